@@ -73,9 +73,14 @@ internal sealed class DoubleBufferedQueue
             filling.Enqueue(item);
     }
 
-    /// <summary>Main thread: what was filled becomes drainable; leftovers of the last drain go to the filling side.</summary>
+    /// <summary>
+    /// Main thread: what was filled becomes drainable. While datagrams of an earlier drain are
+    /// still waiting (catch-up handles one per step), they go first and new ones wait behind them.
+    /// </summary>
     public void Switch()
     {
+        if (draining.Count > 0)
+            return;
         lock (gate)
             (filling, draining) = (draining, filling);
     }
