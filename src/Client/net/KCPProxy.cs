@@ -76,6 +76,9 @@ public sealed class KCPProxy
 
     internal Kcp Kcp => m_Kcp;
 
+    /// <summary>Segments not yet acknowledged or not yet sent; 0 once disposed.</summary>
+    public int WaitSnd => m_Kcp?.WaitSnd ?? 0;
+
     public void Dispose()
     {
         m_Socket = null;

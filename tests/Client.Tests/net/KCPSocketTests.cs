@@ -217,6 +217,33 @@ public sealed class KCPSocketTests : IDisposable
     }
 
     [Fact]
+    public void DisposingTheSocketInsideACloseListenerEndsTheStepSafely()
+    {
+        int calls = 0;
+        socket.AddCloseListener(ServerEP, ep => { calls++; socket.Dispose(); });
+        socket.SendTo(new byte[] { 1 }, 1, ServerEP);
+        for (int i = 0; i < 1000 && calls == 0; i++)
+            Step(100);
+        Assert.Equal(1, calls);
+        Assert.False(socket.IsRunning);
+        Assert.Empty(socket.Conversations);
+        Step(100);
+    }
+
+    [Fact]
+    public void ReceiveThreadLogsItsBeginningAndEnd()
+    {
+        using LogCapture log = PlatformLog.Capture();
+        var own = new KCPSocket(IPAddress.Loopback, 0, 9, AddressFamily.InterNetwork, clock);
+        string tag = "KCPSocket[" + own.LocalPort + "-9]";
+        Assert.Equal(tag, own.LOG_TAG);
+        UdpKcpPeer.WaitUntil(() => log.Contains(tag + " Thread_Recv() Begin ......"), "the thread to start");
+        own.Dispose();
+        UdpKcpPeer.WaitUntil(() => log.Contains(tag + " Thread_Recv() End!"), "the thread to end");
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error && l.Line.Contains(tag));
+    }
+
+    [Fact]
     public void EmptyMessageDoesNotHoldBackTheNextOne()
     {
         Listen();

@@ -375,4 +375,41 @@ public class KcpProtocolTests
         }
         Assert.Equal(0, byCheck.Kcp.WaitSnd);
     }
+
+    [Fact]
+    public void SteadyTrafficAllocatesNothingPerSegment()
+    {
+        Kcp a = null, b = null;
+        a = KCPProxy.CreateKcp(1, (buf, size) => b.Input(new ReadOnlySpan<byte>(buf, 0, size)));
+        b = KCPProxy.CreateKcp(1, (buf, size) => a.Input(new ReadOnlySpan<byte>(buf, 0, size)));
+        var message = new byte[5000];
+        var inbox = new byte[5000];
+        uint now = 0;
+        int delivered = 0;
+
+        void Run(int messages)
+        {
+            for (int i = 0; i < messages; i++)
+            {
+                a.Send(message.AsSpan(0, 1 + (i * 397) % 5000));
+                if (i % 4 == 0)
+                    b.Send(message.AsSpan(0, 16));
+                now += 3;
+                a.Update(now);
+                b.Update(now);
+                while (b.Recv(inbox) >= 0)
+                    delivered++;
+                while (a.Recv(inbox) >= 0)
+                {
+                }
+            }
+        }
+
+        Run(2000);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(5000);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(delivered > 6000);
+    }
 }
