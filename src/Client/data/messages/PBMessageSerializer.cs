@@ -30,8 +30,34 @@ public sealed class PBMessageSerializer
             check.Link(__checks);
     }
 
-    /// <summary>Builds every class's encoder and decoder now, so no first message pays for it.</summary>
-    public void Warm() => __model.CompileInPlace();
+    private readonly object __warmLock = new object();
+    private Task __warming;
+
+    /// <summary>
+    /// Builds every class's encoder, decoder and checks now and runs each once, so no first message
+    /// pays for compiling or jitting them (a few milliseconds per class, well over a second for all).
+    /// Safe to run while other threads encode and decode.
+    /// </summary>
+    public void Warm()
+    {
+        __model.CompileInPlace();
+        var scratch = new MemoryStream(256);
+        foreach (var (type, check) in __checks)
+        {
+            object msg = Activator.CreateInstance(type);
+            check.Find(msg);
+            scratch.Position = 0;
+            __model.Serialize(scratch, msg);
+            __model.Deserialize(type, new ReadOnlySpan<byte>(scratch.GetBuffer(), 0, (int)scratch.Position));
+        }
+    }
+
+    /// <summary>Runs <see cref="Warm"/> once on a pool thread, so a loading screen keeps drawing; later calls return the same task.</summary>
+    public Task WarmInBackground()
+    {
+        lock (__warmLock)
+            return __warming ??= Task.Run(Warm);
+    }
 
     public bool IsKnown(Type type) => __checks.ContainsKey(type);
 

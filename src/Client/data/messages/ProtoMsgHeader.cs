@@ -33,6 +33,9 @@ public static class ProtoMsgHeader
     /// <summary>Prepares every message class's encoder and decoder; call behind the loading screen.</summary>
     public static void Warm() => serializer.Warm();
 
+    /// <summary>The same on a pool thread: messages may be sent and received meanwhile.</summary>
+    public static Task WarmInBackground() => serializer.WarmInBackground();
+
     /// <summary>
     /// Writes id and body; returns the shared buffer whose first length bytes are the payload.
     /// Throws <see cref="MessageEncodeException"/> for a message that may not travel or a payload

@@ -168,10 +168,17 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void WarmingPreparesEveryClass()
+    public async Task WarmingInTheBackgroundLeavesMessagesWorkingMeanwhile()
     {
-        ProtoMsgHeader.Warm();
-        Assert.Equal(4, WireKit.Payload("").Length);
+        var warming = ProtoMsgHeader.WarmInBackground();
+        Assert.Same(warming, ProtoMsgHeader.WarmInBackground());
+        var sample = MessageSamples.RealisticPlayer();
+        string expected = WireKit.Hex(WireKit.Body(sample));
+        for (int i = 0; i < 200 && !warming.IsCompleted; i++)
+            Assert.Equal(expected, WireKit.Hex(WireKit.Body(WireKit.Decode<com.tavrin.message.player.InitGameDataResponse>(expected))));
+        await warming;
+        ProtoMsgHeader.Warm(); // again: cheap, and nothing breaks
+        Assert.Equal(expected, WireKit.Hex(WireKit.Body(sample)));
     }
 
     /// <summary>Sets every field to a value other than its default: lists of two, nested records a few levels deep.</summary>
