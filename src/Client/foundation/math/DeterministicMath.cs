@@ -84,9 +84,16 @@ public static class DeterministicMath
 
     public static float Sqrt(float x) => MathF.Sqrt(x);
 
-    public static float Sin(float x) => SinCos(x, 0);
+    public static float Sin(float x) => SinCos(x, 0, false);
 
-    public static float Cos(float x) => SinCos(x, 1);
+    public static float Cos(float x) => SinCos(x, 1, false);
+
+    /// <summary>The double-double evaluation alone, so tests can check the rarely taken path everywhere.</summary>
+    internal static float SinSlow(float x) => SinCos(x, 0, true);
+
+    internal static float CosSlow(float x) => SinCos(x, 1, true);
+
+    internal static float Atan2Slow(float y, float x) => Atan2(y, x, true);
 
     public static float Atan(float x) => Atan2(x, 1f);
 
@@ -94,7 +101,9 @@ public static class DeterministicMath
     /// The angle of (x, y) in [-π, π], with the IEEE special cases: the sign of a zero y is kept,
     /// a negative zero x counts as negative (atan2(±0, -0) = ±π), infinities give multiples of π/4.
     /// </summary>
-    public static float Atan2(float y, float x)
+    public static float Atan2(float y, float x) => Atan2(y, x, false);
+
+    private static float Atan2(float y, float x, bool slowOnly)
     {
         if (float.IsNaN(x) || float.IsNaN(y))
         {
@@ -139,7 +148,7 @@ public static class DeterministicMath
         {
             a = -a;
         }
-        if (TryRound(a, out float fast))
+        if (!slowOnly && TryRound(a, out float fast))
         {
             return fast;
         }
@@ -188,13 +197,13 @@ public static class DeterministicMath
     }
 
     /// <summary>cosShift 0 gives the sine, 1 the cosine (a quarter turn further).</summary>
-    private static float SinCos(float x, int cosShift)
+    private static float SinCos(float x, int cosShift, bool slowOnly)
     {
         if (!float.IsFinite(x))
         {
             return float.NaN;
         }
-        bool neg = x < 0f;
+        bool neg = float.IsNegative(x);
         float ax = MathF.Abs(x);
         DoubleDouble r;
         int quadrant;
@@ -236,7 +245,7 @@ public static class DeterministicMath
         {
             y = -y;
         }
-        if (TryRound(y, out float fast))
+        if (!slowOnly && TryRound(y, out float fast))
         {
             return fast;
         }
