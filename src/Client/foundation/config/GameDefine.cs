@@ -1,0 +1,125 @@
+using System.Text.Json;
+using Engine;
+
+/// <summary>
+/// The scene-set configuration: which login and resource server to use, the game-server address of
+/// the last accepted login, the battle's logic tick, the heartbeat period, the lobby's release interval
+/// and the server time taken at login. The values set "in the scene" come from one configuration file
+/// shipped under content/.
+/// </summary>
+public class GameDefine : Component
+{
+    public const int NET_MAX_DATA_SIZE = 1024;
+
+    public enum SERVER_TYPE
+    {
+        DEVELOPER = 0,
+        INTRANET_1 = 1,
+        INTRANET_2 = 2,
+        PUBLIC = 3,
+        PUBLIC_DEVELOPMENT = 4,
+        OVERSEAS_TEST = 5,
+        PUBLISHER_TEST = 6,
+    }
+
+    public enum SERVER_RESOUCE_TYPE
+    {
+        TEST = 0,
+        RELEASE = 1,
+        OVERSEAS = 2,
+    }
+
+    public SERVER_TYPE serverType = SERVER_TYPE.DEVELOPER;
+    public SERVER_RESOUCE_TYPE resouceType = SERVER_RESOUCE_TYPE.TEST;
+    public float logicElapse;
+    public string connectIP;
+    public int connectPort;
+    public float heartBeatElapse;
+    public float IntervalTime;
+    public DateTime initServerTime;
+    public long serverTime;
+    public TimeSpan clientSubServerTimeSpan;
+
+    /// <summary>The fixed login-server URL of each server choice, by value 0 to 6.</summary>
+    public string[] loginServerUrls = new string[7];
+
+    /// <summary>The fixed resource-server base URL of each resource choice, by value 0 to 2.</summary>
+    public string[] resourceServerUrls = new string[3];
+
+    /// <summary>The login server of the current choice; a value outside the choices uses choice 4.</summary>
+    public string Host
+    {
+        get
+        {
+            int i = (int)serverType;
+            return loginServerUrls[i >= 0 && i <= 6 ? i : 4];
+        }
+    }
+
+    /// <summary>The resource server of the current choice; a value outside the choices uses choice 1.</summary>
+    public string resourceUrl
+    {
+        get
+        {
+            int i = (int)resouceType;
+            return resourceServerUrls[i >= 0 && i <= 2 ? i : 1];
+        }
+    }
+
+    /// <summary>Fills the scene-set values from the configuration file's JSON text.</summary>
+    public void ApplyConfiguration(SceneConfiguration config)
+    {
+        serverType = (SERVER_TYPE)config.serverType;
+        resouceType = (SERVER_RESOUCE_TYPE)config.resouceType;
+        logicElapse = config.logicElapse;
+        heartBeatElapse = config.heartBeatElapse;
+        IntervalTime = config.IntervalTime;
+        connectIP = config.connectIP ?? string.Empty;
+        connectPort = config.connectPort;
+        loginServerUrls = config.loginServers;
+        resourceServerUrls = config.resourceServers;
+    }
+}
+
+/// <summary>The scene-set values as stored in content/config/scene.json.</summary>
+public sealed class SceneConfiguration
+{
+    public int serverType { get; set; }
+    public int resouceType { get; set; }
+    public float logicElapse { get; set; }
+    public float heartBeatElapse { get; set; }
+    public float IntervalTime { get; set; }
+    public string connectIP { get; set; }
+    public int connectPort { get; set; }
+    public string[] loginServers { get; set; }
+    public string[] resourceServers { get; set; }
+
+    /// <summary>Any further settings of the scene (credentials-free values later screens read).</summary>
+    public Dictionary<string, JsonElement> extra { get; set; }
+
+    public static SceneConfiguration Parse(string json, string source)
+    {
+        SceneConfiguration c;
+        try
+        {
+            c = JsonSerializer.Deserialize<SceneConfiguration>(json);
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidDataException(source + ": not valid scene configuration JSON: " + ex.Message, ex);
+        }
+        if (c == null)
+            throw new InvalidDataException(source + ": empty scene configuration");
+        if (c.loginServers == null || c.loginServers.Length != 7)
+            throw new InvalidDataException(source + ": loginServers must list exactly 7 URLs");
+        if (c.resourceServers == null || c.resourceServers.Length != 3)
+            throw new InvalidDataException(source + ": resourceServers must list exactly 3 URLs");
+        if (!(c.logicElapse > 0f))
+            throw new InvalidDataException(source + ": logicElapse must be positive");
+        if (!(c.heartBeatElapse > 0f))
+            throw new InvalidDataException(source + ": heartBeatElapse must be positive");
+        return c;
+    }
+
+    public static SceneConfiguration Load(string path) => Parse(File.ReadAllText(path), path);
+}

@@ -1,0 +1,57 @@
+using Engine;
+using Net;
+
+/// <summary>Measured round trip and the per-frame advance of the game-server heartbeat.</summary>
+public interface INetHeartBeat
+{
+    void Run(float elapse);
+
+    void SetPause(bool paused);
+}
+
+/// <summary>The process-wide message logic that sees every received event before the current state.</summary>
+public interface ICommonMsgLogic
+{
+    /// <summary>True when a handler of the common map took the event.</summary>
+    bool OnProcessMsg(MsgNode msgNode);
+}
+
+/// <summary>Looks up language texts by id.</summary>
+public interface ILanguageTexts
+{
+    string GetStrLanguage(int id);
+}
+
+/// <summary>The audio manager's two stored volumes.</summary>
+public interface IAudioVolumes
+{
+    float MusicVolume { get; set; }
+
+    float EffectVolume { get; set; }
+}
+
+/// <summary>
+/// What the root builds its collaborators with. The composition root fills these with the real
+/// connection, heartbeat, message hub, language controller and windows; tests script their own.
+/// </summary>
+public sealed class GameRootServices
+{
+    public Func<IGameConnection> CreateNetClient;
+
+    public Func<GameRoot, ICommonMsgLogic> CreateCommonMsgLogic;
+
+    public Func<GameRoot, INetHeartBeat> CreateHeartBeat;
+
+    public Func<GameRoot, ILanguageTexts> CreateLanguageController;
+
+    /// <summary>Instantiates a window template by resource path; null when it does not exist.</summary>
+    public Func<string, GameObject> InstantiateTemplate;
+
+    /// <summary>Opens an OK/Cancel box with the text and the two handlers; returns the box's component.</summary>
+    public Func<string, Action, Action, Component> ShowOKCancelBox;
+
+    public IAudioVolumes Audio;
+
+    /// <summary>Sends one analytics event by name.</summary>
+    public Action<string> Analytics;
+}

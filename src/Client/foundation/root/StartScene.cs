@@ -1,0 +1,41 @@
+using Engine;
+
+/// <summary>
+/// Builds the start scene: the root object with the scene-set configuration, the UI camera, the UI
+/// root with its seven layers and the UI event system, then wakes the root.
+/// </summary>
+public static class StartScene
+{
+    public const string Name = "StartScene";
+
+    public static GameRoot Build(World world, SceneConfiguration config, GameRootServices services)
+    {
+        world.MakeCurrent();
+        var backdrop = new GameObject("Backdrop", world);
+        var fill = backdrop.AddComponent<SolidRect>();
+        fill.FillWindow = true;
+        fill.Color = new Color32(30, 52, 40);
+        var title = backdrop.AddComponent<PlainText>();
+        title.Text = "Bug Heroes";
+        title.X = 24;
+        title.Y = 20;
+        title.Size = 40;
+        title.Color = new Color32(236, 220, 120);
+
+        var camera = new GameObject("UICamera", world);
+        var uiRoot = new GameObject("UIRoot", world);
+        for (int i = 0; i < 7; i++)
+        {
+            var layer = new GameObject("Layer" + i, world);
+            layer.Transform.SetParent(uiRoot.Transform, false);
+        }
+        var eventSystem = new GameObject("EventSystem", world);
+
+        var rootObject = new GameObject("GameRoot", world);
+        var define = rootObject.AddComponent<GameDefine>();
+        define.ApplyConfiguration(config);
+        var root = rootObject.AddComponent<GameRoot>();
+        root.Wake(services, define, camera, uiRoot, eventSystem);
+        return root;
+    }
+}

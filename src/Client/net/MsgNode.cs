@@ -1,0 +1,52 @@
+using System.IO;
+
+namespace Net
+{
+    /// <summary>The kind of a network event of the game-server connection.</summary>
+    public enum NetEventType
+    {
+        CONNECT = 0,
+        DATA_RECEIVE = 1,
+        DIS_CONNECT = 2,
+    }
+
+    public enum ErrorType
+    {
+        NONE = 0,
+        ERROR = 1,
+    }
+
+    /// <summary>
+    /// One network event of the game-server connection: a finished connect, one received frame's
+    /// payload, or a failure. Pooled by its connection; valid only while it is being dispatched.
+    /// </summary>
+    public sealed class MsgNode
+    {
+        public NetEventType eventType;
+
+        /// <summary>Holds a data event's payload (command id and body) from offset 0; reused between uses.</summary>
+        public MemoryStream msgBytes = new MemoryStream();
+
+        public int length;
+
+        public ErrorType error;
+    }
+
+    /// <summary>What the root and the game states need of the game-server connection.</summary>
+    public interface IGameConnection
+    {
+        bool IsConnected();
+
+        void Connect(string ip, int port);
+
+        /// <summary>Frames the payload and sends it.</summary>
+        void Send(byte[] buffer, int offset, int length);
+
+        /// <summary>The oldest queued event, or null when none is queued.</summary>
+        MsgNode GetMsgNode();
+
+        void FreeMsgNode(MsgNode msgNode);
+
+        void Close();
+    }
+}

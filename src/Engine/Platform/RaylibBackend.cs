@@ -1,0 +1,139 @@
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine;
+
+/// <summary>The native desktop window through Raylib: drawing, frame pacing, keyboard and mouse. Main thread only.</summary>
+public sealed class RaylibBackend : IPlatformBackend
+{
+    private static readonly (Key Key, KeyboardKey Rl)[] KeyMap =
+    {
+        (Key.Escape, KeyboardKey.Escape),
+        (Key.Enter, KeyboardKey.Enter),
+        (Key.Backspace, KeyboardKey.Backspace),
+        (Key.Delete, KeyboardKey.Delete),
+        (Key.Left, KeyboardKey.Left),
+        (Key.Right, KeyboardKey.Right),
+        (Key.Up, KeyboardKey.Up),
+        (Key.Down, KeyboardKey.Down),
+        (Key.Home, KeyboardKey.Home),
+        (Key.End, KeyboardKey.End),
+        (Key.Tab, KeyboardKey.Tab),
+        (Key.LeftShift, KeyboardKey.LeftShift),
+        (Key.RightShift, KeyboardKey.RightShift),
+        (Key.LeftControl, KeyboardKey.LeftControl),
+        (Key.RightControl, KeyboardKey.RightControl),
+        (Key.A, KeyboardKey.A),
+        (Key.C, KeyboardKey.C),
+        (Key.V, KeyboardKey.V),
+        (Key.X, KeyboardKey.X),
+        (Key.Z, KeyboardKey.Z),
+        (Key.Space, KeyboardKey.Space),
+        (Key.F1, KeyboardKey.F1),
+    };
+
+    private readonly RaylibRenderer renderer = new RaylibRenderer();
+    private bool open;
+
+    public bool HasWindow => open;
+
+    public bool CloseRequested => open && Raylib.WindowShouldClose();
+
+    public bool IsPaused => open && Raylib.IsWindowMinimized();
+
+    public IRenderer Renderer => renderer;
+
+    public void Open(int width, int height, string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened (no display?)");
+        // Escape is the game's back key, not a way out of the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        open = true;
+    }
+
+    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps);
+
+    public float BeginFrame(InputState input)
+    {
+        foreach (var (key, rl) in KeyMap)
+            input.SetKey(key, Raylib.IsKeyDown(rl));
+        input.PointerPosition = Raylib.GetMousePosition();
+        input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.Wheel = Raylib.GetMouseWheelMove();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c <= 0xFFFF)
+                input.TypeChar((char)c);
+            else
+                input.TypeText(char.ConvertFromUtf32(c));
+        }
+        return Raylib.GetFrameTime();
+    }
+
+    public void Present(World world)
+    {
+        Raylib.BeginDrawing();
+        renderer.Clear(new Color32(24, 28, 36));
+        WorldDrawer.Draw(world, renderer);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Reads the last presented frame back as RGBA rows, top row first.</summary>
+    public byte[] CaptureScreen(out int width, out int height)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            width = image.Width;
+            height = image.Height;
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[width * height * 4];
+            unsafe
+            {
+                new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            }
+            return bytes;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void SaveScreenshot(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+    }
+
+    public void Dispose()
+    {
+        if (open)
+        {
+            Raylib.CloseWindow();
+            open = false;
+        }
+    }
+
+    private sealed class RaylibRenderer : IRenderer
+    {
+        public int Width => Raylib.GetScreenWidth();
+
+        public int Height => Raylib.GetScreenHeight();
+
+        public void Clear(Color32 color) => Raylib.ClearBackground(ToRl(color));
+
+        public void FillRect(float x, float y, float width, float height, Color32 color) =>
+            Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), ToRl(color));
+
+        public void DrawText(string text, float x, float y, float size, Color32 color) =>
+            Raylib.DrawText(text, (int)x, (int)y, (int)size, ToRl(color));
+
+        private static RlColor ToRl(Color32 c) => new RlColor(c.R, c.G, c.B, c.A);
+    }
+}

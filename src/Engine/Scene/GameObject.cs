@@ -1,0 +1,209 @@
+namespace Engine;
+
+/// <summary>
+/// A node of the scene tree: a name, an active flag, a placement and components.
+/// Destruction is deferred to the end of the frame. Main thread only.
+/// </summary>
+public sealed class GameObject
+{
+    private readonly List<Component> components = new List<Component>();
+    private bool activeSelf = true;
+
+    public GameObject(string name = "GameObject", World world = null)
+    {
+        World = world ?? World.Current ?? throw new InvalidOperationException("no engine world on this thread");
+        Name = name;
+        Transform = new Transform(this);
+        World.AddRoot(this);
+    }
+
+    public World World { get; }
+
+    public string Name { get; set; }
+
+    public string name
+    {
+        get => Name;
+        set => Name = value;
+    }
+
+    public Transform Transform { get; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    public int Layer { get; set; }
+
+    /// <summary>Kept when a new scene is loaded.</summary>
+    public bool SurvivesSceneLoad { get; internal set; }
+
+    public bool IsDestroyed { get; internal set; }
+
+    internal bool DestroyPending;
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+            {
+                if (!t.GameObject.activeSelf)
+                    return false;
+            }
+            return !IsDestroyed;
+        }
+    }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value)
+            return;
+        bool was = ActiveInHierarchy;
+        activeSelf = value;
+        OnHierarchyActiveChanged(was);
+    }
+
+    internal void OnHierarchyActiveChanged(bool wasActive)
+    {
+        bool now = ActiveInHierarchy;
+        if (now == wasActive)
+            return;
+        PropagateActive(now, true);
+    }
+
+    private void PropagateActive(bool now, bool origin)
+    {
+        // A descendant that is itself switched off was inactive before and stays so.
+        if (!origin && !activeSelf)
+            return;
+        foreach (var c in components.ToArray())
+        {
+            if (c.Enabled && !c.Destroyed)
+                World.NotifyEnabled(c, now);
+        }
+        foreach (var child in Transform.Children.ToArray())
+            child.GameObject.PropagateActive(now, false);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AttachComponent(c);
+        return c;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        var c = (Component)Activator.CreateInstance(type);
+        AttachComponent(c);
+        return c;
+    }
+
+    private void AttachComponent(Component c)
+    {
+        if (IsDestroyed)
+            throw new InvalidOperationException("cannot add a component to destroyed object " + Name);
+        c.GameObject = this;
+        components.Add(c);
+        World.RegisterComponent(c);
+        c.Awake();
+        if (ActiveInHierarchy && c.Enabled && !c.Destroyed)
+            World.NotifyEnabled(c, true);
+    }
+
+    public T GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t && !c.Destroyed)
+                return t;
+        }
+        return null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components)
+        {
+            if (c is T t && !c.Destroyed)
+                list.Add(t);
+        }
+        return list;
+    }
+
+    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (includeInactive || ActiveInHierarchy)
+        {
+            var own = GetComponent<T>();
+            if (own != null)
+                return own;
+        }
+        foreach (var child in Transform.Children)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null)
+                return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+            return;
+        foreach (var c in components)
+        {
+            if (c is T t && !c.Destroyed)
+                list.Add(t);
+        }
+        foreach (var child in Transform.Children)
+            child.GameObject.CollectInChildren(list, includeInactive);
+    }
+
+    internal void RemoveComponentRecord(Component c) => components.Remove(c);
+
+    /// <summary>Destroys the object (and its children) at the end of the current frame.</summary>
+    public static void Destroy(GameObject obj)
+    {
+        if (obj == null || obj.IsDestroyed)
+            return;
+        obj.World.QueueDestroy(obj);
+    }
+
+    /// <summary>Destroys the object and its children at once.</summary>
+    public static void DestroyImmediate(GameObject obj)
+    {
+        if (obj == null || obj.IsDestroyed)
+            return;
+        obj.World.DestroyNow(obj);
+    }
+
+    public static void Destroy(Component component)
+    {
+        if (component == null || component.Destroyed)
+            return;
+        component.World.QueueDestroy(component);
+    }
+
+    public static void DontDestroyOnLoad(GameObject obj)
+    {
+        obj.Transform.Root.GameObject.SurvivesSceneLoad = true;
+    }
+
+    /// <summary>True for null and for destroyed objects, like the engine's own null test.</summary>
+    public static bool IsNull(GameObject obj) => obj == null || obj.IsDestroyed;
+
+    public override string ToString() => Name;
+}

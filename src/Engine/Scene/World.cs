@@ -1,0 +1,295 @@
+namespace Engine;
+
+/// <summary>
+/// One engine instance's scene world: root objects, the component life cycle, timed callbacks,
+/// routines, deferred destruction and scene loading. One world per main thread; tests make their own.
+/// </summary>
+public sealed class World
+{
+    [ThreadStatic]
+    private static World current;
+
+    private readonly List<GameObject> roots = new List<GameObject>();
+    private readonly List<Component> components = new List<Component>();
+    private readonly List<Component> frameBuffer = new List<Component>();
+    private readonly List<Component> startQueue = new List<Component>();
+    private readonly List<GameObject> destroyObjects = new List<GameObject>();
+    private readonly List<Component> destroyComponents = new List<Component>();
+    private readonly Dictionary<string, Action<World>> scenes = new Dictionary<string, Action<World>>();
+    private SceneLoadOperation pendingLoad;
+
+    public World()
+    {
+        Clock = new FrameClock();
+        Timers = new Timers(Clock);
+        Coroutines = new Coroutines(Clock);
+        Input = new InputState();
+        scenes[EmptySceneName] = _ => { };
+        ActiveSceneName = EmptySceneName;
+    }
+
+    public const string EmptySceneName = "EmptyScene";
+
+    /// <summary>The world of the calling (main) thread.</summary>
+    public static World Current => current;
+
+    /// <summary>Makes this world the one that new objects on this thread join.</summary>
+    public void MakeCurrent() => current = this;
+
+    public FrameClock Clock { get; }
+
+    public Timers Timers { get; }
+
+    public Coroutines Coroutines { get; }
+
+    public InputState Input { get; }
+
+    public string ActiveSceneName { get; private set; }
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>Raised after a scene finished loading, with its name.</summary>
+    public event Action<string> SceneLoaded;
+
+    internal void AddRoot(GameObject obj) => roots.Add(obj);
+
+    internal void RemoveRoot(GameObject obj) => roots.Remove(obj);
+
+    internal int RootIndexOf(GameObject obj) => roots.IndexOf(obj);
+
+    internal void MoveRoot(GameObject obj, int index)
+    {
+        roots.Remove(obj);
+        roots.Insert(Math.Clamp(index, 0, roots.Count), obj);
+    }
+
+    internal void RegisterComponent(Component c) => components.Add(c);
+
+    internal void NotifyEnabled(Component c, bool enabled)
+    {
+        if (enabled)
+        {
+            if (c.EnabledCalled)
+                return;
+            c.EnabledCalled = true;
+            Safe(c, c.OnEnable, "OnEnable");
+            if (!c.Started && !startQueue.Contains(c))
+                startQueue.Add(c);
+        }
+        else
+        {
+            if (!c.EnabledCalled)
+                return;
+            c.EnabledCalled = false;
+            Safe(c, c.OnDisable, "OnDisable");
+        }
+    }
+
+    /// <summary>Finds a root object by name, or by a '/'-separated path from a root.</summary>
+    public GameObject Find(string path)
+    {
+        string first = path;
+        string rest = null;
+        int slash = path.IndexOf('/');
+        if (slash >= 0)
+        {
+            first = path[..slash];
+            rest = path[(slash + 1)..];
+        }
+        foreach (var r in roots)
+        {
+            if (r.Name != first || r.IsDestroyed)
+                continue;
+            if (rest == null)
+                return r;
+            var t = r.Transform.Find(rest);
+            if (t != null)
+                return t.GameObject;
+        }
+        return null;
+    }
+
+    public void RegisterScene(string name, Action<World> build) => scenes[name] = build;
+
+    public bool HasScene(string name) => scenes.ContainsKey(name);
+
+    /// <summary>Loads a scene at the end of this frame: every root not kept across loads is destroyed.</summary>
+    public void LoadScene(string name) => LoadSceneAsync(name);
+
+    public IAsyncOperation LoadSceneAsync(string name)
+    {
+        if (!scenes.ContainsKey(name))
+            throw new ArgumentException("no scene named " + name, nameof(name));
+        pendingLoad = new SceneLoadOperation(name);
+        return pendingLoad;
+    }
+
+    private sealed class SceneLoadOperation : IAsyncOperation
+    {
+        public SceneLoadOperation(string name)
+        {
+            Name = name;
+        }
+
+        public string Name { get; }
+
+        public bool IsDone { get; set; }
+    }
+
+    /// <summary>One rendered frame of the world's logic: start, update, timers, routines, late update, destruction, scene load.</summary>
+    public void Tick(float unscaledDelta)
+    {
+        MakeCurrent();
+        Clock.Advance(unscaledDelta);
+        RunStarts();
+        Snapshot();
+        foreach (var c in frameBuffer)
+        {
+            if (c.Started && c.IsActiveAndEnabled)
+                Safe(c, c.Update, "Update");
+        }
+        Timers.Run();
+        Coroutines.Run();
+        Snapshot();
+        foreach (var c in frameBuffer)
+        {
+            if (c.Started && c.IsActiveAndEnabled)
+                Safe(c, c.LateUpdate, "LateUpdate");
+        }
+        FlushDestroys();
+        if (pendingLoad != null)
+        {
+            var load = pendingLoad;
+            pendingLoad = null;
+            foreach (var r in roots.ToArray())
+            {
+                if (!r.SurvivesSceneLoad)
+                    DestroyNow(r);
+            }
+            ActiveSceneName = load.Name;
+            scenes[load.Name](this);
+            load.IsDone = true;
+            SceneLoaded?.Invoke(load.Name);
+        }
+        Input.EndFrame();
+    }
+
+    private void RunStarts()
+    {
+        // Starts may add more components; keep going until none is waiting.
+        while (startQueue.Count > 0)
+        {
+            var batch = startQueue.ToArray();
+            startQueue.Clear();
+            foreach (var c in batch)
+            {
+                if (c.Started || c.Destroyed || !c.IsActiveAndEnabled)
+                    continue;
+                c.Started = true;
+                Safe(c, c.Start, "Start");
+            }
+        }
+    }
+
+    private void Snapshot()
+    {
+        frameBuffer.Clear();
+        frameBuffer.AddRange(components);
+    }
+
+    /// <summary>Tells every component of every object that the application paused or resumed.</summary>
+    public void BroadcastPause(bool paused)
+    {
+        Snapshot();
+        foreach (var c in frameBuffer)
+        {
+            if (!c.Destroyed)
+                Safe(c, () => c.OnApplicationPause(paused), "OnApplicationPause");
+        }
+    }
+
+    public void BroadcastQuit()
+    {
+        Snapshot();
+        foreach (var c in frameBuffer)
+        {
+            if (!c.Destroyed)
+                Safe(c, c.OnApplicationQuit, "OnApplicationQuit");
+        }
+    }
+
+    internal void QueueDestroy(GameObject obj)
+    {
+        if (!obj.DestroyPending)
+        {
+            obj.DestroyPending = true;
+            destroyObjects.Add(obj);
+        }
+    }
+
+    internal void QueueDestroy(Component c)
+    {
+        if (!destroyComponents.Contains(c))
+            destroyComponents.Add(c);
+    }
+
+    private void FlushDestroys()
+    {
+        while (destroyObjects.Count > 0 || destroyComponents.Count > 0)
+        {
+            var comps = destroyComponents.ToArray();
+            destroyComponents.Clear();
+            foreach (var c in comps)
+                DestroyComponentNow(c);
+            var objs = destroyObjects.ToArray();
+            destroyObjects.Clear();
+            foreach (var o in objs)
+                DestroyNow(o);
+        }
+    }
+
+    internal void DestroyNow(GameObject obj)
+    {
+        if (obj.IsDestroyed)
+            return;
+        foreach (var child in obj.Transform.Children.ToArray())
+            DestroyNow(child.GameObject);
+        foreach (var c in obj.Components.ToArray())
+            DestroyComponentNow(c);
+        obj.IsDestroyed = true;
+        if (obj.Transform.Parent == null)
+            roots.Remove(obj);
+        else
+            obj.Transform.DetachForDestroy();
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.Destroyed)
+            return;
+        if (c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            Safe(c, c.OnDisable, "OnDisable");
+        }
+        c.Destroyed = true;
+        Safe(c, c.OnDestroy, "OnDestroy");
+        Timers.DropOwner(c);
+        Coroutines.StopAll(c);
+        components.Remove(c);
+        startQueue.Remove(c);
+        c.GameObject.RemoveComponentRecord(c);
+    }
+
+    private static void Safe(Component c, Action step, string what)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception ex)
+        {
+            PlatformLog.Error(c.GetType().Name + "." + what + " on " + c.GameObject.Name + " failed: " + ex);
+        }
+    }
+}

@@ -1,0 +1,72 @@
+namespace Engine.Tests.Settings;
+
+public class DeviceSettingsTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "bh-settings-" + Guid.NewGuid().ToString("N"));
+
+    public DeviceSettingsTests()
+    {
+        PlatformLog.WriteToConsole = false;
+    }
+
+    private string FilePath => Path.Combine(dir, "settings.json");
+
+    [Fact]
+    public void ValuesKeepTheirTypeAcrossReloads()
+    {
+        var s = new DeviceSettings(FilePath);
+        Assert.False(s.HasKey("mv_k"));
+        Assert.Equal(0.6f, s.GetFloat("mv_k", 0.6f));
+        s.SetFloat("mv_k", 0.25f);
+        s.SetInt("hfle_k", 1);
+        s.SetString("lan_k", "des2");
+        s.SetString("name", "蜜蜂 \"quoted\"");
+
+        var again = new DeviceSettings(FilePath);
+        Assert.Equal(0.25f, again.GetFloat("mv_k"));
+        Assert.Equal(1, again.GetInt("hfle_k"));
+        Assert.Equal("des2", again.GetString("lan_k"));
+        Assert.Equal("蜜蜂 \"quoted\"", again.GetString("name"));
+        // A value read as another type gives the default, as the engine's store does.
+        Assert.Equal(7, again.GetInt("lan_k", 7));
+        again.DeleteKey("lan_k");
+        Assert.False(new DeviceSettings(FilePath).HasKey("lan_k"));
+    }
+
+    [Fact]
+    public void ACrashDuringAWriteLeavesTheOldContent()
+    {
+        var s = new DeviceSettings(FilePath);
+        s.SetString("token_hint", "old");
+        s.BeforeCommit = () => throw new IOException("power lost");
+        using var log = PlatformLog.Capture();
+        s.SetString("token_hint", "new");
+        Assert.True(log.Contains(LogLevel.Error, "settings could not be saved"));
+        Assert.Equal("old", new DeviceSettings(FilePath).GetString("token_hint"));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"lan_k\":{\"t\":\"s\",\"v\":\"des1\"")]
+    [InlineData("not json at all")]
+    [InlineData("{\"a\":{\"t\":\"q\",\"v\":\"1\"}}")]
+    [InlineData("[1,2,3]")]
+    public void ACorruptFileGivesDefaultsAndAWarning(string content)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(FilePath, content);
+        using var log = PlatformLog.Capture();
+        var s = new DeviceSettings(FilePath);
+        Assert.True(log.Contains(LogLevel.Warning, "could not be read"));
+        Assert.False(s.HasKey("lan_k"));
+        s.SetString("lan_k", "des1");
+        Assert.Equal("des1", new DeviceSettings(FilePath).GetString("lan_k"));
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir))
+            Directory.Delete(dir, true);
+    }
+}
