@@ -5,12 +5,13 @@
 /// last bits between operating systems; a lockstep battle needs the same bits everywhere, and
 /// a correctly rounded result is the one answer every correct implementation must agree on.
 ///
-/// Method: an exact argument reduction (integer Payne-Hanek with 2/π to 224 bits), a double
+/// Method: an exact argument reduction (integer Payne-Hanek over a 192-bit window of 2/π), a double
 /// polynomial whose error is bounded well below 2^-46 relative, and a rounding test: when the
 /// whole error interval rounds to one float, that float is the answer; otherwise (about one
 /// argument in millions) the result is recomputed in double-double arithmetic, whose error of
 /// about 2^-100 lies far below the closest approach of any float result to a rounding midpoint.
-/// Pure functions; any thread.
+/// Sine, cosine and atan were compared with the runtime over every float argument, each
+/// difference decided by an exact evaluation. Pure functions; any thread.
 /// </summary>
 public static class DeterministicMath
 {

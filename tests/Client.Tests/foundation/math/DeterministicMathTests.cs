@@ -18,12 +18,18 @@ public class DeterministicMathTests
             $"{what}: expected {expected:R} (0x{Bits(expected):X8}), got {actual:R} (0x{Bits(actual):X8})");
     }
 
+    // Signed zeros are distinct cases here, so the rows are data rather than attributes.
+    public static readonly TheoryData<float, float, float> SinCosKnown = new()
+    {
+        { 0f, 0f, 1f },
+        { -0f, -0f, 1f },
+        { 1e-45f, 1e-45f, 1f },
+        { 3.1415927f, -8.742278e-8f, -1f },
+        { 1.5707964f, 1f, -4.371139e-8f },
+    };
+
     [Theory]
-    [InlineData(0f, 0f, 1f)]
-    [InlineData(-0f, -0f, 1f)]
-    [InlineData(1e-45f, 1e-45f, 1f)]
-    [InlineData(3.1415927f, -8.742278e-8f, -1f)]
-    [InlineData(1.5707964f, 1f, -4.371139e-8f)]
+    [MemberData(nameof(SinCosKnown))]
     public void SinCosKnownValues(float x, float sin, float cos)
     {
         AssertSameBits(sin, DeterministicMath.Sin(x), $"sin({x:R})");
@@ -40,28 +46,33 @@ public class DeterministicMathTests
         Assert.True(float.IsNaN(DeterministicMath.Cos(x)));
     }
 
+    public static readonly TheoryData<float, float, float> Atan2Special = new()
+    {
+        { 0f, 1f, 0f },
+        { -0f, 1f, -0f },
+        { 0f, 0f, 0f },
+        { -0f, 0f, -0f },
+        { 0f, -0f, 3.1415927f },
+        { -0f, -0f, -3.1415927f },
+        { 0f, -1f, 3.1415927f },
+        { -0f, -1f, -3.1415927f },
+        { 1f, 0f, 1.5707964f },
+        { -1f, -0f, -1.5707964f },
+        { float.PositiveInfinity, float.PositiveInfinity, 0.7853982f },
+        { float.PositiveInfinity, float.NegativeInfinity, 2.3561945f },
+        { float.NegativeInfinity, float.NegativeInfinity, -2.3561945f },
+        { 1f, float.PositiveInfinity, 0f },
+        { -1f, float.PositiveInfinity, -0f },
+        { 1f, float.NegativeInfinity, 3.1415927f },
+        { float.NegativeInfinity, 1f, -1.5707964f },
+        { 1f, 1f, 0.7853982f },
+        { -1f, -1f, -2.3561945f },
+        { float.NaN, 1f, float.NaN },
+        { 1f, float.NaN, float.NaN },
+    };
+
     [Theory]
-    [InlineData(0f, 1f, 0f)]
-    [InlineData(-0f, 1f, -0f)]
-    [InlineData(0f, 0f, 0f)]
-    [InlineData(-0f, 0f, -0f)]
-    [InlineData(0f, -0f, 3.1415927f)]
-    [InlineData(-0f, -0f, -3.1415927f)]
-    [InlineData(0f, -1f, 3.1415927f)]
-    [InlineData(-0f, -1f, -3.1415927f)]
-    [InlineData(1f, 0f, 1.5707964f)]
-    [InlineData(-1f, -0f, -1.5707964f)]
-    [InlineData(float.PositiveInfinity, float.PositiveInfinity, 0.7853982f)]
-    [InlineData(float.PositiveInfinity, float.NegativeInfinity, 2.3561945f)]
-    [InlineData(float.NegativeInfinity, float.NegativeInfinity, -2.3561945f)]
-    [InlineData(1f, float.PositiveInfinity, 0f)]
-    [InlineData(-1f, float.PositiveInfinity, -0f)]
-    [InlineData(1f, float.NegativeInfinity, 3.1415927f)]
-    [InlineData(float.NegativeInfinity, 1f, -1.5707964f)]
-    [InlineData(1f, 1f, 0.7853982f)]
-    [InlineData(-1f, -1f, -2.3561945f)]
-    [InlineData(float.NaN, 1f, float.NaN)]
-    [InlineData(1f, float.NaN, float.NaN)]
+    [MemberData(nameof(Atan2Special))]
     public void Atan2SpecialCases(float y, float x, float expected)
     {
         AssertSameBits(expected, DeterministicMath.Atan2(y, x), $"atan2({y:R}, {x:R})");

@@ -8,7 +8,6 @@ public class EngineToolsMathTests
     [InlineData(6.3f, 630)]
     [InlineData(7.0f, 700)]
     [InlineData(0f, 0)]
-    [InlineData(-0f, 0)]
     [InlineData(-6.2831855f, 0)]
     [InlineData(-13f, 584)] // three turns up, each addition rounded: 5.8495565
     [InlineData(float.NaN, 0)]
@@ -19,6 +18,13 @@ public class EngineToolsMathTests
     public void Float2IntForRad(float rad, int code)
     {
         Assert.Equal(code, EngineTools.Float2IntForRad(rad));
+    }
+
+    [Fact]
+    public void NegativeZeroIsNotRaised()
+    {
+        Assert.Equal(0, EngineTools.Float2IntForRad(-0f));
+        Assert.Equal(0, EngineTools.Float2ByteForRad(-0f));
     }
 
     [Theory]
@@ -64,8 +70,10 @@ public class EngineToolsMathTests
         // arithmetic would round to the float just below BYTE_RAD_INVERT).
         float twoPi = 6.2831855f;
         float d = 255f;
-        Assert.Equal(d / twoPi, EngineTools.FLOAT_RAD_INVERT);
-        Assert.Equal(twoPi / d, EngineTools.BYTE_RAD_INVERT);
+        float floatRadInvert = EngineTools.FLOAT_RAD_INVERT;
+        float byteRadInvert = EngineTools.BYTE_RAD_INVERT;
+        Assert.Equal(d / twoPi, floatRadInvert);
+        Assert.Equal(twoPi / d, byteRadInvert);
     }
 
     [Fact]
