@@ -18,8 +18,6 @@ namespace Table
 
         // One registry per thread that loads tables: the client's main thread (and each test host's own).
         [ThreadStatic]
-        // Per thread, like the root: each headless test host has its own tables, and the game uses one thread.
-        [ThreadStatic]
         private static GameTableManager sm_this;
 
         private readonly List<GameTable> __tables = new List<GameTable>();
