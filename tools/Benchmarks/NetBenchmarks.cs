@@ -4,8 +4,8 @@ using Net;
 
 /// <summary>
 /// Frames through the real loopback socket: framed and sent, echoed by the game peer, cut out of the
-/// stream, queued and drained. One operation is one frame; allocations per frame show whether the
-/// pools hold in steady traffic.
+/// stream, queued and drained. One operation is one frame. The peer runs in this process, so the
+/// allocations per frame include its own (it copies every payload it receives and sends).
 /// </summary>
 [MemoryDiagnoser]
 public class NetBenchmarks
@@ -23,7 +23,7 @@ public class NetBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        __peer = new GamePeer();
+        __peer = new GamePeer { RecordMessages = false };
         __peer.On(EchoCmd, (s, m) => s.SendPayload(m.Payload));
         __client = new NetClient(GameDefine.NET_MAX_DATA_SIZE, GameDefine.NET_MAX_DATA_SIZE);
         __client.Connect(__peer.Ip, __peer.Port);
