@@ -224,7 +224,13 @@ namespace Net
                 args.SocketError = SocketError.NotConnected;
                 pending = false;
             }
-            if (!pending)
+            if (pending)
+                return;
+            // A send done at once completes here; a failure is reported from the pool, outside the
+            // caller's lock, like every other failure.
+            if (args.SocketError == SocketError.Success)
+                OnSendComplete(args);
+            else
                 ThreadPool.UnsafeQueueUserWorkItem(static a => ((NetSocketArgument)a).complete_handler?.Invoke((NetSocketArgument)a), args);
         }
 
@@ -327,16 +333,19 @@ namespace Net
         private bool HandleReceive(NetSocketArgument args)
         {
             var link = args.link;
+            int error = (int)args.SocketError;
+            int count = args.BytesTransferred;
             lock (__lock)
             {
                 if (link == null || link.stopped || link.failed || link != __link)
                     return false;
+                // A connection reports one failure at most, whichever side notices it first.
+                if (error != 0 && count == 0)
+                    link.failed = true;
             }
             long sent = rtt;
             if (sent != 0)
                 onRoundTrip?.Invoke((DateTime.UtcNow.Ticks - sent) / 10000);
-            int error = (int)args.SocketError;
-            int count = args.BytesTransferred;
             __handler?.OnDataReceived(args.Buffer, args.Offset, count, error);
             return count > 0 && error == 0;
         }
