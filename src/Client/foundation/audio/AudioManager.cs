@@ -82,6 +82,9 @@ namespace Audio
                 __instance = null;
         }
 
+        // A host that shuts down takes its manager with it, so nothing plays into a closed device.
+        public override void OnApplicationQuit() => OnDestroy();
+
         /// <summary>Loads a clip from the built-in resources by its path, such as "Audio/buttonOk"; null when there is none.</summary>
         public virtual AudioClip GetResource(string audioSource)
         {
