@@ -19,15 +19,12 @@ internal sealed class RaylibAudioBackend : IAudioBackend
 
     public bool IsSilent => false;
 
-    /// <summary>Opens the sound device; null when there is none (the device is closed again).</summary>
+    /// <summary>Opens the sound device; null when there is none (Raylib has then released what it opened).</summary>
     public static RaylibAudioBackend TryCreate()
     {
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
-        {
-            Raylib.CloseAudioDevice();
             return null;
-        }
         return new RaylibAudioBackend();
     }
 

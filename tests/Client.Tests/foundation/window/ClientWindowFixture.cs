@@ -19,7 +19,12 @@ public sealed class ClientWindowFixture : IDisposable
         try
         {
             Backend = new RaylibBackend();
-            Host = new EngineHost(Backend, new EngineOptions { Title = "client tests", Version = "1.0.0" });
+            Host = new EngineHost(Backend, new EngineOptions
+            {
+                Title = "client tests",
+                Version = "1.0.0",
+                ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
+            });
         }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
         {
