@@ -111,35 +111,18 @@ public sealed class Sequence : Tween
     internal override void Apply(float eased, float linear)
     {
         double time = eased >= 1f ? Duration : (double)eased * Duration;
-        bool forward = time >= shownTime;
-        if (forward)
+        if (time >= shownTime)
         {
+            // Bring the tweens up to each passed callback before firing it, so callbacks and tween
+            // ends come in timeline order even when one long frame passes several of them.
             for (int i = 0; i < items.Count; i++)
             {
-                Show(items[i], time, true);
+                var item = items[i];
+                if (item.Callback == null || item.Time <= shownTime + Epsilon || item.Time > time + Epsilon)
+                    continue;
+                ShowTweens(item.Time, true);
                 if (IsKilled)
                     return;
-            }
-        }
-        else
-        {
-            // Backward, the earliest tween of a property must be applied last so its value shows.
-            for (int i = items.Count - 1; i >= 0; i--)
-            {
-                Show(items[i], time, false);
-                if (IsKilled)
-                    return;
-            }
-        }
-        shownTime = time;
-    }
-
-    private void Show(in Item item, double time, bool forward)
-    {
-        if (item.Callback != null)
-        {
-            if (forward && item.Time > shownTime + Epsilon && item.Time <= time + Epsilon)
-            {
                 try
                 {
                     item.Callback();
@@ -148,23 +131,41 @@ public sealed class Sequence : Tween
                 {
                     PlatformLog.Error("sequence callback failed: " + ex);
                 }
+                if (IsKilled)
+                    return;
             }
-            return;
+            ShowTweens(time, true);
         }
-        var tween = item.Tween;
-        if (tween.IsKilled)
-            return;
-        double local = time - item.Time;
-        if (local < 0)
+        else
         {
-            if (!tween.IsStarted)
-                return;
-            local = 0;
+            ShowTweens(time, false);
         }
-        local = Math.Min(local, tween.FullDuration);
-        if (tween.IsStarted && local == tween.Position)
-            return;
-        tween.Render(local);
+        shownTime = time;
+    }
+
+    private void ShowTweens(double time, bool forward)
+    {
+        // Backward, the earliest tween of a property must be applied last so its value shows.
+        int n = items.Count;
+        for (int k = 0; k < n; k++)
+        {
+            var tween = items[forward ? k : n - 1 - k].Tween;
+            if (tween == null || tween.IsKilled)
+                continue;
+            double local = time - items[forward ? k : n - 1 - k].Time;
+            if (local < 0)
+            {
+                if (!tween.IsStarted)
+                    continue;
+                local = 0;
+            }
+            local = Math.Min(local, tween.FullDuration);
+            if (tween.IsStarted && local == tween.Position)
+                continue;
+            tween.Render(local);
+            if (IsKilled)
+                return;
+        }
     }
 
     internal override void BeginCycle(int cycle)
