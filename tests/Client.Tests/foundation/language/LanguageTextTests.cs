@@ -23,7 +23,9 @@ public class LanguageTextTests
 
         new GameTableManager("des");
         Assert.Equal("5-->null⊙﹏⊙!", CommMethod.GetStrLanguage(5));
-        Assert.Equal(" ", ((ILanguageTexts)new LanguageController(new DeviceSettings())).GetStrLanguage(5));
+        Assert.Equal(" ", new LanguageController(new DeviceSettings()).GetStringById(5));
+        // The root's shared lookup (its quit box) shows the visible marker.
+        Assert.Equal("5-->null⊙﹏⊙!", ((ILanguageTexts)new LanguageController(new DeviceSettings())).GetStrLanguage(5));
     }
 
     [Theory]
@@ -74,6 +76,27 @@ public class LanguageTextTests
         host.Settings.SetString("lan_k", "des3");
         var controller = Assert.IsType<LanguageController>(ClientServices.CreateDefault(host).CreateLanguageController(null));
         Assert.Equal("des3", controller.languageKey);
+    }
+
+    [Fact]
+    public void QuitBoxShowsTheQuestionOfTheLoadedTable()
+    {
+        var texts = new List<string>();
+        var services = new GameRootServices
+        {
+            CreateLanguageController = _ => new LanguageController(),
+            ShowOKCancelBox = (text, ok, cancel) =>
+            {
+                texts.Add(text);
+                return new GameObject("box").AddComponent<SolidRect>();
+            },
+        };
+        using var client = new ClientTestHost(services, s => s.SetString("lan_k", "des"));
+        new LanguageController().LoadLocalTexts(Shipped);
+        client.Frames();
+        client.Host.World.Input.SetKey(Key.Escape, true);
+        client.Frames(2);
+        Assert.Equal(new[] { "确定要退出游戏吗？" }, texts);
     }
 
     private sealed class Label : Component, ILanguageLabel
