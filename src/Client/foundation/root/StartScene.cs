@@ -31,6 +31,13 @@ public static class StartScene
         }
         var eventSystem = new GameObject("EventSystem", world);
 
+        // The platform bridges publish themselves when their objects are made, before any state runs.
+        foreach (var bridge in new[] { new GameObject("SDKManager", world), new GameObject("AnalyticsMain", world), new GameObject("VantorSDK", world) })
+            GameObject.DontDestroyOnLoad(bridge);
+        world.Find("SDKManager").AddComponent<SDKManager>();
+        world.Find("AnalyticsMain").AddComponent<AnalyticsMain>();
+        world.Find("VantorSDK").AddComponent<SDK.VantorSDK>();
+
         var audioObject = new GameObject("AudioManager", world);
         var audio = audioObject.AddComponent<Audio.VEQAudioManager>();
         audio.dropDistance = 30f;
