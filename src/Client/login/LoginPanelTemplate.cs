@@ -15,6 +15,7 @@ namespace Login
             Label(select, "labelQuick", "游客登录 / Guest", 420, 300);
             Label(select, "labelAccount", "账号登录 / Account", 420, 340);
             Label(select, "labelGoogle", "Google", 420, 380);
+            select.SetActive(false);
 
             var form = Child(panel, "panelLogin");
             Field(form, "inputFieldUsername", 420, 280, false);
@@ -24,6 +25,7 @@ namespace Login
             Child(form, "PanelDropDown");
             Child(form, "buttonPull");
             Child(form, "buttonDropDown").SetActive(false);
+            form.SetActive(false);
 
             var enter = Child(panel, "panelPlayerName");
             Label(enter, "textPlayerName", string.Empty, 420, 300);
