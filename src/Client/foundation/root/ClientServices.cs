@@ -11,6 +11,7 @@ public static class ClientServices
             CreateNetClient = CreateNetClient,
             CreateCommonMsgLogic = root => new CommonMsgLogic(root),
             CreateHeartBeat = root => new NetHeartBeat(root),
+            CreateLanguageController = root => new LanguageController(host.Settings),
         };
     }
 
