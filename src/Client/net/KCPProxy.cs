@@ -1,0 +1,291 @@
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+using Net;
+
+/// <summary>
+/// One KCP conversation with one remote endpoint of a <see cref="KCPSocket"/>. The receive
+/// thread only queues datagrams (<see cref="DoReceiveInThread"/>); everything else runs on
+/// the main thread from <see cref="Update"/>.
+/// </summary>
+public sealed class KCPProxy
+{
+    private Kcp m_Kcp;
+    private bool m_NeedKcpUpdateFlag;
+    private uint m_NextKcpUpdateTime;
+    private readonly DoubleBufferedQueue m_RecvQueue = new DoubleBufferedQueue(128);
+
+    /// <summary>Wall-clock ticks of the latest datagram sent since the last one arrived; 0 once one has arrived.</summary>
+    internal long lastTime;
+
+    /// <summary>Milliseconds of silence after a send before the link counts as dead; below 1 turns the check off.</summary>
+    public int timeout;
+
+    private readonly IPEndPoint m_RemotePoint;
+    private readonly SocketAddress m_RemoteAddress;
+    private Socket m_Socket;
+
+    private KCPSocket.KCPReceiveListener m_Listener;
+    private KCPSocket.KCPCloseListener m_CloseListener;
+    private KCPSocket.KCPConnectCompleteListener m_ConnectCompleteListener;
+
+    private bool isConnected;
+    private bool isXuLian;
+
+    private readonly ITimeSource m_Clock;
+    private readonly DatagramPool m_Pool;
+    private readonly string m_LogTag;
+
+    public KCPProxy(uint key, IPEndPoint remotePoint, Socket socket)
+        : this(key, remotePoint, socket, SystemTimeSource.Instance, new DatagramPool())
+    {
+    }
+
+    internal KCPProxy(uint key, IPEndPoint remotePoint, Socket socket, ITimeSource clock, DatagramPool pool)
+    {
+        m_RemotePoint = remotePoint;
+        m_RemoteAddress = remotePoint.Serialize();
+        m_Socket = socket;
+        m_Clock = clock;
+        m_Pool = pool;
+        m_LogTag = "KCPProxy[" + remotePoint + "]";
+        timeout = 15000;
+
+        m_Kcp = CreateKcp(key, HandleKcpSend);
+    }
+
+    /// <summary>A control block with the battle link's settings: no delay, 10 ms flushes, fast resend after 2, no congestion window.</summary>
+    public static Kcp CreateKcp(uint key, KcpOutput output)
+    {
+        var kcp = new Kcp(key, output);
+        kcp.NoDelay(1, 10, 2, 1);
+        kcp.MinRto = 30;
+        kcp.WndSize(128, 128);
+        return kcp;
+    }
+
+    public IPEndPoint RemotePoint => m_RemotePoint;
+
+    public bool IsClose { get; private set; }
+
+    public bool IsConnected => isConnected;
+
+    internal bool IsDisposed => m_Kcp == null;
+
+    internal int QueuedDatagrams => m_RecvQueue.Count;
+
+    internal Kcp Kcp => m_Kcp;
+
+    /// <summary>Segments not yet acknowledged or not yet sent; 0 once disposed.</summary>
+    public int WaitSnd => m_Kcp?.WaitSnd ?? 0;
+
+    public void Dispose()
+    {
+        m_Socket = null;
+        if (m_Kcp != null)
+            m_Kcp.Output = null;
+        m_Kcp = null;
+        m_Listener = null;
+        // Buffers still queued go back for the next datagrams.
+        m_RecvQueue.Switch();
+        while (m_RecvQueue.TryPop(out Datagram d))
+            m_Pool.Return(d.Buffer);
+        m_RecvQueue.Switch();
+        while (m_RecvQueue.TryPop(out Datagram d))
+            m_Pool.Return(d.Buffer);
+    }
+
+    public void XuLian(bool isXuLian)
+    {
+        this.isXuLian = isXuLian;
+    }
+
+    /// <summary>The KCP output: every datagram KCP emits goes to the remote endpoint.</summary>
+    public void HandleKcpSend(byte[] buff, int size)
+    {
+        Socket socket = m_Socket;
+        if (socket == null)
+            return;
+        lastTime = m_Clock.UtcTicks;
+        SendRaw(socket, buff, size);
+    }
+
+    /// <summary>Sends like <see cref="HandleKcpSend"/> without counting towards the dead-link check.</summary>
+    public void HandleKcpSend_Hook(byte[] buff, int size)
+    {
+        Socket socket = m_Socket;
+        if (socket != null)
+            SendRaw(socket, buff, size);
+    }
+
+    private void SendRaw(Socket socket, byte[] buff, int size)
+    {
+        try
+        {
+            socket.SendTo(new ReadOnlySpan<byte>(buff, 0, size), SocketFlags.None, m_RemoteAddress);
+        }
+        catch (SocketException e)
+        {
+            // KCP retransmits what the network loses; a refused send is one more loss.
+            PlatformLog.Warning(m_LogTag + " SendTo() " + e.SocketErrorCode + " " + e.Message);
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    /// <summary>Queues a message for KCP; false when KCP refuses it (too large) or the conversation is disposed.</summary>
+    public bool DoSend(byte[] buff, int size)
+    {
+        Kcp kcp = m_Kcp;
+        if (kcp == null)
+            return false;
+        m_NeedKcpUpdateFlag = true;
+        int ret = kcp.Send(buff, 0, size);
+        if (ret < 0)
+            PlatformLog.Warning(m_LogTag + " DoSend() refused a message of " + size + " bytes (" + ret + ")");
+        return ret >= 0;
+    }
+
+    /// <summary>Receive thread: copies the datagram and queues it for the next main-thread step.</summary>
+    public void DoReceiveInThread(byte[] buffer, int size)
+    {
+        byte[] copy = m_Pool.Rent(size);
+        Buffer.BlockCopy(buffer, 0, copy, 0, size);
+        m_RecvQueue.Push(new Datagram(copy, size));
+    }
+
+    /// <summary>Whether a datagram from <paramref name="address"/> belongs to this conversation (receive thread).</summary>
+    internal bool Matches(SocketAddress address) => SameEndpoint(m_RemoteAddress, address);
+
+    public void HandleRecvQueue()
+    {
+        m_RecvQueue.Switch();
+        while (m_Kcp != null && m_RecvQueue.TryPop(out Datagram datagram))
+        {
+            int ret = m_Kcp.Input(datagram.Buffer, 0, datagram.Size);
+            m_Pool.Return(datagram.Buffer);
+            lastTime = 0;
+
+            if (!isConnected)
+            {
+                isConnected = true;
+                m_ConnectCompleteListener?.Invoke(m_RemotePoint);
+                if (m_Kcp == null)
+                    return;
+            }
+
+            if (ret < 0)
+            {
+                // Only KCP traffic of this conversation reaches the battle's handlers.
+                PlatformLog.Warning(m_LogTag + " dropped a datagram of " + datagram.Size + " bytes from " +
+                                    m_RemotePoint + " that is not KCP of this conversation (" + ret + ")");
+                return;
+            }
+
+            m_NeedKcpUpdateFlag = true;
+
+            while (m_Kcp != null)
+            {
+                int size = m_Kcp.PeekSize();
+                if (size < 0)
+                    break;
+                if (size == 0)
+                {
+                    // An empty message carries nothing, but left at the head it would hold back every later one.
+                    m_Kcp.Recv(Span<byte>.Empty);
+                    continue;
+                }
+                byte[] message = new byte[size];
+                int n = m_Kcp.Recv(message);
+                if (n > 0)
+                    m_Listener?.Invoke(message, n, m_RemotePoint);
+            }
+
+            if (isXuLian)
+                break;
+        }
+    }
+
+    public void Update(uint currentTimeMS)
+    {
+        HandleRecvQueue();
+        if (m_Kcp == null)
+            return;
+
+        if (m_NeedKcpUpdateFlag || (int)(currentTimeMS - m_NextKcpUpdateTime) >= 0)
+        {
+            m_Kcp.Update(currentTimeMS);
+            m_NextKcpUpdateTime = m_Kcp.Check(currentTimeMS);
+            m_NeedKcpUpdateFlag = false;
+        }
+
+        if (timeout >= 1 && lastTime != 0)
+        {
+            long currentTicks = m_Clock.UtcTicks;
+            long offset = (currentTicks - lastTime) / TimeSpan.TicksPerMillisecond;
+            if (offset > timeout)
+            {
+                PlatformLog.Info(m_LogTag + " " + string.Format(
+                    "连接超时关闭currentTicks={0},lastTime={1},offset={2},timeout={3}",
+                    currentTicks, lastTime, offset, timeout));
+                lastTime = currentTicks;
+                if (m_CloseListener != null)
+                {
+                    m_CloseListener(m_RemotePoint);
+                    IsClose = true;
+                }
+            }
+        }
+    }
+
+    public void AddReceiveListener(KCPSocket.KCPReceiveListener listener) => m_Listener += listener;
+
+    public void RemoveReceiveListener(KCPSocket.KCPReceiveListener listener) => m_Listener -= listener;
+
+    public void AddCloseListener(KCPSocket.KCPCloseListener listener) => m_CloseListener += listener;
+
+    public void RemoveCloseListener(KCPSocket.KCPCloseListener listener) => m_CloseListener -= listener;
+
+    public void AddConnectCompleteListener(KCPSocket.KCPConnectCompleteListener listener) =>
+        m_ConnectCompleteListener += listener;
+
+    public void RemoveConnectCompleteListener(KCPSocket.KCPConnectCompleteListener listener) =>
+        m_ConnectCompleteListener -= listener;
+
+    /// <summary>
+    /// Same family, port and address. Compared field by field because the bytes the system
+    /// writes around them (padding, length prefixes) need not match a serialized endpoint.
+    /// </summary>
+    internal static bool SameEndpoint(SocketAddress a, SocketAddress b)
+    {
+        if (a.Family != b.Family)
+            return false;
+        // sockaddr_in: port at 2..3, address at 4..7; sockaddr_in6: port at 2..3, address at 8..23.
+        int addrStart, addrEnd;
+        if (a.Family == AddressFamily.InterNetwork)
+        {
+            addrStart = 4;
+            addrEnd = 8;
+        }
+        else if (a.Family == AddressFamily.InterNetworkV6)
+        {
+            addrStart = 8;
+            addrEnd = 24;
+        }
+        else
+        {
+            return a.Equals(b);
+        }
+        if (a.Size < addrEnd || b.Size < addrEnd)
+            return false;
+        if (a[2] != b[2] || a[3] != b[3])
+            return false;
+        for (int i = addrStart; i < addrEnd; i++)
+        {
+            if (a[i] != b[i])
+                return false;
+        }
+        return true;
+    }
+}
