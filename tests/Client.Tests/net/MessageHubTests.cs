@@ -133,7 +133,12 @@ public class SendDataTests : IDisposable
 
     public SendDataTests()
     {
-        host = new ClientTestHost(ClientServices.CreateDefault(null));
+        host = new ClientTestHost(new GameRootServices
+        {
+            CreateNetClient = ClientServices.CreateNetClient,
+            CreateCommonMsgLogic = r => new CommonMsgLogic(r),
+            CreateHeartBeat = r => new NetHeartBeat(r),
+        });
         host.Root.constantDefine.connectPort = peer.Port;
         host.Frames(1, 0f);
     }

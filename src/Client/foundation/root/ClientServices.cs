@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using Login;
 using Net;
 using Table;
@@ -18,6 +19,8 @@ public static class ClientServices
         string content = host?.Options.ContentFolder ?? Path.Combine(AppContext.BaseDirectory, "content");
         var credentials = new CredentialStore(data == null ? null : Path.Combine(data, CredentialFolderName));
         PlatformLog.Info("credentials: " + credentials.Protection);
+        var templates = UIResources.Of(host?.World ?? World.Current).Templates;
+        ClientTemplateTypes.Register(templates.Registry);
         return new GameRootServices
         {
             CreateNetClient = CreateNetClient,
@@ -29,6 +32,7 @@ public static class ClientServices
             // Downloads go to a folder of their own, so a listed name can never replace the settings or the credentials.
             CreateResourceCheck = data == null ? null : () => new ResourceCheckScene(Path.Combine(data, ResourceFolderName), Path.Combine(content, "packaged")),
             Analytics = name => AnalyticsMain.Send(name),
+            InstantiateTemplate = path => InstantiateOrNull(templates, path),
         };
     }
 
@@ -40,5 +44,21 @@ public static class ClientServices
         if (root != null)
             socket.onRoundTrip = ms => root.tcppingv = ms;
         return new NetClient(GameDefine.NET_MAX_DATA_SIZE, socket);
+    }
+
+    /// <summary>The template's instance, or null (with the reason logged) when it is missing or broken.</summary>
+    public static GameObject InstantiateOrNull(TemplateLoader templates, string path)
+    {
+        if (!templates.Exists(path))
+            return null;
+        try
+        {
+            return templates.Instantiate(path, null);
+        }
+        catch (TemplateException ex)
+        {
+            PlatformLog.Error(ex.Message);
+            return null;
+        }
     }
 }
