@@ -8,5 +8,9 @@ public static class ClientTemplateTypes
 {
     public static void Register(ComponentRegistry registry)
     {
+        registry.Register<Login.LoginMainPannel>();
+        registry.Register<Login.AccountItem>();
+        registry.Register<Home.HomeRootPanelNew>();
+        registry.Register<ChangePlayerNameUI>();
     }
 }
