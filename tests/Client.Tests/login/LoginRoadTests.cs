@@ -67,6 +67,7 @@ public class LoginRoadTests
             string settings = File.ReadAllText(Path.Combine(road.DataFolder, "settings.json"));
             Assert.DoesNotContain(gameLogin.token, settings);
             Assert.DoesNotContain(LoginRoad.GuestPassword, settings);
+            Assert.DoesNotContain(login.userName, settings);
 
             // Logging out returns to the login state with the empty own-account form, without a new check.
             home.mainPannel.OnLogoutClick();
