@@ -5,6 +5,9 @@ public static class ClientServices
 {
     public static GameRootServices CreateDefault(EngineHost host)
     {
-        return new GameRootServices();
+        return new GameRootServices
+        {
+            CreateLanguageController = root => new LanguageController(host.Settings),
+        };
     }
 }
