@@ -2,9 +2,10 @@ using Engine;
 using Table;
 
 /// <summary>
-/// The root's language lookup: texts of the current table manager's language table, with a
-/// blank for an id the table lacks (labels stay quiet rather than show a marker). Also knows the
-/// stored language key and loads the tables with it. Main thread only.
+/// The root's language lookup: texts of the current table manager's language table. Its own
+/// <see cref="GetStringById"/> answers a blank for an id the table lacks (labels stay quiet rather
+/// than show a marker). Also knows the stored language key and loads the tables with it.
+/// Main thread only.
 /// </summary>
 public class LanguageController : ILanguageTexts
 {
@@ -37,7 +38,8 @@ public class LanguageController : ILanguageTexts
         return MISSING_TEXT;
     }
 
-    string ILanguageTexts.GetStrLanguage(int id) => GetStringById(id);
+    /// <summary>The root's quit box and other callers of the shared lookup get the visible fallback.</summary>
+    string ILanguageTexts.GetStrLanguage(int id) => Logic.CommMethod.GetStrLanguage(id);
 
     /// <summary>The small built-in language table the login screens use until the full load.</summary>
     public TableLoadResult LoadLocalTexts(ITableSource source) => TableLoader.LoadLocalLanguage(source, languageKey);

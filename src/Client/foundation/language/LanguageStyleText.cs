@@ -14,7 +14,9 @@ namespace Home
             ILanguageTexts texts = GameRoot.instance?.languageController;
             if (texts == null)
                 return;
-            string text = texts.GetStrLanguage(LanguageID);
+            string text = texts is LanguageController controller
+                ? controller.GetStringById(LanguageID)
+                : texts.GetStrLanguage(LanguageID);
             foreach (ILanguageLabel label in GameObject.GetComponents<ILanguageLabel>())
                 label.text = text;
             PlainText plain = GameObject.GetComponent<PlainText>();
