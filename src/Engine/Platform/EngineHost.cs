@@ -31,7 +31,8 @@ public sealed class EngineHost : IDisposable
     private bool paused;
     private int targetFrameRate = 30;
 
-    public EngineHost(IPlatformBackend backend, EngineOptions options = null)
+    /// <param name="audio">The audio backend; by default the sound device on a window that has one, else a silent recorder.</param>
+    public EngineHost(IPlatformBackend backend, EngineOptions options = null, IAudioBackend audio = null)
     {
         Backend = backend;
         Options = options ?? new EngineOptions();
@@ -43,6 +44,8 @@ public sealed class EngineHost : IDisposable
             : new DeviceSettings(Path.Combine(Options.DataFolder, "settings.json"));
         Backend.Open(Options.WindowWidth, Options.WindowHeight, Options.Title);
         Backend.SetTargetFrameRate(targetFrameRate);
+        Audio = audio ?? AudioBackends.CreateFor(Backend);
+        World.Audio = Audio;
     }
 
     /// <summary>The host of the calling (main) thread.</summary>
@@ -53,6 +56,9 @@ public sealed class EngineHost : IDisposable
     public EngineOptions Options { get; }
 
     public World World { get; }
+
+    /// <summary>Where sounds play: the sound device, or the silent recorder.</summary>
+    public IAudioBackend Audio { get; }
 
     public DeviceSettings Settings { get; }
 
@@ -86,6 +92,7 @@ public sealed class EngineHost : IDisposable
         if (nowPaused != paused)
             SetPaused(nowPaused);
         World.Tick(dt);
+        Audio.Update(dt);
         Backend.Present(World);
     }
 
@@ -122,6 +129,7 @@ public sealed class EngineHost : IDisposable
     public void Dispose()
     {
         Shutdown();
+        Audio.Dispose();
         Backend.Dispose();
         if (current == this)
             current = null;

@@ -23,6 +23,7 @@ public sealed class World
         Clock = new FrameClock();
         Timers = new Timers(Clock);
         Coroutines = new Coroutines(Clock);
+        Tweens = new TweenManager(Clock);
         Input = new InputState();
         scenes[EmptySceneName] = _ => { };
         ActiveSceneName = EmptySceneName;
@@ -42,7 +43,12 @@ public sealed class World
 
     public Coroutines Coroutines { get; }
 
+    public TweenManager Tweens { get; }
+
     public InputState Input { get; }
+
+    /// <summary>Where this world's audio sources play; the host sets it. Null plays nothing.</summary>
+    public IAudioBackend Audio { get; set; }
 
     public string ActiveSceneName { get; private set; }
 
@@ -136,7 +142,7 @@ public sealed class World
         public bool IsDone { get; set; }
     }
 
-    /// <summary>One rendered frame of the world's logic: start, update, timers, routines, late update, destruction, scene load.</summary>
+    /// <summary>One rendered frame of the world's logic: start, update, timers, routines, tweens, late update, destruction, scene load.</summary>
     public void Tick(float unscaledDelta)
     {
         MakeCurrent();
@@ -150,6 +156,7 @@ public sealed class World
         }
         Timers.Run();
         Coroutines.Run();
+        Tweens.Run();
         Snapshot();
         foreach (var c in frameBuffer)
         {

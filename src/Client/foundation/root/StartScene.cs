@@ -2,7 +2,7 @@ using Engine;
 
 /// <summary>
 /// Builds the start scene: the root object with the scene-set configuration, the UI camera, the UI
-/// root with its seven layers and the UI event system, then wakes the root.
+/// root with its seven layers, the UI event system and the audio manager, then wakes the root.
 /// </summary>
 public static class StartScene
 {
@@ -30,6 +30,14 @@ public static class StartScene
             layer.Transform.SetParent(uiRoot.Transform, false);
         }
         var eventSystem = new GameObject("EventSystem", world);
+
+        var audioObject = new GameObject("AudioManager", world);
+        var audio = audioObject.AddComponent<Audio.VEQAudioManager>();
+        audio.dropDistance = 30f;
+        GameObject.DontDestroyOnLoad(audioObject);
+        // A caller that brings its own volume store (a test) keeps it.
+        services ??= new GameRootServices();
+        services.Audio ??= audio;
 
         var rootObject = new GameObject("GameRoot", world);
         var define = rootObject.AddComponent<GameDefine>();
