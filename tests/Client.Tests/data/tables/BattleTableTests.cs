@@ -317,4 +317,23 @@ public class BattleTableTests
         bad.AddTable<RoleTable>(File(new[] { "id", "skillIndices" }, Row(1, "11|12")));
         Assert.Throws<TableDataException>(() => bad.ReadAllComplete());
     }
+
+    [Fact]
+    public void SkillInformationFillsTheLevelValues()
+    {
+        var manager = Manager();
+        manager.AddTable<LanguageCnTable>(TableBytes.Language(("9", "伤害{0}，{1}秒{2}", "{0} damage for {1} s{2}")));
+        var skills = manager.AddTable<SkillTable>(File(new[] { "id", "level", "descriptionIndex", "levelDesc", "scriptType" }, Row(1, 1, 9, "d:150#x:1|t:2", -1)));
+        Assert.Equal("伤害150，2秒", skills.GetSkillInformation(1));
+    }
+
+    [Fact]
+    public void ScriptValueRowsPairActionsWithParameters()
+    {
+        var table = Load<ScriptValuesTable>(new[] { "id", "actionId0", "actionId0Parameters", "actionId1", "actionId1Parameters", "actionId2", "actionId2Parameters" },
+            Row(1, 10, "1|0.5", 11, "-1", -1, "3"));
+        var map = table.GetModelById(1).actionIdParametersMap;
+        Assert.Equal(new[] { 10 }, map.Keys);
+        Assert.Equal(500, map[10][1].fValue.numerator);
+    }
 }

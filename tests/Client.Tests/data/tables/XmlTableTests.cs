@@ -177,3 +177,33 @@ public class XmlTableTests
         Assert.Throws<TableDataException>(() => AIConfigManager.Read(Manager(), new byte[] { 0xff, 0xfe, 0x3c }));
     }
 }
+
+public class ScriptXmlTests
+{
+    [Fact]
+    public void ScriptParameterXmlGivesTypedValues()
+    {
+        var cache = new Dictionary<string, (int type, ScriptValue[] values)>();
+        using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(
+            "<root><s name='a' type='3'><v type='int'>4</v><v type='float'>0.5</v><v>2</v></s></root>"));
+        new BuffTable().ParseXml(stream, cache);
+        Assert.Equal(3, cache["a"].type);
+        Assert.Equal(ScriptValue.Type.INT, cache["a"].values[0].valueType);
+        Assert.Equal(500, cache["a"].values[1].fValue.numerator);
+        Assert.Equal(ScriptValue.Type.FLOAT, cache["a"].values[2].valueType);
+        using var bad = new MemoryStream(System.Text.Encoding.UTF8.GetBytes("<root><s name='a' type='3'><v type='int'>x</v></s></root>"));
+        Assert.Throws<TableDataException>(() => new BuffTable().ParseXml(bad, cache));
+    }
+
+    [Fact]
+    public void ScriptConfigsIndexTheirActions()
+    {
+        var manager = new ScriptConfigManager();
+        manager.ParseXml("<root><c id='7' type='1'><a id='3' type='2'><outputs><o>1</o><o>0</o></outputs></a><a id='4' type='0'/></c></root>");
+        ScriptConfigManager.ScriptConfig config = manager.configs[manager.indexMap[7]];
+        Assert.Equal(1, config.actionId2IndexMap[4]);
+        Assert.Equal(new[] { 1, 0 }, config.actionConfigs[config.actionId2IndexMap[3]].outputIndices);
+        Assert.Empty(config.actionConfigs[1].outputIndices);
+        Assert.Throws<TableDataException>(() => new ScriptConfigManager().ParseXml("<root><c id='7' type='1'/><c id='7' type='1'/></root>"));
+    }
+}
