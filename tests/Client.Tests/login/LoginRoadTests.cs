@@ -62,6 +62,10 @@ public class LoginRoadTests
             Assert.Equal("钻石 100", Login.LoginWidgets.GetText(home.mainPannel.textDiamond));
             Assert.Equal(3, PackManager.SinglePack.GetPackCountById("5001"));
             Assert.Equal(1, road.Client.gamePlayer.SevenDayState);
+            // The sample hero comes from the shipped role table, its default skin owned for good.
+            var heroes = road.Client.gamePlayer.heroManager;
+            Assert.Equal(road.World.Sample.HeroId, Assert.Single(heroes.HeroMap).Key);
+            Assert.Equal(-1, heroes.HeroSkinMap[road.World.Sample.SkinId].time);
 
             // The token and user id never reach the settings file.
             string settings = File.ReadAllText(Path.Combine(road.DataFolder, "settings.json"));
