@@ -23,6 +23,7 @@ public sealed class World
         Clock = new FrameClock();
         Timers = new Timers(Clock);
         Coroutines = new Coroutines(Clock);
+        Tweens = new TweenManager(Clock);
         Input = new InputState();
         scenes[EmptySceneName] = _ => { };
         ActiveSceneName = EmptySceneName;
@@ -41,6 +42,8 @@ public sealed class World
     public Timers Timers { get; }
 
     public Coroutines Coroutines { get; }
+
+    public TweenManager Tweens { get; }
 
     public InputState Input { get; }
 
@@ -136,7 +139,7 @@ public sealed class World
         public bool IsDone { get; set; }
     }
 
-    /// <summary>One rendered frame of the world's logic: start, update, timers, routines, late update, destruction, scene load.</summary>
+    /// <summary>One rendered frame of the world's logic: start, update, timers, routines, tweens, late update, destruction, scene load.</summary>
     public void Tick(float unscaledDelta)
     {
         MakeCurrent();
@@ -150,6 +153,7 @@ public sealed class World
         }
         Timers.Run();
         Coroutines.Run();
+        Tweens.Run();
         Snapshot();
         foreach (var c in frameBuffer)
         {
