@@ -11,6 +11,7 @@ public static class ClientServices
         return new GameRootServices
         {
             InstantiateTemplate = path => InstantiateOrNull(templates, path),
+            CreateLanguageController = root => new LanguageController(host.Settings),
         };
     }
 

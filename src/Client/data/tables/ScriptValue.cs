@@ -1,0 +1,65 @@
+namespace Utils
+{
+    /// <summary>One typed argument of a skill, buff, terrain-item, condition or AI script.</summary>
+    public class ScriptValue
+    {
+        public enum Type
+        {
+            FLOAT = 0,
+            INT = 1,
+            STRING = 2,
+        }
+
+        public Type valueType;
+        public int nValue;
+        public FFloat fValue;
+        public string strValue;
+
+        public ScriptValue(float value)
+            : this(new FFloat(value))
+        {
+        }
+
+        public ScriptValue(int value)
+        {
+            valueType = Type.INT;
+            nValue = value;
+            fValue = new FFloat(value);
+        }
+
+        public ScriptValue(FFloat value)
+        {
+            valueType = Type.FLOAT;
+            fValue = value;
+            nValue = value.toInt();
+        }
+
+        public ScriptValue(string value)
+        {
+            valueType = Type.STRING;
+            strValue = value;
+        }
+
+        public ScriptValue Clone()
+        {
+            switch (valueType)
+            {
+                case Type.FLOAT:
+                    return new ScriptValue(fValue);
+                case Type.INT:
+                    return new ScriptValue(nValue);
+                case Type.STRING:
+                    return new ScriptValue(strValue);
+                default:
+                    return new ScriptValue(0);
+            }
+        }
+
+        public override string ToString() => valueType switch
+        {
+            Type.FLOAT => fValue.ToString(),
+            Type.INT => nValue.ToString(),
+            _ => strValue,
+        };
+    }
+}

@@ -1,0 +1,91 @@
+using Engine;
+
+namespace Table
+{
+    /// <summary>
+    /// The two loads of the login road: the small local language table before the resource check,
+    /// and the full load list after it. Each builds a new current manager. Main thread only.
+    /// </summary>
+    public static class TableLoader
+    {
+        /// <summary>Loads "TempLocalTable/LanguageLocalCn" alone into a fresh manager.</summary>
+        public static TableLoadResult LoadLocalLanguage(ITableSource source, string languageKey = null)
+        {
+            var manager = new GameTableManager(languageKey);
+            var result = new TableLoadResult(manager);
+            string path = TableLoadList.LocalFolder + TableLoadList.LocalLanguage;
+            if (Read(source, path, manager, result, TableLoadList.Table<LanguageCnTable>()) == ReadOutcome.Read)
+                result.completed = true;
+            return result;
+        }
+
+        /// <summary>
+        /// Loads every file of the load list into a fresh manager, then runs the deferred steps.
+        /// A data error stops the load at that file; a missing file is reported and the others are
+        /// still read so that one run names every missing file. The deferred steps run only when
+        /// nothing failed, since they link tables that must all be there.
+        /// </summary>
+        public static TableLoadResult LoadAll(ITableSource source, string languageKey = null) =>
+            LoadAll(source, TableLoadList.Entries, languageKey);
+
+        public static TableLoadResult LoadAll(ITableSource source, IReadOnlyList<TableLoadEntry> entries, string languageKey = null)
+        {
+            ArgumentNullException.ThrowIfNull(source);
+            var manager = new GameTableManager(languageKey);
+            var result = new TableLoadResult(manager);
+            foreach (TableLoadEntry entry in entries)
+            {
+                if (entry.reader == null)
+                    continue;
+                if (Read(source, TableLoadList.Folder + entry.name, manager, result, entry.reader) == ReadOutcome.Ended)
+                    return result;
+            }
+            if (!result.success)
+                return result;
+            try
+            {
+                manager.ReadAllComplete();
+            }
+            catch (TableDataException ex)
+            {
+                PlatformLog.Error(ex.Message);
+                result.Fail(new TableLoadIssue("deferred", 0, -1, ex.Message));
+                return result;
+            }
+            result.completed = true;
+            return result;
+        }
+
+        private enum ReadOutcome
+        {
+            Read,
+            Missing,
+            Ended,
+        }
+
+        private static ReadOutcome Read(ITableSource source, string path, GameTableManager manager, TableLoadResult result,
+            Action<GameTableManager, byte[]> reader)
+        {
+            byte[] bytes = source.Load(path);
+            if (bytes == null)
+            {
+                string line = "table file " + path + " is missing";
+                PlatformLog.Error(line);
+                result.Fail(new TableLoadIssue(path, 0, -1, line));
+                return ReadOutcome.Missing;
+            }
+            try
+            {
+                reader(manager, bytes);
+                return ReadOutcome.Read;
+            }
+            catch (TableDataException ex)
+            {
+                string line = path + ": " + ex.Message + " (load stopped)";
+                PlatformLog.Error(line);
+                result.Fail(new TableLoadIssue(path, 0, -1, line));
+                return ReadOutcome.Ended;
+            }
+        }
+    }
+}
