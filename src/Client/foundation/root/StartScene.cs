@@ -36,6 +36,7 @@ public static class StartScene
         var eventSystem = new GameObject("EventSystem", world);
         // Switching this object off (the root's SetEventEnable) stops all UI input.
         eventSystem.AddComponent<Engine.UI.EventSystem>();
+        KTUI.UINodeSystem.Create(1f);
 
         var rootObject = new GameObject("GameRoot", world);
         var define = rootObject.AddComponent<GameDefine>();
