@@ -43,6 +43,7 @@ public class AssetBundleManager : Component
         public void Destroy(bool isDestroyLoadedObjects)
         {
             __parent.__assetBundleRefMap.Remove(__url);
+            __parent.__recordOrder.Remove(__url);
             __assetBundle?.Unload(isDestroyLoadedObjects);
             __assetBundle = null;
         }
@@ -74,8 +75,10 @@ public class AssetBundleManager : Component
     /// <summary>True once a manifest has been loaded.</summary>
     public bool hasManifest => __assetBundleDepends != null;
 
-    /// <summary>The bundles recorded so far (tests and diagnostics).</summary>
-    public IReadOnlyCollection<string> loadedBundleNames => __assetBundleRefMap.Keys;
+    private readonly List<string> __recordOrder = new List<string>();
+
+    /// <summary>The bundles recorded so far, in the order they were recorded (tests and diagnostics).</summary>
+    public IReadOnlyList<string> loadedBundleNames => __recordOrder;
 
     public override void Awake()
     {
@@ -126,6 +129,7 @@ public class AssetBundleManager : Component
         }
         var r = new AssetBundleRef(this, url, bundle);
         __assetBundleRefMap[url] = r;
+        __recordOrder.Add(url);
         return r;
     }
 
