@@ -56,15 +56,23 @@ namespace KTUI
     /// </summary>
     public class TUINode<T> : UINode where T : TUINode<T>
     {
-        // Per thread, so that each game (a test host on its own thread) keeps its own registry.
+        // Per thread and per node system, so that each game (a test host on its own thread) keeps
+        // its own registry and a new node system starts with every type absent.
         [ThreadStatic]
-        private static int __storeIndexPlusOne;
+        private static int __storeIndex;
+
+        [ThreadStatic]
+        private static int __systemId;
 
         /// <summary>The pool handle of T's registered node; -1 when none.</summary>
         public static int NODE_STORE_INDEX
         {
-            get => __storeIndexPlusOne - 1;
-            set => __storeIndexPlusOne = value + 1;
+            get => __systemId != 0 && __systemId == UINodeSystem.currentSystemId ? __storeIndex : -1;
+            set
+            {
+                __storeIndex = value;
+                __systemId = UINodeSystem.currentSystemId;
+            }
         }
 
         public override void Destroy()
