@@ -167,7 +167,7 @@ namespace Login
             {
                 // Going on would load tables and assets the check could not bring up to date.
                 root?.SetEventEnable(true);
-                ShowOKBox(TEXT_RESOURCE_CHECK_FAILED, StartResourceCheck);
+                ShowRetryBox(GetText(TEXT_RESOURCE_CHECK_FAILED), StartResourceCheck);
                 return;
             }
             root?.services.InitAssetManifest?.Invoke("ResourceOutput");
@@ -575,6 +575,16 @@ namespace Login
                 show(text);
             else
                 PlatformLog.Info("notice: " + text);
+        }
+
+        /// <summary>An OK/Cancel box whose OK retries and whose Cancel quits the game.</summary>
+        public static void ShowRetryBox(string text, Action retry)
+        {
+            var show = GameRoot.instance?.services.ShowOKCancelBox;
+            if (show != null)
+                show(text, retry, Application.Quit);
+            else
+                PlatformLog.Info("box: " + text);
         }
 
         public static void ShowOKBox(int textId, Action onOk = null) => ShowOKBoxText(GetText(textId), onOk);

@@ -71,6 +71,12 @@ internal sealed class LoginRoad : IDisposable
             OkActions.Add(ok);
             return null;
         };
+        services.ShowOKCancelBox = (text, ok, cancel) =>
+        {
+            OkBoxes.Add(text);
+            OkActions.Add(ok);
+            return null;
+        };
         Client = StartScene.Build(Host.World, Config(), services);
         Client.stateChangeHandler += States.Add;
     }
