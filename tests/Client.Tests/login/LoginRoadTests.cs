@@ -38,7 +38,7 @@ public class LoginRoadTests
         {
             ReachAccountChoice(road);
             // The resource check brought the served files into the data folder.
-            Assert.Equal("bundle A", File.ReadAllText(Path.Combine(road.DataFolder, "resources", "ui", "a.bundle")));
+            Assert.Equal("bundle A", File.ReadAllText(Path.Combine(road.DataFolder, "ui", "a.bundle")));
             Assert.Equal("V 9.8.7", Login.LoginWidgets.GetText(road.Panel.versionText));
             var panel = road.Panel;
             Assert.Equal("Panel_Login(Clone)", panel.GameObject.Name);
