@@ -168,6 +168,7 @@ public class LoginSequenceTests
         LoginRoad.OnFreshThread(() =>
         {
             using var rig = new Rig();
+            rig.Panel.ShowEnterGamePanel();
             rig.Panel.OnEnterGame();
             rig.Conn.PushEvent(NetEventType.CONNECT, ErrorType.ERROR);
             rig.Host.Frames();
