@@ -68,6 +68,7 @@ namespace Login
         public readonly LoginProgressBar progressBar = new LoginProgressBar();
 
         private LoginSystem __system;
+        private string __blockedText;
 
         private GameRoot root => GameRoot.instance;
 
@@ -171,6 +172,8 @@ namespace Login
                 return;
             }
             root?.services.InitAssetManifest?.Invoke("ResourceOutput");
+            // Taken while the local texts are still there: a failed load leaves no language table.
+            __blockedText = GetText(TEXT_TABLES_FAILED, TablesFailedFallback);
             configTableNames.Clear();
             GameTableManager.instance?.Destroy();
             if (!LoadAllGameTables())
@@ -181,7 +184,7 @@ namespace Login
         /// <summary>Loads every configuration table; false (and the login blocked with a notice) when one fails.</summary>
         public bool LoadAllGameTables()
         {
-            string blockedText = GetText(TEXT_TABLES_FAILED, TablesFailedFallback);
+            string blockedText = __blockedText ?? TablesFailedFallback;
             configTableNames = TableLoadList.Entries.Select(e => e.name).ToList();
             currentConfigIndex = 0;
             var source = root?.services.TableSource;
@@ -230,7 +233,7 @@ namespace Login
         {
             if (isLoginBlocked)
             {
-                ShowOKBoxText(GetText(TEXT_TABLES_FAILED, TablesFailedFallback), null);
+                ShowOKBoxText(__blockedText ?? TablesFailedFallback, null);
                 return;
             }
             ShowMsgBox(NetworkInterface.GetIsNetworkAvailable() ? 140046 : 140044);
