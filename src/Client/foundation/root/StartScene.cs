@@ -24,8 +24,10 @@ public static class StartScene
         title.Color = new Color32(236, 220, 120);
 
         var camera = new GameObject("UICamera", world);
+        camera.AddComponent<UICameraAdjustor>();
         var uiRoot = new GameObject("UIRoot", world);
         uiRoot.AddComponent<Canvas>();
+        uiRoot.AddComponent<UIScreenCanvasAdjustor>();
         for (int i = 0; i < 7; i++)
         {
             var layer = new GameObject("Layer" + i, world);
