@@ -46,6 +46,8 @@ public sealed class EngineHost : IDisposable
         Backend.SetTargetFrameRate(targetFrameRate);
         Audio = audio ?? AudioBackends.CreateFor(Backend);
         World.Audio = Audio;
+        // Every text the content can show goes into the font atlas up front; later texts add theirs.
+        Backend.Renderer.Glyphs?.Wanted.AddFolder(Options.ContentFolder);
     }
 
     /// <summary>The host of the calling (main) thread.</summary>
