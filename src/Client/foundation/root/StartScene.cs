@@ -11,6 +11,7 @@ public static class StartScene
     public static GameRoot Build(World world, SceneConfiguration config, GameRootServices services)
     {
         world.MakeCurrent();
+        FoundationScreens.Register(Engine.UI.UIResources.Of(world).Templates.Registry);
         var backdrop = new GameObject("Backdrop", world);
         var fill = backdrop.AddComponent<SolidRect>();
         fill.FillWindow = true;
