@@ -33,7 +33,7 @@ public class AudioWindowTests
         manager.PlayBackground("Audio/Bundle/bgmchoose");
         for (int i = 0; i < 5; i++)
             window.Host.RunFrame();
-        Assert.Empty(log.Lines.Where(l => l.Level != LogLevel.Info && l.Line.Contains("sound", StringComparison.OrdinalIgnoreCase)));
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info && l.Line.Contains("sound", StringComparison.OrdinalIgnoreCase));
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
         GameObject.Destroy(manager.GameObject);
         window.Host.RunFrame();
