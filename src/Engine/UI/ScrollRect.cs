@@ -193,8 +193,9 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (Content == null || !View.ScreenToLocal(eventData.Position, out dragStartPointer))
+        if (Content == null || !View.ScreenToLocal(eventData.PressPosition, out dragStartPointer))
             return;
+        // The content follows the finger from where it went down, not from where the drag was recognised.
         dragStartContent = Content.AnchoredPosition;
         dragging = true;
         velocity = Vector2.Zero;

@@ -211,9 +211,16 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         // A group that forbids all-off keeps its last toggle on.
         if (!value && toggleGroup != null && !toggleGroup.AllowSwitchOff && toggleGroup.CountOn() <= 1 && on)
             return;
+        if (value && toggleGroup != null)
+        {
+            // The others report going off before this one reports going on.
+            Apply(true, false);
+            toggleGroup.NotifyToggleOn(this, notify);
+            if (notify)
+                onValueChanged.Invoke(true);
+            return;
+        }
         Apply(value, notify);
-        if (value)
-            toggleGroup?.NotifyToggleOn(this, notify);
     }
 
     private void Apply(bool value, bool notify)
@@ -342,7 +349,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     {
         v = Math.Clamp(v, MathF.Min(MinValue, MaxValue), MathF.Max(MinValue, MaxValue));
         if (WholeNumbers)
-            v = MathF.Round(v);
+            v = MathF.Round(v, MidpointRounding.AwayFromZero);
         if (v == current)
         {
             UpdateVisuals();
