@@ -89,7 +89,10 @@ public sealed class Animator : Component
             Enter(s);
     }
 
-    public override void OnEnable()
+    public override void OnEnable() => Restart();
+
+    /// <summary>Starts over in the first state with every parameter false.</summary>
+    public void Restart()
     {
         bools.Clear();
         if (states.Count > 0)

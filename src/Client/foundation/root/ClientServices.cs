@@ -16,7 +16,6 @@ public static class ClientServices
             CreateHeartBeat = root => new NetHeartBeat(root),
             CreateLanguageController = root => new LanguageController(host.Settings),
             InstantiateTemplate = path => InstantiateOrNull(templates, path),
-            CreateLanguageController = root => new LanguageController(host.Settings),
         };
     }
 

@@ -9,5 +9,6 @@ public static class FoundationScreens
         registry.Register<TextLog>();
         registry.Register<Utils.FPSText>();
         registry.Register<CommonUI.CommonLoadProgressPanel>();
+        registry.Register<Common.ZhuanchangUILogic>();
     }
 }

@@ -149,7 +149,7 @@ public class DebugModelTests
         var window = OpenWindow(scene);
         Assert.Same(scene.Layer(6), window.Transform.Parent);
         Assert.Same(RectTransform.Of(window.GameObject), window.myRect);
-        Assert.Same(scene.Canvas.RectTransform, window.canvas);
+        Assert.Same(RectTransform.Of(scene.Layer(6).GameObject), window.canvas);
         Assert.False(window.isFlag);
         Assert.False(window.logGUI.ActiveSelf);
     }
