@@ -77,6 +77,20 @@ namespace Common
             __linesVersion++;
         }
 
+        /// <summary>
+        /// The login panel's hidden gesture completed: debug mode goes on for the rest of the process,
+        /// the toast "Debug Model" says so and the window opens.
+        /// </summary>
+        public static DebugModel SwitchOnDebugMode()
+        {
+            var root = GameRoot.instance;
+            if (root == null)
+                return null;
+            root.debugMode = true;
+            Home.MessageBox.Instance().ShowMsgBox("Debug Model");
+            return Create();
+        }
+
         /// <summary>Builds the window on UI layer 6; null when there is no UI root or no template.</summary>
         public static DebugModel Create()
         {

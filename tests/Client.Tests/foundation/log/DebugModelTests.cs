@@ -143,6 +143,19 @@ public class DebugModelTests
     }
 
     [Fact]
+    public void SwitchingDebugModeOnKeepsLinesFromThenOnAndOpensTheWindow()
+    {
+        using var scene = new UIScene();
+        DebugModel.Log("before");
+        var window = DebugModel.SwitchOnDebugMode();
+        Assert.True(scene.Root.debugMode);
+        Assert.NotNull(window);
+        Assert.Same(scene.Layer(6), window.Transform.Parent);
+        DebugModel.Log("after");
+        Assert.Equal(new[] { "after" }, DebugModel.mLines);
+    }
+
+    [Fact]
     public void WindowIsMadeOnLayerSixAndTakesItsRectangles()
     {
         using var scene = new UIScene();
