@@ -44,10 +44,10 @@ public sealed class EngineHost : IDisposable
             : new DeviceSettings(Path.Combine(Options.DataFolder, "settings.json"));
         Backend.Open(Options.WindowWidth, Options.WindowHeight, Options.Title);
         Backend.SetTargetFrameRate(targetFrameRate);
-        Audio = audio ?? AudioBackends.CreateFor(Backend);
-        World.Audio = Audio;
         // Every text the content can show goes into the font atlas up front; later texts add theirs.
         Backend.Renderer.Glyphs?.Wanted.AddFolder(Options.ContentFolder);
+        Audio = audio ?? AudioBackends.CreateFor(Backend);
+        World.Audio = Audio;
     }
 
     /// <summary>The host of the calling (main) thread.</summary>
