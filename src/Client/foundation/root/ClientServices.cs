@@ -9,6 +9,7 @@ public static class ClientServices
     {
         var templates = UIResources.Of(host.World).Templates;
         ClientTemplateTypes.Register(templates.Registry);
+        FoundationTemplateTypes.Register(templates.Registry);
         return new GameRootServices
         {
             CreateNetClient = CreateNetClient,
@@ -16,6 +17,7 @@ public static class ClientServices
             CreateHeartBeat = root => new NetHeartBeat(root),
             CreateLanguageController = root => new LanguageController(host.Settings),
             InstantiateTemplate = path => InstantiateOrNull(templates, path),
+            ShowOKCancelBox = ShowQuitBox,
         };
     }
 
@@ -43,5 +45,28 @@ public static class ClientServices
             PlatformLog.Error(ex.Message);
             return null;
         }
+    }
+
+    /// <summary>
+    /// The shared OK/Cancel box with the two handlers on its own events; Cancel takes both handlers
+    /// off again, so a box that stays open for another screen never calls them later.
+    /// </summary>
+    public static Component ShowQuitBox(string text, Action ok, Action cancel)
+    {
+        var box = Home.MessageBox.Instance().ShowOKCancelMsgBox(text);
+        if (box == null)
+            return null;
+        Home.BtnOK_EventHandler onOk = null;
+        Home.BtnCancel_EventHandler onCancel = null;
+        onOk = () => ok?.Invoke();
+        onCancel = () =>
+        {
+            box.BtnOK_Event -= onOk;
+            box.BtnCancel_Event -= onCancel;
+            cancel?.Invoke();
+        };
+        box.BtnOK_Event += onOk;
+        box.BtnCancel_Event += onCancel;
+        return box;
     }
 }

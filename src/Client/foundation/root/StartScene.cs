@@ -38,6 +38,7 @@ public static class StartScene
         var eventSystem = new GameObject("EventSystem", world);
         // Switching this object off (the root's SetEventEnable) stops all UI input.
         eventSystem.AddComponent<Engine.UI.EventSystem>();
+        KTUI.UINodeSystem.Create(1f);
 
         var audioObject = new GameObject("AudioManager", world);
         var audio = audioObject.AddComponent<Audio.VEQAudioManager>();
