@@ -12,6 +12,8 @@ public static class StartScene
     public static GameRoot Build(World world, SceneConfiguration config, GameRootServices services)
     {
         world.MakeCurrent();
+        // Every start scene can build the client's windows, whoever composed its services.
+        ClientTemplateTypes.Register(UIResources.Of(world).Templates.Registry);
         var backdrop = new GameObject("Backdrop", world);
         var fill = backdrop.AddComponent<SolidRect>();
         fill.FillWindow = true;
