@@ -15,6 +15,9 @@ public class AssetBundleManager : Component
     [ThreadStatic]
     private static AssetBundleManager sm_this;
 
+    // Bundle entries can be read as window templates from the first bundle loaded on.
+    static AssetBundleManager() => WindowTemplate.Register();
+
     private string __baseResourceUrl;
     private Dictionary<string, string[]> __assetBundleDepends;
     private readonly Dictionary<string, AssetBundleRef> __assetBundleRefMap = new Dictionary<string, AssetBundleRef>(StringComparer.Ordinal);

@@ -38,6 +38,8 @@ public static class ClientServices
             ShowOKCancelBox = ShowQuitBox,
             ShowNotice = text => Home.MessageBox.Instance().ShowMsgBox(text),
             ShowOKBox = ShowOKBox,
+            ShowLoadProgress = tip => Logic.CommonLoadProgressLogic.instance.Show(tip),
+            CreateDebugWindow = () => Common.DebugModel.Create(),
         };
     }
 

@@ -12,5 +12,10 @@ public static class ClientTemplateTypes
         registry.Register<Login.AccountItem>();
         registry.Register<Home.HomeRootPanelNew>();
         registry.Register<ChangePlayerNameUI>();
+        registry.Register<Common.DebugModel>();
+        registry.Register<TextLog>();
+        registry.Register<Utils.FPSText>();
+        registry.Register<CommonUI.CommonLoadProgressPanel>();
+        registry.Register<Common.ZhuanchangUILogic>();
     }
 }

@@ -13,6 +13,15 @@ namespace KTUI
         public float hideDestroyTime;
         internal float __currentDestroyTime;
 
+        internal bool __closing;
+
+        /// <summary>
+        /// True once the window has asked to close: its object goes at the end of the frame, but it
+        /// already reads as absent, so a request made in the same frame (from a press handler, or by
+        /// the state a press enters) opens a new window instead of reusing the closing one.
+        /// </summary>
+        public bool isClosing => __closing;
+
         /// <summary>The pool handle this node was registered under; -1 before registration.</summary>
         internal int __storeHandle = -1;
 
@@ -29,8 +38,16 @@ namespace KTUI
                 Destroy();
         }
 
+        /// <summary>Closes the window object at the end of the frame; it reads as absent from now on.</summary>
+        protected void CloseObject(GameObject obj)
+        {
+            __closing = true;
+            GameObject.Destroy(obj ?? GameObject);
+        }
+
         public virtual void DestroySelf()
         {
+            __closing = true;
             GameObject.Destroy(GameObject);
         }
 

@@ -99,7 +99,7 @@ namespace KTUI
 
         internal bool HasNode(int handle, UINode node) => Lookup(handle) == node;
 
-        private static bool IsLive(UINode node) => node != null && !node.IsDestroyed && !node.GameObject.IsDestroyed;
+        private static bool IsLive(UINode node) => node != null && !node.__closing && !node.IsDestroyed && !node.GameObject.IsDestroyed;
 
         public T GetUINode<T>() where T : TUINode<T>
         {

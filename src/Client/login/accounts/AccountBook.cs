@@ -76,13 +76,15 @@ namespace Login
         {
             while (userList.Count > MaxSavedAccounts)
                 userList.RemoveAt(0);
-            PlatformLog.Info(WriteList(withPasswords: false));
+            string shown = WriteList(withPasswords: false);
+            PlatformLog.Info(shown);
             __settings.SetString(USER_DATA_KEY, WriteList(withPasswords: true));
         }
 
         public void SaveAutoUser(User user)
         {
-            PlatformLog.Info("保持自动登录用户信息：" + WriteUser(user, withPassword: false));
+            string shown = WriteUser(user, withPassword: false);
+            PlatformLog.Info("保持自动登录用户信息：" + shown);
             __settings.SetString(AUTO_USER_KEY, WriteUser(user, withPassword: true));
         }
 

@@ -181,6 +181,35 @@ public class MessageBoxTests
     }
 
     [Fact]
+    public void ABoxAskedForFromAPressHandlerIsANewOneThatOutlivesTheClosingBox()
+    {
+        using var host = Host();
+        var mb = MessageBox.Instance();
+        BtnOK_EventHandler askAgain = null;
+        askAgain = () =>
+        {
+            mb.BtnBoxOK_Event -= askAgain;
+            mb.ShowOKCancelMsgBox("and the second question?");
+        };
+        mb.BtnBoxOK_Event += askAgain;
+        var first = mb.ShowOKCancelMsgBox("first question?");
+        first.OnOK();
+        host.Frames();
+        Assert.True(first.GameObject.IsDestroyed);
+        var second = Assert.Single(Under<OKCancelMsgBox>(Layer(host, 4)));
+        Assert.Equal("and the second question?", second.Text_Msg.text);
+
+        // The same for the OK box: the login state entered by OK may raise its own notice at once.
+        host.Root.stateChangeHandler += s => mb.ShowOKMsgBox("login failed", false, false);
+        mb.ShowOKMsgBox("logged in elsewhere", false, true);
+        var notice = UINodeSystem.instance.GetUINode<OKMsgBox>();
+        notice.OnClick();
+        host.Frames();
+        Assert.True(notice.GameObject.IsDestroyed);
+        Assert.Equal("login failed", UINodeSystem.instance.GetUINode<OKMsgBox>().Text_Msg.text);
+    }
+
+    [Fact]
     public void TheBackKeyOpensOneQuitBoxPerPressAndNoneWhileInputIsOff()
     {
         var conn = new ScriptedConnection { Connected = true };
