@@ -40,6 +40,8 @@ public class LoginWindowTests
         config.resourceServers[0] = world.Resources.BaseUrl;
         config.extra = new Dictionary<string, JsonElement> { ["guestPassword"] = JsonSerializer.SerializeToElement(LoginRoad.GuestPassword) };
         var host = window.Host;
+        // The shipped tables as a fresh start would have them (an earlier test may have left others).
+        Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(Path.Combine(AppContext.BaseDirectory, "content")));
         var services = ClientServices.CreateDefault(host);
         var root = StartScene.Build(host.World, config, services);
         try
@@ -55,7 +57,10 @@ public class LoginWindowTests
                 }
             }
 
-            Until(() => Panel()?.panelLoginSelect?.ActiveSelf == true, "the account choice");
+            // Another window test on this thread may have loaded the tables already: the state then
+            // shows the own-account form (the return after a logout), and the choice is one press away.
+            Until(() => Panel()?.panelLoginSelect?.ActiveSelf == true || Panel()?.panelLogin?.ActiveSelf == true, "the account screens");
+            Panel().ShowVEQLoginDialog(false);
             for (int i = 0; i < 3; i++)
                 host.RunFrame();
             var login = window.Backend.CaptureScreen(out _, out _);
@@ -67,7 +72,9 @@ public class LoginWindowTests
             Until(() => panel.enterGame != null && !panel.enterGame.IsDestroyed && panel.enterGame.ActiveSelf, "the enter-game button");
             panel.OnEnterGame();
             Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
-            for (int i = 0; i < 3; i++)
+            // Let the login's network toast (1.5 s) close first.
+            long until = Environment.TickCount64 + 1800;
+            while (Environment.TickCount64 < until)
                 host.RunFrame();
             var lobby = window.Backend.CaptureScreen(out _, out _);
             window.Backend.SaveScreenshot(Path.Combine(folder, "lobby.png"));
