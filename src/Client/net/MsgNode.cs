@@ -37,6 +37,9 @@ namespace Net
     {
         bool IsConnected();
 
+        /// <summary>True while a connection attempt is under way; sends made meanwhile are held, not lost.</summary>
+        bool IsConnecting() => false;
+
         void Connect(string ip, int port);
 
         /// <summary>Frames the payload and sends it.</summary>

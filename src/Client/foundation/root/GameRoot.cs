@@ -178,7 +178,7 @@ public partial class GameRoot : Component
                 catch (Exception ex)
                 {
                     // One bad message must not stop the frame loop or the messages behind it.
-                    PlatformLog.Error("handling network event " + node.eventType + " failed: " + ex);
+                    LogDispatchFailure(node, ex);
                 }
                 finally
                 {
@@ -225,6 +225,49 @@ public partial class GameRoot : Component
         netClient = services.CreateNetClient?.Invoke();
         if (netClient == null)
             PlatformLog.Error("no game-server connection can be made");
+    }
+
+    /// <summary>
+    /// Sends one request to the game server. With no connection yet it only makes one (the request is
+    /// lost); with the socket down it starts a connection to the last accepted game server and hands
+    /// the frame over at once (the connection holds it until connected). With IsLoading the lobby
+    /// loading indicator shows 0.3 s later unless a hide comes first.
+    /// </summary>
+    public void SendData(int msgId, object msg, bool IsLoading = false)
+    {
+        if (netClient == null)
+        {
+            ResetNetClient();
+            return;
+        }
+        // A connection already under way is not restarted: that would drop the frames it holds.
+        if (!netClient.IsConnected() && !netClient.IsConnecting())
+        {
+            try
+            {
+                netClient.Connect(constantDefine.connectIP, constantDefine.connectPort);
+            }
+            catch (FormatException)
+            {
+                PlatformLog.Error("game-server address is not a numeric address; request " + msgId + " not sent");
+                return;
+            }
+        }
+        byte[] buffer = ProtoMsgHeader.WriteMsg(msgId, msg, out ushort length);
+        netClient.Send(buffer, 0, length);
+        if (IsLoading)
+            ScheduleShowLoading();
+    }
+
+    private static void LogDispatchFailure(MsgNode node, Exception ex)
+    {
+        string what = node.eventType.ToString();
+        if (node.eventType == NetEventType.DATA_RECEIVE && node.length >= 4 && node.msgBytes.TryGetBuffer(out var b) && b.Count >= 4)
+            what = "message " + BitConverter.ToInt32(b.Array, b.Offset);
+        if (ex is MessageDecodeException)
+            PlatformLog.Error(what + " does not decode and was dropped: " + ex.Message);
+        else
+            PlatformLog.Error("handling " + what + " failed: " + ex);
     }
 
     /// <summary>Blocks or allows every touch; while blocked the back key opens no quit box.</summary>

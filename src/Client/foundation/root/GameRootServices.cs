@@ -14,6 +14,9 @@ public interface ICommonMsgLogic
 {
     /// <summary>True when a handler of the common map took the event.</summary>
     bool OnProcessMsg(MsgNode msgNode);
+
+    /// <summary>The process-wide message map.</summary>
+    ProtoMsgFunMap netMsgMap => null;
 }
 
 /// <summary>Looks up language texts by id.</summary>
@@ -46,6 +49,12 @@ public sealed class GameRootServices
 
     /// <summary>Instantiates a window template by resource path; null when it does not exist.</summary>
     public Func<string, GameObject> InstantiateTemplate;
+
+    /// <summary>Shows the shared notice (a toast that closes by itself) with the text.</summary>
+    public Action<string> ShowNotice;
+
+    /// <summary>Opens an OK box with the text; the handler runs when it is confirmed. Returns the box's component.</summary>
+    public Func<string, Action, Component> ShowOKBox;
 
     /// <summary>Opens an OK/Cancel box with the text and the two handlers; returns the box's component.</summary>
     public Func<string, Action, Action, Component> ShowOKCancelBox;

@@ -1,0 +1,118 @@
+using com.tavrin.message;
+using com.tavrin.message.player;
+using Engine;
+using Net;
+
+namespace Home
+{
+    /// <summary>The lobby reconnect loop: started at the heartbeat's silence limit, bounded by the root's wait time.</summary>
+    public partial class HomeSystem
+    {
+        public const int ReconnectGiveUpText = 230026;
+
+        public TCPReconnector reconnector;
+        public bool isreconnect;
+        public float reconnectTimer;
+        public bool isStopReconncet;
+
+        public event Action disConnectHandler;
+
+        private void ResetReconnect()
+        {
+            isreconnect = false;
+            isStopReconncet = false;
+            reconnector = null;
+            reconnectTimer = 0f;
+        }
+
+        private void RegisterReconnectHandlers(ProtoMsgFunMap map)
+        {
+            map.RegisterEvent((int)ProtobufMessageCommand.ReconnectResponse, OnReconnectResponse);
+        }
+
+        /// <summary>Starts a reconnection; nothing while one is in progress. The series starts at the next step.</summary>
+        public void StartReconnect()
+        {
+            if (isreconnect)
+                return;
+            isreconnect = true;
+            reconnectTimer = 0f;
+            var root = GameRoot.instance;
+            root?.SetEventEnable(false);
+            root?.ShowLoading();
+        }
+
+        private void RunReconnect(float elapse)
+        {
+            var root = GameRoot.instance;
+            if (root == null)
+                return;
+            if (!isStopReconncet && isreconnect && reconnector == null)
+            {
+                disConnectHandler?.Invoke();
+                reconnector = new TCPReconnector(5f, root.netClient, 9999, OnReconnectComplete);
+                reconnector.StartReConnect(root.constantDefine.connectIP, root.constantDefine.connectPort);
+            }
+            if (!isStopReconncet && isreconnect)
+            {
+                reconnectTimer += elapse;
+                if (reconnectTimer > root.reconnectWaitTime)
+                {
+                    reconnectTimer = 0f;
+                    isStopReconncet = true;
+                    root.DestroyLoading();
+                    root.SetEventEnable(true);
+                    string text = root.languageController?.GetStrLanguage(ReconnectGiveUpText) ?? ReconnectGiveUpText.ToString();
+                    if (root.services.ShowOKBox != null)
+                        root.services.ShowOKBox(text, () => GameRoot.instance?.SetGameState(GameState.GAME_LOGIN));
+                    else
+                        root.SetGameState(GameState.GAME_LOGIN);
+                }
+            }
+            // The series keeps trying after the wait limit; a late success still sends the request.
+            reconnector?.Run(elapse);
+        }
+
+        public void OnReconnectComplete(bool isOK)
+        {
+            var root = GameRoot.instance;
+            root?.DestroyLoading();
+            isreconnect = false;
+            reconnector = null;
+            if (root == null)
+                return;
+            if (isOK)
+            {
+                SendReconnectRequest(0);
+                root.SetEventEnable(false);
+            }
+            else
+            {
+                root.SetGameState(GameState.GAME_LOGIN);
+            }
+        }
+
+        /// <summary>Sends the reconnect request with the player's ids and token and where the client was.</summary>
+        protected virtual void SendReconnectRequest(int flag)
+        {
+            GameRoot.instance?.SendData((int)ProtobufMessageCommand.ReconnectRequest, new ReconnectRequest { flag = flag });
+        }
+
+        public void OnReconnectResponse(MemoryStream memStream, int length)
+        {
+            var root = GameRoot.instance;
+            var reply = ProtoMsgHeader.GetMsg<ReconnectResponse>(memStream, length);
+            if (root == null)
+                return;
+            root.DestroyLoading();
+            root.SetEventEnable(true);
+            (root.netHeartBeat as NetHeartBeat)?.Reset();
+            if (reply.state != 0)
+            {
+                string text = root.languageController?.GetStrLanguage((int)reply.state) ?? ((int)reply.state).ToString();
+                root.services.ShowNotice?.Invoke(text);
+                root.SetGameState(GameState.GAME_LOGIN);
+            }
+        }
+    }
+}

@@ -1,0 +1,276 @@
+using com.tavrin.message;
+using com.tavrin.message.general;
+using com.tavrin.message.player;
+using Home;
+using Net;
+
+namespace Client.Tests.net;
+
+/// <summary>Heartbeat, pause accounting and the lobby reconnect loop on the frame clock (0.5 s frames, period 5 s).</summary>
+public class HeartBeatAndReconnectTests
+{
+    private const float Frame = 0.5f;
+
+    private sealed class Rig : IDisposable
+    {
+        public readonly ClientTestHost Host;
+        public readonly ScriptedConnection Conn = new() { Connected = true };
+        public readonly List<string> OkBoxes = new();
+        public readonly List<string> Notices = new();
+        public Action OkAction;
+        public double Now = 1_000_000;
+
+        public Rig(int state)
+        {
+            var services = new GameRootServices
+            {
+                CreateNetClient = () => Conn,
+                CreateCommonMsgLogic = r => new CommonMsgLogic(r),
+                CreateHeartBeat = r => new NetHeartBeat(r) { utcNowSeconds = () => Now },
+                ShowOKBox = (text, ok) =>
+                {
+                    OkBoxes.Add(text);
+                    OkAction = ok;
+                    return null;
+                },
+                ShowNotice = t => Notices.Add(t),
+            };
+            Host = new ClientTestHost(services);
+            Host.Frames(1, 0f); // start: state 0
+            Root.netClient = Conn;
+            Root.SetEventEnable(true);
+            Root.SetGameState(state);
+        }
+
+        public GameRoot Root => Host.Root;
+
+        public NetHeartBeat Beat => (NetHeartBeat)Root.netHeartBeat;
+
+        public HomeSystem Home => (HomeSystem)Root.GetGameStateSystem(GameState.GAME_HOME);
+
+        public int Beats => Conn.Sent.Count(p => BitConverter.ToInt32(p) == (int)ProtobufMessageCommand.HeartbeatRequest);
+
+        public void Seconds(double s) => Host.Frames((int)Math.Round(s / Frame), Frame);
+
+        public void Reply(int cmd, object msg)
+        {
+            var payload = LocalPeers.PeerMessage.Encode(cmd, msg);
+            Conn.PushData(BitConverter.ToInt32(payload), payload.AsSpan(4).ToArray());
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Fact]
+    public void LobbyStartsReconnectingAtTheTwelfthBoundaryAfterElevenBeats()
+    {
+        using var rig = new Rig(GameState.GAME_HOME);
+        rig.Seconds(59.5);
+        Assert.Equal(11, rig.Beats);
+        Assert.False(rig.Home.isreconnect);
+        rig.Seconds(0.5);
+        Assert.True(rig.Beat.isReconnect);
+        Assert.True(rig.Home.isreconnect);
+        Assert.Equal(11, rig.Beats);
+        Assert.False(rig.Root.IsEventEnabled());
+        // Suspended: no more beats.
+        rig.Seconds(10);
+        Assert.Equal(11, rig.Beats);
+    }
+
+    [Fact]
+    public void AReplyResetsTheSilenceCountAndOutsideTheLobbyTheLimitOnlyRestartsIt()
+    {
+        using var rig = new Rig(GameState.GAME_HOME);
+        rig.Seconds(50);
+        rig.Reply((int)ProtobufMessageCommand.HeartbeatResponse, new HeartbeatResponse());
+        rig.Seconds(0.5);
+        Assert.Equal(0, rig.Beat.totleElapse);
+        rig.Seconds(55);
+        Assert.False(rig.Beat.isReconnect);
+
+        using var login = new Rig(GameState.GAME_LOGIN);
+        login.Seconds(60);
+        Assert.False(login.Beat.isReconnect);
+        Assert.Equal(0, login.Beat.totleElapse);
+        Assert.Equal(11, login.Beats);
+        login.Seconds(5);
+        Assert.Equal(12, login.Beats);
+    }
+
+    [Theory]
+    [InlineData(59, false)]
+    [InlineData(61, true)]
+    public void PauseBringsTheBeatForwardAndALongOneCountsAsSilence(double paused, bool reconnects)
+    {
+        using var rig = new Rig(GameState.GAME_HOME);
+        rig.Seconds(1);
+        rig.Root.OnApplicationPause(true);
+        rig.Now += paused;
+        rig.Root.OnApplicationPause(false);
+        rig.Seconds(0.5);
+        // The next step is a beat boundary either way.
+        Assert.Equal(reconnects ? 0 : 1, rig.Beats);
+        Assert.Equal(reconnects, rig.Beat.isReconnect);
+        Assert.Equal(reconnects ? paused + 5 : 5, rig.Beat.totleElapse, 3);
+    }
+
+    [Fact]
+    public void ResumeWithoutAConnectionReachesTheLimitAtTheNextBoundary()
+    {
+        using var rig = new Rig(GameState.GAME_HOME);
+        rig.Root.OnApplicationPause(true);
+        rig.Conn.Connected = false;
+        rig.Now += 1;
+        rig.Root.OnApplicationPause(false);
+        rig.Seconds(0.5);
+        Assert.True(rig.Beat.isReconnect);
+    }
+
+    [Fact]
+    public void LobbyGivesUpAfterTwentySecondsWithOkBoxThatGoesToLogin()
+    {
+        using var rig = new Rig(GameState.GAME_HOME);
+        rig.Seconds(60);
+        Assert.True(rig.Home.isreconnect);
+        rig.Seconds(0.5); // the series starts at the next lobby step
+        Assert.Single(rig.Conn.Connects);
+        Assert.Equal(("127.0.0.1", 1), rig.Conn.Connects[0]);
+        // Failed attempts retry 5 s after each failure is reported.
+        rig.Conn.PushEvent(NetEventType.CONNECT, ErrorType.ERROR);
+        rig.Seconds(5.5);
+        Assert.Equal(2, rig.Conn.Connects.Count);
+        Assert.Empty(rig.OkBoxes);
+        rig.Seconds(14.5);
+        Assert.Single(rig.OkBoxes);
+        Assert.Equal("230026", rig.OkBoxes[0]);
+        Assert.True(rig.Root.IsEventEnabled());
+        Assert.Equal(GameState.GAME_HOME, rig.Root.currentState);
+        rig.OkAction();
+        Assert.Equal(GameState.GAME_LOGIN, rig.Root.currentState);
+        rig.Seconds(30);
+        Assert.Single(rig.OkBoxes);
+    }
+
+    [Fact]
+    public void ReconnectSuccessSendsTheRequestAndItsReplyResetsTheHeartbeat()
+    {
+        using var rig = new Rig(GameState.GAME_HOME);
+        rig.Seconds(60.5);
+        rig.Conn.PushEvent(NetEventType.CONNECT);
+        rig.Seconds(0.5);
+        var request = rig.Conn.Sent.Last();
+        Assert.Equal((int)ProtobufMessageCommand.ReconnectRequest, BitConverter.ToInt32(request));
+        Assert.False(rig.Home.isreconnect);
+        Assert.False(rig.Root.IsEventEnabled());
+        rig.Reply((int)ProtobufMessageCommand.ReconnectResponse, new ReconnectResponse { state = 0 });
+        rig.Seconds(0.5);
+        Assert.True(rig.Root.IsEventEnabled());
+        Assert.False(rig.Beat.isReconnect);
+        int beats = rig.Beats;
+        rig.Seconds(5);
+        Assert.Equal(beats + 1, rig.Beats);
+        Assert.Equal(GameState.GAME_HOME, rig.Root.currentState);
+    }
+
+    [Fact]
+    public void HeartbeatResumesAtTheNextAcceptedGameLoginAfterAFailedLobbyReconnection()
+    {
+        using var rig = new Rig(GameState.GAME_HOME);
+        rig.Seconds(60);
+        rig.Seconds(20.5);
+        rig.OkAction();
+        Assert.Equal(GameState.GAME_LOGIN, rig.Root.currentState);
+        Assert.True(rig.Beat.isReconnect);
+        int beats = rig.Beats;
+
+        rig.Reply((int)ProtobufMessageCommand.LoginGameResponse, new LoginGameResponse { state = (ErrorCode)1 });
+        rig.Seconds(10);
+        Assert.True(rig.Beat.isReconnect);
+
+        rig.Reply((int)ProtobufMessageCommand.LoginGameResponse, new LoginGameResponse { state = 0 });
+        rig.Seconds(0.5); // drained after this frame's beat step
+        Assert.False(rig.Beat.isReconnect);
+        rig.Seconds(5);
+        Assert.False(rig.Beat.isReconnect);
+        Assert.Equal(beats + 1, rig.Beats);
+    }
+
+    private sealed class CountingConnector : NetReconnector.INetConnector
+    {
+        public int Attempts;
+
+        public void Connect(string ip, int port) => Attempts++;
+    }
+
+    [Fact]
+    public void OneTryReconnectorFailsAtTheFirstFailure()
+    {
+        var connector = new CountingConnector();
+        var reports = new List<bool>();
+        var r = new NetReconnector(3f, connector, 1, reports.Add);
+        r.StartReConnect("127.0.0.1", 1);
+        Assert.Equal(1, connector.Attempts);
+        r.OnConnect(true);
+        Assert.Equal(new[] { false }, reports);
+        r.Run(10f);
+        Assert.Equal(1, connector.Attempts);
+    }
+
+    [Fact]
+    public void ReconnectorRetriesAtItsIntervalEvenWithoutEventsAndStopsAfterSuccess()
+    {
+        var connector = new CountingConnector();
+        var reports = new List<bool>();
+        var r = new NetReconnector(3f, connector, 15, reports.Add);
+        r.StartReConnect("127.0.0.1", 1);
+        r.OnConnect(true);
+        r.Run(2.5f);
+        Assert.Equal(1, connector.Attempts);
+        r.Run(0.5f);
+        Assert.Equal(2, connector.Attempts);
+        // The attempt's event never comes: the timer brings the next one.
+        r.Run(3f);
+        Assert.Equal(3, connector.Attempts);
+        r.OnConnect(false);
+        Assert.Equal(new[] { true }, reports);
+        Assert.Equal(-1, r.maxTryCount);
+        r.Run(10f);
+        Assert.Equal(3, connector.Attempts);
+    }
+
+    [Fact]
+    public void ReconnectorMakesAtMostItsTries()
+    {
+        var connector = new CountingConnector();
+        var reports = new List<bool>();
+        var r = new NetReconnector(1f, connector, 3, reports.Add);
+        r.StartReConnect("127.0.0.1", 1);
+        for (int i = 0; i < 10; i++)
+        {
+            r.OnConnect(true);
+            r.Run(1f);
+        }
+        Assert.Equal(3, connector.Attempts);
+        Assert.All(reports, ok => Assert.False(ok));
+        Assert.NotEmpty(reports);
+    }
+
+    [Fact]
+    public void UdpConnectorWithoutATransportDoesNothing()
+    {
+        var c = new NetworkConnector(1024, 1024);
+        Assert.Equal(0, c.GetRtt());
+        c.Connect("127.0.0.1", 1, out byte error);
+        Assert.Equal(0, error);
+        Assert.Equal(NetworkEventType.Nothing, c.GetMsg(out var bytes, out int size, out _));
+        Assert.Null(bytes);
+        Assert.Equal(0, size);
+        c.Close(true);
+        Assert.Equal(NetworkEventType.Nothing, c.GetMsg(out _, out _, out _));
+        var reports = new List<bool>();
+        var r = new UDPReconnector(3f, c, 1, reports.Add);
+        r.StartReConnect("127.0.0.1", 1);
+        Assert.Empty(reports);
+    }
+}
