@@ -8,10 +8,7 @@ public static class ClientServices
     {
         return new GameRootServices
         {
-<<<<<<< HEAD
             CreateLanguageController = root => new LanguageController(host.Settings),
-        };
-=======
             CreateNetClient = CreateNetClient,
             CreateCommonMsgLogic = root => new CommonMsgLogic(root),
             CreateHeartBeat = root => new NetHeartBeat(root),
@@ -26,6 +23,5 @@ public static class ClientServices
         if (root != null)
             socket.onRoundTrip = ms => root.tcppingv = ms;
         return new NetClient(GameDefine.NET_MAX_DATA_SIZE, socket);
->>>>>>> net
     }
 }
