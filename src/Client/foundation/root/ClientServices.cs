@@ -8,10 +8,10 @@ public static class ClientServices
     {
         return new GameRootServices
         {
-            CreateLanguageController = root => new LanguageController(host.Settings),
             CreateNetClient = CreateNetClient,
             CreateCommonMsgLogic = root => new CommonMsgLogic(root),
             CreateHeartBeat = root => new NetHeartBeat(root),
+            CreateLanguageController = root => new LanguageController(host.Settings),
         };
     }
 

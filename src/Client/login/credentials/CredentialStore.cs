@@ -1,0 +1,187 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Engine;
+
+namespace Login
+{
+    /// <summary>
+    /// Secrets encrypted with AES-GCM under one random 256-bit key. On Windows the key is wrapped by
+    /// the user's data-protection facility (DPAPI), so copying the files to another account or machine
+    /// does not open them. Elsewhere the key is a file beside the secrets, readable and writable only
+    /// by the user: anything running as that user can read both, so this only keeps the secrets out of
+    /// plain settings, logs and casual backups. With no folder the key and the secrets live in memory.
+    /// </summary>
+    public sealed class CredentialStore : ICredentialStore
+    {
+        public const string KeyFileName = "credentials.key";
+        public const string SecretsFileName = "credentials.bin";
+        private const string Prefix = "enc1:";
+        private const int NonceSize = 12;
+        private const int TagSize = 16;
+
+        private readonly string __folder;
+        private readonly byte[] __key;
+        private readonly Dictionary<string, string> __secrets = new Dictionary<string, string>(StringComparer.Ordinal);
+
+        public CredentialStore(string folder)
+        {
+            __folder = folder;
+            if (string.IsNullOrEmpty(folder))
+            {
+                __key = RandomNumberGenerator.GetBytes(32);
+                Protection = "memory only";
+                return;
+            }
+            Directory.CreateDirectory(folder);
+            __key = LoadOrCreateKey(Path.Combine(folder, KeyFileName), out string protection);
+            Protection = protection;
+            LoadSecrets();
+        }
+
+        public string Protection { get; }
+
+        public bool IsProtected(string stored) => stored != null && stored.StartsWith(Prefix, StringComparison.Ordinal);
+
+        public string Protect(string clear)
+        {
+            if (clear == null)
+                return null;
+            return Prefix + Convert.ToBase64String(Seal(Encoding.UTF8.GetBytes(clear)));
+        }
+
+        public string Unprotect(string stored)
+        {
+            if (stored == null)
+                return null;
+            if (!IsProtected(stored))
+                return stored;
+            try
+            {
+                byte[] sealedBytes = Convert.FromBase64String(stored.Substring(Prefix.Length));
+                return Encoding.UTF8.GetString(Open(sealedBytes));
+            }
+            catch (Exception ex) when (ex is FormatException or CryptographicException or ArgumentException)
+            {
+                return null;
+            }
+        }
+
+        public void Put(string name, string value)
+        {
+            if (value == null)
+                __secrets.Remove(name);
+            else
+                __secrets[name] = value;
+            SaveSecrets();
+        }
+
+        public string Get(string name) => __secrets.TryGetValue(name, out var v) ? v : null;
+
+        private byte[] Seal(byte[] plain)
+        {
+            var output = new byte[NonceSize + TagSize + plain.Length];
+            var nonce = output.AsSpan(0, NonceSize);
+            RandomNumberGenerator.Fill(nonce);
+            using var aes = new AesGcm(__key, TagSize);
+            aes.Encrypt(nonce, plain, output.AsSpan(NonceSize + TagSize), output.AsSpan(NonceSize, TagSize));
+            return output;
+        }
+
+        private byte[] Open(byte[] sealedBytes)
+        {
+            if (sealedBytes.Length < NonceSize + TagSize)
+                throw new CryptographicException("sealed text too short");
+            var plain = new byte[sealedBytes.Length - NonceSize - TagSize];
+            using var aes = new AesGcm(__key, TagSize);
+            aes.Decrypt(sealedBytes.AsSpan(0, NonceSize), sealedBytes.AsSpan(NonceSize + TagSize), sealedBytes.AsSpan(NonceSize, TagSize), plain);
+            return plain;
+        }
+
+        private static byte[] LoadOrCreateKey(string path, out string protection)
+        {
+            bool windows = OperatingSystem.IsWindows();
+            protection = windows ? "key wrapped by the Windows data protection of the user" : "key file readable only by the user";
+            if (File.Exists(path))
+            {
+                try
+                {
+                    byte[] stored = File.ReadAllBytes(path);
+                    byte[] key = windows ? UnwrapWindows(stored) : stored;
+                    if (key.Length == 32)
+                        return key;
+                }
+                catch (CryptographicException)
+                {
+                }
+                PlatformLog.Warning("the credential key could not be read; saved passwords and the login token are forgotten");
+            }
+            byte[] fresh = RandomNumberGenerator.GetBytes(32);
+            WritePrivate(path, windows ? WrapWindows(fresh) : fresh);
+            // A new key cannot open secrets sealed under the old one.
+            string secrets = Path.Combine(Path.GetDirectoryName(path), SecretsFileName);
+            if (File.Exists(secrets))
+                File.Delete(secrets);
+            return fresh;
+        }
+
+        private static byte[] WrapWindows(byte[] key)
+        {
+            if (!OperatingSystem.IsWindows())
+                return key;
+            return ProtectedData.Protect(key, null, DataProtectionScope.CurrentUser);
+        }
+
+        private static byte[] UnwrapWindows(byte[] stored)
+        {
+            if (!OperatingSystem.IsWindows())
+                return stored;
+            return ProtectedData.Unprotect(stored, null, DataProtectionScope.CurrentUser);
+        }
+
+        private void LoadSecrets()
+        {
+            string path = Path.Combine(__folder, SecretsFileName);
+            if (!File.Exists(path))
+                return;
+            try
+            {
+                byte[] plain = Open(File.ReadAllBytes(path));
+                var map = JsonSerializer.Deserialize<Dictionary<string, string>>(plain);
+                if (map != null)
+                    foreach (var kv in map)
+                        __secrets[kv.Key] = kv.Value;
+            }
+            catch (Exception ex) when (ex is CryptographicException or JsonException or IOException)
+            {
+                PlatformLog.Warning("the credential store could not be opened (" + ex.GetType().Name + "); it starts empty");
+            }
+        }
+
+        private void SaveSecrets()
+        {
+            if (__folder == null)
+                return;
+            byte[] plain = JsonSerializer.SerializeToUtf8Bytes(__secrets);
+            WritePrivate(Path.Combine(__folder, SecretsFileName), Seal(plain));
+            CryptographicOperations.ZeroMemory(plain);
+        }
+
+        /// <summary>Writes a file that only the user may read, through a temporary file renamed over the old one.</summary>
+        private static void WritePrivate(string path, byte[] bytes)
+        {
+            string temp = path + ".tmp";
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows())
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var fs = new FileStream(temp, options))
+            {
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.Move(temp, path, true);
+        }
+    }
+}

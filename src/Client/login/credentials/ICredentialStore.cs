@@ -1,0 +1,31 @@
+namespace Login
+{
+    /// <summary>
+    /// Where the client keeps what must never be stored, logged or shown in the clear: the login
+    /// token, the user id, the device identifier of guest logins, and the saved passwords (which are
+    /// kept in the settings only in their protected text form). Main thread only.
+    /// </summary>
+    public interface ICredentialStore
+    {
+        /// <summary>What protects the store, for the log at start-up (no secret in it).</summary>
+        string Protection { get; }
+
+        /// <summary>The protected text form of a secret, fit for a settings file.</summary>
+        string Protect(string clear);
+
+        /// <summary>
+        /// The clear secret of a protected text. A text that is not in the protected form (written by
+        /// an older client) is the clear secret itself; a protected text that no longer opens (its key
+        /// was lost) gives null.
+        /// </summary>
+        string Unprotect(string stored);
+
+        bool IsProtected(string stored);
+
+        /// <summary>Keeps a named secret; null removes it.</summary>
+        void Put(string name, string value);
+
+        /// <summary>A named secret, or null when none is kept.</summary>
+        string Get(string name);
+    }
+}

@@ -1,0 +1,324 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+
+namespace Login
+{
+    /// <summary>
+    /// Brings the resource files of the writable data folder up to date with the resource server:
+    /// on the first run copies the packaged files, then fetches the server's list, deletes files the
+    /// server no longer lists, downloads every file whose stamp differs and records each file in the
+    /// local list only once it is written. Every listed path must stay inside the data folder. The
+    /// done event says whether the check succeeded. Main thread only.
+    /// </summary>
+    public class ResourceCheckScene
+    {
+        public const string RESOURCE_LIST_TXT = "ClientResourceList.txt";
+        public const string CHECKING_TEXT = "资源版本校对中";
+
+        public delegate void OnLoadProgress(float progress, string resource);
+
+        public delegate void OnResourceCheckOK(bool succeeded);
+
+        public sealed class ResourceDownloadData
+        {
+            public List<string> downloadLines = new List<string>();
+            public List<string> clientResourceListLines = new List<string>();
+            public string resourceListPath;
+        }
+
+        public string resourceUrl;
+        public event OnLoadProgress resourceLoadProgressEvent;
+        public event OnResourceCheckOK resourceLoadOKEvent;
+
+        private readonly string __dataFolder;
+        private readonly string __packagedFolder;
+        private readonly Func<IResourceDownloader> __createDownloader;
+        private IResourceDownloader __loader;
+        private bool __batchFailed;
+
+        /// <param name="dataFolder">the writable data folder that receives the files and the local list</param>
+        /// <param name="packagedFolder">the read-only folder of packaged files (may be null or lack a list)</param>
+        public ResourceCheckScene(string dataFolder, string packagedFolder, Func<IResourceDownloader> createDownloader = null)
+        {
+            __dataFolder = Path.GetFullPath(dataFolder);
+            __packagedFolder = string.IsNullOrEmpty(packagedFolder) ? null : Path.GetFullPath(packagedFolder);
+            __createDownloader = createDownloader ?? (() => ResourceDownloader.Create());
+        }
+
+        public string LocalListPath => Path.Combine(__dataFolder, RESOURCE_LIST_TXT);
+
+        public bool IsRunning { get; private set; }
+
+        public void StartCheck(string url)
+        {
+            resourceUrl = url.TrimEnd('/');
+            IsRunning = true;
+            Directory.CreateDirectory(__dataFolder);
+            __loader = __createDownloader();
+            string packagedList = __packagedFolder == null ? null : Path.Combine(__packagedFolder, RESOURCE_LIST_TXT);
+            if (!File.Exists(LocalListPath) && packagedList != null && File.Exists(packagedList))
+            {
+                __loader.Clear();
+                __loader.loadOK = OnResourceListCopyOK;
+                __loader.AddUrl(packagedList, false);
+                __loader.StartDownload();
+                return;
+            }
+            StartDownloadResourceList();
+        }
+
+        // ---- first-run copy ----
+
+        private void OnResourceListCopyOK(int index)
+        {
+            byte[] bytes = __loader.GetData(index);
+            string text = Encoding.UTF8.GetString(bytes ?? Array.Empty<byte>());
+            WriteFile(LocalListPath, Encoding.UTF8.GetBytes(text));
+            var data = new ResourceDownloadData();
+            foreach (var (path, _) in ParseList(text, RESOURCE_LIST_TXT + " (packaged)"))
+                data.downloadLines.Add(path);
+            // The list request's own all-done callback must not run: the copy batch replaces it.
+            __loader.Clear();
+            if (data.downloadLines.Count == 0)
+            {
+                StartDownloadResourceList();
+                return;
+            }
+            __loader.loadOK = OnResourceCopyOK;
+            __loader.loadAllComplete = OnAllResourceCopyOK;
+            __loader.loadProgress = OnResourceCopyProgress;
+            __loader.userData = data;
+            foreach (var path in data.downloadLines)
+                __loader.AddUrl(Path.Combine(__packagedFolder, path), true);
+            __loader.StartDownload();
+        }
+
+        private void OnResourceCopyProgress(int index)
+        {
+            if (resourceLoadProgressEvent == null)
+                return;
+            var data = (ResourceDownloadData)__loader.userData;
+            int count = data.downloadLines.Count;
+            resourceLoadProgressEvent((index + 1) / (float)count, CopyProgressText(data.downloadLines[index], index, count));
+        }
+
+        public static string CopyProgressText(string path, int index, int count) =>
+            "正在解压 " + path + " (" + (index + 1) + "/" + count + ") 不消耗流量";
+
+        private void OnResourceCopyOK(int index)
+        {
+            var data = (ResourceDownloadData)__loader.userData;
+            WriteResource(data.downloadLines[index], __loader.GetData(index));
+        }
+
+        private void OnAllResourceCopyOK(string error) => StartDownloadResourceList();
+
+        // ---- server list and comparison ----
+
+        private void StartDownloadResourceList()
+        {
+            __loader.Clear();
+            __loader.loadAllComplete = OnResourceListTxtLoadOK;
+            __loader.AddUrl(resourceUrl + "/" + RESOURCE_LIST_TXT, false);
+            __loader.StartDownload();
+            resourceLoadProgressEvent?.Invoke(1f, CHECKING_TEXT);
+        }
+
+        private void OnResourceListTxtLoadOK(string error)
+        {
+            if (error != null)
+            {
+                PlatformLog.Error("resource list download failed: " + error);
+                Done(false);
+                return;
+            }
+            string serverText = Encoding.UTF8.GetString(__loader.GetData(0) ?? Array.Empty<byte>());
+            var serverMap = new Dictionary<string, long>(StringComparer.Ordinal);
+            var serverLines = new List<(string Path, long Stamp)>();
+            foreach (var entry in ParseList(serverText, RESOURCE_LIST_TXT + " (server)"))
+            {
+                if (serverMap.TryAdd(entry.Path, entry.Stamp))
+                    serverLines.Add(entry);
+            }
+
+            var localMap = new Dictionary<string, long>(StringComparer.Ordinal);
+            if (File.Exists(LocalListPath))
+            {
+                foreach (var (path, stamp) in ParseList(File.ReadAllText(LocalListPath, Encoding.UTF8), RESOURCE_LIST_TXT + " (local)"))
+                {
+                    if (!serverMap.ContainsKey(path))
+                        DeleteResource(path);
+                    else
+                        localMap.TryAdd(path, stamp);
+                }
+            }
+            else
+            {
+                WriteFile(LocalListPath, Array.Empty<byte>());
+            }
+
+            var upToDate = new StringBuilder();
+            var data = new ResourceDownloadData { resourceListPath = LocalListPath };
+            foreach (var (path, stamp) in serverLines)
+            {
+                // A listed file that is not on disk (a copy that failed) is not up to date, whatever the list says.
+                if (localMap.TryGetValue(path, out long local) && local != -1 && local == stamp && File.Exists(Resolve(path)))
+                {
+                    upToDate.Append(path).Append('#').Append(stamp.ToString(CultureInfo.InvariantCulture)).Append('\n');
+                }
+                else
+                {
+                    data.downloadLines.Add(path);
+                    data.clientResourceListLines.Add(stamp.ToString(CultureInfo.InvariantCulture) + "\n");
+                }
+            }
+            WriteFile(LocalListPath, Encoding.UTF8.GetBytes(upToDate.ToString()));
+
+            if (data.downloadLines.Count == 0)
+            {
+                __loader.Destroy();
+                __loader = null;
+                Done(true);
+                return;
+            }
+            __loader.Clear();
+            __batchFailed = false;
+            __loader.loadOK = OnResourceLoadComplete;
+            __loader.loadError = OnResourceLoadError;
+            __loader.loadAllComplete = OnAllResourceLoadOK;
+            __loader.loadProgress = OnResourceLoadProgress;
+            __loader.userData = data;
+            foreach (var path in data.downloadLines)
+                __loader.AddUrl(resourceUrl + "/" + EscapePath(path), true);
+            __loader.StartDownload();
+        }
+
+        // ---- download batch ----
+
+        private void OnResourceLoadProgress(int index)
+        {
+            if (resourceLoadProgressEvent == null)
+                return;
+            var data = (ResourceDownloadData)__loader.userData;
+            resourceLoadProgressEvent((index + 1) / (float)data.downloadLines.Count, string.Empty);
+        }
+
+        private void OnResourceLoadComplete(int index)
+        {
+            var data = (ResourceDownloadData)__loader.userData;
+            string path = data.downloadLines[index];
+            if (WriteResource(path, __loader.GetData(index)))
+                File.AppendAllText(data.resourceListPath, path + "#" + data.clientResourceListLines[index], new UTF8Encoding(false));
+            else
+                __batchFailed = true;
+            OnResourceLoadProgress(index);
+        }
+
+        private void OnResourceLoadError(int index)
+        {
+            var data = (ResourceDownloadData)__loader.userData;
+            PlatformLog.Error("resource download failed: " + data.downloadLines[index] + ": " + __loader.GetError(index));
+            __batchFailed = true;
+        }
+
+        private void OnAllResourceLoadOK(string error)
+        {
+            __loader.Destroy();
+            __loader = null;
+            Done(!__batchFailed);
+        }
+
+        private void Done(bool succeeded)
+        {
+            IsRunning = false;
+            resourceLoadOKEvent?.Invoke(succeeded);
+        }
+
+        // ---- list text and paths ----
+
+        /// <summary>
+        /// The valid lines of a list: path '#' stamp, one per line feed. The last line counts even
+        /// without its line feed. A path that would leave the data folder, or a stamp that is not a
+        /// whole number, is logged and skipped.
+        /// </summary>
+        public List<(string Path, long Stamp)> ParseList(string text, string source)
+        {
+            var result = new List<(string, long)>();
+            if (string.IsNullOrEmpty(text))
+                return result;
+            foreach (var raw in text.Split('\n'))
+            {
+                string line = raw.EndsWith('\r') ? raw.Substring(0, raw.Length - 1) : raw;
+                if (line.Length == 0)
+                    continue;
+                var parts = line.Split('#');
+                if (parts.Length != 2)
+                    continue;
+                if (!long.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long stamp))
+                {
+                    PlatformLog.Error(source + ": stamp of " + parts[0] + " is not a whole number; line skipped");
+                    continue;
+                }
+                if (Resolve(parts[0]) == null)
+                {
+                    PlatformLog.Error(source + ": path " + parts[0] + " leaves the data folder; line refused");
+                    continue;
+                }
+                result.Add((parts[0], stamp));
+            }
+            return result;
+        }
+
+        /// <summary>The full path of a listed relative path inside the data folder, or null when it would leave it.</summary>
+        public string Resolve(string path) => ResolveUnder(__dataFolder, path);
+
+        public static string ResolveUnder(string folder, string path)
+        {
+            if (string.IsNullOrEmpty(path) || path.IndexOf('\\') >= 0 || path.IndexOf(':') >= 0 || path.IndexOf('\0') >= 0 || Path.IsPathRooted(path))
+                return null;
+            foreach (var segment in path.Split('/'))
+                if (segment.Length == 0 || segment == "." || segment == "..")
+                    return null;
+            string root = Path.GetFullPath(folder);
+            string full = Path.GetFullPath(Path.Combine(root, path));
+            string prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+            return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+        }
+
+        private static string EscapePath(string path) => string.Join("/", path.Split('/').Select(Uri.EscapeDataString));
+
+        private bool WriteResource(string path, byte[] bytes)
+        {
+            string full = Resolve(path);
+            if (full == null || bytes == null)
+                return false;
+            try
+            {
+                WriteFile(full, bytes);
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                PlatformLog.Error("resource " + path + " could not be written: " + ex.Message);
+                return false;
+            }
+        }
+
+        private void DeleteResource(string path)
+        {
+            string full = Resolve(path);
+            if (full != null && File.Exists(full))
+                File.Delete(full);
+        }
+
+        /// <summary>Writes through a temporary file, so an interrupted write never leaves half a file under the real name.</summary>
+        private static void WriteFile(string full, byte[] bytes)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full));
+            string temp = full + ".part";
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, full, true);
+        }
+    }
+}

@@ -1,0 +1,133 @@
+using Engine;
+
+namespace Login
+{
+    /// <summary>
+    /// The resource check's downloader on its own scene object: an http(s) address is fetched with
+    /// a GET on the shared client, anything else is read as a local file (the packaged folder).
+    /// Every request reports at least one frame of progress before it ends, as a download does.
+    /// </summary>
+    public sealed class ResourceDownloader : Component, IResourceDownloader
+    {
+        private static readonly HttpClient __http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+
+        private sealed class Entry
+        {
+            public string url;
+            public bool autoDispose;
+            public Task<byte[]> task;
+            public bool polled;
+            public byte[] data;
+            public string error;
+        }
+
+        private readonly List<Entry> __entries = new List<Entry>();
+        private int __currentIndex = -1;
+
+        public Action<int> loadOK { get; set; }
+
+        public Action<int> loadError { get; set; }
+
+        public Action<int> loadProgress { get; set; }
+
+        public Action<string> loadAllComplete { get; set; }
+
+        public object userData { get; set; }
+
+        public static ResourceDownloader Create()
+        {
+            var go = new GameObject("SimpleLoader");
+            return go.AddComponent<ResourceDownloader>();
+        }
+
+        public bool AddUrl(string url, bool isAutoDestroy)
+        {
+            if (__currentIndex >= 0)
+                return false;
+            __entries.Add(new Entry { url = url, autoDispose = isAutoDestroy });
+            return true;
+        }
+
+        public bool StartDownload()
+        {
+            if (__currentIndex >= 0 || __entries.Count == 0)
+                return false;
+            __currentIndex = 0;
+            Begin(__entries[0]);
+            return true;
+        }
+
+        public byte[] GetData(int index) => index >= 0 && index < __entries.Count ? __entries[index].data : null;
+
+        public string GetError(int index) => index >= 0 && index < __entries.Count ? __entries[index].error : null;
+
+        public void Clear()
+        {
+            loadOK = null;
+            loadError = null;
+            loadProgress = null;
+            loadAllComplete = null;
+            __currentIndex = -1;
+            __entries.Clear();
+        }
+
+        public void Destroy() => GameObject.Destroy(GameObject);
+
+        private static void Begin(Entry e)
+        {
+            if (e.url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || e.url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            {
+                e.task = __http.GetByteArrayAsync(e.url);
+                return;
+            }
+            try
+            {
+                e.task = Task.FromResult(File.ReadAllBytes(e.url));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                e.task = Task.FromException<byte[]>(ex);
+            }
+        }
+
+        public override void Update()
+        {
+            if (__currentIndex < 0 || __currentIndex >= __entries.Count)
+                return;
+            int index = __currentIndex;
+            var e = __entries[index];
+            if (!e.polled || !e.task.IsCompleted)
+            {
+                e.polled = true;
+                loadProgress?.Invoke(index);
+                return;
+            }
+            if (e.task.IsCompletedSuccessfully)
+            {
+                e.data = e.task.Result;
+                loadOK?.Invoke(index);
+            }
+            else
+            {
+                var ex = e.task.Exception?.GetBaseException();
+                e.error = ex == null ? "cancelled" : ex.GetType().Name + ": " + ex.Message;
+                loadError?.Invoke(index);
+            }
+            // A callback may have cleared and refilled the downloader for a new batch.
+            if (__currentIndex != index || index >= __entries.Count || __entries[index] != e)
+                return;
+            if (e.autoDispose)
+                e.data = null;
+            __currentIndex++;
+            if (__currentIndex >= __entries.Count)
+            {
+                __currentIndex = -1;
+                loadAllComplete?.Invoke(e.error);
+            }
+            else
+            {
+                Begin(__entries[__currentIndex]);
+            }
+        }
+    }
+}

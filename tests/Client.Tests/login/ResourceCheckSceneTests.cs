@@ -1,0 +1,281 @@
+using System.Text;
+using Engine;
+using Login;
+
+namespace Client.Tests.login;
+
+/// <summary>The resource check against a server folder on disk, stepped frame by frame on a headless host.</summary>
+public sealed class ResourceCheckSceneTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "rescheck-" + Guid.NewGuid().ToString("N"));
+    private readonly string server;
+    private readonly string data;
+    private readonly string packaged;
+    private readonly EngineHost host;
+    private readonly List<(float Progress, string Text)> progress = new();
+    private readonly List<(int Frame, bool Ok)> done = new();
+    private int frame;
+
+    public ResourceCheckSceneTests()
+    {
+        PlatformLog.WriteToConsole = false;
+        server = Path.Combine(root, "server");
+        data = Path.Combine(root, "data");
+        packaged = Path.Combine(root, "packaged");
+        Directory.CreateDirectory(server);
+        host = new EngineHost(new HeadlessBackend());
+        host.World.MakeCurrent();
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        if (Directory.Exists(root))
+            Directory.Delete(root, true);
+    }
+
+    private void ServerFile(string path, string text) => Write(Path.Combine(server, path), text);
+
+    private void ServerList(string text) => Write(Path.Combine(server, ResourceCheckScene.RESOURCE_LIST_TXT), text);
+
+    private void LocalFile(string path, string text) => Write(Path.Combine(data, path), text);
+
+    private void LocalList(string text) => Write(Path.Combine(data, ResourceCheckScene.RESOURCE_LIST_TXT), text);
+
+    private string ReadLocalList() => File.ReadAllText(Path.Combine(data, ResourceCheckScene.RESOURCE_LIST_TXT));
+
+    private static void Write(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path));
+        File.WriteAllText(path, text);
+    }
+
+    private ResourceCheckScene Run(int maxFrames = 2000)
+    {
+        var check = new ResourceCheckScene(data, packaged);
+        check.resourceLoadProgressEvent += (p, t) => progress.Add((p, t));
+        check.resourceLoadOKEvent += ok => done.Add((frame, ok));
+        check.StartCheck(server + "/");
+        while (done.Count == 0 && frame < maxFrames)
+        {
+            frame++;
+            host.RunFrame(1f / 30f);
+        }
+        Assert.Single(done);
+        return check;
+    }
+
+    [Fact]
+    public void NoListsAnywhere_EveryListedFileIsDownloadedAndRecordedWithItsStamp()
+    {
+        ServerFile("ui/a.bundle", "A");
+        ServerFile("b.bundle", "B");
+        ServerList("ui/a.bundle#12\nb.bundle#-5\n");
+        Run();
+        Assert.True(done[0].Ok);
+        Assert.Equal("A", File.ReadAllText(Path.Combine(data, "ui/a.bundle")));
+        Assert.Equal("B", File.ReadAllText(Path.Combine(data, "b.bundle")));
+        Assert.Equal("ui/a.bundle#12\nb.bundle#-5\n", ReadLocalList());
+        Assert.Equal((1f, "资源版本校对中"), progress[0]);
+    }
+
+    [Fact]
+    public void AStampOfMinusOneDownloadsAtEveryStart()
+    {
+        ServerFile("a.bundle", "new");
+        ServerList("a.bundle#-1\n");
+        LocalFile("a.bundle", "old");
+        LocalList("a.bundle#-1\n");
+        Run();
+        Assert.Equal("new", File.ReadAllText(Path.Combine(data, "a.bundle")));
+        Assert.Equal("a.bundle#-1\n", ReadLocalList());
+    }
+
+    [Fact]
+    public void APathTheServerNoLongerListsIsDeletedAndDroppedFromTheLocalList()
+    {
+        ServerFile("keep.bundle", "K");
+        ServerList("keep.bundle#3\n");
+        LocalFile("keep.bundle", "K");
+        LocalFile("gone/old.bundle", "O");
+        LocalList("gone/old.bundle#1\nkeep.bundle#3\n");
+        Run();
+        Assert.False(File.Exists(Path.Combine(data, "gone/old.bundle")));
+        Assert.Equal("keep.bundle#3\n", ReadLocalList());
+    }
+
+    [Theory]
+    [InlineData("a.bundle#7\na.bundle#6\n", false)] // the first line matches: up to date
+    [InlineData("a.bundle#6\na.bundle#7\n", true)]  // the first line differs: downloaded
+    public void OfTwoLocalLinesForOnePathTheFirstDecides(string localList, bool downloaded)
+    {
+        ServerFile("a.bundle", "server");
+        ServerList("a.bundle#7\n");
+        LocalFile("a.bundle", "local");
+        LocalList(localList);
+        Run();
+        Assert.Equal(downloaded ? "server" : "local", File.ReadAllText(Path.Combine(data, "a.bundle")));
+        Assert.Equal("a.bundle#7\n", ReadLocalList());
+    }
+
+    [Fact]
+    public void TheLastServerLineWithoutItsLineFeedIsReadLikeTheOthers()
+    {
+        ServerFile("a.bundle", "A");
+        ServerFile("last.bundle", "L2");
+        ServerList("a.bundle#1\nlast.bundle#2");
+        LocalFile("a.bundle", "A");
+        LocalFile("last.bundle", "L1");
+        LocalList("a.bundle#1\nlast.bundle#1\n");
+        Run();
+        Assert.True(File.Exists(Path.Combine(data, "last.bundle")), "a good file was deleted");
+        Assert.Equal("L2", File.ReadAllText(Path.Combine(data, "last.bundle")));
+        Assert.Equal("a.bundle#1\nlast.bundle#2\n", ReadLocalList());
+    }
+
+    [Fact]
+    public void NothingOutOfDate_TheCheckEndsInTheFrameTheServerListArrives()
+    {
+        ServerList("a.bundle#1\n");
+        LocalFile("a.bundle", "A");
+        LocalList("a.bundle#1\n");
+        Run();
+        // Frame 1 reports the list request running, frame 2 completes it: no batch follows.
+        Assert.Equal(2, done[0].Frame);
+        Assert.True(done[0].Ok);
+        Assert.Null(host.World.Find("SimpleLoader"));
+        Assert.All(progress, p => Assert.Equal("资源版本校对中", p.Text));
+    }
+
+    [Fact]
+    public void APathLeavingTheDataFolderIsRefusedWithALoggedError()
+    {
+        using var log = PlatformLog.Capture();
+        Write(Path.Combine(root, "outside.txt"), "precious");
+        ServerFile("ok.bundle", "ok");
+        ServerList("../outside.txt#1\nsub/../../outside.txt#2\n/etc/passwd#3\nC:/x#4\nok.bundle#5\n");
+        LocalList("../outside.txt#0\n");
+        Run();
+        Assert.Equal("precious", File.ReadAllText(Path.Combine(root, "outside.txt")));
+        Assert.Equal("ok.bundle#5\n", ReadLocalList());
+        Assert.True(done[0].Ok);
+        Assert.True(log.Contains(LogLevel.Error, "../outside.txt leaves the data folder"));
+        Assert.True(log.Contains(LogLevel.Error, "/etc/passwd leaves the data folder"));
+    }
+
+    [Theory]
+    [InlineData("a/b.bundle", true)]
+    [InlineData("a.bundle", true)]
+    [InlineData("../a", false)]
+    [InlineData("a/../../b", false)]
+    [InlineData("a/./b", false)]
+    [InlineData("a//b", false)]
+    [InlineData("/a", false)]
+    [InlineData("a\\..\\b", false)]
+    [InlineData("c:x", false)]
+    [InlineData("", false)]
+    public void OnlyPlainRelativePathsResolveInsideTheFolder(string path, bool inside)
+    {
+        Assert.Equal(inside, ResourceCheckScene.ResolveUnder(data, path) != null);
+    }
+
+    [Fact]
+    public void AnUnreachableServerListEndsTheCheckAsFailedAndTouchesNothing()
+    {
+        LocalFile("a.bundle", "A");
+        LocalList("a.bundle#1\n");
+        Run();
+        Assert.False(done[0].Ok);
+        Assert.Equal("a.bundle#1\n", ReadLocalList());
+        Assert.True(File.Exists(Path.Combine(data, "a.bundle")));
+    }
+
+    [Fact]
+    public void AFileThatFailsToDownloadIsNotRecordedAndTheCheckReportsFailure()
+    {
+        ServerFile("a.bundle", "A");
+        ServerList("missing.bundle#4\na.bundle#1\n");
+        Run();
+        Assert.False(done[0].Ok);
+        Assert.Equal("a.bundle#1\n", ReadLocalList());
+        Assert.False(File.Exists(Path.Combine(data, "missing.bundle")));
+    }
+
+    [Fact]
+    public void TheFirstRunCopiesThePackagedFilesWithTheirProgressTextThenDownloadsOnlyWhatChanged()
+    {
+        var list = new StringBuilder();
+        for (int i = 1; i <= 120; i++)
+        {
+            string path = i == 3 ? "ui/a.bundle" : "f" + i + ".bundle";
+            Write(Path.Combine(packaged, path), "p" + i);
+            list.Append(path).Append('#').Append(i).Append('\n');
+        }
+        Write(Path.Combine(packaged, ResourceCheckScene.RESOURCE_LIST_TXT), list.ToString());
+        // The server changed one file and has the rest as packaged.
+        ServerList(list.ToString().Replace("f7.bundle#7", "f7.bundle#70"));
+        ServerFile("f7.bundle", "server7");
+        Run(maxFrames: 1000);
+        Assert.True(done[0].Ok);
+        Assert.Contains(progress, p => p.Text == "正在解压 ui/a.bundle (3/120) 不消耗流量" && p.Progress == 3 / 120f);
+        Assert.Equal("p3", File.ReadAllText(Path.Combine(data, "ui/a.bundle")));
+        Assert.Equal("server7", File.ReadAllText(Path.Combine(data, "f7.bundle")));
+        Assert.EndsWith("f7.bundle#70\n", ReadLocalList());
+        Assert.Equal(120, ReadLocalList().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
+    [Fact]
+    public void APackagedFileThatFailedToCopyIsFetchedFromTheServerInsteadOfCountingAsUpToDate()
+    {
+        Write(Path.Combine(packaged, ResourceCheckScene.RESOURCE_LIST_TXT), "lost.bundle#9\n");
+        ServerList("lost.bundle#9\n");
+        ServerFile("lost.bundle", "S");
+        Run();
+        Assert.True(done[0].Ok);
+        Assert.Equal("S", File.ReadAllText(Path.Combine(data, "lost.bundle")));
+    }
+}
+
+public class LoginProgressBarTests
+{
+    [Fact]
+    public void TheBarCreepsEverySecondToHalfThenEveryFifteenSecondsWhileTheRealProgressLags()
+    {
+        var bar = new LoginProgressBar();
+        // 1.1 s steps: one creep per step until past 0.5.
+        int steps = 0;
+        while (bar.progress <= 0.5f)
+        {
+            bar.Step(1.1f);
+            steps++;
+        }
+        Assert.Equal(51, steps);
+        Assert.Equal(1, bar.offset);
+        float before = bar.progress;
+        for (int i = 0; i < 13; i++)
+            bar.Step(1.1f);
+        Assert.Equal(before, bar.progress);
+        Assert.Equal(15, bar.offset);
+        bar.Step(1.1f);
+        bar.Step(1.1f);
+        Assert.Equal(before + 0.01f, bar.progress, 4);
+    }
+
+    [Fact]
+    public void TheBarSnapsToTheRealProgressOnceEitherPassesPointEightyEight()
+    {
+        var bar = new LoginProgressBar();
+        bar.progressReal = 0.5f;
+        Assert.Equal(0f, bar.Step(0.1f));
+        bar.progressReal = 1f;
+        Assert.Equal(512f, bar.Step(0.1f));
+        // Creeping has stopped.
+        for (int i = 0; i < 10; i++)
+            bar.Step(2f);
+        Assert.Equal(0f, bar.progress);
+
+        var lagging = new LoginProgressBar { progress = 0.9f, progressReal = 0.2f };
+        Assert.Equal(512f * 0.9f, lagging.Step(5f), 3);
+        Assert.Equal(0.9f, lagging.progress);
+    }
+}
