@@ -43,6 +43,8 @@ public sealed class EngineHost : IDisposable
             : new DeviceSettings(Path.Combine(Options.DataFolder, "settings.json"));
         Backend.Open(Options.WindowWidth, Options.WindowHeight, Options.Title);
         Backend.SetTargetFrameRate(targetFrameRate);
+        // Every text the content can show goes into the font atlas up front; later texts add theirs.
+        Backend.Renderer.Glyphs?.Wanted.AddFolder(Options.ContentFolder);
     }
 
     /// <summary>The host of the calling (main) thread.</summary>

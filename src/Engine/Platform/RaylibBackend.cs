@@ -32,7 +32,8 @@ public sealed class RaylibBackend : IPlatformBackend
         (Key.F1, KeyboardKey.F1),
     };
 
-    private readonly RaylibRenderer renderer = new RaylibRenderer();
+    private readonly RaylibRenderer renderer = new RaylibRenderer(() => EngineHost.Current?.Options.ContentFolder);
+    private string clipboardSent;
     private bool open;
 
     public bool HasWindow => open;
@@ -64,6 +65,12 @@ public sealed class RaylibBackend : IPlatformBackend
         input.PointerPosition = Raylib.GetMousePosition();
         input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left));
         input.Wheel = Raylib.GetMouseWheelMove();
+        // The system clipboard is read only when a paste is asked for.
+        if ((input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl)) && input.GetKeyDown(Key.V))
+        {
+            input.Clipboard = Raylib.GetClipboardText_() ?? string.Empty;
+            clipboardSent = input.Clipboard;
+        }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c <= 0xFFFF)
@@ -76,6 +83,13 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public void Present(World world)
     {
+        if (!ReferenceEquals(world.Input.Clipboard, clipboardSent))
+        {
+            clipboardSent = world.Input.Clipboard;
+            if (!string.IsNullOrEmpty(clipboardSent))
+                Raylib.SetClipboardText(clipboardSent);
+        }
+        renderer.BeginFrame();
         Raylib.BeginDrawing();
         renderer.Clear(new Color32(24, 28, 36));
         WorldDrawer.Draw(world, renderer);
@@ -111,29 +125,16 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib.UnloadImage(image);
     }
 
+    /// <summary>Characters asked for that no font file has (drawn as boxes).</summary>
+    public int MissingGlyphCount => renderer.Fonts.MissingCount;
+
     public void Dispose()
     {
         if (open)
         {
+            renderer.Dispose();
             Raylib.CloseWindow();
             open = false;
         }
-    }
-
-    private sealed class RaylibRenderer : IRenderer
-    {
-        public int Width => Raylib.GetScreenWidth();
-
-        public int Height => Raylib.GetScreenHeight();
-
-        public void Clear(Color32 color) => Raylib.ClearBackground(ToRl(color));
-
-        public void FillRect(float x, float y, float width, float height, Color32 color) =>
-            Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), ToRl(color));
-
-        public void DrawText(string text, float x, float y, float size, Color32 color) =>
-            Raylib.DrawText(text, (int)x, (int)y, (int)size, ToRl(color));
-
-        private static RlColor ToRl(Color32 c) => new RlColor(c.R, c.G, c.B, c.A);
     }
 }

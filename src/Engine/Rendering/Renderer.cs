@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>An 8-bit-per-channel colour.</summary>
@@ -6,26 +8,90 @@ public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
     public static readonly Color32 White = new(255, 255, 255);
     public static readonly Color32 Black = new(0, 0, 0);
     public static readonly Color32 Clear = new(0, 0, 0, 0);
+
+    /// <summary>Channel-wise product, as tinting multiplies colours.</summary>
+    public static Color32 operator *(Color32 a, Color32 b) =>
+        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+
+    public Color32 WithAlpha(float alpha) => this with { A = (byte)Math.Clamp(MathF.Round(A * alpha), 0, 255) };
+
+    /// <summary>Parses "#RRGGBB" or "#RRGGBBAA" (opaque when no alpha is given).</summary>
+    public static bool TryParseHtml(ReadOnlySpan<char> html, out Color32 color)
+    {
+        color = default;
+        if (html.Length != 7 && html.Length != 9 || html[0] != '#')
+            return false;
+        if (!uint.TryParse(html[1..], System.Globalization.NumberStyles.HexNumber, null, out uint v))
+            return false;
+        if (html.Length == 7)
+            v = (v << 8) | 0xFF;
+        color = new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        return true;
+    }
+
+    public string ToHtml() => A == 255 ? $"#{R:X2}{G:X2}{B:X2}" : $"#{R:X2}{G:X2}{B:X2}{A:X2}";
 }
 
-/// <summary>What a backend can draw; positions are window pixels from the top left. Main thread only.</summary>
+/// <summary>
+/// What a backend can draw; positions are window pixels from the top left (or pixels of the render
+/// texture being drawn into). Quads are given corner by corner: top left, top right, bottom right,
+/// bottom left. Main thread only.
+/// </summary>
 public interface IRenderer
 {
     int Width { get; }
 
     int Height { get; }
 
+    /// <summary>Glyph metrics and the set of characters the font atlas holds.</summary>
+    IGlyphSource Glyphs { get; }
+
     void Clear(Color32 color);
 
     void FillRect(float x, float y, float width, float height, Color32 color);
 
     void DrawText(string text, float x, float y, float size, Color32 color);
+
+    /// <summary>A solid or textured quad; <paramref name="texture"/> null fills with the colour.</summary>
+    void DrawQuad(Texture texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uvMin, Vector2 uvMax, Color32 color);
+
+    /// <summary>A textured (or, with a null texture, solid) triangle.</summary>
+    void DrawTriangle(Texture texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color32 color);
+
+    /// <summary>
+    /// One character: <paramref name="origin"/> is the screen point of the top left of its line cell,
+    /// <paramref name="right"/> and <paramref name="down"/> the screen vectors of one text pixel across and down.
+    /// A character the atlas lacks draws as a box.
+    /// </summary>
+    void DrawGlyph(int codepoint, Vector2 origin, Vector2 right, Vector2 down, float size, Color32 color);
+
+    /// <summary>Draws in grey tones until switched off.</summary>
+    void SetGrey(bool grey);
+
+    /// <summary>Limits drawing to a rectangle (intersected with the current one) until the matching pop.</summary>
+    void PushClip(float x, float y, float width, float height);
+
+    void PopClip();
+
+    /// <summary>Draws into the render texture (cleared to <paramref name="clear"/>) until the matching end.</summary>
+    void BeginRenderTexture(RenderTexture target, Color32 clear);
+
+    void EndRenderTexture();
 }
 
 /// <summary>A component that draws itself; drawn in tree order, so later siblings draw above earlier ones.</summary>
 public interface IDrawable
 {
     void Draw(IRenderer renderer);
+}
+
+/// <summary>
+/// A component whose object's subtree is drawn away from the screen (into a texture) rather than in
+/// the main pass; its pass runs before the screen is drawn.
+/// </summary>
+public interface IOffscreenPass
+{
+    void RenderOffscreen(IRenderer renderer);
 }
 
 /// <summary>Walks the world's active objects in tree order and draws every drawable component.</summary>
@@ -35,14 +101,40 @@ public static class WorldDrawer
     {
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++)
+            RenderOffscreen(roots[i], renderer);
+        for (int i = 0; i < roots.Count; i++)
             DrawObject(roots[i], renderer);
     }
 
-    private static void DrawObject(GameObject obj, IRenderer renderer)
+    private static void RenderOffscreen(GameObject obj, IRenderer renderer)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed)
             return;
         var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IOffscreenPass pass && comps[i].Enabled)
+            {
+                pass.RenderOffscreen(renderer);
+                return;
+            }
+        }
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            RenderOffscreen(t.GetChild(i).GameObject, renderer);
+    }
+
+    /// <summary>Draws one object and its subtree as the main pass would (offscreen subtrees are skipped).</summary>
+    public static void DrawObject(GameObject obj, IRenderer renderer)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+            return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IOffscreenPass && comps[i].Enabled)
+                return;
+        }
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is IDrawable d && comps[i].Enabled)
@@ -57,15 +149,61 @@ public static class WorldDrawer
 /// <summary>A renderer that draws nothing and counts calls (headless runs and tests).</summary>
 public sealed class NullRenderer : IRenderer
 {
+    private int clipDepth;
+    private int textureDepth;
+
     public int Width { get; set; } = 1136;
 
     public int Height { get; set; } = 640;
 
+    public IGlyphSource Glyphs { get; } = new HeadlessGlyphs();
+
     public int DrawCalls { get; private set; }
 
-    public void Clear(Color32 color) => DrawCalls = 0;
+    /// <summary>Characters drawn since the last clear (tests check text reached the renderer).</summary>
+    public int GlyphCalls { get; private set; }
+
+    public void Clear(Color32 color)
+    {
+        DrawCalls = 0;
+        GlyphCalls = 0;
+    }
 
     public void FillRect(float x, float y, float width, float height, Color32 color) => DrawCalls++;
 
     public void DrawText(string text, float x, float y, float size, Color32 color) => DrawCalls++;
+
+    public void DrawQuad(Texture texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uvMin, Vector2 uvMax, Color32 color) => DrawCalls++;
+
+    public void DrawTriangle(Texture texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color32 color) => DrawCalls++;
+
+    public void DrawGlyph(int codepoint, Vector2 origin, Vector2 right, Vector2 down, float size, Color32 color)
+    {
+        DrawCalls++;
+        GlyphCalls++;
+    }
+
+    public void SetGrey(bool grey)
+    {
+    }
+
+    public void PushClip(float x, float y, float width, float height) => clipDepth++;
+
+    public void PopClip()
+    {
+        if (--clipDepth < 0)
+            throw new InvalidOperationException("clip popped more often than pushed");
+    }
+
+    public void BeginRenderTexture(RenderTexture target, Color32 clear)
+    {
+        textureDepth++;
+        target.RenderCount++;
+    }
+
+    public void EndRenderTexture()
+    {
+        if (--textureDepth < 0)
+            throw new InvalidOperationException("render texture ended more often than begun");
+    }
 }

@@ -102,6 +102,20 @@ public sealed class GameObject
         return c;
     }
 
+    /// <summary>Adds a component made elsewhere, running <paramref name="beforeAwake"/> on it before its Awake (window templates fill fields that way).</summary>
+    internal void AttachComponent(Component c, Action<Component> beforeAwake)
+    {
+        if (IsDestroyed)
+            throw new InvalidOperationException("cannot add a component to destroyed object " + Name);
+        c.GameObject = this;
+        beforeAwake?.Invoke(c);
+        components.Add(c);
+        World.RegisterComponent(c);
+        c.Awake();
+        if (ActiveInHierarchy && c.Enabled && !c.Destroyed)
+            World.NotifyEnabled(c, true);
+    }
+
     private void AttachComponent(Component c)
     {
         if (IsDestroyed)

@@ -84,6 +84,20 @@ namespace Logic
         public const string violet16 = "#FF6ECF";
         public const string orange16 = "#FFA61A";
 
+        public static void SetGreenText(Engine.UI.Text text) => SetTextColor(text, green16);
+
+        public static void SetBuleText(Engine.UI.Text text) => SetTextColor(text, bule16);
+
+        public static void SetVioletText(Engine.UI.Text text) => SetTextColor(text, violet16);
+
+        public static void SetOrangeText(Engine.UI.Text text) => SetTextColor(text, orange16);
+
+        private static void SetTextColor(Engine.UI.Text text, string html)
+        {
+            if (text != null && TryParseHtmlColor(html, out var c))
+                text.Color = c;
+        }
+
         /// <summary>Parses "#RRGGBB" or "#RRGGBBAA"; opaque when no alpha is given.</summary>
         public static bool TryParseHtmlColor(string html, out Engine.Color32 color)
         {

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 /// <summary>
 /// Builds the start scene: the root object with the scene-set configuration, the UI camera, the UI
@@ -24,12 +25,17 @@ public static class StartScene
 
         var camera = new GameObject("UICamera", world);
         var uiRoot = new GameObject("UIRoot", world);
+        uiRoot.AddComponent<Canvas>();
         for (int i = 0; i < 7; i++)
         {
             var layer = new GameObject("Layer" + i, world);
             layer.Transform.SetParent(uiRoot.Transform, false);
+            // Layers fill the canvas, so windows anchor to the whole screen.
+            layer.AddComponent<RectTransform>().Stretch();
         }
         var eventSystem = new GameObject("EventSystem", world);
+        // Switching this object off (the root's SetEventEnable) stops all UI input.
+        eventSystem.AddComponent<Engine.UI.EventSystem>();
 
         var rootObject = new GameObject("GameRoot", world);
         var define = rootObject.AddComponent<GameDefine>();

@@ -1,0 +1,12 @@
+using Engine.UI;
+
+/// <summary>
+/// The client's screen and widget components that window templates may attach, by type name. Each
+/// screen adds its line here; nothing else can be named from template data.
+/// </summary>
+public static class ClientTemplateTypes
+{
+    public static void Register(ComponentRegistry registry)
+    {
+    }
+}

@@ -1,0 +1,458 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine;
+
+/// <summary>Drawing through Raylib: textured quads and triangles, glyphs from the font atlas, clipping, render textures, a grey shader.</summary>
+internal sealed class RaylibRenderer : IRenderer
+{
+    private const string GreyFragment = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+void main()
+{
+    vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+    finalColor = vec4(g, g, g, c.a);
+}";
+
+    private readonly List<(int X, int Y, int W, int H)> clips = new List<(int, int, int, int)>();
+    private readonly Stack<List<(int, int, int, int)>> savedClips = new Stack<List<(int, int, int, int)>>();
+    private Shader greyShader;
+    private bool greyLoaded;
+    private int greyDepth;
+    private Texture2D placeholder;
+    private bool placeholderLoaded;
+    private RenderTexture currentTarget;
+
+    public RaylibRenderer(Func<string> contentFolder)
+    {
+        Fonts = new RaylibGlyphs(contentFolder);
+    }
+
+    public RaylibGlyphs Fonts { get; }
+
+    public IGlyphSource Glyphs => Fonts;
+
+    public int Width => currentTarget?.Width ?? Raylib.GetScreenWidth();
+
+    public int Height => currentTarget?.Height ?? Raylib.GetScreenHeight();
+
+    public void BeginFrame()
+    {
+        Fonts.Rebuild();
+        Rlgl.DisableBackfaceCulling();
+        clips.Clear();
+    }
+
+    public void Clear(Color32 color) => Raylib.ClearBackground(ToRl(color));
+
+    public void FillRect(float x, float y, float width, float height, Color32 color) =>
+        Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), ToRl(color));
+
+    public void DrawText(string text, float x, float y, float size, Color32 color) =>
+        Raylib.DrawText(text, (int)x, (int)y, (int)size, ToRl(color));
+
+    private uint Bind(Texture texture, ref Vector2 uvMin, ref Vector2 uvMax, out bool flipped)
+    {
+        flipped = false;
+        switch (texture)
+        {
+            case null:
+                return Rlgl.GetTextureIdDefault();
+            case ImageTexture img:
+                return ImageId(img);
+            case RenderTexture rt:
+                flipped = true;
+                return TargetOf(rt).Texture.Id;
+            default:
+                return Rlgl.GetTextureIdDefault();
+        }
+    }
+
+    private uint ImageId(ImageTexture img)
+    {
+        if (img.Native is Texture2D t)
+            return t.Id;
+        if (img.IsPlaceholder)
+            return Placeholder().Id;
+        var loaded = Raylib.LoadTexture(img.FilePath);
+        if (loaded.Id == 0)
+        {
+            PlatformLog.Warning("picture could not be loaded: " + img.FilePath);
+            loaded = Placeholder();
+        }
+        else
+        {
+            Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
+        }
+        img.Native = loaded;
+        return loaded.Id;
+    }
+
+    private Texture2D Placeholder()
+    {
+        if (!placeholderLoaded)
+        {
+            var image = Raylib.GenImageChecked(32, 32, 8, 8, new RlColor(255, 0, 255, 255), new RlColor(30, 0, 30, 255));
+            placeholder = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            placeholderLoaded = true;
+        }
+        return placeholder;
+    }
+
+    private static RenderTexture2D TargetOf(RenderTexture rt)
+    {
+        if (rt.Native is RenderTexture2D r)
+            return r;
+        var made = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+        Raylib.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
+        rt.Native = made;
+        return made;
+    }
+
+    public void DrawQuad(Texture texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uvMin, Vector2 uvMax, Color32 color)
+    {
+        if (color.A == 0)
+            return;
+        uint id = Bind(texture, ref uvMin, ref uvMax, out bool flipped);
+        if (flipped)
+        {
+            uvMin.Y = 1 - uvMin.Y;
+            uvMax.Y = 1 - uvMax.Y;
+        }
+        Rlgl.SetTexture(id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(uvMin.X, uvMin.Y);
+        Rlgl.Vertex2f(p0.X, p0.Y);
+        Rlgl.TexCoord2f(uvMin.X, uvMax.Y);
+        Rlgl.Vertex2f(p3.X, p3.Y);
+        Rlgl.TexCoord2f(uvMax.X, uvMax.Y);
+        Rlgl.Vertex2f(p2.X, p2.Y);
+        Rlgl.TexCoord2f(uvMax.X, uvMin.Y);
+        Rlgl.Vertex2f(p1.X, p1.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawTriangle(Texture texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color32 color)
+    {
+        if (color.A == 0)
+            return;
+        var dummyMin = Vector2.Zero;
+        var dummyMax = Vector2.One;
+        uint id = Bind(texture, ref dummyMin, ref dummyMax, out bool flipped);
+        if (flipped)
+        {
+            uvA.Y = 1 - uvA.Y;
+            uvB.Y = 1 - uvB.Y;
+            uvC.Y = 1 - uvC.Y;
+        }
+        // rlgl draws textured triangles as degenerate quads.
+        Rlgl.SetTexture(id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(uvA.X, uvA.Y);
+        Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(uvB.X, uvB.Y);
+        Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(uvC.X, uvC.Y);
+        Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(uvC.X, uvC.Y);
+        Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawGlyph(int codepoint, Vector2 origin, Vector2 right, Vector2 down, float size, Color32 color)
+    {
+        if (color.A == 0)
+            return;
+        if (!Fonts.TryGetGlyph(codepoint, out var font, out int index))
+        {
+            DrawMissingBox(origin, right, down, size, color);
+            return;
+        }
+        float scale = size / font.BaseSize;
+        Rectangle rec;
+        GlyphInfo info;
+        unsafe
+        {
+            rec = font.Recs[index];
+            info = font.Glyphs[index];
+        }
+        if (rec.Width <= 0 || rec.Height <= 0)
+            return;
+        // Line cells are 1.25 sizes tall; the font's own box (size tall) sits in their middle.
+        float x = info.OffsetX * scale;
+        float y = info.OffsetY * scale + size * 0.125f;
+        float w = rec.Width * scale;
+        float h = rec.Height * scale;
+        var p0 = origin + right * x + down * y;
+        var p1 = p0 + right * w;
+        var p3 = p0 + down * h;
+        var p2 = p3 + right * w;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(rec.X / tw, rec.Y / th);
+        Rlgl.Vertex2f(p0.X, p0.Y);
+        Rlgl.TexCoord2f(rec.X / tw, (rec.Y + rec.Height) / th);
+        Rlgl.Vertex2f(p3.X, p3.Y);
+        Rlgl.TexCoord2f((rec.X + rec.Width) / tw, (rec.Y + rec.Height) / th);
+        Rlgl.Vertex2f(p2.X, p2.Y);
+        Rlgl.TexCoord2f((rec.X + rec.Width) / tw, rec.Y / th);
+        Rlgl.Vertex2f(p1.X, p1.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A hollow box the size of a character, so a missing glyph is seen rather than silently dropped.</summary>
+    private void DrawMissingBox(Vector2 origin, Vector2 right, Vector2 down, float size, Color32 color)
+    {
+        float w = RaylibGlyphs.MissingAdvance(size);
+        float x0 = w * 0.1f, x1 = w * 0.9f, y0 = size * 0.25f, y1 = size * 1.1f;
+        float t = MathF.Max(1f, size / 16f);
+        Edge(origin, right, down, x0, y0, x1, y0 + t, color);
+        Edge(origin, right, down, x0, y1 - t, x1, y1, color);
+        Edge(origin, right, down, x0, y0, x0 + t, y1, color);
+        Edge(origin, right, down, x1 - t, y0, x1, y1, color);
+    }
+
+    private void Edge(Vector2 o, Vector2 r, Vector2 d, float x0, float y0, float x1, float y1, Color32 c) =>
+        DrawQuad(null, o + r * x0 + d * y0, o + r * x1 + d * y0, o + r * x1 + d * y1, o + r * x0 + d * y1, Vector2.Zero, Vector2.One, c);
+
+    public void SetGrey(bool grey)
+    {
+        if (!greyLoaded)
+        {
+            greyLoaded = true;
+            unsafe
+            {
+                using var fs = new Utf8Buffer(GreyFragment);
+                greyShader = Raylib.LoadShaderFromMemory(null, fs.AsPointer());
+            }
+        }
+        if (grey)
+        {
+            if (greyDepth++ == 0 && greyShader.Id != 0)
+                Raylib.BeginShaderMode(greyShader);
+        }
+        else if (greyDepth > 0 && --greyDepth == 0 && greyShader.Id != 0)
+        {
+            Raylib.EndShaderMode();
+        }
+    }
+
+    public void PushClip(float x, float y, float width, float height)
+    {
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        int x1 = (int)MathF.Ceiling(x + width), y1 = (int)MathF.Ceiling(y + height);
+        if (clips.Count > 0)
+        {
+            var (px, py, pw, ph) = clips[^1];
+            x0 = Math.Max(x0, px);
+            y0 = Math.Max(y0, py);
+            x1 = Math.Min(x1, px + pw);
+            y1 = Math.Min(y1, py + ph);
+        }
+        clips.Add((x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)));
+        ApplyClip();
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0)
+            return;
+        clips.RemoveAt(clips.Count - 1);
+        ApplyClip();
+    }
+
+    private void ApplyClip()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (clips.Count == 0)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        var (x, y, w, h) = clips[^1];
+        // GL scissor rows count from the bottom of the target; the screen framebuffer may be scaled.
+        float sx = 1f, sy = 1f;
+        int targetH = Height;
+        if (currentTarget == null)
+        {
+            sx = (float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetScreenWidth());
+            sy = (float)Raylib.GetRenderHeight() / Math.Max(1, Raylib.GetScreenHeight());
+        }
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)(x * sx), (int)((targetH - y - h) * sy), (int)(w * sx), (int)(h * sy));
+    }
+
+    public void BeginRenderTexture(RenderTexture target, Color32 clear)
+    {
+        if (currentTarget != null)
+            throw new InvalidOperationException("render textures do not nest");
+        var rt = TargetOf(target);
+        savedClips.Push(new List<(int, int, int, int)>(clips));
+        clips.Clear();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Raylib.BeginTextureMode(rt);
+        currentTarget = target;
+        Raylib.ClearBackground(ToRl(clear));
+        target.RenderCount++;
+    }
+
+    public void EndRenderTexture()
+    {
+        if (currentTarget == null)
+            return;
+        Raylib.EndTextureMode();
+        currentTarget = null;
+        clips.Clear();
+        if (savedClips.Count > 0)
+            clips.AddRange(savedClips.Pop());
+        ApplyClip();
+    }
+
+    public void Dispose()
+    {
+        Fonts.Dispose();
+    }
+
+    private static RlColor ToRl(Color32 c) => new RlColor(c.R, c.G, c.B, c.A);
+}
+
+/// <summary>
+/// The UI font for Raylib: an atlas per font file of the fallback chain holding the wanted characters
+/// that file has, rebuilt when characters are added. Main thread only (the atlas lives in GL).
+/// </summary>
+internal sealed class RaylibGlyphs : IGlyphSource, IDisposable
+{
+    public const int AtlasSize = 40;
+
+    private readonly Func<string> contentFolder;
+    private readonly List<Font> fonts = new List<Font>();
+    private readonly Dictionary<int, (int Font, int Index)> map = new Dictionary<int, (int, int)>();
+    private List<string> files;
+    private int builtFor = -1;
+    private int version;
+
+    public RaylibGlyphs(Func<string> contentFolder)
+    {
+        this.contentFolder = contentFolder;
+    }
+
+    public CodepointSet Wanted { get; } = new CodepointSet();
+
+    public int Version => version;
+
+    public int MissingCount { get; private set; }
+
+    public static float MissingAdvance(float size) => size * 0.6f;
+
+    public bool HasGlyph(int codepoint) => map.ContainsKey(codepoint);
+
+    public void Require(string text) => Wanted.AddText(text);
+
+    public float LineHeight(float size) => size * 1.25f;
+
+    public float Advance(int codepoint, float size)
+    {
+        if (!map.TryGetValue(codepoint, out var at))
+            return builtFor < 0 ? (HeadlessGlyphs.IsWide(codepoint) ? size : size * 0.5f) : MissingAdvance(size);
+        var font = fonts[at.Font];
+        unsafe
+        {
+            var info = font.Glyphs[at.Index];
+            float adv = info.AdvanceX != 0 ? info.AdvanceX : font.Recs[at.Index].Width;
+            return adv * size / font.BaseSize;
+        }
+    }
+
+    public bool TryGetGlyph(int codepoint, out Font font, out int index)
+    {
+        if (map.TryGetValue(codepoint, out var at))
+        {
+            font = fonts[at.Font];
+            index = at.Index;
+            return true;
+        }
+        font = default;
+        index = -1;
+        return false;
+    }
+
+    /// <summary>Builds the atlases again when characters were added since the last build.</summary>
+    public void Rebuild()
+    {
+        if (builtFor == Wanted.Version)
+            return;
+        builtFor = Wanted.Version;
+        files ??= FontFiles.Find(contentFolder());
+        Unload();
+        var remaining = new List<int>(Wanted.Codepoints);
+        for (int f = 0; f < files.Count && remaining.Count > 0; f++)
+        {
+            var present = Probe(files[f], remaining);
+            if (present.Count == 0)
+                continue;
+            var cps = present.ToArray();
+            var font = Raylib.LoadFontEx(files[f], AtlasSize, cps, cps.Length);
+            if (font.Texture.Id == 0)
+                continue;
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            int fi = fonts.Count;
+            fonts.Add(font);
+            unsafe
+            {
+                for (int g = 0; g < font.GlyphCount; g++)
+                    map.TryAdd(font.Glyphs[g].Value, (fi, g));
+            }
+            var taken = new HashSet<int>(present);
+            remaining.RemoveAll(taken.Contains);
+        }
+        MissingCount = remaining.Count;
+        version++;
+    }
+
+    /// <summary>The characters of the list the font file has (a glyph with no advance is absent).</summary>
+    private static unsafe List<int> Probe(string file, List<int> codepoints)
+    {
+        var present = new List<int>();
+        byte[] data = File.ReadAllBytes(file);
+        var cps = codepoints.ToArray();
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+        {
+            var glyphs = Raylib.LoadFontData(d, data.Length, 8, c, cps.Length, FontType.Default);
+            if (glyphs == null)
+                return present;
+            for (int i = 0; i < cps.Length; i++)
+            {
+                if (glyphs[i].AdvanceX > 0 || glyphs[i].Image.Width > 0)
+                    present.Add(cps[i]);
+            }
+            Raylib.UnloadFontData(glyphs, cps.Length);
+        }
+        return present;
+    }
+
+    private void Unload()
+    {
+        foreach (var f in fonts)
+            Raylib.UnloadFont(f);
+        fonts.Clear();
+        map.Clear();
+    }
+
+    public void Dispose() => Unload();
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Base of everything a UI node shows: a colour (alpha included), a hit-test flag and a grey look.
+/// Drawn by the canvas in tree order. Main thread only.
+/// </summary>
+public abstract class Graphic : Component
+{
+    private RectTransform cachedRect;
+
+    public Color32 Color = Color32.White;
+
+    /// <summary>Whether pointer events stop at this graphic (and go to its handlers or its ancestors').</summary>
+    public bool RaycastTarget = true;
+
+    /// <summary>Draws in grey tones (things not owned, disabled buttons).</summary>
+    public bool Grey;
+
+    /// <summary>The tint a button or toggle puts on its target graphic for its pressed or disabled look.</summary>
+    public Color32 StateTint = Color32.White;
+
+    public Color32 color
+    {
+        get => Color;
+        set => Color = value;
+    }
+
+    public bool raycastTarget
+    {
+        get => RaycastTarget;
+        set => RaycastTarget = value;
+    }
+
+    public RectTransform RectTransform => cachedRect ??= RectTransform.Of(GameObject);
+
+    public RectTransform rectTransform => RectTransform;
+
+    public override void Awake() => cachedRect = RectTransform.Of(GameObject);
+
+    /// <summary>The colour to draw with: own colour, state tint and the alpha of the enclosing groups.</summary>
+    protected Color32 DrawColor(Color32 baseColor, float groupAlpha) => (baseColor * StateTint).WithAlpha(groupAlpha);
+
+    /// <summary>Called by the canvas; <paramref name="groupAlpha"/> is the product of the enclosing group alphas.</summary>
+    public void Paint(IRenderer renderer, float groupAlpha)
+    {
+        if (Grey)
+            renderer.SetGrey(true);
+        OnPaint(renderer, groupAlpha);
+        if (Grey)
+            renderer.SetGrey(false);
+    }
+
+    protected abstract void OnPaint(IRenderer renderer, float groupAlpha);
+
+    /// <summary>Called by the canvas before placement, with the font metrics in use.</summary>
+    internal virtual void PrepareLayout(IGlyphSource glyphs)
+    {
+    }
+
+    /// <summary>Whether this graphic catches a pointer at the window point.</summary>
+    public virtual bool HitTest(Vector2 screen) => RectTransform.ContainsScreenPoint(screen);
+
+    /// <summary>Fills a local rectangle (own space) with a colour or a texture region.</summary>
+    protected void DrawLocalQuad(IRenderer r, Texture tex, float x0, float y0, float x1, float y1, Vector2 uvMin, Vector2 uvMax, Color32 c)
+    {
+        var rt = RectTransform;
+        // uvMin is the top left of the region, so the top edge (y1) takes uvMin.Y.
+        r.DrawQuad(tex, rt.ToScreen(x0, y1), rt.ToScreen(x1, y1), rt.ToScreen(x1, y0), rt.ToScreen(x0, y0), uvMin, uvMax, c);
+    }
+}
+
+/// <summary>
+/// Fades a subtree (alpha multiplies down the tree) and can take it out of input: with
+/// <see cref="BlocksRaycasts"/> off pointers pass through it; with <see cref="Interactable"/> off its
+/// widgets ignore them while still catching them.
+/// </summary>
+public sealed class CanvasGroup : Component
+{
+    public float Alpha = 1f;
+    public bool Interactable = true;
+    public bool BlocksRaycasts = true;
+
+    public float alpha
+    {
+        get => Alpha;
+        set => Alpha = Math.Clamp(value, 0f, 1f);
+    }
+
+    public bool interactable
+    {
+        get => Interactable;
+        set => Interactable = value;
+    }
+
+    public bool blocksRaycasts
+    {
+        get => BlocksRaycasts;
+        set => BlocksRaycasts = value;
+    }
+}
+
+/// <summary>Clips the node's children (and hit tests) to its rectangle.</summary>
+public sealed class RectMask2D : Component
+{
+}
+
+/// <summary>Size hints a layout group reads instead of a child's own; -1 means "no hint".</summary>
+public sealed class LayoutElement : Component
+{
+    public bool IgnoreLayout;
+    public float MinWidth = -1;
+    public float MinHeight = -1;
+    public float PreferredWidth = -1;
+    public float PreferredHeight = -1;
+    public float FlexibleWidth = -1;
+    public float FlexibleHeight = -1;
+}
+
+/// <summary>Something with a natural size (text, a sprite, a layout group's content).</summary>
+public interface ILayoutSource
+{
+    /// <summary>The preferred size along an axis: 0 across, 1 up.</summary>
+    float GetPreferredSize(int axis);
+}

@@ -1,0 +1,242 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Shows a sprite (or a plain colour without one): simple, nine-sliced, or filled by an amount
+/// horizontally, vertically or radially. Main thread only.
+/// </summary>
+public sealed class Image : Graphic, ILayoutSource
+{
+    public enum ImageType
+    {
+        Simple,
+        Sliced,
+        Filled,
+    }
+
+    public enum FillMethod
+    {
+        Horizontal,
+        Vertical,
+        Radial360,
+    }
+
+    /// <summary>Where a fill starts: for horizontal 0 left, 1 right; vertical 0 bottom, 1 top; radial 0 bottom, 1 right, 2 top, 3 left.</summary>
+    public int FillOrigin;
+    public bool FillClockwise = true;
+    public FillMethod Method;
+    public ImageType Type;
+
+    /// <summary>Slicing borders (left, bottom, right, top) overriding the sprite's when not zero.</summary>
+    public Vector4 Border;
+
+    private Sprite shown;
+    private string spritePath;
+    private float fill = 1f;
+
+    public Sprite Sprite
+    {
+        get => shown;
+        set
+        {
+            shown = value;
+            spritePath = value?.Name;
+        }
+    }
+
+    public Sprite sprite
+    {
+        get => Sprite;
+        set => Sprite = value;
+    }
+
+    /// <summary>Loads the sprite at a resource path (a placeholder, with one warning, when missing).</summary>
+    public string SpritePath
+    {
+        get => spritePath;
+        set
+        {
+            spritePath = value;
+            shown = string.IsNullOrEmpty(value) ? null : UIResources.Of(World).Sprites.Load(value);
+        }
+    }
+
+    public float FillAmount
+    {
+        get => fill;
+        set => fill = Math.Clamp(value, 0f, 1f);
+    }
+
+    public float fillAmount
+    {
+        get => FillAmount;
+        set => FillAmount = value;
+    }
+
+    /// <summary>Sizes the node to the sprite's pixel size.</summary>
+    public void SetNativeSize()
+    {
+        if (sprite == null)
+            return;
+        var rt = RectTransform;
+        rt.AnchorMax = rt.AnchorMin;
+        rt.SizeDelta = new Vector2(sprite.Width, sprite.Height);
+    }
+
+    public float GetPreferredSize(int axis) => sprite == null ? -1 : axis == 0 ? sprite.Width : sprite.Height;
+
+    protected override void OnPaint(IRenderer r, float groupAlpha)
+    {
+        var c = DrawColor(Color, groupAlpha);
+        if (c.A == 0)
+            return;
+        var rect = RectTransform.Rect;
+        var tex = sprite?.Texture;
+        var uvMin = sprite?.UvMin ?? Vector2.Zero;
+        var uvMax = sprite?.UvMax ?? Vector2.One;
+        switch (Type)
+        {
+            case ImageType.Sliced when sprite != null:
+                DrawSliced(r, rect, c);
+                break;
+            case ImageType.Filled:
+                DrawFilled(r, tex, rect, uvMin, uvMax, c);
+                break;
+            default:
+                DrawLocalQuad(r, tex, rect.X, rect.Y, rect.XMax, rect.YMax, uvMin, uvMax, c);
+                break;
+        }
+    }
+
+    private void DrawSliced(IRenderer r, Rect rect, Color32 c)
+    {
+        var b = Border != Vector4.Zero ? Border : sprite.Border;
+        if (b == Vector4.Zero)
+        {
+            DrawLocalQuad(r, sprite.Texture, rect.X, rect.Y, rect.XMax, rect.YMax, sprite.UvMin, sprite.UvMax, c);
+            return;
+        }
+        // Borders shrink together when the node is smaller than they are.
+        float sx = MathF.Min(1f, rect.Width / MathF.Max(1e-3f, b.X + b.Z));
+        float sy = MathF.Min(1f, rect.Height / MathF.Max(1e-3f, b.Y + b.W));
+        Span<float> xs = [rect.X, rect.X + b.X * sx, rect.XMax - b.Z * sx, rect.XMax];
+        Span<float> ys = [rect.Y, rect.Y + b.Y * sy, rect.YMax - b.W * sy, rect.YMax];
+        float tw = sprite.Texture.Width, th = sprite.Texture.Height;
+        Span<float> us = [sprite.X / tw, (sprite.X + b.X) / tw, (sprite.X + sprite.Width - b.Z) / tw, (sprite.X + sprite.Width) / tw];
+        // Texture rows run downwards while own space runs upwards.
+        Span<float> vs = [(sprite.Y + sprite.Height) / th, (sprite.Y + sprite.Height - b.Y) / th, (sprite.Y + b.W) / th, sprite.Y / th];
+        for (int j = 0; j < 3; j++)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] - xs[i] <= 0 || ys[j + 1] - ys[j] <= 0)
+                    continue;
+                DrawLocalQuad(r, sprite.Texture, xs[i], ys[j], xs[i + 1], ys[j + 1], new Vector2(us[i], vs[j + 1]), new Vector2(us[i + 1], vs[j]), c);
+            }
+        }
+    }
+
+    private void DrawFilled(IRenderer r, Texture tex, Rect rect, Vector2 uvMin, Vector2 uvMax, Color32 c)
+    {
+        float f = fill;
+        if (f <= 0)
+            return;
+        if (Method == FillMethod.Horizontal)
+        {
+            float w = rect.Width * f;
+            float du = (uvMax.X - uvMin.X) * f;
+            if (FillOrigin == 1)
+                DrawLocalQuad(r, tex, rect.XMax - w, rect.Y, rect.XMax, rect.YMax, new Vector2(uvMax.X - du, uvMin.Y), uvMax, c);
+            else
+                DrawLocalQuad(r, tex, rect.X, rect.Y, rect.X + w, rect.YMax, uvMin, new Vector2(uvMin.X + du, uvMax.Y), c);
+            return;
+        }
+        if (Method == FillMethod.Vertical)
+        {
+            float h = rect.Height * f;
+            float dv = (uvMax.Y - uvMin.Y) * f;
+            if (FillOrigin == 1)
+                DrawLocalQuad(r, tex, rect.X, rect.YMax - h, rect.XMax, rect.YMax, uvMin, new Vector2(uvMax.X, uvMin.Y + dv), c);
+            else
+                DrawLocalQuad(r, tex, rect.X, rect.Y, rect.XMax, rect.Y + h, new Vector2(uvMin.X, uvMax.Y - dv), uvMax, c);
+            return;
+        }
+        DrawRadial(r, tex, rect, uvMin, uvMax, c, f);
+    }
+
+    /// <summary>A pie of the rectangle: a fan from the centre through the rectangle's edge, corners included.</summary>
+    private void DrawRadial(IRenderer r, Texture tex, Rect rect, Vector2 uvMin, Vector2 uvMax, Color32 c, float f)
+    {
+        var center = rect.Center;
+        // Start angle (radians, counter-clockwise from +x) of each origin: bottom, right, top, left.
+        float start = (FillOrigin & 3) switch { 0 => -MathF.PI / 2, 1 => 0, 2 => MathF.PI / 2, _ => MathF.PI };
+        float sweep = f * MathF.PI * 2 * (FillClockwise ? -1 : 1);
+        Span<float> angles = stackalloc float[8];
+        int n = 0;
+        angles[n++] = 0;
+        // The corners inside the sweep, as offsets from the start angle in the sweep's direction.
+        Span<Vector2> corners = [new(rect.X, rect.Y), new(rect.XMax, rect.Y), new(rect.XMax, rect.YMax), new(rect.X, rect.YMax)];
+        for (int i = 0; i < 4; i++)
+        {
+            float a = MathF.Atan2(corners[i].Y - center.Y, corners[i].X - center.X) - start;
+            a = FillClockwise ? -a : a;
+            a = ((a % (MathF.PI * 2)) + MathF.PI * 2) % (MathF.PI * 2);
+            if (a > 0 && a < MathF.Abs(sweep))
+                angles[n++] = a;
+        }
+        angles[n++] = MathF.Abs(sweep);
+        angles[..n].Sort();
+        var prev = EdgePoint(rect, center, start);
+        for (int i = 1; i < n; i++)
+        {
+            float a = start + (FillClockwise ? -angles[i] : angles[i]);
+            var p = EdgePoint(rect, center, a);
+            r.DrawTriangle(tex, RectTransform.ToScreen(center), RectTransform.ToScreen(prev), RectTransform.ToScreen(p),
+                Uv(rect, center, uvMin, uvMax), Uv(rect, prev, uvMin, uvMax), Uv(rect, p, uvMin, uvMax), c);
+            prev = p;
+        }
+    }
+
+    private static Vector2 EdgePoint(Rect rect, Vector2 center, float angle)
+    {
+        float dx = MathF.Cos(angle), dy = MathF.Sin(angle);
+        float hw = rect.Width * 0.5f, hh = rect.Height * 0.5f;
+        float tx = MathF.Abs(dx) < 1e-6f ? float.MaxValue : hw / MathF.Abs(dx);
+        float ty = MathF.Abs(dy) < 1e-6f ? float.MaxValue : hh / MathF.Abs(dy);
+        float t = MathF.Min(tx, ty);
+        return new Vector2(center.X + dx * t, center.Y + dy * t);
+    }
+
+    private static Vector2 Uv(Rect rect, Vector2 p, Vector2 uvMin, Vector2 uvMax)
+    {
+        float u = rect.Width <= 0 ? 0 : (p.X - rect.X) / rect.Width;
+        float v = rect.Height <= 0 ? 0 : (rect.YMax - p.Y) / rect.Height;
+        return new Vector2(uvMin.X + (uvMax.X - uvMin.X) * u, uvMin.Y + (uvMax.Y - uvMin.Y) * v);
+    }
+}
+
+/// <summary>Shows a texture as it is, such as a camera's render texture.</summary>
+public sealed class RawImage : Graphic
+{
+    public Texture Texture;
+
+    /// <summary>The part of the texture shown, in 0..1 texture coordinates (top left first).</summary>
+    public Vector2 UvMin = Vector2.Zero;
+    public Vector2 UvMax = Vector2.One;
+
+    public Texture texture
+    {
+        get => Texture;
+        set => Texture = value;
+    }
+
+    protected override void OnPaint(IRenderer r, float groupAlpha)
+    {
+        if (Texture is RenderTexture { Released: true })
+            return;
+        var c = DrawColor(Color, groupAlpha);
+        var rect = RectTransform.Rect;
+        DrawLocalQuad(r, Texture, rect.X, rect.Y, rect.XMax, rect.YMax, UvMin, UvMax, c);
+    }
+}
