@@ -12,6 +12,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 }
 
 using var game = new GamePeer(gamePort);
+RewardPeer.Install(game);
 using var login = new LoginPeer(game.Ip, game.Port, loginPort);
 Console.WriteLine("login server: " + login.Url);
 Console.WriteLine("game server:  " + game.Ip + ":" + game.Port);

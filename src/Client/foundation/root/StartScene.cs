@@ -37,6 +37,10 @@ public static class StartScene
         // Switching this object off (the root's SetEventEnable) stops all UI input.
         eventSystem.AddComponent<Engine.UI.EventSystem>();
 
+        // The store calls back into the purchase relay on this object for the whole run.
+        var purchase = new GameObject("IAPPurchase", world);
+        purchase.AddComponent<IAPPurchase>();
+
         var rootObject = new GameObject("GameRoot", world);
         var define = rootObject.AddComponent<GameDefine>();
         define.ApplyConfiguration(config);

@@ -1,0 +1,69 @@
+using Client.Tests.data.tables;
+using com.tavrin.message;
+using com.tavrin.message.player;
+using LocalPeers;
+using Logic;
+using Table;
+
+namespace Client.Tests.net.balance;
+
+/// <summary>
+/// A headless client with a logged-in player and the few table rows the reward flows read: items,
+/// heroes, player levels, and the option row. Each test makes its own.
+/// </summary>
+internal sealed class RewardTestKit : IDisposable
+{
+    public RewardTestKit()
+    {
+        Host = new ClientTestHost();
+        Host.Root.gamePlayer = new GamePlayer();
+        Tables = new GameTableManager("des1");
+        Tables.AddTable<ItemProperty>(Table(new[] { "id", "name", "icon", "quality", "outlineColor" },
+            new[] { "5001", "700", "Art/Common/Item/key", "2", "255|255|255|255" },
+            new[] { "5002", "701", "Art/Common/Item/box", "3", "255|255|255|255" }));
+        Tables.AddTable<PlayerExpTable>(Table(new[] { "lv", "exp" }, new[] { "1", "100" }, new[] { "2", "200" }, new[] { "3", "300" }));
+        Tables.AddTable<RoleTable>(Table(new[] { "id", "Quality", "nameIndex", "icon", "uiRes", "initTalent" },
+            new[] { "1001", "2", "800", "Art/Hero/1001", "1001", "7,8" }));
+        Tables.AddTable<OptionTable>(Table(new[] { "id", "goldName", "diamondName", "seekKeyName" }, new[] { "0", "900", "901", "902" }));
+        // Reward lists and red dots live per thread; start every test from empty ones.
+        UpdatePlayerDataModel.Single.RewardList.Clear();
+        UpdatePlayerDataModel.Single.curStackInfo = null;
+        PackManager.SinglePack.packItemMap.Clear();
+        PackManager.SinglePack.packInfoList.Clear();
+        LogicSystem.Single.netMsgMap = new ProtoMsgFunMap();
+    }
+
+    public ClientTestHost Host { get; }
+
+    public GameTableManager Tables { get; }
+
+    public GamePlayer Player => Host.Root.gamePlayer;
+
+    public List<BaseBalanceInfo> Rewards => UpdatePlayerDataModel.Single.RewardList;
+
+    /// <summary>A table file: the field names, a row of descriptions, then the data rows.</summary>
+    public static byte[] Table(string[] names, params string[][] rows)
+    {
+        var all = new List<string[]> { names, names };
+        all.AddRange(rows);
+        return TableBytes.Build(all.ToArray());
+    }
+
+    /// <summary>Runs the 30009 handler on an encoded notice, as the common map would.</summary>
+    public void Apply(BalanceMsgData data)
+    {
+        byte[] payload = PeerMessage.Encode((int)ProtobufMessageCommand.ChangeBalanceResponse, new ChangeBalanceResponse { balanceMsgs = data });
+        LogicSystem.Single.ResponseChangeBalance(new MemoryStream(payload, 0, payload.Length, false, true), payload.Length);
+    }
+
+    public static CurrencyMsgData Coin(BalanceMsgType type, int value) => new CurrencyMsgData { type = type, value = value };
+
+    public static BalanceMsgData Coins(params CurrencyMsgData[] coins)
+    {
+        var d = new BalanceMsgData();
+        d.currencys.AddRange(coins);
+        return d;
+    }
+
+    public void Dispose() => Host.Dispose();
+}
