@@ -37,6 +37,9 @@ public sealed class GamePeer : IDisposable
 
     public string Ip => "127.0.0.1";
 
+    /// <summary>Whether sessions keep what they receive for tests to read (off for long runs).</summary>
+    public bool RecordMessages { get; set; } = true;
+
     public int Port { get; }
 
     /// <summary>Answers a command id (replacing the answer given so far); null makes the peer ignore it.</summary>
@@ -230,9 +233,12 @@ public sealed class PeerSession
             if (len == 0)
                 continue;
             var message = new PeerMessage(payload);
-            lock (Log)
-                Log.Add(message);
-            received.Add(message);
+            if (peer.RecordMessages)
+            {
+                lock (Log)
+                    Log.Add(message);
+                received.Add(message);
+            }
             try
             {
                 peer.Dispatch(this, message);

@@ -19,6 +19,9 @@ namespace Login
 
         public virtual void OnPushMsgNode(MsgNode msgNode)
         {
+            if (netMsgMap == null || msgNode.eventType != NetEventType.DATA_RECEIVE)
+                return;
+            netMsgMap.FireEvent(ProtoMsgHeader.GetMsgId(msgNode.msgBytes.GetBuffer()), msgNode.msgBytes, msgNode.length);
         }
 
         public virtual void Run(float elpase)

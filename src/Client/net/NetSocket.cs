@@ -224,7 +224,13 @@ namespace Net
                 args.SocketError = SocketError.NotConnected;
                 pending = false;
             }
-            if (!pending)
+            if (pending)
+                return;
+            // A send done at once completes here; a failure is reported from the pool, outside the
+            // caller's lock, like every other failure.
+            if (args.SocketError == SocketError.Success)
+                OnSendComplete(args);
+            else
                 ThreadPool.UnsafeQueueUserWorkItem(static a => ((NetSocketArgument)a).complete_handler?.Invoke((NetSocketArgument)a), args);
         }
 

@@ -31,7 +31,8 @@ public sealed class EngineHost : IDisposable
     private bool paused;
     private int targetFrameRate = 30;
 
-    public EngineHost(IPlatformBackend backend, EngineOptions options = null)
+    /// <param name="audio">The audio backend; by default the sound device on a window that has one, else a silent recorder.</param>
+    public EngineHost(IPlatformBackend backend, EngineOptions options = null, IAudioBackend audio = null)
     {
         Backend = backend;
         Options = options ?? new EngineOptions();
@@ -45,6 +46,8 @@ public sealed class EngineHost : IDisposable
         Backend.SetTargetFrameRate(targetFrameRate);
         // Every text the content can show goes into the font atlas up front; later texts add theirs.
         Backend.Renderer.Glyphs?.Wanted.AddFolder(Options.ContentFolder);
+        Audio = audio ?? AudioBackends.CreateFor(Backend);
+        World.Audio = Audio;
     }
 
     /// <summary>The host of the calling (main) thread.</summary>
@@ -55,6 +58,9 @@ public sealed class EngineHost : IDisposable
     public EngineOptions Options { get; }
 
     public World World { get; }
+
+    /// <summary>Where sounds play: the sound device, or the silent recorder.</summary>
+    public IAudioBackend Audio { get; }
 
     public DeviceSettings Settings { get; }
 
@@ -88,6 +94,7 @@ public sealed class EngineHost : IDisposable
         if (nowPaused != paused)
             SetPaused(nowPaused);
         World.Tick(dt);
+        Audio.Update(dt);
         Backend.Present(World);
     }
 
@@ -124,6 +131,7 @@ public sealed class EngineHost : IDisposable
     public void Dispose()
     {
         Shutdown();
+        Audio.Dispose();
         Backend.Dispose();
         if (current == this)
             current = null;

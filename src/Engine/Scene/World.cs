@@ -47,6 +47,9 @@ public sealed class World
 
     public InputState Input { get; }
 
+    /// <summary>Where this world's audio sources play; the host sets it. Null plays nothing.</summary>
+    public IAudioBackend Audio { get; set; }
+
     public string ActiveSceneName { get; private set; }
 
     public IReadOnlyList<GameObject> Roots => roots;

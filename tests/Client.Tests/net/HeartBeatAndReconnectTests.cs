@@ -274,3 +274,44 @@ public class HeartBeatAndReconnectTests
         Assert.Empty(reports);
     }
 }
+
+/// <summary>The pre-battle selection's reconnection: on every lost connection, 3 s apart, 50 tries.</summary>
+public class PreBattleReconnectTests
+{
+    [Fact]
+    public void LostConnectionRetriesAndSendsTheRequestWithFlagTwoOrGivesUpToLogin()
+    {
+        var conn = new ScriptedConnection();
+        using var host = new ClientTestHost(new GameRootServices { CreateNetClient = () => conn });
+        host.Frames(1, 0f);
+        var root = host.Root;
+        root.netClient = conn;
+        root.SetGameState(GameState.GAME_WAR_SELECT_ROLE);
+        conn.PushEvent(NetEventType.DIS_CONNECT, ErrorType.ERROR);
+        host.Frames(1, 0.5f);
+        Assert.Single(conn.Connects);
+        Assert.False(root.IsEventEnabled());
+        conn.PushEvent(NetEventType.CONNECT, ErrorType.ERROR);
+        host.Frames(6, 0.5f);
+        Assert.Equal(2, conn.Connects.Count);
+        conn.Connected = true;
+        conn.PushEvent(NetEventType.CONNECT);
+        host.Frames(1, 0.5f);
+        var request = conn.Sent.Last();
+        Assert.Equal((int)com.tavrin.message.ProtobufMessageCommand.ReconnectRequest, BitConverter.ToInt32(request));
+        var body = new MemoryStream(request, 0, request.Length, false, true);
+        Assert.Equal(2, ProtoMsgHeader.GetMsg<com.tavrin.message.player.ReconnectRequest>(body, request.Length).flag);
+        Assert.Equal(GameState.GAME_WAR_SELECT_ROLE, root.currentState);
+
+        // Fifty failed attempts in a row end at login.
+        conn.PushEvent(NetEventType.DIS_CONNECT, ErrorType.ERROR);
+        host.Frames(1, 0.5f);
+        for (int i = 0; i < 60 && root.currentState != GameState.GAME_LOGIN; i++)
+        {
+            conn.PushEvent(NetEventType.CONNECT, ErrorType.ERROR);
+            host.Frames(7, 0.5f);
+        }
+        Assert.Equal(GameState.GAME_LOGIN, root.currentState);
+        Assert.Equal(2 + 50, conn.Connects.Count);
+    }
+}

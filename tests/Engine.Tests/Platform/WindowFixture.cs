@@ -9,20 +9,9 @@ public sealed class WindowFixture : IDisposable
     public WindowFixture()
     {
         PlatformLog.WriteToConsole = false;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            SkipReason = "no display (DISPLAY is unset): window tests need X, run them under xvfb-run";
-            return;
-        }
-        try
-        {
-            Backend = new RaylibBackend();
-            Host = new EngineHost(Backend, new EngineOptions { Title = "engine tests" });
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
-        {
-            SkipReason = "the window could not be opened: " + ex.Message;
-        }
+        Host = WindowHost.TryOpen(new EngineOptions { Title = "engine tests" }, out var backend, out var whyNot);
+        Backend = backend;
+        SkipReason = whyNot;
     }
 
     public string SkipReason { get; }

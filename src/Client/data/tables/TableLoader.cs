@@ -32,6 +32,7 @@ namespace Table
         {
             ArgumentNullException.ThrowIfNull(source);
             var manager = new GameTableManager(languageKey);
+            manager.resourceSource = source;
             var result = new TableLoadResult(manager);
             foreach (TableLoadEntry entry in entries)
             {

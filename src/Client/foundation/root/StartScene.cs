@@ -3,7 +3,7 @@ using Engine.UI;
 
 /// <summary>
 /// Builds the start scene: the root object with the scene-set configuration, the UI camera, the UI
-/// root with its seven layers and the UI event system, then wakes the root.
+/// root with its seven layers, the UI event system and the audio manager, then wakes the root.
 /// </summary>
 public static class StartScene
 {
@@ -40,6 +40,14 @@ public static class StartScene
         // The store calls back into the purchase relay on this object for the whole run.
         var purchase = new GameObject("IAPPurchase", world);
         purchase.AddComponent<IAPPurchase>();
+
+        var audioObject = new GameObject("AudioManager", world);
+        var audio = audioObject.AddComponent<Audio.VEQAudioManager>();
+        audio.dropDistance = 30f;
+        GameObject.DontDestroyOnLoad(audioObject);
+        // A caller that brings its own volume store (a test) keeps it.
+        services ??= new GameRootServices();
+        services.Audio ??= audio;
 
         var rootObject = new GameObject("GameRoot", world);
         var define = rootObject.AddComponent<GameDefine>();

@@ -11,20 +11,14 @@ public sealed class ClientWindowFixture : IDisposable
     public ClientWindowFixture()
     {
         PlatformLog.WriteToConsole = false;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        Host = WindowHost.TryOpen(new EngineOptions
         {
-            SkipReason = "no display (DISPLAY is unset): window tests need X, run them under xvfb-run";
-            return;
-        }
-        try
-        {
-            Backend = new RaylibBackend();
-            Host = new EngineHost(Backend, new EngineOptions { Title = "client tests", Version = "1.0.0" });
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
-        {
-            SkipReason = "the window could not be opened: " + ex.Message;
-        }
+            Title = "client tests",
+            Version = "1.0.0",
+            ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
+        }, out var backend, out var whyNot);
+        Backend = backend;
+        SkipReason = whyNot;
     }
 
     public string SkipReason { get; }

@@ -1,0 +1,196 @@
+using com.tavrin.message;
+using com.tavrin.message.general;
+using com.tavrin.message.player;
+using com.tavrin.message.pvp;
+using Engine;
+using LocalPeers;
+using Logic;
+using Net;
+
+namespace Client.Tests.net;
+
+/// <summary>The common message map on the root's drain, with a scripted connection.</summary>
+public class MessageHubTests : IDisposable
+{
+    private readonly ClientTestHost host;
+    private readonly ScriptedConnection conn = new() { Connected = true };
+
+    public MessageHubTests()
+    {
+        host = new ClientTestHost(new GameRootServices
+        {
+            CreateCommonMsgLogic = r => new CommonMsgLogic(r),
+            CreateHeartBeat = r => new NetHeartBeat(r),
+        });
+        host.Frames(1, 0f);
+        host.Root.netClient = conn;
+        host.Root.gamePlayer = new GamePlayer();
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private CommonMsgLogic Hub => (CommonMsgLogic)host.Root.commonMsgLogic;
+
+    private void Push(int cmd, object msg)
+    {
+        var payload = PeerMessage.Encode(cmd, msg);
+        conn.PushData(cmd, payload.AsSpan(4).ToArray());
+    }
+
+    private static MsgNode Node(int cmd, object msg)
+    {
+        var payload = PeerMessage.Encode(cmd, msg);
+        var node = new MsgNode { eventType = NetEventType.DATA_RECEIVE, length = payload.Length };
+        node.msgBytes.Write(payload);
+        return node;
+    }
+
+    [Fact]
+    public void HeartbeatReplyIsTakenAndConnectEventsAndUnknownIdsGoToTheState()
+    {
+        Assert.True(Hub.OnProcessMsg(Node((int)ProtobufMessageCommand.HeartbeatResponse, new HeartbeatResponse())));
+        Assert.False(Hub.OnProcessMsg(new MsgNode { eventType = NetEventType.CONNECT }));
+        Assert.False(Hub.OnProcessMsg(new MsgNode { eventType = NetEventType.DIS_CONNECT, error = ErrorType.ERROR }));
+        Assert.False(Hub.OnProcessMsg(Node((int)ProtobufMessageCommand.LoginGameResponse, new LoginGameResponse())));
+    }
+
+    [Fact]
+    public void ThrowingHandlerIsLoggedWithItsIdAndTheDrainGoesOn()
+    {
+        Hub.netMsgMap.RegisterEvent(12345, (s, l) => throw new InvalidOperationException("boom"));
+        int later = 0;
+        Hub.netMsgMap.RegisterEvent(12346, (s, l) => later++);
+        using var log = PlatformLog.Capture();
+        conn.PushData(12345, 1, 2);
+        conn.PushData(12346);
+        host.Frames(1);
+        Assert.Equal(1, later);
+        Assert.True(log.Contains(LogLevel.Error, "12345"));
+        Assert.True(log.Contains("boom"));
+        Assert.Equal(2, conn.Freed.Count);
+    }
+
+    [Fact]
+    public void MessageThatDoesNotDecodeIsLoggedAndDropped()
+    {
+        using var log = PlatformLog.Capture();
+        // Field 2 as a length-delimited record running past the end.
+        conn.PushData((int)ProtobufMessageCommand.NotifyEnterRoomResponse, 0x12, 0x7f, 0x01);
+        Push((int)ProtobufMessageCommand.NotifyKickRoomResponse, new NotifyKickRoomResponse { playerId = "p9" });
+        host.Frames(1);
+        Assert.True(log.Contains(LogLevel.Error, "40018"));
+        Assert.Equal("p9", host.Root.gamePlayer.roomMsgInfo.leaderId);
+    }
+
+    [Fact]
+    public void RoomNoticesKeepTheRoomRecord()
+    {
+        var room = host.Root.gamePlayer.roomMsgInfo;
+        Push(40018, new NotifyEnterRoomResponse { playerInfo = new MemberMsgInfo { playerId = "a" } });
+        Push(40018, new NotifyEnterRoomResponse { playerInfo = new MemberMsgInfo { playerId = "b" } });
+        Push(40032, new NotifyChangeRoomReadyResponse { playerId = "b", ready = true });
+        host.Frames(1);
+        Assert.Equal(new[] { "a", "b" }, room.playerInfos.Select(p => p.playerId));
+        Assert.True(room.playerInfos[1].ready);
+        Push(40021, new NotifyExitRoomResponse { playerId = "a", leaderId = "b" });
+        host.Frames(1);
+        Assert.Equal("b", Assert.Single(room.playerInfos).playerId);
+        Assert.Equal("b", room.leaderId);
+        Push(40024, new NotifyKickRoomResponse { playerId = "me" });
+        host.Frames(1);
+        Assert.Empty(room.playerInfos);
+        Assert.Equal("me", room.leaderId);
+    }
+
+    [Fact]
+    public void FriendListRunsTheHandlersOfEveryLogin()
+    {
+        var calls = new List<string>();
+        Hub.InitGamePlayerListeners((s, l) => calls.Add("first"));
+        Hub.InitGamePlayerListeners((s, l) => calls.Add("second"));
+        Push((int)ProtobufMessageCommand.PlayerFriendListResponse, new com.tavrin.message.friend.PlayerFriendListResponse());
+        host.Frames(1);
+        Assert.Equal(new[] { "first", "second" }, calls);
+    }
+
+    [Fact]
+    public void BalanceChangeIsTakenInAnyState()
+    {
+        int updates = 0;
+        LogicSystem.Single.UpdateGamePlayer_Event += () => updates++;
+        Push((int)ProtobufMessageCommand.ChangeBalanceResponse, new ChangeBalanceResponse());
+        host.Frames(1);
+        Assert.Equal(1, updates);
+        Assert.Equal(1, conn.Freed.Count);
+    }
+}
+
+/// <summary>The root's SendData over a real connection to the game peer.</summary>
+public class SendDataTests : IDisposable
+{
+    private readonly GamePeer peer = new GamePeer();
+    private readonly ClientTestHost host;
+
+    public SendDataTests()
+    {
+        host = new ClientTestHost(new GameRootServices
+        {
+            CreateNetClient = ClientServices.CreateNetClient,
+            CreateCommonMsgLogic = r => new CommonMsgLogic(r),
+            CreateHeartBeat = r => new NetHeartBeat(r),
+        });
+        host.Root.constantDefine.connectPort = peer.Port;
+        host.Frames(1, 0f);
+    }
+
+    public void Dispose()
+    {
+        host.Root.netClient?.Close();
+        host.Dispose();
+        peer.Dispose();
+    }
+
+    [Fact]
+    public void FirstSendOnlyMakesTheClientThenSendsConnectAndArriveInOrder()
+    {
+        var root = host.Root;
+        root.SendData((int)ProtobufMessageCommand.HeartbeatRequest, new HeartbeatRequest());
+        Assert.NotNull(root.netClient);
+        Assert.False(root.IsConnected());
+        root.SendData((int)ProtobufMessageCommand.LoginGameRequest, new LoginGameRequest { userId = "u1" });
+        // Still connecting: held, not a second connection.
+        root.SendData((int)ProtobufMessageCommand.InitGameDataRequest, new InitGameDataRequest());
+        var session = peer.WaitForSession();
+        Assert.Equal("u1", session.WaitFor((int)ProtobufMessageCommand.LoginGameRequest)?.Get<LoginGameRequest>().userId);
+        Assert.Equal((int)ProtobufMessageCommand.InitGameDataRequest, session.WaitForMessage()?.Cmd);
+        Assert.Single(peer.Sessions);
+        Assert.DoesNotContain(session.Log, m => m.Cmd == (int)ProtobufMessageCommand.HeartbeatRequest);
+    }
+
+    [Fact]
+    public void ScriptedPeerAnswersTheLoginAndTheRootDrainsItToTheState()
+    {
+        var player = new InitGameDataResponse { state = 0, playerId = "p-1", gold = 150 };
+        peer.On((int)ProtobufMessageCommand.LoginGameRequest, (s, m) =>
+        {
+            s.Send((int)ProtobufMessageCommand.LoginGameResponse, new LoginGameResponse { state = 0 });
+            s.Send((int)ProtobufMessageCommand.InitGameDataResponse, player);
+        });
+        var root = host.Root;
+        var seen = new List<int>();
+        var login = (Login.LoginSystem)root.GetGameStateSystem(GameState.GAME_LOGIN);
+        login.netMsgMap.RegisterEvent((int)ProtobufMessageCommand.LoginGameResponse, (s, l) => seen.Add(21002));
+        login.netMsgMap.RegisterEvent((int)ProtobufMessageCommand.InitGameDataResponse,
+            (s, l) => seen.Add(ProtoMsgHeader.GetMsg<InitGameDataResponse>(s, l).gold));
+        root.ResetNetClient();
+        root.SendData((int)ProtobufMessageCommand.LoginGameRequest, new LoginGameRequest { userId = "u1" });
+        long deadline = Environment.TickCount64 + 10000;
+        while (seen.Count < 2 && Environment.TickCount64 < deadline)
+        {
+            host.Frames(1);
+            Thread.Sleep(1);
+        }
+        Assert.Equal(new[] { 21002, 150 }, seen);
+        Assert.True(root.IsConnected());
+    }
+}
