@@ -1,26 +1,57 @@
 using LocalPeers;
 
-// The local login and game servers on 127.0.0.1 for playing and testing without a real server.
-// Usage: LocalPeers [--login-port N] [--game-port N]
-int loginPort = 5080, gamePort = 5090;
+// The local login, game and resource servers on 127.0.0.1 for playing and testing without a real server.
+// Usage: LocalPeers [--login-port N] [--game-port N] [--resource-port N] [--content DIR] [--guest-password P]
+//                   [--guide-step N] [--closed TEXT] [--ban NAME]
+// The resource folder is built from DIR/ResourceOutput of the client's content (an empty list without it).
+int loginPort = 18200, gamePort = 18300, resourcePort = 18201, guideStep = 0;
+string content = null, guestPassword = null, closed = null;
+var banned = new List<string>();
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
-    if (args[i] == "--login-port" && int.TryParse(args[i + 1], out int lp))
-        loginPort = lp;
-    else if (args[i] == "--game-port" && int.TryParse(args[i + 1], out int gp))
-        gamePort = gp;
+    string value = args[i + 1];
+    switch (args[i])
+    {
+        case "--login-port" when int.TryParse(value, out int lp): loginPort = lp; break;
+        case "--game-port" when int.TryParse(value, out int gp): gamePort = gp; break;
+        case "--resource-port" when int.TryParse(value, out int rp): resourcePort = rp; break;
+        case "--guide-step" when int.TryParse(value, out int gs): guideStep = gs; break;
+        case "--content": content = value; break;
+        case "--guest-password": guestPassword = value; break;
+        case "--closed": closed = value; break;
+        case "--ban": banned.Add(value); break;
+        default:
+            Console.Error.WriteLine("unknown option " + args[i]);
+            return 2;
+    }
 }
+content ??= Path.Combine(AppContext.BaseDirectory, "content");
+guestPassword ??= LocalWorldSetup.GuestPasswordOf(content);
+string resources = Path.Combine(Path.GetTempPath(), "bugheroes-resources-" + Environment.ProcessId);
+ResourcePeer.BuildFolder(Path.Combine(content, "ResourceOutput"), resources);
 
-using var game = new GamePeer(gamePort);
-RewardPeer.Install(game);
-using var login = new LoginPeer(game.Ip, game.Port, loginPort);
-Console.WriteLine("login server: " + login.Url);
-Console.WriteLine("game server:  " + game.Ip + ":" + game.Port);
-Console.WriteLine("Ctrl+C stops both.");
+using var world = new LocalWorld(guestPassword, resources, loginPort, gamePort, resourcePort) { GuideStep = guideStep };
+world.Accounts.ClosedBulletin = closed;
+RewardPeer.Install(world.Game);
+foreach (var name in banned)
+    world.Accounts.Banned[name] = true;
+Console.WriteLine("login server:    " + world.Login.Url);
+Console.WriteLine("game server:     " + world.Game.Ip + ":" + world.Game.Port);
+Console.WriteLine("resource server: " + world.Resources.BaseUrl);
+Console.WriteLine("Ctrl+C or SIGTERM stops them.");
 var done = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) =>
 {
     e.Cancel = true;
     done.Set();
 };
+AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Set();
 done.Wait();
+try
+{
+    Directory.Delete(resources, true);
+}
+catch (IOException)
+{
+}
+return 0;

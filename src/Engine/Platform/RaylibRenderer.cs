@@ -391,13 +391,17 @@ internal sealed class RaylibGlyphs : IGlyphSource, IDisposable
         return false;
     }
 
+    public bool Refresh() => Rebuild();
+
     /// <summary>Builds the atlases again when characters were added since the last build.</summary>
-    public void Rebuild()
+    public bool Rebuild()
     {
         if (builtFor == Wanted.Version)
-            return;
+            return false;
         builtFor = Wanted.Version;
         files ??= FontFiles.Find(contentFolder());
+        // Quads already queued may still use the old atlas textures.
+        Rlgl.DrawRenderBatchActive();
         Unload();
         var remaining = new List<int>(Wanted.Codepoints);
         for (int f = 0; f < files.Count && remaining.Count > 0; f++)
@@ -422,6 +426,7 @@ internal sealed class RaylibGlyphs : IGlyphSource, IDisposable
         }
         MissingCount = remaining.Count;
         version++;
+        return true;
     }
 
     /// <summary>The characters of the list the font file has (a glyph with no advance is absent).</summary>

@@ -24,6 +24,9 @@ public interface IGlyphSource
 
     /// <summary>The characters the atlas is asked to hold.</summary>
     CodepointSet Wanted { get; }
+
+    /// <summary>Builds the atlas now if characters were added; true when the metrics changed.</summary>
+    bool Refresh();
 }
 
 /// <summary>The characters wanted in the atlas, in the order they were first asked for.</summary>
@@ -106,6 +109,8 @@ public sealed class HeadlessGlyphs : IGlyphSource
     public bool HasGlyph(int codepoint) => codepoint != 0xFFFD;
 
     public void Require(string text) => Wanted.AddText(text);
+
+    public bool Refresh() => false;
 
     /// <summary>East Asian wide characters (CJK, kana, hangul, full-width forms).</summary>
     public static bool IsWide(int cp) =>

@@ -152,7 +152,7 @@ public sealed class World
         foreach (var c in frameBuffer)
         {
             if (c.Started && c.IsActiveAndEnabled)
-                Safe(c, c.Update, "Update");
+                Safe(c, Step.Update);
         }
         Timers.Run();
         Coroutines.Run();
@@ -161,7 +161,7 @@ public sealed class World
         foreach (var c in frameBuffer)
         {
             if (c.Started && c.IsActiveAndEnabled)
-                Safe(c, c.LateUpdate, "LateUpdate");
+                Safe(c, Step.LateUpdate);
         }
         FlushDestroys();
         if (pendingLoad != null)
@@ -193,7 +193,7 @@ public sealed class World
                 if (c.Started || c.Destroyed || !c.IsActiveAndEnabled)
                     continue;
                 c.Started = true;
-                Safe(c, c.Start, "Start");
+                Safe(c, Step.Start);
             }
         }
     }
@@ -288,6 +288,13 @@ public sealed class World
         c.GameObject.RemoveComponentRecord(c);
     }
 
+    private enum Step
+    {
+        Start,
+        Update,
+        LateUpdate,
+    }
+
     private static void Safe(Component c, Action step, string what)
     {
         try
@@ -297,6 +304,30 @@ public sealed class World
         catch (Exception ex)
         {
             PlatformLog.Error(c.GetType().Name + "." + what + " on " + c.GameObject.Name + " failed: " + ex);
+        }
+    }
+
+    // A per-frame step is named rather than passed as a delegate so a steady frame allocates nothing.
+    private static void Safe(Component c, Step step)
+    {
+        try
+        {
+            switch (step)
+            {
+                case Step.Start:
+                    c.Start();
+                    break;
+                case Step.Update:
+                    c.Update();
+                    break;
+                default:
+                    c.LateUpdate();
+                    break;
+            }
+        }
+        catch (Exception ex)
+        {
+            PlatformLog.Error(c.GetType().Name + "." + step + " on " + c.GameObject.Name + " failed: " + ex);
         }
     }
 }

@@ -33,6 +33,9 @@ public sealed class Canvas : Component, IDrawable
         if (HasCanvasAncestor())
             return;
         UpdateLayout(renderer.Width, renderer.Height, renderer.Glyphs);
+        // Texts shown for the first time brought new characters: build them now rather than show boxes for a frame.
+        if (renderer.Glyphs != null && renderer.Glyphs.Refresh())
+            UpdateLayout(renderer.Width, renderer.Height, renderer.Glyphs);
         UIPainter.DrawChildrenOf(GameObject, renderer, 1f, true);
     }
 

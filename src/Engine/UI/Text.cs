@@ -145,9 +145,23 @@ public sealed class Text : Graphic, ILayoutSource
         }
     }
 
-    internal IReadOnlyList<PlacedGlyph> Glyphs => glyphs;
+    internal IReadOnlyList<PlacedGlyph> Glyphs
+    {
+        get
+        {
+            EnsureLayout();
+            return glyphs;
+        }
+    }
 
-    internal IReadOnlyList<Line> Lines => lines;
+    internal IReadOnlyList<Line> Lines
+    {
+        get
+        {
+            EnsureLayout();
+            return lines;
+        }
+    }
 
     public int LineCount
     {

@@ -46,6 +46,17 @@ public class GameDefine : Component
     /// <summary>The fixed resource-server base URL of each resource choice, by value 0 to 2.</summary>
     public string[] resourceServerUrls = new string[3];
 
+    /// <summary>Further settings of the scene set by name (the guest password, the debug tap count).</summary>
+    public Dictionary<string, JsonElement> extra = new Dictionary<string, JsonElement>();
+
+    /// <summary>A text setting of the scene set, or the fallback when it is missing or not text.</summary>
+    public string GetExtraString(string name, string fallback = null) =>
+        extra != null && extra.TryGetValue(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : fallback;
+
+    /// <summary>A whole-number setting of the scene set, or the fallback.</summary>
+    public int GetExtraInt(string name, int fallback) =>
+        extra != null && extra.TryGetValue(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : fallback;
+
     /// <summary>The login server of the current choice; a value outside the choices uses choice 4.</summary>
     public string Host
     {
@@ -78,6 +89,7 @@ public class GameDefine : Component
         connectPort = config.connectPort;
         loginServerUrls = config.loginServers;
         resourceServerUrls = config.resourceServers;
+        extra = config.extra ?? new Dictionary<string, JsonElement>();
     }
 }
 

@@ -1,20 +1,37 @@
 using Engine;
 using Engine.UI;
+using Login;
 using Net;
+using Table;
 
 /// <summary>The client's real collaborators of the root, wired in one place.</summary>
 public static class ClientServices
 {
+    /// <summary>The folder under the data folder that receives the downloaded resource files.</summary>
+    public const string ResourceFolderName = "resources";
+
+    /// <summary>The folder under the data folder that holds the credential store.</summary>
+    public const string CredentialFolderName = "credentials";
+
     public static GameRootServices CreateDefault(EngineHost host)
     {
-        var templates = UIResources.Of(host.World).Templates;
+        string data = host?.Options.DataFolder;
+        string content = host?.Options.ContentFolder ?? Path.Combine(AppContext.BaseDirectory, "content");
+        var credentials = new CredentialStore(data == null ? null : Path.Combine(data, CredentialFolderName));
+        PlatformLog.Info("credentials: " + credentials.Protection);
+        var templates = UIResources.Of(host?.World ?? World.Current).Templates;
         ClientTemplateTypes.Register(templates.Registry);
         return new GameRootServices
         {
             CreateNetClient = CreateNetClient,
             CreateCommonMsgLogic = root => new CommonMsgLogic(root),
             CreateHeartBeat = root => new NetHeartBeat(root),
-            CreateLanguageController = root => new LanguageController(host.Settings),
+            CreateLanguageController = root => new LanguageController(host?.Settings),
+            Credentials = credentials,
+            TableSource = new ContentFolderTableSource(content),
+            // Downloads go to a folder of their own, so a listed name can never replace the settings or the credentials.
+            CreateResourceCheck = data == null ? null : () => new ResourceCheckScene(Path.Combine(data, ResourceFolderName), Path.Combine(content, "packaged")),
+            Analytics = name => AnalyticsMain.Send(name),
             InstantiateTemplate = path => InstantiateOrNull(templates, path),
         };
     }

@@ -63,4 +63,25 @@ public sealed class GameRootServices
 
     /// <summary>Sends one analytics event by name.</summary>
     public Action<string> Analytics;
+
+    /// <summary>Stops the music that is playing (the login screen is silent).</summary>
+    public Action StopMusic;
+
+    /// <summary>Where the login keeps its token, user id, device identifier and saved passwords.</summary>
+    public Login.ICredentialStore Credentials;
+
+    /// <summary>The built-in table files.</summary>
+    public Table.ITableSource TableSource;
+
+    /// <summary>The resource check of the login; null skips it (a host with no data folder).</summary>
+    public Func<Login.ResourceCheckScene> CreateResourceCheck;
+
+    /// <summary>Creates the on-screen debug window.</summary>
+    public Action CreateDebugWindow;
+
+    /// <summary>Shows the shared load-progress panel with a tip.</summary>
+    public Action<string> ShowLoadProgress;
+
+    /// <summary>Loads the asset-bundle manifest once the resource check is over.</summary>
+    public Action<string> InitAssetManifest;
 }

@@ -37,6 +37,13 @@ public static class StartScene
         // Switching this object off (the root's SetEventEnable) stops all UI input.
         eventSystem.AddComponent<Engine.UI.EventSystem>();
 
+        // The platform bridges publish themselves when their objects are made, before any state runs.
+        foreach (var bridge in new[] { new GameObject("SDKManager", world), new GameObject("AnalyticsMain", world), new GameObject("VantorSDK", world) })
+            GameObject.DontDestroyOnLoad(bridge);
+        world.Find("SDKManager").AddComponent<SDKManager>();
+        world.Find("AnalyticsMain").AddComponent<AnalyticsMain>();
+        world.Find("VantorSDK").AddComponent<SDK.VantorSDK>();
+
         // The store calls back into the purchase relay on this object for the whole run.
         var purchase = new GameObject("IAPPurchase", world);
         purchase.AddComponent<IAPPurchase>();

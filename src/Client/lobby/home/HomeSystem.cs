@@ -23,11 +23,13 @@ namespace Home
             netMsgMap = new ProtoMsgFunMap();
             LogicSystem.Single.netMsgMap = netMsgMap;
             RegisterReconnectHandlers(netMsgMap);
+            ShowMainPanel();
         }
 
         public virtual void OnExit()
         {
             GameRoot.instance?.DestroyLoading(true);
+            CloseMainPanel();
             netMsgMap = null;
         }
 

@@ -66,7 +66,7 @@ namespace Login
             if (user.ct == LoginRoutes.VEQ_USER && !IsExistUserList(user))
             {
                 userList.Add(user);
-                PlatformLog.Info("用户登录成功，添加" + user);
+                PlatformLog.Info("用户登录成功，添加" + LogForm(user));
             }
             SaveUserList();
             SaveAutoUser(user);
@@ -117,6 +117,13 @@ namespace Login
             }
         }
 
+        /// <summary>
+        /// The account as the log may show it: the text form, except that a guest's user name (the
+        /// device identifier, which with the shared guest password opens the account) is hidden.
+        /// </summary>
+        public static string LogForm(User user) =>
+            user.ct == LoginRoutes.QUEST_USER ? new User("(device)", null, user.name, user.ct).ToString() : user.ToString();
+
         private User ReadUser(JsonElement e)
         {
             if (e.ValueKind != JsonValueKind.Object)
@@ -160,7 +167,7 @@ namespace Login
         private void Write(Utf8JsonWriter w, User u, bool withPassword)
         {
             w.WriteStartObject();
-            w.WriteString("user", u.user);
+            w.WriteString("user", withPassword || u.ct != LoginRoutes.QUEST_USER ? u.user : "(device)");
             if (withPassword)
                 w.WriteString("pwd", __credentials.Protect(u.pwd ?? string.Empty));
             w.WriteString("name", u.name);

@@ -24,12 +24,9 @@ public class AnalyticsMain : Component
     public override void Start()
     {
         service.Start(appId, channelId);
-        LevelUpSource?.Invoke(PlayerLevelUp);
+        Logic.LogicSystem.Single.Player_LvUp_Event += PlayerLevelUp;
         SendEvent("打开客户端");
     }
-
-    /// <summary>Subscribes to the player-level-up event of the lobby logic once it exists.</summary>
-    public static Action<Action<int>> LevelUpSource;
 
     public AnalyticsAccount GetAccount() => account;
 
@@ -63,6 +60,7 @@ public class AnalyticsMain : Component
 
     public override void OnDestroy()
     {
+        Logic.LogicSystem.Single.Player_LvUp_Event -= PlayerLevelUp;
         service.End();
         PlatformLog.Info("onDestroy");
         if (__instance == this)

@@ -234,8 +234,10 @@ public class GameRootTests
         {
             InstantiateTemplate = path =>
             {
+                // The login state asks for its own panel; only the indicator counts here.
+                if (path != "UI/Img_Loading")
+                    return null;
                 made++;
-                Assert.Equal("UI/Img_Loading", path);
                 return new GameObject("Img_Loading(Clone)");
             },
         });

@@ -1,0 +1,252 @@
+using System.Numerics;
+using Engine;
+
+namespace Login
+{
+    /// <summary>The account screens: routes, the own-account form, saved accounts, agreement, exit, debug tap.</summary>
+    public partial class LoginMainPannel
+    {
+        public const string SERVICE_IS_SHOW_KEY = "ServiceIsShow";
+        public const string AccountItemTemplate = "UI/PanelAccountItem";
+
+        public void LoadUserList() => accountBook.LoadUserList();
+
+        public void SaveUserList() => accountBook.SaveUserList();
+
+        public void SaveAutoUser(User user) => accountBook.SaveAutoUser(user);
+
+        public bool IsExistUserList(User user) => accountBook.IsExistUserList(user);
+
+        public void OnDetermineLogin()
+        {
+            string name = LoginWidgets.GetText(inputFieldUsername);
+            string password = LoginWidgets.GetText(inputFieldPassWord);
+            int refusal = AccountInputRules.Check(name, password);
+            if (refusal != 0)
+            {
+                ShowMsgBox(refusal);
+                return;
+            }
+            OnLogin();
+        }
+
+        public void OnLogin()
+        {
+            string typed = LoginWidgets.GetText(inputFieldUsername);
+            string name = typed.Trim();
+            SendAnalytics("账号登录", new Dictionary<string, object> { ["username"] = name });
+            SendLoginMsg(name, name, LoginWidgets.GetText(inputFieldPassWord), VEQ_USER);
+            PlatformLog.Info("玩家登录" + typed);
+        }
+
+        public void OnQuickLoginClick()
+        {
+            SendAnalytics("快速登录");
+            string display = GetText(TEXT_GUEST_NAME);
+            isGuestLogin = true;
+            SendLoginMsg(DeviceUniqueIdentifier(), display, guestPassword, QUEST_USER);
+        }
+
+        /// <summary>This installation's identifier, made once and kept with the credentials (it names the guest account).</summary>
+        public string DeviceUniqueIdentifier()
+        {
+            string id = credentials.Get(DEVICE_ID_KEY);
+            if (string.IsNullOrEmpty(id))
+            {
+                id = Guid.NewGuid().ToString("N");
+                credentials.Put(DEVICE_ID_KEY, id);
+            }
+            return id;
+        }
+
+        /// <summary>The games sign-in route; without a sign-in service on this platform it says so and stops.</summary>
+        public void OnGoogleLogin()
+        {
+            SendAnalytics("谷歌登录");
+            var sdk = SDKManager.instance;
+            if (sdk == null || !sdk.IsAvailable)
+            {
+                ShowMsgBoxText(GetText(TEXT_SIGN_IN_UNAVAILABLE, "Google sign-in is not available on this platform"));
+                return;
+            }
+            sdk.InitGoogle();
+            var signIn = sdk.signIn;
+            if (signIn.IsAuthenticated)
+            {
+                SendLoginMsg(signIn.ProfileId, signIn.UserName, signIn.ProfileId, GOOGLE_USER);
+                return;
+            }
+            root?.ShowLoading();
+            signIn.Authenticate(ok =>
+            {
+                root?.DestroyLoading();
+                if (ok && !string.IsNullOrEmpty(signIn.ProfileId))
+                {
+                    PlatformLog.Info("++++++++++++登录成功++++++++++++");
+                    SendLoginMsg(signIn.ProfileId, signIn.UserName, signIn.ProfileId, GOOGLE_USER);
+                }
+                else
+                {
+                    string line = "google login fail user=" + signIn.UserName;
+                    PlatformLog.Error(line);
+                    ShowMsgBoxText(line);
+                }
+            });
+        }
+
+        public void OnFacebookLogin()
+        {
+        }
+
+        public void OnLanguageClick()
+        {
+        }
+
+        public void ShowVEQLoginDialog(bool isShow)
+        {
+            panelLogin?.SetActive(isShow);
+            panelLoginSelect?.SetActive(!isShow);
+        }
+
+        public void OnCancellationClick()
+        {
+            LoginWidgets.SetText(inputFieldUsername, string.Empty);
+            LoginWidgets.SetText(inputFieldPassWord, string.Empty);
+            panelPlayerName?.SetActive(false);
+            enterGame?.SetActive(false);
+            panelLogin?.SetActive(true);
+            panelLoginSelect?.SetActive(false);
+        }
+
+        public void OnPullClick()
+        {
+            buttonPull?.SetActive(false);
+            buttonDropDown?.SetActive(true);
+            if (PanelDropDown == null)
+                return;
+            PanelDropDown.Transform.LocalPosition = new Vector3(0, -1, 0);
+            for (int i = PanelDropDown.Transform.ChildCount - 1; i >= 0; i--)
+                GameObject.DestroyImmediate(PanelDropDown.Transform.GetChild(i).GameObject);
+            listAccountItem.Clear();
+            for (int i = 0; i < userList.Count; i++)
+            {
+                var row = root?.services.InstantiateTemplate?.Invoke(AccountItemTemplate) ?? AccountItem.Build();
+                row.Transform.SetParent(PanelDropDown.Transform, false);
+                listAccountItem[userList[i].user] = row;
+                var item = row.GetComponent<AccountItem>() ?? row.AddComponent<AccountItem>();
+                item.SetIndex(i);
+                item.user = userList[i];
+                item.loginMainPannel = this;
+                LoginWidgets.SetText(item.textAccountName, userList[i].user);
+            }
+        }
+
+        public void OnDropDownClick()
+        {
+            buttonPull?.SetActive(true);
+            buttonDropDown?.SetActive(false);
+            if (PanelDropDown != null)
+                PanelDropDown.Transform.LocalPosition = new Vector3(0, 178, 0);
+        }
+
+        public void SelectUserItem(User user)
+        {
+            LoginWidgets.SetText(inputFieldUsername, user.user);
+            LoginWidgets.SetText(uiName, user.user);
+            LoginWidgets.SetText(inputFieldPassWord, user.pwd);
+            LoginWidgets.SetText(passWord, user.pwd);
+        }
+
+        public void DelUser(User user) => accountBook.DelUser(user);
+
+        public void OnClick_OK()
+        {
+            var settings = root?.Settings;
+            if (!isNeverShowOn)
+            {
+                settings?.SetInt(SERVICE_IS_SHOW_KEY, 0);
+                ShowMsgBox(140049);
+                return;
+            }
+            settings?.SetInt(SERVICE_IS_SHOW_KEY, 1);
+            PanelLoginServiceAgreement?.SetActive(false);
+            ShowEnterGamePanel();
+            OnLogin();
+            isClick = true;
+        }
+
+        public void OnAgreementClick()
+        {
+            if (!isClick)
+                return;
+            PanelLoginServiceAgreement?.SetActive(true);
+            buttonNo?.SetActive(false);
+            buttonOk?.SetActive(false);
+            buttonOkTrue?.SetActive(true);
+        }
+
+        public void OnExitClick()
+        {
+            SendAnalytics("退出游戏");
+            Application.Quit();
+        }
+
+        public void OnDebugModel()
+        {
+            onDebugCount++;
+            if (onDebugCount != debugTapCount || root == null)
+                return;
+            root.debugMode = true;
+            ShowMsgBoxText("Debug Model");
+            root.services.CreateDebugWindow?.Invoke();
+        }
+    }
+
+    /// <summary>A row of the saved-account drop-down.</summary>
+    public class AccountItem : Component
+    {
+        public GameObject textAccountName;
+        public GameObject buttonDelete;
+        public GameObject img_bg;
+        public User user;
+        public LoginMainPannel loginMainPannel;
+        public Color32 bg = new Color32(70, 90, 80);
+
+        public static GameObject Build()
+        {
+            var row = new GameObject("PanelAccountItem(Clone)");
+            var back = new GameObject("img_bg");
+            back.Transform.SetParent(row.Transform, false);
+            back.AddComponent<SolidRect>().Color = new Color32(50, 64, 58);
+            var name = new GameObject("textAccountName");
+            name.Transform.SetParent(row.Transform, false);
+            name.AddComponent<PlainText>();
+            var del = new GameObject("buttonDelete");
+            del.Transform.SetParent(row.Transform, false);
+            var item = row.AddComponent<AccountItem>();
+            item.textAccountName = name;
+            item.img_bg = back;
+            item.buttonDelete = del;
+            return row;
+        }
+
+        public void SetIndex(int index)
+        {
+            if (index % 2 == 0 && img_bg?.GetComponent<SolidRect>() is SolidRect rect)
+                rect.Color = bg;
+        }
+
+        public void OnAccountNameClick()
+        {
+            PlatformLog.Info("user:" + user.user);
+            loginMainPannel.SelectUserItem(user);
+            loginMainPannel.OnDropDownClick();
+        }
+
+        public void OnDeleteNameClick()
+        {
+            loginMainPannel.DelUser(user);
+            GameObject.Destroy(GameObject);
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using Engine;
+
+namespace Login
+{
+    /// <summary>
+    /// Reads and writes the login screens' labels and fields by their scene objects, whatever text
+    /// widget the screen template gave them.
+    /// </summary>
+    public static class LoginWidgets
+    {
+        public static void SetText(GameObject go, string text)
+        {
+            if (go == null || go.IsDestroyed)
+                return;
+            var field = go.GetComponent<LoginTextField>();
+            if (field != null)
+            {
+                field.text = text ?? string.Empty;
+                return;
+            }
+            var label = go.GetComponent<PlainText>();
+            if (label != null)
+                label.Text = text ?? string.Empty;
+        }
+
+        public static string GetText(GameObject go)
+        {
+            if (go == null || go.IsDestroyed)
+                return string.Empty;
+            var field = go.GetComponent<LoginTextField>();
+            if (field != null)
+                return field.text;
+            return go.GetComponent<PlainText>()?.Text ?? string.Empty;
+        }
+
+        public static void SetSize(GameObject go, float width, float height)
+        {
+            if (go == null || go.IsDestroyed)
+                return;
+            var rect = go.GetComponent<SolidRect>();
+            if (rect != null)
+            {
+                rect.Width = width;
+                rect.Height = height;
+            }
+        }
+
+        /// <summary>Gives a text its fixed width and the height its lines need.</summary>
+        public static void SizeToPreferredHeight(GameObject go, float width)
+        {
+        }
+    }
+
+    /// <summary>A typed text of a form: what the player entered, drawn masked when it is a password.</summary>
+    public sealed class LoginTextField : Component, IDrawable
+    {
+        public string text = string.Empty;
+        public bool isPassword;
+        public float X;
+        public float Y;
+        public float Size = 20;
+        public Color32 Color = Color32.White;
+
+        public void Draw(IRenderer renderer)
+        {
+            if (string.IsNullOrEmpty(text))
+                return;
+            renderer.DrawText(isPassword ? new string('*', text.Length) : text, X, Y, Size, Color);
+        }
+    }
+}

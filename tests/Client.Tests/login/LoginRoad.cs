@@ -1,0 +1,152 @@
+using System.Text.Json;
+using Engine;
+using LocalPeers;
+using Login;
+
+namespace Client.Tests.login;
+
+/// <summary>
+/// The client's start scene on a headless host against the local peers in this process: a real
+/// login server, game server and resource server on 127.0.0.1 with ephemeral ports. Each run gets
+/// a thread of its own, so the per-thread root, tables and hub start fresh as in a new process.
+/// </summary>
+internal sealed class LoginRoad : IDisposable
+{
+    public const string GuestPassword = "472958";
+
+    public readonly string Root = Path.Combine(Path.GetTempPath(), "loginroad-" + Guid.NewGuid().ToString("N"));
+    public readonly LocalWorld World;
+    public readonly List<string> Notices = new();
+    public readonly List<string> OkBoxes = new();
+    public readonly List<Action> OkActions = new();
+    public readonly List<int> States = new();
+
+    public LoginRoad()
+    {
+        PlatformLog.WriteToConsole = false;
+        string source = Path.Combine(Root, "source");
+        Directory.CreateDirectory(Path.Combine(source, "ui"));
+        File.WriteAllText(Path.Combine(source, "ui", "a.bundle"), "bundle A");
+        File.WriteAllText(Path.Combine(source, "ResourceOutput"), "manifest");
+        ResourcePeer.BuildFolder(source, Path.Combine(Root, "served"));
+        World = new LocalWorld(GuestPassword, Path.Combine(Root, "served"));
+    }
+
+    public string DataFolder => Path.Combine(Root, "data");
+
+    public EngineHost Host { get; private set; }
+
+    public GameRoot Client { get; private set; }
+
+    public LoginMainPannel Panel => (Client.GetGameStateSystem(GameState.GAME_LOGIN) as LoginSystem)?.mainPannel;
+
+    public SceneConfiguration Config()
+    {
+        var c = ClientTestHost.DefaultConfig();
+        c.loginServers[0] = World.Login.Url;
+        c.resourceServers[0] = World.Resources.BaseUrl;
+        c.connectPort = World.Game.Port;
+        c.extra = new Dictionary<string, JsonElement> { ["guestPassword"] = JsonSerializer.SerializeToElement(GuestPassword) };
+        return c;
+    }
+
+    /// <summary>Starts the client as a fresh process would, on the data folder of earlier starts.</summary>
+    public void Start()
+    {
+        Host?.Dispose();
+        Notices.Clear();
+        OkBoxes.Clear();
+        States.Clear();
+        Host = new EngineHost(new HeadlessBackend(), new EngineOptions
+        {
+            DataFolder = DataFolder,
+            ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
+            Version = "9.8.7",
+        });
+        var services = ClientServices.CreateDefault(Host);
+        services.ShowNotice = Notices.Add;
+        services.ShowOKBox = (text, ok) =>
+        {
+            OkBoxes.Add(text);
+            OkActions.Add(ok);
+            return null;
+        };
+        Client = StartScene.Build(Host.World, Config(), services);
+        Client.stateChangeHandler += States.Add;
+    }
+
+    /// <summary>Steps frames until the condition holds; fails the test when it does not within the limit.</summary>
+    public void Until(Func<bool> condition, string what, int limitMs = 15000)
+    {
+        long deadline = Environment.TickCount64 + limitMs;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > deadline)
+                throw new Xunit.Sdk.XunitException("timed out waiting for " + what + "; notices: " + string.Join(" | ", Notices) + "; boxes: " + string.Join(" | ", OkBoxes));
+            Host.RunFrame(0.01f);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs a scenario on a thread of its own and rethrows what it threw.</summary>
+    public static void Run(Action<LoginRoad> scenario)
+    {
+        using var road = new LoginRoad();
+        OnFreshThread(() => scenario(road));
+    }
+
+    /// <summary>Runs an action on a new thread (a fresh process as far as per-thread state goes) and rethrows its failure.</summary>
+    public static void OnFreshThread(Action action)
+    {
+        Exception failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                failure = ex;
+            }
+        }, 4 * 1024 * 1024);
+        thread.Start();
+        thread.Join();
+        if (failure != null)
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
+    }
+
+    /// <summary>Ends the running client as a process exit would.</summary>
+    public void Stop()
+    {
+        Client?.netClient?.Close();
+        Host?.Dispose();
+        Host = null;
+        Client = null;
+    }
+
+    public bool Active(GameObject go) => go != null && !go.IsDestroyed && go.ActiveSelf;
+
+    /// <summary>The login-road command ids a game session received, leaving out heartbeats.</summary>
+    public int[] GameRequests()
+    {
+        var session = World.Game.Sessions.LastOrDefault();
+        if (session == null)
+            return Array.Empty<int>();
+        lock (session.Log)
+            return session.Log.Select(m => m.Cmd).Where(c => c != (int)com.tavrin.message.ProtobufMessageCommand.HeartbeatRequest).ToArray();
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        World.Dispose();
+        try
+        {
+            Directory.Delete(Root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

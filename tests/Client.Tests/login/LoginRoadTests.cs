@@ -1,0 +1,214 @@
+using com.tavrin.message;
+using com.tavrin.message.general;
+using com.tavrin.message.pvp;
+using Home;
+using Login;
+using War;
+
+namespace Client.Tests.login;
+
+/// <summary>The login road end to end against the local peers: every route to the lobby, the battle and the tutorial.</summary>
+public class LoginRoadTests
+{
+    private static readonly int[] LobbyHandlers =
+    {
+        21002, 30002, 34031, 34035, 34053, 34019, 33002, 36012, 30040,
+    };
+
+    private static void ReachAccountChoice(LoginRoad road)
+    {
+        road.Start();
+        road.Until(() => road.Panel != null && road.Active(road.Panel.panelLoginSelect), "the account choice");
+        Assert.True(road.Client.IsEventEnabled());
+    }
+
+    private static void EnterGame(LoginRoad road)
+    {
+        road.Until(() => road.Active(road.Panel.enterGame), "the enter-game button");
+        road.Panel.OnEnterGame();
+    }
+
+    private static LoginRequest[] LoginRequests(LoginRoad road) =>
+        road.World.Login.Received.Where(m => m.Cmd == 20001).Select(m => m.Get<LoginRequest>()).ToArray();
+
+    [Fact]
+    public void AGuestLoginChecksResourcesLoadsTablesAndLandsInTheLobby()
+    {
+        LoginRoad.Run(road =>
+        {
+            ReachAccountChoice(road);
+            // The resource check brought the served files into the data folder.
+            Assert.Equal("bundle A", File.ReadAllText(Path.Combine(road.DataFolder, "resources", "ui", "a.bundle")));
+            Assert.Equal("V 9.8.7", Login.LoginWidgets.GetText(road.Panel.versionText));
+            var panel = road.Panel;
+            panel.OnQuickLoginClick();
+            EnterGame(road);
+            road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby");
+
+            var login = Assert.Single(LoginRequests(road));
+            Assert.Equal((0, LoginRoad.GuestPassword, 1, "9.8.7"), (login.channelType, login.password, login.deviceType, login.version));
+            Assert.Equal(32, login.userName.Length);
+            Assert.Equal(new[] { 21001, 30001 }, road.GameRequests());
+            var gameLogin = road.World.Game.Sessions.Last().Log[0].Get<LoginGameRequest>();
+            Assert.Equal(road.World.Login.Tokens[gameLogin.userId], gameLogin.token);
+            Assert.Equal(LobbyHandlers, panel.handledMessages);
+            Assert.Equal(new[] { GameState.GAME_LOGIN, GameState.GAME_HOME }, road.States);
+
+            var home = (HomeSystem)road.Client.GetGameStateSystem(GameState.GAME_HOME);
+            Assert.Equal("玩家" + gameLogin.userId, Login.LoginWidgets.GetText(home.mainPannel.textPlayerName));
+            Assert.Equal("金币 1000", Login.LoginWidgets.GetText(home.mainPannel.textGold));
+            Assert.Equal("钻石 100", Login.LoginWidgets.GetText(home.mainPannel.textDiamond));
+            Assert.Equal(3, PackManager.SinglePack.GetPackCountById("5001"));
+            Assert.Equal(1, road.Client.gamePlayer.SevenDayState);
+
+            // The token and user id never reach the settings file.
+            string settings = File.ReadAllText(Path.Combine(road.DataFolder, "settings.json"));
+            Assert.DoesNotContain(gameLogin.token, settings);
+            Assert.DoesNotContain(LoginRoad.GuestPassword, settings);
+
+            // Logging out returns to the login state with the empty own-account form, without a new check.
+            home.mainPannel.OnLogoutClick();
+            road.Until(() => road.Panel != null && road.Active(road.Panel.panelLogin), "the own-account form after logout");
+            Assert.Equal(GameState.GAME_LOGIN, road.Client.currentState);
+            Assert.False(road.Active(road.Panel.panelLoginSelect));
+            Assert.Single(LoginRequests(road));
+        });
+    }
+
+    [Fact]
+    public void AnOwnAccountLogsInIsSavedAndLogsInByItselfAtTheNextStart()
+    {
+        using var road = new LoginRoad();
+        LoginRoad.OnFreshThread(() =>
+        {
+            ReachAccountChoice(road);
+            road.Panel.ShowVEQLoginDialog(true);
+            Login.LoginWidgets.SetText(road.Panel.inputFieldUsername, " alice1 ");
+            Login.LoginWidgets.SetText(road.Panel.inputFieldPassWord, "pw1234");
+            road.Panel.OnDetermineLogin();
+            // A leading space fails the name rule (text 904) and nothing is sent.
+            Assert.Contains("The account may not contain spaces or punctuation.", road.Notices);
+            Login.LoginWidgets.SetText(road.Panel.inputFieldUsername, "alice1");
+            road.Panel.OnDetermineLogin();
+            EnterGame(road);
+            road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby");
+            var first = Assert.Single(LoginRequests(road));
+            Assert.Equal(("alice1", "pw1234", 1), (first.userName, first.password, first.channelType));
+            road.Stop();
+        });
+
+        // The next start: the check runs again, then the saved account logs in without a press.
+        LoginRoad.OnFreshThread(() =>
+        {
+            road.Start();
+            road.Until(() => road.Panel != null && road.Active(road.Panel.enterGame), "the automatic login");
+            var requests = LoginRequests(road);
+            Assert.Equal(2, requests.Length);
+            Assert.Equal(("alice1", "pw1234", 1), (requests[1].userName, requests[1].password, requests[1].channelType));
+            Assert.Equal("alice1", Assert.Single(road.Panel.userList).user);
+            var panel = road.Panel;
+            EnterGame(road);
+            road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby again");
+            Assert.Equal(LobbyHandlers, panel.handledMessages);
+            road.Stop();
+        });
+    }
+
+    [Theory]
+    [InlineData("wrong", "Wrong password.")]
+    [InlineData("banned", "The account is banned from logging in.")]
+    [InlineData("closed", "The server is under maintenance.")]
+    public void ARefusedLoginShowsItsTextAndTheFormAgain(string refusal, string text)
+    {
+        LoginRoad.Run(road =>
+        {
+            string pwd = "right1";
+            if (refusal == "wrong")
+            {
+                road.World.Accounts.Check(new LoginRequest { userName = "bob123", password = "right1", channelType = 1 }, out _, out _, out _);
+                pwd = "wrong1";
+            }
+            else if (refusal == "banned")
+            {
+                road.World.Accounts.Banned["bob123"] = true;
+            }
+            else
+            {
+                road.World.Accounts.ClosedBulletin = "停服维护";
+            }
+            ReachAccountChoice(road);
+            road.Panel.ShowVEQLoginDialog(true);
+            Login.LoginWidgets.SetText(road.Panel.inputFieldUsername, "bob123");
+            Login.LoginWidgets.SetText(road.Panel.inputFieldPassWord, pwd);
+            road.Panel.OnDetermineLogin();
+            road.Until(() => road.Notices.Contains(text), "the refusal text " + text);
+            Assert.True(road.Active(road.Panel.panelLogin));
+            Assert.False(road.Active(road.Panel.enterGame));
+            Assert.Empty(road.World.Game.Sessions);
+            Assert.Equal(GameState.GAME_LOGIN, road.Client.currentState);
+            Assert.Empty(road.Panel.userList);
+            if (refusal == "closed")
+            {
+                Assert.True(road.Active(road.Panel.bulletin));
+                Assert.Equal("停服维护", Login.LoginWidgets.GetText(road.Panel.bulletinText));
+                road.Panel.OnCloseBulletin();
+                Assert.True(road.Host.QuitRequested);
+            }
+        });
+    }
+
+    [Fact]
+    public void ARunningBattleDuringLoginHandsItsNoticeToTheBattleState()
+    {
+        LoginRoad.Run(road =>
+        {
+            road.World.RunningBattle = new NotifyWarInfoResponse { dataId = "3", ip = "127.0.0.1", port = 7777 };
+            ReachAccountChoice(road);
+            var panel = road.Panel;
+            panel.OnQuickLoginClick();
+            EnterGame(road);
+            road.Until(() => road.Client.currentState == GameState.GAME_WAR, "the battle state");
+            Assert.Equal(new[] { 21002, 30002, 40034 }, panel.handledMessages);
+            Assert.Equal(new[] { 21001, 30001 }, road.GameRequests());
+            var notice = Assert.IsType<NotifyWarInfoResponse>(((GameWarSystem)road.Client.GetGameStateSystem(GameState.GAME_WAR)).enterNotice);
+            Assert.Equal(("3", 7777), (notice.dataId, notice.port));
+            Assert.Equal(new[] { GameState.GAME_LOGIN, GameState.GAME_WAR }, road.States);
+        });
+    }
+
+    [Fact]
+    public void AFirstLoginAtGuideStepOneStartsTheTutorialBattleWithoutTheLobby()
+    {
+        LoginRoad.Run(road =>
+        {
+            road.World.GuideStep = 1;
+            ReachAccountChoice(road);
+            var panel = road.Panel;
+            panel.OnQuickLoginClick();
+            EnterGame(road);
+            road.Until(() => road.Client.currentState == GameState.GAME_WAR, "the tutorial battle");
+            Assert.Equal(LobbyHandlers, panel.handledMessages);
+            Assert.Equal(new[] { GameState.GAME_LOGIN, GameState.GAME_WAR }, road.States);
+            var notice = Assert.IsType<NotifyWarInfoResponse>(((GameWarSystem)road.Client.GetGameStateSystem(GameState.GAME_WAR)).enterNotice);
+            Assert.Equal("5", notice.dataId);
+            Assert.NotNull(GuideSystem.instance);
+            Assert.Equal(1, GuideSystem.instance.currentStep);
+        });
+    }
+
+    [Fact]
+    public void AFailedResourceCheckOffersARetryInsteadOfGoingOn()
+    {
+        LoginRoad.Run(road =>
+        {
+            road.World.Resources.Dispose();
+            road.Start();
+            road.Until(() => road.OkBoxes.Count > 0, "the retry notice");
+            Assert.Equal("The resources could not be updated. Check your network and try again.", road.OkBoxes[0]);
+            Assert.False(road.Active(road.Panel.panelLoginSelect));
+            Assert.Empty(road.World.Login.Received);
+            road.OkActions[0]();
+            road.Until(() => road.OkBoxes.Count > 1, "the second notice");
+        });
+    }
+}

@@ -1,0 +1,175 @@
+using System.Collections.Concurrent;
+using com.tavrin.message;
+using com.tavrin.message.activity;
+using com.tavrin.message.general;
+using com.tavrin.message.pack;
+using com.tavrin.message.player;
+using com.tavrin.message.pvp;
+
+namespace LocalPeers;
+
+/// <summary>
+/// The three local peers wired for the client's login road: the login server checks accounts
+/// (<see cref="LoginAccounts"/>), the game server checks the token of 21001 and answers the player
+/// data request with the login push sequence, and the resource server serves a resource folder.
+/// Options decide what a login meets (a guide step, a running battle, the name dialog).
+/// </summary>
+public sealed class LocalWorld : IDisposable
+{
+    public LocalWorld(string guestPassword, string resourceFolder, int loginPort = 0, int gamePort = 0, int resourcePort = 0)
+    {
+        Accounts = new LoginAccounts(guestPassword);
+        Game = new GamePeer(gamePort);
+        Login = new LoginPeer(Game.Ip, Game.Port, loginPort);
+        Resources = new ResourcePeer(resourceFolder, resourcePort);
+        Login.On((int)ProtobufMessageCommand.LoginRequest, AnswerLogin);
+        Game.On((int)ProtobufMessageCommand.LoginGameRequest, AnswerLoginGame);
+        Game.On((int)ProtobufMessageCommand.InitGameDataRequest, AnswerInitGameData);
+        Game.On((int)ProtobufMessageCommand.ModifyNameRequest, (s, m) =>
+        {
+            var request = m.Get<ModifyNameRequest>();
+            if (SessionUsers.TryGetValue(s, out string uid))
+                Names[uid] = request.newName;
+            s.Send((int)ProtobufMessageCommand.ModifyNameResponse, new ModifyNameResponse { state = 0 });
+        });
+    }
+
+    public LoginAccounts Accounts { get; }
+
+    public LoginPeer Login { get; }
+
+    public GamePeer Game { get; }
+
+    public ResourcePeer Resources { get; }
+
+    /// <summary>The guide step a player data reply carries (1 starts the tutorial battle).</summary>
+    public int GuideStep { get; set; }
+
+    /// <summary>When set, the player data is followed by this running battle instead of the lobby message.</summary>
+    public NotifyWarInfoResponse RunningBattle { get; set; }
+
+    /// <summary>When set, players have no name until they choose one in the name dialog.</summary>
+    public bool AskForName { get; set; }
+
+    /// <summary>The game-server user of each session, once its 21001 passed.</summary>
+    public ConcurrentDictionary<PeerSession, string> SessionUsers { get; } = new();
+
+    /// <summary>Player names by user id.</summary>
+    public ConcurrentDictionary<string, string> Names { get; } = new();
+
+    private byte[] AnswerLogin(PeerMessage m)
+    {
+        var request = m.Get<LoginRequest>();
+        var state = Accounts.Check(request, out string userId, out int gameState, out string bulletin);
+        var reply = new LoginResponse
+        {
+            state = state,
+            gameState = gameState,
+            bulletinContent = bulletin ?? string.Empty,
+            serverNowTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+        };
+        if (state == 0)
+        {
+            string token = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+            Login.Tokens[userId] = token;
+            reply.userId = userId;
+            reply.token = token;
+            reply.ip = Login.GameIp;
+            reply.port = Login.GamePort;
+        }
+        return PeerMessage.Encode((int)ProtobufMessageCommand.LoginResponse, reply);
+    }
+
+    private void AnswerLoginGame(PeerSession s, PeerMessage m)
+    {
+        var request = m.Get<LoginGameRequest>();
+        bool ok = request.userId != null && Login.Tokens.TryGetValue(request.userId, out string token) && token == request.token;
+        if (ok)
+            SessionUsers[s] = request.userId;
+        bool hasName = ok && (!AskForName || Names.ContainsKey(request.userId));
+        s.Send((int)ProtobufMessageCommand.LoginGameResponse, new LoginGameResponse
+        {
+            state = ok ? 0 : ErrorCode.TOKEN_ILLEGAL,
+            serverNowTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+            hasName = hasName,
+        });
+    }
+
+    private void AnswerInitGameData(PeerSession s, PeerMessage m)
+    {
+        if (!SessionUsers.TryGetValue(s, out string userId))
+            return;
+        string name = Names.GetOrAdd(userId, id => "玩家" + id);
+        s.Send((int)ProtobufMessageCommand.InitGameDataResponse, SamplePlayer.Build(userId, name, GuideStep));
+        if (RunningBattle != null)
+        {
+            s.Send((int)ProtobufMessageCommand.NotifyWarInfoResponse, RunningBattle);
+            return;
+        }
+        s.Send((int)ProtobufMessageCommand.SevenDayListResponse, new SevenDayListResponse
+        {
+            msgList = { new SevenDayMsgInfo { id = "1", name = "第一天", reward = "2#0#100", state = 1 } },
+        });
+        s.Send((int)ProtobufMessageCommand.SignInListResponse, new SignInListResponse
+        {
+            msgList = { new SignInMsgInfo { id = "1", name = "周一", reward = "2#0#50", state = 0 } },
+        });
+        s.Send((int)ProtobufMessageCommand.MonthQuestListResponse, new MonthQuestListResponse { state = 0, medal = 3, icon = "month_1" });
+        s.Send((int)ProtobufMessageCommand.ActivityPosterListResponse, new ActivityPosterListResponse
+        {
+            posterInfos = { new ActivityPosterMsgInfo { id = "1", posterImage = "poster_1" } },
+        });
+        s.Send((int)ProtobufMessageCommand.PackInfoResponse, new PackInfoResponse
+        {
+            itemInfos = { new ItemMsgInfo { itemId = "5001", count = 3 } },
+        });
+        s.Send((int)ProtobufMessageCommand.OnlineRewardInfoResponse, new OnlineRewardInfoResponse
+        {
+            state = 0,
+            resetTime = "0",
+            rewardInfos = { new OnlineRewardMsgInfo { index = "1", reward = "2#0#20", time = 300 } },
+        });
+        s.Send((int)ProtobufMessageCommand.EnterHomePanelResponse, new EnterHomePanelResponse());
+    }
+
+    public void Dispose()
+    {
+        Login.Dispose();
+        Game.Dispose();
+        Resources.Dispose();
+    }
+}
+
+/// <summary>The player a fresh local account gets.</summary>
+public static class SamplePlayer
+{
+    public static InitGameDataResponse Build(string userId, string name, int guideStep)
+    {
+        return new InitGameDataResponse
+        {
+            state = 0,
+            playerId = "p" + userId,
+            name = name,
+            level = 1,
+            exp = 0,
+            gold = 1000,
+            diamond = 100,
+            seekKey = 0,
+            heroId = "1001",
+            picture = "1",
+            guideId = guideStep,
+            maxDayBox = 5,
+            skillGroupId = "2001",
+            skillGroupId2 = "2002",
+            heroInfos = { new HeroInfoMsgData { index = "1001", skin = "100101", level = 1, honor = 1 } },
+            skillInfos =
+            {
+                new SkillMsgData { groupId = "2001", level = 1 },
+                new SkillMsgData { groupId = "2002", level = 1 },
+            },
+            skinInfos = { new SkinInfoMsgData { index = "100101", time = -1 } },
+            headList = { "1" },
+            roomInfo = new RoomMsgInfo(),
+        };
+    }
+}
