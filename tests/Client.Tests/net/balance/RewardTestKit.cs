@@ -18,6 +18,12 @@ internal sealed class RewardTestKit : IDisposable
         Host = new ClientTestHost();
         Host.Root.gamePlayer = new GamePlayer();
         Tables = new GameTableManager("des1");
+        Tables.AddTable<LanguageCnTable>(TableBytes.Language(
+            ("139007", "{0}分钟前", "{0} minutes ago"), ("139008", "{0}小时前", "{0} hours ago"), ("139009", "{0}天前", "{0} days ago"),
+            ("130520", "{0}分钟前在线", "Online {0} minutes ago"), ("130512", "{0}小时前在线", "Online {0} hours ago"),
+            ("130518", "{0}天前在线", "Online {0} days ago"), ("214", "支付失败", "The payment failed."),
+            ("140047", "支付成功", "Payment complete."), ("100000", "金币", "Gold"), ("100001", "钻石", "Diamonds"),
+            ("900", "金币", "Gold"), ("901", "钻石", "Diamonds"), ("700", "钥匙", "Key"), ("800", "蚂蚁", "Ant")));
         Tables.AddTable<ItemProperty>(Table(new[] { "id", "name", "icon", "quality", "outlineColor" },
             new[] { "5001", "700", "Art/Common/Item/key", "2", "255|255|255|255" },
             new[] { "5002", "701", "Art/Common/Item/box", "3", "255|255|255|255" }));
