@@ -21,6 +21,7 @@ public static class ClientServices
         PlatformLog.Info("credentials: " + credentials.Protection);
         var templates = UIResources.Of(host?.World ?? World.Current).Templates;
         ClientTemplateTypes.Register(templates.Registry);
+        FoundationTemplateTypes.Register(templates.Registry);
         return new GameRootServices
         {
             CreateNetClient = CreateNetClient,
@@ -33,6 +34,7 @@ public static class ClientServices
             CreateResourceCheck = data == null ? null : () => new ResourceCheckScene(Path.Combine(data, ResourceFolderName), Path.Combine(content, "packaged")),
             Analytics = name => AnalyticsMain.Send(name),
             InstantiateTemplate = path => InstantiateOrNull(templates, path),
+            ShowOKCancelBox = ShowQuitBox,
         };
     }
 
@@ -60,5 +62,28 @@ public static class ClientServices
             PlatformLog.Error(ex.Message);
             return null;
         }
+    }
+
+    /// <summary>
+    /// The shared OK/Cancel box with the two handlers on its own events; Cancel takes both handlers
+    /// off again, so a box that stays open for another screen never calls them later.
+    /// </summary>
+    public static Component ShowQuitBox(string text, Action ok, Action cancel)
+    {
+        var box = Home.MessageBox.Instance().ShowOKCancelMsgBox(text);
+        if (box == null)
+            return null;
+        Home.BtnOK_EventHandler onOk = null;
+        Home.BtnCancel_EventHandler onCancel = null;
+        onOk = () => ok?.Invoke();
+        onCancel = () =>
+        {
+            box.BtnOK_Event -= onOk;
+            box.BtnCancel_Event -= onCancel;
+            cancel?.Invoke();
+        };
+        box.BtnOK_Event += onOk;
+        box.BtnCancel_Event += onCancel;
+        return box;
     }
 }

@@ -209,6 +209,9 @@ public partial class GameRoot : Component
 
     public void OnQuitGame()
     {
+        // The game server sees the connection end now rather than at its silence limit.
+        netClient?.Close();
+        netClient = null;
         Application.Quit();
     }
 

@@ -36,6 +36,7 @@ public static class StartScene
         var eventSystem = new GameObject("EventSystem", world);
         // Switching this object off (the root's SetEventEnable) stops all UI input.
         eventSystem.AddComponent<Engine.UI.EventSystem>();
+        KTUI.UINodeSystem.Create(1f);
 
         // The platform bridges publish themselves when their objects are made, before any state runs.
         foreach (var bridge in new[] { new GameObject("SDKManager", world), new GameObject("AnalyticsMain", world), new GameObject("VantorSDK", world) })
