@@ -8,5 +8,6 @@ public static class ClientTemplateTypes
 {
     public static void Register(ComponentRegistry registry)
     {
+        RewardTemplateTypes.Register(registry);
     }
 }

@@ -78,16 +78,27 @@ public sealed class UIClipLand : UIClip
 {
     public override float length => 0.6f;
 
+    private Vector2 __rest;
+    private bool __hasRest;
+
+    private RectTransform rect => RectTransform.Of(GameObject);
+
     protected override void ResetPose()
     {
-        pose.LocalPosition = new Vector3(0, 260, 0);
+        if (!__hasRest)
+        {
+            __rest = rect.AnchoredPosition;
+            __hasRest = true;
+        }
+        rect.AnchoredPosition = __rest + new Vector2(0, 260);
         pose.LocalScale = new Vector3(0.6f);
         fade.Alpha = 0f;
     }
 
     protected override void EndPose()
     {
-        pose.LocalPosition = Vector3.Zero;
+        if (__hasRest)
+            rect.AnchoredPosition = __rest;
         pose.LocalScale = Vector3.One;
         fade.Alpha = 1f;
     }
@@ -95,8 +106,9 @@ public sealed class UIClipLand : UIClip
     protected override Tween Build()
     {
         var group = fade;
+        var rt = rect;
         return tweens.Sequence()
-            .Append(pose.DOLocalMove(Vector3.Zero, 0.35f).SetEase(Ease.InQuad))
+            .Append(tweens.To(() => rt.AnchoredPosition, v => rt.AnchoredPosition = v, __rest, 0.35f).SetEase(Ease.InQuad))
             .Join(tweens.To(() => group.Alpha, a => group.Alpha = a, 1f, 0.2f))
             .Join(pose.DOScale(1.1f, 0.35f))
             .Append(pose.DOScale(1f, 0.25f).SetEase(Ease.OutBack))

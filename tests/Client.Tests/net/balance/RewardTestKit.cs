@@ -4,6 +4,7 @@ using com.tavrin.message.player;
 using LocalPeers;
 using Logic;
 using Table;
+using Engine.UI;
 
 namespace Client.Tests.net.balance;
 
@@ -17,6 +18,10 @@ internal sealed class RewardTestKit : IDisposable
     {
         Host = new ClientTestHost();
         Host.Root.gamePlayer = new GamePlayer();
+        // The reward windows are templates of the shipped content.
+        var ui = UIResources.Of(Host.Host.World);
+        ui.ContentFolder = Path.Combine(AppContext.BaseDirectory, "content");
+        RewardTemplateTypes.Register(ui.Templates.Registry);
         Tables = new GameTableManager("des1");
         Tables.AddTable<LanguageCnTable>(TableBytes.Language(
             ("139007", "{0}分钟前", "{0} minutes ago"), ("139008", "{0}小时前", "{0} hours ago"), ("139009", "{0}天前", "{0} days ago"),
@@ -29,7 +34,9 @@ internal sealed class RewardTestKit : IDisposable
             new[] { "5002", "701", "Art/Common/Item/box", "3", "255|255|255|255" }));
         Tables.AddTable<PlayerExpTable>(Table(new[] { "lv", "exp" }, new[] { "1", "100" }, new[] { "2", "200" }, new[] { "3", "300" }));
         Tables.AddTable<RoleTable>(Table(new[] { "id", "Quality", "nameIndex", "icon", "uiRes", "initTalent" },
-            new[] { "1001", "2", "800", "Art/Hero/1001", "1001", "7,8" }));
+            new[] { "1001", "2", "800", "Art/Common/Hero/hero_2", "1001", "7,8" },
+            new[] { "1004", "4", "800", "Art/Common/Hero/hero_4", "1004", "-1" }));
+        Tables.AddTable<HeroExp>(Table(new[] { "herolv", "exp1", "exp2", "exp3", "exp4" }, new[] { "1", "10", "20", "30", "40" }));
         Tables.AddTable<OptionTable>(Table(new[] { "id", "goldName", "diamondName", "seekKeyName" }, new[] { "0", "900", "901", "902" }));
         // Reward lists and red dots live per thread; start every test from empty ones.
         UpdatePlayerDataModel.Single.RewardList.Clear();
