@@ -211,7 +211,7 @@ public class BalanceChangeTests
         kit.Apply(Items(("5001", 3)));
         var entry = Assert.IsType<ItemBalanceInfo>(Assert.Single(kit.Rewards));
         Assert.Equal(3, entry.Num);
-        Assert.Equal("Art/Common/Item/key", entry.Icon);
+        Assert.Equal("Art/Common/Currency/seekKey", entry.Icon);
         Assert.Equal(5001, entry.ItemModel.id);
         Assert.True(RedDotModel.Single.PackRedDot);
         Assert.Equal("1", kit.Host.Host.Settings.GetString(LogicSystem.PACK_RED_DOT_KEY));

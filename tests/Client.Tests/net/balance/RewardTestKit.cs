@@ -30,8 +30,8 @@ internal sealed class RewardTestKit : IDisposable
             ("140047", "支付成功", "Payment complete."), ("100000", "金币", "Gold"), ("100001", "钻石", "Diamonds"),
             ("900", "金币", "Gold"), ("901", "钻石", "Diamonds"), ("700", "钥匙", "Key"), ("800", "蚂蚁", "Ant")));
         Tables.AddTable<ItemProperty>(Table(new[] { "id", "name", "icon", "quality", "outlineColor" },
-            new[] { "5001", "700", "Art/Common/Item/key", "2", "255|255|255|255" },
-            new[] { "5002", "701", "Art/Common/Item/box", "3", "255|255|255|255" }));
+            new[] { "5001", "700", "Art/Common/Currency/seekKey", "2", "255|255|255|255" },
+            new[] { "5002", "701", "Art/Common/Box/box_purple", "3", "255|255|255|255" }));
         Tables.AddTable<PlayerExpTable>(Table(new[] { "lv", "exp" }, new[] { "1", "100" }, new[] { "2", "200" }, new[] { "3", "300" }));
         Tables.AddTable<RoleTable>(Table(new[] { "id", "Quality", "nameIndex", "icon", "uiRes", "initTalent" },
             new[] { "1001", "2", "800", "Art/Common/Hero/hero_2", "1001", "7,8" },
