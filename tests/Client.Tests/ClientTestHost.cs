@@ -20,12 +20,13 @@ internal sealed class ClientTestHost : IDisposable
         resourceServers = Enumerable.Range(0, 3).Select(i => "http://127.0.0.1/res" + i + "/").ToArray(),
     };
 
-    public ClientTestHost(GameRootServices services = null, Action<DeviceSettings> presetSettings = null, string dataFolder = null)
+    public ClientTestHost(GameRootServices services = null, Action<DeviceSettings> presetSettings = null, string dataFolder = null,
+        string contentFolder = null, Func<EngineHost, GameRootServices> makeServices = null)
     {
         PlatformLog.WriteToConsole = false;
-        Host = new EngineHost(new HeadlessBackend(), new EngineOptions { DataFolder = dataFolder, Version = "9.8.7" });
+        Host = new EngineHost(new HeadlessBackend(), new EngineOptions { DataFolder = dataFolder, ContentFolder = contentFolder, Version = "9.8.7" });
         presetSettings?.Invoke(Host.Settings);
-        Services = services ?? new GameRootServices();
+        Services = services ?? makeServices?.Invoke(Host) ?? new GameRootServices();
         Root = StartScene.Build(Host.World, DefaultConfig(), Services);
     }
 
@@ -34,6 +35,9 @@ internal sealed class ClientTestHost : IDisposable
     public GameRootServices Services { get; }
 
     public GameRoot Root { get; }
+
+    /// <summary>The content folder shipped next to the test binaries.</summary>
+    public static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
 
     public void Frames(int count = 1, float seconds = 1f / 30f)
     {

@@ -29,9 +29,9 @@ internal static class Widgets
     };
 
     /// <summary>Reads the properties of one widget; every property must be known to its type.</summary>
-    public static void Configure(TemplateLoader.WidgetContext ctx, GameObject node, Component widget, WidgetSpec spec)
+    public static void Configure(TemplateLoader.WidgetContext ctx, GameObject node, Component widget, WidgetDef def)
     {
-        var p = new Props(ctx.Path, node, spec);
+        var p = new Props(ctx.Path, node, def);
         switch (widget)
         {
             case Image img:
@@ -183,28 +183,28 @@ internal static class Widgets
     private sealed class Props
     {
         private readonly string path;
-        private readonly WidgetSpec spec;
+        private readonly WidgetDef def;
         private readonly HashSet<string> used = new(StringComparer.Ordinal);
 
-        public Props(string path, GameObject node, WidgetSpec spec)
+        public Props(string path, GameObject node, WidgetDef def)
         {
             this.path = path;
             Node = node;
-            this.spec = spec;
+            this.def = def;
         }
 
         public GameObject Node { get; }
 
         private bool Get(string key, out JsonElement e)
         {
-            if (!spec.Props.TryGetValue(key, out e))
+            if (!def.Props.TryGetValue(key, out e))
                 return false;
             used.Add(key);
             return true;
         }
 
         private TemplateException Bad(string key, string what) =>
-            new(path, key, "property '" + key + "' of " + spec.Type + " on " + Node.Name + " must be " + what);
+            new(path, key, "property '" + key + "' of " + def.Type + " on " + Node.Name + " must be " + what);
 
         public void Str(string key, Action<string> set)
         {
@@ -280,10 +280,10 @@ internal static class Widgets
 
         public void CheckAllUsed()
         {
-            foreach (var k in spec.Props.Keys)
+            foreach (var k in def.Props.Keys)
             {
                 if (!used.Contains(k))
-                    throw new TemplateException(path, k, "unknown property '" + k + "' of " + spec.Type + " on " + Node.Name);
+                    throw new TemplateException(path, k, "unknown property '" + k + "' of " + def.Type + " on " + Node.Name);
             }
         }
     }

@@ -162,7 +162,7 @@ public sealed class TemplateLoader
     public GameObject Instantiate(string path, Transform parent, World world = null)
     {
         world ??= parent?.GameObject.World ?? World.Current;
-        var node = Load(path, out var screenSpec);
+        var node = Load(path, out var screenDef);
         var build = new Build(this, path, world);
         var root = new GameObject(node.Name + "(Clone)", world);
         root.SetActive(false);
@@ -171,7 +171,7 @@ public sealed class TemplateLoader
             if (parent != null)
                 root.Transform.SetParent(parent, false);
             build.Fill(root, node, root);
-            var screen = screenSpec != null ? build.AttachScreen(root, screenSpec) : null;
+            var screen = screenDef != null ? build.AttachScreen(root, screenDef) : null;
             build.ResolveReferences(screen);
             root.SetActive(node.Active);
             return root;
@@ -195,7 +195,7 @@ public sealed class TemplateLoader
         private readonly TemplateLoader loader;
         private readonly string path;
         private readonly World world;
-        private readonly List<(GameObject Node, Component Widget, WidgetSpec Spec)> widgets = new();
+        private readonly List<(GameObject Node, Component Widget, WidgetDef Def)> widgets = new();
         private GameObject root;
 
         public Build(TemplateLoader loader, string path, World world)
@@ -222,7 +222,7 @@ public sealed class TemplateLoader
             }
         }
 
-        private Component MakeWidget(GameObject obj, WidgetSpec w)
+        private Component MakeWidget(GameObject obj, WidgetDef w)
         {
             var made = Widgets.Create(obj, w.Type);
             if (made != null)
@@ -236,14 +236,14 @@ public sealed class TemplateLoader
             throw new TemplateException(path, w.Type, "unknown widget type '" + w.Type + "' on " + obj.Name);
         }
 
-        public Component AttachScreen(GameObject obj, TemplateScreen spec)
+        public Component AttachScreen(GameObject obj, TemplateScreen def)
         {
-            if (!loader.Registry.TryGet(spec.Type, out var type, out var create))
-                throw new TemplateException(path, spec.Type, "screen type '" + spec.Type + "' is not registered");
+            if (!loader.Registry.TryGet(def.Type, out var type, out var create))
+                throw new TemplateException(path, def.Type, "screen type '" + def.Type + "' is not registered");
             var bindings = new List<(MemberInfo Member, object Value)>();
-            foreach (var (field, targets) in spec.Fields)
+            foreach (var (field, targets) in def.Fields)
             {
-                var member = FindMember(type, field) ?? throw new TemplateException(path, field, "screen " + spec.Type + " has no field '" + field + "'");
+                var member = FindMember(type, field) ?? throw new TemplateException(path, field, "screen " + def.Type + " has no field '" + field + "'");
                 var memberType = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
                 object value;
                 if (memberType.IsArray)
@@ -332,8 +332,8 @@ public sealed class TemplateLoader
         public void ResolveReferences(Component screen)
         {
             var ctx = new WidgetContext(this, path, screen);
-            foreach (var (node, widget, spec) in widgets)
-                Widgets.Configure(ctx, node, widget, spec);
+            foreach (var (node, widget, def) in widgets)
+                Widgets.Configure(ctx, node, widget, def);
         }
     }
 
@@ -415,7 +415,7 @@ internal sealed class TemplateScreen
 }
 
 /// <summary>One widget of a node: its type and its properties (kept as parsed JSON).</summary>
-internal sealed class WidgetSpec
+internal sealed class WidgetDef
 {
     public string Type;
     public Dictionary<string, JsonElement> Props = new(StringComparer.Ordinal);
@@ -433,7 +433,7 @@ internal sealed class TemplateNode
     public Vector2 Size = new(100, 100);
     public Vector2 Scale = Vector2.One;
     public float Rotation;
-    public List<WidgetSpec> Widgets = new();
+    public List<WidgetDef> Widgets = new();
     public List<TemplateNode> Children = new();
 
     private static readonly HashSet<string> Keys = new(StringComparer.Ordinal)
@@ -495,13 +495,13 @@ internal sealed class TemplateNode
             {
                 if (!w.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String)
                     throw new TemplateException(path, n.Name, "a widget on " + n.Name + " has no \"type\"");
-                var spec = new WidgetSpec { Type = type.GetString() };
+                var def = new WidgetDef { Type = type.GetString() };
                 foreach (var p in w.EnumerateObject())
                 {
                     if (p.Name != "type")
-                        spec.Props[p.Name] = p.Value.Clone();
+                        def.Props[p.Name] = p.Value.Clone();
                 }
-                n.Widgets.Add(spec);
+                n.Widgets.Add(def);
             }
         }
         if (e.TryGetProperty("children", out var children))

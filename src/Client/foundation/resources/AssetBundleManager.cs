@@ -15,6 +15,9 @@ public class AssetBundleManager : Component
     [ThreadStatic]
     private static AssetBundleManager sm_this;
 
+    // Bundle entries can be read as window templates from the first bundle loaded on.
+    static AssetBundleManager() => WindowTemplate.Register();
+
     private string __baseResourceUrl;
     private Dictionary<string, string[]> __assetBundleDepends;
     private readonly Dictionary<string, AssetBundleRef> __assetBundleRefMap = new Dictionary<string, AssetBundleRef>(StringComparer.Ordinal);
@@ -43,6 +46,7 @@ public class AssetBundleManager : Component
         public void Destroy(bool isDestroyLoadedObjects)
         {
             __parent.__assetBundleRefMap.Remove(__url);
+            __parent.__recordOrder.Remove(__url);
             __assetBundle?.Unload(isDestroyLoadedObjects);
             __assetBundle = null;
         }
@@ -74,8 +78,10 @@ public class AssetBundleManager : Component
     /// <summary>True once a manifest has been loaded.</summary>
     public bool hasManifest => __assetBundleDepends != null;
 
-    /// <summary>The bundles recorded so far (tests and diagnostics).</summary>
-    public IReadOnlyCollection<string> loadedBundleNames => __assetBundleRefMap.Keys;
+    private readonly List<string> __recordOrder = new List<string>();
+
+    /// <summary>The bundles recorded so far, in the order they were recorded (tests and diagnostics).</summary>
+    public IReadOnlyList<string> loadedBundleNames => __recordOrder;
 
     public override void Awake()
     {
@@ -126,6 +132,7 @@ public class AssetBundleManager : Component
         }
         var r = new AssetBundleRef(this, url, bundle);
         __assetBundleRefMap[url] = r;
+        __recordOrder.Add(url);
         return r;
     }
 

@@ -8,6 +8,11 @@ public static class ClientTemplateTypes
 {
     public static void Register(ComponentRegistry registry)
     {
+        registry.Register<Common.DebugModel>();
+        registry.Register<TextLog>();
+        registry.Register<Utils.FPSText>();
+        registry.Register<CommonUI.CommonLoadProgressPanel>();
+        registry.Register<Common.ZhuanchangUILogic>();
         RewardTemplateTypes.Register(registry);
     }
 }

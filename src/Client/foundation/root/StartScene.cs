@@ -12,6 +12,8 @@ public static class StartScene
     public static GameRoot Build(World world, SceneConfiguration config, GameRootServices services)
     {
         world.MakeCurrent();
+        // Every start scene can build the client's windows, whoever composed its services.
+        ClientTemplateTypes.Register(UIResources.Of(world).Templates.Registry);
         var backdrop = new GameObject("Backdrop", world);
         var fill = backdrop.AddComponent<SolidRect>();
         fill.FillWindow = true;
@@ -24,8 +26,10 @@ public static class StartScene
         title.Color = new Color32(236, 220, 120);
 
         var camera = new GameObject("UICamera", world);
+        camera.AddComponent<UICameraAdjustor>();
         var uiRoot = new GameObject("UIRoot", world);
         uiRoot.AddComponent<Canvas>();
+        uiRoot.AddComponent<UIScreenCanvasAdjustor>();
         for (int i = 0; i < 7; i++)
         {
             var layer = new GameObject("Layer" + i, world);

@@ -5,6 +5,7 @@ public static class FoundationTemplateTypes
 {
     public static void Register(ComponentRegistry registry)
     {
+        WindowTemplate.Register();
         registry.Register<Home.MsgBox>();
         registry.Register<Home.OKMsgBox>();
         registry.Register<Home.OKCancelMsgBox>();

@@ -43,7 +43,7 @@ namespace Home
             return root.Transform.GetChild(index);
         }
 
-        private static bool IsGone(Component c) => c == null || c.IsDestroyed || c.GameObject.IsDestroyed;
+        private static bool IsGone(UINode c) => c == null || c.isClosing || c.IsDestroyed || c.GameObject.IsDestroyed;
 
         public MsgBox ShowMsgBox(string TextMsg)
         {

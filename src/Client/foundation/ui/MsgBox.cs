@@ -15,6 +15,6 @@ namespace Home
 
         public override void Start() => Invoke(nameof(Close), Close, ShowSeconds);
 
-        public void Close() => GameObject.Destroy(GameObject);
+        public void Close() => CloseObject(GameObject);
     }
 }

@@ -15,16 +15,19 @@ namespace Home
 
         public event BtnCancel_EventHandler BtnCancel_Event;
 
+        // Marked closing before the handlers run, so a handler that asks another question gets a new box.
         public void OnOK()
         {
+            __closing = true;
             BtnOK_Event?.Invoke();
-            GameObject.Destroy(GameObject);
+            CloseObject(GameObject);
         }
 
         public void OnCancel()
         {
+            __closing = true;
             BtnCancel_Event?.Invoke();
-            GameObject.Destroy(GameObject);
+            CloseObject(GameObject);
         }
     }
 }

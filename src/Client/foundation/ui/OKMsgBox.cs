@@ -43,6 +43,6 @@ namespace Home
                 GameRoot.instance?.SetGameState(GameState.GAME_LOGIN, null);
         }
 
-        public void Close() => GameObject.Destroy(ThisNode ?? GameObject);
+        public void Close() => CloseObject(ThisNode);
     }
 }

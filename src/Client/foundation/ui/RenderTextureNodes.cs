@@ -140,7 +140,6 @@ public class RTRenderNode : Component
     {
         __rtCamera?.Unregister(__nodeObject);
         __nodeObject = null;
-        if (__holder != null && !__holder.IsDestroyed)
-            __holder.SetActive(false);
+        // The holder goes inactive with this object, which gives the texture back to the pool.
     }
 }

@@ -26,10 +26,11 @@ namespace Home
 
         public void OnOK()
         {
+            __closing = true;
             BtnOK_Event?.Invoke();
-            GameObject.Destroy(GameObject);
+            CloseObject(GameObject);
         }
 
-        public void OnCancel() => GameObject.Destroy(GameObject);
+        public void OnCancel() => CloseObject(GameObject);
     }
 }

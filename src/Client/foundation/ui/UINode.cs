@@ -13,6 +13,15 @@ namespace KTUI
         public float hideDestroyTime;
         internal float __currentDestroyTime;
 
+        internal bool __closing;
+
+        /// <summary>
+        /// True once the window has asked to close: its object goes at the end of the frame, but it
+        /// already reads as absent, so a request made in the same frame (from a press handler, or by
+        /// the state a press enters) opens a new window instead of reusing the closing one.
+        /// </summary>
+        public bool isClosing => __closing;
+
         /// <summary>The pool handle this node was registered under; -1 before registration.</summary>
         internal int __storeHandle = -1;
 
@@ -29,8 +38,16 @@ namespace KTUI
                 Destroy();
         }
 
+        /// <summary>Closes the window object at the end of the frame; it reads as absent from now on.</summary>
+        protected void CloseObject(GameObject obj)
+        {
+            __closing = true;
+            GameObject.Destroy(obj ?? GameObject);
+        }
+
         public virtual void DestroySelf()
         {
+            __closing = true;
             GameObject.Destroy(GameObject);
         }
 
@@ -56,15 +73,23 @@ namespace KTUI
     /// </summary>
     public class TUINode<T> : UINode where T : TUINode<T>
     {
-        // Per thread, so that each game (a test host on its own thread) keeps its own registry.
+        // Per thread and per node system, so that each game (a test host on its own thread) keeps
+        // its own registry and a new node system starts with every type absent.
         [ThreadStatic]
-        private static int __storeIndexPlusOne;
+        private static int __storeIndex;
+
+        [ThreadStatic]
+        private static int __systemId;
 
         /// <summary>The pool handle of T's registered node; -1 when none.</summary>
         public static int NODE_STORE_INDEX
         {
-            get => __storeIndexPlusOne - 1;
-            set => __storeIndexPlusOne = value + 1;
+            get => __systemId != 0 && __systemId == UINodeSystem.currentSystemId ? __storeIndex : -1;
+            set
+            {
+                __storeIndex = value;
+                __systemId = UINodeSystem.currentSystemId;
+            }
         }
 
         public override void Destroy()

@@ -43,12 +43,20 @@ namespace KTUI
         [ThreadStatic]
         private static UINodeSystem sm_this;
 
+        private static int __systemCount;
+
+        [ThreadStatic]
+        private static int __currentSystemId;
+
         public float checkTime = 1f;
         private float __currentTime;
         private HashArrayPool<UINode> __nodePool;
         private LinkedList<int> __currentListNodes;
 
         public static UINodeSystem instance => sm_this != null && !sm_this.IsDestroyed ? sm_this : null;
+
+        /// <summary>Names the node system whose handles the window types' registry slots hold.</summary>
+        internal static int currentSystemId => __currentSystemId;
 
         /// <summary>The watch list's handles in creation order (diagnostics and tests).</summary>
         public IReadOnlyCollection<int> watchedHandles => __currentListNodes;
@@ -67,6 +75,7 @@ namespace KTUI
         public override void Awake()
         {
             sm_this = this;
+            __currentSystemId = Interlocked.Increment(ref __systemCount);
             GameObject.DontDestroyOnLoad(GameObject);
             __currentTime = 0f;
             RaiseCheckTime();
@@ -90,7 +99,7 @@ namespace KTUI
 
         internal bool HasNode(int handle, UINode node) => Lookup(handle) == node;
 
-        private static bool IsLive(UINode node) => node != null && !node.IsDestroyed && !node.GameObject.IsDestroyed;
+        private static bool IsLive(UINode node) => node != null && !node.__closing && !node.IsDestroyed && !node.GameObject.IsDestroyed;
 
         public T GetUINode<T>() where T : TUINode<T>
         {
