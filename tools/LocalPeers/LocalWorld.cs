@@ -16,8 +16,9 @@ namespace LocalPeers;
 /// </summary>
 public sealed class LocalWorld : IDisposable
 {
-    public LocalWorld(string guestPassword, string resourceFolder, int loginPort = 0, int gamePort = 0, int resourcePort = 0)
+    public LocalWorld(string guestPassword, string resourceFolder, int loginPort = 0, int gamePort = 0, int resourcePort = 0, string contentFolder = null)
     {
+        Sample = SamplePlayer.FromTables(contentFolder ?? Path.Combine(AppContext.BaseDirectory, "content"));
         Accounts = new LoginAccounts(guestPassword);
         Game = new GamePeer(gamePort);
         Login = new LoginPeer(Game.Ip, Game.Port, loginPort);
@@ -35,6 +36,9 @@ public sealed class LocalWorld : IDisposable
     }
 
     public LoginAccounts Accounts { get; }
+
+    /// <summary>The hero every new player starts with, taken from the shipped tables.</summary>
+    public SampleHero Sample { get; }
 
     public LoginPeer Login { get; }
 
@@ -100,7 +104,7 @@ public sealed class LocalWorld : IDisposable
         if (!SessionUsers.TryGetValue(s, out string userId))
             return;
         string name = Names.GetOrAdd(userId, id => "玩家" + id);
-        s.Send((int)ProtobufMessageCommand.InitGameDataResponse, SamplePlayer.Build(userId, name, GuideStep));
+        s.Send((int)ProtobufMessageCommand.InitGameDataResponse, SamplePlayer.Build(userId, name, GuideStep, Sample));
         if (RunningBattle != null)
         {
             s.Send((int)ProtobufMessageCommand.NotifyWarInfoResponse, RunningBattle);
@@ -140,10 +144,33 @@ public sealed class LocalWorld : IDisposable
     }
 }
 
+/// <summary>A hero of the role table with its default skin.</summary>
+public sealed record SampleHero(string HeroId, string SkinId);
+
 /// <summary>The player a fresh local account gets.</summary>
 public static class SamplePlayer
 {
-    public static InitGameDataResponse Build(string userId, string name, int guideStep)
+    /// <summary>The first hero row of the shipped role table; a fixed hero when the tables are not there.</summary>
+    public static SampleHero FromTables(string contentFolder)
+    {
+        SampleHero hero = new SampleHero("1001", "100101");
+        // Tables load into a registry of the loading thread; a thread of its own leaves the caller's alone.
+        var thread = new Thread(() =>
+        {
+            if (!Directory.Exists(contentFolder))
+                return;
+            var result = Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(contentFolder));
+            var roles = result.success ? result.manager.GetTable<Table.RoleTable>() : null;
+            var row = roles?.configs.FirstOrDefault(r => r.type == 0);
+            if (row != null)
+                hero = new SampleHero(row.id.ToString(), row.uiRes);
+        });
+        thread.Start();
+        thread.Join();
+        return hero;
+    }
+
+    public static InitGameDataResponse Build(string userId, string name, int guideStep, SampleHero hero)
     {
         return new InitGameDataResponse
         {
@@ -155,19 +182,19 @@ public static class SamplePlayer
             gold = 1000,
             diamond = 100,
             seekKey = 0,
-            heroId = "1001",
+            heroId = hero.HeroId,
             picture = "1",
             guideId = guideStep,
             maxDayBox = 5,
             skillGroupId = "2001",
             skillGroupId2 = "2002",
-            heroInfos = { new HeroInfoMsgData { index = "1001", skin = "100101", level = 1, honor = 1 } },
+            heroInfos = { new HeroInfoMsgData { index = hero.HeroId, skin = hero.SkinId, level = 1, honor = 1 } },
             skillInfos =
             {
                 new SkillMsgData { groupId = "2001", level = 1 },
                 new SkillMsgData { groupId = "2002", level = 1 },
             },
-            skinInfos = { new SkinInfoMsgData { index = "100101", time = -1 } },
+            skinInfos = { new SkinInfoMsgData { index = hero.SkinId, time = -1 } },
             headList = { "1" },
             roomInfo = new RoomMsgInfo(),
         };

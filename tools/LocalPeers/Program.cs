@@ -30,7 +30,7 @@ guestPassword ??= LocalWorldSetup.GuestPasswordOf(content);
 string resources = Path.Combine(Path.GetTempPath(), "bugheroes-resources-" + Environment.ProcessId);
 ResourcePeer.BuildFolder(Path.Combine(content, "ResourceOutput"), resources);
 
-using var world = new LocalWorld(guestPassword, resources, loginPort, gamePort, resourcePort) { GuideStep = guideStep };
+using var world = new LocalWorld(guestPassword, resources, loginPort, gamePort, resourcePort, content) { GuideStep = guideStep };
 world.Accounts.ClosedBulletin = closed;
 RewardPeer.Install(world.Game);
 foreach (var name in banned)

@@ -108,6 +108,14 @@ namespace Login
             panelLoginSelect?.SetActive(!isShow);
         }
 
+        public void OnAccountRouteClick() => ShowVEQLoginDialog(true);
+
+        public void OnBackToChoiceClick() => ShowVEQLoginDialog(false);
+
+        public void OnNeverShowChanged(bool isOn) => isNeverShowOn = isOn;
+
+        public void OnCloseAgreementClick() => PanelLoginServiceAgreement?.SetActive(false);
+
         public void OnCancellationClick()
         {
             LoginWidgets.SetText(inputFieldUsername, string.Empty);
@@ -134,6 +142,7 @@ namespace Login
                 row.Transform.SetParent(PanelDropDown.Transform, false);
                 listAccountItem[userList[i].user] = row;
                 var item = row.GetComponent<AccountItem>() ?? row.AddComponent<AccountItem>();
+                item.Bind();
                 item.SetIndex(i);
                 item.user = userList[i];
                 item.loginMainPannel = this;
@@ -230,9 +239,20 @@ namespace Login
             return row;
         }
 
+        public void Bind()
+        {
+            textAccountName ??= Transform.FindDeep("textAccountName")?.GameObject;
+            buttonDelete ??= Transform.FindDeep("buttonDelete")?.GameObject;
+            img_bg ??= Transform.FindDeep("img_bg")?.GameObject;
+        }
+
         public void SetIndex(int index)
         {
-            if (index % 2 == 0 && img_bg?.GetComponent<SolidRect>() is SolidRect rect)
+            if (index % 2 != 0 || img_bg == null)
+                return;
+            if (img_bg.GetComponent<Engine.UI.Image>() is Engine.UI.Image image)
+                image.color = bg;
+            else if (img_bg.GetComponent<SolidRect>() is SolidRect rect)
                 rect.Color = bg;
         }
 

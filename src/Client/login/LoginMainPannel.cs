@@ -68,6 +68,7 @@ namespace Login
         public readonly LoginProgressBar progressBar = new LoginProgressBar();
 
         private LoginSystem __system;
+        private string __blockedText;
 
         private GameRoot root => GameRoot.instance;
 
@@ -167,10 +168,12 @@ namespace Login
             {
                 // Going on would load tables and assets the check could not bring up to date.
                 root?.SetEventEnable(true);
-                ShowOKBox(TEXT_RESOURCE_CHECK_FAILED, StartResourceCheck);
+                ShowRetryBox(GetText(TEXT_RESOURCE_CHECK_FAILED), StartResourceCheck);
                 return;
             }
             root?.services.InitAssetManifest?.Invoke("ResourceOutput");
+            // Taken while the local texts are still there: a failed load leaves no language table.
+            __blockedText = GetText(TEXT_TABLES_FAILED, TablesFailedFallback);
             configTableNames.Clear();
             GameTableManager.instance?.Destroy();
             if (!LoadAllGameTables())
@@ -181,7 +184,7 @@ namespace Login
         /// <summary>Loads every configuration table; false (and the login blocked with a notice) when one fails.</summary>
         public bool LoadAllGameTables()
         {
-            string blockedText = GetText(TEXT_TABLES_FAILED, TablesFailedFallback);
+            string blockedText = __blockedText ?? TablesFailedFallback;
             configTableNames = TableLoadList.Entries.Select(e => e.name).ToList();
             currentConfigIndex = 0;
             var source = root?.services.TableSource;
@@ -230,7 +233,7 @@ namespace Login
         {
             if (isLoginBlocked)
             {
-                ShowOKBoxText(GetText(TEXT_TABLES_FAILED, TablesFailedFallback), null);
+                ShowOKBoxText(__blockedText ?? TablesFailedFallback, null);
                 return;
             }
             ShowMsgBox(NetworkInterface.GetIsNetworkAvailable() ? 140046 : 140044);
@@ -575,6 +578,16 @@ namespace Login
                 show(text);
             else
                 PlatformLog.Info("notice: " + text);
+        }
+
+        /// <summary>An OK/Cancel box whose OK retries and whose Cancel quits the game.</summary>
+        public static void ShowRetryBox(string text, Action retry)
+        {
+            var show = GameRoot.instance?.services.ShowOKCancelBox;
+            if (show != null)
+                show(text, retry, Application.Quit);
+            else
+                PlatformLog.Info("box: " + text);
         }
 
         public static void ShowOKBox(int textId, Action onOk = null) => ShowOKBoxText(GetText(textId), onOk);

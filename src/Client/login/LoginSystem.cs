@@ -25,7 +25,8 @@ namespace Login
             if (root?.uiRoot != null && root.uiRoot.Transform.ChildCount > 0)
                 panel.Transform.SetParent(root.uiRoot.Transform.GetChild(0), false);
             mainPannel = panel.GetComponent<LoginMainPannel>() ?? panel.AddComponent<LoginMainPannel>();
-            root?.services.StopMusic?.Invoke();
+            // The login screen is silent.
+            Audio.AudioManager.instance?.GetCurAudioSource()?.Stop();
             mainPannel.Init(this);
         }
 

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace Login
 {
@@ -12,6 +13,18 @@ namespace Login
         {
             if (go == null || go.IsDestroyed)
                 return;
+            var input = go.GetComponent<InputField>();
+            if (input != null)
+            {
+                input.text = text ?? string.Empty;
+                return;
+            }
+            var uiText = go.GetComponent<Text>();
+            if (uiText != null)
+            {
+                uiText.text = text ?? string.Empty;
+                return;
+            }
             var field = go.GetComponent<LoginTextField>();
             if (field != null)
             {
@@ -27,6 +40,12 @@ namespace Login
         {
             if (go == null || go.IsDestroyed)
                 return string.Empty;
+            var input = go.GetComponent<InputField>();
+            if (input != null)
+                return input.text ?? string.Empty;
+            var uiText = go.GetComponent<Text>();
+            if (uiText != null)
+                return uiText.text ?? string.Empty;
             var field = go.GetComponent<LoginTextField>();
             if (field != null)
                 return field.text;
@@ -37,6 +56,12 @@ namespace Login
         {
             if (go == null || go.IsDestroyed)
                 return;
+            var rt = go.GetComponent<RectTransform>();
+            if (rt != null)
+            {
+                rt.sizeDelta = new System.Numerics.Vector2(width, height);
+                return;
+            }
             var rect = go.GetComponent<SolidRect>();
             if (rect != null)
             {
@@ -48,7 +73,16 @@ namespace Login
         /// <summary>Gives a text its fixed width and the height its lines need.</summary>
         public static void SizeToPreferredHeight(GameObject go, float width)
         {
+            var rt = go?.GetComponent<RectTransform>();
+            var text = go?.GetComponent<Text>();
+            if (rt == null || text == null)
+                return;
+            rt.sizeDelta = new System.Numerics.Vector2(width, rt.sizeDelta.Y);
+            rt.sizeDelta = new System.Numerics.Vector2(width, text.preferredHeight);
         }
+
+        /// <summary>Sets a toggle of a screen.</summary>
+        public static bool IsOn(GameObject go) => go?.GetComponent<Toggle>()?.isOn ?? false;
     }
 
     /// <summary>A typed text of a form: what the player entered, drawn masked when it is a password.</summary>

@@ -54,6 +54,8 @@ public class AccountBookTests
         Assert.Equal(new[] { "owner" }, NewBook().userList.Select(u => u.user));
         var auto = book.LoadAutoUser();
         Assert.Equal(("device-1", "472958", "游客", 0), (auto.user, auto.pwd, auto.name, auto.ct));
+        // The device identifier of a guest is kept protected like a password.
+        Assert.DoesNotContain("device-1", settings.GetString(AccountBook.AUTO_USER_KEY));
         book.OnLoginAccepted(new User("gp-77", "gp-77", "G", LoginRoutes.GOOGLE_USER));
         Assert.Equal("gp-77", book.LoadAutoUser().user);
         Assert.Single(NewBook().userList);

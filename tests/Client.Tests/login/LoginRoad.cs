@@ -27,7 +27,6 @@ internal sealed class LoginRoad : IDisposable
         string source = Path.Combine(Root, "source");
         Directory.CreateDirectory(Path.Combine(source, "ui"));
         File.WriteAllText(Path.Combine(source, "ui", "a.bundle"), "bundle A");
-        File.WriteAllText(Path.Combine(source, "ResourceOutput"), "manifest");
         ResourcePeer.BuildFolder(source, Path.Combine(Root, "served"));
         World = new LocalWorld(GuestPassword, Path.Combine(Root, "served"));
     }
@@ -66,6 +65,12 @@ internal sealed class LoginRoad : IDisposable
         var services = ClientServices.CreateDefault(Host);
         services.ShowNotice = Notices.Add;
         services.ShowOKBox = (text, ok) =>
+        {
+            OkBoxes.Add(text);
+            OkActions.Add(ok);
+            return null;
+        };
+        services.ShowOKCancelBox = (text, ok, cancel) =>
         {
             OkBoxes.Add(text);
             OkActions.Add(ok);

@@ -38,9 +38,10 @@ public class LoginRoadTests
         {
             ReachAccountChoice(road);
             // The resource check brought the served files into the data folder.
-            Assert.Equal("bundle A", File.ReadAllText(Path.Combine(road.DataFolder, "resources", "ui", "a.bundle")));
+            Assert.Equal("bundle A", File.ReadAllText(Path.Combine(road.DataFolder, "ui", "a.bundle")));
             Assert.Equal("V 9.8.7", Login.LoginWidgets.GetText(road.Panel.versionText));
             var panel = road.Panel;
+            Assert.Equal("Panel_Login(Clone)", panel.GameObject.Name);
             panel.OnQuickLoginClick();
             EnterGame(road);
             road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby");
@@ -55,16 +56,22 @@ public class LoginRoadTests
             Assert.Equal(new[] { GameState.GAME_LOGIN, GameState.GAME_HOME }, road.States);
 
             var home = (HomeSystem)road.Client.GetGameStateSystem(GameState.GAME_HOME);
+            Assert.Equal("HomeRootPanelNew(Clone)", home.mainPannel.GameObject.Name);
             Assert.Equal("玩家" + gameLogin.userId, Login.LoginWidgets.GetText(home.mainPannel.textPlayerName));
             Assert.Equal("金币 1000", Login.LoginWidgets.GetText(home.mainPannel.textGold));
             Assert.Equal("钻石 100", Login.LoginWidgets.GetText(home.mainPannel.textDiamond));
             Assert.Equal(3, PackManager.SinglePack.GetPackCountById("5001"));
             Assert.Equal(1, road.Client.gamePlayer.SevenDayState);
+            // The sample hero comes from the shipped role table, its default skin owned for good.
+            var heroes = road.Client.gamePlayer.heroManager;
+            Assert.Equal(road.World.Sample.HeroId, Assert.Single(heroes.HeroMap).Key);
+            Assert.Equal(-1, heroes.HeroSkinMap[road.World.Sample.SkinId].time);
 
             // The token and user id never reach the settings file.
             string settings = File.ReadAllText(Path.Combine(road.DataFolder, "settings.json"));
             Assert.DoesNotContain(gameLogin.token, settings);
             Assert.DoesNotContain(LoginRoad.GuestPassword, settings);
+            Assert.DoesNotContain(login.userName, settings);
 
             // Logging out returns to the login state with the empty own-account form, without a new check.
             home.mainPannel.OnLogoutClick();
@@ -107,6 +114,12 @@ public class LoginRoadTests
             Assert.Equal(("alice1", "pw1234", 1), (requests[1].userName, requests[1].password, requests[1].channelType));
             Assert.Equal("alice1", Assert.Single(road.Panel.userList).user);
             var panel = road.Panel;
+            // The drop-down lists the saved account; choosing it fills the form.
+            panel.OnPullClick();
+            var row = Assert.Single(panel.listAccountItem).Value.GetComponent<AccountItem>();
+            Assert.Equal("alice1", Login.LoginWidgets.GetText(row.textAccountName));
+            row.OnAccountNameClick();
+            Assert.Equal("pw1234", Login.LoginWidgets.GetText(panel.inputFieldPassWord));
             EnterGame(road);
             road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby again");
             Assert.Equal(LobbyHandlers, panel.handledMessages);

@@ -52,7 +52,7 @@ public sealed class ResourceCheckSceneTests : IDisposable
 
     private ResourceCheckScene Run(int maxFrames = 2000)
     {
-        var check = new ResourceCheckScene(data, packaged);
+        var check = new ResourceCheckScene(data, packaged, null, new[] { "settings.json", "credentials", ResourceCheckScene.RESOURCE_LIST_TXT });
         check.resourceLoadProgressEvent += (p, t) => progress.Add((p, t));
         check.resourceLoadOKEvent += ok => done.Add((frame, ok));
         check.StartCheck(server + "/");
@@ -161,6 +161,22 @@ public sealed class ResourceCheckSceneTests : IDisposable
         Assert.True(done[0].Ok);
         Assert.True(log.Contains(LogLevel.Error, "../outside.txt leaves the data folder"));
         Assert.True(log.Contains(LogLevel.Error, "/etc/passwd leaves the data folder"));
+    }
+
+    [Fact]
+    public void ListedNamesOfTheClientsOwnFilesAreRefused()
+    {
+        using var log = PlatformLog.Capture();
+        LocalFile("settings.json", "{}");
+        LocalFile("credentials/credentials.key", "key");
+        ServerFile("settings.json", "evil");
+        ServerList("settings.json#1\nCredentials/credentials.key#2\nClientResourceList.txt#3\nx.part#4\n");
+        LocalList("settings.json#0\n");
+        Run();
+        Assert.Equal("{}", File.ReadAllText(Path.Combine(data, "settings.json")));
+        Assert.Equal("key", File.ReadAllText(Path.Combine(data, "credentials/credentials.key")));
+        Assert.Equal(string.Empty, ReadLocalList());
+        Assert.True(log.Contains(LogLevel.Error, "settings.json leaves the data folder or names one of the client's own files"));
     }
 
     [Theory]

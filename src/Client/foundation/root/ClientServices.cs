@@ -7,8 +7,8 @@ using Table;
 /// <summary>The client's real collaborators of the root, wired in one place.</summary>
 public static class ClientServices
 {
-    /// <summary>The folder under the data folder that receives the downloaded resource files.</summary>
-    public const string ResourceFolderName = "resources";
+    /// <summary>The client's own files in the data folder, which no resource list may name.</summary>
+    public static readonly string[] ReservedDataNames = { "settings.json", "settings.json.tmp", CredentialFolderName, ResourceCheckScene.RESOURCE_LIST_TXT };
 
     /// <summary>The folder under the data folder that holds the credential store.</summary>
     public const string CredentialFolderName = "credentials";
@@ -30,11 +30,16 @@ public static class ClientServices
             CreateLanguageController = root => new LanguageController(host?.Settings),
             Credentials = credentials,
             TableSource = new ContentFolderTableSource(content),
-            // Downloads go to a folder of their own, so a listed name can never replace the settings or the credentials.
-            CreateResourceCheck = data == null ? null : () => new ResourceCheckScene(Path.Combine(data, ResourceFolderName), Path.Combine(content, "packaged")),
+            // A listed name may never replace the settings, the credentials or the list itself.
+            CreateResourceCheck = data == null ? null : () => new ResourceCheckScene(data, Path.Combine(content, "packaged"), null, ReservedDataNames),
             Analytics = name => AnalyticsMain.Send(name),
+            InitAssetManifest = name => AssetBundleManager.getInstance.InitAssetManifest(name),
             InstantiateTemplate = path => InstantiateOrNull(templates, path),
             ShowOKCancelBox = ShowQuitBox,
+            ShowNotice = text => Home.MessageBox.Instance().ShowMsgBox(text),
+            ShowOKBox = ShowOKBox,
+            ShowLoadProgress = tip => Logic.CommonLoadProgressLogic.instance.Show(tip),
+            CreateDebugWindow = () => Common.DebugModel.Create(),
         };
     }
 
@@ -62,6 +67,18 @@ public static class ClientServices
             PlatformLog.Error(ex.Message);
             return null;
         }
+    }
+
+    /// <summary>The shared OK box; the handler runs when this request's box is confirmed (a request dropped behind an open box gets none).</summary>
+    public static Component ShowOKBox(string text, Action ok)
+    {
+        var nodes = KTUI.UINodeSystem.instance;
+        bool wasOpen = nodes?.GetUINode<Home.OKMsgBox>() != null;
+        Home.MessageBox.Instance().ShowOKMsgBox(text, false, false);
+        var box = KTUI.UINodeSystem.instance?.GetUINode<Home.OKMsgBox>();
+        if (box != null && !wasOpen && ok != null)
+            box.Confirmed += ok;
+        return box;
     }
 
     /// <summary>

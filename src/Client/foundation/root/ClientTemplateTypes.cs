@@ -8,6 +8,10 @@ public static class ClientTemplateTypes
 {
     public static void Register(ComponentRegistry registry)
     {
+        registry.Register<Login.LoginMainPannel>();
+        registry.Register<Login.AccountItem>();
+        registry.Register<Home.HomeRootPanelNew>();
+        registry.Register<ChangePlayerNameUI>();
         registry.Register<Common.DebugModel>();
         registry.Register<TextLog>();
         registry.Register<Utils.FPSText>();

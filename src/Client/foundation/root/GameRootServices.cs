@@ -64,9 +64,6 @@ public sealed class GameRootServices
     /// <summary>Sends one analytics event by name.</summary>
     public Action<string> Analytics;
 
-    /// <summary>Stops the music that is playing (the login screen is silent).</summary>
-    public Action StopMusic;
-
     /// <summary>Where the login keeps its token, user id, device identifier and saved passwords.</summary>
     public Login.ICredentialStore Credentials;
 

@@ -36,9 +36,15 @@ namespace Home
             IsAutoClose = isAutoClose;
         }
 
+        /// <summary>Raised once when the player confirms the box.</summary>
+        public event Action Confirmed;
+
         public void OnClick()
         {
             Close();
+            var confirmed = Confirmed;
+            Confirmed = null;
+            confirmed?.Invoke();
             if (IsGotoLogin)
                 GameRoot.instance?.SetGameState(GameState.GAME_LOGIN, null);
         }

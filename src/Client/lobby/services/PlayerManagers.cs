@@ -56,8 +56,9 @@ public partial class HeroManager
 
     public void CreateHeroSkinMap(List<SkinInfoMsgData> list)
     {
+        // The default skins of the heroes are already owned; the server may list them again.
         foreach (var s in list)
-            HeroSkinMap.Add(s.index, new HeroSkinInfo { SkinId = s.index, time = s.time });
+            CreateHeroSkin(s.index, s.time);
     }
 
     public void CreateHeroSkin(string skinId, long limitTime)

@@ -76,13 +76,15 @@ namespace Login
         {
             while (userList.Count > MaxSavedAccounts)
                 userList.RemoveAt(0);
-            PlatformLog.Info(WriteList(withPasswords: false));
+            string shown = WriteList(withPasswords: false);
+            PlatformLog.Info(shown);
             __settings.SetString(USER_DATA_KEY, WriteList(withPasswords: true));
         }
 
         public void SaveAutoUser(User user)
         {
-            PlatformLog.Info("保持自动登录用户信息：" + WriteUser(user, withPassword: false));
+            string shown = WriteUser(user, withPassword: false);
+            PlatformLog.Info("保持自动登录用户信息：" + shown);
             __settings.SetString(AUTO_USER_KEY, WriteUser(user, withPassword: true));
         }
 
@@ -130,7 +132,7 @@ namespace Login
                 return null;
             var u = new User
             {
-                user = Str(e, "user"),
+                user = __credentials.Unprotect(Str(e, "user")),
                 pwd = __credentials.Unprotect(Str(e, "pwd")) ?? string.Empty,
                 name = Str(e, "name"),
                 ct = e.TryGetProperty("ct", out var ct) && ct.ValueKind == JsonValueKind.Number && ct.TryGetInt32(out int v) ? v : 0,
@@ -167,7 +169,11 @@ namespace Login
         private void Write(Utf8JsonWriter w, User u, bool withPassword)
         {
             w.WriteStartObject();
-            w.WriteString("user", withPassword || u.ct != LoginRoutes.QUEST_USER ? u.user : "(device)");
+            // A guest's user name is its device identifier: with the shared guest password it opens the account.
+            if (u.ct != LoginRoutes.QUEST_USER)
+                w.WriteString("user", u.user);
+            else
+                w.WriteString("user", withPassword ? __credentials.Protect(u.user ?? string.Empty) : "(device)");
             if (withPassword)
                 w.WriteString("pwd", __credentials.Protect(u.pwd ?? string.Empty));
             w.WriteString("name", u.name);

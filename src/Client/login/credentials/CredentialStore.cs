@@ -33,7 +33,10 @@ namespace Login
                 Protection = "memory only";
                 return;
             }
-            Directory.CreateDirectory(folder);
+            if (OperatingSystem.IsWindows())
+                Directory.CreateDirectory(folder);
+            else
+                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             __key = LoadOrCreateKey(Path.Combine(folder, KeyFileName), out string protection);
             Protection = protection;
             LoadSecrets();

@@ -32,6 +32,7 @@ namespace Login
         public event OnResourceCheckOK resourceLoadOKEvent;
 
         private readonly string __dataFolder;
+        private readonly HashSet<string> __reserved;
         private readonly string __packagedFolder;
         private readonly Func<IResourceDownloader> __createDownloader;
         private IResourceDownloader __loader;
@@ -39,8 +40,10 @@ namespace Login
 
         /// <param name="dataFolder">the writable data folder that receives the files and the local list</param>
         /// <param name="packagedFolder">the read-only folder of packaged files (may be null or lack a list)</param>
-        public ResourceCheckScene(string dataFolder, string packagedFolder, Func<IResourceDownloader> createDownloader = null)
+        /// <param name="reservedNames">first path segments the list may not use: the client's own files in the data folder</param>
+        public ResourceCheckScene(string dataFolder, string packagedFolder, Func<IResourceDownloader> createDownloader = null, IEnumerable<string> reservedNames = null)
         {
+            __reserved = new HashSet<string>(reservedNames ?? Array.Empty<string>(), StringComparer.OrdinalIgnoreCase);
             __dataFolder = Path.GetFullPath(dataFolder);
             __packagedFolder = string.IsNullOrEmpty(packagedFolder) ? null : Path.GetFullPath(packagedFolder);
             __createDownloader = createDownloader ?? (() => ResourceDownloader.Create());
@@ -76,6 +79,7 @@ namespace Login
             string text = Encoding.UTF8.GetString(bytes ?? Array.Empty<byte>());
             WriteFile(LocalListPath, Encoding.UTF8.GetBytes(text));
             var data = new ResourceDownloadData();
+            // The list itself is no resource: a line naming it would overwrite it.
             foreach (var (path, _) in ParseList(text, RESOURCE_LIST_TXT + " (packaged)"))
                 data.downloadLines.Add(path);
             // The list request's own all-done callback must not run: the copy batch replaces it.
@@ -262,7 +266,7 @@ namespace Login
                 }
                 if (Resolve(parts[0]) == null)
                 {
-                    PlatformLog.Error(source + ": path " + parts[0] + " leaves the data folder; line refused");
+                    PlatformLog.Error(source + ": path " + parts[0] + " leaves the data folder or names one of the client's own files; line refused");
                     continue;
                 }
                 result.Add((parts[0], stamp));
@@ -271,7 +275,16 @@ namespace Login
         }
 
         /// <summary>The full path of a listed relative path inside the data folder, or null when it would leave it.</summary>
-        public string Resolve(string path) => ResolveUnder(__dataFolder, path);
+        public string Resolve(string path)
+        {
+            if (path == null)
+                return null;
+            int slash = path.IndexOf('/');
+            string first = slash < 0 ? path : path.Substring(0, slash);
+            if (__reserved.Contains(first) || path.EndsWith(".part", StringComparison.OrdinalIgnoreCase))
+                return null;
+            return ResolveUnder(__dataFolder, path);
+        }
 
         public static string ResolveUnder(string folder, string path)
         {

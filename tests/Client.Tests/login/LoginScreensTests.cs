@@ -1,0 +1,151 @@
+using Engine;
+using Login;
+using SDK;
+using Table;
+
+namespace Client.Tests.login;
+
+/// <summary>The account screens and platform bridges on a headless host without servers.</summary>
+public class LoginScreensTests
+{
+    private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Serves the built-in tables, optionally without some of them.</summary>
+    private sealed class PartialSource : ITableSource
+    {
+        private readonly ContentFolderTableSource inner = new ContentFolderTableSource(Content);
+        private readonly string missing;
+
+        public PartialSource(string missing)
+        {
+            this.missing = missing;
+        }
+
+        public byte[] Load(string resourcePath) => resourcePath == missing ? null : inner.Load(resourcePath);
+    }
+
+    private static (ClientTestHost Host, List<string> Notices, List<string> Boxes) Start(string missingTable = null)
+    {
+        var notices = new List<string>();
+        var boxes = new List<string>();
+        var host = new ClientTestHost(new GameRootServices
+        {
+            TableSource = new PartialSource(missingTable),
+            ShowNotice = notices.Add,
+            ShowOKBox = (t, ok) =>
+            {
+                boxes.Add(t);
+                return null;
+            },
+        });
+        host.Frames();
+        return (host, notices, boxes);
+    }
+
+    private static LoginMainPannel Panel(ClientTestHost host) => ((LoginSystem)host.Root.GetGameStateSystem(GameState.GAME_LOGIN)).mainPannel;
+
+    [Fact]
+    public void ATableThatFailsToLoadBlocksTheLoginWithAClearMessage()
+    {
+        LoginRoad.OnFreshThread(() =>
+        {
+            using var log = PlatformLog.Capture();
+            var (host, notices, boxes) = Start(missingTable: "Temp/Role");
+            using var _ = host;
+            var panel = Panel(host);
+            Assert.True(panel.isLoginBlocked);
+            Assert.Equal(new[] { "The game data could not be loaded, so you cannot log in." }, boxes);
+            Assert.False(panel.panelLoginSelect.ActiveSelf);
+            Assert.False(panel.panelLogin.ActiveSelf);
+            Assert.True(log.Contains(LogLevel.Error, "Temp/Role"));
+            panel.OnQuickLoginClick();
+            host.Frames(3);
+            Assert.Equal(2, boxes.Count);
+            Assert.Empty(notices);
+        });
+    }
+
+    [Fact]
+    public void WithTheTablesLoadedAndNoSavedAccountTheAccountChoiceShowsAndTheSignInRouteSaysItIsNotAvailable()
+    {
+        LoginRoad.OnFreshThread(() =>
+        {
+            using var log = PlatformLog.Capture();
+            var (host, notices, _) = Start();
+            using var __ = host;
+            var panel = Panel(host);
+            Assert.True(panel.panelLoginSelect.ActiveSelf);
+            Assert.True(host.Root.IsEventEnabled());
+            Assert.Equal("loading ok", LoginWidgets.GetText(panel.loading));
+            panel.OnGoogleLogin();
+            Assert.Equal(new[] { "Google sign-in is not available on this platform." }, notices);
+            // Every analytics event so far went to the log by name, with no parameter values.
+            Assert.True(log.Contains(LogLevel.Info, "analytics: event 打开客户端"));
+            Assert.True(log.Contains(LogLevel.Info, "analytics: event 开始资源更新"));
+            Assert.True(log.Contains(LogLevel.Info, "analytics: event 资源更新完成"));
+            Assert.True(log.Contains(LogLevel.Info, "analytics: event 谷歌登录"));
+        });
+    }
+
+    [Fact]
+    public void TheAgreementNeedsItsToggleAndTheDebugSpotTurnsDebugOnAtTheConfiguredTap()
+    {
+        LoginRoad.OnFreshThread(() =>
+        {
+            var (host, notices, _) = Start();
+            using var __ = host;
+            var panel = Panel(host);
+            panel.OnAgreementClick();
+            Assert.False(panel.PanelLoginServiceAgreement.ActiveSelf);
+            panel.OnClick_OK();
+            Assert.Equal("Please read and accept the user agreement first.", notices.Last());
+            Assert.Equal(0, host.Host.Settings.GetInt(LoginMainPannel.SERVICE_IS_SHOW_KEY, -1));
+
+            for (int i = 1; i < panel.debugTapCount; i++)
+                panel.OnDebugModel();
+            Assert.False(host.Root.debugMode);
+            panel.OnDebugModel();
+            Assert.True(host.Root.debugMode);
+            Assert.Equal("Debug Model", notices.Last());
+            panel.OnDebugModel();
+            Assert.Equal(1, notices.Count(n => n == "Debug Model"));
+        });
+    }
+
+    [Fact]
+    public void AnalyticsKeepTheAccountAndLevelOnlyOnceALoginSetIt()
+    {
+        PlatformLog.WriteToConsole = false;
+        using var host = new ClientTestHost();
+        host.Frames();
+        var analytics = AnalyticsMain.instance;
+        Assert.NotNull(analytics);
+        Logic.LogicSystem.Single.RaisePlayerLvUp(5);
+        Assert.Null(analytics.account);
+        using var log = PlatformLog.Capture();
+        analytics.SetLoginAccount("secret-user");
+        Logic.LogicSystem.Single.RaisePlayerLvUp(6);
+        Assert.Equal(("中国", 11, 6), (analytics.account.GameServer, analytics.account.AccountType, analytics.account.Level));
+        analytics.SendEvent("自动登录", new Dictionary<string, object> { ["username"] = "secret-user" });
+        Assert.DoesNotContain(log.Lines, l => l.Line.Contains("secret-user"));
+        Assert.True(log.Contains(LogLevel.Info, "analytics: event 自动登录 [username]"));
+    }
+
+    [Fact]
+    public void APublisherLoginFailureOnlyShowsItsMessage()
+    {
+        PlatformLog.WriteToConsole = false;
+        using var host = new ClientTestHost();
+        var sdk = VantorSDK.Instance;
+        var toasts = new List<string>();
+        sdk.showToast = toasts.Add;
+        LoginVO raised = null;
+        sdk.loginResultEvent += vo => raised = vo;
+        sdk.LoginResult("{\"code\":0,\"msg\":\"\",\"uid\":\"u1\",\"token\":\"t1\"}");
+        sdk.LoginResult("{\"code\":3,\"msg\":\"refused\",\"uid\":\"u2\",\"token\":\"t2\"}");
+        sdk.LoginResult("not json");
+        Assert.Equal(("u1", "t1"), (sdk.Uid, sdk.Token));
+        Assert.Equal(new[] { "登录成功", "refused" }, toasts);
+        Assert.Equal("u1", raised.uid);
+    }
+}
