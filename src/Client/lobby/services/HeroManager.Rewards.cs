@@ -4,9 +4,6 @@ using Table;
 /// <summary>The hero lookups and grants the balance handling and the reward screens use.</summary>
 public partial class HeroManager
 {
-    /// <summary>The role row of a hero id, or null.</summary>
-    public RoleTable.Config GetHeroTableData(int id) => BalanceRows.Role(id);
-
     /// <summary>The skin-shop row of a skin id, or null.</summary>
     public SkinShop.Config GetHeroSkinModel(int id) => BalanceRows.Skin(id);
 
