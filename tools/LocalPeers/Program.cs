@@ -32,6 +32,7 @@ ResourcePeer.BuildFolder(Path.Combine(content, "ResourceOutput"), resources);
 
 using var world = new LocalWorld(guestPassword, resources, loginPort, gamePort, resourcePort, content) { GuideStep = guideStep };
 world.Accounts.ClosedBulletin = closed;
+RewardPeer.Install(world.Game);
 foreach (var name in banned)
     world.Accounts.Banned[name] = true;
 Console.WriteLine("login server:    " + world.Login.Url);

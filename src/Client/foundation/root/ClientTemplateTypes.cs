@@ -17,5 +17,6 @@ public static class ClientTemplateTypes
         registry.Register<Utils.FPSText>();
         registry.Register<CommonUI.CommonLoadProgressPanel>();
         registry.Register<Common.ZhuanchangUILogic>();
+        RewardTemplateTypes.Register(registry);
     }
 }

@@ -49,6 +49,10 @@ public static class StartScene
         world.Find("AnalyticsMain").AddComponent<AnalyticsMain>();
         world.Find("VantorSDK").AddComponent<SDK.VantorSDK>();
 
+        // The store calls back into the purchase relay on this object for the whole run.
+        var purchase = new GameObject("IAPPurchase", world);
+        purchase.AddComponent<IAPPurchase>();
+
         var audioObject = new GameObject("AudioManager", world);
         var audio = audioObject.AddComponent<Audio.VEQAudioManager>();
         audio.dropDistance = 30f;
