@@ -287,20 +287,20 @@ namespace Logic
                         bool levelUp = false;
                         if (e.level == player.level)
                         {
-                            gain = e.exp - PlayerExp(player);
+                            gain = e.exp - player.exp;
                         }
                         else if (e.level > player.level)
                         {
                             // Only the old level's remainder is counted, however many levels were gained.
                             int levelExp = BalanceRows.PlayerLevel(player.level)?.exp ?? 0;
-                            gain = e.exp + (levelExp - PlayerExp(player));
+                            gain = e.exp + (levelExp - player.exp);
                             levelUp = true;
                         }
                         else
                         {
                             gain = e.exp;
                         }
-                        SetPlayerExp(player, e.exp);
+                        player.exp = e.exp;
                         if (levelUp)
                         {
                             player.level = e.level;
@@ -421,11 +421,6 @@ namespace Logic
                 ProcessBalanceMsg(b.msgData);
             __isBox = false;
         }
-
-        // The player's experience field, in one place while the player record settles its name.
-        private static int PlayerExp(GamePlayer player) => player.exp_;
-
-        private static void SetPlayerExp(GamePlayer player, int value) => player.exp_ = value;
 
         private static bool IsLobbyCurrent() => GameRoot.instance != null && GameRoot.instance.currentState == GameState.GAME_HOME;
 

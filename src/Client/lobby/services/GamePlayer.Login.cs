@@ -19,7 +19,7 @@ public partial class GamePlayer
 
     public int level;
     public int Pre_PlayerLv;
-    public int exp_;
+    public int exp;
     public int gold;
     public int diamond;
     public int seekKey;
@@ -116,7 +116,7 @@ public partial class GamePlayer
         playerId = msg.playerId;
         level = msg.level;
         Pre_PlayerLv = msg.level;
-        exp_ = msg.exp;
+        exp = msg.exp;
         gold = msg.gold;
         diamond = msg.diamond;
         propPower = msg.propExp;

@@ -170,7 +170,7 @@ public class BalanceChangeTests
     {
         using var kit = new RewardTestKit();
         kit.Player.level = level;
-        kit.Player.exp_ = exp;
+        kit.Player.exp = exp;
         var levels = new List<int>();
         LogicSystem.Int_EventHandler onLevel = levels.Add;
         LogicSystem.Single.Player_LvUp_Event += onLevel;
@@ -188,7 +188,7 @@ public class BalanceChangeTests
         Assert.Equal(BalanceMsgType.PLAYER_EXP, info.type);
         Assert.Equal(gain, info.Num);
         Assert.Equal("Icon_Big_exp", info.Icon);
-        Assert.Equal(newExp, kit.Player.exp_);
+        Assert.Equal(newExp, kit.Player.exp);
         Assert.Equal(levelUp ? new[] { newLevel } : Array.Empty<int>(), levels);
         Assert.Equal(levelUp ? newLevel : level, kit.Player.level);
     }
