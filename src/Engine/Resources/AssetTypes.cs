@@ -21,7 +21,7 @@ public sealed class TextAsset
 
 /// <summary>
 /// How stored data becomes an asset of a given type, for bundle entries (bytes) and for the built-in
-/// resources (a content path). The engine knows bytes, text, <see cref="TextAsset"/> and manifests;
+/// resources (a content path). The engine knows bytes, text, <see cref="TextAsset"/>, manifests and sounds;
 /// the game registers its own kinds (window templates). Registration is process-wide and idempotent.
 /// </summary>
 public static class AssetTypes
@@ -35,6 +35,7 @@ public static class AssetTypes
         Register<string>((_, b) => Encoding.UTF8.GetString(b));
         Register<TextAsset>((n, b) => new TextAsset(n, b));
         Register<AssetBundleManifest>((_, b) => AssetBundleManifest.Parse(Encoding.UTF8.GetString(b)));
+        AudioClipAssets.Register();
     }
 
     /// <summary>

@@ -146,9 +146,17 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 }
 
 /// <summary>A button: calls <see cref="onClick"/> when clicked while interactable.</summary>
-public sealed class Button : Selectable, IPointerClickHandler
+public sealed class Button : Selectable, IPointerClickHandler, IClickSource
 {
     public UIEvent onClick { get; } = new UIEvent();
+
+    // Click-source listeners are ordinary onClick listeners, so they also hear clicks made from code
+    // and go away with RemoveAllListeners like any other.
+    event Action IClickSource.Clicked
+    {
+        add => onClick.AddListener(value);
+        remove => onClick.RemoveListener(value);
+    }
 
     public void OnPointerClick(PointerEventData eventData)
     {
@@ -158,7 +166,7 @@ public sealed class Button : Selectable, IPointerClickHandler
 }
 
 /// <summary>An on/off switch, optionally one of a <see cref="ToggleGroup"/>; its graphic shows when on.</summary>
-public sealed class Toggle : Selectable, IPointerClickHandler
+public sealed class Toggle : Selectable, IPointerClickHandler, IToggleSource
 {
     private bool on;
     private ToggleGroup toggleGroup;
@@ -167,6 +175,12 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public Graphic Graphic;
 
     public UIEvent<bool> onValueChanged { get; } = new UIEvent<bool>();
+
+    event Action<bool> IToggleSource.ValueChanged
+    {
+        add => onValueChanged.AddListener(value);
+        remove => onValueChanged.RemoveListener(value);
+    }
 
     public bool isOn
     {

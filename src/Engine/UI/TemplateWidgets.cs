@@ -25,6 +25,7 @@ internal static class Widgets
         "ContentSizeFitter" => obj.AddComponent<ContentSizeFitter>(),
         "LayoutElement" => obj.AddComponent<LayoutElement>(),
         "TextureCamera" => obj.AddComponent<TextureCamera>(),
+        "PointerClickTrigger" => obj.AddComponent<PointerClickTrigger>(),
         _ => null,
     };
 

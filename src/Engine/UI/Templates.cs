@@ -262,6 +262,12 @@ public sealed class TemplateLoader
                 }
                 bindings.Add((member, value));
             }
+            foreach (var (field, value) in def.Values)
+            {
+                var member = FindMember(type, field, publicOnly: true) ?? throw new TemplateException(path, field, "screen " + def.Type + " has no public field '" + field + "'");
+                var memberType = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
+                bindings.Add((member, PlainValue(value, memberType, field)));
+            }
             var screen = create();
             obj.AttachComponent(screen, c =>
             {
@@ -276,9 +282,47 @@ public sealed class TemplateLoader
             return screen;
         }
 
-        private static MemberInfo FindMember(Type type, string name)
+        /// <summary>A template value for a field of a simple type: a whole number, a number, true/false or a text.</summary>
+        private object PlainValue(JsonElement value, Type want, string field)
         {
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            bool ok;
+            object result = null;
+            if (want == typeof(int))
+            {
+                ok = value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i);
+                if (ok)
+                    result = value.GetInt32();
+            }
+            else if (want == typeof(float))
+            {
+                ok = value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float f) && float.IsFinite(f);
+                if (ok)
+                    result = value.GetSingle();
+            }
+            else if (want == typeof(bool))
+            {
+                ok = value.ValueKind is JsonValueKind.True or JsonValueKind.False;
+                if (ok)
+                    result = value.GetBoolean();
+            }
+            else if (want == typeof(string))
+            {
+                ok = value.ValueKind == JsonValueKind.String;
+                if (ok)
+                    result = value.GetString();
+            }
+            else
+            {
+                throw new TemplateException(path, field, "field '" + field + "' is of type " + want.Name + ", which a value cannot fill");
+            }
+            if (!ok)
+                throw new TemplateException(path, field, "value of '" + field + "' is not a " + want.Name);
+            return result;
+        }
+
+        private static MemberInfo FindMember(Type type, string name, bool publicOnly = false)
+        {
+            var flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly | (publicOnly ? 0 : BindingFlags.NonPublic);
             for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
             {
                 var f = t.GetField(name, flags);
@@ -393,6 +437,7 @@ internal sealed class TemplateScreen
 {
     public string Type;
     public List<(string Field, string[] Targets)> Fields = new();
+    public List<(string Field, JsonElement Value)> Values = new();
 
     public static TemplateScreen Read(string path, JsonElement e)
     {
@@ -409,6 +454,13 @@ internal sealed class TemplateScreen
                 else
                     s.Fields.Add((f.Name, new[] { f.Value.GetString() ?? "" }));
             }
+        }
+        if (e.TryGetProperty("values", out var values))
+        {
+            if (values.ValueKind != JsonValueKind.Object)
+                throw new TemplateException(path, "values", "\"values\" must be an object");
+            foreach (var v in values.EnumerateObject())
+                s.Values.Add((v.Name, v.Value.Clone()));
         }
         return s;
     }

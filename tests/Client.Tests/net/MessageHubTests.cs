@@ -123,6 +123,33 @@ public class MessageHubTests : IDisposable
         Assert.Equal(1, updates);
         Assert.Equal(1, conn.Freed.Count);
     }
+
+    [Fact]
+    public void ExpiryTakesTimedHeroesAndSkinsAwayAndTheCurrentHeroBackToItsOwnSkin()
+    {
+        var player = host.Root.gamePlayer;
+        var heroes = player.heroManager;
+        player.heroId = "101";
+        heroes.HeroMap["101"] = new HeroInfo { Index = "101", Skin = "101002" };
+        heroes.HeroMap["102"] = new HeroInfo { Index = "102", Skin = "102003" };
+        heroes.HeroMap["103"] = new HeroInfo { Index = "103", Skin = "103" };
+        foreach (var skin in new[] { "101", "101002", "102", "102003", "103" })
+            heroes.CreateHeroSkin(skin, -1);
+
+        Push((int)ProtobufMessageCommand.ExpireInfoResponse, new ExpireInfoResponse
+        {
+            heroIds = { "103", "999" },
+            // The worn skin of a hero that is not the current one stays worn: only the current hero is dressed again.
+            skinIds = { "101002", "102003", "777" },
+        });
+        host.Frames(1);
+
+        Assert.Equal(new[] { "101", "102" }, heroes.HeroMap.Keys.Order());
+        Assert.Equal(new[] { "101", "102", "103" }, heroes.HeroSkinMap.Keys.Order());
+        Assert.Equal("101", heroes.HeroMap["101"].Skin);
+        Assert.Equal("102003", heroes.HeroMap["102"].Skin);
+        Assert.Single(conn.Freed);
+    }
 }
 
 /// <summary>The root's SendData over a real connection to the game peer.</summary>

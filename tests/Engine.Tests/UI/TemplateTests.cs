@@ -12,12 +12,24 @@ public class TemplateTests
         public GameObject closeRoot;
         public Image[] stars;
         private Text __hidden;
+        public float hideTime;
+        public int count;
+        public bool modal;
+        public string caption;
+        private int __secret = 7;
         public bool awakeSawFields;
+        public bool awakeSawValues;
         public readonly List<string> calls = new List<string>();
 
         public Text Hidden => __hidden;
 
-        public override void Awake() => awakeSawFields = titleText != null && okButton != null;
+        public int Secret => __secret;
+
+        public override void Awake()
+        {
+            awakeSawFields = titleText != null && okButton != null;
+            awakeSawValues = hideTime == 1.5f && count == 3 && modal && caption == "hi";
+        }
 
         public void OnClickOK() => calls.Add("ok");
 
@@ -29,7 +41,8 @@ public class TemplateTests
           // A hand-written box: a dimmed backdrop, a panel with a title, stars and two buttons.
           "screen": {
             "type": "ConfirmBox",
-            "fields": { "titleText": "Bg/Title", "okButton": "Bg/BtnOK", "closeRoot": "Bg", "stars": ["Bg/Star1", "Bg/Star2"], "__hidden": "Bg/Title" }
+            "fields": { "titleText": "Bg/Title", "okButton": "Bg/BtnOK", "closeRoot": "Bg", "stars": ["Bg/Star1", "Bg/Star2"], "__hidden": "Bg/Title" },
+            "values": { "hideTime": 1.5, "count": 3, "modal": true, "caption": "hi" }
           },
           "root": {
             "stretch": true,
@@ -71,6 +84,8 @@ public class TemplateTests
         Assert.NotNull(ui.World.Find("UIRoot/Layer1/Panel_Confirm(Clone)/Bg/BtnOK"));
         var box = obj.GetComponent<ConfirmBox>();
         Assert.True(box.awakeSawFields);
+        Assert.True(box.awakeSawValues);
+        Assert.Equal(7, box.Secret);
         Assert.Equal("<b>Quit?</b>", box.titleText.Value);
         Assert.Equal("Quit?", box.titleText.VisibleText);
         Assert.Same(box.titleText, box.Hidden);
@@ -100,6 +115,12 @@ public class TemplateTests
     [InlineData("{ \"type\": \"Image\" }, { \"type\": \"Button\"", "{ \"type\": \"Imag\" }, { \"type\": \"Button\"", "Imag")]
     [InlineData("\"fontSize\": 28", "\"fontSize\": 28, \"colour\": \"#FFFFFF\"", "colour")]
     [InlineData("\"alignment\": \"UpperCenter\"", "\"alignment\": \"Top\"", "alignment")]
+    [InlineData("\"count\": 3", "\"counter\": 3", "counter")]
+    [InlineData("\"count\": 3", "\"count\": 3.5", "count")]
+    [InlineData("\"count\": 3", "\"count\": \"3\"", "count")]
+    [InlineData("\"modal\": true", "\"modal\": 1", "modal")]
+    [InlineData("\"count\": 3", "\"__secret\": 3", "__secret")]
+    [InlineData("\"modal\": true", "\"okButton\": true", "okButton")]
     public void ATemplateNamingSomethingMissingIsRejectedByName(string from, string to, string name)
     {
         using var ui = new UIKit();

@@ -6,6 +6,21 @@ public interface IFontAsset
     string name { get; }
 }
 
+/// <summary>A font family of the engine's text drawing (a key of content/fonts/fonts.json).</summary>
+public sealed class FontAsset : IFontAsset
+{
+    public FontAsset(string family) => name = string.IsNullOrEmpty(family) ? "default" : family;
+
+    public string name { get; }
+
+    /// <summary>Draws the label in this family.</summary>
+    public void ApplyTo(Engine.UI.Text label)
+    {
+        if (label != null)
+            label.Font = name;
+    }
+}
+
 public enum FontEnum
 {
     gongfangtongxin = 0,

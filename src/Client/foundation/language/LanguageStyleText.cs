@@ -19,6 +19,9 @@ namespace Home
                 : texts.GetStrLanguage(LanguageID);
             foreach (ILanguageLabel label in GameObject.GetComponents<ILanguageLabel>())
                 label.text = text;
+            // The engine's own labels cannot carry the game's label interface, so they are filled here.
+            foreach (Engine.UI.Text widget in GameObject.GetComponents<Engine.UI.Text>())
+                widget.text = text;
             PlainText plain = GameObject.GetComponent<PlainText>();
             if (plain != null)
                 plain.Text = text;

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace GameUtils
 {
@@ -6,6 +7,21 @@ namespace GameUtils
     public interface INamedSprite
     {
         string name { get; }
+    }
+
+    /// <summary>An engine sprite in a sprite list, named by its picture's name (its resource path's last part).</summary>
+    public sealed class NamedSprite : INamedSprite
+    {
+        public NamedSprite(Sprite sprite)
+        {
+            this.sprite = sprite ?? throw new ArgumentNullException(nameof(sprite));
+            string path = sprite.name ?? "";
+            name = path[(path.LastIndexOf('/') + 1)..];
+        }
+
+        public Sprite sprite { get; }
+
+        public string name { get; }
     }
 
     /// <summary>A template's list of sprites, found by name or by index.</summary>
@@ -44,5 +60,26 @@ namespace GameUtils
 
         /// <summary>The sprite at an index, which must be within the list.</summary>
         public INamedSprite GetSpriteByIndex(int Index) => iconSprites[Index];
+
+        /// <summary>The engine sprite of that name, or null (also for a list entry that is not an engine sprite).</summary>
+        public Sprite GetEngineSprite(string name) => (GetSpriteByName(name) as NamedSprite)?.sprite;
+
+        /// <summary>
+        /// Fills the list with the pictures of a sprite set folder, in the set's order (see
+        /// <see cref="RewardUi.SetNames"/>), so the list's indexes are the set's.
+        /// </summary>
+        public void LoadSet(string setPath)
+        {
+            var names = RewardUi.SetNames(setPath);
+            var sprites = new List<INamedSprite>(names.Count);
+            foreach (string n in names)
+            {
+                var sprite = RewardUi.Sprite(setPath + "/" + n);
+                if (sprite != null)
+                    sprites.Add(new NamedSprite(sprite));
+            }
+            iconSprites = sprites.ToArray();
+            RefreshMap();
+        }
     }
 }

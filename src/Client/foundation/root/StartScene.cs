@@ -56,6 +56,7 @@ public static class StartScene
         var audioObject = new GameObject("AudioManager", world);
         var audio = audioObject.AddComponent<Audio.VEQAudioManager>();
         audio.dropDistance = 30f;
+        audio.resourceResolver = LoadSound;
         GameObject.DontDestroyOnLoad(audioObject);
         // A caller that brings its own volume store (a test) keeps it.
         services ??= new GameRootServices();
@@ -67,5 +68,14 @@ public static class StartScene
         var root = rootObject.AddComponent<GameRoot>();
         root.Wake(services, define, camera, uiRoot, eventSystem);
         return root;
+    }
+
+    // Sounds load like every other resource: "bundle#asset" from a downloaded bundle, a plain path from the content folder.
+    private static Engine.AudioClip LoadSound(string name)
+    {
+        var clip = GameUtils.GameTools.GetResource<Engine.AudioClip>(name);
+        if (clip == null)
+            PlatformLog.Warning("sound not found: " + name);
+        return clip;
     }
 }

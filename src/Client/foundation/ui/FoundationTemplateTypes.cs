@@ -1,6 +1,6 @@
 using Engine.UI;
 
-/// <summary>The foundation's window components that templates may attach: the message boxes and the indicators.</summary>
+/// <summary>The foundation's window components that templates may attach: the message boxes, the indicators and the click sounds.</summary>
 public static class FoundationTemplateTypes
 {
     public static void Register(ComponentRegistry registry)
@@ -15,5 +15,9 @@ public static class FoundationTemplateTypes
         registry.Register<UVAnimation>();
         registry.Register<AutoChangePlaySpeedObject>();
         registry.Register<AniDes>();
+        // The click sounds sit next to a template's buttons and toggles.
+        registry.Register<Assets.Scripts.Common.ButtonAudioManager>();
+        registry.Register<Assets.Scripts.Common.ButtonAudioManager_Other>();
+        registry.Register<Assets.Scripts.Common.TogAudioManager>();
     }
 }

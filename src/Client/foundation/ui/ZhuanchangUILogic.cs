@@ -38,12 +38,6 @@ namespace Common
         private Animator __animator;
         private bool __isEnd;
 
-        public ZhuanchangUILogic()
-        {
-            // A hidden curtain is kept for a while, so back-to-back transitions reuse it.
-            hideDestroyTime = 30f;
-        }
-
         /// <summary>The curtain last created or re-shown.</summary>
         public static ZhuanchangUILogic instance
         {

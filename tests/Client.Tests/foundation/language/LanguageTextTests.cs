@@ -117,10 +117,13 @@ public class LanguageTextTests
         var plain = obj.AddComponent<PlainText>();
         plain.Text = "old";
         var label = obj.AddComponent<Label>();
+        var widget = obj.AddComponent<Engine.UI.Text>();
+        widget.text = "old";
         obj.AddComponent<LanguageStyleText>().LanguageID = id;
         client.Frames(2);
         Assert.Equal(expected, label.text);
         Assert.Equal(expected, plain.Text);
+        Assert.Equal(expected, widget.text);
     }
 
     private sealed class Sprite : INamedSprite
@@ -146,6 +149,40 @@ public class LanguageTextTests
         Assert.Null(manager.GetSpriteByName(null));
         Assert.Same(a, manager.GetSpriteByIndex(0));
         Assert.Throws<IndexOutOfRangeException>(() => manager.GetSpriteByIndex(2));
+    }
+
+    [Fact]
+    public void ASpriteListLoadsARealSpriteSetInTheSetsOrder()
+    {
+        using var scene = new Client.Tests.foundation.ui.UIScene();
+        var manager = new GameObject("sprites", scene.Host.World).AddComponent<SpriteManager>();
+        manager.LoadSet(RewardIcon.CURRENCY_SPRITE_SET);
+        var names = RewardUi.SetNames(RewardIcon.CURRENCY_SPRITE_SET);
+        Assert.Contains("Icon_Big_gold", names);
+        Assert.Equal(names, manager.iconSprites.Select(s => s.name));
+        var gold = manager.GetEngineSprite("Icon_Big_gold");
+        Assert.Same(RewardUi.SpriteFromSet(RewardIcon.CURRENCY_SPRITE_SET, "Icon_Big_gold"), gold);
+        Assert.Same(gold, ((NamedSprite)manager.GetSpriteByIndex(names.ToList().IndexOf("Icon_Big_gold"))).sprite);
+        Assert.Null(manager.GetEngineSprite("Icon_Big_nothing"));
+
+        manager.LoadSet("UI/SpriteManager/NoSuchSet");
+        Assert.Empty(manager.iconSprites);
+        Assert.Null(manager.GetSpriteByName("Icon_Big_gold"));
+    }
+
+    [Fact]
+    public void AFontOfTheHolderDrawsALabelInItsFamily()
+    {
+        PlatformLog.WriteToConsole = false;
+        using var host = new EngineHost(new HeadlessBackend());
+        var fonts = new GameObject("fonts").AddComponent<FontsManager>();
+        fonts.BangersSDF = new FontAsset("bangers");
+        fonts.GongFangTongXin = new FontAsset(null);
+        var label = new GameObject("label").AddComponent<Engine.UI.Text>();
+        ((FontAsset)fonts.GetFont((int)FontEnum.bangersSDF)).ApplyTo(label);
+        Assert.Equal("bangers", label.Font);
+        ((FontAsset)fonts.GetFont((int)FontEnum.gongfangtongxin)).ApplyTo(label);
+        Assert.Equal("default", label.Font);
     }
 
     private sealed class Font : IFontAsset

@@ -131,6 +131,8 @@ public class ZhuanchangUILogicTests
         first.OnEnd();
         scene.Frames(Phase);
         Assert.False(first.isShow);
+        // The curtain's template keeps it for half a minute.
+        Assert.Equal(30f, first.hideDestroyTime);
         scene.Frames((int)((first.hideDestroyTime + 3) * 30));
         Assert.True(first.GameObject.IsDestroyed);
 
