@@ -1,3 +1,4 @@
+using Logic;
 using Table;
 
 public partial class GamePlayer
@@ -8,12 +9,10 @@ public partial class GamePlayer
     /// </summary>
     partial void ComputeWeekCaps()
     {
-        var levels = GameTableManager.Get<PlayerExpTable>();
-        var options = GameTableManager.Get<OptionTable>();
-        if (levels == null || options == null || options.configs.Count == 0 || !levels.indexMap.ContainsKey(level))
+        var row = BalanceRows.PlayerLevel(level);
+        var option = BalanceRows.Option();
+        if (row == null || option == null)
             return;
-        var row = levels.GetModelPlayerLv(level);
-        var option = options.configs[0];
         int steps = level < 2 ? 0 : level - 1;
         WeekMaxGold = steps * row.goldPerweekAddValue + option.limitedGold;
         WeekMaxExp = steps * row.expPerweekAddValue + option.limitedExp;
@@ -23,26 +22,23 @@ public partial class GamePlayer
 public partial class HeroManager
 {
     /// <summary>The role row of a hero id, or null when the table has none.</summary>
-    public RoleTable.Config GetHeroTableData(int id)
-    {
-        var table = GameTableManager.Get<RoleTable>();
-        return table != null && table.indexMap.ContainsKey(id) ? table.GetModelById(id) : null;
-    }
+    public RoleTable.Config GetHeroTableData(int id) => BalanceRows.Role(id);
 
     /// <summary>The player-level row of a level, or null when the table has none.</summary>
-    public PlayerExpTable.Config GetPlayerTableModel(int playerLv)
+    public PlayerExpTable.Config GetPlayerTableModel(int playerLv) => BalanceRows.PlayerLevel(playerLv);
+
+    /// <summary>A hero's default skin: its role row's skin id, or null without a row or with none set (-1).</summary>
+    public static string DefaultSkinOf(string heroId)
     {
-        var table = GameTableManager.Get<PlayerExpTable>();
-        return table != null && table.indexMap.ContainsKey(playerLv) ? table.GetModelPlayerLv(playerLv) : null;
+        string skin = BalanceRows.Role(heroId)?.uiRes;
+        return string.IsNullOrEmpty(skin) || skin == "-1" ? null : skin;
     }
 
     /// <summary>The default skin of a hero's role row is owned for good.</summary>
     partial void RegisterDefaultSkin(string heroId)
     {
-        if (!int.TryParse(heroId, out int id))
-            return;
-        var row = GetHeroTableData(id);
-        if (row != null && !string.IsNullOrEmpty(row.uiRes) && row.uiRes != "-1")
-            CreateHeroSkin(row.uiRes, -1);
+        string skin = DefaultSkinOf(heroId);
+        if (skin != null)
+            CreateHeroSkin(skin, -1);
     }
 }

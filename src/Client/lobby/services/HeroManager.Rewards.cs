@@ -15,7 +15,7 @@ public partial class HeroManager
     {
         if (!HeroMap.TryGetValue(heroId, out var hero))
         {
-            hero = new HeroInfo { Index = heroId, level = 1, honor = 1, Skin = BalanceRows.Role(heroId)?.uiRes ?? heroId };
+            hero = new HeroInfo { Index = heroId, level = 1, honor = 1, Skin = DefaultSkinOf(heroId) ?? heroId };
             HeroMap.Add(heroId, hero);
         }
         hero.time = limitTime;

@@ -35,7 +35,9 @@ internal sealed class RewardTestKit : IDisposable
         Tables.AddTable<PlayerExpTable>(Table(new[] { "lv", "exp" }, new[] { "1", "100" }, new[] { "2", "200" }, new[] { "3", "300" }));
         Tables.AddTable<RoleTable>(Table(new[] { "id", "Quality", "nameIndex", "icon", "uiRes", "initTalent" },
             new[] { "1001", "2", "800", "Art/Common/Hero/hero_2", "1001", "7,8" },
-            new[] { "1004", "4", "800", "Art/Common/Hero/hero_4", "1004", "-1" }));
+            new[] { "1004", "4", "800", "Art/Common/Hero/hero_4", "1004", "-1" },
+            new[] { "1005", "1", "800", "Art/Common/Hero/hero_2", "-1", "-1" },
+            new[] { "1006", "1", "800", "Art/Common/Hero/hero_2", "100602", "-1" }));
         Tables.AddTable<HeroExp>(Table(new[] { "herolv", "exp1", "exp2", "exp3", "exp4" }, new[] { "1", "10", "20", "30", "40" }));
         Tables.AddTable<OptionTable>(Table(new[] { "id", "goldName", "diamondName", "seekKeyName" }, new[] { "0", "900", "901", "902" }));
         // Reward lists and red dots live per thread; start every test from empty ones.
