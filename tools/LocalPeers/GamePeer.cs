@@ -32,7 +32,7 @@ public sealed class GamePeer : IDisposable
             s.Send((int)ProtobufMessageCommand.HeartbeatResponse, new HeartbeatResponse()));
         On((int)ProtobufMessageCommand.ReconnectRequest, (s, m) =>
             s.Send((int)ProtobufMessageCommand.ReconnectResponse, new ReconnectResponse { state = 0 }));
-        _ = AcceptLoop();
+        _ = Accepting();
     }
 
     public string Ip => "127.0.0.1";
@@ -63,30 +63,15 @@ public sealed class GamePeer : IDisposable
             handler(session, message);
     }
 
-    private async Task AcceptLoop()
-    {
-        while (!stop.IsCancellationRequested)
+    private Task Accepting() =>
+        AcceptLoop.Run(listener.AcceptSocketAsync, socket =>
         {
-            Socket socket;
-            try
-            {
-                socket = await listener.AcceptSocketAsync(stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception) when (stop.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (SocketException)
-            {
-                continue;
-            }
             socket.NoDelay = true;
             var session = new PeerSession(this, socket);
             sessions.Enqueue(session);
             accepted.Add(session);
             session.Start();
-        }
-    }
+        }, stop.Token);
 
     public void Dispose()
     {

@@ -30,7 +30,7 @@ public sealed class LoginPeer : IDisposable
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         On((int)ProtobufMessageCommand.LoginRequest, AcceptLogin);
-        _ = AcceptLoop();
+        _ = Accepting();
     }
 
     public int Port { get; }
@@ -68,26 +68,8 @@ public sealed class LoginPeer : IDisposable
         });
     }
 
-    private async Task AcceptLoop()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception) when (stop.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (SocketException)
-            {
-                continue;
-            }
-            _ = Task.Run(() => Serve(client));
-        }
-    }
+    private Task Accepting() =>
+        AcceptLoop.Run(listener.AcceptTcpClientAsync, client => _ = Task.Run(() => Serve(client)), stop.Token);
 
     private async Task Serve(TcpClient client)
     {

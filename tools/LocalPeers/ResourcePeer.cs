@@ -24,7 +24,7 @@ public sealed class ResourcePeer : IDisposable
         listener = new TcpListener(IPAddress.Loopback, port);
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        _ = AcceptLoop();
+        _ = Accepting();
     }
 
     public string Folder { get; }
@@ -65,26 +65,8 @@ public sealed class ResourcePeer : IDisposable
 
     public static long Stamp(byte[] bytes) => BitConverter.ToInt64(SHA256.HashData(bytes), 0) & long.MaxValue;
 
-    private async Task AcceptLoop()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception) when (stop.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (SocketException)
-            {
-                continue;
-            }
-            _ = Task.Run(() => Serve(client));
-        }
-    }
+    private Task Accepting() =>
+        AcceptLoop.Run(listener.AcceptTcpClientAsync, client => _ = Task.Run(() => Serve(client)), stop.Token);
 
     private async Task Serve(TcpClient client)
     {
