@@ -99,7 +99,9 @@ public class NetClientLoopbackTests : IDisposable
         var (client, session) = Connected(peer);
         session.SendPayload(Payload(777, 2));
         session.Close();
-        var ev = Settle(client, 200);
+        // Wait as long as it takes for the frame, then a while longer for any event the close might give.
+        var ev = Take(client, 1);
+        ev.AddRange(Settle(client, 200));
         Assert.Equal(NetEventType.DATA_RECEIVE, Assert.Single(ev).Type);
         client.Close();
     }

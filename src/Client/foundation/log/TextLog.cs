@@ -53,11 +53,17 @@ public class TextLog : Component, ILogOpt
             Flush();
     }
 
+    /// <summary>Empties the label; lines still waiting for the main thread are dropped with it.</summary>
     public void ClearLog()
     {
         __clear = true;
         if (OnMainThread())
+        {
+            while (__pending.TryDequeue(out _))
+            {
+            }
             Flush();
+        }
     }
 
     public override void Update() => Flush();

@@ -63,7 +63,7 @@ public class PurchaseRelayTests
             Assert.Equal("pack_small", order.RootElement.GetProperty("iapid").GetString());
         }
 
-        const string record = "{\"purchaseToken\":\"abc|def\",\"signature\":\"x|y\"}";
+        const string record = "{\"purchaseToken\":\"ptok-5c1e9|def\",\"signature\":\"x|y\"}";
         r.Store.Complete(record);
         var finish = Assert.Single(r.Sent(ProtobufMessageCommand.IAPPayFinishRequest)).Get<IAPPayFinishRequest>();
         Assert.Equal(("pack_small", "order-7", "secret-token", record), (finish.iapid, finish.orderId, finish.token, finish.mOriginalJson));
@@ -72,7 +72,7 @@ public class PurchaseRelayTests
         Assert.Equal(new[] { "Payment complete." }, r.Notices);
         Assert.False(LogicSystem.Single.netMsgMap.HasEvent((int)ProtobufMessageCommand.IAPPayFinishResponse));
         // Neither the order values nor the store's record reach the log.
-        Assert.DoesNotContain(log.Lines, l => l.Line.Contains("secret-token") || l.Line.Contains("order-7") || l.Line.Contains("abc"));
+        Assert.DoesNotContain(log.Lines, l => l.Line.Contains("secret-token") || l.Line.Contains("order-7") || l.Line.Contains("ptok-5c1e9"));
     }
 
     [Fact]
