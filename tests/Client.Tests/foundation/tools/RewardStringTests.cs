@@ -50,7 +50,9 @@ public class RewardStringTests
         using var capture = PlatformLog.Capture();
         var list = RewardString.ParseList("currency#gold#100,item#x#1,,hero#1001,skin#2001#1");
         Assert.Equal("currency#gold#100,hero#1001,skin#2001#1", RewardString.Join(list));
-        Assert.Equal(2, capture.Lines.Count(l => l.Line.Contains("rejected")));
+        // Other tests log at the same time, so look for this list's two entries by their text.
+        Assert.Contains(capture.Lines, l => l.Line.Contains("reward entry 'item#x#1' rejected"));
+        Assert.Contains(capture.Lines, l => l.Line.Contains("reward entry '' rejected"));
         Assert.Empty(RewardString.ParseList(null));
         Assert.Equal(new[] { "item", "5001", "3" }, list.Count > 0 ? RewardString.ParseList("item#5001#3")[0].ToFields() : null);
     }
