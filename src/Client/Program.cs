@@ -50,6 +50,9 @@ internal static class Program
             using var host = new EngineHost(backend, options);
             var config = SceneConfiguration.Load(Path.Combine(content, "config", "scene.json"));
             StartScene.Build(host.World, config, ClientServices.CreateDefault(host));
+            // Message contracts cost a few milliseconds each on first use: prepare them all on a pool
+            // thread while the login screen and the resource check are showing.
+            ProtoMsgHeader.WarmInBackground().ContinueWith(t => PlatformLog.Error("preparing the message contracts failed: " + t.Exception?.GetBaseException().Message), TaskContinuationOptions.OnlyOnFaulted);
             int run = 0;
             while (!host.QuitRequested && !host.Backend.CloseRequested && (frames < 0 || run < frames))
             {
