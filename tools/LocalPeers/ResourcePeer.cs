@@ -60,8 +60,23 @@ public sealed class ResourcePeer : IDisposable
                 list.Append(rel).Append('#').Append(Stamp(bytes)).Append('\n');
             }
         }
+        // The client reads the bundle manifest at every start; with no bundles of our own, serve an
+        // empty one so a local start finds a manifest rather than logging a missing file.
+        if (!File.Exists(Path.Combine(output, ManifestBundleName)))
+        {
+            string json = Engine.AssetBundleManifest.ToJson(Array.Empty<KeyValuePair<string, string[]>>());
+            byte[] bytes = Engine.AssetBundle.Build(new[]
+            {
+                new KeyValuePair<string, byte[]>(AssetBundleManager.MANIFEST_NAME, Encoding.UTF8.GetBytes(json)),
+            });
+            File.WriteAllBytes(Path.Combine(output, ManifestBundleName), bytes);
+            list.Append(ManifestBundleName).Append('#').Append(Stamp(bytes)).Append('\n');
+        }
         File.WriteAllText(Path.Combine(output, ListName), list.ToString(), new UTF8Encoding(false));
     }
+
+    /// <summary>The bundle holding the manifest, as the client's login asks for it.</summary>
+    public const string ManifestBundleName = "ResourceOutput";
 
     public static long Stamp(byte[] bytes) => BitConverter.ToInt64(SHA256.HashData(bytes), 0) & long.MaxValue;
 
