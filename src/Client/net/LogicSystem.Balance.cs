@@ -300,13 +300,14 @@ namespace Logic
                         {
                             gain = e.exp;
                         }
-                        player.exp = e.exp;
+                        // The level-up is told while the experience is still the old level's.
                         if (levelUp)
                         {
                             player.level = e.level;
                             player.ComputeWeekExpAndGold();
                             RaisePlayerLvUp(e.level);
                         }
+                        player.exp = e.exp;
                         AddEntry(new CoinBalanceInfo { type = BalanceMsgType.PLAYER_EXP, Num = gain, Name = Text(100002), Icon = "Icon_Big_exp" });
                         break;
                     }

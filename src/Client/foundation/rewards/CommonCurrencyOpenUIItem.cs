@@ -196,7 +196,7 @@ namespace CommonUI
                 case BalanceMsgType.HERO:
                     if (__baseBalanceInfo.isHave)
                     {
-                        FragmentLanding();
+                        FragmentLanding(true);
                         Invoke(nameof(BugsFragmentShow), BugsFragmentShow, __anim.length);
                     }
                     else
@@ -252,7 +252,7 @@ namespace CommonUI
             __isFinish = true;
         }
 
-        private void FragmentLanding()
+        private void FragmentLanding(bool withSounds)
         {
             var landing = __anim.Play(ClientGlobalConfig.Bug_Collect_Luodi_Path, __objPos);
             __objCount?.SetActive(false);
@@ -261,8 +261,12 @@ namespace CommonUI
             int nameId;
             if (__baseBalanceInfo is SkillItemBalanceInfo skill)
             {
-                RewardUi.PlaySound("Audio/FruitAudio/ShardAppear");
-                Invoke("ShardTextAppear", () => RewardUi.PlaySound("Audio/FruitAudio/ShardTextAppear"), 0.3f);
+                // The skipping tap rebuilds the landing at its end, silently.
+                if (withSounds)
+                {
+                    RewardUi.PlaySound("Audio/FruitAudio/ShardAppear");
+                    Invoke("ShardTextAppear", () => RewardUi.PlaySound("Audio/FruitAudio/ShardTextAppear"), 0.3f);
+                }
                 icon = skill.SkillModel?.icon;
                 nameId = skill.SkillModel?.nameIndex ?? -1;
                 __curBarLength = skill.SkillModel?.levelUpExp ?? 1;
@@ -561,7 +565,7 @@ namespace CommonUI
                         if (__commonFlayWindow != null && !__commonFlayWindow.IsDestroyed)
                             GameObject.Destroy(__commonFlayWindow.GameObject);
                         __commonFlayWindow = null;
-                        FragmentLanding();
+                        FragmentLanding(false);
                         __anim.JumpToEnd();
                         __txtMeshName?.GameObject.SetActive(true);
                         __curHaveNum = __baseBalanceInfo.sourceNum + __baseBalanceInfo.Num;

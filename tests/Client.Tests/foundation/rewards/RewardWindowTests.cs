@@ -322,4 +322,149 @@ public class RewardWindowTests
         Frames(kit, 20);
         Assert.True(popup.IsDestroyed);
     }
+
+    private static SkillItemBalanceInfo OwnedSkill(int sourceNum, int num, int levelUpExp) => new SkillItemBalanceInfo
+    {
+        type = BalanceMsgType.SKILL_ITEM, isHave = true, sourceNum = sourceNum, Num = num,
+        SkillModel = new Table.SkillTable.Config { levelUpExp = levelUpExp, raity = 2, nameIndex = 800, icon = "Art/Common/Hero/hero_2" },
+    };
+
+    private static Color32 BarColour(bool satisfied) =>
+        RewardUi.Color(satisfied ? CommonCurrencyOpenUIItem.progressSatisfyColor : CommonCurrencyOpenUIItem.progressDissatisfyColor);
+
+    private static float BarWidth(CommonCurrencyOpenUIItem item) => RectTransform.Of(item.__imgSlder.GameObject).SizeDelta.X;
+
+    [Theory]
+    [InlineData(20, "10/20", 125f, false, "16/20")]
+    [InlineData(-1, "10/max", 250f, true, "16/max")] // no length: taken as 1, so full at once
+    public void AnOwnedSkillItemsBarFillsFromItsOldCount(int levelUpExp, string start, float startWidth, bool startSatisfied, string end)
+    {
+        using var kit = new RewardTestKit();
+        Frames(kit);
+        var item = CommonCurrencyOpenUIItem.Create();
+        item.Init(null, new CommonRewardPanel.RewardData(false, OwnedSkill(10, 6, levelUpExp)));
+        Until(kit, () => item.flyer != null);
+        Assert.Equal(start, item.barText);
+        Assert.Equal(startWidth, BarWidth(item));
+        Assert.Equal(BarColour(startSatisfied), item.barColor);
+        Until(kit, () => item.isFinish && item.curHaveNum == 16);
+        Assert.Equal(end, item.barText);
+    }
+
+    [Fact]
+    public void ABarReachingItsLengthIsSatisfiedOnlyThroughTheRoutine()
+    {
+        using var kit = new RewardTestKit();
+        Frames(kit);
+        var filled = CommonCurrencyOpenUIItem.Create();
+        filled.Init(null, new CommonRewardPanel.RewardData(false, OwnedSkill(10, 2, 12)));
+        Until(kit, () => filled.curHaveNum == 12);
+        Assert.Equal("12/12", filled.barText);
+        Assert.Equal(BarColour(true), filled.barColor);
+
+        var skipped = CommonCurrencyOpenUIItem.Create();
+        skipped.Init(null, new CommonRewardPanel.RewardData(false, OwnedSkill(10, 2, 12)));
+        skipped.Btn_TouchClick();
+        Assert.Equal("12/12", skipped.barText);
+        Assert.Equal(250f, BarWidth(skipped));
+        Assert.Equal(BarColour(false), skipped.barColor);
+    }
+
+    [Fact]
+    public void ASingleFragmentStartsTheBarAtItsArrival()
+    {
+        using var kit = new RewardTestKit();
+        Frames(kit);
+        var item = CommonCurrencyOpenUIItem.Create();
+        item.Init(null, new CommonRewardPanel.RewardData(false, OwnedSkill(3, 1, 20)));
+        Assert.False(item.isStartProgress);
+        item.OnComplete();
+        Assert.True(item.isStartProgress);
+    }
+
+    [Fact]
+    public void SkippingAFragmentLandingPlaysNoShardSoundAgain()
+    {
+        using var kit = new RewardTestKit(withContent: true);
+        var audio = Assert.IsType<RecordingAudioBackend>(kit.Host.Host.Audio);
+        Frames(kit);
+        int Plays(string clip) => audio.Events.Count(e => e.Kind == AudioEventKind.Play && e.ClipPath.Replace('\\', '/').Contains(clip + ".", StringComparison.Ordinal));
+        var item = CommonCurrencyOpenUIItem.Create();
+        item.Init(null, new CommonRewardPanel.RewardData(false, OwnedSkill(10, 6, 20)));
+        Frames(kit);
+        Assert.Equal(1, Plays("Audio/FruitAudio/ShardAppear"));
+        item.Btn_TouchClick();
+        Frames(kit, 30);
+        Assert.Equal(1, Plays("Audio/FruitAudio/ShardAppear"));
+        Assert.Equal(0, Plays("Audio/FruitAudio/ShardTextAppear"));
+        Assert.Equal("16/20", item.barText);
+    }
+
+    [Fact]
+    public void ABlueBoxLandsIdlesWithItsTipAndOpensOnATap()
+    {
+        using var kit = new RewardTestKit();
+        Frames(kit);
+        var box = CommonBoxOpenUIItem.Create();
+        box.Init(null, new CommonRewardPanel.RewardData(false, new BoxBalanceInfo { isBox = true, boxId = "5001" }));
+        var play = box.StartPlay();
+        Assert.Equal(2, box.quality);
+        Assert.Equal(ClientGlobalConfig.Box_Lan_Luodi_Path, TemplateName(box.currentAnimation));
+        Assert.False(box.tipShown);
+        Until(kit, () => box.tipShown);
+        Assert.Equal(ClientGlobalConfig.Box_Lan_Daiji_Path, TemplateName(box.currentAnimation));
+        box.Btn_BgClick();
+        Assert.Equal(ClientGlobalConfig.Box_Lan_Kaiqi_Path, TemplateName(box.currentAnimation));
+        box.Btn_BgClick(); // only the first tap counts
+        Assert.Equal(ClientGlobalConfig.Box_Lan_Kaiqi_Path, TemplateName(box.currentAnimation));
+        Assert.True(play.MoveNext());
+        Until(kit, () => !play.MoveNext());
+        Frames(kit);
+        Assert.True(box.IsDestroyed);
+    }
+
+    [Fact]
+    public void AQualityOneBoxIdlesAtOnceAndClosesAtTheFirstTap()
+    {
+        using var kit = new RewardTestKit();
+        Frames(kit);
+        var box = CommonBoxOpenUIItem.Create();
+        box.Init(null, new CommonRewardPanel.RewardData(false, new BoxBalanceInfo { isBox = true, boxId = "5003" }));
+        var play = box.StartPlay();
+        Assert.Equal(1, box.quality);
+        Frames(kit);
+        Assert.True(box.tipShown);
+        Assert.Null(box.currentAnimation);
+        Assert.True(play.MoveNext());
+        box.Btn_BgClick();
+        Frames(kit);
+        Assert.False(play.MoveNext());
+    }
+
+    [Fact]
+    public void SummaryItemsShowTheirCountPictureAndFrameByKind()
+    {
+        using var kit = new RewardTestKit();
+        Frames(kit);
+        var gold = DisplayRewardItem.Create();
+        gold.Init(Coin(BalanceMsgType.GOLD, 25));
+        Assert.Equal("25", gold.__txtMeshCurrencyNum.text);
+        Assert.Same(RewardUi.Sprite("Art/Common/Item/shopHoneydew_2"), gold.__imgIcon.sprite);
+        Assert.Same(gold.qualitySprites[2], gold.__imgQuality.sprite);
+        var rt = RectTransform.Of(gold.__imgIcon.GameObject);
+        Assert.Equal(new Vector2(-4, 0), rt.AnchoredPosition);
+        Assert.Equal(new Vector2(150, 150), rt.SizeDelta);
+        Assert.Equal(new Vector3(gold.scaleMin), gold.Transform.LocalScale);
+        Frames(kit, 10);
+        Assert.Equal(new Vector3(gold.scaleMax), gold.Transform.LocalScale);
+
+        // A skin keeps the template's picture and frame and shows only its count.
+        var template = DisplayRewardItem.Create();
+        var skin = DisplayRewardItem.Create();
+        skin.Init(new SkinBalanceInfo { type = BalanceMsgType.SKIN, Num = 1, Name = "Ant" });
+        Assert.Equal("1", skin.__txtMeshCurrencyNum.text);
+        Assert.Same(template.__imgIcon.sprite, skin.__imgIcon.sprite);
+        Assert.Same(template.__imgQuality.sprite, skin.__imgQuality.sprite);
+        Assert.Equal(RectTransform.Of(template.__imgIcon.GameObject).SizeDelta, RectTransform.Of(skin.__imgIcon.GameObject).SizeDelta);
+    }
 }

@@ -172,7 +172,8 @@ public class BalanceChangeTests
         kit.Player.level = level;
         kit.Player.exp = exp;
         var levels = new List<int>();
-        LogicSystem.Int_EventHandler onLevel = levels.Add;
+        int expAtLevelUp = -1;
+        LogicSystem.Int_EventHandler onLevel = l => { levels.Add(l); expAtLevelUp = kit.Player.exp; };
         LogicSystem.Single.Player_LvUp_Event += onLevel;
         var data = new BalanceMsgData();
         data.exps.Add(new ExpMsgData { type = BalanceMsgType.PLAYER_EXP, level = newLevel, exp = newExp });
@@ -191,6 +192,8 @@ public class BalanceChangeTests
         Assert.Equal(newExp, kit.Player.exp);
         Assert.Equal(levelUp ? new[] { newLevel } : Array.Empty<int>(), levels);
         Assert.Equal(levelUp ? newLevel : level, kit.Player.level);
+        // Listeners hear of the level-up before the new experience is stored.
+        Assert.Equal(levelUp ? exp : -1, expAtLevelUp);
     }
 
     private static BalanceMsgData Items(params (string id, int count)[] items)

@@ -14,9 +14,10 @@ namespace Client.Tests.net.balance;
 /// </summary>
 internal sealed class RewardTestKit : IDisposable
 {
-    public RewardTestKit()
+    /// <param name="withContent">The engine reads the shipped content too (sounds play on the recording backend).</param>
+    public RewardTestKit(bool withContent = false)
     {
-        Host = new ClientTestHost();
+        Host = new ClientTestHost(contentFolder: withContent ? ClientTestHost.ShippedContent : null);
         Host.Root.gamePlayer = new GamePlayer();
         // The reward windows are templates of the shipped content.
         var ui = UIResources.Of(Host.Host.World);
@@ -31,7 +32,8 @@ internal sealed class RewardTestKit : IDisposable
             ("900", "金币", "Gold"), ("901", "钻石", "Diamonds"), ("700", "钥匙", "Key"), ("800", "蚂蚁", "Ant")));
         Tables.AddTable<ItemProperty>(Table(new[] { "id", "name", "icon", "quality", "outlineColor" },
             new[] { "5001", "700", "Art/Common/Currency/seekKey", "2", "255|255|255|255" },
-            new[] { "5002", "701", "Art/Common/Box/box_purple", "3", "255|255|255|255" }));
+            new[] { "5002", "701", "Art/Common/Box/box_purple", "3", "255|255|255|255" },
+            new[] { "5003", "701", "Art/Common/Box/box_purple", "1", "255|255|255|255" }));
         Tables.AddTable<PlayerExpTable>(Table(new[] { "lv", "exp" }, new[] { "1", "100" }, new[] { "2", "200" }, new[] { "3", "300" }));
         Tables.AddTable<RoleTable>(Table(new[] { "id", "Quality", "nameIndex", "icon", "uiRes", "initTalent" },
             new[] { "1001", "2", "800", "Art/Common/Hero/hero_2", "1001", "7,8" },
