@@ -142,3 +142,21 @@ public class ZhuanchangUILogicTests
         Assert.Equal(0, scene.Plays(Sound));
     }
 }
+
+public class TransitionSetGameStateTests
+{
+    [Fact]
+    public void TheStateIsEnteredOnlyOnceTheCurtainCoversTheScreenAfterTheCallersStep()
+    {
+        using var scene = new UIScene();
+        var order = new List<string>();
+        GameUtils.GameTools.TransitionSetGameState(GameState.GAME_WAR_SELECT_ROLE, () => order.Add("step@" + scene.Root.currentState));
+        Assert.Equal(GameState.GAME_WAR_SELECT_ROLE, GameUtils.GameTools.__setState);
+        Assert.NotEqual(GameState.GAME_WAR_SELECT_ROLE, scene.Root.currentState);
+        Assert.Empty(order);
+        scene.Frames(20);
+        Assert.Equal(new[] { "step@" + GameState.GAME_LOGIN }, order);
+        Assert.Equal(GameState.GAME_WAR_SELECT_ROLE, scene.Root.currentState);
+        Assert.True(ZhuanchangUILogic.instance.isShow); // stays closed until someone calls OnEnd
+    }
+}
