@@ -208,4 +208,56 @@ public class PurchaseRelayTests
         Assert.Equal((int)ProtobufMessageCommand.RedDotResponse, Read().Cmd);
         Assert.Single(rewards.settled);
     }
+
+    private sealed class RecordingAnalytics : IAnalyticsService
+    {
+        public readonly List<string> Calls = new List<string>();
+
+        public void Start(string appId, string channelId) { }
+
+        public void End() { }
+
+        public void CustomEvent(string name, IReadOnlyDictionary<string, object> parameters = null) { }
+
+        public AnalyticsAccount CreateAccount(string accountId) => new AnalyticsAccount(accountId);
+
+        public void ChargeRequest(string orderId, string productId, double money, string currencyType, double virtualCurrency, string paymentType) =>
+            Calls.Add($"charge {orderId} {productId} {money} {currencyType} {virtualCurrency} {paymentType}");
+
+        public void ChargeSuccess(string orderId) => Calls.Add("success " + orderId);
+
+        public void ItemPurchase(string item, int count, double price) => Calls.Add($"purchase {item} {count} {price}");
+
+        public void MissionCompleted(string mission) => Calls.Add("mission " + mission);
+    }
+
+    [Fact]
+    public void AProductOfNoTableOrOfferStillOrdersAndPaysWithMinusOneAmounts()
+    {
+        using var r = new Relay();
+        var analytics = new RecordingAnalytics();
+        var main = AnalyticsMain.instance;
+        Assert.NotNull(main);
+        var before = main.service;
+        main.service = analytics;
+        try
+        {
+            r.Iap.diamondOffer = _ => null;
+            r.Order("unknown_product", "order-9", "t9");
+            Assert.Single(r.Store.orders);
+            Assert.Equal(new[]
+            {
+                "charge order-9 unknown_product -1 EN -1 PT",
+                "purchase unknown_product:Money 1 -1",
+            }, analytics.Calls);
+            r.Store.Complete("{}");
+            Assert.Single(r.Sent(ProtobufMessageCommand.IAPPayFinishRequest));
+            r.Reply(ProtobufMessageCommand.IAPPayFinishResponse, new IAPPayFinishResponse { state = 0 });
+            Assert.Equal("success order-9", analytics.Calls[^1]);
+        }
+        finally
+        {
+            main.service = before;
+        }
+    }
 }
