@@ -118,13 +118,15 @@ namespace Logic
             return pos;
         }
 
-        /// <summary>The length of an object's animation; 0 when it has none.</summary>
+        /// <summary>The length of an object's animation, its longest clip; 0 when it has none.</summary>
         public static float GetAnimatorLength(GameObject obj)
         {
             if (obj == null || obj.IsDestroyed)
                 return 0f;
-            var clip = obj.GetComponent<UIClip>() ?? obj.GetComponentInChildren<UIClip>();
-            return clip == null ? 0f : clip.length;
+            float longest = 0f;
+            foreach (var clip in obj.GetComponentsInChildren<UIClip>(true))
+                longest = Math.Max(longest, clip.length);
+            return longest;
         }
     }
 }

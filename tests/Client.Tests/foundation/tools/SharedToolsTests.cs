@@ -153,4 +153,22 @@ public class SharedToolsTests
         GameTools.SendReconnctRequest(1, false);
         Assert.True(kit.Host.Root.IsEventEnabled());
     }
+
+    [Fact]
+    public void AnAnimationLastsAsLongAsItsLongestClip()
+    {
+        using var host = new ClientTestHost();
+        var world = host.Host.World;
+        Assert.Equal(0f, CommMethod.GetAnimatorLength(null));
+        var anim = new GameObject("anim", world);
+        Assert.Equal(0f, CommMethod.GetAnimatorLength(anim));
+        anim.AddComponent<UIClipLand>();
+        var child = new GameObject("glow", world);
+        child.Transform.SetParent(anim.Transform, false);
+        child.AddComponent<UIClipIdle>();
+        var pop = new GameObject("pop", world);
+        pop.Transform.SetParent(anim.Transform, false);
+        pop.AddComponent<UIClipPop>();
+        Assert.Equal(new UIClipIdle().length, CommMethod.GetAnimatorLength(anim));
+    }
 }
