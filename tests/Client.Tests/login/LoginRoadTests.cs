@@ -127,6 +127,29 @@ public class LoginRoadTests
         });
     }
 
+    [Fact]
+    public void ASavedSignInAccountLogsInByItselfWithItsProfileIdWithoutTheSignInService()
+    {
+        using var road = new LoginRoad();
+        LoginRoad.OnFreshThread(() =>
+        {
+            ReachAccountChoice(road);
+            // Written as an older client would: the password member in the clear.
+            road.Host.Settings.SetString(Login.AccountBook.AUTO_USER_KEY,
+                "{\"user\":\"gp-profile-1\",\"pwd\":\"gp-profile-1\",\"name\":\"Gina\",\"ct\":2}");
+            road.Stop();
+        });
+        // The next start of the process.
+        LoginRoad.OnFreshThread(() =>
+        {
+            road.Start();
+            road.Until(() => road.World.Login.Received.Any(m => m.Get<LoginRequest>().channelType == 2), "the saved sign-in login");
+            var sent = road.World.Login.Received.Select(m => m.Get<LoginRequest>()).Last(r => r.channelType == 2);
+            Assert.Equal(("gp-profile-1", "gp-profile-1"), (sent.userName, sent.password));
+            Assert.Equal("Gina", Login.LoginWidgets.GetText(road.Panel.textPlayerName));
+        });
+    }
+
     [Theory]
     [InlineData("wrong", "Wrong password.")]
     [InlineData("banned", "The account is banned from logging in.")]
