@@ -193,4 +193,37 @@ public class LoginScreensTests
         Assert.NotEmpty(start[2]);
         Assert.Equal("event 打开客户端", recorder.Calls[1]);
     }
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void TheAgreementPopupPopsInKeepsItsSpacesFromBreakingAndStoresTheToggle(int stored, bool shownOn)
+    {
+        using var host = new ClientTestHost(presetSettings: s => s.SetInt(LoginMainPannel.SERVICE_IS_SHOW_KEY, stored));
+        host.Frames();
+        var popup = new GameObject("ServiceAgreement");
+        var text = new GameObject("TextService");
+        text.Transform.SetParent(popup.Transform, false);
+        text.AddComponent<PlainText>().Text = "read these terms";
+        var toggleObject = new GameObject("Tog_NeverShow");
+        toggleObject.Transform.SetParent(popup.Transform, false);
+        var toggle = toggleObject.AddComponent<Engine.UI.Toggle>();
+        toggle.SetIsOnWithoutNotify(!shownOn);
+        var agreement = popup.AddComponent<ServiceAgreement>();
+        agreement.TextService = text;
+        agreement.Tog_NeverShow = toggleObject;
+
+        host.Frames(1, 0.05f);
+        Assert.Equal(0f, popup.Transform.LocalScale.X);
+        Assert.Equal("read\u00A0these\u00A0terms", LoginWidgets.GetText(text));
+        Assert.Equal(shownOn, toggle.isOn);
+        host.Frames(10, 0.05f);
+        Assert.Equal(1f, popup.Transform.LocalScale.X, 3);
+
+        toggle.SetIsOnWithoutNotify(!shownOn);
+        agreement.OnClick_OK();
+        Assert.True(agreement.isTrue);
+        Assert.Equal(shownOn ? 0 : 1, host.Host.Settings.GetInt(LoginMainPannel.SERVICE_IS_SHOW_KEY, -1));
+        host.Frames();
+        Assert.True(popup.IsDestroyed);
+    }
 }
