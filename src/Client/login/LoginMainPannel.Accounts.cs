@@ -163,7 +163,9 @@ namespace Login
             LoginWidgets.SetText(inputFieldUsername, user.user);
             LoginWidgets.SetText(uiName, user.user);
             LoginWidgets.SetText(inputFieldPassWord, user.pwd);
-            LoginWidgets.SetText(passWord, user.pwd);
+            // A password field draws its own label masked; writing the password into it would show it in the clear.
+            if (inputFieldPassWord?.GetComponent<Engine.UI.InputField>() == null)
+                LoginWidgets.SetText(passWord, new string('*', user.pwd?.Length ?? 0));
         }
 
         public void DelUser(User user) => accountBook.DelUser(user);

@@ -120,6 +120,7 @@ public class LoginRoadTests
             Assert.Equal("alice1", Login.LoginWidgets.GetText(row.textAccountName));
             row.OnAccountNameClick();
             Assert.Equal("pw1234", Login.LoginWidgets.GetText(panel.inputFieldPassWord));
+            Assert.Equal("******", Login.LoginWidgets.GetText(panel.passWord));
             EnterGame(road);
             road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby again");
             Assert.Equal(LobbyHandlers, panel.handledMessages);
