@@ -116,9 +116,16 @@ public class LoginRoadTests
             var panel = road.Panel;
             // The drop-down lists the saved account; choosing it fills the form.
             panel.OnPullClick();
+            var dropDown = panel.PanelDropDown.GetComponent<Engine.UI.RectTransform>();
+            road.Host.RunFrame(0.05f);
+            Assert.InRange(dropDown.AnchoredPosition.Y, 0f, 177f);
+            road.Host.RunFrame(0.1f);
+            Assert.Equal(-1f, dropDown.AnchoredPosition.Y);
             var row = Assert.Single(panel.listAccountItem).Value.GetComponent<AccountItem>();
             Assert.Equal("alice1", Login.LoginWidgets.GetText(row.textAccountName));
             row.OnAccountNameClick();
+            road.Host.RunFrame(0.2f);
+            Assert.Equal(178f, dropDown.AnchoredPosition.Y);
             Assert.Equal("pw1234", Login.LoginWidgets.GetText(panel.inputFieldPassWord));
             Assert.Equal("******", Login.LoginWidgets.GetText(panel.passWord));
             EnterGame(road);
