@@ -153,6 +153,25 @@ public class HeartBeatAndReconnectTests
     }
 
     [Fact]
+    public void ANetworkChangeInTheLobbyClosesTheConnectionAndReconnectsOnce()
+    {
+        using var rig = new Rig(GameState.GAME_HOME);
+        rig.Home.OnNetworkChanged();
+        Assert.True(rig.Conn.Closed);
+        Assert.True(rig.Home.isreconnect);
+        Assert.False(rig.Root.IsEventEnabled());
+        rig.Seconds(0.5);
+        Assert.Equal(("127.0.0.1", 1), Assert.Single(rig.Conn.Connects));
+        // A second notice while reconnecting starts nothing new.
+        rig.Home.OnNetworkChanged();
+        rig.Seconds(0.5);
+        Assert.Single(rig.Conn.Connects);
+        rig.Conn.PushEvent(NetEventType.CONNECT);
+        rig.Seconds(0.5);
+        Assert.Contains(rig.Conn.Sent, p => BitConverter.ToInt32(p) == (int)ProtobufMessageCommand.ReconnectRequest);
+    }
+
+    [Fact]
     public void ReconnectSuccessSendsTheRequestAndItsReplyResetsTheHeartbeat()
     {
         using var rig = new Rig(GameState.GAME_HOME);
