@@ -358,9 +358,7 @@ namespace Login
                 return;
             }
             var define = root.constantDefine;
-            define.initServerTime = GetServerTime(msg.serverNowTime);
-            define.serverTime = msg.serverNowTime;
-            define.clientSubServerTimeSpan = define.initServerTime - DateTime.Now;
+            define.SetServerTime(msg.serverNowTime, DateTime.Now);
             if (msg.hasName)
             {
                 OnSetNameOK(null);

@@ -77,6 +77,22 @@ public class GameDefine : Component
         }
     }
 
+    /// <summary>
+    /// Takes the server's clock at the game-server login: its wall-clock time (UTC+8), its raw
+    /// timestamp, and how far the device's clock is behind it, so a wrong device clock does not skew
+    /// the lobby's countdowns.
+    /// </summary>
+    public void SetServerTime(long serverMilliseconds, DateTime localNow)
+    {
+        initServerTime = GameUtils.GameTools.GetServerTime(serverMilliseconds);
+        serverTime = serverMilliseconds;
+        clientSubServerTimeSpan = initServerTime - DateTime.SpecifyKind(localNow, DateTimeKind.Unspecified);
+    }
+
+    /// <summary>The server's current wall-clock time, from the device's clock and the span taken at login.</summary>
+    public DateTime GetServerNow(DateTime localNow) =>
+        DateTime.SpecifyKind(localNow, DateTimeKind.Unspecified) + clientSubServerTimeSpan;
+
     /// <summary>Fills the scene-set values from the configuration file's JSON text.</summary>
     public void ApplyConfiguration(SceneConfiguration config)
     {

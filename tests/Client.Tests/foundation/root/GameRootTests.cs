@@ -268,6 +268,53 @@ public class GameRootTests
         Assert.Equal(2, made);
     }
 
+    [Fact]
+    public void FlaggedSendsScheduleTheIndicatorUnlessAHideComesFirstAndTheFirstSendSchedulesNothing()
+    {
+        int made = 0;
+        var conn = new ScriptedConnection();
+        var host = new ClientTestHost(new GameRootServices
+        {
+            CreateNetClient = () => conn,
+            InstantiateTemplate = path =>
+            {
+                if (path != "UI/Img_Loading")
+                    return null;
+                made++;
+                return new GameObject("Img_Loading(Clone)");
+            },
+        });
+        using var _ = host;
+        host.Frames();
+        int heartbeat = (int)com.tavrin.message.ProtobufMessageCommand.HeartbeatRequest;
+
+        // No client yet: one is made, nothing is sent and no indicator is scheduled.
+        host.Root.SendData(heartbeat, new com.tavrin.message.general.HeartbeatRequest(), true);
+        Assert.Same(conn, host.Root.netClient);
+        Assert.Empty(conn.Sent);
+        Assert.Empty(conn.Connects);
+        host.Frames(10, 0.05f);
+        Assert.Equal(0, made);
+
+        // Socket down: the send connects and hands the frame over at once.
+        host.Root.SendData(heartbeat, new com.tavrin.message.general.HeartbeatRequest(), true);
+        Assert.Single(conn.Connects);
+        conn.Connected = true;
+        host.Root.SendData(heartbeat, new com.tavrin.message.general.HeartbeatRequest(), true);
+        Assert.Equal(2, conn.Sent.Count);
+        Assert.Single(conn.Connects);
+        host.Frames(2, 0.05f);
+        host.Root.DestroyLoading(false);
+        host.Frames(10, 0.05f);
+        Assert.Equal(0, made);
+
+        host.Root.SendData(heartbeat, new com.tavrin.message.general.HeartbeatRequest(), true);
+        host.Frames(4, 0.05f);
+        Assert.Equal(0, made);
+        host.Frames(3, 0.05f);
+        Assert.Equal(1, made);
+    }
+
     private sealed class Beat : INetHeartBeat
     {
         public readonly List<string> Calls = new();
