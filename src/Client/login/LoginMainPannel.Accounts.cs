@@ -132,7 +132,7 @@ namespace Login
             buttonDropDown?.SetActive(true);
             if (PanelDropDown == null)
                 return;
-            PanelDropDown.Transform.LocalPosition = new Vector3(0, -1, 0);
+            MoveDropDown(-1f);
             for (int i = PanelDropDown.Transform.ChildCount - 1; i >= 0; i--)
                 GameObject.DestroyImmediate(PanelDropDown.Transform.GetChild(i).GameObject);
             listAccountItem.Clear();
@@ -155,7 +155,23 @@ namespace Login
             buttonPull?.SetActive(true);
             buttonDropDown?.SetActive(false);
             if (PanelDropDown != null)
-                PanelDropDown.Transform.LocalPosition = new Vector3(0, 178, 0);
+                MoveDropDown(178f);
+        }
+
+        /// <summary>Slides the drop-down to a height over 0.1 s; a UI node is placed by its rectangle, which the layout turns into its position.</summary>
+        private void MoveDropDown(float y)
+        {
+            var transform = PanelDropDown.Transform;
+            var rect = PanelDropDown.GetComponent<Engine.UI.RectTransform>();
+            if (rect == null)
+            {
+                transform.DOKill();
+                transform.DOLocalMove(new Vector3(0, y, 0), 0.1f);
+                return;
+            }
+            transform.DOKill();
+            World.Tweens.To(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, new Vector2(rect.AnchoredPosition.X, y), 0.1f)
+                .SetTarget(transform);
         }
 
         public void SelectUserItem(User user)
@@ -163,7 +179,9 @@ namespace Login
             LoginWidgets.SetText(inputFieldUsername, user.user);
             LoginWidgets.SetText(uiName, user.user);
             LoginWidgets.SetText(inputFieldPassWord, user.pwd);
-            LoginWidgets.SetText(passWord, user.pwd);
+            // A password field draws its own label masked; writing the password into it would show it in the clear.
+            if (inputFieldPassWord?.GetComponent<Engine.UI.InputField>() == null)
+                LoginWidgets.SetText(passWord, new string('*', user.pwd?.Length ?? 0));
         }
 
         public void DelUser(User user) => accountBook.DelUser(user);

@@ -138,6 +138,9 @@ namespace Net
 
         public unsafe byte Send(byte* pMsgBytes, int length)
         {
+            // A shut-down connector has no host to send on.
+            if (__hostId < 0)
+                return 0;
             __netSender.Send(__hostId, __connectId, __channelId, pMsgBytes, length, out byte error);
             return error;
         }

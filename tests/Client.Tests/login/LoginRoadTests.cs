@@ -116,14 +116,45 @@ public class LoginRoadTests
             var panel = road.Panel;
             // The drop-down lists the saved account; choosing it fills the form.
             panel.OnPullClick();
+            var dropDown = panel.PanelDropDown.GetComponent<Engine.UI.RectTransform>();
+            road.Host.RunFrame(0.05f);
+            Assert.InRange(dropDown.AnchoredPosition.Y, 0f, 177f);
+            road.Host.RunFrame(0.1f);
+            Assert.Equal(-1f, dropDown.AnchoredPosition.Y);
             var row = Assert.Single(panel.listAccountItem).Value.GetComponent<AccountItem>();
             Assert.Equal("alice1", Login.LoginWidgets.GetText(row.textAccountName));
             row.OnAccountNameClick();
+            road.Host.RunFrame(0.2f);
+            Assert.Equal(178f, dropDown.AnchoredPosition.Y);
             Assert.Equal("pw1234", Login.LoginWidgets.GetText(panel.inputFieldPassWord));
+            Assert.Equal("******", Login.LoginWidgets.GetText(panel.passWord));
             EnterGame(road);
             road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby again");
             Assert.Equal(LobbyHandlers, panel.handledMessages);
             road.Stop();
+        });
+    }
+
+    [Fact]
+    public void ASavedSignInAccountLogsInByItselfWithItsProfileIdWithoutTheSignInService()
+    {
+        using var road = new LoginRoad();
+        LoginRoad.OnFreshThread(() =>
+        {
+            ReachAccountChoice(road);
+            // Written as an older client would: the password member in the clear.
+            road.Host.Settings.SetString(Login.AccountBook.AUTO_USER_KEY,
+                "{\"user\":\"gp-profile-1\",\"pwd\":\"gp-profile-1\",\"name\":\"Gina\",\"ct\":2}");
+            road.Stop();
+        });
+        // The next start of the process.
+        LoginRoad.OnFreshThread(() =>
+        {
+            road.Start();
+            road.Until(() => road.World.Login.Received.Any(m => m.Get<LoginRequest>().channelType == 2), "the saved sign-in login");
+            var sent = road.World.Login.Received.Select(m => m.Get<LoginRequest>()).Last(r => r.channelType == 2);
+            Assert.Equal(("gp-profile-1", "gp-profile-1"), (sent.userName, sent.password));
+            Assert.Equal("Gina", Login.LoginWidgets.GetText(road.Panel.textPlayerName));
         });
     }
 

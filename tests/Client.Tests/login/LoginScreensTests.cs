@@ -148,4 +148,82 @@ public class LoginScreensTests
         Assert.Equal(new[] { "登录成功", "refused" }, toasts);
         Assert.Equal("u1", raised.uid);
     }
+    private sealed class StartRecorder : IAnalyticsService
+    {
+        public readonly List<string> Calls = new();
+
+        public void Start(string appId, string channelId) => Calls.Add("start " + appId + " " + channelId);
+
+        public void End() => Calls.Add("end");
+
+        public void CustomEvent(string name, IReadOnlyDictionary<string, object> parameters = null) => Calls.Add("event " + name);
+
+        public AnalyticsAccount CreateAccount(string accountId) => new AnalyticsAccount(accountId);
+
+        public void ChargeRequest(string orderId, string productId, double money, string currencyType, double virtualCurrency, string paymentType)
+        {
+        }
+
+        public void ChargeSuccess(string orderId)
+        {
+        }
+
+        public void ItemPurchase(string item, int count, double price)
+        {
+        }
+
+        public void MissionCompleted(string mission)
+        {
+        }
+    }
+
+    [Fact]
+    public void TheAnalyticsServiceStartsWithTheIdsOfTheShippedSceneSetThenSendsTheOpeningEvent()
+    {
+        PlatformLog.WriteToConsole = false;
+        var config = SceneConfiguration.Load(Path.Combine(Content, "config", "scene.json"));
+        using var host = new EngineHost(new HeadlessBackend(), new EngineOptions());
+        StartScene.Build(host.World, config, new GameRootServices());
+        var recorder = new StartRecorder();
+        AnalyticsMain.instance.service = recorder;
+        host.RunFrame(1f / 30f);
+        Assert.Equal("start", recorder.Calls[0].Split(' ')[0]);
+        string[] start = recorder.Calls[0].Split(' ');
+        Assert.Matches("^[0-9a-f]{32}$", start[1]);
+        Assert.NotEmpty(start[2]);
+        Assert.Equal("event 打开客户端", recorder.Calls[1]);
+    }
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void TheAgreementPopupPopsInKeepsItsSpacesFromBreakingAndStoresTheToggle(int stored, bool shownOn)
+    {
+        using var host = new ClientTestHost(presetSettings: s => s.SetInt(LoginMainPannel.SERVICE_IS_SHOW_KEY, stored));
+        host.Frames();
+        var popup = new GameObject("ServiceAgreement");
+        var text = new GameObject("TextService");
+        text.Transform.SetParent(popup.Transform, false);
+        text.AddComponent<PlainText>().Text = "read these terms";
+        var toggleObject = new GameObject("Tog_NeverShow");
+        toggleObject.Transform.SetParent(popup.Transform, false);
+        var toggle = toggleObject.AddComponent<Engine.UI.Toggle>();
+        toggle.SetIsOnWithoutNotify(!shownOn);
+        var agreement = popup.AddComponent<ServiceAgreement>();
+        agreement.TextService = text;
+        agreement.Tog_NeverShow = toggleObject;
+
+        host.Frames(1, 0.05f);
+        Assert.Equal(0f, popup.Transform.LocalScale.X);
+        Assert.Equal("read\u00A0these\u00A0terms", LoginWidgets.GetText(text));
+        Assert.Equal(shownOn, toggle.isOn);
+        host.Frames(10, 0.05f);
+        Assert.Equal(1f, popup.Transform.LocalScale.X, 3);
+
+        toggle.SetIsOnWithoutNotify(!shownOn);
+        agreement.OnClick_OK();
+        Assert.True(agreement.isTrue);
+        Assert.Equal(shownOn ? 0 : 1, host.Host.Settings.GetInt(LoginMainPannel.SERVICE_IS_SHOW_KEY, -1));
+        host.Frames();
+        Assert.True(popup.IsDestroyed);
+    }
 }

@@ -151,6 +151,23 @@ public class FrameCutterFuzzTests
         }
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(10054, true)]
+    public void AFailedSendGivesOneDisconnectAndStopsTheSocket(int error, bool fails)
+    {
+        var socket = new RecordingSocket();
+        var client = new NetClient(1024, socket);
+        client.OnDataSend(error);
+        var node = client.GetMsgNode();
+        Assert.Null(client.GetMsgNode());
+        Assert.Equal(fails ? 1 : 0, socket.Stops);
+        if (fails)
+            Assert.Equal((NetEventType.DIS_CONNECT, ErrorType.ERROR, 0), (node.eventType, node.error, node.length));
+        else
+            Assert.Null(node);
+    }
+
     [Fact]
     public void EventNodesAreReusedSoSteadyTrafficAllocatesNoNodes()
     {

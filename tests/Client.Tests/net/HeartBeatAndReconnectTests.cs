@@ -153,6 +153,25 @@ public class HeartBeatAndReconnectTests
     }
 
     [Fact]
+    public void ANetworkChangeInTheLobbyClosesTheConnectionAndReconnectsOnce()
+    {
+        using var rig = new Rig(GameState.GAME_HOME);
+        rig.Home.OnNetworkChanged();
+        Assert.True(rig.Conn.Closed);
+        Assert.True(rig.Home.isreconnect);
+        Assert.False(rig.Root.IsEventEnabled());
+        rig.Seconds(0.5);
+        Assert.Equal(("127.0.0.1", 1), Assert.Single(rig.Conn.Connects));
+        // A second notice while reconnecting starts nothing new.
+        rig.Home.OnNetworkChanged();
+        rig.Seconds(0.5);
+        Assert.Single(rig.Conn.Connects);
+        rig.Conn.PushEvent(NetEventType.CONNECT);
+        rig.Seconds(0.5);
+        Assert.Contains(rig.Conn.Sent, p => BitConverter.ToInt32(p) == (int)ProtobufMessageCommand.ReconnectRequest);
+    }
+
+    [Fact]
     public void ReconnectSuccessSendsTheRequestAndItsReplyResetsTheHeartbeat()
     {
         using var rig = new Rig(GameState.GAME_HOME);
@@ -272,6 +291,99 @@ public class HeartBeatAndReconnectTests
         var r = new UDPReconnector(3f, c, 1, reports.Add);
         r.StartReConnect("127.0.0.1", 1);
         Assert.Empty(reports);
+    }
+}
+
+/// <summary>The older battle mode's connector over a scripted transport.</summary>
+public class NetworkConnectorTests
+{
+    private sealed class FakeTransport : IUdpTransport
+    {
+        public readonly List<string> Calls = new();
+        public NetworkEventType Next = NetworkEventType.ConnectEvent;
+
+        public void Init() => Calls.Add("init");
+
+        public int AddHost(int disconnectTimeoutMs, int maxConnections, int receivedMessagePoolSize, out int channelId)
+        {
+            Calls.Add("host " + disconnectTimeoutMs + " " + maxConnections + " " + receivedMessagePoolSize);
+            channelId = 0;
+            return 7;
+        }
+
+        public int Connect(int hostId, string ip, int port, out byte error)
+        {
+            Calls.Add("connect " + hostId);
+            error = 0;
+            return 1;
+        }
+
+        public bool Send(int hostId, int connectId, int channelId, byte[] buffer, int size, out byte error)
+        {
+            Calls.Add("send " + hostId + " " + connectId + " " + size);
+            error = 0;
+            return true;
+        }
+
+        public NetworkEventType ReceiveFromHost(int hostId, out int connectId, out int channelId, byte[] buffer, int bufferSize, out int dataSize, out byte error)
+        {
+            Calls.Add("receive " + hostId);
+            connectId = 3;
+            channelId = 0;
+            dataSize = 0;
+            error = 0;
+            var kind = Next;
+            Next = NetworkEventType.Nothing;
+            return kind;
+        }
+
+        public NetworkEventType Receive(out int hostId, out int connectId, out int channelId, byte[] buffer, int bufferSize, out int dataSize, out byte error)
+        {
+            hostId = connectId = channelId = dataSize = 0;
+            error = 0;
+            return NetworkEventType.Nothing;
+        }
+
+        public int GetCurrentRtt(int hostId, int connectId, out byte error)
+        {
+            error = 0;
+            return 42;
+        }
+
+        public void Disconnect(int hostId, int connectId, out byte error)
+        {
+            Calls.Add("disconnect " + hostId + " " + connectId);
+            error = 0;
+        }
+
+        public void Shutdown() => Calls.Add("shutdown");
+    }
+
+    [Fact]
+    public unsafe void RttWaitsForTheFirstConnectEventAndAShutDownConnectorDoesNothing()
+    {
+        var transport = new FakeTransport();
+        var c = new NetworkConnector(1024, 1024, transport);
+        Assert.Equal(new[] { "init", "host 5000 1 65535" }, transport.Calls);
+        c.Connect("127.0.0.1", 9, out _);
+        c.Send(new byte[4], 4, out _);
+        Assert.Equal(0, c.GetRtt());
+        Assert.Equal(NetworkEventType.ConnectEvent, c.GetMsg(out _, out _, out _));
+        Assert.Equal(42, c.GetRtt());
+        c.Send(new byte[4], 4, out _);
+        Assert.Equal(new[] { "connect 7", "receive 7", "send 7 3 4" }, transport.Calls.Skip(2));
+
+        c.Close(true);
+        Assert.Equal(new[] { "disconnect 7 3", "shutdown" }, transport.Calls.Skip(5));
+        int before = transport.Calls.Count;
+        byte* raw = stackalloc byte[4];
+        c.Send(raw, 4);
+        c.Send(new byte[4], 4, out _);
+        c.Connect("127.0.0.1", 9, out _);
+        c.Close(true);
+        Assert.Equal(NetworkEventType.Nothing, c.GetMsg(out _, out _, out _));
+        Assert.Equal(0, c.GetRtt());
+        Assert.Equal(before, transport.Calls.Count);
     }
 }
 

@@ -221,3 +221,16 @@ public class SendDataTests : IDisposable
         Assert.True(root.IsConnected());
     }
 }
+
+public class LobbyManagerKindTests
+{
+    [Theory]
+    [InlineData(typeof(MailManager))]
+    [InlineData(typeof(PackManager))]
+    [InlineData(typeof(TaskManager))]
+    [InlineData(typeof(ActivityManager))]
+    [InlineData(typeof(ItemManager))]
+    [InlineData(typeof(HeadManager))]
+    [InlineData(typeof(FriendInfoManager))]
+    public void EveryLobbyManagerIsABaseManager(Type manager) => Assert.True(typeof(BaseManager).IsAssignableFrom(manager));
+}

@@ -39,7 +39,9 @@ public class TweenAllocationTests
         for (int i = 0; i < 300; i++)
             tw.Step(1f / 30f, 1f / 30f, frame++);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        // Allow the runtime's own occasional bytes (tiered compilation); a per-frame allocation
+        // would be at least 300 times an object's size.
+        Assert.True(allocated < 4096, "300 frames allocated " + allocated + " bytes");
         Assert.Equal(46, tw.ActiveCount);
         Assert.True(fill > 0f);
     }

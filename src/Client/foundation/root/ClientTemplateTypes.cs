@@ -10,6 +10,7 @@ public static class ClientTemplateTypes
     {
         registry.Register<Login.LoginMainPannel>();
         registry.Register<Login.AccountItem>();
+        registry.Register<Login.ServiceAgreement>();
         registry.Register<Home.HomeRootPanelNew>();
         registry.Register<ChangePlayerNameUI>();
         registry.Register<Common.DebugModel>();

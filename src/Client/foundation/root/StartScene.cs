@@ -66,6 +66,10 @@ public static class StartScene
         var define = rootObject.AddComponent<GameDefine>();
         define.ApplyConfiguration(config);
         var root = rootObject.AddComponent<GameRoot>();
+        // The analytics service starts with the first frame, by then with the scene set's ids.
+        var analytics = world.Find("AnalyticsMain").GetComponent<AnalyticsMain>();
+        analytics.appId = define.GetExtraString("analyticsAppId", string.Empty);
+        analytics.channelId = define.GetExtraString("analyticsChannelId", string.Empty);
         root.Wake(services, define, camera, uiRoot, eventSystem);
         return root;
     }

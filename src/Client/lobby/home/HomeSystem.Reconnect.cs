@@ -42,11 +42,54 @@ namespace Home
             root?.ShowLoading();
         }
 
+        // Set by the system's network notices (pool threads), acted on at the next lobby step.
+        private volatile bool __networkChanged;
+        private bool __watchingNetwork;
+
+        private void WatchNetwork(bool on)
+        {
+            if (on == __watchingNetwork)
+                return;
+            __watchingNetwork = on;
+            __networkChanged = false;
+            if (on)
+            {
+                System.Net.NetworkInformation.NetworkChange.NetworkAvailabilityChanged += OnNetworkAvailabilityChanged;
+                System.Net.NetworkInformation.NetworkChange.NetworkAddressChanged += OnNetworkAddressChanged;
+            }
+            else
+            {
+                System.Net.NetworkInformation.NetworkChange.NetworkAvailabilityChanged -= OnNetworkAvailabilityChanged;
+                System.Net.NetworkInformation.NetworkChange.NetworkAddressChanged -= OnNetworkAddressChanged;
+            }
+        }
+
+        private void OnNetworkAvailabilityChanged(object sender, System.Net.NetworkInformation.NetworkAvailabilityEventArgs e) => __networkChanged = true;
+
+        private void OnNetworkAddressChanged(object sender, EventArgs e) => __networkChanged = true;
+
+        /// <summary>
+        /// The network went away or changed kind: the connection is dead or bound to an old address,
+        /// so it is closed and the lobby reconnects.
+        /// </summary>
+        public void OnNetworkChanged()
+        {
+            if (isreconnect)
+                return;
+            GameRoot.instance?.netClient?.Close();
+            StartReconnect();
+        }
+
         private void RunReconnect(float elapse)
         {
             var root = GameRoot.instance;
             if (root == null)
                 return;
+            if (__networkChanged)
+            {
+                __networkChanged = false;
+                OnNetworkChanged();
+            }
             if (!isStopReconncet && isreconnect && reconnector == null)
             {
                 disConnectHandler?.Invoke();

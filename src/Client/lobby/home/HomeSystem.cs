@@ -23,11 +23,13 @@ namespace Home
             netMsgMap = new ProtoMsgFunMap();
             LogicSystem.Single.netMsgMap = netMsgMap;
             RegisterReconnectHandlers(netMsgMap);
+            WatchNetwork(true);
             ShowMainPanel();
         }
 
         public virtual void OnExit()
         {
+            WatchNetwork(false);
             GameRoot.instance?.DestroyLoading(true);
             CloseMainPanel();
             netMsgMap = null;

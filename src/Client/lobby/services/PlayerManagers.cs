@@ -80,7 +80,7 @@ public class SkillItemInfo
 }
 
 /// <summary>The logged-in player's skill items (per login).</summary>
-public class ItemManager
+public class ItemManager : BaseManager
 {
     public Dictionary<string, SkillItemInfo> ItemSkillMap = new Dictionary<string, SkillItemInfo>();
 
@@ -101,11 +101,11 @@ public class ItemManager
     }
 }
 
-public class HeadManager
+public class HeadManager : BaseManager
 {
 }
 
-public class MailManager
+public class MailManager : BaseManager
 {
 }
 
@@ -118,7 +118,7 @@ public class FriendInfo
 }
 
 /// <summary>The logged-in player's friends (per login).</summary>
-public class FriendInfoManager
+public class FriendInfoManager : BaseManager
 {
     public Dictionary<string, FriendInfo> FriendInfoMap = new Dictionary<string, FriendInfo>();
     public Dictionary<string, FriendInfo> NearPlayerMap = new Dictionary<string, FriendInfo>();
@@ -146,7 +146,7 @@ public class PackInfo
 }
 
 /// <summary>The backpack (process-wide).</summary>
-public class PackManager
+public class PackManager : BaseManager
 {
     [ThreadStatic]
     private static PackManager __single;
@@ -174,7 +174,7 @@ public class PackManager
 }
 
 /// <summary>The activity lists the login fills (process-wide).</summary>
-public class ActivityManager
+public class ActivityManager : BaseManager
 {
     [ThreadStatic]
     private static ActivityManager __single;

@@ -1,5 +1,5 @@
 /// <summary>The task screens' liveness points (process-wide); the balance handling stores the value.</summary>
-public partial class TaskManager
+public partial class TaskManager : BaseManager
 {
     [ThreadStatic]
     private static TaskManager __single;

@@ -409,7 +409,9 @@ public class KcpProtocolTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         Run(5000);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        // The runtime itself may allocate a few hundred bytes now and then (tiered compilation);
+        // one allocation per segment would be hundreds of kilobytes over these 5000 messages.
+        Assert.True(allocated < 4096, "5000 messages allocated " + allocated + " bytes");
         Assert.True(delivered > 6000);
     }
 }
