@@ -23,10 +23,12 @@ public class TextLogTests
         Assert.DoesNotContain("textlog-info-91c2", log.uiLog.Value);
         Assert.DoesNotContain("textlog-warning-91c2", log.uiLog.Value);
 
-        log.PushLog("pushed");
-        Assert.EndsWith("pushed\n", log.uiLog.Value);
+        // Other tests write error lines at the same time, so only this test's own lines are looked for.
+        log.PushLog("textlog-pushed-91c2");
+        Assert.Contains("textlog-pushed-91c2\n", log.uiLog.Value);
         log.ClearLog();
-        Assert.Equal(string.Empty, log.uiLog.Value);
+        Assert.DoesNotContain("textlog-pushed-91c2", log.uiLog.Value);
+        Assert.DoesNotContain("textlog-error-91c2", log.uiLog.Value);
 
         GameObject.DestroyImmediate(log.GameObject);
         PlatformLog.Error("textlog-after-91c2");
