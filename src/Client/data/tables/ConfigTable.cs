@@ -52,6 +52,12 @@ namespace Table
         /// <summary>The tick length the battle runs at, the floor of buff and terrain-item times.</summary>
         protected float LogicElapse => manager?.logicElapse ?? GameTableManager.DefaultLogicElapse;
 
+        /// <summary>
+        /// A duration raised to at least one logic tick: nothing in a battle happens between two
+        /// ticks, so shorter times would never be seen.
+        /// </summary>
+        protected static FFloat AtLeastOneTick(FFloat duration, float tick) => new FFloat(MathF.Max(tick, duration.toRoundFloat()));
+
         /// <summary>True when a text cell means "none".</summary>
         protected static bool IsNone(string cell) => cell == null || cell == "-1";
     }

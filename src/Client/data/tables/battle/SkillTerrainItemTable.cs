@@ -42,9 +42,9 @@ namespace Table
             for (int i = 0; i < configs.Count; i++)
             {
                 Config config = configs[i];
-                config.tickElapse = new FFloat(MathF.Max(tick, config.tickElapse.toRoundFloat()));
+                config.tickElapse = AtLeastOneTick(config.tickElapse, tick);
                 if (config.keepTime >= 0)
-                    config.keepTime = new FFloat(MathF.Max(tick, config.keepTime.toRoundFloat()));
+                    config.keepTime = AtLeastOneTick(config.keepTime, tick);
                 AddKey(indexMap, config.id, i);
                 if (config.scriptType != -1)
                     ParseScriptArguments(config.scriptArguments, out config.scriptValues);
