@@ -126,19 +126,11 @@ void main()
             uvMin.Y = 1 - uvMin.Y;
             uvMax.Y = 1 - uvMax.Y;
         }
-        Rlgl.SetTexture(id);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.TexCoord2f(uvMin.X, uvMin.Y);
-        Rlgl.Vertex2f(p0.X, p0.Y);
-        Rlgl.TexCoord2f(uvMin.X, uvMax.Y);
-        Rlgl.Vertex2f(p3.X, p3.Y);
-        Rlgl.TexCoord2f(uvMax.X, uvMax.Y);
-        Rlgl.Vertex2f(p2.X, p2.Y);
-        Rlgl.TexCoord2f(uvMax.X, uvMin.Y);
-        Rlgl.Vertex2f(p1.X, p1.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        EmitQuad(id, color,
+            p0, uvMin,
+            p3, new Vector2(uvMin.X, uvMax.Y),
+            p2, uvMax,
+            p1, new Vector2(uvMax.X, uvMin.Y));
     }
 
     public void DrawTriangle(Texture texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color32 color)
@@ -155,17 +147,24 @@ void main()
             uvC.Y = 1 - uvC.Y;
         }
         // rlgl draws textured triangles as degenerate quads.
-        Rlgl.SetTexture(id);
+        EmitQuad(id, color, a, uvA, b, uvB, c, uvC, c, uvC);
+    }
+
+    /// <summary>One textured quad, corners in the order rlgl winds them.</summary>
+    private static void EmitQuad(uint texture, Color32 color,
+        Vector2 v0, Vector2 uv0, Vector2 v1, Vector2 uv1, Vector2 v2, Vector2 uv2, Vector2 v3, Vector2 uv3)
+    {
+        Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.TexCoord2f(uvA.X, uvA.Y);
-        Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.TexCoord2f(uvB.X, uvB.Y);
-        Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.TexCoord2f(uvC.X, uvC.Y);
-        Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.TexCoord2f(uvC.X, uvC.Y);
-        Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(uv0.X, uv0.Y);
+        Rlgl.Vertex2f(v0.X, v0.Y);
+        Rlgl.TexCoord2f(uv1.X, uv1.Y);
+        Rlgl.Vertex2f(v1.X, v1.Y);
+        Rlgl.TexCoord2f(uv2.X, uv2.Y);
+        Rlgl.Vertex2f(v2.X, v2.Y);
+        Rlgl.TexCoord2f(uv3.X, uv3.Y);
+        Rlgl.Vertex2f(v3.X, v3.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -199,19 +198,13 @@ void main()
         var p3 = p0 + down * h;
         var p2 = p3 + right * w;
         float tw = font.Texture.Width, th = font.Texture.Height;
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.TexCoord2f(rec.X / tw, rec.Y / th);
-        Rlgl.Vertex2f(p0.X, p0.Y);
-        Rlgl.TexCoord2f(rec.X / tw, (rec.Y + rec.Height) / th);
-        Rlgl.Vertex2f(p3.X, p3.Y);
-        Rlgl.TexCoord2f((rec.X + rec.Width) / tw, (rec.Y + rec.Height) / th);
-        Rlgl.Vertex2f(p2.X, p2.Y);
-        Rlgl.TexCoord2f((rec.X + rec.Width) / tw, rec.Y / th);
-        Rlgl.Vertex2f(p1.X, p1.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        var uvMin = new Vector2(rec.X / tw, rec.Y / th);
+        var uvMax = new Vector2((rec.X + rec.Width) / tw, (rec.Y + rec.Height) / th);
+        EmitQuad(font.Texture.Id, color,
+            p0, uvMin,
+            p3, new Vector2(uvMin.X, uvMax.Y),
+            p2, uvMax,
+            p1, new Vector2(uvMax.X, uvMin.Y));
     }
 
     /// <summary>A hollow box the size of a character, so a missing glyph is seen rather than silently dropped.</summary>
