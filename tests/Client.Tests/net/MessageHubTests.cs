@@ -121,7 +121,7 @@ public class MessageHubTests : IDisposable
         Push((int)ProtobufMessageCommand.ChangeBalanceResponse, new ChangeBalanceResponse());
         host.Frames(1);
         Assert.Equal(1, updates);
-        Assert.Equal(1, conn.Freed.Count);
+        Assert.Single(conn.Freed);
     }
 
     [Fact]

@@ -83,11 +83,10 @@ internal sealed class RecordingSocket : INetSocket
     public readonly List<byte[]> Sent = new();
     public int Connects;
     public int Stops;
-    public bool Connected;
 
     public void Connect(INetSocketHandler netHandler, string ip, int port) => Connects++;
 
-    public bool IsConnected() => Connected;
+    public bool IsConnected() => false;
 
     public void Send(byte[] msgBytes, int offset, int length) => Sent.Add(msgBytes.AsSpan(offset, length).ToArray());
 

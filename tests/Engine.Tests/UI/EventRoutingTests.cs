@@ -118,6 +118,38 @@ public class EventRoutingTests
     }
 
     [Fact]
+    public void ADisabledComponentGetsNoPointerEventsAndTheNextHandlerUpTheTreeTakesThem()
+    {
+        using var ui = new UIKit();
+        var outer = ui.Node("outer", size: new Vector2(400, 400));
+        outer.GameObject.AddComponent<Image>();
+        var outerRec = outer.GameObject.AddComponent<Recorder>();
+        var inner = ui.Node("inner", outer.Transform, size: new Vector2(300, 300));
+        inner.GameObject.AddComponent<Image>();
+        var on = inner.GameObject.AddComponent<Recorder>();
+        var off = inner.GameObject.AddComponent<Recorder>();
+        off.Enabled = false;
+        ui.Frame();
+        ui.PointerTo(Centre);
+        ui.World.Input.Wheel = 1;
+        ui.Frame();
+        ui.Drag(Centre, Centre + new Vector2(40, 0), steps: 2);
+        Assert.Empty(off.Log);
+        Assert.Equal(new[] { "enter", "scroll 1", "down", "begin", "drag", "drag", "up", "end" }, on.Log);
+
+        // With every handler of the inner node off, its events go to the outer node's handler.
+        on.Enabled = false;
+        on.Log.Clear();
+        outerRec.Log.Clear();
+        ui.Click(Centre);
+        ui.World.Input.Wheel = 1;
+        ui.Frame();
+        Assert.Empty(on.Log);
+        Assert.Empty(off.Log);
+        Assert.Equal(new[] { "down", "up", "click", "scroll 1" }, outerRec.Log);
+    }
+
+    [Fact]
     public void EnterDragScrollAndExitReachTheHandler()
     {
         using var ui = new UIKit();

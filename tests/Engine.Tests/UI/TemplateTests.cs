@@ -11,7 +11,10 @@ public class TemplateTests
         public Button okButton;
         public GameObject closeRoot;
         public Image[] stars;
+        // Only the template's field bindings set it.
+#pragma warning disable CS0649
         private Text __hidden;
+#pragma warning restore CS0649
         public float hideTime;
         public int count;
         public bool modal;
