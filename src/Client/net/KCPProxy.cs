@@ -3,6 +3,8 @@ using System.Net.Sockets;
 using Engine;
 using Net;
 
+namespace Net;
+
 /// <summary>
 /// One KCP conversation with one remote endpoint of a <see cref="KCPSocket"/>. The receive
 /// thread only queues datagrams (<see cref="DoReceiveInThread"/>); everything else runs on

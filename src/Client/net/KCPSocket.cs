@@ -3,6 +3,8 @@ using System.Net.Sockets;
 using Engine;
 using Net;
 
+namespace Net;
+
 /// <summary>
 /// The battle's UDP socket: one bound socket, one background receive thread, and one KCP
 /// conversation (<see cref="KCPProxy"/>) per remote endpoint. The receive thread only queues

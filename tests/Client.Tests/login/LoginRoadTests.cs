@@ -1,3 +1,4 @@
+using BeginnerGuide;
 using com.tavrin.message;
 using com.tavrin.message.general;
 using com.tavrin.message.pvp;

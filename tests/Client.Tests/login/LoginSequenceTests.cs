@@ -1,7 +1,9 @@
+using BeginnerGuide;
 using com.tavrin.message;
 using com.tavrin.message.activity;
 using com.tavrin.message.general;
 using com.tavrin.message.player;
+using Home;
 using LocalPeers;
 using Login;
 using Net;

@@ -2,6 +2,8 @@ using System.Reflection;
 using com.tavrin.message;
 using ProtoBuf;
 
+namespace com.tavrin.message;
+
 /// <summary>
 /// The wire vocabulary: every message and record class, the class behind each command id, and
 /// which reply answers which request. Built once from the message namespaces when first used;

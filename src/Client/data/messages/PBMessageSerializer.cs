@@ -4,6 +4,8 @@ using System.Reflection;
 using ProtoBuf;
 using ProtoBuf.Meta;
 
+namespace com.tavrin.message;
+
 /// <summary>
 /// Encodes and decodes the message and record classes of <see cref="MessageCatalogue"/> and no
 /// other class. Holds no per-call state: after construction it is read-only, so any thread may use

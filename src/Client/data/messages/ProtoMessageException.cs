@@ -1,3 +1,5 @@
+namespace com.tavrin.message;
+
 /// <summary>
 /// A message that could not be encoded or decoded. Callers that handle outside input catch
 /// <see cref="MessageDecodeException"/>; <see cref="MessageEncodeException"/> means the client built

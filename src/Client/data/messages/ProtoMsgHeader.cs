@@ -1,3 +1,5 @@
+namespace com.tavrin.message;
+
 /// <summary>
 /// Writes and reads a payload: the signed 32-bit little-endian command id, in the indexed form a
 /// 32-bit index, then the Protocol Buffers body running to the end of the payload.

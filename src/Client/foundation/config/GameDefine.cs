@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Engine;
 
+namespace Common;
+
 /// <summary>
 /// The scene-set configuration: which login and resource server to use, the game-server address of
 /// the last accepted login, the battle's logic tick, the heartbeat period, the lobby's release interval

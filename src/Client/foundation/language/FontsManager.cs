@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Common;
+
 /// <summary>A font as far as the font holder needs it.</summary>
 public interface IFontAsset
 {

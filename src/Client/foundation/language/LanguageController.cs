@@ -1,6 +1,8 @@
 using Engine;
 using Table;
 
+namespace Common;
+
 /// <summary>
 /// The root's language lookup: texts of the current table manager's language table. Its own
 /// <see cref="GetStringById"/> answers a blank for an id the table lacks (labels stay quiet rather

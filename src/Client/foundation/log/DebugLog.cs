@@ -1,6 +1,8 @@
 using Engine;
 using Log;
 
+namespace Common;
+
 /// <summary>A log sink that writes each line to the platform's information log. Main thread only.</summary>
 public class DebugLog : ILogOpt
 {

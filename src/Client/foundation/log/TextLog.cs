@@ -3,6 +3,8 @@ using Engine;
 using Engine.UI;
 using Log;
 
+namespace Common;
+
 /// <summary>
 /// A log sink that shows lines in an on-screen label; when made with <see cref="Create"/> it also
 /// shows every error the platform log receives. Lines may be written from any thread (the platform

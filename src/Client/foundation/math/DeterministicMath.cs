@@ -1,3 +1,5 @@
+namespace Utils;
+
 /// <summary>
 /// Single-precision sine, cosine and arc tangents that return the correctly rounded float
 /// (round to nearest, ties to even) for every float argument, from plain IEEE double

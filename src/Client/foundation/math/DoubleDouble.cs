@@ -1,3 +1,5 @@
+namespace Utils;
+
 /// <summary>
 /// An unevaluated sum hi + lo of two doubles (about 106 significant bits), built only from
 /// IEEE double additions and multiplications (Dekker's splitting in place of a fused

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace Common;
+
 /// <summary>
 /// Engine helpers. This part holds the battle's direction codes and its random positions,
 /// whose arithmetic is exact single precision so every client of a battle agrees; the scene

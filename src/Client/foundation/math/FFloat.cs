@@ -1,3 +1,5 @@
+namespace Utils;
+
 /// <summary>
 /// Fixed-point number of the battle simulation and of table cells: a signed count of
 /// thousandths. Every client of a battle must reach the same numerators from the same

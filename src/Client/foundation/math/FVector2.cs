@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace Utils;
+
 /// <summary>A pair of <see cref="FFloat"/>; every operation is the FFloat rule of the same name per component.</summary>
 public struct FVector2
 {

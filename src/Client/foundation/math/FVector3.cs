@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace Utils;
+
 /// <summary>
 /// Three <see cref="FFloat"/> components; every operation is the FFloat rule of the same name
 /// per component, in the order x, y, z.

@@ -1,3 +1,5 @@
+namespace Utils;
+
 /// <summary>
 /// The battle's seeded generator: the 32-bit Mersenne twister MT19937 (reference reload and
 /// tempering) with its own seeding. Every client seeds it with the battle's start seed and

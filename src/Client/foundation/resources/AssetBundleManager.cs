@@ -1,6 +1,8 @@
 using System.Collections;
 using Engine;
 
+namespace Common;
+
 /// <summary>
 /// Loads downloaded asset bundles from the writable data folder with their dependencies first, as
 /// the bundle manifest lists them, and keeps them for the process. Every bundle name it gets (from

@@ -2,6 +2,8 @@ using System.Collections;
 using Engine;
 using GameUtils;
 
+namespace Common;
+
 /// <summary>
 /// The load queue of one battle view: names are loaded one after another, and only the asset of the
 /// last name queued is reported, once. Main thread only.

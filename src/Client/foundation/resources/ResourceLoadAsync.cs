@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Common;
+
 /// <summary>One resource load over frames: a bundle file or an asset (built-in or from a bundle).</summary>
 public class ResourceLoadAsync : IAsyncOperation
 {

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Common;
+
 /// <summary>Asks the engine, every so often, to release the assets nothing references any more.</summary>
 public class ResourcesUtils
 {

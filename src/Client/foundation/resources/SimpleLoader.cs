@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Common;
+
 /// <summary>
 /// Downloads a list of addresses one after another, reporting each finished, failed or running
 /// request to its handlers and the end of the list once. Its owner destroys its object. Main thread only.

@@ -1,6 +1,8 @@
 using System.Net.Http;
 using Engine;
 
+namespace Common;
+
 /// <summary>
 /// One HTTP GET that runs in the background and is polled once per frame. Only http and https
 /// addresses are fetched. The body is kept in memory (bounded). Poll from the main thread.

@@ -3,6 +3,8 @@ using System.Text;
 using Engine;
 using Engine.UI;
 
+namespace Common;
+
 /// <summary>
 /// A window template as an asset: what a load by resource name gives for windows. A built-in one
 /// is read by the world's template loader from the content folder; one from a bundle carries its

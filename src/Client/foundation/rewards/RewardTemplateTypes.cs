@@ -2,6 +2,8 @@ using CommonUI;
 using Engine.UI;
 using Home;
 
+namespace Common;
+
 /// <summary>The reward windows, the shared widgets and the effect clips that templates may attach.</summary>
 public static class RewardTemplateTypes
 {

@@ -4,6 +4,8 @@ using Login;
 using Net;
 using Table;
 
+namespace Common;
+
 /// <summary>The client's real collaborators of the root, wired in one place.</summary>
 public static class ClientServices
 {

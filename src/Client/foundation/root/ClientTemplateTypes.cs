@@ -1,5 +1,7 @@
 using Engine.UI;
 
+namespace Common;
+
 /// <summary>
 /// The client's screen and widget components that window templates may attach, by type name. Each
 /// screen adds its line here; nothing else can be named from template data.
@@ -12,7 +14,7 @@ public static class ClientTemplateTypes
         registry.Register<Login.AccountItem>();
         registry.Register<Login.ServiceAgreement>();
         registry.Register<Home.HomeRootPanelNew>();
-        registry.Register<ChangePlayerNameUI>();
+        registry.Register<Home.ChangePlayerNameUI>();
         registry.Register<Common.DebugModel>();
         registry.Register<TextLog>();
         registry.Register<Utils.FPSText>();

@@ -3,6 +3,8 @@ using Log;
 using Logic;
 using Net;
 
+namespace Common;
+
 /// <summary>
 /// The root of the client: owns the game-state machine, drains the game-server connection's event
 /// queue once per rendered frame, shows the loading indicators, opens the quit box on the back key

@@ -1,6 +1,8 @@
 using Engine;
 using Net;
 
+namespace Common;
+
 /// <summary>Measured round trip and the per-frame advance of the game-server heartbeat.</summary>
 public interface INetHeartBeat
 {

@@ -1,5 +1,7 @@
 using Net;
 
+namespace Common;
+
 /// <summary>The five game states by index.</summary>
 public static class GameState
 {

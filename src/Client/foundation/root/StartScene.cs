@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace Common;
+
 /// <summary>
 /// Builds the start scene: the root object with the scene-set configuration, the UI camera, the UI
 /// root with its seven layers, the UI event system and the audio manager, then wakes the root.

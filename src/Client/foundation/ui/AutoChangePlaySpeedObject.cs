@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Common;
+
 /// <summary>An animation player whose speed can be set (the effect's animator).</summary>
 public interface ISpeedAnimator
 {

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+namespace Common;
+
 /// <summary>The engine layers by name: the engine's own and the two the render-to-texture nodes use.</summary>
 public static class EngineLayers
 {

@@ -1,5 +1,7 @@
 using Engine.UI;
 
+namespace Common;
+
 /// <summary>The foundation's window components that templates may attach: the message boxes, the indicators and the click sounds.</summary>
 public static class FoundationTemplateTypes
 {

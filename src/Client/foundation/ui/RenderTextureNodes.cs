@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace Common;
+
 /// <summary>Takes and returns the temporary render textures of the world's pool.</summary>
 public class RTManager
 {

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+namespace Common;
+
 /// <summary>
 /// The safe area of the window. A desktop window has no display cutout, so no insets listener is
 /// installed and the safe area is the whole window; the inset arithmetic is kept for windows that

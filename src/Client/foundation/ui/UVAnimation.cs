@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+namespace Common;
+
 /// <summary>The drawn surface whose texture placement and tint an effect animates.</summary>
 public interface IUVRenderer
 {

@@ -1,3 +1,5 @@
+namespace Utils;
+
 /// <summary>A growable set of bits; word i / 32 holds bit i at position i mod 32.</summary>
 public class BitSet
 {

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 
+namespace Utils;
+
 /// <summary>
 /// Little-endian integer readers and writers over byte buffers. Each call advances the
 /// offset past the bytes it covers. No length checks beyond the array's own bounds.

@@ -1,3 +1,5 @@
+namespace Utils;
+
 /// <summary>
 /// Slots of long-lived items addressed by small integer handles; freed slots are reused most
 /// recently freed first. The two pools differ only in how a slot's handle is formed.

@@ -1,5 +1,7 @@
 using System.IO;
 
+namespace Utils;
+
 /// <summary>
 /// Chained handlers keyed by an integer id. Chains are immutable arrays, so a firing walks the
 /// chain as it stood when the firing began, whatever the handlers change meanwhile.

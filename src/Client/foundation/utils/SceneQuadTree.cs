@@ -1,3 +1,5 @@
+namespace Utils;
+
 /// <summary>
 /// A region quadtree over a grid of cells: each object is filed in one node, chosen by the size of
 /// its rectangle, and a query visits only nodes whose subtree holds objects. A node's objects may

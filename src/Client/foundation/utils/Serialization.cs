@@ -1,5 +1,7 @@
 using System.Text.Json.Serialization;
 
+namespace Utils;
+
 /// <summary>A list stored as the JSON object {"target": [...]} (the saved accounts use it).</summary>
 [Serializable]
 public class Serialization<T>

@@ -1,3 +1,5 @@
+namespace Utils;
+
 /// <summary>One current node; a node that finishes its step hands over to the first follower that accepts.</summary>
 public class StateMachine
 {

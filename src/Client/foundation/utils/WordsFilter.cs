@@ -1,6 +1,8 @@
 using System.Text;
 using Engine;
 
+namespace Utils;
+
 /// <summary>
 /// Masks the words of a dictionary file (one word per line) in a text. Width forms and case are
 /// folded before comparing, and characters other than CJK ideographs, digits and Latin letters

@@ -6,6 +6,8 @@ using KTUI;
 using Logic;
 using Table;
 
+namespace Common;
+
 /// <summary>
 /// The icon of one reward entry (kind, id, count) with its count and, while pressed, its name and
 /// description. An entry whose id its table lacks shows no picture. Main thread only.

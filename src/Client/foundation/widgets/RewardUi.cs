@@ -2,6 +2,8 @@ using Engine;
 using Engine.UI;
 using GameUtils;
 
+namespace Common;
+
 /// <summary>
 /// Shared steps of the reward windows and widgets: making a template's instance on a UI layer, a
 /// sprite or texture by resource path, colours from "#RRGGBB" texts, and clones of item templates.

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+namespace Common;
+
 /// <summary>
 /// The animation of an effect template (a box landing, a sparkle, an opening): a motion made from
 /// tweens that runs once (or loops) when the object starts. <see cref="length"/> is its clip length,

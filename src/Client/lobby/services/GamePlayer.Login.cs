@@ -2,6 +2,8 @@ using com.tavrin.message;
 using com.tavrin.message.activity;
 using com.tavrin.message.player;
 
+namespace Logic;
+
 /// <summary>The player's fields as the login fills them, and the per-login managers it owns.</summary>
 public partial class GamePlayer
 {

@@ -1,6 +1,8 @@
 using Logic;
 using Table;
 
+namespace Logic;
+
 public partial class GamePlayer
 {
     /// <summary>

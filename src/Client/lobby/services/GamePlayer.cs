@@ -1,5 +1,7 @@
 using com.tavrin.message;
 
+namespace Logic;
+
 /// <summary>The logged-in player's data, replaced at every accepted login.</summary>
 public partial class GamePlayer
 {

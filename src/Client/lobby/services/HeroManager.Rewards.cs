@@ -1,6 +1,8 @@
 using Logic;
 using Table;
 
+namespace Logic;
+
 /// <summary>The hero lookups and grants the balance handling and the reward screens use.</summary>
 public partial class HeroManager
 {

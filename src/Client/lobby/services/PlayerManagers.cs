@@ -5,6 +5,8 @@ using com.tavrin.message.pack;
 using com.tavrin.message.player;
 using Engine;
 
+namespace Logic;
+
 /// <summary>An owned hero as the lobby shows it.</summary>
 public class HeroInfo
 {

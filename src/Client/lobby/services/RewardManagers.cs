@@ -1,3 +1,5 @@
+namespace Logic;
+
 /// <summary>The task screens' liveness points (process-wide); the balance handling stores the value.</summary>
 public partial class TaskManager : BaseManager
 {

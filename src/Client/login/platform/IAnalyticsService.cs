@@ -1,3 +1,5 @@
+namespace SDK;
+
 /// <summary>
 /// The analytics service as the client uses it: custom events and the account of the logged-in
 /// user. A desktop build has no analytics backend, so <see cref="LogAnalyticsService"/> stands in.

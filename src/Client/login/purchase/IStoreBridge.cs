@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Login;
+
 /// <summary>
 /// The platform's store payment as the purchase relay uses it. <see cref="Pay"/> receives the order
 /// text; the store later calls <see cref="IAPPurchase.PurchaseResult"/> with that text, a '|' and its

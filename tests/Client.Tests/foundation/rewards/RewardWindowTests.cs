@@ -1,5 +1,5 @@
 using System.Numerics;
-using Client.Tests.net.balance;
+using Client.Tests.lobby.services.balance;
 using com.tavrin.message.player;
 using Common;
 using CommonUI;

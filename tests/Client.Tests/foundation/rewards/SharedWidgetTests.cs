@@ -1,4 +1,4 @@
-using Client.Tests.net.balance;
+using Client.Tests.lobby.services.balance;
 using Engine;
 using Engine.UI;
 using Logic;

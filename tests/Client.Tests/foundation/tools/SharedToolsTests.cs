@@ -70,7 +70,7 @@ public class SharedToolsTests
     [MemberData(nameof(RelativeCases))]
     public void RelativeTimesAcrossTheirBoundaries(DateTime now, TimeSpan ago, string kind, int number)
     {
-        using var kit = new net.balance.RewardTestKit();
+        using var kit = new lobby.services.balance.RewardTestKit();
         string text = CommMethod.GetServerTime(ServerMs(now - ago), now);
         string unit = kind switch { "m" => "minutes", "h" => "hours", _ => "days" };
         Assert.Equal(number + " " + unit + " ago", text);
@@ -138,7 +138,7 @@ public class SharedToolsTests
     [Fact]
     public void TheReconnectRequestCarriesThePlayerAndBlocksInput()
     {
-        using var kit = new net.balance.RewardTestKit();
+        using var kit = new lobby.services.balance.RewardTestKit();
         var connection = new ScriptedConnection { Connected = true };
         kit.Host.Root.netClient = connection;
         kit.Player.userId = "u1";

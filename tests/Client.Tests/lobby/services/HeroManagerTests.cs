@@ -1,5 +1,5 @@
 using com.tavrin.message;
-using Client.Tests.net.balance;
+using Client.Tests.lobby.services.balance;
 
 namespace Client.Tests.lobby.services;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Client.Tests.net.balance;
+using Client.Tests.lobby.services.balance;
 using com.tavrin.message;
 using com.tavrin.message.player;
 using Engine;

@@ -5,6 +5,8 @@ using Login;
 using Logic;
 using Table;
 
+namespace Home;
+
 /// <summary>
 /// The player-name dialog: offers a random name, sends the rename and hands the new name to the
 /// caller once the server accepts it. Registers its 30011 handler on the map it is given and removes

@@ -1,6 +1,8 @@
 using com.tavrin.message.pvp;
 using Engine;
 
+namespace BeginnerGuide;
+
 /// <summary>
 /// The beginner guide: one object that survives scene loads and runs the current guide step. Step 1
 /// is the local tutorial battle; the lobby steps come with the lobby screens.

@@ -4,9 +4,9 @@ using Engine;
 using LocalPeers;
 using Logic;
 using Net;
-using static Client.Tests.net.balance.RewardTestKit;
+using static Client.Tests.lobby.services.balance.RewardTestKit;
 
-namespace Client.Tests.net.balance;
+namespace Client.Tests.lobby.services.balance;
 
 public class BalanceChangeTests
 {

@@ -1,3 +1,5 @@
+namespace Logic;
+
 /// <summary>
 /// The lobby's red markers: what waits for the player (tasks, mail, friend requests, shop goods).
 /// Most come from the server's red-dot reply; screens and managers set the others. One per process

@@ -6,7 +6,7 @@ using Logic;
 using Table;
 using Engine.UI;
 
-namespace Client.Tests.net.balance;
+namespace Client.Tests.lobby.services.balance;
 
 /// <summary>
 /// A headless client with a logged-in player and the few table rows the reward flows read: items,

@@ -1,3 +1,5 @@
+namespace Logic;
+
 /// <summary>
 /// The reward entries of the latest balance change, in the order they were made, for the reward
 /// popups. One per process (per thread, so parallel test hosts keep their own). Main thread only.

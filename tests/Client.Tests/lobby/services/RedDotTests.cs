@@ -1,9 +1,10 @@
 using com.tavrin.message;
 using com.tavrin.message.player;
 using LocalPeers;
+using Client.Tests.lobby.services.balance;
 using Logic;
 
-namespace Client.Tests.net.balance;
+namespace Client.Tests.lobby.services;
 
 public class RedDotTests
 {

@@ -1,6 +1,8 @@
 using com.tavrin.message.player;
 using Table;
 
+namespace Logic;
+
 /// <summary>
 /// One reward entry of a balance change, as the reward popups show it: what was gained, how much,
 /// its name and icon. The kinds below add the table row the popups draw from.

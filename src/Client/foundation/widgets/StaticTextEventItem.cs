@@ -1,0 +1,40 @@
+using Engine;
+using Engine.UI;
+
+namespace Common;
+
+/// <summary>A short-lived text (the battle's event banner): it removes itself after its keep time.</summary>
+public class StaticTextEventItem : Component
+{
+    public Text uiText;
+    public Text uiRichText;
+    private float __currentTime;
+
+    /// <summary>An instance of the item template <paramref name="itemFactory"/> under <paramref name="parent"/>.</summary>
+    public static StaticTextEventItem Create(string txt, float keepTime, string itemFactory, Transform parent)
+    {
+        var obj = RewardUi.Instantiate(itemFactory, parent);
+        if (obj == null)
+            return null;
+        var item = obj.GetComponent<StaticTextEventItem>() ?? obj.AddComponent<StaticTextEventItem>();
+        item.uiText ??= obj.GetComponentInChildren<Text>();
+        item.__currentTime = keepTime;
+        item.SetText(txt);
+        return item;
+    }
+
+    public void SetText(string text)
+    {
+        if (uiText != null)
+            uiText.text = text;
+        if (uiRichText != null)
+            uiRichText.text = text;
+    }
+
+    public override void Update()
+    {
+        __currentTime -= World.Clock.DeltaTime;
+        if (__currentTime <= 0f)
+            GameObject.Destroy(GameObject);
+    }
+}
