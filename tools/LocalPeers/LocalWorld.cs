@@ -26,6 +26,7 @@ public sealed class LocalWorld : IDisposable
         Login.On((int)ProtobufMessageCommand.LoginRequest, AnswerLogin);
         Game.On((int)ProtobufMessageCommand.LoginGameRequest, AnswerLoginGame);
         Game.On((int)ProtobufMessageCommand.InitGameDataRequest, AnswerInitGameData);
+        Game.On((int)ProtobufMessageCommand.ReconnectRequest, AnswerReconnect);
         Game.On((int)ProtobufMessageCommand.ModifyNameRequest, (s, m) =>
         {
             var request = m.Get<ModifyNameRequest>();
@@ -99,6 +100,21 @@ public sealed class LocalWorld : IDisposable
         });
     }
 
+    /// <summary>
+    /// A new connection takes over a login only with the ids and token that login was given; anything
+    /// else is refused as a bad token, as a game server would.
+    /// </summary>
+    private void AnswerReconnect(PeerSession s, PeerMessage m)
+    {
+        var request = m.Get<ReconnectRequest>();
+        bool ok = !string.IsNullOrEmpty(request.userId)
+            && Login.Tokens.TryGetValue(request.userId, out string token) && token == request.token
+            && request.playerId == SamplePlayer.PlayerId(request.userId);
+        if (ok)
+            SessionUsers[s] = request.userId;
+        s.Send((int)ProtobufMessageCommand.ReconnectResponse, new ReconnectResponse { state = ok ? 0 : ErrorCode.TOKEN_ILLEGAL });
+    }
+
     private void AnswerInitGameData(PeerSession s, PeerMessage m)
     {
         if (!SessionUsers.TryGetValue(s, out string userId))
@@ -170,12 +186,15 @@ public static class SamplePlayer
         return hero;
     }
 
+    /// <summary>The player id the local game server gives a user.</summary>
+    public static string PlayerId(string userId) => "p" + userId;
+
     public static InitGameDataResponse Build(string userId, string name, int guideStep, SampleHero hero)
     {
         return new InitGameDataResponse
         {
             state = 0,
-            playerId = "p" + userId,
+            playerId = PlayerId(userId),
             name = name,
             level = 1,
             exp = 0,

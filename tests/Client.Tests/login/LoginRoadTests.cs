@@ -203,6 +203,32 @@ public class LoginRoadTests
     }
 
     [Fact]
+    public void ALobbyReconnectionTakesTheLoginOverWithThePlayersIdsAndToken()
+    {
+        LoginRoad.Run(road =>
+        {
+            ReachAccountChoice(road);
+            road.Panel.OnQuickLoginClick();
+            EnterGame(road);
+            road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby");
+            var gameLogin = road.World.Game.Sessions.Last().Log[0].Get<LoginGameRequest>();
+
+            int notices = road.Notices.Count;
+            var home = (HomeSystem)road.Client.GetGameStateSystem(GameState.GAME_HOME);
+            home.OnNetworkChanged();
+            road.Until(() => road.World.Game.Sessions.Count == 2 && road.GameRequests().Contains(30022), "the reconnect request");
+            road.Until(() => road.Client.IsEventEnabled(), "the reconnect reply");
+
+            var request = road.World.Game.Sessions.Last().Log.First(m => m.Cmd == 30022).Get<com.tavrin.message.player.ReconnectRequest>();
+            Assert.Equal((0, gameLogin.userId, "p" + gameLogin.userId, gameLogin.token), (request.flag, request.userId, request.playerId, request.token));
+            // The server took the login over: the player stays in the lobby with no notice.
+            Assert.Equal(notices, road.Notices.Count);
+            Assert.Equal(GameState.GAME_HOME, road.Client.currentState);
+            Assert.Equal(new[] { GameState.GAME_LOGIN, GameState.GAME_HOME }, road.States);
+        });
+    }
+
+    [Fact]
     public void ARunningBattleDuringLoginHandsItsNoticeToTheBattleState()
     {
         LoginRoad.Run(road =>

@@ -33,6 +33,12 @@ public class HeartBeatAndReconnectTests
                     OkAction = ok;
                     return null;
                 },
+                // Stands in for the box: OK returns to login (the real box is checked on its own below).
+                ShowGoToLoginBox = text =>
+                {
+                    OkBoxes.Add(text);
+                    OkAction = () => Root.SetGameState(GameState.GAME_LOGIN);
+                },
                 ShowNotice = t => Notices.Add(t),
             };
             Host = new ClientTestHost(services);
@@ -150,6 +156,37 @@ public class HeartBeatAndReconnectTests
         Assert.Equal(GameState.GAME_LOGIN, rig.Root.currentState);
         rig.Seconds(30);
         Assert.Single(rig.OkBoxes);
+    }
+
+    [Fact]
+    public void TheGiveUpBoxTakesOverAnOpenBoxAndItsOkReturnsToLogin()
+    {
+        var conn = new ScriptedConnection { Connected = true };
+        using var host = new ClientTestHost(contentFolder: ClientTestHost.ShippedContent, makeServices: h =>
+        {
+            var s = ClientServices.CreateDefault(h);
+            s.CreateNetClient = () => conn;
+            return s;
+        });
+        host.Frames(1, 0f);
+        var root = host.Root;
+        root.netClient = conn;
+        root.SetGameState(GameState.GAME_HOME);
+        host.Frames(1, 0f);
+        // An ordinary notice is open when the connection goes.
+        root.services.ShowOKBox("reward granted", null);
+        var box = KTUI.UINodeSystem.instance.GetUINode<OKMsgBox>();
+        var home = (HomeSystem)root.GetGameStateSystem(GameState.GAME_HOME);
+        home.StartReconnect();
+        host.Frames(42, Frame); // 21 s without a connection
+
+        Assert.Same(box, KTUI.UINodeSystem.instance.GetUINode<OKMsgBox>());
+        Assert.Equal(root.languageController.GetStrLanguage(HomeSystem.ReconnectGiveUpText), box.Text_Msg.text);
+        Assert.True(box.IsGotoLogin);
+        Assert.True(root.IsEventEnabled());
+        Assert.Equal(GameState.GAME_HOME, root.currentState);
+        box.OnClick();
+        Assert.Equal(GameState.GAME_LOGIN, root.currentState);
     }
 
     [Fact]
@@ -398,6 +435,7 @@ public class PreBattleReconnectTests
         host.Frames(1, 0f);
         var root = host.Root;
         root.netClient = conn;
+        root.gamePlayer = new GamePlayer { userId = "u7", playerId = "p7", token = "t7" };
         root.SetGameState(GameState.GAME_WAR_SELECT_ROLE);
         conn.PushEvent(NetEventType.DIS_CONNECT, ErrorType.ERROR);
         host.Frames(1, 0.5f);
@@ -412,7 +450,8 @@ public class PreBattleReconnectTests
         var request = conn.Sent.Last();
         Assert.Equal((int)com.tavrin.message.ProtobufMessageCommand.ReconnectRequest, BitConverter.ToInt32(request));
         var body = new MemoryStream(request, 0, request.Length, false, true);
-        Assert.Equal(2, ProtoMsgHeader.GetMsg<com.tavrin.message.player.ReconnectRequest>(body, request.Length).flag);
+        var sent = ProtoMsgHeader.GetMsg<com.tavrin.message.player.ReconnectRequest>(body, request.Length);
+        Assert.Equal((2, "u7", "p7", "t7"), (sent.flag, sent.userId, sent.playerId, sent.token));
         Assert.Equal(GameState.GAME_WAR_SELECT_ROLE, root.currentState);
 
         // Fifty failed attempts in a row end at login.

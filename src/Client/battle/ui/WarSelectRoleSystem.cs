@@ -53,14 +53,9 @@ namespace WarSelectRole
             if (root == null)
                 return;
             if (ok)
-            {
-                root.SendData((int)ProtobufMessageCommand.ReconnectRequest, new ReconnectRequest { flag = 2 });
-                root.SetEventEnable(false);
-            }
+                GameUtils.GameTools.SendReconnctRequest(2);
             else
-            {
                 root.SetGameState(GameState.GAME_LOGIN);
-            }
         }
 
         public void Run(float elpase)

@@ -40,6 +40,7 @@ public static class ClientServices
             ShowOKCancelBox = ShowQuitBox,
             ShowNotice = text => Home.MessageBox.Instance().ShowMsgBox(text),
             ShowOKBox = ShowOKBox,
+            ShowGoToLoginBox = text => Home.MessageBox.Instance().ShowOKMsgBox(text, false, true),
             ShowLoadProgress = tip => Logic.CommonLoadProgressLogic.instance.Show(tip),
             CreateDebugWindow = () => Common.DebugModel.Create(),
         };

@@ -58,6 +58,12 @@ public sealed class GameRootServices
     /// <summary>Opens an OK box with the text; the handler runs when it is confirmed. Returns the box's component.</summary>
     public Func<string, Action, Component> ShowOKBox;
 
+    /// <summary>
+    /// Opens the OK box whose confirmation returns to login. It takes over an OK box that is already
+    /// open, so the way back is never lost behind another notice.
+    /// </summary>
+    public Action<string> ShowGoToLoginBox;
+
     /// <summary>Opens an OK/Cancel box with the text and the two handlers; returns the box's component.</summary>
     public Func<string, Action, Action, Component> ShowOKCancelBox;
 

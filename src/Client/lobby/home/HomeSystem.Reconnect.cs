@@ -106,8 +106,8 @@ namespace Home
                     root.DestroyLoading();
                     root.SetEventEnable(true);
                     string text = root.languageController?.GetStrLanguage(ReconnectGiveUpText) ?? ReconnectGiveUpText.ToString();
-                    if (root.services.ShowOKBox != null)
-                        root.services.ShowOKBox(text, () => GameRoot.instance?.SetGameState(GameState.GAME_LOGIN));
+                    if (root.services.ShowGoToLoginBox != null)
+                        root.services.ShowGoToLoginBox(text);
                     else
                         root.SetGameState(GameState.GAME_LOGIN);
                 }
@@ -126,19 +126,13 @@ namespace Home
                 return;
             if (isOK)
             {
-                SendReconnectRequest(0);
-                root.SetEventEnable(false);
+                // Input stays blocked until the reply arrives.
+                GameUtils.GameTools.SendReconnctRequest(0);
             }
             else
             {
                 root.SetGameState(GameState.GAME_LOGIN);
             }
-        }
-
-        /// <summary>Sends the reconnect request with the player's ids and token and where the client was.</summary>
-        protected virtual void SendReconnectRequest(int flag)
-        {
-            GameRoot.instance?.SendData((int)ProtobufMessageCommand.ReconnectRequest, new ReconnectRequest { flag = flag });
         }
 
         public void OnReconnectResponse(MemoryStream memStream, int length)
