@@ -7,15 +7,14 @@ namespace Login
     /// Game state 0: the login road. Owns the login panel (whose script holds the sequence) and the
     /// state's own response map, made new on every entry and dropped on exit. Main thread only.
     /// </summary>
-    public class LoginSystem : IGameStateSystem
+    public class LoginSystem : MsgMapStateSystem
     {
         public const string PanelTemplate = "UI/Panel_Login";
 
         public LoginMainPannel mainPannel;
-        public ProtoMsgFunMap netMsgMap;
         public bool isCanConnect;
 
-        public virtual void OnEnter(object parameters)
+        public override void OnEnter(object parameters)
         {
             isCanConnect = false;
             netMsgMap = new ProtoMsgFunMap();
@@ -30,7 +29,7 @@ namespace Login
             mainPannel.Init(this);
         }
 
-        public virtual void OnExit()
+        public override void OnExit()
         {
             netMsgMap = null;
             if (mainPannel != null)
@@ -40,36 +39,23 @@ namespace Login
             }
         }
 
-        public virtual void OnPushMsgNode(MsgNode msgNode)
+        protected override void OnConnectEvent(MsgNode msgNode)
         {
-            if (netMsgMap == null)
-                return;
-            var root = GameRoot.instance;
-            switch (msgNode.eventType)
+            if (msgNode.error == ErrorType.ERROR)
             {
-                case NetEventType.CONNECT:
-                    if (msgNode.error == ErrorType.ERROR)
-                    {
-                        isCanConnect = false;
-                        root?.DestroyLoading(false);
-                        root?.SetEventEnable(true);
-                        LoginMainPannel.ShowOKBox(230026);
-                    }
-                    else if (isCanConnect)
-                    {
-                        mainPannel?.OnConnectOK();
-                    }
-                    break;
-                case NetEventType.DATA_RECEIVE:
-                    int id = ProtoMsgHeader.GetMsgId(msgNode.msgBytes.GetBuffer());
-                    netMsgMap.FireEvent(id, msgNode.msgBytes, msgNode.length);
-                    break;
-                case NetEventType.DIS_CONNECT:
-                    break;
+                isCanConnect = false;
+                var root = GameRoot.instance;
+                root?.DestroyLoading(false);
+                root?.SetEventEnable(true);
+                LoginMainPannel.ShowOKBox(230026);
+            }
+            else if (isCanConnect)
+            {
+                mainPannel?.OnConnectOK();
             }
         }
 
-        public virtual void Run(float elpase)
+        public override void Run(float elpase)
         {
         }
 

@@ -5,45 +5,35 @@ using Net;
 namespace WarSelectRole
 {
     /// <summary>Game state 2: the pre-battle selection. Built with the others; no flow enters it.</summary>
-    public class WarSelectRoleSystem : IGameStateSystem
+    public class WarSelectRoleSystem : MsgMapStateSystem
     {
-        public ProtoMsgFunMap netMsgMap;
-
         /// <summary>The running reconnection, or none.</summary>
         private TCPReconnector __reconnector;
 
-        public void OnEnter(object parameters)
+        public override void OnEnter(object parameters)
         {
             netMsgMap = new ProtoMsgFunMap();
             __reconnector = null;
         }
 
-        public void OnExit()
+        public override void OnExit()
         {
             netMsgMap = null;
         }
 
-        public void OnPushMsgNode(MsgNode msgNode)
+        protected override void OnConnectEvent(MsgNode msgNode)
         {
-            if (netMsgMap == null)
-                return;
+            __reconnector?.OnConnect(msgNode.error == ErrorType.ERROR);
+        }
+
+        protected override void OnDisconnectEvent(MsgNode msgNode)
+        {
             var root = GameRoot.instance;
-            switch (msgNode.eventType)
-            {
-                case NetEventType.CONNECT:
-                    __reconnector?.OnConnect(msgNode.error == ErrorType.ERROR);
-                    break;
-                case NetEventType.DIS_CONNECT:
-                    if (root == null)
-                        return;
-                    root.SetEventEnable(false);
-                    __reconnector ??= new TCPReconnector(3f, root.netClient, 50, OnReconnectComplete);
-                    __reconnector.StartReConnect(root.constantDefine.connectIP, root.constantDefine.connectPort);
-                    break;
-                case NetEventType.DATA_RECEIVE:
-                    netMsgMap.FireEvent(ProtoMsgHeader.GetMsgId(msgNode.msgBytes.GetBuffer()), msgNode.msgBytes, msgNode.length);
-                    break;
-            }
+            if (root == null)
+                return;
+            root.SetEventEnable(false);
+            __reconnector ??= new TCPReconnector(3f, root.netClient, 50, OnReconnectComplete);
+            __reconnector.StartReConnect(root.constantDefine.connectIP, root.constantDefine.connectPort);
         }
 
         public void OnReconnectComplete(bool ok)
@@ -58,7 +48,7 @@ namespace WarSelectRole
                 root.SetGameState(GameState.GAME_LOGIN);
         }
 
-        public void Run(float elpase)
+        public override void Run(float elpase)
         {
             __reconnector?.Run(elpase);
         }

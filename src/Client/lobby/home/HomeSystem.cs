@@ -4,20 +4,17 @@ using Net;
 namespace Home
 {
     /// <summary>Game state 1: the lobby.</summary>
-    public partial class HomeSystem : IGameStateSystem
+    public partial class HomeSystem : MsgMapStateSystem
     {
         /// <summary>A battle notice waiting to be entered.</summary>
         public object msg;
-
-        /// <summary>The lobby message map of this visit; null while the lobby is not current.</summary>
-        public ProtoMsgFunMap netMsgMap;
 
         public HomeSystem()
         {
             msg = null;
         }
 
-        public virtual void OnEnter(object parameters)
+        public override void OnEnter(object parameters)
         {
             ResetReconnect();
             netMsgMap = new ProtoMsgFunMap();
@@ -27,7 +24,7 @@ namespace Home
             ShowMainPanel();
         }
 
-        public virtual void OnExit()
+        public override void OnExit()
         {
             WatchNetwork(false);
             GameRoot.instance?.DestroyLoading(true);
@@ -35,26 +32,14 @@ namespace Home
             netMsgMap = null;
         }
 
-        public virtual void OnPushMsgNode(MsgNode msgNode)
+        protected override void OnConnectEvent(MsgNode msgNode)
         {
-            if (netMsgMap == null)
-                return;
-            switch (msgNode.eventType)
-            {
-                case NetEventType.CONNECT:
-                    reconnector?.OnConnect(msgNode.error == ErrorType.ERROR);
-                    break;
-                case NetEventType.DATA_RECEIVE:
-                    int cmd = ProtoMsgHeader.GetMsgId(msgNode.msgBytes.GetBuffer());
-                    netMsgMap.FireEvent(cmd, msgNode.msgBytes, msgNode.length);
-                    break;
-                case NetEventType.DIS_CONNECT:
-                    // A lost connection is noticed by the heartbeat's silence limit.
-                    break;
-            }
+            reconnector?.OnConnect(msgNode.error == ErrorType.ERROR);
         }
 
-        public virtual void Run(float elpase)
+        // A lost connection is noticed by the heartbeat's silence limit, not by the disconnect event.
+
+        public override void Run(float elpase)
         {
             RunReconnect(elpase);
         }
