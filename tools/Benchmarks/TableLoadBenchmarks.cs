@@ -25,14 +25,14 @@ public class TableLoadBenchmarks
         }
         string local = TableLoadList.LocalFolder + TableLoadList.LocalLanguage;
         source.Add(local, files.Load(local));
-        TableLoadResult check = TableLoader.LoadAll(source, "des1");
+        TableLoadResult check = TableLoader.LoadAll(source, "des1", 0.066f);
         if (!check.success)
             throw new InvalidOperationException("shipped tables do not load: " + check.Describe());
     }
 
     [Benchmark(Baseline = true)]
-    public TableLoadResult LoadAllTables() => TableLoader.LoadAll(source, "des1");
+    public TableLoadResult LoadAllTables() => TableLoader.LoadAll(source, "des1", 0.066f);
 
     [Benchmark]
-    public TableLoadResult LoadLocalLanguage() => TableLoader.LoadLocalLanguage(source, "des1");
+    public TableLoadResult LoadLocalLanguage() => TableLoader.LoadLocalLanguage(source, "des1", 0.066f);
 }

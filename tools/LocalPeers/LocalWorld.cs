@@ -175,7 +175,8 @@ public static class SamplePlayer
         {
             if (!Directory.Exists(contentFolder))
                 return;
-            var result = Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(contentFolder));
+            // Only the role rows are read here; neither the language key nor the tick length shapes them.
+            var result = Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(contentFolder), string.Empty, 0.066f);
             var roles = result.success ? result.manager.GetTable<Table.RoleTable>() : null;
             var row = roles?.configs.FirstOrDefault(r => r.type == 0);
             if (row != null)

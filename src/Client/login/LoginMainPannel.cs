@@ -148,12 +148,12 @@ namespace Login
             var source = root?.services.TableSource;
             if (source == null)
                 return;
-            var result = TableLoader.LoadLocalLanguage(source, LanguageKey());
+            var result = TableLoader.LoadLocalLanguage(source, LanguageKey(), root.constantDefine.logicElapse);
             if (!result.success)
                 PlatformLog.Error("local language table did not load: " + result.Describe());
         }
 
-        private string LanguageKey() => root?.Settings.GetString(GameRoot.LANGUAGE_KEY, string.Empty);
+        private string LanguageKey() => root?.Settings.GetString(GameRoot.LANGUAGE_KEY, string.Empty) ?? string.Empty;
 
         // ---- resource check ----
 
@@ -196,7 +196,8 @@ namespace Login
                 root?.SetEventEnable(true);
                 return true;
             }
-            TableLoadResult result = TableLoader.LoadAll(source, LanguageKey());
+            // The tick length is the scene set's one value, the same the battle runs at.
+            TableLoadResult result = TableLoader.LoadAll(source, LanguageKey(), root.constantDefine.logicElapse);
             currentConfigIndex = configTableNames.Count;
             if (!result.success)
             {

@@ -31,6 +31,9 @@ internal sealed class LoginRoad : IDisposable
         World = new LocalWorld(GuestPassword, Path.Combine(Root, "served"));
     }
 
+    /// <summary>The scene set's battle tick length the client starts with.</summary>
+    public float LogicElapse { get; set; } = ClientTestHost.DefaultConfig().logicElapse;
+
     public string DataFolder => Path.Combine(Root, "data");
 
     public EngineHost Host { get; private set; }
@@ -45,6 +48,7 @@ internal sealed class LoginRoad : IDisposable
         c.loginServers[0] = World.Login.Url;
         c.resourceServers[0] = World.Resources.BaseUrl;
         c.connectPort = World.Game.Port;
+        c.logicElapse = LogicElapse;
         c.extra = new Dictionary<string, JsonElement> { ["guestPassword"] = JsonSerializer.SerializeToElement(GuestPassword) };
         return c;
     }

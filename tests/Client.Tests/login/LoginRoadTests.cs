@@ -229,6 +229,21 @@ public class LoginRoadTests
     }
 
     [Fact]
+    public void TheTablesLoadWithTheScenesTickLengthAndTheStoredLanguageKey()
+    {
+        LoginRoad.Run(road =>
+        {
+            road.LogicElapse = 0.1f;
+            ReachAccountChoice(road);
+            var tables = Table.GameTableManager.instance;
+            Assert.Equal(0.1f, tables.logicElapse);
+            Assert.Equal(road.Client.Settings.GetString(GameRoot.LANGUAGE_KEY, string.Empty), tables.languageKey);
+            Assert.NotEmpty(tables.languageKey);
+            Assert.NotNull(tables.GetTable<Table.BuffTable>());
+        });
+    }
+
+    [Fact]
     public void ARunningBattleDuringLoginHandsItsNoticeToTheBattleState()
     {
         LoginRoad.Run(road =>

@@ -26,7 +26,7 @@ public class LoginSequenceTests
         {
             // Tables already loaded (Chinese texts: no language key is stored yet): the state takes the
             // logout branch and shows the empty form.
-            TableLoader.LoadAll(new ContentFolderTableSource(Path.Combine(AppContext.BaseDirectory, "content")));
+            TableLoader.LoadAll(new ContentFolderTableSource(Path.Combine(AppContext.BaseDirectory, "content")), string.Empty, 0.066f);
             Host = new ClientTestHost(new GameRootServices
             {
                 CreateNetClient = () => Conn,

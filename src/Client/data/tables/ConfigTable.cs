@@ -50,7 +50,7 @@ namespace Table
         }
 
         /// <summary>The tick length the battle runs at, the floor of buff and terrain-item times.</summary>
-        protected float LogicElapse => manager?.logicElapse ?? GameTableManager.DefaultLogicElapse;
+        protected float LogicElapse => manager?.logicElapse ?? throw new InvalidOperationException(GetType().FullName + " is read without its table manager");
 
         /// <summary>
         /// A duration raised to at least one logic tick: nothing in a battle happens between two

@@ -2,11 +2,6 @@ namespace Table
 {
     public partial class GameTableManager
     {
-        /// <summary>The tick length used when no scene configuration is there to give one.</summary>
-        public const float DefaultLogicElapse = 0.066f;
-
-        private float __logicElapse = -1f;
-
         /// <summary>The configuration of the bots' behaviour trees, set by its manager's constructor.</summary>
         public AIConfigManager aiConfigManager;
 
@@ -16,20 +11,7 @@ namespace Table
         /// </summary>
         public ITableSource resourceSource { get; set; }
 
-        /// <summary>
-        /// The battle's logic tick length in seconds: the scene-set value of the running client, or the
-        /// value a load was given. Buff and terrain-item times are raised to at least one tick.
-        /// </summary>
-        public float logicElapse
-        {
-            get
-            {
-                if (__logicElapse > 0f)
-                    return __logicElapse;
-                float scene = GameRoot.instance?.constantDefine?.logicElapse ?? 0f;
-                return scene > 0f ? scene : DefaultLogicElapse;
-            }
-            set => __logicElapse = value;
-        }
+        /// <summary>The battle's logic tick length in seconds this manager's tables were read with.</summary>
+        public float logicElapse { get; }
     }
 }

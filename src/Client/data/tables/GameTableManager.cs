@@ -23,16 +23,18 @@ namespace Table
         private readonly List<GameTable> __tables = new List<GameTable>();
         private readonly List<TableLoadIssue> __cellIssues = new List<TableLoadIssue>();
 
-        public GameTableManager()
-            : this(null)
+        /// <param name="languageKey">The language key for the language rule (the client's stored one).</param>
+        /// <param name="logicElapse">
+        /// The battle's logic tick length in seconds, the scene set's one value for the whole client:
+        /// buff and terrain-item times are raised to at least one tick while they load.
+        /// </param>
+        public GameTableManager(string languageKey, float logicElapse)
         {
-        }
-
-        /// <param name="languageKey">The language key for the language rule; null reads the one stored on the device.</param>
-        public GameTableManager(string languageKey)
-        {
-            languageKey ??= EngineHost.Current?.Settings.GetString(LANGUAGE_KEY, string.Empty) ?? string.Empty;
+            ArgumentNullException.ThrowIfNull(languageKey);
+            if (!(logicElapse > 0f) || float.IsInfinity(logicElapse))
+                throw new ArgumentOutOfRangeException(nameof(logicElapse), logicElapse, "the tick length must be a positive number of seconds");
             this.languageKey = languageKey;
+            this.logicElapse = logicElapse;
             sm_this = this;
         }
 

@@ -8,10 +8,10 @@ namespace Table
     /// </summary>
     public static class TableLoader
     {
-        /// <summary>Loads "TempLocalTable/LanguageLocalCn" alone into a fresh manager.</summary>
-        public static TableLoadResult LoadLocalLanguage(ITableSource source, string languageKey = null)
+        /// <summary>Loads "TempLocalTable/LanguageLocalCn" alone into a fresh manager with the client's language key and tick length.</summary>
+        public static TableLoadResult LoadLocalLanguage(ITableSource source, string languageKey, float logicElapse)
         {
-            var manager = new GameTableManager(languageKey);
+            var manager = new GameTableManager(languageKey, logicElapse);
             var result = new TableLoadResult(manager);
             string path = TableLoadList.LocalFolder + TableLoadList.LocalLanguage;
             if (Read(source, path, manager, result, TableLoadList.Table<LanguageCnTable>()) == ReadOutcome.Read)
@@ -25,13 +25,15 @@ namespace Table
         /// still read so that one run names every missing file. The deferred steps run only when
         /// nothing failed, since they link tables that must all be there.
         /// </summary>
-        public static TableLoadResult LoadAll(ITableSource source, string languageKey = null) =>
-            LoadAll(source, TableLoadList.Entries, languageKey);
+        /// <param name="languageKey">The client's language key.</param>
+        /// <param name="logicElapse">The scene set's battle tick length in seconds (see <see cref="GameTableManager.logicElapse"/>).</param>
+        public static TableLoadResult LoadAll(ITableSource source, string languageKey, float logicElapse) =>
+            LoadAll(source, TableLoadList.Entries, languageKey, logicElapse);
 
-        public static TableLoadResult LoadAll(ITableSource source, IReadOnlyList<TableLoadEntry> entries, string languageKey = null)
+        public static TableLoadResult LoadAll(ITableSource source, IReadOnlyList<TableLoadEntry> entries, string languageKey, float logicElapse)
         {
             ArgumentNullException.ThrowIfNull(source);
-            var manager = new GameTableManager(languageKey);
+            var manager = new GameTableManager(languageKey, logicElapse);
             manager.resourceSource = source;
             var result = new TableLoadResult(manager);
             foreach (TableLoadEntry entry in entries)

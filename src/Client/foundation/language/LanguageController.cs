@@ -44,8 +44,8 @@ public class LanguageController : ILanguageTexts
     string ILanguageTexts.GetStrLanguage(int id) => Logic.CommMethod.GetStrLanguage(id);
 
     /// <summary>The small built-in language table the login screens use until the full load.</summary>
-    public TableLoadResult LoadLocalTexts(ITableSource source) => TableLoader.LoadLocalLanguage(source, languageKey);
+    public TableLoadResult LoadLocalTexts(ITableSource source, float logicElapse) => TableLoader.LoadLocalLanguage(source, languageKey, logicElapse);
 
-    /// <summary>The full load list with the stored language key.</summary>
-    public TableLoadResult LoadAllTables(ITableSource source) => TableLoader.LoadAll(source, languageKey);
+    /// <summary>The full load list with the stored language key and the scene set's tick length.</summary>
+    public TableLoadResult LoadAllTables(ITableSource source, float logicElapse) => TableLoader.LoadAll(source, languageKey, logicElapse);
 }

@@ -26,7 +26,7 @@ public class BadInputTests
         if (keyed != null)
             source.Add("Temp/Keyed", keyed);
         using var capture = PlatformLog.Capture();
-        TableLoadResult result = TableLoader.LoadAll(source, Entries, "des");
+        TableLoadResult result = TableLoader.LoadAll(source, Entries, "des", 0.066f);
         var lines = capture.Lines.Select(l => l.Line)
             .Where(l => l.Contains("KeyedTable", StringComparison.Ordinal) || l.Contains("Temp/Keyed", StringComparison.Ordinal))
             .ToList();

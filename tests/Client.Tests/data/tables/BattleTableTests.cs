@@ -26,6 +26,28 @@ public class BattleTableTests
         Assert.Equal(tickNumerator, buff.tickElapse.numerator);
     }
 
+    [Theory]
+    [InlineData(0.05f, 50)]
+    [InlineData(0.1f, 100)]
+    public void BuffTimesFollowTheTickTheLoadWasGivenWhateverClientRuns(float tick, int numerator)
+    {
+        // A running client with another tick on this thread does not reach the load.
+        using var host = new ClientTestHost();
+        Assert.Equal(0.066f, host.Root.constantDefine.logicElapse);
+        var manager = new GameTableManager("des", tick);
+        var table = manager.AddTable<BuffTable>(File(BuffColumns, Row(1, 1, "0.01", "0", -1, "-1", "-1", "-1")));
+        Assert.Equal(tick, manager.logicElapse);
+        Assert.Equal((numerator, numerator), (table.GetModelById(1).keepTime.numerator, table.GetModelById(1).tickElapse.numerator));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.066f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void AManagerNeedsAPositiveTick(float tick) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new GameTableManager("des", tick));
+
     [Fact]
     public void BuffListsScriptValuesAndGroupRules()
     {

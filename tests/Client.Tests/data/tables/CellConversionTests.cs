@@ -13,7 +13,7 @@ public class CellConversionTests
         PlatformLog.WriteToConsole = false;
         byte[] bytes = TableBytes.Build(new[] { column, "after" }, new[] { "d", "d" }, new[] { cell, "5" });
         using var capture = PlatformLog.Capture();
-        var manager = new GameTableManager("des");
+        var manager = new GameTableManager("des", 0.066f);
         CellRowTable table = manager.AddTable<CellRowTable>(bytes);
         var lines = capture.Lines.Select(l => l.Line).Where(l => l.StartsWith(TableName, StringComparison.Ordinal)).ToList();
         Assert.Equal(5, table.configs[0].after); // binding always goes on with the next column

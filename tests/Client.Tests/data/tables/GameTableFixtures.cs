@@ -17,7 +17,7 @@ internal static class GameTableFixtures
     /// <summary>A manager that owns nothing else, with the shipped tick length.</summary>
     public static GameTableManager Manager(string xmlActionTree = null)
     {
-        var manager = new GameTableManager("des") { logicElapse = 0.066f };
+        var manager = new GameTableManager("des", 0.066f);
         if (xmlActionTree != null)
             manager.resourceSource = new MemoryTableSource().Add("Temp/RoleActionTree", Encoding.UTF8.GetBytes(xmlActionTree));
         return manager;

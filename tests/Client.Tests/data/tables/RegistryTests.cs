@@ -14,14 +14,14 @@ public class RegistryTests
     [Fact]
     public void PositionsFollowAddOrderAndEarlierManagersAnswerNone()
     {
-        var first = new GameTableManager("des");
+        var first = new GameTableManager("des", 0.066f);
         Assert.Same(first, GameTableManager.instance);
         first.AddTable<OtherKeyedTable>(Keyed());
         first.AddTable<KeyedTable>(Keyed(("1", "a")));
         Assert.Equal(1, TGameTable<KeyedTable>.CONFIG_INDEX);
         Assert.NotNull(first.GetTable<KeyedTable>());
 
-        var second = new GameTableManager("des");
+        var second = new GameTableManager("des", 0.066f);
         Assert.Same(second, GameTableManager.instance);
         second.AddTable<KeyedTable>(Keyed(("2", "b")));
         Assert.Equal(0, TGameTable<KeyedTable>.CONFIG_INDEX);
@@ -38,10 +38,10 @@ public class RegistryTests
     [Fact]
     public void HeaderOnlyFileGivesAnEmptyTable()
     {
-        var table = new GameTableManager("des").AddTable<KeyedTable>(Keyed());
+        var table = new GameTableManager("des", 0.066f).AddTable<KeyedTable>(Keyed());
         Assert.Empty(table.configs);
         Assert.Empty(table.indexMap);
-        Assert.Null(new GameTableManager("des").AddTable<KeyedTable>((byte[])null));
+        Assert.Null(new GameTableManager("des", 0.066f).AddTable<KeyedTable>((byte[])null));
     }
 
     [Fact]
@@ -51,7 +51,7 @@ public class RegistryTests
             new[] { "Text", "bogus", "text", "number", "text" },
             new[] { "", "", "", "", "" },
             new[] { "wrong case", "z", "first", "4", "second" });
-        var table = new GameTableManager("des").AddTable<CellRowTable>(bytes);
+        var table = new GameTableManager("des", 0.066f).AddTable<CellRowTable>(bytes);
         CellRowTable.Config row = Assert.Single(table.configs);
         Assert.Equal("second", row.text);
         Assert.Equal(4, row.number);
@@ -63,7 +63,7 @@ public class RegistryTests
     public void PositionalTableSeesEveryRowFromTheSecondOn()
     {
         byte[] bytes = TableBytes.Build(new[] { "h0", "h1" }, new[] { "a", "b" }, new[] { "c", "" });
-        var table = new GameTableManager("des").AddTable<PositionalTable>(bytes);
+        var table = new GameTableManager("des", 0.066f).AddTable<PositionalTable>(bytes);
         Assert.Equal(new[] { (0, 0, "a"), (0, 1, "b"), (1, 0, "c"), (1, 1, "") }, table.cells);
     }
 
@@ -84,7 +84,7 @@ public class RegistryTests
     [Fact]
     public void FullLoadOfShippedContentRegistersInListOrderAndRunsDeferredSteps()
     {
-        TableLoadResult result = TableLoader.LoadAll(new ContentFolderTableSource(TableBytes.ShippedContent), "des1");
+        TableLoadResult result = TableLoader.LoadAll(new ContentFolderTableSource(TableBytes.ShippedContent), "des1", 0.066f);
         Assert.True(result.success, result.Describe());
         Assert.True(result.completed);
         Assert.Empty(result.cellIssues);

@@ -17,7 +17,7 @@ public class ShippedContentTests
     public ShippedContentTests()
     {
         PlatformLog.WriteToConsole = false;
-        TableLoadResult result = TableLoader.LoadAll(new ContentFolderTableSource(TableBytes.ShippedContent), "des");
+        TableLoadResult result = TableLoader.LoadAll(new ContentFolderTableSource(TableBytes.ShippedContent), "des", 0.066f);
         Assert.True(result.success, result.Describe());
         Assert.True(result.completed);
         Assert.Empty(result.cellIssues);

@@ -20,7 +20,7 @@ public class TableFormatTests
         };
         bytes.AddRange(Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("虫", 100))));
 
-        var manager = new GameTableManager("des");
+        var manager = new GameTableManager("des", 0.066f);
         KeyedTable table = manager.AddTable<KeyedTable>(bytes.ToArray());
 
         Assert.Equal(2, table.configs.Count);
@@ -40,7 +40,7 @@ public class TableFormatTests
         // The builder's bytes are exactly the format built by hand.
         Assert.Equal(TableBytes.Build(rows.ToArray()), written);
 
-        var manager = new GameTableManager("des");
+        var manager = new GameTableManager("des", 0.066f);
         PositionalTable table = manager.AddTable<PositionalTable>(written);
         var expected = new List<(int, int, string)>();
         for (int r = 1; r < rows.Count; r++)

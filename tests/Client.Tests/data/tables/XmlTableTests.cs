@@ -113,6 +113,7 @@ public class XmlTableTests
     [InlineData("Two", 1, 0, 2)]
     [InlineData("One", 0, 1, 0)]
     [InlineData("After", 1, 1, 0)]
+    [InlineData("None", 0, 0, 0)]
     public void AiEntryRootDependsOnItsTopNodes(string name, int objectType, int rootScript, int rootChildren)
     {
         AIConfigManager.AIConfig config = LoadAi(Ai).GetAIConfigByName(name);
@@ -122,13 +123,18 @@ public class XmlTableTests
     }
 
     [Fact]
-    public void AiEntryWithoutNodesIsLoggedAndSkippedWithoutEndingTheFile()
+    public void AiEntryWithoutNodesIsRegisteredWithAnEmptyRootWithoutEndingTheFile()
     {
         using var log = PlatformLog.Capture();
         AIConfigManager ai = LoadAi(Ai);
-        Assert.Null(ai.GetAIConfigByName("None"));
+        AIConfigManager.AINodeConfig empty = ai.GetAIConfigByName("None").rootNode;
+        Assert.Empty(empty.scriptValueMap);
+        Assert.Empty(empty.children);
         Assert.NotNull(ai.GetAIConfigByName("After"));
         Assert.Contains(log.Lines, l => l.Line.Contains("None"));
+        // An empty entry's name still counts: a second one of the same name is a data error.
+        var twice = new AIConfigManager();
+        Assert.Throws<TableDataException>(() => twice.Init("<root><ai name='E' type='0'/><ai name='E' type='0'/></root>"));
     }
 
     [Fact]

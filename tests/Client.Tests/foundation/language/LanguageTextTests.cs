@@ -14,14 +14,14 @@ public class LanguageTextTests
     [Fact]
     public void MissingIdsShowTheTwoFallbackTexts()
     {
-        new GameTableManager("des").AddTable<LanguageCnTable>(TableBytes.Language(("5", "五", "five")));
+        new GameTableManager("des", 0.066f).AddTable<LanguageCnTable>(TableBytes.Language(("5", "五", "five")));
         Assert.Equal("12-->null⊙﹏⊙!", CommMethod.GetStrLanguage(12));
         Assert.Equal("-3-->null⊙﹏⊙!", CommMethod.GetStrLanguage(-3));
         Assert.Equal(" ", new LanguageController(new DeviceSettings()).GetStringById(12));
         Assert.Equal("五", CommMethod.GetStrLanguage(5));
         Assert.Equal("五", new LanguageController(new DeviceSettings()).GetStringById(5));
 
-        new GameTableManager("des");
+        new GameTableManager("des", 0.066f);
         Assert.Equal("5-->null⊙﹏⊙!", CommMethod.GetStrLanguage(5));
         Assert.Equal(" ", new LanguageController(new DeviceSettings()).GetStringById(5));
         // The root's shared lookup (its quit box) shows the visible marker.
@@ -38,14 +38,14 @@ public class LanguageTextTests
         var controller = new LanguageController(settings);
         Assert.Equal(key, controller.languageKey);
 
-        TableLoadResult local = controller.LoadLocalTexts(Shipped);
+        TableLoadResult local = controller.LoadLocalTexts(Shipped, 0.066f);
         Assert.True(local.success, local.Describe());
         Assert.Equal(quit, controller.GetStringById(140070));
         Assert.Equal(" ", controller.GetStringById(140021));
         Assert.Equal("140021-->null⊙﹏⊙!", CommMethod.GetStrLanguage(140021));
 
         local.manager.Destroy();
-        TableLoadResult full = controller.LoadAllTables(Shipped);
+        TableLoadResult full = controller.LoadAllTables(Shipped, 0.066f);
         Assert.True(full.success, full.Describe());
         Assert.Equal(quit, controller.GetStringById(140070));
         Assert.Equal(gold, controller.GetStringById(140021));
@@ -55,8 +55,8 @@ public class LanguageTextTests
     [Fact]
     public void ShippedLanguageTablesHaveBothColumnsAndTheLocalTextsAgreeWithTheFullOnes()
     {
-        var local = TableLoader.LoadLocalLanguage(Shipped, "des").manager.GetTable<LanguageCnTable>();
-        var full = TableLoader.LoadAll(Shipped, "des").manager.GetTable<LanguageCnTable>();
+        var local = TableLoader.LoadLocalLanguage(Shipped, "des", 0.066f).manager.GetTable<LanguageCnTable>();
+        var full = TableLoader.LoadAll(Shipped, "des", 0.066f).manager.GetTable<LanguageCnTable>();
         foreach (int id in new[] { 140070, 230026, 230001, 83, 88, 100000, 139007, 130113 })
             Assert.True(full.indexMap.ContainsKey(id), "id " + id);
         foreach (var row in full.configs)
@@ -92,7 +92,7 @@ public class LanguageTextTests
             },
         };
         using var client = new ClientTestHost(services, s => s.SetString("lan_k", "des"));
-        new LanguageController().LoadLocalTexts(Shipped);
+        new LanguageController().LoadLocalTexts(Shipped, 0.066f);
         client.Frames();
         client.Host.World.Input.SetKey(Key.Escape, true);
         client.Frames(2);
@@ -112,7 +112,7 @@ public class LanguageTextTests
     {
         var services = new GameRootServices { CreateLanguageController = _ => new LanguageController() };
         using var client = new ClientTestHost(services, s => s.SetString("lan_k", "des1"));
-        TableLoader.LoadLocalLanguage(Shipped, "des1");
+        TableLoader.LoadLocalLanguage(Shipped, "des1", 0.066f);
         var obj = new GameObject("styled");
         var plain = obj.AddComponent<PlainText>();
         plain.Text = "old";

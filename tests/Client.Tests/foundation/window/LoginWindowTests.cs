@@ -41,7 +41,7 @@ public class LoginWindowTests
         config.extra = new Dictionary<string, JsonElement> { ["guestPassword"] = JsonSerializer.SerializeToElement(LoginRoad.GuestPassword) };
         var host = window.Host;
         // The shipped tables as a fresh start would have them (an earlier test may have left others).
-        Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(Path.Combine(AppContext.BaseDirectory, "content")));
+        Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(Path.Combine(AppContext.BaseDirectory, "content")), string.Empty, 0.066f);
         var services = ClientServices.CreateDefault(host);
         var root = StartScene.Build(host.World, config, services);
         try

@@ -39,7 +39,7 @@ public class MessageBoxWindowTests
             var services = ClientServices.CreateDefault(host);
             var root = StartScene.Build(host.World, ClientTestHost.DefaultConfig(), services);
             host.RunFrame();
-            tables = new LanguageController(host.Settings).LoadLocalTexts(new ContentFolderTableSource(ClientTestHost.ShippedContent));
+            tables = new LanguageController(host.Settings).LoadLocalTexts(new ContentFolderTableSource(ClientTestHost.ShippedContent), 0.066f);
             Assert.Equal(GameState.GAME_LOGIN, root.currentState);
 
             // What the back key does (the real window reads the keyboard itself, so the test opens it the same way).

@@ -54,7 +54,7 @@ public class RewardRevealWindowTests
     {
         Skip.If(window.SkipReason != null, window.SkipReason);
         string content = Path.Combine(AppContext.BaseDirectory, "content");
-        var load = TableLoader.LoadAll(new ContentFolderTableSource(content), "des1");
+        var load = TableLoader.LoadAll(new ContentFolderTableSource(content), "des1", 0.066f);
         Assert.NotNull(load);
         UIResources.Of(window.Host.World).Templates.Registry.Names.ToList();
         RewardTemplateTypes.Register(UIResources.Of(window.Host.World).Templates.Registry);

@@ -15,7 +15,7 @@ public class GamePlayerTests
     {
         LoginRoad.OnFreshThread(() =>
         {
-            var result = TableLoader.LoadAll(new ContentFolderTableSource(Path.Combine(AppContext.BaseDirectory, "content")));
+            var result = TableLoader.LoadAll(new ContentFolderTableSource(Path.Combine(AppContext.BaseDirectory, "content")), string.Empty, 0.066f);
             Assert.True(result.success, result.Describe());
             var row = GameTableManager.Get<PlayerExpTable>().GetModelPlayerLv(level);
             var option = GameTableManager.Get<OptionTable>().configs[0];

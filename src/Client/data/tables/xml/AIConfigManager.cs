@@ -45,8 +45,9 @@ namespace Table
         public IEnumerable<string> names => __configs.Keys;
 
         /// <summary>
-        /// Reads every AI element under the document's root. An element without top nodes has no
-        /// tree to run: it is logged and left out, and the elements after it are still read.
+        /// Reads every AI element under the document's root. An element without top nodes is
+        /// registered with an empty root (no values, no children), and the elements after it are
+        /// still read.
         /// </summary>
         public void Init(string xmlTxt)
         {
@@ -63,14 +64,15 @@ namespace Table
                     rootNode = new AINodeConfig(),
                 };
                 List<XElement> top = XmlTableReader.ChildElements(element, where);
-                if (top.Count == 0)
-                {
-                    PlatformLog.Warning(where + " has no nodes; it is left out");
-                    continue;
-                }
                 if (__configs.ContainsKey(name))
                     throw new TableDataException(where + " occurs twice");
-                if (top.Count == 1)
+                if (top.Count == 0)
+                {
+                    PlatformLog.Warning(where + " has no nodes; its tree is empty");
+                    config.rootNode.scriptValueMap = new Dictionary<string, ScriptValue>(StringComparer.Ordinal);
+                    config.rootNode.children = Array.Empty<AINodeConfig>();
+                }
+                else if (top.Count == 1)
                 {
                     ParseNode(config.rootNode, top[0], where);
                 }

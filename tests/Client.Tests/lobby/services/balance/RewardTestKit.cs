@@ -23,7 +23,7 @@ internal sealed class RewardTestKit : IDisposable
         var ui = UIResources.Of(Host.Host.World);
         ui.ContentFolder = Path.Combine(AppContext.BaseDirectory, "content");
         RewardTemplateTypes.Register(ui.Templates.Registry);
-        Tables = new GameTableManager("des1");
+        Tables = new GameTableManager("des1", 0.066f);
         Tables.AddTable<LanguageCnTable>(TableBytes.Language(
             ("139007", "{0}分钟前", "{0} minutes ago"), ("139008", "{0}小时前", "{0} hours ago"), ("139009", "{0}天前", "{0} days ago"),
             ("130520", "{0}分钟前在线", "Online {0} minutes ago"), ("130512", "{0}小时前在线", "Online {0} hours ago"),
