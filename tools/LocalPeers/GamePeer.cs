@@ -8,7 +8,7 @@ using com.tavrin.message.player;
 namespace LocalPeers;
 
 /// <summary>
-/// A game server for tests and local play: listens on 127.0.0.1 only, speaks the client's frames
+/// A game server for tests and local play: listens on a loopback address only (127.0.0.1 unless told ::1), speaks the client's frames
 /// (16-bit little-endian payload length, then command id and body) and answers what the client's
 /// flows need. Scriptable: <see cref="On"/> replaces the answer to one command id. Handlers run on
 /// the session's receive thread. State lives in memory only.
@@ -21,9 +21,14 @@ public sealed class GamePeer : IDisposable
     private readonly BlockingCollection<PeerSession> accepted = new();
     private readonly CancellationTokenSource stop = new();
 
-    public GamePeer(int port = 0)
+    /// <param name="address">the loopback address to listen on: IPv4 unless a test asks for IPv6's</param>
+    public GamePeer(int port = 0, IPAddress address = null)
     {
-        listener = new TcpListener(IPAddress.Loopback, port);
+        address ??= IPAddress.Loopback;
+        if (!IPAddress.IsLoopback(address))
+            throw new ArgumentException("the game peer listens on a loopback address only", nameof(address));
+        Ip = address.ToString();
+        listener = new TcpListener(address, port);
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         On((int)ProtobufMessageCommand.LoginGameRequest, (s, m) =>
@@ -35,7 +40,7 @@ public sealed class GamePeer : IDisposable
         _ = Accepting();
     }
 
-    public string Ip => "127.0.0.1";
+    public string Ip { get; }
 
     /// <summary>Whether sessions keep what they receive for tests to read (off for long runs).</summary>
     public bool RecordMessages { get; set; } = true;
@@ -50,6 +55,9 @@ public sealed class GamePeer : IDisposable
         else
             handlers[cmd] = handler;
     }
+
+    /// <summary>The answer given to a command id now (a test wraps or moves it), or null.</summary>
+    public Action<PeerSession, PeerMessage> HandlerOf(int cmd) => handlers.TryGetValue(cmd, out var h) ? h : null;
 
     /// <summary>Every session accepted so far, oldest first.</summary>
     public IReadOnlyCollection<PeerSession> Sessions => sessions.ToArray();

@@ -47,6 +47,9 @@ public sealed class LoginPeer : IDisposable
     /// <summary>Answers a command id with the payload the function returns (null: an empty reply).</summary>
     public void On(int cmd, Func<PeerMessage, byte[]> handler) => handlers[cmd] = handler;
 
+    /// <summary>The answer given to a command id now (a test wraps it to delay or change it), or null.</summary>
+    public Func<PeerMessage, byte[]> HandlerOf(int cmd) => handlers.TryGetValue(cmd, out var h) ? h : null;
+
     /// <summary>The token the peer handed out last for a user id (tests compare what the client sends).</summary>
     public ConcurrentDictionary<string, string> Tokens { get; } = new();
 

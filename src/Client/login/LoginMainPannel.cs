@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Net.NetworkInformation;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using com.tavrin.message;
 using com.tavrin.message.activity;
@@ -32,7 +34,12 @@ namespace Login
         public const int TEXT_RESOURCE_CHECK_FAILED = 230030;
         public const int TEXT_TABLES_FAILED = 230031;
         public const int TEXT_SIGN_IN_UNAVAILABLE = 230032;
+        public const int TEXT_REFUSED_WITH_CODE = 230033;
         public const string TablesFailedFallback = "配置表加载失败，无法登录";
+        public const string RefusedWithCodeFallback = "The server refused the request (code {0}).";
+
+        /// <summary>Seconds the game server has to finish its part of the login before the attempt is given up.</summary>
+        public const float GameLoginTimeLimit = 15f;
         public const string TOKEN_KEY = "token";
         public const string USER_ID_KEY = "userId";
         public const string DEVICE_ID_KEY = "deviceUniqueIdentifier";
@@ -57,6 +64,14 @@ namespace Login
 
         /// <summary>The command ids the login map's handlers took, in arrival order (diagnostics and tests).</summary>
         public readonly List<int> handledMessages = new List<int>();
+
+        /// <summary>True from a login post until its reply: further routes are ignored meanwhile.</summary>
+        public bool isLoginPending { get; private set; }
+
+        /// <summary>Seconds since the game server was last asked for its part of the login; negative while nothing is awaited.</summary>
+        public float gameLoginElapsed { get; private set; } = -1f;
+
+        public bool IsGameLoginRunning => gameLoginElapsed >= 0f;
 
         // ---- account screens ----
         public AccountBook accountBook;
@@ -239,6 +254,12 @@ namespace Login
                 ShowOKBoxText(__blockedText ?? TablesFailedFallback, null);
                 return;
             }
+            if (isLoginPending)
+            {
+                // A second click while the login server is slow would post the same login again.
+                PlatformLog.Info("a login is already waiting for the login server; the request is ignored");
+                return;
+            }
             ShowMsgBox(NetworkInterface.GetIsNetworkAvailable() ? 140046 : 140044);
             uname_ = uname;
             this.nickname = nickname;
@@ -254,6 +275,8 @@ namespace Login
                 version = root?.version ?? string.Empty,
                 deviceName = DeviceModel(),
             };
+            isLoginPending = true;
+            root.ShowLoading();
             ProtoMsgHttpPost.CreatePost(root.constantDefine.Host, (int)ProtobufMessageCommand.LoginRequest, request, OnLoginResponse);
         }
 
@@ -264,17 +287,27 @@ namespace Login
         {
             if (IsDestroyed)
                 return;
+            isLoginPending = false;
+            root?.DestroyLoading();
             LoginResponse msg = null;
             if (string.IsNullOrEmpty(error))
             {
                 try
                 {
-                    msg = ProtoMsgHeader.GetMsg<LoginResponse>(stream, length);
+                    msg = ProtoMsgHeader.GetReply<LoginResponse>(stream, length);
                 }
                 catch (MessageDecodeException ex)
                 {
                     error = "reply does not decode: " + ex.Message;
                 }
+            }
+            bool accepted = msg != null && msg.state == 0 && msg.gameState == 0;
+            if (string.IsNullOrEmpty(error) && accepted)
+            {
+                // Checked here, where the reply is read: a bad address would otherwise fail inside the enter-game handler.
+                string fault = GameServerAddress.Check(msg.ip, msg.port);
+                if (fault != null)
+                    error = "the reply names no usable game server: " + fault;
             }
             if (!string.IsNullOrEmpty(error))
             {
@@ -287,9 +320,9 @@ namespace Login
                 ShowEnterGamePanel();
             gameState = msg.gameState;
             PlatformLog.Info("玩家登录结果" + LoginWidgets.GetText(inputFieldUsername) + " " + (int)msg.state);
-            if (msg.state != 0 || msg.gameState != 0)
+            if (!accepted)
             {
-                ShowMsgBox((int)msg.state);
+                ShowMsgBoxText(RefusalText((int)msg.state));
                 PlatformLog.Error(string.Format("登录失败，state={0}", (int)msg.state));
                 panelLogin?.SetActive(true);
                 panelLoginSelect?.SetActive(false);
@@ -341,8 +374,51 @@ namespace Login
             root.ResetNetClient();
             if (__system != null)
                 __system.isCanConnect = true;
-            root.netClient?.Connect(root.constantDefine.connectIP, root.constantDefine.connectPort);
+            gameLoginElapsed = 0f;
+            try
+            {
+                root.netClient?.Connect(root.constantDefine.connectIP, root.constantDefine.connectPort);
+            }
+            catch (Exception ex) when (ex is FormatException or ArgumentException or SocketException or NotSupportedException)
+            {
+                FailGameLogin("the connection could not start: " + ex.Message);
+            }
         }
+
+        /// <summary>Advances the game login's time limit; called by the login state once per frame.</summary>
+        public void RunGameLoginLimit(float elapse)
+        {
+            if (!IsGameLoginRunning)
+                return;
+            gameLoginElapsed += elapse;
+            if (gameLoginElapsed >= GameLoginTimeLimit)
+                FailGameLogin("the game server did not complete the login within " + GameLoginTimeLimit.ToString(CultureInfo.InvariantCulture) + " s");
+        }
+
+        /// <summary>
+        /// Gives the game login up: the connection is closed and the connection-failed box shows,
+        /// with the login screen and its enter-game button usable again.
+        /// </summary>
+        public void FailGameLogin(string reason)
+        {
+            if (__system != null)
+                __system.isCanConnect = false;
+            root?.netClient?.Close();
+            EndGameLogin(reason);
+        }
+
+        /// <summary>A game login that ended without reaching the game: logged with the address, spinner off, input on, the connection-failed box.</summary>
+        public void EndGameLogin(string reason)
+        {
+            gameLoginElapsed = -1f;
+            var define = root?.constantDefine;
+            PlatformLog.Error("game-server login at " + define?.connectIP + ":" + define?.connectPort + " failed: " + reason);
+            root?.DestroyLoading(false);
+            root?.SetEventEnable(true);
+            ShowOKBox(TEXT_CONNECT_FAILED);
+        }
+
+        private void StopGameLoginLimit() => gameLoginElapsed = -1f;
 
         public void OnConnectOK()
         {
@@ -353,11 +429,28 @@ namespace Login
         public void OnLoginGameResponse(MemoryStream stream, int length)
         {
             handledMessages.Add((int)ProtobufMessageCommand.LoginGameResponse);
-            var msg = ProtoMsgHeader.GetMsg<LoginGameResponse>(stream, length);
+            LoginGameResponse msg;
+            try
+            {
+                msg = ProtoMsgHeader.GetReply<LoginGameResponse>(stream, length);
+            }
+            catch (MessageDecodeException ex)
+            {
+                // Not "no answer yet": the server answered with something that is no login reply.
+                if (IsGameLoginRunning)
+                    FailGameLogin("the game-server login reply does not decode: " + ex.Message);
+                else
+                    PlatformLog.Error("a game-server login reply does not decode: " + ex.Message);
+                return;
+            }
             PlatformLog.Info("登录游戏服state=" + (int)msg.state);
             if (msg.state != 0)
             {
-                ShowMsgBox((int)msg.state);
+                // The refusal is the answer: the spinner goes and the enter-game button works again.
+                StopGameLoginLimit();
+                root.DestroyLoading();
+                root.SetEventEnable(true);
+                ShowMsgBoxText(RefusalText((int)msg.state));
                 return;
             }
             var define = root.constantDefine;
@@ -367,6 +460,8 @@ namespace Login
                 OnSetNameOK(null);
                 return;
             }
+            // The player is typing a name now: no time limit until the name is taken.
+            StopGameLoginLimit();
             root.DestroyLoading();
             enterGame?.SetActive(false);
             ChangePlayerNameUI.ShowChangePlayerName(__system.netMsgMap, OnSetNameOK, true);
@@ -379,6 +474,7 @@ namespace Login
         public void OnSetNameOK(string newName)
         {
             PlatformLog.Info("发送初始化游戏数据");
+            gameLoginElapsed = 0f;
             root.SendData((int)ProtobufMessageCommand.InitGameDataRequest, new InitGameDataRequest());
         }
 
@@ -398,6 +494,9 @@ namespace Login
             catch (Exception ex)
             {
                 PlatformLog.Info("初始化玩家数据异常" + ex);
+                // Without player data the login cannot end; waiting would only keep the spinner turning.
+                if (IsGameLoginRunning)
+                    FailGameLogin("the player data does not decode or apply: " + ex.Message);
             }
         }
 
@@ -460,6 +559,7 @@ namespace Login
                 return;
             }
             handledMessages.Add((int)ProtobufMessageCommand.EnterHomePanelResponse);
+            StopGameLoginLimit();
             root.DestroyLoading(true);
             var player = root.gamePlayer;
             SendAnalytics("登录到主界面", new Dictionary<string, object>
@@ -521,6 +621,7 @@ namespace Login
         {
             handledMessages.Add((int)ProtobufMessageCommand.NotifyWarInfoResponse);
             continuedMsg = ProtoMsgHeader.GetMsg<NotifyWarInfoResponse>(stream, length);
+            StopGameLoginLimit();
             SendAnalytics("加载战斗");
             var r = root;
             if (r.uiRoot != null && r.uiRoot.Transform.ChildCount > CommStaticVariable.PopUp_FifthHierarchy)
@@ -567,6 +668,26 @@ namespace Login
             if (fallback != null && text.EndsWith(CommMethod.MISSING_TEXT_SUFFIX, StringComparison.Ordinal))
                 return fallback;
             return text;
+        }
+
+        /// <summary>
+        /// The text of a server's refusal code; a code this client has no text for shows the generic
+        /// refusal text with the code, so the player can report it.
+        /// </summary>
+        public static string RefusalText(int code)
+        {
+            string text = CommMethod.GetStrLanguage(code);
+            if (!text.EndsWith(CommMethod.MISSING_TEXT_SUFFIX, StringComparison.Ordinal))
+                return text;
+            string generic = GetText(TEXT_REFUSED_WITH_CODE, RefusedWithCodeFallback);
+            try
+            {
+                return string.Format(CultureInfo.InvariantCulture, generic, code);
+            }
+            catch (FormatException)
+            {
+                return string.Format(CultureInfo.InvariantCulture, RefusedWithCodeFallback, code);
+            }
         }
 
         /// <summary>A toast with the language text of an id.</summary>

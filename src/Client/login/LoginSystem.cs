@@ -44,10 +44,18 @@ namespace Login
             if (msgNode.error == ErrorType.ERROR)
             {
                 isCanConnect = false;
-                var root = GameRoot.instance;
-                root?.DestroyLoading(false);
-                root?.SetEventEnable(true);
-                LoginMainPannel.ShowOKBox(230026);
+                string reason = msgNode.socketError != 0 ? ((System.Net.Sockets.SocketError)msgNode.socketError).ToString() : "refused or unreachable";
+                if (mainPannel != null)
+                {
+                    mainPannel.EndGameLogin("the connection failed: " + reason);
+                }
+                else
+                {
+                    var root = GameRoot.instance;
+                    root?.DestroyLoading(false);
+                    root?.SetEventEnable(true);
+                    LoginMainPannel.ShowOKBox(230026);
+                }
             }
             else if (isCanConnect)
             {
@@ -57,6 +65,7 @@ namespace Login
 
         public override void Run(float elpase)
         {
+            mainPannel?.RunGameLoginLimit(elpase);
         }
 
         public LoginMainPannel GetMainPannel() => mainPannel;

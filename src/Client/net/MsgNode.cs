@@ -30,6 +30,9 @@ namespace Net
         public int length;
 
         public ErrorType error;
+
+        /// <summary>The platform's socket error code of a failed connect or connection, 0 otherwise (for the log).</summary>
+        public int socketError;
     }
 
     /// <summary>What the root and the game states need of the game-server connection.</summary>

@@ -104,25 +104,26 @@ namespace Net
                 __msgNodes.Enqueue(msgNode);
         }
 
-        private void PushEvent(NetEventType type, ErrorType error)
+        private void PushEvent(NetEventType type, ErrorType error, int socketError = 0)
         {
             var node = AllocateMsgNode();
             node.eventType = type;
             node.error = error;
+            node.socketError = socketError;
             node.length = 0;
             PushMsgNode(node);
         }
 
         public void OnConnect(int socketError)
         {
-            PushEvent(NetEventType.CONNECT, socketError != 0 ? ErrorType.ERROR : ErrorType.NONE);
+            PushEvent(NetEventType.CONNECT, socketError != 0 ? ErrorType.ERROR : ErrorType.NONE, socketError);
         }
 
         public void OnDataSend(int socketError)
         {
             if (socketError == 0)
                 return;
-            PushEvent(NetEventType.DIS_CONNECT, ErrorType.ERROR);
+            PushEvent(NetEventType.DIS_CONNECT, ErrorType.ERROR, socketError);
             Close();
         }
 
@@ -136,7 +137,7 @@ namespace Net
             {
                 // An orderly close by the server (no error) is noticed by the heartbeat, not here.
                 if (socketError != 0)
-                    PushEvent(NetEventType.DIS_CONNECT, ErrorType.ERROR);
+                    PushEvent(NetEventType.DIS_CONNECT, ErrorType.ERROR, socketError);
                 return;
             }
             if (socketError != 0)
@@ -164,6 +165,7 @@ namespace Net
                     var node = AllocateMsgNode();
                     node.eventType = NetEventType.DATA_RECEIVE;
                     node.error = ErrorType.NONE;
+                    node.socketError = 0;
                     node.length = __currentPackSize;
                     node.msgBytes.Position = 0;
                     node.msgBytes.Write(buffer, __readOffset, __currentPackSize);

@@ -94,7 +94,7 @@ namespace Net
     }
 
     /// <summary>
-    /// One IPv4 TCP connection with asynchronous operations completing on pool threads. Frames handed
+    /// One TCP connection (IPv4 or IPv6, as the address is) with asynchronous operations completing on pool threads. Frames handed
     /// to <see cref="Send"/> while the connection is still being made are held and sent in order once
     /// it is made. Every completion of a connection that has been stopped (by <see cref="Stop"/>, a
     /// failed send or a new <see cref="Connect"/>) is dropped, so a stopped connection reports nothing
@@ -154,7 +154,8 @@ namespace Net
             bool pending;
             lock (__lock)
             {
-                link.socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                // The address's own family: an IPv6 literal gets an IPv6 socket.
+                link.socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
                 __link = link;
                 try
                 {

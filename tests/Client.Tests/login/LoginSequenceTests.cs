@@ -180,4 +180,81 @@ public class LoginSequenceTests
             Assert.True(rig.Panel.enterGame.ActiveSelf);
         });
     }
+
+    private const string ConnectFailed = "网络连接失败，请检查网络后重试";
+
+    [Fact]
+    public void UndecodablePlayerDataIsAFailedLoginAtOnce()
+    {
+        OnFreshThread(rig =>
+        {
+            rig.Conn.Closed = false;
+            rig.Push(21002, new LoginGameResponse { hasName = true });
+            Assert.Equal(30001, SentCmd(rig.Conn.Sent.Last()));
+            rig.Conn.PushData(30002, 0xFF, 0xFF, 0xFF);
+            rig.Host.Frames();
+            Assert.Equal(new[] { ConnectFailed }, rig.Boxes);
+            Assert.True(rig.Conn.Closed);
+            Assert.True(rig.Host.Root.IsEventEnabled());
+            Assert.False(rig.Panel.IsGameLoginRunning);
+        });
+    }
+
+    [Fact]
+    public void TheNameDialogHasNoTimeLimitButThePlayerDataAfterItHasOne()
+    {
+        OnFreshThread(rig =>
+        {
+            rig.Conn.Closed = false;
+            rig.Host.Frames(10, 1f);
+            rig.Push(21002, new LoginGameResponse { hasName = false });
+            // The player may take as long as they like over a name.
+            rig.Host.Frames(60, 1f);
+            Assert.Empty(rig.Boxes);
+            Assert.False(rig.Conn.Closed);
+            var dialog = rig.Host.Root.uiRoot.GetComponentInChildren<ChangePlayerNameUI>();
+            dialog.OnConfirmClick();
+            rig.Push(30011, new ModifyNameResponse { state = 0 });
+            Assert.Equal(30001, SentCmd(rig.Conn.Sent.Last()));
+            rig.Host.Frames(14, 1f);
+            Assert.Empty(rig.Boxes);
+            rig.Host.Frames(2, 1f);
+            Assert.Equal(new[] { ConnectFailed }, rig.Boxes);
+            Assert.True(rig.Conn.Closed);
+        });
+    }
+
+    [Fact]
+    public void ALoginWhoseEachStepAnswersInTimeReachesTheLobbyWithoutABox()
+    {
+        OnFreshThread(rig =>
+        {
+            rig.Conn.Closed = false;
+            rig.Host.Frames(14, 1f);
+            rig.Push(21002, new LoginGameResponse { hasName = true });
+            rig.Host.Frames(14, 1f);
+            rig.Push(30002, new InitGameDataResponse { name = "p", playerId = "1" });
+            rig.Push(30040, new EnterHomePanelResponse());
+            Assert.Equal(GameState.GAME_HOME, rig.Host.Root.currentState);
+            rig.Host.Frames(30, 1f);
+            Assert.Empty(rig.Boxes);
+            Assert.False(rig.Conn.Closed);
+        });
+    }
+
+    [Fact]
+    public void AGameLoginRefusedWithACodeWithoutTextShowsTheCodeAndEndsTheWait()
+    {
+        OnFreshThread(rig =>
+        {
+            // state = 777: field 2, varint 777.
+            rig.Conn.PushData(21002, 0x10, 0x89, 0x06);
+            rig.Host.Frames();
+            Assert.Equal(new[] { "服务器拒绝了请求（错误码 777）" }, rig.Notices);
+            Assert.True(rig.Host.Root.IsEventEnabled());
+            Assert.False(rig.Panel.IsGameLoginRunning);
+            rig.Host.Frames(30, 1f);
+            Assert.Empty(rig.Boxes);
+        });
+    }
 }

@@ -96,7 +96,13 @@ public sealed class PBMessageSerializer
     }
 
     /// <summary>Decodes one body into a new T holding its constructor defaults for every absent field.</summary>
-    public T Deserialize<T>(ReadOnlySpan<byte> body) where T : class, new()
+    public T Deserialize<T>(ReadOnlySpan<byte> body) where T : class, new() => Deserialize<T>(body, null);
+
+    /// <summary>
+    /// The same, except that the top-level enum field named openField may hold any value: a result
+    /// code that a newer server sends and this client has no member for is still a result.
+    /// </summary>
+    public T Deserialize<T>(ReadOnlySpan<byte> body, string openField) where T : class, new()
     {
         if (!__checks.TryGetValue(typeof(T), out var check))
             throw new MessageDecodeException(typeof(T).FullName + " is not a message class");
@@ -109,7 +115,7 @@ public sealed class PBMessageSerializer
         {
             throw new MessageDecodeException("Cannot decode " + typeof(T).Name + " from " + body.Length + " bytes: " + e.Message, e);
         }
-        string fault = check.Find(value);
+        string fault = check.Find(value, openField);
         if (fault != null)
             throw new MessageDecodeException("Cannot decode " + typeof(T).Name + ": " + fault);
         return value;
@@ -161,11 +167,13 @@ public sealed class PBMessageSerializer
                     c.Check = checks[c.ElementType];
         }
 
-        /// <summary>The first fault of msg or its records, or null when it may travel.</summary>
-        public string Find(object msg)
+        /// <summary>The first fault of msg or its records, or null when it may travel; the enum field named open (top level only) is not checked.</summary>
+        public string Find(object msg, string open = null)
         {
             foreach (var e in __enums)
             {
+                if (open != null && e.Name == open)
+                    continue;
                 int v = e.Get(msg);
                 if (!e.Members.Contains(v))
                     return e.Name + ": " + v + " is not a member of " + e.EnumName;

@@ -82,7 +82,15 @@ public static class ProtoMsgHeader
     /// command id first) into a new T. Leaves the stream at the payload's end.
     /// Throws <see cref="MessageDecodeException"/> for a payload that does not decode as T.
     /// </summary>
-    public static T GetMsg<T>(MemoryStream msgMem, int length) where T : class, new()
+    public static T GetMsg<T>(MemoryStream msgMem, int length) where T : class, new() => GetMsg<T>(msgMem, length, null);
+
+    /// <summary>
+    /// Decodes a reply as <see cref="GetMsg{T}(MemoryStream, int)"/> does, except that its result
+    /// code <c>state</c> may be a code this client has no member for (the caller shows it as a refusal).
+    /// </summary>
+    public static T GetReply<T>(MemoryStream msgMem, int length) where T : class, new() => GetMsg<T>(msgMem, length, "state");
+
+    private static T GetMsg<T>(MemoryStream msgMem, int length, string openField) where T : class, new()
     {
         if (msgMem == null)
             throw new MessageDecodeException("No payload stream");
@@ -91,7 +99,7 @@ public static class ProtoMsgHeader
         T msg;
         if (msgMem.TryGetBuffer(out var buffer))
         {
-            msg = serializer.Deserialize<T>(buffer.AsSpan(4, length - 4));
+            msg = serializer.Deserialize<T>(buffer.AsSpan(4, length - 4), openField);
         }
         else
         {
@@ -99,7 +107,7 @@ public static class ProtoMsgHeader
             var body = new byte[length - 4];
             msgMem.Position = 4;
             msgMem.ReadExactly(body);
-            msg = serializer.Deserialize<T>(body);
+            msg = serializer.Deserialize<T>(body, openField);
         }
         msgMem.Position = length;
         return msg;
