@@ -181,13 +181,10 @@ namespace Login
         /// <summary>The end of the resource check: tables load, then the automatic login or the account choice.</summary>
         public void OnLoadComplete(bool succeeded)
         {
+            // The tables are built in and a file is recorded as current only once written whole, so the
+            // client goes on with what it has; the next start checks again.
             if (!succeeded)
-            {
-                // Going on would load tables and assets the check could not bring up to date.
-                root?.SetEventEnable(true);
-                ShowRetryBox(GetText(TEXT_RESOURCE_CHECK_FAILED), StartResourceCheck);
-                return;
-            }
+                ShowMsgBoxText(GetText(TEXT_RESOURCE_CHECK_FAILED));
             root?.services.InitAssetManifest?.Invoke("ResourceOutput");
             // Taken while the local texts are still there: a failed load leaves no language table.
             __blockedText = GetText(TEXT_TABLES_FAILED, TablesFailedFallback);
@@ -700,16 +697,6 @@ namespace Login
                 show(text);
             else
                 PlatformLog.Info("notice: " + text);
-        }
-
-        /// <summary>An OK/Cancel box whose OK retries and whose Cancel quits the game.</summary>
-        public static void ShowRetryBox(string text, Action retry)
-        {
-            var show = GameRoot.instance?.services.ShowOKCancelBox;
-            if (show != null)
-                show(text, retry, Application.Quit);
-            else
-                PlatformLog.Info("box: " + text);
         }
 
         public static void ShowOKBox(int textId, Action onOk = null) => ShowOKBoxText(GetText(textId), onOk);

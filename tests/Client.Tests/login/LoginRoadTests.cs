@@ -282,19 +282,53 @@ public class LoginRoadTests
         });
     }
 
-    [Fact]
-    public void AFailedResourceCheckOffersARetryInsteadOfGoingOn()
+    private const string ResourcesNotUpdated = "The resources could not be updated. The game goes on with the ones it has and tries again at the next start.";
+
+    [Theory]
+    [InlineData(true)]  // the resource server is gone: no list
+    [InlineData(false)] // the list names a file the server cannot give
+    public void AFailedResourceCheckTellsThePlayerAndGoesOnToTheLobby(bool serverGone)
     {
         LoginRoad.Run(road =>
         {
-            road.World.Resources.Dispose();
+            if (serverGone)
+                road.World.Resources.Dispose();
+            else
+                File.Delete(Path.Combine(road.World.Resources.Folder, "ui", "a.bundle"));
+            ReachAccountChoice(road);
+            Assert.Contains(ResourcesNotUpdated, road.Notices);
+            Assert.Empty(road.OkBoxes);
+            Assert.False(File.Exists(Path.Combine(road.DataFolder, "ui", "a.bundle")));
+            road.Panel.OnQuickLoginClick();
+            EnterGame(road);
+            road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby");
+        });
+    }
+
+    [Fact]
+    public void AFileThatFailedIsNotRecordedAndIsFetchedAtTheNextStart()
+    {
+        using var road = new LoginRoad();
+        string served = Path.Combine(road.World.Resources.Folder, "ui", "a.bundle");
+        string list = Path.Combine(road.DataFolder, ResourceCheckScene.RESOURCE_LIST_TXT);
+        byte[] bytes = File.ReadAllBytes(served);
+        File.Delete(served);
+        LoginRoad.OnFreshThread(() =>
+        {
+            ReachAccountChoice(road);
+            Assert.DoesNotContain("ui/a.bundle", File.ReadAllText(list));
+            Assert.Empty(Directory.GetFiles(road.DataFolder, "*.part", SearchOption.AllDirectories));
+            road.Stop();
+        });
+
+        File.WriteAllBytes(served, bytes);
+        LoginRoad.OnFreshThread(() =>
+        {
             road.Start();
-            road.Until(() => road.OkBoxes.Count > 0, "the retry notice");
-            Assert.Equal("The resources could not be updated. Check your network and try again.", road.OkBoxes[0]);
-            Assert.False(road.Active(road.Panel.panelLoginSelect));
-            Assert.Empty(road.World.Login.Received);
-            road.OkActions[0]();
-            road.Until(() => road.OkBoxes.Count > 1, "the second notice");
+            road.Until(() => road.Panel != null && road.Active(road.Panel.panelLoginSelect), "the account choice at the next start");
+            Assert.Equal("bundle A", File.ReadAllText(Path.Combine(road.DataFolder, "ui", "a.bundle")));
+            Assert.Contains("ui/a.bundle#", File.ReadAllText(list));
+            Assert.DoesNotContain(ResourcesNotUpdated, road.Notices);
         });
     }
 }

@@ -9,7 +9,8 @@ namespace Login
     /// on the first run copies the packaged files, then fetches the server's list, deletes files the
     /// server no longer lists, downloads every file whose stamp differs and records each file in the
     /// local list only once it is written. Every listed path must stay inside the data folder. The
-    /// done event says whether the check succeeded. Main thread only.
+    /// done event says whether the check succeeded; either way the client goes on with the files it
+    /// has, and what failed is fetched again at the next check. Main thread only.
     /// </summary>
     public class ResourceCheckScene
     {
