@@ -159,6 +159,37 @@ public class HeartBeatAndReconnectTests
     }
 
     [Fact]
+    public void AReconnectRequestWithoutReplyIsAFailedAttemptAndTheLoopEndsInTheBoxToLogin()
+    {
+        using var rig = new Rig(GameState.GAME_HOME);
+        rig.Seconds(60.5);
+        rig.Conn.PushEvent(NetEventType.CONNECT);
+        rig.Seconds(0.5);
+        Assert.Equal((int)ProtobufMessageCommand.ReconnectRequest, BitConverter.ToInt32(rig.Conn.Sent.Last()));
+        Assert.False(rig.Root.IsEventEnabled());
+        rig.Conn.Closed = false;
+        // The server took the connection and says nothing: at the reply's limit the connection is
+        // closed and the loop tries again.
+        rig.Seconds(9);
+        Assert.Single(rig.Conn.Connects);
+        Assert.False(rig.Conn.Closed);
+        rig.Seconds(1.5);
+        Assert.True(rig.Conn.Closed);
+        Assert.Equal(2, rig.Conn.Connects.Count);
+        Assert.Empty(rig.OkBoxes);
+        Assert.False(rig.Root.IsEventEnabled());
+        // The same silence again, until the reconnection's wait runs out with the box that goes to login.
+        rig.Conn.PushEvent(NetEventType.CONNECT);
+        rig.Seconds(10);
+        Assert.Equal(new[] { "230026" }, rig.OkBoxes);
+        Assert.True(rig.Root.IsEventEnabled());
+        rig.OkAction();
+        Assert.Equal(GameState.GAME_LOGIN, rig.Root.currentState);
+        rig.Seconds(30);
+        Assert.Single(rig.OkBoxes);
+    }
+
+    [Fact]
     public void TheGiveUpBoxTakesOverAnOpenBoxAndItsOkReturnsToLogin()
     {
         var conn = new ScriptedConnection { Connected = true };

@@ -10,10 +10,17 @@ namespace Home
     {
         public const int ReconnectGiveUpText = 230026;
 
+        /// <summary>Seconds the game server has to answer the reconnect request before the attempt counts as failed.</summary>
+        public const float ReconnectReplyTimeLimit = 10f;
+
         public TCPReconnector reconnector;
         public bool isreconnect;
         public float reconnectTimer;
         public bool isStopReconncet;
+
+        /// <summary>Set from the reconnect request until its reply; the reconnection is not over meanwhile.</summary>
+        public bool isWaitingReconnectReply;
+        public float reconnectReplyTimer;
 
         public event Action disConnectHandler;
 
@@ -23,6 +30,8 @@ namespace Home
             isStopReconncet = false;
             reconnector = null;
             reconnectTimer = 0f;
+            isWaitingReconnectReply = false;
+            reconnectReplyTimer = 0f;
         }
 
         private void RegisterReconnectHandlers(ProtoMsgFunMap map)
@@ -33,7 +42,7 @@ namespace Home
         /// <summary>Starts a reconnection; nothing while one is in progress. The series starts at the next step.</summary>
         public void StartReconnect()
         {
-            if (isreconnect)
+            if (isreconnect || isWaitingReconnectReply)
                 return;
             isreconnect = true;
             reconnectTimer = 0f;
@@ -74,7 +83,7 @@ namespace Home
         /// </summary>
         public void OnNetworkChanged()
         {
-            if (isreconnect)
+            if (isreconnect || isWaitingReconnectReply)
                 return;
             GameRoot.instance?.netClient?.Close();
             StartReconnect();
@@ -96,13 +105,17 @@ namespace Home
                 reconnector = new TCPReconnector(5f, root.netClient, 9999, OnReconnectComplete);
                 reconnector.StartReConnect(root.constantDefine.connectIP, root.constantDefine.connectPort);
             }
-            if (!isStopReconncet && isreconnect)
+            if (!isStopReconncet && isWaitingReconnectReply)
+                RunReconnectReplyLimit(elapse);
+            // The wait bounds the whole reconnection, the wait for the request's reply included.
+            if (!isStopReconncet && (isreconnect || isWaitingReconnectReply))
             {
                 reconnectTimer += elapse;
                 if (reconnectTimer > root.reconnectWaitTime)
                 {
                     reconnectTimer = 0f;
                     isStopReconncet = true;
+                    isWaitingReconnectReply = false;
                     root.DestroyLoading();
                     root.SetEventEnable(true);
                     string text = root.languageController?.GetStrLanguage(ReconnectGiveUpText) ?? ReconnectGiveUpText.ToString();
@@ -126,7 +139,9 @@ namespace Home
                 return;
             if (isOK)
             {
-                // Input stays blocked until the reply arrives.
+                // Input stays blocked until the reply arrives, or until its time limit makes this a failed attempt.
+                isWaitingReconnectReply = true;
+                reconnectReplyTimer = 0f;
                 GameUtils.GameTools.SendReconnctRequest(0);
             }
             else
@@ -135,10 +150,30 @@ namespace Home
             }
         }
 
+        /// <summary>
+        /// A connection that takes the reconnect request but never answers it is no reconnection: the
+        /// attempt counts as failed, the connection is closed and the loop tries again, still bounded
+        /// by the wait that ends in the box going to login.
+        /// </summary>
+        private void RunReconnectReplyLimit(float elapse)
+        {
+            reconnectReplyTimer += elapse;
+            if (reconnectReplyTimer < ReconnectReplyTimeLimit)
+                return;
+            var root = GameRoot.instance;
+            PlatformLog.Warning("the game server did not answer the reconnect request within " + ReconnectReplyTimeLimit + " s; trying again");
+            isWaitingReconnectReply = false;
+            reconnectReplyTimer = 0f;
+            root?.netClient?.Close();
+            isreconnect = true;
+            root?.ShowLoading();
+        }
+
         public void OnReconnectResponse(MemoryStream memStream, int length)
         {
             var root = GameRoot.instance;
             var reply = ProtoMsgHeader.GetMsg<ReconnectResponse>(memStream, length);
+            isWaitingReconnectReply = false;
             if (root == null)
                 return;
             root.DestroyLoading();
