@@ -3,6 +3,7 @@ using com.tavrin.message;
 using com.tavrin.message.general;
 using com.tavrin.message.pvp;
 using Home;
+using Logic;
 using Login;
 using War;
 

@@ -50,8 +50,8 @@ public partial class GamePlayer
     public int adSkinCount;
     public int heroLv;
     public int heroExp;
-    public int WeekMaxGold;
-    public int WeekMaxExp;
+    public int WeekMaxGold { get; set; }
+    public int WeekMaxExp { get; set; }
 
     public int FirstChargeState;
     public int SevenDayState;
@@ -147,10 +147,17 @@ public partial class GamePlayer
         unionMaxNum = msg.unionMaxNum;
         untionTitle = msg.untionTitle;
         adSkinCount = msg.adSkinCount;
+        // A repeated goods or medal id keeps the later record: one entry per id.
         foreach (var ad in msg.skinADDatas)
-            skinIdADDic.Add(ad.goodsId, ad);
+        {
+            if (ad?.goodsId != null)
+                skinIdADDic[ad.goodsId] = ad;
+        }
         foreach (var ad in msg.medalAdDatas)
-            medalAdInfosDic.Add(ad.medalId, ad);
+        {
+            if (ad != null)
+                medalAdInfosDic[ad.medalId] = ad;
+        }
     }
 
     /// <summary>The weekly gold and experience caps from the player-level and option tables.</summary>
@@ -160,11 +167,4 @@ public partial class GamePlayer
     }
 
     partial void ComputeWeekCaps();
-}
-
-/// <summary>A rank record of the player.</summary>
-public class DanInfo
-{
-    public int danId;
-    public int star;
 }

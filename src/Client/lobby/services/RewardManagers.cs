@@ -10,16 +10,3 @@ public partial class TaskManager : BaseManager
 
     public int CurLiveness { get; set; }
 }
-
-/// <summary>The lobby home's counters (process-wide): key rises the balance handling adds up.</summary>
-public partial class HomeDataManager
-{
-    [ThreadStatic]
-    private static HomeDataManager __single;
-
-    public static HomeDataManager Single => __single ??= new HomeDataManager();
-
-    public int epicKeyCount;
-
-    public int rareKeyCount;
-}

@@ -60,6 +60,9 @@ public class AnalyticsMain : Component
     /// <summary>Sends an event through the one analytics object of the start scene, when there is one.</summary>
     public static void Send(string name, IReadOnlyDictionary<string, object> parameters = null) => __instance?.SendEvent(name, parameters);
 
+    /// <summary>Records an item use through the one analytics object of the start scene, when there is one.</summary>
+    public static void SendItemUse(string item, int count) => __instance?.service.ItemUse(item, count);
+
     public override void OnDestroy()
     {
         Logic.LogicSystem.Single.Player_LvUp_Event -= PlayerLevelUp;

@@ -21,6 +21,11 @@ public interface IAnalyticsService
     void ItemPurchase(string item, int count, double price);
 
     void MissionCompleted(string mission);
+
+    /// <summary>Records that the player used items; services without such a record ignore it.</summary>
+    void ItemUse(string item, int count)
+    {
+    }
 }
 
 /// <summary>The analytics account of one logged-in user.</summary>
@@ -76,4 +81,6 @@ public sealed class LogAnalyticsService : IAnalyticsService
     public void ItemPurchase(string item, int count, double price) => Engine.PlatformLog.Info("analytics: item purchase " + item + " x" + count);
 
     public void MissionCompleted(string mission) => Engine.PlatformLog.Info("analytics: mission completed " + mission);
+
+    public void ItemUse(string item, int count) => Engine.PlatformLog.Info("analytics: item use " + item + " x" + count);
 }

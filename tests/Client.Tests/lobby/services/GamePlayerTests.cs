@@ -27,7 +27,7 @@ public class GamePlayerTests
     }
 
     [Fact]
-    public void PlayerDataFillsTheFieldsAndMapsAndARepeatedHeroFails()
+    public void PlayerDataFillsTheFieldsAndMapsAndARepeatedOrNamelessHeroLosesNothingElse()
     {
         var msg = new InitGameDataResponse
         {
@@ -46,7 +46,15 @@ public class GamePlayerTests
         Assert.Equal(55, player.heroManager.HeroSkinMap["100102"].time);
         Assert.True(player.skinIdADDic.ContainsKey("g1"));
 
-        msg.heroInfos.Add(new HeroInfoMsgData { index = "1001" });
-        Assert.ThrowsAny<ArgumentException>(() => new GamePlayer().ApplyInitGameData(msg));
+        // A hero listed twice keeps its later entry, one without an id is skipped, and everything
+        // after the hero list is still copied.
+        msg.heroInfos.Add(new HeroInfoMsgData { index = "1001", level = 5 });
+        msg.heroInfos.Add(new HeroInfoMsgData { index = "" });
+        msg.skinADDatas.Add(new SkinADMsgData { goodsId = "g1", adCDTime = 2 });
+        var again = new GamePlayer();
+        again.ApplyInitGameData(msg);
+        Assert.Equal(new[] { "1001" }, again.heroManager.HeroMap.Keys);
+        Assert.Equal(5, again.heroManager.HeroMap["1001"].level);
+        Assert.Equal((3, 2L), (again.guideStep, again.skinIdADDic["g1"].adCDTime));
     }
 }
