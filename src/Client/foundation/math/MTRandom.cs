@@ -23,6 +23,15 @@ public class MTRandom
     private uint __next;
     private int __left;
 
+    /// <summary>Draws left before the next regeneration (read by the battle's state digest).</summary>
+    public int left => __left;
+
+    /// <summary>Position of the next word.</summary>
+    public uint next => __next;
+
+    /// <summary>One word of the generator's state.</summary>
+    public uint GetStateWord(int index) => __state[index];
+
     public MTRandom(uint seed)
     {
         __left = -1;

@@ -1,0 +1,134 @@
+namespace War
+{
+    /// <summary>
+    /// Receives the logic state of a battle as a sequence of named 32-bit words, in a fixed order
+    /// (roles in list order, then buffs, attackors and the generator). Floats are given as their raw
+    /// bits and fixed-point values as their numerators, so the sequence is the same on every runtime.
+    /// </summary>
+    public interface IWarStateWriter
+    {
+        /// <summary>Starts the words of one object (a role, a skill slot, a buff).</summary>
+        void BeginObject(string kind, int id);
+
+        void Write(string field, int value);
+    }
+
+    /// <summary>The field names of the state sequence (constants, so writing one allocates nothing).</summary>
+    public static class WarStateField
+    {
+        public const string ROLE = "role";
+        public const string SKILL = "skill";
+        public const string BUFF = "buff";
+        public const string ATTACKOR = "attackor";
+        public const string RANDOM = "random";
+        public const string PLAYER = "player";
+        public const string KILLS = "kills";
+
+        public const string CONFIG = "config";
+        public const string CAMP = "camp";
+        public const string LEVEL = "level";
+        public const string HP = "hp";
+        public const string MAX_HP = "maxHP";
+        public const string ATTACK = "attack";
+        public const string SKILL_ATTACK = "skillAttack";
+        public const string DEFENCE = "defence";
+        public const string CRIT = "crit";
+        public const string SHIELD = "shield";
+        public const string DAMAGE_SUB = "damageSub";
+        public const string ROTATE = "rotate";
+        public const string FLAG = "flag";
+        public const string SNEAK = "sneak";
+        public const string SHOW_SNEAK = "showSneak";
+        public const string STATE_FLAG = "stateFlag";
+        public const string STATE_COUNT = "stateCount";
+        public const string POSITION_X = "x";
+        public const string POSITION_Y = "y";
+        public const string POSITION_Z = "z";
+        public const string VELOCITY_X = "vx";
+        public const string VELOCITY_Z = "vz";
+        public const string MOVE_TYPE = "moveType";
+        public const string MOVE_TIME = "moveTime";
+        public const string SPEED = "speed";
+
+        public const string SLOT_STATE = "state";
+        public const string SLOT_TIME = "time";
+        public const string SLOT_FILL = "fill";
+        public const string SLOT_DELAY = "delay";
+
+        public const string PLAYER_LEVEL = "playerLevel";
+        public const string EXP = "exp";
+        public const string EXP_TIME = "expTime";
+        public const string TALENT_COUNT = "talentCount";
+        public const string USED_TALENT = "usedTalent";
+        public const string USEFUL_DAMAGE = "usefulDamage";
+        public const string BEAR_DAMAGE = "bearDamage";
+        public const string ASSIST = "assist";
+        public const string ASSIST_TIME = "assistTime";
+        public const string ITEMS = "items";
+
+        public const string BUFF_HANDLE = "handle";
+        public const string BUFF_CONFIG = "config";
+        public const string BUFF_ROLE = "role";
+        public const string BUFF_SOURCE = "source";
+        public const string BUFF_TICK = "tick";
+        public const string BUFF_KEEP_TIME = "keepTime";
+        public const string BUFF_LAYERS = "layers";
+
+        public const string RANDOM_LEFT = "left";
+        public const string RANDOM_NEXT = "next";
+        public const string RANDOM_WORD = "word";
+
+        public const string KILL_NUM = "kill";
+        public const string DEAD_NUM = "dead";
+        public const string ASSIST_NUM = "assistNum";
+        public const string STREAK = "streak";
+        public const string MAX_STREAK = "maxStreak";
+    }
+
+    /// <summary>
+    /// A 64-bit digest of the state sequence: each word (and each object header) is folded in by
+    /// h = (h XOR word) × an odd constant, which for a fixed rest of the sequence is one-to-one in
+    /// every single word, so a change confined to any one word always changes the digest; a final
+    /// one-to-one scramble spreads it over all bits.
+    /// </summary>
+    public sealed class WarStateDigest : IWarStateWriter
+    {
+        private const ulong OFFSET = 14695981039346656037UL;
+        private const ulong PRIME = 1099511628211UL;
+
+        private ulong __h = OFFSET;
+
+        public void Reset() => __h = OFFSET;
+
+        public void BeginObject(string kind, int id)
+        {
+            Fold((uint)kind.Length);
+            Fold(kind[0]);
+            Fold((uint)id);
+        }
+
+        public void Write(string field, int value) => Fold((uint)value);
+
+        private void Fold(uint word) => __h = unchecked((__h ^ word) * PRIME);
+
+        /// <summary>The digest of the words written since the last reset.</summary>
+        public ulong value
+        {
+            get
+            {
+                ulong z = __h;
+                z = unchecked((z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL);
+                z = unchecked((z ^ (z >> 27)) * 0x94D049BB133111EBUL);
+                return z ^ (z >> 31);
+            }
+        }
+
+        /// <summary>The digest of a battle's state now.</summary>
+        public static ulong Of(WarLogic logic)
+        {
+            var d = new WarStateDigest();
+            logic.WriteState(d);
+            return d.value;
+        }
+    }
+}
