@@ -95,6 +95,7 @@ internal sealed class WarFixture
         loop.keepActionIndex = 7;
         loop.isLoop = 1;
         buffs.configs.Add(loop);
+        buffs.manager = new GameTableManager("des", 0.066f);
         buffs.OnReadComplete();
 
         modes.configs.Add(new WarModeTable.Config
