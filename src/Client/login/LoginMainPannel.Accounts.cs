@@ -138,11 +138,8 @@ namespace Login
             listAccountItem.Clear();
             for (int i = 0; i < userList.Count; i++)
             {
-                var row = root?.services.InstantiateTemplate?.Invoke(AccountItemTemplate) ?? AccountItem.Build();
-                row.Transform.SetParent(PanelDropDown.Transform, false);
-                listAccountItem[userList[i].user] = row;
-                var item = row.GetComponent<AccountItem>() ?? row.AddComponent<AccountItem>();
-                item.Bind();
+                var item = UIScreens.Open<AccountItem>(AccountItemTemplate, PanelDropDown.Transform);
+                listAccountItem[userList[i].user] = item.GameObject;
                 item.SetIndex(i);
                 item.user = userList[i];
                 item.loginMainPannel = this;
@@ -239,39 +236,12 @@ namespace Login
         public LoginMainPannel loginMainPannel;
         public Color32 bg = new Color32(70, 90, 80);
 
-        public static GameObject Build()
-        {
-            var row = new GameObject("PanelAccountItem(Clone)");
-            var back = new GameObject("img_bg");
-            back.Transform.SetParent(row.Transform, false);
-            back.AddComponent<SolidRect>().Color = new Color32(50, 64, 58);
-            var name = new GameObject("textAccountName");
-            name.Transform.SetParent(row.Transform, false);
-            name.AddComponent<PlainText>();
-            var del = new GameObject("buttonDelete");
-            del.Transform.SetParent(row.Transform, false);
-            var item = row.AddComponent<AccountItem>();
-            item.textAccountName = name;
-            item.img_bg = back;
-            item.buttonDelete = del;
-            return row;
-        }
-
-        public void Bind()
-        {
-            textAccountName ??= Transform.FindDeep("textAccountName")?.GameObject;
-            buttonDelete ??= Transform.FindDeep("buttonDelete")?.GameObject;
-            img_bg ??= Transform.FindDeep("img_bg")?.GameObject;
-        }
-
         public void SetIndex(int index)
         {
             if (index % 2 != 0 || img_bg == null)
                 return;
             if (img_bg.GetComponent<Engine.UI.Image>() is Engine.UI.Image image)
                 image.color = bg;
-            else if (img_bg.GetComponent<SolidRect>() is SolidRect rect)
-                rect.Color = bg;
         }
 
         public void OnAccountNameClick()

@@ -2,7 +2,7 @@ using Engine;
 
 namespace Login
 {
-    /// <summary>The login panel's widgets, found under the panel by name when the template has not set them.</summary>
+    /// <summary>The login panel's widgets, bound by the fields of its window template.</summary>
     public partial class LoginMainPannel
     {
         public GameObject panelLoginSelect;
@@ -32,17 +32,5 @@ namespace Login
 
         /// <summary>The agreement's accept toggle.</summary>
         public bool isNeverShowOn;
-
-        private void BindWidgets()
-        {
-            foreach (var f in typeof(LoginMainPannel).GetFields())
-            {
-                if (f.FieldType != typeof(GameObject) || f.GetValue(this) != null)
-                    continue;
-                var t = Transform.FindDeep(f.Name);
-                if (t != null)
-                    f.SetValue(this, t.GameObject);
-            }
-        }
     }
 }

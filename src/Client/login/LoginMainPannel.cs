@@ -96,7 +96,6 @@ namespace Login
         public void Init(LoginSystem system)
         {
             __system = system;
-            BindWidgets();
             isClick = false;
             onDebugCount = 0;
             isGuestLogin = false;

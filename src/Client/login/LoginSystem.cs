@@ -18,12 +18,7 @@ namespace Login
         {
             isCanConnect = false;
             netMsgMap = new ProtoMsgFunMap();
-            var root = GameRoot.instance;
-            GameObject panel = root?.services.InstantiateTemplate?.Invoke(PanelTemplate);
-            panel ??= LoginPanelTemplate.Build();
-            if (root?.uiRoot != null && root.uiRoot.Transform.ChildCount > 0)
-                panel.Transform.SetParent(root.uiRoot.Transform.GetChild(0), false);
-            mainPannel = panel.GetComponent<LoginMainPannel>() ?? panel.AddComponent<LoginMainPannel>();
+            mainPannel = UIScreens.Open<LoginMainPannel>(PanelTemplate, CommStaticVariable.PopUp_ZeroHierarchy);
             // The login screen is silent.
             Audio.AudioManager.instance?.GetCurAudioSource()?.Stop();
             mainPannel.Init(this);

@@ -25,12 +25,6 @@ namespace Login
                 uiText.text = text ?? string.Empty;
                 return;
             }
-            var field = go.GetComponent<LoginTextField>();
-            if (field != null)
-            {
-                field.text = text ?? string.Empty;
-                return;
-            }
             var label = go.GetComponent<PlainText>();
             if (label != null)
                 label.Text = text ?? string.Empty;
@@ -46,9 +40,6 @@ namespace Login
             var uiText = go.GetComponent<Text>();
             if (uiText != null)
                 return uiText.text ?? string.Empty;
-            var field = go.GetComponent<LoginTextField>();
-            if (field != null)
-                return field.text;
             return go.GetComponent<PlainText>()?.Text ?? string.Empty;
         }
 
@@ -58,16 +49,7 @@ namespace Login
                 return;
             var rt = go.GetComponent<RectTransform>();
             if (rt != null)
-            {
                 rt.sizeDelta = new System.Numerics.Vector2(width, height);
-                return;
-            }
-            var rect = go.GetComponent<SolidRect>();
-            if (rect != null)
-            {
-                rect.Width = width;
-                rect.Height = height;
-            }
         }
 
         /// <summary>Gives a text its fixed width and the height its lines need.</summary>
@@ -83,23 +65,5 @@ namespace Login
 
         /// <summary>Sets a toggle of a screen.</summary>
         public static bool IsOn(GameObject go) => go?.GetComponent<Toggle>()?.isOn ?? false;
-    }
-
-    /// <summary>A typed text of a form: what the player entered, drawn masked when it is a password.</summary>
-    public sealed class LoginTextField : Component, IDrawable
-    {
-        public string text = string.Empty;
-        public bool isPassword;
-        public float X;
-        public float Y;
-        public float Size = 20;
-        public Color32 Color = Color32.White;
-
-        public void Draw(IRenderer renderer)
-        {
-            if (string.IsNullOrEmpty(text))
-                return;
-            renderer.DrawText(isPassword ? new string('*', text.Length) : text, X, Y, Size, Color);
-        }
     }
 }

@@ -111,13 +111,7 @@ namespace Common
             }
         }
 
-        internal static Transform UILayer(int index)
-        {
-            var root = GameRoot.instance?.uiRoot;
-            if (root == null || root.IsDestroyed || root.Transform.ChildCount <= index)
-                return null;
-            return root.Transform.GetChild(index);
-        }
+        internal static Transform UILayer(int index) => UIScreens.Layer(index);
 
         public override void Start()
         {

@@ -11,11 +11,18 @@ public static class StartScene
 {
     public const string Name = "StartScene";
 
+    /// <summary>The content folder shipped next to the program.</summary>
+    public static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
+
     public static GameRoot Build(World world, SceneConfiguration config, GameRootServices services)
     {
         world.MakeCurrent();
         // Every start scene can build the client's windows, whoever composed its services.
-        ClientTemplateTypes.Register(UIResources.Of(world).Templates.Registry);
+        var ui = UIResources.Of(world);
+        ClientTemplateTypes.Register(ui.Templates.Registry);
+        // A host that names no content folder still has the window templates shipped next to the program.
+        if (ui.ContentFolder == null)
+            ui.Templates.AddSource(TemplateLoader.FolderSource(() => ShippedContent), first: false);
         var backdrop = new GameObject("Backdrop", world);
         var fill = backdrop.AddComponent<SolidRect>();
         fill.FillWindow = true;

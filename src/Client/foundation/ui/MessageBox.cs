@@ -35,13 +35,7 @@ namespace Home
         }
 
         /// <summary>The UI layer of that index under the root's UI root, or null when there is none.</summary>
-        public static Transform Layer(int index)
-        {
-            var root = GameRoot.instance?.uiRoot;
-            if (root == null || root.IsDestroyed || index < 0 || index >= root.Transform.ChildCount)
-                return null;
-            return root.Transform.GetChild(index);
-        }
+        public static Transform Layer(int index) => UIScreens.Layer(index);
 
         private static bool IsGone(UINode c) => c == null || c.isClosing || c.IsDestroyed || c.GameObject.IsDestroyed;
 

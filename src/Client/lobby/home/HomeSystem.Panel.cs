@@ -16,11 +16,7 @@ namespace Home
             var root = GameRoot.instance;
             if (root == null)
                 return;
-            var go = root.services.InstantiateTemplate?.Invoke(MainPanelTemplate) ?? HomeRootPanelNew.Build();
-            if (root.uiRoot != null && root.uiRoot.Transform.ChildCount > 0)
-                go.Transform.SetParent(root.uiRoot.Transform.GetChild(0), false);
-            __mainPannel = go.GetComponent<HomeRootPanelNew>() ?? go.AddComponent<HomeRootPanelNew>();
-            __mainPannel.Bind();
+            __mainPannel = UIScreens.Open<HomeRootPanelNew>(MainPanelTemplate, CommStaticVariable.PopUp_ZeroHierarchy);
             __mainPannel.Refresh(root.gamePlayer);
         }
 

@@ -24,29 +24,13 @@ public class ChangePlayerNameUI : Component
 
     public static ChangePlayerNameUI ShowChangePlayerName(ProtoMsgFunMap msgMap, Action<string> handler, bool isClose)
     {
-        var root = GameRoot.instance;
-        var go = root?.services.InstantiateTemplate?.Invoke(Template) ?? BuildFallback();
-        if (root?.uiRoot != null && root.uiRoot.Transform.ChildCount > CommStaticVariable.PopUp_FourthHierarchy)
-            go.Transform.SetParent(root.uiRoot.Transform.GetChild(CommStaticVariable.PopUp_FourthHierarchy), false);
-        var ui = go.GetComponent<ChangePlayerNameUI>() ?? go.AddComponent<ChangePlayerNameUI>();
-        ui.inputName ??= go.Transform.FindDeep("inputName")?.GameObject;
+        var ui = UIScreens.Open<ChangePlayerNameUI>(Template, CommStaticVariable.PopUp_FourthHierarchy);
         ui.__msgMap = msgMap;
         ui.handler = handler;
         ui.isClose = isClose;
         msgMap?.RegisterEvent((int)ProtobufMessageCommand.ModifyNameResponse, ui.OnModifyNameResponse);
         LoginWidgets.SetText(ui.inputName, GameTableManager.Get<NameTable>()?.GetRandomName() ?? string.Empty);
         return ui;
-    }
-
-    private static GameObject BuildFallback()
-    {
-        var go = new GameObject("SetPlayerName(Clone)");
-        var field = new GameObject("inputName");
-        field.Transform.SetParent(go.Transform, false);
-        var f = field.AddComponent<LoginTextField>();
-        f.X = 420;
-        f.Y = 300;
-        return go;
     }
 
     public void OnConfirmClick()

@@ -1,0 +1,72 @@
+using Engine;
+using Engine.UI;
+
+namespace Client.Tests.foundation.ui;
+
+public class UIScreensTests
+{
+    public static TheoryData<string, Type> Screens => new()
+    {
+        { Login.LoginSystem.PanelTemplate, typeof(Login.LoginMainPannel) },
+        { Home.HomeSystem.MainPanelTemplate, typeof(Home.HomeRootPanelNew) },
+        { Login.LoginMainPannel.AccountItemTemplate, typeof(Login.AccountItem) },
+        { Home.ChangePlayerNameUI.Template, typeof(Home.ChangePlayerNameUI) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void EveryWidgetOfAShippedScreenIsBoundByItsTemplate(string path, Type screen)
+    {
+        using var host = new ClientTestHost();
+        host.Frames();
+        var open = typeof(UIScreens).GetMethod(nameof(UIScreens.Open), new[] { typeof(string), typeof(int) }).MakeGenericMethod(screen);
+        var component = (Component)open.Invoke(null, new object[] { path, CommStaticVariable.PopUp_FirstHierarchy });
+        Assert.Same(UIScreens.Layer(CommStaticVariable.PopUp_FirstHierarchy), component.Transform.Parent);
+        var unbound = screen.GetFields()
+            .Where(f => f.FieldType == typeof(GameObject) && f.GetValue(component) == null)
+            .Select(f => f.Name);
+        Assert.Empty(unbound);
+    }
+
+    [Fact]
+    public void AMissingTemplateOrOneWithoutTheScreenIsAnErrorNamingThePath()
+    {
+        using var content = new TempContent();
+        content.Write("UI/Plain", """{ "root": { "name": "Plain" } }""");
+        using var host = new ClientTestHost(contentFolder: content.Path);
+        host.Frames();
+        var layer = UIScreens.Layer(CommStaticVariable.PopUp_FirstHierarchy);
+        int before = layer.ChildCount;
+
+        var missing = Assert.Throws<InvalidOperationException>(() => UIScreens.Open<Home.HomeRootPanelNew>("UI/NoSuchPanel", CommStaticVariable.PopUp_FirstHierarchy));
+        Assert.Contains("UI/NoSuchPanel", missing.Message);
+        var wrong = Assert.Throws<InvalidOperationException>(() => UIScreens.Open<Home.HomeRootPanelNew>("UI/Plain", CommStaticVariable.PopUp_FirstHierarchy));
+        Assert.Contains("UI/Plain", wrong.Message);
+        Assert.Contains(nameof(Home.HomeRootPanelNew), wrong.Message);
+        // The instance without its screen does not stay behind on the layer.
+        Assert.Equal(before, layer.ChildCount);
+    }
+
+    private sealed class TempContent : IDisposable
+    {
+        public readonly string Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "screens-" + Guid.NewGuid().ToString("N"));
+
+        public void Write(string template, string json)
+        {
+            string file = System.IO.Path.Combine(Path, template + ".json");
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file));
+            File.WriteAllText(file, json);
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                Directory.Delete(Path, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
