@@ -1,0 +1,213 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using Engine.UI;
+
+namespace Engine.Battle;
+
+/// <summary>One named clip of a sprite model: a row of frames of the sheet played over a duration.</summary>
+public sealed class ClipData
+{
+    public ClipData(string name, int row, int frames, float duration)
+    {
+        Name = name;
+        Row = row;
+        Frames = Math.Max(1, frames);
+        Duration = Math.Max(0f, duration);
+    }
+
+    public string Name { get; }
+
+    /// <summary>The sheet row holding the clip's frames, left to right.</summary>
+    public int Row { get; }
+
+    public int Frames { get; }
+
+    /// <summary>Seconds one pass of the clip lasts at speed 1.</summary>
+    public float Duration { get; }
+
+    /// <summary>The frame shown <paramref name="time"/> seconds into the clip (the last one once it is over).</summary>
+    public int FrameAt(float time)
+    {
+        if (Duration <= 0f || time >= Duration)
+            return Frames - 1;
+        if (time <= 0f)
+            return 0;
+        return Math.Min(Frames - 1, (int)(time / Duration * Frames));
+    }
+}
+
+/// <summary>
+/// A sprite model in place of a skeleton: the sheet, its frame size, the point of a frame that
+/// stands on the ground, the named clips and the named attachment points (effects ride on these;
+/// a point comes as "F_" + name for front-facing clips and "B_" + name for back-facing ones).
+/// Read from JSON:
+/// <code>
+/// { "sheet": "War/Ant.sheet", "frameWidth": 96, "frameHeight": 96, "pixelsPerUnit": 64,
+///   "pivot": [48, 90], "clips": [ { "name": "F_idle", "row": 0, "frames": 4, "duration": 0.8 } ],
+///   "points": { "F_head": [10, 50] } }
+/// </code>
+/// Pivot and points are pixels: the pivot from the frame's top left, points from the pivot with y up.
+/// </summary>
+public sealed class ClipSet
+{
+    private readonly Dictionary<string, ClipData> byName = new Dictionary<string, ClipData>(StringComparer.Ordinal);
+    private readonly List<ClipData> clips = new List<ClipData>();
+    private readonly List<(string Name, Vector2 Pixels)> points = new List<(string, Vector2)>();
+
+    public ClipSet(string name, Sprite sheet, int frameWidth, int frameHeight, float pixelsPerUnit, Vector2 pivot)
+    {
+        Name = name;
+        Sheet = sheet;
+        FrameWidth = Math.Max(1, frameWidth);
+        FrameHeight = Math.Max(1, frameHeight);
+        PixelsPerUnit = pixelsPerUnit > 0f ? pixelsPerUnit : 100f;
+        Pivot = pivot;
+    }
+
+    public string Name { get; }
+
+    public Sprite Sheet { get; }
+
+    public int FrameWidth { get; }
+
+    public int FrameHeight { get; }
+
+    public float PixelsPerUnit { get; }
+
+    /// <summary>The pixel of a frame (from its top left) that stands on the model's position.</summary>
+    public Vector2 Pivot { get; }
+
+    /// <summary>The clips in the order of the data; the first is the model's default.</summary>
+    public IReadOnlyList<ClipData> Clips => clips;
+
+    public IReadOnlyList<(string Name, Vector2 Pixels)> Points => points;
+
+    public ClipData FindClip(string name) => name != null && byName.TryGetValue(name, out var c) ? c : null;
+
+    /// <summary>Adds a clip; a second clip of the same name replaces the first.</summary>
+    public void AddClip(ClipData clip)
+    {
+        if (byName.TryGetValue(clip.Name, out var old))
+            clips[clips.IndexOf(old)] = clip;
+        else
+            clips.Add(clip);
+        byName[clip.Name] = clip;
+    }
+
+    public void AddPoint(string name, Vector2 pixels) => points.Add((name, pixels));
+
+    /// <summary>The attachment point in model units (x to the right, y up, from the pivot).</summary>
+    public bool TryGetPoint(string name, out Vector2 units)
+    {
+        foreach (var (n, p) in points)
+        {
+            if (n == name)
+            {
+                units = p / PixelsPerUnit;
+                return true;
+            }
+        }
+        units = default;
+        return false;
+    }
+
+    /// <summary>The texture coordinates of frame <paramref name="frame"/> of <paramref name="clip"/>.</summary>
+    public void FrameUv(ClipData clip, int frame, out Vector2 uvMin, out Vector2 uvMax)
+    {
+        var tex = Sheet?.Texture;
+        float tw = tex?.Width ?? FrameWidth, th = tex?.Height ?? FrameHeight;
+        if (Sheet == null || Sheet.IsPlaceholder)
+        {
+            uvMin = Vector2.Zero;
+            uvMax = Vector2.One;
+            return;
+        }
+        float x = Sheet.X + frame * FrameWidth, y = Sheet.Y + clip.Row * FrameHeight;
+        uvMin = new Vector2(x / tw, y / th);
+        uvMax = new Vector2((x + FrameWidth) / tw, (y + FrameHeight) / th);
+    }
+
+    /// <summary>Reads a model description; the sheet is looked up through <paramref name="sprites"/>. Throws <see cref="FormatException"/> on bad data.</summary>
+    public static ClipSet Parse(string name, string json, Func<string, Sprite> sprites)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            string sheetPath = root.TryGetProperty("sheet", out var sh) ? sh.GetString() : name;
+            int fw = root.GetProperty("frameWidth").GetInt32();
+            int fh = root.GetProperty("frameHeight").GetInt32();
+            if (fw <= 0 || fh <= 0)
+                throw new FormatException("frame size " + fw + "x" + fh);
+            float ppu = root.TryGetProperty("pixelsPerUnit", out var p) ? p.GetSingle() : 100f;
+            var pivot = root.TryGetProperty("pivot", out var pv) ? new Vector2(pv[0].GetSingle(), pv[1].GetSingle()) : new Vector2(fw * 0.5f, fh);
+            var set = new ClipSet(name, sprites(sheetPath), fw, fh, ppu, pivot);
+            foreach (var c in root.GetProperty("clips").EnumerateArray())
+            {
+                string clipName = c.GetProperty("name").GetString();
+                if (string.IsNullOrEmpty(clipName))
+                    throw new FormatException("a clip without a name");
+                set.AddClip(new ClipData(clipName, c.GetProperty("row").GetInt32(), c.GetProperty("frames").GetInt32(), c.GetProperty("duration").GetSingle()));
+            }
+            if (root.TryGetProperty("points", out var pts))
+            {
+                foreach (var pt in pts.EnumerateObject())
+                    set.AddPoint(pt.Name, new Vector2(pt.Value[0].GetSingle(), pt.Value[1].GetSingle()));
+            }
+            return set;
+        }
+        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or IndexOutOfRangeException)
+        {
+            throw new FormatException("sprite model " + name + ": " + ex.Message, ex);
+        }
+    }
+}
+
+/// <summary>
+/// Sprite models by resource path ("War/Ant" reads "War/Ant.json" from the content folder), loaded
+/// once per world. A missing or broken model is logged once and gives null. Main thread only.
+/// </summary>
+public sealed class ClipSetLibrary
+{
+    private static readonly ConditionalWeakTable<World, ClipSetLibrary> PerWorld = new ConditionalWeakTable<World, ClipSetLibrary>();
+    private readonly Dictionary<string, ClipSet> cache = new Dictionary<string, ClipSet>(StringComparer.Ordinal);
+    private readonly World world;
+
+    private ClipSetLibrary(World world)
+    {
+        this.world = world;
+    }
+
+    public static ClipSetLibrary Of(World world) => PerWorld.GetValue(world, w => new ClipSetLibrary(w));
+
+    public ClipSet Load(string path)
+    {
+        if (string.IsNullOrEmpty(path) || path == "-1")
+            return null;
+        if (cache.TryGetValue(path, out var set))
+            return set;
+        cache[path] = set = Read(path);
+        return set;
+    }
+
+    private ClipSet Read(string path)
+    {
+        var ui = UIResources.Of(world);
+        string file = BuiltinResources.ResolveUnder(ui.ContentFolder, path + ".json");
+        if (file == null || !File.Exists(file))
+        {
+            PlatformLog.Warning("sprite model not found: " + path);
+            return null;
+        }
+        try
+        {
+            return ClipSet.Parse(path, File.ReadAllText(file), ui.Sprites.Load);
+        }
+        catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+        {
+            PlatformLog.Error("sprite model could not be read: " + path + " (" + ex.Message + ")");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,254 @@
+using System.Numerics;
+using Engine.Battle;
+
+namespace Engine.Tests.Battle;
+
+public class CameraTests
+{
+    [Theory]
+    [InlineData(90f, 10f, 0f, 10f, 0f)]
+    [InlineData(0f, 10f, 0f, 0f, -10f)]
+    [InlineData(30f, 20f, 0f, 10f, -17.320508f)]
+    public void TheFollowOffsetStandsAtTheTiltAndDistance(float tilt, float distance, float x, float y, float z)
+    {
+        var o = Camera3D.FollowOffset(tilt, distance);
+        Assert.Equal(x, o.X, 4);
+        Assert.Equal(y, o.Y, 4);
+        Assert.Equal(z, o.Z, 4);
+    }
+
+    private static Camera3D Tilted()
+    {
+        var c = new Camera3D { FieldOfView = 40f };
+        c.SetViewport(800, 600);
+        c.LookAt(Camera3D.FollowOffset(50f, 14f), Vector3.Zero);
+        return c;
+    }
+
+    [Fact]
+    public void ATiltedCameraSeesRightAsRightAndFarAsUpAndSmaller()
+    {
+        var c = Tilted();
+        Assert.True(c.WorldToScreen(Vector3.Zero, out var centre));
+        Assert.Equal(400f, centre.X, 2);
+        Assert.Equal(300f, centre.Y, 2);
+        Assert.True(c.WorldToScreen(new Vector3(2f, 0f, 0f), out var right));
+        Assert.True(right.X > 400f && MathF.Abs(right.Y - 300f) < 0.01f);
+        Assert.True(c.WorldToScreen(new Vector3(0f, 0f, 5f), out var far));
+        Assert.True(c.WorldToScreen(new Vector3(0f, 0f, -5f), out var near));
+        Assert.True(far.Y < 300f && near.Y > 300f);
+        Assert.True(c.PixelsPerUnit(c.Depth(new Vector3(0, 0, 5))) < c.PixelsPerUnit(c.Depth(new Vector3(0, 0, -5))));
+        // A point higher up stands higher on the screen.
+        Assert.True(c.WorldToScreen(new Vector3(0f, 2f, 0f), out var up));
+        Assert.True(up.Y < 300f);
+        // Behind the camera there is no screen point.
+        Assert.False(c.WorldToScreen(c.Position - c.Forward, out _));
+    }
+
+    [Fact]
+    public void AStraightDownOrthographicCameraMapsTheFieldToPixelsEvenly()
+    {
+        var c = new Camera3D { Orthographic = true, OrthographicSize = 10f };
+        c.SetViewport(200, 200);
+        c.LookAt(new Vector3(5f, 30f, 5f), new Vector3(5f, 0f, 5f));
+        Assert.True(c.WorldToScreen(new Vector3(5f, 0f, 5f), out var mid));
+        Assert.Equal(new Vector2(100f, 100f), mid);
+        // 10 pixels per unit; +x to the right, +z up the picture, height makes no difference.
+        Assert.True(c.WorldToScreen(new Vector3(8f, 3f, 9f), out var p));
+        Assert.Equal(130f, p.X, 3);
+        Assert.Equal(60f, p.Y, 3);
+    }
+}
+
+public class BattleSceneTests : IDisposable
+{
+    private readonly TestHost host = new TestHost();
+    private readonly BattleScene scene;
+    private readonly RecordingRenderer renderer = new RecordingRenderer();
+
+    public BattleSceneTests()
+    {
+        scene = new GameObject("scene", host.World).AddComponent<BattleScene>();
+        scene.Camera.LookAt(Camera3D.FollowOffset(50f, 14f), Vector3.Zero);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private ClipAnimation Model(string name, Vector3 position, string clip = "a")
+    {
+        var obj = new GameObject(name, host.World);
+        obj.Transform.Position = position;
+        var anim = obj.AddComponent<ClipAnimation>();
+        var set = ClipPlayerTests.Model();
+        set.AddPoint("F_head", new Vector2(8, 24));
+        anim.Data = set;
+        anim.State.SetAnimation(clip, true);
+        return anim;
+    }
+
+    private List<RecordingRenderer.Shape> Draw()
+    {
+        renderer.Clear(Color32.Black);
+        scene.Draw(renderer);
+        return renderer.Quads;
+    }
+
+    [Fact]
+    public void ThingsOnTheFieldAreDrawnFarthestFirstAndEqualOnesInTheOrderTheyCame()
+    {
+        var middle = Model("middle", Vector3.Zero);
+        var far = Model("far", new Vector3(0, 0, 4));
+        var near = Model("near", new Vector3(1, 0, -4));
+        var beside = Model("beside", new Vector3(3, 0, 0));
+        var spark = new GameObject("spark", host.World).AddComponent<SpriteBillboard>();
+        spark.Transform.Position = new Vector3(0, 0, 4);
+        spark.SortOffset = -0.01f;
+        host.Frames(1);
+        Assert.Equal(new[] { "far", "spark", "middle", "beside", "near" }, scene.DrawOrder().Select(o => o.Name));
+        // Moving changes the order at the next draw.
+        near.Transform.Position = new Vector3(0, 0, 9);
+        Assert.Equal("near", scene.DrawOrder()[0].Name);
+        Assert.Equal(5, Draw().Count);
+    }
+
+    [Fact]
+    public void AModelStandsOnItsPositionWhereTheScreenSeesIt()
+    {
+        var m = Model("m", new Vector3(2, 0, 1));
+        host.Frames(1);
+        var quad = Assert.Single(Draw());
+        scene.Camera.SetViewport(renderer.Width, renderer.Height);
+        Assert.True(scene.WorldToScreen(m.Transform.Position, out var feet));
+        // Pivot (16, 32) of a 32 x 32 frame: the bottom middle of the picture is on the feet.
+        var bottomMiddle = (quad.Points[2] + quad.Points[3]) / 2;
+        Assert.Equal(feet.X, bottomMiddle.X, 2);
+        Assert.Equal(feet.Y, bottomMiddle.Y, 2);
+        float ppu = scene.Camera.PixelsPerUnit(scene.Camera.Depth(m.Transform.Position));
+        Assert.Equal(ppu, quad.Points[1].X - quad.Points[0].X, 2);
+    }
+
+    [Fact]
+    public void AMirroredModelSwapsItsPictureAndItsAttachmentPoints()
+    {
+        var m = Model("m", Vector3.Zero);
+        var effect = new GameObject("effect", host.World);
+        effect.Transform.SetParent(m.FindPoint("F_head"), false);
+        host.Frames(1);
+        var plain = Draw()[0];
+        var headBefore = effect.Transform.Position;
+        m.FlipX = true;
+        host.Frames(1);
+        var mirrored = Draw()[0];
+        Assert.Equal(plain.UvMin.X, mirrored.UvMax.X, 5);
+        Assert.Equal(plain.UvMax.X, mirrored.UvMin.X, 5);
+        var headAfter = effect.Transform.Position;
+        // The effect crossed to the other side of the model along the screen's right, at the same height.
+        float r0 = Vector3.Dot(headBefore, scene.Camera.Right), r1 = Vector3.Dot(headAfter, scene.Camera.Right);
+        Assert.True(r0 > 0.1f);
+        Assert.Equal(-r0, r1, 3);
+        Assert.Equal(Vector3.Dot(headBefore, scene.Camera.Up), Vector3.Dot(headAfter, scene.Camera.Up), 3);
+        // And it follows the model when it walks.
+        m.Transform.Position = new Vector3(3, 0, 2);
+        Assert.Equal(headAfter + new Vector3(3, 0, 2), effect.Transform.Position);
+    }
+
+    [Fact]
+    public void AHiddenModelIsNotDrawnButKeepsItsClipTimes()
+    {
+        var seen = Model("seen", Vector3.Zero, "b");
+        var hidden = Model("hidden", Vector3.One, "b");
+        hidden.GameObject.Layer = LayerMask.NameToLayer("Hidden");
+        int seenDone = 0, hiddenDone = 0;
+        seen.State.Completed += (_, _) => seenDone++;
+        hidden.State.Completed += (_, _) => hiddenDone++;
+        host.Frames(6, 0.1f);
+        Assert.Single(Draw());
+        Assert.Equal(1, hiddenDone);
+        Assert.Equal(seenDone, hiddenDone);
+        // Switched off, it is neither drawn nor played.
+        seen.GameObject.SetActive(false);
+        host.Frames(6, 0.1f);
+        Assert.Empty(Draw());
+        Assert.Equal(1, seenDone);
+        Assert.Equal(2, hiddenDone);
+    }
+
+    [Fact]
+    public void ParticlesComeOutInABurstFallAndDieTheSameWayEachPlay()
+    {
+        var obj = new GameObject("sparks", host.World);
+        obj.Transform.Position = new Vector3(0, 1, 0);
+        var p = obj.AddComponent<ParticleEmitter>();
+        p.Burst = 12;
+        p.Lifetime = 0.5f;
+        p.Play();
+        Assert.Equal(12, p.AliveCount);
+        host.Frames(2, 0.05f);
+        var first = Draw().Select(q => q.Centre).ToArray();
+        Assert.Equal(12, first.Length);
+        host.Frames(10, 0.1f);
+        Assert.Equal(0, p.AliveCount);
+        Assert.False(p.IsPlaying);
+        p.Play();
+        host.Frames(2, 0.05f);
+        Assert.Equal(first, Draw().Select(q => q.Centre).ToArray());
+    }
+
+    [Theory]
+    // Square, its clockwise twin, an L, a square with repeated and straight-edge corners, a sliver.
+    [InlineData("0,0 4,0 4,4 0,4", 16f)]
+    [InlineData("0,0 0,4 4,4 4,0", 16f)]
+    [InlineData("0,0 6,0 6,2 2,2 2,6 0,6", 20f)]
+    [InlineData("0,0 2,0 2,0 4,0 4,4 0,4 0,0", 16f)]
+    [InlineData("0,0 10,0 10,0.5", 2.5f)]
+    [InlineData("0,0 1,1", 0f)]
+    public void TheGroundCoversEachPolygonExactlyInSmallPieces(string outline, float area)
+    {
+        var pts = outline.Split(' ').Select(s => s.Split(',')).Select(a => new Vector3(float.Parse(a[0], System.Globalization.CultureInfo.InvariantCulture), 0, float.Parse(a[1], System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+        var mesh = new GroundMesh(new[] { new GroundPolygon(pts, Color32.White) });
+        Assert.Equal(area, mesh.Area, 3);
+        scene.Ground = mesh;
+        scene.Camera.Orthographic = true;
+        scene.Camera.LookAt(new Vector3(0, 20, 0), Vector3.Zero);
+        Draw();
+        foreach (var t in renderer.Triangles)
+        {
+            for (int i = 0; i < 3; i++)
+                Assert.True(Vector2.Distance(t.Points[i], t.Points[(i + 1) % 3]) <= GroundMesh.MaxEdge * scene.Camera.PixelsPerUnit(1) + 0.01f);
+        }
+    }
+
+    [Fact]
+    public void GroundBehindACameraStandingOnTheFieldIsCutAtTheNearClip()
+    {
+        var big = new[] { new Vector3(-40, 0, -40), new Vector3(40, 0, -40), new Vector3(40, 0, 40), new Vector3(-40, 0, 40) };
+        scene.Ground = new GroundMesh(new[] { new GroundPolygon(big, Color32.White) });
+        scene.Camera.LookAt(new Vector3(0, 2, 0), new Vector3(0, 0, 6));
+        Draw();
+        Assert.NotEmpty(renderer.Triangles);
+        Assert.True(renderer.Triangles.Count < scene.Ground.TriangleCount * 2);
+        foreach (var t in renderer.Triangles)
+            Assert.All(t.Points, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && MathF.Abs(p.X) < 1e7f && MathF.Abs(p.Y) < 1e7f));
+    }
+
+    [Fact]
+    public void TheTopCameraDrawsTheFieldIntoItsTextureBeforeTheScreen()
+    {
+        var ground = new[] { new Vector3(-10, 0, -10), new Vector3(10, 0, -10), new Vector3(10, 0, 10), new Vector3(-10, 0, 10) };
+        scene.Ground = new GroundMesh(new[] { new GroundPolygon(ground, Color32.White) });
+        Model("role", new Vector3(1, 0, 1));
+        var top = new GameObject("minimap camera", host.World).AddComponent<TopViewCamera>();
+        top.Target = new RenderTexture(128, 128);
+        top.LookDown(Vector3.Zero, 10f);
+        renderer.Clear(Color32.Black);
+        WorldDrawer.Draw(host.World, renderer);
+        Assert.Same(top.Target, Assert.Single(renderer.Targets));
+        Assert.True(top.WorldToTexture(Vector3.Zero, out var mid));
+        Assert.Equal(new Vector2(64, 64), mid);
+        Assert.True(top.WorldToTexture(new Vector3(10, 0, 10), out var corner));
+        Assert.Equal(128f, corner.X, 3);
+        Assert.Equal(0f, corner.Y, 3);
+        // The role is drawn once (on the screen); the map picture has the ground only.
+        Assert.Single(renderer.Quads);
+    }
+}
