@@ -23,6 +23,9 @@ public sealed class LocalWorld : IDisposable
         Game = new GamePeer(gamePort);
         Login = new LoginPeer(Game.Ip, Game.Port, loginPort);
         Resources = new ResourcePeer(resourceFolder, resourcePort);
+        Lobby = LobbyPeer.Install(Game);
+        Lobby.heroes.Add(Sample.HeroId);
+        Lobby.skins.Add(Sample.SkinId);
         Login.On((int)ProtobufMessageCommand.LoginRequest, AnswerLogin);
         Game.On((int)ProtobufMessageCommand.LoginGameRequest, AnswerLoginGame);
         Game.On((int)ProtobufMessageCommand.InitGameDataRequest, AnswerInitGameData);
@@ -46,6 +49,9 @@ public sealed class LocalWorld : IDisposable
     public GamePeer Game { get; }
 
     public ResourcePeer Resources { get; }
+
+    /// <summary>The answers to the lobby's collection and profile requests, with the player's holdings.</summary>
+    public LobbyPeer Lobby { get; }
 
     /// <summary>The guide step a player data reply carries (1 starts the tutorial battle).</summary>
     public int GuideStep { get; set; }
@@ -139,10 +145,7 @@ public sealed class LocalWorld : IDisposable
         {
             posterInfos = { new ActivityPosterMsgInfo { id = "1", posterImage = "poster_1" } },
         });
-        s.Send((int)ProtobufMessageCommand.PackInfoResponse, new PackInfoResponse
-        {
-            itemInfos = { new ItemMsgInfo { itemId = "5001", count = 3 } },
-        });
+        s.Send((int)ProtobufMessageCommand.PackInfoResponse, Lobby.PackInfo());
         s.Send((int)ProtobufMessageCommand.OnlineRewardInfoResponse, new OnlineRewardInfoResponse
         {
             state = 0,

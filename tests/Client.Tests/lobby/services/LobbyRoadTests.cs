@@ -1,0 +1,71 @@
+using Client.Tests.login;
+using com.tavrin.message.player;
+using Logic;
+
+namespace Client.Tests.lobby.services;
+
+/// <summary>Lobby manager requests over a real connection to the local game server, after a guest login.</summary>
+public class LobbyRoadTests
+{
+    private static void ReachLobby(LoginRoad road)
+    {
+        road.Start();
+        road.Until(() => road.Panel != null && road.Active(road.Panel.panelLoginSelect), "the account choice");
+        road.Panel.OnQuickLoginClick();
+        road.Until(() => road.Active(road.Panel.enterGame), "the enter-game button");
+        road.Panel.OnEnterGame();
+        road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby");
+    }
+
+    [Fact]
+    public void UsingAndSellingItemsRaiseTheReplyStatesAndTheFollowingBalanceChangesTheBackpack()
+    {
+        LoginRoad.Run(road =>
+        {
+            ReachLobby(road);
+            var pack = PackManager.SinglePack;
+            Assert.Equal(3, pack.GetPackCountById("5001"));
+            var states = new List<int>();
+            pack.UseItem_Event += states.Add;
+            pack.SellItem_Event += states.Add;
+            int gold = road.Client.gamePlayer.gold;
+
+            pack.UseItemRequest("5001", 1);
+            road.Until(() => states.Count == 1 && pack.GetPackCountById("5001") == 2, "the use reply and balance");
+            pack.SellItemRequest("5001", 5); // more than held: refused, nothing changes
+            road.Until(() => states.Count == 2, "the refused sale");
+            pack.SellItemRequest("5001", 2);
+            road.Until(() => states.Count == 3 && pack.GetPackCountById("5001") == 0, "the sale and balance");
+
+            Assert.Equal(new[] { 0, (int)com.tavrin.message.ErrorCode.ITEM_NOT_ENOUGH, 0 }, states);
+            Assert.Empty(pack.packInfoList);
+            Assert.Equal(gold + 2 * road.World.Lobby.sellPrice, road.Client.gamePlayer.gold);
+        });
+    }
+
+    [Fact]
+    public void BuyingAHeroGrantsItThroughTheBalanceAndTheFrameAndVipRepliesReachTheirManagers()
+    {
+        LoginRoad.Run(road =>
+        {
+            ReachLobby(road);
+            var player = road.Client.gamePlayer;
+            var states = new List<int>();
+            player.heroManager.PayHero_Event += states.Add;
+            player.heroManager.Request_PayHero("1004", BalanceMsgType.GOLD, 300);
+            road.Until(() => states.Count == 1 && player.heroManager.HeroMap.ContainsKey("1004"), "the hero purchase");
+            Assert.Equal(0, states[0]);
+            Assert.Equal(700, player.gold);
+
+            int vipLists = 0;
+            PlayerManager.Single.VIPQuestList_Event += () => vipLists++;
+            PlayerManager.Single.HeadFrameQuestList_Event += states.Add;
+            PlayerManager.Single.Request_VIPInfoList();
+            PlayerManager.Single.Request_HeadFrameInfoList("3");
+            road.Until(() => vipLists == 1 && states.Count == 2, "the VIP list and the frame change");
+            Assert.Equal(3, PlayerManager.Single.vipInfoList.Count);
+            Assert.Equal("3", player.HeadFrame);
+            Assert.Equal("3", road.World.Lobby.frame);
+        });
+    }
+}
