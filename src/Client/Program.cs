@@ -4,7 +4,8 @@ using Engine;
 /// Starts the client: opens the window (or runs headless with --headless), builds the start scene
 /// and runs the frame loop until the window is closed.
 /// Options: --headless, --frames N (stop after N frames), --screenshot FILE (window only, after the
-/// last frame), --data DIR (the writable data folder).
+/// last frame), --data DIR (the writable data folder), --frame-report (prints a line when the first
+/// frame is presented and the frame and update times once a second, for the start-up timer in tools/).
 /// </summary>
 internal static class Program
 {
@@ -13,6 +14,7 @@ internal static class Program
         bool headless = false;
         int frames = -1;
         string screenshot = null;
+        bool frameReport = false;
         string data = Environment.GetEnvironmentVariable("BUGHEROES_DATA");
         for (int i = 0; i < args.Length; i++)
         {
@@ -27,6 +29,9 @@ internal static class Program
                     break;
                 case "--screenshot" when i + 1 < args.Length:
                     screenshot = args[++i];
+                    break;
+                case "--frame-report":
+                    frameReport = true;
                     break;
                 case "--data" when i + 1 < args.Length:
                     data = args[++i];
@@ -44,20 +49,21 @@ internal static class Program
             ContentFolder = content,
             Version = ClientVersion.Current,
         };
+        // Read on a pool thread while the window opens (the first JSON read costs tens of milliseconds).
+        var configLoad = Task.Run(() => SceneConfiguration.Load(Path.Combine(content, "config", "scene.json")));
         IPlatformBackend backend = headless ? new HeadlessBackend() : new RaylibBackend();
         try
         {
             using var host = new EngineHost(backend, options);
-            var config = SceneConfiguration.Load(Path.Combine(content, "config", "scene.json"));
-            StartScene.Build(host.World, config, ClientServices.CreateDefault(host));
-            // Message contracts cost a few milliseconds each on first use: prepare them all on a pool
-            // thread while the login screen and the resource check are showing.
-            ProtoMsgHeader.WarmInBackground().ContinueWith(t => PlatformLog.Error("preparing the message contracts failed: " + t.Exception?.GetBaseException().Message), TaskContinuationOptions.OnlyOnFaulted);
+            var config = configLoad.GetAwaiter().GetResult();
+            ClientStart.Build(host, config);
             int run = 0;
+            var report = frameReport ? new FrameReport(host.World.FrameTimes) : null;
             while (!host.QuitRequested && !host.Backend.CloseRequested && (frames < 0 || run < frames))
             {
                 host.RunFrame(headless ? 1f / 30f : null);
                 run++;
+                report?.AfterFrame();
             }
             if (screenshot != null && backend is RaylibBackend rl)
                 rl.SaveScreenshot(screenshot);
@@ -72,7 +78,59 @@ internal static class Program
     }
 }
 
+/// <summary>What the client does on a host before its first frame (also used by the tools that time it).</summary>
+public static class ClientStart
+{
+    public static GameRoot Build(EngineHost host, SceneConfiguration config)
+    {
+        var root = StartScene.Build(host.World, config, ClientServices.CreateDefault(host));
+        // Message contracts cost a few milliseconds each on first use: prepare them all on a pool
+        // thread while the login screen and the resource check are showing.
+        ProtoMsgHeader.WarmInBackground().ContinueWith(t => PlatformLog.Error("preparing the message contracts failed: " + t.Exception?.GetBaseException().Message), TaskContinuationOptions.OnlyOnFaulted);
+        return root;
+    }
+}
+
 public static class ClientVersion
 {
     public const string Current = "1.0.0";
+}
+
+/// <summary>The frame lines of --frame-report on standard output: the first presented frame, then a reading a second.</summary>
+internal sealed class FrameReport
+{
+    public const string FirstFrameLine = "[frames] first frame presented";
+
+    private readonly FrameTimes times;
+    private float sinceReading;
+
+    public FrameReport(FrameTimes times)
+    {
+        this.times = times;
+    }
+
+    public void AfterFrame()
+    {
+        if (times.Frames == 1)
+        {
+            Console.WriteLine(FirstFrameLine);
+            Console.Out.Flush();
+            return;
+        }
+        sinceReading += times.Frame.Last;
+        if (sinceReading < 1f)
+            return;
+        sinceReading = 0f;
+        Console.WriteLine(Line(times));
+        Console.Out.Flush();
+    }
+
+    /// <summary>"[frames] frame last/mean/worst ms update last/mean/worst ms worst-ever ms".</summary>
+    public static string Line(FrameTimes t)
+    {
+        static string Ms(float s) => (s * 1000f).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        var f = t.Frame;
+        var u = t.Update;
+        return "[frames] frame " + Ms(f.Last) + "/" + Ms(f.Mean) + "/" + Ms(f.Worst) + " ms update " + Ms(u.Last) + "/" + Ms(u.Mean) + "/" + Ms(u.Worst) + " ms worst " + Ms(t.WorstEver) + " ms";
+    }
 }

@@ -42,10 +42,11 @@ public sealed class EngineHost : IDisposable
         Settings = Options.DataFolder == null
             ? new DeviceSettings()
             : new DeviceSettings(Path.Combine(Options.DataFolder, "settings.json"));
+        // Every text the content can show goes into the font atlas up front; later texts add theirs.
+        // Known before the window opens, so a backend can prepare the glyphs meanwhile.
+        Backend.Renderer.Glyphs?.Wanted.AddFolder(Options.ContentFolder);
         Backend.Open(Options.WindowWidth, Options.WindowHeight, Options.Title);
         Backend.SetTargetFrameRate(targetFrameRate);
-        // Every text the content can show goes into the font atlas up front; later texts add theirs.
-        Backend.Renderer.Glyphs?.Wanted.AddFolder(Options.ContentFolder);
         Audio = audio ?? AudioBackends.CreateFor(Backend);
         World.Audio = Audio;
     }
@@ -90,12 +91,15 @@ public sealed class EngineHost : IDisposable
         if (seconds.HasValue && Backend is HeadlessBackend headless)
             headless.NextFrameSeconds = seconds.Value;
         float dt = Backend.BeginFrame(World.Input);
+        long workStart = System.Diagnostics.Stopwatch.GetTimestamp();
         bool nowPaused = Backend.IsPaused;
         if (nowPaused != paused)
             SetPaused(nowPaused);
         World.Tick(dt);
         Audio.Update(dt);
         Backend.Present(World);
+        // The backend waits for the frame's turn inside BeginFrame, so the work is measured without it.
+        World.FrameTimes.Record(dt, (float)System.Diagnostics.Stopwatch.GetElapsedTime(workStart).TotalSeconds);
     }
 
     /// <summary>Runs frames until the window is closed or the application quits.</summary>

@@ -46,6 +46,8 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public void Open(int width, int height, string title)
     {
+        // The glyphs of the known texts are rasterised on a pool thread while the window opens.
+        renderer.Fonts.StartPreparing();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, title);
@@ -56,10 +58,31 @@ public sealed class RaylibBackend : IPlatformBackend
         open = true;
     }
 
-    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps);
+    // The frame rate is kept here rather than by Raylib, whose wait sits inside EndDrawing: waiting at
+    // the start of the next frame keeps the host's measured work free of the wait.
+    private double frameBudget = 1.0 / 30.0;
+    private long lastFrameStart;
+
+    public void SetTargetFrameRate(int fps)
+    {
+        frameBudget = fps > 0 ? 1.0 / fps : 0.0;
+        Raylib.SetTargetFPS(0);
+    }
+
+    private void WaitForFrameTurn()
+    {
+        if (lastFrameStart != 0 && frameBudget > 0)
+        {
+            double left = frameBudget - System.Diagnostics.Stopwatch.GetElapsedTime(lastFrameStart).TotalSeconds;
+            if (left > 0)
+                Thread.Sleep(TimeSpan.FromSeconds(left));
+        }
+        lastFrameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
 
     public float BeginFrame(InputState input)
     {
+        WaitForFrameTurn();
         foreach (var (key, rl) in KeyMap)
             input.SetKey(key, Raylib.IsKeyDown(rl));
         input.PointerPosition = Raylib.GetMousePosition();
@@ -78,8 +101,14 @@ public sealed class RaylibBackend : IPlatformBackend
             else
                 input.TypeText(char.ConvertFromUtf32(c));
         }
-        return Raylib.GetFrameTime();
+        // Measured here, so the frame's duration counts the wait above.
+        long now = lastFrameStart;
+        float dt = previousFrameStart == 0 ? 0f : (float)System.Diagnostics.Stopwatch.GetElapsedTime(previousFrameStart, now).TotalSeconds;
+        previousFrameStart = now;
+        return dt;
     }
+
+    private long previousFrameStart;
 
     public void Present(World world)
     {
@@ -124,6 +153,8 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
     }
+
+    internal RaylibGlyphs Fonts => renderer.Fonts;
 
     /// <summary>Characters asked for that no font file has (drawn as boxes).</summary>
     public int MissingGlyphCount => renderer.Fonts.MissingCount;

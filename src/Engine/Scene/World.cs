@@ -47,6 +47,9 @@ public sealed class World
 
     public InputState Input { get; }
 
+    /// <summary>The frame and update times of the last second; the host records one entry per frame.</summary>
+    public FrameTimes FrameTimes { get; } = new FrameTimes();
+
     /// <summary>Where this world's audio sources play; the host sets it. Null plays nothing.</summary>
     public IAudioBackend Audio { get; set; }
 

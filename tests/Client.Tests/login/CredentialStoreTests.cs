@@ -43,6 +43,26 @@ public sealed class CredentialStoreTests : IDisposable
     }
 
     [Fact]
+    public void OpeningOnPoolThreadsWhileTheLoginUsesTheStoreMakesOneKey()
+    {
+        var store = new CredentialStore(folder);
+        using var go = new ManualResetEventSlim();
+        var openers = Enumerable.Range(0, 8).Select(_ => Task.Run(() =>
+        {
+            go.Wait();
+            store.Prepare();
+        })).ToArray();
+        go.Set();
+        store.Put("token", "tok-1");
+        Task.WaitAll(openers);
+        string key = Convert.ToBase64String(File.ReadAllBytes(Path.Combine(folder, CredentialStore.KeyFileName)));
+
+        var again = new CredentialStore(folder);
+        Assert.Equal("tok-1", again.Get("token"));
+        Assert.Equal(key, Convert.ToBase64String(File.ReadAllBytes(Path.Combine(folder, CredentialStore.KeyFileName))));
+    }
+
+    [Fact]
     public void FilesAreReadableOnlyByTheUser()
     {
         if (OperatingSystem.IsWindows())

@@ -13,7 +13,14 @@ public static class ProtoMsgHeader
     /// <summary>Largest payload: its length travels as an unsigned 16-bit count.</summary>
     public const int MaxPayloadLength = ushort.MaxValue;
 
-    public static readonly PBMessageSerializer serializer = new PBMessageSerializer();
+    // Building the model takes a few hundred milliseconds: it is made on first use, which the game
+    // arranges to be the warm-up on a pool thread rather than its first frame.
+    private static readonly Lazy<PBMessageSerializer> __serializer = new Lazy<PBMessageSerializer>(() => new PBMessageSerializer(), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly object __warmLock = new object();
+    private static Task __warming;
+
+    /// <summary>The one serializer; the first caller builds it (others wait for that build).</summary>
+    public static PBMessageSerializer serializer => __serializer.Value;
 
     [ThreadStatic] private static MemoryStream t_stream;
     [ThreadStatic] private static BinaryWriter t_writer;
@@ -35,8 +42,15 @@ public static class ProtoMsgHeader
     /// <summary>Prepares every message class's encoder and decoder; call behind the loading screen.</summary>
     public static void Warm() => serializer.Warm();
 
-    /// <summary>The same on a pool thread: messages may be sent and received meanwhile.</summary>
-    public static Task WarmInBackground() => serializer.WarmInBackground();
+    /// <summary>
+    /// Builds the serializer and prepares every class on a pool thread, so the calling thread goes on
+    /// at once; messages may be sent and received meanwhile. Later calls return the same task.
+    /// </summary>
+    public static Task WarmInBackground()
+    {
+        lock (__warmLock)
+            return __warming ??= Task.Run(() => serializer.WarmInBackground());
+    }
 
     /// <summary>
     /// Writes id and body; returns the shared buffer whose first length bytes are the payload.

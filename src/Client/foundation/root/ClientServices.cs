@@ -21,6 +21,9 @@ public static class ClientServices
         string content = host?.Options.ContentFolder ?? Path.Combine(AppContext.BaseDirectory, "content");
         var credentials = new CredentialStore(data == null ? null : Path.Combine(data, CredentialFolderName));
         PlatformLog.Info("credentials: " + credentials.Protection);
+        // Opened on a pool thread while the first frames draw; the login waits for it only if it
+        // needs a secret sooner.
+        Task.Run(credentials.Prepare).ContinueWith(t => PlatformLog.Error("the credential store could not be opened: " + t.Exception?.GetBaseException().Message), TaskContinuationOptions.OnlyOnFaulted);
         var templates = UIResources.Of(host?.World ?? World.Current).Templates;
         ClientTemplateTypes.Register(templates.Registry);
         FoundationTemplateTypes.Register(templates.Registry);

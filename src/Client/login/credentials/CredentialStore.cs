@@ -21,25 +21,40 @@ namespace Login
         private const int TagSize = 16;
 
         private readonly string __folder;
-        private readonly byte[] __key;
         private readonly Dictionary<string, string> __secrets = new Dictionary<string, string>(StringComparer.Ordinal);
+
+        // The first cryptographic call of the process loads the platform's crypto library (tens of
+        // milliseconds): the key is read, and the secrets opened, on first need or by Prepare.
+        private readonly Lazy<byte[]> __opened;
 
         public CredentialStore(string folder)
         {
             __folder = folder;
             if (string.IsNullOrEmpty(folder))
             {
-                __key = RandomNumberGenerator.GetBytes(32);
+                __folder = null;
                 Protection = "memory only";
+                __opened = new Lazy<byte[]>(() => RandomNumberGenerator.GetBytes(32), LazyThreadSafetyMode.ExecutionAndPublication);
                 return;
             }
+            Protection = OperatingSystem.IsWindows() ? "key wrapped by the Windows data protection of the user" : "key file readable only by the user";
+            __opened = new Lazy<byte[]>(OpenFolder, LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+
+        private byte[] __key => __opened.Value;
+
+        /// <summary>Reads the key and opens the secrets now (on any thread); later uses find them open.</summary>
+        public void Prepare() => _ = __opened.Value;
+
+        private byte[] OpenFolder()
+        {
             if (OperatingSystem.IsWindows())
-                Directory.CreateDirectory(folder);
+                Directory.CreateDirectory(__folder);
             else
-                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            __key = LoadOrCreateKey(Path.Combine(folder, KeyFileName), out string protection);
-            Protection = protection;
-            LoadSecrets();
+                Directory.CreateDirectory(__folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            byte[] key = LoadOrCreateKey(Path.Combine(__folder, KeyFileName));
+            LoadSecrets(key);
+            return key;
         }
 
         public string Protection { get; }
@@ -72,6 +87,7 @@ namespace Login
 
         public void Put(string name, string value)
         {
+            Prepare();
             if (value == null)
                 __secrets.Remove(name);
             else
@@ -79,7 +95,11 @@ namespace Login
             SaveSecrets();
         }
 
-        public string Get(string name) => __secrets.TryGetValue(name, out var v) ? v : null;
+        public string Get(string name)
+        {
+            Prepare();
+            return __secrets.TryGetValue(name, out var v) ? v : null;
+        }
 
         private byte[] Seal(byte[] plain)
         {
@@ -91,20 +111,21 @@ namespace Login
             return output;
         }
 
-        private byte[] Open(byte[] sealedBytes)
+        private byte[] Open(byte[] sealedBytes) => Open(__key, sealedBytes);
+
+        private static byte[] Open(byte[] key, byte[] sealedBytes)
         {
             if (sealedBytes.Length < NonceSize + TagSize)
                 throw new CryptographicException("sealed text too short");
             var plain = new byte[sealedBytes.Length - NonceSize - TagSize];
-            using var aes = new AesGcm(__key, TagSize);
+            using var aes = new AesGcm(key, TagSize);
             aes.Decrypt(sealedBytes.AsSpan(0, NonceSize), sealedBytes.AsSpan(NonceSize + TagSize), sealedBytes.AsSpan(NonceSize, TagSize), plain);
             return plain;
         }
 
-        private static byte[] LoadOrCreateKey(string path, out string protection)
+        private static byte[] LoadOrCreateKey(string path)
         {
             bool windows = OperatingSystem.IsWindows();
-            protection = windows ? "key wrapped by the Windows data protection of the user" : "key file readable only by the user";
             if (File.Exists(path))
             {
                 try
@@ -142,14 +163,14 @@ namespace Login
             return ProtectedData.Unprotect(stored, null, DataProtectionScope.CurrentUser);
         }
 
-        private void LoadSecrets()
+        private void LoadSecrets(byte[] key)
         {
             string path = Path.Combine(__folder, SecretsFileName);
             if (!File.Exists(path))
                 return;
             try
             {
-                byte[] plain = Open(File.ReadAllBytes(path));
+                byte[] plain = Open(key, File.ReadAllBytes(path));
                 var map = JsonSerializer.Deserialize<Dictionary<string, string>>(plain);
                 if (map != null)
                     foreach (var kv in map)

@@ -1,0 +1,312 @@
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// The UI font for Raylib: atlas pages per font file of the fallback chain, holding the wanted
+/// characters that file has. Each font file is read once; each character is rasterised once, when it
+/// is first wanted. The characters known before the window opens are rasterised on a pool thread
+/// while it opens; later characters go to a small growth page of their file, which is packed again
+/// from the glyph images it already has (nothing is rasterised again). Main thread only, apart from
+/// that first preparation (the pages live in GL).
+/// </summary>
+internal sealed class RaylibGlyphs : IGlyphSource, IDisposable
+{
+    public const int AtlasSize = 40;
+    private const int Padding = 4;
+
+    // A growth page is packed again at every growth; past this size it stays and a new one starts.
+    internal const int GrowthPageLimit = 256;
+
+    private readonly Func<string> contentFolder;
+    private readonly List<Page> pages = new List<Page>();
+    private readonly Dictionary<int, (int Page, int Index)> map = new Dictionary<int, (int, int)>();
+    private readonly HashSet<int> absent = new HashSet<int>();
+    private List<FontFile> files;
+    private Task<Rasterised> preparing;
+    private int handled;
+    private bool built;
+    private int version;
+
+    public RaylibGlyphs(Func<string> contentFolder)
+    {
+        this.contentFolder = contentFolder;
+    }
+
+    private sealed class FontFile
+    {
+        public string Path;
+        public byte[] Bytes;
+        public bool Unreadable;
+    }
+
+    private struct Page
+    {
+        public Font Font;
+        public int File;
+        public bool Growth;
+    }
+
+    /// <summary>Glyphs of one file, rasterised and not yet packed: a Raylib-owned array with its images.</summary>
+    private unsafe struct FileGlyphs
+    {
+        public int File;
+        public GlyphInfo* Glyphs;
+        public int Count;
+    }
+
+    private sealed class Rasterised
+    {
+        public readonly List<FileGlyphs> PerFile = new List<FileGlyphs>();
+        public readonly List<int> Absent = new List<int>();
+    }
+
+    public CodepointSet Wanted { get; } = new CodepointSet();
+
+    public int Version => version;
+
+    public int MissingCount => absent.Count;
+
+    /// <summary>Atlas pages in use (one per font file, plus a growth page where characters came later).</summary>
+    public int PageCount => pages.Count;
+
+    /// <summary>Glyphs rasterised and kept since the start; each wanted character a font has counts once.</summary>
+    public int RasterisedCount { get; private set; }
+
+    public static float MissingAdvance(float size) => size * 0.6f;
+
+    public bool HasGlyph(int codepoint) => map.ContainsKey(codepoint);
+
+    public void Require(string text) => Wanted.AddText(text);
+
+    public float LineHeight(float size) => size * 1.25f;
+
+    public float Advance(int codepoint, float size)
+    {
+        if (!map.TryGetValue(codepoint, out var at))
+            return !built ? (HeadlessGlyphs.IsWide(codepoint) ? size : size * 0.5f) : MissingAdvance(size);
+        var font = pages[at.Page].Font;
+        unsafe
+        {
+            var info = font.Glyphs[at.Index];
+            float adv = info.AdvanceX != 0 ? info.AdvanceX : font.Recs[at.Index].Width;
+            return adv * size / font.BaseSize;
+        }
+    }
+
+    public bool TryGetGlyph(int codepoint, out Font font, out int index)
+    {
+        if (map.TryGetValue(codepoint, out var at))
+        {
+            font = pages[at.Page].Font;
+            index = at.Index;
+            return true;
+        }
+        font = default;
+        index = -1;
+        return false;
+    }
+
+    public bool Refresh() => Rebuild();
+
+    /// <summary>
+    /// Starts rasterising the characters wanted so far on a pool thread (no GL is touched there);
+    /// the first <see cref="Rebuild"/> takes the result and makes the textures.
+    /// </summary>
+    public void StartPreparing()
+    {
+        if (preparing != null || built)
+            return;
+        files ??= LoadFileList(contentFolder());
+        var codepoints = new List<int>(Wanted.Codepoints);
+        handled = codepoints.Count;
+        preparing = Task.Run(() => Rasterise(codepoints));
+    }
+
+    /// <summary>Adds the characters wanted since the last call; true when the metrics changed.</summary>
+    public bool Rebuild()
+    {
+        bool changed = false;
+        if (preparing != null)
+        {
+            var ready = preparing.GetAwaiter().GetResult();
+            preparing = null;
+            Apply(ready);
+            changed = true;
+        }
+        if (handled < Wanted.Count || !built)
+        {
+            files ??= LoadFileList(contentFolder());
+            var codepoints = new List<int>(Wanted.Count - handled);
+            for (int i = handled; i < Wanted.Count; i++)
+                codepoints.Add(Wanted.Codepoints[i]);
+            handled = Wanted.Count;
+            Apply(Rasterise(codepoints));
+            changed = true;
+        }
+        if (changed)
+            version++;
+        return changed;
+    }
+
+    private static List<FontFile> LoadFileList(string folder) =>
+        FontFiles.Find(folder).Select(p => new FontFile { Path = p }).ToList();
+
+    /// <summary>Rasterises each character from the first file that has it. CPU only: any thread, one at a time.</summary>
+    private unsafe Rasterised Rasterise(List<int> codepoints)
+    {
+        var result = new Rasterised();
+        var remaining = codepoints;
+        for (int f = 0; f < files.Count && remaining.Count > 0; f++)
+        {
+            var file = files[f];
+            if (file.Unreadable)
+                continue;
+            if (file.Bytes == null)
+            {
+                try
+                {
+                    file.Bytes = File.ReadAllBytes(file.Path);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    PlatformLog.Warning("font file unreadable: " + file.Path + " (" + ex.Message + ")");
+                    file.Unreadable = true;
+                    continue;
+                }
+            }
+            var cps = remaining.ToArray();
+            GlyphInfo* glyphs;
+            fixed (byte* d = file.Bytes)
+            fixed (int* c = cps)
+                glyphs = Raylib.LoadFontData(d, file.Bytes.Length, AtlasSize, c, cps.Length, FontType.Default);
+            if (glyphs == null)
+            {
+                PlatformLog.Warning("font file unusable: " + file.Path);
+                file.Unreadable = true;
+                continue;
+            }
+            // A glyph with neither advance nor image is one the file does not have.
+            int present = 0;
+            for (int i = 0; i < cps.Length; i++)
+            {
+                if (glyphs[i].AdvanceX > 0 || glyphs[i].Image.Width > 0)
+                    present++;
+            }
+            var next = new List<int>(cps.Length - present);
+            GlyphInfo* kept = present > 0 ? (GlyphInfo*)Raylib.MemAlloc((uint)(present * sizeof(GlyphInfo))) : null;
+            int k = 0;
+            for (int i = 0; i < cps.Length; i++)
+            {
+                if (glyphs[i].AdvanceX > 0 || glyphs[i].Image.Width > 0)
+                {
+                    kept[k++] = glyphs[i];
+                }
+                else
+                {
+                    if (glyphs[i].Image.Data != null)
+                        Raylib.UnloadImage(glyphs[i].Image);
+                    next.Add(cps[i]);
+                }
+            }
+            Raylib.MemFree(glyphs);
+            RasterisedCount += present;
+            if (present > 0)
+                result.PerFile.Add(new FileGlyphs { File = f, Glyphs = kept, Count = present });
+            remaining = next;
+        }
+        result.Absent.AddRange(remaining);
+        return result;
+    }
+
+    /// <summary>Packs rasterised glyphs into pages and makes their textures. Main thread.</summary>
+    private unsafe void Apply(Rasterised r)
+    {
+        built = true;
+        foreach (var cp in r.Absent)
+            absent.Add(cp);
+        foreach (var fg in r.PerFile)
+        {
+            int at = FindPage(fg.File, out bool hasBase);
+            if (at < 0)
+            {
+                // The file's first glyphs form its base page; later ones its growth page.
+                pages.Add(MakePage(fg.File, fg.Glyphs, fg.Count, growth: hasBase));
+                at = pages.Count - 1;
+                MapGlyphs(at, 0, fg.Count);
+                continue;
+            }
+            var old = pages[at];
+            int before = old.Font.GlyphCount;
+            int n = before + fg.Count;
+            var all = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
+            Buffer.MemoryCopy(old.Font.Glyphs, all, (long)n * sizeof(GlyphInfo), (long)before * sizeof(GlyphInfo));
+            Buffer.MemoryCopy(fg.Glyphs, all + before, (long)fg.Count * sizeof(GlyphInfo), (long)fg.Count * sizeof(GlyphInfo));
+            // The images moved to the new array: free only the old arrays, the rectangles and the texture.
+            Raylib.MemFree(old.Font.Glyphs);
+            Raylib.MemFree(fg.Glyphs);
+            Raylib.MemFree(old.Font.Recs);
+            // Quads already queued may still use the old texture.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadTexture(old.Font.Texture);
+            pages[at] = MakePage(fg.File, all, n, growth: true);
+            MapGlyphs(at, before, n);
+        }
+    }
+
+    /// <summary>The growth page of a file that may take more glyphs, or -1.</summary>
+    private int FindPage(int file, out bool hasBase)
+    {
+        hasBase = false;
+        for (int i = pages.Count - 1; i >= 0; i--)
+        {
+            if (pages[i].File != file)
+                continue;
+            hasBase = true;
+            if (pages[i].Growth && pages[i].Font.GlyphCount < GrowthPageLimit)
+                return i;
+        }
+        return -1;
+    }
+
+    private unsafe void MapGlyphs(int page, int from, int to)
+    {
+        var font = pages[page].Font;
+        for (int g = from; g < to; g++)
+            map.TryAdd(font.Glyphs[g].Value, (page, g));
+    }
+
+    private static unsafe Page MakePage(int file, GlyphInfo* glyphs, int count, bool growth)
+    {
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, AtlasSize, Padding, 0);
+        var font = new Font
+        {
+            BaseSize = AtlasSize,
+            GlyphCount = count,
+            GlyphPadding = Padding,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+        };
+        Raylib.UnloadImage(atlas);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return new Page { Font = font, File = file, Growth = growth };
+    }
+
+    public unsafe void Dispose()
+    {
+        if (preparing != null)
+        {
+            // Glyphs still waiting for their pages: free them with their images.
+            var waiting = preparing.GetAwaiter().GetResult();
+            preparing = null;
+            foreach (var fg in waiting.PerFile)
+                Raylib.UnloadFontData(fg.Glyphs, fg.Count);
+        }
+        foreach (var p in pages)
+            Raylib.UnloadFont(p.Font);
+        pages.Clear();
+        map.Clear();
+    }
+}

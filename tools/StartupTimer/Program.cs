@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+using LocalPeers;
+
+// Start-up and idle cost of the client against a minimal Raylib-cs program (MinimalWindow beside it).
+//
+//   StartupTimer startup [--runs N] [--idle SECONDS] [--client PATH/Client.dll]
+//       Starts the local servers, then alternately the minimal program and the client (each with a
+//       fresh data folder, so the client makes its first start), N times each. Reports the medians of
+//       the time from process start to the first presented frame and of the CPU used while idle,
+//       measured from 3 s after the first frame for SECONDS (default 8).
+//   StartupTimer road [--idle SECONDS]
+//       Runs the client in this process on the window against in-process local servers: start to the
+//       account choice, idle there, a guest login into the lobby, idle in the lobby. Reports the frame
+//       and update times (mean, worst) and the CPU of each stretch.
+//
+// Run under a display, e.g. xvfb-run -a -s "-screen 0 1280x800x24" dotnet tools/StartupTimer/bin/Release/net10.0/StartupTimer.dll startup
+internal static class Program
+{
+    private const string FirstFrameLine = "[frames] first frame presented";
+
+    private static int Main(string[] args)
+    {
+        string mode = args.Length > 0 ? args[0] : "startup";
+        int runs = 7;
+        double idle = 8;
+        string clientDll = null;
+        for (int i = 1; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--runs": runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--idle": idle = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--client": clientDll = args[i + 1]; break;
+                default:
+                    Console.Error.WriteLine("unknown option " + args[i]);
+                    return 2;
+            }
+        }
+        return mode switch
+        {
+            "startup" => Startup(runs, idle, clientDll),
+            "road" => Road.Run(idle),
+            _ => Usage(),
+        };
+    }
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: StartupTimer startup [--runs N] [--idle SECONDS] | road [--idle SECONDS]");
+        return 2;
+    }
+
+    private static string Here => AppContext.BaseDirectory;
+
+    private static int Startup(int runs, double idle, string clientDll)
+    {
+        string client = clientDll ?? Path.Combine(Here, "Client.dll");
+        string minimal = Path.GetFullPath(Path.Combine(Here, "..", "..", "..", "MinimalWindow", "bin", "Release", "net10.0", "MinimalWindow.dll"));
+        if (!File.Exists(minimal))
+            minimal = Path.GetFullPath(Path.Combine(Here, "..", "..", "..", "MinimalWindow", "bin", "Debug", "net10.0", "MinimalWindow.dll"));
+        foreach (var f in new[] { client, minimal })
+        {
+            if (!File.Exists(f))
+            {
+                Console.Error.WriteLine("not built: " + f);
+                return 1;
+            }
+        }
+        string content = Path.Combine(Here, "content");
+        string resources = Path.Combine(Path.GetTempPath(), "startup-timer-resources-" + Environment.ProcessId);
+        ResourcePeer.BuildFolder(Path.Combine(content, "ResourceOutput"), resources);
+        // The scene set's own addresses, as ./run.sh serves them.
+        using var peers = new LocalWorld(LocalWorldSetup.GuestPasswordOf(content), resources, 18200, 18300, 18201, content);
+        var clientFirst = new List<double>();
+        var minimalFirst = new List<double>();
+        var clientCpu = new List<double>();
+        var minimalCpu = new List<double>();
+        // One unmeasured start of each warms the file cache.
+        Measure("dotnet", minimal, null, 0);
+        Measure("dotnet", client, "--frame-report", 0);
+        for (int r = 0; r < runs; r++)
+        {
+            var m = Measure("dotnet", minimal, null, idle);
+            var c = Measure("dotnet", client, "--frame-report", idle);
+            minimalFirst.Add(m.FirstFrameMs);
+            clientFirst.Add(c.FirstFrameMs);
+            minimalCpu.Add(m.IdleCpu);
+            clientCpu.Add(c.IdleCpu);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "run {0}: minimal {1:0} ms {2:0.0}% cpu, client {3:0} ms {4:0.0}% cpu",
+                r + 1, m.FirstFrameMs, m.IdleCpu * 100, c.FirstFrameMs, c.IdleCpu * 100));
+        }
+        double mf = Median(minimalFirst), cf = Median(clientFirst), mc = Median(minimalCpu), cc = Median(clientCpu);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "first frame (median of {0}): minimal {1:0} ms, client {2:0} ms, ratio {3:0.00}", runs, mf, cf, cf / mf));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "idle cpu at the login screen (median): minimal {0:0.0}%, client {1:0.0}%, ratio {2:0.00}", mc * 100, cc * 100, mc > 0 ? cc / mc : double.NaN));
+        try
+        {
+            Directory.Delete(resources, true);
+        }
+        catch (IOException)
+        {
+        }
+        return 0;
+    }
+
+    private readonly record struct Sample(double FirstFrameMs, double IdleCpu);
+
+    private static Sample Measure(string exe, string dll, string extra, double idleSeconds)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "startup-timer-data-" + Guid.NewGuid().ToString("N"));
+        var info = new ProcessStartInfo(exe)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(dll);
+        if (extra != null)
+            info.ArgumentList.Add(extra);
+        info.Environment["BUGHEROES_DATA"] = data;
+        info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        var firstFrame = new ManualResetEventSlim();
+        var clock = Stopwatch.StartNew();
+        double firstMs = double.NaN;
+        using var p = new Process { StartInfo = info };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == FirstFrameLine && !firstFrame.IsSet)
+            {
+                firstMs = clock.Elapsed.TotalMilliseconds;
+                firstFrame.Set();
+            }
+        };
+        p.ErrorDataReceived += (_, _) => { };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        double cpu = double.NaN;
+        try
+        {
+            if (!firstFrame.Wait(TimeSpan.FromSeconds(30)))
+                throw new InvalidOperationException(dll + " drew no frame within 30 s");
+            if (idleSeconds > 0)
+            {
+                Thread.Sleep(3000);
+                var t0 = p.TotalProcessorTime;
+                var w0 = Stopwatch.GetTimestamp();
+                Thread.Sleep(TimeSpan.FromSeconds(idleSeconds));
+                p.Refresh();
+                var used = p.TotalProcessorTime - t0;
+                cpu = used.TotalSeconds / Stopwatch.GetElapsedTime(w0).TotalSeconds;
+            }
+        }
+        finally
+        {
+            if (!p.HasExited)
+                p.Kill(true);
+            p.WaitForExit();
+            try
+            {
+                Directory.Delete(data, true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+        return new Sample(firstMs, cpu);
+    }
+
+    internal static double Median(List<double> values)
+    {
+        var sorted = values.Where(v => !double.IsNaN(v)).OrderBy(v => v).ToList();
+        if (sorted.Count == 0)
+            return double.NaN;
+        int mid = sorted.Count / 2;
+        return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+    }
+}
