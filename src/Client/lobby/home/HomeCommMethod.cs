@@ -67,8 +67,6 @@ public class HomeCommMethod : Component
     public const string HELP_PATH = "UI/GameHelp/";
     public const string HELP_NAME = "Panel_Help";
     public const string RECEIVE_PATH = "UI/Common/ReceiveUI/Panel_CommReceiveUI";
-    public const string PLAYER_LV_UP_PATH = "UI/";
-    public const string PLAYER_LV_UP_NAME = "PlayerAccountLevelUp";
 
     // ---- navigation ----
 

@@ -169,6 +169,39 @@ public class ItemAndPackManagerTests : IDisposable
         Assert.Equal(new[] { 1, 0 }, states);
     }
 
+    private sealed class ItemUseRecorder : IAnalyticsService
+    {
+        public readonly List<string> Uses = new();
+
+        public void Start(string appId, string channelId) { }
+
+        public void End() { }
+
+        public void CustomEvent(string name, IReadOnlyDictionary<string, object> parameters = null) { }
+
+        public AnalyticsAccount CreateAccount(string accountId) => new AnalyticsAccount(accountId);
+
+        public void ChargeRequest(string orderId, string productId, double money, string currencyType, double virtualCurrency, string paymentType) { }
+
+        public void ChargeSuccess(string orderId) { }
+
+        public void ItemPurchase(string item, int count, double price) { }
+
+        public void MissionCompleted(string mission) { }
+
+        public void ItemUse(string item, int count) => Uses.Add(item + "x" + count);
+    }
+
+    [Fact]
+    public void UsingItemsIsRecordedWithTheAnalyticsServiceAndSellingIsNot()
+    {
+        var recorder = new ItemUseRecorder();
+        AnalyticsMain.instance.service = recorder;
+        PackManager.SinglePack.UseItemRequest("5001", 2);
+        PackManager.SinglePack.SellItemRequest("5001", 1);
+        Assert.Equal(new[] { "5001x2" }, recorder.Uses);
+    }
+
     [Theory]
     [InlineData(null, true)]  // never stored: a fresh installation shows the dot
     [InlineData("0", false)]

@@ -7,7 +7,7 @@ namespace Logic
     public partial class LogicSystem
     {
         /// <summary>Stored "1" when a balance change raised an item count, for the backpack's marker.</summary>
-        public const string PACK_RED_DOT_KEY = "PackRedRot";
+        public const string PACK_RED_DOT_KEY = PackManager.PACK_RED_DOT_KEY;
 
         /// <summary>
         /// The 30009 handler: applies the change to the player's data, rebuilding the reward list for
