@@ -67,6 +67,7 @@ public class HomeCommMethod : Component
     public const string HELP_PATH = "UI/GameHelp/";
     public const string HELP_NAME = "Panel_Help";
     public const string RECEIVE_PATH = "UI/Common/ReceiveUI/Panel_CommReceiveUI";
+    public const string PLAYER_LV_UP_PATH = "UI/PlayerAccountLevelUp";
 
     // ---- navigation ----
 
@@ -486,6 +487,34 @@ public class HomeCommMethod : Component
     /// <summary>A help text with every two-character backslash-n sequence turned into a line break.</summary>
     public static string HelpBody(string text) => text?.Replace("\\n", "\n");
 
+    /// <summary>A chat line item without a parent: the own-line template for the player's lines, the other one otherwise.</summary>
+    public static GameObject CreateChatItemObj(ChatInfo info)
+    {
+        string own = GameRoot.instance?.gamePlayer?.playerId;
+        bool isOwn = info != null && own != null && info.PlayerID == own;
+        return RewardUi.Instantiate(isOwn ? ChatManager.Panel_ChatItem_Self : ChatManager.Panel_ChatItem, null);
+    }
+
+    /// <summary>Opens the chat window on UI layer 2.</summary>
+    public static GameObject CreateChatUI() => RewardUi.InstantiateOnLayer(ChatManager.UIChatPath, CommStaticVariable.PopUp_SecondHierarchy);
+
+    /// <summary>Opens the player level-up window on UI layer 4 with the new level.</summary>
+    public static GameObject Create_PlayerLvUp_UI(int CurPlayerLv)
+    {
+        var obj = RewardUi.InstantiateOnLayer(PLAYER_LV_UP_PATH, CommStaticVariable.PopUp_FourthHierarchy);
+        if (obj == null)
+            return null;
+        foreach (var c in obj.GetComponents<Component>())
+        {
+            if (c is IPlayerLevelUpWindow window)
+            {
+                window.SetData(CurPlayerLv);
+                break;
+            }
+        }
+        return obj;
+    }
+
     /// <summary>Opens the receive popup on UI layer 3 showing the last rewards one by one, without a box.</summary>
     public static StoreSurplusDisplay CreateCommonReceiveUI()
     {
@@ -493,6 +522,12 @@ public class HomeCommMethod : Component
         popup?.GetUpdateData(UpdatePlayerDataModel.Single, StoreSurplusDisplay.BoxType.NO);
         return popup;
     }
+}
+
+/// <summary>The player level-up window, told the level it announces.</summary>
+public interface IPlayerLevelUpWindow
+{
+    void SetData(int level);
 }
 
 /// <summary>A VIP badge whose text shows the level.</summary>

@@ -75,6 +75,13 @@ public class ChatManager
 
     public static ChatManager Single => __single ??= new ChatManager();
 
+    // Templates of the chat screens and their lines.
+    public const string UIChatFriendItemPath = "UI/Chat/TogChat_FriendItem";
+    public const string UIChatPath = "UI/Chat/Panel_Chat";
+    public const string UIChatFriendListPath = "UI/Chat/ScrollView_FriendList";
+    public const string Panel_ChatItem = "UI/Chat/Panel_ChatItem";
+    public const string Panel_ChatItem_Self = "UI/Chat/Panel_ChatItem_Self";
+
     public Dictionary<string, List<string>> privateChatMap = new Dictionary<string, List<string>>();
     public List<string> worldChatList = new List<string>();
     public List<string> teamChatList = new List<string>();
