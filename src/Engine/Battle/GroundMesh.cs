@@ -77,6 +77,23 @@ public sealed class GroundMesh
         }
     }
 
+    /// <summary>The walkable polygons of a navigation mesh, all in one look.</summary>
+    public static GroundMesh FromNavMesh(Navigation.NavMesh mesh, Color32 color, Sprite texture = null, float tileSize = 4f)
+    {
+        var polygons = new List<GroundPolygon>(mesh.PolygonCount);
+        for (int p = 0; p < mesh.PolygonCount; p++)
+        {
+            var pts = new Vector3[mesh.PolygonVertexCount(p)];
+            for (int k = 0; k < pts.Length; k++)
+            {
+                int v = mesh.PolygonVertex(p, k);
+                pts[k] = new Vector3(mesh.VertexX(v), 0f, mesh.VertexZ(v));
+            }
+            polygons.Add(new GroundPolygon(pts, color, texture, tileSize));
+        }
+        return new GroundMesh(polygons);
+    }
+
     private void Add(GroundPolygon polygon)
     {
         var pts = polygon.Points;

@@ -219,6 +219,15 @@ public class BattleSceneTests : IDisposable
     }
 
     [Fact]
+    public void TheGroundOfANavigationMeshCoversItsWalkableAreaAndNotTheBlock()
+    {
+        var mesh = GroundMesh.FromNavMesh(Engine.Tests.Navigation.NavMeshSamples.Yard(), Color32.White);
+        Assert.Equal(4, mesh.Polygons.Count);
+        Assert.Equal(96f, mesh.Area, 3);
+        Assert.Equal(new Vector4(0, 0, 10, 10), mesh.Bounds);
+    }
+
+    [Fact]
     public void GroundBehindACameraStandingOnTheFieldIsCutAtTheNearClip()
     {
         var big = new[] { new Vector3(-40, 0, -40), new Vector3(40, 0, -40), new Vector3(40, 0, 40), new Vector3(-40, 0, 40) };

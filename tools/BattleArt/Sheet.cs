@@ -1,0 +1,77 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace BattleArt;
+
+/// <summary>One clip: its name, frame count, seconds, and how frame i of n is drawn (origin on the pivot, y up).</summary>
+internal sealed record Clip(string Name, int Frames, float Duration, Action<Canvas, int, int> Draw);
+
+/// <summary>A sprite model: a sheet with one row per clip, and the description the client reads.</summary>
+internal sealed class Sheet
+{
+    public Sheet(string path, int frameW, int frameH, Vector2 pivot, float pixelsPerUnit = 64f)
+    {
+        Path = path;
+        FrameW = frameW;
+        FrameH = frameH;
+        Pivot = pivot;
+        PixelsPerUnit = pixelsPerUnit;
+    }
+
+    public string Path { get; }
+    public int FrameW { get; }
+    public int FrameH { get; }
+    public Vector2 Pivot { get; }
+    public float PixelsPerUnit { get; }
+    public List<Clip> Clips { get; } = new();
+    public List<(string Name, Vector2 At)> Points { get; } = new();
+
+    public Sheet Add(string name, int frames, float duration, Action<Canvas, int, int> draw)
+    {
+        Clips.Add(new Clip(name, frames, duration, draw));
+        return this;
+    }
+
+    public Sheet Point(string name, float x, float y)
+    {
+        Points.Add((name, new Vector2(x, y)));
+        return this;
+    }
+
+    public void Write(string content)
+    {
+        int cols = Clips.Max(c => c.Frames);
+        var sheet = new Canvas(cols * FrameW, Clips.Count * FrameH);
+        for (int r = 0; r < Clips.Count; r++)
+        {
+            var clip = Clips[r];
+            for (int i = 0; i < clip.Frames; i++)
+            {
+                var frame = new Canvas(FrameW, FrameH);
+                frame.Reset(Pivot);
+                clip.Draw(frame, i, clip.Frames);
+                sheet.Blit(frame, i * FrameW, r * FrameH);
+            }
+        }
+        string file = System.IO.Path.Combine(content, Path.Replace('/', System.IO.Path.DirectorySeparatorChar));
+        sheet.SavePng(file + ".png");
+        var inv = CultureInfo.InvariantCulture;
+        var json = new StringBuilder();
+        json.Append("{\n");
+        json.Append($"  \"sheet\": \"{Path}\",\n  \"frameWidth\": {FrameW},\n  \"frameHeight\": {FrameH},\n");
+        json.Append(string.Format(inv, "  \"pixelsPerUnit\": {0},\n  \"pivot\": [{1}, {2}],\n", PixelsPerUnit, Pivot.X, Pivot.Y));
+        json.Append("  \"clips\": [\n");
+        for (int r = 0; r < Clips.Count; r++)
+        {
+            var c = Clips[r];
+            json.Append(string.Format(inv, "    {{ \"name\": \"{0}\", \"row\": {1}, \"frames\": {2}, \"duration\": {3} }}{4}\n", c.Name, r, c.Frames, c.Duration, r + 1 < Clips.Count ? "," : ""));
+        }
+        json.Append("  ],\n  \"points\": {");
+        for (int p = 0; p < Points.Count; p++)
+            json.Append(string.Format(inv, "{0}\n    \"{1}\": [{2}, {3}]", p == 0 ? "" : ",", Points[p].Name, Points[p].At.X, Points[p].At.Y));
+        json.Append(Points.Count > 0 ? "\n  }\n}\n" : "}\n}\n");
+        File.WriteAllText(file + ".json", json.ToString());
+        Console.WriteLine($"{Path}: {Clips.Count} clips, {sheet.W}x{sheet.H}");
+    }
+}
