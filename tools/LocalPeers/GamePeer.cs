@@ -28,8 +28,7 @@ public sealed class GamePeer : IDisposable
         if (!IPAddress.IsLoopback(address))
             throw new ArgumentException("the game peer listens on a loopback address only", nameof(address));
         Ip = address.ToString();
-        listener = new TcpListener(address, port);
-        listener.Start();
+        listener = Listening.Start(port, "game", address);
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         On((int)ProtobufMessageCommand.LoginGameRequest, (s, m) =>
             s.Send((int)ProtobufMessageCommand.LoginGameResponse, new LoginGameResponse { state = 0, serverNowTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), hasName = true }));

@@ -20,9 +20,19 @@ public sealed class LocalWorld : IDisposable
     {
         Sample = SamplePlayer.FromTables(contentFolder ?? Path.Combine(AppContext.BaseDirectory, "content"));
         Accounts = new LoginAccounts(guestPassword);
-        Game = new GamePeer(gamePort);
-        Login = new LoginPeer(Game.Ip, Game.Port, loginPort);
-        Resources = new ResourcePeer(resourceFolder, resourcePort);
+        try
+        {
+            Game = new GamePeer(gamePort);
+            Login = new LoginPeer(Game.Ip, Game.Port, loginPort);
+            Resources = new ResourcePeer(resourceFolder, resourcePort);
+        }
+        catch
+        {
+            // A peer that could not listen leaves none of the others listening.
+            Login?.Dispose();
+            Game?.Dispose();
+            throw;
+        }
         Lobby = LobbyPeer.Install(Game);
         Lobby.heroes.Add(Sample.HeroId);
         Lobby.skins.Add(Sample.SkinId);

@@ -26,8 +26,7 @@ public sealed class LoginPeer : IDisposable
     {
         GameIp = gameIp;
         GamePort = gamePort;
-        listener = new TcpListener(IPAddress.Loopback, port);
-        listener.Start();
+        listener = Listening.Start(port, "login");
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         On((int)ProtobufMessageCommand.LoginRequest, AcceptLogin);
         _ = Accepting();

@@ -30,7 +30,19 @@ guestPassword ??= LocalWorldSetup.GuestPasswordOf(content);
 string resources = Path.Combine(Path.GetTempPath(), "bugheroes-resources-" + Environment.ProcessId);
 ResourcePeer.BuildFolder(Path.Combine(content, "ResourceOutput"), resources);
 
-using var world = new LocalWorld(guestPassword, resources, loginPort, gamePort, resourcePort, content) { GuideStep = guideStep };
+LocalWorld started;
+try
+{
+    started = new LocalWorld(guestPassword, resources, loginPort, gamePort, resourcePort, content);
+}
+catch (Exception ex) when (ex is PortInUseException || ex is System.Net.Sockets.SocketException)
+{
+    Console.Error.WriteLine("LocalPeers: " + ex.Message);
+    Directory.Delete(resources, true);
+    return 3;
+}
+using var world = started;
+world.GuideStep = guideStep;
 world.Accounts.ClosedBulletin = closed;
 RewardPeer.Install(world.Game);
 foreach (var name in banned)

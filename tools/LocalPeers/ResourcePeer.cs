@@ -21,8 +21,7 @@ public sealed class ResourcePeer : IDisposable
     public ResourcePeer(string folder, int port = 0)
     {
         Folder = Path.GetFullPath(folder);
-        listener = new TcpListener(IPAddress.Loopback, port);
-        listener.Start();
+        listener = Listening.Start(port, "resource");
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _ = Accepting();
     }

@@ -22,6 +22,9 @@ namespace Net
         private int __readOffset;
         private ushort __currentPackSize;
 
+        // The receive state is swapped by Connect on the main thread while a receive may be completing.
+        private readonly object __receiveLock = new object();
+
         public NetClient(int maxSendSize, int maxReceiveSize)
             : this(maxSendSize, new AsyncSocket(maxSendSize, maxReceiveSize))
         {
@@ -46,7 +49,11 @@ namespace Net
 
         public void Connect(string ip, int port)
         {
-            ResetStreams();
+            // The old socket stops first: once it has, none of its receives reaches this client, so
+            // the fresh stream holds only the new connection's bytes.
+            __netPeer.Stop();
+            lock (__receiveLock)
+                ResetStreams();
             __netPeer.Connect(this, ip, port);
         }
 
@@ -127,11 +134,14 @@ namespace Net
             Close();
         }
 
-        /// <summary>
-        /// Cuts frames out of the received bytes. One receive completion runs at a time, so the receive
-        /// state needs no lock.
-        /// </summary>
+        /// <summary>Cuts frames out of the received bytes. One receive completion runs at a time.</summary>
         public void OnDataReceived(byte[] bytes, int offset, int length, int socketError)
+        {
+            lock (__receiveLock)
+                CutFrames(bytes, offset, length, socketError);
+        }
+
+        private void CutFrames(byte[] bytes, int offset, int length, int socketError)
         {
             if (length == 0)
             {

@@ -13,6 +13,7 @@ namespace Net
 
         void Send(byte[] msgBytes, int offset, int length);
 
+        /// <summary>Ends the connection; once it returns, nothing the connection received reaches the handler.</summary>
         void Stop();
     }
 
@@ -115,6 +116,9 @@ namespace Net
         }
 
         private readonly object __lock = new object();
+
+        // Held while received bytes are handed over, so Stop can wait for a hand-over in progress.
+        private readonly object __receiveGate = new object();
         private Link __link;
         private INetSocketHandler __handler;
         private readonly ArgumentPool __sendPool;
@@ -248,6 +252,11 @@ namespace Net
                 while (link.held.Count > 0)
                     __sendPool.FreeArgument(link.held.Dequeue());
             }
+            // A receive that passed its check before the stop finishes its hand-over first; later ones
+            // see the stop and drop their bytes.
+            lock (__receiveGate)
+            {
+            }
             var socket = link.socket;
             try
             {
@@ -336,18 +345,21 @@ namespace Net
             var link = args.link;
             int error = (int)args.SocketError;
             int count = args.BytesTransferred;
-            lock (__lock)
+            lock (__receiveGate)
             {
-                if (link == null || link.stopped || link.failed || link != __link)
-                    return false;
-                // A connection reports one failure at most, whichever side notices it first.
-                if (error != 0 && count == 0)
-                    link.failed = true;
+                lock (__lock)
+                {
+                    if (link == null || link.stopped || link.failed || link != __link)
+                        return false;
+                    // A connection reports one failure at most, whichever side notices it first.
+                    if (error != 0 && count == 0)
+                        link.failed = true;
+                }
+                long sent = rtt;
+                if (sent != 0)
+                    onRoundTrip?.Invoke((DateTime.UtcNow.Ticks - sent) / 10000);
+                __handler?.OnDataReceived(args.Buffer, args.Offset, count, error);
             }
-            long sent = rtt;
-            if (sent != 0)
-                onRoundTrip?.Invoke((DateTime.UtcNow.Ticks - sent) / 10000);
-            __handler?.OnDataReceived(args.Buffer, args.Offset, count, error);
             return count > 0 && error == 0;
         }
 

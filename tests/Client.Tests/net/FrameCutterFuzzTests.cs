@@ -191,4 +191,50 @@ public class FrameCutterFuzzTests
         Assert.Throws<ArgumentOutOfRangeException>(() => client.Send(new byte[1023], 0, 1023));
         Assert.Single(socket.Sent);
     }
+
+    /// <summary>An old connection whose last receive completes while it is being stopped.</summary>
+    private sealed class LateReceiveSocket : INetSocket
+    {
+        public INetSocketHandler Handler;
+        public byte[] LateBytes;
+
+        // As the real socket: a connect first stops the connection it replaces.
+        public void Connect(INetSocketHandler netHandler, string ip, int port)
+        {
+            Stop();
+            Handler = netHandler;
+        }
+
+        public bool IsConnected() => Handler != null;
+
+        public void Send(byte[] msgBytes, int offset, int length)
+        {
+        }
+
+        public void Stop()
+        {
+            var late = LateBytes;
+            LateBytes = null;
+            if (late != null)
+                Handler?.OnDataReceived(late, 0, late.Length, 0);
+        }
+    }
+
+    [Fact]
+    public void AReconnectStartsFromAnEmptyStreamEvenWhenTheOldConnectionDeliversWhileStopping()
+    {
+        var socket = new LateReceiveSocket();
+        var client = new NetClient(1024, socket);
+        client.Connect("127.0.0.1", 1);
+        // The old connection's last bytes: the start of a frame that will never be finished.
+        var cut = NetTestKit.Frame(NetTestKit.Payload(7, 40)).AsSpan(0, 10).ToArray();
+        socket.LateBytes = cut;
+        client.Connect("127.0.0.1", 1);
+        var frame = NetTestKit.Frame(NetTestKit.Payload(8, 5, seed: 3));
+        client.OnDataReceived(frame, 0, frame.Length, 0);
+        var node = client.GetMsgNode();
+        Assert.NotNull(node);
+        Assert.Equal(NetTestKit.Payload(8, 5, seed: 3), node.msgBytes.ToArray().AsSpan(0, node.length).ToArray());
+        Assert.Null(client.GetMsgNode());
+    }
 }

@@ -32,7 +32,13 @@ public class LanguageController : ILanguageTexts
         }
     }
 
-    public string GetStringById(int id)
+    public string GetStringById(int id) => GetText(id);
+
+    /// <summary>
+    /// The controller's text of an id: the current language table's, or a blank for an id it lacks.
+    /// For the screens that name their texts through the controller.
+    /// </summary>
+    public static string GetText(int id)
     {
         var table = GameTableManager.Get<LanguageCnTable>();
         if (table != null && table.TryGetStringById(id, out string text))

@@ -268,12 +268,12 @@ namespace CommonUI
                 case BalanceMsgType.SKILL_ITEM when baseBalanceInfo is SkillItemBalanceInfo skill && skill.SkillModel != null:
                     Look(skill.SkillModel.icon, skill.SkillModel.raity, -6, 174);
                     if (!skill.isHave)
-                        SetLabel(CommMethod.GetStrLanguage(skill.SkillModel.nameIndex));
+                        SetLabel(Common.LanguageController.GetText(skill.SkillModel.nameIndex));
                     break;
                 case BalanceMsgType.HERO when baseBalanceInfo is HeroBalanceInfo hero && hero.RoleModel != null:
                     Look(hero.RoleModel.icon, hero.RoleModel.Quality, 0, 195);
                     if (!hero.isHave)
-                        SetLabel(CommMethod.GetStrLanguage(hero.RoleModel.nameIndex));
+                        SetLabel(Common.LanguageController.GetText(hero.RoleModel.nameIndex));
                     break;
                 case BalanceMsgType.BUG_EXP:
                     Look("Art/Common/Item/bugExpItem", 2, null, null);

@@ -171,7 +171,7 @@ public class RewardIconDescriptionUI : TUINode<RewardIconDescriptionUI>
     public Text uiDescription;
 
     public static void Show(Sprite icon, int nameId, int descriptionId) =>
-        Show(icon, CommMethod.GetStrLanguage(nameId), CommMethod.GetStrLanguage(descriptionId));
+        Show(icon, Common.LanguageController.GetText(nameId), Common.LanguageController.GetText(descriptionId));
 
     public static void Show(Sprite icon, string name, string description)
     {
@@ -263,7 +263,7 @@ public class BagItemDescriptionUI : TUINode<BagItemDescriptionUI>
 
     public Text uiDescription;
 
-    public static void Show(int languageId) => Show(CommMethod.GetStrLanguage(languageId));
+    public static void Show(int languageId) => Show(Common.LanguageController.GetText(languageId));
 
     public static void Show(string description)
     {

@@ -467,4 +467,33 @@ public class RewardWindowTests
         Assert.Same(template.__imgQuality.sprite, skin.__imgQuality.sprite);
         Assert.Equal(RectTransform.Of(template.__imgIcon.GameObject).SizeDelta, RectTransform.Of(skin.__imgIcon.GameObject).SizeDelta);
     }
+
+    [Theory]
+    [InlineData(800, "Ant")]
+    [InlineData(424242, " ")] // an id the table lacks stays a quiet blank, not a marker
+    public void SummaryNamesAndDescriptionsAreTheLanguageControllersTexts(int textId, string shown)
+    {
+        using var kit = new RewardTestKit();
+        Frames(kit);
+        var hero = DisplayRewardItem.Create();
+        hero.Init(new HeroBalanceInfo
+        {
+            type = BalanceMsgType.HERO, isHave = false, Num = 1,
+            RoleModel = new Table.RoleTable.Config { nameIndex = textId, icon = "Art/Common/Hero/hero_2", Quality = 1 },
+        });
+        Assert.Equal(shown, hero.__txtMeshCurrencyNum.text);
+        var skill = DisplayRewardItem.Create();
+        skill.Init(new SkillItemBalanceInfo
+        {
+            type = BalanceMsgType.SKILL_ITEM, isHave = false, Num = 1,
+            SkillModel = new Table.SkillTable.Config { nameIndex = textId, icon = "Art/Common/Hero/hero_2" },
+        });
+        Assert.Equal(shown, skill.__txtMeshCurrencyNum.text);
+
+        BagItemDescriptionUI.Show(textId);
+        Assert.Equal(shown, KTUI.UINodeSystem.instance.GetUINode<BagItemDescriptionUI>().uiDescription.text);
+        RewardIconDescriptionUI.Show(null, textId, textId);
+        var description = KTUI.UINodeSystem.instance.GetUINode<RewardIconDescriptionUI>();
+        Assert.Equal((shown, shown), (description.uiName.text, description.uiDescription.text));
+    }
 }

@@ -71,8 +71,10 @@ public class PurchaseRelayTests
         r.Reply(ProtobufMessageCommand.IAPPayFinishResponse, new IAPPayFinishResponse { state = 0 });
         Assert.Equal(new[] { "Payment complete." }, r.Notices);
         Assert.False(LogicSystem.Single.netMsgMap.HasEvent((int)ProtobufMessageCommand.IAPPayFinishResponse));
-        // Neither the order values nor the store's record reach the log.
+        // Neither the order values nor the store's record reach the log; the analytics lines name only the product.
         Assert.DoesNotContain(log.Lines, l => l.Line.Contains("secret-token") || l.Line.Contains("order-7") || l.Line.Contains("ptok-5c1e9"));
+        foreach (string line in new[] { "analytics: charge request pack_small", "analytics: item purchase pack_small:Money x1", "analytics: charge success" })
+            Assert.Contains(log.Lines, l => l.Line == line);
     }
 
     [Fact]

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LocalPeers;
+
+namespace Client.Tests.tools;
+
+/// <summary>The local servers' program when one of its ports is already held by another program.</summary>
+public class LocalPeersStartTests
+{
+    [Theory]
+    [InlineData("login")]
+    [InlineData("game")]
+    [InlineData("resource")]
+    public void ATakenPortIsNamedAndTheProgramEndsWithAnErrorWithoutAStackTrace(string peer)
+    {
+        var holder = new TcpListener(IPAddress.Loopback, 0);
+        holder.Start();
+        try
+        {
+            int taken = ((IPEndPoint)holder.LocalEndpoint).Port;
+            string content = Path.Combine(Path.GetTempPath(), "peers-content-" + Guid.NewGuid().ToString("N"));
+            var start = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LocalPeers.dll"));
+            foreach (string p in new[] { "login", "game", "resource" })
+            {
+                start.ArgumentList.Add("--" + p + "-port");
+                start.ArgumentList.Add(p == peer ? taken.ToString() : "0");
+            }
+            start.ArgumentList.Add("--content");
+            start.ArgumentList.Add(content);
+            using var process = Process.Start(start);
+            var stderr = process.StandardError.ReadToEndAsync();
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(60_000))
+            {
+                process.Kill(true);
+                Assert.Fail("the program kept running with its " + peer + " port taken");
+            }
+            string error = stderr.Result;
+            Assert.NotEqual(0, process.ExitCode);
+            Assert.Contains("the " + peer + " port " + taken + " ", error);
+            Assert.DoesNotContain("   at ", error);
+            Assert.DoesNotContain("Unhandled", error);
+            Assert.DoesNotContain("login server:", stdout.Result);
+        }
+        finally
+        {
+            holder.Stop();
+        }
+    }
+
+    [Fact]
+    public void AWorldWhosePortIsTakenLeavesNoneOfItsOtherPeersListening()
+    {
+        var holder = new TcpListener(IPAddress.Loopback, 0);
+        holder.Start();
+        // A port the system just handed out and took back, for the game peer that starts first.
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int gamePort = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        try
+        {
+            int taken = ((IPEndPoint)holder.LocalEndpoint).Port;
+            var error = Assert.Throws<PortInUseException>(() =>
+                new LocalWorld("pw", Path.GetTempPath(), gamePort: gamePort, resourcePort: taken, contentFolder: Path.GetTempPath()));
+            Assert.Equal(("resource", taken), (error.Peer, error.Port));
+            // The game peer that had started is gone again: its port can be taken.
+            var again = new TcpListener(IPAddress.Loopback, gamePort);
+            again.Start();
+            again.Stop();
+        }
+        finally
+        {
+            holder.Stop();
+        }
+    }
+}
