@@ -1,0 +1,200 @@
+using System.Diagnostics;
+using ReplayRunner;
+using War;
+
+namespace Client.Tests.battle.replay;
+
+/// <summary>
+/// The lockstep promise, checked mechanically: the same start data and inputs give the same hash and
+/// state digest every frame, in one process and across processes and runtime configurations.
+/// </summary>
+public class DeterminismTests
+{
+    private static string Content => Path.Combine(AppContext.BaseDirectory, "content");
+
+    private static ReplayBattle Battle(uint seed) => ReplayBattle.Create(Content, new ReplaySetup { seed = seed }, null);
+
+    [Fact]
+    public void TwoCoresFromTheSameStartAndInputsAgreeEveryFrameFor10000Frames()
+    {
+        ReplayBattle a = Battle(11), b = Battle(11);
+        var hashes = new HashSet<int>();
+        int deaths = 0;
+        a.mode.killSystem.killRoleHandler += (k, d) => deaths++;
+        for (int f = 1; f <= 10000; f++)
+        {
+            a.Step();
+            b.Step();
+            int hash = a.logic.hashValue;
+            Assert.True(hash == b.logic.hashValue, "hash differs at frame " + f);
+            Assert.True(a.Digest() == b.Digest(), "digest differs at frame " + f);
+            hashes.Add(hash);
+        }
+        // The replay is not idle: HP changed often and players died and came back.
+        Assert.True(hashes.Count > 50, "only " + hashes.Count + " distinct hashes");
+        Assert.True(deaths > 5, "only " + deaths + " deaths");
+    }
+
+    [Fact]
+    public void DifferentSeedsGiveDifferentBattles()
+    {
+        ReplayBattle a = Battle(1), b = Battle(2);
+        bool differ = false;
+        for (int f = 0; f < 300 && !differ; f++)
+        {
+            a.Step();
+            b.Step();
+            differ = a.Digest() != b.Digest();
+        }
+        Assert.True(differ);
+    }
+
+    /// <summary>Writes the state's words to a list, so the digest can be checked word by word.</summary>
+    private sealed class WordRecorder : IWarStateWriter
+    {
+        public readonly List<(bool header, string name, int value)> words = new List<(bool, string, int)>();
+
+        public void BeginObject(string kind, int id) => words.Add((true, kind, id));
+
+        public void Write(string field, int value) => words.Add((false, field, value));
+
+        public ulong Digest(int flipWord = -1, int bit = 0)
+        {
+            var d = new WarStateDigest();
+            for (int i = 0; i < words.Count; i++)
+            {
+                var (header, name, value) = words[i];
+                if (i == flipWord)
+                    value ^= 1 << bit;
+                if (header)
+                    d.BeginObject(name, value);
+                else
+                    d.Write(name, value);
+            }
+            return d.value;
+        }
+    }
+
+    [Fact]
+    public void TheDigestNoticesAOneBitChangeInEveryWordItCovers()
+    {
+        ReplayBattle battle = Battle(5);
+        for (int f = 0; f < 200; f++)
+            battle.Step();
+        var rec = new WordRecorder();
+        battle.logic.WriteState(rec);
+        ulong original = rec.Digest();
+        Assert.Equal(battle.Digest(), original);
+
+        for (int w = 0; w < rec.words.Count; w++)
+        {
+            for (int bit = 0; bit < 32; bit++)
+            {
+                if (rec.Digest(w, bit) == original)
+                    Assert.Fail("a flip of bit " + bit + " of word " + w + " (" + rec.words[w].name + ") leaves the digest unchanged");
+            }
+        }
+    }
+
+    public static IEnumerable<object[]> Mutations() => new[]
+    {
+        new object[] { "hp", (Action<WarLogic>)(l => l.GetWarPlayerByIndex(2).hp -= 1) },
+        new object[] { "x", (Action<WarLogic>)(l => l.GetWarPlayerByIndex(0).navAgentController.SetTransformPosition(l.GetWarPlayerByIndex(0).GetPosition() + new System.Numerics.Vector3(1e-6f, 0, 0))) },
+        new object[] { "rotate", (Action<WarLogic>)(l => l.GetWarPlayerByIndex(1).Rotate(new System.Numerics.Vector3(0.3f, 0, 0.7f))) },
+        new object[] { "stateFlag", (Action<WarLogic>)(l => l.GetWarPlayerByIndex(3).roleStateManager.AddState(Table.ActionDisableTable.ActionType.FLY, true)) },
+        new object[] { "time", (Action<WarLogic>)(l => l.GetWarPlayerByIndex(4).skillBag.GetHeroSkillNode().time += new FFloat(0.001f)) },
+        new object[] { "fill", (Action<WarLogic>)(l => l.GetWarPlayerByIndex(4).skillBag.GetHeroSkillNode().currentFillAmount += 1) },
+        new object[] { "shield", (Action<WarLogic>)(l => l.GetWarPlayerByIndex(5).shieldValue = 3) },
+        new object[] { "exp", (Action<WarLogic>)(l => l.GetWarPlayerByIndex(5).currentExp += 1) },
+        new object[] { "keepTime", (Action<WarLogic>)(l => l.bufferManager.AddBuffer(0, -1, l.GetWarPlayerByIndex(0).index, true)) },
+        new object[] { "left", (Action<WarLogic>)(l => l.logicRandom.NextUnit()) },
+        new object[] { "kill", (Action<WarLogic>)(l => l.warGameMode.killSystem.playerNodes[0].playerKillNum += 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mutations))]
+    public void EveryKindOfLogicStateReachesTheDigest(string what, Action<WarLogic> mutate)
+    {
+        ReplayBattle battle = Battle(5);
+        for (int f = 0; f < 100; f++)
+            battle.Step();
+        ulong before = battle.Digest();
+        mutate(battle.logic);
+        Assert.True(before != battle.Digest(), what + " is not covered by the digest");
+    }
+
+    private static string RunnerPath => Path.Combine(AppContext.BaseDirectory, "ReplayRunner.dll");
+
+    private static (int exit, string output, string error) RunRunner(string args, params (string, string)[] env)
+    {
+        var psi = new ProcessStartInfo("dotnet", "\"" + RunnerPath + "\" " + args)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var (k, v) in env)
+            psi.Environment[k] = v;
+        using Process p = Process.Start(psi)!;
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the replay runner did not finish");
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void TheRunnerPrintsTheSameLinesInSeparateProcessesWithoutHardwareIntrinsicsAndWithoutTieredCompilation()
+    {
+        const string args = "--seed 42 --frames 3000";
+        var plain = RunRunner(args);
+        var noIntrinsics = RunRunner(args, ("DOTNET_EnableHWIntrinsic", "0"));
+        var noTiering = RunRunner(args, ("DOTNET_TieredCompilation", "0"));
+        Assert.Equal(0, plain.exit);
+        Assert.Equal(0, noIntrinsics.exit);
+        Assert.Equal(0, noTiering.exit);
+
+        string[] expected = plain.output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3000, expected.Length);
+        Assert.Matches(@"^1 -?\d+ [0-9a-f]{16}$", expected[0]);
+        foreach (var (name, run) in new[] { ("no hardware intrinsics", noIntrinsics), ("no tiered compilation", noTiering) })
+        {
+            string[] lines = run.output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(expected.Length, lines.Length);
+            for (int i = 0; i < expected.Length; i++)
+            {
+                if (expected[i] != lines[i])
+                    Assert.Fail(name + ": first difference at line " + (i + 1) + ": '" + expected[i] + "' against '" + lines[i] + "'");
+            }
+        }
+
+        // The same inputs read back from a recorded file replay the same battle.
+        string record = Path.Combine(Path.GetTempPath(), "replay-" + Guid.NewGuid().ToString("N") + ".txt");
+        try
+        {
+            var recorded = RunRunner("--seed 42 --frames 300 --record \"" + record + "\"");
+            var replayed = RunRunner("--seed 42 --frames 300 --inputs \"" + record + "\"");
+            Assert.Equal(0, replayed.exit);
+            Assert.Equal(recorded.output, replayed.output);
+            Assert.Equal(string.Join("\n", expected.Take(300)) + "\n", replayed.output.Replace("\r\n", "\n"));
+        }
+        finally
+        {
+            File.Delete(record);
+        }
+    }
+
+    [Theory]
+    [InlineData("--frames -3")]
+    [InlineData("--seed x")]
+    [InlineData("--bogus")]
+    [InlineData("--mode 999")]
+    [InlineData("--seats 2 --heroes 1001")]
+    [InlineData("--heroes 1001,1001,1001,1001,1001,4242")]
+    public void TheRunnerRefusesBadArgumentsWithExitCode2AndNoFrameLines(string args)
+    {
+        var run = RunRunner(args);
+        Assert.Equal(2, run.exit);
+        Assert.Equal("", run.output);
+        Assert.NotEqual("", run.error);
+    }
+}

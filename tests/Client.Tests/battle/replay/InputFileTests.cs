@@ -1,0 +1,37 @@
+using ReplayRunner;
+
+namespace Client.Tests.battle.replay;
+
+public class InputFileTests
+{
+    [Fact]
+    public void InputsAreGivenFrameByFrameInFileOrder()
+    {
+        InputFile file = InputFile.Parse(new[] { "# comment", "1 0 move 1.5", "1 1 skill 0", "", "3 0 stand", "3 2 talent 1" }, "f");
+        var got = new List<ReplayInput>();
+        for (int frame = 1; frame <= 3; frame++)
+            file.GetInputs(frame, got);
+        Assert.Equal(new[] { "1 0 move 1.5", "1 1 skill 0", "3 0 stand", "3 2 talent 1" }, got.Select(i => i.ToLine()));
+    }
+
+    [Theory]
+    [InlineData("1 0", "needs at least")]
+    [InlineData("0 0 stand", "frames start at 1")]
+    [InlineData("x 0 stand", "not an integer")]
+    [InlineData("1 0 move NaN", "not a finite number")]
+    [InlineData("1 0 jump 3", "is no input")]
+    [InlineData("1 0 skill", "is no input")]
+    public void ABadLineIsRefusedNamingTheLine(string line, string message)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => InputFile.Parse(new[] { "1 0 stand", line }, "inputs.txt"));
+        Assert.Contains("inputs.txt line 2", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void FramesOutOfOrderAreRefused()
+    {
+        var e = Assert.Throws<InvalidDataException>(() => InputFile.Parse(new[] { "5 0 stand", "4 0 stand" }, "f"));
+        Assert.Contains("comes after frame 5", e.Message);
+    }
+}

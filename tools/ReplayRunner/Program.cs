@@ -1,0 +1,152 @@
+using System.Globalization;
+using War;
+
+namespace ReplayRunner
+{
+    /// <summary>
+    /// Plays a battle headless, as fast as it can, and prints one line per logic frame:
+    /// "frame hash digest". Two runs of the same set-up must print the same lines on any machine and
+    /// runtime configuration; the first differing line names the frame of a desync, and --dump names
+    /// the field. Exit codes: 0 done, 1 a logic frame failed, 2 bad arguments or set-up.
+    /// </summary>
+    public static class Program
+    {
+        private const string USAGE =
+            "usage: ReplayRunner [--seed N] [--frames N] [--mode ID] [--seats N] [--heroes ID,ID,...] [--levels N,N,...]\n" +
+            "                    [--inputs FILE | --input-seed N] [--record FILE] [--dump FRAME] [--content DIR]";
+
+        public static int Main(string[] args)
+        {
+            Engine.PlatformLog.WriteToConsole = false;
+            Engine.PlatformLog.AddListener((level, line) =>
+            {
+                if (level == Engine.LogLevel.Error)
+                    Console.Error.WriteLine(line);
+            });
+            var setup = new ReplaySetup();
+            int frames = 1000;
+            int dumpFrame = -1;
+            string inputPath = null, recordPath = null;
+            uint? inputSeed = null;
+            int? modeId = null;
+            string heroIds = null, levels = null;
+            string content = Path.Combine(AppContext.BaseDirectory, "content");
+            try
+            {
+                for (int i = 0; i < args.Length; i++)
+                {
+                    string a = args[i];
+                    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(a + " needs a value");
+                    switch (a)
+                    {
+                        case "--seed": setup.seed = UInt(Next(), a); break;
+                        case "--frames": frames = Int(Next(), a, 0); break;
+                        case "--mode": modeId = Int(Next(), a, int.MinValue); break;
+                        case "--seats": setup.seats = Int(Next(), a, 1); break;
+                        case "--heroes": heroIds = Next(); break;
+                        case "--levels": levels = Next(); break;
+                        case "--inputs": inputPath = Next(); break;
+                        case "--input-seed": inputSeed = UInt(Next(), a); break;
+                        case "--record": recordPath = Next(); break;
+                        case "--dump": dumpFrame = Int(Next(), a, 0); break;
+                        case "--content": content = Next(); break;
+                        case "--help":
+                            Console.WriteLine(USAGE);
+                            return 0;
+                        default: throw new ArgumentException("unknown option " + a);
+                    }
+                }
+                if (inputPath != null && inputSeed != null)
+                    throw new ArgumentException("--inputs and --input-seed exclude each other");
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                Console.Error.WriteLine(USAGE);
+                return 2;
+            }
+
+            ReplayBattle battle;
+            RecordingInputs recorder = null;
+            try
+            {
+                WarTables tables = ReplayBattle.LoadTables(content);
+                setup.modeIndex = modeId == null ? 0 : ReplayBattle.ModeRow(tables, modeId.Value);
+                if (heroIds != null)
+                    setup.heroes = List(heroIds, "--heroes").Select(id => ReplayBattle.HeroRow(tables, id)).ToArray();
+                if (levels != null)
+                    setup.levels = List(levels, "--levels");
+                IReplayInputSource inputs = inputPath != null
+                    ? InputFile.Read(inputPath)
+                    : new SeededInputScript(inputSeed ?? (setup.seed ^ 0x5EEDu), setup.seats);
+                if (recordPath != null)
+                    inputs = recorder = new RecordingInputs(inputs);
+                battle = ReplayBattle.Create(content, setup, inputs);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException or UnauthorizedAccessException or War.Map.BattleMapException)
+            {
+                Console.Error.WriteLine("set-up failed: " + e.Message);
+                return 2;
+            }
+
+            TextWriter output = Console.Out;
+            int status = 0;
+            try
+            {
+                for (int f = 0; f < frames; f++)
+                {
+                    battle.Step();
+                    output.WriteLine(battle.Line());
+                    if (battle.logic.frameIndex == dumpFrame)
+                        battle.logic.WriteState(new StateDumpWriter(output, dumpFrame));
+                }
+            }
+            catch (WarLogicFaultException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                status = 1;
+            }
+            catch (InvalidDataException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                status = 2;
+            }
+            output.Flush();
+            if (recorder != null)
+                File.WriteAllLines(recordPath, recorder.lines);
+            return status;
+        }
+
+        private static int Int(string s, string option, int min) =>
+            int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= min
+                ? v
+                : throw new ArgumentException(option + " takes an integer" + (min == int.MinValue ? "" : " of at least " + min) + ", not '" + s + "'");
+
+        private static uint UInt(string s, string option) =>
+            uint.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out uint v) ? v : throw new ArgumentException(option + " takes an unsigned integer, not '" + s + "'");
+
+        private static int[] List(string s, string option) =>
+            s.Split(',').Select(x => Int(x, option, int.MinValue)).ToArray();
+
+        /// <summary>Passes inputs through and keeps their lines, for an input file that replays the run.</summary>
+        private sealed class RecordingInputs : IReplayInputSource
+        {
+            private readonly IReplayInputSource __inner;
+            private readonly List<ReplayInput> __scratch = new List<ReplayInput>();
+            public readonly List<string> lines = new List<string>();
+
+            public RecordingInputs(IReplayInputSource inner) => __inner = inner;
+
+            public void GetInputs(int frame, List<ReplayInput> inputs)
+            {
+                __scratch.Clear();
+                __inner.GetInputs(frame, __scratch);
+                foreach (ReplayInput input in __scratch)
+                {
+                    lines.Add(input.ToLine());
+                    inputs.Add(input);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,169 @@
+using System.Globalization;
+using System.Numerics;
+using Table;
+using War;
+using War.GameMode;
+using War.Map;
+
+namespace ReplayRunner
+{
+    /// <summary>What a replay plays: the battle-mode row, the seats with their heroes and levels, the seed.</summary>
+    public sealed class ReplaySetup
+    {
+        public uint seed = 1;
+        public int modeIndex;
+        public int seats = 6;
+        public int[] heroes;
+        public int[] levels;
+        public int sceneIndex;
+    }
+
+    /// <summary>
+    /// One headless battle: the shipped tables and map, the runner's game mode, null views, and a
+    /// source of inputs; it runs frame by frame and gives each frame's hash and state digest.
+    /// </summary>
+    public sealed class ReplayBattle
+    {
+        public const float TICK = 0.066f;
+
+        private readonly IReplayInputSource __inputs;
+        private readonly List<ReplayInput> __frameInputs = new List<ReplayInput>();
+        private readonly WarStateDigest __digest = new WarStateDigest();
+
+        public ReplayBattle(WarTables tables, BattleMap map, Vector3[] starts, float reliveSeconds, ReplaySetup setup, IReplayInputSource inputs)
+        {
+            __inputs = inputs;
+            mode = new ReplayGameMode(tables, setup, starts, reliveSeconds);
+            logic = mode.mainLogic;
+            logic.skillScriptFactory = ProbeSkillScriptFactory.Instance;
+            if (map != null)
+                logic.roleBodyFactory = new MeshRoleBodyFactory(map.navMesh);
+            logic.StartGame(setup.seed, tables.logicElapse);
+        }
+
+        public ReplayGameMode mode { get; }
+
+        public WarLogic logic { get; }
+
+        /// <summary>Applies the next frame's inputs and runs it.</summary>
+        public void Step()
+        {
+            int frame = logic.frameIndex + 1;
+            __frameInputs.Clear();
+            __inputs.GetInputs(frame, __frameInputs);
+            for (int i = 0; i < __frameInputs.Count; i++)
+                __frameInputs[i].ApplyTo(logic);
+            logic.RunLogic();
+        }
+
+        public ulong Digest()
+        {
+            __digest.Reset();
+            logic.WriteState(__digest);
+            return __digest.value;
+        }
+
+        /// <summary>"frame hash digest": decimal frame and hash, the digest as 16 hex digits.</summary>
+        public string Line() =>
+            string.Create(CultureInfo.InvariantCulture, $"{logic.frameIndex} {logic.hashValue} {Digest():x16}");
+
+        /// <summary>The shipped tables of a content folder, loaded at the runner's tick.</summary>
+        public static WarTables LoadTables(string contentFolder)
+        {
+            TableLoadResult result = TableLoader.LoadAll(new ContentFolderTableSource(contentFolder), "des", TICK);
+            if (!result.success)
+                throw new InvalidDataException("the tables under " + contentFolder + " do not load: " + result.Describe());
+            return WarTables.From(result.manager);
+        }
+
+        /// <summary>The default battle of a set-up: its mode row's first map with the mode's start places.</summary>
+        public static ReplayBattle Create(string contentFolder, ReplaySetup setup, IReplayInputSource inputs)
+        {
+            WarTables tables = LoadTables(contentFolder);
+            Fill(tables, setup);
+            WarModeTable.Config row = tables.warModeTable.configs[setup.modeIndex];
+            BattleMap map = null;
+            Vector3[] starts = Array.Empty<Vector3>();
+            float relive = 5f;
+            string scene = row.getSceneRes(setup.sceneIndex);
+            string scenePath = scene == null ? null : Path.Combine(contentFolder, "Scenes", scene + ".json");
+            if (scenePath != null && File.Exists(scenePath))
+                map = BattleMapLoader.ParseScene(scene, File.ReadAllText(scenePath));
+            string configPath = row.configTemplate == null ? null : Path.Combine(contentFolder, row.configTemplate + ".json");
+            if (configPath != null && File.Exists(configPath))
+            {
+                object config = BattleMapLoader.ParseConfig(BattleMapLoader.ConfigTypeOfMode(row.type), row.configTemplate, File.ReadAllText(configPath));
+                if (map != null)
+                    BattleMapLoader.CheckPlaces(map, row.configTemplate, config);
+                if (config is AbstractCommonConfig common)
+                {
+                    starts = common.startPosition ?? starts;
+                    relive = common.playerReliveTime;
+                }
+            }
+            return new ReplayBattle(tables, map, starts, relive, setup, inputs ?? new SeededInputScript(setup.seed ^ 0x5EEDu, setup.seats));
+        }
+
+        /// <summary>Fills what the set-up leaves open: the heroes in table order, level 1; checks the rest.</summary>
+        public static void Fill(WarTables tables, ReplaySetup setup)
+        {
+            if (setup.seats < 1 || setup.seats > 64)
+                throw new ArgumentException("seats must be 1 to 64, not " + setup.seats);
+            if (setup.modeIndex < 0 || setup.modeIndex >= tables.warModeTable.configs.Count)
+                throw new ArgumentException("the battle-mode table has no row " + setup.modeIndex);
+            var heroRows = new List<int>();
+            for (int i = 0; i < tables.roleTable.configs.Count; i++)
+            {
+                if (tables.roleTable.configs[i].type == RoleTable.Config.PLAYER)
+                    heroRows.Add(i);
+            }
+            if (heroRows.Count == 0)
+                throw new ArgumentException("the role table has no hero");
+            if (setup.heroes == null)
+            {
+                setup.heroes = new int[setup.seats];
+                for (int i = 0; i < setup.seats; i++)
+                    setup.heroes[i] = heroRows[i % heroRows.Count];
+            }
+            setup.levels ??= Enumerable.Repeat(1, setup.seats).ToArray();
+            if (setup.heroes.Length != setup.seats || setup.levels.Length != setup.seats)
+                throw new ArgumentException("give one hero and one level per seat (" + setup.seats + " seats)");
+            foreach (int level in setup.levels)
+            {
+                if (level < 1)
+                    throw new ArgumentException("levels start at 1, not " + level);
+            }
+        }
+
+        /// <summary>The role row of a role id; an unknown id is a set-up error.</summary>
+        public static int HeroRow(WarTables tables, int roleId) =>
+            tables.roleTable.indexMap.TryGetValue(roleId, out int row) ? row : throw new ArgumentException("the role table has no role " + roleId);
+
+        public static int ModeRow(WarTables tables, int modeId) =>
+            tables.warModeTable.indexMap.TryGetValue(modeId, out int row) ? row : throw new ArgumentException("the battle-mode table has no mode " + modeId);
+    }
+
+    /// <summary>Writes every field of the state, one line each: "# frame object id field value".</summary>
+    public sealed class StateDumpWriter : IWarStateWriter
+    {
+        private readonly TextWriter __out;
+        private readonly int __frame;
+        private string __kind = "";
+        private int __id;
+
+        public StateDumpWriter(TextWriter output, int frame)
+        {
+            __out = output;
+            __frame = frame;
+        }
+
+        public void BeginObject(string kind, int id)
+        {
+            __kind = kind;
+            __id = id;
+        }
+
+        public void Write(string field, int value) =>
+            __out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# {__frame} {__kind} {__id} {field} {value}"));
+    }
+}
