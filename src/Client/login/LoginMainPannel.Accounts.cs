@@ -47,13 +47,22 @@ namespace Login
             SendLoginMsg(DeviceUniqueIdentifier(), display, guestPassword, QUEST_USER);
         }
 
-        /// <summary>This installation's identifier, made once and kept with the credentials (it names the guest account).</summary>
+        /// <summary>
+        /// The device identifier that names the guest account. A stored one is kept; otherwise it is
+        /// derived from the machine and the user, so a lost credential store does not lose the guest's
+        /// progress; only a system without a machine id gets a random one.
+        /// </summary>
         public string DeviceUniqueIdentifier()
         {
             string id = credentials.Get(DEVICE_ID_KEY);
             if (string.IsNullOrEmpty(id))
             {
-                id = Guid.NewGuid().ToString("N");
+                id = (root?.services.DeviceIdentity ?? DeviceIdentity.ForThisMachine)();
+                if (string.IsNullOrEmpty(id))
+                {
+                    PlatformLog.Warning("no machine id to derive the guest identifier from; a random one is kept with the credentials");
+                    id = Guid.NewGuid().ToString("N");
+                }
                 credentials.Put(DEVICE_ID_KEY, id);
             }
             return id;

@@ -24,6 +24,8 @@ namespace Login
         public const int TEXT_REFUSED_WITH_CODE = LoginNotices.TEXT_REFUSED_WITH_CODE;
         public const string TablesFailedFallback = LoginSequence.TablesFailedFallback;
         public const string RefusedWithCodeFallback = LoginNotices.RefusedWithCodeFallback;
+        public const int TEXT_STORAGE_UNAVAILABLE = LoginNotices.TEXT_STORAGE_UNAVAILABLE;
+        public const string StorageUnavailableFallback = LoginNotices.StorageUnavailableFallback;
 
         /// <summary>Seconds the game server has to finish its part of the login before the attempt is given up.</summary>
         public const float GameLoginTimeLimit = LoginSequence.GameLoginTimeLimit;

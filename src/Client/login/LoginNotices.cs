@@ -13,6 +13,22 @@ public static class LoginNotices
 {
     public const int TEXT_REFUSED_WITH_CODE = 230033;
     public const string RefusedWithCodeFallback = "The server refused the request (code {0}).";
+    public const int TEXT_STORAGE_UNAVAILABLE = 230034;
+    public const string StorageUnavailableFallback = "Settings and sign-in details cannot be saved on this device; they are kept only until the game closes.";
+
+    /// <summary>Tells the player once per run, with an OK box, when settings or credentials cannot be saved on the device.</summary>
+    public static void WarnStorageOnce()
+    {
+        var root = GameRoot.instance;
+        if (root == null || root.storageWarningShown)
+            return;
+        string problem = root.services.StorageProblem?.Invoke();
+        if (problem == null)
+            return;
+        root.storageWarningShown = true;
+        PlatformLog.Warning("settings and credentials are kept for this session only: " + problem);
+        ShowOKBoxText(GetText(TEXT_STORAGE_UNAVAILABLE, StorageUnavailableFallback), null);
+    }
 
     public static void SendAnalytics(string name, IReadOnlyDictionary<string, object> parameters = null)
     {

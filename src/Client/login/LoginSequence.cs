@@ -80,6 +80,7 @@ public sealed partial class LoginSequence
     {
         isGuestLogin = false;
         isLoginBlocked = false;
+        WarnStorageOnce();
         SendAnalytics("开始资源更新");
         screen.ResetProgress();
         screen.ShowVersion("V " + root?.version);
@@ -292,12 +293,14 @@ public sealed partial class LoginSequence
             var user = new User(uname_, pwd, nickname, ct);
             accountBook.OnLoginAccepted(user);
             ShowEnterGamePanel();
-            credentials.Put(TOKEN_KEY, msg.token);
-            credentials.Put(USER_ID_KEY, msg.userId);
             token = msg.token;
             userId = msg.userId;
             player.token = msg.token;
             player.userId = msg.userId;
+            // Kept in memory above whatever the store manages to write.
+            credentials.Put(TOKEN_KEY, msg.token);
+            credentials.Put(USER_ID_KEY, msg.userId);
+            WarnStorageOnce();
         }
         if (!string.IsNullOrEmpty(msg.bulletinContent))
             screen.ShowBulletin(msg.bulletinContent);

@@ -7,12 +7,18 @@ namespace Engine;
 /// Key-value settings stored on the device: int, float and string values by key. Every change is
 /// written through to one JSON file in the user's data folder by writing a temporary file and
 /// renaming it over the old one, so a crash or a full disk leaves the old or the new content, never a
-/// broken file. A file that cannot be read gives empty settings and a logged warning. Main thread only.
+/// broken file. A file that does not parse gives empty settings and a logged warning, and a copy of
+/// it is kept beside it before anything is written over it (it may hold the saved accounts). A file
+/// that exists but cannot be read is never written over. When changes cannot reach the file they are
+/// kept in memory for the session and <see cref="Problem"/> says why. Main thread only.
 /// </summary>
 public sealed class DeviceSettings
 {
     private readonly Dictionary<string, Entry> values = new Dictionary<string, Entry>(StringComparer.Ordinal);
     private readonly string path;
+
+    // Set when the file is there but could not be read or backed up: writing would destroy it.
+    private bool keepFile;
 
     private enum Kind
     {
@@ -35,6 +41,12 @@ public sealed class DeviceSettings
     }
 
     public string FilePath => path;
+
+    /// <summary>Why changes do not reach the file (they are kept in memory meanwhile), or null while they do.</summary>
+    public string Problem { get; private set; }
+
+    /// <summary>Where the copy of a file that did not parse was kept, or null.</summary>
+    public string DamagedCopyPath { get; private set; }
 
     /// <summary>Test hook: throws between writing the temporary file and renaming it.</summary>
     internal Action BeforeCommit;
@@ -95,9 +107,21 @@ public sealed class DeviceSettings
     {
         if (!File.Exists(path))
             return;
+        byte[] bytes;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            keepFile = true;
+            Problem = "the settings file cannot be read (" + ex.Message + ")";
+            PlatformLog.Warning("settings file " + path + " could not be read, using defaults for this session and leaving the file as it is: " + ex.Message);
+            return;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 var kind = p.Value.GetProperty("t").GetString() switch
@@ -110,16 +134,37 @@ public sealed class DeviceSettings
                 values[p.Name] = new Entry(kind, p.Value.GetProperty("v").GetString() ?? string.Empty);
             }
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or KeyNotFoundException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
         {
             values.Clear();
             PlatformLog.Warning("settings file " + path + " could not be read, using defaults: " + ex.Message);
+            KeepDamagedCopy(bytes);
+        }
+    }
+
+    /// <summary>Copies a file that did not parse beside it, so the next save does not destroy what it held.</summary>
+    private void KeepDamagedCopy(byte[] bytes)
+    {
+        if (bytes.Length == 0)
+            return;
+        string copy = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        try
+        {
+            File.Copy(path, copy, false);
+            DamagedCopyPath = copy;
+            PlatformLog.Warning("the damaged settings file was kept as " + copy);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            keepFile = true;
+            Problem = "the damaged settings file could not be copied aside (" + ex.Message + ")";
+            PlatformLog.Warning("the damaged settings file could not be copied aside, so it is left as it is: " + ex.Message);
         }
     }
 
     private void Save()
     {
-        if (path == null)
+        if (path == null || keepFile)
             return;
         string tmp = path + ".tmp";
         try
@@ -144,15 +189,14 @@ public sealed class DeviceSettings
             }
             BeforeCommit?.Invoke();
             File.Move(tmp, path, true);
+            Problem = null;
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            PlatformLog.Error("settings could not be saved to " + path + ": " + ex.Message);
-            TryDelete(tmp);
-        }
-        catch (UnauthorizedAccessException ex)
-        {
-            PlatformLog.Error("settings could not be saved to " + path + ": " + ex.Message);
+            // Logged once per run of failures: an unwritable folder would otherwise log every change.
+            if (Problem == null)
+                PlatformLog.Error("settings could not be saved to " + path + ", keeping them in memory: " + ex.Message);
+            Problem = "the settings cannot be saved (" + ex.Message + ")";
             TryDelete(tmp);
         }
     }

@@ -95,4 +95,62 @@ public sealed class CredentialStoreTests : IDisposable
         store.Put("token", "t2");
         Assert.Equal("t2", new CredentialStore(folder).Get("token"));
     }
+
+    [Theory]
+    [InlineData("the folder cannot be made")]
+    [InlineData("the key cannot be read")]
+    [InlineData("the secrets cannot be written")]
+    public void AnUnusableStoreKeepsSecretsForTheSessionWithOneWarningAndDestroysNothing(string damage)
+    {
+        string storeFolder = folder;
+        byte[] sealedBefore = null;
+        if (damage == "the folder cannot be made")
+        {
+            // A regular file where a parent folder should be: no folder can be made under it.
+            File.WriteAllText(folder, "not a folder");
+            storeFolder = Path.Combine(folder, "credentials");
+        }
+        else
+        {
+            new CredentialStore(folder).Put("token", "old-token");
+            sealedBefore = File.ReadAllBytes(Path.Combine(folder, CredentialStore.SecretsFileName));
+            // Something the store may not read or write stands in its place (the user lacks the rights).
+            string blocked = damage == "the key cannot be read"
+                ? Path.Combine(folder, CredentialStore.KeyFileName)
+                : Path.Combine(folder, CredentialStore.SecretsFileName + ".tmp");
+            if (File.Exists(blocked))
+                File.Delete(blocked);
+            Directory.CreateDirectory(blocked);
+        }
+        using var log = PlatformLog.Capture();
+        var store = new CredentialStore(storeFolder);
+        store.Put("token", "t1");
+        store.Put("userId", "u1");
+        Assert.Equal(("t1", "u1"), (store.Get("token"), store.Get("userId")));
+        Assert.False(store.IsPersistent);
+        Assert.NotNull(store.Problem);
+        Assert.Equal("pw", store.Unprotect(store.Protect("pw")));
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Line.Contains("credential store"));
+        if (sealedBefore != null)
+            Assert.Equal(sealedBefore, File.ReadAllBytes(Path.Combine(folder, CredentialStore.SecretsFileName)));
+        if (damage == "the folder cannot be made")
+            File.Delete(folder);
+    }
+}
+
+public class DeviceIdentityTests
+{
+    [Fact]
+    public void TheGuestIdentifierIsAStableKeyedHashOfMachineAndUserThatHidesTheMachineId()
+    {
+        const string machine = "3d1219c7c4c5404aaa1f6d2a48adfda4";
+        string id = DeviceIdentity.Derive(machine, "ann");
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Equal(id, DeviceIdentity.Derive(machine + "\n", "ann"));
+        Assert.NotEqual(id, DeviceIdentity.Derive(machine, "bob"));
+        Assert.NotEqual(id, DeviceIdentity.Derive("0" + machine.Substring(1), "ann"));
+        Assert.NotEqual(machine, id);
+        Assert.Null(DeviceIdentity.Derive("", "ann"));
+        Assert.Null(DeviceIdentity.Derive(null, "ann"));
+    }
 }

@@ -80,9 +80,13 @@ internal sealed class LoginRoad : IDisposable
             OkActions.Add(ok);
             return null;
         };
+        Adjust?.Invoke(services);
         Client = StartScene.Build(Host.World, Config(), services);
         Client.stateChangeHandler += States.Add;
     }
+
+    /// <summary>Changes the client's services before each start (a test's stand-in for a platform fact).</summary>
+    public Action<GameRootServices> Adjust;
 
     /// <summary>Steps frames until the condition holds; fails the test when it does not within the limit.</summary>
     public void Until(Func<bool> condition, string what, int limitMs = 15000)

@@ -250,6 +250,34 @@ public sealed class ResourceCheckSceneTests : IDisposable
         Assert.True(done[0].Ok);
         Assert.Equal("S", File.ReadAllText(Path.Combine(data, "lost.bundle")));
     }
+
+    [Theory]
+    [InlineData("the data folder cannot be made")]
+    [InlineData("the local list's temporary file cannot be written")]
+    public void ADataFolderThatCannotBeWrittenEndsTheCheckAsFailedInsteadOfWaiting(string damage)
+    {
+        ServerFile("a.bundle", "new");
+        ServerList("a.bundle#2\n");
+        if (damage == "the data folder cannot be made")
+        {
+            // A regular file where the data folder should be.
+            Write(data, "not a folder");
+        }
+        else
+        {
+            LocalFile("a.bundle", "old");
+            LocalList("a.bundle#1\n");
+            Directory.CreateDirectory(Path.Combine(data, ResourceCheckScene.RESOURCE_LIST_TXT + ".part"));
+        }
+        var check = Run();
+        Assert.False(done[0].Ok);
+        Assert.False(check.IsRunning);
+        if (damage != "the data folder cannot be made")
+        {
+            Assert.Equal("a.bundle#1\n", ReadLocalList());
+            Assert.Equal("old", File.ReadAllText(Path.Combine(data, "a.bundle")));
+        }
+    }
 }
 
 public class LoginProgressBarTests

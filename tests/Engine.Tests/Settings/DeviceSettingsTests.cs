@@ -64,6 +64,37 @@ public class DeviceSettingsTests : IDisposable
         Assert.Equal("des1", new DeviceSettings(FilePath).GetString("lan_k"));
     }
 
+    [Fact]
+    public void ADamagedFileIsCopiedAsideBeforeTheFirstWriteReplacesIt()
+    {
+        Directory.CreateDirectory(dir);
+        const string damaged = "{\"userdata\":{\"t\":\"s\",\"v\":\"[saved acc";
+        File.WriteAllText(FilePath, damaged);
+        var s = new DeviceSettings(FilePath);
+        s.SetString("lan_k", "des1");
+        string copy = Assert.Single(Directory.GetFiles(dir, "settings.json.damaged-*"));
+        Assert.Equal(copy, s.DamagedCopyPath);
+        Assert.Equal(damaged, File.ReadAllText(copy));
+        Assert.Equal("des1", new DeviceSettings(FilePath).GetString("lan_k"));
+    }
+
+    [Fact]
+    public void SettingsThatCannotBeSavedStayInMemoryWithOneErrorLine()
+    {
+        Directory.CreateDirectory(dir);
+        // A regular file where the settings folder should be: no save can succeed.
+        string blocker = Path.Combine(dir, "blocker");
+        File.WriteAllText(blocker, "x");
+        using var log = PlatformLog.Capture();
+        var s = new DeviceSettings(Path.Combine(blocker, "settings.json"));
+        s.SetString("a", "1");
+        s.SetInt("b", 2);
+        s.SetFloat("c", 3f);
+        Assert.Equal(("1", 2, 3f), (s.GetString("a"), s.GetInt("b"), s.GetFloat("c")));
+        Assert.NotNull(s.Problem);
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Line.Contains(blocker));
+    }
+
     public void Dispose()
     {
         if (Directory.Exists(dir))

@@ -24,6 +24,7 @@ public static class ClientServices
         // Opened on a pool thread while the first frames draw; the login waits for it only if it
         // needs a secret sooner.
         Task.Run(credentials.Prepare).ContinueWith(t => PlatformLog.Error("the credential store could not be opened: " + t.Exception?.GetBaseException().Message), TaskContinuationOptions.OnlyOnFaulted);
+        var dataFolderProblem = new Lazy<string>(() => ProbeDataFolder(data));
         var templates = UIResources.Of(host?.World ?? World.Current).Templates;
         ClientTemplateTypes.Register(templates.Registry);
         FoundationTemplateTypes.Register(templates.Registry);
@@ -34,6 +35,8 @@ public static class ClientServices
             CreateHeartBeat = root => new NetHeartBeat(root),
             CreateLanguageController = root => new LanguageController(host?.Settings),
             Credentials = credentials,
+            DeviceIdentity = DeviceIdentity.ForThisMachine,
+            StorageProblem = () => credentials.Problem ?? host?.Settings.Problem ?? dataFolderProblem.Value,
             TableSource = new ContentFolderTableSource(content),
             // A listed name may never replace the settings, the credentials or the list itself.
             CreateResourceCheck = data == null ? null : () => new ResourceCheckScene(data, Path.Combine(content, "packaged"), null, ReservedDataNames),
@@ -47,6 +50,26 @@ public static class ClientServices
             ShowLoadProgress = tip => Logic.CommonLoadProgressLogic.instance.Show(tip),
             CreateDebugWindow = () => Common.DebugModel.Create(),
         };
+    }
+
+    /// <summary>Null when a file can be made in the data folder (made and removed at once); otherwise why not.</summary>
+    public static string ProbeDataFolder(string data)
+    {
+        if (string.IsNullOrEmpty(data))
+            return null;
+        try
+        {
+            Directory.CreateDirectory(data);
+            string probe = Path.Combine(data, ".write-check-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "the data folder " + data + " cannot be written (" + ex.Message + ")";
+        }
     }
 
     /// <summary>A game-server connection whose measured round trip reaches the root's ping display.</summary>

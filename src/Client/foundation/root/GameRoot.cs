@@ -28,6 +28,9 @@ public partial class GameRoot : Component
 
     public int reconnectWaitTime = 20;
 
+    /// <summary>Set once the player has been told that settings and credentials are kept for this session only.</summary>
+    public bool storageWarningShown;
+
     [ThreadStatic]
     private static GameRoot __instance;
 

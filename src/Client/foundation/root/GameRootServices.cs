@@ -75,6 +75,12 @@ public sealed class GameRootServices
     /// <summary>Where the login keeps its token, user id, device identifier and saved passwords.</summary>
     public Login.ICredentialStore Credentials;
 
+    /// <summary>The guest identifier of this machine and user when none is stored, or null; unset means the machine's own.</summary>
+    public Func<string> DeviceIdentity;
+
+    /// <summary>Why settings or credentials cannot be kept on the device, or null while they can; unset means they can.</summary>
+    public Func<string> StorageProblem;
+
     /// <summary>The built-in table files.</summary>
     public Table.ITableSource TableSource;
 

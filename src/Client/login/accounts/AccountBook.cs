@@ -78,6 +78,8 @@ namespace Login
                 userList.RemoveAt(0);
             string shown = WriteList(withPasswords: false);
             PlatformLog.Info(shown);
+            if (KeepInMemory())
+                return;
             __settings.SetString(USER_DATA_KEY, WriteList(withPasswords: true));
         }
 
@@ -85,7 +87,27 @@ namespace Login
         {
             string shown = WriteUser(user, withPassword: false);
             PlatformLog.Info("保持自动登录用户信息：" + shown);
+            if (KeepInMemory())
+                return;
             __settings.SetString(AUTO_USER_KEY, WriteUser(user, withPassword: true));
+        }
+
+        private bool __keptWarned;
+
+        /// <summary>
+        /// True while the credential store cannot keep its key or secrets: passwords sealed now would not
+        /// open at the next start, and writing them would replace the saved ones that still can.
+        /// </summary>
+        private bool KeepInMemory()
+        {
+            if (__credentials.Problem == null)
+                return false;
+            if (!__keptWarned)
+            {
+                __keptWarned = true;
+                PlatformLog.Warning("saved accounts are kept for this session only: " + __credentials.Problem);
+            }
+            return true;
         }
 
         /// <summary>
@@ -96,6 +118,8 @@ namespace Login
         {
             userList.RemoveAll(u => string.Equals(u.user, user.user, StringComparison.Ordinal));
             SaveUserList();
+            if (KeepInMemory())
+                return;
             var auto = LoadAutoUser();
             if (auto != null && auto.ct == LoginRoutes.VEQ_USER && string.Equals(auto.user, user.user, StringComparison.Ordinal))
                 __settings.DeleteKey(AUTO_USER_KEY);

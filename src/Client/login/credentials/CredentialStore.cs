@@ -10,7 +10,9 @@ namespace Login
     /// the user's data-protection facility (DPAPI), so copying the files to another account or machine
     /// does not open them. Elsewhere the key is a file beside the secrets, readable and writable only
     /// by the user: anything running as that user can read both, so this only keeps the secrets out of
-    /// plain settings, logs and casual backups. With no folder the key and the secrets live in memory.
+    /// plain settings, logs and casual backups. With no folder the key and the secrets live in memory;
+    /// so they do, for the session, when the folder cannot be made, its key or secrets cannot be read
+    /// or its files cannot be written: the client starts anyway and says once that nothing is saved.
     /// </summary>
     public sealed class CredentialStore : ICredentialStore
     {
@@ -48,16 +50,54 @@ namespace Login
 
         private byte[] OpenFolder()
         {
-            if (OperatingSystem.IsWindows())
-                Directory.CreateDirectory(__folder);
-            else
-                Directory.CreateDirectory(__folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            byte[] key = LoadOrCreateKey(Path.Combine(__folder, KeyFileName));
-            LoadSecrets(key);
-            return key;
+            try
+            {
+                if (OperatingSystem.IsWindows())
+                    Directory.CreateDirectory(__folder);
+                else
+                    Directory.CreateDirectory(__folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                byte[] key = LoadOrCreateKey(Path.Combine(__folder, KeyFileName));
+                LoadSecrets(key);
+                return key;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Nothing on disk is touched from now on: a key or secrets that cannot be read now may
+                // be readable at the next start, and writing would replace them.
+                __secrets.Clear();
+                __unusable = true;
+                __problem = "the credential store cannot be used (" + ex.GetType().Name + ": " + ex.Message + ")";
+                PlatformLog.Warning(__problem + "; the login token and saved passwords are kept for this session only");
+                return RandomNumberGenerator.GetBytes(32);
+            }
         }
 
         public string Protection { get; }
+
+        // Set while opening (on whichever thread opens) or by the first failed write (main thread).
+        private bool __unusable;
+        private string __problem;
+        private bool __saveWarned;
+
+        /// <summary>False when the secrets live in memory only, by choice or because the folder cannot be used.</summary>
+        public bool IsPersistent
+        {
+            get
+            {
+                Prepare();
+                return __folder != null && !__unusable && __problem == null;
+            }
+        }
+
+        /// <summary>Why the store cannot keep its secrets on the device, or null while it can (or was never asked to).</summary>
+        public string Problem
+        {
+            get
+            {
+                Prepare();
+                return __problem;
+            }
+        }
 
         public bool IsProtected(string stored) => stored != null && stored.StartsWith(Prefix, StringComparison.Ordinal);
 
@@ -126,10 +166,11 @@ namespace Login
         private static byte[] LoadOrCreateKey(string path)
         {
             bool windows = OperatingSystem.IsWindows();
-            if (File.Exists(path))
+            if (File.Exists(path) || Directory.Exists(path))
             {
                 try
                 {
+                    // A key the user cannot read raises to the opening, which keeps the store in memory.
                     byte[] stored = File.ReadAllBytes(path);
                     byte[] key = windows ? UnwrapWindows(stored) : stored;
                     if (key.Length == 32)
@@ -176,7 +217,7 @@ namespace Login
                     foreach (var kv in map)
                         __secrets[kv.Key] = kv.Value;
             }
-            catch (Exception ex) when (ex is CryptographicException or JsonException or IOException)
+            catch (Exception ex) when (ex is CryptographicException or JsonException)
             {
                 PlatformLog.Warning("the credential store could not be opened (" + ex.GetType().Name + "); it starts empty");
             }
@@ -184,11 +225,27 @@ namespace Login
 
         private void SaveSecrets()
         {
-            if (__folder == null)
+            if (__folder == null || __unusable)
                 return;
             byte[] plain = JsonSerializer.SerializeToUtf8Bytes(__secrets);
-            WritePrivate(Path.Combine(__folder, SecretsFileName), Seal(plain));
-            CryptographicOperations.ZeroMemory(plain);
+            try
+            {
+                WritePrivate(Path.Combine(__folder, SecretsFileName), Seal(plain));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The secret stays in memory for the session; one warning, not one per write.
+                __problem ??= "the credential store cannot be written (" + ex.GetType().Name + ": " + ex.Message + ")";
+                if (!__saveWarned)
+                {
+                    __saveWarned = true;
+                    PlatformLog.Warning(__problem + "; the login token is kept for this session only");
+                }
+            }
+            finally
+            {
+                CryptographicOperations.ZeroMemory(plain);
+            }
         }
 
         /// <summary>Writes a file that only the user may read, through a temporary file renamed over the old one.</summary>

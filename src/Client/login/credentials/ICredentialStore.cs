@@ -27,5 +27,11 @@ namespace Login
 
         /// <summary>A named secret, or null when none is kept.</summary>
         string Get(string name);
+
+        /// <summary>False when secrets are kept for this session only (nothing of them reaches the device).</summary>
+        bool IsPersistent => true;
+
+        /// <summary>Why secrets cannot be kept on the device, for the player's notice and the log; null while they can.</summary>
+        string Problem => null;
     }
 }

@@ -58,13 +58,46 @@ namespace Login
         {
             resourceUrl = url.TrimEnd('/');
             IsRunning = true;
-            Directory.CreateDirectory(__dataFolder);
             __loader = __createDownloader();
+            Guarded(() => BeginCheck());
+        }
+
+        /// <summary>
+        /// Runs one step of the check; a data folder that cannot be written or read ends the check as
+        /// failed (the client goes on with what it has) instead of leaving it waiting for ever.
+        /// </summary>
+        private void Guarded(Action step)
+        {
+            try
+            {
+                step();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                PlatformLog.Error("the resource check cannot use the data folder " + __dataFolder + ": " + ex.Message);
+                if (__loader != null)
+                {
+                    __loader.Clear();
+                    __loader.Destroy();
+                    __loader = null;
+                }
+                if (IsRunning)
+                    Done(false);
+            }
+        }
+
+        private Action<int> Guarded(Action<int> step) => i => Guarded(() => step(i));
+
+        private Action<string> Guarded(Action<string> step) => e => Guarded(() => step(e));
+
+        private void BeginCheck()
+        {
+            Directory.CreateDirectory(__dataFolder);
             string packagedList = __packagedFolder == null ? null : Path.Combine(__packagedFolder, RESOURCE_LIST_TXT);
             if (!File.Exists(LocalListPath) && packagedList != null && File.Exists(packagedList))
             {
                 __loader.Clear();
-                __loader.loadOK = OnResourceListCopyOK;
+                __loader.loadOK = Guarded(OnResourceListCopyOK);
                 __loader.AddUrl(packagedList, false);
                 __loader.StartDownload();
                 return;
@@ -90,8 +123,8 @@ namespace Login
                 StartDownloadResourceList();
                 return;
             }
-            __loader.loadOK = OnResourceCopyOK;
-            __loader.loadAllComplete = OnAllResourceCopyOK;
+            __loader.loadOK = Guarded(OnResourceCopyOK);
+            __loader.loadAllComplete = Guarded(OnAllResourceCopyOK);
             __loader.loadProgress = OnResourceCopyProgress;
             __loader.userData = data;
             foreach (var path in data.downloadLines)
@@ -124,7 +157,7 @@ namespace Login
         private void StartDownloadResourceList()
         {
             __loader.Clear();
-            __loader.loadAllComplete = OnResourceListTxtLoadOK;
+            __loader.loadAllComplete = Guarded(OnResourceListTxtLoadOK);
             __loader.AddUrl(resourceUrl + "/" + RESOURCE_LIST_TXT, false);
             __loader.StartDownload();
             resourceLoadProgressEvent?.Invoke(1f, CHECKING_TEXT);
@@ -189,9 +222,9 @@ namespace Login
             }
             __loader.Clear();
             __batchFailed = false;
-            __loader.loadOK = OnResourceLoadComplete;
+            __loader.loadOK = Guarded(OnResourceLoadComplete);
             __loader.loadError = OnResourceLoadError;
-            __loader.loadAllComplete = OnAllResourceLoadOK;
+            __loader.loadAllComplete = Guarded(OnAllResourceLoadOK);
             __loader.loadProgress = OnResourceLoadProgress;
             __loader.userData = data;
             foreach (var path in data.downloadLines)
