@@ -74,7 +74,7 @@ public class BrokenGameServerTests
             road.Until(() => road.GameRequests().Contains((int)ProtobufMessageCommand.LoginGameRequest), "the game login request");
             var session = game.Sessions.Last();
             if (reason == "does not decode")
-                road.Until(() => road.OkBoxes.Count > 0, "the box at the undecodable reply", 3000);
+                road.Until(() => road.OkBoxes.Count > 0, "the box at the undecodable reply");
             else
                 StepSeconds(road, 16);
 
