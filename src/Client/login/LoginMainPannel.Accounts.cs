@@ -147,7 +147,7 @@ namespace Login
             listAccountItem.Clear();
             for (int i = 0; i < userList.Count; i++)
             {
-                var item = UIScreens.Open<AccountItem>(AccountItemTemplate, PanelDropDown.Transform);
+                var item = UIScreens.Open<Home.AccountItem>(AccountItemTemplate, PanelDropDown.Transform);
                 listAccountItem[userList[i].user] = item.GameObject;
                 item.SetIndex(i);
                 item.user = userList[i];
@@ -232,38 +232,6 @@ namespace Login
             root.debugMode = true;
             ShowMsgBoxText("Debug Model");
             root.services.CreateDebugWindow?.Invoke();
-        }
-    }
-
-    /// <summary>A row of the saved-account drop-down.</summary>
-    public class AccountItem : Component
-    {
-        public GameObject textAccountName;
-        public GameObject buttonDelete;
-        public GameObject img_bg;
-        public User user;
-        public LoginMainPannel loginMainPannel;
-        public Color32 bg = new Color32(70, 90, 80);
-
-        public void SetIndex(int index)
-        {
-            if (index % 2 != 0 || img_bg == null)
-                return;
-            if (img_bg.GetComponent<Engine.UI.Image>() is Engine.UI.Image image)
-                image.color = bg;
-        }
-
-        public void OnAccountNameClick()
-        {
-            PlatformLog.Info("user:" + user.user);
-            loginMainPannel.SelectUserItem(user);
-            loginMainPannel.OnDropDownClick();
-        }
-
-        public void OnDeleteNameClick()
-        {
-            loginMainPannel.DelUser(user);
-            GameObject.Destroy(GameObject);
         }
     }
 }

@@ -43,7 +43,7 @@ public sealed class CredentialStoreTests : IDisposable
     }
 
     [Fact]
-    public void OpeningOnPoolThreadsWhileTheLoginUsesTheStoreMakesOneKey()
+    public async Task OpeningOnPoolThreadsWhileTheLoginUsesTheStoreMakesOneKey()
     {
         var store = new CredentialStore(folder);
         using var go = new ManualResetEventSlim();
@@ -54,7 +54,7 @@ public sealed class CredentialStoreTests : IDisposable
         })).ToArray();
         go.Set();
         store.Put("token", "tok-1");
-        Task.WaitAll(openers);
+        await Task.WhenAll(openers);
         string key = Convert.ToBase64String(File.ReadAllBytes(Path.Combine(folder, CredentialStore.KeyFileName)));
 
         var again = new CredentialStore(folder);

@@ -11,7 +11,7 @@ public static class ClientTemplateTypes
     public static void Register(ComponentRegistry registry)
     {
         registry.Register<Login.LoginMainPannel>();
-        registry.Register<Login.AccountItem>();
+        registry.Register<Home.AccountItem>();
         registry.Register<Login.ServiceAgreement>();
         registry.Register<Home.HomeRootPanelNew>();
         registry.Register<Home.ChangePlayerNameUI>();

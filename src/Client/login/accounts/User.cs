@@ -1,5 +1,3 @@
-namespace Login;
-
 /// <summary>
 /// A saved account: the user name and password sent to the login server, the display name and the
 /// account route. The text form leaves the password out, so it is safe for the log.

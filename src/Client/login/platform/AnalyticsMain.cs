@@ -1,7 +1,5 @@
 using Engine;
 
-namespace SDK;
-
 /// <summary>
 /// Starts the analytics service when the start scene starts and holds the analytics account of the
 /// logged-in user (null until the first accepted login, kept after a logout). Main thread only.

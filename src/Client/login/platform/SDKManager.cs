@@ -1,7 +1,5 @@
 using Engine;
 
-namespace SDK;
-
 /// <summary>
 /// The games sign-in bridge. A desktop build has no games sign-in service: <see cref="IsAvailable"/>
 /// is false and the sign-in route tells the player so instead of trying.

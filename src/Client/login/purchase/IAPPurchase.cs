@@ -5,8 +5,6 @@ using Engine;
 using Logic;
 using Table;
 
-namespace Login;
-
 /// <summary>
 /// The relay of a paid purchase between the game server and the store: the server opens the order,
 /// the store takes the payment, the server settles it. The relay examines nothing of the order or the

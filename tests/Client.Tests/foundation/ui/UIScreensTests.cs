@@ -9,7 +9,7 @@ public class UIScreensTests
     {
         { Login.LoginSystem.PanelTemplate, typeof(Login.LoginMainPannel) },
         { Home.HomeSystem.MainPanelTemplate, typeof(Home.HomeRootPanelNew) },
-        { Login.LoginMainPannel.AccountItemTemplate, typeof(Login.AccountItem) },
+        { Login.LoginMainPannel.AccountItemTemplate, typeof(Home.AccountItem) },
         { Home.ChangePlayerNameUI.Template, typeof(Home.ChangePlayerNameUI) },
     };
 
