@@ -52,25 +52,34 @@ internal sealed class DatagramPool
 
 /// <summary>
 /// Two queues and one lock: the receive thread appends to the filling half; the main thread
-/// swaps the halves once per step and then drains its own half without taking the lock.
+/// swaps the halves once per step and then drains its own half without taking the lock. The
+/// filling half holds at most its limit: a sender faster than the main thread loses its oldest
+/// datagrams instead of growing the queue without bound.
 /// </summary>
 internal sealed class DoubleBufferedQueue
 {
     private Queue<Datagram> filling;
     private Queue<Datagram> draining;
     private readonly object gate = new object();
+    private readonly int limit;
 
-    public DoubleBufferedQueue(int capacity)
+    public DoubleBufferedQueue(int capacity, int limit = int.MaxValue)
     {
         filling = new Queue<Datagram>(capacity);
         draining = new Queue<Datagram>(capacity);
+        this.limit = limit;
     }
 
-    /// <summary>Receive thread.</summary>
-    public void Push(Datagram item)
+    /// <summary>Receive thread. True when the half was full and its oldest datagram had to make room (it is given back).</summary>
+    public bool Push(Datagram item, out Datagram dropped)
     {
         lock (gate)
+        {
+            bool full = filling.Count >= limit;
+            dropped = full ? filling.Dequeue() : default;
             filling.Enqueue(item);
+            return full;
+        }
     }
 
     /// <summary>

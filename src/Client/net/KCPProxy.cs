@@ -15,9 +15,22 @@ public sealed class KCPProxy
     private Kcp m_Kcp;
     private bool m_NeedKcpUpdateFlag;
     private uint m_NextKcpUpdateTime;
-    private readonly DoubleBufferedQueue m_RecvQueue = new DoubleBufferedQueue(128);
+    /// <summary>
+    /// Datagrams waiting for the main thread, per half of the queue. Far above what a peer in step
+    /// sends between two frames (its window is 128 segments); only a flood reaches it.
+    /// </summary>
+    public const int MaxQueuedDatagrams = 1024;
 
-    /// <summary>Wall-clock ticks of the latest datagram sent since the last one arrived; 0 once one has arrived.</summary>
+    private readonly DoubleBufferedQueue m_RecvQueue = new DoubleBufferedQueue(128, MaxQueuedDatagrams);
+    private int m_QueueOverflowed;
+    private long m_ForeignDatagrams;
+
+    /// <summary>
+    /// Wall-clock ticks of the latest datagram sent since KCP traffic of this conversation last
+    /// arrived; 0 once some has. Every send counts, retransmissions included, so a peer that has
+    /// gone is noticed 15 s after the last retransmission (KCP spaces them ever wider), not 15 s
+    /// after it went.
+    /// </summary>
     internal long lastTime;
 
     /// <summary>Milliseconds of silence after a send before the link counts as dead; below 1 turns the check off.</summary>
@@ -154,21 +167,57 @@ public sealed class KCPProxy
     {
         byte[] copy = m_Pool.Rent(size);
         Buffer.BlockCopy(buffer, 0, copy, 0, size);
-        m_RecvQueue.Push(new Datagram(copy, size));
+        if (!m_RecvQueue.Push(new Datagram(copy, size), out Datagram dropped))
+            return;
+        m_Pool.Return(dropped.Buffer);
+        // KCP resends what it never took in; one line says the queue overflowed, not every loss.
+        if (Interlocked.Exchange(ref m_QueueOverflowed, 1) == 0)
+            PlatformLog.Warning(m_LogTag + " receive queue full (" + MaxQueuedDatagrams + " datagrams): dropping the oldest");
+    }
+
+    /// <summary>
+    /// How many whole segments of this conversation a datagram starts with, read the way KCP reads
+    /// them: a segment counts when its header names this conversation and a known command and its
+    /// data is all there. 0: nothing in it is KCP of this conversation.
+    /// </summary>
+    internal static int WholeSegments(ReadOnlySpan<byte> data, uint conv)
+    {
+        int count = 0;
+        while (data.Length >= Kcp.OVERHEAD)
+        {
+            if (System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(data) != conv)
+                break;
+            byte cmd = data[4];
+            if (cmd != Kcp.CMD_PUSH && cmd != Kcp.CMD_ACK && cmd != Kcp.CMD_WASK && cmd != Kcp.CMD_WINS)
+                break;
+            uint len = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(20));
+            if ((ulong)(data.Length - Kcp.OVERHEAD) < len)
+                break;
+            data = data.Slice(Kcp.OVERHEAD + (int)len);
+            count++;
+        }
+        return count;
     }
 
     /// <summary>Whether a datagram from <paramref name="address"/> belongs to this conversation (receive thread).</summary>
     internal bool Matches(SocketAddress address) => SameEndpoint(m_RemoteAddress, address);
 
+    /// <summary>
+    /// Hands every queued datagram to KCP (in catch-up mode one datagram of this conversation per
+    /// step) and delivers each message that becomes whole at once. A datagram with nothing of this
+    /// conversation in it is dropped and does not count as hearing from the peer.
+    /// </summary>
     public void HandleRecvQueue()
     {
         m_RecvQueue.Switch();
         while (m_Kcp != null && m_RecvQueue.TryPop(out Datagram datagram))
         {
-            int ret = m_Kcp.Input(datagram.Buffer, 0, datagram.Size);
+            int size = datagram.Size;
+            int whole = WholeSegments(new ReadOnlySpan<byte>(datagram.Buffer, 0, size), m_Kcp.Conv);
+            int ret = m_Kcp.Input(datagram.Buffer, 0, size);
             m_Pool.Return(datagram.Buffer);
-            lastTime = 0;
 
+            // The first datagram completes the connection whatever it holds.
             if (!isConnected)
             {
                 isConnected = true;
@@ -177,28 +226,35 @@ public sealed class KCPProxy
                     return;
             }
 
-            if (ret < 0)
+            if (whole == 0)
             {
-                // Only KCP traffic of this conversation reaches the battle's handlers.
-                PlatformLog.Warning(m_LogTag + " dropped a datagram of " + datagram.Size + " bytes from " +
-                                    m_RemotePoint + " that is not KCP of this conversation (" + ret + ")");
-                return;
+                // Only KCP traffic of this conversation reaches the battle's handlers; logged at the
+                // 1st, 10th, 100th... so a flood cannot fill the log.
+                long foreign = ++m_ForeignDatagrams;
+                if (IsPowerOfTen(foreign))
+                    PlatformLog.Warning(m_LogTag + " dropped a datagram of " + size + " bytes from " + m_RemotePoint +
+                                        " that is not KCP of this conversation (" + ret + "); " + foreign + " so far");
+                continue;
             }
 
+            lastTime = 0;
             m_NeedKcpUpdateFlag = true;
+            if (ret < 0)
+                PlatformLog.Warning(m_LogTag + " a datagram of " + size + " bytes from " + m_RemotePoint + " ends in a broken segment (" +
+                                    ret + "); the " + whole + " whole segment(s) before it were taken");
 
             while (m_Kcp != null)
             {
-                int size = m_Kcp.PeekSize();
-                if (size < 0)
+                int messageSize = m_Kcp.PeekSize();
+                if (messageSize < 0)
                     break;
-                if (size == 0)
+                if (messageSize == 0)
                 {
                     // An empty message carries nothing, but left at the head it would hold back every later one.
                     m_Kcp.Recv(Span<byte>.Empty);
                     continue;
                 }
-                byte[] message = new byte[size];
+                byte[] message = new byte[messageSize];
                 int n = m_Kcp.Recv(message);
                 if (n > 0)
                     m_Listener?.Invoke(message, n, m_RemotePoint);
@@ -207,6 +263,13 @@ public sealed class KCPProxy
             if (isXuLian)
                 break;
         }
+    }
+
+    private static bool IsPowerOfTen(long n)
+    {
+        while (n >= 10 && n % 10 == 0)
+            n /= 10;
+        return n == 1;
     }
 
     public void Update(uint currentTimeMS)

@@ -33,7 +33,11 @@ public sealed class KCPSocket : IDisposable
     private Socket m_SystemSocket;
     private readonly AddressFamily m_AddrFamily;
     private Thread m_ThreadRecv;
-    private readonly byte[] m_RecvBufferTemp = new byte[4096];
+    /// <summary>Room for the largest UDP datagram of either family, so none is ever cut short.</summary>
+    public const int ReceiveBufferSize = 65536;
+
+    private readonly byte[] m_RecvBufferTemp = new byte[ReceiveBufferSize];
+    private long m_DatagramsRead;
     private readonly List<KCPProxy> m_ListKcp = new List<KCPProxy>();
     private readonly object m_ListLock = new object();
     private readonly uint m_KcpKey;
@@ -71,6 +75,9 @@ public sealed class KCPSocket : IDisposable
     }
 
     public int LocalPort => m_LocalPort;
+
+    /// <summary>Datagrams the receive thread has read so far, taken or dropped (tests wait on it).</summary>
+    internal long DatagramsRead => Interlocked.Read(ref m_DatagramsRead);
 
     public Socket SystemSocket => m_SystemSocket;
 
@@ -277,12 +284,20 @@ public sealed class KCPSocket : IDisposable
                 if (!m_IsRunning)
                     break;
                 int size = socket.ReceiveFrom(m_RecvBufferTemp, SocketFlags.None, sender);
+                Interlocked.Increment(ref m_DatagramsRead);
                 if (size < 1)
                     continue;
                 KCPProxy proxy;
                 lock (m_ListLock)
                     proxy = FindKcp(sender);
                 proxy?.DoReceiveInThread(m_RecvBufferTemp, size);
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.MessageSize && m_IsRunning)
+            {
+                // A datagram larger than the buffer (where the system reports it rather than cutting
+                // it): dropped whole, since a cut one would only look like a broken segment.
+                Interlocked.Increment(ref m_DatagramsRead);
+                PlatformLog.Warning(LOG_TAG + " dropped a datagram larger than " + ReceiveBufferSize + " bytes");
             }
             catch (Exception e)
             {

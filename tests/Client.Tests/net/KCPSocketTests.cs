@@ -88,8 +88,8 @@ public sealed class KCPSocketTests : IDisposable
         stranger.Pump(clock.ClockMs);
 
         ServerSends("battle");
-        UdpKcpPeer.WaitUntil(() => Conversation.QueuedDatagrams == 1, "the server's datagram");
-        Thread.Sleep(20);
+        // Both datagrams read: the stranger's cannot still be on its way.
+        UdpKcpPeer.WaitUntil(() => socket.DatagramsRead == 2, "both datagrams");
         Step(10);
 
         Assert.Equal(new[] { "battle" }, received);
@@ -119,6 +119,103 @@ public sealed class KCPSocketTests : IDisposable
             Assert.Equal(10 - expected, Conversation.QueuedDatagrams);
         }
         Assert.Equal(Enumerable.Range(0, 10).Select(i => "frame" + i), received);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void JunkDatagramsAreDroppedInTheSameStepAsTheKcpDatagramAfterThem(bool catchUp)
+    {
+        Listen();
+        ServerSends("first");
+        UdpKcpPeer.WaitUntil(() => Conversation.QueuedDatagrams == 1, "the first datagram");
+        Step(10);
+        socket.XuLian(catchUp, ServerEP);
+        for (int i = 0; i < 5; i++)
+            server.SendRaw(new byte[] { 7, 7, (byte)i });
+        clock.AdvanceMs(10);
+        ServerSends("second");
+        UdpKcpPeer.WaitUntil(() => Conversation.QueuedDatagrams == 6, "five junk datagrams and the second");
+        Step(10);
+        Assert.Equal(new[] { "first", "second" }, received);
+        Assert.Equal(0, Conversation.QueuedDatagrams);
+    }
+
+    [Fact]
+    public void JunkFromThePeersAddressDoesNotKeepADeadLinkOpen()
+    {
+        int closes = 0;
+        socket.AddCloseListener(ServerEP, ep => closes++);
+        Assert.True(socket.SendTo(new byte[] { 1, 2, 3 }, 3, ServerEP));
+        // One junk byte a second from the peer's address, no KCP answer at all.
+        for (int second = 0; second < 300 && closes == 0; second++)
+        {
+            long read = socket.DatagramsRead;
+            server.SendRaw(new byte[] { 0x5a });
+            UdpKcpPeer.WaitUntil(() => socket.DatagramsRead > read, "the junk byte");
+            Step(1000);
+        }
+        Assert.Equal(1, closes);
+    }
+
+    [Fact]
+    public void AWholeSegmentFollowedByACutOneIsDeliveredAtOnce()
+    {
+        Listen();
+        var datagrams = new List<byte[]>();
+        var sender = KCPProxy.CreateKcp(1, (b, n) => datagrams.Add(b.AsSpan(0, n).ToArray()));
+        sender.Send(Encoding.UTF8.GetBytes("whole"));
+        sender.Update(clock.ClockMs);
+        var cut = new byte[Kcp.OVERHEAD + 10];
+        BitConverter.TryWriteBytes(cut.AsSpan(0), 1u);
+        cut[4] = Kcp.CMD_PUSH;
+        BitConverter.TryWriteBytes(cut.AsSpan(12), 1u);   // the next sequence number
+        BitConverter.TryWriteBytes(cut.AsSpan(20), 100u); // claims 100 bytes, carries 10
+        server.SendRaw(Assert.Single(datagrams).Concat(cut).ToArray());
+        UdpKcpPeer.WaitUntil(() => Conversation.QueuedDatagrams == 1, "the datagram");
+        Step(10);
+        Assert.Equal(new[] { "whole" }, received);
+    }
+
+    [Fact]
+    public void ADatagramLargerThanFourKilobytesArrivesWhole()
+    {
+        Listen();
+        // A peer with a larger transmission unit puts a 7000-byte message in one datagram.
+        server.Kcp.SetMtu(9000);
+        string big = new string('k', 7000);
+        ServerSends(big);
+        UdpKcpPeer.WaitUntil(() => Conversation.QueuedDatagrams == 1, "the large datagram");
+        Step(10);
+        Assert.Equal(new[] { big }, received);
+    }
+
+    [Fact]
+    public void AFloodLosesTheOldestQueuedDatagramsWithOneWarning()
+    {
+        using LogCapture log = PlatformLog.Capture();
+        var remote = new IPEndPoint(IPAddress.Loopback, 9);
+        var proxy = new KCPProxy(1, remote, null, clock, new DatagramPool());
+        var got = new List<string>();
+        proxy.AddReceiveListener((b, n, ep) => got.Add(Encoding.UTF8.GetString(b, 0, n)));
+        var datagrams = new List<byte[]>();
+        var sender = KCPProxy.CreateKcp(1, (b, n) => datagrams.Add(b.AsSpan(0, n).ToArray()));
+        sender.Send(Encoding.UTF8.GetBytes("oldest"));
+        sender.Update(clock.ClockMs);
+        byte[] good = Assert.Single(datagrams);
+
+        proxy.DoReceiveInThread(good, good.Length);
+        for (int i = 0; i < KCPProxy.MaxQueuedDatagrams + 5; i++)
+            proxy.DoReceiveInThread(new byte[] { 1 }, 1);
+        Assert.Equal(KCPProxy.MaxQueuedDatagrams, proxy.QueuedDatagrams);
+        proxy.Update(clock.ClockMs);
+        // The oldest datagram made room; nothing of it reached KCP.
+        Assert.Empty(got);
+        Assert.Equal(0, proxy.QueuedDatagrams);
+        proxy.DoReceiveInThread(good, good.Length);
+        proxy.Update(clock.ClockMs);
+        Assert.Equal(new[] { "oldest" }, got);
+        Assert.Single(log.Lines, l => l.Line.Contains("KCPProxy[" + remote + "] receive queue full"));
     }
 
     [Fact]
