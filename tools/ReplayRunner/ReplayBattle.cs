@@ -16,6 +16,9 @@ namespace ReplayRunner
         public int[] heroes;
         public int[] levels;
         public int sceneIndex;
+
+        /// <summary>The views; none for a headless run. Views only listen, so they change no line.</summary>
+        public War.Actor.IActorFactory actorFactory;
     }
 
     /// <summary>

@@ -16,7 +16,7 @@ namespace ReplayRunner
         private FFloat[] __deadTime = Array.Empty<FFloat>();
 
         public ReplayGameMode(WarTables tables, ReplaySetup setup, Vector3[] startPositions, float reliveSeconds)
-            : base(tables, setup.modeIndex, null)
+            : base(tables, setup.modeIndex, setup.actorFactory)
         {
             __setup = setup;
             __starts = startPositions.Length > 0 ? startPositions : new[] { Vector3.Zero };

@@ -198,3 +198,22 @@ public class DeterminismTests
         Assert.NotEqual("", run.error);
     }
 }
+
+public class ViewsOnlyListenTests
+{
+    [Fact]
+    public void ABattleWithViewsComputesTheSameStateAsOneWithout()
+    {
+        string content = Path.Combine(AppContext.BaseDirectory, "content");
+        var views = new Client.Tests.battle.simulation.core.RecordingActorFactory();
+        ReplayBattle headless = ReplayBattle.Create(content, new ReplaySetup { seed = 8 }, null);
+        ReplayBattle shown = ReplayBattle.Create(content, new ReplaySetup { seed = 8, actorFactory = views }, null);
+        for (int f = 1; f <= 1500; f++)
+        {
+            headless.Step();
+            shown.Step();
+            Assert.True(headless.Digest() == shown.Digest(), "frame " + f);
+        }
+        Assert.All(views.actors.Values, a => Assert.Contains(a.calls, c => c.StartsWith("SetHP", StringComparison.Ordinal)));
+    }
+}

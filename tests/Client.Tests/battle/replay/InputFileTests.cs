@@ -34,4 +34,14 @@ public class InputFileTests
         var e = Assert.Throws<InvalidDataException>(() => InputFile.Parse(new[] { "5 0 stand", "4 0 stand" }, "f"));
         Assert.Contains("comes after frame 5", e.Message);
     }
+
+    [Fact]
+    public void AnInputForASeatTheBattleLacksIsRefusedBeforeTheFrameRuns()
+    {
+        ReplayBattle battle = ReplayBattle.Create(Path.Combine(AppContext.BaseDirectory, "content"), new ReplaySetup { seats = 2 },
+            InputFile.Parse(new[] { "1 5 stand" }, "f"));
+        var e = Assert.Throws<InvalidDataException>(() => battle.Step());
+        Assert.Contains("no seat 5", e.Message);
+        Assert.Equal(0, battle.logic.frameIndex);
+    }
 }

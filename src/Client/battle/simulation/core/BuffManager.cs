@@ -1,4 +1,5 @@
 using Table;
+using War.BuffScript;
 using ActionType = Table.ActionDisableTable.ActionType;
 
 namespace War
@@ -23,6 +24,7 @@ namespace War
         private bool __isStart;
         private int __index = -1;
         private OnActionEvent __onBreak;
+        private BuffScriptLogic __scriptLogic;
 
         public BuffLogic(WarLogic mainLogic, int configIndex)
         {
@@ -40,6 +42,7 @@ namespace War
         public bool isNormalEnd => __isNormalEnd;
         public bool isStart => __isStart;
         public FFloat currentTick => __currentTick;
+        public BuffScriptLogic scriptLogic => __scriptLogic;
 
         public FFloat currentKeepTime
         {
@@ -66,6 +69,7 @@ namespace War
             __currentTick = b.tickElapse;
             __currentOverrideIndex = 1;
             __currentKeepTime = b.keepTime;
+            __scriptLogic = __mainLogic.buffScriptFactory.Create(b.scriptType);
             if (b.keepActionLayerIndex != -1)
                 role.roleActor.AddActionLayerIndex(b.keepActionLayerIndex);
             if (b.keepActionIndex != -1)
@@ -75,6 +79,7 @@ namespace War
                 else
                     role.roleActor.PlayTimeAction(b.keepActionIndex, false, b.keepTime.toRoundFloat());
             }
+            __scriptLogic.OnBind(__mainLogic, __index);
             role.RaiseBuffAdd(b.id);
             return true;
         }
@@ -82,10 +87,16 @@ namespace War
         public void Run(FFloat elapse)
         {
             if (!__isStart)
+            {
                 __isStart = true;
+                __scriptLogic?.OnStart(__index);
+            }
             __currentTick = __currentTick - elapse;
             if (__currentTick <= 0)
+            {
+                __scriptLogic?.OnRun(__bufferConfig.tickElapse);
                 __currentTick = __bufferConfig.tickElapse;
+            }
             if (__currentKeepTime >= 0)
             {
                 __currentKeepTime = __currentKeepTime - elapse;
@@ -103,14 +114,17 @@ namespace War
                 return;
             RefreshKeepTime();
             __currentOverrideIndex++;
+            __scriptLogic?.OnStart(__index);
         }
 
         public void RefreshKeepTime() => __currentKeepTime = __bufferConfig.keepTime;
 
         public void OnBreak(ActionType actionType)
         {
-            if ((int)actionType == __bufferConfig.keepState)
-                __mainLogic.bufferManager.RemoveBuffer(__index);
+            if ((int)actionType != __bufferConfig.keepState)
+                return;
+            __scriptLogic?.OnStateBreak();
+            __mainLogic.bufferManager.RemoveBuffer(__index);
         }
 
         public void OnRemove()
@@ -135,6 +149,21 @@ namespace War
             {
                 role.PlayDefault();
             }
+            if (__scriptLogic != null)
+            {
+                __scriptLogic.DispatchDeleteEvent(__isNormalEnd);
+                // One end call per layer; a buff removed before its first run still gets them.
+                if (__scriptLogic.isStart)
+                {
+                    for (int i = 0; i < __currentOverrideIndex; i++)
+                    {
+                        if (__isNormalEnd)
+                            __scriptLogic.OnTimeEnd();
+                        else
+                            __scriptLogic.OnEnd();
+                    }
+                }
+            }
             role.RaiseBuffRemove(b.id);
         }
 
@@ -147,6 +176,7 @@ namespace War
             w.Write(WarStateField.BUFF_TICK, __currentTick.numerator);
             w.Write(WarStateField.BUFF_KEEP_TIME, __currentKeepTime.numerator);
             w.Write(WarStateField.BUFF_LAYERS, __currentOverrideIndex);
+            __scriptLogic?.WriteState(w);
         }
     }
 

@@ -58,6 +58,8 @@ namespace War
 
         public ISkillScriptFactory skillScriptFactory = SkillScriptLogicFactory.Default;
 
+        public War.BuffScript.IBuffScriptFactory buffScriptFactory = War.BuffScript.BuffScriptLogicFactory.Default;
+
         /// <summary>The local player's role and camp: they choose only which view hears an event.</summary>
         public int localPlayerRoleIndex = -1;
         public int localCamp = -1;

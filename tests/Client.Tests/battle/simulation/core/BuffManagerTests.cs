@@ -1,0 +1,143 @@
+using Table;
+using War;
+using War.BuffScript;
+using ActionType = Table.ActionDisableTable.ActionType;
+
+namespace Client.Tests.battle.simulation.core;
+
+public class BuffManagerTests
+{
+    private sealed class RecordingScript : BuffScriptLogic
+    {
+        public readonly List<string> log;
+
+        public RecordingScript(List<string> log) => this.log = log;
+
+        public override void OnStart(int index) => log.Add("start");
+
+        public override void OnStateBreak()
+        {
+            base.OnStateBreak();
+            log.Add("break");
+        }
+
+        public override void OnEnd() => log.Add("end");
+
+        protected internal override void OnTimeEnd() => log.Add("time end");
+    }
+
+    private sealed class RecordingFactory : IBuffScriptFactory
+    {
+        public readonly List<string> log = new List<string>();
+
+        public BuffScriptLogic Create(int scriptType) => new RecordingScript(log);
+    }
+
+    private static (TestGameMode, WarPlayer, BuffManager, List<string>) Battle(Action<WarFixture> edit = null)
+    {
+        var f = new WarFixture { tick = 0.1f };
+        edit?.Invoke(f);
+        TestGameMode mode = f.Start(seats: 1);
+        var factory = new RecordingFactory();
+        mode.core.buffScriptFactory = factory;
+        return (mode, mode.Seat(0), mode.core.bufferManager, factory.log);
+    }
+
+    [Fact]
+    public void AStunBrokenByAStrongerStateRemovesItselfAndItsScriptSeesTheBreakThenOneEndPerLayer()
+    {
+        var (mode, p, buffs, log) = Battle(f => f.actions.actionDisableTable[(int)ActionType.OUTOF_CONTROL][(int)ActionType.FLY] = ActionDisableTable.DisableType.BREAK_ENABLE);
+        int stun = buffs.AddBuffer(WarFixture.STUN, -1, p.index, true);
+        mode.core.RunLogic();
+        Assert.Equal(new[] { "start" }, log);
+
+        p.roleStateManager.AddState(ActionType.FLY, true);
+
+        Assert.Equal(new[] { "start", "break", "end" }, log);
+        Assert.Null(buffs.GetBuffer(stun));
+        Assert.Empty(p.currentBuffIndices);
+    }
+
+    [Fact]
+    public void AStunOnARoleWhoseStatesRefuseItIsNotAdded()
+    {
+        var (mode, p, buffs, log) = Battle();
+        p.OnLoseHP(100000, -1);
+        Assert.Equal(-1, buffs.AddBuffer(WarFixture.STUN, -1, p.index, true));
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void StackingOnTheExistingBuffStopsAtTheMostLayersWithoutRefreshingAndEndsOncePerLayer()
+    {
+        var (mode, p, buffs, log) = Battle(f =>
+        {
+            BuffTable.Config b = f.buffs.configs[WarFixture.COMMON_LOOP];
+            b.replaceType = BuffTable.Config.REPLACE_OVERLYING_REFRESH_KEEPTIME;
+            b.maxReplaceCount = 2;
+        });
+        int first = buffs.AddBuffer(WarFixture.COMMON_LOOP, -1, p.index, true);
+        mode.core.RunLogic();
+        Assert.Equal(first, buffs.AddBuffer(WarFixture.COMMON_LOOP, -1, p.index, true));
+        mode.core.RunLogic();
+        FFloat keep = buffs.GetBuffer(first).currentKeepTime;
+        Assert.Equal(first, buffs.AddBuffer(WarFixture.COMMON_LOOP, -1, p.index, true));
+
+        BuffLogic buff = buffs.GetBuffer(first);
+        Assert.Equal(2, buff.currentOverrideIndex);
+        Assert.Equal(keep, buff.currentKeepTime);
+        Assert.Single(p.currentBuffIndices);
+
+        buffs.RemoveBuffer(first);
+        Assert.Equal(new[] { "start", "start", "end", "end" }, log);
+    }
+
+    [Fact]
+    public void ARefreshOnlyBuffRenewsTheAttachedOnesTimeAndMakesNoNewInstance()
+    {
+        var (mode, p, buffs, log) = Battle(f => f.buffs.configs[WarFixture.COMMON_LOOP].replaceType = BuffTable.Config.REFRESH_KEPP_TIME_ONLY);
+        int first = buffs.AddBuffer(WarFixture.COMMON_LOOP, -1, p.index, true);
+        for (int i = 0; i < 5; i++)
+            mode.core.RunLogic();
+        Assert.Equal(2500, buffs.GetBuffer(first).currentKeepTime.numerator);
+        Assert.Equal(first, buffs.AddBuffer(WarFixture.COMMON_LOOP, -1, p.index, true));
+        Assert.Equal(3000, buffs.GetBuffer(first).currentKeepTime.numerator);
+        Assert.Single(buffs.currentBufferNodes);
+    }
+
+    [Fact]
+    public void ABuffWhoseTimeRunsOutEndsNormallyAndItsHandleThenNamesNothing()
+    {
+        var (mode, p, buffs, log) = Battle();
+        int stun = buffs.AddBuffer(WarFixture.STUN, -1, p.index, true);
+        for (int i = 0; i < 10; i++)
+            mode.core.RunLogic();
+        Assert.Equal(new[] { "start", "time end" }, log);
+        Assert.Null(buffs.GetBuffer(stun));
+        Assert.False(p.roleStateManager.HasState(ActionType.OUTOF_CONTROL));
+        buffs.RemoveBuffer(stun);   // a second removal does nothing
+        mode.core.RunLogic();
+        Assert.Empty(buffs.currentBufferNodes);
+    }
+
+    [Fact]
+    public void ABuffRemovedBeforeItsFirstRunStillGetsItsEndCall()
+    {
+        var (mode, p, buffs, log) = Battle();
+        int b = buffs.AddBuffer(WarFixture.TALENT_0, -1, p.index, true);
+        buffs.RemoveBuffer(b);
+        Assert.Equal(new[] { "end" }, log);
+    }
+
+    [Fact]
+    public void TheScriptGetsItsOwnCopyOfTheRowArguments()
+    {
+        var (mode, p, buffs, _) = Battle(f => f.buffs.configs[WarFixture.TALENT_0].scriptValues = new[] { new Utils.ScriptValue(5) });
+        mode.core.buffScriptFactory = BuffScriptLogicFactory.Default;
+        int b = buffs.AddBuffer(WarFixture.TALENT_0, -1, p.index, true);
+        BuffScriptLogic script = buffs.GetBuffer(b).scriptLogic;
+        script.currentScriptValues[0].nValue = 9;
+        Assert.Equal(5, buffs.GetBuffer(b).config.scriptValues[0].nValue);
+        Assert.Same(p, script.bindRole);
+    }
+}
