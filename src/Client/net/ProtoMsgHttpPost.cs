@@ -14,6 +14,12 @@ namespace Net
     {
         public delegate void OnPostComplete(string error, MemoryStream mem, int length);
 
+        /// <summary>
+        /// The largest reply read: many times any real login reply (a bulletin is a few kilobytes),
+        /// so a broken or hostile server cannot make the client hold an endless body.
+        /// </summary>
+        public const int MaxReplyBytes = 1024 * 1024;
+
         /// <summary>One client for every post of the process: it pools its connections.</summary>
         private static readonly HttpClient sm_Client = new HttpClient();
 
@@ -91,20 +97,52 @@ namespace Net
             try
             {
                 using var content = new ByteArrayContent(body);
-                using var response = await sm_Client.PostAsync(uri, content).ConfigureAwait(false);
-                byte[] reply = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                using var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = content };
+                // The client's time limit covers the body as well as the head.
+                using var limit = new CancellationTokenSource(sm_Client.Timeout);
+                using var response = await sm_Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+                long? stated = response.Content.Headers.ContentLength;
+                if (stated > MaxReplyBytes)
+                    return (TooLarge(stated.Value), Array.Empty<byte>());
+                byte[] reply = await ReadCapped(response.Content, limit.Token).ConfigureAwait(false);
+                if (reply == null)
+                    return (TooLarge(-1), Array.Empty<byte>());
                 if (!response.IsSuccessStatusCode)
                     return ("HTTP/1.1 " + (int)response.StatusCode + " " + response.ReasonPhrase, reply);
                 return (string.Empty, reply);
+            }
+            catch (IOException ex)
+            {
+                return ("the login server's reply broke off: " + ex.Message, Array.Empty<byte>());
             }
             catch (HttpRequestException ex)
             {
                 // The message names the host and port at most, never the body.
                 return (ex.Message, Array.Empty<byte>());
             }
-            catch (TaskCanceledException)
+            catch (OperationCanceledException)
             {
                 return ("the login server did not answer in time", Array.Empty<byte>());
+            }
+        }
+
+        private static string TooLarge(long stated) =>
+            "the login server's reply is larger than " + MaxReplyBytes + " bytes" + (stated >= 0 ? " (it states " + stated + ")" : string.Empty) + "; it was not read";
+
+        /// <summary>The body, or null as soon as it passes the limit.</summary>
+        private static async Task<byte[]> ReadCapped(HttpContent content, CancellationToken cancel)
+        {
+            using var body = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            using var copy = new MemoryStream();
+            var buffer = new byte[16384];
+            while (true)
+            {
+                int read = await body.ReadAsync(buffer, cancel).ConfigureAwait(false);
+                if (read == 0)
+                    return copy.ToArray();
+                copy.Write(buffer, 0, read);
+                if (copy.Length > MaxReplyBytes)
+                    return null;
             }
         }
 

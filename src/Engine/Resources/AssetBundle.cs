@@ -104,6 +104,12 @@ public sealed class AssetBundle
         return new AssetBundle(name, entries);
     }
 
+    /// <summary>True when the bytes begin as a bundle file does (whether or not the rest is whole).</summary>
+    public static bool HasBundleMark(byte[] bytes) => bytes != null && bytes.Length >= 4 && bytes.AsSpan(0, 4).SequenceEqual(Magic);
+
+    /// <summary>Null when the bytes are a whole, well-formed bundle; otherwise what is wrong with them.</summary>
+    public static string FindFault(byte[] bytes) => TryParse(bytes, out string error) == null ? error : null;
+
     private static Dictionary<string, byte[]> TryParse(byte[] b, out string error)
     {
         error = null;

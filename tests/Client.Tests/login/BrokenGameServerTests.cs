@@ -178,4 +178,49 @@ public class BrokenGameServerTests
             Assert.Equal(2, login.Received.Count);
         });
     }
+
+    /// <summary>An accepted login reply naming a usable game server, with a bulletin of the given size (written field by field: it is past a frame's size).</summary>
+    private static byte[] AcceptedReplyWithBulletin(int port, int bulletinBytes)
+    {
+        var body = new List<byte>();
+        void Varint(long v)
+        {
+            while (v >= 0x80)
+            {
+                body.Add((byte)(v | 0x80));
+                v >>= 7;
+            }
+            body.Add((byte)v);
+        }
+        body.Add(0x52); // field 10, ip
+        byte[] ip = System.Text.Encoding.ASCII.GetBytes("127.0.0.1");
+        Varint(ip.Length);
+        body.AddRange(ip);
+        body.Add(0x58); // field 11, port
+        Varint(port);
+        body.Add(0xA2); // field 20, bulletin
+        body.Add(0x01);
+        Varint(bulletinBytes);
+        body.AddRange(Enumerable.Repeat((byte)'a', bulletinBytes));
+        return BitConverter.GetBytes((int)ProtobufMessageCommand.LoginResponse).Concat(body).ToArray();
+    }
+
+    [Fact]
+    public void ALoginReplyLargerThanAnyRealOneIsNotReadAndFailsClearly()
+    {
+        LoginRoad.Run(road =>
+        {
+            using var log = PlatformLog.Capture();
+            road.World.Login.On((int)ProtobufMessageCommand.LoginRequest, m => AcceptedReplyWithBulletin(road.World.Game.Port, 3 * 1024 * 1024));
+            road.Start();
+            road.Until(() => road.Panel != null && road.Active(road.Panel.panelLoginSelect), "the account choice");
+            road.Panel.OnQuickLoginClick();
+            road.Until(() => road.OkBoxes.Count > 0, "the connection-failed box");
+            Assert.Equal(new[] { LoginMainPannel.GetText(LoginMainPannel.TEXT_CONNECT_FAILED) }, road.OkBoxes);
+            Assert.True(log.Contains("larger than " + global::Net.ProtoMsgHttpPost.MaxReplyBytes + " bytes"));
+            Assert.False(road.Active(road.Panel.enterGame));
+            Assert.False(road.Active(road.Panel.bulletin));
+            Assert.Null(road.Client.gamePlayer);
+        });
+    }
 }

@@ -50,16 +50,18 @@ public sealed class ResourceCheckSceneTests : IDisposable
         File.WriteAllText(path, text);
     }
 
-    private ResourceCheckScene Run(int maxFrames = 2000)
+    private ResourceCheckScene Run(int maxFrames = 2000, string url = null)
     {
         var check = new ResourceCheckScene(data, packaged, null, new[] { "settings.json", "credentials", ResourceCheckScene.RESOURCE_LIST_TXT });
         check.resourceLoadProgressEvent += (p, t) => progress.Add((p, t));
         check.resourceLoadOKEvent += ok => done.Add((frame, ok));
-        check.StartCheck(server + "/");
+        check.StartCheck(url ?? server + "/");
         while (done.Count == 0 && frame < maxFrames)
         {
             frame++;
             host.RunFrame(1f / 30f);
+            if (url != null)
+                Thread.Sleep(1);
         }
         Assert.Single(done);
         return check;
@@ -277,6 +279,121 @@ public sealed class ResourceCheckSceneTests : IDisposable
             Assert.Equal("a.bundle#1\n", ReadLocalList());
             Assert.Equal("old", File.ReadAllText(Path.Combine(data, "a.bundle")));
         }
+    }
+
+    public static TheoryData<string, byte[]> BrokenDownloads()
+    {
+        byte[] bundle = AssetBundle.Build(new[] { KeyValuePair.Create("icon", new byte[200]) });
+        return new TheoryData<string, byte[]>
+        {
+            // A bundle cut short (the server stated the shorter length, or the body broke off).
+            { "ui/b.bundle", bundle.AsSpan(0, bundle.Length - 17).ToArray() },
+            // The manifest bundle the login reads, replaced by something that is no bundle at all.
+            { "ResourceOutput", Encoding.UTF8.GetBytes("<html>502 Bad Gateway</html>") },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenDownloads))]
+    public void ABundleThatDoesNotParseIsNotRecordedAndIsFetchedAgainAtTheNextCheck(string path, byte[] broken)
+    {
+        byte[] whole = AssetBundle.Build(new[] { KeyValuePair.Create("icon", new byte[200]) });
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(server, path)));
+        File.WriteAllBytes(Path.Combine(server, path), broken);
+        ServerFile("plain.txt", "P");
+        ServerList(path + "#4\nplain.txt#1\n");
+        using (var log = PlatformLog.Capture())
+        {
+            Run();
+            Assert.True(log.Contains(LogLevel.Error, path + " is discarded"));
+        }
+        Assert.False(done[0].Ok);
+        Assert.False(File.Exists(Path.Combine(data, path)));
+        Assert.Equal("plain.txt#1\n", ReadLocalList());
+
+        // The server is mended: the next check fetches the bundle again and records it.
+        File.WriteAllBytes(Path.Combine(server, path), whole);
+        done.Clear();
+        Run();
+        Assert.True(done[0].Ok);
+        Assert.Equal(whole, File.ReadAllBytes(Path.Combine(data, path)));
+        Assert.Equal("plain.txt#1\n" + path + "#4\n", ReadLocalList());
+    }
+
+    [Theory]
+    [InlineData("cut-off bundle")]
+    [InlineData("oversized list")]
+    public void OverHttpACutOffBundleOrAnOversizedListCountsForNothing(string damage)
+    {
+        byte[] whole = AssetBundle.Build(new[] { KeyValuePair.Create("icon", new byte[300]) });
+        var listPath = Path.Combine(server, ResourceCheckScene.RESOURCE_LIST_TXT);
+        if (damage == "cut-off bundle")
+        {
+            File.WriteAllBytes(Path.Combine(server, "b.bundle"), whole.AsSpan(0, whole.Length / 2).ToArray());
+            ServerList("b.bundle#4\n");
+        }
+        else
+        {
+            using var fs = new FileStream(listPath, FileMode.Create);
+            fs.SetLength(ResourceCheckScene.MaxListBytes + 1);
+        }
+        LocalFile("kept.bundle", "K");
+        LocalList("kept.bundle#1\n");
+        using var peer = new LocalPeers.ResourcePeer(server);
+        Run(maxFrames: 3000, url: peer.BaseUrl + "Android");
+        Assert.False(done[0].Ok);
+        Assert.False(File.Exists(Path.Combine(data, "b.bundle")));
+        Assert.Equal(damage == "oversized list" ? "kept.bundle#1\n" : string.Empty, ReadLocalList());
+    }
+
+    [Fact]
+    public void BadListLinesAreLoggedAFewAtATimeWithControlCharactersEscapedThenCounted()
+    {
+        ServerFile("good.bundle", "G");
+        var list = new StringBuilder();
+        for (int i = 0; i < 600; i++)
+            list.Append("x").Append(i).Append("\u001b[2J\a#not-a-number\n");
+        for (int i = 0; i < 400; i++)
+            list.Append("../escape").Append(i).Append("\r\u0000#1\n");
+        list.Append("good.bundle#3\n");
+        ServerList(list.ToString());
+        using var log = PlatformLog.Capture();
+        Run();
+        Assert.True(done[0].Ok);
+        Assert.Equal("G", File.ReadAllText(Path.Combine(data, "good.bundle")));
+        var lines = log.Lines.Where(l => l.Line.Contains(ResourceCheckScene.RESOURCE_LIST_TXT + " (server)")).Select(l => l.Line).ToList();
+        Assert.Equal(ResourceCheckScene.LoggedBadLines + 1, lines.Count);
+        Assert.All(lines, l => Assert.False(l.Any(char.IsControl), "a raw control character reached the log: " + l));
+        Assert.Contains("\\u001b", lines[0]);
+        Assert.EndsWith("995 more bad lines skipped (1000 in all)", lines[^1]);
+    }
+
+    [Fact]
+    public void AListLargerThanAnyRealOneFailsTheCheckClearlyWithoutBeingRead()
+    {
+        var path = Path.Combine(server, ResourceCheckScene.RESOURCE_LIST_TXT);
+        using (var fs = new FileStream(path, FileMode.Create))
+            fs.SetLength(ResourceCheckScene.MaxListBytes + 1);
+        LocalFile("kept.bundle", "K");
+        LocalList("kept.bundle#1\n");
+        using var log = PlatformLog.Capture();
+        Run();
+        Assert.False(done[0].Ok);
+        Assert.True(log.Contains(LogLevel.Error, "larger than the " + ResourceCheckScene.MaxListBytes + " bytes"));
+        Assert.Equal("kept.bundle#1\n", ReadLocalList());
+        Assert.True(File.Exists(Path.Combine(data, "kept.bundle")));
+    }
+
+    [Theory]
+    [InlineData("settings.json.damaged-20261226T134500Z", false)]
+    [InlineData(".write-check-1234-abcd", false)]
+    [InlineData("credentials/credentials.key", false)]
+    [InlineData("ui/settings.json.damaged-1", true)]
+    [InlineData("ui/a.bundle", true)]
+    public void TheClientsOwnFilesAndTheirCopiesCannotBeNamedByAList(string path, bool allowed)
+    {
+        var check = new ResourceCheckScene(data, packaged, null, ClientServices.ReservedDataNames);
+        Assert.Equal(allowed, check.Resolve(path) != null);
     }
 }
 

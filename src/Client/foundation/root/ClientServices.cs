@@ -10,7 +10,7 @@ namespace Common;
 public static class ClientServices
 {
     /// <summary>The client's own files in the data folder, which no resource list may name.</summary>
-    public static readonly string[] ReservedDataNames = { "settings.json", "settings.json.tmp", CredentialFolderName, ResourceCheckScene.RESOURCE_LIST_TXT };
+    public static readonly string[] ReservedDataNames = { "settings.json", "settings.json.tmp", "settings.json.damaged-*", ".write-check-*", CredentialFolderName, ResourceCheckScene.RESOURCE_LIST_TXT };
 
     /// <summary>The folder under the data folder that holds the credential store.</summary>
     public const string CredentialFolderName = "credentials";

@@ -37,8 +37,19 @@ public class FriendInfoManager : BaseManager
         GameRoot.instance?.DestroyLoading();
         var msg = ProtoMsgHeader.GetMsg<PlayerFriendListResponse>(stream, length);
         FriendInfoMap.Clear();
+        int skipped = 0;
         foreach (var f in msg.friendInfos)
+        {
+            // A friend without a player id cannot be keyed or asked about; the others still count.
+            if (string.IsNullOrEmpty(f.playerId))
+            {
+                skipped++;
+                continue;
+            }
             FriendInfoMap[f.playerId] = new FriendInfo { PlayerId = f.playerId, Head = f.head, HeadFrame = string.Empty, Name = f.name, GuildName = string.Empty };
+        }
+        if (skipped > 0)
+            PlatformLog.Warning("friend list: " + skipped + " entr" + (skipped == 1 ? "y" : "ies") + " without a player id skipped");
         PlayerFriends_Event?.Invoke();
     }
 

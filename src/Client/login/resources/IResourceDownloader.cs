@@ -19,7 +19,13 @@ namespace Login
         object userData { get; set; }
 
         /// <summary>Only while idle; false (and nothing added) while a run is in progress.</summary>
-        bool AddUrl(string url, bool isAutoDestroy);
+        bool AddUrl(string url, bool isAutoDestroy) => AddUrl(url, isAutoDestroy, -1);
+
+        /// <summary>
+        /// The same with a size limit: a request whose body (or stated length) passes maxBytes fails
+        /// with an error instead of being read whole; a negative limit is no limit.
+        /// </summary>
+        bool AddUrl(string url, bool isAutoDestroy, long maxBytes);
 
         /// <summary>False when a run is in progress or nothing was added.</summary>
         bool StartDownload();

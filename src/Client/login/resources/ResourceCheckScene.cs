@@ -17,6 +17,15 @@ namespace Login
         public const string RESOURCE_LIST_TXT = "ClientResourceList.txt";
         public const string CHECKING_TEXT = "资源版本校对中";
 
+        /// <summary>The largest list read: far above any real list (a line is some tens of bytes), small enough to hold.</summary>
+        public const long MaxListBytes = 16L * 1024 * 1024;
+
+        /// <summary>How many bad lines of one list are written to the log before only their count is.</summary>
+        public const int LoggedBadLines = 5;
+
+        /// <summary>The bundle whose manifest the login reads: it must parse to count as downloaded.</summary>
+        public const string ManifestBundleName = "ResourceOutput";
+
         public delegate void OnLoadProgress(float progress, string resource);
 
         public delegate void OnResourceCheckOK(bool succeeded);
@@ -34,6 +43,7 @@ namespace Login
 
         private readonly string __dataFolder;
         private readonly HashSet<string> __reserved;
+        private readonly List<string> __reservedPrefixes = new List<string>();
         private readonly string __packagedFolder;
         private readonly Func<IResourceDownloader> __createDownloader;
         private IResourceDownloader __loader;
@@ -44,7 +54,15 @@ namespace Login
         /// <param name="reservedNames">first path segments the list may not use: the client's own files in the data folder</param>
         public ResourceCheckScene(string dataFolder, string packagedFolder, Func<IResourceDownloader> createDownloader = null, IEnumerable<string> reservedNames = null)
         {
-            __reserved = new HashSet<string>(reservedNames ?? Array.Empty<string>(), StringComparer.OrdinalIgnoreCase);
+            __reserved = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            // A name ending in '*' reserves every name that begins with the rest.
+            foreach (var name in reservedNames ?? Array.Empty<string>())
+            {
+                if (name.EndsWith('*'))
+                    __reservedPrefixes.Add(name.Substring(0, name.Length - 1));
+                else
+                    __reserved.Add(name);
+            }
             __dataFolder = Path.GetFullPath(dataFolder);
             __packagedFolder = string.IsNullOrEmpty(packagedFolder) ? null : Path.GetFullPath(packagedFolder);
             __createDownloader = createDownloader ?? (() => ResourceDownloader.Create());
@@ -98,7 +116,7 @@ namespace Login
             {
                 __loader.Clear();
                 __loader.loadOK = Guarded(OnResourceListCopyOK);
-                __loader.AddUrl(packagedList, false);
+                __loader.AddUrl(packagedList, false, MaxListBytes);
                 __loader.StartDownload();
                 return;
             }
@@ -158,7 +176,7 @@ namespace Login
         {
             __loader.Clear();
             __loader.loadAllComplete = Guarded(OnResourceListTxtLoadOK);
-            __loader.AddUrl(resourceUrl + "/" + RESOURCE_LIST_TXT, false);
+            __loader.AddUrl(resourceUrl + "/" + RESOURCE_LIST_TXT, false, MaxListBytes);
             __loader.StartDownload();
             resourceLoadProgressEvent?.Invoke(1f, CHECKING_TEXT);
         }
@@ -246,7 +264,14 @@ namespace Login
         {
             var data = (ResourceDownloadData)__loader.userData;
             string path = data.downloadLines[index];
-            if (WriteResource(path, __loader.GetData(index)))
+            string fault = FindDownloadFault(path, __loader.GetData(index));
+            if (fault != null)
+            {
+                // Not written and not recorded: the next check fetches it again.
+                PlatformLog.Error("resource download " + path + " is discarded: " + fault);
+                __batchFailed = true;
+            }
+            else if (WriteResource(path, __loader.GetData(index)))
                 File.AppendAllText(data.resourceListPath, path + "#" + data.clientResourceListLines[index], new UTF8Encoding(false));
             else
                 __batchFailed = true;
@@ -273,6 +298,22 @@ namespace Login
             resourceLoadOKEvent?.Invoke(succeeded);
         }
 
+        /// <summary>
+        /// Null when a downloaded file may be recorded; otherwise why not. Where the client can check
+        /// a file it does: a bundle (by its mark, or the manifest bundle by name) must parse whole, so
+        /// a cut-off bundle is never recorded as current.
+        /// </summary>
+        public static string FindDownloadFault(string path, byte[] bytes)
+        {
+            if (bytes == null)
+                return "no data";
+            string name = path.Substring(path.LastIndexOf('/') + 1);
+            if (!AssetBundle.HasBundleMark(bytes) && !string.Equals(name, ManifestBundleName, StringComparison.Ordinal))
+                return null;
+            string fault = AssetBundle.FindFault(bytes);
+            return fault == null ? null : "not a whole bundle (" + fault + ")";
+        }
+
         // ---- list text and paths ----
 
         /// <summary>
@@ -285,6 +326,7 @@ namespace Login
             var result = new List<(string, long)>();
             if (string.IsNullOrEmpty(text))
                 return result;
+            int bad = 0;
             foreach (var raw in text.Split('\n'))
             {
                 string line = raw.EndsWith('\r') ? raw.Substring(0, raw.Length - 1) : raw;
@@ -295,16 +337,21 @@ namespace Login
                     continue;
                 if (!long.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long stamp))
                 {
-                    PlatformLog.Error(source + ": stamp of " + parts[0] + " is not a whole number; line skipped");
+                    // The list comes from outside: a few lines tell what is wrong; more would only flood the log.
+                    if (++bad <= LoggedBadLines)
+                        PlatformLog.Error(source + ": stamp of " + LogText.Shown(parts[0]) + " is not a whole number; line skipped");
                     continue;
                 }
                 if (Resolve(parts[0]) == null)
                 {
-                    PlatformLog.Error(source + ": path " + parts[0] + " leaves the data folder or names one of the client's own files; line refused");
+                    if (++bad <= LoggedBadLines)
+                        PlatformLog.Error(source + ": path " + LogText.Shown(parts[0]) + " leaves the data folder or names one of the client's own files; line refused");
                     continue;
                 }
                 result.Add((parts[0], stamp));
             }
+            if (bad > LoggedBadLines)
+                PlatformLog.Error(source + ": " + (bad - LoggedBadLines) + " more bad lines skipped (" + bad + " in all)");
             return result;
         }
 
@@ -317,6 +364,9 @@ namespace Login
             string first = slash < 0 ? path : path.Substring(0, slash);
             if (__reserved.Contains(first) || path.EndsWith(".part", StringComparison.OrdinalIgnoreCase))
                 return null;
+            foreach (var prefix in __reservedPrefixes)
+                if (first.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+                    return null;
             return ResolveUnder(__dataFolder, path);
         }
 

@@ -5,7 +5,9 @@ namespace Login
     /// <summary>
     /// The resource check's downloader on its own scene object: an http(s) address is fetched with
     /// a GET on the shared client, anything else is read as a local file (the packaged folder).
-    /// Every request reports at least one frame of progress before it ends, as a download does.
+    /// Every request reports at least one frame of progress before it ends, as a download does. A
+    /// download counts only when its body is as long as the response said; a request with a size
+    /// limit fails once its stated length or its body passes it.
     /// </summary>
     public sealed class ResourceDownloader : Component, IResourceDownloader
     {
@@ -15,6 +17,7 @@ namespace Login
         {
             public string url;
             public bool autoDispose;
+            public long maxBytes = -1;
             public Task<byte[]> task;
             public bool polled;
             public byte[] data;
@@ -40,11 +43,13 @@ namespace Login
             return go.AddComponent<ResourceDownloader>();
         }
 
-        public bool AddUrl(string url, bool isAutoDestroy)
+        public bool AddUrl(string url, bool isAutoDestroy) => AddUrl(url, isAutoDestroy, -1);
+
+        public bool AddUrl(string url, bool isAutoDestroy, long maxBytes)
         {
             if (__currentIndex >= 0)
                 return false;
-            __entries.Add(new Entry { url = url, autoDispose = isAutoDestroy });
+            __entries.Add(new Entry { url = url, autoDispose = isAutoDestroy, maxBytes = maxBytes });
             return true;
         }
 
@@ -77,17 +82,48 @@ namespace Login
         {
             if (e.url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || e.url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
             {
-                e.task = __http.GetByteArrayAsync(e.url);
+                e.task = Fetch(e.url, e.maxBytes);
                 return;
             }
             try
             {
+                if (e.maxBytes >= 0 && new FileInfo(e.url).Length > e.maxBytes)
+                    throw new InvalidDataException(TooLarge(e.maxBytes));
                 e.task = Task.FromResult(File.ReadAllBytes(e.url));
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 e.task = Task.FromException<byte[]>(ex);
             }
+        }
+
+        private static string TooLarge(long maxBytes) => "larger than the " + maxBytes + " bytes such a file may have";
+
+        /// <summary>The body of a GET, read only as far as the limit, and only if it is as long as the response stated.</summary>
+        private static async Task<byte[]> Fetch(string url, long maxBytes)
+        {
+            // The client's time limit covers the body as well as the head.
+            using var limit = new CancellationTokenSource(__http.Timeout);
+            using var response = await __http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            response.EnsureSuccessStatusCode();
+            long? stated = response.Content.Headers.ContentLength;
+            if (maxBytes >= 0 && stated > maxBytes)
+                throw new InvalidDataException(TooLarge(maxBytes) + " (the response states " + stated + ")");
+            using var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
+            using var copy = new MemoryStream(stated is long n && n <= int.MaxValue ? (int)n : 0);
+            var buffer = new byte[81920];
+            while (true)
+            {
+                int read = await body.ReadAsync(buffer, limit.Token).ConfigureAwait(false);
+                if (read == 0)
+                    break;
+                copy.Write(buffer, 0, read);
+                if (maxBytes >= 0 && copy.Length > maxBytes)
+                    throw new InvalidDataException(TooLarge(maxBytes));
+            }
+            if (stated != null && copy.Length != stated)
+                throw new InvalidDataException("received " + copy.Length + " bytes where the response stated " + stated);
+            return copy.ToArray();
         }
 
         public override void Update()
