@@ -89,29 +89,7 @@ namespace ReplayRunner
                 return 2;
             }
 
-            TextWriter output = Console.Out;
-            int status = 0;
-            try
-            {
-                for (int f = 0; f < frames; f++)
-                {
-                    battle.Step();
-                    output.WriteLine(battle.Line());
-                    if (battle.logic.frameIndex == dumpFrame)
-                        battle.logic.WriteState(new StateDumpWriter(output, dumpFrame));
-                }
-            }
-            catch (WarLogicFaultException e)
-            {
-                Console.Error.WriteLine(e.Message);
-                status = 1;
-            }
-            catch (InvalidDataException e)
-            {
-                Console.Error.WriteLine(e.Message);
-                status = 2;
-            }
-            output.Flush();
+            int status = ReplayLoop.Run(battle, frames, dumpFrame, Console.Out, Console.Error);
             if (recorder != null)
                 File.WriteAllLines(recordPath, recorder.lines);
             return status;

@@ -41,7 +41,7 @@ namespace ReplayRunner
             logic.skillScriptFactory = ProbeSkillScriptFactory.Instance;
             if (map != null)
                 logic.roleBodyFactory = new MeshRoleBodyFactory(map.navMesh);
-            logic.StartGame(setup.seed, tables.logicElapse);
+            logic.StartGame(setup.seed, tables.logicElapse, map == null ? null : new WarScene(map));
         }
 
         public ReplayGameMode mode { get; }
@@ -144,6 +144,40 @@ namespace ReplayRunner
 
         public static int ModeRow(WarTables tables, int modeId) =>
             tables.warModeTable.indexMap.TryGetValue(modeId, out int row) ? row : throw new ArgumentException("the battle-mode table has no mode " + modeId);
+    }
+
+    /// <summary>Plays the frames of a replay and prints its lines; the program's loop, kept apart so it can be tested.</summary>
+    public static class ReplayLoop
+    {
+        /// <summary>0 when every frame ran, 1 when a logic frame failed, 2 for an input the battle cannot take.</summary>
+        public static int Run(ReplayBattle battle, int frames, int dumpFrame, TextWriter output, TextWriter error)
+        {
+            try
+            {
+                for (int f = 0; f < frames; f++)
+                {
+                    battle.Step();
+                    output.WriteLine(battle.Line());
+                    if (battle.logic.frameIndex == dumpFrame)
+                        battle.logic.WriteState(new StateDumpWriter(output, dumpFrame));
+                }
+                return 0;
+            }
+            catch (WarLogicFaultException e)
+            {
+                error.WriteLine(e.Message);
+                return 1;
+            }
+            catch (InvalidDataException e)
+            {
+                error.WriteLine(e.Message);
+                return 2;
+            }
+            finally
+            {
+                output.Flush();
+            }
+        }
     }
 
     /// <summary>Writes every field of the state, one line each: "# frame object id field value".</summary>

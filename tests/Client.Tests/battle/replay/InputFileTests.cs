@@ -45,3 +45,40 @@ public class InputFileTests
         Assert.Equal(0, battle.logic.frameIndex);
     }
 }
+
+public class ReplayLoopTests
+{
+    [Fact]
+    public void AFailingFrameEndsTheReplayWithCode1AndAnErrorLineNamingTheFrame()
+    {
+        ReplayBattle battle = ReplayBattle.Create(Path.Combine(AppContext.BaseDirectory, "content"), new ReplaySetup(), null);
+        battle.logic.beginFrameHandler += _ =>
+        {
+            if (battle.logic.frameIndex == 2)
+                throw new InvalidOperationException("scripted frame failure");
+        };
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Engine.PlatformLog.WriteToConsole = false;
+
+        int code = ReplayLoop.Run(battle, 10, -1, output, error);
+
+        Assert.Equal(1, code);
+        Assert.Equal(2, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Contains("logic frame 3 failed", error.ToString());
+        Assert.Contains("scripted frame failure", error.ToString());
+    }
+
+    [Fact]
+    public void TheDumpFollowsItsFramesLineAndNamesEveryField()
+    {
+        ReplayBattle battle = ReplayBattle.Create(Path.Combine(AppContext.BaseDirectory, "content"), new ReplaySetup(), null);
+        var output = new StringWriter();
+        Assert.Equal(0, ReplayLoop.Run(battle, 3, 2, output, new StringWriter()));
+        string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("2 ", lines[1]);
+        Assert.StartsWith("# 2 battle 0 tick 66", lines[2]);
+        Assert.Contains(lines, l => l.StartsWith("# 2 role ", StringComparison.Ordinal) && l.Contains(" hp "));
+        Assert.StartsWith("3 ", lines[^1]);
+    }
+}

@@ -48,6 +48,9 @@ namespace War
         public BuffManager bufferManager;
         public LogicActionManager logicActionManager;
         public bool isCommonAttackDamage;
+
+        /// <summary>The scene data of the map (its walkable area and grass groups); none in a battle without a map.</summary>
+        public WarScene warScene;
         public MTRandom logicRandom;
         private FFloat __logicElapse;
         public WarGameMode warGameMode;
@@ -111,8 +114,11 @@ namespace War
         /// <summary>Starts the battle with the tick length of the tables' scene set.</summary>
         public void StartGame(uint randomSeed) => StartGame(randomSeed, __tables.logicElapse);
 
-        public void StartGame(uint randomSeed, float logicElapse)
+        public void StartGame(uint randomSeed, float logicElapse) => StartGame(randomSeed, logicElapse, null);
+
+        public void StartGame(uint randomSeed, float logicElapse, WarScene scene)
         {
+            warScene = scene;
             logicRandom = new MTRandom(randomSeed);
             isCommonAttackDamage = true;
             __logicElapse = new FFloat(logicElapse);
@@ -268,9 +274,9 @@ namespace War
         /// </summary>
         public void WriteState(IWarStateWriter w)
         {
-            w.BeginObject(WarStateField.ROLE, -1);
-            w.Write(WarStateField.SLOT_TIME, __logicElapse.numerator);
-            w.Write(WarStateField.SLOT_STATE, __frameIndex);
+            w.BeginObject(WarStateField.BATTLE, 0);
+            w.Write(WarStateField.TICK, __logicElapse.numerator);
+            w.Write(WarStateField.FRAME, __frameIndex);
             if (__currentRoles != null)
             {
                 for (LinkedListNode<int> n = __currentRoles.First; n != null; n = n.Next)

@@ -110,6 +110,7 @@ namespace War
         private readonly int __reliveBuffConfigIndex;
 
         private readonly List<int> __tempBuffIndices = new List<int>();
+        private readonly List<int> __tempSkillSlots = new List<int>();
         private readonly OnRoleMove __onStartMove;
         private readonly OnMoveTargetEnd __onStartMoveEnd;
 
@@ -409,7 +410,7 @@ namespace War
                 __skillBag.RemoveOtherSkills();
                 // Only the skills added here are bound: the item skills that stay in the bag were
                 // bound when they were picked up, and a second binding would run their frame step twice.
-                __tempBuffIndices.Clear();
+                __tempSkillSlots.Clear();
                 int[] groups = r.logicSkillIndices ?? Array.Empty<int>();
                 SkillTable skills = __mainLogic.skillTable;
                 for (int i = 0; i < groups.Length; i++)
@@ -417,14 +418,14 @@ namespace War
                     int skillIndex = skills.GetSkillConfigIndexByGroupIdAndLevel(groups[i], 1);
                     if (skills.configs[skillIndex].lType != SkillTable.Config.COMMON_ATTACK)
                         skillIndex = skills.GetSkillConfigIndexByGroupIdAndLevel(groups[i], level);
-                    __tempBuffIndices.Add(__skillBag.AddSkillNode(skillIndex, false));
+                    __tempSkillSlots.Add(__skillBag.AddSkillNode(skillIndex, false));
                 }
                 for (LinkedListNode<int> n = __skillBag.skillList.First; n != null; n = n.Next)
                 {
-                    if (__tempBuffIndices.Contains(n.Value))
+                    if (__tempSkillSlots.Contains(n.Value))
                         __skillBag.skillNodes[n.Value].skillScriptLogic?.OnBind(__mainLogic, index, n.Value);
                 }
-                __tempBuffIndices.Clear();
+                __tempSkillSlots.Clear();
                 __roleRadius = r.roleRadius;
                 __roleHeight = r.roleHeight;
                 __sneakCount = 0;

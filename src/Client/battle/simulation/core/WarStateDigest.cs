@@ -23,6 +23,9 @@ namespace War
         public const string RANDOM = "random";
         public const string PLAYER = "player";
         public const string KILLS = "kills";
+        public const string BATTLE = "battle";
+        public const string TICK = "tick";
+        public const string FRAME = "frame";
 
         public const string CONFIG = "config";
         public const string CAMP = "camp";
