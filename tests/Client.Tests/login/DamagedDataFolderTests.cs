@@ -41,6 +41,33 @@ public class DamagedDataFolderTests
             Assert.NotNull(road.Host.Settings.Problem);
             road.Host.RunFrame(0.1f);
             Assert.Equal(1, road.OkBoxes.Count(b => b == StorageText));
+            // The client goes on with what it has: a guest plays with the token kept in memory.
+            GuestToLobby(road);
+            var gameLogin = road.World.Game.Sessions.Last().Log[0].Get<LoginGameRequest>();
+            Assert.Equal(road.World.Login.Tokens[gameLogin.userId], gameLogin.token);
+            Assert.Equal(1, road.OkBoxes.Count(b => b == StorageText));
+        });
+    }
+
+    [Fact]
+    public void AGoodSessionWhoseResourceListCannotBeRewrittenStillLogsInByItself()
+    {
+        using var road = new LoginRoad();
+        LoginRoad.OnFreshThread(() =>
+        {
+            road.Start();
+            GuestToLobby(road);
+            road.Stop();
+        });
+        // The check writes its list through a temporary file, which can no longer be made.
+        Directory.CreateDirectory(Path.Combine(road.DataFolder, ResourceCheckScene.RESOURCE_LIST_TXT + ".part"));
+        LoginRoad.OnFreshThread(() =>
+        {
+            road.Start();
+            road.Until(() => road.Panel != null && road.Active(road.Panel.enterGame), "the automatic login after the failed check");
+            Assert.False(road.Panel.checkScene.IsRunning);
+            road.Panel.OnEnterGame();
+            road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby");
         });
     }
 
