@@ -47,6 +47,9 @@ namespace War
         public SkillAttackorManager skillManager;
         public BuffManager bufferManager;
         public LogicActionManager logicActionManager;
+
+        /// <summary>The battle's colliders (roles on the "Hero" layer, grass) and the queries over them.</summary>
+        public Engine.Physics.PhysicsScene physicsScene = new Engine.Physics.PhysicsScene();
         public bool isCommonAttackDamage;
 
         /// <summary>The scene data of the map (its walkable area and grass groups); none in a battle without a map.</summary>

@@ -527,7 +527,7 @@ namespace War
         public virtual void OnCommonAttackSuccessful(List<LogicActionManager.RoleNode> targets)
         {
             for (int i = 0; i < targets.Count; i++)
-                __mainLogic.GetWarRole(targets[i].roleIndex)?.OnDarttedRepel(this);
+                __mainLogic.GetWarRole(targets[i].index)?.OnDarttedRepel(this);
             roleDartOKHandler?.Invoke(targets);
         }
 

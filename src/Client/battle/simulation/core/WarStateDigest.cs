@@ -51,6 +51,7 @@ namespace War
         public const string VELOCITY_Z = "vz";
         public const string MOVE_TYPE = "moveType";
         public const string MOVE_TIME = "moveTime";
+        public const string PATH_CORNER = "pathCorner";
         public const string SPEED = "speed";
 
         public const string SLOT_STATE = "state";
