@@ -5,61 +5,37 @@ using War.SkillScript;
 namespace ReplayRunner
 {
     /// <summary>
-    /// The runner's stand-in skill script until the real ones exist: when a use resolves it hits the
-    /// nearest living enemy within reach (the row's fire radius, else 3 units), with a crit roll from
-    /// the battle's generator, so replays exercise damage, deaths, kill credit, experience and the
-    /// generator as a real battle does.
+    /// The runner's stand-in skill script until the real ones exist: when a use resolves it asks the
+    /// battle's target search for the nearest visible enemy within reach (the row's fire radius, else 3
+    /// units) and hits it through the battle's attack (one critical draw per hit), so replays exercise
+    /// searches, damage, deaths, kill credit, experience and the generator as a real battle does.
     /// </summary>
     public sealed class ProbeSkillScript : SkillScriptLogic
     {
-        private readonly List<LogicActionManager.RoleNode> __targets = new List<LogicActionManager.RoleNode> { new LogicActionManager.RoleNode() };
+        private const int ENEMIES = 1 << (int)SkillTable.Config.TargetFlag.TEAM_ENEMEY;
+
+        private readonly List<LogicActionManager.RoleNode> __targets = new List<LogicActionManager.RoleNode>();
 
         public override void OnSkillResult()
         {
             WarRole self = __bindRole;
-            WarRole target = FindNearestEnemy(self);
-            if (target != null)
+            FFloat reach = __skillConfig.fireRadius > 0 ? __skillConfig.fireRadius : new FFloat(3);
+            LogicActionManager actions = __mainLogic.logicActionManager;
+            actions.GetSkillTargetRoles(self.GetPosition(), self.camp, reach, __targets, 1, ENEMIES, SkillTable.Config.FAR_ATTACK, self.index);
+            if (__targets.Count > 0)
             {
                 bool isCommon = __skillConfig.lType == SkillTable.Config.COMMON_ATTACK;
-                float roll = __mainLogic.logicRandom.NextFloat();
-                bool crit = roll < self.critPercent.toRoundFloat();
-                int damage = isCommon ? self.attack : self.skillAttack;
-                if (crit)
-                    damage = (__mainLogic.constantConfig.critMulti * damage).toInt();
-                target.OnHitDamage(damage, self.index, crit, !isCommon);
                 if (isCommon)
                 {
-                    __targets[0].roleIndex = target.index;
+                    actions.OnAttack(self.index, __targets[0].index);
                     self.OnCommonAttackSuccessful(__targets);
+                }
+                else
+                {
+                    actions.OnSkillAttack(self.index, __targets[0].index);
                 }
             }
             base.OnSkillResult();
-        }
-
-        private WarRole FindNearestEnemy(WarRole self)
-        {
-            float reach = __skillConfig.fireRadius > 0 ? __skillConfig.fireRadius.toRoundFloat() : 3f;
-            float best = reach * reach;
-            WarRole found = null;
-            System.Numerics.Vector3 p = self.GetPosition();
-            for (LinkedListNode<int> n = __mainLogic.currentWarRoles.First; n != null; n = n.Next)
-            {
-                WarRole r = __mainLogic.GetWarRole(n.Value);
-                if (r == null || r == self || r.camp == self.camp || r.isDead || !r.isTarget || r.configIndex == -1)
-                    continue;
-                System.Numerics.Vector3 q = r.GetPosition();
-                float dx = q.X - p.X;
-                float dz = q.Z - p.Z;
-                float xx = dx * dx;
-                float zz = dz * dz;
-                float d = xx + zz;
-                if (d <= best)
-                {
-                    best = d;
-                    found = r;
-                }
-            }
-            return found;
         }
     }
 

@@ -40,7 +40,7 @@ namespace ReplayRunner
             logic = mode.mainLogic;
             logic.skillScriptFactory = ProbeSkillScriptFactory.Instance;
             if (map != null)
-                logic.roleBodyFactory = new MeshRoleBodyFactory(map.navMesh);
+                logic.roleBodyFactory = new NavMeshRoleBodyFactory(map.navMesh);
             logic.StartGame(setup.seed, tables.logicElapse, map == null ? null : new WarScene(map));
         }
 
