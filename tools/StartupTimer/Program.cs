@@ -5,11 +5,12 @@ using LocalPeers;
 
 // Start-up and idle cost of the client against a minimal Raylib-cs program (MinimalWindow beside it).
 //
-//   StartupTimer startup [--runs N] [--idle SECONDS] [--client PATH/Client.dll]
+//   StartupTimer startup [--runs N] [--idle SECONDS] [--settle SECONDS] [--client PATH/Client.dll]
 //       Starts the local servers, then alternately the minimal program and the client (each with a
 //       fresh data folder, so the client makes its first start), N times each. Reports the medians of
 //       the time from process start to the first presented frame and of the CPU used while idle,
-//       measured from 3 s after the first frame for SECONDS (default 8).
+//       measured from --settle s (default 6: the message warm-up on a pool thread is over by then)
+//       after the first frame for --idle s (default 8).
 //   StartupTimer road [--idle SECONDS]
 //       Runs the client in this process on the window against in-process local servers: start to the
 //       account choice, idle there, a guest login into the lobby, idle in the lobby. Reports the frame
@@ -25,6 +26,7 @@ internal static class Program
         string mode = args.Length > 0 ? args[0] : "startup";
         int runs = 7;
         double idle = 8;
+        double settle = 6;
         string clientDll = null;
         for (int i = 1; i + 1 < args.Length; i += 2)
         {
@@ -33,6 +35,7 @@ internal static class Program
                 case "--runs": runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--idle": idle = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--client": clientDll = args[i + 1]; break;
+                case "--settle": settle = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default:
                     Console.Error.WriteLine("unknown option " + args[i]);
                     return 2;
@@ -40,7 +43,7 @@ internal static class Program
         }
         return mode switch
         {
-            "startup" => Startup(runs, idle, clientDll),
+            "startup" => Startup(runs, idle, settle, clientDll),
             "road" => Road.Run(idle),
             _ => Usage(),
         };
@@ -54,7 +57,7 @@ internal static class Program
 
     private static string Here => AppContext.BaseDirectory;
 
-    private static int Startup(int runs, double idle, string clientDll)
+    private static int Startup(int runs, double idle, double settle, string clientDll)
     {
         string client = clientDll ?? Path.Combine(Here, "Client.dll");
         string minimal = Path.GetFullPath(Path.Combine(Here, "..", "..", "..", "MinimalWindow", "bin", "Release", "net10.0", "MinimalWindow.dll"));
@@ -78,12 +81,12 @@ internal static class Program
         var clientCpu = new List<double>();
         var minimalCpu = new List<double>();
         // One unmeasured start of each warms the file cache.
-        Measure("dotnet", minimal, null, 0);
-        Measure("dotnet", client, "--frame-report", 0);
+        Measure("dotnet", minimal, null, 0, 0);
+        Measure("dotnet", client, "--frame-report", 0, 0);
         for (int r = 0; r < runs; r++)
         {
-            var m = Measure("dotnet", minimal, null, idle);
-            var c = Measure("dotnet", client, "--frame-report", idle);
+            var m = Measure("dotnet", minimal, null, idle, settle);
+            var c = Measure("dotnet", client, "--frame-report", idle, settle);
             minimalFirst.Add(m.FirstFrameMs);
             clientFirst.Add(c.FirstFrameMs);
             minimalCpu.Add(m.IdleCpu);
@@ -108,7 +111,7 @@ internal static class Program
 
     private readonly record struct Sample(double FirstFrameMs, double IdleCpu);
 
-    private static Sample Measure(string exe, string dll, string extra, double idleSeconds)
+    private static Sample Measure(string exe, string dll, string extra, double idleSeconds, double settleSeconds)
     {
         string data = Path.Combine(Path.GetTempPath(), "startup-timer-data-" + Guid.NewGuid().ToString("N"));
         var info = new ProcessStartInfo(exe)
@@ -145,7 +148,7 @@ internal static class Program
                 throw new InvalidOperationException(dll + " drew no frame within 30 s");
             if (idleSeconds > 0)
             {
-                Thread.Sleep(3000);
+                Thread.Sleep(TimeSpan.FromSeconds(settleSeconds));
                 var t0 = p.TotalProcessorTime;
                 var w0 = Stopwatch.GetTimestamp();
                 Thread.Sleep(TimeSpan.FromSeconds(idleSeconds));

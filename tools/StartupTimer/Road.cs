@@ -46,6 +46,8 @@ internal static class Road
             bool Active(GameObject go) => go != null && !go.IsDestroyed && go.ActiveSelf;
 
             stretch.Until(() => Panel() != null && Active(Panel().panelLoginSelect), "start to the account choice");
+            // The message warm-up runs on a pool thread meanwhile.
+            stretch.For(5.0, "first 5 s at the account choice");
             stretch.For(idleSeconds, "idle at the account choice");
             Panel().OnQuickLoginClick();
             stretch.Until(() => Active(Panel().enterGame), "guest login to the enter-game button");

@@ -120,8 +120,9 @@ public sealed class RaylibBackend : IPlatformBackend
         }
         renderer.BeginFrame();
         Raylib.BeginDrawing();
-        renderer.Clear(new Color32(24, 28, 36));
-        WorldDrawer.Draw(world, renderer);
+        // Under a software renderer every full-window fill costs: the clear is left out when a window
+        // cover paints over it anyway.
+        WorldDrawer.Draw(world, renderer, new Color32(24, 28, 36));
         Raylib.EndDrawing();
     }
 

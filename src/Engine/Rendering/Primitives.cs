@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>A filled rectangle in window pixels: a plain backdrop or placeholder.</summary>
-public sealed class SolidRect : Component, IDrawable
+public sealed class SolidRect : Component, IDrawable, IWindowCover
 {
     public float X;
     public float Y;
@@ -13,8 +13,23 @@ public sealed class SolidRect : Component, IDrawable
 
     public Color32 Color = Color32.White;
 
+    // Set when the frame's clear laid this rectangle's colour down already.
+    private bool clearedFor;
+
+    public bool CoversWindow(IRenderer renderer, out Color32 colour)
+    {
+        colour = Color;
+        clearedFor = FillWindow && Color.A == 255;
+        return clearedFor;
+    }
+
     public void Draw(IRenderer renderer)
     {
+        if (clearedFor)
+        {
+            clearedFor = false;
+            return;
+        }
         if (FillWindow)
             renderer.FillRect(0, 0, renderer.Width, renderer.Height, Color);
         else

@@ -85,6 +85,17 @@ public interface IDrawable
     void Draw(IRenderer renderer);
 }
 
+/// <summary>A drawable that can hide everything drawn before it by covering the whole window with opaque colour.</summary>
+public interface IWindowCover
+{
+    /// <summary>
+    /// Asked before the frame is drawn. True when this frame's drawing lays one opaque colour over the
+    /// whole window: the window is then cleared to that colour (the cheapest fill there is) and the
+    /// cover leaves its own fill out when it draws in the same frame.
+    /// </summary>
+    bool CoversWindow(IRenderer renderer, out Color32 colour);
+}
+
 /// <summary>
 /// A component whose object's subtree is drawn away from the screen (into a texture) rather than in
 /// the main pass; its pass runs before the screen is drawn.
@@ -97,13 +108,53 @@ public interface IOffscreenPass
 /// <summary>Walks the world's active objects in tree order and draws every drawable component.</summary>
 public static class WorldDrawer
 {
-    public static void Draw(World world, IRenderer renderer)
+    public static void Draw(World world, IRenderer renderer) => Draw(world, renderer, null);
+
+    /// <summary>
+    /// Draws the world, starting at the last root object that covers the whole window with one
+    /// opaque colour: the window is cleared to that colour and what comes before it, which the cover
+    /// would paint over, is not drawn. Without a cover the window is cleared with
+    /// <paramref name="clear"/> (when given) and every root is drawn.
+    /// </summary>
+    public static void Draw(World world, IRenderer renderer, Color32? clear)
     {
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++)
             RenderOffscreen(roots[i], renderer);
-        for (int i = 0; i < roots.Count; i++)
+        int start = -1;
+        Color32 colour = default;
+        for (int i = roots.Count - 1; i >= 0 && start < 0; i--)
+        {
+            if (CoversWindow(roots[i], renderer, out colour))
+                start = i;
+        }
+        if (start >= 0)
+            renderer.Clear(colour);
+        else if (clear.HasValue)
+            renderer.Clear(clear.Value);
+        for (int i = Math.Max(start, 0); i < roots.Count; i++)
             DrawObject(roots[i], renderer);
+    }
+
+    private static bool CoversWindow(GameObject root, IRenderer renderer, out Color32 colour)
+    {
+        colour = default;
+        if (!root.ActiveSelf || root.IsDestroyed)
+            return false;
+        var comps = root.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IOffscreenPass && comps[i].Enabled)
+                return false;
+        }
+        // The last cover of the object wins: its components draw in order.
+        bool covered = false;
+        for (int i = comps.Count - 1; i >= 0 && !covered; i--)
+        {
+            if (comps[i] is IWindowCover c && comps[i].Enabled)
+                covered = c.CoversWindow(renderer, out colour);
+        }
+        return covered;
     }
 
     private static void RenderOffscreen(GameObject obj, IRenderer renderer)

@@ -9,9 +9,12 @@ namespace Engine.UI;
 /// canvas without a <see cref="RectTransform"/> (plain layer objects) pass their parent's rectangle on.
 /// Main thread only.
 /// </summary>
-public sealed class Canvas : Component, IDrawable
+public sealed class Canvas : Component, IDrawable, IWindowCover
 {
     private int stamp;
+    private bool prepared;
+    private bool clearedForCover;
+    private Image cover;
 
     public Vector2 ReferenceResolution = new(1136, 640);
 
@@ -26,17 +29,50 @@ public sealed class Canvas : Component, IDrawable
 
     public RectTransform RectTransform { get; private set; }
 
+    /// <summary>
+    /// The last image, in drawing order, that is plain, opaque and covers the whole window, as of the
+    /// last layout; what comes before it is hidden and not drawn. Null when nothing covers the window.
+    /// </summary>
+    public Image WindowCover => cover;
+
     public override void Awake() => RectTransform = RectTransform.Of(GameObject);
 
     public void Draw(IRenderer renderer)
     {
         if (HasCanvasAncestor())
             return;
+        if (!prepared)
+            Prepare(renderer);
+        prepared = false;
+        // The frame's clear laid the cover's colour down already when the world drawer asked for it.
+        var skip = clearedForCover ? cover : null;
+        clearedForCover = false;
+        UIPainter.DrawChildrenOf(GameObject, renderer, 1f, true, cover?.GameObject, skip);
+    }
+
+    /// <summary>Lays the tree out for this frame and tells whether it hides everything drawn before it.</summary>
+    public bool CoversWindow(IRenderer renderer, out Color32 colour)
+    {
+        colour = default;
+        clearedForCover = false;
+        if (HasCanvasAncestor())
+            return false;
+        Prepare(renderer);
+        if (cover == null)
+            return false;
+        colour = cover.CoverColour;
+        clearedForCover = true;
+        return true;
+    }
+
+    private void Prepare(IRenderer renderer)
+    {
         UpdateLayout(renderer.Width, renderer.Height, renderer.Glyphs);
         // Texts shown for the first time brought new characters: build them now rather than show boxes for a frame.
         if (renderer.Glyphs != null && renderer.Glyphs.Refresh())
             UpdateLayout(renderer.Width, renderer.Height, renderer.Glyphs);
-        UIPainter.DrawChildrenOf(GameObject, renderer, 1f, true);
+        cover = UIPainter.FindWindowCover(GameObject, renderer.Width, renderer.Height);
+        prepared = true;
     }
 
     private bool HasCanvasAncestor()
@@ -71,17 +107,51 @@ public sealed class Canvas : Component, IDrawable
 /// <summary>Draws a UI subtree: graphics in tree order, group alpha, masks as clip rectangles.</summary>
 internal static class UIPainter
 {
-    public static void DrawChildrenOf(GameObject obj, IRenderer renderer, float alpha, bool skipOffscreen)
+    public static void DrawChildrenOf(GameObject obj, IRenderer renderer, float alpha, bool skipOffscreen) =>
+        DrawChildrenOf(obj, renderer, alpha, skipOffscreen, null, null);
+
+    /// <summary>
+    /// Draws the subtree from <paramref name="from"/> on (in drawing order; null draws all of it),
+    /// leaving out the one graphic <paramref name="skip"/>.
+    /// </summary>
+    public static void DrawChildrenOf(GameObject obj, IRenderer renderer, float alpha, bool skipOffscreen, GameObject from, Graphic skip)
     {
         var t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++)
-            DrawNode(t.GetChild(i).GameObject, renderer, alpha, skipOffscreen);
+            DrawNode(t.GetChild(i).GameObject, renderer, alpha, skipOffscreen, ref from, skip);
     }
 
     public static void DrawNode(GameObject obj, IRenderer renderer, float alpha, bool skipOffscreen)
     {
+        GameObject from = null;
+        DrawNode(obj, renderer, alpha, skipOffscreen, ref from, null);
+    }
+
+    private static bool IsAncestorOf(GameObject obj, GameObject node)
+    {
+        for (var p = node.Transform.Parent; p != null; p = p.Parent)
+        {
+            if (p.GameObject == obj)
+                return true;
+        }
+        return false;
+    }
+
+    // from: the node drawing starts at, until it is reached; nodes before it are hidden under it.
+    private static void DrawNode(GameObject obj, IRenderer renderer, float alpha, bool skipOffscreen, ref GameObject from, Graphic skip)
+    {
         if (!obj.ActiveSelf || obj.IsDestroyed)
             return;
+        bool paint = true;
+        if (from != null)
+        {
+            if (obj == from)
+                from = null;
+            else if (IsAncestorOf(obj, from))
+                paint = false;
+            else
+                return;
+        }
         var comps = obj.Components;
         RectMask2D mask = null;
         RectTransform rt = null;
@@ -99,10 +169,13 @@ internal static class UIPainter
         }
         if (alpha <= 0.002f)
             return;
-        for (int i = 0; i < comps.Count; i++)
+        if (paint)
         {
-            if (comps[i] is Graphic gr && gr.Enabled && !gr.IsDestroyed)
-                gr.Paint(renderer, alpha);
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Graphic gr && gr.Enabled && !gr.IsDestroyed && gr != skip)
+                    gr.Paint(renderer, alpha);
+            }
         }
         bool clipped = mask != null && rt != null;
         if (clipped)
@@ -112,8 +185,74 @@ internal static class UIPainter
         }
         var t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++)
-            DrawNode(t.GetChild(i).GameObject, renderer, alpha, true);
+            DrawNode(t.GetChild(i).GameObject, renderer, alpha, true, ref from, skip);
         if (clipped)
             renderer.PopClip();
+    }
+
+    /// <summary>
+    /// The last node, in drawing order, with a plain (sprite-less, simple) fully opaque image whose
+    /// rectangle is window-aligned and covers the whole window, outside any mask and fade. Null when none.
+    /// </summary>
+    public static Image FindWindowCover(GameObject root, int width, int height)
+    {
+        Image found = null;
+        var t = root.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            FindCover(t.GetChild(i).GameObject, width, height, ref found);
+        return found;
+    }
+
+    private static void FindCover(GameObject obj, int width, int height, ref Image found)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+            return;
+        var comps = obj.Components;
+        Image covers = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is IOffscreenPass && c.Enabled)
+                return;
+            // Under a fade or a mask nothing hides the whole window; a fade hides nothing.
+            if ((c is CanvasGroup g && g.Enabled && g.Alpha < 1f) || (c is RectMask2D m && m.Enabled))
+                return;
+            // Only the node's first graphic may cover: graphics before it on the node would be painted over.
+            if (c is Graphic gr && gr.Enabled && !gr.IsDestroyed && covers == null && !SeenGraphic(comps, i))
+            {
+                if (gr is Image img && Covers(img, width, height))
+                    covers = img;
+            }
+        }
+        if (covers != null)
+            found = covers;
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            FindCover(t.GetChild(i).GameObject, width, height, ref found);
+    }
+
+    private static bool SeenGraphic(IReadOnlyList<Component> comps, int before)
+    {
+        for (int i = 0; i < before; i++)
+        {
+            if (comps[i] is Graphic g && g.Enabled && !g.IsDestroyed)
+                return true;
+        }
+        return false;
+    }
+
+    private static bool Covers(Image img, int width, int height)
+    {
+        if (img.Sprite != null || img.Type != Image.ImageType.Simple || img.Grey || img.CoverColour.A != 255)
+            return false;
+        var rt = img.RectTransform;
+        var r = rt.Rect;
+        var a = rt.ToScreen(r.X, r.Y);
+        var b = rt.ToScreen(r.XMax, r.YMax);
+        var c = rt.ToScreen(r.X, r.YMax);
+        // Window-aligned: the corners share their columns and rows (no rotation or shear).
+        if (MathF.Abs(a.X - c.X) > 0.01f || MathF.Abs(b.Y - c.Y) > 0.01f)
+            return false;
+        return MathF.Min(a.X, b.X) <= 0f && MathF.Min(a.Y, b.Y) <= 0f && MathF.Max(a.X, b.X) >= width && MathF.Max(a.Y, b.Y) >= height;
     }
 }

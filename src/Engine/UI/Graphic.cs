@@ -39,6 +39,9 @@ public abstract class Graphic : Component
 
     public override void Awake() => cachedRect = RectTransform.Of(GameObject);
 
+    /// <summary>The colour this graphic paints outside any fading group.</summary>
+    internal Color32 CoverColour => DrawColor(Color, 1f);
+
     /// <summary>The colour to draw with: own colour, state tint and the alpha of the enclosing groups.</summary>
     protected Color32 DrawColor(Color32 baseColor, float groupAlpha) => (baseColor * StateTint).WithAlpha(groupAlpha);
 
