@@ -314,7 +314,10 @@ namespace Net
                 lock (__lock)
                 {
                     if (link.stopped)
+                    {
+                        ReceivingEnded();
                         return;
+                    }
                     link.receive.SetBuffer(0, __maxReceiveSize);
                     try
                     {
@@ -322,13 +325,17 @@ namespace Net
                     }
                     catch (Exception ex) when (ex is ObjectDisposedException || ex is SocketException)
                     {
+                        ReceivingEnded();
                         return;
                     }
                 }
                 if (pending)
                     return;
                 if (!HandleReceive(link.receive))
+                {
+                    ReceivingEnded();
                     return;
+                }
             }
         }
 
@@ -337,7 +344,20 @@ namespace Net
             var link = args.link;
             if (HandleReceive(args))
                 StartReceive(link);
+            else
+                ReceivingEnded();
         }
+
+        private int __receivesHandedOver;
+        private int __receiveLoopsEnded;
+
+        /// <summary>Receives handed to the handler so far (tests wait on it).</summary>
+        internal int receivesHandedOver => Volatile.Read(ref __receivesHandedOver);
+
+        /// <summary>Connections whose receiving has ended, by close, failure or stop (tests wait on it).</summary>
+        internal int receiveLoopsEnded => Volatile.Read(ref __receiveLoopsEnded);
+
+        private void ReceivingEnded() => Interlocked.Increment(ref __receiveLoopsEnded);
 
         /// <summary>Hands one receive to the handler; true when the next receive should start.</summary>
         private bool HandleReceive(NetSocketArgument args)
@@ -359,6 +379,7 @@ namespace Net
                 if (sent != 0)
                     onRoundTrip?.Invoke((DateTime.UtcNow.Ticks - sent) / 10000);
                 __handler?.OnDataReceived(args.Buffer, args.Offset, count, error);
+                Interlocked.Increment(ref __receivesHandedOver);
             }
             return count > 0 && error == 0;
         }

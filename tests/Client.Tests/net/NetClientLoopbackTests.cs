@@ -35,12 +35,14 @@ public class NetClientLoopbackTests : IDisposable
         var (client, session) = Connected(peer);
         var frame = Frame(Payload(333, 40));
         session.SendRaw(frame.AsSpan(0, cut));
-        Assert.Empty(Settle(client, 100));
+        // The cut has been read on its own and gave nothing.
+        WaitFor(() => Socket(client).receivesHandedOver == 1, "the first part");
+        Assert.Null(client.GetMsgNode());
         session.SendRaw(frame.AsSpan(cut));
         var ev = Take(client, 1);
         Assert.Single(ev);
         Assert.Equal(frame.AsSpan(2).ToArray(), ev[0].Payload);
-        Assert.Empty(Settle(client, 50));
+        NextEventIsALaterFrame(client, session);
         client.Close();
     }
 
@@ -69,7 +71,7 @@ public class NetClientLoopbackTests : IDisposable
         session.SendRaw(new byte[] { 0, 0, 0, 0 }.Concat(Frame(next)).ToArray());
         var ev = Take(client, 1);
         Assert.Equal(next, Assert.Single(ev).Payload);
-        Assert.Empty(Settle(client, 100));
+        NextEventIsALaterFrame(client, session);
         client.Close();
     }
 
@@ -99,9 +101,9 @@ public class NetClientLoopbackTests : IDisposable
         var (client, session) = Connected(peer);
         session.SendPayload(Payload(777, 2));
         session.Close();
-        // Wait as long as it takes for the frame, then a while longer for any event the close might give.
-        var ev = Take(client, 1);
-        ev.AddRange(Settle(client, 200));
+        // Once the end of the stream has been read, everything the close could give is queued.
+        WaitFor(() => Socket(client).receiveLoopsEnded == 1, "the end of the stream");
+        var ev = Take(client, int.MaxValue, 0);
         Assert.Equal(NetEventType.DATA_RECEIVE, Assert.Single(ev).Type);
         client.Close();
     }
@@ -121,7 +123,9 @@ public class NetClientLoopbackTests : IDisposable
         }
         for (int i = 0; i < 20; i++)
             client.Send(frame, 0, frame.Length);
-        events.AddRange(Settle(client, 200));
+        // The reported failure stopped the socket: its receiving has ended and later sends are dropped at once.
+        WaitFor(() => Socket(client).receiveLoopsEnded == 1, "the receive to end");
+        events.AddRange(Take(client, int.MaxValue, 0));
         var only = Assert.Single(events);
         Assert.Equal((NetEventType.DIS_CONNECT, ErrorType.ERROR), (only.Type, only.Error));
         Assert.False(client.IsConnected());
@@ -152,7 +156,11 @@ public class NetClientLoopbackTests : IDisposable
         var ev = Assert.Single(Take(client, 1));
         Assert.Equal((NetEventType.CONNECT, ErrorType.ERROR), (ev.Type, ev.Error));
         Assert.False(client.IsConnected());
-        Assert.Empty(Settle(client, 100));
+        // Anything more from the refused attempt would come before the next connection's event.
+        client.Connect(peer.Ip, peer.Port);
+        var next = Assert.Single(Take(client, 1));
+        Assert.Equal((NetEventType.CONNECT, ErrorType.NONE), (next.Type, next.Error));
+        client.Close();
     }
 
     [Fact]
@@ -161,7 +169,7 @@ public class NetClientLoopbackTests : IDisposable
         var (client, first) = Connected(peer);
         // Half a frame left behind on the old connection must not leak into the new one.
         first.SendRaw(new byte[] { 50, 0, 1, 2 });
-        Thread.Sleep(50);
+        WaitFor(() => Socket(client).receivesHandedOver == 1, "the half frame");
         client.Connect(peer.Ip, peer.Port);
         Assert.Equal(NetEventType.CONNECT, Assert.Single(Take(client, 1)).Type);
         var second = peer.WaitForSession();

@@ -29,11 +29,32 @@ internal static class NetTestKit
         return got;
     }
 
-    /// <summary>Whatever arrives within a short settle time (for "no further event" checks).</summary>
-    public static List<(NetEventType Type, ErrorType Error, byte[] Payload)> Settle(NetClient client, int ms = 150)
+    /// <summary>Waits (bounded) for something the socket's threads do; fails the test when it does not happen.</summary>
+    public static void WaitFor(Func<bool> condition, string what, int timeoutMs = 5000)
     {
-        Thread.Sleep(ms);
-        return Take(client, int.MaxValue, 0);
+        long deadline = Environment.TickCount64 + timeoutMs;
+        while (!condition())
+        {
+            if (Environment.TickCount64 >= deadline)
+                throw new Xunit.Sdk.XunitException("timed out waiting for " + what);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>The client's own socket (its counters tell when a receive has been handed over).</summary>
+    public static AsyncSocket Socket(NetClient client) => (AsyncSocket)client.netPeer;
+
+    /// <summary>
+    /// Proves that nothing is queued ahead of a later frame: the session sends one more frame and
+    /// it must be the very next event.
+    /// </summary>
+    public static void NextEventIsALaterFrame(NetClient client, PeerSession session, int cmd = 4242)
+    {
+        var later = Payload(cmd, 3, 9);
+        session.SendPayload(later);
+        var ev = Assert.Single(Take(client, 1));
+        Assert.Equal(NetEventType.DATA_RECEIVE, ev.Type);
+        Assert.Equal(later, ev.Payload);
     }
 
     public static (NetClient Client, PeerSession Session) Connected(GamePeer peer)

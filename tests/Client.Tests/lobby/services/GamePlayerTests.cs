@@ -7,22 +7,23 @@ namespace Client.Tests.lobby.services;
 
 public class GamePlayerTests
 {
+    // Level rows with their own weekly steps (gold 50, 60, 70; experience 5, 6, 7), base caps 1000 and 200:
+    // the cap is (level - 1) steps of the current level's row on top of the base.
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void WeeklyCapsGrowWithTheLevelAboveOne(int level)
+    [InlineData(1, 1000, 200)]
+    [InlineData(2, 1060, 206)]
+    [InlineData(3, 1140, 214)]
+    public void WeeklyCapsGrowWithTheLevelAboveOne(int level, int gold, int exp)
     {
         LoginRoad.OnFreshThread(() =>
         {
-            var result = TableLoader.LoadAll(new ContentFolderTableSource(Path.Combine(AppContext.BaseDirectory, "content")), string.Empty, 0.066f);
-            Assert.True(result.success, result.Describe());
-            var row = GameTableManager.Get<PlayerExpTable>().GetModelPlayerLv(level);
-            var option = GameTableManager.Get<OptionTable>().configs[0];
+            var tables = new GameTableManager("des", 0.066f);
+            tables.AddTable<PlayerExpTable>(balance.RewardTestKit.Table(new[] { "lv", "exp", "goldPerweekAddValue", "expPerweekAddValue" },
+                new[] { "1", "100", "50", "5" }, new[] { "2", "200", "60", "6" }, new[] { "3", "300", "70", "7" }));
+            tables.AddTable<OptionTable>(balance.RewardTestKit.Table(new[] { "id", "limitedGold", "limitedExp" }, new[] { "0", "1000", "200" }));
             var player = new GamePlayer { level = level };
             player.ComputeWeekExpAndGold();
-            Assert.Equal((level - 1) * row.goldPerweekAddValue + option.limitedGold, player.WeekMaxGold);
-            Assert.Equal((level - 1) * row.expPerweekAddValue + option.limitedExp, player.WeekMaxExp);
+            Assert.Equal((gold, exp), (player.WeekMaxGold, player.WeekMaxExp));
         });
     }
 
