@@ -18,6 +18,10 @@ public class BattleSceneBenchmarks
     [Params("headless", "window")]
     public string Backend;
 
+    /// <summary>False measures the backend's own frame (clear and present) with nothing on the field.</summary>
+    [Params(true, false)]
+    public bool Field;
+
     private EngineHost host;
     private readonly List<ClipAnimation> roles = new();
     private readonly List<GroundDecal> shadows = new();
@@ -38,6 +42,8 @@ public class BattleSceneBenchmarks
         {
             host = new EngineHost(new HeadlessBackend(), options);
         }
+        if (!Field)
+            return;
         var world = host.World;
         var ui = UIResources.Of(world);
         var models = ClipSetLibrary.Of(world);

@@ -24,8 +24,11 @@ public sealed class BattleScene : Component, IDrawable
 
     public GroundMesh Ground { get; set; }
 
-    /// <summary>Fills the view before the ground (the world beyond the map's edge).</summary>
-    public Color32 Backdrop { get; set; } = new Color32(34, 52, 38);
+    /// <summary>
+    /// Fills the view before the ground (the world beyond the map's edge); clear (the default) leaves
+    /// what is there, which saves a pass over the whole screen when the map fills it.
+    /// </summary>
+    public Color32 Backdrop { get; set; } = Color32.Clear;
 
     /// <summary>The scene of this world that draws the field: the first one enabled, or null.</summary>
     public static BattleScene Of(World world)
@@ -69,7 +72,8 @@ public sealed class BattleScene : Component, IDrawable
     /// <summary>Draws the field as <paramref name="camera"/> sees it into whatever the renderer draws on now.</summary>
     public void DrawView(IRenderer renderer, Camera3D camera, bool withItems)
     {
-        renderer.FillRect(0, 0, camera.ViewportWidth, camera.ViewportHeight, Backdrop);
+        if (Backdrop.A != 0)
+            renderer.FillRect(0, 0, camera.ViewportWidth, camera.ViewportHeight, Backdrop);
         Ground?.Draw(renderer, camera);
         var items = SceneItems.Of(World);
         var ground = items.GroundItems;

@@ -22,6 +22,8 @@ void main()
 
     private readonly List<(int X, int Y, int W, int H)> clips = new List<(int, int, int, int)>();
     private readonly Stack<List<(int, int, int, int)>> savedClips = new Stack<List<(int, int, int, int)>>();
+    // Lists of saved clips are reused, so a camera drawing into a texture every frame allocates nothing.
+    private readonly Stack<List<(int, int, int, int)>> spareClipLists = new Stack<List<(int, int, int, int)>>();
     private Shader greyShader;
     private bool greyLoaded;
     private int greyDepth;
@@ -294,7 +296,10 @@ void main()
         if (currentTarget != null)
             throw new InvalidOperationException("render textures do not nest");
         var rt = TargetOf(target);
-        savedClips.Push(new List<(int, int, int, int)>(clips));
+        var saved = spareClipLists.Count > 0 ? spareClipLists.Pop() : new List<(int, int, int, int)>();
+        saved.Clear();
+        saved.AddRange(clips);
+        savedClips.Push(saved);
         clips.Clear();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
@@ -312,7 +317,11 @@ void main()
         currentTarget = null;
         clips.Clear();
         if (savedClips.Count > 0)
-            clips.AddRange(savedClips.Pop());
+        {
+            var saved = savedClips.Pop();
+            clips.AddRange(saved);
+            spareClipLists.Push(saved);
+        }
         ApplyClip();
     }
 
