@@ -10,7 +10,6 @@ internal struct Pose
     public float Tilt;     // degrees, nose up
     public float Wing;     // wing beat, 0..1
     public float Squash;   // 1 normal, below 1 slumped
-    public bool Upside;    // lying on its back
 }
 
 /// <summary>The four heroes and the boss: each a clear colour and outline, facing right; the back view has no face and a darker back.</summary>

@@ -12,7 +12,7 @@ public class LocalPeersStartTests
     [InlineData("login")]
     [InlineData("game")]
     [InlineData("resource")]
-    public void ATakenPortIsNamedAndTheProgramEndsWithAnErrorWithoutAStackTrace(string peer)
+    public async Task ATakenPortIsNamedAndTheProgramEndsWithAnErrorWithoutAStackTrace(string peer)
     {
         var holder = new TcpListener(IPAddress.Loopback, 0);
         holder.Start();
@@ -42,12 +42,12 @@ public class LocalPeersStartTests
                 process.Kill(true);
                 Assert.Fail("the program kept running with its " + peer + " port taken");
             }
-            string error = stderr.Result;
+            string error = await stderr;
             Assert.NotEqual(0, process.ExitCode);
             Assert.Contains("the " + peer + " port " + taken + " ", error);
             Assert.DoesNotContain("   at ", error);
             Assert.DoesNotContain("Unhandled", error);
-            Assert.DoesNotContain("login server:", stdout.Result);
+            Assert.DoesNotContain("login server:", await stdout);
         }
         finally
         {
