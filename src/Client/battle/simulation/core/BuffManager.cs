@@ -25,12 +25,35 @@ namespace War
         private int __index = -1;
         private OnActionEvent __onBreak;
         private BuffScriptLogic __scriptLogic;
+        private War.Actor.IBuffActor __buffActor;
 
         public BuffLogic(WarLogic mainLogic, int configIndex)
         {
             __mainLogic = mainLogic;
             __configIndex = configIndex;
             __bufferConfig = mainLogic.buffTable.configs[configIndex];
+        }
+
+        /// <summary>
+        /// A buff whose row is built in memory (a skill's fire action): it holds a state and plays an
+        /// action for a time, with no script of its own and no view.
+        /// </summary>
+        public BuffLogic(WarLogic mainLogic, int keepState, FFloat tickTime, FFloat keepTime, int keepActionIndex, bool isLoop)
+        {
+            __mainLogic = mainLogic;
+            __configIndex = -1;
+            __bufferConfig = new BuffTable.Config
+            {
+                keepState = keepState,
+                tickElapse = tickTime,
+                keepTime = keepTime,
+                keepActionIndex = keepActionIndex,
+                isLoop = isLoop ? 1 : 0,
+                keepActionLayerIndex = -1,
+                targetFlag = 255,
+                type = BuffTable.Config.COMMON_BUFF,
+                modelType = -1,
+            };
         }
 
         public int index => __index;
@@ -43,6 +66,7 @@ namespace War
         public bool isStart => __isStart;
         public FFloat currentTick => __currentTick;
         public BuffScriptLogic scriptLogic => __scriptLogic;
+        public War.Actor.IBuffActor buffActor => __buffActor;
 
         public FFloat currentKeepTime
         {
@@ -80,6 +104,11 @@ namespace War
                     role.roleActor.PlayTimeAction(b.keepActionIndex, false, b.keepTime.toRoundFloat());
             }
             __scriptLogic.OnBind(__mainLogic, __index);
+            if (b.modelType != -1)
+            {
+                __buffActor = __mainLogic.actorFactory.CreateBuffActor(__mainLogic, this, b.modelType);
+                __buffActor?.OnAddBuff();
+            }
             role.RaiseBuffAdd(b.id);
             return true;
         }
@@ -115,6 +144,7 @@ namespace War
             RefreshKeepTime();
             __currentOverrideIndex++;
             __scriptLogic?.OnStart(__index);
+            __buffActor?.OnOverride();
         }
 
         public void RefreshKeepTime() => __currentKeepTime = __bufferConfig.keepTime;
@@ -164,6 +194,7 @@ namespace War
                     }
                 }
             }
+            __buffActor?.OnRemoveBuff();
             role.RaiseBuffRemove(b.id);
         }
 
@@ -230,6 +261,29 @@ namespace War
             if (!isAutoBind)
                 return handle;
             return buff.OnBind(sourceRoleIndex, roleIndex) ? handle : -1;
+        }
+
+        /// <summary>
+        /// Attaches a buff built in memory: the refusals of <see cref="AddBuffer"/> (death, keep state,
+        /// the role's admission) but no refresh step; -1 when refused or when the role is gone.
+        /// </summary>
+        public int AddBuff(BuffLogic buffLogic, int roleIndex)
+        {
+            WarRole role = __mainLogic.GetWarRole(roleIndex);
+            if (role == null)
+                return -1;
+            BuffTable.Config b = buffLogic.config;
+            if (b.type == BuffTable.Config.COMMON_BUFF && role.roleStateManager.HasState(ActionType.DIE))
+                return -1;
+            if (b.keepState != -1 && !role.roleStateManager.CheckAddState((ActionType)b.keepState))
+                return -1;
+            if (!role.CheckAddBuff(b))
+                return -1;
+            int handle = __bufferPool.AddItem(buffLogic);
+            buffLogic.SetIndex(handle);
+            buffLogic.nodeData = __currentBufferNodes.AddLast(handle);
+            role.OnAttachedBuffer(handle);
+            return buffLogic.OnBind(-1, roleIndex) ? handle : -1;
         }
 
         public int OnRefreshBuff(BuffTable.Config buffConfig, WarRole warRole)

@@ -41,10 +41,21 @@ namespace War.Actor
         void Destroy();
     }
 
+    /// <summary>The view of one buff on a role.</summary>
+    public interface IBuffActor
+    {
+        void OnAddBuff();
+        void OnOverride();
+        void OnRemoveBuff();
+    }
+
     /// <summary>Creates the views of a battle; one per battle, handed to the core by the game mode.</summary>
     public interface IActorFactory
     {
         IRoleActor CreateRoleActor(WarLogic warLogic, WarRole role);
+
+        /// <summary>The view of a buff whose row has a model kind; none when that kind has no view.</summary>
+        IBuffActor CreateBuffActor(WarLogic warLogic, BuffLogic bindBuffLogic, int modeType);
     }
 
     /// <summary>The view of a headless run: listens to nothing and shows nothing.</summary>
@@ -95,5 +106,7 @@ namespace War.Actor
         public static readonly NullActorFactory Instance = new NullActorFactory();
 
         public IRoleActor CreateRoleActor(WarLogic warLogic, WarRole role) => NullRoleActor.Instance;
+
+        public IBuffActor CreateBuffActor(WarLogic warLogic, BuffLogic bindBuffLogic, int modeType) => null;
     }
 }

@@ -140,4 +140,41 @@ public class BuffManagerTests
         Assert.Equal(5, buffs.GetBuffer(b).config.scriptValues[0].nValue);
         Assert.Same(p, script.bindRole);
     }
+
+    [Fact]
+    public void ABuffWithAModelKindGetsItsViewToldOfAddLayersAndRemoval()
+    {
+        var f = new WarFixture();
+        BuffTable.Config b = f.buffs.configs[WarFixture.COMMON_LOOP];
+        b.modelType = 3;
+        b.replaceType = BuffTable.Config.REPLACE_OVERLYING_REFRESH_KEEPTIME;
+        b.maxReplaceCount = 3;
+        var views = new RecordingActorFactory();
+        TestGameMode mode = f.Start(seats: 1, actor: views);
+        BuffManager buffs = mode.core.bufferManager;
+        int h = buffs.AddBuffer(WarFixture.COMMON_LOOP, -1, mode.Seat(0).index, true);
+        buffs.AddBuffer(WarFixture.COMMON_LOOP, -1, mode.Seat(0).index, true);
+        buffs.RemoveBuffer(h);
+        Assert.Equal(new[] { "create 3", "add", "override", "remove" }, views.buffViews);
+    }
+
+    [Fact]
+    public void ABuffBuiltInMemoryHoldsItsStateForItsTimeAndIsRefusedLikeAnyOther()
+    {
+        var (mode, p, buffs, _) = Battle();
+        var held = new BuffLogic(mode.core, (int)ActionType.APPLY_SKILL, new FFloat(0.1f), new FFloat(0.3f), -1, false);
+        int h = buffs.AddBuff(held, p.index);
+        Assert.NotEqual(-1, h);
+        Assert.Equal(-1, held.configIndex);
+        Assert.True(p.roleStateManager.HasState(ActionType.APPLY_SKILL));
+        for (int i = 0; i < 3; i++)
+            mode.core.RunLogic();
+        Assert.Null(buffs.GetBuffer(h));
+        Assert.False(p.roleStateManager.HasState(ActionType.APPLY_SKILL));
+
+        p.OnLoseHP(100000, -1);
+        var late = new BuffLogic(mode.core, (int)ActionType.APPLY_SKILL, new FFloat(0.1f), new FFloat(0.3f), -1, false);
+        Assert.Equal(-1, buffs.AddBuff(late, p.index));
+        Assert.Equal(-1, buffs.AddBuff(late, -1));
+    }
 }

@@ -270,10 +270,31 @@ internal sealed class RecordingActorFactory : IActorFactory
 {
     public readonly Dictionary<WarRole, RecordingRoleActor> actors = new Dictionary<WarRole, RecordingRoleActor>();
 
+    public readonly List<string> buffViews = new List<string>();
+
     public IRoleActor CreateRoleActor(WarLogic warLogic, WarRole role)
     {
         var a = new RecordingRoleActor();
         actors[role] = a;
         return a;
+    }
+
+    public IBuffActor CreateBuffActor(WarLogic warLogic, BuffLogic bindBuffLogic, int modeType)
+    {
+        buffViews.Add("create " + modeType);
+        return new RecordingBuffActor(buffViews);
+    }
+
+    private sealed class RecordingBuffActor : IBuffActor
+    {
+        private readonly List<string> __log;
+
+        public RecordingBuffActor(List<string> log) => __log = log;
+
+        public void OnAddBuff() => __log.Add("add");
+
+        public void OnOverride() => __log.Add("override");
+
+        public void OnRemoveBuff() => __log.Add("remove");
     }
 }
