@@ -134,13 +134,6 @@ namespace War
             return slot;
         }
 
-        /// <summary>Binds every slot's script to the bag's role, in the order the skills were added.</summary>
-        public void BindAll()
-        {
-            for (LinkedListNode<int> n = __skillList.First; n != null; n = n.Next)
-                __skillNodes[n.Value].skillScriptLogic?.OnBind(__mainLogic, bindRoleIndex, n.Value);
-        }
-
         public void RemoveSkillNode(int index)
         {
             SkillNode node = GetSkillNode(index);

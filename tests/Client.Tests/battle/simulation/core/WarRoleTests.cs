@@ -284,4 +284,38 @@ public class WarRoleTests
         p.SetSneak(false);
         Assert.Equal(0, p.sneakCount);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHealIsToldToTheLocalPlayersOwnRoleOrElseToTheHealer(bool healedIsLocal)
+    {
+        TestGameMode mode = new WarFixture().Start(seats: 2);
+        WarPlayer healed = mode.Seat(0), healer = mode.Seat(1);
+        mode.core.localPlayerRoleIndex = healedIsLocal ? healed.index : healer.index;
+        healed.hp = 100;
+        var own = new List<(int, int, bool)>();
+        var healers = new List<(int, int, bool)>();
+        healed.roleAddHPEventHandler += (a, r, c) => own.Add((a, r, c));
+        healer.roleAddHPEventHandler += (a, r, c) => healers.Add((a, r, c));
+
+        healed.OnAddHp(5000, healer.index, true);
+
+        Assert.Equal(healed.maxHP, healed.hp);
+        Assert.Equal(new[] { (5000, healed.index, true) }, healedIsLocal ? own : healers);
+        Assert.Empty(healedIsLocal ? healers : own);
+    }
+
+    [Fact]
+    public void ACampChangeIsShownOnlyOnceTheRoleHadACamp()
+    {
+        var views = new RecordingActorFactory();
+        TestGameMode mode = new WarFixture().Start(seats: 1, actor: views);
+        int boss = mode.core.PushWarRole(WarFixture.BOSS, 1, 2);
+        WarRole role = mode.core.GetWarRole(boss);
+        Assert.DoesNotContain("ChangeCamp 2", views.actors[role].calls);
+        role.SetCamp(1);
+        Assert.Contains("ChangeCamp 1", views.actors[role].calls);
+        Assert.Equal(1, mode.core.GetRoleCamp(boss));
+    }
 }
