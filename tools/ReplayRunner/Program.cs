@@ -76,12 +76,14 @@ namespace ReplayRunner
                     setup.heroes = List(heroIds, "--heroes").Select(id => ReplayBattle.HeroRow(tables, id)).ToArray();
                 if (levels != null)
                     setup.levels = List(levels, "--levels");
-                IReplayInputSource inputs = inputPath != null
-                    ? InputFile.Read(inputPath)
-                    : new SeededInputScript(inputSeed ?? (setup.seed ^ 0x5EEDu), setup.seats);
+                SeededInputScript seeded = inputPath != null ? null : new SeededInputScript(inputSeed ?? (setup.seed ^ 0x5EEDu), setup.seats);
+                IReplayInputSource inputs = seeded ?? (IReplayInputSource)InputFile.Read(inputPath);
                 if (recordPath != null)
                     inputs = recorder = new RecordingInputs(inputs);
                 battle = ReplayBattle.Create(content, setup, inputs);
+                // Seeded players also walk paths to the map's start seats, as bots do.
+                if (seeded != null)
+                    seeded.places = battle.starts;
             }
             catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException or UnauthorizedAccessException or War.Map.BattleMapException)
             {

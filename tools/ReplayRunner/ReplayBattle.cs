@@ -36,6 +36,7 @@ namespace ReplayRunner
         public ReplayBattle(WarTables tables, BattleMap map, Vector3[] starts, float reliveSeconds, ReplaySetup setup, IReplayInputSource inputs)
         {
             __inputs = inputs;
+            this.starts = starts ?? Array.Empty<Vector3>();
             mode = new ReplayGameMode(tables, setup, starts, reliveSeconds);
             logic = mode.mainLogic;
             logic.skillScriptFactory = ProbeSkillScriptFactory.Instance;
@@ -45,6 +46,9 @@ namespace ReplayRunner
         }
 
         public ReplayGameMode mode { get; }
+
+        /// <summary>The map's start seats (empty without a map configuration).</summary>
+        public Vector3[] starts { get; }
 
         public WarLogic logic { get; }
 
@@ -104,7 +108,7 @@ namespace ReplayRunner
                     relive = common.playerReliveTime;
                 }
             }
-            return new ReplayBattle(tables, map, starts, relive, setup, inputs ?? new SeededInputScript(setup.seed ^ 0x5EEDu, setup.seats));
+            return new ReplayBattle(tables, map, starts, relive, setup, inputs ?? new SeededInputScript(setup.seed ^ 0x5EEDu, setup.seats, starts));
         }
 
         /// <summary>Fills what the set-up leaves open: the heroes in table order, level 1; checks the rest.</summary>

@@ -12,6 +12,7 @@ namespace ReplayRunner
             Stand,
             Skill,
             Talent,
+            Walk,
         }
 
         public ReplayInput(int frame, int seat, Kind kind, float rotateRad, int value)
@@ -21,6 +22,23 @@ namespace ReplayRunner
             this.kind = kind;
             this.rotateRad = rotateRad;
             this.value = value;
+            targetX = 0f;
+            targetZ = 0f;
+        }
+
+        /// <summary>A walk along the navigation path to a ground point (what bots and some skills ask for).</summary>
+        public static ReplayInput WalkTo(int frame, int seat, float x, float z) =>
+            new ReplayInput(frame, seat, Kind.Walk, x, z);
+
+        private ReplayInput(int frame, int seat, Kind kind, float x, float z)
+        {
+            this.frame = frame;
+            this.seat = seat;
+            this.kind = kind;
+            rotateRad = 0f;
+            value = 0;
+            targetX = x;
+            targetZ = z;
         }
 
         public int frame { get; }
@@ -28,6 +46,8 @@ namespace ReplayRunner
         public Kind kind { get; }
         public float rotateRad { get; }
         public int value { get; }
+        public float targetX { get; }
+        public float targetZ { get; }
 
         /// <summary>Applies the input to its seat's role before the frame runs; a seat the battle lacks is refused.</summary>
         public void ApplyTo(WarLogic logic)
@@ -48,15 +68,19 @@ namespace ReplayRunner
                 case Kind.Talent:
                     player.SetTalent(value);
                     break;
+                case Kind.Walk:
+                    player.MoveToWithAutoPath(new System.Numerics.Vector3(targetX, 0f, targetZ));
+                    break;
             }
         }
 
-        /// <summary>The line of an input file: "frame seat move RADIANS", "frame seat stand", "frame seat skill SLOT", "frame seat talent INDEX".</summary>
+        /// <summary>The line of an input file: "frame seat move RADIANS", "frame seat stand", "frame seat skill SLOT", "frame seat talent INDEX", "frame seat walk X Z".</summary>
         public string ToLine() => kind switch
         {
             Kind.Move => string.Create(CultureInfo.InvariantCulture, $"{frame} {seat} move {rotateRad:R}"),
             Kind.Stand => string.Create(CultureInfo.InvariantCulture, $"{frame} {seat} stand"),
             Kind.Skill => string.Create(CultureInfo.InvariantCulture, $"{frame} {seat} skill {value}"),
+            Kind.Walk => string.Create(CultureInfo.InvariantCulture, $"{frame} {seat} walk {targetX:R} {targetZ:R}"),
             _ => string.Create(CultureInfo.InvariantCulture, $"{frame} {seat} talent {value}"),
         };
     }
@@ -70,7 +94,8 @@ namespace ReplayRunner
 
     /// <summary>
     /// Inputs drawn from a generator of their own (never the battle's): each seat now and then turns
-    /// and walks, stands, fires a slot (now and then one it does not have) or picks a talent.
+    /// and walks, stands, fires a slot (now and then one it does not have), picks a talent, or, when the
+    /// script has places to go to, walks a path to one of them.
     /// </summary>
     public sealed class SeededInputScript : IReplayInputSource
     {
@@ -78,11 +103,20 @@ namespace ReplayRunner
 
         private readonly MTRandom __random;
         private readonly int __seats;
+        private System.Numerics.Vector3[] __places;
 
-        public SeededInputScript(uint seed, int seats)
+        public SeededInputScript(uint seed, int seats, System.Numerics.Vector3[] places = null)
         {
             __random = new MTRandom(seed);
             __seats = seats;
+            __places = places ?? Array.Empty<System.Numerics.Vector3>();
+        }
+
+        /// <summary>Where the seats may walk to (the map's start seats); none turns the walks off.</summary>
+        public System.Numerics.Vector3[] places
+        {
+            get => __places;
+            set => __places = value ?? Array.Empty<System.Numerics.Vector3>();
         }
 
         public void GetInputs(int frame, List<ReplayInput> inputs)
@@ -98,6 +132,11 @@ namespace ReplayRunner
                     inputs.Add(new ReplayInput(frame, seat, ReplayInput.Kind.Skill, 0f, (int)__random.NextFloat(0f, 2.2f)));
                 else if (roll < 28f)
                     inputs.Add(new ReplayInput(frame, seat, ReplayInput.Kind.Talent, 0f, (int)__random.NextFloat(0f, 2f)));
+                else if (roll < 30f && __places.Length > 0)
+                {
+                    var to = __places[(int)__random.NextFloat(0f, __places.Length - 0.001f)];
+                    inputs.Add(ReplayInput.WalkTo(frame, seat, to.X, to.Z));
+                }
             }
         }
     }
@@ -142,7 +181,8 @@ namespace ReplayRunner
                     "stand" when cells.Length == 3 => new ReplayInput(frame, seat, ReplayInput.Kind.Stand, 0f, 0),
                     "skill" when cells.Length == 4 => new ReplayInput(frame, seat, ReplayInput.Kind.Skill, 0f, Int(cells[3], name, lineNo)),
                     "talent" when cells.Length == 4 => new ReplayInput(frame, seat, ReplayInput.Kind.Talent, 0f, Int(cells[3], name, lineNo)),
-                    _ => throw Bad(name, lineNo, "'" + line + "' is no input (move RADIANS, stand, skill SLOT, talent INDEX)"),
+                    "walk" when cells.Length == 5 => ReplayInput.WalkTo(frame, seat, Float(cells[3], name, lineNo), Float(cells[4], name, lineNo)),
+                    _ => throw Bad(name, lineNo, "'" + line + "' is no input (move RADIANS, stand, skill SLOT, talent INDEX, walk X Z)"),
                 };
                 inputs.Add(input);
             }

@@ -7,11 +7,11 @@ public class InputFileTests
     [Fact]
     public void InputsAreGivenFrameByFrameInFileOrder()
     {
-        InputFile file = InputFile.Parse(new[] { "# comment", "1 0 move 1.5", "1 1 skill 0", "", "3 0 stand", "3 2 talent 1" }, "f");
+        InputFile file = InputFile.Parse(new[] { "# comment", "1 0 move 1.5", "1 1 skill 0", "", "3 0 stand", "3 2 talent 1", "3 1 walk 38 17.5" }, "f");
         var got = new List<ReplayInput>();
         for (int frame = 1; frame <= 3; frame++)
             file.GetInputs(frame, got);
-        Assert.Equal(new[] { "1 0 move 1.5", "1 1 skill 0", "3 0 stand", "3 2 talent 1" }, got.Select(i => i.ToLine()));
+        Assert.Equal(new[] { "1 0 move 1.5", "1 1 skill 0", "3 0 stand", "3 2 talent 1", "3 1 walk 38 17.5" }, got.Select(i => i.ToLine()));
     }
 
     [Theory]
@@ -21,6 +21,8 @@ public class InputFileTests
     [InlineData("1 0 move NaN", "not a finite number")]
     [InlineData("1 0 jump 3", "is no input")]
     [InlineData("1 0 skill", "is no input")]
+    [InlineData("1 0 walk 3", "is no input")]
+    [InlineData("1 0 walk 3 Infinity", "not a finite number")]
     public void ABadLineIsRefusedNamingTheLine(string line, string message)
     {
         var e = Assert.Throws<InvalidDataException>(() => InputFile.Parse(new[] { "1 0 stand", line }, "inputs.txt"));
@@ -48,6 +50,29 @@ public class InputFileTests
 
 public class ReplayLoopTests
 {
+    [Fact]
+    public void AWalkGoesAroundTheObstaclesOfTheMapAndEndsStandingAtItsTarget()
+    {
+        // Seat 0 starts at the first seat of camp 0 and walks to the far corner seat of camp 1.
+        ReplayBattle battle = ReplayBattle.Create(Path.Combine(AppContext.BaseDirectory, "content"), new ReplaySetup { seats = 2 },
+            InputFile.Parse(new[] { "1 0 walk 38 18" }, "f"));
+        War.WarPlayer walker = battle.logic.GetWarPlayerByIndex(0);
+        var mesh = battle.logic.warScene.map.navMesh;
+        var seen = new List<System.Numerics.Vector3>();
+        for (int frame = 0; frame < 400; frame++)
+        {
+            battle.Step();
+            var at = walker.GetPosition();
+            seen.Add(at);
+            Assert.True(mesh.FindPolygon(at.X, at.Z) >= 0, "frame " + (frame + 1) + " stands off the walkable area at " + at);
+            if (frame > 0 && !walker.roleStateManager.HasState(Table.ActionDisableTable.ActionType.MOVE))
+                break;
+        }
+
+        Assert.Equal(new System.Numerics.Vector3(38, 0, 18), walker.GetPosition());
+        Assert.True(seen.Count > 100, "the walk took " + seen.Count + " frames");
+    }
+
     [Fact]
     public void AFailingFrameEndsTheReplayWithCode1AndAnErrorLineNamingTheFrame()
     {
