@@ -99,7 +99,7 @@ namespace War.SkillScript
                     bag.SetSkillNodeCD(skillBagIndex);
                     return;
                 }
-                bag.SetSkillNodeState(skillBagIndex, SkillBag.State.TIME_LIMIT_FIRE, __skillConfig.cdTime);
+                bag.SetSkillNodeState(skillBagIndex, SkillBag.State.TIME_LIMIT_FIRE, default);
                 OnBeginFire();
                 return;
             }
