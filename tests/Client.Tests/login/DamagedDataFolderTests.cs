@@ -93,7 +93,9 @@ public class DamagedDataFolderTests
             road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby with the token kept in memory");
             var gameLogin = road.World.Game.Sessions.Last().Log[0].Get<LoginGameRequest>();
             Assert.Equal(road.World.Login.Tokens[gameLogin.userId], gameLogin.token);
-            Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Line.Contains("the login token is kept for this session only"));
+            // Other tests log the same warning at the same time: count only the lines that name this store's folder.
+            string folder = CredentialFolder(road);
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Line.Contains("the login token is kept for this session only") && l.Line.Contains(folder));
             Assert.Equal(1, road.OkBoxes.Count(b => b == StorageText));
         });
     }
