@@ -45,7 +45,10 @@ internal static class Road
             LoginMainPannel Panel() => (client.GetGameStateSystem(GameState.GAME_LOGIN) as LoginSystem)?.mainPannel;
             bool Active(GameObject go) => go != null && !go.IsDestroyed && go.ActiveSelf;
 
-            stretch.Until(() => Panel() != null && Active(Panel().panelLoginSelect), "start to the account choice");
+            // The first frame's work shows in the second frame's duration.
+            int frame = 0;
+            stretch.Until(() => ++frame > 2, "first frame and the one after");
+            stretch.Until(() => Panel() != null && Active(Panel().panelLoginSelect), "then to the account choice");
             // The message warm-up runs on a pool thread meanwhile.
             stretch.For(5.0, "first 5 s at the account choice");
             stretch.For(idleSeconds, "idle at the account choice");

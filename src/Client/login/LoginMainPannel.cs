@@ -106,6 +106,11 @@ namespace Login
 
         public void RunGameLoginLimit(float elapse) => sequence.RunGameLoginLimit(elapse);
 
+        public void PollTableLoad() => sequence.PollTableLoad();
+
+        /// <summary>True while the table load runs on its own thread.</summary>
+        public bool IsLoadingTables => sequence.IsLoadingTables;
+
         public void FailGameLogin(string reason) => sequence.FailGameLogin(reason);
 
         public void EndGameLogin(string reason) => sequence.EndGameLogin(reason);

@@ -149,16 +149,46 @@ public sealed partial class LoginSequence
         // Taken while the local texts are still there: a failed load leaves no language table.
         blockedText = GetText(TEXT_TABLES_FAILED, TablesFailedFallback);
         configTableNames.Clear();
+        var source = root?.services.TableSource;
+        if (source != null && root.services.LoadTablesInBackground)
+        {
+            // The loading screen keeps drawing, with the local texts until the load is taken over;
+            // PollTableLoad takes the result on the main thread.
+            configTableNames = TableLoadList.Entries.Select(e => e.name).ToList();
+            currentConfigIndex = 0;
+            pendingTables = TableLoader.LoadAllInBackground(source, LanguageKey(), root.constantDefine.logicElapse);
+            return;
+        }
         GameTableManager.instance?.Destroy();
         if (!LoadAllGameTables())
             return;
         AutoLogin();
     }
 
+    private Task<TableLoadResult> pendingTables;
+
+    /// <summary>True while the table load runs on its own thread.</summary>
+    public bool IsLoadingTables => pendingTables != null;
+
+    /// <summary>
+    /// Once a frame: when the table load on its own thread has ended, its tables become this
+    /// thread's and the login goes on (or, when it failed, is blocked).
+    /// </summary>
+    public void PollTableLoad()
+    {
+        if (pendingTables == null || !pendingTables.IsCompleted)
+            return;
+        var result = pendingTables.GetAwaiter().GetResult();
+        pendingTables = null;
+        GameTableManager.instance?.Destroy();
+        result.manager?.MakeCurrent();
+        if (FinishTableLoad(result))
+            AutoLogin();
+    }
+
     /// <summary>Loads every configuration table; false (and the login blocked with a notice) when one fails.</summary>
     public bool LoadAllGameTables()
     {
-        string text = blockedText ?? TablesFailedFallback;
         configTableNames = TableLoadList.Entries.Select(e => e.name).ToList();
         currentConfigIndex = 0;
         var source = root?.services.TableSource;
@@ -169,7 +199,12 @@ public sealed partial class LoginSequence
             return true;
         }
         // The tick length is the scene set's one value, the same the battle runs at.
-        TableLoadResult result = TableLoader.LoadAll(source, LanguageKey(), root.constantDefine.logicElapse);
+        return FinishTableLoad(TableLoader.LoadAll(source, LanguageKey(), root.constantDefine.logicElapse));
+    }
+
+    private bool FinishTableLoad(TableLoadResult result)
+    {
+        string text = blockedText ?? TablesFailedFallback;
         currentConfigIndex = configTableNames.Count;
         if (!result.success)
         {

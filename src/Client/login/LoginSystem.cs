@@ -60,6 +60,7 @@ namespace Login
 
         public override void Run(float elpase)
         {
+            mainPannel?.PollTableLoad();
             mainPannel?.RunGameLoginLimit(elpase);
         }
 

@@ -24,6 +24,88 @@ public class LoginScreensTests
         public byte[] Load(string resourcePath) => resourcePath == missing ? null : inner.Load(resourcePath);
     }
 
+    /// <summary>Holds every read until the test lets the load go on.</summary>
+    private sealed class GatedSource : ITableSource
+    {
+        private readonly ITableSource inner;
+
+        public GatedSource(ITableSource inner)
+        {
+            this.inner = inner;
+        }
+
+        public readonly ManualResetEventSlim Gate = new ManualResetEventSlim();
+        public readonly ManualResetEventSlim Asked = new ManualResetEventSlim();
+
+        public byte[] Load(string resourcePath)
+        {
+            // The local language table is read before the check, on the main thread.
+            if (resourcePath.StartsWith(TableLoadList.Folder, StringComparison.Ordinal))
+            {
+                Asked.Set();
+                Gate.Wait(TimeSpan.FromSeconds(30));
+            }
+            return inner.Load(resourcePath);
+        }
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("Temp/Role")]
+    public void TablesLoadedOnTheirOwnThreadReachTheMainThreadAndAFailedLoadStillBlocksTheLogin(string missingTable)
+    {
+        LoginRoad.OnFreshThread(() =>
+        {
+            var boxes = new List<string>();
+            var source = new GatedSource(new PartialSource(missingTable));
+            using var host = new ClientTestHost(new GameRootServices
+            {
+                TableSource = source,
+                LoadTablesInBackground = true,
+                ShowNotice = _ => { },
+                ShowOKBox = (t, ok) =>
+                {
+                    boxes.Add(t);
+                    return null;
+                },
+            });
+            host.Frames();
+            var panel = Panel(host);
+            Assert.True(source.Asked.Wait(TimeSpan.FromSeconds(30)));
+            // The frames go on while the load waits; nothing of the login moves meanwhile.
+            host.Frames(3);
+            Assert.True(panel.IsLoadingTables);
+            Assert.False(panel.panelLoginSelect.ActiveSelf);
+            Assert.False(host.Root.IsEventEnabled());
+            Assert.Null(GameTableManager.Get<RoleTable>());
+
+            source.Gate.Set();
+            long deadline = Environment.TickCount64 + 30000;
+            while (panel.IsLoadingTables && Environment.TickCount64 < deadline)
+                host.Frames();
+            Assert.False(panel.IsLoadingTables);
+            if (missingTable == null)
+            {
+                Assert.True(panel.panelLoginSelect.ActiveSelf);
+                Assert.Equal("loading ok", LoginWidgets.GetText(panel.loading));
+                // The registry positions are the main thread's: the tables answer here.
+                Assert.NotNull(GameTableManager.Get<RoleTable>());
+                Assert.NotNull(GameTableManager.Get<LanguageCnTable>());
+                Assert.Empty(boxes);
+            }
+            else
+            {
+                Assert.True(panel.isLoginBlocked);
+                Assert.Equal(new[] { "The game data could not be loaded, so you cannot log in." }, boxes);
+                Assert.False(panel.panelLoginSelect.ActiveSelf);
+                panel.OnQuickLoginClick();
+                host.Frames();
+                Assert.Equal(2, boxes.Count);
+            }
+            Assert.True(host.Root.IsEventEnabled());
+        });
+    }
+
     private static (ClientTestHost Host, List<string> Notices, List<string> Boxes) Start(string missingTable = null)
     {
         var notices = new List<string>();

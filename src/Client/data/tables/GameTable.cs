@@ -91,6 +91,11 @@ namespace Table
             }
         }
 
+        /// <summary>Sets this table type's registry position for the calling thread (a load made on another thread).</summary>
+        internal virtual void RegisterOnThisThread(int index)
+        {
+        }
+
         private TableDataException MalformedItem(string cell, int index, string item) =>
             new TableDataException(GetType().FullName + " list item " + index + " '" + item + "' of '" + cell + "' is not a number");
     }
@@ -111,6 +116,8 @@ namespace Table
             get => __configIndexPlusOne - 1;
             set => __configIndexPlusOne = value + 1;
         }
+
+        internal override void RegisterOnThisThread(int index) => CONFIG_INDEX = index;
     }
 
     /// <summary>A table file whose data breaks a rule that ends the load at that file.</summary>

@@ -40,6 +40,17 @@ namespace Table
 
         public static GameTableManager instance => sm_this;
 
+        /// <summary>
+        /// Makes this manager the calling thread's current one, with its tables' registry positions:
+        /// the main thread takes over a load that ran on a thread of its own this way.
+        /// </summary>
+        public void MakeCurrent()
+        {
+            sm_this = this;
+            for (int i = 0; i < __tables.Count; i++)
+                __tables[i].RegisterOnThisThread(i);
+        }
+
         /// <summary>The language key the language tables of this manager are read with.</summary>
         public string languageKey { get; }
 

@@ -48,7 +48,7 @@ namespace Table
 
         public IReadOnlyList<TableLoadIssue> failures => __failures;
 
-        public IReadOnlyList<TableLoadIssue> cellIssues => manager.cellIssues;
+        public IReadOnlyList<TableLoadIssue> cellIssues => manager?.cellIssues ?? Array.Empty<TableLoadIssue>();
 
         internal void Fail(TableLoadIssue issue) => __failures.Add(issue);
 

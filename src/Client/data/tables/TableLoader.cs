@@ -4,7 +4,7 @@ namespace Table
 {
     /// <summary>
     /// The two loads of the login road: the small local language table before the resource check,
-    /// and the full load list after it. Each builds a new current manager. Main thread only.
+    /// and the full load list after it. Each builds a new manager, current on the thread that loads.
     /// </summary>
     public static class TableLoader
     {
@@ -29,6 +29,43 @@ namespace Table
         /// <param name="logicElapse">The scene set's battle tick length in seconds (see <see cref="GameTableManager.logicElapse"/>).</param>
         public static TableLoadResult LoadAll(ITableSource source, string languageKey, float logicElapse) =>
             LoadAll(source, TableLoadList.Entries, languageKey, logicElapse);
+
+        /// <summary>
+        /// <see cref="LoadAll(ITableSource, string, float)"/> on a thread of its own, so the frames go
+        /// on meanwhile. The result's manager is current on no thread: the caller makes it current
+        /// (<see cref="GameTableManager.MakeCurrent"/>) on the thread that reads the tables. A load that
+        /// throws ends as a failed result.
+        /// </summary>
+        public static Task<TableLoadResult> LoadAllInBackground(ITableSource source, string languageKey, float logicElapse) =>
+            LoadAllInBackground(source, TableLoadList.Entries, languageKey, logicElapse);
+
+        public static Task<TableLoadResult> LoadAllInBackground(ITableSource source, IReadOnlyList<TableLoadEntry> entries, string languageKey, float logicElapse)
+        {
+            ArgumentNullException.ThrowIfNull(source);
+            var done = new TaskCompletionSource<TableLoadResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+            // A thread that ends with the load: the registry it fills is per thread and dies with it.
+            var thread = new Thread(() =>
+            {
+                try
+                {
+                    done.SetResult(LoadAll(source, entries, languageKey, logicElapse));
+                }
+                catch (Exception ex)
+                {
+                    string line = "table load failed: " + ex.GetType().Name + ": " + ex.Message;
+                    PlatformLog.Error(line);
+                    var failed = new TableLoadResult(null);
+                    failed.Fail(new TableLoadIssue("load", 0, -1, line));
+                    done.SetResult(failed);
+                }
+            })
+            {
+                IsBackground = true,
+                Name = "table load",
+            };
+            thread.Start();
+            return done.Task;
+        }
 
         public static TableLoadResult LoadAll(ITableSource source, IReadOnlyList<TableLoadEntry> entries, string languageKey, float logicElapse)
         {

@@ -38,6 +38,7 @@ public static class ClientServices
             DeviceIdentity = DeviceIdentity.ForThisMachine,
             StorageProblem = () => credentials.Problem ?? host?.Settings.Problem ?? dataFolderProblem.Value,
             TableSource = new ContentFolderTableSource(content),
+            LoadTablesInBackground = true,
             // A listed name may never replace the settings, the credentials or the list itself.
             CreateResourceCheck = data == null ? null : () => new ResourceCheckScene(data, Path.Combine(content, "packaged"), null, ReservedDataNames),
             Analytics = name => AnalyticsMain.Send(name),

@@ -84,6 +84,12 @@ public sealed class GameRootServices
     /// <summary>The built-in table files.</summary>
     public Table.ITableSource TableSource;
 
+    /// <summary>
+    /// Whether the login reads the full table list on a thread of its own while the loading screen
+    /// keeps drawing (the client does); otherwise it reads them inside one frame.
+    /// </summary>
+    public bool LoadTablesInBackground;
+
     /// <summary>The resource check of the login; null skips it (a host with no data folder).</summary>
     public Func<Login.ResourceCheckScene> CreateResourceCheck;
 
