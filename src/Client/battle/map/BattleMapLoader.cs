@@ -300,6 +300,12 @@ namespace War.Map
             }
             if (type == typeof(float))
                 return ReadFloat(name, v, path);
+            if (type.IsEnum)
+            {
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int e) || !Enum.IsDefined(type, e))
+                    throw new BattleMapException(name, path, "is not a known " + type.Name + " number");
+                return Enum.ToObject(type, e);
+            }
             if (type == typeof(string))
             {
                 if (v.ValueKind != JsonValueKind.String)

@@ -99,6 +99,26 @@ public class BattleMapLoaderTests
         Assert.StartsWith(message, e.Message);
     }
 
+    [Theory]
+    [InlineData("[8, 5]", "[[20, 0, 22]]", null)]
+    [InlineData("[8, 99]", "[[20, 0, 22]]", "map Mode/B: translatePointConfigs[0].forbidUseActions[1]: is not a known ActionType number")]
+    [InlineData("[]", "[]", "map Mode/B: translatePointConfigs[0].targetPositions: holds no destination")]
+    public void TeleportsNameRealStatesAndAtLeastOneDestination(string states, string targets, string message)
+    {
+        string json = File.ReadAllText(Path.Combine(ClientTestHost.ShippedContent, "Mode", "FlowerBoss.json"))
+            .Replace("\"forbidUseActions\": []", "\"forbidUseActions\": " + states)
+            .Replace("\"targetPositions\": [[20, 0, 22]]", "\"targetPositions\": " + targets);
+
+        if (message == null)
+        {
+            var boss = BattleMapLoader.ParseConfig<BossConfig>("Mode/B", json);
+            Assert.Equal(new[] { Table.ActionDisableTable.ActionType.DIE, Table.ActionDisableTable.ActionType.FLY }, boss.translatePointConfigs[0].forbidUseActions);
+            return;
+        }
+        var e = Assert.Throws<BattleMapException>(() => BattleMapLoader.ParseConfig<BossConfig>("Mode/B", json));
+        Assert.Equal(message, e.Message);
+    }
+
     [Fact]
     public void TooFewSeatsAreRefused()
     {

@@ -35,8 +35,8 @@ namespace War.GameMode
     public class TranslatePointConfig
     {
         public int id;
-        /// <summary>Action-state numbers of the role states that keep a role from using the teleport.</summary>
-        public int[] forbidUseActions;
+        /// <summary>The role states that keep a role from using the teleport (their numbers in the file).</summary>
+        public Table.ActionDisableTable.ActionType[] forbidUseActions;
         public float radius;
         public Vector3 position;
         public string resUrl;
