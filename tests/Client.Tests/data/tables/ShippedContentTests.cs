@@ -109,6 +109,7 @@ public class ShippedContentTests
         var skins = Get<SkinShop>();
         var skills = Get<SkillTable>();
         var buffs = Get<BuffTable>();
+        var bullets = Get<SkillBulletItemTable>();
         Assert.True(roles.heroList.Count >= 4, "at least four heroes");
         Assert.Contains(roles.configs, r => r.type == RoleTable.Config.BOSS);
         foreach (RoleTable.Config role in roles.configs)
@@ -139,7 +140,11 @@ public class ShippedContentTests
             string where = "Skill " + skill.id;
             if (skill.heroId != -1)
                 Check(roles.indexMap.ContainsKey(skill.heroId), where + ": hero " + skill.heroId + " missing");
-            if (skill.value0 > 0)
+            // A bullet skill's first value is its bullet; the others' is a buff.
+            bool bulletSkill = War.SkillScript.SkillScriptLogicFactory.Create(skill.scriptType) is War.SkillScript.AddBulletLogic;
+            if (bulletSkill)
+                Check(bullets.indexMap.ContainsKey(skill.value0), where + ": bullet " + skill.value0 + " missing");
+            else if (skill.value0 > 0)
                 Check(buffs.indexMap.ContainsKey(skill.value0), where + ": buff " + skill.value0 + " missing");
             if (skill.nextId != -1)
             {

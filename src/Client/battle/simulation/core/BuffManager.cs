@@ -1,42 +1,52 @@
 using Table;
+using War.Actor;
 using War.BuffScript;
 using ActionType = Table.ActionDisableTable.ActionType;
 
 namespace War
 {
     /// <summary>
-    /// One buff on one role: holds its state, counts its tick and keep time and undoes itself on
-    /// removal. Buff scripts and buff views attach to it.
+    /// One buff on one role: binds itself to the role (held state, action, script, view), counts its
+    /// tick and keep time, stacks layers, and undoes itself on removal. What the buff does beyond that
+    /// is its script's (<see cref="BuffScriptLogic"/>).
     /// </summary>
     public class BuffLogic
     {
+        /// <summary>The buff view kind whose view swaps the role's animation set while the buff lasts.</summary>
+        public const int REPLACE_ACTION_TREE_MODEL = 2;
+
         public LinkedListNode<int> nodeData;
         public LinkedListNode<int> roleNodeData;
         private int __roleIndex = -1;
         private int __sourceRoleIndex = -1;
         private readonly int __configIndex;
         private readonly BuffTable.Config __bufferConfig;
-        private WarLogic __mainLogic;
+        private readonly WarLogic __mainLogic;
+        private BuffScriptLogic __scriptLogic;
+        private IBuffActor __buffActor;
         private FFloat __currentTick;
         private FFloat __currentKeepTime;
         private bool __isNormalEnd;
         private int __currentOverrideIndex;
         private bool __isStart;
         private int __index = -1;
+        private WarRole __bindRole;
+        private bool __isRemoved;
         private OnActionEvent __onBreak;
-        private BuffScriptLogic __scriptLogic;
-        private War.Actor.IBuffActor __buffActor;
 
+        /// <summary>A buff of a buff table row.</summary>
         public BuffLogic(WarLogic mainLogic, int configIndex)
         {
             __mainLogic = mainLogic;
             __configIndex = configIndex;
             __bufferConfig = mainLogic.buffTable.configs[configIndex];
+            __isStart = false;
+            __isNormalEnd = false;
         }
 
         /// <summary>
-        /// A buff whose row is built in memory (a skill's fire action): it holds a state and plays an
-        /// action for a time, with no script of its own and no view.
+        /// A buff whose row is built in memory (a skill's fire action): it holds a state, plays an
+        /// action and lasts a time; it has no group, no replace rule, no view and the plain script.
         /// </summary>
         public BuffLogic(WarLogic mainLogic, int keepState, FFloat tickTime, FFloat keepTime, int keepActionIndex, bool isLoop)
         {
@@ -61,12 +71,15 @@ namespace War
         public int sourceRoleIndex => __sourceRoleIndex;
         public int configIndex => __configIndex;
         public BuffTable.Config config => __bufferConfig;
+        public BuffScriptLogic scriptLogic => __scriptLogic;
+        public IBuffActor buffActor => __buffActor;
         public int currentOverrideIndex => __currentOverrideIndex;
         public bool isNormalEnd => __isNormalEnd;
         public bool isStart => __isStart;
         public FFloat currentTick => __currentTick;
-        public BuffScriptLogic scriptLogic => __scriptLogic;
-        public War.Actor.IBuffActor buffActor => __buffActor;
+
+        /// <summary>True from the start of its removal on; a removal asked for again is ignored.</summary>
+        public bool isRemoved => __isRemoved;
 
         public FFloat currentKeepTime
         {
@@ -88,12 +101,13 @@ namespace War
                 __onBreak ??= OnBreak;
                 role.actionBreakHandler += __onBreak;
             }
+            __bindRole = role;
             __roleIndex = roleIndex;
             __sourceRoleIndex = sourceRoleIndex;
             __currentTick = b.tickElapse;
             __currentOverrideIndex = 1;
             __currentKeepTime = b.keepTime;
-            __scriptLogic = __mainLogic.buffScriptFactory.Create(b.scriptType);
+            __scriptLogic = __mainLogic.buffScriptFactory.Create(b.scriptType, __mainLogic);
             if (b.keepActionLayerIndex != -1)
                 role.roleActor.AddActionLayerIndex(b.keepActionLayerIndex);
             if (b.keepActionIndex != -1)
@@ -103,27 +117,45 @@ namespace War
                 else
                     role.roleActor.PlayTimeAction(b.keepActionIndex, false, b.keepTime.toRoundFloat());
             }
-            __scriptLogic.OnBind(__mainLogic, __index);
+            __scriptLogic.OnBind(__index);
             if (b.modelType != -1)
             {
                 __buffActor = __mainLogic.actorFactory.CreateBuffActor(__mainLogic, this, b.modelType);
                 __buffActor?.OnAddBuff();
+                __ReplaceActionTreeDefault(role);
             }
             role.RaiseBuffAdd(b.id);
             return true;
         }
 
+        // A view that swaps the role's animation set ends in the role's default action. That one
+        // effect on the logic is played here, not by the view, so a run without views does the same.
+        private void __ReplaceActionTreeDefault(WarRole role)
+        {
+            if (__bufferConfig.modelType == REPLACE_ACTION_TREE_MODEL)
+                role.PlayDefault();
+        }
+
+        /// <summary>
+        /// One buff step: the script starts on the first run; the tick counts down and, when it has
+        /// run out, the script runs once with the row's tick length and the tick restarts without the
+        /// overshoot; then the keep time counts down and ends the buff when it runs out.
+        /// </summary>
         public void Run(FFloat elapse)
         {
             if (!__isStart)
             {
                 __isStart = true;
                 __scriptLogic?.OnStart(__index);
+                if (__isRemoved)
+                    return;
             }
             __currentTick = __currentTick - elapse;
             if (__currentTick <= 0)
             {
                 __scriptLogic?.OnRun(__bufferConfig.tickElapse);
+                if (__isRemoved)
+                    return;
                 __currentTick = __bufferConfig.tickElapse;
             }
             if (__currentKeepTime >= 0)
@@ -137,6 +169,7 @@ namespace War
             }
         }
 
+        /// <summary>One more layer: time refreshed, the script started again; nothing at all at the most layers.</summary>
         public void OnOverride()
         {
             if (__currentOverrideIndex >= __bufferConfig.maxReplaceCount)
@@ -144,25 +177,33 @@ namespace War
             RefreshKeepTime();
             __currentOverrideIndex++;
             __scriptLogic?.OnStart(__index);
-            __buffActor?.OnOverride();
+            if (!__isRemoved)
+                __buffActor?.OnOverride();
         }
 
         public void RefreshKeepTime() => __currentKeepTime = __bufferConfig.keepTime;
 
         public void OnBreak(ActionType actionType)
         {
-            if ((int)actionType != __bufferConfig.keepState)
+            if ((int)actionType != __bufferConfig.keepState || __isRemoved)
                 return;
             __scriptLogic?.OnStateBreak();
             __mainLogic.bufferManager.RemoveBuffer(__index);
         }
 
+        /// <summary>Undoes the buff on its role; the manager frees the slot afterwards.</summary>
         public void OnRemove()
         {
-            WarRole role = __mainLogic.GetWarRole(__roleIndex);
-            if (role == null)
-                return;
+            __isRemoved = true;
+            WarRole role = __bindRole;
             BuffTable.Config b = __bufferConfig;
+            if (role == null)
+            {
+                // Never bound: only the role list entry made when it was attached is left.
+                roleNodeData?.List?.Remove(roleNodeData);
+                roleNodeData = null;
+                return;
+            }
             if (b.keepState != -1)
             {
                 role.actionBreakHandler -= __onBreak;
@@ -179,22 +220,26 @@ namespace War
             {
                 role.PlayDefault();
             }
-            if (__scriptLogic != null)
+            BuffScriptLogic script = __scriptLogic;
+            if (script != null)
             {
-                __scriptLogic.DispatchDeleteEvent(__isNormalEnd);
-                // One end call per layer; a buff removed before its first run still gets them.
-                if (__scriptLogic.isStart)
+                script.DispatchDeleteEvent(__isNormalEnd);
+                if (script.isStart)
                 {
                     for (int i = 0; i < __currentOverrideIndex; i++)
                     {
                         if (__isNormalEnd)
-                            __scriptLogic.OnTimeEnd();
+                            script.OnTimeEnd();
                         else
-                            __scriptLogic.OnEnd();
+                            script.OnEnd();
                     }
                 }
             }
-            __buffActor?.OnRemoveBuff();
+            if (b.modelType != -1)
+            {
+                __buffActor?.OnRemoveBuff();
+                __ReplaceActionTreeDefault(role);
+            }
             role.RaiseBuffRemove(b.id);
         }
 
@@ -207,6 +252,13 @@ namespace War
             w.Write(WarStateField.BUFF_TICK, __currentTick.numerator);
             w.Write(WarStateField.BUFF_KEEP_TIME, __currentKeepTime.numerator);
             w.Write(WarStateField.BUFF_LAYERS, __currentOverrideIndex);
+            w.Write(WarStateField.BUFF_STARTED, (__isStart ? 1 : 0) | (__isNormalEnd ? 2 : 0));
+            if (__configIndex == -1)
+            {
+                // A built buff's row is part of its state.
+                w.Write(WarStateField.STATE_FLAG, __bufferConfig.keepState);
+                w.Write(WarStateField.CONFIG, __bufferConfig.keepActionIndex);
+            }
             __scriptLogic?.WriteState(w);
         }
     }
@@ -236,54 +288,58 @@ namespace War
         public BuffLogic GetBuffer(int handle) =>
             handle >= 0 && (handle & 0xFFFF) < __bufferPool.size ? __bufferPool[handle] : null;
 
+        /// <summary>
+        /// Adds a buff of a table row to a role, or refreshes, stacks or replaces by the row's rules;
+        /// the handle of the new or refreshed buff, or -1 when the buff is refused (no row, a row left
+        /// out when the tables loaded, a dead role for a common buff, a held state the role refuses,
+        /// the role's own refusal).
+        /// </summary>
         public int AddBuffer(int configIndex, int sourceRoleIndex, int roleIndex, bool isAutoBind)
         {
             if (configIndex == -1)
                 return -1;
             WarRole role = __mainLogic.GetWarRole(roleIndex);
-            if (role == null)
+            if (role == null || __mainLogic.tables.IsBuffLeftOut(configIndex))
                 return -1;
             BuffTable.Config b = __mainLogic.buffTable.configs[configIndex];
-            if (b.type == BuffTable.Config.COMMON_BUFF && role.roleStateManager.HasState(ActionType.DIE))
-                return -1;
-            if (b.keepState != -1 && !role.roleStateManager.CheckAddState((ActionType)b.keepState))
-                return -1;
-            if (!role.CheckAddBuff(b))
+            if (!__CheckAdd(b, role))
                 return -1;
             int refreshed = OnRefreshBuff(b, role);
             if (refreshed != -1)
                 return refreshed;
             var buff = new BuffLogic(__mainLogic, configIndex);
-            int handle = __bufferPool.AddItem(buff);
-            buff.SetIndex(handle);
-            buff.nodeData = __currentBufferNodes.AddLast(handle);
-            role.OnAttachedBuffer(handle);
+            int handle = __Attach(buff, role);
             if (!isAutoBind)
                 return handle;
             return buff.OnBind(sourceRoleIndex, roleIndex) ? handle : -1;
         }
 
-        /// <summary>
-        /// Attaches a buff built in memory: the refusals of <see cref="AddBuffer"/> (death, keep state,
-        /// the role's admission) but no refresh step; -1 when refused or when the role is gone.
-        /// </summary>
+        /// <summary>Attaches a buff built in memory: the same refusals as a row's buff but no refresh step.</summary>
         public int AddBuff(BuffLogic buffLogic, int roleIndex)
         {
             WarRole role = __mainLogic.GetWarRole(roleIndex);
-            if (role == null)
+            if (role == null || !__CheckAdd(buffLogic.config, role))
                 return -1;
-            BuffTable.Config b = buffLogic.config;
-            if (b.type == BuffTable.Config.COMMON_BUFF && role.roleStateManager.HasState(ActionType.DIE))
-                return -1;
-            if (b.keepState != -1 && !role.roleStateManager.CheckAddState((ActionType)b.keepState))
-                return -1;
-            if (!role.CheckAddBuff(b))
-                return -1;
-            int handle = __bufferPool.AddItem(buffLogic);
-            buffLogic.SetIndex(handle);
-            buffLogic.nodeData = __currentBufferNodes.AddLast(handle);
-            role.OnAttachedBuffer(handle);
+            int handle = __Attach(buffLogic, role);
             return buffLogic.OnBind(-1, roleIndex) ? handle : -1;
+        }
+
+        private static bool __CheckAdd(BuffTable.Config b, WarRole role)
+        {
+            if (b.type == BuffTable.Config.COMMON_BUFF && role.roleStateManager.HasState(ActionType.DIE))
+                return false;
+            if (b.keepState != -1 && !role.roleStateManager.CheckAddState((ActionType)b.keepState))
+                return false;
+            return role.CheckAddBuff(b);
+        }
+
+        private int __Attach(BuffLogic buff, WarRole role)
+        {
+            int handle = __bufferPool.AddItem(buff);
+            buff.SetIndex(handle);
+            buff.nodeData = __currentBufferNodes.AddLast(handle);
+            role.OnAttachedBuffer(handle);
+            return handle;
         }
 
         public int OnRefreshBuff(BuffTable.Config buffConfig, WarRole warRole)
@@ -299,6 +355,7 @@ namespace War
                 }
                 for (int i = 0; i < __tempIndices.Count; i++)
                     RemoveBuffer(__tempIndices[i]);
+                __tempIndices.Clear();
             }
             LinkedListNode<int> node = warRole.currentBuffIndices.First;
             while (node != null)
@@ -325,27 +382,38 @@ namespace War
             return -1;
         }
 
+        /// <summary>
+        /// Removes a buff: it undoes itself, then its slot is freed. A handle of a removed buff, or of
+        /// one whose removal is under way (a script ending its own buff from its end call), does nothing.
+        /// </summary>
         public void RemoveBuffer(int index)
         {
             BuffLogic buff = GetBuffer(index);
-            if (buff == null)
+            if (buff == null || buff.isRemoved)
                 return;
             buff.OnRemove();
             __bufferPool.Remove(index);
         }
 
+        /// <summary>
+        /// The buff step: every listed buff runs in add order; a node whose buff is gone is dropped.
+        /// A buff added during the walk is appended and runs in it.
+        /// </summary>
         public void Run(FFloat elapse)
         {
             LinkedListNode<int> n = __currentBufferNodes.First;
             while (n != null)
             {
-                LinkedListNode<int> next = n.Next;
                 BuffLogic buff = GetBuffer(n.Value);
                 if (buff == null)
+                {
+                    LinkedListNode<int> next = n.Next;
                     __currentBufferNodes.Remove(n);
-                else
-                    buff.Run(elapse);
-                n = next;
+                    n = next;
+                    continue;
+                }
+                buff.Run(elapse);
+                n = n.Next;
             }
         }
     }

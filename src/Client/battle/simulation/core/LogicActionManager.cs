@@ -185,9 +185,9 @@ namespace War
             SkillAttackorManager attackors = __mainLogic.skillManager;
             if ((roleNodeFlag & NODE_MASK_TRAP) != 0 && attackors != null)
             {
-                for (LinkedListNode<int> n = attackors.currentAttackors.First; n != null; n = n.Next)
+                for (LinkedListNode<int> n = attackors.currentSkillNode.First; n != null; n = n.Next)
                 {
-                    SkillAttackorLogic a = attackors.GetAttackor(n.Value);
+                    War.AttackorScript.SkillAttackor a = attackors.GetAttackor(n.Value);
                     if (a is not ITrapAttackor trap)
                         continue;
                     if ((CampBit(trap.sourceCamp) & campFlag) == 0)

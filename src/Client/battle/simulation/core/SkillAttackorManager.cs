@@ -1,70 +1,171 @@
+using System.Numerics;
+using Table;
+using War.AttackorScript;
+
 namespace War
 {
     /// <summary>
-    /// One attackor of the battle (bullet, trap, trap effect, terrain item): run once per frame by its
-    /// manager until it removes itself.
-    /// </summary>
-    public abstract class SkillAttackorLogic
-    {
-        public int index = -1;
-
-        public abstract void Run(FFloat elapse);
-
-        /// <summary>Feeds the attackor's logic state to the battle digest.</summary>
-        public virtual void WriteState(IWarStateWriter writer)
-        {
-        }
-    }
-
-    /// <summary>
-    /// The attackors of a battle in a generation-checked pool and a run list in add order. Removal
-    /// frees the slot at once; the run list drops the entry at its next run, so removal during a run
-    /// is safe. Step 7 of the logic frame.
+    /// The attackors of a battle (bullets, traps, trap effects, terrain items) in a generation-checked
+    /// pool and a run list in add order, and the factories that pick an attackor's class from its
+    /// row. Removal frees the slot at once; the run list drops the entry at its next run, so removal
+    /// during a run is safe. Step 7 of the logic frame.
     /// </summary>
     public class SkillAttackorManager
     {
+        /// <summary>The terrain-item table's script types.</summary>
+        public enum TerrainItemType
+        {
+            ADD_BUFF = 0,
+            ADD_TERRAINITEM = 1,
+            POISON = 2,
+            TIMER_BOMB = 3,
+            DAMAGE = 4,
+            PULL_PEOPLE_EFFECT = 5,
+            DAMAGE_SUB_SPEED = 6,
+            ADD_HP_FOR_TERRAIN_ITEM = 7,
+            BOMB_ATTACKOR = 8,
+            SKILL_DAMAGE = 9,
+            HORNET_SKILL_DAMAGE = 10,
+            ADD_ROLE_ITEM = 11,
+            BEETLE_ATTACKOR = 12,
+            ADD_BUFF_EFFECT_ATTACKOR = 13,
+            CURSE_BOMB_ATTACKOR = 14,
+            SUB_CD_SKILL_DAMAGE = 15,
+            ADD_FIXED_TERRAIN_ITEM = 16,
+            AUTO_DESTROY = 17,
+        }
+
+        private readonly HashArrayPool<SkillAttackor> __skillPool = new HashArrayPool<SkillAttackor>(null);
+        private readonly LinkedList<int> __currentSkillNodes = new LinkedList<int>();
+        private readonly SkillBulletItemTable __bulletTable;
+        private readonly SkillTerrainItemTable __terrainItemTable;
         private readonly WarLogic __mainLogic;
-        private readonly HashArrayPool<SkillAttackorLogic> __attackorPool = new HashArrayPool<SkillAttackorLogic>(null);
-        private readonly LinkedList<int> __currentAttackors = new LinkedList<int>();
+        private readonly HashSet<SkillAttackor> __removing = new HashSet<SkillAttackor>();
 
         public SkillAttackorManager(WarLogic mainLogic)
         {
             __mainLogic = mainLogic;
+            __bulletTable = mainLogic.tables.bulletTable;
+            __terrainItemTable = mainLogic.tables.terrainItemTable;
         }
 
-        public HashArrayPool<SkillAttackorLogic> attackorPool => __attackorPool;
+        public HashArrayPool<SkillAttackor> skillAttackorPool => __skillPool;
 
-        public LinkedList<int> currentAttackors => __currentAttackors;
+        /// <summary>The run list: attackor handles in the order they were added.</summary>
+        public LinkedList<int> currentSkillNode => __currentSkillNodes;
 
-        public int AddAttackor(SkillAttackorLogic attackor)
+        /// <summary>The attackor a handle names; none for -1, a removed attackor or a slot the pool never had.</summary>
+        public SkillAttackor GetAttackor(int handle) =>
+            handle >= 0 && (handle & 0xFFFF) < __skillPool.size ? __skillPool[handle] : null;
+
+        /// <summary>A new terrain attackor of the class for the row's script type (a plain effect for any other type); not yet added.</summary>
+        public SkillTerrainItemAttackor CreateSkillTerrainAttackor(int configIndex, int camp, int roleIndex)
         {
-            int handle = __attackorPool.AddItem(attackor);
-            attackor.index = handle;
-            __currentAttackors.AddLast(handle);
+            WarLogic l = __mainLogic;
+            switch ((TerrainItemType)__terrainItemTable.configs[configIndex].scriptType)
+            {
+                case TerrainItemType.ADD_BUFF: return new AddBuffAttackor(l, configIndex, camp, roleIndex);
+                case TerrainItemType.ADD_TERRAINITEM: return new AddTerrainItemAttackor(l, configIndex, camp, roleIndex);
+                case TerrainItemType.POISON: return new PoisonAttackor(l, configIndex, camp, roleIndex);
+                case TerrainItemType.TIMER_BOMB: return new TimerBombAttackor(l, configIndex, camp, roleIndex);
+                case TerrainItemType.DAMAGE: return new DamageAttackor(l, configIndex, camp, roleIndex);
+                case TerrainItemType.PULL_PEOPLE_EFFECT: return new PullPeopleAttackor(l, configIndex, camp, roleIndex);
+                case TerrainItemType.DAMAGE_SUB_SPEED: return new DamageSubSpeedAttackor(l, configIndex, camp, roleIndex);
+                case TerrainItemType.ADD_HP_FOR_TERRAIN_ITEM: return new AddHPItemAttackor(l, configIndex, camp, roleIndex);
+                case TerrainItemType.BOMB_ATTACKOR: return new BombAttackor(l, configIndex, camp, roleIndex);
+                case TerrainItemType.SKILL_DAMAGE: return new SkillDamageAttackor(l, configIndex, camp, roleIndex);
+                case TerrainItemType.HORNET_SKILL_DAMAGE: return new HornetSkillAttackor(l, configIndex, camp, roleIndex);
+                case TerrainItemType.ADD_ROLE_ITEM: return new AddRoleItemAttackor(l, configIndex, camp, roleIndex);
+                case TerrainItemType.BEETLE_ATTACKOR: return new BeetleHitDownAttackor(l, configIndex, camp, roleIndex);
+                case TerrainItemType.ADD_BUFF_EFFECT_ATTACKOR: return new AddBuffEffectAttackor(l, configIndex, camp, roleIndex);
+                case TerrainItemType.CURSE_BOMB_ATTACKOR: return new CurseBombAttackor(l, configIndex, camp, roleIndex);
+                case TerrainItemType.SUB_CD_SKILL_DAMAGE: return new SubCDAndSkillDamageAttackor(l, configIndex, camp, roleIndex);
+                case TerrainItemType.ADD_FIXED_TERRAIN_ITEM: return new AddFixedPlayerItemAttackor(l, configIndex, camp, roleIndex);
+                case TerrainItemType.AUTO_DESTROY: return new AutoDestroyAttackor(l, configIndex, camp, roleIndex);
+                default: return new EffectAttackor(l, configIndex, camp, roleIndex);
+            }
+        }
+
+        /// <summary>
+        /// A new bullet of the class for the row's fly type, with the source role's camp; none for a
+        /// fly type outside 0 to 3 or a source role the battle does not have. Not yet added.
+        /// </summary>
+        public SkillBulletAttackor CreateSkillBulletAttackor(int configIndex, int targetRoleIndex, int sourceRoleIndex)
+        {
+            WarRole source = __mainLogic.GetWarRole(sourceRoleIndex);
+            if (source == null)
+                return null;
+            int camp = source.camp;
+            WarLogic l = __mainLogic;
+            switch (__bulletTable.configs[configIndex].flyType)
+            {
+                case SkillBulletItemTable.Config.FLY_LINE:
+                    return new LineBullet(l, configIndex, camp, sourceRoleIndex, targetRoleIndex);
+                case SkillBulletItemTable.Config.SPECIAL_POSITION:
+                {
+                    WarRole target = __mainLogic.GetWarRole(targetRoleIndex);
+                    Vector3 at = target != null ? target.GetPosition() : source.GetPosition();
+                    return new TargetPositionBullet(l, configIndex, camp, sourceRoleIndex, at);
+                }
+                case SkillBulletItemTable.Config.SPECIAL_POSITION_AUTO_CHECK_TARGET:
+                    return new AutoTargetTPBullet(l, configIndex, camp, sourceRoleIndex);
+                case SkillBulletItemTable.Config.POLYLINE_LINE:
+                    return new PolylineLineBullet(l, configIndex, camp, sourceRoleIndex, targetRoleIndex);
+                default:
+                    return null;
+            }
+        }
+
+        /// <summary>Puts an attackor into the battle: pool, run list, then its start. Returns its handle.</summary>
+        public int AddSkillNode(SkillAttackor attackor)
+        {
+            ArgumentNullException.ThrowIfNull(attackor);
+            int handle = __skillPool.AddItem(attackor);
+            attackor.nodeData = __currentSkillNodes.AddLast(handle);
+            attackor.OnStart();
             return handle;
         }
 
-        public SkillAttackorLogic GetAttackor(int handle) =>
-            handle >= 0 && (handle & 0xFFFF) < __attackorPool.size ? __attackorPool[handle] : null;
-
-        public void RemoveAttackor(int handle)
+        /// <summary>
+        /// Removes an attackor: its own removal step, then its slot is freed. A handle of a removed
+        /// attackor, or of one whose removal is under way (a listener of its remove event removing it
+        /// again), does nothing.
+        /// </summary>
+        public void RemoveSkillNode(int index)
         {
-            if (GetAttackor(handle) != null)
-                __attackorPool.Remove(handle);
+            SkillAttackor a = GetAttackor(index);
+            if (a == null || !__removing.Add(a))
+                return;
+            try
+            {
+                a.OnRemove();
+            }
+            finally
+            {
+                __removing.Remove(a);
+                __skillPool.Remove(index);
+            }
         }
 
+        /// <summary>
+        /// The attackor step: every listed attackor runs in add order; a node whose attackor is gone is
+        /// dropped. An attackor added during the walk is appended and runs in it, after its adder.
+        /// </summary>
         public void Run(FFloat elapse)
         {
-            LinkedListNode<int> n = __currentAttackors.First;
+            LinkedListNode<int> n = __currentSkillNodes.First;
             while (n != null)
             {
-                LinkedListNode<int> next = n.Next;
-                SkillAttackorLogic a = GetAttackor(n.Value);
+                SkillAttackor a = GetAttackor(n.Value);
                 if (a == null)
-                    __currentAttackors.Remove(n);
-                else
-                    a.Run(elapse);
-                n = next;
+                {
+                    LinkedListNode<int> next = n.Next;
+                    __currentSkillNodes.Remove(n);
+                    n = next;
+                    continue;
+                }
+                a.Run(elapse);
+                n = n.Next;
             }
         }
     }

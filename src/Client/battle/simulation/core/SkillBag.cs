@@ -102,7 +102,8 @@ namespace War
                 skillConfigIndex = configIndex,
                 time = FFloat.ONE,
                 state = State.FIRE_ENABLE,
-                skillScriptLogic = __mainLogic.skillScriptFactory.Create(s.scriptType),
+                // A row left out when the tables were checked gets no script: its slot never fires.
+                skillScriptLogic = __mainLogic.tables.IsSkillLeftOut(configIndex) ? null : __mainLogic.skillScriptFactory.Create(s.scriptType),
             };
             int slot = __skillNodes.AddItem(node);
             node.nodeData = __skillList.AddLast(slot);

@@ -24,7 +24,7 @@ namespace War
                 throw new ArgumentOutOfRangeException(nameof(configIndex), configIndex, "the battle-mode table has " + modes.configs.Count + " rows");
             this.configIndex = configIndex;
             modeConfig = modes.configs[configIndex];
-            mainLogic = new WarLogic(tables) { warGameMode = this, actorFactory = actor ?? NullActorFactory.Instance };
+            mainLogic = new WarLogic(tables) { warGameMode = this, actorFactory = actor ?? new NullActorFactory() };
             __killSystem = new PlayerKillSystem(mainLogic);
         }
 

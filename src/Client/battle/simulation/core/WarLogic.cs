@@ -57,7 +57,7 @@ namespace War
         public MTRandom logicRandom;
         private FFloat __logicElapse;
         public WarGameMode warGameMode;
-        public IActorFactory actorFactory = NullActorFactory.Instance;
+        public IActorFactory actorFactory = new NullActorFactory();
 
         /// <summary>Where each role's mover and collider come from (the navigation mesh in a real battle).</summary>
         public IRoleBodyFactory roleBodyFactory = PlaneRoleBodyFactory.Instance;
@@ -298,9 +298,9 @@ namespace War
             }
             if (skillManager != null)
             {
-                for (LinkedListNode<int> n = skillManager.currentAttackors.First; n != null; n = n.Next)
+                for (LinkedListNode<int> n = skillManager.currentSkillNode.First; n != null; n = n.Next)
                 {
-                    SkillAttackorLogic a = skillManager.GetAttackor(n.Value);
+                    War.AttackorScript.SkillAttackor a = skillManager.GetAttackor(n.Value);
                     if (a == null)
                         continue;
                     w.BeginObject(WarStateField.ATTACKOR, n.Value);

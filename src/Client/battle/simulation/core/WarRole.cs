@@ -415,6 +415,9 @@ namespace War
                 SkillTable skills = __mainLogic.skillTable;
                 for (int i = 0; i < groups.Length; i++)
                 {
+                    // A family the skill table lacks was logged when the tables were checked; the role goes without it.
+                    if (!skills.groupIdIndexMap.ContainsKey(groups[i]))
+                        continue;
                     int skillIndex = skills.GetSkillConfigIndexByGroupIdAndLevel(groups[i], 1);
                     if (skills.configs[skillIndex].lType != SkillTable.Config.COMMON_ATTACK)
                         skillIndex = skills.GetSkillConfigIndexByGroupIdAndLevel(groups[i], level);
@@ -980,7 +983,10 @@ namespace War
                 w.Write(WarStateField.SLOT_STATE, (int)node.state);
                 w.Write(WarStateField.SLOT_TIME, node.time.numerator);
                 w.Write(WarStateField.SLOT_FILL, node.currentFillAmount);
-                w.Write(WarStateField.SLOT_DELAY, node.skillScriptLogic?.delayTime.numerator ?? -1);
+                if (node.skillScriptLogic != null)
+                    node.skillScriptLogic.WriteState(w);
+                else
+                    w.Write(WarStateField.SLOT_DELAY, -1);
             }
         }
     }

@@ -77,6 +77,13 @@ namespace War
         public const string BUFF_TICK = "tick";
         public const string BUFF_KEEP_TIME = "keepTime";
         public const string BUFF_LAYERS = "layers";
+        public const string BUFF_STARTED = "started";
+        public const string BREAK = "break";
+        public const string MULTIPLY_KEEP_TIME = "multiplyKeepTime";
+        public const string KEEP_ACTION = "keepAction";
+        public const string TARGET = "target";
+        public const string TARGET_COUNT = "targetCount";
+        public const string BULLETS = "bullets";
 
         public const string RANDOM_LEFT = "left";
         public const string RANDOM_NEXT = "next";
@@ -87,6 +94,26 @@ namespace War
         public const string ASSIST_NUM = "assistNum";
         public const string STREAK = "streak";
         public const string MAX_STREAK = "maxStreak";
+
+        /// <summary>A position as the raw bits of its three floats.</summary>
+        public static void WritePosition(IWarStateWriter w, System.Numerics.Vector3 p)
+        {
+            w.Write(POSITION_X, BitConverter.SingleToInt32Bits(p.X));
+            w.Write(POSITION_Y, BitConverter.SingleToInt32Bits(p.Y));
+            w.Write(POSITION_Z, BitConverter.SingleToInt32Bits(p.Z));
+        }
+
+        /// <summary>A target list: its length, then each node's handle and kind in list order.</summary>
+        public static void WriteTargets(IWarStateWriter w, List<LogicActionManager.RoleNode> targets)
+        {
+            int n = targets?.Count ?? 0;
+            w.Write(TARGET_COUNT, n);
+            for (int i = 0; i < n; i++)
+            {
+                w.Write(TARGET, targets[i].index);
+                w.Write(TARGET, (int)targets[i].nodeType);
+            }
+        }
     }
 
     /// <summary>

@@ -11,7 +11,7 @@ public class BuffManagerTests
     {
         public readonly List<string> log;
 
-        public RecordingScript(List<string> log) => this.log = log;
+        public RecordingScript(List<string> log, WarLogic mainLogic) : base(mainLogic) => this.log = log;
 
         public override void OnStart(int index) => log.Add("start");
 
@@ -30,7 +30,7 @@ public class BuffManagerTests
     {
         public readonly List<string> log = new List<string>();
 
-        public BuffScriptLogic Create(int scriptType) => new RecordingScript(log);
+        public BuffScriptLogic Create(int scriptType, WarLogic mainLogic) => new RecordingScript(log, mainLogic);
     }
 
     private static (TestGameMode, WarPlayer, BuffManager, List<string>) Battle(Action<WarFixture> edit = null)

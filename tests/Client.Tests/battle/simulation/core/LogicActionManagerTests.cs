@@ -2,26 +2,30 @@ using System.Numerics;
 using Engine.Navigation;
 using Table;
 using War;
+using War.AttackorScript;
 using RoleNode = War.LogicActionManager.RoleNode;
 using RoleNodeType = War.LogicActionManager.RoleNodeType;
 
 namespace Client.Tests.battle.simulation.core;
 
 /// <summary>A trap lying on the ground: what the target search reads of a trap attackor.</summary>
-internal sealed class GroundTrap : SkillAttackorLogic, ITrapAttackor
+internal sealed class GroundTrap : SkillAttackor, ITrapAttackor
 {
-    public GroundTrap(int camp, Vector3 at, float radius)
+    public GroundTrap(WarLogic logic, int camp, Vector3 at, float radius) : base(logic, -1, camp, -1)
     {
-        sourceCamp = camp;
         position = at;
         skillItemConfig = new SkillTerrainItemTable.Config { type = SkillTerrainItemTable.Config.TYPE_TRAP, radius = new FFloat(radius) };
     }
 
-    public int sourceCamp { get; }
-
-    public Vector3 position { get; }
-
     public SkillTerrainItemTable.Config skillItemConfig { get; }
+
+    public override void OnStart()
+    {
+    }
+
+    public override void OnRemove()
+    {
+    }
 
     public override void Run(FFloat elapse)
     {
@@ -76,7 +80,7 @@ internal sealed class SearchArena
 
     public int AddTrap(int camp, float x, string name)
     {
-        int handle = core.skillManager.AddAttackor(new GroundTrap(camp, new Vector3(x, 0f, 0f), 0.5f));
+        int handle = core.skillManager.AddSkillNode(new GroundTrap(core, camp, new Vector3(x, 0f, 0f), 0.5f));
         names[(true, handle)] = name;
         return handle;
     }

@@ -80,6 +80,7 @@ internal sealed class WarFixture
         skills.configs.Add(Skill(301, 51, 1, SkillTable.Config.ITEM_SKILL, 4f, next: -1));
         SkillTable.Config p = Skill(400, 40, 1, SkillTable.Config.ACTIVE_SKILL, 3f, next: -1);
         p.skillType = SkillTable.Config.SKILL_TYPE_PERSISTENT;
+        p.isMultiplySteps = true;   // a persistent use stays open while its gauge drains
         p.skillTypeArguments = "100|0|5|10|0.2";
         skills.configs.Add(p);
         for (int level = 1; level <= 5; level++)
@@ -144,7 +145,7 @@ internal sealed class WarFixture
         lType = lType,
         cdTime = new FFloat(cd),
         fireActionTime = new FFloat(0.2f),
-        delayTime = new FFloat(0.1f),
+        delayTime = new FFloat(0.2f),   // the use resolves as the fire action ends
         fireAction = -1,
         scriptType = -1,
         nextId = next,
@@ -173,9 +174,18 @@ internal sealed class WarFixture
     public TestGameMode Start(int seats = 2, int level = 5, uint seed = 7, int heroConfig = HERO, IActorFactory actor = null)
     {
         var mode = new TestGameMode(Tables(), seats, level, heroConfig, actor);
+        mode.mainLogic.skillScriptFactory = PlainSkillScripts.Instance;
         mode.mainLogic.StartGame(seed, tick);
         return mode;
     }
+}
+
+/// <summary>Gives every skill row the base script, whatever its script type: a plain use of fire action, delay and result.</summary>
+internal sealed class PlainSkillScripts : War.SkillScript.ISkillScriptFactory
+{
+    public static readonly PlainSkillScripts Instance = new PlainSkillScripts();
+
+    public War.SkillScript.SkillScriptLogic Create(int scriptType) => new War.SkillScript.SkillScriptLogic();
 }
 
 /// <summary>A game mode that seats its players, revives them in a row and does nothing else.</summary>
@@ -233,6 +243,11 @@ internal sealed class RecordingRoleActor : IRoleActor
 {
     public readonly List<string> calls = new List<string>();
 
+    public void AddRoleLoadOKEvent(OnRoleResourceLoadOK handler) { }
+    public void RemoveRoleLoadOKEvent(OnRoleResourceLoadOK handler) { }
+    public Engine.GameObject GetFireUIGameSource() => null;
+    public Engine.Transform GetRoleTransform() => null;
+    public Engine.GameObject GetSkeletonGameSource() => null;
     public void Reset(int configIndex) => calls.Add("Reset " + configIndex);
     public void OnDead() => calls.Add("OnDead");
     public void OnRelive() => calls.Add("OnRelive");
@@ -266,20 +281,20 @@ internal sealed class RecordingRoleActor : IRoleActor
     public void Destroy() => calls.Add("Destroy");
 }
 
-internal sealed class RecordingActorFactory : IActorFactory
+internal class RecordingActorFactory : NullActorFactory
 {
     public readonly Dictionary<WarRole, RecordingRoleActor> actors = new Dictionary<WarRole, RecordingRoleActor>();
 
     public readonly List<string> buffViews = new List<string>();
 
-    public IRoleActor CreateRoleActor(WarLogic warLogic, WarRole role)
+    protected override IRoleActor NewRoleActor(WarLogic warLogic, WarRole role)
     {
         var a = new RecordingRoleActor();
         actors[role] = a;
         return a;
     }
 
-    public IBuffActor CreateBuffActor(WarLogic warLogic, BuffLogic bindBuffLogic, int modeType)
+    protected override IBuffActor NewBuffActor(WarLogic warLogic, BuffLogic bindBuffLogic, int modeType)
     {
         buffViews.Add("create " + modeType);
         return new RecordingBuffActor(buffViews);

@@ -5,11 +5,19 @@ namespace Client.Tests.battle.simulation.core;
 
 public class WarLogicFrameTests
 {
-    private sealed class RecordingAttackor : SkillAttackorLogic
+    private sealed class RecordingAttackor : War.AttackorScript.SkillAttackor
     {
         private readonly List<string> __log;
 
-        public RecordingAttackor(List<string> log) => __log = log;
+        public RecordingAttackor(WarLogic logic, List<string> log) : base(logic, -1, -1, -1) => __log = log;
+
+        public override void OnStart()
+        {
+        }
+
+        public override void OnRemove()
+        {
+        }
 
         public override void Run(FFloat elapse) => __log.Add("attackor");
     }
@@ -32,7 +40,7 @@ public class WarLogicFrameTests
         core.bufferManager.AddBuffer(WarFixture.STUN, -1, mode.Seat(1).index, true);
         mode.Seat(1).actionRemoveHandler += t => log.Add("buff ended " + t);
         core.roleEndFrameHandler += e => { log.Add("role end"); ticks.Add(e.numerator); };
-        core.skillManager.AddAttackor(new RecordingAttackor(log));
+        core.skillManager.AddSkillNode(new RecordingAttackor(core, log));
         core.endFrameHandler += e => { log.Add("end"); ticks.Add(e.numerator); };
         mode.onBegin = e => ticks.Add(e.numerator);
         mode.onEnd = e => ticks.Add(e.numerator);

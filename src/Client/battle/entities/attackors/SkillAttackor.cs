@@ -1,0 +1,411 @@
+using System.Numerics;
+using Table;
+using Utils;
+using War.Actor;
+
+namespace War.AttackorScript
+{
+    /// <summary>
+    /// Anything a skill, a buff script or a game mode puts into the battle that then acts on its own
+    /// for a while: a bullet, a trap, a trap effect or a terrain item. Made by the attackor manager's
+    /// factories, started when added to the manager, run once per logic frame after the buffs in the
+    /// order added, and removed only through the manager. Timers are fixed-point; positions are
+    /// engine floats.
+    /// </summary>
+    public abstract class SkillAttackor
+    {
+        protected readonly int __configIndex;
+        protected readonly WarLogic __warLogic;
+
+        /// <summary>The manager's run-list node; its value is the attackor's own handle. Set when added.</summary>
+        public LinkedListNode<int> nodeData;
+
+        /// <summary>World position. The creator of a terrain kind sets it before adding; a bullet starts at its source role.</summary>
+        public Vector3 position { get; set; }
+
+        protected SkillAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
+        {
+            __warLogic = warLogic ?? throw new ArgumentNullException(nameof(warLogic));
+            __configIndex = configIndex;
+            sourceCamp = camp;
+            sourceRoleIndex = roleIndex;
+        }
+
+        /// <summary>Camp of the creator; -1: no camp, the attackor acts on every camp.</summary>
+        public int sourceCamp { get; set; }
+
+        /// <summary>Handle of the role that created it; -1 for none (a game mode's item).</summary>
+        public int sourceRoleIndex { get; set; }
+
+        public int configIndex => __configIndex;
+
+        /// <summary>The attackor's pool handle; -1 before it is added.</summary>
+        public int index => nodeData?.Value ?? -1;
+
+        public WarLogic warLogic => __warLogic;
+
+        public abstract void OnStart();
+
+        public abstract void OnRemove();
+
+        public abstract void Run(FFloat elapse);
+
+        /// <summary>Removes this attackor through its manager (a second request is ignored there).</summary>
+        protected void __RemoveSelf() => __warLogic.skillManager?.RemoveSkillNode(index);
+
+        /// <summary>Feeds the attackor's logic state to the battle digest.</summary>
+        public virtual void WriteState(IWarStateWriter w)
+        {
+            w.Write(WarStateField.CONFIG, __configIndex);
+            w.Write(WarStateField.CAMP, sourceCamp);
+            w.Write(WarStateField.BUFF_SOURCE, sourceRoleIndex);
+            WarStateField.WritePosition(w, position);
+        }
+    }
+
+    /// <summary>
+    /// An attackor of the terrain-item table (trap, effect, item): a life time and a periodic check
+    /// whose remainder below zero is dropped, a target search around its position, and a view.
+    /// </summary>
+    public class SkillTerrainItemAttackor : SkillAttackor
+    {
+        public delegate void OnRemoveEvent();
+
+        public delegate void OnAttackTargetEvent(List<LogicActionManager.RoleNode> targetNodes);
+
+        /// <summary>Raised when the attackor is removed.</summary>
+        public event OnRemoveEvent removeEventHandler;
+
+        /// <summary>Raised after a target search that found at least one target.</summary>
+        public event OnAttackTargetEvent attackTargerEventHandler;
+
+        protected FFloat __currentTime;
+        protected FFloat __currentTickTime;
+        protected readonly ScriptValue[] __scriptValues;
+        protected readonly SkillTerrainItemTable.Config __skillItemConfig;
+        protected readonly List<LogicActionManager.RoleNode> __attackorTargets = new List<LogicActionManager.RoleNode>();
+
+        public SkillTerrainItemAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
+            : base(warLogic, configIndex, camp, roleIndex)
+        {
+            __skillItemConfig = warLogic.tables.terrainItemTable.configs[configIndex];
+            __scriptValues = __skillItemConfig.scriptValues;
+            __currentTime = __skillItemConfig.keepTime;
+            __currentTickTime = __skillItemConfig.tickElapse;
+        }
+
+        public SkillTerrainItemTable.Config skillItemConfig => __skillItemConfig;
+
+        public List<LogicActionManager.RoleNode> attackorTargets => __attackorTargets;
+
+        /// <summary>Remaining life; negative: no end by time.</summary>
+        public FFloat currentTime => __currentTime;
+
+        public override void OnStart()
+        {
+            if (sourceRoleIndex != -1)
+                __warLogic.GetWarRole(sourceRoleIndex)?.RaiseSkillTerrainItemAdd(__skillItemConfig.id);
+        }
+
+        public override void OnRemove() => removeEventHandler?.Invoke();
+
+        /// <summary>
+        /// The periodic check first (so a check due in the frame the life ends still happens), with the
+        /// row's tick as its elapse; then the life, which removes the attackor when it runs out.
+        /// </summary>
+        public override void Run(FFloat elapse)
+        {
+            __currentTickTime = __currentTickTime - elapse;
+            if (__currentTickTime <= 0)
+            {
+                __OnRunLogic(__skillItemConfig.tickElapse);
+                __currentTickTime = __skillItemConfig.tickElapse;
+            }
+            if (__currentTime >= 0)
+            {
+                __currentTime = __currentTime - elapse;
+                if (__currentTime <= 0)
+                    __RemoveSelf();
+            }
+        }
+
+        /// <summary>Searches the roles (players and monsters) around the position, every camp but the creator's unless it has none or the row hurts its own team.</summary>
+        protected virtual void __FindTargets()
+        {
+            int campMask = 0xFF;
+            if (sourceCamp != -1 && !__skillItemConfig.teamDamage)
+                campMask &= ~(1 << (sourceCamp & 31));
+            __warLogic.logicActionManager.GetTargetRoles(position, __skillItemConfig.radius, __attackorTargets, __skillItemConfig.targetCount, 1, campMask,
+                __skillItemConfig.attackType, -1, true);
+            if (__attackorTargets.Count > 0)
+                attackTargerEventHandler?.Invoke(__attackorTargets);
+        }
+
+        protected virtual void __OnRunLogic(FFloat elapse)
+        {
+        }
+
+        public override void WriteState(IWarStateWriter w)
+        {
+            base.WriteState(w);
+            w.Write(WarStateField.BUFF_KEEP_TIME, __currentTime.numerator);
+            w.Write(WarStateField.BUFF_TICK, __currentTickTime.numerator);
+            WarStateField.WriteTargets(w, __attackorTargets);
+        }
+    }
+
+    /// <summary>A trap: waits until a target comes within its radius, then springs once and goes; it can be broken.</summary>
+    public class TrapAttackor : SkillTerrainItemAttackor, ITrapAttackor
+    {
+        public enum State
+        {
+            NORMAL = 0,
+            TRIGGERRED = 1,
+            BREAK = 2,
+        }
+
+        protected ITrapActor __trapActor;
+
+        public TrapAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
+            : base(warLogic, configIndex, camp, roleIndex)
+        {
+            state = State.NORMAL;
+            OnCreateActor();
+        }
+
+        public State state { get; protected set; }
+
+        protected virtual void OnCreateActor() => __trapActor = __warLogic.actorFactory.CreateTrapActor(__warLogic.skillManager, __warLogic);
+
+        public override void OnStart()
+        {
+            base.OnStart();
+            __trapActor?.OnStart(index);
+        }
+
+        protected override void __OnRunLogic(FFloat elapse)
+        {
+            if (state != State.NORMAL)
+                return;
+            __FindTargets();
+            if (__attackorTargets.Count > 0)
+                __OnTriggerred();
+        }
+
+        protected virtual void __OnTriggerred()
+        {
+            state = State.TRIGGERRED;
+            __trapActor?.OnTriggerred();
+            __RemoveSelf();
+        }
+
+        /// <summary>Breaks the trap (a buff that destroys traps around its role): it tells its view and goes.</summary>
+        public void OnBreak()
+        {
+            state = State.BREAK;
+            __trapActor?.OnBreak();
+            __RemoveSelf();
+        }
+
+        public override void OnRemove()
+        {
+            base.OnRemove();
+            // A sprung or broken trap has told its view already.
+            if (state == State.NORMAL)
+                __trapActor?.OnRemove();
+        }
+
+        public override void WriteState(IWarStateWriter w)
+        {
+            base.WriteState(w);
+            w.Write(WarStateField.SLOT_STATE, (int)state);
+        }
+    }
+
+    /// <summary>An area that acts on the roles inside it at every check while its life lasts.</summary>
+    public class EffectAttackor : SkillTerrainItemAttackor
+    {
+        protected IEffectActor __effectActor;
+
+        public EffectAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
+            : base(warLogic, configIndex, camp, roleIndex)
+        {
+            OnCreateActor();
+        }
+
+        protected virtual void OnCreateActor() => __effectActor = __warLogic.actorFactory.CreateEffectActor(__warLogic.skillManager, __warLogic);
+
+        public override void OnStart()
+        {
+            base.OnStart();
+            __effectActor?.OnStart(index);
+        }
+
+        protected override void __OnRunLogic(FFloat elapse)
+        {
+            __FindTargets();
+            if (__attackorTargets.Count > 0)
+                __OnTriggerred();
+        }
+
+        protected virtual void __OnTriggerred() => __effectActor?.OnTrigger();
+
+        public override void OnRemove()
+        {
+            base.OnRemove();
+            __effectActor?.OnRemove();
+            __effectActor = null;
+        }
+    }
+
+    /// <summary>A pick-up lying on the map; game modes listen to <see cref="itemRemoveHandler"/> to place it again.</summary>
+    public class TerrainItemAttackor : SkillTerrainItemAttackor
+    {
+        public delegate void OnTerrainItemHandler();
+
+        /// <summary>Raised last when the item is removed.</summary>
+        public event OnTerrainItemHandler itemRemoveHandler;
+
+        protected ITerrainItemActor __effectActor;
+
+        public TerrainItemAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
+            : base(warLogic, configIndex, camp, roleIndex)
+        {
+            OnCreateActor();
+        }
+
+        protected virtual void OnCreateActor() => __effectActor = __warLogic.actorFactory.CreateTerrainItemActor(__warLogic.skillManager, __warLogic);
+
+        public override void OnStart()
+        {
+            base.OnStart();
+            __effectActor?.OnStart(index);
+        }
+
+        protected override void __OnRunLogic(FFloat elapse)
+        {
+            __FindTargets();
+            if (__attackorTargets.Count > 0)
+                __OnTriggerred();
+        }
+
+        protected virtual void __OnTriggerred() => __effectActor?.OnTrigger();
+
+        public override void OnRemove()
+        {
+            base.OnRemove();
+            __effectActor?.OnRemove();
+            __effectActor = null;
+            itemRemoveHandler?.Invoke();
+        }
+    }
+
+    /// <summary>A bullet: flies until it hits a role or its flight time runs out; either removes it.</summary>
+    public class SkillBulletAttackor : SkillAttackor
+    {
+        public delegate void Cancel(int bulletIndex);
+
+        public delegate void HitTargetRole(int bulletIndex, int targetRoleIndex);
+
+        /// <summary>Raised when the flight time runs out.</summary>
+        public event Cancel cancelHandler;
+
+        /// <summary>Raised when the bullet hits a role; the subscribers do the hit.</summary>
+        public event HitTargetRole hitTargetRoleHandler;
+
+        protected FFloat __lastTime;
+        protected IBulletActor __bulletActor;
+        protected readonly SkillBulletItemTable.Config __config;
+
+        public SkillBulletAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
+            : base(warLogic, configIndex, camp, roleIndex)
+        {
+            __config = warLogic.tables.bulletTable.configs[configIndex];
+            WarRole source = warLogic.GetWarRole(roleIndex);
+            if (source != null)
+                position = source.GetPosition();
+            __lastTime = __config.keepTime;
+        }
+
+        public FFloat lastTime => __lastTime;
+
+        public IBulletActor bulletActor => __bulletActor;
+
+        public SkillBulletItemTable.Config config => __config;
+
+        public override void OnStart()
+        {
+            __bulletActor = __warLogic.actorFactory.CreateBulletActor(__warLogic, index, __config.modelType);
+            __bulletActor?.OnStart(__config.modelRes);
+        }
+
+        public override void OnRemove()
+        {
+        }
+
+        public override void Run(FFloat elapse)
+        {
+            if (__lastTime >= 0)
+            {
+                __lastTime = __lastTime - elapse;
+                if (__lastTime <= 0)
+                    OnTimeEnd();
+            }
+        }
+
+        protected virtual void OnHitTargetRole(int targetRoleIndex)
+        {
+            hitTargetRoleHandler?.Invoke(index, targetRoleIndex);
+            __RemoveSelf();
+        }
+
+        protected virtual void OnTimeEnd()
+        {
+            __bulletActor?.OnCancel();
+            cancelHandler?.Invoke(index);
+            __RemoveSelf();
+        }
+
+        public override void WriteState(IWarStateWriter w)
+        {
+            base.WriteState(w);
+            w.Write(WarStateField.BUFF_KEEP_TIME, __lastTime.numerator);
+        }
+    }
+
+    /// <summary>A bullet that flies at one role; without a movement of its own it hits in its first frame.</summary>
+    public class TargetRoleAttackor : SkillBulletAttackor
+    {
+        protected int __targetRoleIndex;
+
+        public TargetRoleAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex, int targetRoleIndex)
+            : base(warLogic, configIndex, camp, roleIndex)
+        {
+            __targetRoleIndex = targetRoleIndex;
+        }
+
+        public int targetRoleIndex => __targetRoleIndex;
+
+        protected virtual bool CheckMoveEnd(FFloat elapse) => true;
+
+        public override void OnRemove()
+        {
+        }
+
+        public override void Run(FFloat elapse)
+        {
+            if (CheckMoveEnd(elapse))
+            {
+                OnHitTargetRole(__targetRoleIndex);
+                return;
+            }
+            base.Run(elapse);
+        }
+
+        public override void WriteState(IWarStateWriter w)
+        {
+            base.WriteState(w);
+            w.Write(WarStateField.BUFF_ROLE, __targetRoleIndex);
+        }
+    }
+}

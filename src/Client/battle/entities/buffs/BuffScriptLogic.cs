@@ -1,0 +1,309 @@
+using System.Numerics;
+using Table;
+using Utils;
+using War.RoleAction;
+
+namespace War.BuffScript
+{
+    /// <summary>
+    /// What a buff does beyond its timing, stacking, held state and view: one script object per buff,
+    /// made by <see cref="BuffScriptLogicFactory"/> from the buff row's script type when the buff binds.
+    /// <see cref="BuffLogic"/> drives the hooks: <see cref="OnBind"/> once, <see cref="OnStart"/> at
+    /// the buff's first run and again for every added layer, <see cref="OnRun"/> at every tick,
+    /// <see cref="OnStateBreak"/> when the held state is broken, and at removal one
+    /// <see cref="OnTimeEnd"/> (expired) or <see cref="OnEnd"/> (any other end) per layer.
+    /// Pure battle logic, run inside logic frames.
+    /// </summary>
+    public class BuffScriptLogic
+    {
+        public delegate void buff_event();
+
+        /// <summary>Raised when the buff ends because its keep time ran out.</summary>
+        public event buff_event timeEndHandler;
+
+        /// <summary>Raised when the buff ends in any other way (hit, break, replacement, removal).</summary>
+        public event buff_event timeBreakEndHandler;
+
+        public readonly WarLogic mainLogic;
+        public BuffLogic bindLogic;
+        public int bindIndex = -1;
+        public ScriptValue[] currentScriptValues;
+        public WarRole bindRole;
+        public bool isBreak;
+
+        /// <param name="mainLogic">The battle the script serves (none when it is made only to check a table row).</param>
+        public BuffScriptLogic(WarLogic mainLogic)
+        {
+            this.mainLogic = mainLogic;
+            isBreak = false;
+            bindIndex = -1;
+        }
+
+        /// <summary>True once the script is bound to its role (whether or not it has started).</summary>
+        public bool isStart => bindRole != null;
+
+        /// <summary>Binds to the buff at a handle, once: a second call keeps the first binding.</summary>
+        public virtual void OnBind(int index)
+        {
+            if (bindIndex != -1)
+                return;
+            bindIndex = index;
+            bindLogic = mainLogic.bufferManager.GetBuffer(index);
+            ScriptValue[] values = bindLogic.config.scriptValues;
+            int n = values?.Length ?? 0;
+            currentScriptValues = new ScriptValue[n];
+            for (int i = 0; i < n; i++)
+                currentScriptValues[i] = values[i].Clone();
+            isBreak = false;
+            bindRole = mainLogic.GetWarRole(bindLogic.roleIndex);
+        }
+
+        public virtual void OnStart(int index)
+        {
+        }
+
+        public virtual void OnStateBreak() => isBreak = true;
+
+        public virtual void OnEnd()
+        {
+        }
+
+        protected internal virtual void OnRun(FFloat elapse)
+        {
+        }
+
+        protected internal virtual void OnTimeEnd()
+        {
+        }
+
+        /// <summary>Raises the end event that fits how the buff ended.</summary>
+        public void DispatchDeleteEvent(bool isNormalEnd)
+        {
+            if (isNormalEnd)
+                timeEndHandler?.Invoke();
+            else
+                timeBreakEndHandler?.Invoke();
+        }
+
+        public void OnDelete(bool isNormalEnd)
+        {
+            if (isNormalEnd)
+                OnTimeEnd();
+            else
+                OnEnd();
+        }
+
+        public void Tick(FFloat elapse) => OnRun(elapse);
+
+        public void OnOverride(int overrideCount)
+        {
+        }
+
+        /// <summary>
+        /// Checks a buff row for this script when the tables load: a script that reads ids from its
+        /// arguments names every one that is missing or of the wrong kind, so the row is left out
+        /// instead of failing in the middle of a frame. The base reads no arguments.
+        /// </summary>
+        public virtual void CheckConfig(BuffTable.Config config, WarTables tables, List<string> problems)
+        {
+        }
+
+        /// <summary>Feeds the script's own logic state to the battle digest; the base has none beyond its buff's.</summary>
+        public virtual void WriteState(IWarStateWriter w)
+        {
+            w.Write(WarStateField.BREAK, isBreak ? 1 : 0);
+        }
+
+        /// <summary>Adds a problem when argument <paramref name="position"/> is missing or names no row of a table's id map.</summary>
+        public static void RequireId(Dictionary<int, int> indexMap, ScriptValue[] values, int position, string what, List<string> problems)
+        {
+            if (values == null || position >= values.Length)
+                problems.Add("argument " + position + " (" + what + " id) is missing");
+            else if (indexMap == null || !indexMap.ContainsKey(values[position].nValue))
+                problems.Add("argument " + position + " names " + what + " " + values[position].nValue + ", which the tables do not have");
+        }
+    }
+
+    /// <summary>
+    /// A script whose targets are swept by a sphere moving from where its role stood at the last run
+    /// to the role's (or a subclass's) current centre, so a moving centre never skips ground.
+    /// </summary>
+    public class RadiusCheckBaseScript : BuffScriptLogic
+    {
+        public int targetFlag;
+        public int targetCount;
+        public FFloat checkRadius;
+        public int attackType;
+        public List<LogicActionManager.RoleNode> targetNodes;
+        public Vector3 sourcePosition;
+
+        public RadiusCheckBaseScript(WarLogic mainLogic) : base(mainLogic)
+        {
+        }
+
+        public void SetRadiusAttributes(int targetFlag, int targetCount, FFloat checkRadius, int attackType)
+        {
+            this.targetFlag = targetFlag;
+            this.targetCount = targetCount;
+            this.checkRadius = checkRadius;
+            this.attackType = attackType;
+        }
+
+        public override void OnStart(int index)
+        {
+            targetNodes = new List<LogicActionManager.RoleNode>();
+            sourcePosition = bindRole.GetPosition();
+        }
+
+        public override void OnEnd()
+        {
+        }
+
+        protected internal override void OnRun(FFloat elapse)
+        {
+            targetNodes.Clear();
+            mainLogic.logicActionManager.GetTargetFlagRolesForMovedObjects(sourcePosition, GetCenterPosition(), bindRole.camp, checkRadius, targetNodes,
+                targetCount, targetFlag, attackType, bindRole.index);
+            if (targetNodes.Count > 0)
+                OnTargetHit();
+            sourcePosition = GetCenterPosition();
+        }
+
+        public virtual Vector3 GetCenterPosition() => bindRole.GetPosition();
+
+        protected virtual void OnTargetHit()
+        {
+        }
+
+        public override void WriteState(IWarStateWriter w)
+        {
+            base.WriteState(w);
+            w.Write(WarStateField.POSITION_X, BitConverter.SingleToInt32Bits(sourcePosition.X));
+            w.Write(WarStateField.POSITION_Y, BitConverter.SingleToInt32Bits(sourcePosition.Y));
+            w.Write(WarStateField.POSITION_Z, BitConverter.SingleToInt32Bits(sourcePosition.Z));
+            WarStateField.WriteTargets(w, targetNodes);
+        }
+    }
+
+    /// <summary>A sweeping script whose radius, target flag, count and attack type are its first four arguments.</summary>
+    public class RadiusCheckScript : RadiusCheckBaseScript
+    {
+        public const int CHECK_RADIUS_INDEX = 0;
+        public const int TARGET_FLAG_INDEX = 1;
+        public const int TARGET_COUNT = 2;
+        public const int ATTACK_TYPE = 3;
+
+        public RadiusCheckScript(WarLogic mainLogic) : base(mainLogic)
+        {
+        }
+
+        public override void OnStart(int index)
+        {
+            base.OnStart(index);
+            checkRadius = currentScriptValues[CHECK_RADIUS_INDEX].fValue;
+            targetFlag = currentScriptValues[TARGET_FLAG_INDEX].nValue;
+            targetCount = currentScriptValues[TARGET_COUNT].nValue;
+            attackType = currentScriptValues[ATTACK_TYPE].nValue;
+        }
+
+        public override void CheckConfig(BuffTable.Config config, WarTables tables, List<string> problems)
+        {
+            base.CheckConfig(config, tables, problems);
+            if ((config.scriptValues?.Length ?? 0) <= ATTACK_TYPE)
+                problems.Add("needs radius, target flag, target count and attack type as its first four arguments");
+        }
+    }
+
+    /// <summary>
+    /// A scripted role action that runs while the buff lasts. With the base action (script type 0)
+    /// nothing moves: the buff only holds its row's keep state and keep action.
+    /// </summary>
+    public class SetRoleStateScript : BuffScriptLogic
+    {
+        public SingleAction currentAction;
+
+        public SetRoleStateScript(WarLogic mainLogic) : base(mainLogic)
+        {
+        }
+
+        public override void OnStart(int index) => currentAction = GetAction();
+
+        protected internal override void OnRun(FFloat elapse) => currentAction?.Run(elapse);
+
+        public override void OnEnd() => currentAction = null;
+
+        protected internal override void OnTimeEnd() => OnEnd();
+
+        public virtual SingleAction GetAction() => null;
+
+        public void OnSetRoleState() => currentAction = GetAction();
+    }
+
+    /// <summary>A sweep whose radius and target rules come from a skill row; no script type makes it.</summary>
+    public class SkillRadiusScript : RadiusCheckBaseScript
+    {
+        public FFloat radius;
+        public int skillConfigIndex;
+        public SkillTable.Config skillConfig;
+
+        public SkillRadiusScript(WarLogic mainLogic) : base(mainLogic)
+        {
+        }
+
+        public void SetSkillConfigIndex(int configIndex, FFloat radius)
+        {
+            skillConfigIndex = configIndex;
+            this.radius = radius;
+        }
+
+        public override void OnStart(int index)
+        {
+            base.OnStart(index);
+            checkRadius = radius;
+            skillConfig = mainLogic.skillTable.configs[skillConfigIndex];
+            targetFlag = skillConfig.targetFlag;
+            targetCount = skillConfig.targetCount;
+            attackType = skillConfig.attackType;
+        }
+    }
+
+    /// <summary>Kept in the class set; no script type makes it and it does nothing.</summary>
+    public class SealSkillScript : BuffScriptLogic
+    {
+        public const int DAMAGE_INDEX = 0;
+        public int skillIndex;
+
+        public SealSkillScript(WarLogic mainLogic) : base(mainLogic)
+        {
+        }
+
+        public override void OnStart(int index)
+        {
+        }
+
+        public override void OnEnd()
+        {
+        }
+    }
+
+    /// <summary>Takes away the role's use of teleport points while it lasts; no script type makes it.</summary>
+    public class ForbidTranslatePointScript : BuffScriptLogic
+    {
+        public bool isUseTranslatePoint;
+
+        public ForbidTranslatePointScript(WarLogic mainLogic) : base(mainLogic)
+        {
+        }
+
+        public override void OnBind(int index)
+        {
+            base.OnBind(index);
+            isUseTranslatePoint = bindRole.HasFlag(WarRole.RoleFlagIndex.USE_TRANSLATE_POINT);
+            bindRole.SetFlag(WarRole.RoleFlagIndex.USE_TRANSLATE_POINT, false);
+        }
+
+        public override void OnEnd() => bindRole.SetFlag(WarRole.RoleFlagIndex.USE_TRANSLATE_POINT, isUseTranslatePoint);
+
+        protected internal override void OnTimeEnd() => bindRole.SetFlag(WarRole.RoleFlagIndex.USE_TRANSLATE_POINT, isUseTranslatePoint);
+    }
+}
