@@ -153,6 +153,24 @@ public sealed class Camera3D
         return true;
     }
 
+    /// <summary>The screen point of a world point as (x, y, distance along the view axis); points behind the camera keep their negative distance.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = ToView(world);
+        var s = ViewToScreen(v);
+        return new Vector3(s.X, s.Y, v.Z);
+    }
+
+    /// <summary>The world point at screen point (x, y) and distance z along the view axis: the inverse of <see cref="WorldToScreenPoint"/>.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        UpdateLens();
+        float s = orthographic ? focal : focal / Math.Max(screen.Z, 1e-4f);
+        float x = (screen.X - ViewportWidth * 0.5f) / s;
+        float y = (ViewportHeight * 0.5f - screen.Y) / s;
+        return Position + right * x + up * y + forward * screen.Z;
+    }
+
     private void UpdateLens()
     {
         if (!lensDirty)

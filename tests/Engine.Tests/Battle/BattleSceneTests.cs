@@ -45,6 +45,24 @@ public class CameraTests
         Assert.False(c.WorldToScreen(c.Position - c.Forward, out _));
     }
 
+    [Theory]
+    [InlineData(false, 2f, 0f, 3f)]
+    [InlineData(false, -4f, 1.5f, -2f)]
+    [InlineData(true, 2f, 0f, 3f)]
+    [InlineData(true, -4f, 1.5f, -2f)]
+    public void ScreenPointsWithTheirDistanceLeadBackToTheWorldPoint(bool orthographic, float x, float y, float z)
+    {
+        var c = Tilted();
+        c.Orthographic = orthographic;
+        var world = new Vector3(x, y, z);
+        var screen = c.WorldToScreenPoint(world);
+        Assert.True(c.WorldToScreen(world, out var flat));
+        Assert.Equal(flat, new Vector2(screen.X, screen.Y));
+        Assert.Equal(c.Depth(world), screen.Z, 4);
+        var back = c.ScreenToWorldPoint(screen);
+        Assert.True(Vector3.Distance(world, back) < 1e-3f, back.ToString());
+    }
+
     [Fact]
     public void AStraightDownOrthographicCameraMapsTheFieldToPixelsEvenly()
     {
