@@ -160,6 +160,24 @@ public class NavMeshPathTests
     }
 
     [Fact]
+    public void AFieldOfManyPolygonsGivesANearlyStraightPathWithinTheSearchBound()
+    {
+        // 900 unit squares: the search and the funnel pass dozens of portals.
+        var rows = Enumerable.Repeat(new string('.', 30), 30).ToArray();
+        var mesh = NavMeshSamples.Grid(rows);
+        var path = new NavMeshPath();
+
+        Assert.True(mesh.CalculatePath(P(0.5f, 0.5f), P(29.5f, 20.5f), path));
+
+        Assert.Equal(P(29.5f, 20.5f), path.GetCorner(path.CornerCount - 1));
+        float straight = MathF.Sqrt(29f * 29f + 20f * 20f);
+        // The corridor is chosen on portal midpoints, so on a fine grid it may bend a little off the line.
+        Assert.InRange(Length(path), straight, straight * 1.05f);
+        AssertWalkable(mesh, path);
+        Assert.True(mesh.LastSearchIterations <= mesh.MaxSearchIterations);
+    }
+
+    [Fact]
     public void ThePathIsTheSameEveryTime()
     {
         var mesh = NavMeshSamples.Yard();
