@@ -97,6 +97,23 @@ public class LoggingTests
     }
 
     [Fact]
+    public void TheDebugWindowShowsTheRateAndTheFrameTimesOfTheLastSecond()
+    {
+        using var host = new ClientTestHost();
+        var window = DebugModel.Create();
+        Assert.NotNull(window);
+        var fps = window.GameObject.GetComponentsInChildren<FPSText>().Single();
+        host.Frames(5, 0.02f);
+        host.Frames(4, 0.05f);
+        host.Frames(1, 0.02f);
+        Assert.Equal("FPS: 23", fps.uiFPS.Value);
+        // Read during the tenth frame: the nine frames before it, five of 20 ms and four of 50 ms.
+        var lines = fps.uiFrameTimes.Value.Split('\n');
+        Assert.Equal("frame ms 50.0 / 33.3 / 50.0", lines[0]);
+        Assert.StartsWith("update ms ", lines[1]);
+    }
+
+    [Fact]
     public void FpsLabelKeepsItsReadingOverFramesOfNoLength()
     {
         using var host = new ClientTestHost();
