@@ -147,3 +147,31 @@ public sealed class BattleArtTests : IDisposable
             Assert.False(Engine.UI.UIResources.Of(host.World).Sprites.Load(path).IsPlaceholder, path);
     }
 }
+
+/// <summary>The shipped battle art is what the generator makes now, byte for byte.</summary>
+public class BattleArtGeneratorTests
+{
+    [Fact]
+    public void TheGeneratorWritesExactlyTheShippedArt()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "battle-art-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var entry = System.Reflection.Assembly.Load("BattleArt").EntryPoint;
+            Assert.Equal(0, entry.Invoke(null, new object[] { new[] { dir } }));
+            var made = Directory.GetFiles(dir, "*", SearchOption.AllDirectories);
+            Assert.True(made.Length > 60, made.Length + " files");
+            string shipped = Path.Combine(AppContext.BaseDirectory, "content");
+            var differ = made
+                .Select(f => Path.GetRelativePath(dir, f))
+                .Where(rel => !File.Exists(Path.Combine(shipped, rel)) || !File.ReadAllBytes(Path.Combine(shipped, rel)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(dir, rel))))
+                .ToList();
+            Assert.True(differ.Count == 0, "run tools/BattleArt again; these differ from the shipped art:\n" + string.Join("\n", differ));
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, true);
+        }
+    }
+}
