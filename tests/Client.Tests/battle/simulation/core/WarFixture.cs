@@ -43,6 +43,8 @@ internal sealed class WarFixture
     public readonly SkillTable skills = new SkillTable();
     public readonly BuffTable buffs = new BuffTable();
     public readonly WarModeTable modes = new WarModeTable();
+    public readonly SkillTerrainItemTable terrainItems = new SkillTerrainItemTable();
+    public readonly SkillBulletItemTable bullets = new SkillBulletItemTable();
     public float tick = 0.066f;
 
     public WarFixture()
@@ -168,7 +170,7 @@ internal sealed class WarFixture
         modelType = -1,
     };
 
-    public WarTables Tables() => new WarTables(roles, skills, buffs, actions, constants, modes, tick);
+    public WarTables Tables() => new WarTables(roles, skills, buffs, actions, constants, modes, tick, terrainItems, bullets);
 
     /// <summary>A started battle of <paramref name="seats"/> players at level <paramref name="level"/>, camps alternating.</summary>
     public TestGameMode Start(int seats = 2, int level = 5, uint seed = 7, int heroConfig = HERO, IActorFactory actor = null)
