@@ -13,7 +13,8 @@ namespace ReplayRunner
     {
         private const string USAGE =
             "usage: ReplayRunner [--seed N] [--frames N] [--mode ID] [--seats N] [--heroes ID,ID,...] [--levels N,N,...]\n" +
-            "                    [--inputs FILE | --input-seed N] [--record FILE] [--dump FRAME] [--content DIR]";
+            "                    [--inputs FILE | --input-seed N] [--record FILE] [--dump FRAME] [--content DIR]\n" +
+            "                    [--to-end]";
 
         public static int Main(string[] args)
         {
@@ -24,7 +25,8 @@ namespace ReplayRunner
                     Console.Error.WriteLine(line);
             });
             var setup = new ReplaySetup();
-            int frames = 1000;
+            int? frames = null;
+            bool toEnd = false;
             int dumpFrame = -1;
             string inputPath = null, recordPath = null;
             uint? inputSeed = null;
@@ -50,6 +52,7 @@ namespace ReplayRunner
                         case "--record": recordPath = Next(); break;
                         case "--dump": dumpFrame = Int(Next(), a, 0); break;
                         case "--content": content = Next(); break;
+                        case "--to-end": toEnd = true; break;
                         case "--help":
                             Console.WriteLine(USAGE);
                             return 0;
@@ -76,11 +79,16 @@ namespace ReplayRunner
                     setup.heroes = List(heroIds, "--heroes").Select(id => ReplayBattle.HeroRow(tables, id)).ToArray();
                 if (levels != null)
                     setup.levels = List(levels, "--levels");
-                SeededInputScript seeded = inputPath != null ? null : new SeededInputScript(inputSeed ?? (setup.seed ^ 0x5EEDu), setup.seats);
-                IReplayInputSource inputs = seeded ?? (IReplayInputSource)InputFile.Read(inputPath);
-                if (recordPath != null)
-                    inputs = recorder = new RecordingInputs(inputs);
-                battle = ReplayBattle.Create(content, setup, inputs);
+                InputFile file = inputPath != null ? InputFile.Read(inputPath) : null;
+                SeededInputScript seeded = null;
+                battle = ReplayBattle.CreateWith(content, setup, seats =>
+                {
+                    seeded = file != null ? null : new SeededInputScript(inputSeed ?? (setup.seed ^ 0x5EEDu), seats);
+                    IReplayInputSource inputs = seeded ?? (IReplayInputSource)file;
+                    if (recordPath != null)
+                        inputs = recorder = new RecordingInputs(inputs);
+                    return inputs;
+                });
                 // Seeded players also walk paths to the map's start seats, as bots do.
                 if (seeded != null)
                     seeded.places = battle.starts;
@@ -91,7 +99,7 @@ namespace ReplayRunner
                 return 2;
             }
 
-            int status = ReplayLoop.Run(battle, frames, dumpFrame, Console.Out, Console.Error);
+            int status = ReplayLoop.Run(battle, frames ?? (toEnd ? int.MaxValue : 1000), dumpFrame, Console.Out, Console.Error, toEnd);
             if (recorder != null)
                 File.WriteAllLines(recordPath, recorder.lines);
             return status;

@@ -12,7 +12,9 @@ namespace ReplayRunner
     {
         public uint seed = 1;
         public int modeIndex;
-        public int seats = 6;
+
+        /// <summary>How many seats; 0 fills every seat of the mode's map. The first half (rounded up) is camp 0.</summary>
+        public int seats;
         public int[] heroes;
         public int[] levels;
         public int sceneIndex;
@@ -22,8 +24,8 @@ namespace ReplayRunner
     }
 
     /// <summary>
-    /// One headless battle: the shipped tables and map, the runner's game mode, null views, and a
-    /// source of inputs; it runs frame by frame and gives each frame's hash and state digest.
+    /// One headless battle: the shipped tables and map, the game mode of the mode row, null views,
+    /// and a source of inputs; it runs frame by frame and gives each frame's hash and state digest.
     /// </summary>
     public sealed class ReplayBattle
     {
@@ -33,11 +35,32 @@ namespace ReplayRunner
         private readonly List<ReplayInput> __frameInputs = new List<ReplayInput>();
         private readonly WarStateDigest __digest = new WarStateDigest();
 
-        public ReplayBattle(WarTables tables, BattleMap map, Vector3[] starts, float reliveSeconds, ReplaySetup setup, IReplayInputSource inputs)
+        public ReplayBattle(WarTables tables, BattleMap map, object modeConfig, ReplaySetup setup, IReplayInputSource inputs)
         {
             __inputs = inputs;
-            this.starts = starts ?? Array.Empty<Vector3>();
-            mode = new ReplayGameMode(tables, setup, starts, reliveSeconds);
+            starts = GameModeSeats.StartPlaces(modeConfig);
+            var data = new WarGameMode.ModeData
+            {
+                configIndex = setup.modeIndex,
+                actor = setup.actorFactory,
+                config = modeConfig,
+                totalUserInfo = new WarGameMode.UserInfo[setup.seats],
+            };
+            for (int i = 0; i < setup.seats; i++)
+            {
+                data.totalUserInfo[i] = new WarGameMode.UserInfo
+                {
+                    playerId = "seat" + i.ToString(CultureInfo.InvariantCulture),
+                    playerName = "seat" + i.ToString(CultureInfo.InvariantCulture),
+                    sid = i,
+                    titleLevel = setup.levels[i],
+                    configIndex = setup.heroes[i],
+                    camp = CampOf(setup.seats, i),
+                };
+            }
+            mode = GameModeSeats.CreateGameMode(tables, data);
+            if (mode is AbstractCommonMode scored)
+                scored.gameEndHandler += OnGameEnd;
             logic = mode.mainLogic;
             logic.skillScriptFactory = ProbeSkillScriptFactory.Instance;
             if (map != null)
@@ -45,12 +68,32 @@ namespace ReplayRunner
             logic.StartGame(setup.seed, tables.logicElapse, map == null ? null : new WarScene(map));
         }
 
-        public ReplayGameMode mode { get; }
+        /// <summary>The first half of the seats (rounded up) is camp 0.</summary>
+        public static int CampOf(int seats, int seat) => seat < (seats + 1) / 2 ? 0 : 1;
+
+        public WarGameMode mode { get; }
 
         /// <summary>The map's start seats (empty without a map configuration).</summary>
         public Vector3[] starts { get; }
 
         public WarLogic logic { get; }
+
+        /// <summary>The frame in which the battle ended (the game end, or the clock's limit in a mode without a win rule); -1 while it runs.</summary>
+        public int endFrame { get; private set; } = -1;
+
+        /// <summary>The winning camp once ended: 0 or 1, -1 a draw; null for a mode without a win rule.</summary>
+        public int? winCamp { get; private set; }
+
+        private void OnGameEnd(int camp)
+        {
+            if (endFrame >= 0)
+                return;
+            endFrame = logic.frameIndex + 1;
+            winCamp = camp;
+            ((AbstractCommonMode)mode).gameEndHandler -= OnGameEnd;
+        }
+
+        public bool ended => endFrame >= 0;
 
         /// <summary>Applies the next frame's inputs and runs it.</summary>
         public void Step()
@@ -61,6 +104,8 @@ namespace ReplayRunner
             for (int i = 0; i < __frameInputs.Count; i++)
                 __frameInputs[i].ApplyTo(logic);
             logic.RunLogic();
+            if (endFrame < 0 && mode is not AbstractCommonMode && mode.totalTime > default(FFloat) && mode.currentTime >= mode.totalTime)
+                endFrame = logic.frameIndex;
         }
 
         public ulong Digest()
@@ -74,6 +119,10 @@ namespace ReplayRunner
         public string Line() =>
             string.Create(CultureInfo.InvariantCulture, $"{logic.frameIndex} {logic.hashValue} {Digest():x16}");
 
+        /// <summary>"# end FRAME winner CAMP": CAMP is 0 or 1, -1 for a draw, "none" for a mode without a win rule.</summary>
+        public string EndLine() =>
+            string.Create(CultureInfo.InvariantCulture, $"# end {endFrame} winner {(winCamp.HasValue ? winCamp.Value.ToString(CultureInfo.InvariantCulture) : "none")}");
+
         /// <summary>The shipped tables of a content folder, loaded at the runner's tick.</summary>
         public static WarTables LoadTables(string contentFolder)
         {
@@ -83,32 +132,37 @@ namespace ReplayRunner
             return WarTables.From(result.manager);
         }
 
-        /// <summary>The default battle of a set-up: its mode row's first map with the mode's start places.</summary>
-        public static ReplayBattle Create(string contentFolder, ReplaySetup setup, IReplayInputSource inputs)
+        /// <summary>The default battle of a set-up: its mode row's map with the mode's configuration.</summary>
+        public static ReplayBattle Create(string contentFolder, ReplaySetup setup, IReplayInputSource inputs) =>
+            CreateWith(contentFolder, setup, seats => inputs);
+
+        /// <summary>As above, with the inputs made once the number of seats is known; none plays seeded inputs.</summary>
+        public static ReplayBattle CreateWith(string contentFolder, ReplaySetup setup, Func<int, IReplayInputSource> inputsForSeats)
         {
             WarTables tables = LoadTables(contentFolder);
-            Fill(tables, setup);
+            if (setup.modeIndex < 0 || setup.modeIndex >= tables.warModeTable.configs.Count)
+                throw new ArgumentException("the battle-mode table has no row " + setup.modeIndex);
             WarModeTable.Config row = tables.warModeTable.configs[setup.modeIndex];
             BattleMap map = null;
-            Vector3[] starts = Array.Empty<Vector3>();
-            float relive = 5f;
             string scene = row.getSceneRes(setup.sceneIndex);
             string scenePath = scene == null ? null : Path.Combine(contentFolder, "Scenes", scene + ".json");
             if (scenePath != null && File.Exists(scenePath))
                 map = BattleMapLoader.ParseScene(scene, File.ReadAllText(scenePath));
             string configPath = row.configTemplate == null ? null : Path.Combine(contentFolder, row.configTemplate + ".json");
-            if (configPath != null && File.Exists(configPath))
-            {
-                object config = BattleMapLoader.ParseConfig(BattleMapLoader.ConfigTypeOfMode(row.type), row.configTemplate, File.ReadAllText(configPath));
-                if (map != null)
-                    BattleMapLoader.CheckPlaces(map, row.configTemplate, config);
-                if (config is AbstractCommonConfig common)
-                {
-                    starts = common.startPosition ?? starts;
-                    relive = common.playerReliveTime;
-                }
-            }
-            return new ReplayBattle(tables, map, starts, relive, setup, inputs ?? new SeededInputScript(setup.seed ^ 0x5EEDu, setup.seats, starts));
+            if (configPath == null || !File.Exists(configPath))
+                throw new InvalidDataException("mode " + row.id + " has no configuration at " + (configPath ?? "(none)"));
+            object config = BattleMapLoader.ParseConfig(BattleMapLoader.ConfigTypeOfMode(row.type), row.configTemplate, File.ReadAllText(configPath));
+            if (map != null)
+                BattleMapLoader.CheckPlaces(map, row.configTemplate, config);
+            int perCamp = GameModeSeats.SeatsPerCamp(config);
+            if (setup.seats == 0)
+                setup.seats = perCamp * 2;
+            Fill(tables, setup);
+            if ((setup.seats + 1) / 2 > perCamp)
+                throw new ArgumentException("mode " + row.id + " seats " + perCamp + " per camp; " + setup.seats + " seats need " + (setup.seats + 1) / 2);
+            IReplayInputSource inputs = inputsForSeats(setup.seats)
+                ?? new SeededInputScript(setup.seed ^ 0x5EEDu, setup.seats, GameModeSeats.StartPlaces(config));
+            return new ReplayBattle(tables, map, config, setup, inputs);
         }
 
         /// <summary>Fills what the set-up leaves open: the heroes in table order, level 1; checks the rest.</summary>
@@ -116,8 +170,6 @@ namespace ReplayRunner
         {
             if (setup.seats < 1 || setup.seats > 64)
                 throw new ArgumentException("seats must be 1 to 64, not " + setup.seats);
-            if (setup.modeIndex < 0 || setup.modeIndex >= tables.warModeTable.configs.Count)
-                throw new ArgumentException("the battle-mode table has no row " + setup.modeIndex);
             var heroRows = new List<int>();
             for (int i = 0; i < tables.roleTable.configs.Count; i++)
             {
@@ -154,7 +206,8 @@ namespace ReplayRunner
     public static class ReplayLoop
     {
         /// <summary>0 when every frame ran, 1 when a logic frame failed, 2 for an input the battle cannot take.</summary>
-        public static int Run(ReplayBattle battle, int frames, int dumpFrame, TextWriter output, TextWriter error)
+        /// <param name="toEnd">stop after the frame in which the battle ended and print its end line; <paramref name="frames"/> is then a cap</param>
+        public static int Run(ReplayBattle battle, int frames, int dumpFrame, TextWriter output, TextWriter error, bool toEnd = false)
         {
             try
             {
@@ -164,6 +217,17 @@ namespace ReplayRunner
                     output.WriteLine(battle.Line());
                     if (battle.logic.frameIndex == dumpFrame)
                         battle.logic.WriteState(new StateDumpWriter(output, dumpFrame));
+                    if (toEnd && battle.ended)
+                        break;
+                }
+                if (toEnd)
+                {
+                    if (!battle.ended)
+                    {
+                        error.WriteLine("the battle did not end within " + frames + " frames");
+                        return 1;
+                    }
+                    output.WriteLine(battle.EndLine());
                 }
                 return 0;
             }

@@ -95,6 +95,14 @@ namespace War
         public const string STREAK = "streak";
         public const string MAX_STREAK = "maxStreak";
 
+        public const string MODE = "mode";
+        public const string CLOCK = "clock";
+        public const string MODE_STATE = "modeState";
+        public const string TEAM_SCORE = "teamScore";
+        public const string PLAYER_SCORE = "playerScore";
+        public const string DEAD_ROLE = "deadRole";
+        public const string DEAD_TIME = "deadTime";
+
         /// <summary>A position as the raw bits of its three floats.</summary>
         public static void WritePosition(IWarStateWriter w, System.Numerics.Vector3 p)
         {

@@ -1,0 +1,50 @@
+using ReplayRunner;
+using War.GameMode;
+
+namespace Client.Tests.battle.replay;
+
+/// <summary>The runner plays every shipped mode row to its end and names the winner.</summary>
+public class RunToEndTests
+{
+    private static string Content => Path.Combine(AppContext.BaseDirectory, "content");
+
+    // mode id, whether the mode has a win rule
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(5, false)]
+    [InlineData(6, false)]
+    public void EveryModeRowRunsToItsEndAndTheLastLineNamesTheWinner(int modeId, bool scored)
+    {
+        var tables = ReplayBattle.LoadTables(Content);
+        var setup = new ReplaySetup { seed = 5, modeIndex = ReplayBattle.ModeRow(tables, modeId) };
+        ReplayBattle battle = ReplayBattle.Create(Content, setup, null);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, ReplayLoop.Run(battle, 20000, -1, output, error, toEnd: true));
+        string[] lines = output.ToString().TrimEnd().Split('\n');
+        // The clock ends every shipped battle here: no seeded battle reaches a score limit.
+        int limitFrame = (int)Math.Ceiling(tables.warModeTable.configs[setup.modeIndex].timeLimit / 0.066);
+        Assert.Equal(limitFrame, battle.endFrame);
+        Assert.Equal(limitFrame + 1, lines.Length);
+        Assert.StartsWith(limitFrame + " ", lines[^2]);
+        Assert.Equal(scored, battle.mode is AbstractCommonMode);
+        string winner = scored ? ((int)battle.winCamp!).ToString() : "none";
+        Assert.Equal("# end " + limitFrame + " winner " + winner, lines[^1].TrimEnd('\r'));
+        if (scored)
+        {
+            int[] s = ((AbstractCommonMode)battle.mode).teamScore;
+            Assert.Equal(s[0] > s[1] ? 0 : s[0] < s[1] ? 1 : -1, battle.winCamp);
+        }
+    }
+
+    [Fact]
+    public void ABattleThatDoesNotEndWithinTheFrameCapFails()
+    {
+        ReplayBattle battle = ReplayBattle.Create(Content, new ReplaySetup { seed = 5 }, null);
+        var error = new StringWriter();
+        Assert.Equal(1, ReplayLoop.Run(battle, 50, -1, new StringWriter(), error, toEnd: true));
+        Assert.Contains("did not end within 50 frames", error.ToString());
+    }
+}
