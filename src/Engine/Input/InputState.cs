@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Keys the client reads. Escape is the back key.</summary>
+/// <summary>Keys the client reads. Escape is the back key; W, A, S, D steer a battle hero and J, K, L fire its skills.</summary>
 public enum Key
 {
     None,
@@ -28,6 +28,12 @@ public enum Key
     Z,
     Space,
     F1,
+    D,
+    J,
+    K,
+    L,
+    S,
+    W,
     Count,
 }
 

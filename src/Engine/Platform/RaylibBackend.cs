@@ -30,6 +30,12 @@ public sealed class RaylibBackend : IPlatformBackend
         (Key.Z, KeyboardKey.Z),
         (Key.Space, KeyboardKey.Space),
         (Key.F1, KeyboardKey.F1),
+        (Key.D, KeyboardKey.D),
+        (Key.J, KeyboardKey.J),
+        (Key.K, KeyboardKey.K),
+        (Key.L, KeyboardKey.L),
+        (Key.S, KeyboardKey.S),
+        (Key.W, KeyboardKey.W),
     };
 
     private readonly RaylibRenderer renderer = new RaylibRenderer(() => EngineHost.Current?.Options.ContentFolder);

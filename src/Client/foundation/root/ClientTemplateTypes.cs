@@ -21,5 +21,6 @@ public static class ClientTemplateTypes
         registry.Register<CommonUI.CommonLoadProgressPanel>();
         registry.Register<Common.ZhuanchangUILogic>();
         RewardTemplateTypes.Register(registry);
+        War.BattleTemplateTypes.Register(registry);
     }
 }

@@ -11,6 +11,7 @@ public class UIScreensTests
         { Home.HomeSystem.MainPanelTemplate, typeof(Home.HomeRootPanelNew) },
         { Login.LoginMainPannel.AccountItemTemplate, typeof(Home.AccountItem) },
         { Home.ChangePlayerNameUI.Template, typeof(Home.ChangePlayerNameUI) },
+        { War.InputUI.RES_NAME, typeof(War.InputUI) },
     };
 
     [Theory]

@@ -1,0 +1,17 @@
+using Engine.UI;
+
+namespace War
+{
+    /// <summary>The battle screens and widgets that window templates may attach, by type name.</summary>
+    public static class BattleTemplateTypes
+    {
+        public static void Register(ComponentRegistry registry)
+        {
+            registry.Register<InputUI>();
+            registry.Register<SkillButton>();
+            registry.Register<UIPointerRelay>();
+            registry.Register<UIClipCharge>();
+            registry.Register<Common.ImageFillAnimation>();
+        }
+    }
+}
