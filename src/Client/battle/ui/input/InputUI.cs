@@ -3,6 +3,7 @@ using Common;
 using Engine;
 using Engine.UI;
 using Table;
+using War.ClientMode.FrameInput;
 
 namespace War
 {

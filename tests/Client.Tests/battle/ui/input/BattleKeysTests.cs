@@ -1,5 +1,6 @@
 using Engine;
 using War;
+using War.ClientMode.FrameInput;
 
 namespace Client.Tests.battle.ui.input;
 

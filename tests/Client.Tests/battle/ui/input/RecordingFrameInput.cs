@@ -1,5 +1,6 @@
 using System.Globalization;
 using War;
+using War.ClientMode.FrameInput;
 
 namespace Client.Tests.battle.ui.input;
 
