@@ -76,6 +76,9 @@ namespace War.AttackorScript
 
     public class SkillDamageAttackor : EffectAttackor
     {
+        /// <summary>The skill-attack multiple the item strikes with (a charged cricket counts it up).</summary>
+        public FFloat skillMulti = FFloat.ONE;
+
         public SkillDamageAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
             : base(warLogic, configIndex, camp, roleIndex)
         {

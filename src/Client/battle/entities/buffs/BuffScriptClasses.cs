@@ -4,19 +4,7 @@
 
 namespace War.BuffScript
 {
-    public class AddRoleSpeedScript : BuffScriptLogic
-    {
-        public AddRoleSpeedScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
-    public class FeignDeathScript : BuffScriptLogic
-    {
-        public FeignDeathScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
     public class RepelStateScript : BuffScriptLogic
     {
@@ -74,12 +62,6 @@ namespace War.BuffScript
         }
     }
 
-    public class SubRoleSpeedScript : BuffScriptLogic
-    {
-        public SubRoleSpeedScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
     public class InfectScript : BuffScriptLogic
     {
@@ -88,12 +70,6 @@ namespace War.BuffScript
         }
     }
 
-    public class AddHPScript : BuffScriptLogic
-    {
-        public AddHPScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
     public class TransmitBombScript : BuffScriptLogic
     {
@@ -116,12 +92,6 @@ namespace War.BuffScript
         }
     }
 
-    public class AddBuffScript : BuffScriptLogic
-    {
-        public AddBuffScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
     public class PullPeopleScript : BuffScriptLogic
     {
@@ -130,19 +100,7 @@ namespace War.BuffScript
         }
     }
 
-    public class HitAwakeScript : BuffScriptLogic
-    {
-        public HitAwakeScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
-    public class SilentDamageScript : BuffScriptLogic
-    {
-        public SilentDamageScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
     public class PetrifactionScript : BuffScriptLogic
     {
@@ -151,26 +109,8 @@ namespace War.BuffScript
         }
     }
 
-    public class DestroyTrapScript : BuffScriptLogic
-    {
-        public DestroyTrapScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
-    public class AddTerrainItemScript : BuffScriptLogic
-    {
-        public AddTerrainItemScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
-    public class CricketScript : BuffScriptLogic
-    {
-        public CricketScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
     public class TransfigurationScript : BuffScriptLogic
     {
@@ -179,12 +119,6 @@ namespace War.BuffScript
         }
     }
 
-    public class HolyShieldScript : BuffScriptLogic
-    {
-        public HolyShieldScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
     public class CobwebScript : BuffScriptLogic
     {
@@ -238,40 +172,10 @@ namespace War.BuffScript
 
 namespace War.BuffScript.Talent
 {
-    public class AddSpeedAndDefence : BuffScriptLogic
-    {
-        public AddSpeedAndDefence(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
-    public class AddCritPercentScript : BuffScriptLogic
-    {
-        public AddCritPercentScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
-    public class AddDamageDerateScript : BuffScriptLogic
-    {
-        public AddDamageDerateScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
-    public class AddDartAttackRangeScript : BuffScriptLogic
-    {
-        public AddDartAttackRangeScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
-    public class AddDartDamageScript : BuffScriptLogic
-    {
-        public AddDartDamageScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
     public class KillPlayerCritPercentScript : BuffScriptLogic
     {
@@ -280,12 +184,6 @@ namespace War.BuffScript.Talent
         }
     }
 
-    public class DartTargetSubSkillCDScript : BuffScriptLogic
-    {
-        public DartTargetSubSkillCDScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
     public class KillPlayerAddBuffScript : BuffScriptLogic
     {
@@ -294,19 +192,7 @@ namespace War.BuffScript.Talent
         }
     }
 
-    public class AddDartAttackDistanceScript : BuffScriptLogic
-    {
-        public AddDartAttackDistanceScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
-    public class SubDartCDScript : BuffScriptLogic
-    {
-        public SubDartCDScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
     public class HitTeamAddHPScript : BuffScriptLogic
     {
@@ -322,12 +208,6 @@ namespace War.BuffScript.Talent
         }
     }
 
-    public class FireItemSkillScript : BuffScriptLogic
-    {
-        public FireItemSkillScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
     public class DartFailAddBuffScript : BuffScriptLogic
     {
@@ -364,10 +244,4 @@ namespace War.BuffScript.Talent
         }
     }
 
-    public class ScaleItemCDScript : BuffScriptLogic
-    {
-        public ScaleItemCDScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 }

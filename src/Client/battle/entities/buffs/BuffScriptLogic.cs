@@ -53,7 +53,7 @@ namespace War.BuffScript
             int n = values?.Length ?? 0;
             currentScriptValues = new ScriptValue[n];
             for (int i = 0; i < n; i++)
-                currentScriptValues[i] = values[i].Clone();
+                currentScriptValues[i] = TruncatedClone(values[i]);
             isBreak = false;
             bindRole = mainLogic.GetWarRole(bindLogic.roleIndex);
         }
@@ -113,6 +113,58 @@ namespace War.BuffScript
         {
             w.Write(WarStateField.BREAK, isBreak ? 1 : 0);
         }
+
+        /// <summary>
+        /// A script's own copy of a row argument. A buff script reads the whole-number side of a
+        /// fixed-point argument with its fraction cut off (toward zero), not rounded: 2.7 reads as 2.
+        /// </summary>
+        public static ScriptValue TruncatedClone(ScriptValue value)
+        {
+            ScriptValue copy = value.Clone();
+            if (copy.valueType == ScriptValue.Type.FLOAT)
+                copy.nValue = copy.fValue.numerator / FFloat.COMM_DENOMINATOR;
+            return copy;
+        }
+
+        /// <summary>Layers whose start has run and whose end has not yet: an end undoes only what a start did.</summary>
+        protected int startedLayers;
+
+        protected void MarkLayerStarted() => startedLayers++;
+
+        /// <summary>True (and one layer fewer) when a started layer is left to undo.</summary>
+        protected bool TakeStartedLayer()
+        {
+            if (startedLayers <= 0)
+                return false;
+            startedLayers--;
+            return true;
+        }
+
+        /// <summary>The row index of a buff id; -1 when the tables have none.</summary>
+        protected int BuffConfigIndex(int id) => mainLogic.buffTable.indexMap.TryGetValue(id, out int i) ? i : -1;
+
+        /// <summary>The row index of a terrain item id; -1 when the tables have none.</summary>
+        protected int TerrainItemConfigIndex(int id) => mainLogic.tables.terrainItemTable.indexMap.TryGetValue(id, out int i) ? i : -1;
+
+        /// <summary>The row index of a bullet id; -1 when the tables have none.</summary>
+        protected int BulletConfigIndex(int id) => mainLogic.tables.bulletTable.indexMap.TryGetValue(id, out int i) ? i : -1;
+
+        /// <summary>Places a terrain item of a row at a point for a camp and source, unless the row is -1.</summary>
+        protected AttackorScript.SkillTerrainItemAttackor PlaceTerrainItem(int configIndex, int camp, int sourceRoleIndex, Vector3 at)
+        {
+            if (configIndex < 0)
+                return null;
+            AttackorScript.SkillTerrainItemAttackor item = mainLogic.skillManager.CreateSkillTerrainAttackor(configIndex, camp, sourceRoleIndex);
+            item.position = at;
+            mainLogic.skillManager.AddSkillNode(item);
+            return item;
+        }
+
+        /// <summary>The role that put the buff on (may be none).</summary>
+        protected WarRole sourceRole => mainLogic.GetWarRole(bindLogic.sourceRoleIndex);
+
+        /// <summary>Ends this script's own buff (as a break).</summary>
+        protected void RemoveSelf() => mainLogic.bufferManager.RemoveBuffer(bindIndex);
 
         /// <summary>Adds a problem when argument <paramref name="position"/> is missing or names no row of a table's id map.</summary>
         public static void RequireId(Dictionary<int, int> indexMap, ScriptValue[] values, int position, string what, List<string> problems)

@@ -115,10 +115,10 @@ namespace War.BuffScript
                 case Type.TRANSLATE_POINT_BUFF: return new TranslateActionScript(mainLogic);
                 case Type.SNEAK_BUFF: return new GrassAreaSneakScript(mainLogic);
                 case Type.SHOW_SNEAK_BUFF: return new SneakShowScript(mainLogic);
-                case Type.ADD_CRIT_PERCENT: return new Talent.AddCritPercentScript(mainLogic);
+                case Type.ADD_CRIT_PERCENT: return new AddCritPercentScript(mainLogic);
                 case Type.ADD_DAMAGE_DERATE: return new Talent.AddDamageDerateScript(mainLogic);
                 case Type.ADD_DART_ATTACK_RAGE: return new Talent.AddDartAttackRangeScript(mainLogic);
-                case Type.ADD_DART_DAMAGE: return new Talent.AddDartDamageScript(mainLogic);
+                case Type.ADD_DART_DAMAGE: return new AddDartDamageScript(mainLogic);
                 case Type.KILL_PLAYER_ADD_CRIT_PERCENT: return new Talent.KillPlayerCritPercentScript(mainLogic);
                 case Type.DART_ENEMY_SUB_HERO_SKILL_CD: return new Talent.DartTargetSubSkillCDScript(mainLogic);
                 case Type.KILL_PLAYER_ADD_HP_BUFF: return new Talent.KillPlayerAddBuffScript(mainLogic);
