@@ -18,7 +18,8 @@ public class ScriptFactoryTests
     [InlineData(113, "Talent.AddSpeedAndDefence")]
     [InlineData(115, "TransfigurationScript")]
     [InlineData(123, "SneakShowScript")]
-    [InlineData(501, "Talent.AddCritPercentScript")]
+    [InlineData(501, "AddCritPercentScript")]   // with 504, outside the talent namespace
+    [InlineData(504, "AddDartDamageScript")]
     [InlineData(503, "Talent.AddDartAttackRangeScript")]
     [InlineData(514, "Talent.AddDartAttackRangeScript")]   // the same class as 503
     [InlineData(524, "Talent.ScaleItemCDScript")]
