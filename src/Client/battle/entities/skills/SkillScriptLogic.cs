@@ -188,15 +188,25 @@ namespace War.SkillScript
                 SetKeepState((ActionType)s.fireAction);
             }
             __delayTime = s.delayTime;
-            if (__skillTargets.Count > 0 && __skillTargets[0].index != __bindRole.index)
-            {
-                WarRole first = __mainLogic.GetWarRole(__skillTargets[0].index);
-                if (first != null)
-                    __bindRole.LookAt(first.GetPosition());
-            }
+            if (__skillTargets.Count > 0 && __skillTargets[0].index != __bindRole.index && __TryTargetPosition(__skillTargets[0], out System.Numerics.Vector3 at))
+                __bindRole.LookAt(at);
             __skillActor?.OnFire();
             bag.SetSkillNodeState(skillBagIndex, s.isMultiplySteps ? SkillBag.State.TIME_LIMIT_FIRE : SkillBag.State.FIRING, default);
             OnBeginFire();
+        }
+
+        // A node names a role or, for a trap, an attackor: the two pools' handles may coincide.
+        private bool __TryTargetPosition(LogicActionManager.RoleNode node, out System.Numerics.Vector3 position)
+        {
+            if (node.nodeType == LogicActionManager.RoleNodeType.TERRAIN_ATTACKOR_TRAP)
+            {
+                War.AttackorScript.SkillAttackor trap = __mainLogic.skillManager.GetAttackor(node.index);
+                position = trap?.position ?? default;
+                return trap != null;
+            }
+            WarRole role = __mainLogic.GetWarRole(node.index);
+            position = role?.GetPosition() ?? default;
+            return role != null;
         }
 
         /// <summary>Watches the fire action's role state: a break of it ends the use as broken.</summary>

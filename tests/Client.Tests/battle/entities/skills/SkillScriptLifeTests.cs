@@ -91,6 +91,22 @@ public class SkillScriptLifeTests
     }
 
     [Fact]
+    public void ACastAtATrapTurnsTowardsTheTrapNotTowardsARoleWhoseHandleIsTheSame()
+    {
+        var (mode, p, slot, row, _) = Battle();
+        WarLogic core = mode.core;
+        core.skillManager.AddSkillNode(new War.AttackorScript.EffectAttackor(core, EntityFixture.EFFECT, 1, -1) { position = new System.Numerics.Vector3(40f, 0f, 40f) });
+        var trap = new War.AttackorScript.TrapAttackor(core, EntityFixture.TRAP, 1, -1) { position = new System.Numerics.Vector3(-2f, 0f, 0f) };
+        int handle = core.skillManager.AddSkillNode(trap);
+        Assert.Equal(mode.Seat(1).index, handle);   // the second slot of each pool: the same number
+        row.targetFlag = 1 << (int)SkillTable.Config.TargetFlag.ENEMY_TRAP;
+        row.fireRadius = new FFloat(1.5f);
+        p.FireSkill(slot);
+        Assert.Equal(LogicActionManager.RoleNodeType.TERRAIN_ATTACKOR_TRAP, Script(p, slot).skillTargets[0].nodeType);
+        Assert.Equal(180f, p.currentRotate.toRoundFloat(), 0.01f);
+    }
+
+    [Fact]
     public void BreakingTheFireActionsStateDuringTheDelayHandsTheSlotBackAsBrokenWithoutAResult()
     {
         var (mode, p, slot, row, log) = Battle();
