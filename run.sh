@@ -7,7 +7,11 @@ cd "$(dirname "$0")"
 bash tools/system-packages.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build Game.slnx -c Release -nologo -v q
-client_dir=src/Client/bin/Release/net10.0
+# The game runs from a ReadyToRun publish for this machine: its code is compiled ahead, so the login
+# screen comes up sooner than from the plain build (the compiler and runtime packs restore from NuGet).
+client_dir=artifacts/client
+dotnet publish src/Client/Client.csproj -c Release --use-current-runtime --self-contained false \
+  -p:PublishReadyToRun=true -nologo -v q -o "$client_dir"
 peers_pid=""
 stop_peers() {
   if [ -n "$peers_pid" ]; then

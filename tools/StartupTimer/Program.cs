@@ -5,12 +5,13 @@ using LocalPeers;
 
 // Start-up and idle cost of the client against a minimal Raylib-cs program (MinimalWindow beside it).
 //
-//   StartupTimer startup [--runs N] [--idle SECONDS] [--settle SECONDS] [--client PATH/Client.dll]
+//   StartupTimer startup [--runs N] [--idle SECONDS] [--settle SECONDS] [--client PATH/Client.dll ...]
 //       Starts the local servers, then alternately the minimal program and the client (each with a
 //       fresh data folder, so the client makes its first start), N times each. Reports the medians of
 //       the time from process start to the first presented frame and of the CPU used while idle,
 //       measured from --settle s (default 6: the message warm-up on a pool thread is over by then)
-//       after the first frame for --idle s (default 8).
+//       after the first frame for --idle s (default 8). Each --client adds a build of the client to
+//       the rotation (default: the one beside the timer), for comparing builds in the same conditions.
 //   StartupTimer road [--idle SECONDS]
 //       Runs the client in this process on the window against in-process local servers: start to the
 //       account choice, idle there, a guest login into the lobby, idle in the lobby. Reports the frame
@@ -27,14 +28,14 @@ internal static class Program
         int runs = 7;
         double idle = 8;
         double settle = 6;
-        string clientDll = null;
+        var clientDlls = new List<string>();
         for (int i = 1; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
             {
                 case "--runs": runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--idle": idle = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--client": clientDll = args[i + 1]; break;
+                case "--client": clientDlls.Add(args[i + 1]); break;
                 case "--settle": settle = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default:
                     Console.Error.WriteLine("unknown option " + args[i]);
@@ -43,7 +44,7 @@ internal static class Program
         }
         return mode switch
         {
-            "startup" => Startup(runs, idle, settle, clientDll),
+            "startup" => Startup(runs, idle, settle, clientDlls),
             "road" => Road.Run(idle),
             _ => Usage(),
         };
@@ -57,13 +58,13 @@ internal static class Program
 
     private static string Here => AppContext.BaseDirectory;
 
-    private static int Startup(int runs, double idle, double settle, string clientDll)
+    private static int Startup(int runs, double idle, double settle, List<string> clientDlls)
     {
-        string client = clientDll ?? Path.Combine(Here, "Client.dll");
+        var clients = clientDlls.Count > 0 ? clientDlls : new List<string> { Path.Combine(Here, "Client.dll") };
         string minimal = Path.GetFullPath(Path.Combine(Here, "..", "..", "..", "MinimalWindow", "bin", "Release", "net10.0", "MinimalWindow.dll"));
         if (!File.Exists(minimal))
             minimal = Path.GetFullPath(Path.Combine(Here, "..", "..", "..", "MinimalWindow", "bin", "Debug", "net10.0", "MinimalWindow.dll"));
-        foreach (var f in new[] { client, minimal })
+        foreach (var f in clients.Append(minimal))
         {
             if (!File.Exists(f))
             {
@@ -76,29 +77,38 @@ internal static class Program
         ResourcePeer.BuildFolder(Path.Combine(content, "ResourceOutput"), resources);
         // The scene set's own addresses, as ./run.sh serves them.
         using var peers = new LocalWorld(LocalWorldSetup.GuestPasswordOf(content), resources, 18200, 18300, 18201, content);
-        var clientFirst = new List<double>();
         var minimalFirst = new List<double>();
-        var clientCpu = new List<double>();
         var minimalCpu = new List<double>();
+        var first = clients.Select(_ => new List<double>()).ToList();
+        var cpu = clients.Select(_ => new List<double>()).ToList();
         // One unmeasured start of each warms the file cache.
         Measure("dotnet", minimal, null, 0, 0);
-        Measure("dotnet", client, "--frame-report", 0, 0);
+        foreach (var c in clients)
+            Measure("dotnet", c, "--frame-report", 0, 0);
         for (int r = 0; r < runs; r++)
         {
             var m = Measure("dotnet", minimal, null, idle, settle);
-            var c = Measure("dotnet", client, "--frame-report", idle, settle);
             minimalFirst.Add(m.FirstFrameMs);
-            clientFirst.Add(c.FirstFrameMs);
             minimalCpu.Add(m.IdleCpu);
-            clientCpu.Add(c.IdleCpu);
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "run {0}: minimal {1:0} ms {2:0.0}% cpu, client {3:0} ms {4:0.0}% cpu",
-                r + 1, m.FirstFrameMs, m.IdleCpu * 100, c.FirstFrameMs, c.IdleCpu * 100));
+            var line = string.Format(CultureInfo.InvariantCulture, "run {0}: minimal {1:0} ms {2:0.0}% cpu", r + 1, m.FirstFrameMs, m.IdleCpu * 100);
+            for (int c = 0; c < clients.Count; c++)
+            {
+                var s = Measure("dotnet", clients[c], "--frame-report", idle, settle);
+                first[c].Add(s.FirstFrameMs);
+                cpu[c].Add(s.IdleCpu);
+                line += string.Format(CultureInfo.InvariantCulture, ", client {0} {1:0} ms {2:0.0}% cpu", c + 1, s.FirstFrameMs, s.IdleCpu * 100);
+            }
+            Console.WriteLine(line);
         }
-        double mf = Median(minimalFirst), cf = Median(clientFirst), mc = Median(minimalCpu), cc = Median(clientCpu);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "first frame (median of {0}): minimal {1:0} ms, client {2:0} ms, ratio {3:0.00}", runs, mf, cf, cf / mf));
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "idle cpu at the login screen (median): minimal {0:0.0}%, client {1:0.0}%, ratio {2:0.00}", mc * 100, cc * 100, mc > 0 ? cc / mc : double.NaN));
+        double mf = Median(minimalFirst), mc = Median(minimalCpu);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "minimal: first frame {0:0} ms, idle cpu {1:0.0}% (medians of {2})", mf, mc * 100, runs));
+        for (int c = 0; c < clients.Count; c++)
+        {
+            double cf = Median(first[c]), cc = Median(cpu[c]);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "client {0} ({1}): first frame {2:0} ms, ratio {3:0.00}; idle cpu at the login screen {4:0.0}%, ratio {5:0.00}",
+                c + 1, clients[c], cf, cf / mf, cc * 100, mc > 0 ? cc / mc : double.NaN));
+        }
         try
         {
             Directory.Delete(resources, true);
