@@ -51,6 +51,8 @@ internal static class Program
         };
         // Read on a pool thread while the window opens (the first JSON read costs tens of milliseconds).
         var configLoad = Task.Run(() => SceneConfiguration.Load(Path.Combine(content, "config", "scene.json")));
+        if (!headless)
+            ClientStart.WarmUpInBackground(content);
         IPlatformBackend backend = headless ? new HeadlessBackend() : new RaylibBackend();
         try
         {
@@ -81,6 +83,34 @@ internal static class Program
 /// <summary>What the client does on a host before its first frame (also used by the tools that time it).</summary>
 public static class ClientStart
 {
+    /// <summary>
+    /// Pays the first-use costs of the first frame's work (loading the types and building the
+    /// caches of the table binder and the template reader) on a thread of
+    /// its own while the window opens. It only reads the content folder and keeps nothing but those
+    /// process-wide caches: the table registry it fills is the thread's and ends with it.
+    /// </summary>
+    public static void WarmUpInBackground(string contentFolder)
+    {
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                Table.TableLoader.LoadLocalLanguage(new Table.ContentFolderTableSource(contentFolder), string.Empty, 0.066f);
+                new Engine.UI.TemplateLoader(Engine.UI.TemplateLoader.FolderSource(() => contentFolder), new Engine.UI.ComponentRegistry()).Validate(Login.LoginSystem.PanelTemplate);
+            }
+            catch (Exception ex)
+            {
+                // Only a warm-up: the first frame does the same work again and reports what fails.
+                PlatformLog.Warning("start-up warm-up: " + ex.GetType().Name + ": " + ex.Message);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "start-up warm-up",
+        };
+        thread.Start();
+    }
+
     public static GameRoot Build(EngineHost host, SceneConfiguration config)
     {
         var root = StartScene.Build(host.World, config, ClientServices.CreateDefault(host));

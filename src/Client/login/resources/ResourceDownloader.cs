@@ -82,7 +82,9 @@ namespace Login
         {
             if (e.url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || e.url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
             {
-                e.task = Fetch(e.url, e.maxBytes);
+                // Started from a pool thread: the first request's set-up (handler, proxy settings,
+                // connection pool) would otherwise run inside the frame that starts it.
+                e.task = Task.Run(() => Fetch(e.url, e.maxBytes));
                 return;
             }
             try
