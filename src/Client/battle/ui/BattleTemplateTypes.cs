@@ -11,7 +11,12 @@ namespace War
             registry.Register<SkillButton>();
             registry.Register<UIPointerRelay>();
             registry.Register<UIClipCharge>();
-            registry.Register<Common.ImageFillAnimation>();
+            registry.Register<RoleHPUI>();
+            registry.Register<RoleDamageUIShow>();
+            registry.Register<RoleDamageAni>();
+            registry.Register<PlayerDeadUI>();
+            registry.Register<WarLoadingUI>();
+            registry.Register<WarLoadingUIRoleItem>();
         }
     }
 }

@@ -12,6 +12,10 @@ public class UIScreensTests
         { Login.LoginMainPannel.AccountItemTemplate, typeof(Home.AccountItem) },
         { Home.ChangePlayerNameUI.Template, typeof(Home.ChangePlayerNameUI) },
         { War.InputUI.RES_NAME, typeof(War.InputUI) },
+        { War.RoleHPUI.RES_NAME, typeof(War.RoleHPUI) },
+        { War.RoleDamageUIShow.RES_NAME, typeof(War.RoleDamageUIShow) },
+        { War.PlayerDeadUI.RES_NAME, typeof(War.PlayerDeadUI) },
+        { War.WarLoadingUI.RES_NAME, typeof(War.WarLoadingUI) },
     };
 
     [Theory]

@@ -270,8 +270,9 @@ internal sealed class RecordingRoleActor : IRoleActor
     public void OnAddDartAttackRange(FFloat range) { }
     public void MoveTo(Vector3 targetPosition) { }
     public void Rotate(float rotate) => calls.Add("Rotate");
-    public void SetPosition(Vector3 position) { }
-    public Vector3 GetPosition() => default;
+    public Vector3 position;
+    public void SetPosition(Vector3 position) => this.position = position;
+    public Vector3 GetPosition() => position;
     public void Show(bool isShow) => calls.Add("Show " + isShow);
     public void SetBossActive(bool active) { }
     public void SetFlagActive(bool active, bool isSelf, bool isTook) { }

@@ -20,7 +20,7 @@ public sealed class InputUITests : IDisposable
         host.Frames();
         mode = new WarFixture().Start(seats: 1);
         player = mode.Seat(0);
-        ui = UIScreens.Open<InputUI>(InputUI.RES_NAME, CommStaticVariable.PopUp_SecondHierarchy);
+        ui = UIScreens.Open<InputUI>(InputUI.RES_NAME, CommStaticVariable.PopUp_FirstHierarchy);
         host.Frames(2);
     }
 

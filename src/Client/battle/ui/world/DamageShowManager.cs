@@ -1,0 +1,58 @@
+using System.Numerics;
+using Common;
+using War.Actor;
+
+namespace War
+{
+    /// <summary>
+    /// The damage and heal numbers over roles: a number finished playing goes back to a pool (last in,
+    /// first out) and is shown again by the next <see cref="Show"/>; only an empty pool makes a new one.
+    /// Owned by the client mode. Main thread only.
+    /// </summary>
+    public sealed class DamageShowManager
+    {
+        /// <summary>Where a number stands relative to the role (world units: to its right).</summary>
+        public static readonly Vector3 NumberOffset = new Vector3(1.5f, 0f, 0f);
+
+        public readonly List<RoleDamageUIShow> currentNodePool = new List<RoleDamageUIShow>();
+
+        /// <summary>A number over a role's view: negative <paramref name="hp"/> is damage, positive a heal, 0 nothing.</summary>
+        public void Show(IRoleActor roleActor, int hp, bool isCrit, bool isResbound)
+        {
+            if (hp == 0 || roleActor == null)
+                return;
+            Vector3 position = roleActor.GetPosition() + NumberOffset;
+            if (currentNodePool.Count == 0)
+            {
+                RoleDamageUIShow.Create(this, position, hp, isCrit, isResbound);
+                return;
+            }
+            int last = currentNodePool.Count - 1;
+            RoleDamageUIShow node = currentNodePool[last];
+            currentNodePool.RemoveAt(last);
+            node.GameObject.SetActive(true);
+            node.MoveTo(position);
+            node.Play(hp, isCrit, isResbound);
+        }
+
+        /// <summary>A number that finished: hidden and kept for the next one.</summary>
+        public void FreeNode(RoleDamageUIShow node)
+        {
+            node.GameObject.SetActive(false);
+            currentNodePool.Add(node);
+        }
+
+        /// <summary>Destroys the idle numbers; numbers still playing destroy themselves when they end.</summary>
+        public void Clear()
+        {
+            for (int i = 0; i < currentNodePool.Count; i++)
+            {
+                var node = currentNodePool[i];
+                if (node != null && !node.GameObject.IsDestroyed)
+                    Engine.GameObject.Destroy(node.GameObject);
+            }
+            currentNodePool.Clear();
+            RoleDamageUIShow.Orphan(this);
+        }
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Common;
+using Table;
+
+namespace War
+{
+    /// <summary>
+    /// Puts a bar over a role and keeps it told: health on every change (only losses trail), and for a
+    /// player its name, level and experience. Roles of the boss kind get no bar. Main thread only.
+    /// </summary>
+    public sealed class WarRoleHPController
+    {
+        public const int CAMP_SELF = 0;
+        public const int CAMP_FRIEND = 1;
+        public const int CAMP_ENEMY = 2;
+
+        private WarRole __role;
+        private RoleHPUI __ui;
+
+        public RoleHPUI ui => __ui;
+
+        /// <summary>The camp type of a role as the local player sees it.</summary>
+        public static int CampType(WarRole role, WarRole localRole) =>
+            role == localRole ? CAMP_SELF : localRole != null && role.camp == localRole.camp ? CAMP_FRIEND : CAMP_ENEMY;
+
+        /// <summary>Makes the bar on UI layer 0 (once) and binds it to <paramref name="role"/>; false for a role that gets none.</summary>
+        public bool BindRole(WarRole role, int campType)
+        {
+            RoleTable.Config row = role.roleConfig;
+            if (row == null || row.type == RoleTable.Config.BOSS)
+                return false;
+            Unbind();
+            __role = role;
+            __ui ??= UIScreens.Open<RoleHPUI>(RoleHPUI.RES_NAME, CommStaticVariable.PopUp_ZeroHierarchy);
+            __ui.offset = new Vector3(0f, role.roleHeight + 0.3f, 0f);
+            __ui.attachActor = role.roleActor;
+            __ui.SetCamp(campType);
+            __ui.SetHP(role.hp);
+            __ui.SetFillProgress(role.maxHP > 0 ? (float)role.hp / role.maxHP : 0f, false);
+            role.roleHPChangedHandler += OnHPChanged;
+            if (role is WarPlayer player)
+            {
+                WarGameMode mode = role.mainLogic.warGameMode;
+                var users = mode?.modeData.totalUserInfo;
+                int p = player.playerIndex;
+                __ui.SetRoleName(users != null && p >= 0 && p < users.Length ? users[p].playerName : string.Empty);
+                OnExpChanged(player);
+                player.playerExpChangedHandler += OnExpChanged;
+                player.playerLevelChangedHandler += OnExpChanged;
+            }
+            else
+            {
+                __ui.SetRoleName(CommMethod.GetStrLanguage(row.nameIndex));
+                __ui.SetLevel(0);
+                __ui.SetExpProgress(1f);
+            }
+            return true;
+        }
+
+        private void OnExpChanged(WarPlayer player)
+        {
+            __ui.SetLevel(player.playerLevel);
+            int[] limits = player.mainLogic.warGameMode?.modeConfig.levelExpLimitValue;
+            int i = player.playerLevel - 1;
+            float need = limits != null && i >= 0 && i < limits.Length ? limits[i] : 0f;
+            __ui.SetExpProgress(need > 0f ? player.currentExp / need : 1f);
+        }
+
+        public void OnHPChanged(int previous, int hp, int roleIndex)
+        {
+            __ui.SetHP(hp);
+            __ui.SetFillProgress(__role.maxHP > 0 ? (float)hp / __role.maxHP : 0f, hp < previous);
+        }
+
+        public void Unbind()
+        {
+            if (__role == null)
+                return;
+            __role.roleHPChangedHandler -= OnHPChanged;
+            if (__role is WarPlayer player)
+            {
+                player.playerExpChangedHandler -= OnExpChanged;
+                player.playerLevelChangedHandler -= OnExpChanged;
+            }
+            __role = null;
+        }
+
+        /// <summary>Unbinds and destroys the bar.</summary>
+        public void Destroy()
+        {
+            Unbind();
+            if (__ui != null && !__ui.GameObject.IsDestroyed)
+                Engine.GameObject.Destroy(__ui.GameObject);
+            __ui = null;
+        }
+    }
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Client.Tests.battle.simulation.core;
+using Common;
+using Engine;
+using War;
+
+namespace Client.Tests.battle.ui.world;
+
+/// <summary>The shipped bar, number and death-screen templates on a headless window.</summary>
+public sealed class WorldBarsTests : IDisposable
+{
+    private readonly ClientTestHost host = new ClientTestHost();
+
+    public WorldBarsTests() => host.Frames();
+
+    public void Dispose() => host.Dispose();
+
+    private RoleHPUI Bar()
+    {
+        var bar = UIScreens.Open<RoleHPUI>(RoleHPUI.RES_NAME, CommStaticVariable.PopUp_ZeroHierarchy);
+        host.Frames();
+        return bar;
+    }
+
+    [Fact]
+    public void ALossRunsTheTrailingBarDownAtItsSpeedAndAGainMovesBothBarsAtOnce()
+    {
+        var bar = Bar();
+        bar.speed = 0.5f;
+        bar.SetFillProgress(1f, false);
+        bar.SetFillProgress(0.5f, true);
+        Assert.Equal(0.5f, bar.uiFront.FillAmount);
+        Assert.Equal(1f, bar.uiSecond.FillAmount);
+        host.Frames(1, 0.4f);
+        Assert.Equal(0.8f, bar.uiSecond.FillAmount, 3);       // 0.4 s × 0.5 per second
+        host.Frames(1, 0.8f);                                 // past the end: lands on the front bar
+        Assert.Equal(0.5f, bar.uiSecond.FillAmount, 3);
+        Assert.Equal(-1f, bar.time_);
+
+        bar.SetFillProgress(0.9f, false);
+        Assert.Equal((0.9f, 0.9f), (bar.uiFront.FillAmount, bar.uiSecond.FillAmount));
+    }
+
+    [Theory]
+    [InlineData(0, "#58D058", "#142414E0")]
+    [InlineData(1, "#4C9CF0", "#142414E0")]
+    [InlineData(2, "#F04C4C", "#241414E0")]
+    public void ACampTypeColoursTheBarAndAnEnemyGetsTheOtherBackground(int camp, string front, string back)
+    {
+        var bar = Bar();
+        bar.SetCamp(camp);
+        Color32.TryParseHtml(front, out var f);
+        Color32.TryParseHtml(back, out var b);
+        Assert.Equal(f, bar.uiFront.Color);
+        Assert.Equal(b, bar.uiBK.Color);
+    }
+
+    [Theory]
+    [InlineData(true, true, "blue", 255)]
+    [InlineData(true, false, "blue", 128)]
+    [InlineData(false, true, "red", 255)]
+    [InlineData(false, false, "red", 128)]
+    public void TheFlagMarkIsTheOwnCampsWhenSelfAndFaintUntilTaken(bool isSelf, bool isTook, string shown, int alpha)
+    {
+        var bar = Bar();
+        bar.SetFlagActive(true, isSelf, isTook);
+        var mark = shown == "blue" ? bar.lanFlag : bar.hongFlag;
+        var other = shown == "blue" ? bar.hongFlag : bar.lanFlag;
+        Assert.True(mark.GameObject.ActiveSelf);
+        Assert.False(other.GameObject.ActiveSelf);
+        Assert.Equal(alpha, mark.Color.A);
+    }
+
+    [Fact]
+    public void APlayersBarFollowsItsHealthAndABossGetsNone()
+    {
+        var fixture = new WarFixture();
+        TestGameMode mode = fixture.Start(seats: 2);
+        WarPlayer player = mode.Seat(0);
+        var controller = new WarRoleHPController();
+        Assert.True(controller.BindRole(player, WarRoleHPController.CAMP_SELF));
+        RoleHPUI bar = controller.ui;
+        Assert.Equal(player.hp.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.uiHP.text);
+        Assert.Equal(1f, bar.uiFront.FillAmount);
+
+        int max = player.maxHP;
+        player.hp = max / 2;
+        Assert.Equal((max / 2).ToString(System.Globalization.CultureInfo.InvariantCulture), bar.uiHP.text);
+        Assert.Equal(0.5f, bar.uiFront.FillAmount, 2);
+        Assert.True(bar.time_ > 0f);                        // a loss trails
+        player.hp = max;
+        Assert.Equal(-1f, bar.time_);                       // a gain does not
+        Assert.Equal(player.playerLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.uiLevel.text);
+
+        WarRole boss = mode.core.GetWarRole(mode.core.PushWarRole(WarFixture.BOSS, 1, 1));
+        Assert.False(new WarRoleHPController().BindRole(boss, WarRoleHPController.CAMP_ENEMY));
+        controller.Destroy();
+        host.Frames();
+        Assert.True(bar.GameObject.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(25, "+25", "#6CFF6C")]
+    [InlineData(-25, "-25", "#FF5A40")]
+    [InlineData(1, "+1", "#6CFF6C")]
+    public void ANumberShowsAHealWithAPlusAndDamageWithItsMinusInTheirColours(int hp, string text, string colour)
+    {
+        var manager = new DamageShowManager();
+        manager.Show(new RecordingRoleActor(), hp, isCrit: false, isResbound: false);
+        var number = UIScreens.Layer(CommStaticVariable.PopUp_ZeroHierarchy).GameObject.GetComponentsInChildren<RoleDamageUIShow>(false).Single();
+        Color32.TryParseHtml(colour, out var c);
+        Assert.Equal((text, c), (number.uiTextShow.text, number.uiTextShow.Color));
+        Assert.False(number.uiResbound.ActiveSelf);
+    }
+
+    [Fact]
+    public void NumbersArePooledAndOneStillPlayingAtClearDestroysItselfInsteadOfComingBack()
+    {
+        var manager = new DamageShowManager();
+        var actor = new RecordingRoleActor();
+        manager.Show(actor, 0, false, false);
+        Assert.Empty(UIScreens.Layer(CommStaticVariable.PopUp_ZeroHierarchy).GameObject.GetComponentsInChildren<RoleDamageUIShow>(true));
+
+        manager.Show(actor, -10, true, true);
+        var first = UIScreens.Layer(CommStaticVariable.PopUp_ZeroHierarchy).GameObject.GetComponentsInChildren<RoleDamageUIShow>(true).Single();
+        Assert.True(first.uiResbound.ActiveSelf);
+        host.Frames(40, 0.05f);                               // 2 s: the crit clip ended
+        Assert.False(first.GameObject.ActiveSelf);
+        Assert.Equal(new[] { first }, manager.currentNodePool);
+
+        manager.Show(actor, 30, false, false);                // reused, not made again
+        Assert.Empty(manager.currentNodePool);
+        Assert.True(first.GameObject.ActiveSelf);
+        Assert.Equal("+30", first.uiTextShow.text);
+        manager.Show(actor, -5, false, false);                // the pool is empty: a second number
+        manager.Clear();
+        host.Frames(40, 0.05f);
+        Assert.Empty(manager.currentNodePool);
+        Assert.Empty(UIScreens.Layer(CommStaticVariable.PopUp_ZeroHierarchy).GameObject.GetComponentsInChildren<RoleDamageUIShow>(true));
+    }
+
+    [Theory]
+    [InlineData(new[] { 3.0f, 2.01f }, "3", 1)]
+    [InlineData(new[] { 4.2f, 3.1f }, "4", 2)]
+    [InlineData(new[] { 5f, 4.999f, 4.0f, 0.2f }, "1", 3)]
+    [InlineData(new[] { 0f }, "0", 1)]
+    public void TheReliveCountDownShowsWholeSecondsRoundedUpAndPopsOnlyWhenTheDigitChanges(float[] times, string shown, int pops)
+    {
+        var dead = PlayerDeadUI.Create();
+        host.Frames();
+        int played = 0;
+        foreach (float t in times)
+        {
+            dead.OnRoleReliveTimeChanged(t);
+            if (!dead.animator.isAtEnd)
+                played++;
+            host.Frames(20, 0.05f);                           // the pop has ended before the next report
+        }
+        Assert.Equal(shown, dead.uiImage.text);
+        Assert.Equal(pops, played);
+    }
+}
