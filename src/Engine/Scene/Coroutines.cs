@@ -63,6 +63,9 @@ public sealed class Coroutines
     private readonly List<Coroutine> stepping = new List<Coroutine>();
     private readonly FrameClock clock;
 
+    /// <summary>Routines running, for leak checks.</summary>
+    public int Count => running.Count;
+
     internal Coroutines(FrameClock clock)
     {
         this.clock = clock;

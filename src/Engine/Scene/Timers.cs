@@ -22,6 +22,9 @@ public sealed class Timers
         this.clock = clock;
     }
 
+    /// <summary>Timed callbacks waiting (cancelled ones until their removal), for leak checks.</summary>
+    public int Count => entries.Count;
+
     internal void Add(Component owner, string name, Action action, float delay, float rate)
     {
         ArgumentNullException.ThrowIfNull(action);

@@ -4,14 +4,14 @@ using Net;
 
 namespace War
 {
-    /// <summary>Game state 4: on play-again, loads the empty scene and then enters the battle with the kept notice.</summary>
+    /// <summary>Game state 4: on play-again, loads the empty scene and then enters the battle with the kept announcement.</summary>
     public class GameWarNull : IGameStateSystem
     {
-        private object parameters;
+        private object __parameters;
 
         public void OnEnter(object parameters)
         {
-            this.parameters = parameters;
+            __parameters = parameters;
             GameRoot.instance.StartCoroutine(LoadEmptyThenBattle(parameters));
         }
 

@@ -47,6 +47,9 @@ public class GuideSystem : Component
             root.gamePlayer.guideStep = 2;
     }
 
+    /// <summary>Goes on to the guide's next step (the tutorial battle calls it when it ends).</summary>
+    public void NextStep() => Reset(currentStep + 1);
+
     public override void OnDestroy()
     {
         if (__instance == this)

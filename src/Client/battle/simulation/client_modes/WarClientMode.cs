@@ -1,0 +1,475 @@
+using War.ClientMode.FrameInput;
+using System.Collections;
+using com.tavrin.message.player;
+using com.tavrin.message.pvp;
+using Engine;
+using Engine.Battle;
+using Net;
+using Table;
+using War.Actor;
+using War.Map;
+
+namespace War.ClientMode
+{
+    /// <summary>
+    /// The battle's controller on the client, from the battle state's entry to the teardown: builds
+    /// the game mode (which owns the core), loads the map over several frames, starts the battle,
+    /// binds the local player's role, handles the game server's messages during the battle and tears
+    /// everything down exactly once before entering the stored end state (the lobby after an exit,
+    /// the login after a failed game-server reconnection). Concrete modes pace the logic frames:
+    /// against a battle server, or on a local timer. Main thread only.
+    /// </summary>
+    public abstract class WarClientMode
+    {
+        public enum Flag
+        {
+            UI_ENABLE = 0,
+            START_GAME = 1,
+            ENABLE_BATTLE_FINISH = 2,
+        }
+
+        public enum State
+        {
+            UN_ENTER = 0,
+            START_GAME = 1,
+            END = 2,
+        }
+
+        public const float RECONNECT_PERIOD = 3f;
+        public const int RECONNECT_TRIES = 15;
+        public const string ROOT_SCENE_NAME = "RootScene";
+
+        public readonly int configIndex;
+        public readonly int configMapIndex;
+        public readonly WarModeTable.Config modeConfig;
+        protected readonly WarTables __tables;
+        public WarGameMode gameMode;
+        protected IWarFrameInput __warFrameInput;
+        public readonly ProtoMsgFunMap netMsgMap = new ProtoMsgFunMap();
+        public WarPlayer clientPlayer;
+        public string pvpRoomId;
+        public int roomId;
+        private int __flag;
+        protected IActorFactory __actorManager;
+        protected int __lastProgress = -1;
+
+        /// <summary>The staged map load while it runs (the scene and its configuration); null otherwise.</summary>
+        protected WarMapLoad __asyncOperation;
+        protected WarMapLoad __mapLoad;
+        protected WarLoadingUI __loadingUI;
+        private IAsyncOperation __destroyOperation;
+        private bool __unloadOperation;
+        private bool __teardownStarted;
+        private bool __destroyed;
+        public readonly List<GameObject> gameEndDestroyObjects = new List<GameObject>();
+        protected State __state = State.UN_ENTER;
+        private int __endState = GameState.GAME_HOME;
+        protected NetReconnector __reconnector;
+        public bool isNotReachable;
+        private GameObject __rootScene;
+        private Coroutine __loadRoutine;
+
+        /// <summary>Whether the device has a network; the engine's reachability, always true here until the engine reports it.</summary>
+        public Func<bool> networkReachable = () => true;
+
+        /// <summary>Raised once when the teardown has entered the end state, with that state.</summary>
+        public event Action<int> teardownCompleteHandler;
+
+        protected WarClientMode(WarTables tables, int modeConfigIndex, int modeMapIndex)
+        {
+            __tables = tables ?? throw new ArgumentNullException(nameof(tables));
+            if (modeConfigIndex < 0 || modeConfigIndex >= tables.warModeTable.configs.Count)
+                throw new ArgumentOutOfRangeException(nameof(modeConfigIndex), modeConfigIndex, "the battle-mode table has " + tables.warModeTable.configs.Count + " rows");
+            configIndex = modeConfigIndex;
+            configMapIndex = modeMapIndex;
+            modeConfig = tables.warModeTable.configs[modeConfigIndex];
+            netMsgMap.RegisterEvent((int)ProtobufMessageCommand.BattleFinishResponse, OnBattleFinishResponse);
+            netMsgMap.RegisterEvent((int)ProtobufMessageCommand.ReWarInfoResponse, OnReWarInfoResponse);
+        }
+
+        public WarLogic mainLogic => gameMode?.mainLogic;
+
+        public IWarFrameInput warFrameInput => __warFrameInput;
+
+        public WarLoadingUI loadingUI => __loadingUI;
+
+        public WarMapLoad mapLoad => __mapLoad;
+
+        public State state => __state;
+
+        /// <summary>The game state the teardown enters.</summary>
+        public int endState => __endState;
+
+        public bool isTearingDown => __teardownStarted;
+
+        public bool isDestroyed => __destroyed;
+
+        public bool isUIEnable
+        {
+            get => (__flag & (1 << (int)Flag.UI_ENABLE)) != 0;
+            set => __SetFlag(Flag.UI_ENABLE, value);
+        }
+
+        public bool isStartGame
+        {
+            get => (__flag & (1 << (int)Flag.START_GAME)) != 0;
+            set => __SetFlag(Flag.START_GAME, value);
+        }
+
+        public bool isFinishResponeEnable
+        {
+            get => (__flag & (1 << (int)Flag.ENABLE_BATTLE_FINISH)) != 0;
+            set => __SetFlag(Flag.ENABLE_BATTLE_FINISH, value);
+        }
+
+        private void __SetFlag(Flag flag, bool on)
+        {
+            if (on)
+                __flag |= 1 << (int)flag;
+            else
+                __flag &= ~(1 << (int)flag);
+        }
+
+        protected static GameRoot root => GameRoot.instance;
+
+        protected static GamePlayer gamePlayer => GameRoot.instance?.gamePlayer;
+
+        /// <summary>Builds the game mode, fills the roster and starts connecting or loading.</summary>
+        public void Init(NotifyWarInfoResponse msg)
+        {
+            ArgumentNullException.ThrowIfNull(msg);
+            var modeData = new WarGameMode.ModeData { configIndex = configIndex };
+            roomId = msg.roomId;
+            __actorManager = CreateActorFactory();
+            modeData.actor = __actorManager;
+            modeData.skinTable = GameTableManager.instance?.GetTable<SkinShop>();
+            GamePlayer player = gamePlayer;
+            if (player != null)
+            {
+                modeData.playerOldLv = player.level;
+                modeData.playerOldExp = player.exp;
+            }
+            gameMode = GetGameMode(modeData);
+            OnPrcessMsg(modeData, msg);
+            OnInitComplete(msg);
+        }
+
+        /// <summary>The views of this battle; null views until the battle's views exist.</summary>
+        protected virtual IActorFactory CreateActorFactory() => new NullActorFactory();
+
+        public abstract WarGameMode GetGameMode(WarGameMode.ModeData modeData);
+
+        public abstract void OnInitComplete(NotifyWarInfoResponse msg);
+
+        public abstract void OnPrcessMsg(WarGameMode.ModeData modeData, NotifyWarInfoResponse msg);
+
+        protected abstract IWarFrameInput __CreateWarFrameInput();
+
+        /// <summary>Runs a routine on the root's routine runner.</summary>
+        protected Coroutine StartRoutine(IEnumerator routine)
+        {
+            return root?.StartCoroutine(routine);
+        }
+
+        /// <summary>
+        /// The base loading: the map over several frames (its scene file, mesh, configuration, place
+        /// check and the engine scene with the battle's ground). A map that does not load ends the
+        /// battle with a notice and the teardown to the lobby.
+        /// </summary>
+        public virtual IEnumerator StartLoad()
+        {
+            __lastProgress = -1;
+            __mapLoad = new WarMapLoad(modeConfig, configMapIndex) { buildScene = BuildScene };
+            __asyncOperation = __mapLoad;
+            yield return __mapLoad.Run();
+            __asyncOperation = null;
+            if (__mapLoad.error != null)
+            {
+                FailBattle(WarNotices.MAP_NOT_LOADED, __mapLoad.error);
+                yield break;
+            }
+        }
+
+        /// <summary>The battle's engine scene: an object named "RootScene" carrying the scene data and the ground.</summary>
+        protected virtual void BuildScene(World world)
+        {
+            __rootScene = new GameObject(ROOT_SCENE_NAME, world);
+            var scene = __rootScene.AddComponent<BattleScene>();
+            scene.Ground = GroundMesh.FromNavMesh(__mapLoad.map.navMesh, new Color32(86, 140, 70));
+            Vector4Bounds(scene);
+        }
+
+        private static void Vector4Bounds(BattleScene scene)
+        {
+            System.Numerics.Vector4 b = scene.Ground.Bounds;
+            var centre = new System.Numerics.Vector3((b.X + b.Z) * 0.5f, 0f, (b.Y + b.W) * 0.5f);
+            float span = Math.Max(b.Z - b.X, b.W - b.Y);
+            scene.Camera.FieldOfView = 40f;
+            scene.Camera.LookAt(centre + Camera3D.FollowOffset(span * 1.2f, 50f), centre);
+        }
+
+        public GameObject rootScene => __rootScene;
+
+        /// <summary>Starts the battle once the map is loaded: the core's seed, the roles on the map's mesh.</summary>
+        public virtual void OnClientStartGame(uint randomSeed)
+        {
+            isUIEnable = true;
+            isStartGame = true;
+            gameMode.pushPlayerCompleteHandler += OnFillClientRole;
+            WarLogic logic = gameMode.mainLogic;
+            BattleMap map = __mapLoad?.map;
+            if (map != null)
+                logic.roleBodyFactory = new NavMeshRoleBodyFactory(map.navMesh);
+            logic.StartGame(randomSeed, __tables.logicElapse, map == null ? null : new WarScene(map));
+            gameMode.pushPlayerCompleteHandler -= OnFillClientRole;
+        }
+
+        public virtual void OnCreateLoadingUI() => __loadingUI = WarLoadingUI.Create();
+
+        public virtual void OnStartCountDown()
+        {
+        }
+
+        /// <summary>The local player's role, input and camera side, when every seat has its role.</summary>
+        public virtual void OnFillClientRole()
+        {
+            int index = gamePlayer?.warRoleIndex ?? 0;
+            clientPlayer = gameMode.mainLogic.GetWarPlayerByIndex(index < 0 ? 0 : index);
+            if (clientPlayer == null)
+                return;
+            __warFrameInput = __CreateWarFrameInput();
+            gameMode.mainLogic.localPlayerRoleIndex = clientPlayer.index;
+            gameMode.mainLogic.localCamp = clientPlayer.camp;
+        }
+
+        /// <summary>Sends the collected input while the HUD is enabled.</summary>
+        public void RunUIInput()
+        {
+            if (isUIEnable && __warFrameInput != null)
+                __warFrameInput.Post();
+        }
+
+        /// <summary>A game-server event during the battle: messages through the mode's map, a lost connection starts the reconnection.</summary>
+        public virtual void OnPushMsgNode(MsgNode msgNode)
+        {
+            switch (msgNode.eventType)
+            {
+                case NetEventType.DATA_RECEIVE:
+                    if (msgNode.length < 4)
+                        return;
+                    int cmd = ProtoMsgHeader.GetMsgId(msgNode.msgBytes.GetBuffer());
+                    netMsgMap.FireEvent(cmd, msgNode.msgBytes, msgNode.length);
+                    break;
+                case NetEventType.DIS_CONNECT:
+                    if (__state == State.END || __teardownStarted)
+                        return;
+                    __reconnector ??= new TCPReconnector(RECONNECT_PERIOD, root?.netClient, RECONNECT_TRIES, OnReConnectComplete);
+                    GameDefine define = root?.constantDefine;
+                    __reconnector.StartReConnect(define?.connectIP ?? string.Empty, define?.connectPort ?? 0);
+                    break;
+                case NetEventType.CONNECT:
+                    __reconnector?.OnConnect(msgNode.error == ErrorType.ERROR);
+                    break;
+            }
+        }
+
+        public bool isReconnecting => __reconnector != null;
+
+        public void OnReConnectComplete(bool isOK)
+        {
+            __reconnector = null;
+            if (isOK)
+            {
+                root?.DestroyLoadingWar();
+                GameUtils.GameTools.SendReconnctRequest(3, false);
+            }
+            else
+            {
+                StartDestroy(GameState.GAME_LOGIN);
+            }
+        }
+
+        public virtual void OnTCPReConnectComplete()
+        {
+        }
+
+        public void OnReWarInfoResponse(MemoryStream memStream, int length)
+        {
+            var msg = ProtoMsgHeader.GetMsg<ReWarInfoResponse>(memStream, length);
+            if (msg == null)
+                return;
+            if (msg.state == 0)
+            {
+                OnTCPReConnectComplete();
+                return;
+            }
+            int state = (int)msg.state;
+            ShowNotice(root?.languageController?.GetStrLanguage(state) ?? state.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            StartDestroy(GameState.GAME_HOME);
+        }
+
+        /// <summary>The game server's verdict after the result was sent: the battle is over.</summary>
+        public virtual void OnBattleFinishResponse(MemoryStream memStream, int length)
+        {
+            Analytics("战斗结束");
+            var response = ProtoMsgHeader.GetMsg<BattleFinishResponse>(memStream, length);
+            __state = State.END;
+            lastFinishResponse = response;
+        }
+
+        /// <summary>The last battle-finish reply, for the result screens.</summary>
+        public BattleFinishResponse lastFinishResponse { get; private set; }
+
+        /// <summary>Starts the teardown into <paramref name="lastState"/>; a teardown already running ignores further calls.</summary>
+        public void StartDestroy(int lastState)
+        {
+            if (__teardownStarted)
+                return;
+            __teardownStarted = true;
+            __endState = lastState;
+            OnDestroyZhuanChangEnter();
+        }
+
+        public void OnDestroyZhuanChangEnter()
+        {
+            Destroy();
+            ShowCover();
+            World world = World.Current;
+            __destroyOperation = world != null ? world.LoadSceneAsync(World.EmptySceneName) : new DoneOperation();
+        }
+
+        private sealed class DoneOperation : IAsyncOperation
+        {
+            public bool IsDone => true;
+        }
+
+        /// <summary>
+        /// Releases the battle's screen elements, the objects views registered, the loading routine
+        /// and the game mode with its core and roles. Concrete modes release their own first (the
+        /// network modes their socket and receive thread) and end with this. Runs once.
+        /// </summary>
+        public virtual void Destroy()
+        {
+            if (__destroyed)
+                return;
+            __destroyed = true;
+            if (__loadRoutine != null)
+            {
+                root?.StopCoroutine(__loadRoutine);
+                __loadRoutine = null;
+            }
+            for (int i = 0; i < gameEndDestroyObjects.Count; i++)
+            {
+                GameObject go = gameEndDestroyObjects[i];
+                if (go != null && !go.IsDestroyed)
+                    GameObject.DestroyImmediate(go);
+            }
+            gameEndDestroyObjects.Clear();
+            __loadingUI?.Close();
+            __loadingUI = null;
+            if (__rootScene != null && !__rootScene.IsDestroyed)
+                GameObject.DestroyImmediate(__rootScene);
+            __rootScene = null;
+            isStartGame = false;
+            __reconnector = null;
+            gameMode?.Destroy();
+            gameMode = null;
+            clientPlayer = null;
+            __warFrameInput = null;
+            __mapLoad?.Cancel();
+            __mapLoad = null;
+            __asyncOperation = null;
+        }
+
+        /// <summary>Keeps the routine of the map load, so a teardown during loading stops it.</summary>
+        protected void LoadMap()
+        {
+            __loadRoutine = StartRoutine(StartLoad());
+        }
+
+        /// <summary>Once per rendered frame: the reconnection, the teardown's steps, the network indicator.</summary>
+        public virtual void Run(float elapse)
+        {
+            __reconnector?.Run(elapse);
+            if (__destroyOperation != null)
+            {
+                if (!__destroyOperation.IsDone)
+                {
+                    SetCoverProgress(0.5f);
+                }
+                else
+                {
+                    __destroyOperation = null;
+                    BuiltinResources.UnloadUnusedAssets();
+                    __unloadOperation = true;
+                    SetCoverProgress(1f);
+                    return;
+                }
+            }
+            else if (__unloadOperation)
+            {
+                __unloadOperation = false;
+                HideCover();
+                int end = __endState;
+                root?.SetGameState(end);
+                teardownCompleteHandler?.Invoke(end);
+                return;
+            }
+            CheckNetConnect();
+        }
+
+        public void CheckNetConnect()
+        {
+            bool reachable = networkReachable == null || networkReachable();
+            if (!reachable && !isNotReachable)
+            {
+                root?.ShowLoadingWar();
+                isNotReachable = true;
+            }
+            else if (reachable && isNotReachable)
+            {
+                root?.DestroyLoadingWar();
+                isNotReachable = false;
+            }
+        }
+
+        /// <summary>
+        /// Ends a battle that cannot go on (a map or roster that does not load): the player is told
+        /// why, the reason is logged, and the teardown returns to the lobby.
+        /// </summary>
+        protected void FailBattle(string notice, string reason)
+        {
+            PlatformLog.Error("battle ended before it started: " + reason);
+            ShowNotice(notice);
+            StartDestroy(GameState.GAME_HOME);
+        }
+
+        protected static void ShowNotice(string text) => root?.services.ShowNotice?.Invoke(text);
+
+        protected static void Analytics(string name)
+        {
+            if (AnalyticsMain.instance != null)
+                AnalyticsMain.Send(name);
+            else
+                root?.services.Analytics?.Invoke(name);
+        }
+
+        protected static void ShowCover()
+        {
+            if (root != null)
+                Logic.CommonLoadProgressLogic.instance.Show(string.Empty);
+        }
+
+        protected static void SetCoverProgress(float progress)
+        {
+            if (root != null && Logic.CommonLoadProgressLogic.instance.isActive)
+                Logic.CommonLoadProgressLogic.instance.SetProgress(progress);
+        }
+
+        protected static void HideCover()
+        {
+            if (root != null)
+                Logic.CommonLoadProgressLogic.instance.Hide();
+        }
+    }
+}

@@ -1,0 +1,13 @@
+namespace War.ClientMode
+{
+    /// <summary>What the player is told when a battle cannot start; the log line next to it gives the reason.</summary>
+    public static class WarNotices
+    {
+        public const string NOT_A_BATTLE = "The battle could not start: the server's battle notice was not readable. Back to the lobby.";
+        public const string UNKNOWN_MODE = "The battle could not start: this client does not know the battle mode. Back to the lobby.";
+        public const string BAD_ROSTER = "The battle could not start: the list of players was not usable. Back to the lobby.";
+        public const string MAP_NOT_LOADED = "The battle could not start: its map could not be loaded. Back to the lobby.";
+        public const string NO_BATTLE_SERVER = "The battle could not start: battles against the battle server are not available in this client yet. Back to the lobby.";
+        public const string FAILED = "The battle stopped because of an error. Back to the lobby.";
+    }
+}

@@ -1,0 +1,237 @@
+using War.ClientMode.FrameInput;
+using System.Runtime.CompilerServices;
+using com.tavrin.message;
+using com.tavrin.message.pvp;
+using Engine;
+using Table;
+using War;
+using War.ClientMode;
+using War.GameMode;
+
+namespace Client.Tests.battle.simulation.client_modes;
+
+/// <summary>The battle state: which client mode a row plays, bad announcements, a local battle from entry to teardown.</summary>
+public class ClientModeTests
+{
+    [Theory]
+    [InlineData(WarModeTable.Config.TYPE_MATCH, WarClientModeKind.FLAG_WAR)]
+    [InlineData(WarModeTable.Config.TYPE_DAN, WarClientModeKind.FLAG_WAR)]
+    [InlineData(WarModeTable.Config.TYPE_MONEY, WarClientModeKind.FLAG_WAR)]
+    [InlineData(WarModeTable.Config.TYPE_TAKE_FLAG, WarClientModeKind.TAKE_FLAG)]
+    [InlineData(WarModeTable.Config.TYPE_FREEDOM, WarClientModeKind.TRY)]
+    [InlineData(WarModeTable.Config.TYPE_GUIDE, WarClientModeKind.NEW_GUIDE)]
+    [InlineData(0, WarClientModeKind.FLAG_WAR)]
+    public void TheRowTypeChoosesTheClientMode(int type, WarClientModeKind kind) =>
+        Assert.Equal(kind, GameWarSystem.ChooseClientMode(type));
+
+    private static BattleMemberMessage Member(string playerId, string heroId = "1001", params string[] groups)
+    {
+        var m = new BattleMemberMessage { playerId = playerId, name = playerId, uid = playerId.Length, heroInfo = new MemberHeroMsgInfo { heroId = heroId, skin = "100101", level = 3 } };
+        foreach (string g in groups.Length == 0 ? new[] { "10", "20" } : groups)
+            m.skillInfos.Add(new MemberSkillMsgInfo { groupId = g, level = 2 });
+        return m;
+    }
+
+    private static NotifyWarInfoResponse Network(params BattleMemberMessage[][] groups) => new NotifyWarInfoResponse
+    {
+        dataId = "1",
+        groupInfos1 = new BattleGroupMessage { memberInfos = groups[0].ToList() },
+        groupInfos2 = new BattleGroupMessage { memberInfos = groups.Length > 1 ? groups[1].ToList() : new List<BattleMemberMessage>() },
+    };
+
+    public static IEnumerable<object[]> BadAnnouncements() => new[]
+    {
+        new object[] { "nothing", null, WarNotices.NOT_A_BATTLE },
+        new object[] { "another object", "NotifyWarInfoResponse", WarNotices.NOT_A_BATTLE },
+        new object[] { "a reply of another kind", new com.tavrin.message.player.ReWarInfoResponse(), WarNotices.NOT_A_BATTLE },
+        new object[] { "an empty mode id", new NotifyWarInfoResponse { dataId = "" }, WarNotices.UNKNOWN_MODE },
+        new object[] { "a mode id with letters", new NotifyWarInfoResponse { dataId = "6x" }, WarNotices.UNKNOWN_MODE },
+        new object[] { "a mode id with a space", new NotifyWarInfoResponse { dataId = " 6" }, WarNotices.UNKNOWN_MODE },
+        new object[] { "an unknown mode id", new NotifyWarInfoResponse { dataId = "99" }, WarNotices.UNKNOWN_MODE },
+        new object[] { "a mode id past int", new NotifyWarInfoResponse { dataId = "99999999999" }, WarNotices.UNKNOWN_MODE },
+        new object[] { "no players", new NotifyWarInfoResponse { dataId = "1" }, WarNotices.BAD_ROSTER },
+        new object[] { "one skill group", Network(new[] { Member("me", "1001", "10") }), WarNotices.BAD_ROSTER },
+        new object[] { "no skill group", Network(new[] { Member("me") }, new[] { new BattleMemberMessage { playerId = "x", heroInfo = new MemberHeroMsgInfo { heroId = "1001" } } }), WarNotices.BAD_ROSTER },
+        new object[] { "a hero id with letters", Network(new[] { Member("me", "10o1") }), WarNotices.BAD_ROSTER },
+        new object[] { "an unknown hero", Network(new[] { Member("me", "7") }), WarNotices.BAD_ROSTER },
+        new object[] { "a skill group id with letters", Network(new[] { Member("me", "1001", "10", "twenty") }), WarNotices.BAD_ROSTER },
+        new object[] { "no hero", Network(new[] { new BattleMemberMessage { playerId = "me" } }), WarNotices.BAD_ROSTER },
+        new object[] { "a roster without the local player", Network(new[] { Member("other") }), WarNotices.BAD_ROSTER },
+        new object[] { "a sound roster of a battle-server mode", Network(new[] { Member("me") }, new[] { Member("you") }), WarNotices.NO_BATTLE_SERVER },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadAnnouncements))]
+    public void ABattleThatCannotStartReturnsToTheLobbyWithANotice(string what, object announcement, string notice)
+    {
+        using var kit = new BattleTestKit();
+        kit.Enter(announcement);
+        Assert.Equal(GameState.GAME_WAR, kit.Root.currentState);
+        Assert.Null(kit.Mode);
+        kit.Until(() => kit.Root.currentState == GameState.GAME_HOME, "the lobby after " + what);
+        Assert.Equal(new[] { notice }, kit.Notices);
+    }
+
+    [Fact]
+    public void ARosterListsTheHumansOfBothGroupsThenTheRobotsAndFindsTheLocalPlayer()
+    {
+        var bot1 = Member("b1");
+        bot1.robot = true;
+        var bot2 = Member("b2");
+        bot2.robot = true;
+        var msg = Network(new[] { bot1, Member("a1"), Member("me") }, new[] { Member("c1"), bot2 });
+        var tables = TableLoader.LoadAll(new ContentFolderTableSource(ClientTestHost.ShippedContent), "des", 0.066f).manager;
+        WarRoster.Result r = WarRoster.Build(msg, tables.GetTable<RoleTable>(), tables.GetTable<SkinShop>(), "me", out string problem);
+        Assert.Null(problem);
+        Assert.Equal(new[] { "a1", "me", "c1", "b1", "b2" }, r.totalUserInfo.Select(u => u.playerId));
+        Assert.Equal(new[] { 0, 0, 1, 0, 1 }, r.totalUserInfo.Select(u => u.camp));
+        Assert.Equal((1, 0, 2), (r.localIndex, r.localCamp, r.localSid));
+        Assert.Equal(new[] { 3, 0, 1 }, r.teamCamps[0].teamPlayerIndices);
+        Assert.Equal(new[] { 2, 4 }, r.teamCamps[1].teamPlayerIndices);
+        Assert.Equal(new[] { 10, 20, 10, 20 }, r.teamCamps[1].teamSkillGroupIdArray);
+        WarGameMode.UserInfo me = r.totalUserInfo[1];
+        Assert.Equal((3, 10, 20, 2), (me.titleLevel, me.skillGroup0, me.skillGroup1, me.skillGroupLevelMap[10]));
+        Assert.Equal(tables.GetTable<SkinShop>().indexMap[100101], me.skinConfigIndex);
+    }
+
+    [Fact]
+    public void ALocalTrialLoadsItsMapOverSeveralFramesRunsAndTearsDownToTheLobby()
+    {
+        using var kit = new BattleTestKit();
+        kit.Enter(BattleTestKit.Local("6"));
+        var mode = Assert.IsType<TryClientMode>(kit.Mode);
+        var progress = new List<float>();
+        kit.Until(() =>
+        {
+            if (mode.mapLoad != null && (progress.Count == 0 || progress[^1] != mode.mapLoad.progress))
+                progress.Add(mode.mapLoad.progress);
+            return mode.isStartGame;
+        }, "the trial's start");
+        Assert.True(progress.Count >= 4, "the map loaded in " + progress.Count + " steps");
+        Assert.Equal(progress.OrderBy(p => p), progress);
+        Assert.Equal(0, mode.mainLogic.frameIndex);
+        Assert.Equal(4, mode.mainLogic.warPlayerIndices.Length);
+        Assert.Same(mode.mainLogic.GetWarPlayerByIndex(0), mode.clientPlayer);
+        Assert.IsType<WarSinglePlayerFrameInput>(mode.warFrameInput);
+        Assert.NotNull(kit.Host.Host.World.Find(WarClientMode.ROOT_SCENE_NAME));
+        Assert.NotNull(kit.Host.Host.World.Find(WarGameMode.LOGIC_OBJECT_NAME));
+        kit.Until(() => mode.mainLogic.frameIndex >= 30, "thirty logic frames");
+        Assert.Empty(kit.Notices);
+
+        mode.OnGameOver();
+        mode.OnGameOver();
+        mode.OnReConnectComplete(false);
+        Assert.Null(mode.gameMode);
+        kit.Until(() => kit.Root.currentState != GameState.GAME_WAR, "the end of the teardown");
+        Assert.Equal(new[] { GameState.GAME_WAR, GameState.GAME_HOME }, kit.States);
+        Assert.Null(kit.Host.Host.World.Find(WarClientMode.ROOT_SCENE_NAME));
+        Assert.Null(kit.Host.Host.World.Find(WarGameMode.LOGIC_OBJECT_NAME));
+        Assert.Null(kit.War.clientMode);
+    }
+
+    [Theory]
+    [InlineData(false, GameState.GAME_HOME)]
+    [InlineData(true, GameState.GAME_LOGIN)]
+    public void TwoEndCausesInOneFrameTearDownOnceIntoTheFirstOnesState(bool reconnectFailsFirst, int endState)
+    {
+        using var kit = new BattleTestKit();
+        kit.Enter(BattleTestKit.Local("5"));
+        var mode = Assert.IsType<NewGuideClientMode>(kit.Mode);
+        kit.Until(() => mode.isStartGame, "the tutorial's start");
+        int teardowns = 0;
+        mode.teardownCompleteHandler += _ => teardowns++;
+        if (reconnectFailsFirst)
+            mode.OnReConnectComplete(false);
+        mode.OnGameOver();
+        mode.OnReConnectComplete(false);
+        kit.Until(() => kit.Root.currentState != GameState.GAME_WAR, "the end of the teardown");
+        kit.Host.Frames(5);
+        Assert.Equal(1, teardowns);
+        Assert.Equal(new[] { GameState.GAME_WAR, endState }, kit.States);
+    }
+
+    /// <summary>A trial paced by hand: the map is left out, the roles stand on a plane.</summary>
+    private sealed class PacedTrial : TryClientMode
+    {
+        public PacedTrial(WarTables tables, int index) : base(tables, index)
+        {
+        }
+
+        public override void OnInitComplete(NotifyWarInfoResponse msg)
+        {
+            StartLogic();
+            OnClientStartGame(LOCAL_SEED);
+        }
+    }
+
+    // tick, rendered frame length, rendered frames, the logic frames run after each rendered frame
+    [Theory]
+    [InlineData(1f / 16, 1f / 32, 8, new[] { 0, 1, 1, 2, 2, 3, 3, 4 })]
+    [InlineData(1f / 16, 1f / 8, 6, new[] { 1, 2, 3, 4, 5, 6 })]
+    [InlineData(1f / 16, 1f / 16, 4, new[] { 1, 2, 3, 4 })]
+    [InlineData(1f / 8, 3f / 64, 9, new[] { 0, 0, 1, 1, 1, 2, 2, 3, 3 })]
+    public void LocalPacingRunsAtMostOneLogicFramePerRenderedFrameTheFirstOneTickAfterTheStart(float tick, float frame, int renders, int[] expected)
+    {
+        using var kit = new BattleTestKit();
+        WarTables shipped = WarTables.From(GameTableManager.instance);
+        var tables = new WarTables(shipped.roleTable, shipped.skillTable, shipped.buffTable, shipped.actionDisableTable,
+            shipped.constantTable, shipped.warModeTable, tick);
+        var mode = new PacedTrial(tables, shipped.warModeTable.indexMap[6]);
+        mode.Init(BattleTestKit.Local("6"));
+        Assert.Equal(0, mode.mainLogic.frameIndex);
+        var frames = new int[renders];
+        for (int i = 0; i < renders; i++)
+        {
+            mode.Run(frame);
+            frames[i] = mode.mainLogic.frameIndex;
+        }
+        Assert.Equal(expected, frames);
+        mode.Destroy();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void OneBattle(BattleTestKit kit, string dataId, List<WeakReference> refs)
+    {
+        kit.Enter(BattleTestKit.Local(dataId));
+        WarClientMode mode = kit.Mode;
+        kit.Until(() => mode.isStartGame, "battle start");
+        kit.Until(() => mode.mainLogic.frameIndex >= 3, "three logic frames");
+        refs.Add(new WeakReference(mode));
+        refs.Add(new WeakReference(mode.gameMode));
+        refs.Add(new WeakReference(mode.mainLogic));
+        for (int i = 0; i < mode.mainLogic.warPlayerIndices.Length; i++)
+            refs.Add(new WeakReference(mode.mainLogic.GetWarPlayerByIndex(i)));
+        if (mode is TryClientMode t)
+            t.OnGameOver();
+        else
+            ((NewGuideClientMode)mode).OnGameOver();
+        kit.Until(() => kit.Root.currentState == GameState.GAME_HOME, "the lobby");
+    }
+
+    [Fact]
+    public void TwentyBattlesInARowLeaveNoBattleObjectRoleRoutineTimerOrSceneObjectBehind()
+    {
+        using var kit = new BattleTestKit();
+        World world = kit.Host.Host.World;
+        // A first battle warms up what lives for the process (builders of the map scenes, pooled panels).
+        var refs = new List<WeakReference>();
+        OneBattle(kit, "6", refs);
+        OneBattle(kit, "5", refs);
+        int roots = world.Roots.Count, routines = world.Coroutines.Count, timers = world.Timers.Count;
+        refs.Clear();
+        for (int i = 0; i < 20; i++)
+            OneBattle(kit, i % 2 == 0 ? "6" : "5", refs);
+        kit.Host.Frames(3);
+        Assert.Equal(roots, world.Roots.Count);
+        Assert.Equal(routines, world.Coroutines.Count);
+        Assert.Equal(timers, world.Timers.Count);
+        for (int pass = 0; pass < 3; pass++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        var alive = refs.Where(r => r.IsAlive).Select(r => r.Target!.GetType().Name).ToList();
+        Assert.True(alive.Count == 0, "still alive: " + string.Join(", ", alive));
+        Assert.Empty(kit.Notices);
+    }
+}
