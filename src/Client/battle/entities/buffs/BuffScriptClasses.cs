@@ -6,12 +6,6 @@ namespace War.BuffScript
 {
 
 
-    public class RepelStateScript : BuffScriptLogic
-    {
-        public RepelStateScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
     public class DartScript : BuffScriptLogic
     {
@@ -55,42 +49,12 @@ namespace War.BuffScript
         }
     }
 
-    public class DustDamageScript : BuffScriptLogic
-    {
-        public DustDamageScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
 
-    public class InfectScript : BuffScriptLogic
-    {
-        public InfectScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
 
-    public class TransmitBombScript : BuffScriptLogic
-    {
-        public TransmitBombScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
-    public class ThunderstormScript : BuffScriptLogic
-    {
-        public ThunderstormScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
-    public class UnLuckyTransmitBombScript : BuffScriptLogic
-    {
-        public UnLuckyTransmitBombScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
 
     public class PullPeopleScript : BuffScriptLogic
@@ -102,22 +66,10 @@ namespace War.BuffScript
 
 
 
-    public class PetrifactionScript : BuffScriptLogic
-    {
-        public PetrifactionScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
 
 
 
-    public class TransfigurationScript : BuffScriptLogic
-    {
-        public TransfigurationScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
 
     public class CobwebScript : BuffScriptLogic
@@ -127,19 +79,7 @@ namespace War.BuffScript
         }
     }
 
-    public class SoulLinkScript : BuffScriptLogic
-    {
-        public SoulLinkScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
-    public class WatermelonScript : BuffScriptLogic
-    {
-        public WatermelonScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
     public class WatermelonCommonAttackScript : BuffScriptLogic
     {
@@ -155,19 +95,7 @@ namespace War.BuffScript
         }
     }
 
-    public class GrassAreaSneakScript : BuffScriptLogic
-    {
-        public GrassAreaSneakScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
-    public class SneakShowScript : BuffScriptLogic
-    {
-        public SneakShowScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 }
 
 namespace War.BuffScript.Talent
@@ -177,71 +105,17 @@ namespace War.BuffScript.Talent
 
 
 
-    public class KillPlayerCritPercentScript : BuffScriptLogic
-    {
-        public KillPlayerCritPercentScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
-
-
-    public class KillPlayerAddBuffScript : BuffScriptLogic
-    {
-        public KillPlayerAddBuffScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
 
 
-    public class HitTeamAddHPScript : BuffScriptLogic
-    {
-        public HitTeamAddHPScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
-
-    public class DartEnemyRangeScript : BuffScriptLogic
-    {
-        public DartEnemyRangeScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
 
-    public class DartFailAddBuffScript : BuffScriptLogic
-    {
-        public DartFailAddBuffScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
-    public class DarttedAddBuffScript : BuffScriptLogic
-    {
-        public DarttedAddBuffScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
-    public class DartEnemyAddHPScript : BuffScriptLogic
-    {
-        public DartEnemyAddHPScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
-    public class HPPercentAddDartAttackScript : BuffScriptLogic
-    {
-        public HPPercentAddDartAttackScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
 
-    public class RevengeScript : BuffScriptLogic
-    {
-        public RevengeScript(WarLogic mainLogic) : base(mainLogic)
-        {
-        }
-    }
+
+
+
 
 }

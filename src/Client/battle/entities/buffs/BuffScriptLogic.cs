@@ -160,6 +160,15 @@ namespace War.BuffScript
             return item;
         }
 
+        /// <summary>An HP amount times a fraction: a single-precision product rounded to the nearest integer, halves to even.</summary>
+        public static int Share(int amount, FFloat fraction)
+        {
+            float f = fraction.toRoundFloat();
+            float a = amount;
+            float product = a * f;
+            return FFloat.RoundToInt(product);
+        }
+
         /// <summary>The role that put the buff on (may be none).</summary>
         protected WarRole sourceRole => mainLogic.GetWarRole(bindLogic.sourceRoleIndex);
 

@@ -91,11 +91,14 @@ internal sealed class BuffScriptFixture
 
     public static ScriptValue F(float v) => new ScriptValue(v);
 
-    public TestGameMode Start(int seats = 2, int level = 5, uint seed = 7)
+    /// <summary>A started battle; on an open map the roles have colliders on the hero layer, so sweeps and beams find them.</summary>
+    public TestGameMode Start(int seats = 2, int level = 5, uint seed = 7, bool openMap = false)
     {
         var tables = new WarTables(war.roles, war.skills, war.buffs, war.actions, war.constants, war.modes, war.tick, terrain, bullets);
         var mode = new TestGameMode(tables, seats, level, WarFixture.HERO, null);
         mode.mainLogic.skillScriptFactory = PlainSkillScripts.Instance;
+        if (openMap)
+            mode.mainLogic.roleBodyFactory = new NavMeshRoleBodyFactory(SearchArena.OpenMesh());
         mode.mainLogic.StartGame(seed, war.tick);
         return mode;
     }

@@ -1,0 +1,197 @@
+// The watermelon hero's empowered state, and the grass sneak and its reveals.
+
+namespace War
+{
+    /// <summary>A role found in grass in this frame: the group of the grass it stands in and its handle.</summary>
+    public delegate void OnRoleEnterGrass(int grassGroupId, int roleIndex);
+
+    /// <summary>What the sneak buff needs of the battle's grass areas: the frame's roles found in grass.</summary>
+    public interface IGrassAreaEvents
+    {
+        event OnRoleEnterGrass roleEnterGrassEvent;
+    }
+}
+
+namespace War.BuffScript
+{
+    /// <summary>The empowered state: more speed and attack, and the common attack ready again at each kill or assist.</summary>
+    public class WatermelonScript : BuffScriptLogic
+    {
+        public const int ADD_SPEED_PERCENT_INDEX = 0;
+        public const int ADD_ATTACK_INDEX = 1;
+        private OnKillWarPlayer __onKill;
+
+        public WatermelonScript(WarLogic mainLogic) : base(mainLogic)
+        {
+        }
+
+        public override void OnStart(int index)
+        {
+            MarkLayerStarted();
+            bindRole.additionSpeedPercent = bindRole.additionSpeedPercent + currentScriptValues[ADD_SPEED_PERCENT_INDEX].fValue;
+            bindRole.additionAttack = bindRole.additionAttack + currentScriptValues[ADD_ATTACK_INDEX].nValue;
+            __onKill ??= OnKillRole;
+            mainLogic.killWarPlayerHandler += __onKill;
+        }
+
+        public void OnKillRole(int killRoleIndex, int deadPlayerIndex, List<int> assisPlayerIndices)
+        {
+            bool mine = killRoleIndex == bindRole.index
+                || (bindRole is WarPlayer player && assisPlayerIndices != null && assisPlayerIndices.Contains(player.playerIndex));
+            SkillBag bag = bindRole.skillBag;
+            if (!mine || bag == null)
+                return;
+            if (bag.commonAttackNodeIndex != -1)
+                bag.SetSkillNodeState(bag.commonAttackNodeIndex, SkillBag.State.FIRE_ENABLE, default);
+            bag.RaiseWatermelonKillPeopleOrAssist();
+        }
+
+        public override void OnEnd()
+        {
+            mainLogic.killWarPlayerHandler -= __onKill;
+            if (!TakeStartedLayer())
+                return;
+            bindRole.additionSpeedPercent = bindRole.additionSpeedPercent - currentScriptValues[ADD_SPEED_PERCENT_INDEX].fValue;
+            bindRole.additionAttack = bindRole.additionAttack - currentScriptValues[ADD_ATTACK_INDEX].nValue;
+        }
+
+        protected internal override void OnTimeEnd() => OnEnd();
+    }
+
+    /// <summary>
+    /// Sneaking in grass: the role is hidden from its enemies' screens, and revealed for a while when it
+    /// attacks or deals an item or reflected hit, or when an enemy is found in the same grass group.
+    /// Display only: targeting and damage do not read it.
+    /// </summary>
+    public class GrassAreaSneakScript : BuffScriptLogic
+    {
+        public const int GRASS_AREA_SHOW_TIME_INDEX = 0;
+
+        public IGrassAreaEvents grassManager;
+        public int grassGroupId = -1;
+        public FFloat currentShowTime = new FFloat(-1);
+        private IGrassAreaEvents __subscribedGrass;
+        private OnRoleAttack __onHit;
+        private OnRoleHitTarget __onItemHit;
+        private OnRoleSkillHitTarget __onSkillHit;
+        private OnRoleEnterGrass __onEnterGrass;
+
+        public GrassAreaSneakScript(WarLogic mainLogic) : base(mainLogic)
+        {
+        }
+
+        /// <summary>The grass areas and the group the role was found in (set on every frame it stays in grass).</summary>
+        public void SetParameters(IGrassAreaEvents grassManager, int grassGroupId)
+        {
+            this.grassManager = grassManager;
+            this.grassGroupId = grassGroupId;
+            // Set after the first start: the grass event is subscribed once there is a manager.
+            if (isStart && bindLogic.isStart && __subscribedGrass == null)
+                __SubscribeGrass();
+        }
+
+        public override void OnStart(int index)
+        {
+            bindRole.SetSneak(true);
+            __onHit ??= OnRoleHitTarget;
+            __onItemHit ??= OnRoleItemHitTarget;
+            __onSkillHit ??= OnRoleSkillHitTarget;
+            __onEnterGrass ??= OnOtherEnterGrassArea;
+            bindRole.endAttackHandler += __onHit;
+            bindRole.roleItemHitTargetRoleHandler += __onItemHit;
+            bindRole.roleResboundHitTargetRoleHandler += __onItemHit;
+            bindRole.roleSkillHitTargetRoleHandler += __onSkillHit;
+            __SubscribeGrass();
+            currentShowTime = new FFloat(-1);
+        }
+
+        private void __SubscribeGrass()
+        {
+            if (grassManager == null)
+                return;
+            __subscribedGrass = grassManager;
+            __subscribedGrass.roleEnterGrassEvent += __onEnterGrass;
+        }
+
+        public void ShowSneak()
+        {
+            if (currentShowTime < 0)
+                bindRole.SneakShow(true);
+            currentShowTime = currentScriptValues[GRASS_AREA_SHOW_TIME_INDEX].fValue;
+        }
+
+        private void OnRoleHitTarget(WarRole targetRole, int roleIndex) => ShowSneak();
+
+        private void OnRoleItemHitTarget(int targetRoleIndex, int loseHP, int roleIndex) => ShowSneak();
+
+        private void OnRoleSkillHitTarget(int targetRoleIndex, int damage, bool isCrit, int roleIndex) => ShowSneak();
+
+        public void OnOtherEnterGrassArea(int grassGroupId, int warRoleIndex)
+        {
+            WarRole other = mainLogic.GetWarRole(warRoleIndex);
+            if (other != null && other.camp != bindRole.camp && grassGroupId == this.grassGroupId)
+                ShowSneak();
+        }
+
+        protected internal override void OnRun(FFloat elapse)
+        {
+            if (currentShowTime < 0)
+                return;
+            currentShowTime = currentShowTime - elapse;
+            if (currentShowTime > 0)
+                return;
+            currentShowTime = new FFloat(-1);
+            bindRole.SneakShow(false);
+        }
+
+        public override void OnEnd() => __OnEnd();
+
+        protected internal override void OnTimeEnd() => __OnEnd();
+
+        private void __OnEnd()
+        {
+            if (currentShowTime >= 0)
+            {
+                currentShowTime = new FFloat(-1);
+                bindRole.SneakShow(false);
+            }
+            bindRole.SetSneak(false);
+            if (__subscribedGrass != null)
+                __subscribedGrass.roleEnterGrassEvent -= __onEnterGrass;
+            __subscribedGrass = null;
+            bindRole.endAttackHandler -= __onHit;
+            bindRole.roleItemHitTargetRoleHandler -= __onItemHit;
+            bindRole.roleResboundHitTargetRoleHandler -= __onItemHit;
+            bindRole.roleSkillHitTargetRoleHandler -= __onSkillHit;
+        }
+
+        public override void WriteState(IWarStateWriter w)
+        {
+            base.WriteState(w);
+            w.Write(WarStateField.CONFIG, grassGroupId);
+            w.Write(WarStateField.SLOT_TIME, currentShowTime.numerator);
+        }
+    }
+
+    /// <summary>A plain reveal while it lasts.</summary>
+    public class SneakShowScript : BuffScriptLogic
+    {
+        public SneakShowScript(WarLogic mainLogic) : base(mainLogic)
+        {
+        }
+
+        public override void OnStart(int index)
+        {
+            MarkLayerStarted();
+            bindRole.SneakShow(true);
+        }
+
+        public override void OnEnd()
+        {
+            if (TakeStartedLayer())
+                bindRole.SneakShow(false);
+        }
+
+        protected internal override void OnTimeEnd() => OnEnd();
+    }
+}
