@@ -56,7 +56,7 @@ namespace War.ClientMode
         /// <summary>The staged map load while it runs (the scene and its configuration); null otherwise.</summary>
         protected WarMapLoad __asyncOperation;
         protected WarMapLoad __mapLoad;
-        protected WarLoadingUI __loadingUI;
+        protected War.WarLoadingUI __loadingUI;
         private IAsyncOperation __destroyOperation;
         private bool __unloadOperation;
         private bool __teardownStarted;
@@ -91,7 +91,7 @@ namespace War.ClientMode
 
         public IWarFrameInput warFrameInput => __warFrameInput;
 
-        public WarLoadingUI loadingUI => __loadingUI;
+        public War.WarLoadingUI loadingUI => __loadingUI;
 
         public WarMapLoad mapLoad => __mapLoad;
 
@@ -196,16 +196,20 @@ namespace War.ClientMode
             __rootScene = new GameObject(ROOT_SCENE_NAME, world);
             var scene = __rootScene.AddComponent<BattleScene>();
             scene.Ground = GroundMesh.FromNavMesh(__mapLoad.map.navMesh, new Color32(86, 140, 70));
-            Vector4Bounds(scene);
+            LookAtWholeMap(scene);
+            var views = new GameObject("PlainRoleViews", world);
+            views.Transform.SetParent(__rootScene.Transform);
+            views.AddComponent<WarPlainRoleViews>().logic = () => mainLogic;
         }
 
-        private static void Vector4Bounds(BattleScene scene)
+        /// <summary>The camera over the whole field, tilted as the battle camera is.</summary>
+        private static void LookAtWholeMap(BattleScene scene)
         {
             System.Numerics.Vector4 b = scene.Ground.Bounds;
             var centre = new System.Numerics.Vector3((b.X + b.Z) * 0.5f, 0f, (b.Y + b.W) * 0.5f);
             float span = Math.Max(b.Z - b.X, b.W - b.Y);
             scene.Camera.FieldOfView = 40f;
-            scene.Camera.LookAt(centre + Camera3D.FollowOffset(span * 1.2f, 50f), centre);
+            scene.Camera.LookAt(centre + Camera3D.FollowOffset(55f, span * 1.5f), centre);
         }
 
         public GameObject rootScene => __rootScene;
@@ -224,7 +228,8 @@ namespace War.ClientMode
             gameMode.pushPlayerCompleteHandler -= OnFillClientRole;
         }
 
-        public virtual void OnCreateLoadingUI() => __loadingUI = WarLoadingUI.Create();
+        public virtual void OnCreateLoadingUI() =>
+            __loadingUI = War.WarLoadingUI.Create(gameMode.modeData.totalUserInfo ?? Array.Empty<WarGameMode.UserInfo>(), gamePlayer?.warRoleIndex ?? 0);
 
         public virtual void OnStartCountDown()
         {
@@ -365,7 +370,8 @@ namespace War.ClientMode
                     GameObject.DestroyImmediate(go);
             }
             gameEndDestroyObjects.Clear();
-            __loadingUI?.Close();
+            if (__loadingUI != null)
+                War.WarLoadingUI.Close();
             __loadingUI = null;
             if (__rootScene != null && !__rootScene.IsDestroyed)
                 GameObject.DestroyImmediate(__rootScene);

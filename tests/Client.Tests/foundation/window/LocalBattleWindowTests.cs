@@ -1,0 +1,81 @@
+using com.tavrin.message.pvp;
+using Engine;
+using War;
+using War.ClientMode;
+
+namespace Client.Tests.foundation.window;
+
+/// <summary>A local trial on its sample map in the real window: the field with plain role views, then back to the lobby.</summary>
+[Collection("ClientWindow")]
+public class LocalBattleWindowTests
+{
+    private readonly ClientWindowFixture window;
+
+    public LocalBattleWindowTests(ClientWindowFixture window)
+    {
+        this.window = window;
+    }
+
+    /// <summary>Pixels of the picture close to a colour (each channel within 40).</summary>
+    private static int Near(byte[] rgba, Color32 c)
+    {
+        int n = 0;
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            if (Math.Abs(rgba[i] - c.R) < 40 && Math.Abs(rgba[i + 1] - c.G) < 40 && Math.Abs(rgba[i + 2] - c.B) < 40)
+                n++;
+        }
+        return n;
+    }
+
+    [SkippableFact]
+    public void ALocalTrialRunsOnItsMapInTheWindowAndReturnsToTheLobby()
+    {
+        Skip.If(window.SkipReason != null, window.SkipReason);
+        string folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        var host = window.Host;
+        Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(Path.Combine(AppContext.BaseDirectory, "content")), string.Empty, 0.066f);
+        var services = ClientServices.CreateDefault(host);
+        var notices = new List<string>();
+        services.ShowNotice = notices.Add;
+        var root = StartScene.Build(host.World, ClientTestHost.DefaultConfig(), services);
+        try
+        {
+            void Until(Func<bool> condition, string what)
+            {
+                for (int i = 0; i < 3000 && !condition(); i++)
+                    host.RunFrame();
+                Assert.True(condition(), "never reached: " + what);
+            }
+
+            Until(() => root.currentState == GameState.GAME_LOGIN, "the login state");
+            root.gamePlayer = new GamePlayer { playerId = "me", roleName = "Me", heroId = "1002" };
+            root.SetGameState(GameState.GAME_WAR, new NotifyWarInfoResponse { dataId = "6" });
+            var war = (GameWarSystem)root.GetGameStateSystem(GameState.GAME_WAR);
+            var mode = Assert.IsType<TryClientMode>(war.clientMode);
+            Until(() => mode.isStartGame, "the trial's start");
+            Until(() => mode.mainLogic.frameIndex >= 45, "45 logic frames");
+            var field = window.Backend.CaptureScreen(out _, out _);
+            window.Backend.SaveScreenshot(Path.Combine(folder, "local-battle.png"));
+            Assert.True(Near(field, new Color32(86, 140, 70)) > 20000, "no walkable ground on the screen");
+            Assert.True(Near(field, WarPlainRoleViews.OWN_CAMP) > 200, "no role of the local camp on the screen");
+            Assert.True(Near(field, WarPlainRoleViews.OTHER_CAMP) > 200, "no role of the other camp on the screen");
+
+            mode.OnGameOver();
+            Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
+            for (int i = 0; i < 5; i++)
+                host.RunFrame();
+            window.Backend.SaveScreenshot(Path.Combine(folder, "local-battle-lobby.png"));
+            Assert.Null(host.World.Find(WarClientMode.ROOT_SCENE_NAME));
+            Assert.Null(host.World.Find(WarGameMode.LOGIC_OBJECT_NAME));
+            Assert.Empty(notices);
+        }
+        finally
+        {
+            root.netClient?.Close();
+            foreach (var go in host.World.Roots.ToArray())
+                GameObject.DestroyImmediate(go);
+        }
+    }
+}
