@@ -158,48 +158,4 @@ namespace War.AttackorScript
         {
         }
     }
-
-    public class LineBullet : TargetRoleAttackor
-    {
-        public LineBullet(WarLogic warLogic, int configIndex, int camp, int roleIndex, int targetRoleIndex)
-            : base(warLogic, configIndex, camp, roleIndex, targetRoleIndex)
-        {
-        }
-    }
-
-    public class PolylineLineBullet : TargetRoleAttackor
-    {
-        public PolylineLineBullet(WarLogic warLogic, int configIndex, int camp, int roleIndex, int targetRoleIndex)
-            : base(warLogic, configIndex, camp, roleIndex, targetRoleIndex)
-        {
-        }
-    }
-
-    /// <summary>A bullet that flies to where its target stood when it was made.</summary>
-    public class TargetPositionBullet : SkillBulletAttackor
-    {
-        protected readonly Vector3 __targetPosition;
-
-        public TargetPositionBullet(WarLogic warLogic, int configIndex, int camp, int roleIndex, Vector3 targetPosition)
-            : base(warLogic, configIndex, camp, roleIndex)
-        {
-            __targetPosition = targetPosition;
-        }
-
-        public Vector3 targetPosition => __targetPosition;
-
-        public override void WriteState(IWarStateWriter w)
-        {
-            base.WriteState(w);
-            WarStateField.WritePosition(w, __targetPosition);
-        }
-    }
-
-    public class AutoTargetTPBullet : SkillBulletAttackor
-    {
-        public AutoTargetTPBullet(WarLogic warLogic, int configIndex, int camp, int roleIndex)
-            : base(warLogic, configIndex, camp, roleIndex)
-        {
-        }
-    }
 }

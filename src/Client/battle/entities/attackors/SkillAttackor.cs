@@ -355,9 +355,12 @@ namespace War.AttackorScript
 
         protected virtual void OnHitTargetRole(int targetRoleIndex)
         {
-            hitTargetRoleHandler?.Invoke(index, targetRoleIndex);
+            __RaiseHitTargetRole(targetRoleIndex);
             __RemoveSelf();
         }
+
+        /// <summary>Tells the subscribers of a hit, without removing the bullet.</summary>
+        protected void __RaiseHitTargetRole(int targetRoleIndex) => hitTargetRoleHandler?.Invoke(index, targetRoleIndex);
 
         protected virtual void OnTimeEnd()
         {

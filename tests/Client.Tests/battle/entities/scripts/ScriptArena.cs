@@ -1,0 +1,141 @@
+using System.Numerics;
+using Client.Tests.battle.simulation.core;
+using Table;
+using Utils;
+using War;
+using War.Actor;
+using War.AttackorScript;
+using War.SkillScript;
+
+namespace Client.Tests.battle.entities.scripts;
+
+/// <summary>
+/// A battle for the skill scripts and attackors: the core fixture's tables plus bullet and
+/// terrain-item rows that a test adds, roles on an open navigation mesh (so sphere casts and target
+/// searches see them), the real skill script factory and a 0.1 s tick. Seats alternate camps
+/// (0, 1, 0, 1); every role has radius 0.5.
+/// </summary>
+internal sealed class ScriptArena
+{
+    public const float TICK = 0.1f;
+
+    public readonly WarFixture fx = new WarFixture();
+    public readonly SkillBulletItemTable bullets = new SkillBulletItemTable();
+    public readonly SkillTerrainItemTable terrain = new SkillTerrainItemTable();
+    public readonly GameTableManager manager = new GameTableManager("des", TICK);
+    public TestGameMode mode;
+
+    public ScriptArena()
+    {
+        fx.tick = TICK;
+        bullets.manager = manager;
+        terrain.manager = manager;
+        fx.skills.manager = manager;
+        fx.roles.manager = manager;
+    }
+
+    public int AddBullet(int id, int flyType, float speed, float radius = 0.3f, float keepTime = 1f)
+    {
+        bullets.configs.Add(new SkillBulletItemTable.Config
+        {
+            id = id,
+            flyType = flyType,
+            speed = new FFloat(speed),
+            radius = new FFloat(radius),
+            keepTime = new FFloat(keepTime),
+            modelType = 0,
+            modelRes = "-1",
+        });
+        return bullets.configs.Count - 1;
+    }
+
+    public int AddTerrain(int id, int type, int scriptType, string arguments, float radius = 1f, float keepTime = 1f, float tick = 0.1f,
+        int targetCount = 5, bool teamDamage = false)
+    {
+        terrain.configs.Add(new SkillTerrainItemTable.Config
+        {
+            id = id,
+            type = type,
+            attackType = SkillTable.Config.FAR_ATTACK,
+            radius = new FFloat(radius),
+            keepTime = new FFloat(keepTime),
+            tickElapse = new FFloat(tick),
+            targetCount = targetCount,
+            teamDamage = teamDamage,
+            scriptType = scriptType,
+            scriptArguments = arguments,
+            modelRes = "-1",
+        });
+        return terrain.configs.Count - 1;
+    }
+
+    private bool __buffsAdded;
+    private bool __skillsAdded;
+
+    /// <summary>Adds a skill row (made by the caller) and returns its row index.</summary>
+    public int AddSkill(SkillTable.Config row)
+    {
+        fx.skills.configs.Add(row);
+        __skillsAdded = true;
+        return fx.skills.configs.Count - 1;
+    }
+
+    public int AddBuff(int id, float keepTime = 1f, int scriptType = -1, int maxLayers = 1, int group = -1)
+    {
+        fx.buffs.configs.Add(new BuffTable.Config
+        {
+            id = id,
+            type = BuffTable.Config.COMMON_BUFF,
+            targetFlag = 255,
+            groupId = group == -1 ? id : group,
+            replaceType = maxLayers > 1 ? 1 : 0,
+            maxReplaceCount = maxLayers,
+            keepTime = new FFloat(keepTime),
+            tickElapse = new FFloat(TICK),
+            keepState = -1,
+            keepActionIndex = -1,
+            keepActionLayerIndex = -1,
+            scriptType = scriptType,
+            modelType = -1,
+        });
+        __buffsAdded = true;
+        return fx.buffs.configs.Count - 1;
+    }
+
+    /// <summary>Starts the battle with <paramref name="seats"/> players at level 5, placed at the given x (z 0).</summary>
+    public ScriptArena Start(int seats, params float[] xs)
+    {
+        bullets.OnReadComplete();
+        terrain.OnReadComplete();
+        if (__buffsAdded)
+            fx.buffs.OnReadComplete();
+        if (__skillsAdded)
+            fx.skills.OnReadComplete();
+        var tables = new WarTables(fx.roles, fx.skills, fx.buffs, fx.actions, fx.constants, fx.modes, TICK, terrain, bullets);
+        mode = new TestGameMode(tables, seats, 5, WarFixture.HERO, views);
+        mode.mainLogic.roleBodyFactory = new NavMeshRoleBodyFactory(SearchArena.OpenMesh());
+        mode.mainLogic.skillScriptFactory = SkillScriptLogicFactory.Default;
+        mode.mainLogic.StartGame(7, TICK);
+        for (int i = 0; i < seats; i++)
+            Place(Seat(i), i < xs.Length ? xs[i] : 10f * i, 0f);
+        return this;
+    }
+
+    public IActorFactory views;
+
+    public WarLogic core => mode.mainLogic;
+
+    public SkillAttackorManager attackors => core.skillManager;
+
+    public WarPlayer Seat(int i) => mode.Seat(i);
+
+    public static void Place(WarRole role, float x, float z) => role.SetPosition(new Vector3(x, 0f, z));
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+            core.RunLogic();
+    }
+
+    public T Attackor<T>(int handle) where T : SkillAttackor => attackors.GetAttackor(handle) as T;
+}
