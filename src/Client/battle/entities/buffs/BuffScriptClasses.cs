@@ -59,6 +59,9 @@ namespace War.BuffScript
 
     public class PullPeopleScript : BuffScriptLogic
     {
+        /// <summary>Where the pull leads; an area that adds the buff sets it to its own position.</summary>
+        public System.Numerics.Vector3 centerPosition;
+
         public PullPeopleScript(WarLogic mainLogic) : base(mainLogic)
         {
         }

@@ -80,7 +80,7 @@ internal sealed class ScriptArena
         return fx.skills.configs.Count - 1;
     }
 
-    public int AddBuff(int id, float keepTime = 1f, int scriptType = -1, int maxLayers = 1, int group = -1)
+    public int AddBuff(int id, float keepTime = 1f, int scriptType = -1, int maxLayers = 1, int group = -1, string scriptArguments = "0")
     {
         fx.buffs.configs.Add(new BuffTable.Config
         {
@@ -96,6 +96,7 @@ internal sealed class ScriptArena
             keepActionIndex = -1,
             keepActionLayerIndex = -1,
             scriptType = scriptType,
+            scriptArguments = scriptArguments,
             modelType = -1,
         });
         __buffsAdded = true;
@@ -121,7 +122,7 @@ internal sealed class ScriptArena
         return this;
     }
 
-    public IActorFactory views;
+    public IActorFactory views = null;
 
     public WarLogic core => mode.mainLogic;
 
