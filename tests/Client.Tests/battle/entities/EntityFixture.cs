@@ -168,7 +168,7 @@ internal static class EntityFixture
         f.terrainItems.configs.Add(Terrain(8003, SkillTerrainItemTable.Config.TYPE_ITEM, 7));
         f.terrainItems.OnReadComplete();
         for (int fly = 0; fly <= 4; fly++)
-            f.bullets.configs.Add(new SkillBulletItemTable.Config { id = 9001 + fly, flyType = fly, keepTime = new FFloat(1f), modelType = 0, modelRes = "Bullet/b" + fly });
+            f.bullets.configs.Add(new SkillBulletItemTable.Config { id = 9001 + fly, flyType = fly, keepTime = new FFloat(1f), speed = new FFloat(5f), modelType = 0, modelRes = "Bullet/b" + fly });
         f.bullets.OnReadComplete();
         return f;
     }

@@ -42,6 +42,7 @@ public class TableCheckTests
         WarFixture f = EntityFixture.Tables();
         f.skills.configs[WarFixture.ITEM_SKILL].scriptType = 201;
         f.skills.configs[WarFixture.ITEM_SKILL].value0 = 9001;
+        f.skills.configs[WarFixture.ITEM_SKILL].scriptValues = new[] { new ScriptValue(40) };   // the damage it deals
         WarTables tables = f.Tables();
         List<string> problems = WarTableCheck.Check(tables);
         Assert.DoesNotContain(problems, p => p.StartsWith("skill 300:", StringComparison.Ordinal));

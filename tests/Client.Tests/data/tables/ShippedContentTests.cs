@@ -140,10 +140,14 @@ public class ShippedContentTests
             string where = "Skill " + skill.id;
             if (skill.heroId != -1)
                 Check(roles.indexMap.ContainsKey(skill.heroId), where + ": hero " + skill.heroId + " missing");
-            // A bullet skill's first value is its bullet; the others' is a buff.
+            // A bullet skill's first value is its bullet, a skill that places a terrain item names the
+            // item there; the others' is a buff.
             bool bulletSkill = War.SkillScript.SkillScriptLogicFactory.Create(skill.scriptType) is War.SkillScript.AddBulletLogic;
+            var terrainSkills = new[] { War.SkillScript.SkillScriptLogicFactory.SkillType.PLACE_TERRAIN_ITEM, War.SkillScript.SkillScriptLogicFactory.SkillType.DAMAGE_AND_SUB_SPEED, War.SkillScript.SkillScriptLogicFactory.SkillType.BOSS_SKILL_2 };
             if (bulletSkill)
                 Check(bullets.indexMap.ContainsKey(skill.value0), where + ": bullet " + skill.value0 + " missing");
+            else if (Array.IndexOf(terrainSkills, (War.SkillScript.SkillScriptLogicFactory.SkillType)skill.scriptType) >= 0)
+                Check(Get<SkillTerrainItemTable>().indexMap.ContainsKey(skill.value0), where + ": terrain item " + skill.value0 + " missing");
             else if (skill.value0 > 0)
                 Check(buffs.indexMap.ContainsKey(skill.value0), where + ": buff " + skill.value0 + " missing");
             if (skill.nextId != -1)
@@ -156,6 +160,43 @@ public class ShippedContentTests
         }
         Assert.Contains(skills.configs, s => s.lType == SkillTable.Config.ITEM_SKILL);
         AssertNothingBroken();
+    }
+
+    [Fact]
+    public void EveryScriptCodeInTheBattleTablesHasAClassAndEveryScriptClassIsUsedByTheContent()
+    {
+        var skills = Get<SkillTable>();
+        var terrain = Get<SkillTerrainItemTable>();
+        var bullets = Get<SkillBulletItemTable>();
+        foreach (SkillTable.Config s in skills.configs)
+            Check(War.SkillScript.SkillScriptLogicFactory.Create(s.scriptType) != null, "Skill " + s.id + ": script type " + s.scriptType + " has no class");
+        foreach (SkillTerrainItemTable.Config t in terrain.configs)
+            Check(Enum.IsDefined((War.SkillAttackorManager.TerrainItemType)t.scriptType), "SkillTerrainItem " + t.id + ": script type " + t.scriptType + " has no class");
+        foreach (SkillBulletItemTable.Config b in bullets.configs)
+            Check(b.flyType >= SkillBulletItemTable.Config.FLY_LINE && b.flyType <= SkillBulletItemTable.Config.POLYLINE_LINE, "SkillBulletItem " + b.id + ": fly type " + b.flyType + " has no class");
+        foreach (War.SkillScript.SkillScriptLogicFactory.SkillType type in Enum.GetValues<War.SkillScript.SkillScriptLogicFactory.SkillType>())
+        {
+            if (War.SkillScript.SkillScriptLogicFactory.Create((int)type) != null)
+                Check(skills.configs.Any(s => s.scriptType == (int)type), "no skill row uses the " + type + " script");
+        }
+        // Traps and trap effects; the map's pick-ups come with the game modes that place them.
+        var pickUps = new[] { War.SkillAttackorManager.TerrainItemType.ADD_HP_FOR_TERRAIN_ITEM, War.SkillAttackorManager.TerrainItemType.ADD_ROLE_ITEM,
+            War.SkillAttackorManager.TerrainItemType.ADD_FIXED_TERRAIN_ITEM, War.SkillAttackorManager.TerrainItemType.AUTO_DESTROY };
+        foreach (War.SkillAttackorManager.TerrainItemType type in Enum.GetValues<War.SkillAttackorManager.TerrainItemType>())
+        {
+            if (Array.IndexOf(pickUps, type) < 0)
+                Check(terrain.configs.Any(t => t.scriptType == (int)type), "no terrain item row uses the " + type + " script");
+        }
+        for (int fly = SkillBulletItemTable.Config.FLY_LINE; fly <= SkillBulletItemTable.Config.POLYLINE_LINE; fly++)
+            Check(bullets.configs.Any(b => b.flyType == fly), "no bullet row flies with type " + fly);
+        AssertNothingBroken();
+    }
+
+    [Fact]
+    public void TheShippedBattleTablesPassEveryScriptsLoadCheck()
+    {
+        War.WarTables.From(__m, out List<string> problems);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     [Fact]

@@ -9,9 +9,37 @@ namespace War.BuffScript
 
     public class DartScript : BuffScriptLogic
     {
+        public delegate void OnAttackSuccessful(List<LogicActionManager.RoleNode> targetNodes);
+
+        public delegate void OnAttackFail();
+
+        /// <summary>Raised when the dash reached targets; the dart skill passes it on to its role.</summary>
+        public event OnAttackSuccessful attackSuccessfulHandler;
+
+        /// <summary>Raised when the dash ended without a target.</summary>
+        public event OnAttackFail attackFailHandler;
+
+        public int targetFlag;
+        public int targetCount;
+        public FFloat checkRadius;
+        public int attackType;
+
         public DartScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        /// <summary>What the dash may hit: set by the skill that added the buff, before its first run.</summary>
+        public void SetRadiusAttributes(int targetFlag, int targetCount, FFloat checkRadius, int attackType)
+        {
+            this.targetFlag = targetFlag;
+            this.targetCount = targetCount;
+            this.checkRadius = checkRadius;
+            this.attackType = attackType;
+        }
+
+        protected void __RaiseAttackSuccessful(List<LogicActionManager.RoleNode> targetNodes) => attackSuccessfulHandler?.Invoke(targetNodes);
+
+        protected void __RaiseAttackFail() => attackFailHandler?.Invoke();
     }
 
     public class ChargeScript : BuffScriptLogic
@@ -44,6 +72,9 @@ namespace War.BuffScript
 
     public class HornetScript : BuffScriptLogic
     {
+        /// <summary>Where the charge leads: set by the skill that added the buff, before its first run.</summary>
+        public System.Numerics.Vector3 targetPosition;
+
         public HornetScript(WarLogic mainLogic) : base(mainLogic)
         {
         }

@@ -171,7 +171,8 @@ public class AttackorLifeTests
     public void ABulletWhoseFlightTimeRunsOutTellsItsViewAndItsListenersAndGoes(float keepTime, string expected)
     {
         var (mode, core, log) = Battle(f => f.bullets.configs[1].keepTime = new FFloat(keepTime));
-        SkillBulletAttackor b = core.skillManager.CreateSkillBulletAttackor(1, mode.Seat(0).index, mode.Seat(1).index);
+        // The base bullet: only its flight time (the fly types' own movements are tested with them).
+        var b = new SkillBulletAttackor(core, 1, mode.Seat(1).camp, mode.Seat(1).index);
         b.cancelHandler += h => log.Add("cancel@" + (core.frameIndex + 1) + (h == b.index ? "" : " wrong handle"));
         b.hitTargetRoleHandler += (h, r) => log.Add("hit");
         int handle = core.skillManager.AddSkillNode(b);
@@ -185,7 +186,7 @@ public class AttackorLifeTests
     public void ABulletWithoutAMovementOfItsOwnHitsItsTargetInItsFirstFrame()
     {
         var (mode, core, log) = Battle();
-        SkillBulletAttackor b = core.skillManager.CreateSkillBulletAttackor(EntityFixture.LINE_BULLET, mode.Seat(0).index, mode.Seat(1).index);
+        var b = new TargetRoleAttackor(core, EntityFixture.LINE_BULLET, mode.Seat(1).camp, mode.Seat(1).index, mode.Seat(0).index);
         b.hitTargetRoleHandler += (h, r) => log.Add("hit " + (r == mode.Seat(0).index ? "seat 0" : r.ToString()) + "@" + (core.frameIndex + 1));
         int handle = core.skillManager.AddSkillNode(b);
         core.RunLogic();

@@ -88,7 +88,7 @@ internal sealed class ScriptArena
             type = BuffTable.Config.COMMON_BUFF,
             targetFlag = 255,
             groupId = group == -1 ? id : group,
-            replaceType = maxLayers > 1 ? 1 : 0,
+            replaceType = maxLayers > 1 ? BuffTable.Config.REPLACE_OVERLYING_REFRESH_KEEPTIME : 0,
             maxReplaceCount = maxLayers,
             keepTime = new FFloat(keepTime),
             tickElapse = new FFloat(TICK),

@@ -36,7 +36,9 @@ public class CastToHitTests
         public override void OnStart(int index)
         {
             __log.Add("buff start");
-            SkillBulletAttackor bullet = mainLogic.skillManager.CreateSkillBulletAttackor(EntityFixture.LINE_BULLET, bindRole.index, bindLogic.sourceRoleIndex);
+            // A bullet of the base kind, which hits its target in its first frame.
+            var bullet = new TargetRoleAttackor(mainLogic, EntityFixture.LINE_BULLET, bindLogic.sourceRoleIndex == -1 ? -1 : mainLogic.GetWarRole(bindLogic.sourceRoleIndex).camp,
+                bindLogic.sourceRoleIndex, bindRole.index);
             bullet.hitTargetRoleHandler += (b, target) =>
             {
                 __log.Add("bullet hit");
@@ -124,7 +126,7 @@ public class CastToHitTests
         WarFixture f = EntityFixture.Tables();
         SkillTable.Config card = f.skills.configs[WarFixture.ITEM_SKILL];
         card.scriptType = (int)SkillScriptLogicFactory.SkillType.DAMAGE_BULLET;
-        card.value0 = 9002;   // a bullet that flies to where its target stood, for 1 s
+        card.value0 = 9002;   // a bullet that flies to where its target stood: 3.6 units at 5 per second
         card.cdTime = default;
         card.targetFlag = ENEMIES;
         card.fireRadius = new FFloat(5f);
