@@ -44,7 +44,7 @@ public sealed class EngineHost : IDisposable
             : new DeviceSettings(Path.Combine(Options.DataFolder, "settings.json"));
         // Every text the content can show goes into the font atlas up front; later texts add theirs.
         // Known before the window opens, so a backend can prepare the glyphs meanwhile.
-        Backend.Renderer.Glyphs?.Wanted.AddFolder(Options.ContentFolder);
+        Backend.Renderer.Glyphs?.AddFolder(Options.ContentFolder);
         Backend.Open(Options.WindowWidth, Options.WindowHeight, Options.Title);
         Backend.SetTargetFrameRate(targetFrameRate);
         Audio = audio ?? AudioBackends.CreateFor(Backend);

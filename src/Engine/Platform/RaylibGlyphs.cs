@@ -22,9 +22,11 @@ internal sealed class RaylibGlyphs : IGlyphSource, IDisposable
     private readonly List<Page> pages = new List<Page>();
     private readonly Dictionary<int, (int Page, int Index)> map = new Dictionary<int, (int, int)>();
     private readonly HashSet<int> absent = new HashSet<int>();
+    private readonly HashSet<int> covered = new HashSet<int>();
     private List<FontFile> files;
     private Task<Rasterised> preparing;
-    private int handled;
+    private string pendingFolder;
+    private int coveredVersion = -1;
     private bool built;
     private int version;
 
@@ -59,6 +61,9 @@ internal sealed class RaylibGlyphs : IGlyphSource, IDisposable
     {
         public readonly List<FileGlyphs> PerFile = new List<FileGlyphs>();
         public readonly List<int> Absent = new List<int>();
+
+        /// <summary>Every character the rasterising was asked for, in the order asked.</summary>
+        public List<int> Asked;
     }
 
     public CodepointSet Wanted { get; } = new CodepointSet();
@@ -109,9 +114,19 @@ internal sealed class RaylibGlyphs : IGlyphSource, IDisposable
 
     public bool Refresh() => Rebuild();
 
+    /// <summary>The folder's characters are read by <see cref="StartPreparing"/> when it comes before the first build.</summary>
+    public void AddFolder(string folder)
+    {
+        if (built || preparing != null)
+            Wanted.AddFolder(folder);
+        else
+            pendingFolder = folder;
+    }
+
     /// <summary>
-    /// Starts rasterising the characters wanted so far on a pool thread (no GL is touched there);
-    /// the first <see cref="Rebuild"/> takes the result and makes the textures.
+    /// Starts reading the characters of the folder given to <see cref="AddFolder"/> and rasterising
+    /// them with the ones wanted so far, on a pool thread (no GL is touched there); the first
+    /// <see cref="Rebuild"/> takes the result and makes the textures.
     /// </summary>
     public void StartPreparing()
     {
@@ -119,8 +134,25 @@ internal sealed class RaylibGlyphs : IGlyphSource, IDisposable
             return;
         files ??= LoadFileList(contentFolder());
         var codepoints = new List<int>(Wanted.Codepoints);
-        handled = codepoints.Count;
-        preparing = Task.Run(() => Rasterise(codepoints));
+        string folder = pendingFolder;
+        pendingFolder = null;
+        preparing = Task.Run(() =>
+        {
+            if (folder != null)
+            {
+                var fromFolder = new CodepointSet();
+                fromFolder.AddFolder(folder);
+                var known = new HashSet<int>(codepoints);
+                foreach (int cp in fromFolder.Codepoints)
+                {
+                    if (known.Add(cp))
+                        codepoints.Add(cp);
+                }
+            }
+            var r = Rasterise(codepoints);
+            r.Asked = codepoints;
+            return r;
+        });
     }
 
     /// <summary>Adds the characters wanted since the last call; true when the metrics changed.</summary>
@@ -131,18 +163,35 @@ internal sealed class RaylibGlyphs : IGlyphSource, IDisposable
         {
             var ready = preparing.GetAwaiter().GetResult();
             preparing = null;
+            // The folder's characters join the wanted ones; none of them is rasterised again.
+            foreach (int cp in ready.Asked)
+            {
+                Wanted.Add(cp);
+                covered.Add(cp);
+            }
             Apply(ready);
             changed = true;
         }
-        if (handled < Wanted.Count || !built)
+        else if (pendingFolder != null)
         {
-            files ??= LoadFileList(contentFolder());
-            var codepoints = new List<int>(Wanted.Count - handled);
-            for (int i = handled; i < Wanted.Count; i++)
-                codepoints.Add(Wanted.Codepoints[i]);
-            handled = Wanted.Count;
-            Apply(Rasterise(codepoints));
-            changed = true;
+            Wanted.AddFolder(pendingFolder);
+            pendingFolder = null;
+        }
+        if (coveredVersion != Wanted.Version || !built)
+        {
+            coveredVersion = Wanted.Version;
+            var codepoints = new List<int>();
+            foreach (int cp in Wanted.Codepoints)
+            {
+                if (covered.Add(cp))
+                    codepoints.Add(cp);
+            }
+            if (codepoints.Count > 0 || !built)
+            {
+                files ??= LoadFileList(contentFolder());
+                Apply(Rasterise(codepoints));
+                changed = true;
+            }
         }
         if (changed)
             version++;

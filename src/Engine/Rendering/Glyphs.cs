@@ -27,6 +27,9 @@ public interface IGlyphSource
 
     /// <summary>Builds the atlas now if characters were added; true when the metrics changed.</summary>
     bool Refresh();
+
+    /// <summary>Asks for every character of the text files under a folder (a backend may read them while its window opens).</summary>
+    void AddFolder(string folder) => Wanted.AddFolder(folder);
 }
 
 /// <summary>The characters wanted in the atlas, in the order they were first asked for.</summary>

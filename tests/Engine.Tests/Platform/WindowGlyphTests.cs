@@ -25,18 +25,28 @@ public class WindowGlyphTests
     {
         Skip.If(window.SkipReason != null, window.SkipReason);
         var glyphs = new RaylibGlyphs(() => null);
+        string folder = Path.Combine(Path.GetTempPath(), "glyphs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
         try
         {
+            // The content's texts are read and rasterised while the window would open.
+            File.WriteAllText(Path.Combine(folder, "panel.json"), "{ \"title\": \"背包 Bag\" }");
+            glyphs.AddFolder(folder);
             glyphs.StartPreparing();
             Assert.True(glyphs.Rebuild());
             int first = glyphs.RasterisedCount;
             Skip.If(first == 0, "no font file on this machine");
+            Assert.True(glyphs.Wanted.Contains('背'));
             float widthOfA = glyphs.Advance('A', 20);
             int pagesAtStart = glyphs.PageCount;
             Assert.False(glyphs.Rebuild());
+            // A text of the content that shows later brings nothing new.
+            glyphs.Require("背包");
+            Assert.False(glyphs.Rebuild());
+            Assert.Equal(first, glyphs.RasterisedCount);
 
-            // Sixty-one Chinese characters (two of them twice), one new character per text, as chat lines and names bring them.
-            const string later = "虫英雄金币钻石玩家登录进入游戏好友聊天邮件商店背包任务活动排行设置公告签到奖励领取成功失败网络连接服务器版本更新资源下载加载完";
+            // Fifty-nine Chinese characters (two of them twice), one new character per text, as chat lines and names bring them.
+            const string later = "虫英雄金币钻石玩家登录进入游戏好友聊天邮件商店任务活动排行设置公告签到奖励领取成功失败网络连接服务器版本更新资源下载加载完";
             foreach (char c in later)
             {
                 glyphs.Require("Bob: " + c);
@@ -62,6 +72,7 @@ public class WindowGlyphTests
         finally
         {
             glyphs.Dispose();
+            Directory.Delete(folder, true);
         }
     }
 }
