@@ -17,6 +17,9 @@ namespace War
             registry.Register<PlayerDeadUI>();
             registry.Register<WarLoadingUI>();
             registry.Register<WarLoadingUIRoleItem>();
+            registry.Register<WarEventShowUI>();
+            registry.Register<TinyMapUI>();
+            registry.Register<MapNode>();
         }
     }
 }

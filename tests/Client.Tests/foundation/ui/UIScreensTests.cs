@@ -16,6 +16,8 @@ public class UIScreensTests
         { War.RoleDamageUIShow.RES_NAME, typeof(War.RoleDamageUIShow) },
         { War.PlayerDeadUI.RES_NAME, typeof(War.PlayerDeadUI) },
         { War.WarLoadingUI.RES_NAME, typeof(War.WarLoadingUI) },
+        { War.WarEventShowUI.RES_NAME, typeof(War.WarEventShowUI) },
+        { War.TinyMapUI.RES_NAME, typeof(War.TinyMapUI) },
     };
 
     [Theory]
