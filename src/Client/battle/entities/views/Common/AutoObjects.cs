@@ -1,0 +1,53 @@
+using System.Numerics;
+using Engine;
+using War.Actor.Impl;
+
+namespace Common
+{
+    /// <summary>Switches its object off <see cref="keepTime"/> seconds after it was last reset. Main thread only.</summary>
+    public sealed class AutoHideObject : Component
+    {
+        public float keepTime;
+        private float __currentTime;
+
+        /// <summary>Starts the time again and switches the object on.</summary>
+        public void Reset()
+        {
+            __currentTime = 0f;
+            GameObject.SetActive(true);
+        }
+
+        public override void Update()
+        {
+            __currentTime += World.Clock.DeltaTime;
+            if (keepTime <= __currentTime)
+                GameObject.SetActive(false);
+        }
+    }
+
+    /// <summary>Destroys its object <see cref="keepTime"/> seconds after it was made. Main thread only.</summary>
+    public sealed class AutoReleaseObject : Component
+    {
+        public float keepTime;
+        private float __currentTime;
+
+        public override void Update()
+        {
+            __currentTime += World.Clock.DeltaTime;
+            if (keepTime <= __currentTime)
+                GameObject.Destroy(GameObject);
+        }
+
+        /// <summary>Plays the one-shot effect <paramref name="url"/> at a place and removes it after <paramref name="keepTime"/> seconds; null when there is no such effect.</summary>
+        public static AutoReleaseObject Create(string url, float keepTime, Vector3 position, World world = null)
+        {
+            var obj = ViewModels.Instantiate(url, world);
+            if (obj == null)
+                return null;
+            obj.Transform.Position = position;
+            var release = obj.AddComponent<AutoReleaseObject>();
+            release.keepTime = keepTime;
+            return release;
+        }
+    }
+}

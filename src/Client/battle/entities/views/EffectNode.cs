@@ -1,0 +1,152 @@
+using System.Numerics;
+using Common;
+using Engine;
+
+namespace War.Actor.Impl
+{
+    /// <summary>Called when an effect has been attached to its role.</summary>
+    public delegate void OnEffectLoadOk(EffectNode node);
+
+    /// <summary>
+    /// An effect riding on a role's model at one of its attachment points: under "F_" + name while a
+    /// front-facing animation plays and under "B_" + name otherwise, moving between the two at every
+    /// animation start. The owner destroys it. Main thread only.
+    /// </summary>
+    public sealed class EffectNode
+    {
+        private IRoleActor __roleActor;
+        private Transform __frontPoint;
+        private Transform __backPoint;
+        private SkeletonRole __skeleton;
+        private GameObject __instance;
+        private bool __isSetScale;
+        private Vector3 __localScale;
+        private bool __destroyed;
+        private readonly OnAnimationPlay __onStartPlay;
+
+        public EffectNode() => __onStartPlay = OnSkeletonRoleStartPlay;
+
+        public event OnEffectLoadOk loadOkHandler;
+
+        public GameObject instance => __instance;
+
+        /// <summary>Binds the effect <paramref name="resUrl"/> to the role's points of <paramref name="bindName"/>; nothing while the role has no model.</summary>
+        public void StartBind(string resUrl, IRoleActor roleActor, string bindName)
+        {
+            __roleActor = roleActor;
+            if (!__FindPoints(roleActor, bindName))
+                return;
+            var res = ViewModels.Instantiate(resUrl, __roleActor.GetRoleTransform().GameObject.World);
+            if (res == null)
+                return;
+            __OnLoad(res);
+        }
+
+        /// <summary>Binds an object that is already made.</summary>
+        public void StartBind(GameObject res, IRoleActor roleActor, string bindName)
+        {
+            __roleActor = roleActor;
+            if (!__FindPoints(roleActor, bindName))
+                return;
+            __OnLoad(res);
+        }
+
+        private bool __FindPoints(IRoleActor roleActor, string bindName)
+        {
+            if (__destroyed)
+                return false;
+            var root = roleActor?.GetRoleTransform();
+            if (root == null || root.GameObject.IsDestroyed)
+                return false;
+            __frontPoint = root.FindDeep("F_" + bindName);
+            __backPoint = root.FindDeep("B_" + bindName);
+            return true;
+        }
+
+        private void __OnLoad(GameObject res)
+        {
+            __instance = res;
+            if (__isSetScale)
+            {
+                res.Transform.LocalScale = __localScale;
+                __isSetScale = false;
+            }
+            var root = __roleActor?.GetRoleTransform();
+            if (root == null || root.GameObject.IsDestroyed)
+            {
+                PlatformLog.Warning("加载完成时空对象，asset=" + res.Name + ", __roleActor=" + __roleActor);
+                return;
+            }
+            __skeleton = root.GameObject.GetComponent<SkeletonRole>();
+            __Attach(__skeleton?.skeletonAnimation?.State.CurrentName);
+            if (__skeleton != null)
+                __skeleton.startPlayHandler += __onStartPlay;
+            loadOkHandler?.Invoke(this);
+        }
+
+        private void OnSkeletonRoleStartPlay(string animName) => __Attach(animName);
+
+        private void __Attach(string animName)
+        {
+            if (__instance == null || __instance.IsDestroyed)
+                return;
+            var point = animName != null && animName.StartsWith('F') ? __frontPoint : __backPoint;
+            point ??= __frontPoint ?? __backPoint ?? __roleActor.GetRoleTransform();
+            if (point == null || __instance.Transform.Parent == point)
+                return;
+            __instance.Transform.SetParent(point, false);
+            ViewModels.SetLayer(__instance, point.GameObject.Layer);
+        }
+
+        public void SetScale(Vector3 scale)
+        {
+            if (__instance != null)
+            {
+                __instance.Transform.LocalScale = scale;
+                return;
+            }
+            __isSetScale = true;
+            __localScale = scale;
+        }
+
+        public void Destroy()
+        {
+            __destroyed = true;
+            if (__skeleton != null && !__skeleton.IsDestroyed)
+                __skeleton.startPlayHandler -= __onStartPlay;
+            __skeleton = null;
+            if (__instance != null && !__instance.IsDestroyed)
+                GameObject.Destroy(__instance);
+            __instance = null;
+            loadOkHandler = null;
+        }
+    }
+
+    /// <summary>An effect bound to a role that removes itself a keep time after it was attached. Main thread only.</summary>
+    public sealed class AutoReleaseEffectNode : Component
+    {
+        private float __keepTime;
+        private EffectNode __bindEffectNode;
+
+        public EffectNode effectNode => __bindEffectNode;
+
+        public static AutoReleaseEffectNode Create(float keepTime, string resUrl, string bindBoneName, IRoleActor roleActor, GameObject gameSource = null)
+        {
+            var host = gameSource ?? new GameObject("AutoReleaseEffectNode", roleActor?.GetRoleTransform()?.GameObject.World);
+            var node = host.GetComponent<AutoReleaseEffectNode>() ?? host.AddComponent<AutoReleaseEffectNode>();
+            node.__bindEffectNode = new EffectNode();
+            node.__keepTime = keepTime;
+            node.__bindEffectNode.loadOkHandler += node.OnLoadOK;
+            node.__bindEffectNode.StartBind(resUrl, roleActor, bindBoneName);
+            return node;
+        }
+
+        private void OnLoadOK(EffectNode node)
+        {
+            var release = GetComponent<AutoReleaseObject>() ?? AddComponent<AutoReleaseObject>();
+            release.keepTime = __keepTime;
+        }
+
+        public override void OnDestroy() => __bindEffectNode?.Destroy();
+    }
+}

@@ -1,0 +1,412 @@
+using System.Numerics;
+using Common;
+using Engine;
+using Engine.Battle;
+using Table;
+
+namespace War.Actor.Impl
+{
+    /// <summary>
+    /// The view of one battle role: its model on the role's position with a glide between logic
+    /// frames, the four facings, the actions of the layered action tree, the HP bar, a shadow, the
+    /// level-up glow and the critical-hit effect, hiding and see-through drawing. It reads the role
+    /// and the tables only; its one way back into the battle is the role's default action after an
+    /// action-tree switch, which the transfiguration buff asks for inside a logic frame. Main thread only.
+    /// </summary>
+    public class RoleActor : ActorBase, IRoleActor
+    {
+        public const string LEVEL_UP_SOURCE = "levelUp";
+        public const string LEVEL_UP_EFFECT = "Effect/LevelUp";
+        public const string LEVEL_UP_BONE = "body";
+        public const string SHADOW_RES = "Others/Shadow";
+
+        /// <summary>How see-through a sneaking role is drawn.</summary>
+        public const float TRANSPARENT_ALPHA = 0.45f;
+
+        private static readonly int HiddenLayer = LayerMask.NameToLayer("Hidden");
+
+        /// <summary>An action layer kept active by <see cref="layerCount"/> holders.</summary>
+        public sealed class LayerNode
+        {
+            public int layerIndex;
+            public int layerCount;
+        }
+
+        private readonly WarRole __bindRole;
+        private readonly WarLogic __mainLogic;
+        private readonly World __world;
+        private SkeletonRole __skeletonController;
+        private Transform __roleTransform;
+        private RoleInterpolation __moveController;
+        private readonly WarRoleHPController __hpController = new WarRoleHPController();
+        private ShadowPlane __roleShadow;
+        // Active layers by sort index, highest last; only a handful ever exist.
+        private readonly List<(int sortIndex, LayerNode node)> __layerStacks = new List<(int, LayerNode)>();
+        private int __currentLayerIndex;
+        private RoleTable.RoleLayerAction[] __currentLayersAction;
+        private readonly List<OnRoleResourceLoadOK> loadOKHandlers = new List<OnRoleResourceLoadOK>();
+        private readonly OnRoleMove __onMove;
+        private IRoleMover __mover;
+        private bool __transparent;
+        private int __sourceLayer;
+        private bool __destroyed;
+        private readonly List<string> __queueNames = new List<string>();
+
+        public GameObject roleRes { get; private set; }
+
+        public RoleActor(WarLogic mainLogic, WarRole warRole, World world = null)
+        {
+            __mainLogic = mainLogic;
+            __bindRole = warRole;
+            __world = world ?? World.Current;
+            __onMove = OnRoleMove;
+        }
+
+        public WarRole bindRole => __bindRole;
+        public SkeletonRole skeletonRole => __skeletonController;
+        public RoleHPUI hpBar => __hpController.ui;
+        public ShadowPlane shadow => __roleShadow;
+        public RoleInterpolation moveController => __moveController;
+        public bool isTransparent => __transparent;
+
+        public void AddRoleLoadOKEvent(OnRoleResourceLoadOK handler) => loadOKHandlers.Add(handler);
+
+        public void RemoveRoleLoadOKEvent(OnRoleResourceLoadOK handler) => loadOKHandlers.Remove(handler);
+
+        /// <summary>The cast bar belongs to the battle interface's world widgets; none here.</summary>
+        public GameObject GetFireUIGameSource() => null;
+
+        public void Reset(int configIndex)
+        {
+            if (__destroyed)
+                return;
+            var config = __mainLogic.roleTable.configs[configIndex];
+            __currentLayersAction = config.roleLayerActions;
+            __layerStacks.Clear();
+            __currentLayerIndex = 0;
+            if (__mover != null)
+                __mover.roleMoveHandler -= __onMove;
+            __mover = null;
+            if (roleRes != null)
+            {
+                GameObject.Destroy(roleRes);
+                roleRes = null;
+                __roleTransform = null;
+                __skeletonController = null;
+                __moveController = null;
+            }
+            string res = config.warRes;
+            if (__bindRole is WarPlayer player)
+            {
+                var mode = __mainLogic.warGameMode?.modeData;
+                var users = mode?.totalUserInfo;
+                int seat = player.playerIndex;
+                if (users != null && seat >= 0 && seat < users.Length)
+                {
+                    int skin = users[seat].skinConfigIndex;
+                    var skins = mode.skinTable;
+                    if (skin >= 0 && skins != null && skin < skins.configs.Count && !ViewModels.IsNone(skins.configs[skin].warRes))
+                        res = skins.configs[skin].warRes;
+                }
+            }
+            var model = ViewModels.Instantiate(res, __world) ?? new GameObject(res ?? "role", __world);
+            __OnLoadComplete(model, config);
+        }
+
+        private void __OnLoadComplete(GameObject model, RoleTable.Config config)
+        {
+            roleRes = model;
+            __roleTransform = model.Transform;
+            __moveController = model.AddComponent<RoleInterpolation>();
+            __moveController.totalTime = __mainLogic.logicElapase.toRoundFloat();
+            __moveController.SetPosition(__bindRole.GetPosition());
+            __mover = __bindRole.navAgentController;
+            if (__mover != null)
+                __mover.roleMoveHandler += __onMove;
+            __skeletonController = model.AddComponent<SkeletonRole>();
+            __skeletonController.Rotate(__bindRole.currentRotate.toRoundFloat());
+            __BindBar();
+            if (__roleShadow == null)
+                __roleShadow = ShadowPlane.Create(SHADOW_RES, __roleTransform, Math.Max(1f, __bindRole.roleRadius.toRoundFloat() * 2.4f), __world);
+            else
+                __roleShadow.followTransform = __roleTransform;
+            __sourceLayer = model.Layer;
+            __transparent = false;
+            for (int i = 0; i < loadOKHandlers.Count; i++)
+                loadOKHandlers[i](this);
+        }
+
+        private void OnRoleMove(Vector3 position) => __moveController?.Move(position);
+
+        /// <summary>0 the local player's own role, 1 its camp, 2 anyone else (and everyone while no local player is known).</summary>
+        private int __CampType()
+        {
+            int client = __ClientRoleIndex();
+            if (client < 0)
+                return WarRoleHPController.CAMP_ENEMY;
+            return WarRoleHPController.CampType(__bindRole, __mainLogic.GetWarRole(client));
+        }
+
+        private int __ClientRoleIndex() => __ownedManager?.GetClientPlayerRoleIndex() ?? -1;
+
+        private IActorManager __ownedManager;
+
+        public override void SetOwnedActorManager(IActorManager ownedManager, object nodeData)
+        {
+            base.SetOwnedActorManager(ownedManager, nodeData);
+            __ownedManager = ownedManager;
+        }
+
+        public override void SetClientPlayer(int playerIndex)
+        {
+            if (roleRes != null)
+                __BindBar();
+        }
+
+        /// <summary>The bar follows the role's own hit-point event once bound; a boss gets none.</summary>
+        private void __BindBar()
+        {
+            __hpController.BindRole(__bindRole, __CampType());
+            if (__hpController.ui != null)
+                __hpController.ui.GameObject.SetActive(__barShown);
+        }
+
+        private bool __barShown = true;
+
+        private void __ShowBar(bool isShow)
+        {
+            __barShown = isShow;
+            __hpController.ui?.GameObject.SetActive(isShow);
+        }
+
+        public void OnDead()
+        {
+            PlayAction((int)RoleTable.ACTION_KEY.DIE, false, 1f);
+            __roleShadow?.Show(false);
+            __ShowBar(false);
+        }
+
+        public void OnRelive()
+        {
+            __roleShadow?.Show(true);
+            __ShowBar(true);
+        }
+
+        public void ChangeCamp(int camp)
+        {
+            if (roleRes != null)
+                __BindBar();
+        }
+
+        public void ReplaceActionTree(string actionName)
+        {
+            if (actionName != null && __mainLogic.roleTable.roleLayerActionMap.TryGetValue(actionName, out var tree))
+                __SwitchTree(tree);
+            else
+                __SwitchTree(null);
+        }
+
+        public void RestoreActionTree() => __SwitchTree(__bindRole.roleConfig?.roleLayerActions);
+
+        private void __SwitchTree(RoleTable.RoleLayerAction[] tree)
+        {
+            __currentLayersAction = tree;
+            __layerStacks.Clear();
+            __currentLayerIndex = 0;
+            __bindRole.PlayDefault();
+        }
+
+        /// <summary>The animation of an action in the current layer for the current facing, or null.</summary>
+        public string ChooseAnimation(int actionIndex)
+        {
+            var tree = __currentLayersAction;
+            if (tree == null || __currentLayerIndex < 0 || __currentLayerIndex >= tree.Length || __skeletonController == null)
+                return null;
+            var actions = tree[__currentLayerIndex]?.roleActions;
+            if (actions == null || actionIndex < 0 || actionIndex >= actions.Length)
+                return null;
+            var names = actions[actionIndex]?.animations;
+            if (names == null || names.Length == 0)
+                return null;
+            if (names.Length == 1)
+                return names[0];
+            return RoleFacing.IsBack(__skeletonController.currentRotateIndex) ? names[1] : names[0];
+        }
+
+        public void PlayAction(int actionIndex, bool isLoop, float speed)
+        {
+            string name = ChooseAnimation(actionIndex);
+            if (name != null)
+                __skeletonController.Play(name, isLoop, speed);
+        }
+
+        public void PlayTimeAction(int actionIndex, bool isLoop, float keepTime)
+        {
+            string name = ChooseAnimation(actionIndex);
+            if (name != null)
+                __skeletonController.PlayKeepTime(name, isLoop, keepTime);
+        }
+
+        public void PlayActionQueue(List<int> actionKeys, bool isLastLoop)
+        {
+            if (__skeletonController == null || actionKeys == null)
+                return;
+            __queueNames.Clear();
+            for (int i = 0; i < actionKeys.Count; i++)
+            {
+                string name = ChooseAnimation(actionKeys[i]);
+                if (name != null)
+                    __queueNames.Add(name);
+            }
+            __skeletonController.PlayQueue(__queueNames, isLastLoop, 1f);
+        }
+
+        public void PlayAnimatorName(string animName) => __skeletonController?.PlayAnimatorName(animName, 1f);
+
+        public void PlayAnimatorName(string animaName, float fixedTime) => __skeletonController?.PlayAnimatorNameFixedTime(animaName, fixedTime);
+
+        public void AddActionLayerIndex(int layerIndex)
+        {
+            var tree = __currentLayersAction;
+            if (tree == null || layerIndex < 0 || layerIndex >= tree.Length || tree[layerIndex] == null)
+                return;
+            int sort = tree[layerIndex].sortIndex;
+            if (sort == 0)
+                return;
+            for (int i = 0; i < __layerStacks.Count; i++)
+            {
+                if (__layerStacks[i].sortIndex == sort)
+                {
+                    __layerStacks[i].node.layerCount++;
+                    return;
+                }
+            }
+            int at = __layerStacks.Count;
+            while (at > 0 && __layerStacks[at - 1].sortIndex > sort)
+                at--;
+            __layerStacks.Insert(at, (sort, new LayerNode { layerIndex = layerIndex, layerCount = 1 }));
+            __currentLayerIndex = __layerStacks[__layerStacks.Count - 1].node.layerIndex;
+        }
+
+        public void RemoveActionLayerIndex(int layerIndex)
+        {
+            var tree = __currentLayersAction;
+            if (tree == null || layerIndex < 0 || layerIndex >= tree.Length || tree[layerIndex] == null)
+                return;
+            int sort = tree[layerIndex].sortIndex;
+            if (sort == 0)
+                return;
+            for (int i = 0; i < __layerStacks.Count; i++)
+            {
+                if (__layerStacks[i].sortIndex != sort)
+                    continue;
+                var node = __layerStacks[i].node;
+                node.layerCount--;
+                if (node.layerCount <= 0)
+                {
+                    __layerStacks.RemoveAt(i);
+                    __currentLayerIndex = __layerStacks.Count == 0 ? 0 : __layerStacks[__layerStacks.Count - 1].node.layerIndex;
+                }
+                return;
+            }
+        }
+
+        public int GetActionLayerIndex() => __currentLayerIndex;
+
+        public void PlayLevelUp()
+        {
+            var config = __bindRole.roleConfig;
+            if (config != null && config.type == RoleTable.Config.PLAYER && roleRes != null)
+                AutoReleaseEffectNode.Create(__mainLogic.constantConfig.levelUpEffectKeepTime, LEVEL_UP_EFFECT, LEVEL_UP_BONE, this);
+        }
+
+        public void PlayCritEffect()
+        {
+            var c = __mainLogic.constantConfig;
+            AutoReleaseEffectNode.Create(c.critEffectKeepTime, c.critEffectUrl, c.critBindBoneName, this);
+        }
+
+        /// <summary>The aim pointer of the local hero is not drawn here; the bonus changes nothing on screen.</summary>
+        public void OnAddDartAttackDistance(FFloat distance)
+        {
+        }
+
+        /// <summary>The aim pointer of the local hero is not drawn here; the bonus changes nothing on screen.</summary>
+        public void OnAddDartAttackRange(FFloat range)
+        {
+        }
+
+        public void MoveTo(Vector3 targetPosition) => __moveController?.Move(targetPosition);
+
+        public void Rotate(float rotate) => __skeletonController?.Rotate(rotate);
+
+        public Transform GetRoleTransform() => __roleTransform;
+
+        public GameObject GetSkeletonGameSource() => __skeletonController?.skeletonRoleTransform?.GameObject;
+
+        public void SetPosition(Vector3 position) => __moveController?.SetPosition(position);
+
+        public Vector3 GetPosition() => __roleTransform?.Position ?? default;
+
+        public void Show(bool isShow)
+        {
+            if (roleRes != null)
+                ViewModels.SetLayer(roleRes, isShow ? __sourceLayer : HiddenLayer);
+            __roleShadow?.Show(isShow);
+            __ShowBar(isShow);
+        }
+
+        public void SetBossActive(bool active) => __hpController.ui?.SetBossActive(active);
+
+        public void SetFlagActive(bool active, bool isSelf, bool isTook) => __hpController.ui?.SetFlagActive(active, isSelf, isTook);
+
+        public void SetScore(int score) => __hpController.ui?.SetScore(score);
+
+        public void SetScoreActive(bool active) => __hpController.ui?.SetScoreActive(active);
+
+        /// <summary>The bar listens to the role's own hit-point event (bound at the model load); nothing more to tell it.</summary>
+        public void SetHP(int sourceHP, int hp)
+        {
+        }
+
+        /// <summary>Draws the model see-through (sneaking, grass).</summary>
+        public void SetSkeletonRoleTransparent()
+        {
+            var anim = __skeletonController?.skeletonAnimation;
+            if (anim == null)
+            {
+                PlatformLog.Warning("DDDDDDDDDDD有空对象__sourceMaterial=null,__grassMaterial=null,roleRes=" + (roleRes == null ? "=null" : roleRes.Name));
+                return;
+            }
+            anim.Alpha = TRANSPARENT_ALPHA;
+            __transparent = true;
+        }
+
+        public void ResotreRoleDefaultMaterial()
+        {
+            var anim = __skeletonController?.skeletonAnimation;
+            if (anim != null)
+                anim.Alpha = 1f;
+            __transparent = false;
+        }
+
+        public override void Destroy()
+        {
+            base.Destroy();
+            __destroyed = true;
+            if (__mover != null)
+                __mover.roleMoveHandler -= __onMove;
+            __mover = null;
+            if (roleRes != null)
+                GameObject.Destroy(roleRes);
+            roleRes = null;
+            __roleTransform = null;
+            __skeletonController = null;
+            __moveController = null;
+            __hpController.Destroy();
+            if (__roleShadow != null && !__roleShadow.IsDestroyed)
+                GameObject.Destroy(__roleShadow.GameObject);
+            __roleShadow = null;
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using Common;
+using Engine;
+using Engine.Battle;
+
+namespace War.Actor.Impl
+{
+    /// <summary>
+    /// Makes the battle's model instances from their resource names: a root object at the model's
+    /// place with the clips on its first child ("skeleton"), so effects follow the model's animation
+    /// starts. The text "-1" and a name with no model give none. Main thread only.
+    /// </summary>
+    public static class ViewModels
+    {
+        public const string SKELETON_NAME = "skeleton";
+
+        public static bool IsNone(string res) => string.IsNullOrEmpty(res) || res == "-1";
+
+        /// <summary>A new instance of the model, playing its first clip (looping for a model of one clip), or null.</summary>
+        public static GameObject Instantiate(string res, World world = null)
+        {
+            if (IsNone(res))
+                return null;
+            world ??= World.Current;
+            var data = ClipSetLibrary.Of(world).Load(res);
+            if (data == null)
+                return null;
+            var root = new GameObject(res, world);
+            var skeleton = new GameObject(SKELETON_NAME, world);
+            skeleton.Transform.SetParent(root.Transform, false);
+            var anim = skeleton.AddComponent<ClipAnimation>();
+            anim.Data = data;
+            if (data.Clips.Count > 0)
+                anim.State.SetAnimation(data.Clips[0].Name, data.Clips.Count == 1);
+            return root;
+        }
+
+        /// <summary>A new instance with a <see cref="SkeletonRole"/> on its root, or null.</summary>
+        public static SkeletonRole InstantiateRole(string res, World world = null)
+        {
+            var obj = Instantiate(res, world);
+            return obj?.AddComponent<SkeletonRole>();
+        }
+
+        /// <summary>Puts the object and everything under it on a render layer.</summary>
+        public static void SetLayer(GameObject obj, int layer)
+        {
+            obj.Layer = layer;
+            var t = obj.Transform;
+            for (int i = 0; i < t.ChildCount; i++)
+                SetLayer(t.GetChild(i).GameObject, layer);
+        }
+    }
+}
