@@ -85,7 +85,7 @@ public static class ClientStart
 {
     /// <summary>
     /// Pays the first-use costs of the first frame's work (loading the types and building the
-    /// caches of the table binder and the template reader) on a thread of
+    /// caches of the table binder, the login screen's members and the template reader) on a thread of
     /// its own while the window opens. It only reads the content folder and keeps nothing but those
     /// process-wide caches: the table registry it fills is the thread's and ends with it.
     /// </summary>
@@ -95,7 +95,15 @@ public static class ClientStart
         {
             try
             {
+                // Any language key and tick length: only the reading is warmed.
                 Table.TableLoader.LoadLocalLanguage(new Table.ContentFolderTableSource(contentFolder), string.Empty, 0.066f);
+                const System.Reflection.BindingFlags members = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+                for (var t = typeof(Login.LoginMainPannel); t != null && t != typeof(Component); t = t.BaseType)
+                {
+                    t.GetFields(members);
+                    t.GetProperties(members);
+                    t.GetMethods(members);
+                }
                 new Engine.UI.TemplateLoader(Engine.UI.TemplateLoader.FolderSource(() => contentFolder), new Engine.UI.ComponentRegistry()).Validate(Login.LoginSystem.PanelTemplate);
             }
             catch (Exception ex)
