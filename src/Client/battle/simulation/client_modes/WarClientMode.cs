@@ -8,6 +8,8 @@ using Net;
 using Table;
 using War.Actor;
 using War.Map;
+using Common;
+using GameUtils;
 
 namespace War.ClientMode
 {
@@ -67,6 +69,8 @@ namespace War.ClientMode
         protected NetReconnector __reconnector;
         public bool isNotReachable;
         private GameObject __rootScene;
+        protected InputUI __mainRoleUI;
+        protected DamageShowManager __damageShowManager;
         private Coroutine __loadRoutine;
 
         /// <summary>Whether the device has a network; the engine's reachability, always true here until the engine reports it.</summary>
@@ -188,7 +192,28 @@ namespace War.ClientMode
                 FailBattle(WarNotices.MAP_NOT_LOADED, __mapLoad.error);
                 yield break;
             }
+            yield return null;
+            __mainRoleUI = OpenHud<InputUI>(InputUI.RES_NAME, Logic.CommStaticVariable.PopUp_FirstHierarchy);
+            __damageShowManager = new DamageShowManager();
         }
+
+        /// <summary>A HUD screen of the battle; a battle without its screen goes on without it (the log says why).</summary>
+        protected static T OpenHud<T>(string path, int layer) where T : Component
+        {
+            if (UIScreens.Layer(layer) == null)
+                return null;
+            try
+            {
+                return UIScreens.Open<T>(path, layer);
+            }
+            catch (InvalidOperationException e)
+            {
+                PlatformLog.Error("battle screen missing: " + e.Message);
+                return null;
+            }
+        }
+
+        public InputUI mainRoleUI => __mainRoleUI;
 
         /// <summary>The battle's engine scene: an object named "RootScene" carrying the scene data and the ground.</summary>
         protected virtual void BuildScene(World world)
@@ -226,7 +251,65 @@ namespace War.ClientMode
                 logic.roleBodyFactory = new NavMeshRoleBodyFactory(map.navMesh);
             logic.StartGame(randomSeed, __tables.logicElapse, map == null ? null : new WarScene(map));
             gameMode.pushPlayerCompleteHandler -= OnFillClientRole;
+            if (clientPlayer == null)
+                return;
+            __mainRoleUI?.Init(__warFrameInput, clientPlayer);
+            clientPlayer.roleItemHitTargetRoleHandler += OnItemHitTargetRole;
+            clientPlayer.roleSkillHitTargetRoleHandler += OnSkillHitTargetRole;
+            clientPlayer.roleResboundHitTargetRoleHandler += OnResboundHitTargetRole;
+            clientPlayer.roleAddHPEventHandler += OnRoleAddHPHandler;
+            clientPlayer.roleLoseHPHandler += OnClientRoleItemHit;
+            clientPlayer.roleResboundLoseHandler += OnClientRoleResboundHit;
+            clientPlayer.roleHitDamageHandler += OnClientRoleSkillHit;
+            clientPlayer.actionAddHandler += OnMainRoleStateChanged;
+            clientPlayer.actionRemoveHandler += OnMainRoleStateChanged;
+            clientPlayer.actionBreakHandler += OnMainRoleStateChanged;
         }
+
+        /// <summary>
+        /// The local role's skill buttons follow its state: out of control locks all three, silence
+        /// only the hero skill.
+        /// </summary>
+        public void OnMainRoleStateChanged(ActionDisableTable.ActionType actionType)
+        {
+            if (clientPlayer?.skillBag == null)
+                return;
+            bool outOfControl = clientPlayer.roleStateManager.HasState(ActionDisableTable.ActionType.OUTOF_CONTROL);
+            bool silent = clientPlayer.roleStateManager.HasState(ActionDisableTable.ActionType.SILENT);
+            SkillBag bag = clientPlayer.skillBag;
+            if (bag.commonAttackNodeIndex != -1)
+                bag.SetSkillNodeDisableState(bag.commonAttackNodeIndex, outOfControl);
+            if (bag.heroSkillNodeIndex != -1)
+                bag.SetSkillNodeDisableState(bag.heroSkillNodeIndex, outOfControl || silent);
+            if (bag.itemSkillNodeIndex != -1)
+                bag.SetSkillNodeDisableState(bag.itemSkillNodeIndex, outOfControl);
+        }
+
+        /// <summary>A floating number over a role of this battle; none for a role that is gone.</summary>
+        protected virtual void ShowDamage(int roleIndex, int hp, bool isCrit, bool isResbound)
+        {
+            WarRole role = mainLogic?.GetWarRole(roleIndex);
+            if (role != null)
+                __damageShowManager?.Show(role.roleActor, hp, isCrit, isResbound);
+        }
+
+        public void OnItemHitTargetRole(int targetRoleIndex, int loseHP, int roleIndex) => ShowDamage(targetRoleIndex, -loseHP, false, false);
+
+        public void OnSkillHitTargetRole(int targetRoleIndex, int damage, bool isCrit, int roleIndex) => ShowDamage(targetRoleIndex, -damage, isCrit, false);
+
+        public void OnResboundHitTargetRole(int targetRoleIndex, int damage, int roleIndex) => ShowDamage(targetRoleIndex, -damage, false, true);
+
+        public void OnRoleAddHPHandler(int addHP, int roleIndex, bool isCrit)
+        {
+            if (addHP > 0)
+                ShowDamage(roleIndex, addHP, isCrit, false);
+        }
+
+        public void OnClientRoleItemHit(int sourceRoleIndex, int loseHP) => ShowDamage(clientPlayer.index, -loseHP, false, false);
+
+        public void OnClientRoleResboundHit(int sourceRoleIndex, int loseHP) => ShowDamage(clientPlayer.index, -loseHP, false, true);
+
+        public void OnClientRoleSkillHit(int sourceRoleIndex, int damage, int destDamage, bool isCrit) => ShowDamage(clientPlayer.index, -destDamage, isCrit, false);
 
         public virtual void OnCreateLoadingUI() =>
             __loadingUI = War.WarLoadingUI.Create(gameMode.modeData.totalUserInfo ?? Array.Empty<WarGameMode.UserInfo>(), gamePlayer?.warRoleIndex ?? 0);
@@ -373,6 +456,11 @@ namespace War.ClientMode
             if (__loadingUI != null)
                 War.WarLoadingUI.Close();
             __loadingUI = null;
+            if (__mainRoleUI != null && !__mainRoleUI.GameObject.IsDestroyed)
+                GameObject.DestroyImmediate(__mainRoleUI.GameObject);
+            __mainRoleUI = null;
+            __damageShowManager?.Clear();
+            __damageShowManager = null;
             if (__rootScene != null && !__rootScene.IsDestroyed)
                 GameObject.DestroyImmediate(__rootScene);
             __rootScene = null;

@@ -113,6 +113,7 @@ public class ClientModeTests
         Assert.Equal(4, mode.mainLogic.warPlayerIndices.Length);
         Assert.Same(mode.mainLogic.GetWarPlayerByIndex(0), mode.clientPlayer);
         Assert.IsType<WarSinglePlayerFrameInput>(mode.warFrameInput);
+        InputUI hud = Assert.IsType<InputUI>(mode.mainRoleUI);
         Assert.NotNull(kit.Host.Host.World.Find(WarClientMode.ROOT_SCENE_NAME));
         Assert.NotNull(kit.Host.Host.World.Find(WarGameMode.LOGIC_OBJECT_NAME));
         kit.Until(() => mode.mainLogic.frameIndex >= 30, "thirty logic frames");
@@ -127,6 +128,8 @@ public class ClientModeTests
         Assert.Null(kit.Host.Host.World.Find(WarClientMode.ROOT_SCENE_NAME));
         Assert.Null(kit.Host.Host.World.Find(WarGameMode.LOGIC_OBJECT_NAME));
         Assert.Null(kit.War.clientMode);
+        Assert.True(mode.mainRoleUI == null);
+        Assert.True(hud.GameObject.IsDestroyed);
     }
 
     [Theory]
@@ -150,9 +153,11 @@ public class ClientModeTests
         Assert.Equal(new[] { GameState.GAME_WAR, endState }, kit.States);
     }
 
-    /// <summary>A trial paced by hand: the map is left out, the roles stand on a plane.</summary>
+    /// <summary>A trial paced by hand: the map is left out, the roles stand on a plane; floating numbers are recorded.</summary>
     private sealed class PacedTrial : TryClientMode
     {
+        public readonly List<(int role, int hp, bool crit, bool rebound)> shown = new();
+
         public PacedTrial(WarTables tables, int index) : base(tables, index)
         {
         }
@@ -162,6 +167,71 @@ public class ClientModeTests
             StartLogic();
             OnClientStartGame(LOCAL_SEED);
         }
+
+        protected override void ShowDamage(int roleIndex, int hp, bool isCrit, bool isResbound) => shown.Add((roleIndex, hp, isCrit, isResbound));
+    }
+
+    private static PacedTrial Paced(float tick = 0.066f)
+    {
+        WarTables shipped = WarTables.From(GameTableManager.instance);
+        var tables = new WarTables(shipped.roleTable, shipped.skillTable, shipped.buffTable, shipped.actionDisableTable,
+            shipped.constantTable, shipped.warModeTable, tick);
+        var mode = new PacedTrial(tables, shipped.warModeTable.indexMap[6]);
+        mode.Init(BattleTestKit.Local("6"));
+        return mode;
+    }
+
+    // states put on the local role, and whether the common attack, hero skill and item buttons are locked
+    [Theory]
+    [InlineData(new ActionDisableTable.ActionType[0], false, false, false)]
+    [InlineData(new[] { ActionDisableTable.ActionType.SILENT }, false, true, false)]
+    [InlineData(new[] { ActionDisableTable.ActionType.OUTOF_CONTROL }, true, true, true)]
+    [InlineData(new[] { ActionDisableTable.ActionType.SILENT, ActionDisableTable.ActionType.OUTOF_CONTROL }, true, true, true)]
+    public void TheLocalRolesStateLocksItsSkillButtons(ActionDisableTable.ActionType[] states, bool common, bool hero, bool item)
+    {
+        using var kit = new BattleTestKit();
+        PacedTrial mode = Paced();
+        WarPlayer me = mode.clientPlayer;
+        SkillBag bag = me.skillBag;
+        if (bag.itemSkillNodeIndex == -1)
+        {
+            var skills = mode.mainLogic.skillTable.configs;
+            bag.AddSkillNode(skills.FindIndex(c => c.lType == SkillTable.Config.ITEM_SKILL), false);
+        }
+        foreach (var st in states)
+            me.roleStateManager.AddState(st, true);
+        mode.OnMainRoleStateChanged(states.Length > 0 ? states[^1] : ActionDisableTable.ActionType.STAND);
+        Assert.Equal((common, hero, item), (bag.GetCommonAttackNode().isDisable, bag.GetHeroSkillNode().isDisable, bag.GetItemSkillNode().isDisable));
+        foreach (var st in states)
+            me.roleStateManager.RemoveState(st);
+        mode.OnMainRoleStateChanged(ActionDisableTable.ActionType.STAND);
+        Assert.Equal((false, false, false), (bag.GetCommonAttackNode().isDisable, bag.GetHeroSkillNode().isDisable, bag.GetItemSkillNode().isDisable));
+        mode.Destroy();
+    }
+
+    [Fact]
+    public void TheLocalRolesHitsAndLossesShowSignedNumbersAndAHealOfNothingShowsNone()
+    {
+        using var kit = new BattleTestKit();
+        PacedTrial mode = Paced();
+        WarPlayer me = mode.clientPlayer;
+        int other = mode.mainLogic.GetWarPlayerByIndex(2).index;
+        mode.OnItemHitTargetRole(other, 30, me.index);
+        mode.OnSkillHitTargetRole(other, 40, true, me.index);
+        mode.OnResboundHitTargetRole(other, 5, me.index);
+        me.OnAddHp(0, me.index, false);
+        me.OnAddHp(-3, me.index, false);
+        me.OnAddHp(12, me.index, true);
+        mode.OnClientRoleItemHit(other, 7);
+        mode.OnClientRoleResboundHit(other, 8);
+        mode.OnClientRoleSkillHit(other, 50, 45, true);
+        Assert.Equal(new[]
+        {
+            (other, -30, false, false), (other, -40, true, false), (other, -5, false, true),
+            (me.index, 12, true, false),
+            (me.index, -7, false, false), (me.index, -8, false, true), (me.index, -45, true, false),
+        }, mode.shown);
+        mode.Destroy();
     }
 
     // tick, rendered frame length, rendered frames, the logic frames run after each rendered frame
@@ -173,11 +243,7 @@ public class ClientModeTests
     public void LocalPacingRunsAtMostOneLogicFramePerRenderedFrameTheFirstOneTickAfterTheStart(float tick, float frame, int renders, int[] expected)
     {
         using var kit = new BattleTestKit();
-        WarTables shipped = WarTables.From(GameTableManager.instance);
-        var tables = new WarTables(shipped.roleTable, shipped.skillTable, shipped.buffTable, shipped.actionDisableTable,
-            shipped.constantTable, shipped.warModeTable, tick);
-        var mode = new PacedTrial(tables, shipped.warModeTable.indexMap[6]);
-        mode.Init(BattleTestKit.Local("6"));
+        PacedTrial mode = Paced(tick);
         Assert.Equal(0, mode.mainLogic.frameIndex);
         var frames = new int[renders];
         for (int i = 0; i < renders; i++)
