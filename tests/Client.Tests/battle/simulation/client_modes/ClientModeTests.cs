@@ -153,6 +153,74 @@ public class ClientModeTests
         Assert.Equal(new[] { GameState.GAME_WAR, endState }, kit.States);
     }
 
+    private static void Push(ScriptedConnection conn, int cmd, object msg)
+    {
+        byte[] payload = LocalPeers.PeerMessage.Encode(cmd, msg);
+        conn.PushData(BitConverter.ToInt32(payload, 0), payload.AsSpan(4).ToArray());
+    }
+
+    [Fact]
+    public void ALostGameServerConnectionReconnectsDuringTheBattleButNotAfterItsResult()
+    {
+        using var kit = new BattleTestKit();
+        var conn = new ScriptedConnection { Connected = true };
+        kit.Root.netClient = conn;
+        kit.Enter(BattleTestKit.Local("6"));
+        WarClientMode mode = kit.Mode;
+        kit.Until(() => mode.isStartGame, "the trial's start");
+        conn.PushEvent(global::Net.NetEventType.DIS_CONNECT);
+        kit.Host.Frames(1);
+        Assert.True(mode.isReconnecting);
+        Assert.Equal(new[] { ("127.0.0.1", 1) }, conn.Connects);
+        conn.PushEvent(global::Net.NetEventType.CONNECT);
+        kit.Host.Frames(1);
+        Assert.False(mode.isReconnecting);
+        Assert.Equal(ProtobufMessageCommand.ReconnectRequest, (ProtobufMessageCommand)BitConverter.ToInt32(conn.Sent[^1], 0));
+        int frame = mode.mainLogic.frameIndex;
+        kit.Host.Frames(10);
+        Assert.True(mode.mainLogic.frameIndex > frame, "the battle stopped while the connection was away");
+
+        Push(conn, (int)ProtobufMessageCommand.BattleFinishResponse, new BattleFinishResponse());
+        kit.Host.Frames(1);
+        Assert.Equal(WarClientMode.State.END, mode.state);
+        conn.PushEvent(global::Net.NetEventType.DIS_CONNECT);
+        kit.Host.Frames(1);
+        Assert.False(mode.isReconnecting);
+        Assert.Single(conn.Connects);
+    }
+
+    [Fact]
+    public void ARefusedRejoinTellsThePlayerAndTearsDownToTheLobby()
+    {
+        using var kit = new BattleTestKit();
+        var conn = new ScriptedConnection { Connected = true };
+        kit.Root.netClient = conn;
+        kit.Enter(BattleTestKit.Local("6"));
+        WarClientMode mode = kit.Mode;
+        kit.Until(() => mode.isStartGame, "the trial's start");
+        Push(conn, (int)ProtobufMessageCommand.ReWarInfoResponse, new com.tavrin.message.player.ReWarInfoResponse { state = ErrorCode.DATA_NOT_EXIST });
+        kit.Until(() => kit.Root.currentState == GameState.GAME_HOME, "the lobby");
+        // Without language texts the notice is the refusal's number.
+        Assert.Equal(new[] { "1" }, kit.Notices);
+        Assert.True(mode.isDestroyed);
+    }
+
+    [Fact]
+    public void LeavingTheBattleStateLeavesTheBattlesObjectsToItsTeardown()
+    {
+        using var kit = new BattleTestKit();
+        kit.Enter(BattleTestKit.Local("6"));
+        WarClientMode mode = kit.Mode;
+        kit.Until(() => mode.isStartGame, "the trial's start");
+        kit.War.OnExit();
+        Assert.Null(kit.War.clientMode);
+        Assert.False(mode.isDestroyed);
+        Assert.NotNull(kit.Host.Host.World.Find(WarClientMode.ROOT_SCENE_NAME));
+        mode.Destroy();
+        Assert.Null(kit.Host.Host.World.Find(WarClientMode.ROOT_SCENE_NAME));
+        Assert.Null(kit.Host.Host.World.Find(WarGameMode.LOGIC_OBJECT_NAME));
+    }
+
     /// <summary>A trial paced by hand: the map is left out, the roles stand on a plane; floating numbers are recorded.</summary>
     private sealed class PacedTrial : TryClientMode
     {
