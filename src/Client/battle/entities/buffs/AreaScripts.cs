@@ -19,6 +19,8 @@ namespace War.BuffScript
         {
         }
 
+        protected override int argumentCount => 5;
+
         protected override void OnTargetHit()
         {
             int n = targetNodes.Count;
@@ -47,6 +49,8 @@ namespace War.BuffScript
         public InfectScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected override int argumentCount => 5;
 
         public override void OnStart(int index)
         {
@@ -79,6 +83,8 @@ namespace War.BuffScript
         public TransmitBombScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected override int argumentCount => 5;
 
         protected override void OnTargetHit()
         {
@@ -124,6 +130,8 @@ namespace War.BuffScript
         public ThunderstormScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected override int argumentCount => 9;
 
         public State currentState => __currentState;
 
@@ -216,6 +224,8 @@ namespace War.BuffScript
         public UnLuckyTransmitBombScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected override int argumentCount => 2;
 
         public override void OnStart(int index) => lastTime = currentScriptValues[TRANSMIT_ELAPSE_INDEX].fValue;
 

@@ -16,6 +16,8 @@ namespace War.BuffScript
         {
         }
 
+        protected override int argumentCount => 2;
+
         public override void OnStart(int index)
         {
             MarkLayerStarted();
@@ -44,6 +46,8 @@ namespace War.BuffScript
         {
         }
 
+        protected override int argumentCount => 2;
+
         public override void OnStart(int index)
         {
             MarkLayerStarted();
@@ -71,6 +75,8 @@ namespace War.BuffScript
         public FeignDeathScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected override int argumentCount => 1;
 
         public override void OnStart(int index)
         {
@@ -106,6 +112,8 @@ namespace War.BuffScript
         public AddHPScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected override int argumentCount => 2;
 
         public override void OnStart(int index) => type = currentScriptValues[HP_TYPE_INDEX].nValue;
 
@@ -148,13 +156,18 @@ namespace War.BuffScript
         {
         }
 
+        protected override int argumentCount => 1;
+
         public override void OnStart(int index) => configIndex = BuffConfigIndex(currentScriptValues[BUFF_ID_INDEX].nValue);
 
         protected internal override void OnRun(FFloat elapse) =>
             mainLogic.bufferManager.AddBuffer(configIndex, bindRole.index, bindRole.index, true);
 
-        public override void CheckConfig(Table.BuffTable.Config config, WarTables tables, List<string> problems) =>
+        public override void CheckConfig(Table.BuffTable.Config config, WarTables tables, List<string> problems)
+        {
+            base.CheckConfig(config, tables, problems);
             RequireId(tables.buffTable.indexMap, config.scriptValues, BUFF_ID_INDEX, "buff", problems);
+        }
 
         public override void WriteState(IWarStateWriter w)
         {
@@ -200,6 +213,8 @@ namespace War.BuffScript
         {
         }
 
+        protected override int argumentCount => 1;
+
         public override void OnStart(int index) => isCompute = false;
 
         protected internal override void OnRun(FFloat elapse)
@@ -227,6 +242,8 @@ namespace War.BuffScript
         public DestroyTrapScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected override int argumentCount => 2;
 
         public override void OnStart(int index) => targetNodes = new List<LogicActionManager.RoleNode>();
 
@@ -260,6 +277,8 @@ namespace War.BuffScript
         {
         }
 
+        protected override int argumentCount => 1;
+
         public override void OnStart(int index)
         {
             // The id becomes its row index once; a later layer keeps the index.
@@ -276,8 +295,11 @@ namespace War.BuffScript
             PlaceTerrainItem(currentScriptValues[TERRAIN_ITEM_INDEX].nValue, source?.camp ?? bindRole.camp, bindLogic.sourceRoleIndex, bindRole.GetPosition());
         }
 
-        public override void CheckConfig(Table.BuffTable.Config config, WarTables tables, List<string> problems) =>
+        public override void CheckConfig(Table.BuffTable.Config config, WarTables tables, List<string> problems)
+        {
+            base.CheckConfig(config, tables, problems);
             RequireId(tables.terrainItemTable.indexMap, config.scriptValues, TERRAIN_ITEM_INDEX, "terrain item", problems);
+        }
     }
 
     /// <summary>
@@ -293,6 +315,8 @@ namespace War.BuffScript
         public CricketScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected override int argumentCount => 2;
 
         public override void OnStart(int index)
         {
@@ -331,8 +355,11 @@ namespace War.BuffScript
             mainLogic.skillManager.AddSkillNode(damage);
         }
 
-        public override void CheckConfig(Table.BuffTable.Config config, WarTables tables, List<string> problems) =>
+        public override void CheckConfig(Table.BuffTable.Config config, WarTables tables, List<string> problems)
+        {
+            base.CheckConfig(config, tables, problems);
             RequireId(tables.terrainItemTable.indexMap, config.scriptValues, ADD_TERRAIN_ITEM_INDEX, "terrain item", problems);
+        }
 
         public override void WriteState(IWarStateWriter w)
         {
@@ -350,6 +377,8 @@ namespace War.BuffScript
         public HolyShieldScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected override int argumentCount => 1;
 
         public override void OnStart(int index)
         {

@@ -15,6 +15,8 @@ namespace War.BuffScript
         {
         }
 
+        protected override int argumentCount => 1;
+
         public override void OnStart(int index)
         {
             MarkLayerStarted();
@@ -41,6 +43,8 @@ namespace War.BuffScript
         public AddDartDamageScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected override int argumentCount => 1;
 
         public override void OnStart(int index)
         {
@@ -74,6 +78,8 @@ namespace War.BuffScript.Talent
         {
         }
 
+        protected override int argumentCount => 2;
+
         public override void OnStart(int index)
         {
             MarkLayerStarted();
@@ -101,6 +107,8 @@ namespace War.BuffScript.Talent
         public AddDamageDerateScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected override int argumentCount => 1;
 
         public override void OnStart(int index)
         {
@@ -131,6 +139,8 @@ namespace War.BuffScript.Talent
         {
         }
 
+        protected override int argumentCount => 1;
+
         public override void OnStart(int index)
         {
             MarkLayerStarted();
@@ -154,6 +164,8 @@ namespace War.BuffScript.Talent
         public AddDartAttackDistanceScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected override int argumentCount => 1;
 
         public override void OnStart(int index)
         {
@@ -179,6 +191,8 @@ namespace War.BuffScript.Talent
         {
         }
 
+        protected override int argumentCount => 1;
+
         public override void OnStart(int index)
         {
             MarkLayerStarted();
@@ -203,6 +217,8 @@ namespace War.BuffScript.Talent
         {
         }
 
+        protected override int argumentCount => 1;
+
         public override void OnStart(int index) => bindRole.skillBag.itemFrontCDTimePercent = currentScriptValues[CD_TIME_INDEX].fValue;
     }
 
@@ -215,6 +231,8 @@ namespace War.BuffScript.Talent
         public DartTargetSubSkillCDScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected override int argumentCount => 1;
 
         public override void OnStart(int index)
         {
@@ -242,6 +260,8 @@ namespace War.BuffScript.Talent
         public FireItemSkillScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected override int argumentCount => 1;
 
         public override void OnStart(int index)
         {

@@ -106,7 +106,13 @@ namespace War.BuffScript
         /// </summary>
         public virtual void CheckConfig(BuffTable.Config config, WarTables tables, List<string> problems)
         {
+            int n = config.scriptValues?.Length ?? 0;
+            if (n < argumentCount)
+                problems.Add("needs " + argumentCount + " arguments, the row has " + n);
         }
+
+        /// <summary>How many leading arguments the script reads; a row with fewer is left out when the tables load.</summary>
+        protected virtual int argumentCount => 0;
 
         /// <summary>Feeds the script's own logic state to the battle digest; the base has none beyond its buff's.</summary>
         public virtual void WriteState(IWarStateWriter w)

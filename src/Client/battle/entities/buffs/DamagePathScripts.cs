@@ -34,6 +34,8 @@ namespace War.BuffScript
         {
         }
 
+        protected override int argumentCount => 1;
+
         public override void OnStart(int index)
         {
             __onHitDamage ??= OnHitDamage;
@@ -95,6 +97,8 @@ namespace War.BuffScript
         {
         }
 
+        protected override int argumentCount => 3;
+
         public override void OnStart(int index)
         {
             MarkLayerStarted();
@@ -152,6 +156,8 @@ namespace War.BuffScript
         public SoulLinkScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected override int argumentCount => 2;
 
         public override void OnStart(int index)
         {

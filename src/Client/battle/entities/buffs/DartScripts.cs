@@ -20,6 +20,8 @@ namespace War.BuffScript
         {
         }
 
+        protected override int argumentCount => 1;
+
         public override SingleAction GetAction()
         {
             FFloat keepTime = bindLogic.config.keepTime;

@@ -19,6 +19,8 @@ namespace War.BuffScript.Talent
         {
         }
 
+        protected override int argumentCount => 2;
+
         public override void OnStart(int index)
         {
             currentLayerCount = 0;
@@ -79,8 +81,11 @@ namespace War.BuffScript.Talent
 
         protected override void OnCounted() => mainLogic.bufferManager.AddBuffer(buffConfigIndex, bindRole.index, bindRole.index, true);
 
-        public override void CheckConfig(BuffTable.Config config, WarTables tables, List<string> problems) =>
+        public override void CheckConfig(BuffTable.Config config, WarTables tables, List<string> problems)
+        {
+            base.CheckConfig(config, tables, problems);
             RequireId(tables.buffTable.indexMap, config.scriptValues, ADD_HP_BUFF_ID_INDEX, "buff", problems);
+        }
     }
 
     /// <summary>While the role attacks with a dart, friends within the dart's radius get a buff at every tick.</summary>
@@ -93,6 +98,8 @@ namespace War.BuffScript.Talent
         public HitTeamAddHPScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected override int argumentCount => 1;
 
         public override void OnStart(int index)
         {
@@ -112,8 +119,11 @@ namespace War.BuffScript.Talent
                 mainLogic.bufferManager.AddBuffer(buffConfigIndex, bindRole.index, targetNodes[i].index, true);
         }
 
-        public override void CheckConfig(BuffTable.Config config, WarTables tables, List<string> problems) =>
+        public override void CheckConfig(BuffTable.Config config, WarTables tables, List<string> problems)
+        {
+            base.CheckConfig(config, tables, problems);
             RequireId(tables.buffTable.indexMap, config.scriptValues, ADD_HP_BUFF_ID_INDEX, "buff", problems);
+        }
 
         public override void WriteState(IWarStateWriter w)
         {
@@ -134,6 +144,8 @@ namespace War.BuffScript.Talent
         public DartEnemyRangeScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected override int argumentCount => 1;
 
         public override void OnStart(int index)
         {
@@ -170,8 +182,11 @@ namespace War.BuffScript.Talent
             warRole.roleEndDartRepelErrorHandler -= __onRepelEndError;
         }
 
-        public override void CheckConfig(BuffTable.Config config, WarTables tables, List<string> problems) =>
+        public override void CheckConfig(BuffTable.Config config, WarTables tables, List<string> problems)
+        {
+            base.CheckConfig(config, tables, problems);
             RequireId(tables.terrainItemTable.indexMap, config.scriptValues, ADD_TERRAIN_ITEM_ID_INDEX, "terrain item", problems);
+        }
     }
 
     /// <summary>A buff after a number of missed darts; the count then starts again.</summary>
@@ -186,6 +201,8 @@ namespace War.BuffScript.Talent
         public DartFailAddBuffScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected override int argumentCount => 2;
 
         public override void OnStart(int index)
         {
@@ -204,8 +221,11 @@ namespace War.BuffScript.Talent
             dartFailCount = 0;
         }
 
-        public override void CheckConfig(BuffTable.Config config, WarTables tables, List<string> problems) =>
+        public override void CheckConfig(BuffTable.Config config, WarTables tables, List<string> problems)
+        {
+            base.CheckConfig(config, tables, problems);
             RequireId(tables.buffTable.indexMap, config.scriptValues, ADD_BUFF_ID_INDEX, "buff", problems);
+        }
 
         public override void WriteState(IWarStateWriter w)
         {
@@ -227,6 +247,8 @@ namespace War.BuffScript.Talent
         {
         }
 
+        protected override int argumentCount => 2;
+
         public override void OnStart(int index)
         {
             __onDartted ??= OnDarttedRepel;
@@ -244,8 +266,11 @@ namespace War.BuffScript.Talent
             darttedRepelCount = 0;
         }
 
-        public override void CheckConfig(BuffTable.Config config, WarTables tables, List<string> problems) =>
+        public override void CheckConfig(BuffTable.Config config, WarTables tables, List<string> problems)
+        {
+            base.CheckConfig(config, tables, problems);
             RequireId(tables.buffTable.indexMap, config.scriptValues, ADD_BUFF_ID_INDEX, "buff", problems);
+        }
 
         public override void WriteState(IWarStateWriter w)
         {
@@ -263,6 +288,8 @@ namespace War.BuffScript.Talent
         public DartEnemyAddHPScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected override int argumentCount => 1;
 
         public override void OnStart(int index)
         {
@@ -286,6 +313,8 @@ namespace War.BuffScript.Talent
         public HPPercentAddDartAttackScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected override int argumentCount => 2;
 
         public override void OnStart(int index)
         {
@@ -328,6 +357,8 @@ namespace War.BuffScript.Talent
         public RevengeScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected override int argumentCount => 3;
 
         public override void OnStart(int index)
         {

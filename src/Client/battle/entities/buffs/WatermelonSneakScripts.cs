@@ -25,6 +25,8 @@ namespace War.BuffScript
         {
         }
 
+        protected override int argumentCount => 2;
+
         public override void OnStart(int index)
         {
             MarkLayerStarted();
@@ -79,6 +81,8 @@ namespace War.BuffScript
         public GrassAreaSneakScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected override int argumentCount => 1;
 
         /// <summary>The grass areas and the group the role was found in (set on every frame it stays in grass).</summary>
         public void SetParameters(IGrassAreaEvents grassManager, int grassGroupId)
