@@ -1,10 +1,228 @@
 using System.Numerics;
+using Engine.Geometry;
+using War.AttackorScript;
 using War.RoleAction;
 
-// The dart (the darting heroes' common attack), the charge and the knock-back a hit puts on its target.
+// The dart (the darting heroes' common attack), the charge and the knock-back a hit puts on its
+// target. A hit is not resolved inside the buff: a one-shot attackor, run later in the same logic
+// frame by the attackor manager, reports it, deals the damage and adds the knock-backs.
 
 namespace War.BuffScript
 {
+    /// <summary>
+    /// The dash: the role runs along its facing for the buff's keep time; the first tick whose sweep
+    /// finds targets ends the dash and hands the hit to a <see cref="DartResultDealyAttackor"/>.
+    /// The dart skill subscribes the two result events and sets the sweep's attributes.
+    /// </summary>
+    public class DartScript : RadiusCheckBaseScript
+    {
+        public delegate void OnAttackSuccessful(List<LogicActionManager.RoleNode> targetNodes);
+
+        public delegate void OnAttackFail();
+
+        public const int REPEL_BUFF_ID_INDEX = 0;
+        public const int DART_DISTANCE_INDEX = 1;
+        public const int END_BUFF_ID_INDEX = 2;
+
+        /// <summary>Raised (by the result attackor) with the targets the dash reached.</summary>
+        public event OnAttackSuccessful attackSuccessfulHandler;
+
+        /// <summary>Raised when the dash ended without a target, by its time or a break.</summary>
+        public event OnAttackFail attackFailHandler;
+
+        public TimeLineAction moveAction;
+
+        public DartScript(WarLogic mainLogic) : base(mainLogic)
+        {
+        }
+
+        protected override int argumentCount => 3;
+
+        public override void OnStart(int index)
+        {
+            base.OnStart(index);
+            Vector3 start = bindRole.GetPosition();
+            FFloat distance = currentScriptValues[DART_DISTANCE_INDEX].fValue + bindRole.skillBag.dartAdditionDistance;
+            Vector3 end = ScalarMath.Add(start, ScalarMath.Scale(bindRole.GetForward(), distance.toRoundFloat()));
+            moveAction = new TimeLineAction(mainLogic, bindRole.index);
+            moveAction.SetAttribute(bindLogic.config.keepTime, start, end);
+        }
+
+        protected internal override void OnRun(FFloat elapse)
+        {
+            moveAction?.Run(elapse);
+            base.OnRun(elapse);
+        }
+
+        protected override void OnTargetHit()
+        {
+            RemoveSelf();
+            var result = new DartResultDealyAttackor(mainLogic, -1, bindRole.camp, bindRole.index, attackSuccessfulHandler)
+            {
+                repelBuffConfigIndex = BuffConfigIndex(currentScriptValues[REPEL_BUFF_ID_INDEX].nValue),
+                forward = bindRole.GetForward(),
+                targetNodes = new List<LogicActionManager.RoleNode>(targetNodes),
+            };
+            mainLogic.skillManager.AddSkillNode(result);
+            mainLogic.bufferManager.AddBuffer(BuffConfigIndex(currentScriptValues[END_BUFF_ID_INDEX].nValue), bindRole.index, bindRole.index, true);
+        }
+
+        protected internal override void OnTimeEnd()
+        {
+            moveAction = null;
+            attackFailHandler?.Invoke();
+        }
+
+        public override void OnStateBreak()
+        {
+            isBreak = true;
+            attackFailHandler?.Invoke();
+        }
+
+        public override void OnEnd() => moveAction = null;
+
+        private void __OnRemove() => moveAction = null;
+
+        public override void WriteState(IWarStateWriter w)
+        {
+            base.WriteState(w);
+            w.Write(WarStateField.MOVE_TIME, moveAction?.currentTime.numerator ?? -2);
+        }
+
+        /// <summary>The dash's hit, resolved once in the attackor run: success event, damage, knock-backs.</summary>
+        public class DartResultDealyAttackor : SkillAttackor
+        {
+            public WarLogic mainLogic;
+            public int repelBuffConfigIndex = -1;
+            public Vector3 forward;
+            public List<LogicActionManager.RoleNode> targetNodes;
+            private readonly OnAttackSuccessful __attackSuccessfulHandler;
+
+            public DartResultDealyAttackor(WarLogic mainLogic, int configIndex, int camp, int roleIndex, OnAttackSuccessful attackSuccessfulHandler)
+                : base(mainLogic, configIndex, camp, roleIndex)
+            {
+                this.mainLogic = mainLogic;
+                __attackSuccessfulHandler = attackSuccessfulHandler;
+            }
+
+            public override void OnStart()
+            {
+            }
+
+            public override void OnRemove()
+            {
+            }
+
+            public override void Run(FFloat elapse)
+            {
+                WarLogic l = mainLogic;
+                __attackSuccessfulHandler?.Invoke(targetNodes);
+                for (int i = 0; i < targetNodes.Count; i++)
+                {
+                    int target = targetNodes[i].index;
+                    if (l.isCommonAttackDamage)
+                        l.logicActionManager.OnAttack(sourceRoleIndex, target, FFloat.ONE);
+                    int h = l.bufferManager.AddBuffer(repelBuffConfigIndex, sourceRoleIndex, target, true);
+                    if (h == -1)
+                        l.GetWarRole(target)?.OnDartReplEndError();
+                    else if (l.bufferManager.GetBuffer(h)?.scriptLogic is RepelStateScript repel)
+                        repel.forward = forward;
+                }
+                __RemoveSelf();
+            }
+
+            public override void WriteState(IWarStateWriter w)
+            {
+                base.WriteState(w);
+                WarStateField.WriteTargets(w, targetNodes);
+            }
+        }
+    }
+
+    /// <summary>A faster run that hits the first enemy touched, then ends.</summary>
+    public class ChargeScript : RadiusCheckBaseScript
+    {
+        public const int ADD_SPEED_INDEX = 0;
+        public const int ADD_BUFF_CONFIG_ID_INDEX = 1;
+
+        public ChargeScript(WarLogic mainLogic) : base(mainLogic)
+        {
+        }
+
+        protected override int argumentCount => 2;
+
+        public override void OnStart(int index)
+        {
+            base.OnStart(index);
+            MarkLayerStarted();
+            checkRadius = bindRole.roleRadius;
+            targetFlag = 4;
+            targetCount = 1;
+            attackType = 1;
+            bindRole.additionSpeedPercent = bindRole.additionSpeedPercent + currentScriptValues[ADD_SPEED_INDEX].fValue;
+        }
+
+        protected override void OnTargetHit()
+        {
+            var result = new ChargeResultDealyAttackor(mainLogic, -1, bindRole.camp, bindRole.index, targetNodes[0].index,
+                BuffConfigIndex(currentScriptValues[ADD_BUFF_CONFIG_ID_INDEX].nValue))
+            {
+                forward = bindRole.GetForward(),
+            };
+            mainLogic.skillManager.AddSkillNode(result);
+            RemoveSelf();
+        }
+
+        public override void OnEnd()
+        {
+            if (TakeStartedLayer())
+                bindRole.additionSpeedPercent = bindRole.additionSpeedPercent - currentScriptValues[ADD_SPEED_INDEX].fValue;
+        }
+
+        protected internal override void OnTimeEnd() => OnEnd();
+
+        /// <summary>The charge's hit, resolved once in the attackor run: skill damage, the hit buff, the hit count.</summary>
+        public class ChargeResultDealyAttackor : SkillAttackor
+        {
+            public WarLogic mainLogic;
+            public int targetRoleIndex;
+            public int buffConfigIndex;
+            public Vector3 forward;
+
+            public ChargeResultDealyAttackor(WarLogic mainLogic, int configIndex, int camp, int roleIndex, int targetRoleIndex, int buffConfigIndex)
+                : base(mainLogic, configIndex, camp, roleIndex)
+            {
+                this.mainLogic = mainLogic;
+                this.targetRoleIndex = targetRoleIndex;
+                this.buffConfigIndex = buffConfigIndex;
+            }
+
+            public override void OnStart()
+            {
+            }
+
+            public override void OnRemove()
+            {
+            }
+
+            public override void Run(FFloat elapse)
+            {
+                mainLogic.logicActionManager.OnSkillAttack(sourceRoleIndex, targetRoleIndex, FFloat.ONE);
+                int h = mainLogic.bufferManager.AddBuffer(buffConfigIndex, sourceRoleIndex, targetRoleIndex, true);
+                if (h != -1 && mainLogic.bufferManager.GetBuffer(h)?.scriptLogic is RepelStateScript repel)
+                    repel.forward = forward;
+                __RemoveSelf();
+                mainLogic.GetWarRole(sourceRoleIndex)?.OnSkillHitTargetRoleCount(1);
+            }
+
+            public override void WriteState(IWarStateWriter w)
+            {
+                base.WriteState(w);
+                w.Write(WarStateField.TARGET, targetRoleIndex);
+            }
+        }
+    }
+
     /// <summary>
     /// The knock-back: the role is pushed along <see cref="forward"/> for the buff's keep time and
     /// reports the end of the knock-back however the buff ends. Whoever adds the buff sets
@@ -25,8 +243,12 @@ namespace War.BuffScript
         public override SingleAction GetAction()
         {
             FFloat keepTime = bindLogic.config.keepTime;
+            Vector3 start = bindRole.GetPosition();
+            Vector3 end = ScalarMath.Add(start, ScalarMath.Scale(forward, currentScriptValues[REPEL_DISTANCE_INDEX].fValue.toRoundFloat()));
+            var action = new TimeLineAction(mainLogic, bindRole.index);
+            action.SetAttribute(keepTime, start, end);
             bindRole.roleActor.PlayAnimatorName(REPEL_ANIMATOR_STATE, keepTime.toRoundFloat());
-            return null;
+            return action;
         }
 
         public override void OnEnd()

@@ -17,6 +17,12 @@ internal sealed class BuffScriptFixture
     public readonly SkillBulletItemTable bullets = new SkillBulletItemTable();
     private int __nextId = 7001;
 
+    public BuffScriptFixture()
+    {
+        terrain.manager = war.buffs.manager;
+        bullets.manager = war.buffs.manager;
+    }
+
     /// <summary>Adds a common buff row of a script type with its arguments; returns its row index.</summary>
     public int Buff(int scriptType, float keepTime, params ScriptValue[] args) => Buff(scriptType, keepTime, BuffTable.Config.COMMON_BUFF, args);
 
@@ -77,7 +83,7 @@ internal sealed class BuffScriptFixture
             targetCount = 10,
             tickElapse = new FFloat(0.5f),
             scriptType = scriptType,
-            scriptValues = Array.Empty<ScriptValue>(),
+            scriptArguments = "0|0",
             modelRes = "-1",
             removeEffectUrl = "-1",
             triggerModelRes = "-1",
