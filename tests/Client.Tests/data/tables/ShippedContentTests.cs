@@ -189,6 +189,16 @@ public class ShippedContentTests
         }
         for (int fly = SkillBulletItemTable.Config.FLY_LINE; fly <= SkillBulletItemTable.Config.POLYLINE_LINE; fly++)
             Check(bullets.configs.Any(b => b.flyType == fly), "no bullet row flies with type " + fly);
+        // Every buff script and talent has a row; a talent's row is a talent buff (113 too, although
+        // its number sits among the ordinary buffs).
+        var buffs = Get<BuffTable>();
+        foreach (War.BuffScript.BuffScriptLogicFactory.Type type in Enum.GetValues<War.BuffScript.BuffScriptLogicFactory.Type>())
+        {
+            bool talent = (int)type >= 501 || type == War.BuffScript.BuffScriptLogicFactory.Type.ADD_SPEED_AND_DEFENCE;
+            Check(buffs.configs.Any(b => b.scriptType == (int)type), "no buff row uses the " + type + " script");
+            foreach (BuffTable.Config b in buffs.configs.Where(b => b.scriptType == (int)type))
+                Check((b.type == BuffTable.Config.TALENT_BUFF) == talent, "Buff " + b.id + ": a " + type + " row must " + (talent ? "" : "not ") + "be a talent");
+        }
         AssertNothingBroken();
     }
 
