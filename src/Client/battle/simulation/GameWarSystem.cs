@@ -166,7 +166,29 @@ namespace War
                 GameRoot.instance?.SetGameState(GameState.GAME_HOME);
                 return;
             }
-            __clientMode?.Run(elapse);
+            WarClientMode mode = __clientMode;
+            if (mode == null)
+                return;
+            try
+            {
+                mode.Run(elapse);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A battle that throws every frame would hold the player in it for good: it ends
+                // instead, and a teardown that itself fails still reaches its end state.
+                PlatformLog.Error("the battle failed: " + e);
+                if (!mode.isTearingDown)
+                {
+                    GameRoot.instance?.services.ShowNotice?.Invoke(WarNotices.FAILED);
+                    mode.StartDestroy(GameState.GAME_HOME);
+                }
+                else
+                {
+                    __clientMode = null;
+                    GameRoot.instance?.SetGameState(mode.endState);
+                }
+            }
         }
     }
 }

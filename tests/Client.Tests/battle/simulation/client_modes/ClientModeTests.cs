@@ -221,6 +221,79 @@ public class ClientModeTests
         Assert.Null(kit.Host.Host.World.Find(WarGameMode.LOGIC_OBJECT_NAME));
     }
 
+    /// <summary>A battle-server mode stand-in whose frame step throws, from the first frame or from the teardown on.</summary>
+    private sealed class ThrowingMode : WarClientMode
+    {
+        public bool throwInTeardown;
+        public int destroys;
+
+        public ThrowingMode(WarTables tables, int index, int map) : base(tables, index, map)
+        {
+        }
+
+        public override WarGameMode GetGameMode(WarGameMode.ModeData modeData) =>
+            new BossGameMode(__tables, modeData);
+
+        public override void OnInitComplete(NotifyWarInfoResponse msg)
+        {
+        }
+
+        public override void OnPrcessMsg(WarGameMode.ModeData modeData, NotifyWarInfoResponse msg)
+        {
+        }
+
+        protected override War.ClientMode.FrameInput.IWarFrameInput __CreateWarFrameInput() => null;
+
+        public override void Destroy()
+        {
+            destroys++;
+            base.Destroy();
+        }
+
+        public override void Run(float elapse)
+        {
+            if (!isTearingDown || throwInTeardown)
+                throw new InvalidOperationException("broken battle");
+            base.Run(elapse);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABattleWhoseFrameThrowsEndsInTheLobbyInsteadOfHoldingThePlayer(bool throwInTeardown)
+    {
+        using var kit = new BattleTestKit();
+        ThrowingMode made = null;
+        GameWarSystem.networkModeFactory = (kind, tables, index, map) => made = new ThrowingMode(tables, index, map) { throwInTeardown = throwInTeardown };
+        try
+        {
+            kit.Enter(Network(new[] { Member("me") }, new[] { Member("you") }));
+            Assert.Same(made, kit.Mode);
+            kit.Until(() => kit.Root.currentState == GameState.GAME_HOME, "the lobby");
+            Assert.Equal(new[] { WarNotices.FAILED }, kit.Notices);
+            Assert.Equal(1, made.destroys);
+        }
+        finally
+        {
+            GameWarSystem.networkModeFactory = null;
+        }
+    }
+
+    [Fact]
+    public void PlayAgainPassesThroughTheEmptySceneAndEntersTheBattleWithTheSameAnnouncement()
+    {
+        using var kit = new BattleTestKit();
+        var analytics = new List<string>();
+        kit.Root.services.Analytics = analytics.Add;
+        var again = BattleTestKit.Local("6");
+        kit.Root.SetGameState(GameState.GAME_NULL, again);
+        kit.Until(() => kit.Root.currentState == GameState.GAME_WAR, "the battle");
+        Assert.Same(again, kit.War.enterNotice);
+        Assert.Contains("加载战斗", analytics);
+        kit.Until(() => kit.Mode.isStartGame, "the battle's start");
+    }
+
     /// <summary>A trial paced by hand: the map is left out, the roles stand on a plane; floating numbers are recorded.</summary>
     private sealed class PacedTrial : TryClientMode
     {
