@@ -80,6 +80,74 @@ internal sealed class ScriptArena
         return fx.skills.configs.Count - 1;
     }
 
+    /// <summary>
+    /// A skill row of the given script type: no fire action, a 0.1 s delay (so a press resolves in the
+    /// next frame), far attacks, an 8 s cooldown.
+    /// </summary>
+    public int AddCast(int id, int scriptType, string arguments, int value0 = -1, int value1 = 0, int targetFlag = ENEMIES, int targetCount = 5,
+        float radius = 5f, bool multiStep = false, float delay = 0.1f, int lType = SkillTable.Config.ACTIVE_SKILL, int targetType = SkillTable.Config.AUTO_SEARCH_TARGET) =>
+        AddSkill(new SkillTable.Config
+        {
+            id = id,
+            groupId = id,
+            level = 1,
+            lType = lType,
+            cdTime = new FFloat(8f),
+            fireAction = -1,
+            fireActionTime = new FFloat(0),
+            delayTime = new FFloat(delay),
+            fireRoleActionIndex = -1,
+            fireRadius = new FFloat(radius),
+            isMultiplySteps = multiStep,
+            targetType = targetType,
+            targetFlag = targetFlag,
+            targetCount = targetCount,
+            attackType = SkillTable.Config.FAR_ATTACK,
+            scriptType = scriptType,
+            scriptArguments = arguments,
+            value0 = value0,
+            value1 = value1,
+            nextId = -1,
+        });
+
+    public const int ENEMIES = 1 << 2;
+    public const int FRIENDS = 1 << 1;
+    public const int SELF = 1;
+
+    /// <summary>Gives the seat a slot of the row and returns it with its script.</summary>
+    public (int slot, T script) Slot<T>(int seat, int row) where T : SkillScriptLogic
+    {
+        SkillBag bag = Seat(seat).skillBag;
+        int slot = bag.AddSkillNode(row, true);
+        return (slot, (T)bag.GetSkillNode(slot).skillScriptLogic);
+    }
+
+    public SkillBag.State State(int seat, int slot) => Seat(seat).skillBag.GetSkillNode(slot).state;
+
+    /// <summary>The live attackors of a kind, in run-list order.</summary>
+    public List<T> Live<T>() where T : SkillAttackor
+    {
+        var list = new List<T>();
+        for (var n = attackors.currentSkillNode.First; n != null; n = n.Next)
+        {
+            if (attackors.GetAttackor(n.Value) is T a)
+                list.Add(a);
+        }
+        return list;
+    }
+
+    public int Buffs(WarRole role, int buffId)
+    {
+        int row = core.tables.buffTable.indexMap[buffId];
+        int n = 0;
+        for (var node = role.currentBuffIndices.First; node != null; node = node.Next)
+        {
+            if (core.bufferManager.GetBuffer(node.Value)?.configIndex == row)
+                n++;
+        }
+        return n;
+    }
+
     public int AddBuff(int id, float keepTime = 1f, int scriptType = -1, int maxLayers = 1, int group = -1, string scriptArguments = "0")
     {
         fx.buffs.configs.Add(new BuffTable.Config
@@ -110,9 +178,15 @@ internal sealed class ScriptArena
         terrain.OnReadComplete();
         if (__buffsAdded)
             fx.buffs.OnReadComplete();
+        SkillTable skills = fx.skills;
         if (__skillsAdded)
-            fx.skills.OnReadComplete();
-        var tables = new WarTables(fx.roles, fx.skills, fx.buffs, fx.actions, fx.constants, fx.modes, TICK, terrain, bullets);
+        {
+            // The skill table builds its maps once: the rows go into a fresh table.
+            skills = new SkillTable { manager = manager };
+            skills.configs.AddRange(fx.skills.configs);
+            skills.OnReadComplete();
+        }
+        var tables = new WarTables(fx.roles, skills, fx.buffs, fx.actions, fx.constants, fx.modes, TICK, terrain, bullets);
         mode = new TestGameMode(tables, seats, 5, WarFixture.HERO, views);
         mode.mainLogic.roleBodyFactory = new NavMeshRoleBodyFactory(SearchArena.OpenMesh());
         mode.mainLogic.skillScriptFactory = SkillScriptLogicFactory.Default;
