@@ -81,7 +81,7 @@ internal sealed class ScriptArena
     }
 
     /// <summary>
-    /// A skill row of the given script type: no fire action, a 0.1 s delay (so a press resolves in the
+    /// A skill row of the given script type: no fire action state, a 0.1 s delay (so a press resolves in the
     /// next frame), far attacks, an 8 s cooldown.
     /// </summary>
     public int AddCast(int id, int scriptType, string arguments, int value0 = -1, int value1 = 0, int targetFlag = ENEMIES, int targetCount = 5,
@@ -94,7 +94,7 @@ internal sealed class ScriptArena
             lType = lType,
             cdTime = new FFloat(8f),
             fireAction = -1,
-            fireActionTime = new FFloat(0),
+            fireActionTime = new FFloat(delay),   // the table keeps a delay within the fire action
             delayTime = new FFloat(delay),
             fireRoleActionIndex = -1,
             fireRadius = new FFloat(radius),
