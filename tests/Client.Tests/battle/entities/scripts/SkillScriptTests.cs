@@ -147,9 +147,10 @@ public class SkillScriptTests
     public void The_dash_radius_is_the_skills_2_5_plus_the_bags_0_5_and_the_dash_hits_up_to_255_close_enemies()
     {
         var arena = new ScriptArena();
-        arena.AddBuff(MARK, keepTime: 1f, scriptType: (int)BuffScriptLogicFactory.Type.DART);
-        int row = arena.AddCast(900, (int)S.DART_SKILL, "2.5", value0: MARK);
-        arena.Start(2, 0f, 1f);
+        arena.AddBuff(MARK2, keepTime: 0.1f);
+        arena.AddBuff(MARK, keepTime: 1f, scriptType: (int)BuffScriptLogicFactory.Type.DART, scriptArguments: MARK2 + "|2|" + MARK2);
+        int row = arena.AddCast(900, (int)S.DART_SKILL, "2.5", value0: MARK, targetFlag: 0);
+        arena.Start(2, 0f, 20f);
         arena.Seat(0).skillBag.dartRangeRadius = new FFloat(0.5f);
         var (slot, script) = arena.Slot<DartLogic>(0, row);
         Assert.Equal(new FFloat(3f), script.currentDartRdius);
@@ -164,7 +165,7 @@ public class SkillScriptTests
     public void A_charge_aims_its_buff_at_where_the_first_target_stands_at_the_result()
     {
         var arena = new ScriptArena();
-        arena.AddBuff(MARK, keepTime: 1f, scriptType: (int)BuffScriptLogicFactory.Type.HORNET_JUMP);
+        arena.AddBuff(MARK, keepTime: 1f, scriptType: (int)BuffScriptLogicFactory.Type.HORNET_JUMP, scriptArguments: "-1|0|0");
         int row = arena.AddCast(900, (int)S.ANT_CHARGE, MARK.ToString(), delay: 0.2f);
         arena.Start(2, 0f, 2f);
         var (slot, _) = arena.Slot<AntChargeLogic>(0, row);
