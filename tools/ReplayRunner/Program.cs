@@ -14,7 +14,7 @@ namespace ReplayRunner
         private const string USAGE =
             "usage: ReplayRunner [--seed N] [--frames N] [--mode ID] [--seats N] [--heroes ID,ID,...] [--levels N,N,...]\n" +
             "                    [--inputs FILE | --input-seed N] [--record FILE] [--dump FRAME] [--content DIR]\n" +
-            "                    [--to-end]";
+            "                    [--to-end] [--buff-tour]";
 
         public static int Main(string[] args)
         {
@@ -53,6 +53,7 @@ namespace ReplayRunner
                         case "--dump": dumpFrame = Int(Next(), a, 0); break;
                         case "--content": content = Next(); break;
                         case "--to-end": toEnd = true; break;
+                        case "--buff-tour": setup.buffTour = true; break;
                         case "--help":
                             Console.WriteLine(USAGE);
                             return 0;

@@ -21,6 +21,9 @@ namespace ReplayRunner
 
         /// <summary>The views; none for a headless run. Views only listen, so they change no line.</summary>
         public War.Actor.IActorFactory actorFactory;
+
+        /// <summary>Every buff script and talent of the tables put on a player in turn (<see cref="BuffTour"/>).</summary>
+        public bool buffTour;
     }
 
     /// <summary>
@@ -66,7 +69,12 @@ namespace ReplayRunner
             if (map != null)
                 logic.roleBodyFactory = new NavMeshRoleBodyFactory(map.navMesh);
             logic.StartGame(setup.seed, tables.logicElapse, map == null ? null : new WarScene(map));
+            if (setup.buffTour)
+                tour = new BuffTour(tables);
         }
+
+        /// <summary>The buff tour of the set-up; none without one.</summary>
+        public BuffTour tour { get; }
 
         /// <summary>The first half of the seats (rounded up) is camp 0.</summary>
         public static int CampOf(int seats, int seat) => seat < (seats + 1) / 2 ? 0 : 1;
@@ -103,6 +111,7 @@ namespace ReplayRunner
             __inputs.GetInputs(frame, __frameInputs);
             for (int i = 0; i < __frameInputs.Count; i++)
                 __frameInputs[i].ApplyTo(logic);
+            tour?.Apply(logic, frame);
             logic.RunLogic();
             if (endFrame < 0 && mode is not AbstractCommonMode && mode.totalTime > default(FFloat) && mode.currentTime >= mode.totalTime)
                 endFrame = logic.frameIndex;

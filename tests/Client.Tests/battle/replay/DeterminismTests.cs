@@ -183,6 +183,18 @@ public class DeterminismTests
         }
     }
 
+    [Fact]
+    public void ABuffTourPrintsTheSameLinesWithoutHardwareIntrinsics()
+    {
+        const string args = "--seed 42 --frames 400 --buff-tour";
+        var plain = RunRunner(args);
+        var noIntrinsics = RunRunner(args, ("DOTNET_EnableHWIntrinsic", "0"));
+        Assert.True(plain.exit == 0, plain.error);
+        Assert.True(noIntrinsics.exit == 0, noIntrinsics.error);
+        Assert.Equal(400, plain.output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Equal(plain.output, noIntrinsics.output);
+    }
+
     [Theory]
     [InlineData("--frames -3")]
     [InlineData("--seed x")]
@@ -215,5 +227,45 @@ public class ViewsOnlyListenTests
             Assert.True(headless.Digest() == shown.Digest(), "frame " + f);
         }
         Assert.All(views.actors.Values, a => Assert.Contains(a.calls, c => c.StartsWith("SetHP", StringComparison.Ordinal)));
+    }
+}
+
+public class BuffTourTests
+{
+    private static string Content => Path.Combine(AppContext.BaseDirectory, "content");
+
+    [Fact]
+    public void EveryBuffScriptAndTalentOfTheContentStartsOnAPlayerInTheTour()
+    {
+        ReplayBattle battle = ReplayBattle.Create(Content, new ReplaySetup { seed = 42, buffTour = true }, null);
+        BuffTour tour = battle.tour;
+        int last = tour.entries.Max(e => e.frame);
+        for (int f = 0; f < last + 5; f++)
+            battle.Step();
+
+        // A row whose held state no player can take now (a flight among them) may be refused; each
+        // script still has a row that ran on a player.
+        foreach (War.BuffScript.BuffScriptLogicFactory.Type type in Enum.GetValues<War.BuffScript.BuffScriptLogicFactory.Type>())
+        {
+            var ran = tour.entries.Where(e => e.scriptType == (int)type && e.buff != null && e.buff.isStart).ToList();
+            Assert.True(ran.Count > 0, "no row of the " + type + " script ran");
+            Assert.All(ran, e => Assert.Equal((int)type, e.buff.config.scriptType));
+        }
+    }
+
+    [Fact]
+    public void TheTourChangesTheBattle()
+    {
+        ReplayBattle plain = ReplayBattle.Create(Content, new ReplaySetup { seed = 42 }, null);
+        ReplayBattle toured = ReplayBattle.Create(Content, new ReplaySetup { seed = 42, buffTour = true }, null);
+        for (int f = 0; f < BuffTour.FIRST_FRAME - 1; f++)
+        {
+            plain.Step();
+            toured.Step();
+        }
+        Assert.Equal(plain.Digest(), toured.Digest());
+        plain.Step();
+        toured.Step();
+        Assert.NotEqual(plain.Digest(), toured.Digest());
     }
 }
