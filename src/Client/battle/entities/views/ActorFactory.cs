@@ -19,29 +19,86 @@ namespace War.Actor.Impl
         /// <summary>The engine world the views live in.</summary>
         public World world { get; }
 
-        protected override ITrapActor NewTrapActor(SkillAttackorManager attackorManager, WarLogic mainLogic) => NullAttackorActor.Instance;
-        protected override IEffectActor NewEffectActor(SkillAttackorManager attackorManager, WarLogic mainLogic) => NullAttackorActor.Instance;
-        protected override ITerrainItemActor NewTerrainItemActor(SkillAttackorManager attackorManager, WarLogic mainLogic) => NullAttackorActor.Instance;
+        private WarLogic __logic;
 
-        protected override IRoleActor NewRoleActor(WarLogic warLogic, WarRole role) => new RoleActor(warLogic, role, world);
+        /// <summary>The local player's camp; -1 while none is known.</summary>
+        public int localCamp
+        {
+            get
+            {
+                int index = GetClientPlayerRoleIndex();
+                return index < 0 || __logic == null ? -1 : __logic.GetWarRole(index)?.camp ?? -1;
+            }
+        }
 
+        private WarLogic __Keep(WarLogic logic)
+        {
+            if (logic != null)
+                __logic = logic;
+            return logic;
+        }
+
+        protected override ITrapActor NewTrapActor(SkillAttackorManager attackorManager, WarLogic mainLogic) =>
+            new TrapActor(attackorManager, __Keep(mainLogic), localCamp, world);
+
+        protected override IEffectActor NewEffectActor(SkillAttackorManager attackorManager, WarLogic mainLogic) =>
+            new EffectActor(attackorManager, __Keep(mainLogic), world);
+
+        protected override ITerrainItemActor NewTerrainItemActor(SkillAttackorManager attackorManager, WarLogic mainLogic) =>
+            new TerrainItemActor(attackorManager, __Keep(mainLogic), world);
+
+        protected override IRoleActor NewRoleActor(WarLogic warLogic, WarRole role) => new RoleActor(__Keep(warLogic), role, world);
+
+        /// <summary>Casts show on the role's own actions and the battle interface's bars; a skill has no separate picture here.</summary>
         protected override ISkillActor NewSkillActor(int skillConfigIndex, int bindRoleIndex) => NullSkillActor.Instance;
 
         protected override IFlagActor NewFlagActor(Vector3 position, int ownerIndex, float radius, string redFlowerTemplate, string blueFlowerTemplate) =>
-            NullFieldActor.Instance;
+            new FlagActor(position, ownerIndex, radius, redFlowerTemplate, blueFlowerTemplate, new Camp(this), world);
 
-        protected override IBuffActor NewBuffActor(WarLogic warLogic, BuffLogic bindBuffLogic, int modeType) =>
-            IsBuffActorType(modeType) ? NullBuffActor.Instance : null;
+        protected override IBuffActor NewBuffActor(WarLogic warLogic, BuffLogic bindBuffLogic, int modeType)
+        {
+            __Keep(warLogic);
+            return (BuffActorType)modeType switch
+            {
+                BuffActorType.SIMPLE or BuffActorType.THUNDER_STORM or BuffActorType.COWWEB_ACTOR or BuffActorType.GLOWWORM_ACTOR
+                    or BuffActorType.TRANSLATE_ACTOR => new SimpleBuffActor(warLogic, bindBuffLogic),
+                BuffActorType.REAPLCE_ACTION_TREE => new TransfigurationActor(warLogic, bindBuffLogic),
+                BuffActorType.CRICKET_ACTOR => new CricketBuffActor(warLogic, bindBuffLogic),
+                BuffActorType.RANGE_SCALE_ACTOR => new RangeScaleBuffActor(warLogic, bindBuffLogic),
+                BuffActorType.SNEAK_ACTOR => new SneakBuffActor(warLogic, bindBuffLogic),
+                _ => null,
+            };
+        }
 
-        protected override IBulletActor NewBulletActor(WarLogic warLogic, int bulletIndex, int modelType) =>
-            IsBulletActorType(modelType) ? NullBulletActor.Instance : null;
+        protected override IBulletActor NewBulletActor(WarLogic warLogic, int bulletIndex, int modelType)
+        {
+            __Keep(warLogic);
+            return (BulletActorType)modelType switch
+            {
+                BulletActorType.TARGET_ROLE_LINE => new ModelBulletActor(warLogic, bulletIndex, localCamp, world),
+                BulletActorType.TARGET_POSITION_PARABOLA => new ParabolaBulletActor(warLogic, bulletIndex, localCamp, world),
+                BulletActorType.MANUAL_DESTROY_BULLET => new ManualDestroyBulletActor(warLogic, bulletIndex, localCamp, world),
+                _ => null,
+            };
+        }
 
         protected override ICrystalActor NewCrystalActor(WarLogic warLogic, string redRes, string yellowRes, string blueRes, object owner) =>
             NullFieldActor.Instance;
 
         protected override IFlowerActor NewFlowerActor(Vector3 position, float radius, string redFlowerTemplate, string blueFlowerTemplate, string spriteTemplate,
-            float[] initRotates, float rotateSpeed) => NullFieldActor.Instance;
+            float[] initRotates, float rotateSpeed) =>
+            new FlowerActor(position, radius, redFlowerTemplate, blueFlowerTemplate, spriteTemplate, initRotates, rotateSpeed, new Camp(this), world);
 
-        protected override ITranslatePointActor NewTranslatePointActor(string resUrl, Vector3 position, float radius) => NullFieldActor.Instance;
+        protected override ITranslatePointActor NewTranslatePointActor(string resUrl, Vector3 position, float radius) =>
+            new TranslatePointActor(resUrl, position, radius, world);
+
+        private sealed class Camp : ILocalCamp
+        {
+            private readonly ActorFactory __factory;
+
+            public Camp(ActorFactory factory) => __factory = factory;
+
+            public int localCamp => __factory.localCamp;
+        }
     }
 }

@@ -10,8 +10,8 @@ namespace War.Actor.Impl
     /// The view of one battle role: its model on the role's position with a glide between logic
     /// frames, the four facings, the actions of the layered action tree, the HP bar, a shadow, the
     /// level-up glow and the critical-hit effect, hiding and see-through drawing. It reads the role
-    /// and the tables only; its one way back into the battle is the role's default action after an
-    /// action-tree switch, which the transfiguration buff asks for inside a logic frame. Main thread only.
+    /// and the tables only and writes nothing back: the role's default action that follows an
+    /// action-tree switch is played by the buff itself, so a run without views does the same. Main thread only.
     /// </summary>
     public class RoleActor : ActorBase, IRoleActor
     {
@@ -213,7 +213,6 @@ namespace War.Actor.Impl
             __currentLayersAction = tree;
             __layerStacks.Clear();
             __currentLayerIndex = 0;
-            __bindRole.PlayDefault();
         }
 
         /// <summary>The animation of an action in the current layer for the current facing, or null.</summary>

@@ -123,16 +123,22 @@ public sealed class RoleActorTests : IDisposable
     }
 
     [Fact]
-    public void SwitchingTheActionTreeEmptiesTheLayersAndTheRoleTakesItsDefaultAction()
+    public void ATransfigurationBuffSwapsTheAnimationSetWhileItLastsAndTheRoleTakesItsDefaultAction()
     {
+        var row = fixture.buffs.configs[WarFixture.TALENT_0];
+        row.modelType = 2;
+        row.modelRes = "Changed";
         var mode = Start();
         var role = mode.Seat(0);
         var view = ViewOf(role);
         view.AddActionLayerIndex(LAYER_A);
-        view.ReplaceActionTree("Changed");
+        int buff = mode.core.bufferManager.AddBuffer(WarFixture.TALENT_0, role.index, role.index, true);
+        Assert.NotEqual(-1, buff);
+        Assert.IsType<TransfigurationActor>(mode.core.bufferManager.GetBuffer(buff).buffActor);
         Assert.Equal(0, view.GetActionLayerIndex());
         Assert.Equal("F_failure", view.skeletonRole.skeletonAnimation.State.CurrentName);
-        view.RestoreActionTree();
+        mode.core.bufferManager.RemoveBuffer(buff);
+        mode.core.RunLogic();
         Assert.Equal("F_idle", view.skeletonRole.skeletonAnimation.State.CurrentName);
     }
 

@@ -18,6 +18,35 @@ public sealed class ViewsHashTests : IDisposable
 
     public void Dispose() => client.Dispose();
 
+    /// <summary>Every shipped bullet, terrain item and shown buff between two seats, the same in both battles.</summary>
+    private static void Spawn(War.WarLogic logic, int frame)
+    {
+        var a = logic.GetWarPlayerByIndex(0);
+        var b = logic.GetWarPlayerByIndex(1 + frame / 150 % 3);
+        if (a == null || b == null || a.isDead || b.isDead)
+            return;
+        var tables = logic.tables;
+        for (int r = 0; r < tables.bulletTable.configs.Count; r++)
+        {
+            var bullet = logic.skillManager.CreateSkillBulletAttackor(r, b.index, a.index);
+            if (bullet != null)
+                logic.skillManager.AddSkillNode(bullet);
+        }
+        for (int t = 0; t < tables.terrainItemTable.configs.Count; t++)
+        {
+            var item = logic.skillManager.CreateSkillTerrainAttackor(t, a.camp, a.index);
+            item.position = b.GetPosition();
+            logic.skillManager.AddSkillNode(item);
+        }
+        for (int i = 0; i < tables.buffTable.configs.Count; i++)
+        {
+            var row = tables.buffTable.configs[i];
+            // Rows a skill adds with its own arguments are left to the skills.
+            if (row.modelType != -1 && (row.scriptType == -1 || (row.scriptValues?.Length ?? 0) >= 2))
+                logic.bufferManager.AddBuffer(i, a.index, b.index, true);
+        }
+    }
+
     [Theory]
     [InlineData(8u, 0)]
     [InlineData(21u, 1)]
@@ -29,6 +58,11 @@ public sealed class ViewsHashTests : IDisposable
         ReplayBattle shown = ReplayBattle.Create(content, new ReplaySetup { seed = seed, modeIndex = modeIndex, actorFactory = views }, null);
         for (int f = 1; f <= 900; f++)
         {
+            if (f % 150 == 0)
+            {
+                Spawn(headless.logic, f);
+                Spawn(shown.logic, f);
+            }
             headless.Step();
             shown.Step();
             // Drawing frames in between, at a rate of their own.
@@ -46,5 +80,6 @@ public sealed class ViewsHashTests : IDisposable
             Assert.True(System.Numerics.Vector3.Distance(r.GetPosition(), r.bindRole.GetPosition()) < 1e-3f, r.roleRes.Name + " at " + r.GetPosition() + ", role at " + r.bindRole.GetPosition());
         }
         Assert.Contains(shownRoles, r => r.bindRole.GetPosition() != shown.starts[0]);
+        Assert.Contains(views.actors, a => a is TrapActor);
     }
 }

@@ -1,0 +1,281 @@
+using System.Numerics;
+using Client.Tests.battle.simulation.core;
+using Engine;
+using Engine.Battle;
+using War;
+using War.Actor.Impl;
+using War.AttackorScript;
+
+namespace Client.Tests.battle.entities.views;
+
+/// <summary>
+/// The views of bullets, traps, buffs, flowers and flags on a small battle in a headless client:
+/// what each shows, when it goes, and the gauge and parabola rules.
+/// </summary>
+public sealed class EntityViewTests : IDisposable
+{
+    private readonly ClientTestHost client = new ClientTestHost(contentFolder: ClientTestHost.ShippedContent);
+    private readonly WarFixture fixture = EntityFixture.Tables(tick: 0.1f);
+    private readonly ActorFactory views;
+
+    public EntityViewTests()
+    {
+        client.Frames();
+        views = new ActorFactory(client.Host.World);
+        foreach (var row in fixture.roles.configs)
+            row.warRes = "War/Ant";
+        foreach (var b in fixture.bullets.configs)
+        {
+            b.modelRes = "Bullet/Dart";
+            b.hitEffect = "Effect/DartHit";
+            b.hitEffectKeepTime = 0.5f;
+            b.timeEndEffect = "Effect/PebbleHit";
+            b.timeEndKeepTime = 0.5f;
+            b.tipsRadius = -1f;
+        }
+        fixture.constants.constantConfig.selfTipsRes = "Tips/Self";
+        fixture.constants.constantConfig.enemyTipsRes = "Tips/Enemy";
+    }
+
+    public void Dispose() => client.Dispose();
+
+    private TestGameMode Start() => fixture.Start(seats: 2, actor: views);
+
+    private int Objects(string name) => client.Host.World.Roots.Count(o => o.Name == name && !o.IsDestroyed);
+
+    [Theory]
+    [InlineData(1f, 4.9f, 0.5f, 1.225f)]
+    [InlineData(2f, 9.8f, 1f, 4.9f)]
+    [InlineData(1f, 4.9f, 1f, 0f)]
+    [InlineData(0.5f, 2.45f, 0.25f, 0.30625f)]
+    public void AThrownBulletRisesOnAParabolaThatLandsAtTheEndOfItsFlight(float flight, float initSpeed, float t, float height)
+    {
+        Assert.Equal(initSpeed, 4.9f * flight, 4);
+        Assert.Equal(height, ParabolaBulletActor.Height(t, initSpeed), 4);
+    }
+
+    [Fact]
+    public void AHomingBulletGlidesToItsLogicPlacesAndAtItsTimeOutLeavesItsEndEffect()
+    {
+        var mode = Start();
+        var core = mode.core;
+        // Far away: it flies its whole second without reaching the target.
+        mode.Seat(1).SetPosition(new Vector3(40f, 0f, 0f));
+        var bullet = core.skillManager.CreateSkillBulletAttackor(EntityFixture.LINE_BULLET, mode.Seat(1).index, mode.Seat(0).index);
+        core.skillManager.AddSkillNode(bullet);
+        var view = Assert.IsType<ModelBulletActor>(bullet.bulletActor);
+        Assert.Equal(bullet.position, view.model.Transform.Position);
+        var anim = view.model.GetComponentInChildren<ClipAnimation>();
+        for (int i = 0; i < 40 && view.model != null; i++)
+        {
+            core.RunLogic();
+            client.Frames(1, 0.05f);
+            if (view.model == null)
+                break;
+            // Half a tick of engine time: half way along the last logic step.
+            client.Frames(1, 0.05f);
+            Assert.True(Vector3.Distance(bullet.position, view.model.Transform.Position) < 1e-3f, "frame " + i);
+            Assert.False(anim.FlipX);
+        }
+        Assert.Null(view.model);
+        Assert.Equal(0, Objects("Bullet/Dart"));
+        Assert.Equal(1, Objects("Effect/PebbleHit"));
+        Assert.Equal(0, Objects("Effect/DartHit"));
+    }
+
+    [Fact]
+    public void AHomingBulletAtItsHitLeavesOnlyTheHitEffectWhichReleasesItself()
+    {
+        fixture.bullets.configs[EntityFixture.LINE_BULLET].speed = default;
+        var mode = Start();
+        var core = mode.core;
+        // A bullet that cannot move hits a target it sits on.
+        mode.Seat(1).SetPosition(mode.Seat(0).GetPosition());
+        var bullet = core.skillManager.CreateSkillBulletAttackor(EntityFixture.LINE_BULLET, mode.Seat(1).index, mode.Seat(0).index);
+        core.skillManager.AddSkillNode(bullet);
+        var view = Assert.IsType<ModelBulletActor>(bullet.bulletActor);
+        core.RunLogic();
+        Assert.Null(view.model);
+        Assert.Equal(1, Objects("Effect/DartHit"));
+        Assert.Equal(0, Objects("Effect/PebbleHit"));
+        client.Frames(10, 0.1f);
+        Assert.Equal(0, Objects("Effect/DartHit"));
+        Assert.Equal(0, Objects("Bullet/Dart"));
+    }
+
+    [Fact]
+    public void AThrownBulletShowsItsLandingCircleAndItsEndEffectWhenItLands()
+    {
+        var b = fixture.bullets.configs[1];
+        b.modelType = 1;
+        b.tipsRadius = 1.5f;
+        var mode = Start();
+        views.SetClientPlayerChanged(mode.Seat(0).index);
+        var core = mode.core;
+        var bullet = core.skillManager.CreateSkillBulletAttackor(1, mode.Seat(1).index, mode.Seat(0).index);
+        core.skillManager.AddSkillNode(bullet);
+        var view = Assert.IsType<ParabolaBulletActor>(bullet.bulletActor);
+        Assert.NotNull(view.tips);
+        Assert.Equal(((TargetPositionBullet)bullet).targetPosition, view.tips.Transform.Position);
+        Assert.Equal(new Vector2(3f, 3f), view.tips.Size);
+        float flight = bullet.lastTime.toRoundFloat();
+        float peak = 0f;
+        for (int i = 0; i < 30 && view.model != null; i++)
+        {
+            core.RunLogic();
+            client.Frames(1, 0.1f);
+            peak = Math.Max(peak, view.currentHeight);
+        }
+        Assert.Null(view.model);
+        Assert.True(view.tips == null || view.tips.IsDestroyed);
+        // A flight of T seconds peaks at 1.225 T² (sampled once a tick, so a little below).
+        Assert.InRange(peak, 1.225f * flight * flight * 0.9f, 1.225f * flight * flight + 1e-3f);
+        Assert.Equal(1, Objects("Effect/PebbleHit"));
+    }
+
+    [Theory]
+    [InlineData(true, 50, 0.75f, -90f)]
+    [InlineData(false, 50, 0.25f, 90f)]
+    [InlineData(true, 100, 1f, -180f)]
+    [InlineData(false, 100, 0f, 180f)]
+    [InlineData(true, 0, 0.5f, 0f)]
+    public void TheGaugeFillsTowardTheCampThatTakesIt(bool ownCamp, int percent, float fill, float needle)
+    {
+        var mode = Start();
+        views.SetClientPlayerChanged(mode.Seat(0).index);
+        int own = mode.Seat(0).camp;
+        var flower = Assert.IsType<FlowerActor>(views.CreateFlowerActor(new Vector3(2, 0, 2), 2f, "Flower/RedFlower", "Flower/BlueFlower", "Flower/FlowerSprite",
+            new[] { 0f, 120f, 240f }, 90f));
+        var flag = Assert.IsType<FlagActor>(views.CreateFlagActor(new Vector3(6, 0, 2), own, 2f, "Flag/RedFlag", "Flag/BlueFlag"));
+        flower.OnShow(true);
+        flag.OnShow(true);
+        flower.OnOwnerPercentAdd(ownCamp ? own : 1 - own, percent);
+        flag.OnOwnerPercentSub(ownCamp ? own : 1 - own, percent);
+        Assert.Equal(fill, flower.gauge.fill, 4);
+        Assert.Equal(needle, flower.gauge.needleRotate, 3);
+        Assert.Equal(fill, flag.gauge.fill, 4);
+    }
+
+    [Fact]
+    public void AFlowerAppearsInTheOwnColourItsSpritesCircleWhileOccupiedAndItFlowersInTheOwnersColour()
+    {
+        var mode = Start();
+        views.SetClientPlayerChanged(mode.Seat(0).index);
+        int own = mode.Seat(0).camp;
+        var flower = Assert.IsType<FlowerActor>(views.CreateFlowerActor(new Vector3(0, 0, 0), 2f, "Flower/RedFlower", "Flower/BlueFlower", "Flower/FlowerSprite",
+            new[] { 0f, 180f }, 90f));
+        Assert.False(flower.blueFlower.GameObject.ActiveSelf);
+        flower.OnShow(true);
+        Assert.Same(flower.blueFlower, flower.currentFlower);
+        Assert.Equal(FlowerActor.FLOWER_INIT_ANIM, flower.currentFlower.skeletonAnimation.State.CurrentName);
+        Assert.True(flower.range.ActiveSelf);
+        var start = flower.sprites[0].transform.Position;
+        Assert.Equal(2f, start.X, 4);
+
+        // The enemy occupies: the sprites turn the increasing way; the own camp turns them back.
+        flower.OnOwnerPercentAdd(1 - own, 30);
+        client.Frames(1, 1f);
+        var moved = flower.sprites[0].transform.Position;
+        Assert.Equal(0f, moved.X, 3);
+        Assert.Equal(-2f, moved.Z, 3);
+        Assert.StartsWith("F_0_atstand_002", flower.sprites[0].skeletonRole.skeletonAnimation.State.CurrentName.Replace("B_", "F_"));
+        flower.OnOwnerPercentSub(1 - own, 10);
+        client.Frames(1, 1f);
+        Assert.Equal(moved, flower.sprites[0].transform.Position);
+
+        flower.OnOwnerCampChanged(1 - own);
+        Assert.Same(flower.redFlower, flower.currentFlower);
+        Assert.False(flower.blueFlower.GameObject.ActiveSelf);
+        Assert.Equal(FlowerActor.FLOWER_OCCUPY_COMPLETE_ANIM, flower.currentFlower.skeletonAnimation.State.CurrentName);
+        Assert.False(flower.gauge.GameObject.ActiveSelf);
+        Assert.False(flower.range.ActiveSelf);
+        flower.OnShow(false);
+        Assert.Equal(FlowerActor.FLOWER_OCCUPY_COMPLETE_DIE_ANIM, flower.currentFlower.skeletonAnimation.State.CurrentName);
+    }
+
+    [Fact]
+    public void AFlagPanicsWhileTheOtherCampTakesItAndCheersWhenItsCampScores()
+    {
+        var mode = Start();
+        views.SetClientPlayerChanged(mode.Seat(0).index);
+        int own = mode.Seat(0).camp;
+        var flag = Assert.IsType<FlagActor>(views.CreateFlagActor(new Vector3(0, 0, 0), own, 2f, "Flag/RedFlag", "Flag/BlueFlag"));
+        Assert.Equal("Flag/BlueFlag", flag.flag.GameObject.Name);
+        Assert.False(flag.gauge.scoreVisible);
+        flag.OnShow(true);
+        var track = flag.flag.skeletonAnimation.State;
+        flag.OnOwnerPercentAdd(own, 20);
+        Assert.Equal(FlagActor.FLAG_INIT_ANIM, track.CurrentName);
+        flag.OnOwnerPercentAdd(1 - own, 20);
+        Assert.Equal(FlagActor.FLAG_JING_KONG_ANIM, track.CurrentName);
+        flag.OnFlagWin(0, 1 - own);
+        Assert.Equal(FlagActor.FLAG_JING_KONG_ANIM, track.CurrentName);
+        flag.OnFlagWin(0, own);
+        Assert.Equal(FlagActor.FLAG_HUAN_HU_ANIM, track.CurrentName);
+        client.Frames(30, 0.1f);
+        Assert.Equal(FlagActor.FLAG_INIT_ANIM, track.CurrentName);
+        Assert.True(track.Loop);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnEnemyTrapStaysUnseenUntilItSpringsAndGoesWhenItsSpringAnimationEnds(bool own)
+    {
+        var row = fixture.terrainItems.configs[EntityFixture.TRAP];
+        row.modelRes = "Terrain/SnapTrap";
+        row.scriptValues[0].nValue = fixture.buffs.configs[0].id;
+        var mode = Start();
+        views.SetClientPlayerChanged(mode.Seat(0).index);
+        var core = mode.core;
+        int camp = own ? mode.Seat(0).camp : mode.Seat(1).camp;
+        var trap = core.skillManager.CreateSkillTerrainAttackor(EntityFixture.TRAP, camp, -1);
+        trap.position = new Vector3(8, 0, 8);
+        core.skillManager.AddSkillNode(trap);
+        var view = Assert.IsType<TrapActor>(views.actors.OfType<TrapActor>().Last());
+        Assert.Equal(own, view.model.GameObject.ActiveSelf);
+        Assert.Equal(own, view.shadow.GameObject.ActiveSelf);
+        if (own)
+            Assert.Equal(TrapActor.ON_START_ANIMATION_NAME, view.model.skeletonAnimation.State.CurrentName);
+        view.OnTriggerred();
+        Assert.True(view.model.GameObject.ActiveSelf);
+        Assert.True(view.shadow.GameObject.ActiveSelf);
+        Assert.Equal(TrapActor.ON_TRIGGER_ANIMATION_NAME, view.model.skeletonAnimation.State.CurrentName);
+        client.Frames(40, 0.1f);
+        Assert.Null(view.model);
+        Assert.Equal(0, Objects("Terrain/SnapTrap"));
+    }
+
+    [Fact]
+    public void ABuffEffectRidesOnTheFrontOrBackPointByTheAnimationAndGoesWithTheBuff()
+    {
+        var row = fixture.buffs.configs[EntityFixture.TEST_BUFF];
+        row.modelType = 0;
+        row.modelRes = "Effect/Haste";
+        row.bindBone = "head";
+        row.removeModelRes = "Effect/Heal";
+        row.removeBindBone = "root";
+        row.removeModelKeepTime = new FFloat(0.5f);
+        var mode = Start();
+        var role = mode.Seat(0);
+        var roleView = (RoleActor)role.roleActor;
+        roleView.Rotate(60f);
+        roleView.PlayAction(0, true, 1f);
+        int handle = mode.core.bufferManager.AddBuffer(EntityFixture.TEST_BUFF, -1, role.index, true);
+        var view = Assert.IsType<SimpleBuffActor>(mode.core.bufferManager.GetBuffer(handle).buffActor);
+        var fx = view.effect.instance;
+        var model = roleView.GetRoleTransform();
+        // No action tree here: the model idles on its first clip, a front one.
+        Assert.Equal(model.FindDeep("F_head"), fx.Transform.Parent);
+        roleView.skeletonRole.ForcePlay("B_idle", true, 1f);
+        Assert.Equal(model.FindDeep("B_head"), fx.Transform.Parent);
+        roleView.skeletonRole.ForcePlay("F_walk", true, 1f);
+        Assert.Equal(model.FindDeep("F_head"), fx.Transform.Parent);
+        mode.core.bufferManager.RemoveBuffer(handle);
+        client.Frames(1, 0.016f);
+        Assert.True(fx.IsDestroyed);
+        Assert.NotNull(model.FindDeep("Effect/Heal"));
+        client.Frames(10, 0.1f);
+        Assert.Null(model.FindDeep("Effect/Heal"));
+    }
+}
