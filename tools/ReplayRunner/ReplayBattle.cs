@@ -65,7 +65,8 @@ namespace ReplayRunner
             if (mode is AbstractCommonMode scored)
                 scored.gameEndHandler += OnGameEnd;
             logic = mode.mainLogic;
-            logic.skillScriptFactory = ProbeSkillScriptFactory.Instance;
+            // The heroes' own skill scripts: every cast is the game's.
+            logic.skillScriptFactory = War.SkillScript.SkillScriptLogicFactory.Default;
             if (map != null)
                 logic.roleBodyFactory = new NavMeshRoleBodyFactory(map.navMesh);
             logic.StartGame(setup.seed, tables.logicElapse, map == null ? null : new WarScene(map));
