@@ -59,6 +59,7 @@ namespace War.ClientMode
         protected WarMapLoad __asyncOperation;
         protected WarMapLoad __mapLoad;
         protected War.WarLoadingUI __loadingUI;
+        private War.WarHud __hud;
         private IAsyncOperation __destroyOperation;
         private bool __unloadOperation;
         private bool __teardownStarted;
@@ -96,6 +97,9 @@ namespace War.ClientMode
         public IWarFrameInput warFrameInput => __warFrameInput;
 
         public War.WarLoadingUI loadingUI => __loadingUI;
+
+        /// <summary>The battle's screens while the game runs; null before the start and after the teardown.</summary>
+        public War.WarHud hud => __hud;
 
         public WarMapLoad mapLoad => __mapLoad;
 
@@ -251,6 +255,8 @@ namespace War.ClientMode
                 logic.roleBodyFactory = new NavMeshRoleBodyFactory(map.navMesh);
             logic.StartGame(randomSeed, __tables.logicElapse, map == null ? null : new WarScene(map));
             gameMode.pushPlayerCompleteHandler -= OnFillClientRole;
+            __hud = new War.WarHud();
+            __hud.Start(logic, clientPlayer, __rootScene);
             if (clientPlayer == null)
                 return;
             __mainRoleUI?.Init(__warFrameInput, clientPlayer);
@@ -290,7 +296,7 @@ namespace War.ClientMode
         {
             WarRole role = mainLogic?.GetWarRole(roleIndex);
             if (role != null)
-                __damageShowManager?.Show(role.roleActor, hp, isCrit, isResbound);
+                __damageShowManager?.Show(role, hp, isCrit, isResbound);
         }
 
         public void OnItemHitTargetRole(int targetRoleIndex, int loseHP, int roleIndex) => ShowDamage(targetRoleIndex, -loseHP, false, false);
@@ -453,6 +459,8 @@ namespace War.ClientMode
                     GameObject.DestroyImmediate(go);
             }
             gameEndDestroyObjects.Clear();
+            __hud?.Destroy();
+            __hud = null;
             if (__loadingUI != null)
                 War.WarLoadingUI.Close();
             __loadingUI = null;

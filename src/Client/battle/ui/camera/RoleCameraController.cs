@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Battle;
-using War.Actor;
 
 namespace War
 {
@@ -15,12 +14,13 @@ namespace War
     {
         /// <summary>Tilt in degrees: 90 looks straight down, 0 level.</summary>
         public float rotate = 55f;
-        public float distance = 16f;
+        public float distance = 24f;
         public bool isTimeCompute;
         public float shakeTotalTime = 0.3f;
         public float shakeDistance = 0.25f;
 
-        public IRoleActor lookTarget;
+        /// <summary>The followed role (none: the camera stands still).</summary>
+        public WarRole lookTarget;
         public float yOffset;
         public Vector3 offsetPosition;
         public float currentShakeTime = -1f;
@@ -65,7 +65,7 @@ namespace War
                 return;
             if (isTimeCompute)
                 Aim();
-            mainCamera.Position = FollowPosition(offsetPosition, lookTarget.GetPosition(), yOffset, shakeYPosition);
+            mainCamera.Position = FollowPosition(offsetPosition, WarHud.ViewPosition(lookTarget), yOffset, shakeYPosition);
         }
 
         /// <summary>Starts a shake unless one runs; a running shake is neither restarted nor lengthened.</summary>
@@ -75,7 +75,7 @@ namespace War
                 currentShakeTime = 0f;
         }
 
-        public void SetLookTarget(IRoleActor target, float yOffset)
+        public void SetLookTarget(WarRole target, float yOffset)
         {
             lookTarget = target;
             this.yOffset = yOffset;

@@ -84,6 +84,7 @@ namespace War
                 b.cdImage = At(skillCDImages, i);
                 b.uiCDNumber = At(skillCDNumbers, i);
                 b.EndCD();
+                b.ClearSprte();
             }
         }
 

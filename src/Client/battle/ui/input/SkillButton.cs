@@ -50,8 +50,10 @@ namespace War
         {
             if (uiIconImage == null)
                 return;
-            uiIconImage.SpritePath = url;
-            if (uiIconImage.Sprite != null)
+            // A skill without its picture keeps the placeholder colour rather than the missing-picture mark.
+            Sprite sprite = UIResources.Of(World).Sprites.TryLoad(url);
+            uiIconImage.Sprite = sprite;
+            if (sprite != null)
             {
                 uiIconImage.Color = Color32.White;
                 uiIconImage.SetNativeSize();

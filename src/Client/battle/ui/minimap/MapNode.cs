@@ -44,8 +44,10 @@ namespace War
         {
             if (uiImageNode == null)
                 return;
-            uiImageNode.SpritePath = resource;
-            uiImageNode.Color = uiImageNode.Sprite != null ? Color32.White : Color32.Clear;
+            // An icon without its picture leaves the border's coloured dot.
+            Sprite sprite = UIResources.Of(World).Sprites.TryLoad(resource);
+            uiImageNode.Sprite = sprite;
+            uiImageNode.Color = sprite != null ? Color32.White : Color32.Clear;
         }
 
         public bool hasIcon => uiImageNode != null && uiImageNode.Sprite != null;

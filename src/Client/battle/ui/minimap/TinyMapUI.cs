@@ -119,8 +119,9 @@ namespace War
             }
             else if (mode is TakeFlagGameMode flag && flag.takeFlagConfig != null)
             {
-                if (mapImage != null)
-                    mapImage.SpritePath = RES_TAKE_FLAG_MAP;
+                Sprite back = UIResources.Of(World).Sprites.TryLoad(RES_TAKE_FLAG_MAP);
+                if (mapImage != null && back != null)
+                    mapImage.Sprite = back;
                 __flagHomes = flag.takeFlagConfig.flagPositions ?? Array.Empty<Vector3>();
                 for (int i = 0; i < __flagHomes.Length; i++)
                 {

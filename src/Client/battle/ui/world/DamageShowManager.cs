@@ -16,12 +16,25 @@ namespace War
 
         public readonly List<RoleDamageUIShow> currentNodePool = new List<RoleDamageUIShow>();
 
+        /// <summary>A number over a role where the player sees it (its view, or its logic place without a drawing view).</summary>
+        public void Show(WarRole role, int hp, bool isCrit, bool isResbound)
+        {
+            if (role != null)
+                Show(WarHud.ViewPosition(role), hp, isCrit, isResbound);
+        }
+
         /// <summary>A number over a role's view: negative <paramref name="hp"/> is damage, positive a heal, 0 nothing.</summary>
         public void Show(IRoleActor roleActor, int hp, bool isCrit, bool isResbound)
         {
-            if (hp == 0 || roleActor == null)
+            if (roleActor != null)
+                Show(roleActor.GetPosition(), hp, isCrit, isResbound);
+        }
+
+        private void Show(Vector3 rolePosition, int hp, bool isCrit, bool isResbound)
+        {
+            if (hp == 0)
                 return;
-            Vector3 position = roleActor.GetPosition() + NumberOffset;
+            Vector3 position = rolePosition + NumberOffset;
             if (currentNodePool.Count == 0)
             {
                 RoleDamageUIShow.Create(this, position, hp, isCrit, isResbound);

@@ -33,7 +33,7 @@ namespace War
             __role = role;
             __ui ??= UIScreens.Open<RoleHPUI>(RoleHPUI.RES_NAME, CommStaticVariable.PopUp_ZeroHierarchy);
             __ui.offset = new Vector3(0f, role.roleHeight + 0.3f, 0f);
-            __ui.attachActor = role.roleActor;
+            __ui.attachRole = role;
             __ui.SetCamp(campType);
             __ui.SetHP(role.hp);
             __ui.SetFillProgress(role.maxHP > 0 ? (float)role.hp / role.maxHP : 0f, false);

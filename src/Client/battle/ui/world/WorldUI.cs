@@ -19,7 +19,8 @@ namespace War
         /// <summary>The scene's main camera, taken at set-up (and again while there was none).</summary>
         public ISceneCamera mainCamera;
 
-        /// <summary>The followed role view; none: <see cref="attachTransform"/>, else nothing is followed.</summary>
+        /// <summary>The followed role (where the player sees it); none: the role view, else <see cref="attachTransform"/>, else nothing.</summary>
+        public WarRole attachRole;
         public IRoleActor attachActor;
         public Transform attachTransform;
 
@@ -48,7 +49,9 @@ namespace War
         /// <summary>Placement each rendered frame, after the world has moved.</summary>
         protected virtual void OnUpdatePosition()
         {
-            if (attachActor != null)
+            if (attachRole != null)
+                PlaceAt(WarHud.ViewPosition(attachRole) + offset);
+            else if (attachActor != null)
                 PlaceAt(attachActor.GetPosition() + offset);
             else if (attachTransform != null && !attachTransform.GameObject.IsDestroyed)
                 PlaceAt(attachTransform.Position + offset);

@@ -29,7 +29,7 @@ public class RoleCameraControllerTests
     {
         public readonly EngineHost host = new EngineHost(new HeadlessBackend(), new EngineOptions());
         public readonly RoleCameraController camera;
-        public readonly RecordingRoleActor role = new RecordingRoleActor();
+        public readonly WarPlayer role = new WarFixture().Start(seats: 1).Seat(0);
 
         public Rig()
         {
@@ -49,13 +49,13 @@ public class RoleCameraControllerTests
     public void TheCameraStandsStillWhileTheRoleIsDeadAndJumpsBackAtRelive()
     {
         using var rig = new Rig();
-        rig.role.position = new Vector3(1, 0, 2);
+        rig.role.SetPosition(new Vector3(1, 0, 2));
         rig.camera.SetLookTarget(rig.role, 0.5f);
         rig.host.RunFrame(0.1f);
         Assert.Equal(new Vector3(1, 10.5f, 2), rig.camera.mainCamera.Position);
 
         rig.camera.SetLookTarget(null, 0f);                       // died
-        rig.role.position = new Vector3(20, 0, 20);
+        rig.role.SetPosition(new Vector3(20, 0, 20));
         rig.host.RunFrame(0.1f);
         Assert.Equal(new Vector3(1, 10.5f, 2), rig.camera.mainCamera.Position);
 

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Common;
+using Engine;
+using Engine.Battle;
+using War.Actor;
+using War.GameMode;
+
+namespace War
+{
+    /// <summary>
+    /// The battle's screens beside the control overlay and the damage numbers (which the client mode
+    /// keeps), made and wired when the game starts: the mini map, the battle camera that follows the
+    /// local role, bars over roles drawn as plain markers, and in the modes with relives the death
+    /// screen. It reads the battle through its events and removes everything it made in
+    /// <see cref="Destroy"/>. Main thread only.
+    /// </summary>
+    public sealed class WarHud
+    {
+        private WarLogic __logic;
+        private WarPlayer __player;
+        private AbstractCommonMode __commonMode;
+        private readonly List<WarRoleHPController> __bars = new List<WarRoleHPController>();
+        private OnRoleEvent __onDead;
+        private OnRoleEvent __onRelive;
+        private OnDeadRoleElapse __onDeadTime;
+        private ISceneCamera __sceneCamera;
+
+        public TinyMapUI tinyMap { get; private set; }
+        public PlayerDeadUI deadUI { get; private set; }
+        public RoleCameraController cameraController { get; private set; }
+
+        /// <summary>Where a role stands as the player sees it: its view, or its logic place while it has no drawing view.</summary>
+        public static Vector3 ViewPosition(WarRole role)
+        {
+            IRoleActor view = role.roleActor;
+            return view == null || view is NullRoleActor ? role.GetPosition() : view.GetPosition();
+        }
+
+        /// <summary>Makes and wires the screens for a started battle with its local player.</summary>
+        public void Start(WarLogic logic, WarPlayer clientPlayer, GameObject sceneRoot)
+        {
+            __logic = logic;
+            __player = clientPlayer;
+            tinyMap = TinyMapUI.Create();
+            if (clientPlayer != null)
+                tinyMap.Init(logic, clientPlayer.playerIndex);
+            BattleScene scene = sceneRoot?.GetComponent<BattleScene>();
+            if (scene != null)
+            {
+                // The field is drawn first and the screens over it; bars and numbers project through its camera.
+                sceneRoot.Transform.SetAsFirstSibling();
+                __sceneCamera = new War.Actor.Impl.BattleSceneCamera(scene.Camera);
+                SceneCameras.main = __sceneCamera;
+                cameraController = sceneRoot.GetComponent<RoleCameraController>() ?? sceneRoot.AddComponent<RoleCameraController>();
+                if (clientPlayer != null)
+                    cameraController.SetLookTarget(clientPlayer, clientPlayer.roleHeight * 0.5f);
+            }
+
+            // The players' bars; roles that join later (the boss, summons) get theirs from their views.
+            for (int i = 0; i < logic.warPlayerIndices.Length; i++)
+            {
+                WarRole role = logic.GetWarPlayerByIndex(i);
+                if (role == null)
+                    continue;
+                // Drawing views put up their own bars; roles drawn as plain markers get theirs here.
+                if (role.roleActor == null || role.roleActor is NullRoleActor)
+                {
+                    var bar = new WarRoleHPController();
+                    if (bar.BindRole(role, WarRoleHPController.CampType(role, clientPlayer)))
+                        __bars.Add(bar);
+                }
+            }
+
+            __commonMode = logic.warGameMode as AbstractCommonMode;
+            if (__commonMode != null && clientPlayer != null)
+            {
+                deadUI = PlayerDeadUI.Create();
+                deadUI.Show(false);
+                __onDead = OnClientDead;
+                __onRelive = OnClientRelive;
+                __onDeadTime = OnDeadRoleTime;
+                clientPlayer.roleDeadHandler += __onDead;
+                clientPlayer.roleReliveHandler += __onRelive;
+                __commonMode.deadRoleElapseHandler += __onDeadTime;
+            }
+        }
+
+        private void OnClientDead(WarRole role)
+        {
+            deadUI.Show(true);
+            deadUI.OnRoleReliveTimeChanged(__commonMode.GetConfig().playerReliveTime);
+            cameraController?.SetLookTarget(null, 0f);
+        }
+
+        private void OnClientRelive(WarRole role)
+        {
+            deadUI.Show(false);
+            cameraController?.SetLookTarget(role, role.roleHeight * 0.5f);
+        }
+
+        private void OnDeadRoleTime(int roleIndex, FFloat lastTime)
+        {
+            if (__player != null && roleIndex == __player.index && deadUI.GameObject.ActiveSelf)
+                deadUI.OnRoleReliveTimeChanged((float)lastTime);
+        }
+
+        /// <summary>Stops listening and destroys every screen it made.</summary>
+        public void Destroy()
+        {
+            foreach (WarRoleHPController bar in __bars)
+                bar.Destroy();
+            __bars.Clear();
+            if (__player != null && __onDead != null)
+            {
+                __player.roleDeadHandler -= __onDead;
+                __player.roleReliveHandler -= __onRelive;
+            }
+            if (__commonMode != null && __onDeadTime != null)
+                __commonMode.deadRoleElapseHandler -= __onDeadTime;
+            if (tinyMap != null && !tinyMap.GameObject.IsDestroyed)
+                tinyMap.Destroy();
+            Kill(deadUI?.GameObject);
+            if (cameraController != null && !cameraController.GameObject.IsDestroyed)
+                cameraController.SetLookTarget(null, 0f);
+            if (__sceneCamera != null && SceneCameras.main == __sceneCamera)
+                SceneCameras.main = null;
+            __sceneCamera = null;
+            tinyMap = null;
+            deadUI = null;
+            __logic = null;
+            __player = null;
+        }
+
+        private static void Kill(GameObject obj)
+        {
+            if (obj != null && !obj.IsDestroyed)
+                GameObject.Destroy(obj);
+        }
+    }
+}
