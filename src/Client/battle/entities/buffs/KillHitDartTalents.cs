@@ -423,19 +423,13 @@ namespace War.BuffScript.Talent
             return node != null && mainLogic.skillTable.configs[node.skillConfigIndex].scriptType == DART_SKILL_SCRIPT_TYPE;
         }
 
-        /// <summary>
-        /// The dart's current hit radius when the role's common attack is a dart skill: the skill's first
-        /// argument plus the bag's dart range bonus, the sum the dart skill itself uses.
-        /// </summary>
+        /// <summary>The dart's current hit radius when the role's common attack is a dart skill.</summary>
         public static bool TryDartRadius(WarLogic mainLogic, WarRole role, out FFloat radius)
         {
             radius = default;
-            SkillNode node = role.skillBag?.GetCommonAttackNode();
-            if (node?.skillScriptLogic is not DartLogic)
+            if (role.skillBag?.GetCommonAttackNode()?.skillScriptLogic is not DartLogic dart)
                 return false;
-            Utils.ScriptValue[] values = mainLogic.skillTable.configs[node.skillConfigIndex].scriptValues;
-            FFloat own = values != null && values.Length > 0 ? values[0].fValue : default;
-            radius = own + role.skillBag.dartRangeRadius;
+            radius = dart.currentDartRdius;
             return true;
         }
     }

@@ -63,7 +63,8 @@ namespace War.BuffScript
     /// <summary>
     /// Sneaking in grass: the role is hidden from its enemies' screens, and revealed for a while when it
     /// attacks or deals an item or reflected hit, or when an enemy is found in the same grass group.
-    /// Display only: targeting and damage do not read it.
+    /// While hidden it is no target (<see cref="WarRole.isTarget"/>): skill searches, bots and the
+    /// bubble pass it over; the plain flag searches of buffs and attackors, and damage, do not ask.
     /// </summary>
     public class GrassAreaSneakScript : BuffScriptLogic
     {

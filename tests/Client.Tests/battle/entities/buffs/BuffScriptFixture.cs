@@ -70,7 +70,7 @@ internal sealed class BuffScriptFixture
     public int IdOf(int configIndex) => war.buffs.configs[configIndex].id;
 
     /// <summary>Adds a terrain item row; returns its id.</summary>
-    public int TerrainItem(int scriptType, float keepTime = 1f, float radius = 1f)
+    public int TerrainItem(int scriptType, float keepTime = 1f, float radius = 1f, string args = "0|0")
     {
         int id = 8001 + terrain.configs.Count;
         terrain.configs.Add(new SkillTerrainItemTable.Config
@@ -83,7 +83,7 @@ internal sealed class BuffScriptFixture
             targetCount = 10,
             tickElapse = new FFloat(0.5f),
             scriptType = scriptType,
-            scriptArguments = "0|0",
+            scriptArguments = args,
             modelRes = "-1",
             removeEffectUrl = "-1",
             triggerModelRes = "-1",

@@ -31,6 +31,41 @@ public class DamagePathScriptTests
         Assert.Equal(qHP, q.hp);
     }
 
+    [Theory]
+    [InlineData(100, 0.3f, 30)]
+    [InlineData(101, 0.5f, 50)]    // 50.5: halves go to even
+    [InlineData(103, 0.5f, 52)]    // 51.5
+    public void AStoneRoleReflectsItsShareOfEachBlowRoundedHalfToEven(int blow, float share, int reflected)
+    {
+        var f = new BuffScriptFixture();
+        int stone = f.Buff(110, 5f, F(share), I(0));
+        TestGameMode mode = f.Start();
+        WarPlayer p = mode.Seat(0), q = mode.Seat(1);
+        mode.Add(stone, p);
+        mode.Frames(1);
+        int qHP = q.hp;
+        p.OnHitDamage(blow + p.defence, q.index, false, false);
+        Assert.Equal(qHP - reflected, q.hp);
+    }
+
+    [Theory]
+    [InlineData(200, 20)]
+    [InlineData(205, 20)]   // 20.5: halves go to even
+    [InlineData(215, 22)]   // 21.5
+    public void ATransformedRoleHealsATenthOfEachHitItDeals(int dealt, int healed)
+    {
+        var f = new BuffScriptFixture();
+        int form = f.Buff(115, 5f, F(0.1f), F(0f), F(0f));
+        TestGameMode mode = f.Start();
+        WarPlayer p = mode.Seat(0), q = mode.Seat(1);
+        p.OnLoseHP(600, -1);
+        mode.Add(form, p);
+        mode.Frames(1);
+        int hp = p.hp;
+        p.OnSkillHitTargetRole(q.index, dealt, true);
+        Assert.Equal(hp + healed, p.hp);
+    }
+
     [Fact]
     public void ATransformedRoleGainsDefenceAndAnOpeningHealAndStealsAShareOfItsHits()
     {

@@ -67,6 +67,30 @@ public class WatermelonSneakTests
     }
 
     [Fact]
+    public void ASneakingRoleIsLeftOutOfSkillSearchesUntilRevealedButNotOutOfFlagSearches()
+    {
+        var f = new BuffScriptFixture();
+        int sneak = f.Buff(122, 5f, F(0.3f));
+        TestGameMode mode = f.Start();
+        WarPlayer p = mode.Seat(0), q = mode.Seat(1);
+        p.Place(0f, 0f);
+        q.Place(1f, 0f);
+        mode.Add(sneak, q);
+        mode.Frames(1);
+        var found = new List<LogicActionManager.RoleNode>();
+        LogicActionManager search = mode.core.logicActionManager;
+
+        search.GetSkillTargetRoles(p.GetPosition(), p.camp, new FFloat(5), found, 5, 4, 2, p.index);
+        Assert.Empty(found);
+        search.GetTargetFlagRoles(p.GetPosition(), p.camp, new FFloat(5), found, 5, 4, 2, p.index);
+        Assert.Single(found);
+
+        q.OnEndAttack(p);   // its attack reveals it
+        search.GetSkillTargetRoles(p.GetPosition(), p.camp, new FFloat(5), found, 5, 4, 2, p.index);
+        Assert.Equal(q.index, Assert.Single(found).index);
+    }
+
+    [Fact]
     public void AnEnemyInTheSameGrassGroupRevealsAndOneInAnotherDoesNot()
     {
         var f = new BuffScriptFixture();
