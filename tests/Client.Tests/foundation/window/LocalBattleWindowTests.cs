@@ -5,7 +5,7 @@ using War.ClientMode;
 
 namespace Client.Tests.foundation.window;
 
-/// <summary>A local trial on its sample map in the real window: the field with plain role views, then back to the lobby.</summary>
+/// <summary>A local trial on its sample map in the real window: the field with its role views, then back to the lobby.</summary>
 [Collection("ClientWindow")]
 public class LocalBattleWindowTests
 {
@@ -24,6 +24,24 @@ public class LocalBattleWindowTests
         {
             if (Math.Abs(rgba[i] - c.R) < 40 && Math.Abs(rgba[i + 1] - c.G) < 40 && Math.Abs(rgba[i + 2] - c.B) < 40)
                 n++;
+        }
+        return n;
+    }
+
+    /// <summary>Pixels within 6 of a screen point that are not the ground's colour.</summary>
+    private static int OffGround(byte[] rgba, int width, System.Numerics.Vector2 at, Color32 ground)
+    {
+        int n = 0, height = rgba.Length / 4 / width;
+        for (int y = (int)at.Y - 6; y <= (int)at.Y + 6; y++)
+        {
+            for (int x = (int)at.X - 6; x <= (int)at.X + 6; x++)
+            {
+                if (x < 0 || y < 0 || x >= width || y >= height)
+                    continue;
+                int i = (y * width + x) * 4;
+                if (Math.Abs(rgba[i] - ground.R) + Math.Abs(rgba[i + 1] - ground.G) + Math.Abs(rgba[i + 2] - ground.B) > 60)
+                    n++;
+            }
         }
         return n;
     }
@@ -56,11 +74,25 @@ public class LocalBattleWindowTests
             var mode = Assert.IsType<TryClientMode>(war.clientMode);
             Until(() => mode.isStartGame, "the trial's start");
             Until(() => mode.mainLogic.frameIndex >= 45, "45 logic frames");
-            var field = window.Backend.CaptureScreen(out _, out _);
+            var field = window.Backend.CaptureScreen(out int w, out _);
             window.Backend.SaveScreenshot(Path.Combine(folder, "local-battle.png"));
             Assert.True(Near(field, new Color32(86, 140, 70)) > 20000, "no walkable ground on the screen");
-            Assert.True(Near(field, WarPlainRoleViews.OWN_CAMP) > 200, "no role of the local camp on the screen");
-            Assert.True(Near(field, WarPlainRoleViews.OTHER_CAMP) > 200, "no role of the other camp on the screen");
+            // Every living seat is drawn by its role view: a model stands at its place, off the ground's colour.
+            var scene = host.World.Find(WarClientMode.ROOT_SCENE_NAME).GetComponent<Engine.Battle.BattleScene>();
+            var ground = new Color32(86, 140, 70);
+            int shownRoles = 0;
+            for (int seat = 0; seat < mode.mainLogic.warPlayerIndices.Length; seat++)
+            {
+                WarPlayer p = mode.mainLogic.GetWarPlayerByIndex(seat);
+                if (p == null || p.isDead)
+                    continue;
+                var view = Assert.IsType<War.Actor.Impl.RoleActor>(p.roleActor);
+                Assert.NotNull(view.skeletonRole?.skeletonAnimation);
+                Assert.True(scene.WorldToScreen(view.GetPosition() + new System.Numerics.Vector3(0f, 0.5f, 0f), out var at));
+                Assert.True(OffGround(field, w, at, ground) > 20, "nothing drawn at seat " + seat);
+                shownRoles++;
+            }
+            Assert.True(shownRoles >= 2, shownRoles + " roles shown");
 
             mode.OnGameOver();
             Until(() => root.currentState == GameState.GAME_HOME, "the lobby");

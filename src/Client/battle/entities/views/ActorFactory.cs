@@ -9,11 +9,35 @@ namespace War.Actor.Impl
     /// does (none for an unknown buff or bullet model type), so the logic takes the same paths with
     /// and without drawing. One per battle.
     /// </summary>
-    public class ActorFactory : ActorFactoryBase
+    public class ActorFactory : ActorFactoryBase, IDisposable
     {
+        private GameObject __container;
+
         public ActorFactory(World world = null)
         {
             this.world = world ?? World.Current;
+        }
+
+        /// <summary>
+        /// Keeps the battle's view objects under one object of the world from now on; <see cref="Dispose"/>
+        /// removes them all with it.
+        /// </summary>
+        public ActorFactory WithContainer(string name = "BattleViews")
+        {
+            __container = new GameObject(name, world);
+            ViewModels.SetContainer(world, __container.Transform);
+            return this;
+        }
+
+        /// <summary>Removes every view object of the battle (when they were kept under a container).</summary>
+        public void Dispose()
+        {
+            if (__container == null)
+                return;
+            ViewModels.SetContainer(world, null);
+            if (!__container.IsDestroyed)
+                GameObject.DestroyImmediate(__container);
+            __container = null;
         }
 
         /// <summary>The engine world the views live in.</summary>

@@ -16,7 +16,7 @@ namespace War.Actor.Impl
             string res = sourceCamp == localCamp ? c.selfTipsRes : c.enemyTipsRes;
             if (ViewModels.IsNone(res))
                 return null;
-            var obj = new GameObject("TipsRadius", world);
+            var obj = ViewModels.NewObject("TipsRadius", world);
             obj.Transform.Position = position;
             var decal = obj.AddComponent<GroundDecal>();
             decal.Sprite = UIResources.Of(world).Sprites.Load(res);

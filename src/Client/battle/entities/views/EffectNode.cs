@@ -132,7 +132,7 @@ namespace War.Actor.Impl
 
         public static AutoReleaseEffectNode Create(float keepTime, string resUrl, string bindBoneName, IRoleActor roleActor, GameObject gameSource = null)
         {
-            var host = gameSource ?? new GameObject("AutoReleaseEffectNode", roleActor?.GetRoleTransform()?.GameObject.World);
+            var host = gameSource ?? ViewModels.NewObject("AutoReleaseEffectNode", roleActor?.GetRoleTransform()?.GameObject.World);
             var node = host.GetComponent<AutoReleaseEffectNode>() ?? host.AddComponent<AutoReleaseEffectNode>();
             node.__bindEffectNode = new EffectNode();
             node.__keepTime = keepTime;

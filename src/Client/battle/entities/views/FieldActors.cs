@@ -37,7 +37,7 @@ namespace War.Actor.Impl
 
         public static FlowerGauge Create(Vector3 attachPosition, World world)
         {
-            var obj = new GameObject("FlowerUI", world);
+            var obj = ViewModels.NewObject("FlowerUI", world);
             obj.Transform.Position = attachPosition;
             var g = obj.AddComponent<FlowerGauge>();
             g.__other = g.Bar("other", OTHER, -50f);
@@ -160,7 +160,7 @@ namespace War.Actor.Impl
             __radius = radius;
             __moveSpeed = moveSpeed * MathF.PI / 180f;
             __poistion = position;
-            __root = new GameObject("flowerActor", world);
+            __root = ViewModels.NewObject("flowerActor", world);
             __root.Transform.Position = position;
             __root.AddComponent<Runner>().owner = this;
             __redFlowerRole = __Flower(redFlowerTemplate);
@@ -397,7 +397,7 @@ namespace War.Actor.Impl
             __camp = camp;
             __poistion = position;
             __ownerIndex = ownerIndex;
-            flagActor = new GameObject("flagActor", world);
+            flagActor = ViewModels.NewObject("flagActor", world);
             flagActor.Transform.Position = position;
             bool own = ownerIndex == camp.localCamp;
             __currentSkeletonRole = ViewModels.InstantiateRole(own ? blueFlowerTemplate : redFlagTemplate, world);

@@ -109,7 +109,7 @@ namespace War.Actor.Impl
                         res = skins.configs[skin].warRes;
                 }
             }
-            var model = ViewModels.Instantiate(res, __world) ?? new GameObject(res ?? "role", __world);
+            var model = ViewModels.Instantiate(res, __world) ?? ViewModels.NewObject(res ?? "role", __world);
             __OnLoadComplete(model, config);
         }
 

@@ -13,6 +13,29 @@ namespace War.Actor.Impl
     {
         public const string SKELETON_NAME = "skeleton";
 
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Transform> Containers = new();
+
+        /// <summary>
+        /// Keeps every object the views make from now on under <paramref name="container"/> (null: at
+        /// the top of the world), so a battle's pictures go with one object when it ends.
+        /// </summary>
+        public static void SetContainer(World world, Transform container)
+        {
+            Containers.Remove(world);
+            if (container != null)
+                Containers.Add(world, container);
+        }
+
+        /// <summary>A new object of the views, under the world's view container when one is set.</summary>
+        public static GameObject NewObject(string name, World world = null)
+        {
+            world ??= World.Current;
+            var obj = new GameObject(name, world);
+            if (Containers.TryGetValue(world, out var container) && container != null && !container.GameObject.IsDestroyed)
+                obj.Transform.SetParent(container, false);
+            return obj;
+        }
+
         public static bool IsNone(string res) => string.IsNullOrEmpty(res) || res == "-1";
 
         /// <summary>A new instance of the model, playing its first clip (looping for a model of one clip), or null.</summary>
@@ -24,7 +47,7 @@ namespace War.Actor.Impl
             var data = ClipSetLibrary.Of(world).Load(res);
             if (data == null)
                 return null;
-            var root = new GameObject(res, world);
+            var root = NewObject(res, world);
             var skeleton = new GameObject(SKELETON_NAME, world);
             skeleton.Transform.SetParent(root.Transform, false);
             var anim = skeleton.AddComponent<ClipAnimation>();

@@ -162,8 +162,8 @@ namespace War.ClientMode
             OnInitComplete(msg);
         }
 
-        /// <summary>The views of this battle; null views until the battle's views exist.</summary>
-        protected virtual IActorFactory CreateActorFactory() => new NullActorFactory();
+        /// <summary>The views of this battle, drawn in the battle scene; their objects go when the battle ends.</summary>
+        protected virtual IActorFactory CreateActorFactory() => new War.Actor.Impl.ActorFactory(World.Current).WithContainer();
 
         public abstract WarGameMode GetGameMode(WarGameMode.ModeData modeData);
 
@@ -226,9 +226,6 @@ namespace War.ClientMode
             var scene = __rootScene.AddComponent<BattleScene>();
             scene.Ground = GroundMesh.FromNavMesh(__mapLoad.map.navMesh, new Color32(86, 140, 70));
             LookAtWholeMap(scene);
-            var views = new GameObject("PlainRoleViews", world);
-            views.Transform.SetParent(__rootScene.Transform);
-            views.AddComponent<WarPlainRoleViews>().logic = () => mainLogic;
         }
 
         /// <summary>The camera over the whole field, tilted as the battle camera is.</summary>
@@ -476,6 +473,7 @@ namespace War.ClientMode
             __reconnector = null;
             gameMode?.Destroy();
             gameMode = null;
+            (__actorManager as IDisposable)?.Dispose();
             clientPlayer = null;
             __warFrameInput = null;
             __mapLoad?.Cancel();

@@ -14,7 +14,7 @@ namespace Common
         public static ShadowPlane Create(string resName, Transform followTransparent, float size = 1.3f, World world = null)
         {
             world ??= World.Current;
-            var obj = new GameObject(resName, world);
+            var obj = War.Actor.Impl.ViewModels.NewObject(resName, world);
             var decal = obj.AddComponent<GroundDecal>();
             decal.Sprite = UIResources.Of(world).Sprites.Load(resName);
             decal.Size = new Vector2(size, size * 0.6f);
