@@ -16,7 +16,8 @@ namespace LocalPeers;
 /// </summary>
 public sealed class LocalWorld : IDisposable
 {
-    public LocalWorld(string guestPassword, string resourceFolder, int loginPort = 0, int gamePort = 0, int resourcePort = 0, string contentFolder = null)
+    public LocalWorld(string guestPassword, string resourceFolder, int loginPort = 0, int gamePort = 0, int resourcePort = 0, string contentFolder = null,
+        int battlePort = 0)
     {
         Sample = SamplePlayer.FromTables(contentFolder ?? Path.Combine(AppContext.BaseDirectory, "content"));
         Accounts = new LoginAccounts(guestPassword);
@@ -25,14 +26,17 @@ public sealed class LocalWorld : IDisposable
             Game = new GamePeer(gamePort);
             Login = new LoginPeer(Game.Ip, Game.Port, loginPort);
             Resources = new ResourcePeer(resourceFolder, resourcePort);
+            Battle = new LocalPeers.Battle.BattlePeer(battlePort);
         }
         catch
         {
             // A peer that could not listen leaves none of the others listening.
             Login?.Dispose();
             Game?.Dispose();
+            Resources?.Dispose();
             throw;
         }
+        Match = LocalPeers.Battle.MatchPeer.Install(this, Battle);
         Lobby = LobbyPeer.Install(Game);
         Lobby.heroes.Add(Sample.HeroId);
         Lobby.skins.Add(Sample.SkinId);
@@ -62,6 +66,12 @@ public sealed class LocalWorld : IDisposable
 
     /// <summary>The answers to the lobby's collection and profile requests, with the player's holdings.</summary>
     public LobbyPeer Lobby { get; }
+
+    /// <summary>The battle server the matches are played on.</summary>
+    public LocalPeers.Battle.BattlePeer Battle { get; }
+
+    /// <summary>The match requests and their announcements.</summary>
+    public LocalPeers.Battle.MatchPeer Match { get; }
 
     /// <summary>The guide step a player data reply carries (1 starts the tutorial battle).</summary>
     public int GuideStep { get; set; }
@@ -170,6 +180,7 @@ public sealed class LocalWorld : IDisposable
         Login.Dispose();
         Game.Dispose();
         Resources.Dispose();
+        Battle.Dispose();
     }
 }
 

@@ -1,10 +1,13 @@
 using LocalPeers;
 
-// The local login, game and resource servers on 127.0.0.1 for playing and testing without a real server.
-// Usage: LocalPeers [--login-port N] [--game-port N] [--resource-port N] [--content DIR] [--guest-password P]
-//                   [--guide-step N] [--closed TEXT] [--ban NAME]
+// The local login, game, resource and battle servers on 127.0.0.1 for playing and testing without a real server.
+// Usage: LocalPeers [--login-port N] [--game-port N] [--resource-port N] [--battle-port N] [--content DIR]
+//                   [--guest-password P] [--guide-step N] [--closed TEXT] [--ban NAME]
+//                   [--battle-server ADDRESS:PORT] [--match-delay MS]
+// --battle-server makes the game server announce that battle server (one of another make) instead of its own.
 // The resource folder is built from DIR/ResourceOutput of the client's content (an empty list without it).
-int loginPort = 18200, gamePort = 18300, resourcePort = 18201, guideStep = 0;
+int loginPort = 18200, gamePort = 18300, resourcePort = 18201, battlePort = 18400, guideStep = 0, matchDelay = -1;
+System.Net.IPEndPoint battleServer = null;
 string content = null, guestPassword = null, closed = null;
 var banned = new List<string>();
 for (int i = 0; i + 1 < args.Length; i += 2)
@@ -15,6 +18,9 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--login-port" when int.TryParse(value, out int lp): loginPort = lp; break;
         case "--game-port" when int.TryParse(value, out int gp): gamePort = gp; break;
         case "--resource-port" when int.TryParse(value, out int rp): resourcePort = rp; break;
+        case "--battle-port" when int.TryParse(value, out int bp): battlePort = bp; break;
+        case "--match-delay" when int.TryParse(value, out int md) && md >= 0: matchDelay = md; break;
+        case "--battle-server" when System.Net.IPEndPoint.TryParse(value, out var at) && at.Port > 0: battleServer = at; break;
         case "--guide-step" when int.TryParse(value, out int gs): guideStep = gs; break;
         case "--content": content = value; break;
         case "--guest-password": guestPassword = value; break;
@@ -33,7 +39,7 @@ ResourcePeer.BuildFolder(Path.Combine(content, "ResourceOutput"), resources);
 LocalWorld started;
 try
 {
-    started = new LocalWorld(guestPassword, resources, loginPort, gamePort, resourcePort, content);
+    started = new LocalWorld(guestPassword, resources, loginPort, gamePort, resourcePort, content, battlePort);
 }
 catch (Exception ex) when (ex is PortInUseException || ex is System.Net.Sockets.SocketException)
 {
@@ -49,6 +55,12 @@ foreach (var name in banned)
     world.Accounts.Banned[name] = true;
 Console.WriteLine("login server:    " + world.Login.Url);
 Console.WriteLine("game server:     " + world.Game.Ip + ":" + world.Game.Port);
+world.Battle.Echo = true;
+world.Match.ExternalServer = battleServer;
+if (matchDelay >= 0)
+    world.Match.MatchDelayMs = matchDelay;
+Console.WriteLine("battle server:   " + world.Battle.Ip + ":" + world.Battle.Port +
+                  (battleServer == null ? "" : " (matches announce " + battleServer + ")"));
 Console.WriteLine("resource server: " + world.Resources.BaseUrl);
 Console.WriteLine("Ctrl+C or SIGTERM stops them.");
 var done = new ManualResetEventSlim();

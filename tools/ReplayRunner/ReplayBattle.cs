@@ -19,6 +19,9 @@ namespace ReplayRunner
         public int[] levels;
         public int sceneIndex;
 
+        /// <summary>The battle's time limit in seconds; 0 keeps the mode row's (a short one makes quick matches for tests and load runs).</summary>
+        public int timeLimit;
+
         /// <summary>The views; none for a headless run. Views only listen, so they change no line.</summary>
         public War.Actor.IActorFactory actorFactory;
 
@@ -153,6 +156,8 @@ namespace ReplayRunner
             if (setup.modeIndex < 0 || setup.modeIndex >= tables.warModeTable.configs.Count)
                 throw new ArgumentException("the battle-mode table has no row " + setup.modeIndex);
             WarModeTable.Config row = tables.warModeTable.configs[setup.modeIndex];
+            if (setup.timeLimit > 0)
+                row.timeLimit = setup.timeLimit;
             BattleMap map = null;
             string scene = row.getSceneRes(setup.sceneIndex);
             string scenePath = scene == null ? null : Path.Combine(contentFolder, "Scenes", scene + ".json");

@@ -36,6 +36,17 @@ public sealed class KCPProxy
     /// <summary>Milliseconds of silence after a send before the link counts as dead; below 1 turns the check off.</summary>
     public int timeout;
 
+    /// <summary>
+    /// Milliseconds without any datagram of this conversation before the link counts as dead, whether or
+    /// not anything was sent; below 1 (the default) turns the check off. For a peer that is expected to
+    /// speak all the time (a battle server sends a frame every tick): a link whose last messages were all
+    /// acknowledged sends nothing more and would never be found dead by <see cref="timeout"/> alone.
+    /// </summary>
+    public int idleTimeout;
+
+    /// <summary>Wall-clock ticks of the latest datagram of this conversation, or of the conversation's creation.</summary>
+    internal long lastHeard;
+
     private readonly IPEndPoint m_RemotePoint;
     private readonly SocketAddress m_RemoteAddress;
     private Socket m_Socket;
@@ -65,6 +76,7 @@ public sealed class KCPProxy
         m_Pool = pool;
         m_LogTag = "KCPProxy[" + remotePoint + "]";
         timeout = 15000;
+        lastHeard = clock.UtcTicks;
 
         m_Kcp = CreateKcp(key, HandleKcpSend);
     }
@@ -238,6 +250,7 @@ public sealed class KCPProxy
             }
 
             lastTime = 0;
+            lastHeard = m_Clock.UtcTicks;
             m_NeedKcpUpdateFlag = true;
             if (ret < 0)
                 PlatformLog.Warning(m_LogTag + " a datagram of " + size + " bytes from " + m_RemotePoint + " ends in a broken segment (" +
@@ -283,6 +296,23 @@ public sealed class KCPProxy
             m_Kcp.Update(currentTimeMS);
             m_NextKcpUpdateTime = m_Kcp.Check(currentTimeMS);
             m_NeedKcpUpdateFlag = false;
+        }
+
+        if (idleTimeout >= 1 && !IsClose)
+        {
+            long currentTicks = m_Clock.UtcTicks;
+            long idle = (currentTicks - lastHeard) / TimeSpan.TicksPerMillisecond;
+            if (idle > idleTimeout)
+            {
+                PlatformLog.Info(m_LogTag + " nothing heard for " + idle + " ms (limit " + idleTimeout + " ms)");
+                lastHeard = currentTicks;
+                if (m_CloseListener != null)
+                {
+                    m_CloseListener(m_RemotePoint);
+                    IsClose = true;
+                    return;
+                }
+            }
         }
 
         if (timeout >= 1 && lastTime != 0)

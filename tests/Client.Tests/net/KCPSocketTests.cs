@@ -284,6 +284,39 @@ public sealed class KCPSocketTests : IDisposable
         Assert.Single(socket.Conversations);
     }
 
+    [Fact]
+    public void WithAnIdleLimitAConversationThatHeardNothingSinceItsLastAnswerIsClosedAndEveryDatagramRestartsIt()
+    {
+        int closes = 0;
+        socket.AddCloseListener(ServerEP, ep => closes++);
+        Listen();
+        Conversation.idleTimeout = 1000;
+        socket.SendTo(Encoding.UTF8.GetBytes("input"), 5, ServerEP);
+        Step(10);
+        UdpKcpPeer.WaitUntil(() => server.Socket.Available > 0, "the client's segment");
+        clock.AdvanceMs(10);
+        server.Pump(clock.ClockMs);
+        UdpKcpPeer.WaitUntil(() => Conversation.QueuedDatagrams == 1, "the acknowledgement");
+        Step(10);
+        Assert.Equal(0, Conversation.lastTime);      // all acknowledged: the send limit alone never fires
+
+        // a frame now and then keeps it open
+        for (int i = 0; i < 3; i++)
+        {
+            Step(900);
+            ServerSends("frame" + i);
+            UdpKcpPeer.WaitUntil(() => Conversation.QueuedDatagrams == 1, "frame " + i);
+            Step(1);
+        }
+        Assert.Equal(0, closes);
+        KCPProxy first = Conversation;
+        for (int i = 0; i < 11 && closes == 0; i++)
+            Step(100);
+        Assert.Equal(1, closes);
+        Assert.True(first.IsDisposed);
+        Assert.Empty(socket.Conversations);
+    }
+
     [Theory]
     [InlineData("receive")]
     [InlineData("connect")]

@@ -12,13 +12,16 @@ public class LocalPeersStartTests
     [InlineData("login")]
     [InlineData("game")]
     [InlineData("resource")]
+    [InlineData("battle")]
     public async Task ATakenPortIsNamedAndTheProgramEndsWithAnErrorWithoutAStackTrace(string peer)
     {
         var holder = new TcpListener(IPAddress.Loopback, 0);
         holder.Start();
+        // the battle server's port is a UDP one
+        using var udpHolder = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         try
         {
-            int taken = ((IPEndPoint)holder.LocalEndpoint).Port;
+            int taken = peer == "battle" ? ((IPEndPoint)udpHolder.Client.LocalEndPoint).Port : ((IPEndPoint)holder.LocalEndpoint).Port;
             string content = Path.Combine(Path.GetTempPath(), "peers-content-" + Guid.NewGuid().ToString("N"));
             var start = new ProcessStartInfo("dotnet")
             {
@@ -27,7 +30,7 @@ public class LocalPeersStartTests
                 UseShellExecute = false,
             };
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LocalPeers.dll"));
-            foreach (string p in new[] { "login", "game", "resource" })
+            foreach (string p in new[] { "login", "game", "resource", "battle" })
             {
                 start.ArgumentList.Add("--" + p + "-port");
                 start.ArgumentList.Add(p == peer ? taken.ToString() : "0");

@@ -1,0 +1,125 @@
+using System.Net;
+using com.tavrin.message;
+using com.tavrin.message.pvp;
+using LocalPeers;
+using Net;
+using ReplayRunner;
+
+namespace Client.Tests.tools;
+
+/// <summary>The local game server's match: request, announcement, the battle on its battle peer, the finish; and the cancel.</summary>
+public sealed class MatchPeerTests : IDisposable
+{
+    private readonly string resources = Path.Combine(Path.GetTempPath(), "match-res-" + Guid.NewGuid().ToString("N"));
+    private readonly LocalWorld world;
+    private readonly NetClient client;
+
+    public MatchPeerTests()
+    {
+        Directory.CreateDirectory(resources);
+        world = new LocalWorld("1", resources, contentFolder: Path.Combine(AppContext.BaseDirectory, "content"));
+        world.Match.MatchDelayMs = 0;
+        client = new NetClient(4096, 65536);
+        client.Connect(world.Game.Ip, world.Game.Port);
+        Assert.Equal(NetEventType.CONNECT, Assert.Single(global::Client.Tests.net.NetTestKit.Take(client, 1)).Type);
+    }
+
+    public void Dispose()
+    {
+        client.Close();
+        world.Dispose();
+        Directory.Delete(resources, true);
+    }
+
+    private void Send(ProtobufMessageCommand cmd, object msg)
+    {
+        byte[] payload = ProtoMsgHeader.WriteMsg((int)cmd, msg, out ushort length);
+        client.Send(payload, 0, length);
+    }
+
+    /// <summary>The next game-server messages up to and including one with the command id.</summary>
+    private List<byte[]> Until(ProtobufMessageCommand cmd, Action meanwhile = null, int timeoutMs = 60000)
+    {
+        var got = new List<byte[]>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < timeoutMs)
+        {
+            meanwhile?.Invoke();
+            var events = global::Client.Tests.net.NetTestKit.Take(client, 1, 5);
+            foreach (var e in events)
+            {
+                if (e.Type != NetEventType.DATA_RECEIVE)
+                    continue;
+                got.Add(e.Payload);
+                if (BitConverter.ToInt32(e.Payload, 0) == (int)cmd)
+                    return got;
+            }
+        }
+        throw new Xunit.Sdk.XunitException("no " + cmd + " within " + timeoutMs + " ms; got " +
+                                           string.Join(",", got.Select(p => BitConverter.ToInt32(p, 0))));
+    }
+
+    private static T Body<T>(byte[] payload) where T : class, new() =>
+        ProtoMsgHeader.GetMsg<T>(new MemoryStream(payload, 0, payload.Length, false, true), payload.Length);
+
+    private static int Cmd(byte[] payload) => BitConverter.ToInt32(payload, 0);
+
+    [Fact]
+    public void AMatchRequestIsAnsweredAnnouncedPlayedOnTheBattlePeerAndFinishedWithTheResult()
+    {
+        Send(ProtobufMessageCommand.BattleMatchRequest, new BattleMatchRequest());
+        List<byte[]> got = Until(ProtobufMessageCommand.NotifyWarInfoResponse);
+        Assert.Equal(new[] { 40002, 40033, 40034 }, got.Select(Cmd));
+        Assert.Equal(ErrorCode.SUCCESS, Body<BattleMatchResponse>(got[0]).state);
+        var notice = Body<NotifyWarInfoResponse>(got[2]);
+        Assert.Equal((world.Battle.Ip, world.Battle.Port, "1"), (notice.ip, notice.port, notice.dataId));
+        BattleMemberMessage me = Assert.Single(notice.groupInfos1.memberInfos, m => !m.robot);
+        Assert.Equal(6, notice.groupInfos1.memberInfos.Count + notice.groupInfos2.memberInfos.Count);
+        Assert.Same(world.RunningBattle, world.Match.Announced[0]);
+
+        // the announced seat joins the announced battle server and plays to the end
+        using var battle = new NetworkClient(new IPEndPoint(IPAddress.Parse(notice.ip), notice.port), (ushort)me.uid, 0,
+            seed => ReplayBattle.CreateWith(Path.Combine(AppContext.BaseDirectory, "content"),
+                new ReplaySetup { seed = seed, seats = 2, timeLimit = 3 }, _ => null));
+        battle.Connect();
+        List<byte[]> finish = Until(ProtobufMessageCommand.BattleFinishResponse, () =>
+        {
+            battle.Step();
+        });
+        var response = Body<BattleFinishResponse>(finish[^1]);
+        Assert.True(battle.resultSent);
+        Assert.Equal(1, response.finishReq.type);
+        Assert.Equal(3, response.finishReq.time);
+        Assert.Equal(response.finishReq.groupInfo1.winState, response.winState);
+        Assert.Null(world.RunningBattle);
+    }
+
+    [Fact]
+    public void AMatchCancelledBeforeItsAnnouncementIsStoppedAndAnotherCanBeRequested()
+    {
+        world.Match.MatchDelayMs = 600_000;
+        Send(ProtobufMessageCommand.BattleMatchRequest, new BattleMatchRequest());
+        Until(ProtobufMessageCommand.NotifyMatchResultResponse);
+        Send(ProtobufMessageCommand.BattleMatchRequest, new BattleMatchRequest());
+        Assert.Equal(ErrorCode.ROOM_MATCHING, Body<BattleMatchResponse>(Until(ProtobufMessageCommand.BattleMatchResponse)[^1]).state);
+
+        Send(ProtobufMessageCommand.BattleQuitMatchRequest, new BattleQuitMatchRequest());
+        List<byte[]> got = Until(ProtobufMessageCommand.NotifyQuitMatchResponse);
+        Assert.Equal(new[] { 40005, 40006 }, got.Select(Cmd));
+        Assert.Equal(ErrorCode.SUCCESS, Body<BattleQuitMatchResponse>(got[0]).state);
+
+        Send(ProtobufMessageCommand.BattleMatchRequest, new BattleMatchRequest());
+        Assert.Equal(ErrorCode.SUCCESS, Body<BattleMatchResponse>(Until(ProtobufMessageCommand.BattleMatchResponse)[^1]).state);
+        Assert.Empty(world.Match.Announced);
+    }
+
+    [Fact]
+    public void ABattleServerGivenOnTheCommandLineIsAnnouncedInsteadOfTheLocalOne()
+    {
+        world.Match.ExternalServer = new IPEndPoint(IPAddress.Parse("127.0.0.1"), 45678);
+        Send(ProtobufMessageCommand.BattleMatchRequest, new BattleMatchRequest());
+        var notice = Body<NotifyWarInfoResponse>(Until(ProtobufMessageCommand.NotifyWarInfoResponse)[^1]);
+        Assert.Equal(("127.0.0.1", 45678), (notice.ip, notice.port));
+        Assert.Equal(0, world.Battle.Read(() => world.Battle.Notes().Length));
+    }
+}

@@ -1,0 +1,178 @@
+using System.Net;
+using com.tavrin.message;
+using com.tavrin.message.pvp;
+
+namespace LocalPeers.Battle;
+
+/// <summary>
+/// The game server's side of a match: a match request (40001) is answered (40002), the count of
+/// players found is told (40033) and, after <see cref="MatchDelayMs"/>, the battle is announced
+/// (40034) with the player in camp 0 and robots filling both camps. The local battle peer gets a room
+/// for the announced seat; when it reports the result, every player of the battle gets the finish
+/// (40007) with the request as accepted. A match still waiting can be cancelled (40004 → 40005 and
+/// 40006). With <see cref="ExternalServer"/> set, the announcement names that battle server instead
+/// and no local room is opened, so a battle server of another make can be tried against the client.
+/// </summary>
+public sealed class MatchPeer
+{
+    private readonly object gate = new();
+    private readonly LocalWorld world;
+    private readonly BattlePeer battle;
+    private readonly Dictionary<PeerSession, CancellationTokenSource> waiting = new();
+    private readonly Dictionary<int, (PeerSession session, int camp)> seatsByRoom = new();
+    private int nextSid = 1000;
+    private uint nextSeed = 12345;
+
+    private MatchPeer(LocalWorld world, BattlePeer battle)
+    {
+        this.world = world;
+        this.battle = battle;
+    }
+
+    /// <summary>The battle-mode id announced (the match mode).</summary>
+    public string ModeId { get; set; } = "1";
+
+    /// <summary>Players per camp, robots included.</summary>
+    public int SeatsPerCamp { get; set; } = 3;
+
+    /// <summary>Milliseconds between the reply and the announcement: the window in which a match can be cancelled.</summary>
+    public int MatchDelayMs { get; set; } = 1500;
+
+    /// <summary>A battle server of another make to announce (its address and port); null uses the local battle peer.</summary>
+    public IPEndPoint ExternalServer { get; set; }
+
+    /// <summary>The announcements sent so far, oldest first.</summary>
+    public List<NotifyWarInfoResponse> Announced { get; } = new();
+
+    public static MatchPeer Install(LocalWorld world, BattlePeer battle)
+    {
+        var m = new MatchPeer(world, battle);
+        world.Game.On((int)ProtobufMessageCommand.BattleMatchRequest, m.OnMatch);
+        world.Game.On((int)ProtobufMessageCommand.BattleQuitMatchRequest, m.OnQuit);
+        if (battle != null)
+            battle.ResultReported += m.OnResult;
+        return m;
+    }
+
+    private void OnMatch(PeerSession s, PeerMessage m)
+    {
+        var cancel = new CancellationTokenSource();
+        lock (gate)
+        {
+            if (waiting.ContainsKey(s))
+            {
+                s.Send((int)ProtobufMessageCommand.BattleMatchResponse, new BattleMatchResponse { state = ErrorCode.ROOM_MATCHING });
+                return;
+            }
+            waiting[s] = cancel;
+        }
+        s.Send((int)ProtobufMessageCommand.BattleMatchResponse, new BattleMatchResponse { state = 0 });
+        s.Send((int)ProtobufMessageCommand.NotifyMatchResultResponse, new NotifyMatchResultResponse { playerNum = SeatsPerCamp * 2 });
+        _ = Task.Delay(MatchDelayMs, cancel.Token).ContinueWith(t =>
+        {
+            if (!t.IsCanceled)
+                Announce(s, cancel);
+        }, TaskScheduler.Default);
+    }
+
+    private void OnQuit(PeerSession s, PeerMessage m)
+    {
+        CancellationTokenSource cancel;
+        lock (gate)
+        {
+            if (waiting.TryGetValue(s, out cancel))
+                waiting.Remove(s);
+        }
+        s.Send((int)ProtobufMessageCommand.BattleQuitMatchResponse, new BattleQuitMatchResponse { state = 0 });
+        if (cancel != null)
+        {
+            cancel.Cancel();
+            s.Send((int)ProtobufMessageCommand.NotifyQuitMatchResponse, new NotifyQuitMatchResponse());
+        }
+    }
+
+    private void Announce(PeerSession s, CancellationTokenSource cancel)
+    {
+        int sid;
+        uint seed;
+        lock (gate)
+        {
+            if (!waiting.TryGetValue(s, out var current) || current != cancel)
+                return;
+            waiting.Remove(s);
+            sid = nextSid++;
+            seed = nextSeed++;
+        }
+        string userId = world.SessionUsers.TryGetValue(s, out string u) ? u : "0";
+        var player = new BattleMemberMessage
+        {
+            robot = false,
+            playerId = SamplePlayer.PlayerId(userId),
+            name = world.Names.TryGetValue(userId, out string name) ? name : "玩家" + userId,
+            head = "1",
+            level = 1,
+            uid = sid,
+            skillInfos = { new MemberSkillMsgInfo { groupId = "2001", level = 1 }, new MemberSkillMsgInfo { groupId = "2002", level = 1 } },
+            heroInfo = new MemberHeroMsgInfo { heroId = world.Sample.HeroId, skin = world.Sample.SkinId, level = 1 },
+        };
+        var notice = new NotifyWarInfoResponse
+        {
+            dataId = ModeId,
+            dataMapIndex = 0,
+            groupInfos1 = new BattleGroupMessage(),
+            groupInfos2 = new BattleGroupMessage(),
+        };
+        notice.groupInfos1.memberInfos.Add(player);
+        for (int i = 1; i < SeatsPerCamp * 2; i++)
+        {
+            var robot = new BattleMemberMessage
+            {
+                robot = true,
+                playerId = "robot" + i,
+                name = "机器人" + i,
+                head = "1",
+                level = 1,
+                skillInfos = { new MemberSkillMsgInfo { groupId = "2001", level = 1 }, new MemberSkillMsgInfo { groupId = "2002", level = 1 } },
+                heroInfo = new MemberHeroMsgInfo { heroId = world.Sample.HeroId, skin = world.Sample.SkinId, level = 1 },
+            };
+            (i < SeatsPerCamp ? notice.groupInfos1 : notice.groupInfos2).memberInfos.Add(robot);
+        }
+        if (ExternalServer != null || battle == null)
+        {
+            IPEndPoint at = ExternalServer ?? new IPEndPoint(IPAddress.Loopback, 0);
+            notice.ip = at.Address.ToString();
+            notice.port = at.Port;
+        }
+        else
+        {
+            BattleRoom room = battle.OpenRoom(new[] { (ushort)sid }, seed);
+            notice.ip = battle.Ip;
+            notice.port = battle.Port;
+            notice.roomId = room.RoomId;
+            lock (gate)
+                seatsByRoom[room.RoomId] = (s, 0);
+        }
+        lock (gate)
+            Announced.Add(notice);
+        // A login during the battle is told of it again, so the player can join it while it runs.
+        world.RunningBattle = notice;
+        s.Send((int)ProtobufMessageCommand.NotifyWarInfoResponse, notice);
+    }
+
+    private void OnResult(BattleRoom room, BattleResult result)
+    {
+        (PeerSession session, int camp) seat;
+        lock (gate)
+        {
+            if (!seatsByRoom.Remove(room.RoomId, out seat))
+                return;
+        }
+        world.RunningBattle = null;
+        WCBattleFinishGroupInfo group = seat.camp == 0 ? result.Request.groupInfo1 : result.Request.groupInfo2;
+        seat.session.Send((int)ProtobufMessageCommand.BattleFinishResponse, new BattleFinishResponse
+        {
+            winState = group?.winState ?? 2,
+            finishReq = result.Request,
+        });
+    }
+}
