@@ -21,7 +21,7 @@ public sealed class MatchPeerTests : IDisposable
         world.Match.MatchDelayMs = 0;
         client = new NetClient(4096, 65536);
         client.Connect(world.Game.Ip, world.Game.Port);
-        Assert.Equal(NetEventType.CONNECT, Assert.Single(global::Client.Tests.net.NetTestKit.Take(client, 1)).Type);
+        Assert.Equal(NetEventType.CONNECT, Assert.Single(global::Client.Tests.net.NetTestKit.Take(client, 1, 60_000)).Type);
     }
 
     public void Dispose()

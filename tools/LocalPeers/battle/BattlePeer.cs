@@ -209,7 +209,9 @@ public sealed class BattlePeer : IDisposable
         {
             try
             {
-                long wait = Math.Clamp(nextTickMs - clock.ElapsedMilliseconds, 0, 5);
+                // Idle (no client yet) the loop only waits for a datagram; with clients it wakes for the
+                // next frame and for KCP's timers.
+                long wait = IdleNow() ? 100 : Math.Clamp(nextTickMs - clock.ElapsedMilliseconds, 0, 5);
                 if (socket.Poll((int)(wait * 1000), SelectMode.SelectRead))
                 {
                     while (socket.Available > 0)
@@ -221,6 +223,9 @@ public sealed class BattlePeer : IDisposable
                 }
                 lock (gate)
                 {
+                    // After an idle wait the clock does not make up the frames it slept through.
+                    if (clock.ElapsedMilliseconds - nextTickMs > 5L * TickMs)
+                        nextTickMs = clock.ElapsedMilliseconds;
                     while (clock.ElapsedMilliseconds >= nextTickMs)
                     {
                         nextTickMs += TickMs;
@@ -253,6 +258,12 @@ public sealed class BattlePeer : IDisposable
                 break;
             }
         }
+    }
+
+    private bool IdleNow()
+    {
+        lock (gate)
+            return links.Count == 0;
     }
 
     private void OnDatagram(IPEndPoint from, ReadOnlySpan<byte> datagram)
