@@ -257,6 +257,12 @@ namespace War.ClientMode
             if (clientPlayer == null)
                 return;
             __mainRoleUI?.Init(__warFrameInput, clientPlayer);
+            // The camera follows the local role's view; with no role views the whole field stays in sight.
+            if (clientPlayer.roleActor != null && clientPlayer.roleActor is not NullRoleActor && __rootScene != null)
+            {
+                var follow = __rootScene.GetComponent<RoleCameraController>() ?? __rootScene.AddComponent<RoleCameraController>();
+                follow.SetLookTarget(clientPlayer.roleActor, clientPlayer.roleHeight * 0.5f);
+            }
             clientPlayer.roleItemHitTargetRoleHandler += OnItemHitTargetRole;
             clientPlayer.roleSkillHitTargetRoleHandler += OnSkillHitTargetRole;
             clientPlayer.roleResboundHitTargetRoleHandler += OnResboundHitTargetRole;
@@ -331,6 +337,7 @@ namespace War.ClientMode
             __warFrameInput = __CreateWarFrameInput();
             gameMode.mainLogic.localPlayerRoleIndex = clientPlayer.index;
             gameMode.mainLogic.localCamp = clientPlayer.camp;
+            (__actorManager as IActorManager)?.SetClientPlayerChanged(clientPlayer.index);
         }
 
         /// <summary>Sends the collected input while the HUD is enabled.</summary>

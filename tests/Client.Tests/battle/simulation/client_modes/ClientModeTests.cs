@@ -221,6 +221,22 @@ public class ClientModeTests
         Assert.Null(kit.Host.Host.World.Find(WarGameMode.LOGIC_OBJECT_NAME));
     }
 
+    [Fact]
+    public void TheEndOfTheTutorialReturnsToTheLobbyAndAdvancesTheBeginnerGuide()
+    {
+        using var kit = new BattleTestKit();
+        BeginnerGuide.GuideSystem guide = BeginnerGuide.GuideSystem.Create();
+        guide.currentStep = 1;
+        kit.Enter(BattleTestKit.Local(BeginnerGuide.GuideSystem.TutorialBattleId));
+        var mode = Assert.IsType<NewGuideClientMode>(kit.Mode);
+        kit.Until(() => mode.isStartGame, "the tutorial's start");
+        Assert.Equal(2, mode.mainLogic.warPlayerIndices.Length);
+        Assert.True(mode.mainLogic.GetWarPlayerByIndex(1).camp == 1 && mode.gameMode.modeData.totalUserInfo[1].robort);
+        mode.OnGameOver();
+        kit.Until(() => kit.Root.currentState == GameState.GAME_HOME, "the lobby");
+        Assert.Equal(2, guide.currentStep);
+    }
+
     /// <summary>A battle-server mode stand-in whose frame step throws, from the first frame or from the teardown on.</summary>
     private sealed class ThrowingMode : WarClientMode
     {
