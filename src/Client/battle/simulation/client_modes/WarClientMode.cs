@@ -257,12 +257,6 @@ namespace War.ClientMode
             if (clientPlayer == null)
                 return;
             __mainRoleUI?.Init(__warFrameInput, clientPlayer);
-            // The camera follows the local role's view; with no role views the whole field stays in sight.
-            if (clientPlayer.roleActor != null && clientPlayer.roleActor is not NullRoleActor && __rootScene != null)
-            {
-                var follow = __rootScene.GetComponent<RoleCameraController>() ?? __rootScene.AddComponent<RoleCameraController>();
-                follow.SetLookTarget(clientPlayer.roleActor, clientPlayer.roleHeight * 0.5f);
-            }
             clientPlayer.roleItemHitTargetRoleHandler += OnItemHitTargetRole;
             clientPlayer.roleSkillHitTargetRoleHandler += OnSkillHitTargetRole;
             clientPlayer.roleResboundHitTargetRoleHandler += OnResboundHitTargetRole;
