@@ -194,6 +194,12 @@ public sealed class ClipSetLibrary
     private ClipSet Read(string path)
     {
         var ui = UIResources.Of(world);
+        // Model names come from the battle tables: only a plain path under the content folder is read.
+        if (!BuiltinResources.IsSafeRelativePath(path))
+        {
+            PlatformLog.Error("sprite model name refused, not a path under the content folder: " + path);
+            return null;
+        }
         string file = BuiltinResources.ResolveUnder(ui.ContentFolder, path + ".json");
         if (file == null || !File.Exists(file))
         {
