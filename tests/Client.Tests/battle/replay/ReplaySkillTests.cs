@@ -4,13 +4,17 @@ using War;
 
 namespace Client.Tests.battle.replay;
 
-/// <summary>The default replay plays the heroes' real skills: every hero casts every skill of its own.</summary>
+/// <summary>
+/// The default replay plays the heroes' real skills: every hero casts every skill of its own. The
+/// seed and length are those of the runner's cross-process check, which prints the same lines
+/// without hardware intrinsics.
+/// </summary>
 public class ReplaySkillTests
 {
     [Fact]
     public void In_the_default_replay_every_hero_casts_each_of_its_skills_and_they_resolve()
     {
-        ReplayBattle battle = ReplayBattle.Create(Path.Combine(AppContext.BaseDirectory, "content"), new ReplaySetup { seed = 11 }, null);
+        ReplayBattle battle = ReplayBattle.Create(Path.Combine(AppContext.BaseDirectory, "content"), new ReplaySetup { seed = 42 }, null);
         WarLogic logic = battle.logic;
         // (hero id, skill family) → completed uses
         var uses = new Dictionary<(int hero, int family), int>();

@@ -501,6 +501,23 @@ public class SkillScriptTests
     }
 
     [Fact]
+    public void Destroying_the_bubble_while_its_chain_runs_keeps_the_chain_and_unbinds_when_it_ends()
+    {
+        var (arena, slot) = Bubble(3, 0f, 1.5f, 2.5f, 4f);
+        var script = (BubbleSkillLogic)arena.Seat(0).skillBag.GetSkillNode(slot).skillScriptLogic;
+        int e2hp = arena.Seat(3).hp;
+        arena.Seat(0).FireSkill(slot);
+        arena.Frames(1);
+        Assert.NotNull(script.skillActor);
+        script.Destroy();
+        Assert.NotNull(script.skillActor);                  // still bound while the chain runs
+        arena.Frames(15);
+        Assert.True(arena.Seat(3).hp < e2hp);               // the third bounce still landed
+        Assert.Null(script.skillActor);                     // unbound when the chain ended
+        Assert.Empty(arena.Live<PolylineLineBullet>());
+    }
+
+    [Fact]
     public void Three_bounces_hurt_the_nearest_enemy_heal_the_mate_nearest_it_then_hurt_the_enemy_nearest_the_mate()
     {
         // The row targets enemies, read from the side of the role just hit: caster at 0, enemy seat 1 at
