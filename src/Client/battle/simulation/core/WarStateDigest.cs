@@ -101,6 +101,13 @@ namespace War
         public const string TEAM_SCORE = "teamScore";
         public const string PLAYER_SCORE = "playerScore";
         public const string DEAD_ROLE = "deadRole";
+        public const string PERCENT = "percent";
+        public const string PUT_PERCENT = "putPercent";
+        public const string SHOW = "show";
+        public const string CARRIER = "carrier";
+        public const string TIMER = "timer";
+        public const string BOSS_STATE = "bossState";
+        public const string ITEM = "item";
         public const string DEAD_TIME = "deadTime";
 
         /// <summary>A position as the raw bits of its three floats.</summary>

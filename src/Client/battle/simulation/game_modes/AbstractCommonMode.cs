@@ -44,6 +44,8 @@ namespace War.GameMode
         protected int[] __teamScore = new int[2];
         protected int[] __playersScoreData = Array.Empty<int>();
         protected readonly LinkedList<DeadRoleNode> __deadRoles = new LinkedList<DeadRoleNode>();
+        private GameItemLogic __itemLogic;
+        private RoleItemRefreshLogic __skillItemRefreshLogic;
 
         protected AbstractCommonMode(WarTables tables, ModeData modeData) : base(tables, modeData)
         {
@@ -56,6 +58,12 @@ namespace War.GameMode
         public int[] playersScore => __playersScoreData;
 
         public LinkedList<DeadRoleNode> deadRoles => __deadRoles;
+
+        /// <summary>The heal items; none before the start.</summary>
+        public GameItemLogic itemLogic => __itemLogic;
+
+        /// <summary>The skill items; none before the start.</summary>
+        public RoleItemRefreshLogic skillItemRefreshLogic => __skillItemRefreshLogic;
 
         public abstract AbstractCommonConfig GetConfig();
 
@@ -77,6 +85,32 @@ namespace War.GameMode
             __playersScoreData = new int[modeData.totalUserInfo.Length];
             __deadRoles.Clear();
             __state = State.RUNNING;
+            AbstractCommonConfig c = GetConfig();
+            AddHPItemConfigIndex = __TerrainItemRow(c.addHPItemId, c.addHPItemPositions, "addHPItemId");
+            BigAddHPItemConfigIndex = __TerrainItemRow(c.bigAddHPItemId, c.bigAddHPItemPositions, "bigAddHPItemId");
+            AddRoleItemConfigIndex = __TerrainItemRow(c.addRoleItemId, c.addRoleItemPositions, "addRoleItemId");
+            __itemLogic = new GameItemLogic(this);
+            __skillItemRefreshLogic = new RoleItemRefreshLogic(this);
+        }
+
+        /// <summary>The terrain-item row of a configured id; a map with places for it must name a row the table has.</summary>
+        private int __TerrainItemRow(int id, Vector3[] places, string field)
+        {
+            if (mainLogic.tables.terrainItemTable.indexMap.TryGetValue(id, out int row))
+                return row;
+            if (places != null && places.Length > 0)
+                throw new InvalidOperationException("the map's " + field + " " + id + " is not in the terrain-item table");
+            return -1;
+        }
+
+        /// <summary>The clock and bots, then in RUNNING the skill items and the heal items.</summary>
+        public override void OnBeginRoleRun(FFloat elapse)
+        {
+            base.OnBeginRoleRun(elapse);
+            if (__state != State.RUNNING)
+                return;
+            __skillItemRefreshLogic?.Run(elapse);
+            __itemLogic?.Run(elapse);
         }
 
         private int __half
@@ -208,6 +242,8 @@ namespace War.GameMode
                 w.Write(WarStateField.DEAD_ROLE, n.Value.roleIndex);
                 w.Write(WarStateField.DEAD_TIME, n.Value.currentTime.numerator);
             }
+            __skillItemRefreshLogic?.WriteState(w);
+            __itemLogic?.WriteState(w);
         }
     }
 }

@@ -1,18 +1,49 @@
 using System.Numerics;
+using Table;
+using ActionType = Table.ActionDisableTable.ActionType;
 
 namespace War.GameMode
 {
+    public delegate void OnFlowerStart(int[] initCampCounts);
+
+    public delegate void OnBossStart(int roleIndex, int camp);
+
+    public delegate void OnBossDead(int roleIndex);
+
+    public delegate void OnForthcomingGameEnd(int winCamp);
+
     /// <summary>
-    /// Flowers and boss. Here: the seats, the relive seat (two draws per relive: the first seat is
-    /// drawn and dropped, the second is used, so every client keeps the generator in step), camp 0
-    /// facing left after placing, and the kill score. The flowers, the boss and the score multiplier
-    /// join these rules later.
+    /// Flowers and boss: flower waves a camp occupies by standing alone in a flower, each taken
+    /// flower scoring for its camp; the camp that first takes enough flowers of a wave summons a boss
+    /// that fights for it for a while, with the flowers hidden; after the boss a new wave comes.
+    /// Kills score too, and after a set time every score is multiplied. The seats are the common
+    /// rule; a relive takes two draws (the first seat is drawn and dropped, the second is used) and
+    /// camp 0 faces left after placing.
     /// </summary>
     public class BossGameMode : AbstractCommonMode
     {
         public const int NON_ALIGNED_CAMP_INDEX = 2;
 
+        /// <summary>Seconds before the time limit at which the end is announced.</summary>
+        public const int HINT_GAME_END_SECONDS = 30;
+
+        public event OnForthcomingGameEnd forthcomingGameEndHandler;
+        public event OnBossStart bossStartHandler;
+        public event OnBossDead bossDeadHandler;
+        public event OnFlowerStart flowerStartHandler;
+        public event Action flowerLastTimeStartHandler;
+        public event Action flowerStartEventHandler;
+        public event Action flowerHideEventHandler;
+        public event OnScoreChanged flowerCampChangedHandler;
+        public event OnFlowerOcc flowerOccEventHandler;
+        public event OnFlowerCampChanged flowerCampOccCompleteEventHandler;
+
         public readonly BossConfig bossConfig;
+        private BossLogic __bossLogic;
+        private FlowerLogic __flowerLogic;
+        private FlowerManager __flowerManager;
+        private bool __isDoubleScore;
+        public bool isHintGameEnd;
 
         public BossGameMode(WarTables tables, ModeData modeData) : base(tables, modeData)
         {
@@ -20,6 +51,14 @@ namespace War.GameMode
         }
 
         public override AbstractCommonConfig GetConfig() => bossConfig;
+
+        public BossLogic bossLogic => __bossLogic;
+
+        public FlowerManager flowerManager => __flowerManager;
+
+        public FlowerLogic flowerLogic => __flowerLogic;
+
+        public bool isDoubleScore => __isDoubleScore;
 
         public override void ReliveFaceRole(int playerIndex)
         {
@@ -34,14 +73,97 @@ namespace War.GameMode
             return base.GetRelivePosition(warRole);
         }
 
-        /// <summary>What killing a player gives.</summary>
-        public virtual int GetKillPlayerScore() => bossConfig.killPlayerAddScore;
+        public override void OnStartGame()
+        {
+            base.OnStartGame();
+            isHintGameEnd = false;
+            __bossLogic = new BossLogic(this);
+            FlowerConfig view = null;
+            if (!string.IsNullOrEmpty(bossConfig.flowerConfigUrl) && bossConfig.flowerConfigUrl != "-1")
+                view = (FlowerConfig)War.Map.BattleMapLoader.LoadConfig(typeof(FlowerConfig), bossConfig.flowerConfigUrl);
+            __flowerManager = new FlowerManager(mainLogic, bossConfig.flowerPositions, bossConfig.flowerRadius, bossConfig.flowerOccupyPercentPerFrame, view);
+            __flowerLogic = new FlowerLogic(this, __flowerManager);
+            __flowerLogic.StartCountdown(new FFloat(bossConfig.startFlowerRefreshTime));
+            __bossLogic.LoadBoss();
+            __isDoubleScore = false;
+            UpdateShowScore();
+            int[] seats = mainLogic.warPlayerIndices;
+            for (int i = 0; i < seats.Length; i++)
+            {
+                WarRole role = mainLogic.GetWarRole(seats[i]);
+                role?.roleActor.SetScoreActive(role.camp != mainLogic.localCamp);
+            }
+            __state = State.RUNNING;
+        }
+
+        public override void OnBeginRoleRun(FFloat elapse)
+        {
+            base.OnBeginRoleRun(elapse);
+            if (__state != State.RUNNING)
+                return;
+            __flowerLogic.Run(elapse);
+            __bossLogic.Run(elapse);
+        }
+
+        /// <summary>The phase's multiplied value: the float product rounded to the nearest integer, halves to even.</summary>
+        public int MultiplyScore(int score)
+        {
+            if (!__isDoubleScore)
+                return score;
+            float product = score * bossConfig.scoreMulti;
+            return (int)MathF.Round(product, MidpointRounding.ToEven);
+        }
+
+        /// <summary>What killing a player gives now: more while the boss is out, multiplied in the late phase.</summary>
+        public virtual int GetKillPlayerScore()
+        {
+            int score = bossConfig.killPlayerAddScore;
+            if (__bossLogic != null && __bossLogic.currentState != BossLogic.State.DEAD)
+                score = score + bossConfig.createBossKillPlayerExternalScore;
+            return MultiplyScore(score);
+        }
+
+        public int GetOccupyFlowerScore() => MultiplyScore(bossConfig.occupyFlowerAddScore);
+
+        public void AddKillPlayerScore(int playerIndex) => AddPlayerTeamScore(playerIndex, GetKillPlayerScore(), true);
+
+        public void AddOccupyFlowerScore(int camp) => __AddCampShare(camp, GetOccupyFlowerScore());
+
+        public void AddCreateBossScore(int camp) => __AddCampShare(camp, MultiplyScore(bossConfig.createBossAddScore));
+
+        /// <summary>The team gets the score; each of its players its share of half the roster (no team score again).</summary>
+        private void __AddCampShare(int camp, int score)
+        {
+            AddTeamScore(camp, score);
+            int half = __playersScoreData.Length / 2;
+            int share = half == 0 ? 0 : score / half;
+            int[] seats = mainLogic.warPlayerIndices;
+            for (int i = 0; i < seats.Length; i++)
+            {
+                WarRole role = mainLogic.GetWarRole(seats[i]);
+                if (role != null && role.camp == camp)
+                    AddPlayerTeamScore(i, share, false);
+            }
+        }
+
+        /// <summary>Every player shows what killing it gives, every flower what taking it gives.</summary>
+        public void UpdateShowScore()
+        {
+            int kill = GetKillPlayerScore();
+            int[] seats = mainLogic.warPlayerIndices;
+            for (int i = 0; i < seats.Length; i++)
+                mainLogic.GetWarRole(seats[i])?.roleActor.SetScore(kill);
+            __flowerManager?.SetScore(GetOccupyFlowerScore());
+        }
 
         public override void OnRoleDead(int killedRoleIndex, int roleIndex)
         {
             base.OnRoleDead(killedRoleIndex, roleIndex);
             if (mainLogic.GetWarRole(roleIndex) is not WarPlayer)
+            {
+                __bossLogic?.OnRoleDead(roleIndex);
                 return;
+            }
             WarRole killer = mainLogic.GetWarRole(killedRoleIndex);
             if (killer is WarPlayer kp)
                 AddPlayerTeamScore(kp.playerIndex, GetKillPlayerScore(), true);
@@ -52,7 +174,267 @@ namespace War.GameMode
         public override void OnEndRoleRun(FFloat elapse)
         {
             base.OnEndRoleRun(elapse);
+            if (!isHintGameEnd && currentTime >= totalTime - new FFloat(HINT_GAME_END_SECONDS))
+            {
+                isHintGameEnd = true;
+                forthcomingGameEndHandler?.Invoke(__teamScore[0] <= __teamScore[1] ? 1 : 0);
+            }
+            if (__state != State.RUNNING)
+                return;
+            if (!__isDoubleScore && currentTime >= new FFloat(bossConfig.scoreMultiPassSecond))
+            {
+                __isDoubleScore = true;
+                UpdateShowScore();
+                RaiseQuickenTimeStart();
+            }
             CheckMaxScore();
+        }
+
+        public override void WriteState(IWarStateWriter w)
+        {
+            base.WriteState(w);
+            w.Write(WarStateField.FLAG, __isDoubleScore ? 1 : 0);
+            __flowerLogic?.WriteState(w);
+            __flowerManager?.WriteState(w);
+            __bossLogic?.WriteState(w);
+        }
+
+        /// <summary>Flower waves: the countdown to a wave, the flowers each camp took in it, and the boss trigger.</summary>
+        public sealed class FlowerLogic
+        {
+            private bool __isCheck;
+            private FFloat __currentTime;
+            private readonly BossGameMode __owner;
+            private readonly FlowerManager __manager;
+            private int __bossCamp = NON_ALIGNED_CAMP_INDEX;
+            private readonly int[] __campCount = new int[2];
+            private readonly FFloat __constantFlowerStartTimeBegin;
+            private bool __isDispatchEvent;
+
+            internal FlowerLogic(BossGameMode owner, FlowerManager manager)
+            {
+                __owner = owner;
+                __manager = manager;
+                __constantFlowerStartTimeBegin = owner.mainLogic.constantConfig.flowerStartBeginTimeTip;
+                manager.flowerOccHandler += i => __owner.flowerOccEventHandler?.Invoke(i);
+                manager.campChangedHandler += __OnCampChanged;
+                manager.campCompleteHandler += __OnCampComplete;
+            }
+
+            public bool isCheck => __isCheck;
+
+            public FFloat currentTime => __currentTime;
+
+            public int[] campCount => __campCount;
+
+            public int bossCamp => __bossCamp;
+
+            internal void StartCountdown(FFloat time)
+            {
+                __isCheck = true;
+                __currentTime = time;
+                __isDispatchEvent = false;
+            }
+
+            /// <summary>The boss ended: the next wave comes after its own countdown.</summary>
+            public void OnBossDead() => StartCountdown(new FFloat(__owner.bossConfig.bossDeadFlowerRefreshTime));
+
+            public void Run(FFloat elapse)
+            {
+                if (!__isCheck)
+                {
+                    __manager.Run(elapse);
+                    return;
+                }
+                __currentTime = __currentTime - elapse;
+                if (!__isDispatchEvent && __currentTime <= __constantFlowerStartTimeBegin && __owner.flowerLastTimeStartHandler != null)
+                {
+                    __isDispatchEvent = true;
+                    __owner.flowerLastTimeStartHandler();
+                }
+                if (__currentTime <= default(FFloat))
+                {
+                    if (__bossCamp != NON_ALIGNED_CAMP_INDEX)
+                    {
+                        __manager.ResetAll();
+                        __campCount[0] = 0;
+                        __campCount[1] = 0;
+                    }
+                    __manager.ShowAll(true);
+                    __owner.flowerStartHandler?.Invoke(__campCount);
+                    __owner.flowerStartEventHandler?.Invoke();
+                    __isCheck = false;
+                }
+            }
+
+            private void __OnCampChanged(int flowerIndex, int camp)
+            {
+                if (camp == NON_ALIGNED_CAMP_INDEX)
+                    __owner.flowerCampChangedHandler?.Invoke(NON_ALIGNED_CAMP_INDEX, 1);
+            }
+
+            private void __OnCampComplete(int flowerIndex, int camp)
+            {
+                if (camp < 0 || camp > 1)
+                    return;
+                __campCount[camp] = __campCount[camp] + 1;
+                __owner.AddOccupyFlowerScore(camp);
+                __owner.flowerCampChangedHandler?.Invoke(camp, __campCount[camp]);
+                __owner.flowerCampOccCompleteEventHandler?.Invoke(flowerIndex, camp);
+                if (__campCount[camp] >= __owner.bossConfig.bossCreateFlowerCount)
+                {
+                    __owner.AddCreateBossScore(camp);
+                    __owner.__bossLogic.StartBoss(camp);
+                    __isCheck = false;
+                    __bossCamp = camp;
+                    __manager.ShowAll(false);
+                    __owner.flowerHideEventHandler?.Invoke();
+                }
+            }
+
+            internal void WriteState(IWarStateWriter w)
+            {
+                w.Write(WarStateField.FLAG, __isCheck ? 1 : 0);
+                w.Write(WarStateField.TIMER, __currentTime.numerator);
+                w.Write(WarStateField.CAMP, __bossCamp);
+                w.Write(WarStateField.PERCENT, __campCount[0]);
+                w.Write(WarStateField.PERCENT, __campCount[1]);
+            }
+        }
+
+        /// <summary>
+        /// The boss role: added at the start dead, hidden and neutral; summoned for a camp it takes its
+        /// summon time to appear, then fights for its keep time. The role is never removed.
+        /// </summary>
+        public sealed class BossLogic
+        {
+            public enum State
+            {
+                DEAD = 0,
+                RELIVING = 1,
+                NORMAL = 2,
+            }
+
+            /// <summary>The view action played while the boss is being summoned.</summary>
+            public const int RELIVE_ACTION_INDEX = 6;
+
+            private FFloat __currentTime;
+            private readonly BossGameMode __owner;
+            private readonly int __bossConfigIndex;
+            private readonly int __sneaShowConfigIndex;
+            public State currentState = State.DEAD;
+            public int bossRoleIndex = -1;
+
+            internal BossLogic(BossGameMode owner)
+            {
+                __owner = owner;
+                WarTables tables = owner.mainLogic.tables;
+                BossConfig c = owner.bossConfig;
+                if (!tables.roleTable.indexMap.TryGetValue(c.bossId, out __bossConfigIndex))
+                    throw new InvalidOperationException("the boss role " + c.bossId + " is not in the role table");
+                __sneaShowConfigIndex = -1;
+                if (c.sneakShowBuffId != 0 && !tables.buffTable.indexMap.TryGetValue(c.sneakShowBuffId, out __sneaShowConfigIndex))
+                    throw new InvalidOperationException("the sneak-show buff " + c.sneakShowBuffId + " is not in the buff table");
+            }
+
+            public FFloat currentTime => __currentTime;
+
+            /// <summary>The boss's time left: while it is coming, its summon time left plus its keep time.</summary>
+            public FFloat GetCurrentBossLastTime() =>
+                currentState == State.RELIVING ? __currentTime + new FFloat(__owner.bossConfig.bossKeepTime) : __currentTime;
+
+            internal void LoadBoss()
+            {
+                WarLogic logic = __owner.mainLogic;
+                bossRoleIndex = logic.PushWarRole(__bossConfigIndex, 1, NON_ALIGNED_CAMP_INDEX);
+                WarRole boss = logic.GetWarRole(bossRoleIndex);
+                boss.roleStateManager.AddState(ActionType.DIE, true);
+                boss.roleActor.Show(false);
+            }
+
+            public void StartBoss(int camp)
+            {
+                WarLogic logic = __owner.mainLogic;
+                WarRole boss = logic.GetWarRole(bossRoleIndex);
+                if (boss == null)
+                    return;
+                boss.SetCamp(camp);
+                boss.roleActor.Show(true);
+                boss.roleActor.PlayTimeAction(RELIVE_ACTION_INDEX, false, __owner.bossConfig.bossReliveTime);
+                currentState = State.RELIVING;
+                __currentTime = new FFloat(__owner.bossConfig.bossReliveTime);
+                __owner.itemLogic?.OnStartRefreshBigHP();
+                int[] seats = logic.warPlayerIndices;
+                for (int i = 0; i < seats.Length; i++)
+                {
+                    WarRole p = logic.GetWarRole(seats[i]);
+                    if (p == null)
+                        continue;
+                    if (p.camp != camp)
+                    {
+                        if (__sneaShowConfigIndex != -1)
+                            logic.bufferManager.AddBuffer(__sneaShowConfigIndex, p.index, p.index, true);
+                    }
+                    else
+                    {
+                        p.roleActor.SetBossActive(true);
+                    }
+                }
+                __owner.bossStartHandler?.Invoke(bossRoleIndex, camp);
+            }
+
+            public void Run(FFloat elapse)
+            {
+                if (currentState == State.DEAD || bossRoleIndex == -1)
+                    return;
+                __currentTime = __currentTime - elapse;
+                if (currentState == State.RELIVING)
+                {
+                    if (__currentTime <= default(FFloat))
+                        __Relive();
+                }
+                else if (__currentTime <= default(FFloat))
+                {
+                    // Its time is up: it ends as if it had died.
+                    __owner.OnRoleDead(-1, bossRoleIndex);
+                }
+                // The boss's behaviour tree steps here once the boss has one; until then it stands.
+            }
+
+            private void __Relive()
+            {
+                WarRole boss = __owner.mainLogic.GetWarRole(bossRoleIndex);
+                boss.Relive(__owner.bossConfig.bossPosition);
+                currentState = State.NORMAL;
+                __currentTime = new FFloat(__owner.bossConfig.bossKeepTime);
+            }
+
+            public void OnRoleDead(int roleIndex)
+            {
+                if (roleIndex != bossRoleIndex || currentState == State.DEAD)
+                    return;
+                WarLogic logic = __owner.mainLogic;
+                currentState = State.DEAD;
+                WarRole boss = logic.GetWarRole(bossRoleIndex);
+                boss?.OnDead();
+                int camp = boss?.camp ?? -1;
+                int[] seats = logic.warPlayerIndices;
+                for (int i = 0; i < seats.Length; i++)
+                {
+                    WarRole p = logic.GetWarRole(seats[i]);
+                    if (p != null && p.camp == camp)
+                        p.roleActor.SetBossActive(false);
+                }
+                __owner.__flowerLogic.OnBossDead();
+                __owner.bossDeadHandler?.Invoke(bossRoleIndex);
+            }
+
+            internal void WriteState(IWarStateWriter w)
+            {
+                w.Write(WarStateField.BOSS_STATE, (int)currentState);
+                w.Write(WarStateField.TIMER, __currentTime.numerator);
+                w.Write(WarStateField.ROLE, bossRoleIndex);
+            }
         }
     }
 }

@@ -25,6 +25,7 @@ public class GameModeTests
         playerReliveTime = relive,
         maxScore = maxScore,
         killPlayerAddScore = 10,
+        bossId = 2001,
     };
 
     private static WarGameMode.ModeData Data(string camps, object config)
