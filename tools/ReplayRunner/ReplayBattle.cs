@@ -41,7 +41,7 @@ namespace ReplayRunner
         private readonly List<ReplayInput> __frameInputs = new List<ReplayInput>();
         private readonly WarStateDigest __digest = new WarStateDigest();
 
-        public ReplayBattle(WarTables tables, BattleMap map, object modeConfig, ReplaySetup setup, IReplayInputSource inputs)
+        public ReplayBattle(WarTables tables, BattleMap map, object modeConfig, ReplaySetup setup, IReplayInputSource inputs, FlowerConfig flowerConfig = null)
         {
             __inputs = inputs;
             starts = GameModeSeats.StartPlaces(modeConfig);
@@ -50,6 +50,7 @@ namespace ReplayRunner
                 configIndex = setup.modeIndex,
                 actor = setup.actorFactory,
                 config = modeConfig,
+                flowerConfig = flowerConfig,
                 totalUserInfo = new WarGameMode.UserInfo[setup.seats],
             };
             for (int i = 0; i < setup.seats; i++)
@@ -177,7 +178,15 @@ namespace ReplayRunner
                 throw new ArgumentException("mode " + row.id + " seats " + perCamp + " per camp; " + setup.seats + " seats need " + (setup.seats + 1) / 2);
             IReplayInputSource inputs = inputsForSeats(setup.seats)
                 ?? new SeededInputScript(setup.seed ^ 0x5EEDu, setup.seats, GameModeSeats.StartPlaces(config));
-            return new ReplayBattle(tables, map, config, setup, inputs);
+            FlowerConfig flower = null;
+            if (config is BossConfig boss && !string.IsNullOrEmpty(boss.flowerConfigUrl) && boss.flowerConfigUrl != "-1")
+            {
+                string flowerPath = Path.Combine(contentFolder, boss.flowerConfigUrl + ".json");
+                if (!File.Exists(flowerPath))
+                    throw new InvalidDataException("mode " + row.id + " names a flower configuration that is not at " + flowerPath);
+                flower = BattleMapLoader.ParseConfig<FlowerConfig>(boss.flowerConfigUrl, File.ReadAllText(flowerPath));
+            }
+            return new ReplayBattle(tables, map, config, setup, inputs, flower);
         }
 
         /// <summary>Fills what the set-up leaves open: the heroes in table order, level 1; checks the rest.</summary>

@@ -200,6 +200,12 @@ namespace War
             /// it from the row's configuration path.
             /// </summary>
             public object config;
+
+            /// <summary>
+            /// How the mode's flowers are drawn when the caller has it already; otherwise a mode that
+            /// loads its configuration loads this from the configuration's path too.
+            /// </summary>
+            public GameMode.FlowerConfig flowerConfig;
         }
 
         /// <summary>One player's set-up.</summary>

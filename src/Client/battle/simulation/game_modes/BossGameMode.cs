@@ -78,8 +78,10 @@ namespace War.GameMode
             base.OnStartGame();
             isHintGameEnd = false;
             __bossLogic = new BossLogic(this);
-            FlowerConfig view = null;
-            if (!string.IsNullOrEmpty(bossConfig.flowerConfigUrl) && bossConfig.flowerConfigUrl != "-1")
+            // Only the views read the flower configuration: a set-up that brings its own map
+            // configuration without one draws the flowers with the plain defaults.
+            FlowerConfig view = modeData.flowerConfig;
+            if (view == null && modeData.config == null && !string.IsNullOrEmpty(bossConfig.flowerConfigUrl) && bossConfig.flowerConfigUrl != "-1")
                 view = (FlowerConfig)War.Map.BattleMapLoader.LoadConfig(typeof(FlowerConfig), bossConfig.flowerConfigUrl);
             __flowerManager = new FlowerManager(mainLogic, bossConfig.flowerPositions, bossConfig.flowerRadius, bossConfig.flowerOccupyPercentPerFrame, view);
             __flowerLogic = new FlowerLogic(this, __flowerManager);
