@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Table;
+using War;
 using War.GameMode;
 using War.Map;
 using Client.Tests.data.tables;
@@ -186,18 +187,30 @@ public class BattleMapLoaderTests
                 void Terrain(int id, string field) { if (!terrain.indexMap.ContainsKey(id)) broken.Add($"{where}: {field} {id} is no terrain item"); }
                 void Buff(int id, string field) { if (id != 0 && !buffs.indexMap.ContainsKey(id)) broken.Add($"{where}: {field} {id} is no buff"); }
                 void Role(int id, string field) { if (!roles.indexMap.ContainsKey(id)) broken.Add($"{where}: {field} {id} is no role"); }
+                void Kind(int id, string field, SkillAttackorManager.TerrainItemType kind)
+                {
+                    if (terrain.indexMap.TryGetValue(id, out int row) && terrain.configs[row].scriptType != (int)kind)
+                        broken.Add($"{where}: {field} {id} is not a {kind} item");
+                }
                 switch (setup.config)
                 {
                     case AbstractCommonConfig common:
                         Terrain(common.addHPItemId, "addHPItemId");
                         Terrain(common.bigAddHPItemId, "bigAddHPItemId");
                         Terrain(common.addRoleItemId, "addRoleItemId");
+                        Kind(common.addHPItemId, "addHPItemId", SkillAttackorManager.TerrainItemType.ADD_HP_FOR_TERRAIN_ITEM);
+                        Kind(common.bigAddHPItemId, "bigAddHPItemId", SkillAttackorManager.TerrainItemType.ADD_HP_FOR_TERRAIN_ITEM);
+                        Kind(common.addRoleItemId, "addRoleItemId", SkillAttackorManager.TerrainItemType.ADD_ROLE_ITEM);
                         Buff(common.translateActionBuffId, "translateActionBuffId");
                         if (!buffs.indexMap.ContainsKey(common.grassSneakBuffId))
                             broken.Add($"{where}: grassSneakBuffId {common.grassSneakBuffId} is no buff");
                         if (common is BossConfig boss)
                         {
                             Role(boss.bossId, "bossId");
+                            if (roles.indexMap.TryGetValue(boss.bossId, out int bossRow) && roles.configs[bossRow].type != RoleTable.Config.BOSS)
+                                broken.Add($"{where}: bossId {boss.bossId} is not a boss");
+                            if (boss.bossCreateFlowerCount > (boss.flowerPositions?.Length ?? 0))
+                                broken.Add($"{where}: bossCreateFlowerCount {boss.bossCreateFlowerCount} is more than its flowers: the boss never comes");
                             Buff(boss.sneakShowBuffId, "sneakShowBuffId");
                             Assert.NotNull(setup.flowerConfig);
                         }
