@@ -44,7 +44,8 @@ namespace War.AttackorScript
     /// <summary>
     /// A skill item: the nearest player whose item queue has room gets one of its own two equipped
     /// skill items (one draw picks which) at its level for it; the item goes. The placer's camp
-    /// groups only take part in a check that the tables know them.
+    /// groups only take part in a check that the tables know them. The result is -1 when the
+    /// chosen group and level have no skill row.
     /// </summary>
     public class AddRoleItemAttackor : TerrainItemAttackor
     {
@@ -74,7 +75,11 @@ namespace War.AttackorScript
                 if (!room)
                     continue;
                 base.__OnTriggerred();
-                player.PushSkillItemNode(0, GetSkillGroupIdConfigIndex(player));
+                int skill = GetSkillGroupIdConfigIndex(player);
+                // A record whose chosen group the tables lack gives nothing (logged) rather than
+                // stopping the battle; the pick-up is used up all the same, on every client alike.
+                if (skill != -1)
+                    player.PushSkillItemNode(0, skill);
                 __RemoveSelf();
                 return;
             }
@@ -94,6 +99,11 @@ namespace War.AttackorScript
             int campGroup = camp >= 0 && camp < 2 ? __campItemGroupId[camp] : 0;
             if (!__IsRow(skills, campGroup, level))
                 Engine.PlatformLog.Error(campGroup + " level " + level + " is error");
+            if (!__IsRow(skills, group, level))
+            {
+                Engine.PlatformLog.Error(group + " level " + level + " is error");
+                return -1;
+            }
             return skills.GetSkillConfigIndexByGroupIdAndLevel(group, level);
         }
 

@@ -234,6 +234,24 @@ public class MapItemTests
     }
 
     [Fact]
+    public void APlayerRecordWithoutItemSkillsGetsNothingFromASkillItemAndTheBattleGoesOn()
+    {
+        var f = Fixture();
+        BossGameMode mode = Start(Config(), f: f);
+        foreach (WarGameMode.UserInfo u in mode.modeData.totalUserInfo)
+            (u.skillGroup0, u.skillGroup1) = (0, 0);
+        var at = new Vector3(6, 0, 20);
+        Put(mode, 0, at);
+        SkillTerrainItemAttackor item = Place(mode, SKILL_ITEM, at);
+        using Engine.LogCapture log = Engine.PlatformLog.Capture();
+        mode.mainLogic.RunLogic();
+        Assert.True(mode.mainLogic.faultFrame < 0);
+        Assert.Null(mode.mainLogic.skillManager.GetAttackor(item.index));
+        Assert.Empty(mode.mainLogic.GetWarPlayerByIndex(0).currentSkillItems);
+        Assert.True(log.Contains(Engine.LogLevel.Error, "0 level 1 is error"));
+    }
+
+    [Fact]
     public void AFixedSkillItemGoesToEveryPlayerInsideWithAnEmptyQueueAndIsRemovedOnce()
     {
         BossGameMode mode = Start(Config());
