@@ -166,7 +166,20 @@ namespace War.Actor.Impl
         /// <summary>The bar follows the role's own hit-point event once bound; a boss gets none.</summary>
         private void __BindBar()
         {
-            __hpController.BindRole(__bindRole, __CampType());
+            // The bar lives on the interface of the battle's own world; a world without it gets none.
+            var layer = Common.UIScreens.Layer(CommStaticVariable.PopUp_ZeroHierarchy);
+            if (layer != null && layer.GameObject.World != __world)
+                return;
+            try
+            {
+                __hpController.BindRole(__bindRole, __CampType());
+            }
+            catch (InvalidOperationException e)
+            {
+                // A missing bar template leaves the role without a bar; the battle goes on.
+                PlatformLog.Error("role bar missing: " + e.Message);
+                return;
+            }
             if (__hpController.ui != null)
                 __hpController.ui.GameObject.SetActive(__barShown);
         }
