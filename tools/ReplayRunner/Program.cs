@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using War;
 
 namespace ReplayRunner
@@ -33,6 +34,9 @@ namespace ReplayRunner
             int? modeId = null;
             string heroIds = null, levels = null;
             string content = Path.Combine(AppContext.BaseDirectory, "content");
+            IPEndPoint connect = null;
+            string announcement = null;
+            int sid = -1, linkTimeout = 15000, timeLimit = 0, waitMs = 600_000;
             try
             {
                 for (int i = 0; i < args.Length; i++)
@@ -53,6 +57,14 @@ namespace ReplayRunner
                         case "--dump": dumpFrame = Int(Next(), a, 0); break;
                         case "--content": content = Next(); break;
                         case "--to-end": toEnd = true; break;
+                        case "--connect":
+                            connect = IPEndPoint.TryParse(Next(), out IPEndPoint at) && at.Port > 0 ? at : throw new ArgumentException("--connect takes ADDRESS:PORT");
+                            break;
+                        case "--announcement": announcement = Next(); break;
+                        case "--sid": sid = Int(Next(), a, 0); break;
+                        case "--link-timeout": linkTimeout = Int(Next(), a, 1); break;
+                        case "--time-limit": timeLimit = Int(Next(), a, 1); break;
+                        case "--wait": waitMs = Int(Next(), a, 1); break;
                         case "--buff-tour": setup.buffTour = true; break;
                         case "--help":
                             Console.WriteLine(USAGE);
@@ -62,12 +74,28 @@ namespace ReplayRunner
                 }
                 if (inputPath != null && inputSeed != null)
                     throw new ArgumentException("--inputs and --input-seed exclude each other");
+                if ((connect != null) != (announcement != null) || (connect != null && sid < 0))
+                    throw new ArgumentException("--connect, --announcement and --sid go together");
             }
             catch (ArgumentException e)
             {
                 Console.Error.WriteLine(e.Message);
                 Console.Error.WriteLine(USAGE);
                 return 2;
+            }
+
+            if (connect != null)
+            {
+                try
+                {
+                    return NetworkRun.Run(content, NetworkRun.ReadAnnouncement(announcement), connect, sid, inputSeed, linkTimeout, timeLimit, waitMs,
+                        Console.Out, Console.Error);
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException or System.Text.Json.JsonException or War.Map.BattleMapException)
+                {
+                    Console.Error.WriteLine("set-up failed: " + e.Message);
+                    return 2;
+                }
             }
 
             ReplayBattle battle;
