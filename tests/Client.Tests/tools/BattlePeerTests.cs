@@ -72,7 +72,6 @@ public class BattlePeerTests
         RunAll(() => a.resultSent && b.resultSent && peer.Read(() => room.State == BattleRoomState.Finished), "both results", a, b);
 
         AssertSameFrames(a, b);
-        Assert.Equal(a.frameHashes.Count, b.frameHashes.Count);
         peer.Read(() =>
         {
             Assert.Empty(room.Desyncs);

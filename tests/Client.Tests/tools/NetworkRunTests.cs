@@ -49,12 +49,16 @@ public sealed class NetworkRunTests : IDisposable
             t.Join();
 
         Assert.True(codes.All(c => c == 0), errors[0] + " / " + errors[1]);
-        string[] a = outputs[0].ToString().Split('\n'), b = outputs[1].ToString().Split('\n');
-        int n = Math.Min(a.Length, b.Length) - 1;
+        // frame lines (a runner may print a frame or two more than the other before it sees its result go)
+        string[] a = Frames(outputs[0]), b = Frames(outputs[1]);
+        int n = Math.Min(a.Length, b.Length);
         Assert.True(n > 100);
         Assert.Equal(a.Take(n), b.Take(n));
         Assert.Contains("# end", outputs[0].ToString());
     }
+
+    private static string[] Frames(StringWriter output) =>
+        output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith('#')).ToArray();
 
     [Fact]
     public void ABattleIdTheAnnouncementDoesNotSeatIsASetUpError()
