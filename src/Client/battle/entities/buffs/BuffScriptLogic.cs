@@ -161,6 +161,8 @@ namespace War.BuffScript
             if (configIndex < 0)
                 return null;
             AttackorScript.SkillTerrainItemAttackor item = mainLogic.skillManager.CreateSkillTerrainAttackor(configIndex, camp, sourceRoleIndex);
+            if (item == null)
+                return null;   // a row left out when the tables loaded
             item.position = at;
             mainLogic.skillManager.AddSkillNode(item);
             return item;

@@ -58,10 +58,12 @@ namespace War
         public SkillAttackor GetAttackor(int handle) =>
             handle >= 0 && (handle & 0xFFFF) < __skillPool.size ? __skillPool[handle] : null;
 
-        /// <summary>A new terrain attackor of the class for the row's script type (a plain effect for any other type); not yet added.</summary>
+        /// <summary>A new terrain attackor of the class for the row's script type (a plain effect for any other type), not yet added; none for a row left out when the tables loaded.</summary>
         public SkillTerrainItemAttackor CreateSkillTerrainAttackor(int configIndex, int camp, int roleIndex)
         {
             WarLogic l = __mainLogic;
+            if (l.tables.IsTerrainItemLeftOut(configIndex))
+                return null;
             switch ((TerrainItemType)__terrainItemTable.configs[configIndex].scriptType)
             {
                 case TerrainItemType.ADD_BUFF: return new AddBuffAttackor(l, configIndex, camp, roleIndex);

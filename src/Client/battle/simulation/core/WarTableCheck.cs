@@ -64,7 +64,21 @@ namespace War
                 if (b.flyType < SkillBulletItemTable.Config.FLY_LINE || b.flyType > SkillBulletItemTable.Config.POLYLINE_LINE)
                     problems.Add("bullet " + b.id + ": fly type " + b.flyType + " makes no bullet");
             }
+            SkillTerrainItemTable terrain = tables.terrainItemTable;
+            var leftOutTerrain = new bool[terrain.configs.Count];
+            for (int i = 0; i < terrain.configs.Count; i++)
+            {
+                SkillTerrainItemTable.Config t = terrain.configs[i];
+                rowProblems.Clear();
+                AttackorScript.TerrainItemCheck.Check(t, tables, rowProblems);
+                if (rowProblems.Count == 0)
+                    continue;
+                leftOutTerrain[i] = true;
+                for (int k = 0; k < rowProblems.Count; k++)
+                    problems.Add("terrain item " + t.id + ": " + rowProblems[k] + "; the item is left out");
+            }
             tables.SetLeftOut(leftOutSkills, leftOutBuffs);
+            tables.SetLeftOutTerrainItems(leftOutTerrain);
             for (int i = 0; i < problems.Count; i++)
                 PlatformLog.Error("battle tables: " + problems[i]);
             return problems;

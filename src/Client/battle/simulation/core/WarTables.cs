@@ -12,6 +12,7 @@ namespace War
     {
         private bool[] __leftOutSkills = Array.Empty<bool>();
         private bool[] __leftOutBuffs = Array.Empty<bool>();
+        private bool[] __leftOutTerrainItems = Array.Empty<bool>();
 
         public WarTables(RoleTable roleTable, SkillTable skillTable, BuffTable buffTable, ActionDisableTable actionDisableTable,
             ConstantTable constantTable, WarModeTable warModeTable, float logicElapse,
@@ -45,6 +46,11 @@ namespace War
 
         /// <summary>True for a buff row left out when the tables were checked: adding it is refused.</summary>
         public bool IsBuffLeftOut(int configIndex) => configIndex >= 0 && configIndex < __leftOutBuffs.Length && __leftOutBuffs[configIndex];
+
+        /// <summary>True for a terrain-item row left out when the tables were checked: the attackor manager makes nothing of it.</summary>
+        public bool IsTerrainItemLeftOut(int configIndex) => configIndex >= 0 && configIndex < __leftOutTerrainItems.Length && __leftOutTerrainItems[configIndex];
+
+        internal void SetLeftOutTerrainItems(bool[] rows) => __leftOutTerrainItems = rows;
 
         internal void SetLeftOut(bool[] skills, bool[] buffs)
         {

@@ -187,6 +187,7 @@ internal sealed class ScriptArena
             skills.OnReadComplete();
         }
         var tables = new WarTables(fx.roles, skills, fx.buffs, fx.actions, fx.constants, fx.modes, TICK, terrain, bullets);
+        problems = WarTableCheck.Check(tables);
         mode = new TestGameMode(tables, seats, 5, WarFixture.HERO, views);
         mode.mainLogic.roleBodyFactory = new NavMeshRoleBodyFactory(SearchArena.OpenMesh());
         mode.mainLogic.skillScriptFactory = SkillScriptLogicFactory.Default;
@@ -197,6 +198,9 @@ internal sealed class ScriptArena
     }
 
     public IActorFactory views = null;
+
+    /// <summary>What the load check of the battle tables found.</summary>
+    public List<string> problems;
 
     public WarLogic core => mode.mainLogic;
 

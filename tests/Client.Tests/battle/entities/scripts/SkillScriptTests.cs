@@ -165,7 +165,8 @@ public class SkillScriptTests
     public void A_charge_aims_its_buff_at_where_the_first_target_stands_at_the_result()
     {
         var arena = new ScriptArena();
-        arena.AddBuff(MARK, keepTime: 1f, scriptType: (int)BuffScriptLogicFactory.Type.HORNET_JUMP, scriptArguments: "-1|0|0");
+        arena.AddTerrain(6301, EFFECT, (int)T.DAMAGE, "1", keepTime: 0.1f, tick: 0.1f);   // where the jump lands
+        arena.AddBuff(MARK, keepTime: 1f, scriptType: (int)BuffScriptLogicFactory.Type.HORNET_JUMP, scriptArguments: "6301|0|0");
         int row = arena.AddCast(900, (int)S.ANT_CHARGE, MARK.ToString(), delay: 0.2f);
         arena.Start(2, 0f, 2f);
         var (slot, _) = arena.Slot<AntChargeLogic>(0, row);

@@ -25,7 +25,7 @@ public class TrapAndEffectTests
         var arena = new ScriptArena();
         arena.AddBuff(SLOW, keepTime: 5f);
         arena.AddBuff(MARK, keepTime: 5f);
-        arena.AddBuff(PULL, keepTime: 5f, scriptType: (int)BuffScriptLogicFactory.Type.PULL_PEOPLE);
+        arena.AddBuff(PULL, keepTime: 5f, scriptType: (int)BuffScriptLogicFactory.Type.PULL_PEOPLE, scriptArguments: "1|0");
         return arena;
     }
 
@@ -164,6 +164,27 @@ public class TrapAndEffectTests
         Assert.Null(arena.attackors.GetAttackor(broken));
         Assert.Null(arena.attackors.GetAttackor(expired));
         Assert.Equal(hp, enemy.hp);
+    }
+
+    [Theory]
+    [InlineData((int)T.ADD_BUFF, "6999", "its buff id 6999 (argument 0) is not in the buff table")]
+    [InlineData((int)T.TIMER_BOMB, "1|77", "it has 2 arguments, its script reads 3")]
+    [InlineData((int)T.TIMER_BOMB, "1|77|-1", "its terrain item id 77 (argument 1) is not in the terrain item table")]
+    [InlineData((int)T.DAMAGE_SUB_SPEED, "6101", "it has 1 arguments, its script reads 2")]
+    public void A_trap_or_effect_row_its_script_cannot_read_is_logged_and_left_out_and_what_would_place_it_places_nothing(int script, string args, string problem)
+    {
+        var arena = Arena();
+        int bad = arena.AddTerrain(5, TRAP, script, args);
+        int trap = arena.AddTerrain(1, TRAP, (int)T.ADD_TERRAINITEM, "5", radius: 2f, keepTime: 3f, tick: 0.1f);
+        arena.Start(2, 0f, 1f);
+        Assert.Contains("terrain item 5: " + problem + "; the item is left out", arena.problems);
+        Assert.True(arena.core.tables.IsTerrainItemLeftOut(bad));
+        Assert.False(arena.core.tables.IsTerrainItemLeftOut(trap));
+        Assert.Null(arena.attackors.CreateSkillTerrainAttackor(bad, 0, arena.Seat(0).index));
+        int handle = Lay(arena, trap);
+        arena.Frames(2);                                     // the trap springs; its follow-up is not made
+        Assert.Null(arena.attackors.GetAttackor(handle));
+        Assert.Empty(arena.Live<SkillTerrainItemAttackor>());
     }
 
     [Theory]
