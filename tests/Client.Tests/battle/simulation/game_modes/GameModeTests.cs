@@ -139,7 +139,7 @@ public class GameModeTests
     public void ACaptureTheFlagReliveTakesOneDraw()
     {
         var f = Fixture(modeType: WarModeTable.Config.TYPE_TAKE_FLAG);
-        var config = new TakeFlagConfig { startPosition = Six, playerReliveTime = 0.1f, maxScore = 500 };
+        var config = new TakeFlagConfig { startPosition = Six, playerReliveTime = 0.1f, maxScore = 500, flagPositions = new[] { new Vector3(5, 0, 9), new Vector3(9, 0, 9) }, flagRadius = 1 };
         var mode = new TakeFlagGameMode(f.Tables(), Data("000111", config));
         mode.mainLogic.StartGame(3, f.tick);
         KillInFrame(mode.mainLogic, 1, 4, 1);
@@ -148,7 +148,7 @@ public class GameModeTests
         int seat = (int)MathF.Round(mirror.NextFloat(0f, 2f), MidpointRounding.ToEven);
         Assert.Equal(Six[3 + seat].X, mode.mainLogic.GetWarPlayerByIndex(4).GetPosition().X);
         Assert.Equal(mirror.NextUnit(), mode.mainLogic.logicRandom.NextUnit());
-        Assert.Equal(new[] { 0, 0 }, mode.teamScore);
+        Assert.Equal(new[] { 10, 0 }, mode.teamScore);   // the kill
     }
 
     // score0, score1 set in the frame in which the clock reaches the limit (or not), and the winner.
