@@ -38,6 +38,7 @@ namespace War.Actor.Impl
         protected GroundDecal __tips;
         protected RoleInterpolation __moveController;
         protected GameObject __gameSource;
+        private ClipAnimation __animation;
 
         protected BulletActorBase(WarLogic mainLogic, int bulletIndex, int localCamp, World world)
         {
@@ -69,6 +70,7 @@ namespace War.Actor.Impl
             __gameSource = ViewModels.Instantiate(resUrl, __world);
             if (__gameSource == null)
                 return false;
+            __animation = __gameSource.GetComponentInChildren<ClipAnimation>();
             __moveController = __gameSource.AddComponent<RoleInterpolation>();
             __moveController.totalTime = __mainLogic.logicElapase.toRoundFloat();
             var bullet = __Bullet();
@@ -81,10 +83,9 @@ namespace War.Actor.Impl
         {
             if (__gameSource == null || __gameSource.IsDestroyed)
                 return;
-            var anim = __gameSource.GetComponentInChildren<ClipAnimation>();
             float dx = target.X - __gameSource.Transform.Position.X;
-            if (anim != null && dx != 0f)
-                anim.FlipX = dx < 0f;
+            if (__animation != null && dx != 0f)
+                __animation.FlipX = dx < 0f;
             __moveController.Move(target);
         }
 
@@ -110,6 +111,7 @@ namespace War.Actor.Impl
             if (__gameSource != null && !__gameSource.IsDestroyed)
                 GameObject.Destroy(__gameSource);
             __gameSource = null;
+            __animation = null;
             __moveController = null;
         }
     }
