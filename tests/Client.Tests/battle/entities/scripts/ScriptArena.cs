@@ -148,7 +148,7 @@ internal sealed class ScriptArena
         return n;
     }
 
-    public int AddBuff(int id, float keepTime = 1f, int scriptType = -1, int maxLayers = 1, int group = -1, string scriptArguments = "0")
+    public int AddBuff(int id, float keepTime = 1f, int scriptType = -1, int maxLayers = 1, int group = -1, string scriptArguments = "0", int modelType = -1)
     {
         fx.buffs.configs.Add(new BuffTable.Config
         {
@@ -165,7 +165,7 @@ internal sealed class ScriptArena
             keepActionLayerIndex = -1,
             scriptType = scriptType,
             scriptArguments = scriptArguments,
-            modelType = -1,
+            modelType = modelType,
         });
         __buffsAdded = true;
         return fx.buffs.configs.Count - 1;

@@ -477,6 +477,74 @@ public class SkillScriptTests
         Assert.Equal(left, script.currentFireCount);
     }
 
+    /// <summary>A charge view that hands out one mark place per bullet, and bullet views that write where they are put.</summary>
+    private sealed class MarkViews : War.Actor.NullActorFactory
+    {
+        public readonly List<string> log = new List<string>();
+
+        protected override War.Actor.IBuffActor NewBuffActor(WarLogic warLogic, BuffLogic bindBuffLogic, int modeType) =>
+            IsBuffActorType(modeType) ? new Marks(log) : null;
+
+        protected override War.Actor.IBulletActor NewBulletActor(WarLogic warLogic, int bulletIndex, int modelType) => new Bullet(log);
+
+        private sealed class Marks : War.Actor.IBuffActor, War.Actor.IMultiActor
+        {
+            private readonly List<string> __log;
+            private int __hidden;
+
+            public Marks(List<string> log) => __log = log;
+
+            public void OnAddBuff() { }
+            public void OnOverride() { }
+            public void OnRemoveBuff() { }
+
+            public void HideOnce(out Vector3 position)
+            {
+                __hidden++;
+                __log.Add("hide mark " + __hidden);
+                position = new Vector3(__hidden, 9f, 0f);
+            }
+        }
+
+        private sealed class Bullet : War.Actor.IBulletActor
+        {
+            private readonly List<string> __log;
+
+            public Bullet(List<string> log) => __log = log;
+
+            public void OnStart(string resUrl) { }
+            public void SetPosition(Vector3 position) => __log.Add("bullet view at mark " + position.X);
+            public void OnMove(Vector3 position) { }
+            public void OnCancel() { }
+        }
+    }
+
+    [Fact]
+    public void Each_volley_bullet_leaves_from_a_mark_the_charge_view_hides()
+    {
+        var arena = new ScriptArena { views = new MarkViews() };
+        arena.AddBullet(7001, Fly.FLY_LINE, 5f);
+        arena.AddBuff(MARK, keepTime: 20f, maxLayers: 3, modelType: (int)War.Actor.Impl.ActorFactoryBase.BuffActorType.GLOWWORM_ACTOR);
+        int row = arena.AddCast(900, (int)S.GLOWWORM_SKILL, "7001|0.2|" + MARK, targetCount: 1);
+        int common = arena.AddCast(901, (int)S.DAMAGE_BULLET, "1", value0: 7001, targetCount: 1, lType: SkillTable.Config.COMMON_ATTACK);
+        arena.Start(2, 0f, 2f);
+        arena.Slot<DamageAddBullet>(0, common);
+        var (slot, _) = arena.Slot<GlowwormLogic>(0, row);
+        WarPlayer worm = arena.Seat(0);
+        SkillBag bag = worm.skillBag;
+        for (int i = 0; i < 2; i++)
+        {
+            bag.SetSkillNodeState(bag.commonAttackNodeIndex, SkillBag.State.FIRE_ENABLE, new FFloat(0));
+            worm.FireSkill(bag.commonAttackNodeIndex);
+            arena.Frames(1);
+        }
+        var log = ((MarkViews)arena.views).log;
+        log.Clear();
+        worm.FireSkill(slot);
+        arena.Frames(10);
+        Assert.Equal(new[] { "hide mark 1", "bullet view at mark 1", "hide mark 2", "bullet view at mark 2" }, log);
+    }
+
     // ---- bubble ---------------------------------------------------------------------------
 
     private static (ScriptArena arena, int slot) Bubble(int bounces, params float[] xs)
