@@ -8,6 +8,7 @@ namespace War.ClientMode
         public const string BAD_ROSTER = "The battle could not start: the list of players was not usable. Back to the lobby.";
         public const string MAP_NOT_LOADED = "The battle could not start: its map could not be loaded. Back to the lobby.";
         public const string NO_BATTLE_SERVER = "The battle could not start: battles against the battle server are not available in this client yet. Back to the lobby.";
+        public const string BAD_BATTLE_SERVER = "The battle could not start: the battle server's address was not usable. Back to the lobby.";
         public const string FAILED = "The battle stopped because of an error. Back to the lobby.";
     }
 }

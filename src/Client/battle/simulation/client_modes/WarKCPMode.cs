@@ -1,0 +1,464 @@
+using System.Collections;
+using System.Net;
+using System.Net.Sockets;
+using Common;
+using Engine;
+using Net;
+using SMessage;
+using War.ClientMode.FrameInput;
+
+namespace War.ClientMode
+{
+    /// <summary>
+    /// The client mode of every battle played against a battle server: one KCP conversation
+    /// (conversation 1) with the announced server; join, load with progress reports, start with the
+    /// server's seed, then exactly one logic frame per frame message, hash answers, catch-up when the
+    /// battle was joined running, re-joins after a lost link (16 within a battle; the next loss tears
+    /// the battle down to the login), the result packet and the server's error. Only datagrams of the
+    /// announced server's address and port reach the handlers, and each handler runs only in the state
+    /// it belongs to. Main thread only; the transport's receive thread only queues datagrams.
+    /// </summary>
+    public abstract unsafe class WarKCPMode : WarClientMode, IWarFrameSender
+    {
+        public delegate void XuLianDelegate();
+
+        public const int WAIT_FRAME_COUNT = 2;
+        public const float WAIT_TIME_SCALE = 10.0f;
+        public const uint KCP_KEY = 1;
+        public const int MAX_REJOINS = 16;
+        public const int SILENCE_TIMEOUT_MS = 15000;
+
+        public event XuLianDelegate OnXuLianStartEvent;
+        public event XuLianDelegate OnXuLianEndEvent;
+
+        protected KCPSocket m_Socket;
+        protected IPEndPoint m_RemotePoint;
+        protected MessageFunMap msgFunMap;
+        private bool __isReceiveEnable;
+        private int __waitFrameCount;
+        private bool __isXuLian;
+        private readonly float __xuLianTotole = 6000f;
+        private string __ip;
+        private int __port;
+        public int tryConnectNum;
+        private readonly byte[] __sendBuffer = new byte[1024];
+        public bool delayHideXulian;
+        public float delayFrameTotle = 1.0f;
+        public float delayFrameCount;
+
+        private WarFrameRunner __runner;
+        private bool __loadStarted;
+        private bool __loadComplete;
+        private bool __rejoinDue;
+        private byte[] __pendingResult;
+        private readonly KCPSocket.KCPReceiveListener __onReceive;
+        private readonly KCPSocket.KCPCloseListener __onClose;
+
+        /// <summary>Milliseconds of silence before the link counts as lost.</summary>
+        public int silenceTimeoutMs = SILENCE_TIMEOUT_MS;
+
+        /// <summary>The engine's time scale while the views catch up; the engine's own by default.</summary>
+        public Action<float> setTimeScale = scale => { };
+
+        protected WarKCPMode(WarTables tables, int modeConfigIndex, int modeMapIndex) : base(tables, modeConfigIndex, modeMapIndex)
+        {
+            __onReceive = OnReceiveAny;
+            __onClose = OnConnectClose;
+        }
+
+        /// <summary>Logic frames run since the start message.</summary>
+        public int currentFrame => __runner?.currentFrame ?? 0;
+
+        public bool isXuLian => __isXuLian;
+
+        public bool isReceiveEnable => __isReceiveEnable;
+
+        public IPEndPoint remotePoint => m_RemotePoint;
+
+        /// <summary>A result the transport refused, waiting for the next re-join.</summary>
+        public bool hasQueuedResult => __pendingResult != null;
+
+        public ushort playerSid => unchecked((ushort)(gamePlayer?.warRoleSid ?? 0));
+
+        protected override IWarFrameInput __CreateWarFrameInput() => new WarFrameInput(this, gameMode.mainLogic);
+
+        /// <summary>Opens the battle connection with the announced server and joins.</summary>
+        public void ConnectWarServer(string ip, int port)
+        {
+            __ip = ip;
+            __port = port;
+            __isXuLian = false;
+            if (!IPAddress.TryParse(ip, out IPAddress address) || address.AddressFamily != AddressFamily.InterNetwork || port <= 0 || port > 65535)
+            {
+                FailBattle(WarNotices.BAD_BATTLE_SERVER, "the announced battle server '" + ip + ":" + port + "' is no IPv4 address and port");
+                return;
+            }
+            m_RemotePoint = new IPEndPoint(address, port);
+            m_Socket = new KCPSocket(0, KCP_KEY, AddressFamily.InterNetwork);
+            // The socket keeps a conversation only with the end points it sends to, so nothing but the
+            // announced server's datagrams is queued; the listener checks the sender once more.
+            m_Socket.AddReceiveListener(__onReceive);
+            __isReceiveEnable = true;
+            OnUDPReConnectOK(m_RemotePoint);
+        }
+
+        /// <summary>Copies a packet into the send buffer and hands it to the transport: 0 sent, 2 no connection or refused.</summary>
+        public int Send(byte[] pMsgBytes, int length)
+        {
+            if (m_Socket == null || m_RemotePoint == null)
+                return 2;
+            if (length < 0 || length > __sendBuffer.Length)
+            {
+                PlatformLog.Error("a battle packet of " + length + " bytes does not fit the send buffer");
+                return 2;
+            }
+            Buffer.BlockCopy(pMsgBytes, 0, __sendBuffer, 0, length);
+            return m_Socket.SendTo(__sendBuffer, length, m_RemotePoint) ? 0 : 2;
+        }
+
+        private readonly byte[] __packet = new byte[64];
+
+        private void __SendSidMsg(ushort msgId)
+        {
+            int n = new SSidMsg(msgId, playerSid).Write(__packet);
+            Send(__packet, n);
+        }
+
+        private void __SendLoadComplete()
+        {
+            Analytics("加载战斗资源完成");
+            __loadComplete = true;
+            __SendSidMsg(MessageId.MSG_C2S_LOAD_COMPLETE);
+        }
+
+        /// <summary>The join or re-join step, after the conversation is opened or a lost one is dropped.</summary>
+        public void OnUDPReConnectOK(IPEndPoint remote)
+        {
+            PlatformLog.Info(string.Format("与战斗服链接成功__state={0}, endPoint={1}", __state, remote));
+            switch (__state)
+            {
+                case State.UN_ENTER:
+                    if (msgFunMap != null)
+                        __SendSidMsg(MessageId.MSG_C2S_ENTER_ROOM);
+                    else
+                        OnConnectSuccessful();
+                    break;
+                case State.START_GAME:
+                    int n = new SC2SReconnectMsg(playerSid, currentFrame).Write(__packet);
+                    Send(__packet, n);
+                    break;
+                default:
+                    return;
+            }
+            __WatchConversation();
+            if (__pendingResult != null)
+                __SendResult(__pendingResult);
+        }
+
+        /// <summary>
+        /// Every conversation the transport opens to the server gets the silence limit and the loss
+        /// listener, so a loss of a re-opened one is counted too. While the battle runs the server
+        /// sends a frame every tick: hearing nothing for the limit is a loss even when everything sent
+        /// was acknowledged (the transport's own check only runs after a send).
+        /// </summary>
+        private void __WatchConversation()
+        {
+            KCPProxy proxy = m_Socket?.GetKcp(m_RemotePoint);
+            if (proxy == null)
+                return;
+            proxy.timeout = silenceTimeoutMs;
+            proxy.idleTimeout = __state == State.START_GAME ? silenceTimeoutMs : 0;
+            proxy.RemoveCloseListener(__onClose);
+            proxy.AddCloseListener(__onClose);
+        }
+
+        /// <summary>Builds the message map and joins.</summary>
+        public virtual void OnConnectSuccessful()
+        {
+            msgFunMap = new MessageFunMap();
+            msgFunMap.RegisterEvent(MessageId.MSG_S2C_START_LOADING, OnStartLoadMap);
+            msgFunMap.RegisterEvent(MessageId.MSG_S2C_START_GAME, OnStartGame);
+            msgFunMap.RegisterEvent(MessageId.MSG_S2C_INIT_FRAME, OnInitFrameReceived);
+            msgFunMap.RegisterEvent(MessageId.MSG_S2C_ERROR, OnErrorCodeReceive);
+            msgFunMap.RegisterEvent(MessageId.MSG_S2C_REQUEST_HASH_VALUE, OnHashValueRequest);
+            __state = State.UN_ENTER;
+            Analytics("进入战斗");
+            __SendSidMsg(MessageId.MSG_C2S_ENTER_ROOM);
+        }
+
+        public void OnReceiveAny(byte[] buffer, int size, IPEndPoint remotePoint)
+        {
+            if (msgFunMap == null || remotePoint == null || !remotePoint.Equals(m_RemotePoint))
+                return;
+            if (size < 2 || size > buffer.Length)
+                return;
+            int id = buffer[0] | (buffer[1] << 8);
+            fixed (byte* p = buffer)
+                msgFunMap.FireEvent(id, p, size);
+        }
+
+        public virtual void OnStartLoadMap(byte* bytes, int length)
+        {
+            if (__loadStarted || __state != State.UN_ENTER)
+            {
+                PlatformLog.Warning("a second start-loading from the battle server ignored (state " + __state + ")");
+                return;
+            }
+            __loadStarted = true;
+            LoadMap();
+        }
+
+        /// <summary>The base map load as a nested wait, then the load-complete message.</summary>
+        public override IEnumerator StartLoad()
+        {
+            IEnumerator inner = base.StartLoad();
+            while (inner.MoveNext())
+                yield return inner.Current;
+            if (isTearingDown)
+                yield break;
+            __SendLoadComplete();
+        }
+
+        public void OnStartGame(byte* bytes, int length)
+        {
+            var message = new ReadOnlySpan<byte>(bytes, length);
+            if (__state != State.UN_ENTER || !__loadComplete || __runner != null)
+            {
+                PlatformLog.Warning("a start from the battle server ignored (state " + __state + (__loadComplete ? "" : ", not loaded") + ")");
+                return;
+            }
+            if (!SS2CStartGame.TryRead(message, out SS2CStartGame start))
+            {
+                PlatformLog.Warning("a start of " + length + " bytes ignored");
+                return;
+            }
+            PlatformLog.Info("OnStartGame");
+            Analytics("开始战斗");
+            OnClientStartGame(start.randomSeed);
+            if (gameMode == null)
+                return;
+            __runner = new WarFrameRunner(gameMode.mainLogic);
+            __isXuLian = start.isNormalStart == 0;
+            if (!__isXuLian)
+            {
+                __state = State.START_GAME;
+                msgFunMap.RegisterEvent(MessageId.MSG_S2C_UPDATE_FRAME, OnServerUpdateFrame);
+                OnStartCountDown();
+            }
+            else
+            {
+                OnXuLianStartEvent?.Invoke();
+                m_Socket?.XuLian(true, m_RemotePoint);
+                PlatformLog.Info("战斗服续连开始");
+                __state = State.START_GAME;
+                msgFunMap.RegisterEvent(MessageId.MSG_S2C_UPDATE_FRAME, OnServerUpdateFrame);
+            }
+            __WatchConversation();
+        }
+
+        public void OnServerUpdateFrame(byte* bytes, int length)
+        {
+            if (__runner == null || __state != State.START_GAME)
+                return;
+            SS2CBytesMsg.TryGetPayload(new ReadOnlySpan<byte>(bytes, length), out _, out ReadOnlySpan<byte> payload);
+            if (!__RunFrames(payload, catchUp: false))
+                return;
+            RunUIInput();
+            EndXuLian();
+        }
+
+        public void OnInitFrameReceived(byte* bytes, int length)
+        {
+            if (__runner == null || __state != State.START_GAME)
+            {
+                PlatformLog.Warning("catch-up frames before the start ignored");
+                return;
+            }
+            SS2CBytesMsg.TryGetPayload(new ReadOnlySpan<byte>(bytes, length), out _, out ReadOnlySpan<byte> payload);
+            if (payload.Length == 0)
+                return;
+            if (!__RunFrames(payload, catchUp: true))
+                return;
+            BeginXuLian();
+        }
+
+        /// <summary>A frame block or a catch-up payload; a frame that fails ends the battle with a notice.</summary>
+        private bool __RunFrames(ReadOnlySpan<byte> payload, bool catchUp)
+        {
+            try
+            {
+                if (catchUp)
+                    __runner.RunCatchUp(payload, frame => __loadingUI?.OnRoleLoadProgress(playerSid, frame / __xuLianTotole));
+                else
+                    __runner.ParseFrameBytes(payload);
+                return true;
+            }
+            catch (WarLogicFaultException e)
+            {
+                isUIEnable = false;
+                FailBattle(WarNotices.FAILED, e.Message);
+                return false;
+            }
+        }
+
+        public void BeginXuLian()
+        {
+            PlatformLog.Info("BeginXuLian");
+            __waitFrameCount = WAIT_FRAME_COUNT;
+            __isReceiveEnable = false;
+            setTimeScale(WAIT_TIME_SCALE);
+        }
+
+        public void EndXuLianFrame()
+        {
+            if (__isReceiveEnable)
+                return;
+            __waitFrameCount--;
+            if (__waitFrameCount < 0)
+            {
+                __isReceiveEnable = true;
+                setTimeScale(1f);
+            }
+        }
+
+        public void EndXuLian()
+        {
+            if (!__isXuLian)
+                return;
+            PlatformLog.Info("EndXuLian");
+            OnXuLianEndEvent?.Invoke();
+            m_Socket?.XuLian(false, m_RemotePoint);
+            if (__loadingUI != null)
+            {
+                __loadingUI.OnRoleLoadProgress(playerSid, 1f);
+                delayHideXulian = true;
+            }
+            BuiltinResources.UnloadUnusedAssets();
+            __isXuLian = false;
+        }
+
+        public void ParseLoadingProgress()
+        {
+            if (__isXuLian || __asyncOperation == null)
+                return;
+            int percent = (int)(__asyncOperation.progress * 100f);
+            if (percent - __lastProgress < 5)
+                return;
+            __lastProgress = percent;
+            int n = new SC2SLoadingProgress(playerSid, (byte)Math.Clamp(percent, 0, 100)).Write(__packet);
+            Send(__packet, n);
+        }
+
+        public void OnHashValueRequest(byte* bytes, int length)
+        {
+            if (__runner == null || __state != State.START_GAME)
+                return;
+            int n = new SC2SHashValue(playerSid, gameMode.mainLogic.hashValue, currentFrame).Write(__packet);
+            Send(__packet, n);
+        }
+
+        public void OnErrorCodeReceive(byte* bytes, int length)
+        {
+            int code = SS2CErrorMsg.TryRead(new ReadOnlySpan<byte>(bytes, length), out SS2CErrorMsg e) ? e.errorCode : 0;
+            PlatformLog.Warning("battle server error " + code);
+            ShowNotice(CommMethod.GetStrLanguage(code));
+            if (!isTearingDown)
+                StartDestroy(GameState.GAME_HOME);
+        }
+
+        /// <summary>
+        /// The transport found the conversation silent past its limit. Up to 16 losses re-join (after the
+        /// transport has dropped the lost conversation, at the end of its step); the next one tears the
+        /// battle down and enters the login.
+        /// </summary>
+        public void OnConnectClose(IPEndPoint remote)
+        {
+            tryConnectNum++;
+            if (tryConnectNum <= MAX_REJOINS)
+            {
+                PlatformLog.Info(string.Format("与战斗服链接断开,重连num={0}", tryConnectNum));
+                __rejoinDue = true;
+                return;
+            }
+            PlatformLog.Info("与战斗服链接断开,返回登录");
+            StartDestroy(GameState.GAME_LOGIN);
+        }
+
+        /// <summary>
+        /// Sends the result with the embedded result request (command id, index -1, body). A payload
+        /// past the packet's room is an error and is not sent cut short; a result the transport refuses
+        /// is kept and sent again after the next re-join.
+        /// </summary>
+        public bool SendWarResult(int winCamp, byte[] payload, int length)
+        {
+            if (length > SC2SWarResult.MAX_BYTES)
+            {
+                PlatformLog.Error("the battle result needs " + length + " bytes, more than the " + SC2SWarResult.MAX_BYTES + " the result packet holds; not sent");
+                return false;
+            }
+            var result = new SC2SWarResult(playerSid, gameMode?.mainLogic.hashValue ?? 0, unchecked((byte)winCamp), (ushort)length, payload);
+            var bytes = new byte[result.GetSize()];
+            result.Write(bytes);
+            __SendResult(bytes);
+            return true;
+        }
+
+        private void __SendResult(byte[] bytes)
+        {
+            if (Send(bytes, bytes.Length) == 0)
+            {
+                __pendingResult = null;
+                return;
+            }
+            PlatformLog.Warning("the battle result could not be sent; it goes again after the next re-join");
+            __pendingResult = bytes;
+        }
+
+        public override void OnBattleFinishResponse(MemoryStream memStream, int length)
+        {
+            base.OnBattleFinishResponse(memStream, length);
+            CloseConnect(true);
+        }
+
+        public void CloseConnect(bool isShutDown)
+        {
+            m_Socket?.Dispose();
+            m_Socket = null;
+        }
+
+        public override void Run(float elapse)
+        {
+            base.Run(elapse);
+            if (__isReceiveEnable && m_Socket != null)
+                m_Socket.Update();
+            if (__rejoinDue && m_Socket != null && !isTearingDown)
+            {
+                __rejoinDue = false;
+                OnUDPReConnectOK(m_RemotePoint);
+            }
+            EndXuLianFrame();
+            ParseLoadingProgress();
+            if (delayHideXulian)
+            {
+                delayFrameCount += elapse;
+                if (delayFrameCount > delayFrameTotle)
+                {
+                    delayFrameCount = 0f;
+                    delayHideXulian = false;
+                    if (__loadingUI != null)
+                        War.WarLoadingUI.Close();
+                    __loadingUI = null;
+                }
+            }
+        }
+
+        public override void Destroy()
+        {
+            CloseConnect(true);
+            msgFunMap?.Clear();
+            msgFunMap = null;
+            __runner = null;
+            base.Destroy();
+        }
+    }
+}

@@ -1,0 +1,158 @@
+using com.tavrin.message;
+using com.tavrin.message.pvp;
+using LocalPeers.Battle;
+using Net;
+using SMessage;
+using Table;
+using War;
+using War.ClientMode;
+using War.GameMode;
+
+namespace Client.Tests.battle.simulation.client_modes;
+
+/// <summary>The network client mode against the local battle server, in a headless client.</summary>
+public sealed class NetworkModeTests : IDisposable
+{
+    private readonly BattleTestKit kit = new BattleTestKit();
+    private readonly BattlePeer peer = new BattlePeer(tickMs: 5) { HashEvery = 5 };
+    private MatchMode made;
+
+    /// <summary>A network mode with the plain roster of the announcement and the mode row's game mode.</summary>
+    private sealed class MatchMode : WarKCPMode
+    {
+        public MatchMode(WarTables tables, int index, int map) : base(tables, index, map)
+        {
+        }
+
+        public override WarGameMode GetGameMode(WarGameMode.ModeData modeData) => GameModeSeats.CreateGameMode(__tables, modeData);
+
+        public override void OnPrcessMsg(WarGameMode.ModeData modeData, NotifyWarInfoResponse msg)
+        {
+            WarRoster.Result r = WarRoster.Build(msg, __tables.roleTable, modeData.skinTable, gamePlayer?.playerId, out string problem)
+                ?? throw new InvalidOperationException(problem);
+            modeData.totalUserInfo = r.totalUserInfo;
+            modeData.teamCamps = r.teamCamps;
+            gamePlayer.warRoleSid = r.localSid;
+            gamePlayer.warRoleIndex = r.localIndex;
+            gamePlayer.warCamp = r.localCamp;
+        }
+
+        public override void OnInitComplete(NotifyWarInfoResponse msg) => ConnectWarServer(msg.ip, msg.port);
+    }
+
+    public NetworkModeTests()
+    {
+        GameWarSystem.networkModeFactory = (kind, tables, index, map) => made = new MatchMode(tables, index, map);
+    }
+
+    public void Dispose()
+    {
+        GameWarSystem.networkModeFactory = null;
+        kit.Dispose();
+        peer.Dispose();
+    }
+
+    private static BattleMemberMessage Member(string playerId, int uid, bool robot = false) => new BattleMemberMessage
+    {
+        playerId = playerId,
+        name = playerId,
+        uid = uid,
+        robot = robot,
+        heroInfo = new MemberHeroMsgInfo { heroId = "1001", skin = "100101", level = 1 },
+        skillInfos = { new MemberSkillMsgInfo { groupId = "10", level = 1 }, new MemberSkillMsgInfo { groupId = "20", level = 1 } },
+    };
+
+    private NotifyWarInfoResponse Notice(string ip = null, int port = 0) => new NotifyWarInfoResponse
+    {
+        dataId = "1",
+        ip = ip ?? peer.Ip,
+        port = port == 0 ? peer.Port : port,
+        groupInfos1 = new BattleGroupMessage { memberInfos = { Member("me", 7) } },
+        groupInfos2 = new BattleGroupMessage { memberInfos = { Member("bot", 0, robot: true) } },
+    };
+
+    /// <summary>Frames with real time between them: the transport's limits are in wall-clock milliseconds.</summary>
+    private void Until(Func<bool> condition, string what) => kit.Until(() =>
+    {
+        Thread.Sleep(1);
+        return condition();
+    }, what);
+
+    [Fact]
+    public void ANetworkBattleJoinsLoadsStartsWithTheServersSeedAndRunsOneFramePerFrameMessage()
+    {
+        BattleRoom room = peer.OpenRoom(new ushort[] { 7 }, seed: 99);
+        kit.Enter(Notice());
+        Until(() => made != null && made.currentFrame >= 40, "40 frames from the server");
+
+        Assert.Equal(WarClientMode.State.START_GAME, made.state);
+        Assert.True(made.isStartGame);
+        peer.WaitUntil(() => room.Hashes.Count >= 4);
+        peer.Read(() =>
+        {
+            Assert.Equal(BattleRoomState.Running, room.State);
+            Assert.True(room.Seats[0].Progress >= 4, "progress reported: " + room.Seats[0].Progress);
+            Assert.Empty(room.Desyncs);
+            Assert.All(room.Hashes, h => Assert.Equal(7, h.sid));
+            return 0;
+        });
+        // the frames the mode ran are the server's: the first post after the start is the all-zero record
+        byte[][] blocks = peer.Read(() => room.FrameBlocks());
+        Assert.Contains(blocks, b => b.Length == 9 && b[0] == 1 && b[1] == 0 && b.Skip(3).All(x => x == 0));
+    }
+
+    [Fact]
+    public void AServerErrorTellsThePlayerAndTearsDownToTheLobby()
+    {
+        peer.OpenRoom(new ushort[] { 7 }, seed: 1);
+        kit.Enter(Notice());
+        Until(() => made?.currentFrame >= 5, "5 frames");
+        peer.SendError(7, 123456);
+        Until(() => kit.Root.currentState == GameState.GAME_HOME, "the lobby");
+        Assert.True(made.isDestroyed);
+        Assert.Single(kit.Notices);
+    }
+
+    [Fact]
+    public void The17thLostLinkTearsTheBattleDownAndEntersTheLogin()
+    {
+        peer.OpenRoom(new ushort[] { 7 }, seed: 2);
+        GameWarSystem.networkModeFactory = (kind, tables, index, map) => made = new MatchMode(tables, index, map) { silenceTimeoutMs = 40 };
+        kit.Enter(Notice());
+        Until(() => made?.currentFrame >= 5, "5 frames");
+        peer.Silence(7, true);
+        Until(() => kit.Root.currentState == GameState.GAME_LOGIN, "the login");
+        Assert.Equal(WarKCPMode.MAX_REJOINS + 1, made.tryConnectNum);
+        Assert.True(made.isDestroyed);                 // the socket, the core and the roles went first
+        Assert.Null(made.gameMode);
+    }
+
+    [Fact]
+    public unsafe void PacketsOutOfTheirStateAreIgnoredWithoutAReloadOrAnUnseededCore()
+    {
+        // nothing answers at this port: the mode stays joining
+        var closed = new System.Net.Sockets.UdpClient(0);
+        int port = ((System.Net.IPEndPoint)closed.Client.LocalEndPoint).Port;
+        closed.Dispose();
+        kit.Enter(Notice("127.0.0.1", port));
+        Until(() => made != null, "the mode");
+        byte[] catchUp = { 0x4D, 0x04, 0x04, 0x00, 0x01, 0x01, 0x00, 0x06 };     // 1101 before the start
+        byte[] start = new byte[SS2CStartGame.SIZE];
+        new SS2CStartGame(1, 5).Write(start);
+        fixed (byte* p = catchUp)
+            made.OnInitFrameReceived(p, catchUp.Length);
+        fixed (byte* p = start)
+            made.OnStartGame(p, start.Length);              // 1007 before the map was loaded
+        Assert.Equal((WarClientMode.State.UN_ENTER, 0, false), (made.state, made.currentFrame, made.isStartGame));
+    }
+
+    [Theory]
+    [InlineData("not an address")]
+    [InlineData("::1")]
+    public void AnAnnouncedBattleServerThatIsNoIPv4AddressEndsTheBattleWithANotice(string ip)
+    {
+        kit.Enter(Notice(ip, 7000));
+        Until(() => kit.Root.currentState == GameState.GAME_HOME, "the lobby");
+        Assert.Contains(WarNotices.BAD_BATTLE_SERVER, kit.Notices);
+    }
+}
