@@ -187,6 +187,12 @@ public class BattleMapLoaderTests
                 void Terrain(int id, string field) { if (!terrain.indexMap.ContainsKey(id)) broken.Add($"{where}: {field} {id} is no terrain item"); }
                 void Buff(int id, string field) { if (id != 0 && !buffs.indexMap.ContainsKey(id)) broken.Add($"{where}: {field} {id} is no buff"); }
                 void Role(int id, string field) { if (!roles.indexMap.ContainsKey(id)) broken.Add($"{where}: {field} {id} is no role"); }
+                // The grass sneak, the teleport channel and the boss's reveal need the scripts that read them.
+                void Script(int id, string field, int scriptType)
+                {
+                    if (buffs.indexMap.TryGetValue(id, out int row) && buffs.configs[row].scriptType != scriptType)
+                        broken.Add($"{where}: {field} {id} does not have buff script {scriptType}");
+                }
                 void Kind(int id, string field, SkillAttackorManager.TerrainItemType kind)
                 {
                     if (terrain.indexMap.TryGetValue(id, out int row) && terrain.configs[row].scriptType != (int)kind)
@@ -204,6 +210,8 @@ public class BattleMapLoaderTests
                         Buff(common.translateActionBuffId, "translateActionBuffId");
                         if (!buffs.indexMap.ContainsKey(common.grassSneakBuffId))
                             broken.Add($"{where}: grassSneakBuffId {common.grassSneakBuffId} is no buff");
+                        Script(common.grassSneakBuffId, "grassSneakBuffId", 122);
+                        Script(common.translateActionBuffId, "translateActionBuffId", 121);
                         if (common is BossConfig boss)
                         {
                             Role(boss.bossId, "bossId");
@@ -212,6 +220,7 @@ public class BattleMapLoaderTests
                             if (boss.bossCreateFlowerCount > (boss.flowerPositions?.Length ?? 0))
                                 broken.Add($"{where}: bossCreateFlowerCount {boss.bossCreateFlowerCount} is more than its flowers: the boss never comes");
                             Buff(boss.sneakShowBuffId, "sneakShowBuffId");
+                            Script(boss.sneakShowBuffId, "sneakShowBuffId", 123);
                             Assert.NotNull(setup.flowerConfig);
                         }
                         break;

@@ -46,6 +46,8 @@ namespace War.GameMode
         protected readonly LinkedList<DeadRoleNode> __deadRoles = new LinkedList<DeadRoleNode>();
         private GameItemLogic __itemLogic;
         private RoleItemRefreshLogic __skillItemRefreshLogic;
+        private TranslatePoint[] __points = Array.Empty<TranslatePoint>();
+        private GrassAreaManager __grassAreaManager;
 
         protected AbstractCommonMode(WarTables tables, ModeData modeData) : base(tables, modeData)
         {
@@ -64,6 +66,12 @@ namespace War.GameMode
 
         /// <summary>The skill items; none before the start.</summary>
         public RoleItemRefreshLogic skillItemRefreshLogic => __skillItemRefreshLogic;
+
+        /// <summary>The teleports in the configuration's order.</summary>
+        public TranslatePoint[] translatePoints => __points;
+
+        /// <summary>The grass areas; none before the start.</summary>
+        public GrassAreaManager grassAreaManager => __grassAreaManager;
 
         public abstract AbstractCommonConfig GetConfig();
 
@@ -91,6 +99,13 @@ namespace War.GameMode
             AddRoleItemConfigIndex = __TerrainItemRow(c.addRoleItemId, c.addRoleItemPositions, "addRoleItemId");
             __itemLogic = new GameItemLogic(this);
             __skillItemRefreshLogic = new RoleItemRefreshLogic(this);
+            __grassAreaManager?.Destroy();
+            __grassAreaManager = new GrassAreaManager(mainLogic.warScene?.grassGroupConfigTables, c.grassSneakBuffId, mainLogic);
+            TranslatePointConfig[] teleports = c.translatePointConfigs ?? Array.Empty<TranslatePointConfig>();
+            var pointMap = new Dictionary<int, TranslatePoint>();
+            __points = new TranslatePoint[teleports.Length];
+            for (int i = 0; i < teleports.Length; i++)
+                __points[i] = new TranslatePoint(teleports[i], mainLogic, pointMap, c.translateActionBuffId);
         }
 
         /// <summary>The terrain-item row of a configured id; a map with places for it must name a row the table has.</summary>
@@ -111,6 +126,15 @@ namespace War.GameMode
                 return;
             __skillItemRefreshLogic?.Run(elapse);
             __itemLogic?.Run(elapse);
+            for (int i = 0; i < __points.Length; i++)
+                __points[i].Run(elapse);
+            __grassAreaManager?.Run(elapse);
+        }
+
+        public override void Destroy()
+        {
+            __grassAreaManager?.Destroy();
+            base.Destroy();
         }
 
         private int __half
@@ -244,6 +268,8 @@ namespace War.GameMode
             }
             __skillItemRefreshLogic?.WriteState(w);
             __itemLogic?.WriteState(w);
+            for (int i = 0; i < __points.Length; i++)
+                __points[i].WriteState(w);
         }
     }
 }
