@@ -73,8 +73,9 @@ namespace War.Actor.Impl
 
         protected override IRoleActor NewRoleActor(WarLogic warLogic, WarRole role) => new RoleActor(__Keep(warLogic), role, world);
 
-        /// <summary>Casts show on the role's own actions and the battle interface's bars; a skill has no separate picture here.</summary>
-        protected override ISkillActor NewSkillActor(int skillConfigIndex, int bindRoleIndex) => NullSkillActor.Instance;
+        /// <summary>The skill's fire and hit effects; before any battle has made a view there is nothing to show them on.</summary>
+        protected override ISkillActor NewSkillActor(int skillConfigIndex, int bindRoleIndex) =>
+            __logic == null ? NullSkillActor.Instance : new SkillActor(__logic, skillConfigIndex, bindRoleIndex);
 
         protected override IFlagActor NewFlagActor(Vector3 position, int ownerIndex, float radius, string redFlowerTemplate, string blueFlowerTemplate) =>
             new FlagActor(position, ownerIndex, radius, redFlowerTemplate, blueFlowerTemplate, new Camp(this), world);

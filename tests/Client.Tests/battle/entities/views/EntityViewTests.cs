@@ -278,4 +278,41 @@ public sealed class EntityViewTests : IDisposable
         client.Frames(10, 0.1f);
         Assert.Null(model.FindDeep("Effect/Heal"));
     }
+
+    [Theory]
+    [InlineData(0, "Effect/Crit", -1, "Effect/Crit")]
+    [InlineData(1, "Effect/Crit|Effect/Heal|Effect/Stun", -1, "Effect/Crit")]
+    [InlineData(1, "Effect/Crit|Effect/Heal|Effect/Stun", 2, "Effect/Stun")]
+    [InlineData(2, "Effect/Crit", -1, null)]
+    public void ASkillHitShowsItsHitEffectOnEveryTargetAndASkillOfSeveralTheVariantItsScriptPicked(int hitEffectType, string res, int pick, string shown)
+    {
+        var row = fixture.skills.configs[WarFixture.COMMON_SKILL];
+        row.hitEffectType = hitEffectType;
+        row.hitEffectModelRes = res;
+        row.hitEffectBindBone = "head";
+        row.hitEffectKeepTime = new FFloat(0.5f);
+        row.skillEffectUrl = "Effect/Haste";
+        row.effectBindBone = "root";
+        row.effectKeepTime = 0.5f;
+        var mode = fixture.Start(seats: 4, actor: views);
+        var skill = Assert.IsType<SkillActor>(views.CreateSkillAcor(WarFixture.COMMON_SKILL, mode.Seat(0).index));
+        if (pick >= 0)
+            Assert.IsAssignableFrom<War.Actor.ISkillMulityHitActor>(skill.GetSkillHitActor()).SetUsedIndex(pick);
+        skill.OnFire();
+        var caster = ((RoleActor)mode.Seat(0).roleActor).GetRoleTransform();
+        Assert.NotNull(caster.FindDeep("Effect/Haste"));
+        var targets = new List<LogicActionManager.RoleNode>();
+        for (int s = 1; s < 4; s++)
+            targets.Add(new LogicActionManager.RoleNode { index = mode.Seat(s).index });
+        skill.OnSkillHit(targets);
+        for (int s = 1; s < 4; s++)
+        {
+            var model = ((RoleActor)mode.Seat(s).roleActor).GetRoleTransform();
+            foreach (var name in res.Split('|'))
+                Assert.Equal(name == shown, model.FindDeep(name) != null);
+        }
+        client.Frames(10, 0.1f);
+        Assert.Null(caster.FindDeep("Effect/Haste"));
+        Assert.Null(((RoleActor)mode.Seat(1).roleActor).GetRoleTransform().FindDeep(shown ?? "Effect/Crit"));
+    }
 }
