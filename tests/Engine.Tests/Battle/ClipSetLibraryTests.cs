@@ -38,9 +38,12 @@ public class ClipSetLibraryTests
         using var host = new TestHost();
         UIResources.Of(host.World).ContentFolder = Path.GetTempPath();
         using var log = PlatformLog.Capture();
-        Assert.Null(ClipSetLibrary.Of(host.World).Load("War/NoSuchModel" + Guid.NewGuid().ToString("N")));
+        string name = "War/NoSuchModel" + Guid.NewGuid().ToString("N");
+        Assert.Null(ClipSetLibrary.Of(host.World).Load(name));
         Assert.Null(ClipSetLibrary.Of(host.World).Load("-1"));
-        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
-        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
+        // The capture also hears tests running beside this one: only lines about models count.
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("model"));
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Line.Contains("model"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Line.Contains(name));
     }
 }
