@@ -102,6 +102,11 @@ public sealed class SpriteLibrary
 
     private Sprite Read(string path)
     {
+        if (!BuiltinResources.IsSafeRelativePath(path))
+        {
+            PlatformLog.Error("sprite name refused, not a path under the content folder: " + path);
+            return null;
+        }
         string file = Resolve(path);
         if (file == null || !File.Exists(file))
         {

@@ -47,3 +47,20 @@ public class ClipSetLibraryTests
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Line.Contains(name));
     }
 }
+
+/// <summary>Sprite names from templates and tables (icons) are read only as plain paths under the content folder.</summary>
+public class SpriteNameTests
+{
+    [Theory]
+    [InlineData("../Icon")]
+    [InlineData("/etc/Icon")]
+    [InlineData("Icons/../../Icon")]
+    public void A_sprite_name_outside_the_content_folder_gives_the_placeholder_with_an_error(string name)
+    {
+        using var host = new TestHost();
+        UIResources.Of(host.World).ContentFolder = Path.GetTempPath();
+        using var log = PlatformLog.Capture();
+        Assert.True(UIResources.Of(host.World).Sprites.Load(name).IsPlaceholder);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("refused") && l.Line.Contains(name));
+    }
+}
