@@ -183,6 +183,22 @@ public class DeterminismTests
         }
     }
 
+    // The flowers-and-boss and capture-the-flag rows played to their result.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void AFullSeededMatchOfEachTeamModePrintsTheSameLinesWithoutHardwareIntrinsics(int modeId)
+    {
+        string args = "--seed 9 --mode " + modeId + " --to-end";
+        var plain = RunRunner(args);
+        var noIntrinsics = RunRunner(args, ("DOTNET_EnableHWIntrinsic", "0"));
+        Assert.True(plain.exit == 0, plain.error);
+        Assert.True(noIntrinsics.exit == 0, noIntrinsics.error);
+        string[] lines = plain.output.Replace("\r\n", "\n").TrimEnd().Split('\n');
+        Assert.Matches(@"^# end \d+ winner (0|1|-1)$", lines[^1]);
+        Assert.Equal(plain.output, noIntrinsics.output);
+    }
+
     [Fact]
     public void ABuffTourPrintsTheSameLinesWithoutHardwareIntrinsics()
     {

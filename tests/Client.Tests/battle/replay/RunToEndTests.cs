@@ -48,3 +48,55 @@ public class RunToEndTests
         Assert.Contains("did not end within 50 frames", error.ToString());
     }
 }
+
+/// <summary>What a seeded full match of each team mode leaves behind: scores from its own rules.</summary>
+public class TeamModeMatchTests
+{
+    private static string Content => Path.Combine(AppContext.BaseDirectory, "content");
+
+    private static ReplayBattle Play(int modeId, uint seed)
+    {
+        var tables = ReplayBattle.LoadTables(Content);
+        ReplayBattle battle = ReplayBattle.Create(Content, new ReplaySetup { seed = seed, modeIndex = ReplayBattle.ModeRow(tables, modeId) }, null);
+        while (!battle.ended && battle.logic.frameIndex < 20000)
+            battle.Step();
+        Assert.True(battle.ended);
+        Assert.True(battle.logic.faultFrame < 0);
+        return battle;
+    }
+
+    [Fact]
+    public void AFlowersAndBossMatchScoresAndWarnsBeforeItsEnd()
+    {
+        ReplayBattle battle = Play(1, 9);
+        var mode = (BossGameMode)battle.mode;
+        Assert.True(mode.teamScore[0] + mode.teamScore[1] > 0, "nothing scored");
+        Assert.True(mode.isHintGameEnd);
+        Assert.NotNull(mode.flowerManager);
+    }
+
+    [Fact]
+    public void ACaptureTheFlagMatchEndsWithTheScoresOfItsKillsAndDeliveries()
+    {
+        ReplayBattle battle = Play(2, 9);
+        var mode = (TakeFlagGameMode)battle.mode;
+        int[] deliveries = mode.flagLogic.campCount;
+        for (int camp = 0; camp < 2; camp++)
+        {
+            int members = 0;
+            int players = 0;
+            for (int i = 0; i < mode.playersScore.Length; i++)
+            {
+                if (battle.logic.GetWarPlayerByIndex(i).camp == camp)
+                {
+                    members++;
+                    players += mode.playersScore[i];
+                }
+            }
+            Assert.True(members > 0);
+            // Every team point of this mode is some player's delivery or kill.
+            Assert.Equal(players, mode.teamScore[camp]);
+            Assert.Equal(0, (mode.teamScore[camp] - deliveries[camp] * TakeFlagGameMode.DELIVERY_SCORE) % TakeFlagGameMode.KILL_SCORE);
+        }
+    }
+}
