@@ -2,6 +2,8 @@ using System.Collections;
 using System.Net;
 using System.Net.Sockets;
 using Common;
+using com.tavrin.message;
+using com.tavrin.message.pvp;
 using Engine;
 using Net;
 using SMessage;
@@ -237,6 +239,7 @@ namespace War.ClientMode
             OnClientStartGame(start.randomSeed);
             if (gameMode == null)
                 return;
+            BindGameEnd();
             __runner = new WarFrameRunner(gameMode.mainLogic);
             __isXuLian = start.isNormalStart == 0;
             if (!__isXuLian)
@@ -382,6 +385,112 @@ namespace War.ClientMode
             }
             PlatformLog.Info("与战斗服链接断开,返回登录");
             StartDestroy(GameState.GAME_LOGIN);
+        }
+
+        /// <summary>
+        /// Binds the result to the game mode's end, for modes with a win rule; the concrete modes call it
+        /// once the game mode exists.
+        /// </summary>
+        protected void BindGameEnd()
+        {
+            if (gameMode is War.GameMode.AbstractCommonMode scored)
+            {
+                scored.gameEndHandler -= OnGameEndHandler;
+                scored.gameEndHandler += OnGameEndHandler;
+            }
+        }
+
+        /// <summary>
+        /// The game mode decided the winner (inside the logic frame): no more input posts; the result
+        /// request with every player's kills, deaths, assists, score, damage and ranks goes to the battle
+        /// server in the result packet, once.
+        /// </summary>
+        public void OnGameEndHandler(int winCamp)
+        {
+            isUIEnable = false;
+            if (gameMode is War.GameMode.AbstractCommonMode scored)
+                scored.gameEndHandler -= OnGameEndHandler;
+            WCBattleFinishRequest request = BuildFinishRequest(winCamp);
+            byte[] buffer = ProtoMsgHeader.WriteMsg((int)ProtobufMessageCommand.WCBattleFinishRequest, -1, request, out ushort length);
+            SendWarResult(winCamp, buffer, length);
+        }
+
+        /// <summary>The result request of the battle as it stands, for the winning camp (0 or 1; anything else a draw).</summary>
+        public WCBattleFinishRequest BuildFinishRequest(int winCamp)
+        {
+            var scored = gameMode as War.GameMode.AbstractCommonMode;
+            var request = new WCBattleFinishRequest
+            {
+                type = modeConfig.id,
+                roomId = roomId,
+                time = gameMode.currentTime.toInt(),
+                groupInfo1 = new WCBattleFinishGroupInfo { teamScore = scored?.teamScore[0] ?? 0, winState = winCamp == 0 ? 0 : winCamp == 1 ? 1 : 2 },
+                groupInfo2 = new WCBattleFinishGroupInfo { teamScore = scored?.teamScore[1] ?? 0, winState = winCamp == 1 ? 0 : winCamp == 0 ? 1 : 2 },
+            };
+            WarGameMode.UserInfo[] users = gameMode.modeData.totalUserInfo ?? Array.Empty<WarGameMode.UserInfo>();
+            WarLogic logic = gameMode.mainLogic;
+            int n = users.Length;
+            var damage = new int[n];
+            var bear = new int[n];
+            for (int i = 0; i < n; i++)
+            {
+                WarPlayer p = logic.GetWarPlayerByIndex(i);
+                damage[i] = p?.currentUsefulDamage ?? 0;
+                bear[i] = p?.currentBearDamage ?? 0;
+            }
+            int[] damageRank = ComputeRank(damage);
+            int[] bearRank = ComputeRank(bear);
+            PlayerKillSystem.PlayerNode[] nodes = gameMode.killSystem.playerNodes;
+            for (int i = 0; i < n; i++)
+            {
+                WarPlayer p = logic.GetWarPlayerByIndex(i);
+                PlayerKillSystem.PlayerNode k = i < nodes.Length ? nodes[i] : null;
+                var info = new WCBattleFinishPlayerInfo
+                {
+                    playerId = users[i].playerId ?? string.Empty,
+                    killNum = k?.playerKillNum ?? 0,
+                    deathNum = k?.deadNum ?? 0,
+                    assistNum = k?.playerAssisNum ?? 0,
+                    maxMultiKill = k?.maxContinuousKillNum ?? 0,
+                    score = scored != null && i < scored.playersScore.Length ? scored.playersScore[i] : 0,
+                    damage = damage[i],
+                    bearDamage = bear[i],
+                    damageRank = damageRank[i],
+                    bearDamageRank = bearRank[i],
+                };
+                int camp = p?.camp ?? users[i].camp;
+                (camp == 1 ? request.groupInfo2 : request.groupInfo1).playerInfos.Add(info);
+            }
+            return request;
+        }
+
+        /// <summary>
+        /// Ranks by a value, 1 the highest: the player indexes grouped by value in ascending order, each
+        /// group in ascending index order, the whole list reversed; so among equal values the higher
+        /// index ranks first.
+        /// </summary>
+        public static int[] ComputeRank(int[] values)
+        {
+            int n = values.Length;
+            var order = new int[n];
+            for (int i = 0; i < n; i++)
+                order[i] = i;
+            // insertion sort by (value, index) ascending: stable and explicit
+            for (int i = 1; i < n; i++)
+            {
+                int x = order[i];
+                int j = i - 1;
+                while (j >= 0 && (values[order[j]] > values[x] || (values[order[j]] == values[x] && order[j] > x)))
+                {
+                    order[j + 1] = order[j];
+                    j--;
+                }
+                order[j + 1] = x;
+            }
+            var rank = new int[n];
+            for (int pos = 0; pos < n; pos++)
+                rank[order[n - 1 - pos]] = pos + 1;
+            return rank;
         }
 
         /// <summary>

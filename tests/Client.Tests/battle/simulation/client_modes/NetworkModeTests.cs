@@ -147,6 +147,34 @@ public sealed class NetworkModeTests : IDisposable
     }
 
     [Theory]
+    // damage per player index, the ranks: among equal values the higher index ranks first
+    [InlineData(new[] { 10, 50, 50, 0, 20, 50 }, new[] { 5, 3, 2, 6, 4, 1 })]
+    [InlineData(new[] { 7, 7 }, new[] { 2, 1 })]
+    [InlineData(new int[0], new int[0])]
+    public void RanksGoFromTheHighestValueAndEqualValuesFavourTheHigherIndex(int[] values, int[] ranks) =>
+        Assert.Equal(ranks, WarKCPMode.ComputeRank(values));
+
+    [Fact]
+    public void ADrawSendsCamp255WithADrawForBothGroupsAndTheServerDecodesTheRequest()
+    {
+        BattleRoom room = peer.OpenRoom(new ushort[] { 7 }, seed: 3);
+        BattleResult reported = null;
+        peer.ResultReported += (_, r) => reported = r;
+        kit.Enter(Notice());
+        Until(() => made?.currentFrame >= 10, "10 frames");
+
+        made.OnGameEndHandler(-1);
+        Assert.False(made.isUIEnable);
+        Until(() => peer.Read(() => reported != null), "the result at the server");
+        Assert.Equal(255, reported.WinCamp);
+        WCBattleFinishRequest r = reported.Request;
+        Assert.Equal((1, 2, 2), (r.type, r.groupInfo1.winState, r.groupInfo2.winState));
+        Assert.Equal("me", Assert.Single(r.groupInfo1.playerInfos).playerId);
+        Assert.Equal("bot", Assert.Single(r.groupInfo2.playerInfos).playerId);
+        Assert.Equal(new[] { 1, 2 }, r.groupInfo1.playerInfos.Concat(r.groupInfo2.playerInfos).Select(p => p.damageRank).OrderBy(x => x));
+    }
+
+    [Theory]
     [InlineData("not an address")]
     [InlineData("::1")]
     public void AnAnnouncedBattleServerThatIsNoIPv4AddressEndsTheBattleWithANotice(string ip)
