@@ -40,6 +40,8 @@ namespace War
         /// Builds the client mode of a battle against the battle server; none until the network
         /// modes exist, and such a battle goes back to the lobby with a notice.
         /// </summary>
+        /// <remarks>Per thread, like the game root: the game sets it on its main thread, each headless test client on its own.</remarks>
+        [ThreadStatic]
         public static Func<WarClientModeKind, WarTables, int, int, WarClientMode> networkModeFactory;
 
         private string __failNotice;
