@@ -85,7 +85,8 @@ namespace War.Actor.Impl
             __Keep(warLogic);
             return (BuffActorType)modeType switch
             {
-                BuffActorType.SIMPLE or BuffActorType.THUNDER_STORM or BuffActorType.COWWEB_ACTOR or BuffActorType.GLOWWORM_ACTOR
+                BuffActorType.THUNDER_STORM => new ThunderStormActor(warLogic, bindBuffLogic, world),
+                BuffActorType.SIMPLE or BuffActorType.COWWEB_ACTOR or BuffActorType.GLOWWORM_ACTOR
                     or BuffActorType.TRANSLATE_ACTOR => new SimpleBuffActor(warLogic, bindBuffLogic),
                 BuffActorType.REAPLCE_ACTION_TREE => new TransfigurationActor(warLogic, bindBuffLogic),
                 BuffActorType.CRICKET_ACTOR => new CricketBuffActor(warLogic, bindBuffLogic),

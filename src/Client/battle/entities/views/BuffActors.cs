@@ -133,3 +133,106 @@ namespace War.Actor.Impl
         public void OnRemoveBuff() => __bindRole?.roleActor?.ResotreRoleDefaultMaterial();
     }
 }
+
+namespace War.Actor.Impl
+{
+    /// <summary>
+    /// The thunderstorm cloud of a thunderstorm buff: a model of its own that its buff script places,
+    /// moves and arms; it plays its end and goes when the buff ends.
+    /// </summary>
+    public sealed class ThunderStormActor : IBuffActor, IThunderstorm
+    {
+        public const string READY_ANIM = "leibaoyun01";
+        public const string IDLE_ANIM = "leibaoyun02";
+        public const string ATTACK_ANIM = "leibaoyun03";
+        public const string ATTACK_CD_ANIM = "leibaoyun04";
+        public const string END_ANIM = "leibaoyun05";
+
+        private readonly WarLogic __mainLogic;
+        private BuffLogic __bindBuffLogic;
+        private readonly World __world;
+        private SkeletonRole __skeletonRole;
+        private RoleInterpolation __moveController;
+        private Engine.Battle.ClipEventHandler __onEnd;
+
+        public ThunderStormActor(WarLogic mainLogic, BuffLogic bindBuffLogic, World world)
+        {
+            __mainLogic = mainLogic;
+            __bindBuffLogic = bindBuffLogic;
+            __world = world;
+        }
+
+        public SkeletonRole model => __skeletonRole;
+
+        public void OnAddBuff()
+        {
+            if (__bindBuffLogic == null)
+                return;
+            __skeletonRole = ViewModels.InstantiateRole(__bindBuffLogic.config.modelRes, __world);
+            if (__skeletonRole == null)
+                return;
+            __moveController = __skeletonRole.GameObject.AddComponent<RoleInterpolation>();
+            __moveController.totalTime = __mainLogic.logicElapase.toRoundFloat();
+            var script = __bindBuffLogic.scriptLogic as War.BuffScript.ThunderstormScript;
+            var role = __mainLogic.GetWarRole(__bindBuffLogic.roleIndex);
+            __moveController.SetPosition(script?.currentPosition ?? role?.GetPosition() ?? default);
+            SetState((int)(script?.currentState ?? War.BuffScript.ThunderstormScript.State.UN_READY));
+        }
+
+        public void SetState(int state)
+        {
+            if (__skeletonRole == null)
+                return;
+            switch ((War.BuffScript.ThunderstormScript.State)state)
+            {
+                case War.BuffScript.ThunderstormScript.State.UN_READY:
+                    __skeletonRole.Play(READY_ANIM, true, 1f);
+                    break;
+                case War.BuffScript.ThunderstormScript.State.ATTACK_ENABLE:
+                    __skeletonRole.Play(IDLE_ANIM, true, 1f);
+                    break;
+                case War.BuffScript.ThunderstormScript.State.ATTACK_CD:
+                    __skeletonRole.ForcePlay(ATTACK_ANIM, false, 1f);
+                    __skeletonRole.skeletonAnimation?.State.AddAnimation(ATTACK_CD_ANIM, true);
+                    break;
+            }
+        }
+
+        public void SetPosition(System.Numerics.Vector3 position) => __moveController?.SetPosition(position);
+
+        public void MovePosition(System.Numerics.Vector3 position) => __moveController?.Move(position);
+
+        public void OnOverride()
+        {
+        }
+
+        public void OnRemoveBuff()
+        {
+            if (__skeletonRole != null)
+            {
+                var anim = __skeletonRole.skeletonAnimation;
+                var obj = __skeletonRole.GameObject;
+                if (anim != null && anim.Data?.FindClip(END_ANIM) != null)
+                {
+                    __onEnd = (p, c) =>
+                    {
+                        anim.State.Completed -= __onEnd;
+                        if (!obj.IsDestroyed)
+                            GameObject.Destroy(obj);
+                    };
+                    anim.State.Completed += __onEnd;
+                    __skeletonRole.ForcePlay(END_ANIM, false, 1f);
+                }
+                else
+                {
+                    GameObject.Destroy(obj);
+                }
+            }
+            if (__bindBuffLogic != null)
+                BuffActorHelper.OnBuffRemove(__bindBuffLogic, __mainLogic);
+            __bindBuffLogic = null;
+            __skeletonRole = null;
+            __moveController = null;
+        }
+    }
+}

@@ -315,4 +315,46 @@ public sealed class EntityViewTests : IDisposable
         Assert.Null(caster.FindDeep("Effect/Haste"));
         Assert.Null(((RoleActor)mode.Seat(1).roleActor).GetRoleTransform().FindDeep(shown ?? "Effect/Crit"));
     }
+
+    [Fact]
+    public void AThunderstormCloudFollowsItsStatesGlidesWhereItsScriptMovesItAndGoesAfterItsEnd()
+    {
+        var row = fixture.buffs.configs[EntityFixture.TEST_BUFF];
+        row.modelType = 1;
+        row.modelRes = "Effect/Stun";
+        var mode = Start();
+        int handle = mode.core.bufferManager.AddBuffer(EntityFixture.TEST_BUFF, -1, mode.Seat(0).index, true);
+        var view = Assert.IsType<ThunderStormActor>(mode.core.bufferManager.GetBuffer(handle).buffActor);
+        var cloud = view.model;
+        Assert.Equal(mode.Seat(0).GetPosition(), cloud.Transform.Position);
+        // The placeholder cloud carries the five clips of a real one.
+        var clips = new Engine.Battle.ClipSet("cloud", null, 8, 8, 8f, System.Numerics.Vector2.Zero);
+        foreach (var name in new[] { ThunderStormActor.READY_ANIM, ThunderStormActor.IDLE_ANIM, ThunderStormActor.ATTACK_ANIM, ThunderStormActor.ATTACK_CD_ANIM, ThunderStormActor.END_ANIM })
+            clips.AddClip(new Engine.Battle.ClipData(name, 0, 1, 0.3f));
+        cloud.skeletonAnimation.Data = clips;
+        var track = cloud.skeletonAnimation.State;
+        view.SetState(0);
+        Assert.Equal((ThunderStormActor.READY_ANIM, true), (track.CurrentName, track.Loop));
+        view.SetState(1);
+        Assert.Equal((ThunderStormActor.IDLE_ANIM, true), (track.CurrentName, track.Loop));
+        view.SetState(2);
+        Assert.Equal((ThunderStormActor.ATTACK_ANIM, false), (track.CurrentName, track.Loop));
+        client.Frames(1, 0.4f);
+        Assert.Equal((ThunderStormActor.ATTACK_CD_ANIM, true), (track.CurrentName, track.Loop));
+        view.SetState(7);
+        Assert.Equal(ThunderStormActor.ATTACK_CD_ANIM, track.CurrentName);
+
+        view.SetPosition(new Vector3(1, 0, 1));
+        view.MovePosition(new Vector3(3, 0, 1));
+        client.Frames(1, 0.05f);
+        Assert.Equal(2f, cloud.Transform.Position.X, 3);
+        client.Frames(1, 0.05f);
+        Assert.Equal(new Vector3(3, 0, 1), cloud.Transform.Position);
+
+        mode.core.bufferManager.RemoveBuffer(handle);
+        Assert.Equal(ThunderStormActor.END_ANIM, track.CurrentName);
+        Assert.False(cloud.GameObject.IsDestroyed);
+        client.Frames(2, 0.2f);
+        Assert.True(cloud.GameObject.IsDestroyed);
+    }
 }
