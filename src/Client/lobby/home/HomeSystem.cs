@@ -20,6 +20,7 @@ namespace Home
             netMsgMap = new ProtoMsgFunMap();
             LogicSystem.Single.netMsgMap = netMsgMap;
             RegisterReconnectHandlers(netMsgMap);
+            RegisterMatchHandlers(netMsgMap);
             WatchNetwork(true);
             ShowMainPanel();
         }

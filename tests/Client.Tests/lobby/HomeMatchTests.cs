@@ -1,0 +1,54 @@
+using Client.Tests.login;
+using Home;
+using War.ClientMode;
+
+namespace Client.Tests.lobby;
+
+/// <summary>The home panel's Battle button against the local game server: the match, its cancel and the road into the battle state.</summary>
+public class HomeMatchTests
+{
+    private static HomeSystem ReachLobby(LoginRoad road)
+    {
+        road.Start();
+        road.Until(() => road.Panel != null && road.Active(road.Panel.panelLoginSelect), "the account choice");
+        road.Panel.OnQuickLoginClick();
+        road.Until(() => road.Active(road.Panel.enterGame), "the enter-game button");
+        road.Panel.OnEnterGame();
+        road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby");
+        return (HomeSystem)road.Client.GetGameStateSystem(GameState.GAME_HOME);
+    }
+
+    [Fact]
+    public void BattleAsksForAMatchAndTheAnnouncementEntersTheBattleState() => LoginRoad.Run(road =>
+    {
+        road.World.Match.MatchDelayMs = 0;
+        HomeSystem home = ReachLobby(road);
+        Assert.Equal(HomeRootPanelNew.BATTLE_TEXT, Login.LoginWidgets.GetText(home.mainPannel.textBattle));
+
+        home.mainPannel.OnBattleClick();
+        Assert.True(home.isMatching);
+        road.Until(() => road.States.Contains(GameState.GAME_WAR), "the battle state");
+        Assert.Contains(40001, road.GameRequests());
+        Assert.False(home.isMatching);
+        // no client mode for battle-server battles is installed here: the battle state says so and returns
+        road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby again");
+        Assert.Contains(WarNotices.NO_BATTLE_SERVER, road.Notices);
+    });
+
+    [Fact]
+    public void BattleAgainWhileMatchingCancelsTheMatch() => LoginRoad.Run(road =>
+    {
+        road.World.Match.MatchDelayMs = 600_000;
+        HomeSystem home = ReachLobby(road);
+        home.mainPannel.OnBattleClick();
+        road.Until(() => home.matchedPlayers == 6, "the players found");
+        Assert.StartsWith("匹配中 6", Login.LoginWidgets.GetText(home.mainPannel.textBattle));
+
+        home.mainPannel.OnBattleClick();
+        road.Until(() => !home.isMatching, "the cancel");
+        Assert.Equal(HomeRootPanelNew.BATTLE_TEXT, Login.LoginWidgets.GetText(home.mainPannel.textBattle));
+        Assert.Contains(40004, road.GameRequests());
+        Assert.Equal(GameState.GAME_HOME, road.Client.currentState);
+        Assert.Empty(road.World.Match.Announced);
+    });
+}
