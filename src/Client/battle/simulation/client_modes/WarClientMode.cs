@@ -257,6 +257,12 @@ namespace War.ClientMode
             if (clientPlayer == null)
                 return;
             __mainRoleUI?.Init(__warFrameInput, clientPlayer);
+            ComplicatedConditionTable conditions = GameTableManager.instance?.GetTable<ComplicatedConditionTable>();
+            if (conditions != null)
+            {
+                questManager = new Quest.WarQuestManager();
+                questManager.Init(logic, clientPlayer.playerIndex, conditions);
+            }
             clientPlayer.roleItemHitTargetRoleHandler += OnItemHitTargetRole;
             clientPlayer.roleSkillHitTargetRoleHandler += OnSkillHitTargetRole;
             clientPlayer.roleResboundHitTargetRoleHandler += OnResboundHitTargetRole;
@@ -407,7 +413,13 @@ namespace War.ClientMode
             var response = ProtoMsgHeader.GetMsg<BattleFinishResponse>(memStream, length);
             __state = State.END;
             lastFinishResponse = response;
+            // The quests go after the reply reached the result screens; an empty report is sent too.
+            if (questManager != null && root != null)
+                questManager.PostToServer(root);
         }
+
+        /// <summary>The local player's in-battle quests; none before the battle started or without the condition table.</summary>
+        public Quest.WarQuestManager questManager { get; private set; }
 
         /// <summary>The last battle-finish reply, for the result screens.</summary>
         public BattleFinishResponse lastFinishResponse { get; private set; }
