@@ -20,6 +20,7 @@ namespace War
             registry.Register<WarEventShowUI>();
             registry.Register<TinyMapUI>();
             registry.Register<MapNode>();
+            registry.Register<KillAnimationUI>();
         }
     }
 }

@@ -18,6 +18,7 @@ public class UIScreensTests
         { War.WarLoadingUI.RES_NAME, typeof(War.WarLoadingUI) },
         { War.WarEventShowUI.RES_NAME, typeof(War.WarEventShowUI) },
         { War.TinyMapUI.RES_NAME, typeof(War.TinyMapUI) },
+        { War.KillAnimationUI.RES_NAME, typeof(War.KillAnimationUI) },
     };
 
     [Theory]

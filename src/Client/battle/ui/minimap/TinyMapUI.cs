@@ -227,19 +227,29 @@ namespace War
 
         private void Place(MapNode node, Vector3 world) => node.uiImageTransform.AnchoredPosition = ComputeUIPositionFromWorldPosition(world);
 
-        /// <summary>Each logic frame: players move to their roles, and enemies are shown only where a teammate sees them.</summary>
+        /// <summary>
+        /// Each logic frame: players move to their roles, and an enemy is shown exactly when some player
+        /// of the own camp sees it this frame (worked out first and set once, so an enemy that stays in
+        /// sight is not hidden and shown again).
+        /// </summary>
         public void OnEnterFrame(FFloat elapse)
         {
-            for (int i = 0; i < __players.Count; i++)
+            for (int j = 0; j < __players.Count; j++)
             {
-                WarPlayer p = __players[i];
+                WarPlayer p = __players[j];
                 MapNode n = PlayerNode(p.index);
                 if (n == null)
                     continue;
                 Place(n, p.GetPosition());
-                if (n.type == NodeType.ENEMY_PLAYER && n.isShown)
-                    n.Show(false);
+                if (n.type != NodeType.ENEMY_PLAYER)
+                    continue;
+                n.Show(SeenByOwnCamp(p, n.leida != null));
             }
+        }
+
+        private bool SeenByOwnCamp(WarPlayer enemy, bool carriesFlag)
+        {
+            Vector3 target = enemy.GetPosition();
             for (int i = 0; i < __players.Count; i++)
             {
                 WarPlayer observer = __players[i];
@@ -248,19 +258,10 @@ namespace War
                 RoleTable.Config row = observer.roleConfig;
                 float eye = row != null ? (float)row.eyeRadius : 0f;
                 float radius = row != null ? (float)row.roleRadius : 0f;
-                Vector3 at = observer.GetPosition();
-                for (int j = 0; j < __players.Count; j++)
-                {
-                    WarPlayer enemy = __players[j];
-                    if (enemy.camp == __selfCamp)
-                        continue;
-                    MapNode n = PlayerNode(enemy.index);
-                    if (n == null || n.isShown)
-                        continue;
-                    if (Sees(at, eye, radius, enemy.GetPosition(), enemy.isTarget, enemy.isDead, n.leida != null))
-                        n.Show(true);
-                }
+                if (Sees(observer.GetPosition(), eye, radius, target, enemy.isTarget, enemy.isDead, carriesFlag))
+                    return true;
             }
+            return false;
         }
 
         private int FlowerPicture(int ownerCamp) => ownerCamp == __selfCamp ? SELF : ownerCamp == BossGameMode.NON_ALIGNED_CAMP_INDEX || ownerCamp < 0 ? UN_OCC : ENEMY;

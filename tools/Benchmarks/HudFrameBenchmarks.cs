@@ -1,0 +1,124 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Client.Tests.battle.simulation.core;
+using Engine;
+using Engine.Battle;
+using War;
+using War.ClientMode.FrameInput;
+
+/// <summary>
+/// One rendered frame of a 6-player battle with the battle interface shown: the control overlay with
+/// a hero skill counting down and the joystick held, the mini map with its top view and six icons,
+/// six bars over roles that walk every frame, the camera following the local role. "Hud" false is the
+/// same field without the interface, so the difference is what the interface adds; measured on the
+/// counting renderer ("headless") and, when a display is there (run under xvfb-run for the software
+/// renderer), in the real window with frame pacing off ("window"). A frame is 16.7 ms at 60 per
+/// second; the interface should add less than 15 % of that and allocate nothing per frame.
+/// </summary>
+[MemoryDiagnoser]
+public class HudFrameBenchmarks
+{
+    [Params("headless", "window")]
+    public string Backend;
+
+    [Params(true, false)]
+    public bool Hud;
+
+    private EngineHost host;
+    private TestGameMode mode;
+    private InputUI input;
+    private TinyMapUI map;
+    private WarHud hud;
+    private int frame;
+
+    private sealed class NoInput : IWarFrameInput
+    {
+        public void BeginMove() { }
+        public void Move(float rad) { }
+        public void EndMove() { }
+        public void OnSkillInput(int index) { }
+        public void OnAddTalent(int index) { }
+        public void Post() { }
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        PlatformLog.WriteToConsole = false;
+        var options = new EngineOptions { ContentFolder = Path.Combine(AppContext.BaseDirectory, "content") };
+        if (Backend == "window")
+        {
+            host = WindowHost.TryOpen(options, out _, out var whyNot) ?? throw new InvalidOperationException(whyNot);
+            host.TargetFrameRate = 0;
+        }
+        else
+        {
+            host = new EngineHost(new HeadlessBackend(), options);
+        }
+        var config = new SceneConfiguration
+        {
+            logicElapse = 0.066f,
+            heartBeatElapse = 5f,
+            IntervalTime = 60f,
+            connectIP = "127.0.0.1",
+            connectPort = 1,
+            loginServers = new[] { "http://127.0.0.1/login" },
+            resourceServers = new[] { "http://127.0.0.1/res/" },
+        };
+        StartScene.Build(host.World, config, new GameRootServices());
+        host.RunFrame(1f / 30f);
+
+        var fixture = new WarFixture();
+        fixture.roles.configs[WarFixture.HERO].eyeRadius = new FFloat(8);
+        fixture.roles.configs[WarFixture.HERO].roleRadius = new FFloat(0.5f);
+        mode = fixture.Start(seats: 6);
+        var sceneObj = new GameObject("RootScene", host.World);
+        var scene = sceneObj.AddComponent<BattleScene>();
+        scene.Ground = new GroundMesh(new[]
+        {
+            new GroundPolygon(new[] { new Vector3(-14, 0, -10), new Vector3(14, 0, -10), new Vector3(14, 0, 14), new Vector3(-14, 0, 14) }, new Color32(86, 140, 70)),
+        });
+        scene.Camera.LookAt(Camera3D.FollowOffset(55f, 24f), Vector3.Zero);
+        WarPlayer me = mode.Seat(0);
+        if (Hud)
+        {
+            input = UIScreens.Open<InputUI>(InputUI.RES_NAME, CommStaticVariable.PopUp_FirstHierarchy);
+            host.RunFrame(1f / 30f);
+            input.Init(new NoInput(), me);
+            hud = new WarHud();
+            hud.Start(mode.core, me, sceneObj);
+            map = hud.tinyMap;
+            // A long cooldown that counts down through the run, and the joystick held.
+            me.skillBag.SetSkillNodeState(me.skillBag.heroSkillNodeIndex, SkillBag.State.CD, new FFloat(100000));
+            input.OnDragImageDown(new Vector2(200, 450));
+            input.OnDragImageDrag(new Vector2(240, 420));
+        }
+        for (int i = 0; i < 30; i++)
+            Frame();
+    }
+
+    [Benchmark]
+    public void Frame()
+    {
+        frame++;
+        for (int i = 0; i < 6; i++)
+        {
+            WarPlayer p = mode.Seat(i);
+            float a = (frame + i * 40) * 0.02f;
+            p.SetPosition(new Vector3(MathF.Cos(a) * 8f, 0f, MathF.Sin(a) * 6f));
+        }
+        SkillNode hero = mode.Seat(0).skillBag.GetHeroSkillNode();
+        hero.time = hero.time - new FFloat(0.016f);
+        // The mini map follows logic frames: one every few rendered frames.
+        if (frame % 4 == 0)
+            map?.OnEnterFrame(default);
+        host.RunFrame(1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        hud?.Destroy();
+        host.Dispose();
+    }
+}
