@@ -65,6 +65,15 @@ internal sealed class BuffScriptFixture
         return string.Join("|", items);
     }
 
+    /// <summary>Makes the heroes' common attack the dart skill with a dart row and a hit radius.</summary>
+    public void DartCommonAttack(int dartRow, float radius)
+    {
+        SkillTable.Config common = war.skills.configs[WarFixture.COMMON_SKILL];
+        common.scriptType = 5;
+        common.value0 = IdOf(dartRow);
+        common.scriptValues = new[] { new ScriptValue(radius) };
+    }
+
     public BuffTable.Config Row(int configIndex) => war.buffs.configs[configIndex];
 
     public int IdOf(int configIndex) => war.buffs.configs[configIndex].id;
@@ -98,11 +107,11 @@ internal sealed class BuffScriptFixture
     public static ScriptValue F(float v) => new ScriptValue(v);
 
     /// <summary>A started battle; on an open map the roles have colliders on the hero layer, so sweeps and beams find them.</summary>
-    public TestGameMode Start(int seats = 2, int level = 5, uint seed = 7, bool openMap = false)
+    public TestGameMode Start(int seats = 2, int level = 5, uint seed = 7, bool openMap = false, bool realSkills = false)
     {
         var tables = new WarTables(war.roles, war.skills, war.buffs, war.actions, war.constants, war.modes, war.tick, terrain, bullets);
         var mode = new TestGameMode(tables, seats, level, WarFixture.HERO, null);
-        mode.mainLogic.skillScriptFactory = PlainSkillScripts.Instance;
+        mode.mainLogic.skillScriptFactory = realSkills ? War.SkillScript.SkillScriptLogicFactory.Default : PlainSkillScripts.Instance;
         if (openMap)
             mode.mainLogic.roleBodyFactory = new NavMeshRoleBodyFactory(SearchArena.OpenMesh());
         mode.mainLogic.StartGame(seed, war.tick);
