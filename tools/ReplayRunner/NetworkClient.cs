@@ -42,6 +42,7 @@ namespace ReplayRunner
         private bool __loaded;
         private bool __rejoinDue;
         private byte[] __pendingResult;
+        private byte[] __resultBytes;
         private bool __resultSent;
 
         /// <param name="startBattle">makes the battle from the server's seed</param>
@@ -160,8 +161,9 @@ namespace ReplayRunner
                 proxy.idleTimeout = RunningIdleLimit();
             }
             __socket.AddCloseListener(__remote, OnConnectClose);
-            if (__pendingResult != null)
-                SendResult(__pendingResult);
+            // Again on the new conversation: the lost one may not have delivered it.
+            if (__resultBytes != null)
+                SendResult(__resultBytes);
         }
 
         /// <summary>
@@ -352,6 +354,7 @@ namespace ReplayRunner
             var result = new SC2SWarResult(__sid, battle.logic.hashValue, unchecked((byte)camp), (ushort)payload.Length, payload);
             var bytes = new byte[result.GetSize()];
             result.Write(bytes);
+            __resultBytes = bytes;
             SendResult(bytes);
         }
 

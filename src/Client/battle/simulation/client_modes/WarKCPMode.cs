@@ -53,6 +53,7 @@ namespace War.ClientMode
         private bool __loadComplete;
         private bool __rejoinDue;
         private byte[] __pendingResult;
+        private byte[] __resultBytes;
         private readonly KCPSocket.KCPReceiveListener __onReceive;
         private readonly KCPSocket.KCPCloseListener __onClose;
 
@@ -153,8 +154,11 @@ namespace War.ClientMode
                     return;
             }
             __WatchConversation();
-            if (__pendingResult != null)
-                __SendResult(__pendingResult);
+            // The result goes again on the new conversation: one refused by the transport, and one
+            // that was still unacknowledged when the old conversation was dropped, would otherwise be
+            // lost and the player left waiting for the finish. The server takes one result per seat.
+            if (__resultBytes != null)
+                __SendResult(__resultBytes);
         }
 
         /// <summary>
@@ -496,7 +500,8 @@ namespace War.ClientMode
         /// <summary>
         /// Sends the result with the embedded result request (command id, index -1, body). A payload
         /// past the packet's room is an error and is not sent cut short; a result the transport refuses
-        /// is kept and sent again after the next re-join.
+        /// is kept and sent again after the next re-join (as is any result, in case the lost conversation
+        /// had not delivered it).
         /// </summary>
         public bool SendWarResult(int winCamp, byte[] payload, int length)
         {
@@ -508,6 +513,7 @@ namespace War.ClientMode
             var result = new SC2SWarResult(playerSid, gameMode?.mainLogic.hashValue ?? 0, unchecked((byte)winCamp), (ushort)length, payload);
             var bytes = new byte[result.GetSize()];
             result.Write(bytes);
+            __resultBytes = bytes;
             __SendResult(bytes);
             return true;
         }

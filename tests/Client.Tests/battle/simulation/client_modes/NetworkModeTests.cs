@@ -146,6 +146,24 @@ public sealed class NetworkModeTests : IDisposable
         Assert.Equal((WarClientMode.State.UN_ENTER, 0, false), (made.state, made.currentFrame, made.isStartGame));
     }
 
+    [Fact]
+    public void AResultSentIntoALostLinkGoesAgainAfterTheRejoinAndReachesTheServerOnce()
+    {
+        peer.LinkTimeoutMs = 60;
+        BattleRoom room = peer.OpenRoom(new ushort[] { 7 }, seed: 4);
+        GameWarSystem.networkModeFactory = (kind, tables, index, map) => made = new MatchMode(tables, index, map) { silenceTimeoutMs = 150 };
+        kit.Enter(Notice());
+        Until(() => made?.currentFrame >= 5, "5 frames");
+
+        peer.Silence(7, true);
+        made.OnGameEndHandler(0);
+        Until(() => made.tryConnectNum >= 1, "the loss");
+        peer.Silence(7, false);
+        Until(() => peer.Read(() => room.Results.Count == 1), "the result at the server");
+        Assert.InRange(made.tryConnectNum, 1, WarKCPMode.MAX_REJOINS);
+        Assert.Equal(0, peer.Read(() => room.Results[0].WinCamp));
+    }
+
     [Theory]
     // damage per player index, the ranks: among equal values the higher index ranks first
     [InlineData(new[] { 10, 50, 50, 0, 20, 50 }, new[] { 5, 3, 2, 6, 4, 1 })]
