@@ -19,7 +19,7 @@ public sealed class LocalWorld : IDisposable
     public LocalWorld(string guestPassword, string resourceFolder, int loginPort = 0, int gamePort = 0, int resourcePort = 0, string contentFolder = null,
         int battlePort = 0)
     {
-        Sample = SamplePlayer.FromTables(contentFolder ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        Sample = SamplePlayer.FromTables(contentFolder ?? Path.Combine(AppContext.BaseDirectory, "content"), out Table.ComplicatedConditionTable conditions, out Table.WarModeTable modes);
         Accounts = new LoginAccounts(guestPassword);
         try
         {
@@ -38,6 +38,8 @@ public sealed class LocalWorld : IDisposable
         }
         Match = LocalPeers.Battle.MatchPeer.Install(this, Battle);
         Lobby = LobbyPeer.Install(Game);
+        Quests = QuestPeer.Install(Game, conditions);
+        Quests.modeTypeOf = s => QuestPeer.ModeType(modes, Match.LastModeId(s));
         Lobby.heroes.Add(Sample.HeroId);
         Lobby.skins.Add(Sample.SkinId);
         Login.On((int)ProtobufMessageCommand.LoginRequest, AnswerLogin);
@@ -54,6 +56,9 @@ public sealed class LocalWorld : IDisposable
     }
 
     public LoginAccounts Accounts { get; }
+
+    /// <summary>The in-battle quest reports the game peer received and what of them it accepted.</summary>
+    public QuestPeer Quests { get; }
 
     /// <summary>The hero every new player starts with, taken from the shipped tables.</summary>
     public SampleHero Sample { get; }
@@ -191,23 +196,32 @@ public sealed record SampleHero(string HeroId, string SkinId);
 public static class SamplePlayer
 {
     /// <summary>The first hero row of the shipped role table; a fixed hero when the tables are not there.</summary>
-    public static SampleHero FromTables(string contentFolder)
+    public static SampleHero FromTables(string contentFolder) => FromTables(contentFolder, out _, out _);
+
+    /// <summary>As above, with the condition table of the in-battle quests (none when the tables are not there).</summary>
+    public static SampleHero FromTables(string contentFolder, out Table.ComplicatedConditionTable conditions, out Table.WarModeTable modes)
     {
         SampleHero hero = new SampleHero("1001", "100101");
+        Table.ComplicatedConditionTable found = null;
+        Table.WarModeTable foundModes = null;
         // Tables load into a registry of the loading thread; a thread of its own leaves the caller's alone.
         var thread = new Thread(() =>
         {
             if (!Directory.Exists(contentFolder))
                 return;
-            // Only the role rows are read here; neither the language key nor the tick length shapes them.
+            // Only the role, condition and mode rows are read here; neither the language key nor the tick length shapes them.
             var result = Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(contentFolder), string.Empty, 0.066f);
             var roles = result.success ? result.manager.GetTable<Table.RoleTable>() : null;
+            found = result.success ? result.manager.GetTable<Table.ComplicatedConditionTable>() : null;
+            foundModes = result.success ? result.manager.GetTable<Table.WarModeTable>() : null;
             var row = roles?.configs.FirstOrDefault(r => r.type == 0);
             if (row != null)
                 hero = new SampleHero(row.id.ToString(), row.uiRes);
         });
         thread.Start();
         thread.Join();
+        conditions = found;
+        modes = foundModes;
         return hero;
     }
 

@@ -20,6 +20,7 @@ public sealed class MatchPeer
     private readonly BattlePeer battle;
     private readonly Dictionary<PeerSession, CancellationTokenSource> waiting = new();
     private readonly Dictionary<int, (PeerSession session, int camp)> seatsByRoom = new();
+    private readonly Dictionary<PeerSession, string> lastModeIds = new();
     private int nextSid = 1000;
     private uint nextSeed = 12345;
 
@@ -43,6 +44,13 @@ public sealed class MatchPeer
 
     /// <summary>The announcements sent so far, oldest first.</summary>
     public List<NotifyWarInfoResponse> Announced { get; } = new();
+
+    /// <summary>The battle-mode id of the last battle announced to a session; none before its first.</summary>
+    public string LastModeId(PeerSession s)
+    {
+        lock (gate)
+            return lastModeIds.TryGetValue(s, out string id) ? id : null;
+    }
 
     public static MatchPeer Install(LocalWorld world, BattlePeer battle)
     {
@@ -153,7 +161,10 @@ public sealed class MatchPeer
                 seatsByRoom[room.RoomId] = (s, 0);
         }
         lock (gate)
+        {
             Announced.Add(notice);
+            lastModeIds[s] = notice.dataId;
+        }
         // A login during the battle is told of it again, so the player can join it while it runs.
         world.RunningBattle = notice;
         s.Send((int)ProtobufMessageCommand.NotifyWarInfoResponse, notice);
