@@ -21,6 +21,8 @@ namespace War
             registry.Register<TinyMapUI>();
             registry.Register<MapNode>();
             registry.Register<KillAnimationUI>();
+            registry.Register<TalentSelectUI3>();
+            registry.Register<TalentEffect>();
         }
     }
 }

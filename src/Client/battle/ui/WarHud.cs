@@ -3,6 +3,8 @@ using Common;
 using Engine;
 using Engine.Battle;
 using War.Actor;
+using KTUI;
+using War.ClientMode.FrameInput;
 using War.GameMode;
 
 namespace War
@@ -24,6 +26,8 @@ namespace War
         private OnRoleEvent __onRelive;
         private OnDeadRoleElapse __onDeadTime;
         private ISceneCamera __sceneCamera;
+        private IWarFrameInput __frameInput;
+        private OnPlayerEvent __onTalentCount;
 
         public TinyMapUI tinyMap { get; private set; }
         public PlayerDeadUI deadUI { get; private set; }
@@ -37,10 +41,16 @@ namespace War
         }
 
         /// <summary>Makes and wires the screens for a started battle with its local player.</summary>
-        public void Start(WarLogic logic, WarPlayer clientPlayer, GameObject sceneRoot)
+        public void Start(WarLogic logic, WarPlayer clientPlayer, GameObject sceneRoot, IWarFrameInput frameInput = null)
         {
             __logic = logic;
             __player = clientPlayer;
+            __frameInput = frameInput;
+            if (clientPlayer != null)
+            {
+                __onTalentCount = OnTalentCount;
+                clientPlayer.playerTalentCountHandler += __onTalentCount;
+            }
             tinyMap = TinyMapUI.Create();
             if (clientPlayer != null)
                 tinyMap.Init(logic, clientPlayer.playerIndex);
@@ -85,6 +95,9 @@ namespace War
             }
         }
 
+        // A new talent point: the talent window applies the lobby's choice for the level.
+        private void OnTalentCount(WarPlayer player) => TalentSelectUI3.Open(player, __frameInput);
+
         private void OnClientDead(WarRole role)
         {
             deadUI.Show(true);
@@ -110,6 +123,11 @@ namespace War
             foreach (WarRoleHPController bar in __bars)
                 bar.Destroy();
             __bars.Clear();
+            if (__player != null && __onTalentCount != null)
+                __player.playerTalentCountHandler -= __onTalentCount;
+            var talent = UINodeSystem.instance?.GetUINode<TalentSelectUI3>();
+            if (talent != null && !talent.GameObject.IsDestroyed)
+                talent.DestroySelf();
             if (__player != null && __onDead != null)
             {
                 __player.roleDeadHandler -= __onDead;

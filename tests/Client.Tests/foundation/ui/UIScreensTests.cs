@@ -19,6 +19,7 @@ public class UIScreensTests
         { War.WarEventShowUI.RES_NAME, typeof(War.WarEventShowUI) },
         { War.TinyMapUI.RES_NAME, typeof(War.TinyMapUI) },
         { War.KillAnimationUI.RES_NAME, typeof(War.KillAnimationUI) },
+        { War.TalentSelectUI3.RES_NAME, typeof(War.TalentSelectUI3) },
     };
 
     [Theory]

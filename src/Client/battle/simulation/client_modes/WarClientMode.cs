@@ -253,7 +253,7 @@ namespace War.ClientMode
             logic.StartGame(randomSeed, __tables.logicElapse, map == null ? null : new WarScene(map));
             gameMode.pushPlayerCompleteHandler -= OnFillClientRole;
             __hud = new War.WarHud();
-            __hud.Start(logic, clientPlayer, __rootScene);
+            __hud.Start(logic, clientPlayer, __rootScene, __warFrameInput);
             if (clientPlayer == null)
                 return;
             __mainRoleUI?.Init(__warFrameInput, clientPlayer);
