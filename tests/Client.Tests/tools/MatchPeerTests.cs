@@ -92,6 +92,8 @@ public sealed class MatchPeerTests : IDisposable
         Assert.Equal(3, response.finishReq.time);
         Assert.Equal(response.finishReq.groupInfo1.winState, response.winState);
         Assert.Null(world.RunningBattle);
+        // An honest client's statistics pass the peer's checks.
+        Assert.Empty(world.Match.ResultNotes);
     }
 
     [Fact]

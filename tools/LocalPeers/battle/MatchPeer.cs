@@ -45,6 +45,73 @@ public sealed class MatchPeer
     /// <summary>The announcements sent so far, oldest first.</summary>
     public List<NotifyWarInfoResponse> Announced { get; } = new();
 
+    /// <summary>Seconds of one logic frame of the battles the peer relays.</summary>
+    public const float LOGIC_TICK = 0.066f;
+
+    /// <summary>Results whose statistics the peer did not believe, oldest first.</summary>
+    public List<string> ResultNotes { get; } = new();
+
+    /// <summary>
+    /// The result statistics are the client's claims; what the peer can check against its own
+    /// count: the battle time against the frames it relayed, no negative number, no camp killing
+    /// more players than the other camp lost, and only players it announced.
+    /// </summary>
+    public static List<string> CheckResult(WCBattleFinishRequest request, int relayedFrames, IReadOnlyCollection<string> roster)
+    {
+        var faults = new List<string>();
+        if (request == null)
+        {
+            faults.Add("no result request");
+            return faults;
+        }
+        int most = (int)Math.Ceiling(relayedFrames * (double)LOGIC_TICK) + 1;
+        if (request.time < 0 || request.time > most)
+            faults.Add("time " + request.time + " s against " + relayedFrames + " relayed frames");
+        WCBattleFinishGroupInfo[] groups = { request.groupInfo1, request.groupInfo2 };
+        var kills = new long[2];
+        var deaths = new long[2];
+        for (int g = 0; g < 2; g++)
+        {
+            foreach (WCBattleFinishPlayerInfo p in groups[g]?.playerInfos ?? new List<WCBattleFinishPlayerInfo>())
+            {
+                if (p.killNum < 0 || p.deathNum < 0 || p.assistNum < 0 || p.score < 0 || p.damage < 0 || p.bearDamage < 0)
+                    faults.Add("negative numbers for " + p.playerId);
+                if (roster.Count > 0 && !roster.Contains(p.playerId))
+                    faults.Add("player " + p.playerId + " was not in the battle");
+                kills[g] += p.killNum;
+                deaths[g] += p.deathNum;
+            }
+        }
+        for (int g = 0; g < 2; g++)
+        {
+            if (kills[g] > deaths[1 - g])
+                faults.Add("camp " + g + " claims " + kills[g] + " kills of " + deaths[1 - g] + " deaths");
+        }
+        return faults;
+    }
+
+    /// <summary>Statistics that were refused count for nothing: every player's numbers and the team scores are cleared.</summary>
+    public static void ClearStatistics(WCBattleFinishRequest request)
+    {
+        if (request == null)
+            return;
+        foreach (WCBattleFinishGroupInfo g in new[] { request.groupInfo1, request.groupInfo2 })
+        {
+            if (g == null)
+                continue;
+            g.teamScore = 0;
+            foreach (WCBattleFinishPlayerInfo p in g.playerInfos)
+            {
+                p.killNum = 0;
+                p.deathNum = 0;
+                p.assistNum = 0;
+                p.score = 0;
+                p.damage = 0;
+                p.bearDamage = 0;
+            }
+        }
+    }
+
     /// <summary>The battle-mode id of the last battle announced to a session; none before its first.</summary>
     public string LastModeId(PeerSession s)
     {
@@ -179,6 +246,22 @@ public sealed class MatchPeer
                 return;
         }
         world.RunningBattle = null;
+        NotifyWarInfoResponse notice;
+        lock (gate)
+            notice = Announced.LastOrDefault(n => n.roomId == room.RoomId);
+        var roster = new HashSet<string>();
+        if (notice != null)
+        {
+            foreach (BattleMemberMessage m in notice.groupInfos1.memberInfos.Concat(notice.groupInfos2.memberInfos))
+                roster.Add(m.playerId);
+        }
+        List<string> faults = CheckResult(result.Request, room.Frame, roster);
+        if (faults.Count > 0)
+        {
+            lock (gate)
+                ResultNotes.Add("room " + room.RoomId + ": result statistics refused: " + string.Join("; ", faults));
+            ClearStatistics(result.Request);
+        }
         WCBattleFinishGroupInfo group = seat.camp == 0 ? result.Request.groupInfo1 : result.Request.groupInfo2;
         seat.session.Send((int)ProtobufMessageCommand.BattleFinishResponse, new BattleFinishResponse
         {
