@@ -23,6 +23,7 @@ namespace War
             registry.Register<KillAnimationUI>();
             registry.Register<TalentSelectUI3>();
             registry.Register<TalentEffect>();
+            registry.Register<FlagMainInfo2>();
         }
     }
 }

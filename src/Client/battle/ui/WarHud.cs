@@ -12,8 +12,8 @@ namespace War
     /// <summary>
     /// The battle's screens beside the control overlay and the damage numbers (which the client mode
     /// keeps), made and wired when the game starts: the mini map, the battle camera that follows the
-    /// local role, bars over roles drawn as plain markers, and in the modes with relives the death
-    /// screen. It reads the battle through its events and removes everything it made in
+    /// local role, bars over roles drawn as plain markers, the talent window, and in the modes with
+    /// scores and relives the score bar, the event banner, the kill cards and the death screen. It reads the battle through its events and removes everything it made in
     /// <see cref="Destroy"/>. Main thread only.
     /// </summary>
     public sealed class WarHud
@@ -30,6 +30,9 @@ namespace War
         private OnPlayerEvent __onTalentCount;
 
         public TinyMapUI tinyMap { get; private set; }
+        public FlagMainInfo2 scoreBar { get; private set; }
+        public WarEventShowUI eventBanner { get; private set; }
+        public KillAnimationLogic killAnimation { get; private set; }
         public PlayerDeadUI deadUI { get; private set; }
         public RoleCameraController cameraController { get; private set; }
 
@@ -84,6 +87,12 @@ namespace War
             __commonMode = logic.warGameMode as AbstractCommonMode;
             if (__commonMode != null && clientPlayer != null)
             {
+                scoreBar = FlagMainInfo2.Create(clientPlayer.camp);
+                scoreBar.OnInit(__commonMode, clientPlayer.camp);
+                eventBanner = WarEventShowUI.Create();
+                eventBanner.Init(__commonMode, clientPlayer.camp);
+                killAnimation = new KillAnimationLogic();
+                killAnimation.OnInit(clientPlayer.camp, logic, __commonMode.killSystem);
                 deadUI = PlayerDeadUI.Create();
                 deadUI.Show(false);
                 __onDead = OnClientDead;
@@ -138,6 +147,12 @@ namespace War
             if (tinyMap != null && !tinyMap.GameObject.IsDestroyed)
                 tinyMap.Destroy();
             Kill(deadUI?.GameObject);
+            Kill(scoreBar?.GameObject);
+            Kill(eventBanner?.GameObject);
+            killAnimation?.Destroy();
+            scoreBar = null;
+            eventBanner = null;
+            killAnimation = null;
             if (cameraController != null && !cameraController.GameObject.IsDestroyed)
                 cameraController.SetLookTarget(null, 0f);
             if (__sceneCamera != null && SceneCameras.main == __sceneCamera)

@@ -20,6 +20,8 @@ public class UIScreensTests
         { War.TinyMapUI.RES_NAME, typeof(War.TinyMapUI) },
         { War.KillAnimationUI.RES_NAME, typeof(War.KillAnimationUI) },
         { War.TalentSelectUI3.RES_NAME, typeof(War.TalentSelectUI3) },
+        { War.FlagMainInfo2.RES_NAME, typeof(War.FlagMainInfo2) },
+        { War.FlagMainInfo2.RES_REVERSE_NAME, typeof(War.FlagMainInfo2) },
     };
 
     [Theory]
