@@ -243,4 +243,26 @@ public class GameModeTests
         for (int i = 0; i < 2; i++)
             Assert.Single(mode.mainLogic.GetWarPlayerByIndex(i).currentBuffIndices);
     }
+
+    // the skin's bonus kind and value, and what the role gains in attack and in maximum HP
+    [Theory]
+    [InlineData(1, 25, 25, 0)]
+    [InlineData(2, 300, 0, 300)]
+    [InlineData(3, 40, 0, 0)]
+    [InlineData(0, 40, 0, 0)]
+    public void ASkinAddsItsBonusToAttackOrMaximumHP(int property, int value, int attack, int maxHP)
+    {
+        var f = Fixture();
+        var skins = new SkinShop();
+        skins.configs.Add(new SkinShop.Config { id = 1, additionalProperty = property, additionalPropertyValue = value });
+        WarGameMode.ModeData data = Data("01", Config());
+        data.skinTable = skins;
+        data.totalUserInfo[0].skinConfigIndex = 0;
+        var mode = new BossGameMode(f.Tables(), data);
+        mode.mainLogic.StartGame(7, f.tick);
+        WarPlayer skinned = mode.mainLogic.GetWarPlayerByIndex(0), plain = mode.mainLogic.GetWarPlayerByIndex(1);
+        Assert.Equal((attack, maxHP), (skinned.additionAttack, skinned.additionMaxHP));
+        Assert.Equal(plain.maxHP + maxHP, skinned.maxHP);
+        Assert.Equal((0, 0), (plain.additionAttack, plain.additionMaxHP));
+    }
 }
