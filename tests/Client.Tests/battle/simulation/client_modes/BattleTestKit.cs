@@ -61,3 +61,13 @@ internal sealed class BattleTestKit : IDisposable
         Host.Dispose();
     }
 }
+
+/// <summary>
+/// The battle state's tests that set its process-wide network-mode factory run one at a time, so one
+/// test's factory never builds another test's battle.
+/// </summary>
+[CollectionDefinition(NAME)]
+public sealed class BattleStateCollection
+{
+    public const string NAME = "BattleState";
+}

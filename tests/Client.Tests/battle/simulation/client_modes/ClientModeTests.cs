@@ -11,6 +11,7 @@ using War.GameMode;
 namespace Client.Tests.battle.simulation.client_modes;
 
 /// <summary>The battle state: which client mode a row plays, bad announcements, a local battle from entry to teardown.</summary>
+[Collection(BattleStateCollection.NAME)]
 public class ClientModeTests
 {
     [Theory]

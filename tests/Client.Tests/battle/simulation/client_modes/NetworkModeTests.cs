@@ -11,6 +11,7 @@ using War.GameMode;
 namespace Client.Tests.battle.simulation.client_modes;
 
 /// <summary>The network client mode against the local battle server, in a headless client.</summary>
+[Collection(BattleStateCollection.NAME)]
 public sealed class NetworkModeTests : IDisposable
 {
     private readonly BattleTestKit kit = new BattleTestKit();
