@@ -1,0 +1,68 @@
+using com.tavrin.message.pvp;
+using LocalPeers.Battle;
+using War;
+using War.ClientMode;
+using War.GameMode;
+
+namespace Client.Tests.battle.simulation.client_modes;
+
+/// <summary>The two team client modes against the local battle server: the roster of the announcement and the mode's game mode.</summary>
+public sealed class TeamClientModeTests : IDisposable
+{
+    private readonly BattleTestKit kit = new BattleTestKit();
+    private readonly BattlePeer peer = new BattlePeer(tickMs: 5) { HashEvery = 5 };
+    private WarClientMode made;
+
+    public TeamClientModeTests()
+    {
+        GameWarSystem.networkModeFactory = (kind, tables, index, map) => made = TeamClientModes.Create(kind, tables, index, map);
+    }
+
+    public void Dispose()
+    {
+        GameWarSystem.networkModeFactory = null;
+        kit.Dispose();
+        peer.Dispose();
+    }
+
+    private static BattleMemberMessage Member(string playerId, int uid, bool robot = false) => new BattleMemberMessage
+    {
+        playerId = playerId,
+        name = playerId,
+        uid = uid,
+        robot = robot,
+        heroInfo = new MemberHeroMsgInfo { heroId = "1001", skin = "100101", level = 1 },
+        skillInfos = { new MemberSkillMsgInfo { groupId = "10", level = 1 }, new MemberSkillMsgInfo { groupId = "20", level = 1 } },
+    };
+
+    // Mode id, the client mode and the game mode it plays.
+    [Theory]
+    [InlineData("1", typeof(FlagWarMode), typeof(BossGameMode))]
+    [InlineData("2", typeof(TakeFlagClientMode), typeof(TakeFlagGameMode))]
+    public void ATeamBattleSeatsHumansOfBothGroupsBeforeTheRobotsAndPlaysItsModeOnTheServersFrames(string modeId, Type clientMode, Type gameMode)
+    {
+        peer.OpenRoom(new ushort[] { 7 }, seed: 5);
+        var notice = new NotifyWarInfoResponse
+        {
+            dataId = modeId,
+            ip = peer.Ip,
+            port = peer.Port,
+            groupInfos1 = new BattleGroupMessage { memberInfos = { Member("bot1", 0, robot: true), Member("me", 7) } },
+            groupInfos2 = new BattleGroupMessage { memberInfos = { Member("bot2", 0, robot: true), Member("you", 8) } },
+        };
+        kit.Enter(notice);
+        kit.Until(() =>
+        {
+            Thread.Sleep(1);
+            return made is WarKCPMode k && k.currentFrame >= 10;
+        }, "10 frames from the server");
+        Assert.IsType(clientMode, made);
+        Assert.IsType(gameMode, made.gameMode);
+        WarGameMode.UserInfo[] users = made.gameMode.modeData.totalUserInfo;
+        Assert.Equal(new[] { "me", "you", "bot1", "bot2" }, users.Select(u => u.playerId));
+        Assert.Equal(new[] { 0, 1, 0, 1 }, users.Select(u => u.camp));
+        Assert.Equal(0, kit.Root.gamePlayer.warRoleIndex);
+        Assert.Equal(0, kit.Root.gamePlayer.warCamp);
+        Assert.NotNull(((AbstractCommonClientMode)made).GetMode());
+    }
+}
