@@ -93,9 +93,12 @@ public class BattlePeerTests
     [Fact]
     public void AClientWhoseLinkIsLostFor2SecondsRejoinsFromItsFrameAndCatchesUpWithEqualHashes()
     {
-        using var peer = new BattlePeer(tickMs: 5) { HashEvery = 10, LinkTimeoutMs = 150 };
+        // The limits sit well apart from a busy machine's pauses (a stalled test process must not look like a
+        // lost link to the other seat), the peer's below the client's, both well below the 2 s silence; the
+        // battle is long enough that the time limit never ends it before the catch-up.
+        using var peer = new BattlePeer(tickMs: 5) { HashEvery = 10, LinkTimeoutMs = 1000 };
         BattleRoom room = peer.OpenRoom(new ushort[] { 601, 602 }, seed: 5);
-        using NetworkClient a = Client(peer, 601, 0, Battle(timeLimit: 60)), b = Client(peer, 602, 1, Battle(timeLimit: 60), linkTimeoutMs: 300);
+        using NetworkClient a = Client(peer, 601, 0, Battle(timeLimit: 600)), b = Client(peer, 602, 1, Battle(timeLimit: 600), linkTimeoutMs: 1500);
         a.Connect();
         b.Connect();
         RunAll(() => b.currentFrame >= 30, "30 frames", a, b);
