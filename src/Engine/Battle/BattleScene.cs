@@ -70,11 +70,16 @@ public sealed class BattleScene : Component, IDrawable
     }
 
     /// <summary>Draws the field as <paramref name="camera"/> sees it into whatever the renderer draws on now.</summary>
-    public void DrawView(IRenderer renderer, Camera3D camera, bool withItems)
+    public void DrawView(IRenderer renderer, Camera3D camera, bool withItems) => DrawView(renderer, camera, withItems, true);
+
+    /// <summary>As above; without <paramref name="withGroundItems"/> only the ground itself is drawn (no shadows, rings or decals on it).</summary>
+    public void DrawView(IRenderer renderer, Camera3D camera, bool withItems, bool withGroundItems)
     {
         if (Backdrop.A != 0)
             renderer.FillRect(0, 0, camera.ViewportWidth, camera.ViewportHeight, Backdrop);
         Ground?.Draw(renderer, camera);
+        if (!withGroundItems)
+            return;
         var items = SceneItems.Of(World);
         var ground = items.GroundItems;
         for (int i = 0; i < ground.Count; i++)
@@ -144,6 +149,9 @@ public sealed class TopViewCamera : Component, IOffscreenPass
 
     public bool DrawItems { get; set; }
 
+    /// <summary>False draws the ground alone: no shadows or decals on it (a mini map that must not show hidden roles' shadows).</summary>
+    public bool DrawGroundItems { get; set; } = true;
+
     /// <summary>Looks straight down on the middle of the field from <paramref name="height"/>, seeing <paramref name="halfHeight"/> world units above and below the middle.</summary>
     public void LookDown(Vector3 centre, float halfHeight, float height = 50f)
     {
@@ -167,7 +175,7 @@ public sealed class TopViewCamera : Component, IOffscreenPass
             return;
         Camera.SetViewport(Target.Width, Target.Height);
         renderer.BeginRenderTexture(Target, Clear);
-        scene.DrawView(renderer, Camera, DrawItems);
+        scene.DrawView(renderer, Camera, DrawItems, DrawGroundItems);
         renderer.EndRenderTexture();
     }
 }

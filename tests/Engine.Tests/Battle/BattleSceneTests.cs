@@ -278,4 +278,26 @@ public class BattleSceneTests : IDisposable
         // The role is drawn once (on the screen); the map picture has the ground only.
         Assert.Single(renderer.Quads);
     }
+
+    [Theory]
+    [InlineData(true, 2)]       // the shadow on the screen and in the map picture
+    [InlineData(false, 1)]      // the screen only: the map picture shows the ground alone
+    public void ATopCameraWithoutGroundItemsLeavesShadowsOutOfItsPicture(bool groundItems, int shadowQuads)
+    {
+        var ground = new[] { new Vector3(-10, 0, -10), new Vector3(10, 0, -10), new Vector3(10, 0, 10), new Vector3(-10, 0, 10) };
+        scene.Ground = new GroundMesh(new[] { new GroundPolygon(ground, Color32.White) });
+        var shadow = new GameObject("shadow", host.World).AddComponent<GroundDecal>();
+        shadow.Transform.Position = new Vector3(1, 0, 1);
+        shadow.Size = new Vector2(1.2f, 0.8f);
+        var top = new GameObject("minimap camera", host.World).AddComponent<TopViewCamera>();
+        top.Target = new RenderTexture(128, 128);
+        top.DrawGroundItems = groundItems;
+        top.LookDown(Vector3.Zero, 10f);
+        renderer.Clear(Color32.Black);
+        WorldDrawer.Draw(host.World, renderer);
+        // Everything drawn beyond the ground (drawn twice: on the screen and in the picture) is the shadow.
+        Assert.Equal(shadowQuads, renderer.Quads.Count + renderer.Triangles.Count - 2 * TrianglesOfGround());
+    }
+
+    private int TrianglesOfGround() => scene.Ground.TriangleCount;
 }

@@ -164,6 +164,8 @@ namespace War
             __texture = UIResources.Of(World).RenderTextures.Get(textureWidth, textureHeight);
             __tinyCamera.Target = __texture;
             __tinyCamera.DrawItems = false;
+            // Role shadows on the ground would show where unseen enemies stand: the ground alone.
+            __tinyCamera.DrawGroundItems = false;
             if (uiRawImage != null)
                 uiRawImage.Texture = __texture;
             var scene = BattleScene.Of(World);
