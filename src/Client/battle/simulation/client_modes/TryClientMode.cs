@@ -8,8 +8,8 @@ namespace War.ClientMode
 {
     /// <summary>
     /// The hero and skill trial: the local player against robots on the trial map, paced locally,
-    /// ended by the player (<see cref="OnGameOver"/>). The trial's launcher, exit control and items
-    /// come with the trial screens; here the trial hero is the player's current one unless set.
+    /// ended by the player (<see cref="OnGameOver"/>). The trial's launcher and exit control come
+    /// with the trial screens; here the trial hero is the player's current one unless set.
     /// </summary>
     public class TryClientMode : WarSinglePlayerMode
     {
@@ -80,6 +80,18 @@ namespace War.ClientMode
                 users[k] = user;
             }
             modeData.totalUserInfo = users;
+            // The items give the account's own two groups, whatever the trial tries.
+            if (WarRoster.TryParseId(player?.skillGroupId1, out int item0))
+                __warMode.skillGroupId1 = item0;
+            if (WarRoster.TryParseId(player?.skillGroupId2, out int item1))
+                __warMode.skillGroupId2 = item1;
+        }
+
+        /// <summary>The common start, then the trial items on their places.</summary>
+        public override void OnClientStartGame(uint randomSeed)
+        {
+            base.OnClientStartGame(randomSeed);
+            __warMode?.StartRefreshItem();
         }
 
         public override IEnumerator StartLoad()

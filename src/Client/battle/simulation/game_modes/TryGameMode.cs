@@ -1,18 +1,28 @@
 using System.Numerics;
+using War.AttackorScript;
 
 namespace War.GameMode
 {
     /// <summary>
     /// The hero and skill trial: two seats per camp; a dead player comes back after the
     /// configuration's relive wait at the camp-0 seat its player index numbers. No win rule: the
-    /// player leaves. The trial's items join later.
+    /// player leaves. Skill items lie on fixed places and come back in the frame they are taken;
+    /// they carry the local account's two skill groups.
     /// </summary>
     public class TryGameMode : WarGameMode
     {
         public const int SEATS_PER_CAMP = 2;
+        public const int TRY_ITEM_ID = 1000000;
 
         public readonly TryConfig config;
         private readonly LinkedList<AbstractCommonMode.DeadRoleNode> __deadRoles = new LinkedList<AbstractCommonMode.DeadRoleNode>();
+        private readonly List<Node> __nodes = new List<Node>();
+        private int __addItemConfigIndex = -1;
+        private bool __isDestroyed;
+
+        /// <summary>The two skill groups the items give (the local account's); set before the start.</summary>
+        public int skillGroupId1;
+        public int skillGroupId2;
 
         public TryGameMode(WarTables tables, ModeData modeData) : base(tables, modeData)
         {
@@ -29,6 +39,42 @@ namespace War.GameMode
         {
             base.OnStartGame();
             __deadRoles.Clear();
+            __nodes.Clear();
+            if (!mainLogic.tables.terrainItemTable.indexMap.TryGetValue(TRY_ITEM_ID, out __addItemConfigIndex)
+                && config.addItemPositions != null && config.addItemPositions.Length > 0)
+                throw new InvalidOperationException("the trial item " + TRY_ITEM_ID + " is not in the terrain-item table");
+        }
+
+        public IReadOnlyList<Node> itemNodes => __nodes;
+
+        /// <summary>The core's teardown removes the items: none may come back then.</summary>
+        public override void Destroy()
+        {
+            __isDestroyed = true;
+            base.Destroy();
+        }
+
+        /// <summary>One trial item on every item place, in order.</summary>
+        public void StartRefreshItem()
+        {
+            Vector3[] places = config.addItemPositions ?? Array.Empty<Vector3>();
+            if (__addItemConfigIndex < 0)
+                return;
+            for (int i = 0; i < places.Length; i++)
+                __AddTerrainItem(__addItemConfigIndex, places[i]);
+        }
+
+        private void __AddTerrainItem(int configIndex, Vector3 position)
+        {
+            var node = new Node(this, configIndex);
+            node.Create(position);
+            __nodes.Add(node);
+        }
+
+        public void Relive(int roleIndex)
+        {
+            WarRole role = mainLogic.GetWarRole(roleIndex);
+            role?.Relive(GetRelivePosition(role));
         }
 
         public override Vector3 GetInitPlayerPosition(int camp, int index) =>
@@ -57,8 +103,7 @@ namespace War.GameMode
                 if (n.Value.currentTime <= default(FFloat))
                 {
                     __deadRoles.Remove(n);
-                    WarRole role = mainLogic.GetWarRole(n.Value.roleIndex);
-                    role?.Relive(GetRelivePosition(role));
+                    Relive(n.Value.roleIndex);
                 }
                 n = next;
             }
@@ -71,6 +116,47 @@ namespace War.GameMode
             {
                 w.Write(WarStateField.DEAD_ROLE, n.Value.roleIndex);
                 w.Write(WarStateField.DEAD_TIME, n.Value.currentTime.numerator);
+            }
+            for (int i = 0; i < __nodes.Count; i++)
+                w.Write(WarStateField.ITEM, __nodes[i].attackor?.index ?? -1);
+        }
+
+        /// <summary>One item place: a taken item is replaced at the same place in the same frame.</summary>
+        public sealed class Node
+        {
+            private readonly TryGameMode __owner;
+            private readonly int __configIndex;
+            private SkillTerrainItemAttackor __attackor;
+
+            internal Node(TryGameMode owner, int configIndex)
+            {
+                __owner = owner;
+                __configIndex = configIndex;
+            }
+
+            public SkillTerrainItemAttackor attackor => __attackor;
+
+            internal void Create(Vector3 position)
+            {
+                SkillAttackorManager manager = __owner.mainLogic.skillManager;
+                SkillTerrainItemAttackor item = manager.CreateSkillTerrainAttackor(__configIndex, 1, -1);
+                if (item is AddRoleItemAttackor roleItem)
+                    roleItem.SetGroupId(__owner.skillGroupId1, __owner.skillGroupId2);
+                if (item is TerrainItemAttackor t)
+                    t.itemRemoveHandler += OnRemoved;
+                item.position = position;
+                __attackor = item;
+                manager.AddSkillNode(item);
+            }
+
+            public void OnRemoved()
+            {
+                if (__attackor == null || __owner.__isDestroyed || __owner.mainLogic.skillManager == null)
+                    return;
+                SkillTerrainItemAttackor old = __attackor;
+                if (old is TerrainItemAttackor t)
+                    t.itemRemoveHandler -= OnRemoved;
+                Create(old.position);
             }
         }
     }
