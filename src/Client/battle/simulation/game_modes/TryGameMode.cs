@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 using War.AttackorScript;
 
 namespace War.GameMode
@@ -40,9 +41,13 @@ namespace War.GameMode
             base.OnStartGame();
             __deadRoles.Clear();
             __nodes.Clear();
-            if (!mainLogic.tables.terrainItemTable.indexMap.TryGetValue(TRY_ITEM_ID, out __addItemConfigIndex)
-                && config.addItemPositions != null && config.addItemPositions.Length > 0)
-                throw new InvalidOperationException("the trial item " + TRY_ITEM_ID + " is not in the terrain-item table");
+            // Tables without the trial item still give a trial, only without items.
+            if (!mainLogic.tables.terrainItemTable.indexMap.TryGetValue(TRY_ITEM_ID, out __addItemConfigIndex))
+            {
+                __addItemConfigIndex = -1;
+                if (config.addItemPositions != null && config.addItemPositions.Length > 0)
+                    PlatformLog.Warning("the trial item " + TRY_ITEM_ID + " is not in the terrain-item table: the trial has no items");
+            }
         }
 
         public IReadOnlyList<Node> itemNodes => __nodes;

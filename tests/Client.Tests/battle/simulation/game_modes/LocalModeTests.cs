@@ -275,12 +275,14 @@ public class LocalModeTests
     }
 
     [Fact]
-    public void ATrialWithItemPlacesButWithoutItsItemRowDoesNotStart()
+    public void ATrialWithItemPlacesButWithoutItsItemRowRunsWithoutItems()
     {
         WarFixture f = Fixture(WarModeTable.Config.TYPE_FREEDOM);
         var config = new TryConfig { initPositions = new[] { Vector3.Zero, Vector3.One }, addItemPositions = new[] { Vector3.One } };
         var mode = new TryGameMode(f.Tables(), Data("00", config));
-        var e = Assert.Throws<InvalidOperationException>(() => mode.mainLogic.StartGame(1000, f.tick));
-        Assert.Contains("1000000", e.Message);
+        mode.mainLogic.StartGame(1000, f.tick);
+        mode.StartRefreshItem();
+        Assert.Empty(mode.itemNodes);
+        mode.mainLogic.RunLogic();
     }
 }
