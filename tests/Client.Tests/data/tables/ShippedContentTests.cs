@@ -263,7 +263,44 @@ public class ShippedContentTests
         Assert.NotEmpty(constants.honorList);
         Assert.NotEmpty(Get<SkillBulletItemTable>().configs);
         Assert.NotEmpty(Get<ComplicatedConditionTable>().configs);
+        BattleQuestRows();
         AssertNothingBroken();
+    }
+
+    /// <summary>
+    /// Battle quests: a kind the quests count, a target of at least 1, mode bits of mode types the
+    /// mode table has (a row with none never applies), and the hero of a hero-bound kind a hero of
+    /// the role table; every team mode has at least one quest.
+    /// </summary>
+    private void BattleQuestRows()
+    {
+        var modes = Get<WarModeTable>();
+        var roles = Get<RoleTable>();
+        var heroBound = new[] { 2002, 2003, 2004, 2006, 2007, 2008, 2009, 2010, 2011, 2012, 2013, 2017 };
+        int covered = 0;
+        foreach (ComplicatedConditionTable.Config row in Get<ComplicatedConditionTable>().configs)
+        {
+            if (row.appType != 1)
+                continue;
+            string where = "ComplicatedCondition " + row.id;
+            Check(row.type >= 2001 && row.type <= 2018, where + ": kind " + row.type + " is no battle quest");
+            Check(row.value >= 1, where + ": target " + row.value);
+            int known = 0;
+            foreach (WarModeTable.Config m in modes.configs)
+            {
+                if (m.type >= 1 && m.type <= 32)
+                    known |= 1 << (m.type - 1);
+            }
+            Check(row.isModeType != 0 && (row.isModeType & ~known) == 0, where + ": mode bits " + row.isModeType + " name no mode type the mode table has");
+            covered |= row.isModeType;
+            if (heroBound.Contains(row.type))
+            {
+                int hero = row.scriptValues != null && row.scriptValues.Length > 0 ? row.scriptValues[0].nValue : 0;
+                Check(roles.indexMap.TryGetValue(hero, out int r) && roles.configs[r].type == RoleTable.Config.PLAYER, where + ": hero " + hero + " is no hero");
+            }
+        }
+        foreach (int t in new[] { WarModeTable.Config.TYPE_MATCH, WarModeTable.Config.TYPE_TAKE_FLAG })
+            Check((covered & (1 << (t - 1))) != 0, "no battle quest for mode type " + t);
     }
 
     private void Rewards(string cell, string where, bool noneAllowed = false)
