@@ -24,6 +24,8 @@ namespace War
             registry.Register<TalentSelectUI3>();
             registry.Register<TalentEffect>();
             registry.Register<FlagMainInfo2>();
+            registry.Register<WarFlowerUI>();
+            registry.Register<RoleFireSkillUI>();
         }
     }
 }

@@ -22,6 +22,8 @@ public class UIScreensTests
         { War.TalentSelectUI3.RES_NAME, typeof(War.TalentSelectUI3) },
         { War.FlagMainInfo2.RES_NAME, typeof(War.FlagMainInfo2) },
         { War.FlagMainInfo2.RES_REVERSE_NAME, typeof(War.FlagMainInfo2) },
+        { War.WarFlowerUI.RES_NAME, typeof(War.WarFlowerUI) },
+        { War.RoleFireSkillUI.RES_NAME, typeof(War.RoleFireSkillUI) },
     };
 
     [Theory]

@@ -159,4 +159,45 @@ public sealed class WorldBarsTests : IDisposable
         Assert.Equal(shown, dead.uiImage.text);
         Assert.Equal(pops, played);
     }
+
+    [Theory]
+    [InlineData(true, 1f, 1f, -180f)]       // the local camp fills it completely
+    [InlineData(false, 1f, 0f, 180f)]       // the other camp empties it
+    [InlineData(true, 0f, 0.5f, 0f)]        // nobody: the middle
+    [InlineData(false, 0.5f, 0.25f, 90f)]
+    public void TheCaptureGaugeFillsOneWayForTheLocalCampAndTheOtherWayForTheEnemy(bool isSelf, float share, float fill, float degrees)
+    {
+        var gauge = WarFlowerUI.Create(System.Numerics.Vector3.Zero);
+        host.Frames();
+        Assert.Equal((fill, degrees), WarFlowerUI.Gauge(isSelf, share));
+        gauge.OnFill(isSelf, share);
+        Assert.Equal(fill, gauge.uiFill.FillAmount, 4);
+        // The pointer's turn as read back (−180 and 180 are the same turn).
+        float read = gauge.uiZhizhen.LocalEulerZ * MathF.PI / 180f, want = degrees * MathF.PI / 180f;
+        Assert.Equal((MathF.Cos(want), MathF.Sin(want)), (MathF.Cos(read), MathF.Sin(read)), new Near());
+        gauge.Reset();
+        Assert.Equal((0.5f, 0f), (gauge.uiFill.FillAmount, MathF.Round(gauge.uiZhizhen.LocalEulerZ, 3)));
+    }
+
+    [Fact]
+    public void TheChargeBarFillsOverTheChargesLengthFromWhereItWasTold()
+    {
+        var bar = UIScreens.Open<RoleFireSkillUI>(RoleFireSkillUI.RES_NAME, CommStaticVariable.PopUp_ZeroHierarchy);
+        host.Frames();
+        bar.SetLastTime(2f);
+        host.Frames(1, 0.5f);
+        Assert.Equal(0.25f, bar.uiFill.FillAmount, 3);
+        bar.SetCurrentTime(1.5f);                             // a delay update: 1.5 s of 2 have passed
+        host.Frames(1, 0.1f);
+        Assert.Equal(0.8f, bar.uiFill.FillAmount, 3);
+        host.Frames(1, 1f);
+        Assert.Equal(1f, bar.uiFill.FillAmount);
+    }
+
+    private sealed class Near : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 1e-3f && MathF.Abs(a.Item2 - b.Item2) < 1e-3f;
+
+        public int GetHashCode((float, float) v) => 0;
+    }
 }
