@@ -28,6 +28,7 @@ namespace War
         private ISceneCamera __sceneCamera;
         private IWarFrameInput __frameInput;
         private OnPlayerEvent __onTalentCount;
+        private ScreenShakeController __shake;
 
         public TinyMapUI tinyMap { get; private set; }
         public FlagMainInfo2 scoreBar { get; private set; }
@@ -66,7 +67,11 @@ namespace War
                 SceneCameras.main = __sceneCamera;
                 cameraController = sceneRoot.GetComponent<RoleCameraController>() ?? sceneRoot.AddComponent<RoleCameraController>();
                 if (clientPlayer != null)
+                {
                     cameraController.SetLookTarget(clientPlayer, clientPlayer.roleHeight * 0.5f);
+                    __shake = new ScreenShakeController(Table.GameTableManager.Get<Table.ShakeScreenTable>());
+                    __shake.Init(clientPlayer, cameraController);
+                }
             }
 
             // The players' bars; roles that join later (the boss, summons) get theirs from their views.
@@ -132,6 +137,8 @@ namespace War
             foreach (WarRoleHPController bar in __bars)
                 bar.Destroy();
             __bars.Clear();
+            __shake?.Release();
+            __shake = null;
             if (__player != null && __onTalentCount != null)
                 __player.playerTalentCountHandler -= __onTalentCount;
             var talent = UINodeSystem.instance?.GetUINode<TalentSelectUI3>();

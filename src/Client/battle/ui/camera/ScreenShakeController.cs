@@ -25,6 +25,17 @@ namespace War
             clientPlayer.buffRemoveHandler += OnBuffRemove;
         }
 
+        /// <summary>Stops listening to the role.</summary>
+        public void Release()
+        {
+            if (__clientPlayer == null)
+                return;
+            __clientPlayer.skillTerrainItemAdd -= OnSkillTerrainItemAdd;
+            __clientPlayer.buffAddHandler -= OnBuffAdd;
+            __clientPlayer.buffRemoveHandler -= OnBuffRemove;
+            __clientPlayer = null;
+        }
+
         public void OnSkillTerrainItemAdd(int terrainItemId)
         {
             if (__table?.GetShakeConfig(terrainItemId, ShakeScreenTable.Config.TYPE_SKILLTERRAIN_ITEM) != null)
