@@ -38,6 +38,9 @@ namespace War
         public SkillTerrainItemTable terrainItemTable { get; }
         public SkillBulletItemTable bulletTable { get; }
 
+        /// <summary>The behaviour trees by AI name; none when the registry has no AI configuration.</summary>
+        public AIConfigManager aiConfigManager { get; set; }
+
         /// <summary>Seconds of one logic frame: the scene-set value every client of a battle shares.</summary>
         public float logicElapse { get; }
 
@@ -68,7 +71,10 @@ namespace War
         {
             var tables = new WarTables(Require<RoleTable>(manager), Require<SkillTable>(manager), Require<BuffTable>(manager),
                 Require<ActionDisableTable>(manager), Require<ConstantTable>(manager), Require<WarModeTable>(manager), manager.logicElapse,
-                manager.GetTable<SkillTerrainItemTable>(), manager.GetTable<SkillBulletItemTable>());
+                manager.GetTable<SkillTerrainItemTable>(), manager.GetTable<SkillBulletItemTable>())
+            {
+                aiConfigManager = manager.aiConfigManager,
+            };
             problems = WarTableCheck.Check(tables);
             return tables;
         }

@@ -326,6 +326,7 @@ namespace War.GameMode
             private readonly int __sneaShowConfigIndex;
             public State currentState = State.DEAD;
             public int bossRoleIndex = -1;
+            private readonly War.AI.AIManager __aiManager = new War.AI.AIManager();
 
             internal BossLogic(BossGameMode owner)
             {
@@ -337,7 +338,12 @@ namespace War.GameMode
                 __sneaShowConfigIndex = -1;
                 if (c.sneakShowBuffId != 0 && !tables.buffTable.indexMap.TryGetValue(c.sneakShowBuffId, out __sneaShowConfigIndex))
                     throw new InvalidOperationException("the sneak-show buff " + c.sneakShowBuffId + " is not in the buff table");
+                // The tree is built now, for no role: the boss does not exist before LoadBoss.
+                __aiManager.LoadConfig(c.bossAI, -1, owner.mainLogic, tables.aiConfigManager);
             }
+
+            /// <summary>The boss's behaviour tree; it steers the boss only while it fights.</summary>
+            public War.AI.AIManager aiManager => __aiManager;
 
             public FFloat currentTime => __currentTime;
 
@@ -400,7 +406,10 @@ namespace War.GameMode
                     // Its time is up: it ends as if it had died.
                     __owner.OnRoleDead(-1, bossRoleIndex);
                 }
-                // The boss's behaviour tree steps here once the boss has one; until then it stands.
+                else
+                {
+                    __aiManager.Run(elapse);
+                }
             }
 
             private void __Relive()
@@ -409,6 +418,8 @@ namespace War.GameMode
                 boss.Relive(__owner.bossConfig.bossPosition);
                 currentState = State.NORMAL;
                 __currentTime = new FFloat(__owner.bossConfig.bossKeepTime);
+                if (__aiManager.aiObject != null)
+                    __aiManager.aiObject.roleIndex = bossRoleIndex;
             }
 
             public void OnRoleDead(int roleIndex)
@@ -417,6 +428,8 @@ namespace War.GameMode
                     return;
                 WarLogic logic = __owner.mainLogic;
                 currentState = State.DEAD;
+                if (__aiManager.aiObject != null)
+                    __aiManager.aiObject.roleIndex = -1;
                 WarRole boss = logic.GetWarRole(bossRoleIndex);
                 boss?.OnDead();
                 int camp = boss?.camp ?? -1;
