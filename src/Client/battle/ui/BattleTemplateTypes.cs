@@ -21,6 +21,9 @@ namespace War
             registry.Register<TinyMapUI>();
             registry.Register<MapNode>();
             registry.Register<KillAnimationUI>();
+            registry.Register<WarResultNew>();
+            registry.Register<WarResultRoleCard>();
+            registry.Register<WarResultReward>();
             registry.Register<TalentSelectUI3>();
             registry.Register<TalentEffect>();
             registry.Register<FlagMainInfo2>();

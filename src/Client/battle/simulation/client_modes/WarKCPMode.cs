@@ -222,6 +222,7 @@ namespace War.ClientMode
                 yield return inner.Current;
             if (isTearingDown)
                 yield break;
+            resultLogic ??= new WarResultLogic(() => StartDestroy(GameState.GAME_HOME), Destroy);
             __SendLoadComplete();
         }
 
@@ -533,7 +534,11 @@ namespace War.ClientMode
         {
             base.OnBattleFinishResponse(memStream, length);
             CloseConnect(true);
+            resultLogic?.OnBattleResultReceive(lastFinishResponse, gameMode, clientPlayer?.playerIndex ?? gamePlayer?.warRoleIndex ?? -1);
         }
+
+        /// <summary>The result screen of this battle, made while it loads.</summary>
+        public WarResultLogic resultLogic { get; private set; }
 
         public void CloseConnect(bool isShutDown)
         {
@@ -570,6 +575,8 @@ namespace War.ClientMode
         public override void Destroy()
         {
             CloseConnect(true);
+            resultLogic?.Destroy();
+            resultLogic = null;
             msgFunMap?.Clear();
             msgFunMap = null;
             __runner = null;

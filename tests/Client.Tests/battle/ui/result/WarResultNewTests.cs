@@ -1,0 +1,100 @@
+using Client.Tests.battle.simulation.core;
+using com.tavrin.message.pvp;
+using War;
+
+namespace Client.Tests.battle.ui.result;
+
+/// <summary>The shipped result screen on a headless window over a six-seat battle (even seats camp 0, the local player seat 0).</summary>
+public sealed class WarResultNewTests : IDisposable
+{
+    private readonly ClientTestHost host = new ClientTestHost();
+    private readonly TestGameMode mode;
+    private readonly WarResultNew screen;
+
+    public WarResultNewTests()
+    {
+        host.Frames();
+        mode = new WarFixture().Start(seats: 6);
+        var users = new WarGameMode.UserInfo[6];
+        for (int i = 0; i < 6; i++)
+            users[i] = new WarGameMode.UserInfo { playerId = "p" + i, playerName = "Player " + i, camp = i % 2, cup = 10 * i, heroId = "hero" + i };
+        mode.modeData.totalUserInfo = users;
+        mode.modeData.teamCamps = new[]
+        {
+            new WarGameMode.TeamInfo { teamPlayerIndices = new[] { 0, 2, 4 } },
+            new WarGameMode.TeamInfo { teamPlayerIndices = new[] { 1, 3, 5 } },
+        };
+        screen = WarResultNew.Create();
+        screen.Init();
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private static WCBattleFinishGroupInfo Ranks(params int[] ranks)
+    {
+        var g = new WCBattleFinishGroupInfo();
+        foreach (int r in ranks)
+            g.playerInfos.Add(new WCBattleFinishPlayerInfo { damageRank = r });
+        return g;
+    }
+
+    private void RunUntil(Func<bool> done)
+    {
+        for (int i = 0; i < 600 && !done(); i++)
+            host.Frames(1, 0.05f);
+        Assert.True(done());
+    }
+
+    [Fact]
+    public void A_result_plays_through_with_the_mvp_on_the_other_team_then_unlocks_again_and_exit()
+    {
+        var msg = new BattleFinishResponse
+        {
+            winState = 1,
+            // Player 3 is camp 1's second entry: rank 1 makes it the MVP.
+            finishReq = new WCBattleFinishRequest { groupInfo1 = Ranks(6, 6, 6), groupInfo2 = Ranks(6, 1, 6) },
+            balanceMsgInfo = new BattleBalanceMsgInfo { addCup = 3, addExp = 2, medal1 = 2, medal2 = 1 },
+        };
+        screen.ParseMsg(msg, mode, 0);
+        Assert.Equal(3, screen.mvp[0]);
+        Assert.False(screen.isWin);
+        screen.StartPlay();
+        RunUntil(() => screen.mvpPlace != null);
+        Assert.Equal((false, 1), screen.mvpPlace);
+        Assert.Equal(6, screen.cardCount);
+        Assert.True(screen.btnContinue.ActiveSelf);
+
+        screen.Btn_AgainClick();
+        Assert.False(screen.flow.buttonsReady);
+        screen.Btn_ContinueClick();
+        screen.Btn_ContinueClick();   // a second press does not start a second detail view
+        RunUntil(() => screen.flow.buttonsReady);
+        Assert.Equal(0, screen.cardCount);
+        Assert.True(screen.objRightDown.ActiveSelf);
+        // The hero played is not in the lobby's hero map: honour starts at level 1, cup 1, and is not counted up.
+        Assert.Equal("1", screen.honourLevelText);
+        Assert.Equal("1", screen.honourCupText);
+        // No rare medal allowance: the total stays 0.
+        Assert.Equal("0", screen.medalTotalText);
+    }
+
+    [Fact]
+    public void A_result_missing_players_and_ranks_shows_what_it_has()
+    {
+        // No group lists at all and a local player index past the roster: no crash, no MVP mark.
+        screen.ParseMsg(new BattleFinishResponse { winState = 2 }, mode, 9);
+        Assert.Null(screen.playerInfo);
+        screen.StartPlay();
+        RunUntil(() => !screen.playing);
+        Assert.Equal(6, screen.cardCount);
+
+        var other = WarResultNew.Create();
+        mode.modeData.teamCamps = new[] { new WarGameMode.TeamInfo { teamPlayerIndices = new[] { 0, 7 } } };
+        other.ParseMsg(new BattleFinishResponse { finishReq = new WCBattleFinishRequest { groupInfo1 = Ranks(1) } }, mode, 0);
+        other.StartPlay();
+        RunUntil(() => !other.playing);
+        Assert.Equal(1, other.cardCount);   // the index past the roster has no card; the missing other team none
+        other.Btn_ContinueClick();
+        RunUntil(() => other.flow.buttonsReady);
+    }
+}
