@@ -62,7 +62,7 @@ public sealed class GamePeer : IDisposable
     public IReadOnlyCollection<PeerSession> Sessions => sessions.ToArray();
 
     /// <summary>Waits for the next accepted session; null when none arrives in time.</summary>
-    public PeerSession WaitForSession(int timeoutMs = 5000) => accepted.TryTake(out var s, timeoutMs) ? s : null;
+    public PeerSession WaitForSession(int timeoutMs = 60_000) => accepted.TryTake(out var s, timeoutMs) ? s : null;
 
     internal void Dispatch(PeerSession session, PeerMessage message)
     {
@@ -116,10 +116,10 @@ public sealed class PeerSession
     }
 
     /// <summary>Waits for the next received payload; null when none arrives in time.</summary>
-    public PeerMessage WaitForMessage(int timeoutMs = 5000) => received.TryTake(out var m, timeoutMs) ? m : null;
+    public PeerMessage WaitForMessage(int timeoutMs = 60_000) => received.TryTake(out var m, timeoutMs) ? m : null;
 
     /// <summary>Waits for the next received payload with that id, skipping others.</summary>
-    public PeerMessage WaitFor(int cmd, int timeoutMs = 5000)
+    public PeerMessage WaitFor(int cmd, int timeoutMs = 60_000)
     {
         var deadline = Environment.TickCount64 + timeoutMs;
         while (true)

@@ -284,13 +284,15 @@ public sealed class KCPSocket : IDisposable
                 if (!m_IsRunning)
                     break;
                 int size = socket.ReceiveFrom(m_RecvBufferTemp, SocketFlags.None, sender);
+                if (size > 0)
+                {
+                    KCPProxy proxy;
+                    lock (m_ListLock)
+                        proxy = FindKcp(sender);
+                    proxy?.DoReceiveInThread(m_RecvBufferTemp, size);
+                }
+                // Counted once the datagram is queued or dropped, so a reader of the count finds it there.
                 Interlocked.Increment(ref m_DatagramsRead);
-                if (size < 1)
-                    continue;
-                KCPProxy proxy;
-                lock (m_ListLock)
-                    proxy = FindKcp(sender);
-                proxy?.DoReceiveInThread(m_RecvBufferTemp, size);
             }
             catch (SocketException e) when (e.SocketErrorCode == SocketError.MessageSize && m_IsRunning)
             {

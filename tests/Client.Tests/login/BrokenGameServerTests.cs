@@ -71,7 +71,9 @@ public class BrokenGameServerTests
             var panel = road.Panel;
             panel.OnEnterGame();
             Assert.True(road.Active(road.Client.Loading));
-            road.Until(() => road.GameRequests().Contains((int)ProtobufMessageCommand.LoginGameRequest), "the game login request");
+            // Short frames while the request is on its way: a stalled connection must not use up the login's
+            // time limit before the limit itself is stepped through below.
+            road.Until(() => road.GameRequests().Contains((int)ProtobufMessageCommand.LoginGameRequest), "the game login request", frameSeconds: 0.001f);
             var session = game.Sessions.Last();
             if (reason == "does not decode")
                 road.Until(() => road.OkBoxes.Count > 0, "the box at the undecodable reply");

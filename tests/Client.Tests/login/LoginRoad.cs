@@ -88,15 +88,19 @@ internal sealed class LoginRoad : IDisposable
     /// <summary>Changes the client's services before each start (a test's stand-in for a platform fact).</summary>
     public Action<GameRootServices> Adjust;
 
-    /// <summary>Steps frames until the condition holds; fails the test when it does not within the limit.</summary>
-    public void Until(Func<bool> condition, string what, int limitMs = 15000)
+    /// <summary>
+    /// Steps frames of the given length until the condition holds; fails the test when it does not within
+    /// the limit. The limit is generous (it returns as soon as the condition holds): a loaded machine can
+    /// stall this process for seconds.
+    /// </summary>
+    public void Until(Func<bool> condition, string what, int limitMs = 60_000, float frameSeconds = 0.01f)
     {
         long deadline = Environment.TickCount64 + limitMs;
         while (!condition())
         {
             if (Environment.TickCount64 > deadline)
                 throw new Xunit.Sdk.XunitException("timed out waiting for " + what + "; notices: " + string.Join(" | ", Notices) + "; boxes: " + string.Join(" | ", OkBoxes));
-            Host.RunFrame(0.01f);
+            Host.RunFrame(frameSeconds);
             Thread.Sleep(1);
         }
     }

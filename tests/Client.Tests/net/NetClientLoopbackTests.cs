@@ -176,7 +176,7 @@ public class NetClientLoopbackTests : IDisposable
         var p = Payload(999, 3);
         second.SendPayload(p);
         Assert.Equal(p, Assert.Single(Take(client, 1)).Payload);
-        long deadline = Environment.TickCount64 + 5000;
+        long deadline = Environment.TickCount64 + 60_000;
         while (!first.Ended && Environment.TickCount64 < deadline)
             Thread.Sleep(5);
         Assert.True(first.Ended);

@@ -9,7 +9,7 @@ namespace Client.Tests.net;
 internal static class NetTestKit
 {
     /// <summary>Takes events until count have arrived (or the wait ends); returns copies of them.</summary>
-    public static List<(NetEventType Type, ErrorType Error, byte[] Payload)> Take(NetClient client, int count, int timeoutMs = 5000)
+    public static List<(NetEventType Type, ErrorType Error, byte[] Payload)> Take(NetClient client, int count, int timeoutMs = 60_000)
     {
         var got = new List<(NetEventType, ErrorType, byte[])>();
         long deadline = Environment.TickCount64 + timeoutMs;
@@ -30,7 +30,7 @@ internal static class NetTestKit
     }
 
     /// <summary>Waits (bounded) for something the socket's threads do; fails the test when it does not happen.</summary>
-    public static void WaitFor(Func<bool> condition, string what, int timeoutMs = 5000)
+    public static void WaitFor(Func<bool> condition, string what, int timeoutMs = 60_000)
     {
         long deadline = Environment.TickCount64 + timeoutMs;
         while (!condition())

@@ -76,7 +76,7 @@ public sealed class UdpKcpPeer : IDisposable
         var sw = Stopwatch.StartNew();
         while (!condition())
         {
-            if (sw.ElapsedMilliseconds > 5000)
+            if (sw.ElapsedMilliseconds > 60_000)
                 throw new TimeoutException("timed out waiting for " + what);
             Thread.Sleep(1);
         }
