@@ -15,7 +15,7 @@ namespace ReplayRunner
         private const string USAGE =
             "usage: ReplayRunner [--seed N] [--frames N] [--mode ID] [--seats N] [--heroes ID,ID,...] [--levels N,N,...]\n" +
             "                    [--inputs FILE | --input-seed N] [--record FILE] [--dump FRAME] [--content DIR]\n" +
-            "                    [--to-end] [--buff-tour]";
+            "                    [--to-end] [--buff-tour] [--bots N]";
 
         public static int Main(string[] args)
         {
@@ -66,6 +66,7 @@ namespace ReplayRunner
                         case "--time-limit": timeLimit = Int(Next(), a, 1); break;
                         case "--wait": waitMs = Int(Next(), a, 1); break;
                         case "--buff-tour": setup.buffTour = true; break;
+                        case "--bots": setup.bots = Int(Next(), a, 0); break;
                         case "--help":
                             Console.WriteLine(USAGE);
                             return 0;

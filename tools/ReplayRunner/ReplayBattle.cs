@@ -27,6 +27,9 @@ namespace ReplayRunner
 
         /// <summary>Every buff script and talent of the tables put on a player in turn (<see cref="BuffTour"/>).</summary>
         public bool buffTour;
+
+        /// <summary>How many of the last seats bots play (the mode row's bot kind); their seats take no input.</summary>
+        public int bots;
     }
 
     /// <summary>
@@ -40,10 +43,14 @@ namespace ReplayRunner
         private readonly IReplayInputSource __inputs;
         private readonly List<ReplayInput> __frameInputs = new List<ReplayInput>();
         private readonly WarStateDigest __digest = new WarStateDigest();
+        private readonly bool[] __botSeats;
 
         public ReplayBattle(WarTables tables, BattleMap map, object modeConfig, ReplaySetup setup, IReplayInputSource inputs, FlowerConfig flowerConfig = null)
         {
             __inputs = inputs;
+            __botSeats = new bool[setup.seats];
+            for (int i = 0; i < setup.seats; i++)
+                __botSeats[i] = i >= setup.seats - setup.bots;
             starts = GameModeSeats.StartPlaces(modeConfig);
             var data = new WarGameMode.ModeData
             {
@@ -63,6 +70,7 @@ namespace ReplayRunner
                     titleLevel = setup.levels[i],
                     configIndex = setup.heroes[i],
                     camp = CampOf(setup.seats, i),
+                    robort = i >= setup.seats - setup.bots,
                 };
             }
             mode = GameModeSeats.CreateGameMode(tables, data);
@@ -80,6 +88,8 @@ namespace ReplayRunner
 
         /// <summary>The buff tour of the set-up; none without one.</summary>
         public BuffTour tour { get; }
+
+        private bool __IsBotSeat(int seat) => seat >= 0 && seat < __botSeats.Length && __botSeats[seat];
 
         /// <summary>The first half of the seats (rounded up) is camp 0.</summary>
         public static int CampOf(int seats, int seat) => seat < (seats + 1) / 2 ? 0 : 1;
@@ -115,7 +125,10 @@ namespace ReplayRunner
             __frameInputs.Clear();
             __inputs.GetInputs(frame, __frameInputs);
             for (int i = 0; i < __frameInputs.Count; i++)
-                __frameInputs[i].ApplyTo(logic);
+            {
+                if (!__IsBotSeat(__frameInputs[i].seat))
+                    __frameInputs[i].ApplyTo(logic);
+            }
             tour?.Apply(logic, frame);
             logic.RunLogic();
             if (endFrame < 0 && mode is not AbstractCommonMode && mode.totalTime > default(FFloat) && mode.currentTime >= mode.totalTime)

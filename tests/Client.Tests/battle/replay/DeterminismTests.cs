@@ -183,13 +183,16 @@ public class DeterminismTests
         }
     }
 
-    // The flowers-and-boss and capture-the-flag rows played to their result.
+    // The flowers-and-boss and capture-the-flag rows played to their result, with seeded players
+    // and with bots in five of six seats.
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void AFullSeededMatchOfEachTeamModePrintsTheSameLinesWithoutHardwareIntrinsics(int modeId)
+    [InlineData(1, "")]
+    [InlineData(2, "")]
+    [InlineData(1, " --seats 6 --bots 5")]
+    [InlineData(2, " --seats 6 --bots 5")]
+    public void AFullSeededMatchOfEachTeamModePrintsTheSameLinesWithoutHardwareIntrinsics(int modeId, string seats)
     {
-        string args = "--seed 9 --mode " + modeId + " --to-end";
+        string args = "--seed 9 --mode " + modeId + seats + " --to-end";
         var plain = RunRunner(args);
         var noIntrinsics = RunRunner(args, ("DOTNET_EnableHWIntrinsic", "0"));
         Assert.True(plain.exit == 0, plain.error);

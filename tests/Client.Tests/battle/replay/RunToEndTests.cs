@@ -65,6 +65,31 @@ public class TeamModeMatchTests
         return battle;
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ASixSeatMatchWithFiveBotsRunsToItsResultWithEveryBotSeatDriven(int modeId)
+    {
+        var tables = ReplayBattle.LoadTables(Content);
+        var setup = new ReplaySetup { seed = 9, seats = 6, bots = 5, modeIndex = ReplayBattle.ModeRow(tables, modeId) };
+        ReplayBattle battle = ReplayBattle.Create(Content, setup, null);
+        War.Robort.Robort[] bots = battle.mode.robortManager.roborts.ToArray();
+        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, bots.Select(b => b.attachPlayerIndex));
+        var starts = Enumerable.Range(1, 5).Select(i => battle.logic.GetWarPlayerByIndex(i).GetPosition()).ToArray();
+        var moved = new bool[5];
+        while (!battle.ended && battle.logic.frameIndex < 20000)
+        {
+            battle.Step();
+            for (int i = 1; i <= 5; i++)
+                moved[i - 1] |= starts[i - 1] != battle.logic.GetWarPlayerByIndex(i).GetPosition();
+        }
+        Assert.True(battle.ended);
+        Assert.True(battle.logic.faultFrame < 0);
+        Assert.NotNull(battle.winCamp);
+        // The bots walked: every bot seat left its start place at some point of the match.
+        Assert.All(moved, Assert.True);
+    }
+
     [Fact]
     public void AFlowersAndBossMatchScoresAndWarnsBeforeItsEnd()
     {

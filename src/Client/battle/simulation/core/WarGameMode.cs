@@ -23,6 +23,7 @@ namespace War
         protected PlayerKillSystem __killSystem;
         protected FFloat __timeLast;
         protected FFloat __totalTime;
+        protected War.Robort.RobortManager __robortManager;
 
         /// <summary>Raised once when every seat has its role, before the roles are placed.</summary>
         public event Action pushPlayerCompleteHandler;
@@ -50,6 +51,7 @@ namespace War
             modeConfig = modes.configs[index];
             mainLogic = new WarLogic(tables) { warGameMode = this, actorFactory = modeData.actor ?? new NullActorFactory() };
             __killSystem = new PlayerKillSystem(mainLogic);
+            __robortManager = new War.Robort.RobortManager(mainLogic);
             // The core's engine object lives from here to Destroy, across the map's scene load.
             if (World.Current != null)
             {
@@ -59,6 +61,9 @@ namespace War
         }
 
         public PlayerKillSystem killSystem => __killSystem;
+
+        /// <summary>The bots of the seats no person plays; none after Destroy.</summary>
+        public War.Robort.RobortManager robortManager => __robortManager;
 
         /// <summary>Elapsed battle time in seconds.</summary>
         public FFloat currentTime => __timeLast;
@@ -109,9 +114,15 @@ namespace War
             __killSystem.Reset();
         }
 
-        /// <summary>A seat played by a bot; bots are not part of this battle yet, so a bot seat stands still.</summary>
+        /// <summary>
+        /// A seat played by a bot of the mode row's kind and parameters; a row without a bot kind (0)
+        /// leaves the seat without a driver.
+        /// </summary>
         protected virtual void OnAddRobort(int playerIndex)
         {
+            if (modeConfig.aiType == 0 || __robortManager == null)
+                return;
+            __robortManager.AddRobort(modeConfig.aiType, playerIndex, modeConfig.aiTypeArguments);
         }
 
         private void __AddSkinBonus(WarPlayer player, int skinConfigIndex)
@@ -139,6 +150,7 @@ namespace War
         public virtual void OnBeginRoleRun(FFloat elapse)
         {
             __timeLast = __timeLast + elapse;
+            __robortManager?.Run(elapse);
         }
 
         public virtual void OnTimeEnd()
@@ -161,6 +173,8 @@ namespace War
         /// <summary>Releases the core: its roles, buffs and attackors and its engine object. Safe to call twice.</summary>
         public virtual void Destroy()
         {
+            __robortManager?.Destroy();
+            __robortManager = null;
             mainLogic.Destroy();
             if (__logicObject != null)
             {
