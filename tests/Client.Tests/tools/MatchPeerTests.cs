@@ -96,6 +96,52 @@ public sealed class MatchPeerTests : IDisposable
         Assert.Empty(world.Match.ResultNotes);
     }
 
+    /// <summary>Matches, plays the announced battle to its end on the battle peer, and returns the finish.</summary>
+    private BattleFinishResponse PlayOneBattle()
+    {
+        Send(ProtobufMessageCommand.BattleMatchRequest, new BattleMatchRequest());
+        var notice = Body<NotifyWarInfoResponse>(Until(ProtobufMessageCommand.NotifyWarInfoResponse)[^1]);
+        return PlayAnnounced(notice);
+    }
+
+    private BattleFinishResponse PlayAnnounced(NotifyWarInfoResponse notice)
+    {
+        BattleMemberMessage me = Assert.Single(notice.groupInfos1.memberInfos, m => !m.robot);
+        using var battle = new NetworkClient(new IPEndPoint(IPAddress.Parse(notice.ip), notice.port), (ushort)me.uid, 0,
+            seed => ReplayBattle.CreateWith(Path.Combine(AppContext.BaseDirectory, "content"),
+                new ReplaySetup { seed = seed, seats = 2, timeLimit = 3 }, _ => null));
+        battle.Connect();
+        return Body<BattleFinishResponse>(Until(ProtobufMessageCommand.BattleFinishResponse, () => battle.Step())[^1]);
+    }
+
+    [Fact]
+    public void TheFinishCarriesTheGainAndPlayAgainQueuesTheNextMatchWhileExitLeaves()
+    {
+        BattleFinishResponse first = PlayOneBattle();
+        BattleBalanceMsgInfo b = first.balanceMsgInfo;
+        Assert.NotNull(b);
+        int expectedCup = first.winState == 0 ? LocalPeers.Battle.MatchPeer.WIN_CUPS : 0;   // a loss from 0 cups takes none
+        Assert.Equal(expectedCup, b.addCup);
+        Assert.Equal(expectedCup, b.curCup);
+        Assert.Equal(b.curCup, b.heroCup);
+        Assert.True(b.addExp > 0 && b.medal1 > 0);
+
+        Send(ProtobufMessageCommand.BattleAgainRequest, new BattleAgainRequest());
+        List<byte[]> again = Until(ProtobufMessageCommand.NotifyWarInfoResponse);
+        Assert.Equal(new[] { 40048, 40049, 40049, 40003, 40034 }, again.Select(Cmd));
+        Assert.Equal(ErrorCode.SUCCESS, Body<BattleAgainResponse>(again[0]).state);
+        Assert.Equal(new[] { "robot1", "robot2" }, again.Skip(1).Take(2).Select(p => Body<NotifyBattleAgainResponse>(p).playerId));
+
+        BattleFinishResponse second = PlayAnnounced(Body<NotifyWarInfoResponse>(again[^1]));
+        Assert.Equal(b.curCup + second.balanceMsgInfo.addCup, second.balanceMsgInfo.curCup);   // the totals run on
+
+        Send(ProtobufMessageCommand.BattleExitFinishRequest, new BattleExitFinishRequest());
+        Assert.Equal(ErrorCode.SUCCESS, Body<BattleExitFinishResponse>(Until(ProtobufMessageCommand.BattleExitFinishResponse)[^1]).state);
+        // Again without a finished battle is refused.
+        Send(ProtobufMessageCommand.BattleAgainRequest, new BattleAgainRequest());
+        Assert.NotEqual(ErrorCode.SUCCESS, Body<BattleAgainResponse>(Until(ProtobufMessageCommand.BattleAgainResponse)[^1]).state);
+    }
+
     [Fact]
     public void AMatchCancelledBeforeItsAnnouncementIsStoppedAndAnotherCanBeRequested()
     {

@@ -124,6 +124,8 @@ public sealed class MatchPeer
         var m = new MatchPeer(world, battle);
         world.Game.On((int)ProtobufMessageCommand.BattleMatchRequest, m.OnMatch);
         world.Game.On((int)ProtobufMessageCommand.BattleQuitMatchRequest, m.OnQuit);
+        world.Game.On((int)ProtobufMessageCommand.BattleAgainRequest, m.OnAgain);
+        world.Game.On((int)ProtobufMessageCommand.BattleExitFinishRequest, m.OnExit);
         if (battle != null)
             battle.ResultReported += m.OnResult;
         return m;
@@ -263,10 +265,100 @@ public sealed class MatchPeer
             ClearStatistics(result.Request);
         }
         WCBattleFinishGroupInfo group = seat.camp == 0 ? result.Request.groupInfo1 : result.Request.groupInfo2;
+        int winState = group?.winState ?? 2;
+        BattleBalanceMsgInfo balance = Balance(seat.session, winState);
+        lock (gate)
+            lastRosters[seat.session] = notice;
         seat.session.Send((int)ProtobufMessageCommand.BattleFinishResponse, new BattleFinishResponse
         {
-            winState = group?.winState ?? 2,
+            winState = winState,
             finishReq = result.Request,
+            balanceMsgInfo = balance,
         });
+    }
+
+    /// <summary>Cups a win gives and a loss takes; a draw gives none.</summary>
+    public const int WIN_CUPS = 8;
+    public const int LOSS_CUPS = 4;
+
+    private readonly Dictionary<PeerSession, (int cups, int level, int exp)> records = new();
+    private readonly Dictionary<PeerSession, NotifyWarInfoResponse> lastRosters = new();
+
+    /// <summary>
+    /// The player's gain from a battle (0 win, 1 loss, 2 draw): cups up or down (never below 0),
+    /// experience, and medals of the first kind for taking part, more after a win; the running
+    /// totals of the session follow.
+    /// </summary>
+    public BattleBalanceMsgInfo Balance(PeerSession s, int winState)
+    {
+        lock (gate)
+        {
+            var (cups, level, exp) = records.TryGetValue(s, out var r) ? r : (0, 1, 0);
+            int addCup = winState == 0 ? WIN_CUPS : winState == 1 ? -Math.Min(LOSS_CUPS, cups) : 0;
+            int addExp = winState == 0 ? 30 : 15;
+            cups += addCup;
+            exp += addExp;
+            while (exp >= 100)
+            {
+                exp -= 100;
+                level++;
+            }
+            records[s] = (cups, level, exp);
+            return new BattleBalanceMsgInfo
+            {
+                addCup = addCup,
+                addExp = addExp,
+                medal1 = winState == 0 ? 3 : 1,
+                medal2 = winState == 0 ? 1 : 0,
+                curLevel = level,
+                curExp = exp,
+                curCup = cups,
+                heroCup = cups,
+                heroHonor = 1,
+            };
+        }
+    }
+
+    /// <summary>
+    /// Play again: accepted; the robots of the player's camp follow at once (their notices), and with
+    /// every seat decided a new match starts as a match request would.
+    /// </summary>
+    private void OnAgain(PeerSession s, PeerMessage m)
+    {
+        NotifyWarInfoResponse last;
+        lock (gate)
+            lastRosters.TryGetValue(s, out last);
+        s.Send((int)ProtobufMessageCommand.BattleAgainResponse, new BattleAgainResponse { state = last != null ? 0 : ErrorCode.DATA_NOT_EXIST });
+        if (last == null)
+            return;
+        foreach (BattleMemberMessage robot in last.groupInfos1.memberInfos.Where(x => x.robot))
+            s.Send((int)ProtobufMessageCommand.NotifyBattleAgainResponse, new NotifyBattleAgainResponse { state = 0, playerId = robot.playerId });
+        s.Send((int)ProtobufMessageCommand.NotifyMatchResponse, new NotifyMatchResponse());
+        var cancel = new CancellationTokenSource();
+        lock (gate)
+        {
+            lastRosters.Remove(s);
+            if (waiting.ContainsKey(s))
+                return;
+            waiting[s] = cancel;
+        }
+        _ = Task.Delay(MatchDelayMs, cancel.Token).ContinueWith(t =>
+        {
+            if (!t.IsCanceled)
+                Announce(s, cancel);
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Leaving the result: accepted; a match the play-again had started is dropped.</summary>
+    private void OnExit(PeerSession s, PeerMessage m)
+    {
+        CancellationTokenSource cancel;
+        lock (gate)
+        {
+            lastRosters.Remove(s);
+            if (waiting.Remove(s, out cancel))
+                cancel.Cancel();
+        }
+        s.Send((int)ProtobufMessageCommand.BattleExitFinishResponse, new BattleExitFinishResponse { state = 0 });
     }
 }
