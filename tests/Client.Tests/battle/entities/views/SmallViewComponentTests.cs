@@ -143,4 +143,114 @@ public sealed class SmallViewComponentTests : IDisposable
         public void ResotreRoleDefaultMaterial() { }
         public void Destroy() { }
     }
+
+    [Theory]
+    [InlineData(1f, 3f, 0f, 3f)]
+    [InlineData(1f, 0f, 3f, 3f)]
+    [InlineData(2f, -2f, 0f, 1f)]
+    [InlineData(0.5f, 1f, -1f, 2.828427f)]
+    public void AStretchedStripSitsMidwayAlongItsEndsAndRepeatsItsTexture(float width, float dx, float dz, float stretch)
+    {
+        var start = new GameObject("from", host.World);
+        start.Transform.Position = new Vector3(1, 0, 1);
+        var end = new GameObject("to", host.World);
+        end.Transform.Position = new Vector3(1 + dx, 0, 1 + dz);
+        var strip = new GameObject("web", host.World).AddComponent<AutoScaleUVPlane>();
+        strip.initWidth = width;
+        strip.SetAutoAttach(start.Transform, end.Transform);
+        host.RunFrame(0.016f);
+
+        var t = strip.Transform;
+        AssertNear(new Vector3(1 + dx / 2, 0, 1 + dz / 2), t.Position);
+        Assert.Equal(stretch, t.LocalScale.X, 4);
+        Assert.Equal(1f, t.LocalScale.Y);
+        Assert.Equal(stretch, strip.textureScale.X, 4);
+        Assert.Equal(1f, strip.textureScale.Y);
+        // The strip's length axis lies along the line between its ends.
+        AssertNear(Vector3.Normalize(new Vector3(dx, 0, dz)), Vector3.Transform(Vector3.UnitX, t.LocalRotation));
+
+        end.Transform.Position = new Vector3(1, 0, 1 + 2 * width);
+        host.RunFrame(0.016f);
+        Assert.Equal(2f, t.LocalScale.X, 4);
+        AssertNear(Vector3.UnitZ, Vector3.Transform(Vector3.UnitX, t.LocalRotation));
+    }
+
+    [Fact]
+    public void AStripWithAnEndGoneStaysWhereItWas()
+    {
+        var start = new GameObject("from", host.World);
+        var end = new GameObject("to", host.World);
+        end.Transform.Position = new Vector3(4, 0, 0);
+        var strip = new GameObject("web", host.World).AddComponent<AutoScaleUVPlane>();
+        strip.SetAutoAttach(start.Transform, end.Transform);
+        host.RunFrame(0.016f);
+        GameObject.Destroy(end);
+        host.RunFrame(0.016f);
+        AssertNear(new Vector3(2, 0, 0), strip.Transform.Position);
+        Assert.Equal(4f, strip.Transform.LocalScale.X, 4);
+    }
+
+    [Theory]
+    // (step x, step z) pairs walked one per frame with a minimum distance of 1; the facing after each.
+    [InlineData(new[] { -0.5f, 0f, -0.4f, 0f }, new[] { AutoRotateRole.BOTTOM_RIGHT, AutoRotateRole.BOTTOM_RIGHT })]
+    [InlineData(new[] { -0.6f, 0f, -0.6f, 0f }, new[] { AutoRotateRole.BOTTOM_RIGHT, AutoRotateRole.BOTTOM_LEFT })]
+    [InlineData(new[] { -2f, 0f, -0.3f, 2f, 1f, 1f }, new[] { AutoRotateRole.BOTTOM_LEFT, AutoRotateRole.TOP_LEFT, AutoRotateRole.TOP_RIGHT })]
+    [InlineData(new[] { 0f, -3f, 3f, 0f }, new[] { AutoRotateRole.BOTTOM_RIGHT, AutoRotateRole.BOTTOM_RIGHT })]
+    public void ASelfMovingModelTurnsOnlyAfterGoingItsMinimumDistance(float[] steps, int[] facings)
+    {
+        var model = ViewModels.Instantiate("Effect/DartHit", host.World);
+        var rotate = model.AddComponent<AutoRotateRole>();
+        rotate.minDistance = 1f;
+        var anim = model.GetComponentInChildren<Engine.Battle.ClipAnimation>();
+        host.RunFrame(0.016f);
+        var p = model.Transform.Position;
+        for (int i = 0; i < facings.Length; i++)
+        {
+            p += new Vector3(steps[2 * i], 0, steps[2 * i + 1]);
+            model.Transform.Position = p;
+            host.RunFrame(0.016f);
+            Assert.Equal(facings[i], rotate.currentRotateIndex);
+            Assert.Equal(facings[i] == AutoRotateRole.TOP_LEFT || facings[i] == AutoRotateRole.BOTTOM_LEFT, anim.FlipX);
+        }
+    }
+
+    [Fact]
+    public void AModelPlacedFacingLeftIsMirroredFromItsFirstFrame()
+    {
+        var model = ViewModels.Instantiate("Effect/DartHit", host.World);
+        var rotate = model.AddComponent<AutoRotateRole>();
+        rotate.currentRotateIndex = AutoRotateRole.TOP_LEFT;
+        host.RunFrame(0.016f);
+        Assert.True(model.GetComponentInChildren<Engine.Battle.ClipAnimation>().FlipX);
+    }
+
+    [Theory]
+    [InlineData(5f, 10f, 30f, false, 1f, 2f, 30f)]
+    [InlineData(2.5f, 0f, 30f, true, 0.5f, 0f, -30f)]
+    [InlineData(0f, 4f, -90f, true, 0f, 0.8f, 90f)]
+    public void TheAimingPlaneScalesItsDiscAndNeedleAndTurnsTheNeedle(float radius, float inner, float degree, bool isUIDegree, float discScale, float needleZ, float needleYaw)
+    {
+        var role = new GameObject("role", host.World);
+        role.Transform.Position = new Vector3(3, 0, 4);
+        var plane = SkillPlane.LoadRes(role.Transform, host.World);
+        Assert.Same(role.Transform, plane.Transform.Parent);
+        AssertNear(new Vector3(3, 0, 4), plane.Transform.Position);
+        plane.SetRadius(radius);
+        plane.SetInnerRaidus(inner);
+        plane.SetDegree(degree, isUIDegree);
+        AssertNear(new Vector3(discScale, 1f, discScale), plane.plane.LocalScale);
+        Assert.Equal(needleZ, plane.zhizhen.LocalScale.Z, 4);
+        AssertNear(Quaternion.CreateFromAxisAngle(Vector3.UnitY, needleYaw * MathF.PI / 180f), plane.zhizhen.LocalRotation);
+        plane.Show(false);
+        Assert.False(plane.GameObject.ActiveSelf);
+        plane.Destroy();
+        host.RunFrame(0.016f);
+        Assert.True(plane.GameObject.IsDestroyed);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, was {actual}");
+
+    private static void AssertNear(Quaternion expected, Quaternion actual) =>
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.9999f, $"expected {expected}, was {actual}");
 }
