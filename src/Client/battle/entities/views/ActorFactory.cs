@@ -108,8 +108,8 @@ namespace War.Actor.Impl
             };
         }
 
-        protected override ICrystalActor NewCrystalActor(WarLogic warLogic, string redRes, string yellowRes, string blueRes, object owner) =>
-            NullFieldActor.Instance;
+        protected override ICrystalActor NewCrystalActor(WarLogic warLogic, string redRes, string yellowRes, string blueRes, War.GameMode.Crystal owner) =>
+            new CrystalActor(redRes, yellowRes, blueRes, owner, new Camp(this), world);
 
         protected override IFlowerActor NewFlowerActor(Vector3 position, float radius, string redFlowerTemplate, string blueFlowerTemplate, string spriteTemplate,
             float[] initRotates, float rotateSpeed) =>

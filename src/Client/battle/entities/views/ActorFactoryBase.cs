@@ -94,7 +94,7 @@ namespace War.Actor.Impl
         public IBulletActor CreateBulletActor(WarLogic warLogic, int bulletIndex, int modelType) =>
             __CheckActor(NewBulletActor(warLogic, bulletIndex, modelType));
 
-        public ICrystalActor CreateCrystalActor(WarLogic warLogic, string redRes, string yellowRes, string blueRes, object owner) =>
+        public ICrystalActor CreateCrystalActor(WarLogic warLogic, string redRes, string yellowRes, string blueRes, War.GameMode.Crystal owner) =>
             __CheckActor(NewCrystalActor(warLogic, redRes, yellowRes, blueRes, owner));
 
         public IFlowerActor CreateFlowerActor(Vector3 position, float radius, string redFlowerTemplate, string blueFlowerTemplate, string spriteTemplate,
@@ -117,7 +117,7 @@ namespace War.Actor.Impl
         /// <summary>The view of a bullet model type; none for a type outside <see cref="BulletActorType"/>.</summary>
         protected abstract IBulletActor NewBulletActor(WarLogic warLogic, int bulletIndex, int modelType);
 
-        protected abstract ICrystalActor NewCrystalActor(WarLogic warLogic, string redRes, string yellowRes, string blueRes, object owner);
+        protected abstract ICrystalActor NewCrystalActor(WarLogic warLogic, string redRes, string yellowRes, string blueRes, War.GameMode.Crystal owner);
         protected abstract IFlowerActor NewFlowerActor(Vector3 position, float radius, string redFlowerTemplate, string blueFlowerTemplate, string spriteTemplate,
             float[] initRotates, float rotateSpeed);
         protected abstract ITranslatePointActor NewTranslatePointActor(string resUrl, Vector3 position, float radius);

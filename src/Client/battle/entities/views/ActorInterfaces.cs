@@ -36,7 +36,7 @@ namespace War.Actor
         IBulletActor CreateBulletActor(WarLogic warLogic, int bulletIndex, int modelType);
 
         /// <summary>The view of a crystal; <paramref name="owner"/> is the crystal logic object it shows.</summary>
-        ICrystalActor CreateCrystalActor(WarLogic warLogic, string redRes, string yellowRes, string blueRes, object owner);
+        ICrystalActor CreateCrystalActor(WarLogic warLogic, string redRes, string yellowRes, string blueRes, War.GameMode.Crystal owner);
 
         IFlowerActor CreateFlowerActor(Vector3 position, float radius, string redFlowerTemplate, string blueFlowerTemplate, string spriteTemplate,
             float[] initRotates, float rotateSpeed);

@@ -26,7 +26,7 @@ namespace War.Actor
         protected override IBulletActor NewBulletActor(WarLogic warLogic, int bulletIndex, int modelType) =>
             IsBulletActorType(modelType) ? NullBulletActor.Instance : null;
 
-        protected override ICrystalActor NewCrystalActor(WarLogic warLogic, string redRes, string yellowRes, string blueRes, object owner) =>
+        protected override ICrystalActor NewCrystalActor(WarLogic warLogic, string redRes, string yellowRes, string blueRes, War.GameMode.Crystal owner) =>
             NullFieldActor.Instance;
 
         protected override IFlowerActor NewFlowerActor(Vector3 position, float radius, string redFlowerTemplate, string blueFlowerTemplate, string spriteTemplate,
