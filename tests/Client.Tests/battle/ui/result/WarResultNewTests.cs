@@ -1,5 +1,7 @@
 using Client.Tests.battle.simulation.core;
+using com.tavrin.message;
 using com.tavrin.message.pvp;
+using Net;
 using War;
 
 namespace Client.Tests.battle.ui.result;
@@ -7,7 +9,7 @@ namespace Client.Tests.battle.ui.result;
 /// <summary>The shipped result screen on a headless window over a six-seat battle (even seats camp 0, the local player seat 0).</summary>
 public sealed class WarResultNewTests : IDisposable
 {
-    private readonly ClientTestHost host = new ClientTestHost();
+    private readonly ClientTestHost host = new ClientTestHost(new GameRootServices { CreateCommonMsgLogic = r => new CommonMsgLogic(r) });
     private readonly TestGameMode mode;
     private readonly WarResultNew screen;
 
@@ -96,5 +98,55 @@ public sealed class WarResultNewTests : IDisposable
         Assert.Equal(1, other.cardCount);   // the index past the roster has no card; the missing other team none
         other.Btn_ContinueClick();
         RunUntil(() => other.flow.buttonsReady);
+    }
+
+    private void Fire(ProtobufMessageCommand cmd, object msg)
+    {
+        byte[] payload = ProtoMsgHeader.WriteMsg((int)cmd, msg, out ushort length);
+        host.Root.commonMsgLogic.netMsgMap.FireEvent((int)cmd, new MemoryStream(payload, 0, length, false, true), length);
+    }
+
+    [Fact]
+    public void The_balance_reaches_the_lobby_records_and_the_replies_on_the_common_map_reach_the_screen_until_it_goes()
+    {
+        var player = host.Root.gamePlayer ??= new Logic.GamePlayer();
+        player.heroManager ??= new Logic.HeroManager();
+        var hero = new Logic.HeroInfo { cup = 5, honor = 1 };
+        player.heroManager.HeroMap["hero0"] = hero;
+        player.rareMedal = 2;
+        screen.Init();
+        int cupsBefore = Logic.HomeDataManager.Single.cupCount;
+        var msg = new BattleFinishResponse
+        {
+            winState = 0,
+            balanceMsgInfo = new BattleBalanceMsgInfo { addCup = 2, medal1 = 3, curCup = 40, heroCup = 7, heroHonor = 2 },
+        };
+        screen.ParseMsg(msg, mode, 0);
+        Assert.Equal(cupsBefore + 2, Logic.HomeDataManager.Single.cupCount);
+        screen.AddEventListeners();
+        screen.StartPlay();
+        RunUntil(() => !screen.playing);
+        screen.Btn_ContinueClick();
+        RunUntil(() => screen.flow.buttonsReady);
+        Assert.Equal((7, 2), (hero.cup, hero.honor));
+        Assert.Equal(40, player.curCup);
+        Assert.Equal("7", screen.honourCupText);      // counted up from the hero's 5 cups
+        Assert.Equal("2", screen.medalTotalText);     // three won, two allowed
+
+        // A teammate's choice and the local play-again arrive on the common map.
+        Fire(ProtobufMessageCommand.NotifyBattleAgainResponse, new NotifyBattleAgainResponse { playerId = "p2" });
+        Fire(ProtobufMessageCommand.BattleAgainResponse, new BattleAgainResponse());
+        Assert.Equal(new[] { 3, 3, 1 }, screen.flow.battleAgainState);
+        Assert.True(screen.flow.battleAgain);
+        Fire(ProtobufMessageCommand.RareMedalInfoResponse, new com.tavrin.message.player.RareMedalInfoResponse { rareMedal = 9, rareMedalTime = 77 });
+        Assert.Equal((9, 77L), (player.rareMedal, player.rareMedalTime));
+
+        int left = 0;
+        screen.leave = () => left++;
+        Fire(ProtobufMessageCommand.BattleExitFinishResponse, new BattleExitFinishResponse());
+        Assert.Equal(1, left);
+
+        Engine.GameObject.DestroyImmediate(screen.GameObject);
+        Assert.False(host.Root.commonMsgLogic.netMsgMap.HasEvent((int)ProtobufMessageCommand.BattleAgainResponse));
     }
 }
