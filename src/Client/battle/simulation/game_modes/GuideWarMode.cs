@@ -217,6 +217,7 @@ namespace War.GameMode
             private readonly GuideWarMode __owner;
             private readonly int __bossConfigIndex;
             private FFloat __currentTime;
+            private readonly War.AI.AIManager __aiManager = new War.AI.AIManager();
             public State currentState = State.DEAD;
             public int bossRoleIndex = -1;
 
@@ -225,7 +226,12 @@ namespace War.GameMode
                 __owner = owner;
                 if (!owner.mainLogic.tables.roleTable.indexMap.TryGetValue(owner.config.bossId, out __bossConfigIndex))
                     throw new InvalidOperationException("the boss role " + owner.config.bossId + " is not in the role table");
+                // Built for no role: the boss does not exist before LoadBoss.
+                __aiManager.LoadConfig(BOSS_TREE_NAME, -1, owner.mainLogic, owner.mainLogic.tables.aiConfigManager);
             }
+
+            /// <summary>The boss's behaviour tree; it steers the boss only while it fights.</summary>
+            public War.AI.AIManager aiManager => __aiManager;
 
             public FFloat currentTime => __currentTime;
 
@@ -268,7 +274,10 @@ namespace War.GameMode
                 {
                     __End();
                 }
-                // The boss's behaviour tree steps here once the battle has one; until then it stands.
+                else
+                {
+                    __aiManager.Run(elapse);
+                }
             }
 
             private void __Relive()
@@ -277,12 +286,16 @@ namespace War.GameMode
                 boss.Relive(__owner.config.bossPosition);
                 currentState = State.NORMAL;
                 __currentTime = new FFloat(__owner.config.bossKeepTime);
+                if (__aiManager.aiObject != null)
+                    __aiManager.aiObject.roleIndex = bossRoleIndex;
             }
 
             /// <summary>Only the end of its keep time ends the boss; a boss beaten earlier keeps its state until then.</summary>
             private void __End()
             {
                 currentState = State.DEAD;
+                if (__aiManager.aiObject != null)
+                    __aiManager.aiObject.roleIndex = -1;
                 WarRole boss = __owner.mainLogic.GetWarRole(bossRoleIndex);
                 boss?.OnDead();
                 if (boss != null)

@@ -158,6 +158,37 @@ public class BossModeTests
         Assert.Equal(new[] { 0, 0 }, mode.flowerLogic.campCount);
     }
 
+    [Fact]
+    public void TheBossFiresThroughItsTreeOnlyWhileItFights()
+    {
+        var f = new WarFixture { tick = 0.1f };
+        var users = new WarGameMode.UserInfo[4];
+        for (int i = 0; i < users.Length; i++)
+            users[i] = new WarGameMode.UserInfo { playerId = "p" + i, camp = i / 2, configIndex = WarFixture.HERO };
+        var ai = new AIConfigManager(null);
+        ai.Init("<root><ai name=\"boss\" type=\"1\"><node scriptType=\"0\"><node scriptType=\"2\" skillBagIndex=\"0\"/></node></ai></root>");
+        WarTables tables = f.Tables();
+        tables.aiConfigManager = ai;
+        BossConfig c = Config(bossCount: 1);
+        c.bossAI = "boss";
+        var mode = new BossGameMode(tables, new WarGameMode.ModeData { configIndex = 0, totalUserInfo = users, config = c });
+        mode.mainLogic.skillScriptFactory = PlainSkillScripts.Instance;
+        mode.mainLogic.StartGame(7, 0.1f);
+        WarRole boss = mode.mainLogic.GetWarRole(mode.bossLogic.bossRoleIndex);
+        var fired = new List<(BossGameMode.BossLogic.State, int)>();
+        boss.fireSkillHandler += slot => fired.Add((mode.bossLogic.currentState, slot));
+        Put(mode, 0, FlowerA);
+        Run(mode, 15);      // summoned and coming: the tree is not bound yet
+        Assert.Empty(fired);
+        Run(mode, 21);      // fights its 2 s and goes
+        Assert.Equal(BossGameMode.BossLogic.State.DEAD, mode.bossLogic.currentState);
+        Assert.NotEmpty(fired);
+        Assert.All(fired, x => Assert.Equal((BossGameMode.BossLogic.State.NORMAL, 0), x));
+        int count = fired.Count;
+        Run(mode, 10);
+        Assert.Equal(count, fired.Count);
+    }
+
     // Kill score with and without the boss out, before and in the multiplier phase (halves to even).
     [Theory]
     [InlineData(7, 0, 1.5f, false, 7)]
