@@ -15,10 +15,12 @@ public class BotFrameBenchmarks
     public void Setup()
     {
         string content = Path.Combine(AppContext.BaseDirectory, "content");
-        // A time limit far off, so that every measured frame is a running battle.
-        battle = ReplayBattle.Create(content, new ReplaySetup { seed = 9, seats = 6, bots = 6, timeLimit = 100000 }, new InputFile(new List<ReplayInput>()));
+        // A time limit far off (30 million frames), so that every measured frame is a running battle.
+        battle = ReplayBattle.Create(content, new ReplaySetup { seed = 9, seats = 6, bots = 6, timeLimit = 2000000 }, new InputFile(new List<ReplayInput>()));
         for (int i = 0; i < 500; i++)
             battle.Step();
+        if (battle.ended || battle.logic.faultFrame >= 0 || battle.mode.robortManager.roborts.Count() != 6)
+            throw new InvalidOperationException("the measured battle must be running with six bots");
     }
 
     [Benchmark]
