@@ -189,6 +189,22 @@ public class BossModeTests
         Assert.Equal(count, fired.Count);
     }
 
+    // A bot's only draws come through the relive place it asks for on entering the friend search.
+    [Theory]
+    [InlineData(1000, false)]   // hunting: no draw
+    [InlineData(100, true)]     // below the HP share: the relive place draws
+    public void ASimpleBotDrawsOnlyWhenItStartsLookingForAFriend(int hp, bool draws)
+    {
+        BossGameMode mode = Start("0011", Config());
+        War.Robort.Robort bot = mode.robortManager.AddRobort(1, 0, "4|4|0.5|0.5");
+        Assert.NotNull(bot);
+        mode.mainLogic.GetWarPlayerByIndex(0).hp = hp;
+        MTRandom random = mode.mainLogic.logicRandom;
+        (int, uint) before = (random.left, random.next);
+        mode.robortManager.Run(new FFloat(0.1f));
+        Assert.Equal(draws, before != (random.left, random.next));
+    }
+
     // Kill score with and without the boss out, before and in the multiplier phase (halves to even).
     [Theory]
     [InlineData(7, 0, 1.5f, false, 7)]
