@@ -43,24 +43,7 @@ namespace War.AttackorScript
         {
         }
 
-        protected override bool CheckMoveEnd(FFloat elapse)
-        {
-            WarRole target = __warLogic.GetWarRole(__targetRoleIndex);
-            if (target == null)
-                return true;
-            Vector3 targetPosition = target.GetPosition();
-            Vector3 d = ScalarMath.Normalize(ScalarMath.Subtract(targetPosition, position));
-            Vector3 old = position;
-            position = BulletStep.Move(old, d, elapse, __config.speed);
-            __bulletActor?.OnMove(position);
-            bool hit = __warLogic.logicActionManager.CheckRoleCollideForMovedObject(old, position, __config.radius, __targetRoleIndex, out bool moved);
-            if (moved)
-                return hit;
-            // No step at all (sitting on the target, or no speed): the distance decides.
-            FFloat distance = new FFloat(ScalarMath.Distance(position, targetPosition));
-            FFloat reach = target.roleRadius + __config.radius;
-            return distance <= reach;
-        }
+        protected override bool CheckMoveEnd(FFloat elapse) => __ChaseTarget(elapse);
     }
 
     /// <summary>
@@ -173,20 +156,7 @@ namespace War.AttackorScript
         {
             if (__isStopMove)
                 return false;
-            WarRole target = __warLogic.GetWarRole(__targetRoleIndex);
-            if (target == null)
-                return true;
-            Vector3 targetPosition = target.GetPosition();
-            Vector3 d = ScalarMath.Normalize(ScalarMath.Subtract(targetPosition, position));
-            Vector3 old = position;
-            position = BulletStep.Move(old, d, elapse, __config.speed);
-            __bulletActor?.OnMove(position);
-            bool hit = __warLogic.logicActionManager.CheckRoleCollideForMovedObject(old, position, __config.radius, __targetRoleIndex, out bool moved);
-            if (moved)
-                return hit;
-            FFloat distance = new FFloat(ScalarMath.Distance(position, targetPosition));
-            FFloat reach = target.roleRadius + __config.radius;
-            return distance <= reach;
+            return __ChaseTarget(elapse);
         }
 
         protected override void OnHitTargetRole(int targetRoleIndex)

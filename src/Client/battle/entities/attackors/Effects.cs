@@ -198,18 +198,22 @@ namespace War.AttackorScript
         }
     }
 
-    /// <summary>The hornet's strike: skill damage on every role inside, then a buff on each, then the hit count.</summary>
-    public class HornetSkillAttackor : EffectAttackor
+    /// <summary>
+    /// An area that hits every role inside, gives each the buff named by one script value right after
+    /// its hit, and then counts the hits for the source.
+    /// </summary>
+    public abstract class HitThenBuffAttackor : EffectAttackor
     {
-        public const int BUFF_CONFIG_ID_INDEX = 0;
-
         protected readonly int __buffConfigIndex;
 
-        public HornetSkillAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
+        protected HitThenBuffAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex, int buffIdIndex)
             : base(warLogic, configIndex, camp, roleIndex)
         {
-            __buffConfigIndex = EffectBuffs.Required(warLogic, __scriptValues[BUFF_CONFIG_ID_INDEX].nValue);
+            __buffConfigIndex = EffectBuffs.Required(warLogic, __scriptValues[buffIdIndex].nValue);
         }
+
+        /// <summary>The hit itself on one role inside.</summary>
+        protected abstract void __Hit(int target);
 
         protected override void __OnTriggerred()
         {
@@ -217,37 +221,37 @@ namespace War.AttackorScript
             for (int i = 0; i < __attackorTargets.Count; i++)
             {
                 int target = __attackorTargets[i].index;
-                __warLogic.logicActionManager.OnSkillAttack(sourceRoleIndex, target);
+                __Hit(target);
                 EffectBuffs.Add(this, __buffConfigIndex, target);
             }
             EffectBuffs.HitCount(this, __attackorTargets.Count);
         }
     }
 
+    /// <summary>The hornet's strike: skill damage on every role inside, then a buff on each, then the hit count.</summary>
+    public class HornetSkillAttackor : HitThenBuffAttackor
+    {
+        public const int BUFF_CONFIG_ID_INDEX = 0;
+
+        public HornetSkillAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
+            : base(warLogic, configIndex, camp, roleIndex, BUFF_CONFIG_ID_INDEX)
+        {
+        }
+
+        protected override void __Hit(int target) => __warLogic.logicActionManager.OnSkillAttack(sourceRoleIndex, target);
+    }
+
     /// <summary>The beetle's landing: a common attack on every role inside, then a buff on each, then the hit count.</summary>
-    public class BeetleHitDownAttackor : EffectAttackor
+    public class BeetleHitDownAttackor : HitThenBuffAttackor
     {
         public const int ADD_BUFF_CONFIG_ID_INDEX = 0;
 
-        protected readonly int __buffConfigIndex;
-
         public BeetleHitDownAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
-            : base(warLogic, configIndex, camp, roleIndex)
+            : base(warLogic, configIndex, camp, roleIndex, ADD_BUFF_CONFIG_ID_INDEX)
         {
-            __buffConfigIndex = EffectBuffs.Required(warLogic, __scriptValues[ADD_BUFF_CONFIG_ID_INDEX].nValue);
         }
 
-        protected override void __OnTriggerred()
-        {
-            base.__OnTriggerred();
-            for (int i = 0; i < __attackorTargets.Count; i++)
-            {
-                int target = __attackorTargets[i].index;
-                __warLogic.logicActionManager.OnAttack(sourceRoleIndex, target);
-                EffectBuffs.Add(this, __buffConfigIndex, target);
-            }
-            EffectBuffs.HitCount(this, __attackorTargets.Count);
-        }
+        protected override void __Hit(int target) => __warLogic.logicActionManager.OnAttack(sourceRoleIndex, target);
     }
 
     /// <summary>Gives every role inside a buff at every check; with an unknown buff id it only shows its trigger.</summary>

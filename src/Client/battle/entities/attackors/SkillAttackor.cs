@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Geometry;
 using Table;
 using Utils;
 using War.Actor;
@@ -390,6 +391,29 @@ namespace War.AttackorScript
         public int targetRoleIndex => __targetRoleIndex;
 
         protected virtual bool CheckMoveEnd(FFloat elapse) => true;
+
+        /// <summary>
+        /// One homing step: turns towards the target's current position, moves, and tells whether the
+        /// swept sphere reached it. A target that is gone counts as reached.
+        /// </summary>
+        protected bool __ChaseTarget(FFloat elapse)
+        {
+            WarRole target = __warLogic.GetWarRole(__targetRoleIndex);
+            if (target == null)
+                return true;
+            Vector3 targetPosition = target.GetPosition();
+            Vector3 d = ScalarMath.Normalize(ScalarMath.Subtract(targetPosition, position));
+            Vector3 old = position;
+            position = BulletStep.Move(old, d, elapse, __config.speed);
+            __bulletActor?.OnMove(position);
+            bool hit = __warLogic.logicActionManager.CheckRoleCollideForMovedObject(old, position, __config.radius, __targetRoleIndex, out bool moved);
+            if (moved)
+                return hit;
+            // No step at all (sitting on the target, or no speed): the distance decides.
+            FFloat distance = new FFloat(ScalarMath.Distance(position, targetPosition));
+            FFloat reach = target.roleRadius + __config.radius;
+            return distance <= reach;
+        }
 
         public override void OnRemove()
         {

@@ -146,6 +146,19 @@ namespace War.BuffScript
             return true;
         }
 
+        /// <summary>
+        /// Counts one more; when the count reaches <paramref name="needed"/> the bound role gives itself
+        /// the buff of row <paramref name="buffConfigIndex"/> and the count starts again.
+        /// </summary>
+        protected void CountToSelfBuff(ref int count, int needed, int buffConfigIndex)
+        {
+            count++;
+            if (count != needed)
+                return;
+            mainLogic.bufferManager.AddBuffer(buffConfigIndex, bindRole.index, bindRole.index, true);
+            count = 0;
+        }
+
         /// <summary>The row index of a buff id; -1 when the tables have none.</summary>
         protected int BuffConfigIndex(int id) => mainLogic.buffTable.indexMap.TryGetValue(id, out int i) ? i : -1;
 

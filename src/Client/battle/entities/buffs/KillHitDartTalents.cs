@@ -212,14 +212,8 @@ namespace War.BuffScript.Talent
             bindRole.roleDartFailHandler += __onFail;
         }
 
-        private void OnCommonAttackFail(WarRole role)
-        {
-            dartFailCount++;
-            if (dartFailCount != currentScriptValues[DART_FAIL_COUNT_INDEX].nValue)
-                return;
-            mainLogic.bufferManager.AddBuffer(buffConfigIndex, bindRole.index, bindRole.index, true);
-            dartFailCount = 0;
-        }
+        private void OnCommonAttackFail(WarRole role) =>
+            CountToSelfBuff(ref dartFailCount, currentScriptValues[DART_FAIL_COUNT_INDEX].nValue, buffConfigIndex);
 
         public override void CheckConfig(BuffTable.Config config, WarTables tables, List<string> problems)
         {
@@ -257,14 +251,8 @@ namespace War.BuffScript.Talent
             buffConfigIndex = BuffConfigIndex(currentScriptValues[ADD_BUFF_ID_INDEX].nValue);
         }
 
-        private void OnDarttedRepel(WarRole sourceRole, WarRole targetRole)
-        {
-            darttedRepelCount++;
-            if (darttedRepelCount != currentScriptValues[MAX_DARTTED_TIMES_INDEX].nValue)
-                return;
-            mainLogic.bufferManager.AddBuffer(buffConfigIndex, bindRole.index, bindRole.index, true);
-            darttedRepelCount = 0;
-        }
+        private void OnDarttedRepel(WarRole sourceRole, WarRole targetRole) =>
+            CountToSelfBuff(ref darttedRepelCount, currentScriptValues[MAX_DARTTED_TIMES_INDEX].nValue, buffConfigIndex);
 
         public override void CheckConfig(BuffTable.Config config, WarTables tables, List<string> problems)
         {
