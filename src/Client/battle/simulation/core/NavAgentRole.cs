@@ -25,8 +25,6 @@ namespace Common
 
         public const string NAV_FAIL_TEXT = "导航失败 {0}";
 
-        private const float DEG_TO_RAD = 0.017453292f;
-
         public event OnRoleMove roleMoveHandler;
         public event OnRoleMove roleStartMoveHandler;
         public event OnMoveTargetEnd roleMoveTargetEndHandler;
@@ -84,15 +82,7 @@ namespace Common
                 __collider.Center = new Vector3(x, y, z);
         }
 
-        public void MoveStep(float rotate, bool isDeg)
-        {
-            float r = rotate;
-            if (isDeg)
-                r = rotate * DEG_TO_RAD;
-            float c = DeterministicMath.Cos(r);
-            float s = DeterministicMath.Sin(r);
-            MoveStep(new Vector3(c, 0f, s));
-        }
+        public void MoveStep(float rotate, bool isDeg) => MoveStep(StepDirection.FromRotate(rotate, isDeg));
 
         public void MoveStep(Vector3 direction)
         {

@@ -90,6 +90,22 @@ namespace War
         public IRoleBody CreateBody(WarRole role) => new PlaneRoleBody();
     }
 
+    /// <summary>The flat unit direction of a step at an angle around the vertical axis, for every mover.</summary>
+    public static class StepDirection
+    {
+        private const float DEG_TO_RAD = 0.017453292f;
+
+        public static Vector3 FromRotate(float rotate, bool isDeg)
+        {
+            float r = rotate;
+            if (isDeg)
+                r = rotate * DEG_TO_RAD;
+            float c = DeterministicMath.Cos(r);
+            float s = DeterministicMath.Sin(r);
+            return new Vector3(c, 0f, s);
+        }
+    }
+
     /// <summary>
     /// A mover on an open plane with no obstacles: a step motion moves by direction × speed × tick and
     /// a path walk goes straight to its target. Stands in until the navigation mesh is plugged in.
@@ -102,8 +118,6 @@ namespace War
             STEP = 1,
             TARGET = 2,
         }
-
-        private const float DEG_TO_RAD = 0.017453292f;
 
         public event OnRoleMove roleMoveHandler;
         public event OnRoleMove roleStartMoveHandler;
@@ -123,15 +137,7 @@ namespace War
 
         public Vector3 position => new Vector3(__x, __y, __z);
 
-        public void MoveStep(float rotate, bool isDeg)
-        {
-            float r = rotate;
-            if (isDeg)
-                r = rotate * DEG_TO_RAD;
-            float c = DeterministicMath.Cos(r);
-            float s = DeterministicMath.Sin(r);
-            MoveStep(new Vector3(c, 0f, s));
-        }
+        public void MoveStep(float rotate, bool isDeg) => MoveStep(StepDirection.FromRotate(rotate, isDeg));
 
         public void MoveStep(Vector3 direction)
         {
