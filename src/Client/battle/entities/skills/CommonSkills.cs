@@ -34,8 +34,8 @@ namespace War.SkillScript
         }
     }
 
-    /// <summary>Places one terrain item under every target, where it stands at the result.</summary>
-    public class AddTerrainItemLogic : SkillScriptLogic
+    /// <summary>A skill that places the terrain item named by its first value.</summary>
+    public abstract class TerrainItemSkillLogic : SkillScriptLogic
     {
         protected int __terrainItemConfigIndex = -1;
 
@@ -45,6 +45,13 @@ namespace War.SkillScript
             __terrainItemConfigIndex = mainLogic.tables.terrainItemTable.indexMap[__skillConfig.value0];
         }
 
+        public override void CheckConfig(SkillTable.Config config, WarTables tables, List<string> problems) =>
+            SkillIds.Require(tables.terrainItemTable.indexMap, config.value0, "terrain item", problems);
+    }
+
+    /// <summary>Places one terrain item under every target, where it stands at the result.</summary>
+    public class AddTerrainItemLogic : TerrainItemSkillLogic
+    {
         public override void OnSkillResult()
         {
             base.OnSkillResult();
@@ -55,30 +62,16 @@ namespace War.SkillScript
                     SkillTerrain.Place(this, __terrainItemConfigIndex, target.GetPosition());
             }
         }
-
-        public override void CheckConfig(SkillTable.Config config, WarTables tables, List<string> problems) =>
-            SkillIds.Require(tables.terrainItemTable.indexMap, config.value0, "terrain item", problems);
     }
 
     /// <summary>Places one terrain item under the caster (the boss's second skill).</summary>
-    public class AddTerrainItemRoleCenterLogic : SkillScriptLogic
+    public class AddTerrainItemRoleCenterLogic : TerrainItemSkillLogic
     {
-        protected int __terrainItemConfigIndex = -1;
-
-        public override void OnBind(WarLogic mainLogic, int roleIndex, int bagIndex)
-        {
-            base.OnBind(mainLogic, roleIndex, bagIndex);
-            __terrainItemConfigIndex = mainLogic.tables.terrainItemTable.indexMap[__skillConfig.value0];
-        }
-
         public override void OnSkillResult()
         {
             base.OnSkillResult();
             SkillTerrain.Place(this, __terrainItemConfigIndex, __bindRole.GetPosition());
         }
-
-        public override void CheckConfig(SkillTable.Config config, WarTables tables, List<string> problems) =>
-            SkillIds.Require(tables.terrainItemTable.indexMap, config.value0, "terrain item", problems);
     }
 
     /// <summary>
