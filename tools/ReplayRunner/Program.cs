@@ -15,7 +15,7 @@ namespace ReplayRunner
         private const string USAGE =
             "usage: ReplayRunner [--seed N] [--frames N] [--mode ID] [--seats N] [--heroes ID,ID,...] [--levels N,N,...]\n" +
             "                    [--inputs FILE | --input-seed N] [--record FILE] [--dump FRAME] [--content DIR]\n" +
-            "                    [--to-end] [--buff-tour] [--bots N]";
+            "                    [--to-end] [--buff-tour] [--bots N] [--lesson]";
 
         public static int Main(string[] args)
         {
@@ -67,6 +67,7 @@ namespace ReplayRunner
                         case "--wait": waitMs = Int(Next(), a, 1); break;
                         case "--buff-tour": setup.buffTour = true; break;
                         case "--bots": setup.bots = Int(Next(), a, 0); break;
+                        case "--lesson": setup.lesson = true; break;
                         case "--help":
                             Console.WriteLine(USAGE);
                             return 0;
@@ -122,6 +123,8 @@ namespace ReplayRunner
                 // Seeded players also walk paths to the map's start seats, as bots do.
                 if (seeded != null)
                     seeded.places = battle.starts;
+                if (setup.lesson)
+                    battle.StartLesson();
             }
             catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException or UnauthorizedAccessException or War.Map.BattleMapException)
             {
@@ -130,6 +133,12 @@ namespace ReplayRunner
             }
 
             int status = ReplayLoop.Run(battle, frames ?? (toEnd ? int.MaxValue : 1000), dumpFrame, Console.Out, Console.Error, toEnd);
+            if (battle.lessonScript != null)
+            {
+                foreach (string e in battle.lessonScript.events)
+                    Console.Out.WriteLine("# lesson " + e);
+                Console.Out.WriteLine("# hand-back " + (battle.lessonScript.lesson.isOver && battle.ended ? "yes" : "no"));
+            }
             if (recorder != null)
                 File.WriteAllLines(recordPath, recorder.lines);
             return status;

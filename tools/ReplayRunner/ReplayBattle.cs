@@ -30,6 +30,8 @@ namespace ReplayRunner
 
         /// <summary>How many of the last seats bots play (the mode row's bot kind); their seats take no input.</summary>
         public int bots;
+        /// <summary>The tutorial's lesson scripted on seat 0 (<see cref="LessonScript"/>); the tutorial's mode row only.</summary>
+        public bool lesson;
     }
 
     /// <summary>
@@ -39,6 +41,9 @@ namespace ReplayRunner
     public sealed class ReplayBattle
     {
         public const float TICK = 0.066f;
+
+        /// <summary>The skill groups a trial's items give in a replay (two item groups of the shipped tables).</summary>
+        public const int TRIAL_GROUP_1 = 30001, TRIAL_GROUP_2 = 30002;
 
         private readonly IReplayInputSource __inputs;
         private readonly List<ReplayInput> __frameInputs = new List<ReplayInput>();
@@ -72,6 +77,11 @@ namespace ReplayRunner
                     camp = CampOf(setup.seats, i),
                     robort = i >= setup.seats - setup.bots,
                 };
+                if (modeConfig is TryConfig)
+                {
+                    data.totalUserInfo[i].skillGroup0 = TRIAL_GROUP_1;
+                    data.totalUserInfo[i].skillGroup1 = TRIAL_GROUP_2;
+                }
             }
             mode = GameModeSeats.CreateGameMode(tables, data);
             if (mode is AbstractCommonMode scored)
@@ -84,6 +94,13 @@ namespace ReplayRunner
             logic.StartGame(setup.seed, tables.logicElapse, map == null ? null : new WarScene(map));
             if (setup.buffTour)
                 tour = new BuffTour(tables);
+            // The trial's client puts its items out at the start.
+            if (mode is TryGameMode trial)
+            {
+                trial.skillGroupId1 = TRIAL_GROUP_1;
+                trial.skillGroupId2 = TRIAL_GROUP_2;
+                trial.StartRefreshItem();
+            }
         }
 
         /// <summary>The buff tour of the set-up; none without one.</summary>
@@ -118,6 +135,18 @@ namespace ReplayRunner
 
         public bool ended => endFrame >= 0;
 
+        /// <summary>Ends the battle in the current frame (a local battle's client ending it).</summary>
+        public void EndNow()
+        {
+            if (endFrame < 0)
+                endFrame = logic.frameIndex;
+        }
+
+        /// <summary>The scripted tutorial, when the set-up asks for it.</summary>
+        public LessonScript lessonScript { get; private set; }
+
+        public void StartLesson() => lessonScript = new LessonScript(this);
+
         /// <summary>Applies the next frame's inputs and runs it.</summary>
         public void Step()
         {
@@ -130,6 +159,9 @@ namespace ReplayRunner
                     __frameInputs[i].ApplyTo(logic);
             }
             tour?.Apply(logic, frame);
+            lessonScript?.BeforeFrame(frame);
+            if (ended)
+                return;
             logic.RunLogic();
             if (endFrame < 0 && mode is not AbstractCommonMode && mode.totalTime > default(FFloat) && mode.currentTime >= mode.totalTime)
                 endFrame = logic.frameIndex;

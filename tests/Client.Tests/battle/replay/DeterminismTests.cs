@@ -202,6 +202,21 @@ public class DeterminismTests
         Assert.Equal(plain.output, noIntrinsics.output);
     }
 
+    // The trial to its time limit with its items out; the tutorial's scripted lesson to the guide's hand-back.
+    [Theory]
+    [InlineData("--seed 1000 --mode 6 --to-end", "# end \\d+ winner none")]
+    [InlineData("--seed 1000 --mode 5 --to-end --lesson", "# hand-back yes")]
+    public void TheLocalBattlesPrintTheSameLinesWithoutHardwareIntrinsics(string args, string lastLine)
+    {
+        var plain = RunRunner(args);
+        var noIntrinsics = RunRunner(args, ("DOTNET_EnableHWIntrinsic", "0"));
+        Assert.True(plain.exit == 0, plain.error);
+        Assert.True(noIntrinsics.exit == 0, noIntrinsics.error);
+        string[] lines = plain.output.Replace("\r\n", "\n").TrimEnd().Split('\n');
+        Assert.Matches("^" + lastLine + "$", lines[^1]);
+        Assert.Equal(plain.output, noIntrinsics.output);
+    }
+
     [Fact]
     public void ABuffTourPrintsTheSameLinesWithoutHardwareIntrinsics()
     {

@@ -65,6 +65,12 @@ namespace War.GameMode
             Vector3[] places = config.addItemPositions ?? Array.Empty<Vector3>();
             if (__addItemConfigIndex < 0)
                 return;
+            // An item of no group would hand out a skill the tables do not have.
+            if (skillGroupId1 == 0 || skillGroupId2 == 0)
+            {
+                PlatformLog.Warning("the account has no two skill groups: the trial has no items");
+                return;
+            }
             for (int i = 0; i < places.Length; i++)
                 __AddTerrainItem(__addItemConfigIndex, places[i]);
         }
@@ -95,6 +101,13 @@ namespace War.GameMode
         {
             if (mainLogic.GetWarRole(roleIndex) is WarPlayer)
                 __deadRoles.AddLast(new AbstractCommonMode.DeadRoleNode { roleIndex = roleIndex, currentTime = new FFloat(config.reliveTime) });
+        }
+
+        public override void OnBeginRoleRun(FFloat elapse)
+        {
+            base.OnBeginRoleRun(elapse);
+            for (int i = 0; i < __nodes.Count; i++)
+                __nodes[i].RefillPending();
         }
 
         public override void OnEndRoleRun(FFloat elapse)
@@ -132,6 +145,8 @@ namespace War.GameMode
             private readonly TryGameMode __owner;
             private readonly int __configIndex;
             private SkillTerrainItemAttackor __attackor;
+            private int __refillFrame = -1;
+            internal Vector3? pending;
 
             internal Node(TryGameMode owner, int configIndex)
             {
@@ -161,7 +176,26 @@ namespace War.GameMode
                 SkillTerrainItemAttackor old = __attackor;
                 if (old is TerrainItemAttackor t)
                     t.itemRemoveHandler -= OnRemoved;
+                // A new item runs in the walk that removed the old one: one taken again in that
+                // frame (a pick-up that gave nothing leaves room to take it again) comes back at
+                // the next frame's start, so a frame always ends.
+                int frame = __owner.mainLogic.frameIndex;
+                if (__refillFrame == frame)
+                {
+                    __attackor = null;
+                    pending = old.position;
+                    return;
+                }
+                __refillFrame = frame;
                 Create(old.position);
+            }
+
+            internal void RefillPending()
+            {
+                if (pending is not Vector3 at)
+                    return;
+                pending = null;
+                Create(at);
             }
         }
     }

@@ -59,9 +59,9 @@ public class LocalModeTests
         };
     }
 
-    private static readonly Vector3[] Flowers = { new Vector3(5, 0, 5), new Vector3(10, 0, 5), new Vector3(15, 0, 5) };
+    internal static readonly Vector3[] Flowers = { new Vector3(5, 0, 5), new Vector3(10, 0, 5), new Vector3(15, 0, 5) };
 
-    private static GuideWarMode Guide(int rate = 50, float relive = 1f, int keep = 2)
+    internal static GuideWarMode Guide(int rate = 50, float relive = 1f, int keep = 2)
     {
         WarFixture f = Fixture(WarModeTable.Config.TYPE_GUIDE);
         var config = new GuideConfig
@@ -82,9 +82,9 @@ public class LocalModeTests
         return mode;
     }
 
-    private static void Put(WarGameMode mode, int seat, Vector3 at) => mode.mainLogic.GetWarPlayerByIndex(seat).SetPosition(at);
+    internal static void Put(WarGameMode mode, int seat, Vector3 at) => mode.mainLogic.GetWarPlayerByIndex(seat).SetPosition(at);
 
-    private static void Frames(WarGameMode mode, int n)
+    internal static void Frames(WarGameMode mode, int n)
     {
         for (int i = 0; i < n; i++)
             mode.mainLogic.RunLogic();
@@ -262,6 +262,21 @@ public class LocalModeTests
         Assert.Same(back, mode.mainLogic.skillManager.GetAttackor(back.index));
         Assert.Equal(new Vector3(4, 0, 10), back.position);
         Assert.NotEmpty(mode.mainLogic.GetWarPlayerByIndex(0).currentSkillItems);
+    }
+
+    [Fact]
+    public void AnItemTakenAgainInTheFrameItCameBackReturnsAtTheNextFramesStartSoTheFrameEnds()
+    {
+        TryGameMode mode = Trial("00");
+        // Groups the tables lack: the pick-up gives nothing and leaves the player room.
+        foreach (WarGameMode.UserInfo u in mode.modeData.totalUserInfo)
+            u.skillGroup0 = u.skillGroup1 = 99;
+        mode.StartRefreshItem();
+        Put(mode, 0, new Vector3(4, 0, 10));
+        mode.mainLogic.RunLogic();
+        Assert.Null(mode.itemNodes[0].attackor);
+        mode.mainLogic.RunLogic();
+        Assert.True(mode.itemNodes[0].attackor != null || mode.itemNodes[0].pending != null);
     }
 
     [Fact]
