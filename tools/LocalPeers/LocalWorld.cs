@@ -133,7 +133,8 @@ public sealed class LocalWorld : IDisposable
 
     /// <summary>
     /// A new connection takes over a login only with the ids and token that login was given; anything
-    /// else is refused as a bad token, as a game server would.
+    /// else is refused as a bad token, as a game server would. A client back from a battle is told
+    /// whether its battle still runs (30057) instead of the plain reply.
     /// </summary>
     private void AnswerReconnect(PeerSession s, PeerMessage m)
     {
@@ -143,8 +144,20 @@ public sealed class LocalWorld : IDisposable
             && request.playerId == SamplePlayer.PlayerId(request.userId);
         if (ok)
             SessionUsers[s] = request.userId;
+        if (request.flag == BATTLE_RECONNECT)
+        {
+            // From a battle the answer is whether it goes on; it goes on only if it still runs, and
+            // then its finish comes to this connection.
+            ErrorCode state = !ok ? ErrorCode.TOKEN_ILLEGAL
+                : Match.TakeOverBattle(s, request.userId) ? ErrorCode.SUCCESS : ErrorCode.ROOM_NOT_EXIST;
+            s.Send((int)ProtobufMessageCommand.ReWarInfoResponse, new ReWarInfoResponse { state = state });
+            return;
+        }
         s.Send((int)ProtobufMessageCommand.ReconnectResponse, new ReconnectResponse { state = ok ? 0 : ErrorCode.TOKEN_ILLEGAL });
     }
+
+    /// <summary>The reconnect flag of a client that was in a battle.</summary>
+    public const int BATTLE_RECONNECT = 3;
 
     private void AnswerInitGameData(PeerSession s, PeerMessage m)
     {

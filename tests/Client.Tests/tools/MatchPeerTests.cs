@@ -31,14 +31,18 @@ public sealed class MatchPeerTests : IDisposable
         Directory.Delete(resources, true);
     }
 
-    private void Send(ProtobufMessageCommand cmd, object msg)
+    private void Send(ProtobufMessageCommand cmd, object msg) => Send(client, cmd, msg);
+
+    private static void Send(NetClient on, ProtobufMessageCommand cmd, object msg)
     {
         byte[] payload = ProtoMsgHeader.WriteMsg((int)cmd, msg, out ushort length);
-        client.Send(payload, 0, length);
+        on.Send(payload, 0, length);
     }
 
     /// <summary>The next game-server messages up to and including one with the command id.</summary>
-    private List<byte[]> Until(ProtobufMessageCommand cmd, Action meanwhile = null, int timeoutMs = 60000)
+    private List<byte[]> Until(ProtobufMessageCommand cmd, Action meanwhile = null, int timeoutMs = 60000) => Until(client, cmd, meanwhile, timeoutMs);
+
+    private static List<byte[]> Until(NetClient client, ProtobufMessageCommand cmd, Action meanwhile = null, int timeoutMs = 60000)
     {
         var got = new List<byte[]>();
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -169,5 +173,89 @@ public sealed class MatchPeerTests : IDisposable
         var notice = Body<NotifyWarInfoResponse>(Until(ProtobufMessageCommand.NotifyWarInfoResponse)[^1]);
         Assert.Equal(("127.0.0.1", 45678), (notice.ip, notice.port));
         Assert.Equal(0, world.Battle.Read(() => world.Battle.Notes().Length));
+    }
+
+    private const string USER = "20001";
+    private const string TOKEN = "t0k3n";
+
+    /// <summary>Logs the test's connection in as <see cref="USER"/>, as the login road would.</summary>
+    private void LogIn()
+    {
+        world.Login.Tokens[USER] = TOKEN;
+        Send(ProtobufMessageCommand.LoginGameRequest, new com.tavrin.message.general.LoginGameRequest { userId = USER, token = TOKEN });
+        Assert.Equal(ErrorCode.SUCCESS, Body<com.tavrin.message.general.LoginGameResponse>(Until(ProtobufMessageCommand.LoginGameResponse)[^1]).state);
+    }
+
+    private static NetClient Connected(LocalWorld world)
+    {
+        var c = new NetClient(4096, 65536);
+        c.Connect(world.Game.Ip, world.Game.Port);
+        Assert.Equal(NetEventType.CONNECT, Assert.Single(global::Client.Tests.net.NetTestKit.Take(c, 1, 60_000)).Type);
+        return c;
+    }
+
+    private static com.tavrin.message.player.ReconnectRequest Reconnect(int flag, string token) =>
+        new() { userId = USER, playerId = SamplePlayer.PlayerId(USER), token = token, flag = flag };
+
+    [Fact]
+    public void AReconnectFromARunningBattleIsToldItGoesOnAndTheFinishComesToTheNewConnection()
+    {
+        LogIn();
+        Send(ProtobufMessageCommand.BattleMatchRequest, new BattleMatchRequest());
+        var notice = Body<NotifyWarInfoResponse>(Until(ProtobufMessageCommand.NotifyWarInfoResponse)[^1]);
+        BattleMemberMessage me = Assert.Single(notice.groupInfos1.memberInfos, m => !m.robot);
+        using var battle = new NetworkClient(new IPEndPoint(IPAddress.Parse(notice.ip), notice.port), (ushort)me.uid, 0,
+            seed => ReplayBattle.CreateWith(Path.Combine(AppContext.BaseDirectory, "content"),
+                new ReplaySetup { seed = seed, seats = 2, timeLimit = 3 }, _ => null));
+        battle.Connect();
+        Assert.True(battle.RunUntil(() => battle.currentFrame > 5, 60_000));
+
+        // the game-server link drops mid-battle; the client comes back on a new connection
+        client.Close();
+        NetClient again = Connected(world);
+        try
+        {
+            Send(again, ProtobufMessageCommand.ReconnectRequest, Reconnect(LocalWorld.BATTLE_RECONNECT, TOKEN));
+            List<byte[]> answer = Until(again, ProtobufMessageCommand.ReWarInfoResponse);
+            Assert.DoesNotContain((int)ProtobufMessageCommand.ReconnectResponse, answer.Select(Cmd));
+            Assert.Equal(ErrorCode.SUCCESS, Body<com.tavrin.message.player.ReWarInfoResponse>(answer[^1]).state);
+
+            List<byte[]> finish = Until(again, ProtobufMessageCommand.BattleFinishResponse, battle.Step);
+            Assert.Equal(3, Body<BattleFinishResponse>(finish[^1]).finishReq.time);
+
+            // once the result is in, there is no battle to go back to
+            Send(again, ProtobufMessageCommand.ReconnectRequest, Reconnect(LocalWorld.BATTLE_RECONNECT, TOKEN));
+            Assert.Equal(ErrorCode.ROOM_NOT_EXIST, Body<com.tavrin.message.player.ReWarInfoResponse>(Until(again, ProtobufMessageCommand.ReWarInfoResponse)[^1]).state);
+        }
+        finally
+        {
+            again.Close();
+        }
+    }
+
+    public static TheoryData<string, int, string, bool, ProtobufMessageCommand, ErrorCode> ReconnectAnswers => new()
+    {
+        { "from a battle with a wrong token", LocalWorld.BATTLE_RECONNECT, "other", true, ProtobufMessageCommand.ReWarInfoResponse, ErrorCode.TOKEN_ILLEGAL },
+        { "from a battle never announced", LocalWorld.BATTLE_RECONNECT, TOKEN, false, ProtobufMessageCommand.ReWarInfoResponse, ErrorCode.ROOM_NOT_EXIST },
+        { "from the lobby during a battle", 0, TOKEN, true, ProtobufMessageCommand.ReconnectResponse, ErrorCode.SUCCESS },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReconnectAnswers))]
+    public void AReconnectIsAnsweredByWhereTheClientWasAndWhetherItsBattleRuns(string what, int flag, string token, bool inBattle,
+        ProtobufMessageCommand expected, ErrorCode state)
+    {
+        LogIn();
+        if (inBattle)
+        {
+            Send(ProtobufMessageCommand.BattleMatchRequest, new BattleMatchRequest());
+            Until(ProtobufMessageCommand.NotifyWarInfoResponse);
+        }
+        Send(ProtobufMessageCommand.ReconnectRequest, Reconnect(flag, token));
+        byte[] answer = Until(expected)[^1];
+        ErrorCode got = expected == ProtobufMessageCommand.ReWarInfoResponse
+            ? Body<com.tavrin.message.player.ReWarInfoResponse>(answer).state
+            : Body<com.tavrin.message.player.ReconnectResponse>(answer).state;
+        Assert.True(state == got, what + ": " + got);
     }
 }

@@ -12,6 +12,8 @@ namespace LocalPeers.Battle;
 /// (40007) with the request as accepted. A match still waiting can be cancelled (40004 → 40005 and
 /// 40006). With <see cref="ExternalServer"/> set, the announcement names that battle server instead
 /// and no local room is opened, so a battle server of another make can be tried against the client.
+/// A player who comes back on a new connection during a battle (<see cref="TakeOverBattle"/>) gets
+/// the finish there.
 /// </summary>
 public sealed class MatchPeer
 {
@@ -19,7 +21,8 @@ public sealed class MatchPeer
     private readonly LocalWorld world;
     private readonly BattlePeer battle;
     private readonly Dictionary<PeerSession, CancellationTokenSource> waiting = new();
-    private readonly Dictionary<int, (PeerSession session, int camp)> seatsByRoom = new();
+    private readonly Dictionary<int, (PeerSession session, int camp, string userId)> seatsByRoom = new();
+    private readonly HashSet<string> usersInExternalBattles = new();
     private readonly Dictionary<PeerSession, string> lastModeIds = new();
     private int nextSid = 1000;
     private uint nextSeed = 12345;
@@ -117,6 +120,30 @@ public sealed class MatchPeer
     {
         lock (gate)
             return lastModeIds.TryGetValue(s, out string id) ? id : null;
+    }
+
+    /// <summary>
+    /// A player reconnected from a battle on a new session: its running battle, if any, now
+    /// belongs to that session, so the finish goes where the player is. False when the player
+    /// has no battle running (never announced, or its result is in).
+    /// </summary>
+    public bool TakeOverBattle(PeerSession s, string userId)
+    {
+        lock (gate)
+        {
+            bool found = usersInExternalBattles.Contains(userId);
+            foreach (int roomId in seatsByRoom.Keys.ToList())
+            {
+                var seat = seatsByRoom[roomId];
+                if (seat.userId != userId)
+                    continue;
+                if (seat.session != s && lastModeIds.TryGetValue(seat.session, out string modeId))
+                    lastModeIds[s] = modeId;
+                seatsByRoom[roomId] = (s, seat.camp, userId);
+                found = true;
+            }
+            return found;
+        }
     }
 
     public static MatchPeer Install(LocalWorld world, BattlePeer battle)
@@ -219,6 +246,9 @@ public sealed class MatchPeer
             IPEndPoint at = ExternalServer ?? new IPEndPoint(IPAddress.Loopback, 0);
             notice.ip = at.Address.ToString();
             notice.port = at.Port;
+            // Another make's server reports no result here: its battle counts as running from now on.
+            lock (gate)
+                usersInExternalBattles.Add(userId);
         }
         else
         {
@@ -227,7 +257,7 @@ public sealed class MatchPeer
             notice.port = battle.Port;
             notice.roomId = room.RoomId;
             lock (gate)
-                seatsByRoom[room.RoomId] = (s, 0);
+                seatsByRoom[room.RoomId] = (s, 0, userId);
         }
         lock (gate)
         {
@@ -241,7 +271,7 @@ public sealed class MatchPeer
 
     private void OnResult(BattleRoom room, BattleResult result)
     {
-        (PeerSession session, int camp) seat;
+        (PeerSession session, int camp, string userId) seat;
         lock (gate)
         {
             if (!seatsByRoom.Remove(room.RoomId, out seat))
