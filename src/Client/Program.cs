@@ -119,9 +119,16 @@ public static class ClientStart
         thread.Start();
     }
 
+    /// <summary>
+    /// Battles against the battle server are played by the team modes. The factory is kept per
+    /// thread, so this runs on the thread that runs the frames.
+    /// </summary>
+    public static void InstallBattleModes() => War.GameWarSystem.networkModeFactory = War.ClientMode.TeamClientModes.Create;
+
     public static GameRoot Build(EngineHost host, SceneConfiguration config)
     {
         var root = StartScene.Build(host.World, config, ClientServices.CreateDefault(host));
+        InstallBattleModes();
         // Message contracts cost a few milliseconds each on first use: prepare them all on a pool
         // thread while the login screen and the resource check are showing.
         ProtoMsgHeader.WarmInBackground().ContinueWith(t => PlatformLog.Error("preparing the message contracts failed: " + t.Exception?.GetBaseException().Message), TaskContinuationOptions.OnlyOnFaulted);

@@ -51,4 +51,39 @@ public class HomeMatchTests
         Assert.Equal(GameState.GAME_HOME, road.Client.currentState);
         Assert.Empty(road.World.Match.Announced);
     });
+
+    [Fact]
+    public void WithTheGamesBattleModesAMatchIsPlayedOnTheBattleServerToItsResultAndBackToTheLobby() => LoginRoad.Run(road =>
+    {
+        ClientStart.InstallBattleModes();
+        try
+        {
+            road.World.Match.MatchDelayMs = 0;
+            HomeSystem home = ReachLobby(road);
+            home.mainPannel.OnBattleClick();
+            road.Until(() => road.States.Contains(GameState.GAME_WAR), "the battle state");
+            var war = (War.GameWarSystem)road.Client.GetGameStateSystem(GameState.GAME_WAR);
+            var mode = Assert.IsType<FlagWarMode>(war.clientMode);
+
+            // joined, loaded and started with the battle server's seed; its frames run the battle with the bots
+            road.Until(() => mode.state == WarClientMode.State.START_GAME && mode.currentFrame > 10, "frames from the battle server");
+            Assert.Null(war.failNotice);
+            Assert.True(mode.mainLogic.warPlayerIndices.Length > 1);
+
+            // the game mode declares the winner: the result goes to the battle server, the game server finishes
+            mode.OnGameEndHandler(0);
+            road.Until(() => mode.lastFinishResponse != null, "the battle's finish");
+            Assert.Equal(1, mode.lastFinishResponse.finishReq.type);
+            Assert.Null(road.World.RunningBattle);
+
+            // leaving the result screen returns to the lobby
+            Assert.NotNull(mode.resultLogic?.resultUI?.leave);
+            mode.resultLogic.resultUI.leave();
+            road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby after the battle");
+        }
+        finally
+        {
+            War.GameWarSystem.networkModeFactory = null;
+        }
+    });
 }

@@ -37,8 +37,8 @@ namespace War
         public object enterNotice;
 
         /// <summary>
-        /// Builds the client mode of a battle against the battle server; none until the network
-        /// modes exist, and such a battle goes back to the lobby with a notice.
+        /// Builds the client mode of a battle against the battle server (the game installs the team
+        /// modes at start-up); without one such a battle goes back to the lobby with a notice.
         /// </summary>
         /// <remarks>Per thread, like the game root: the game sets it on its main thread, each headless test client on its own.</remarks>
         [ThreadStatic]
