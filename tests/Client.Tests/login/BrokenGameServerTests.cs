@@ -71,9 +71,7 @@ public class BrokenGameServerTests
             var panel = road.Panel;
             panel.OnEnterGame();
             Assert.True(road.Active(road.Client.Loading));
-            // Short frames while the request is on its way: a stalled connection must not use up the login's
-            // time limit before the limit itself is stepped through below.
-            road.Until(() => road.GameRequests().Contains((int)ProtobufMessageCommand.LoginGameRequest), "the game login request", frameSeconds: 0.001f);
+            road.Until(() => road.GameRequests().Contains((int)ProtobufMessageCommand.LoginGameRequest), "the game login request");
             var session = game.Sessions.Last();
             if (reason == "does not decode")
                 road.Until(() => road.OkBoxes.Count > 0, "the box at the undecodable reply");
@@ -154,7 +152,7 @@ public class BrokenGameServerTests
             using var gate = new ManualResetEventSlim(false);
             login.On((int)ProtobufMessageCommand.LoginRequest, m =>
             {
-                gate.Wait(10000);
+                gate.Wait(60_000);
                 return answer(m);
             });
             road.Start();

@@ -89,21 +89,24 @@ internal sealed class LoginRoad : IDisposable
     public Action<GameRootServices> Adjust;
 
     /// <summary>
-    /// Steps frames of the given length until the condition holds; fails the test when it does not within
-    /// the limit. The limit is generous (it returns as soon as the condition holds): a loaded machine can
-    /// stall this process for seconds.
+    /// Steps frames until the condition holds; fails the test when it does not within the limit. The limit
+    /// is generous (it returns as soon as the condition holds): a loaded machine can stall this process for
+    /// seconds. While the game login waits on the server the frames are short, so the login's own time
+    /// limit is not used up by frames stepped faster than the clock while the answer is on its way.
     /// </summary>
-    public void Until(Func<bool> condition, string what, int limitMs = 60_000, float frameSeconds = 0.01f)
+    public void Until(Func<bool> condition, string what, int limitMs = 60_000)
     {
         long deadline = Environment.TickCount64 + limitMs;
         while (!condition())
         {
             if (Environment.TickCount64 > deadline)
                 throw new Xunit.Sdk.XunitException("timed out waiting for " + what + "; notices: " + string.Join(" | ", Notices) + "; boxes: " + string.Join(" | ", OkBoxes));
-            Host.RunFrame(frameSeconds);
+            Host.RunFrame(GameLoginRunning() ? 0.001f : 0.01f);
             Thread.Sleep(1);
         }
     }
+
+    private bool GameLoginRunning() => Client != null && Panel?.sequence?.IsGameLoginRunning == true;
 
     /// <summary>Runs a scenario on a thread of its own and rethrows what it threw.</summary>
     public static void Run(Action<LoginRoad> scenario)

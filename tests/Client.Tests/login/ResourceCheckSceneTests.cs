@@ -56,7 +56,10 @@ public sealed class ResourceCheckSceneTests : IDisposable
         check.resourceLoadProgressEvent += (p, t) => progress.Add((p, t));
         check.resourceLoadOKEvent += ok => done.Add((frame, ok));
         check.StartCheck(url ?? server + "/");
-        while (done.Count == 0 && frame < maxFrames)
+        // Over real HTTP the wait is for the server's answer, which a loaded machine can hold up for
+        // seconds: it is bounded by the clock as well as by the frame count.
+        long deadline = Environment.TickCount64 + 60_000;
+        while (done.Count == 0 && (frame < maxFrames || url != null && Environment.TickCount64 < deadline))
         {
             frame++;
             host.RunFrame(1f / 30f);

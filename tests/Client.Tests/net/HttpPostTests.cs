@@ -27,7 +27,7 @@ public class HttpPostTests : IDisposable
 
     private void FramesUntil(Func<bool> done)
     {
-        long deadline = Environment.TickCount64 + 10000;
+        long deadline = Environment.TickCount64 + 60_000;
         while (!done() && Environment.TickCount64 < deadline)
         {
             host.Frames(1);

@@ -464,7 +464,7 @@ public sealed class KCPSocketTests : IDisposable
             server.Pump((uint)sw.ElapsedMilliseconds);
             relay.Pump();
             Thread.Sleep(1);
-            Assert.True(sw.ElapsedMilliseconds < 20_000, $"stalled: {got.Count} down, {server.Messages.Count} up");
+            Assert.True(sw.ElapsedMilliseconds < 90_000, $"stalled: {got.Count} down, {server.Messages.Count} up");
         }
         Assert.Equal(Enumerable.Range(0, Count), got);
         Assert.Equal(Enumerable.Range(0, Count), server.Messages.Select(m => BitConverter.ToInt32(m)));

@@ -211,7 +211,7 @@ public class SendDataTests : IDisposable
             (s, l) => seen.Add(ProtoMsgHeader.GetMsg<InitGameDataResponse>(s, l).gold));
         root.ResetNetClient();
         root.SendData((int)ProtobufMessageCommand.LoginGameRequest, new LoginGameRequest { userId = "u1" });
-        long deadline = Environment.TickCount64 + 10000;
+        long deadline = Environment.TickCount64 + 60_000;
         while (seen.Count < 2 && Environment.TickCount64 < deadline)
         {
             host.Frames(1);

@@ -49,7 +49,7 @@ public class LoginWindowTests
             LoginMainPannel Panel() => (root.GetGameStateSystem(GameState.GAME_LOGIN) as LoginSystem)?.mainPannel;
             void Until(Func<bool> condition, string what)
             {
-                long deadline = Environment.TickCount64 + 15000;
+                long deadline = Environment.TickCount64 + 60_000;
                 while (!condition())
                 {
                     Assert.True(Environment.TickCount64 < deadline, "timed out waiting for " + what);

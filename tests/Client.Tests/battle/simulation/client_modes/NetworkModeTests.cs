@@ -150,12 +150,14 @@ public sealed class NetworkModeTests : IDisposable
     [Fact]
     public void AResultSentIntoALostLinkGoesAgainAfterTheRejoinAndReachesTheServerOnce()
     {
-        peer.LinkTimeoutMs = 60;
         BattleRoom room = peer.OpenRoom(new ushort[] { 7 }, seed: 4);
         GameWarSystem.networkModeFactory = (kind, tables, index, map) => made = new MatchMode(tables, index, map) { silenceTimeoutMs = 150 };
         kit.Enter(Notice());
         Until(() => made?.currentFrame >= 5, "5 frames");
 
+        // The server's short limit only once the battle runs: a stalled test process would otherwise have
+        // its joining dropped over and over before a frame is played.
+        peer.LinkTimeoutMs = 60;
         peer.Silence(7, true);
         made.OnGameEndHandler(0);
         Until(() => made.tryConnectNum >= 1, "the loss");
