@@ -29,6 +29,8 @@ namespace War
             registry.Register<FlagMainInfo2>();
             registry.Register<WarFlowerUI>();
             registry.Register<RoleFireSkillUI>();
+            registry.Register<TeamInfoUI>();
+            registry.Register<WarTinyButtonUI>();
         }
     }
 }

@@ -32,6 +32,7 @@ namespace War
 
         public TinyMapUI tinyMap { get; private set; }
         public FlagMainInfo2 scoreBar { get; private set; }
+        public WarTinyButtonUI tinyButtons { get; private set; }
         public WarEventShowUI eventBanner { get; private set; }
         public KillAnimationLogic killAnimation { get; private set; }
         public PlayerDeadUI deadUI { get; private set; }
@@ -94,6 +95,8 @@ namespace War
             {
                 scoreBar = FlagMainInfo2.Create(clientPlayer.camp);
                 scoreBar.OnInit(__commonMode, clientPlayer.camp);
+                tinyButtons = WarTinyButtonUI.Create();
+                tinyButtons.Init(__commonMode, clientPlayer.camp);
                 eventBanner = WarEventShowUI.Create();
                 eventBanner.Init(__commonMode, clientPlayer.camp);
                 killAnimation = new KillAnimationLogic();
@@ -155,6 +158,11 @@ namespace War
                 tinyMap.Destroy();
             Kill(deadUI?.GameObject);
             Kill(scoreBar?.GameObject);
+            Kill(tinyButtons?.GameObject);
+            tinyButtons = null;
+            var team = UINodeSystem.instance?.GetUINode<TeamInfoUI>();
+            if (team != null && !team.GameObject.IsDestroyed)
+                team.DestroySelf();
             Kill(eventBanner?.GameObject);
             killAnimation?.Destroy();
             scoreBar = null;
