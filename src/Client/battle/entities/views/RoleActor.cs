@@ -37,6 +37,7 @@ namespace War.Actor.Impl
         private readonly World __world;
         private SkeletonRole __skeletonController;
         private Transform __roleTransform;
+        private RoleZhizhen __zhizhen;
         private RoleInterpolation __moveController;
         private readonly WarRoleHPController __hpController = new WarRoleHPController();
         private ShadowPlane __roleShadow;
@@ -92,6 +93,7 @@ namespace War.Actor.Impl
                 GameObject.Destroy(roleRes);
                 roleRes = null;
                 __roleTransform = null;
+                __zhizhen = null;
                 __skeletonController = null;
                 __moveController = null;
             }
@@ -338,14 +340,45 @@ namespace War.Actor.Impl
             AutoReleaseEffectNode.Create(c.critEffectKeepTime, c.critEffectUrl, c.critBindBoneName, this);
         }
 
-        /// <summary>The aim pointer of the local hero is not drawn here; the bonus changes nothing on screen.</summary>
+        /// <summary>The local hero's aim pointer, once a talent has changed it; none otherwise.</summary>
+        public RoleZhizhen zhizhen => __zhizhen;
+
+        /// <summary>The local hero's dart reaches further: the pointer takes its distance look and grows along.</summary>
         public void OnAddDartAttackDistance(FFloat distance)
         {
+            if (__IsLocalHero())
+                ChangeRoleZhizhen(2)?.AddDistance(distance.toRoundFloat());
         }
 
-        /// <summary>The aim pointer of the local hero is not drawn here; the bonus changes nothing on screen.</summary>
+        /// <summary>The local hero's dart hits wider: the pointer takes its range look and grows across.</summary>
         public void OnAddDartAttackRange(FFloat range)
         {
+            if (__IsLocalHero())
+                ChangeRoleZhizhen(1)?.AddRange(range.toRoundFloat());
+        }
+
+        private bool __IsLocalHero()
+        {
+            var config = __bindRole.roleConfig;
+            return config != null && config.type == RoleTable.Config.PLAYER && roleRes != null
+                && __ClientRoleIndex() >= 0 && __ClientRoleIndex() == __bindRole.index;
+        }
+
+        /// <summary>Makes the pointer under the model on first need and gives it a look (0 plain, 1 range, 2 distance).</summary>
+        public RoleZhizhen ChangeRoleZhizhen(int index)
+        {
+            if (__roleTransform == null)
+                return null;
+            if (__zhizhen == null || __zhizhen.IsDestroyed)
+            {
+                __zhizhen = RoleZhizhen.Create(__world);
+                __zhizhen.Init(__bindRole, __mainLogic.tables);
+                __zhizhen.Transform.SetParent(__roleTransform, false);
+            }
+            __zhizhen.look = index;
+            float scale = index == 2 ? 0.3375f : 0.25f;
+            __zhizhen.Transform.LocalScale = new Vector3(scale, scale, scale);
+            return __zhizhen;
         }
 
         public void MoveTo(Vector3 targetPosition) => __moveController?.Move(targetPosition);
@@ -365,6 +398,8 @@ namespace War.Actor.Impl
             if (roleRes != null)
                 ViewModels.SetLayer(roleRes, isShow ? __sourceLayer : HiddenLayer);
             __roleShadow?.Show(isShow);
+            if (__zhizhen != null && !__zhizhen.IsDestroyed)
+                __zhizhen.GameObject.SetActive(isShow);
             __ShowBar(isShow);
         }
 
@@ -413,6 +448,7 @@ namespace War.Actor.Impl
                 GameObject.Destroy(roleRes);
             roleRes = null;
             __roleTransform = null;
+            __zhizhen = null;
             __skeletonController = null;
             __moveController = null;
             __hpController.Destroy();

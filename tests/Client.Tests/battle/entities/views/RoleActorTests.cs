@@ -233,6 +233,40 @@ public sealed class RoleActorTests : IDisposable
         Assert.Equal(default, view.GetPosition());
     }
 
+    [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(1, 0, false)]
+    [InlineData(-1, 0, false)]
+    public void OnlyTheLocalHerosDartTalentsShowTheAimPointer(int clientSeat, int seat, bool shown)
+    {
+        var mode = Start(seats: 2);
+        if (clientSeat >= 0)
+            views.SetClientPlayerChanged(mode.Seat(clientSeat).index);
+        var view = ViewOf(mode.Seat(seat));
+        view.OnAddDartAttackRange(new FFloat(1));
+        if (!shown)
+        {
+            Assert.Null(view.zhizhen);
+            return;
+        }
+        var pointer = view.zhizhen;
+        Assert.Same(view.GetRoleTransform(), pointer.Transform.Parent);
+        Assert.Equal(1, pointer.look);
+        Assert.Equal(0.25f, pointer.Transform.LocalScale.X, 4);
+        float width = pointer.attackTip.LocalScale.Z;
+
+        view.OnAddDartAttackDistance(new FFloat(2));
+        Assert.Same(pointer, view.zhizhen);
+        Assert.Equal(2, pointer.look);
+        Assert.Equal(0.3375f, pointer.Transform.LocalScale.X, 4);
+        Assert.Equal(width, pointer.attackTip.LocalScale.Z, 4);
+
+        view.Show(false);
+        Assert.False(pointer.GameObject.ActiveSelf);
+        view.Show(true);
+        Assert.True(pointer.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void HidingPutsTheModelOnTheHiddenLayerWithItsShadowAndBarAndShowingBringsThemBack()
     {

@@ -254,3 +254,64 @@ public sealed class SmallViewComponentTests : IDisposable
     private static void AssertNear(Quaternion expected, Quaternion actual) =>
         Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.9999f, $"expected {expected}, was {actual}");
 }
+
+/// <summary>The local hero's aim pointer: the tip's size from the common attack, the talents' growth and the arrow at the tip's end.</summary>
+public sealed class RoleZhizhenTests : IDisposable
+{
+    private readonly EngineHost host;
+
+    public RoleZhizhenTests()
+    {
+        PlatformLog.WriteToConsole = false;
+        host = new EngineHost(new HeadlessBackend(), new EngineOptions { ContentFolder = Path.Combine(AppContext.BaseDirectory, "content") });
+    }
+
+    public void Dispose() => host.Dispose();
+
+    [Theory]
+    [InlineData(6f, 3f, 1.1f, 6f)]
+    [InlineData(null, 3f, 1.1f, 1f)]
+    [InlineData(4f, null, 1f, 4f)]
+    [InlineData(null, null, 1f, 1f)]
+    public void TheTipIsAsLongAsTheAttackAndAsWideAsItsBuffOrOneWhenUnknown(float? skillValue, float? buffValue, float x, float z)
+    {
+        var scale = RoleZhizhen.TipScale(skillValue, buffValue);
+        Assert.Equal(x, scale.X, 4);
+        Assert.Equal(z, scale.Y, 4);
+    }
+
+    [Fact]
+    public void TheArrowSitsAtTheTipsEndAndFollowsTheTalentsGrowth()
+    {
+        var pointer = RoleZhizhen.Create(host.World);
+        pointer.SetTipScale(new Vector2(0.87f, 2.1f));
+        Assert.Equal(new Vector3(0.87f, 1f, 2.1f), pointer.attackTip.LocalScale);
+        AssertNear(new Vector3(3f, 1f, 2.1f), pointer.arrow.LocalScale);
+        AssertNear(new Vector3(0f, 0.23f, 10f), pointer.arrow.LocalPosition);
+
+        pointer.AddDistance(0.8f);
+        AssertNear(new Vector3(0.97f, 1f, 2.1f), pointer.attackTip.LocalScale);
+        AssertNear(new Vector3(0f, 0.23f, 0.97f / 0.09f), pointer.arrow.LocalPosition);
+
+        pointer.AddRange(0.7f);
+        AssertNear(new Vector3(0.97f, 1f, 2.8f), pointer.attackTip.LocalScale);
+        AssertNear(new Vector3(4f, 1f, 2.8f), pointer.arrow.LocalScale);
+    }
+
+    [Fact]
+    public void TheTipIsHiddenUntilTheAttackButtonIsHeld()
+    {
+        var pointer = RoleZhizhen.Create(host.World);
+        host.RunFrame(0.016f);
+        Assert.False(pointer.attackTip.GameObject.ActiveSelf);
+        Assert.False(pointer.arrow.GameObject.ActiveSelf);
+        pointer.ShowCommonAttackTip(true);
+        Assert.True(pointer.attackTip.GameObject.ActiveSelf);
+        Assert.True(pointer.arrow.GameObject.ActiveSelf);
+        pointer.ShowCommonAttackTip(false);
+        Assert.False(pointer.arrow.GameObject.ActiveSelf);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, was {actual}");
+}
