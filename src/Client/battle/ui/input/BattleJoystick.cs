@@ -85,7 +85,8 @@ namespace War
             Vector2 d = p - centre;
             float length = d.Length();
             Vector2 direction = length > 0f ? d / length : Vector2.Zero;
-            float angle = MathF.Atan2(direction.Y, direction.X);
+            // The angle becomes this client's move input for every client: take it from the same arc tangent the battle uses.
+            float angle = DeterministicMath.Atan2(direction.Y, direction.X);
             ringDegrees = angle * 57.29578f - 90f;
             knob = centre + direction * MathF.Min(length, minRadius);
             moveRoatate = angle;
