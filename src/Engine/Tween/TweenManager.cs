@@ -67,6 +67,24 @@ public sealed class TweenManager
         return Track(new Tweener<Vector3>(getter, setter, punch, safeDuration, evaluate, Ease.Linear));
     }
 
+    /// <summary>Where shakes draw their directions: the screen's own randomness, never a battle's. Set a seeded one to repeat a run.</summary>
+    public Random Random { get; set; } = new Random();
+
+    /// <summary>
+    /// Shakes a value about its start: <paramref name="vibrato"/> jolts a second to random offsets
+    /// within <paramref name="strength"/> on each axis, each turning from the last by up to
+    /// <paramref name="randomness"/> degrees (0 swings straight back and forth, 180 any way), fading
+    /// toward the end, where it lands exactly on the start value.
+    /// </summary>
+    public Tweener<Vector3> Shake(Func<Vector3> getter, Action<Vector3> setter, Vector3 strength, float duration, int vibrato = 10, float randomness = 90f)
+    {
+        float safeDuration = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
+        Vector3[] jolts = TweenValues.ShakeOffsets(strength, Math.Max(1, (int)MathF.Round(Math.Max(0, vibrato) * safeDuration)),
+            float.IsFinite(randomness) ? Math.Clamp(randomness, 0f, 180f) : 90f, Random);
+        Tweener<Vector3>.Evaluator evaluate = (in Vector3 start, in Vector3 s, float t) => TweenValues.Shake(start, jolts, t);
+        return Track(new Tweener<Vector3>(getter, setter, strength, safeDuration, evaluate, Ease.Linear));
+    }
+
     /// <summary>A new empty sequence, played from the next frame once built.</summary>
     public Sequence Sequence() => Track(new Sequence());
 

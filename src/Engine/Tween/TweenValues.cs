@@ -39,4 +39,38 @@ internal static class TweenValues
             wave *= elasticity;
         return start + punch * (wave * (1f - t));
     }
+
+    /// <summary>
+    /// The offsets a shake jolts to, one per jolt, the last always zero: the first in a random
+    /// direction, each next turned from the opposite of the last by a random angle of at most
+    /// <paramref name="randomness"/> degrees, at full strength fading linearly to nothing.
+    /// </summary>
+    internal static Vector3[] ShakeOffsets(Vector3 strength, int jolts, float randomness, Random random)
+    {
+        var offsets = new Vector3[jolts + 1];
+        float angle = (float)(random.NextDouble() * 2.0 * Math.PI);
+        float spread = randomness * MathF.PI / 180f;
+        for (int k = 0; k < jolts; k++)
+        {
+            if (k > 0)
+                angle += MathF.PI + (float)((random.NextDouble() * 2.0 - 1.0) * spread);
+            float fade = 1f - (float)k / jolts;
+            // One unit circle scaled per axis; z follows the angle's other harmonic so a 3D strength moves in depth too.
+            offsets[k] = new Vector3(MathF.Cos(angle) * strength.X, MathF.Sin(angle) * strength.Y, MathF.Sin(angle * 0.5f) * strength.Z) * fade;
+        }
+        offsets[jolts] = Vector3.Zero;
+        return offsets;
+    }
+
+    /// <summary>The shaken value at progress t: from rest through each jolt in turn and back to rest (the last offset) at the end.</summary>
+    internal static Vector3 Shake(in Vector3 start, Vector3[] offsets, float t)
+    {
+        if (t <= 0f || t >= 1f || offsets.Length == 0)
+            return start;
+        int legs = offsets.Length;
+        float at = t * legs;
+        int k = Math.Min(legs - 1, (int)at);
+        Vector3 from = k == 0 ? Vector3.Zero : offsets[k - 1];
+        return start + Lerp(from, offsets[k], at - k);
+    }
 }
