@@ -86,4 +86,28 @@ public class HomeMatchTests
             War.GameWarSystem.networkModeFactory = null;
         }
     });
+
+    [Fact]
+    public void TryPlaysATrialOfTheFirstHeroAndItsExitReturnsToTheLobby() => LoginRoad.Run(road =>
+    {
+        HomeSystem home = ReachLobby(road);
+        HomeRootPanelNew panel = home.mainPannel;
+        Assert.True(road.Active(panel.buttonTry));
+        int hero = int.Parse(road.World.Sample.HeroId);
+        Assert.Equal(hero, panel.tryHeroId);
+        Assert.StartsWith("试玩 ", Login.LoginWidgets.GetText(panel.textTry));
+
+        int notices = road.Notices.Count;
+        panel.OnTryClick();
+        var war = (War.GameWarSystem)road.Client.GetGameStateSystem(GameState.GAME_WAR);
+        road.Until(() => war.clientMode is TryClientMode { isStartGame: true }, "the trial's start");
+        var mode = (TryClientMode)war.clientMode;
+        Assert.Equal(hero, mode.mainLogic.roleTable.configs[mode.clientPlayer.configIndex].id);
+        Assert.NotNull(War.Try.TrySystem.instance);
+        mode.setting.OnExitTry();
+        road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby again");
+        Assert.Null(War.Try.TrySystem.instance);
+        Assert.True(road.Active(home.mainPannel.buttonTry));
+        Assert.Equal(notices, road.Notices.Count);
+    });
 }

@@ -15,6 +15,7 @@ public static class ClientTemplateTypes
         registry.Register<Login.ServiceAgreement>();
         registry.Register<Home.HomeRootPanelNew>();
         registry.Register<Home.ChangePlayerNameUI>();
+        registry.Register<War.Try.TrySetting>();
         registry.Register<Common.DebugModel>();
         registry.Register<TextLog>();
         registry.Register<Utils.FPSText>();

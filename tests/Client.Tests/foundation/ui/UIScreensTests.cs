@@ -24,6 +24,7 @@ public class UIScreensTests
         { War.FlagMainInfo2.RES_REVERSE_NAME, typeof(War.FlagMainInfo2) },
         { War.WarFlowerUI.RES_NAME, typeof(War.WarFlowerUI) },
         { War.RoleFireSkillUI.RES_NAME, typeof(War.RoleFireSkillUI) },
+        { War.Try.TrySetting.RES_NAME, typeof(War.Try.TrySetting) },
     };
 
     [Theory]

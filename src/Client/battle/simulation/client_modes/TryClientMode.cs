@@ -1,4 +1,6 @@
 using System.Collections;
+using Engine;
+using War.Try;
 using com.tavrin.message.pvp;
 using Table;
 using War.GameMode;
@@ -8,18 +10,23 @@ namespace War.ClientMode
 {
     /// <summary>
     /// The hero and skill trial: the local player against robots on the trial map, paced locally,
-    /// ended by the player (<see cref="OnGameOver"/>). The trial's launcher and exit control come
-    /// with the trial screens; here the trial hero is the player's current one unless set.
+    /// ended by the player through the exit control (<see cref="OnGameOver"/>). The hero, skin and
+    /// skill groups come from the trial's launcher (<see cref="TrySystem"/>); without one the
+    /// player's current hero is tried. The teardown destroys the exit control and the launcher.
     /// </summary>
     public class TryClientMode : WarSinglePlayerMode
     {
         private TryGameMode __warMode;
+        private TrySetting __setting;
+
+        /// <summary>The exit control while the trial runs.</summary>
+        public TrySetting setting => __setting;
 
         public TryClientMode(WarTables tables, int modeConfigIndex) : base(tables, modeConfigIndex)
         {
         }
 
-        /// <summary>The trial's hero id (0: the player's current hero) and skin id (0: the skin it wears, if owned).</summary>
+        /// <summary>The trial's hero id (0: the player's current hero) and skin id (0: the skin it wears, if owned), without a launcher.</summary>
         public int heroId;
         public int skinId;
 
@@ -38,15 +45,18 @@ namespace War.ClientMode
             SkinShop skins = modeData.skinTable;
             int count = __warMode.seatCount;
             var users = new UserInfo[count];
-            int hero = heroId;
+            TrySystem launcher = TrySystem.instance;
+            int hero = launcher != null ? launcher.HeroId : heroId;
             if (hero == 0 && (player == null || !WarRoster.TryParseId(player.heroId, out hero)))
                 hero = 0;
-            int skin = skinId;
+            int skin = launcher != null ? launcher.SkinId : skinId;
             HeroInfo owned = null;
             if (player?.heroManager?.HeroMap != null)
                 player.heroManager.HeroMap.TryGetValue(hero.ToString(System.Globalization.CultureInfo.InvariantCulture), out owned);
             if (skin == 0 && owned != null)
                 WarRoster.TryParseId(owned.Skin, out skin);
+            string group0 = launcher != null ? launcher.SkillGroupId : player?.skillGroupId1;
+            string group1 = launcher != null ? launcher.SkillGroupId2 : player?.skillGroupId2;
             for (int k = 0; k < count; k++)
             {
                 var user = new UserInfo { sid = k, titleLevel = 1, level = 1, camp = k / 2 };
@@ -56,12 +66,12 @@ namespace War.ClientMode
                     user.skinConfigIndex = WarRoster.LocalSkinRow(skins, skin);
                     user.playerId = player?.playerId ?? string.Empty;
                     user.playerName = player?.roleName ?? string.Empty;
-                    if (WarRoster.TryParseId(player?.skillGroupId1, out int g0))
+                    if (WarRoster.TryParseId(group0, out int g0))
                     {
                         user.skillGroup0 = g0;
                         user.skillGroupLevelMap[g0] = 1;
                     }
-                    if (WarRoster.TryParseId(player?.skillGroupId2, out int g1))
+                    if (WarRoster.TryParseId(group1, out int g1))
                     {
                         user.skillGroup1 = g1;
                         user.skillGroupLevelMap[g1] = 1;
@@ -99,9 +109,22 @@ namespace War.ClientMode
             yield return base.StartLoad();
             if (isTearingDown)
                 yield break;
+            __setting = OpenHud<TrySetting>(TrySetting.RES_NAME, Logic.CommStaticVariable.PopUp_ThirdHierarchy);
+            if (__setting != null)
+                __setting.ClientMode = this;
             StartLogic();
             OnClientStartGame(LOCAL_SEED);
             HideCover();
+        }
+
+        /// <summary>The common teardown, then the exit control and the launcher: one trial leaves no holder behind.</summary>
+        public override void Destroy()
+        {
+            base.Destroy();
+            if (__setting != null && !__setting.GameObject.IsDestroyed)
+                GameObject.DestroyImmediate(__setting.GameObject);
+            __setting = null;
+            TrySystem.instance?.OnComplete();
         }
 
         public override void OnCreateLoadingUI()
