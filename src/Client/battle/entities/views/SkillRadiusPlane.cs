@@ -1,15 +1,22 @@
 using System.Numerics;
+using Engine;
+using Engine.Battle;
+using Engine.UI;
 
 namespace War
 {
     /// <summary>
-    /// The range circle around the hero while a skill button is held: a ground circle of the skill's
-    /// reach that follows the hero's view. The battle scene draws it from <see cref="isShow"/>,
-    /// <see cref="position"/> and <see cref="scale"/>. Main thread only.
+    /// The range circle around the hero while a skill button is held: a circle lying on the battle
+    /// field, of the skill's reach, that follows the hero's view. Main thread only.
     /// </summary>
     public sealed class SkillRadiusPlane
     {
+        /// <summary>The circle's width on the ground at scale 1: at the scale radius × 0.2 it is the radius's circle.</summary>
+        public const float SIZE = 10f;
+
         private readonly WarRole __role;
+        private GameObject __circle;
+        private GroundDecal __decal;
 
         public SkillRadiusPlane(WarRole role) => __role = role;
 
@@ -25,33 +32,64 @@ namespace War
 
         public bool isDestroyed { get; private set; }
 
-        /// <summary>Loads the circle's resource, hidden.</summary>
-        public void LoadRes(string name)
+        /// <summary>The circle's object on the field; none before <see cref="LoadRes"/> or after <see cref="Destroy"/>.</summary>
+        public GameObject circle => __circle;
+
+        /// <summary>Makes the circle on the field from its picture, hidden.</summary>
+        public void LoadRes(string name, World world = null)
         {
             resourceName = name ?? string.Empty;
             isShow = false;
+            Kill();
+            world ??= World.Current;
+            if (world == null)
+                return;
+            __circle = War.Actor.Impl.ViewModels.NewObject(resourceName, world);
+            __decal = __circle.AddComponent<GroundDecal>();
+            __decal.Sprite = UIResources.Of(world).Sprites.Load(resourceName);
+            __decal.Size = new Vector2(SIZE, SIZE);
+            __circle.SetActive(false);
         }
 
-        public void SetRadius(float r) => scale = r * 0.2f;
+        public void SetRadius(float r)
+        {
+            scale = r * 0.2f;
+            if (__circle != null && !__circle.IsDestroyed)
+                __circle.Transform.LocalScale = new Vector3(scale, scale, scale);
+        }
 
         public void Show(bool flag)
         {
-            isShow = flag;
-            if (flag)
+            isShow = flag && !isDestroyed;
+            if (isShow)
                 Run();
+            if (__circle != null && !__circle.IsDestroyed)
+                __circle.SetActive(isShow);
         }
 
         /// <summary>Places the circle at the hero view's position while shown; once per rendered frame.</summary>
         public void Run()
         {
-            if (isShow && !isDestroyed && __role?.roleActor != null)
-                position = __role.roleActor.GetPosition();
+            if (!isShow || isDestroyed || __role?.roleActor == null)
+                return;
+            position = WarHud.ViewPosition(__role);
+            if (__circle != null && !__circle.IsDestroyed)
+                __circle.Transform.Position = position;
         }
 
         public void Destroy()
         {
             isShow = false;
             isDestroyed = true;
+            Kill();
+        }
+
+        private void Kill()
+        {
+            if (__circle != null && !__circle.IsDestroyed)
+                GameObject.Destroy(__circle);
+            __circle = null;
+            __decal = null;
         }
     }
 }

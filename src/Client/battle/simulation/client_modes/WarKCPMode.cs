@@ -246,6 +246,7 @@ namespace War.ClientMode
                 return;
             BindGameEnd();
             __runner = new WarFrameRunner(gameMode.mainLogic);
+            __BindKillCards();
             __isXuLian = start.isNormalStart == 0;
             if (!__isXuLian)
             {
@@ -572,8 +573,26 @@ namespace War.ClientMode
             }
         }
 
+        // Kills replayed while a re-join catches up are old news: the kill cards skip them.
+        private War.KillAnimationLogic __killCards;
+
+        private void __BindKillCards()
+        {
+            __killCards = hud?.killAnimation;
+            if (__killCards == null)
+                return;
+            OnXuLianStartEvent += __killCards.OnNoShow;
+            OnXuLianEndEvent += __killCards.OnShow;
+        }
+
         public override void Destroy()
         {
+            if (__killCards != null)
+            {
+                OnXuLianStartEvent -= __killCards.OnNoShow;
+                OnXuLianEndEvent -= __killCards.OnShow;
+                __killCards = null;
+            }
             CloseConnect(true);
             resultLogic?.Destroy();
             resultLogic = null;

@@ -62,6 +62,7 @@ namespace War
         private bool __hasShowCommonAttackTip;
         private float __maxLastKeepTime;
         private SkillNode __energyNode;
+        private War.SkillScript.SkillScriptLogic __durationScript;
 
         public bool isDownMove => joystick.isDownMove;
 
@@ -174,6 +175,14 @@ namespace War
             else
             {
                 uiEnergyObject?.SetActive(false);
+                // A hero skill that lasts a while shows the time it has left in the same bar.
+                __durationScript = hero?.skillScriptLogic;
+                if (__durationScript != null)
+                {
+                    __durationScript.beginLastTimeHandler += OnHeroSkillDurationBegin;
+                    __durationScript.lastTimeKeepHandler += OnHeroSkillDurationElapsed;
+                    __durationScript.endLastTimeHandler += OnHeroSkillDurationEnd;
+                }
             }
         }
 
@@ -542,6 +551,12 @@ namespace War
             }
             if (__energyNode != null)
                 __energyNode.skillFillAmountChangedHandler -= OnSkillAmountChanged;
+            if (__durationScript != null)
+            {
+                __durationScript.beginLastTimeHandler -= OnHeroSkillDurationBegin;
+                __durationScript.lastTimeKeepHandler -= OnHeroSkillDurationElapsed;
+                __durationScript.endLastTimeHandler -= OnHeroSkillDurationEnd;
+            }
         }
     }
 }

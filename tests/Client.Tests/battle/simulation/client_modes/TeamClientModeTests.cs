@@ -65,4 +65,43 @@ public sealed class TeamClientModeTests : IDisposable
         Assert.Equal(0, kit.Root.gamePlayer.warCamp);
         Assert.NotNull(((AbstractCommonClientMode)made).GetMode());
     }
+    [Fact]
+    public void AGameThatJoinsItsRunningBattleAgainShowsNoKillCardsForTheKillsItCatchesUpOn()
+    {
+        peer.OpenRoom(new ushort[] { 7 }, seed: 9);
+        var notice = new NotifyWarInfoResponse
+        {
+            dataId = "1",
+            ip = peer.Ip,
+            port = peer.Port,
+            groupInfos1 = new BattleGroupMessage { memberInfos = { Member("me", 7) } },
+            groupInfos2 = new BattleGroupMessage { memberInfos = { Member("bot", 0, robot: true) } },
+        };
+        kit.Enter(notice);
+        kit.Until(() =>
+        {
+            Thread.Sleep(1);
+            return made is WarKCPMode k && k.currentFrame >= 20;
+        }, "20 frames from the server");
+        var first = (WarKCPMode)made;
+        Assert.True(first.hud.killAnimation.isShowAnim);
+
+        // The game comes back into the battle, which runs on: it starts without the count-down and
+        // catches up. The catch-up's end is told before the cards are switched back on.
+        bool? showingAtTheEnd = null;
+        GameWarSystem.networkModeFactory = (kind, tables, index, map) =>
+        {
+            var mode = (WarKCPMode)TeamClientModes.Create(kind, tables, index, map);
+            mode.OnXuLianEndEvent += () => showingAtTheEnd = mode.hud.killAnimation.isShowAnim;
+            return made = mode;
+        };
+        kit.Enter(notice);
+        kit.Until(() =>
+        {
+            Thread.Sleep(1);
+            return made != first && showingAtTheEnd.HasValue;
+        }, "the catch-up's end");
+        Assert.False(showingAtTheEnd);
+        Assert.True(((WarKCPMode)made).hud.killAnimation.isShowAnim);
+    }
 }

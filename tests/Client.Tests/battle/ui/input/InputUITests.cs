@@ -117,6 +117,51 @@ public sealed class InputUITests : IDisposable
     }
 
     [Fact]
+    public void TheRangeCircleLiesOnTheFieldUnderTheHeroAtItsSkillsReachWhileTheButtonIsHeld()
+    {
+        Init();
+        SkillButton hero = ui.skillButton[0];
+        var row = player.mainLogic.skillTable.configs[Bag.GetHeroSkillNode().skillConfigIndex];
+        row.fireRadius = new FFloat(6);
+        float reach = (float)row.fireRadius;
+        GameObject circle = ui.skillPlane.circle;
+        Assert.NotNull(circle.GetComponent<Engine.Battle.GroundDecal>());
+        Assert.False(circle.ActiveSelf);
+
+        hero.OnButtonPointerDown();
+        host.Frames();
+        Assert.True(circle.ActiveSelf);
+        Assert.Equal(WarHud.ViewPosition(player), circle.Transform.Position);
+        // At scale reach × 0.2 the circle spans the reach on each side of the hero.
+        Assert.Equal(new Vector3(reach * 0.2f), circle.Transform.LocalScale);
+
+        hero.OnButtonPointerUp();
+        Assert.False(circle.ActiveSelf);
+        GameObject.Destroy(ui.GameObject);
+        host.Frames();
+        Assert.True(circle.IsDestroyed);              // the overlay takes its circle with it
+    }
+
+    [Fact]
+    public void AHeroSkillThatLastsShowsItsTimeLeftInTheBarFromItsBeginToItsEnd()
+    {
+        Init();
+        var script = Bag.GetHeroSkillNode().skillScriptLogic;
+        Assert.False(ui.uiEnergyObject.ActiveSelf);
+
+        script.StartMultiplyKeepTime(new FFloat(4));
+        Assert.True(ui.uiEnergyObject.ActiveSelf);
+        Assert.Equal(1f, ui.uiEnergyFill.uiFillFront.fillAmount, 3);
+
+        script.MultiplyKeepTime(new FFloat(1));
+        host.Frames(60, 0.05f);                       // the fill glides to what is left
+        Assert.Equal(0.75f, ui.uiEnergyFill.uiFillFront.fillAmount, 2);
+
+        script.MultiplyKeepTime(new FFloat(3));
+        Assert.False(ui.uiEnergyObject.ActiveSelf);
+    }
+
+    [Fact]
     public void AButtonFiresOnReleaseAndAHoldPastItsTimeFiresNothingButShowsTheRangeWhileHeld()
     {
         Init();
