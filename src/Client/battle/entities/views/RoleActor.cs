@@ -8,8 +8,9 @@ namespace War.Actor.Impl
 {
     /// <summary>
     /// The view of one battle role: its model on the role's position with a glide between logic
-    /// frames, the four facings, the actions of the layered action tree, the HP bar, a shadow, the
-    /// level-up glow and the critical-hit effect, hiding and see-through drawing. It reads the role
+    /// frames, the four facings, the actions of the layered action tree, the HP bar, the cast bar
+    /// (driven by the skill views), a shadow, the level-up glow and the critical-hit effect, hiding
+    /// and see-through drawing. It reads the role
     /// and the tables only and writes nothing back: the role's default action that follows an
     /// action-tree switch is played by the buff itself, so a run without views does the same. Main thread only.
     /// </summary>
@@ -19,6 +20,9 @@ namespace War.Actor.Impl
         public const string LEVEL_UP_EFFECT = "Effect/LevelUp";
         public const string LEVEL_UP_BONE = "body";
         public const string SHADOW_RES = "Others/Shadow";
+
+        /// <summary>How far under the role's feet the cast bar hangs (world units).</summary>
+        public const float FIRE_UI_DROP = 0.15f;
 
         /// <summary>How see-through a sneaking role is drawn.</summary>
         public const float TRANSPARENT_ALPHA = 0.45f;
@@ -41,6 +45,7 @@ namespace War.Actor.Impl
         private RoleInterpolation __moveController;
         private readonly WarRoleHPController __hpController = new WarRoleHPController();
         private ShadowPlane __roleShadow;
+        private RoleFireSkillUI __fireSkillUI;
         // Active layers by sort index, highest last; only a handful ever exist.
         private readonly List<(int sortIndex, LayerNode node)> __layerStacks = new List<(int, LayerNode)>();
         private int __currentLayerIndex;
@@ -61,6 +66,28 @@ namespace War.Actor.Impl
             __bindRole = warRole;
             __world = world ?? World.Current;
             __onMove = OnRoleMove;
+            __fireSkillUI = __CreateFireSkillUI();
+        }
+
+        /// <summary>The cast bar on UI layer 0, hidden until a skill shows it; none in a world without the battle's interface.</summary>
+        private RoleFireSkillUI __CreateFireSkillUI()
+        {
+            var layer = Common.UIScreens.Layer(CommStaticVariable.PopUp_ZeroHierarchy);
+            if (layer == null || layer.GameObject.World != __world)
+                return null;
+            RoleFireSkillUI bar;
+            try
+            {
+                bar = Common.UIScreens.Open<RoleFireSkillUI>(RoleFireSkillUI.RES_NAME, layer);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A missing template leaves the role without a cast bar; the battle goes on.
+                PlatformLog.Error("cast bar missing: " + e.Message);
+                return null;
+            }
+            bar.GameObject.SetActive(false);
+            return bar;
         }
 
         public WarRole bindRole => __bindRole;
@@ -74,8 +101,10 @@ namespace War.Actor.Impl
 
         public void RemoveRoleLoadOKEvent(OnRoleResourceLoadOK handler) => loadOKHandlers.Remove(handler);
 
-        /// <summary>The cast bar belongs to the battle interface's world widgets; none here.</summary>
-        public GameObject GetFireUIGameSource() => null;
+        /// <summary>The cast bar's object; none in a world without the battle's interface and after <see cref="Destroy"/>.</summary>
+        public GameObject GetFireUIGameSource() => __fireSkillUI == null || __fireSkillUI.IsDestroyed ? null : __fireSkillUI.GameObject;
+
+        public RoleFireSkillUI fireSkillUI => __fireSkillUI;
 
         public void Reset(int configIndex)
         {
@@ -128,6 +157,12 @@ namespace War.Actor.Impl
             __skeletonController = model.AddComponent<SkeletonRole>();
             __skeletonController.Rotate(__bindRole.currentRotate.toRoundFloat());
             __BindBar();
+            if (__fireSkillUI != null && !__fireSkillUI.IsDestroyed)
+            {
+                // Under the role's feet, clear of the HP bar over its head.
+                __fireSkillUI.attachTransform = __roleTransform;
+                __fireSkillUI.offset = new Vector3(0f, -FIRE_UI_DROP, 0f);
+            }
             if (__roleShadow == null)
                 __roleShadow = ShadowPlane.Create(SHADOW_RES, __roleTransform, Math.Max(1f, __bindRole.roleRadius.toRoundFloat() * 2.4f), __world);
             else
@@ -452,6 +487,9 @@ namespace War.Actor.Impl
             __skeletonController = null;
             __moveController = null;
             __hpController.Destroy();
+            if (__fireSkillUI != null && !__fireSkillUI.IsDestroyed)
+                GameObject.Destroy(__fireSkillUI.GameObject);
+            __fireSkillUI = null;
             if (__roleShadow != null && !__roleShadow.IsDestroyed)
                 GameObject.Destroy(__roleShadow.GameObject);
             __roleShadow = null;

@@ -4,9 +4,9 @@ using Table;
 namespace War.Actor.Impl
 {
     /// <summary>
-    /// The view of one skill in a role's bag: the fire effect on the caster and the hit effects on
-    /// the roles it hits (one of several variants when the row has them). The cast bar belongs to
-    /// the battle interface's world widgets; the caster's view offers none here, so none is shown.
+    /// The view of one skill in a role's bag: the caster's cast bar while the skill's delay runs (for
+    /// rows that ask for it), the fire effect on the caster and the hit effects on the roles it hits
+    /// (one of several variants when the row has them).
     /// </summary>
     public class SkillActor : ISkillActor
     {
@@ -50,6 +50,20 @@ namespace War.Actor.Impl
             var skeleton = caster.roleActor.GetSkeletonGameSource();
             if (skeleton != null && skeleton.Layer == LayerMask.NameToLayer("Hidden"))
                 return;
+            var ui = bar.GetComponent<War.RoleFireSkillUI>();
+            if (ui == null)
+                return;
+            if (ui.uiIcon != null)
+            {
+                // A skill without its picture keeps the template's colour rather than the missing-picture mark.
+                var sprite = Engine.UI.UIResources.Of(bar.World).Sprites.TryLoad(__skillConfig.icon);
+                if (sprite != null)
+                {
+                    ui.uiIcon.Sprite = sprite;
+                    ui.uiIcon.Color = Engine.Color32.White;
+                }
+            }
+            ui.SetLastTime(__skillConfig.delayTime.toRoundFloat());
             bar.SetActive(true);
         }
 
@@ -67,8 +81,11 @@ namespace War.Actor.Impl
 
         public void OnSkillResult() => __EndBar();
 
+        /// <summary>The bar's elapsed time from the logic's remaining delay; between logic frames it fills on in engine time.</summary>
         public void OnDelayTimeUpdate(float currentDelayTime)
         {
+            var bar = __Caster()?.roleActor?.GetFireUIGameSource()?.GetComponent<War.RoleFireSkillUI>();
+            bar?.SetCurrentTime(__skillConfig.delayTime.toRoundFloat() - currentDelayTime);
         }
 
         public ISkillHitActor GetSkillHitActor() => __skillHitActor;

@@ -316,6 +316,52 @@ public sealed class EntityViewTests : IDisposable
         Assert.Null(((RoleActor)mode.Seat(1).roleActor).GetRoleTransform().FindDeep(shown ?? "Effect/Crit"));
     }
 
+    [Theory]
+    [InlineData(1, false, false, true)]
+    [InlineData(1, false, true, true)]
+    [InlineData(0, false, false, false)]
+    [InlineData(1, true, false, false)]
+    public void ASkillThatAsksForTheCastBarShowsItOverAShownCasterFillingItOverTheDelayUntilItsResultOrBreak(int type, bool hidden, bool broken, bool shown)
+    {
+        var row = fixture.skills.configs[WarFixture.COMMON_SKILL];
+        row.delayComputePrevType = type;
+        row.delayTime = new FFloat(1.5f);
+        row.icon = "Effect/Spark";
+        row.skillEffectUrl = "-1";
+        var mode = Start();
+        var roleView = (RoleActor)mode.Seat(0).roleActor;
+        var bar = roleView.fireSkillUI;
+        Assert.NotNull(bar);
+        Assert.Same(bar.GameObject, roleView.GetFireUIGameSource());
+        Assert.False(bar.GameObject.ActiveSelf);
+        Assert.Same(roleView.GetRoleTransform(), bar.attachTransform);
+        if (hidden)
+            roleView.Show(false);
+        var skill = Assert.IsType<SkillActor>(views.CreateSkillAcor(WarFixture.COMMON_SKILL, mode.Seat(0).index));
+        skill.OnFire();
+        Assert.Equal(shown, bar.GameObject.ActiveSelf);
+        if (!shown)
+            return;
+        Assert.Equal("Effect/Spark", bar.uiIcon.Sprite?.Name);
+        client.Frames(1, 0.3f);
+        Assert.Equal(0.2f, bar.uiFill.FillAmount, 3);
+        // The logic says 0.5 s of the delay are left: 1 s has passed, and the bar fills on from there.
+        skill.OnDelayTimeUpdate(0.5f);
+        Assert.Equal(1f, bar.currentLastTime, 4);
+        client.Frames(1, 0.15f);
+        Assert.Equal(0.7667f, bar.uiFill.FillAmount, 3);
+        if (broken)
+            skill.OnSkillBreak();
+        else
+            skill.OnSkillResult();
+        Assert.False(bar.GameObject.ActiveSelf);
+        // The bar stays with the role view and goes with it.
+        roleView.Destroy();
+        Assert.Null(roleView.GetFireUIGameSource());
+        client.Frames();
+        Assert.True(bar.GameObject.IsDestroyed);
+    }
+
     [Fact]
     public void AThunderstormCloudFollowsItsStatesGlidesWhereItsScriptMovesItAndGoesAfterItsEnd()
     {
