@@ -61,6 +61,7 @@ internal static class Program
         Save("Others/SkillRange", Props.Decal(128, (c, r) => { c.Ring(0, 0, r - 4, r - 1, Rgba.Hex("#80E0FF", 0.9f)); c.Circle(0, 0, r - 4, Rgba.Hex("#80E0FF", 0.15f)); }));
         Save("Tips/Self", Props.Decal(64, (c, r) => { c.Ring(0, 0, r - 5, r - 1, Rgba.Hex("#3A8CF0")); c.Circle(0, 0, r - 5, Rgba.Hex("#3A8CF0", 0.25f)); }));
         Save("Tips/Enemy", Props.Decal(64, (c, r) => { c.Ring(0, 0, r - 5, r - 1, Rgba.Hex("#E8443A")); c.Circle(0, 0, r - 5, Rgba.Hex("#E8443A", 0.25f)); }));
+        Save("Others/Cowweb", Props.WebStrip(64, 16));
         Save("Effect/Spark", Props.Decal(16, (c, r) => c.Glow(0, 0, r, Rgba.White)));
         Save("Ground/Grass", Props.GroundTexture(128, Rgba.Hex("#4E8F3A"), Rgba.Hex("#6BAA48"), Rgba.Hex("#8CC860"), 11, 140));
         Save("Ground/Dirt", Props.GroundTexture(128, Rgba.Hex("#8A6A44"), Rgba.Hex("#A5835A"), Rgba.Hex("#6E5236"), 23, 60));

@@ -302,6 +302,35 @@ internal static class Props
         return c;
     }
 
+    /// <summary>
+    /// A strand of web seen from above, repeating seamlessly along x (a strip spun between two roles
+    /// repeats it over its length): three wavy threads with cross-links.
+    /// </summary>
+    public static Canvas WebStrip(int w, int h)
+    {
+        var c = new Canvas(w, h);
+        c.Reset(new Vector2(0, h / 2f));
+        var silk = Rgba.Hex("#F4F4FF", 0.9f);
+        float amp = h * 0.22f;
+        float Y(int k, float x) => k switch
+        {
+            0 => amp * MathF.Sin(x / w * MathF.PI * 2f),
+            1 => -amp * MathF.Sin(x / w * MathF.PI * 4f + 1f) * 0.8f,
+            _ => amp * 0.6f * MathF.Cos(x / w * MathF.PI * 2f),
+        };
+        // Segments run a little past both edges so the repeat joins without a seam.
+        for (int k = 0; k < 3; k++)
+            for (float x = -4; x < w + 4; x += 2)
+                c.Capsule(x, Y(k, x), x + 2, Y(k, x + 2), k == 0 ? 0.9f : 0.6f, silk.WithA(k == 0 ? 0.95f : 0.7f));
+        for (int i = 0; i < 4; i++)
+        {
+            float x = (i + 0.5f) * w / 4f;
+            c.Capsule(x, Y(0, x), x + 3, Y(1, x + 3), 0.5f, silk.WithA(0.6f));
+            c.Capsule(x + 3, Y(1, x + 3), x + 5, Y(2, x + 5), 0.5f, silk.WithA(0.6f));
+        }
+        return c;
+    }
+
     /// <summary>A seamless ground texture: two colours mixed by periodic noise, with flecks.</summary>
     public static Canvas GroundTexture(int size, Rgba a, Rgba b, Rgba fleck, uint seed, int flecks)
     {

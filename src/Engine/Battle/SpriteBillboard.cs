@@ -77,6 +77,12 @@ public sealed class GroundDecal : Component, IGroundItem
 
     public float Alpha { get; set; } = 1f;
 
+    /// <summary>
+    /// How many times the picture repeats along the decal's local x and z (1: once). Repeats need a
+    /// picture of its own (not a frame of a sheet), whose texture then wraps.
+    /// </summary>
+    public Vector2 UvScale { get; set; } = Vector2.One;
+
     public override void OnEnable()
     {
         if (registered)
@@ -101,6 +107,8 @@ public sealed class GroundDecal : Component, IGroundItem
             return;
         var uvMin = Sprite?.UvMin ?? Vector2.Zero;
         var uvMax = Sprite?.UvMax ?? Vector2.One;
+        if (UvScale != Vector2.One)
+            uvMax = uvMin + (uvMax - uvMin) * UvScale;
         SceneDraw.GroundQuad(renderer, camera, Sprite?.Texture, Transform.LocalToWorld, Size, uvMin, uvMax, SceneDraw.Tinted(Tint, Alpha));
     }
 }

@@ -86,8 +86,9 @@ namespace War.Actor.Impl
             return (BuffActorType)modeType switch
             {
                 BuffActorType.THUNDER_STORM => new ThunderStormActor(warLogic, bindBuffLogic, world),
-                BuffActorType.SIMPLE or BuffActorType.COWWEB_ACTOR or BuffActorType.GLOWWORM_ACTOR
+                BuffActorType.SIMPLE or BuffActorType.GLOWWORM_ACTOR
                     or BuffActorType.TRANSLATE_ACTOR => new SimpleBuffActor(warLogic, bindBuffLogic),
+                BuffActorType.COWWEB_ACTOR => new CowwebBuffActor(warLogic, bindBuffLogic),
                 BuffActorType.REAPLCE_ACTION_TREE => new TransfigurationActor(warLogic, bindBuffLogic),
                 BuffActorType.CRICKET_ACTOR => new CricketBuffActor(warLogic, bindBuffLogic),
                 BuffActorType.RANGE_SCALE_ACTOR => new RangeScaleBuffActor(warLogic, bindBuffLogic),

@@ -105,6 +105,50 @@ namespace War.Actor.Impl
         }
     }
 
+    /// <summary>
+    /// A web: the bound effect, plus a strip spun from the buff's source role to the buffed role that
+    /// follows both. The row's text value names the strip's picture and the point both ends hang on,
+    /// as "picture|point" (the front point of that name on each model).
+    /// </summary>
+    public sealed class CowwebBuffActor : SimpleBuffActor
+    {
+        private AutoScaleUVPlane __cowwebPlane;
+
+        public CowwebBuffActor(WarLogic mainLogic, BuffLogic bindBuffLogic) : base(mainLogic, bindBuffLogic)
+        {
+        }
+
+        public AutoScaleUVPlane strip => __cowwebPlane;
+
+        protected override void __OnModelCreate()
+        {
+            base.__OnModelCreate();
+            string[] parts = (__bindBuffLogic.config.stringValue ?? string.Empty).Split('|');
+            if (parts.Length < 2 || ViewModels.IsNone(parts[0]))
+                return;
+            string point = "F_" + parts[1];
+            var start = __mainLogic.GetWarRole(__bindBuffLogic.sourceRoleIndex)?.roleActor?.GetRoleTransform()?.FindDeep(point);
+            var end = __RoleActor()?.GetRoleTransform()?.FindDeep(point);
+            // A web needs both of its ends; without one there is nothing to spin it between.
+            if (start == null || end == null)
+                return;
+            var world = end.GameObject.World;
+            var obj = ViewModels.InstantiatePlane(parts[0], world);
+            if (obj == null)
+                return;
+            __cowwebPlane = obj.GetComponent<AutoScaleUVPlane>() ?? obj.AddComponent<AutoScaleUVPlane>();
+            __cowwebPlane.SetAutoAttach(start, end);
+        }
+
+        protected override void __OnModelDestroy()
+        {
+            base.__OnModelDestroy();
+            if (__cowwebPlane != null && !__cowwebPlane.IsDestroyed)
+                GameObject.Destroy(__cowwebPlane.GameObject);
+            __cowwebPlane = null;
+        }
+    }
+
     /// <summary>The buffed role plays another animation set while the buff lasts; no effect of its own.</summary>
     public sealed class TransfigurationActor : SimpleBuffActor
     {

@@ -57,6 +57,26 @@ namespace War.Actor.Impl
             return root;
         }
 
+        /// <summary>
+        /// A flat plane showing the picture <paramref name="res"/>: one unit long along its local x and
+        /// as wide as the picture's shape makes it, or null when there is no such picture.
+        /// </summary>
+        public static GameObject InstantiatePlane(string res, World world = null)
+        {
+            if (IsNone(res))
+                return null;
+            world ??= World.Current;
+            var sprite = Engine.UI.UIResources.Of(world).Sprites.TryLoad(res);
+            if (sprite == null)
+                return null;
+            var obj = NewObject(res, world);
+            var decal = obj.AddComponent<GroundDecal>();
+            decal.Sprite = sprite;
+            float w = sprite.Width, h = sprite.Height;
+            decal.Size = new System.Numerics.Vector2(1f, w > 0f ? h / w : 1f);
+            return obj;
+        }
+
         /// <summary>A new instance with a <see cref="SkeletonRole"/> on its root, or null.</summary>
         public static SkeletonRole InstantiateRole(string res, World world = null)
         {

@@ -130,6 +130,7 @@ public sealed class BattleArtTests : IDisposable
     [InlineData("Others/Shadow")]
     [InlineData("Others/FlowerRange")]
     [InlineData("Others/SkillRange")]
+    [InlineData("Others/Cowweb")]
     [InlineData("Effect/Spark")]
     [InlineData("Ground/Grass")]
     [InlineData("Ground/Dirt")]

@@ -280,6 +280,61 @@ public sealed class EntityViewTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, "Others/Cowweb|body", true)]
+    [InlineData(false, "Others/Cowweb|body", false)]     // no source role: no second end
+    [InlineData(true, "Others/Cowweb|tail", false)]      // no such point on the models
+    [InlineData(true, "Others/Cowweb", false)]           // no point named
+    [InlineData(true, "Others/NoSuchWeb|body", false)]   // no such picture
+    public void AWebBuffSpinsAStripFromItsSourceRoleToTheBuffedRoleThatFollowsBothAndGoesWithTheBuff(bool fromRole, string text, bool strip)
+    {
+        var row = fixture.buffs.configs[EntityFixture.TEST_BUFF];
+        row.modelType = (int)ActorFactory.BuffActorType.COWWEB_ACTOR;
+        row.modelRes = "Effect/Haste";
+        row.bindBone = "root";
+        row.stringValue = text;
+        var mode = Start();
+        var source = (RoleActor)mode.Seat(1).roleActor;
+        var target = (RoleActor)mode.Seat(0).roleActor;
+        source.SetPosition(new Vector3(4f, 0f, 1f));
+        target.SetPosition(new Vector3(1f, 0f, 1f));
+        client.Frames(1, 0.016f);
+        int handle = mode.core.bufferManager.AddBuffer(EntityFixture.TEST_BUFF, fromRole ? mode.Seat(1).index : -1, mode.Seat(0).index, true);
+        var view = Assert.IsType<CowwebBuffActor>(mode.core.bufferManager.GetBuffer(handle).buffActor);
+        Assert.NotNull(view.effect.instance);
+        if (!strip)
+        {
+            Assert.Null(view.strip);
+            return;
+        }
+        var web = view.strip;
+        var decal = web.GetComponent<Engine.Battle.GroundDecal>();
+        Assert.Equal(1f, web.initWidth);
+        var a = source.GetRoleTransform().FindDeep("F_body");
+        var b = target.GetRoleTransform().FindDeep("F_body");
+        void Spans()
+        {
+            client.Frames(1, 0.016f);
+            var d = b.Position - a.Position;
+            Assert.Equal((a.Position + b.Position) * 0.5f, web.Transform.Position);
+            Assert.Equal(d.Length(), web.Transform.LocalScale.X, 4);
+            Assert.Equal(new Vector2(d.Length(), 1f), decal.UvScale);
+            // The strip's own x axis runs from the source's end to the buffed role's end.
+            var along = Vector3.Normalize(Vector3.Transform(Vector3.UnitX, web.Transform.LocalRotation));
+            Assert.Equal(Vector3.Normalize(d).X, along.X, 3);
+            Assert.Equal(Vector3.Normalize(d).Z, along.Z, 3);
+        }
+        Spans();
+        target.SetPosition(new Vector3(1f, 0f, 5f));                 // the buffed role walks off; the web follows
+        Spans();
+        source.Rotate(135f);                                         // the source turns and mirrors: its end moves along
+        Spans();
+        mode.core.bufferManager.RemoveBuffer(handle);
+        client.Frames(1, 0.016f);
+        Assert.True(web.GameObject.IsDestroyed);
+        Assert.Null(view.strip);
+    }
+
+    [Theory]
     [InlineData(0, "Effect/Crit", -1, "Effect/Crit")]
     [InlineData(1, "Effect/Crit|Effect/Heal|Effect/Stun", -1, "Effect/Crit")]
     [InlineData(1, "Effect/Crit|Effect/Heal|Effect/Stun", 2, "Effect/Stun")]

@@ -22,7 +22,16 @@ namespace Common
         /// <summary>How often the texture repeats along and across the strip.</summary>
         public Vector2 textureScale { get; private set; } = Vector2.One;
 
-        public override void Awake() => __initRotate = Transform.LocalRotation;
+        private GroundDecal __decal;
+
+        public override void Awake()
+        {
+            __initRotate = Transform.LocalRotation;
+            // A strip drawn as a picture on the plane repeats the picture along its length.
+            __decal = GetComponent<GroundDecal>();
+            if (__decal != null)
+                initWidth = __decal.Size.X;
+        }
 
         public void SetAutoAttach(Transform startNode, Transform endNode)
         {
@@ -47,6 +56,8 @@ namespace Common
             var scale = Transform.LocalScale;
             Transform.LocalScale = new Vector3(stretch, scale.Y, scale.Z);
             textureScale = new Vector2(stretch, 1f);
+            if (__decal != null)
+                __decal.UvScale = textureScale;
         }
     }
 
