@@ -282,7 +282,7 @@ public sealed class TemplateLoader
             return screen;
         }
 
-        /// <summary>A template value for a field of a simple type: a whole number, a number, true/false or a text.</summary>
+        /// <summary>A template value for a field of a simple type: a whole number, a number, true/false, a text or a pair of numbers.</summary>
         private object PlainValue(JsonElement value, Type want, string field)
         {
             bool ok;
@@ -304,6 +304,15 @@ public sealed class TemplateLoader
                 ok = value.ValueKind is JsonValueKind.True or JsonValueKind.False;
                 if (ok)
                     result = value.GetBoolean();
+            }
+            else if (want == typeof(Vector2))
+            {
+                // A pair of numbers: [x, y].
+                ok = value.ValueKind == JsonValueKind.Array && value.GetArrayLength() == 2
+                    && value[0].ValueKind == JsonValueKind.Number && value[1].ValueKind == JsonValueKind.Number
+                    && float.IsFinite(value[0].GetSingle()) && float.IsFinite(value[1].GetSingle());
+                if (ok)
+                    result = new Vector2(value[0].GetSingle(), value[1].GetSingle());
             }
             else if (want == typeof(string))
             {

@@ -19,6 +19,7 @@ public class TemplateTests
         public int count;
         public bool modal;
         public string caption;
+        public System.Numerics.Vector2 limit;
         private int __secret = 7;
         public bool awakeSawFields;
         public bool awakeSawValues;
@@ -31,7 +32,7 @@ public class TemplateTests
         public override void Awake()
         {
             awakeSawFields = titleText != null && okButton != null;
-            awakeSawValues = hideTime == 1.5f && count == 3 && modal && caption == "hi";
+            awakeSawValues = hideTime == 1.5f && count == 3 && modal && caption == "hi" && limit == new System.Numerics.Vector2(-2f, 4.5f);
         }
 
         public void OnClickOK() => calls.Add("ok");
@@ -45,7 +46,7 @@ public class TemplateTests
           "screen": {
             "type": "ConfirmBox",
             "fields": { "titleText": "Bg/Title", "okButton": "Bg/BtnOK", "closeRoot": "Bg", "stars": ["Bg/Star1", "Bg/Star2"], "__hidden": "Bg/Title" },
-            "values": { "hideTime": 1.5, "count": 3, "modal": true, "caption": "hi" }
+            "values": { "hideTime": 1.5, "count": 3, "modal": true, "caption": "hi", "limit": [-2, 4.5] }
           },
           "root": {
             "stretch": true,
@@ -124,6 +125,9 @@ public class TemplateTests
     [InlineData("\"modal\": true", "\"modal\": 1", "modal")]
     [InlineData("\"count\": 3", "\"__secret\": 3", "__secret")]
     [InlineData("\"modal\": true", "\"okButton\": true", "okButton")]
+    [InlineData("\"limit\": [-2, 4.5]", "\"limit\": [-2]", "limit")]
+    [InlineData("\"limit\": [-2, 4.5]", "\"limit\": [-2, \"4\"]", "limit")]
+    [InlineData("\"limit\": [-2, 4.5]", "\"limit\": 3", "limit")]
     public void ATemplateNamingSomethingMissingIsRejectedByName(string from, string to, string name)
     {
         using var ui = new UIKit();

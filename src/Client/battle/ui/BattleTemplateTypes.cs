@@ -31,6 +31,9 @@ namespace War
             registry.Register<RoleFireSkillUI>();
             registry.Register<TeamInfoUI>();
             registry.Register<WarTinyButtonUI>();
+            registry.Register<DragPannelUI>();
+            registry.Register<DoubleScoreUILogic>();
+            registry.Register<UIClipDoubleScore>();
         }
     }
 }

@@ -13,8 +13,9 @@ namespace War
     /// The battle's screens beside the control overlay and the damage numbers (which the client mode
     /// keeps), made and wired when the game starts: the mini map, the battle camera that follows the
     /// local role, bars over roles drawn as plain markers, the talent window, and in the modes with
-    /// scores and relives the score bar, the event banner, the kill cards and the death screen. It reads the battle through its events and removes everything it made in
-    /// <see cref="Destroy"/>. Main thread only.
+    /// scores and relives the score bar, the double-score effect, the small button bar, the event banner,
+    /// the kill cards, the death screen and the dead player's free-camera panel. It reads the battle
+    /// through its events and removes everything it made in <see cref="Destroy"/>. Main thread only.
     /// </summary>
     public sealed class WarHud
     {
@@ -25,6 +26,7 @@ namespace War
         private OnRoleEvent __onDead;
         private OnRoleEvent __onRelive;
         private OnDeadRoleElapse __onDeadTime;
+        private OnGameEnd __onGameEnd;
         private ISceneCamera __sceneCamera;
         private IWarFrameInput __frameInput;
         private OnPlayerEvent __onTalentCount;
@@ -36,6 +38,8 @@ namespace War
         public WarEventShowUI eventBanner { get; private set; }
         public KillAnimationLogic killAnimation { get; private set; }
         public PlayerDeadUI deadUI { get; private set; }
+        public DragPannelUI dragPanel { get; private set; }
+        public DoubleScoreUILogic doubleScore { get; private set; }
         public RoleCameraController cameraController { get; private set; }
 
         /// <summary>Where a role stands as the player sees it: its view, or its logic place while it has no drawing view.</summary>
@@ -103,6 +107,12 @@ namespace War
                 killAnimation.OnInit(clientPlayer.camp, logic, __commonMode.killSystem);
                 deadUI = PlayerDeadUI.Create();
                 deadUI.Show(false);
+                doubleScore = DoubleScoreUILogic.Create();
+                doubleScore.Init(__commonMode);
+                dragPanel = DragPannelUI.Create();
+                dragPanel.Show(false);
+                __onGameEnd = OnGameEnd;
+                __commonMode.gameEndHandler += __onGameEnd;
                 __onDead = OnClientDead;
                 __onRelive = OnClientRelive;
                 __onDeadTime = OnDeadRoleTime;
@@ -120,12 +130,24 @@ namespace War
             deadUI.Show(true);
             deadUI.OnRoleReliveTimeChanged(__commonMode.GetConfig().playerReliveTime);
             cameraController?.SetLookTarget(null, 0f);
+            ShowDragPanel(true);
         }
 
         private void OnClientRelive(WarRole role)
         {
             deadUI.Show(false);
+            ShowDragPanel(false);
             cameraController?.SetLookTarget(role, role.roleHeight * 0.5f);
+        }
+
+        // The battle is decided: no more free camera.
+        private void OnGameEnd(int winCamp) => ShowDragPanel(false);
+
+        /// <summary>Shows or hides the dead player's free-camera panel (scoring modes only; nothing otherwise).</summary>
+        public void ShowDragPanel(bool isShow)
+        {
+            if (dragPanel != null && !dragPanel.GameObject.IsDestroyed)
+                dragPanel.Show(isShow);
         }
 
         private void OnDeadRoleTime(int roleIndex, FFloat lastTime)
@@ -154,9 +176,15 @@ namespace War
             }
             if (__commonMode != null && __onDeadTime != null)
                 __commonMode.deadRoleElapseHandler -= __onDeadTime;
+            if (__commonMode != null && __onGameEnd != null)
+                __commonMode.gameEndHandler -= __onGameEnd;
             if (tinyMap != null && !tinyMap.GameObject.IsDestroyed)
                 tinyMap.Destroy();
             Kill(deadUI?.GameObject);
+            Kill(dragPanel?.GameObject);
+            Kill(doubleScore?.GameObject);
+            dragPanel = null;
+            doubleScore = null;
             Kill(scoreBar?.GameObject);
             Kill(tinyButtons?.GameObject);
             tinyButtons = null;

@@ -25,6 +25,8 @@ public class UIScreensTests
         { War.WarFlowerUI.RES_NAME, typeof(War.WarFlowerUI) },
         { War.RoleFireSkillUI.RES_NAME, typeof(War.RoleFireSkillUI) },
         { War.Try.TrySetting.RES_NAME, typeof(War.Try.TrySetting) },
+        { War.DragPannelUI.RES_NAME, typeof(War.DragPannelUI) },
+        { War.DoubleScoreUILogic.RES_NAME, typeof(War.DoubleScoreUILogic) },
     };
 
     [Theory]
