@@ -53,6 +53,9 @@ internal static class Catalogue
         yield return Loop("Audio/Bundle/bgmchoose", 120, new[] { A2, F3 / 2, C3, G3 / 2 }, new[] { A4, C5, E5, C5, F4, A4, C5, A4, E4, G4, C5, G4, D4, G4, B4, G4 });
         yield return Loop("Audio/Bundle/bgmwar", 140, new[] { D3 / 2, D3 / 2, F3 / 2, C3 / 2 }, new[] { D5, A4, D5, E5, D5, A4, F4, A4, F4, A4, C5, A4, C5, E5, G5, E5 });
         yield return Loop("Audio/Bundle/bgmfinish", 90, new[] { C3, F3 / 2, G3 / 2, C3 }, new[] { E5, G5, C6, G5, F4, A4, C5, A4, G4, B4, D5, B4, C5, E5, G5, C6 });
+        // The battle modes' music, by the path their mode rows name.
+        yield return Loop("Bgm/Battle1", 132, new[] { D3 / 2, F3 / 2, C3 / 2, D3 / 2 }, new[] { D5, F4 * 2, A5, F4 * 2, C5, E5, A4, E5, D5, F4 * 2, A5, C6, A5, F4 * 2, E5, C5 });
+        yield return Loop("Bgm/Battle2", 150, new[] { A2, C3, G3 / 2, A2 }, new[] { A4, E5, A5, E5, C5, G5, C6, G5, G4, D5, G5, D5, A4, E5, A5, C6 });
         yield return Chime("Audio/Bundle/countdown", A5, 0.15);
         yield return Ticks("Audio/Bundle/chargenumber", 0.6, 0.05, 1800);
     }

@@ -42,6 +42,9 @@ namespace War
         public DoubleScoreUILogic doubleScore { get; private set; }
         public RoleCameraController cameraController { get; private set; }
 
+        /// <summary>The dead player's drag panel, once the HUD has one; the client mode hides it at the battle's end.</summary>
+        public IDeadDragPanel deadDragPanel { get; set; }
+
         /// <summary>Where a role stands as the player sees it: its view, or its logic place while it has no drawing view.</summary>
         public static Vector3 ViewPosition(WarRole role)
         {

@@ -32,6 +32,13 @@ namespace War.ClientMode
         }
 
         public override void OnInitComplete(NotifyWarInfoResponse msg) => ConnectWarServer(msg.ip, msg.port);
+
+        /// <summary>The join, and the other players' loading progress on the loading screen.</summary>
+        public override unsafe void OnConnectSuccessful()
+        {
+            base.OnConnectSuccessful();
+            msgFunMap.RegisterEvent(Net.MessageId.MSG_C2S_LOADING_PROGRESS, OnLoadingProgress);
+        }
     }
 
     /// <summary>The flowers-and-boss battle (matches, ranked and money battles).</summary>

@@ -60,8 +60,27 @@ namespace War.ClientMode
         /// <summary>Milliseconds of silence before the link counts as lost.</summary>
         public int silenceTimeoutMs = SILENCE_TIMEOUT_MS;
 
-        /// <summary>The engine's time scale while the views catch up; the engine's own by default.</summary>
-        public Action<float> setTimeScale = scale => { };
+        /// <summary>
+        /// Sets the engine's time scale (views, animations, timers and routines run that much faster;
+        /// the logic never reads it): the frame clock of the calling thread's world by default.
+        /// </summary>
+        public Action<float> setTimeScale = SetEngineTimeScale;
+
+        /// <summary>The time scale this mode set last; the teardown puts it back to 1.</summary>
+        private float __timeScale = 1f;
+
+        public static void SetEngineTimeScale(float scale)
+        {
+            World world = World.Current;
+            if (world != null)
+                world.Clock.TimeScale = scale;
+        }
+
+        private void __SetTimeScale(float scale)
+        {
+            __timeScale = scale;
+            setTimeScale?.Invoke(scale);
+        }
 
         protected WarKCPMode(WarTables tables, int modeConfigIndex, int modeMapIndex) : base(tables, modeConfigIndex, modeMapIndex)
         {
@@ -131,6 +150,7 @@ namespace War.ClientMode
         {
             Analytics("加载战斗资源完成");
             __loadComplete = true;
+            __loadingUI?.OnRoleLoadProgress(playerSid, 1f);
             __SendSidMsg(MessageId.MSG_C2S_LOAD_COMPLETE);
         }
 
@@ -211,7 +231,32 @@ namespace War.ClientMode
                 return;
             }
             __loadStarted = true;
+            __OpenLoadingUI();
             LoadMap();
+        }
+
+        /// <summary>The loading screen with every player's card; a client without its template loads without it (the log says why).</summary>
+        private void __OpenLoadingUI()
+        {
+            if (__loadingUI != null || UIScreens.Layer(Logic.CommStaticVariable.PopUp_FourthHierarchy) == null)
+                return;
+            try
+            {
+                OnCreateLoadingUI();
+            }
+            catch (InvalidOperationException e)
+            {
+                PlatformLog.Error("battle loading screen missing: " + e.Message);
+                __loadingUI = null;
+            }
+        }
+
+        /// <summary>Another player's loading progress as the server relays it (1008): that player's card on the loading screen.</summary>
+        public void OnLoadingProgress(byte* bytes, int length)
+        {
+            if (__loadingUI == null || !SC2SLoadingProgress.TryRead(new ReadOnlySpan<byte>(bytes, length), out SC2SLoadingProgress p))
+                return;
+            __loadingUI.OnRoleLoadProgress(p.playerSid, Math.Min((int)p.loadingProgress, 100) * 0.01f);
         }
 
         /// <summary>The base map load as a nested wait, then the load-complete message.</summary>
@@ -253,6 +298,12 @@ namespace War.ClientMode
                 __state = State.START_GAME;
                 msgFunMap.RegisterEvent(MessageId.MSG_S2C_UPDATE_FRAME, OnServerUpdateFrame);
                 OnStartCountDown();
+                PlayBattleMusic();
+                __zhuanChangUI = ZhuanchangUILogic.Create();
+                if (__zhuanChangUI != null)
+                    __zhuanChangUI.enterEvent += OnEnterWar;
+                else
+                    OnEnterWar();
             }
             else
             {
@@ -263,6 +314,78 @@ namespace War.ClientMode
                 msgFunMap.RegisterEvent(MessageId.MSG_S2C_UPDATE_FRAME, OnServerUpdateFrame);
             }
             __WatchConversation();
+        }
+
+        private ZhuanchangUILogic __zhuanChangUI;
+
+        /// <summary>The mode row's battle music.</summary>
+        protected void PlayBattleMusic()
+        {
+            if (!string.IsNullOrEmpty(modeConfig.bgm))
+                Audio.AudioManager.instance?.PlayBackground(modeConfig.bgm);
+        }
+
+        /// <summary>
+        /// The transition curtain covers the view: the loading screen gives way to the battle, a
+        /// matchmaking overlay still open goes, and the curtain opens on the field.
+        /// </summary>
+        public void OnEnterWar()
+        {
+            ZhuanchangUILogic curtain = __zhuanChangUI;
+            if (curtain != null)
+            {
+                curtain.enterEvent -= OnEnterWar;
+                curtain.endCompleteEvent -= OnEndCompleteEvent;
+                curtain.endCompleteEvent += OnEndCompleteEvent;
+            }
+            if (__loadingUI != null && !__isXuLian)
+            {
+                War.WarLoadingUI.Close();
+                __loadingUI = null;
+            }
+            RemoveMatchPanels();
+            // The curtain stays closed until told: the battle beneath is ready now.
+            if (curtain != null && !curtain.IsDestroyed)
+                curtain.OnEnd();
+        }
+
+        public void OnEndCompleteEvent()
+        {
+            if (__zhuanChangUI != null)
+                __zhuanChangUI.endCompleteEvent -= OnEndCompleteEvent;
+            __zhuanChangUI = null;
+        }
+
+        /// <summary>The lobby's matchmaking overlay window, as the lobby names it.</summary>
+        public const string MATCH_PANEL_WINDOW = "MatchPanelNew(Clone)";
+
+        /// <summary>Every matchmaking overlay on the pop-up layer: the match it waited for has begun.</summary>
+        public static int RemoveMatchPanels()
+        {
+            Transform layer = UIScreens.Layer(Logic.CommStaticVariable.PopUp_FifthHierarchy);
+            if (layer == null)
+                return 0;
+            var panels = new List<GameObject>();
+            foreach (Transform child in layer.Children)
+            {
+                if (child.GameObject.IsDestroyed)
+                    continue;
+                if (child.GameObject.Name == MATCH_PANEL_WINDOW || __CarriesMatchPanel(child.GameObject))
+                    panels.Add(child.GameObject);
+            }
+            foreach (GameObject go in panels)
+                GameObject.DestroyImmediate(go);
+            return panels.Count;
+        }
+
+        private static bool __CarriesMatchPanel(GameObject go)
+        {
+            foreach (Component c in go.Components)
+            {
+                if (c.GetType().Name == "MatchPanelNew")
+                    return true;
+            }
+            return false;
         }
 
         public void OnServerUpdateFrame(byte* bytes, int length)
@@ -315,7 +438,7 @@ namespace War.ClientMode
             PlatformLog.Info("BeginXuLian");
             __waitFrameCount = WAIT_FRAME_COUNT;
             __isReceiveEnable = false;
-            setTimeScale(WAIT_TIME_SCALE);
+            __SetTimeScale(WAIT_TIME_SCALE);
         }
 
         public void EndXuLianFrame()
@@ -326,7 +449,7 @@ namespace War.ClientMode
             if (__waitFrameCount < 0)
             {
                 __isReceiveEnable = true;
-                setTimeScale(1f);
+                __SetTimeScale(1f);
             }
         }
 
@@ -342,6 +465,7 @@ namespace War.ClientMode
                 __loadingUI.OnRoleLoadProgress(playerSid, 1f);
                 delayHideXulian = true;
             }
+            PlayBattleMusic();
             BuiltinResources.UnloadUnusedAssets();
             __isXuLian = false;
         }
@@ -350,6 +474,7 @@ namespace War.ClientMode
         {
             if (__isXuLian || __asyncOperation == null)
                 return;
+            __loadingUI?.OnRoleLoadProgress(playerSid, __asyncOperation.progress);
             int percent = (int)(__asyncOperation.progress * 100f);
             if (percent - __lastProgress < 5)
                 return;
@@ -414,6 +539,7 @@ namespace War.ClientMode
         public void OnGameEndHandler(int winCamp)
         {
             isUIEnable = false;
+            hud?.deadDragPanel?.Show(false);
             if (gameMode is War.GameMode.AbstractCommonMode scored)
                 scored.gameEndHandler -= OnGameEndHandler;
             WCBattleFinishRequest request = BuildFinishRequest(winCamp);
@@ -593,7 +719,16 @@ namespace War.ClientMode
                 OnXuLianEndEvent -= __killCards.OnShow;
                 __killCards = null;
             }
+            // A teardown during the catch-up's pause must not leave the lobby running fast.
+            if (__timeScale != 1f)
+                __SetTimeScale(1f);
             CloseConnect(true);
+            if (__zhuanChangUI != null)
+            {
+                __zhuanChangUI.enterEvent -= OnEnterWar;
+                __zhuanChangUI.endCompleteEvent -= OnEndCompleteEvent;
+                __zhuanChangUI = null;
+            }
             resultLogic?.Destroy();
             resultLogic = null;
             msgFunMap?.Clear();
