@@ -27,6 +27,8 @@ namespace War
             registry.Register<TalentSelectUI3>();
             registry.Register<TalentEffect>();
             registry.Register<FlagMainInfo2>();
+            registry.Register<FlagMainInfo>();
+            registry.Register<FlagScoreboard>();
             registry.Register<WarFlowerUI>();
             registry.Register<RoleFireSkillUI>();
             registry.Register<TeamInfoUI>();
