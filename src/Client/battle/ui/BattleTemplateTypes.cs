@@ -34,6 +34,8 @@ namespace War
             registry.Register<TeamInfoUI>();
             registry.Register<WarTinyButtonUI>();
             registry.Register<DragPannelUI>();
+            registry.Register<RTTIUI>();
+            registry.Register<FlagWarRoleSelectUI>();
             registry.Register<DoubleScoreUILogic>();
             registry.Register<UIClipDoubleScore>();
         }

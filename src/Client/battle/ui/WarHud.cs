@@ -38,12 +38,10 @@ namespace War
         public WarEventShowUI eventBanner { get; private set; }
         public KillAnimationLogic killAnimation { get; private set; }
         public PlayerDeadUI deadUI { get; private set; }
-        public DragPannelUI dragPanel { get; private set; }
+        /// <summary>The dead player's free-camera panel (scoring modes); the client mode also hides it at the battle's end.</summary>
+        public DragPannelUI deadDragPanel { get; private set; }
         public DoubleScoreUILogic doubleScore { get; private set; }
         public RoleCameraController cameraController { get; private set; }
-
-        /// <summary>The dead player's drag panel, once the HUD has one; the client mode hides it at the battle's end.</summary>
-        public IDeadDragPanel deadDragPanel { get; set; }
 
         /// <summary>Where a role stands as the player sees it: its view, or its logic place while it has no drawing view.</summary>
         public static Vector3 ViewPosition(WarRole role)
@@ -112,8 +110,8 @@ namespace War
                 deadUI.Show(false);
                 doubleScore = DoubleScoreUILogic.Create();
                 doubleScore.Init(__commonMode);
-                dragPanel = DragPannelUI.Create();
-                dragPanel.Show(false);
+                deadDragPanel = DragPannelUI.Create();
+                deadDragPanel.Show(false);
                 __onGameEnd = OnGameEnd;
                 __commonMode.gameEndHandler += __onGameEnd;
                 __onDead = OnClientDead;
@@ -149,8 +147,8 @@ namespace War
         /// <summary>Shows or hides the dead player's free-camera panel (scoring modes only; nothing otherwise).</summary>
         public void ShowDragPanel(bool isShow)
         {
-            if (dragPanel != null && !dragPanel.GameObject.IsDestroyed)
-                dragPanel.Show(isShow);
+            if (deadDragPanel != null && !deadDragPanel.GameObject.IsDestroyed)
+                deadDragPanel.Show(isShow);
         }
 
         private void OnDeadRoleTime(int roleIndex, FFloat lastTime)
@@ -172,6 +170,9 @@ namespace War
             var talent = UINodeSystem.instance?.GetUINode<TalentSelectUI3>();
             if (talent != null && !talent.GameObject.IsDestroyed)
                 talent.DestroySelf();
+            var heroSelect = UINodeSystem.instance?.GetUINode<FlagWarRoleSelectUI>();
+            if (heroSelect != null && !heroSelect.GameObject.IsDestroyed)
+                heroSelect.DestroySelf();
             if (__player != null && __onDead != null)
             {
                 __player.roleDeadHandler -= __onDead;
@@ -184,9 +185,9 @@ namespace War
             if (tinyMap != null && !tinyMap.GameObject.IsDestroyed)
                 tinyMap.Destroy();
             Kill(deadUI?.GameObject);
-            Kill(dragPanel?.GameObject);
+            Kill(deadDragPanel?.GameObject);
             Kill(doubleScore?.GameObject);
-            dragPanel = null;
+            deadDragPanel = null;
             doubleScore = null;
             Kill(scoreBar?.GameObject);
             Kill(tinyButtons?.GameObject);

@@ -30,6 +30,9 @@ public class UIScreensTests
         { War.Try.TrySetting.RES_NAME, typeof(War.Try.TrySetting) },
         { War.DragPannelUI.RES_NAME, typeof(War.DragPannelUI) },
         { War.DoubleScoreUILogic.RES_NAME, typeof(War.DoubleScoreUILogic) },
+        { War.WarTinyButtonUI.RES_NAME, typeof(War.WarTinyButtonUI) },
+        { War.RTTIUI.RES_NAME, typeof(War.RTTIUI) },
+        { War.FlagWarRoleSelectUI.RES_NAME, typeof(War.FlagWarRoleSelectUI) },
     };
 
     [Theory]

@@ -39,6 +39,12 @@ namespace War.ClientMode
             base.OnConnectSuccessful();
             msgFunMap.RegisterEvent(Net.MessageId.MSG_C2S_LOADING_PROGRESS, OnLoadingProgress);
         }
+
+        public override void OnClientStartGame(uint randomSeed)
+        {
+            base.OnClientStartGame(randomSeed);
+            hud?.tinyButtons?.Init(m_Socket);
+        }
     }
 
     /// <summary>The flowers-and-boss battle (matches, ranked and money battles).</summary>
@@ -49,6 +55,19 @@ namespace War.ClientMode
         }
 
         public override WarGameMode GetGameMode(WarGameMode.ModeData modeData) => new BossGameMode(__tables, modeData);
+
+        /// <summary>Opens the hero re-selection window for <paramref name="keepTime"/> seconds, or hides it when it shows.</summary>
+        public void ShowHeroSelectUI(bool isShow, float keepTime)
+        {
+            if (isShow)
+            {
+                FlagWarRoleSelectUI.Create(keepTime);
+                return;
+            }
+            FlagWarRoleSelectUI shown = KTUI.UINodeSystem.instance?.GetUINode<FlagWarRoleSelectUI>();
+            if (shown != null && shown.isShow)
+                shown.ShowUI(false);
+        }
     }
 
     /// <summary>The capture-the-flag battle.</summary>

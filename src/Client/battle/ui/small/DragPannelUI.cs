@@ -12,7 +12,7 @@ namespace War
     /// limits and never changes its height. The battle camera stands still while it has no role to
     /// follow, so the panel moves it freely until the relive points it at the hero again. Main thread only.
     /// </summary>
-    public class DragPannelUI : Component, IBeginDragHandler, IDragHandler
+    public class DragPannelUI : Component, IBeginDragHandler, IDragHandler, IDeadDragPanel
     {
         public const string RES_NAME = "UI/War/DeadDragPannel";
 

@@ -1,8 +1,8 @@
 namespace War
 {
     /// <summary>
-    /// The drag panel of a dead local player (template <see cref="DragPannelUI.RES_NAME"/>), as the
-    /// battle's client mode sees it: the HUD that shows it on the local role's death hands it to
+    /// The drag panel of a dead local player (<see cref="DragPannelUI"/>), as the battle's client mode
+    /// sees it: the HUD shows it on the local role's death and offers it as
     /// <see cref="WarHud.deadDragPanel"/>, and the mode hides it when the battle ends.
     /// </summary>
     public interface IDeadDragPanel

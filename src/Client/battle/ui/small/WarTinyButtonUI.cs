@@ -1,13 +1,20 @@
 using Common;
 using Engine;
+using Net;
 using War.GameMode;
 
 namespace War
 {
-    /// <summary>The small button bar of a scoring battle: its information button opens the team screen.</summary>
+    /// <summary>
+    /// The small button bar of a scoring battle: its information button opens the team screen, and it
+    /// carries the round-trip display.
+    /// </summary>
     public class WarTinyButtonUI : Component
     {
         public const string RES_NAME = "UI/War/WarTinyButtonUI";
+
+        // Bound by the template: the round-trip display inside the bar.
+        public RTTIUI rttiUI;
 
         private AbstractCommonMode __mode;
         private int __selfCamp;
@@ -21,6 +28,12 @@ namespace War
             __mode = mode;
             __selfCamp = selfCamp;
         }
+
+        /// <summary>The battle's KCP socket, for the round-trip display.</summary>
+        public void Init(KCPSocket kCPSocket) => rttiUI?.Init(kCPSocket);
+
+        /// <summary>The older UDP connector, for the round-trip display.</summary>
+        public void Init(NetworkConnector connector) => rttiUI?.Init(connector);
 
         public void OnSettingsClick()
         {

@@ -84,23 +84,23 @@ public sealed class DeadScreensTests : IDisposable
     public void TheFreeCameraPanelShowsFromTheLocalDeathToTheReliveAndTheCameraFollowsAgainAfterIt()
     {
         WarPlayer me = Start();
-        Assert.False(hud.dragPanel.GameObject.ActiveSelf);
-        Assert.Same(scene.Camera, hud.dragPanel.cameraTransform);
+        Assert.False(hud.deadDragPanel.GameObject.ActiveSelf);
+        Assert.Same(scene.Camera, hud.deadDragPanel.cameraTransform);
 
         me.CheckLoseHP(me.hp, mode.mainLogic.GetWarPlayerByIndex(2).index, WarRole.SkillType.COMM_ATTACK);
-        Assert.True(hud.dragPanel.GameObject.ActiveSelf);
+        Assert.True(hud.deadDragPanel.GameObject.ActiveSelf);
         Assert.True(hud.deadUI.GameObject.ActiveSelf);
         Assert.Null(hud.cameraController.lookTarget);
 
         // Another player's death changes nothing on the local screens.
         WarPlayer mate = mode.mainLogic.GetWarPlayerByIndex(1);
         mate.CheckLoseHP(mate.hp, mode.mainLogic.GetWarPlayerByIndex(2).index, WarRole.SkillType.COMM_ATTACK);
-        Assert.True(hud.dragPanel.GameObject.ActiveSelf);
+        Assert.True(hud.deadDragPanel.GameObject.ActiveSelf);
 
         for (int i = 0; i < 40 && me.isDead; i++)
             Run(1);
         Assert.False(me.isDead);
-        Assert.False(hud.dragPanel.GameObject.ActiveSelf);
+        Assert.False(hud.deadDragPanel.GameObject.ActiveSelf);
         Assert.False(hud.deadUI.GameObject.ActiveSelf);
         Assert.Same(me, hud.cameraController.lookTarget);
     }
@@ -111,9 +111,9 @@ public sealed class DeadScreensTests : IDisposable
         Start();
         hud.ShowDragPanel(true);
         mode.OnTimeEnd();
-        Assert.False(hud.dragPanel.GameObject.ActiveSelf);
+        Assert.False(hud.deadDragPanel.GameObject.ActiveSelf);
 
-        GameObject panel = hud.dragPanel.GameObject, effect = hud.doubleScore.GameObject;
+        GameObject panel = hud.deadDragPanel.GameObject, effect = hud.doubleScore.GameObject;
         hud.Destroy();
         hud = null;
         host.Frames();
@@ -125,7 +125,7 @@ public sealed class DeadScreensTests : IDisposable
     public void DraggingThePanelPullsTheGroundWithinItsLimitsAndKeepsTheHeight()
     {
         WarPlayer me = Start();
-        DragPannelUI panel = hud.dragPanel;
+        DragPannelUI panel = hud.deadDragPanel;
         me.CheckLoseHP(me.hp, mode.mainLogic.GetWarPlayerByIndex(2).index, WarRole.SkillType.COMM_ATTACK);
         host.Frames();
         scene.Camera.Position = new Vector3(20f, 19f, -2f);
