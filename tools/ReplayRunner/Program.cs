@@ -15,7 +15,7 @@ namespace ReplayRunner
         private const string USAGE =
             "usage: ReplayRunner [--seed N] [--frames N] [--mode ID] [--seats N] [--heroes ID,ID,...] [--levels N,N,...]\n" +
             "                    [--inputs FILE | --input-seed N] [--record FILE] [--dump FRAME] [--content DIR]\n" +
-            "                    [--to-end] [--buff-tour] [--bots N] [--lesson]";
+            "                    [--to-end] [--buff-tour] [--bots N] [--bot-kind K] [--lesson]";
 
         public static int Main(string[] args)
         {
@@ -67,6 +67,11 @@ namespace ReplayRunner
                         case "--wait": waitMs = Int(Next(), a, 1); break;
                         case "--buff-tour": setup.buffTour = true; break;
                         case "--bots": setup.bots = Int(Next(), a, 0); break;
+                        case "--bot-kind":
+                            setup.botKind = Int(Next(), a, 1);
+                            if (setup.botKind > 3)
+                                throw new ArgumentException("--bot-kind takes 1 (simple), 2 (new player) or 3 (normal)");
+                            break;
                         case "--lesson": setup.lesson = true; break;
                         case "--help":
                             Console.WriteLine(USAGE);

@@ -30,6 +30,8 @@ namespace ReplayRunner
 
         /// <summary>How many of the last seats bots play (the mode row's bot kind); their seats take no input.</summary>
         public int bots;
+        /// <summary>The bots' kind (1 simple, 2 new-player, 3 normal); 0 keeps the mode row's.</summary>
+        public int botKind;
         /// <summary>The tutorial's lesson scripted on seat 0 (<see cref="LessonScript"/>); the tutorial's mode row only.</summary>
         public bool lesson;
     }
@@ -204,6 +206,8 @@ namespace ReplayRunner
             WarModeTable.Config row = tables.warModeTable.configs[setup.modeIndex];
             if (setup.timeLimit > 0)
                 row.timeLimit = setup.timeLimit;
+            if (setup.botKind > 0)
+                row.aiType = setup.botKind;
             BattleMap map = null;
             string scene = row.getSceneRes(setup.sceneIndex);
             string scenePath = scene == null ? null : Path.Combine(contentFolder, "Scenes", scene + ".json");

@@ -51,8 +51,13 @@ namespace War.Robort
                     }
                     robort = new SimpleRobort(this, __mainLogic, p);
                     break;
+                case RobertType.NEW_PLAYER_ROBORT:
+                    robort = new NewPlayerRobort(this, __mainLogic, parameters);
+                    break;
+                case RobertType.NORMAL_ROBOT:
+                    robort = new NormalRobot(this, __mainLogic, parameters);
+                    break;
                 default:
-                    // The two state-machine bot kinds are not part of this client: the seat stands still.
                     PlatformLog.Warning("bot type " + type + " is not known; seat " + playerIndex + " has no driver");
                     return null;
             }

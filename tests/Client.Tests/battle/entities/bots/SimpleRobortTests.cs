@@ -44,7 +44,7 @@ public class SimpleRobortTests
 
     [Theory]
     [InlineData(0, 0)]      // no bot kind
-    [InlineData(2, 0)]      // the state-machine kinds are not built by this client
+    [InlineData(4, 0)]      // no kind 4
     [InlineData(9, 0)]
     [InlineData(1, -1)]     // no such seat
     [InlineData(1, 2)]
