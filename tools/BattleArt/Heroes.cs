@@ -92,6 +92,14 @@ internal static class Heroes
         sheet.Point("F_root", 0, 0).Point("B_root", 0, 0);
         sheet.Point("F_body", 0, 28 * k).Point("B_body", 0, 28 * k);
         sheet.Point("F_head", 22 * k, 42 * k).Point("B_head", 18 * k, 46 * k);
+        // Effects shown only while a clip plays: sparks over the head through the skill, and for the
+        // hopper dust kicked up behind it, on whichever side is behind.
+        foreach (string v in new[] { "F_", "B_" })
+        {
+            sheet.Follow(v + "skill", "spark", "Effect/SkillSpark", 0, 62 * k);
+            if (hops)
+                sheet.Follow(v + move, "R_dust", "Effect/Dust", -26 * k, 4 * k).Follow(v + move, "L_dust", "Effect/Dust", 26 * k, 4 * k);
+        }
         return sheet;
     }
 

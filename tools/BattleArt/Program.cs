@@ -33,6 +33,8 @@ internal static class Program
             Props.Burst("Effect/Crit", Rgba.Hex("#FFD030"), 5, 0.35f, 96),
             Props.Burst("Effect/LevelUp", Rgba.Hex("#FFF080"), 8, 0.8f, 96),
             Props.Burst("Terrain/SnapTrapHit", Rgba.Hex("#E04020")),
+            Props.Burst("Effect/SkillSpark", Rgba.Hex("#FFE070"), 6, 0.5f, 48),
+            Props.Burst("Effect/Dust", Rgba.Hex("#C8B898"), 5, 0.35f, 40),
             Props.Aura("Effect/Haste", Rgba.Hex("#60D0FF")),
             Props.Aura("Effect/Heal", Rgba.Hex("#70F070")),
             Props.Stun("Effect/Stun"),

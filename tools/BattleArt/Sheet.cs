@@ -26,6 +26,7 @@ internal sealed class Sheet
     public float PixelsPerUnit { get; }
     public List<Clip> Clips { get; } = new();
     public List<(string Name, Vector2 At)> Points { get; } = new();
+    public List<(string Clip, string Name, string Effect, Vector2 At)> FollowEffects { get; } = new();
 
     public Sheet Add(string name, int frames, float duration, Action<Canvas, int, int> draw)
     {
@@ -36,6 +37,13 @@ internal sealed class Sheet
     public Sheet Point(string name, float x, float y)
     {
         Points.Add((name, new Vector2(x, y)));
+        return this;
+    }
+
+    /// <summary>An effect the model shows only while <paramref name="clip"/> plays ("L_"/"R_" names: one side only).</summary>
+    public Sheet Follow(string clip, string name, string effect, float x, float y)
+    {
+        FollowEffects.Add((clip, name, effect, new Vector2(x, y)));
         return this;
     }
 
@@ -70,7 +78,22 @@ internal sealed class Sheet
         json.Append("  ],\n  \"points\": {");
         for (int p = 0; p < Points.Count; p++)
             json.Append(string.Format(inv, "{0}\n    \"{1}\": [{2}, {3}]", p == 0 ? "" : ",", Points[p].Name, Points[p].At.X, Points[p].At.Y));
-        json.Append(Points.Count > 0 ? "\n  }\n}\n" : "}\n}\n");
+        json.Append(Points.Count > 0 ? "\n  }" : "}");
+        if (FollowEffects.Count > 0)
+        {
+            json.Append(",\n  \"follow\": {");
+            var clips = FollowEffects.Select(f => f.Clip).Distinct().ToList();
+            for (int c = 0; c < clips.Count; c++)
+            {
+                json.Append(c == 0 ? "\n" : ",\n").Append($"    \"{clips[c]}\": [");
+                var list = FollowEffects.Where(f => f.Clip == clips[c]).ToList();
+                for (int e = 0; e < list.Count; e++)
+                    json.Append(string.Format(inv, "{0}\n      {{ \"name\": \"{1}\", \"effect\": \"{2}\", \"at\": [{3}, {4}] }}", e == 0 ? "" : ",", list[e].Name, list[e].Effect, list[e].At.X, list[e].At.Y));
+                json.Append("\n    ]");
+            }
+            json.Append("\n  }");
+        }
+        json.Append("\n}\n");
         File.WriteAllText(file + ".json", json.ToString());
         Console.WriteLine($"{Path}: {Clips.Count} clips, {sheet.W}x{sheet.H}");
     }

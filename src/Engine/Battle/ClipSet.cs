@@ -45,15 +45,19 @@ public sealed class ClipData
 /// <code>
 /// { "sheet": "War/Ant.sheet", "frameWidth": 96, "frameHeight": 96, "pixelsPerUnit": 64,
 ///   "pivot": [48, 90], "clips": [ { "name": "F_idle", "row": 0, "frames": 4, "duration": 0.8 } ],
-///   "points": { "F_head": [10, 50] } }
+///   "points": { "F_head": [10, 50] },
+///   "follow": { "F_skill": [ { "name": "R_glow", "effect": "Effect/Haste", "at": [0, 20] } ] } }
 /// </code>
 /// Pivot and points are pixels: the pivot from the frame's top left, points from the pivot with y up.
+/// "follow" lists the effects a model shows only while one of its clips plays, by clip; a variant
+/// whose name begins with "L_" shows only while the model is mirrored, "R_" only while it is not.
 /// </summary>
 public sealed class ClipSet
 {
     private readonly Dictionary<string, ClipData> byName = new Dictionary<string, ClipData>(StringComparer.Ordinal);
     private readonly List<ClipData> clips = new List<ClipData>();
     private readonly List<(string Name, Vector2 Pixels)> points = new List<(string, Vector2)>();
+    private readonly List<FollowEffectData> follow = new List<FollowEffectData>();
 
     public ClipSet(string name, Sprite sheet, int frameWidth, int frameHeight, float pixelsPerUnit, Vector2 pivot)
     {
@@ -96,6 +100,11 @@ public sealed class ClipSet
     }
 
     public void AddPoint(string name, Vector2 pixels) => points.Add((name, pixels));
+
+    /// <summary>The effects shown while a clip plays, in the order the model lists them.</summary>
+    public IReadOnlyList<FollowEffectData> FollowEffects => follow;
+
+    public void AddFollowEffect(FollowEffectData effect) => follow.Add(effect);
 
     /// <summary>The attachment point in model units (x to the right, y up, from the pivot).</summary>
     public bool TryGetPoint(string name, out Vector2 units)
@@ -155,6 +164,21 @@ public sealed class ClipSet
                 foreach (var pt in pts.EnumerateObject())
                     set.AddPoint(pt.Name, new Vector2(pt.Value[0].GetSingle(), pt.Value[1].GetSingle()));
             }
+            if (root.TryGetProperty("follow", out var fol))
+            {
+                foreach (var clip in fol.EnumerateObject())
+                {
+                    foreach (var e in clip.Value.EnumerateArray())
+                    {
+                        string effectName = e.GetProperty("name").GetString();
+                        string res = e.GetProperty("effect").GetString();
+                        if (string.IsNullOrEmpty(effectName) || string.IsNullOrEmpty(res))
+                            throw new FormatException("a follow effect of " + clip.Name + " without a name or an effect");
+                        var at = e.TryGetProperty("at", out var a) ? new Vector2(a[0].GetSingle(), a[1].GetSingle()) : Vector2.Zero;
+                        set.AddFollowEffect(new FollowEffectData(clip.Name, effectName, res, at / set.PixelsPerUnit));
+                    }
+                }
+            }
             return set;
         }
         catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or IndexOutOfRangeException)
@@ -163,6 +187,13 @@ public sealed class ClipSet
         }
     }
 }
+
+/// <summary>
+/// An effect a model shows while its clip <paramref name="Clip"/> plays: the variant's name (its
+/// side from an "L_" or "R_" in front), the effect model and where it stands, in model units from
+/// the pivot (x to the right, y up).
+/// </summary>
+public sealed record FollowEffectData(string Clip, string Name, string Effect, Vector2 Position);
 
 /// <summary>
 /// Sprite models by resource path ("War/Ant" reads "War/Ant.json" from the content folder), loaded

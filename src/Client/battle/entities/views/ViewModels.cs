@@ -54,7 +54,41 @@ namespace War.Actor.Impl
             anim.Data = data;
             if (data.Clips.Count > 0)
                 anim.State.SetAnimation(data.Clips[0].Name, data.Clips.Count == 1);
+            __AddFollowEffects(skeleton.Transform, data, world);
             return root;
+        }
+
+        /// <summary>
+        /// The effects the model shows while one of its clips plays: under the clips' object, one
+        /// object named after the clip holding one object per variant, whose first child carries the
+        /// variant's effect (see <see cref="Common.FollowEffect"/>). A variant whose effect model is
+        /// missing is left out.
+        /// </summary>
+        private static void __AddFollowEffects(Transform skeleton, ClipSet data, World world)
+        {
+            var effects = data.FollowEffects;
+            for (int i = 0; i < effects.Count; i++)
+            {
+                var e = effects[i];
+                var effectData = ClipSetLibrary.Of(world).Load(e.Effect);
+                if (effectData == null)
+                    continue;
+                var group = skeleton.Find(e.Clip);
+                if (group == null)
+                {
+                    group = new GameObject(e.Clip, world).Transform;
+                    group.SetParent(skeleton, false);
+                }
+                var node = new GameObject(e.Name, world);
+                node.Transform.SetParent(group, false);
+                var effect = new GameObject(e.Effect, world);
+                effect.Transform.SetParent(node.Transform, false);
+                effect.Transform.LocalPosition = new System.Numerics.Vector3(e.Position.X, e.Position.Y, 0f);
+                var anim = effect.AddComponent<ClipAnimation>();
+                anim.Data = effectData;
+                // In front of the model it belongs to.
+                anim.SortOffset = -0.05f;
+            }
         }
 
         /// <summary>

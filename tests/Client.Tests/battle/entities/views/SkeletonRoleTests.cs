@@ -150,4 +150,85 @@ public sealed class SkeletonRoleTests : IDisposable
         Assert.Empty(starts);
         Assert.Same(obj.Transform, role.skeletonRoleTransform);
     }
+
+    /// <summary>Which objects of a follow effect's variants are shown.</summary>
+    private static string Shown(FollowEffect effect) =>
+        string.Join(" ", effect.effectNodes.Where(n => n.nodeGameSource.ActiveInHierarchy).Select(n => n.nodeGameSource.Name));
+
+    [Theory]
+    [InlineData(100f, "L_a c")]    // top left: mirrored
+    [InlineData(135f, "L_a c")]    // bottom left: mirrored
+    [InlineData(-90f, "R_b c")]    // bottom right
+    [InlineData(60f, "R_b c")]     // top right
+    public void AFollowEffectShowsTheVariantsOfTheModelsSideWhileItsAnimationPlays(float facing, string shown)
+    {
+        // A model built by hand: the clips on the first child, and under it an object named after a
+        // clip with three variants, each holding its effect.
+        var root = new GameObject("model", host.World);
+        var skeleton = new GameObject("skeleton", host.World);
+        skeleton.Transform.SetParent(root.Transform, false);
+        var anim = skeleton.AddComponent<ClipAnimation>();
+        anim.Data = ClipSetLibrary.Of(host.World).Load("War/Ant");
+        var group = new GameObject("F_skill", host.World);
+        group.Transform.SetParent(skeleton.Transform, false);
+        foreach (var name in new[] { "L_a", "R_b", "c" })
+        {
+            var node = new GameObject(name, host.World);
+            node.Transform.SetParent(group.Transform, false);
+            var fx = new GameObject("fx", host.World);
+            fx.Transform.SetParent(node.Transform, false);
+            fx.AddComponent<ClipAnimation>().Data = ClipSetLibrary.Of(host.World).Load("Effect/Haste");
+        }
+        // An object named after a clip but holding nothing is no follow effect.
+        new GameObject("F_idle", host.World).Transform.SetParent(skeleton.Transform, false);
+        var role = root.AddComponent<SkeletonRole>();
+        var effect = role.FollowEffectOf("F_skill");
+        Assert.NotNull(effect);
+        Assert.Null(role.FollowEffectOf("F_idle"));
+        Assert.False(group.ActiveSelf);
+
+        role.Rotate(facing);
+        role.Play("F_skill", true, 1f);
+        Assert.True(group.ActiveSelf);
+        Assert.Equal(shown, Shown(effect));
+        Assert.Same(effect, role.currentFollowEffect);
+        // A variant plays its own effect's first clip, from the start.
+        var played = effect.effectNodes.First(n => n.nodeGameSource.ActiveInHierarchy).skeletonAnimation;
+        Assert.Equal(("play", 0f), (played.State.CurrentName, played.State.Time));
+
+        // Turning to the other side swaps the sided variants.
+        role.Rotate(RoleFacing.IsMirrored(role.currentRotateIndex) ? -90f : 100f);
+        Assert.Equal(shown.StartsWith("L_") ? "R_b c" : "L_a c", Shown(effect));
+
+        // The next animation hides it.
+        role.Play("F_walk", true, 1f);
+        Assert.False(group.ActiveSelf);
+        Assert.Null(role.currentFollowEffect);
+        Assert.Equal(string.Empty, Shown(effect));
+    }
+
+    [Fact]
+    public void TheHoppersDustKicksUpBehindItOnlyWhileItHopsAndEveryHerosSkillSparks()
+    {
+        var cricket = ViewModels.InstantiateRole("War/Cricket", host.World);
+        var hop = cricket.FollowEffectOf("F_hop");
+        Assert.NotNull(hop);
+        Assert.NotNull(cricket.FollowEffectOf("B_hop"));
+        cricket.Play("F_hop", true, 1f);
+        Assert.Equal("R_dust", Shown(hop));
+        var dust = hop.effectNodes.Single(n => n.nodeGameSource.Name == "R_dust").skeletonAnimation;
+        Assert.True(dust.Transform.LocalPosition.X < 0f);                 // behind a model that faces right
+        cricket.Rotate(100f);
+        Assert.Equal("L_dust", Shown(hop));
+        cricket.Play("F_skill", false, 1f);
+        Assert.Equal(string.Empty, Shown(hop));
+        Assert.Equal("spark", Shown(cricket.currentFollowEffect));
+        foreach (var hero in new[] { "War/Ant", "War/Beetle", "War/Hornet", "War/SpiderKing" })
+        {
+            var role = ViewModels.InstantiateRole(hero, host.World);
+            Assert.NotNull(role.FollowEffectOf("F_skill"));
+            Assert.NotNull(role.FollowEffectOf("B_skill"));
+            Assert.Null(role.FollowEffectOf("F_walk"));
+        }
+    }
 }

@@ -13,7 +13,9 @@ namespace Common
     /// stretched to a duration or queued, and tells listeners each time an animation starts (effects
     /// bound to the model's front and back points move between them on that). The model's clips are
     /// played by the engine's <see cref="ClipAnimation"/>, on the object itself or on its first
-    /// child; only a model whose clips sit on a child raises start events. Main thread only.
+    /// child; only a model whose clips sit on a child raises start events and has follow effects:
+    /// children of the clips' object named after one of its clips, holding objects of their own,
+    /// shown only while that clip plays (<see cref="FollowEffect"/>). Main thread only.
     /// </summary>
     public sealed class SkeletonRole : Component
     {
@@ -26,6 +28,8 @@ namespace Common
         private Transform __skeletonRoleTransform;
         private string __currentAnimationName = string.Empty;
         private bool __listening;
+        private FollowEffect __lastEffect;
+        private readonly Dictionary<string, FollowEffect> __followEffectMap = new Dictionary<string, FollowEffect>(StringComparer.Ordinal);
 
         /// <summary>Raised whenever an animation starts, with its name.</summary>
         public event OnAnimationPlay startPlayHandler;
@@ -65,6 +69,7 @@ namespace Common
                 __skeletonAnimation = __skeletonRoleTransform.GameObject.GetComponent<ClipAnimation>();
                 if (__skeletonAnimation != null)
                 {
+                    __FindFollowEffects();
                     __skeletonAnimation.State.Started += __OnStartPlay;
                     __listening = true;
                 }
@@ -81,7 +86,37 @@ namespace Common
             __listening = false;
         }
 
-        private void __OnStartPlay(ClipPlayer player, ClipData clip) => startPlayHandler?.Invoke(clip.Name);
+        private void __FindFollowEffects()
+        {
+            var data = __skeletonAnimation.Data;
+            var t = __skeletonRoleTransform;
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                var child = t.GetChild(i).GameObject;
+                if (data?.FindClip(child.Name) == null || !FollowEffect.CheckAddEffect(child))
+                    continue;
+                __followEffectMap[child.Name] = child.GetComponent<FollowEffect>() ?? child.AddComponent<FollowEffect>();
+            }
+        }
+
+        /// <summary>The follow effect of the animation now playing, or none.</summary>
+        public FollowEffect currentFollowEffect => __lastEffect;
+
+        /// <summary>The follow effect shown while <paramref name="animName"/> plays, or none.</summary>
+        public FollowEffect FollowEffectOf(string animName) =>
+            animName != null && __followEffectMap.TryGetValue(animName, out var effect) ? effect : null;
+
+        private void __OnStartPlay(ClipPlayer player, ClipData clip)
+        {
+            if (__lastEffect != null && !__lastEffect.IsDestroyed)
+                __lastEffect.Hide();
+            __lastEffect = FollowEffectOf(clip.Name);
+            if (__lastEffect != null && !__lastEffect.IsDestroyed)
+                __lastEffect.Show(clip.Name, RoleFacing.IsMirrored(currentRotateIndex));
+            else
+                __lastEffect = null;
+            startPlayHandler?.Invoke(clip.Name);
+        }
 
         /// <summary>Turns to the facing of a heading in degrees (ground plane, from +x toward +z).</summary>
         public void Rotate(float rotate)
@@ -92,6 +127,8 @@ namespace Common
             if (__skeletonAnimation != null)
                 __skeletonAnimation.FlipX = RoleFacing.IsMirrored(facing);
             currentRotateIndex = facing;
+            if (__lastEffect != null && !__lastEffect.IsDestroyed)
+                __lastEffect.SetDirection(RoleFacing.IsMirrored(facing));
         }
 
         /// <summary>Turns toward a point on the ground.</summary>
