@@ -143,15 +143,36 @@ public sealed class ClipAnimation : Component, ISceneItem
         }
     }
 
+    /// <summary>
+    /// Whether the picture lands, at least in part, in the view of <paramref name="camera"/>: false
+    /// without a model, on the "Hidden" layer, while the object is inactive, fully faded, or wholly
+    /// off the view.
+    /// </summary>
+    public bool IsVisibleTo(Camera3D camera)
+    {
+        var data = player.Data;
+        if (camera == null || data == null || data.Clips.Count == 0 || !GameObject.ActiveInHierarchy || !Enabled
+            || GameObject.Layer == HiddenLayer || SceneDraw.Tinted(Tint, Alpha).A == 0)
+            return false;
+        return SceneDraw.BillboardRect(camera, Transform.Position, WorldSize(data), PivotOf(data), FlipX, out _, out _, out _, out _);
+    }
+
+    private Vector2 WorldSize(ClipSet data)
+    {
+        var scale = SceneDraw.WorldScale(Transform);
+        return new Vector2(data.FrameWidth / data.PixelsPerUnit * scale.X, data.FrameHeight / data.PixelsPerUnit * scale.Y);
+    }
+
+    private static Vector2 PivotOf(ClipSet data) => new Vector2(data.Pivot.X / data.FrameWidth, data.Pivot.Y / data.FrameHeight);
+
     void ISceneItem.DrawItem(IRenderer renderer, Camera3D camera)
     {
         var data = player.Data;
         var clip = player.Current ?? (data != null && data.Clips.Count > 0 ? data.Clips[0] : null);
         if (clip == null || GameObject.Layer == HiddenLayer)
             return;
-        var scale = SceneDraw.WorldScale(Transform);
-        var size = new Vector2(data.FrameWidth / data.PixelsPerUnit * scale.X, data.FrameHeight / data.PixelsPerUnit * scale.Y);
-        var pivot = new Vector2(data.Pivot.X / data.FrameWidth, data.Pivot.Y / data.FrameHeight);
+        var size = WorldSize(data);
+        var pivot = PivotOf(data);
         data.FrameUv(clip, player.Current == null ? 0 : player.Frame, out var uvMin, out var uvMax);
         SceneDraw.Billboard(renderer, camera, data.Sheet?.Texture, Transform.Position, size, pivot, uvMin, uvMax, FlipX, SceneDraw.Tinted(Tint, Alpha));
     }

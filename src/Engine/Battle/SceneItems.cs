@@ -48,21 +48,34 @@ internal static class SceneDraw
     public static void Billboard(IRenderer renderer, Camera3D camera, Texture texture, Vector3 anchor, Vector2 size, Vector2 pivot,
         Vector2 uvMin, Vector2 uvMax, bool flipX, Color32 color)
     {
-        if (color.A == 0 || size.X <= 0f || size.Y <= 0f)
-            return;
-        var v = camera.ToView(anchor);
-        if (v.Z < camera.NearClip)
-            return;
-        var c = camera.ViewToScreen(v);
-        float ppu = camera.PixelsPerUnit(v.Z);
-        float w = size.X * ppu, h = size.Y * ppu;
-        float px = flipX ? 1f - pivot.X : pivot.X;
-        float x0 = c.X - w * px, y0 = c.Y - h * pivot.Y;
-        if (x0 > camera.ViewportWidth || y0 > camera.ViewportHeight || x0 + w < 0f || y0 + h < 0f)
+        if (color.A == 0 || !BillboardRect(camera, anchor, size, pivot, flipX, out float x0, out float y0, out float w, out float h))
             return;
         if (flipX)
             (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
         renderer.DrawQuad(texture, new Vector2(x0, y0), new Vector2(x0 + w, y0), new Vector2(x0 + w, y0 + h), new Vector2(x0, y0 + h), uvMin, uvMax, color);
+    }
+
+    /// <summary>
+    /// Where a camera-facing quad lands on screen (pixels, top-left origin); false when it is behind
+    /// the near clip or wholly outside the camera's view.
+    /// </summary>
+    public static bool BillboardRect(Camera3D camera, Vector3 anchor, Vector2 size, Vector2 pivot, bool flipX,
+        out float x0, out float y0, out float w, out float h)
+    {
+        x0 = y0 = w = h = 0f;
+        if (size.X <= 0f || size.Y <= 0f)
+            return false;
+        var v = camera.ToView(anchor);
+        if (v.Z < camera.NearClip)
+            return false;
+        var c = camera.ViewToScreen(v);
+        float ppu = camera.PixelsPerUnit(v.Z);
+        w = size.X * ppu;
+        h = size.Y * ppu;
+        float px = flipX ? 1f - pivot.X : pivot.X;
+        x0 = c.X - w * px;
+        y0 = c.Y - h * pivot.Y;
+        return !(x0 > camera.ViewportWidth || y0 > camera.ViewportHeight || x0 + w < 0f || y0 + h < 0f);
     }
 
     /// <summary>A quad lying in the ground plane of <paramref name="localToWorld"/>, <paramref name="size"/> across in its local x and z, centred on its origin.</summary>

@@ -300,4 +300,38 @@ public class BattleSceneTests : IDisposable
     }
 
     private int TrianglesOfGround() => scene.Ground.TriangleCount;
+    [Theory]
+    // x, z of the model; whether it stands on the field's view
+    [InlineData(0f, 0f, true)]
+    [InlineData(6f, 0f, true)]      // near the right edge, part of it on screen
+    [InlineData(40f, 0f, false)]    // far to the right
+    [InlineData(-40f, 0f, false)]
+    [InlineData(0f, 80f, false)]    // far beyond the top of the view
+    [InlineData(0f, -20f, false)]   // behind the camera
+    public void AModelIsVisibleToTheCameraExactlyWhenSomeOfItIsDrawn(float x, float z, bool visible)
+    {
+        var m = Model("m", new Vector3(x, 0, z));
+        host.Frames(1);
+        scene.Camera.SetViewport(renderer.Width, renderer.Height);
+        Assert.Equal(visible, m.IsVisibleTo(scene.Camera));
+        Assert.Equal(visible ? 1 : 0, Draw().Count);
+    }
+
+    [Fact]
+    public void AHiddenInactiveOrFadedModelIsNotVisible()
+    {
+        var m = Model("m", Vector3.Zero);
+        host.Frames(1);
+        scene.Camera.SetViewport(renderer.Width, renderer.Height);
+        Assert.True(m.IsVisibleTo(scene.Camera));
+        m.GameObject.Layer = LayerMask.NameToLayer("Hidden");
+        Assert.False(m.IsVisibleTo(scene.Camera));
+        m.GameObject.Layer = 0;
+        m.Alpha = 0f;
+        Assert.False(m.IsVisibleTo(scene.Camera));
+        m.Alpha = 1f;
+        m.GameObject.SetActive(false);
+        Assert.False(m.IsVisibleTo(scene.Camera));
+        Assert.False(new GameObject("empty", host.World).AddComponent<ClipAnimation>().IsVisibleTo(scene.Camera));
+    }
 }

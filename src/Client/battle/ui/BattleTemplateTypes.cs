@@ -35,6 +35,7 @@ namespace War
             registry.Register<WarTinyButtonUI>();
             registry.Register<DragPannelUI>();
             registry.Register<RTTIUI>();
+            registry.Register<HeroNodeUI>();
             registry.Register<FlagWarRoleSelectUI>();
             registry.Register<DoubleScoreUILogic>();
             registry.Register<UIClipDoubleScore>();

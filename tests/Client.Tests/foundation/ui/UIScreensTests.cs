@@ -32,6 +32,7 @@ public class UIScreensTests
         { War.DoubleScoreUILogic.RES_NAME, typeof(War.DoubleScoreUILogic) },
         { War.WarTinyButtonUI.RES_NAME, typeof(War.WarTinyButtonUI) },
         { War.RTTIUI.RES_NAME, typeof(War.RTTIUI) },
+        { War.HeroNodeUI.RES_NAME, typeof(War.HeroNodeUI) },
         { War.FlagWarRoleSelectUI.RES_NAME, typeof(War.FlagWarRoleSelectUI) },
     };
 
