@@ -21,6 +21,11 @@ namespace War
             registry.Register<TinyMapUI>();
             registry.Register<MapNode>();
             registry.Register<KillAnimationUI>();
+            registry.Register<KillInfomationUI>();
+            registry.Register<EventShowUI>();
+            registry.Register<TimeLastEventItem>();
+            registry.Register<BossEventItem>();
+            registry.Register<FlowerEventItem>();
             registry.Register<WarResultNew>();
             registry.Register<WarResultRoleCard>();
             registry.Register<WarResultReward>();

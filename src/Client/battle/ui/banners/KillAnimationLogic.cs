@@ -52,24 +52,35 @@ namespace War
                 killSystem.killRoleHandler += __onKill;
         }
 
-        public void OnKillWarPlayer(int sourceRoleIndex, int deadPlayerIndex)
+        /// <summary>
+        /// The card of a kill: both heroes' pictures, the killer's camp and its streak now (a boss or
+        /// other role counts 1); false when the killer does not exist.
+        /// </summary>
+        public static bool TryMakeNode(WarLogic mainLogic, PlayerKillSystem killSystem, int sourceRoleIndex, int deadPlayerIndex, out KillNode node)
         {
-            if (!isShowAnim || __mainLogic == null)
-                return;
-            WarRole killer = __mainLogic.GetWarRole(sourceRoleIndex);
+            node = default;
+            WarRole killer = mainLogic?.GetWarRole(sourceRoleIndex);
             if (killer == null)
-                return;
-            WarPlayer dead = __mainLogic.GetWarPlayerByIndex(deadPlayerIndex);
+                return false;
+            WarPlayer dead = mainLogic.GetWarPlayerByIndex(deadPlayerIndex);
             int streak = 1;
-            if (killer is WarPlayer kp && __killSystem != null && kp.playerIndex >= 0 && kp.playerIndex < __killSystem.playerNodes.Length)
-                streak = __killSystem.playerNodes[kp.playerIndex].continuousKillNum;
-            __killNodes.Enqueue(new KillNode
+            if (killer is WarPlayer kp && killSystem != null && kp.playerIndex >= 0 && kp.playerIndex < killSystem.playerNodes.Length)
+                streak = killSystem.playerNodes[kp.playerIndex].continuousKillNum;
+            node = new KillNode
             {
                 killIcon = killer.roleConfig?.icon,
                 deadIcon = dead?.roleConfig?.icon,
                 killCamp = killer.camp,
                 corKillNum = streak,
-            });
+            };
+            return true;
+        }
+
+        public void OnKillWarPlayer(int sourceRoleIndex, int deadPlayerIndex)
+        {
+            if (!isShowAnim || !TryMakeNode(__mainLogic, __killSystem, sourceRoleIndex, deadPlayerIndex, out KillNode node))
+                return;
+            __killNodes.Enqueue(node);
             if (__killUI != null && !__killUI.GameObject.ActiveSelf)
             {
                 __killUI.GameObject.SetActive(true);
