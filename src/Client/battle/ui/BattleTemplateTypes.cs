@@ -44,6 +44,12 @@ namespace War
             registry.Register<FlagWarRoleSelectUI>();
             registry.Register<DoubleScoreUILogic>();
             registry.Register<UIClipDoubleScore>();
+            registry.Register<WarSelectRole.WarMatchOrDanRoleUI>();
+            registry.Register<WarSelectRole.WarMatchOrDanSelectHeroPage>();
+            registry.Register<WarSelectRole.WarMatchOrDanSelectSkillPage>();
+            registry.Register<WarSelectRole.WarMatchOrDanSelectItem>();
+            registry.Register<WarSelectRole.WarMatchOrDanSelectSkillItem>();
+            registry.Register<WarSelectRole.SelectRoleFigure>();
         }
     }
 }

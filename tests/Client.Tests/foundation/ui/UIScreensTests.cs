@@ -40,6 +40,9 @@ public class UIScreensTests
         { War.RTTIUI.RES_NAME, typeof(War.RTTIUI) },
         { War.HeroNodeUI.RES_NAME, typeof(War.HeroNodeUI) },
         { War.FlagWarRoleSelectUI.RES_NAME, typeof(War.FlagWarRoleSelectUI) },
+        { WarSelectRole.WarMatchOrDanRoleUI.RES_NAME, typeof(WarSelectRole.WarMatchOrDanRoleUI) },
+        { WarSelectRole.WarMatchOrDanSelectHeroPage.RES_NAME, typeof(WarSelectRole.WarMatchOrDanSelectHeroPage) },
+        { WarSelectRole.WarMatchOrDanSelectSkillPage.RES_NAME, typeof(WarSelectRole.WarMatchOrDanSelectSkillPage) },
     };
 
     [Theory]
