@@ -53,7 +53,16 @@ public sealed class LocalWorld : IDisposable
                 Names[uid] = request.newName;
             s.Send((int)ProtobufMessageCommand.ModifyNameResponse, new ModifyNameResponse { state = 0 });
         });
+        // A finished guide step is kept per player: the next login resumes at the step after it.
+        Game.On((int)ProtobufMessageCommand.UpdateGuideRequest, (s, m) =>
+        {
+            if (SessionUsers.TryGetValue(s, out string uid))
+                GuideSteps[uid] = m.Get<UpdateGuideRequest>().nextGuideId;
+        });
     }
+
+    /// <summary>The guide step each player reported reaching; a player without one gets <see cref="GuideStep"/>.</summary>
+    public ConcurrentDictionary<string, int> GuideSteps { get; } = new();
 
     public LoginAccounts Accounts { get; }
 
@@ -164,7 +173,7 @@ public sealed class LocalWorld : IDisposable
         if (!SessionUsers.TryGetValue(s, out string userId))
             return;
         string name = Names.GetOrAdd(userId, id => "玩家" + id);
-        s.Send((int)ProtobufMessageCommand.InitGameDataResponse, SamplePlayer.Build(userId, name, GuideStep, Sample));
+        s.Send((int)ProtobufMessageCommand.InitGameDataResponse, SamplePlayer.Build(userId, name, GuideSteps.TryGetValue(userId, out int step) ? step : GuideStep, Sample));
         if (RunningBattle != null)
         {
             s.Send((int)ProtobufMessageCommand.NotifyWarInfoResponse, RunningBattle);

@@ -283,6 +283,37 @@ public class LoginRoadTests
         });
     }
 
+    [Fact]
+    public void TheEndOfTheTutorialTellsTheGameServerSoTheNextLoginGoesToTheLobby()
+    {
+        using var road = new LoginRoad();
+        road.World.GuideStep = 1;
+        LoginRoad.OnFreshThread(() =>
+        {
+            ReachAccountChoice(road);
+            road.Panel.OnQuickLoginClick();
+            EnterGame(road);
+            var war = (GameWarSystem)road.Client.GetGameStateSystem(GameState.GAME_WAR);
+            road.Until(() => war.clientMode is War.ClientMode.NewGuideClientMode { isStartGame: true }, "the tutorial's start");
+            ((War.ClientMode.NewGuideClientMode)war.clientMode).OnGameOver();
+            road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby after the tutorial");
+            Assert.Equal(2, GuideSystem.instance.currentStep);
+            road.Until(() => road.World.GuideSteps.Values.Contains(2), "the guide step at the game server");
+            road.Stop();
+        });
+
+        // The next start logs the saved guest in; the guide is past the tutorial.
+        LoginRoad.OnFreshThread(() =>
+        {
+            road.Start();
+            road.Until(() => road.Panel != null && road.Active(road.Panel.enterGame), "the automatic login");
+            road.Panel.OnEnterGame();
+            road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby at the next login");
+            Assert.DoesNotContain(GameState.GAME_WAR, road.States);
+            road.Stop();
+        });
+    }
+
     private const string ResourcesNotUpdated = "The resources could not be updated. The game goes on with the ones it has and tries again at the next start.";
 
     [Theory]

@@ -16,6 +16,8 @@ public static class ClientTemplateTypes
         registry.Register<Home.HomeRootPanelNew>();
         registry.Register<Home.ChangePlayerNameUI>();
         registry.Register<War.Try.TrySetting>();
+        registry.Register<BeginnerGuide.NPCTalkUI>();
+        registry.Register<BeginnerGuide.GuidePannelAnim>();
         registry.Register<Common.DebugModel>();
         registry.Register<TextLog>();
         registry.Register<Utils.FPSText>();

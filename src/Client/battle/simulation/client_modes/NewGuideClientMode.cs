@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.UI;
 using com.tavrin.message.pvp;
 using Table;
 using War.GameMode;
@@ -23,14 +24,30 @@ namespace War.ClientMode
 
         private GuideWarMode __guideWarMode;
         private GuideLesson __lesson;
+        // Hints wait their turn: a hint asked while another shows comes after it, so no hint's end
+        // handler (the flowers, the hand-back) is lost to the one that follows.
         private readonly Queue<(int[] texts, Action end)> __talks = new Queue<(int[], Action)>();
+        private BeginnerGuide.NPCTalkUI __talkUI;
+        private BeginnerGuide.GuidePannelAnim __guideNode;
+        private GameObject __imgGuideBg;
+        private RectTransform __fingerAttachNode;
+        private bool __listensToButtons;
 
         public GuideLesson lesson => __lesson;
 
         /// <summary>The texts of the talk being shown; null when none.</summary>
         public int[] currentTalk => __talks.Count > 0 ? __talks.Peek().texts : null;
 
-        /// <summary>Where the hints go; by default the mode's own window stand-in.</summary>
+        /// <summary>The talk window showing the hints; null without one (the hints then close on the next rendered frame).</summary>
+        public BeginnerGuide.NPCTalkUI talkUI => __talkUI;
+
+        /// <summary>The guide's spotlight with its finger.</summary>
+        public BeginnerGuide.GuidePannelAnim guideNode => __guideNode;
+
+        /// <summary>Where the finger points: the button of the first skill-bag slot.</summary>
+        public RectTransform fingerAttachNode => __fingerAttachNode;
+
+        /// <summary>Where the hints go; by default the talk window.</summary>
         public IGuideTalk talk;
 
         public NewGuideClientMode(WarTables tables, int modeConfigIndex) : base(tables, modeConfigIndex)
@@ -74,9 +91,55 @@ namespace War.ClientMode
             yield return base.StartLoad();
             if (isTearingDown)
                 yield break;
+            __guideNode = BeginnerGuide.GuidePannelAnim.Create(null, -1f);
+            __imgGuideBg = __guideNode?.uiImageNode;
+            __guideNode?.ShowUI(false);
             StartLogic();
+            if (__mainRoleUI != null)
+            {
+                foreach (SkillButton b in __mainRoleUI.skillButton)
+                    b.onSkillButtonClick += OnSkillBtn1Click;
+                __listensToButtons = true;
+            }
             OnClientStartGame(LOCAL_SEED);
             HideCover();
+        }
+
+        /// <summary>The first slot's button was pressed: the darkness around it goes, the finger stays.</summary>
+        public void OnSkillBtn1Click(int skillBagIndex)
+        {
+            if (skillBagIndex == 0 && __imgGuideBg != null && !__imgGuideBg.IsDestroyed)
+                __imgGuideBg.SetActive(false);
+        }
+
+        private void StopListeningToButtons()
+        {
+            if (!__listensToButtons)
+                return;
+            __listensToButtons = false;
+            if (__mainRoleUI == null || __mainRoleUI.GameObject.IsDestroyed)
+                return;
+            foreach (SkillButton b in __mainRoleUI.skillButton)
+                b.onSkillButtonClick -= OnSkillBtn1Click;
+        }
+
+        /// <summary>The button of the first skill-bag slot (the common attack's when no button holds it yet).</summary>
+        private RectTransform FingerTarget()
+        {
+            if (__mainRoleUI?.skillButton == null)
+                return null;
+            SkillButton found = null;
+            foreach (SkillButton b in __mainRoleUI.skillButton)
+            {
+                if (b.skillBagIndex == 0)
+                {
+                    found = b;
+                    break;
+                }
+            }
+            if (found == null && __mainRoleUI.skillButton.Length > 1)
+                found = __mainRoleUI.skillButton[1];
+            return found != null ? RectTransform.Of(found.GameObject) : null;
         }
 
         public override void OnClientStartGame(uint randomSeed)
@@ -91,38 +154,78 @@ namespace War.ClientMode
         }
 
         /// <summary>
-        /// The talk window's stand-in: a talk is logged and closes on the next rendered frame, so its
-        /// end handler never runs inside a logic frame.
+        /// Shows a hint in the talk window (half a second later), or after the hint being shown. Its
+        /// end handler runs when the player has pressed through its lines, never inside a logic frame.
         /// </summary>
         public void ShowTalk(int[] languageIds, Action endHandler)
         {
             PlatformLog.Info("tutorial talk " + string.Join(",", languageIds));
             __talks.Enqueue((languageIds, endHandler));
+            if (__talks.Count == 1)
+                ShowHeadTalk();
         }
 
-        /// <summary>Closes the talk being shown and runs its end handler.</summary>
-        public void CloseTalk()
+        private void ShowHeadTalk()
+        {
+            __talkUI = BeginnerGuide.NPCTalkUI.ShowTalkUI(__talks.Peek().texts, OnTalkClosed, true);
+        }
+
+        private void OnTalkClosed()
         {
             if (__talks.Count == 0)
                 return;
             (int[] _, Action end) = __talks.Dequeue();
             end?.Invoke();
+            if (__talks.Count > 0 && !isTearingDown)
+                ShowHeadTalk();
+        }
+
+        /// <summary>Presses through the talk being shown, as the player would, and runs its end handler.</summary>
+        public void CloseTalk()
+        {
+            if (__talks.Count == 0)
+                return;
+            int[] shown = __talks.Peek().texts;
+            if (__talkUI == null || __talkUI.IsDestroyed || __talkUI.GameObject.IsDestroyed)
+            {
+                OnTalkClosed();
+                return;
+            }
+            for (int i = 0; i < 4 * shown.Length + 4 && __talks.Count > 0 && __talks.Peek().texts == shown; i++)
+                __talkUI.OnBKClick();
         }
 
         public void ShowIcon(bool isShow, int kind) => __mainRoleUI?.ShowIcon(isShow, kind);
 
+        /// <summary>The finger on the first slot's button, a tenth of a second from now.</summary>
         public void ShowFinger()
         {
+            __fingerAttachNode = FingerTarget();
+            if (__guideNode == null || __guideNode.IsDestroyed || __guideNode.GameObject.IsDestroyed)
+                __guideNode = BeginnerGuide.GuidePannelAnim.Create(__fingerAttachNode, 0.1f);
+            else
+                __guideNode.ResetDelayShow(__fingerAttachNode, 0.1f);
         }
 
         public void HideGuidePanel()
         {
+            if (__guideNode != null && !__guideNode.IsDestroyed && !__guideNode.GameObject.IsDestroyed)
+                __guideNode.ShowUI(false);
         }
 
         public override void Destroy()
         {
             __lesson?.Unbind();
             __talks.Clear();
+            StopListeningToButtons();
+            if (__talkUI != null && !__talkUI.IsDestroyed && !__talkUI.GameObject.IsDestroyed)
+                __talkUI.Close();
+            __talkUI = null;
+            if (__imgGuideBg != null && !__imgGuideBg.IsDestroyed)
+                __imgGuideBg.SetActive(true);
+            HideGuidePanel();
+            __guideNode = null;
+            __imgGuideBg = null;
             base.Destroy();
         }
 
@@ -138,8 +241,11 @@ namespace War.ClientMode
         public override void Run(float elapse)
         {
             base.Run(elapse);
-            if (!isTearingDown && __talks.Count > 0)
-                CloseTalk();
+            // Without a talk window a hint closes on the next rendered frame, so the lesson goes on.
+            if (!isTearingDown && __talks.Count > 0 && __talkUI == null)
+                OnTalkClosed();
+            if (__imgGuideBg != null && __imgGuideBg.ActiveSelf && World.Current?.Input.GetKeyUp(Key.J) == true)
+                OnSkillBtn1Click(0);
             if (__asyncOperation != null)
                 SetCoverProgress(__asyncOperation.progress);
         }

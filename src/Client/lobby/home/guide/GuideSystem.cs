@@ -1,3 +1,4 @@
+using com.tavrin.message.player;
 using com.tavrin.message.pvp;
 using Engine;
 
@@ -47,8 +48,45 @@ public class GuideSystem : Component
             root.gamePlayer.guideStep = 2;
     }
 
-    /// <summary>Goes on to the guide's next step (the tutorial battle calls it when it ends).</summary>
-    public void NextStep() => Reset(currentStep + 1);
+    /// <summary>
+    /// The current step is done (the tutorial battle calls it when it ends): the game server is told
+    /// the next step, so a later login does not run this one again; the last lesson ends the guide.
+    /// </summary>
+    public void NextStep()
+    {
+        if (currentStep == 0)
+            return;
+        int done = currentStep;
+        GameRoot.instance?.SendData((int)ProtobufMessageCommand.UpdateGuideRequest, new UpdateGuideRequest { nextGuideId = done + 1 });
+        if (done == LAST_STEP + 1)
+            return;
+        if (done == LAST_STEP)
+        {
+            OnComplete();
+            return;
+        }
+        Reset(done + 1);
+    }
+
+    /// <summary>The last lesson's step; the one after it means the guide is finished.</summary>
+    public const int LAST_STEP = 7;
+
+    /// <summary>The guide is over: its windows close and its object goes.</summary>
+    public void OnComplete()
+    {
+        if (__instance == this)
+            __instance = null;
+        currentStep = 0;
+        if (AnalyticsMain.instance != null)
+            AnalyticsMain.Send("教学结束");
+        else
+            GameRoot.instance?.services.Analytics?.Invoke("教学结束");
+        var nodes = KTUI.UINodeSystem.instance;
+        nodes?.GetUINode<NPCTalkUI>()?.Destroy();
+        nodes?.GetUINode<GuidePannelAnim>()?.Destroy();
+        if (GameObject != null && !GameObject.IsDestroyed)
+            GameObject.Destroy(GameObject);
+    }
 
     public override void OnDestroy()
     {
