@@ -163,10 +163,16 @@ public sealed class LocalWorld : IDisposable
             return;
         }
         s.Send((int)ProtobufMessageCommand.ReconnectResponse, new ReconnectResponse { state = ok ? 0 : ErrorCode.TOKEN_ILLEGAL });
+        // From the pre-battle selection the player is told the selection again (or its battle, once announced).
+        if (ok && request.flag == SELECT_RECONNECT && !Match.ResumeSelection(s, request.userId))
+            s.Send((int)ProtobufMessageCommand.ReWarSelectHeroSkillResponse, new ReWarSelectHeroSkillResponse { state = ErrorCode.ROOM_NOT_EXIST });
     }
 
     /// <summary>The reconnect flag of a client that was in a battle.</summary>
     public const int BATTLE_RECONNECT = 3;
+
+    /// <summary>The reconnect flag of a client that was in the pre-battle selection.</summary>
+    public const int SELECT_RECONNECT = 2;
 
     private void AnswerInitGameData(PeerSession s, PeerMessage m)
     {

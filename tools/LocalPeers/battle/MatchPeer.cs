@@ -45,6 +45,57 @@ public sealed class MatchPeer
     /// <summary>A battle server of another make to announce (its address and port); null uses the local battle peer.</summary>
     public IPEndPoint ExternalServer { get; set; }
 
+    /// <summary>
+    /// Whether a match goes through the pre-battle hero selection (<see cref="HeroSelection"/>)
+    /// before its announcement. Off by default: the game's own flow never enters it.
+    /// </summary>
+    public bool SelectHeroes { get; set; }
+
+    /// <summary>Milliseconds between two members' choices in the selection.</summary>
+    public int SelectStepMs { get; set; } = 400;
+
+    /// <summary>For tests: each selection stops once that many members have chosen, until released (-1 never).</summary>
+    public int SelectPauseAt { get; set; } = -1;
+
+    /// <summary>The selection's countdown as the player is told it, in seconds.</summary>
+    public int SelectSeconds { get; set; } = 30;
+
+    /// <summary>The heroes the robots choose in the selection, in turn.</summary>
+    public string[] SelectionHeroes { get; set; } = { "1002", "1003", "1004" };
+
+    /// <summary>The skill-item groups handed out in the selection, two per member in turn.</summary>
+    public string[] SelectionGroups { get; set; } = { "30001", "30002", "30003", "30004", "30005", "30006" };
+
+    private readonly Dictionary<string, HeroSelection> selections = new();
+
+    /// <summary>The selection a user is in, or null.</summary>
+    public HeroSelection SelectionOf(string userId)
+    {
+        lock (gate)
+            return userId != null && selections.TryGetValue(userId, out var h) && !h.Done ? h : null;
+    }
+
+    /// <summary>
+    /// A player reconnected into its selection on a new session: it is told the whole selection
+    /// there and the turns go on; a player whose selection has ended is told of its battle again.
+    /// False when it has neither.
+    /// </summary>
+    public bool ResumeSelection(PeerSession s, string userId)
+    {
+        HeroSelection h = SelectionOf(userId);
+        TakeOverBattle(s, userId);
+        if (h != null)
+        {
+            h.Resume(s);
+            return true;
+        }
+        NotifyWarInfoResponse running = world.RunningBattle;
+        if (running == null)
+            return false;
+        s.Send((int)ProtobufMessageCommand.NotifyWarInfoResponse, running);
+        return true;
+    }
+
     /// <summary>The announcements sent so far, oldest first.</summary>
     public List<NotifyWarInfoResponse> Announced { get; } = new();
 
@@ -260,13 +311,65 @@ public sealed class MatchPeer
                 seatsByRoom[room.RoomId] = (s, 0, userId);
         }
         lock (gate)
-        {
-            Announced.Add(notice);
             lastModeIds[s] = notice.dataId;
+        if (SelectHeroes)
+        {
+            StartSelection(s, userId, notice);
+            return;
         }
+        SendAnnouncement(s, notice);
+    }
+
+    private void SendAnnouncement(PeerSession s, NotifyWarInfoResponse notice)
+    {
+        lock (gate)
+            Announced.Add(notice);
         // A login during the battle is told of it again, so the player can join it while it runs.
         world.RunningBattle = notice;
         s.Send((int)ProtobufMessageCommand.NotifyWarInfoResponse, notice);
+    }
+
+    /// <summary>
+    /// The selection before the announcement: every member of the announcement chooses in turn, the
+    /// robots the selection's heroes and everybody two of its skill-item groups; the announcement then
+    /// carries those choices.
+    /// </summary>
+    private void StartSelection(PeerSession s, string userId, NotifyWarInfoResponse notice)
+    {
+        var order = new List<HeroSelection.Member>();
+        int i = 0;
+        foreach (var (group, camp) in new[] { (notice.groupInfos1, 0), (notice.groupInfos2, 1) })
+        {
+            foreach (BattleMemberMessage m in group.memberInfos)
+            {
+                if (m.robot && SelectionHeroes.Length > 0)
+                {
+                    string hero = SelectionHeroes[(order.Count - 1 + SelectionHeroes.Length) % SelectionHeroes.Length];
+                    m.heroInfo = new MemberHeroMsgInfo { heroId = hero, skin = hero + "01", level = 1 };
+                }
+                string g1 = SelectionGroups.Length > 0 ? SelectionGroups[(2 * i) % SelectionGroups.Length] : string.Empty;
+                string g2 = SelectionGroups.Length > 0 ? SelectionGroups[(2 * i + 1) % SelectionGroups.Length] : string.Empty;
+                m.skillInfos.Clear();
+                m.skillInfos.Add(new MemberSkillMsgInfo { groupId = g1, level = 1 });
+                m.skillInfos.Add(new MemberSkillMsgInfo { groupId = g2, level = 1 });
+                order.Add(new HeroSelection.Member { PlayerId = m.playerId, Camp = camp, HeroId = m.heroInfo.heroId, Group1 = g1, Group2 = g2 });
+                i++;
+            }
+        }
+        var selection = new HeroSelection(userId, world.Sample.SkinId, s, order, SelectStepMs, SelectSeconds, to =>
+        {
+            lock (gate)
+                selections.Remove(userId);
+            SendAnnouncement(to, notice);
+        });
+        lock (gate)
+        {
+            if (selections.TryGetValue(userId, out var old))
+                old.Cancel();
+            selections[userId] = selection;
+        }
+        selection.PauseAt(SelectPauseAt);
+        selection.Start();
     }
 
     private void OnResult(BattleRoom room, BattleResult result)
