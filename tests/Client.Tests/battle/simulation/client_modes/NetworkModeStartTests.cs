@@ -116,6 +116,8 @@ public sealed class NetworkModeStartTests : IDisposable
         Assert.True(curtain.isEnd);
         Assert.True(Mode.currentFrame > 0);
         Assert.Empty(kit.Notices);
+        // the small button bar's round-trip display was handed the battle's socket
+        Assert.NotNull(Mode.hud.tinyButtons.rttiUI.kCPSocket);
     }
 
     /// <summary>Plays the battle alone for a while, leaves it and enters it again: the second mode joins it running.</summary>
