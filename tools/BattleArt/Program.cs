@@ -3,9 +3,9 @@ namespace BattleArt;
 /// <summary>
 /// Writes the placeholder battle art: sprite sheets and their descriptions (clips, pivot,
 /// attachment points) for the four heroes and the Spider King, bullets, effects, traps, capture
-/// flowers and their sprites, flags, crystals and teleport points, and the ground pictures and
-/// textures. Each hero has its own colour and outline. The output depends on nothing but this
-/// program. Usage: BattleArt [content folder] (default: the repository's content folder).
+/// flowers and their sprites, flags, crystals and teleport points, the ground pictures and
+/// textures, and the icons of heroes, skills, items and talents. Each hero has its own colour and
+/// outline. The output depends on nothing but this program. Usage: BattleArt [content folder] (default: the repository's content folder).
 /// </summary>
 internal static class Program
 {
@@ -68,6 +68,8 @@ internal static class Program
         Save("Ground/Grass", Props.GroundTexture(128, Rgba.Hex("#4E8F3A"), Rgba.Hex("#6BAA48"), Rgba.Hex("#8CC860"), 11, 140));
         Save("Ground/Dirt", Props.GroundTexture(128, Rgba.Hex("#8A6A44"), Rgba.Hex("#A5835A"), Rgba.Hex("#6E5236"), 23, 60));
         Save("Ground/Stone", Props.GroundTexture(128, Rgba.Hex("#7E8288"), Rgba.Hex("#9A9EA4"), Rgba.Hex("#5E6268"), 37, 40));
+        foreach (var (name, draw) in Icons.All())
+            Save(Icons.FOLDER + name, draw());
         return 0;
     }
 

@@ -56,6 +56,27 @@ public class ShippedContentTests
     }
 
     [Fact]
+    public void EveryHeroSkillItemAndTalentIconTheBattleShowsIsAPictureInTheContent()
+    {
+        void Picture(string icon, string where)
+        {
+            if (string.IsNullOrEmpty(icon) || icon == "-1")
+                return;
+            Check(File.Exists(Path.Combine(TableBytes.ShippedContent, icon + ".png")), where + ": icon " + icon + " is no picture in the content");
+        }
+        foreach (RoleTable.Config r in Get<RoleTable>().configs)
+            Picture(r.icon, "Role " + r.id);
+        foreach (SkillTable.Config s in Get<SkillTable>().configs)
+            Picture(s.icon, "Skill " + s.id);
+        foreach (BuffTable.Config b in Get<BuffTable>().configs)
+        {
+            if (b.type == 1)     // talents: the talent window and the team screen show them
+                Picture(b.icon, "Buff " + b.id);
+        }
+        AssertNothingBroken();
+    }
+
+    [Fact]
     public void EveryTextIdNamesALanguageRowWithBothColumns()
     {
         var language = Get<LanguageCnTable>();

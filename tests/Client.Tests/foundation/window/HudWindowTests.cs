@@ -121,4 +121,110 @@ public class HudWindowTests
                 GameObject.DestroyImmediate(go);
         }
     }
+    [SkippableFact]
+    public void TheRangeCircleLiesUnderTheHeroWhileItsButtonIsHeldAndTheOlderPanelsFeedAndBannerShowWhereTheySit()
+    {
+        Skip.If(window.SkipReason != null, window.SkipReason);
+        string folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        var host = window.Host;
+        Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(Path.Combine(AppContext.BaseDirectory, "content")), string.Empty, 0.066f);
+        var services = ClientServices.CreateDefault(host);
+        var root = StartScene.Build(host.World, ClientTestHost.DefaultConfig(), services);
+        try
+        {
+            void Until(Func<bool> condition, string what)
+            {
+                for (int i = 0; i < 3000 && !condition(); i++)
+                    host.RunFrame();
+                Assert.True(condition(), "never reached: " + what);
+            }
+
+            Until(() => root.currentState == GameState.GAME_LOGIN, "the login state");
+            root.gamePlayer = new GamePlayer { playerId = "me", roleName = "Me", heroId = "1002" };
+            root.SetGameState(GameState.GAME_WAR, new NotifyWarInfoResponse { dataId = "6" });
+            var war = (GameWarSystem)root.GetGameStateSystem(GameState.GAME_WAR);
+            var mode = Assert.IsType<TryClientMode>(war.clientMode);
+            Until(() => mode.isStartGame && mode.hud != null && mode.mainRoleUI != null, "the trial's start");
+            Until(() => mode.mainLogic.frameIndex >= 30, "30 logic frames");
+            WarPlayer me = mode.clientPlayer;
+            (int w, int h) = (0, 0);
+            byte[] Frame()
+            {
+                host.RunFrame(0f);
+                return window.Backend.CaptureScreen(out w, out h);
+            }
+            var (sw, sh) = ScreenSize.Current();
+
+            // The range circle: the same field with the hero skill's button up and held.
+            SkillButton hero = mode.mainRoleUI.skillButton[0];
+            Assert.NotNull(hero.uiIconImage.Sprite);                 // the hero skill's own picture
+            byte[] up = Frame();
+            hero.OnButtonPointerDown();
+            byte[] held = Frame();
+            window.Backend.SaveScreenshot(Path.Combine(folder, "hud-range-circle.png"));
+            hero.OnButtonPointerUp();
+            Vector3 feet = SceneCameras.main.WorldToScreenPoint(WarHud.ViewPosition(me));
+            float reach = (float)mode.mainLogic.skillTable.configs[me.skillBag.GetHeroSkillNode().skillConfigIndex].fireRadius;
+            Vector3 rim = SceneCameras.main.WorldToScreenPoint(WarHud.ViewPosition(me) + new Vector3(reach, 0, 0));
+            int across = (int)MathF.Abs((rim.X - feet.X) * w / sw);
+            int circle = Changed(up, held, w, (int)(feet.X * w / sw) - across, (int)(feet.Y * h / sh) - across / 2, across * 2, across);
+            Assert.True(across > 20, "the reach spans " + across + " pixels");
+            Assert.True(circle > 300, "range circle changed " + circle + " pixels");
+
+            // The screens no flow opens, over a small flowers-and-boss battle of their own.
+            var boss = Client.Tests.battle.ui.panels.ScoredModes.Boss();
+            // The small battle brings its own tables: the shipped texts again for the screens.
+            Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(Path.Combine(AppContext.BaseDirectory, "content")), string.Empty, 0.066f);
+            FlagMainInfo bar = FlagMainInfo.Create();
+            KillInfomationUI feed = KillInfomationUI.Create();
+            EventShowUI banner = EventShowUI.Create();
+            host.RunFrame(0f);
+            bar.OnInit(boss, 0);
+            feed.OnInit(me.camp, mode.mainLogic, mode.gameMode.killSystem);
+            banner.OnInit(boss, 0);
+            boss.AddTeamScore(0, 150);
+            boss.AddTeamScore(1, 60);
+            Client.Tests.battle.ui.panels.ScoredModes.Run(boss, 1);
+            bar.OnBossStart(0, 1);
+            WarPlayer enemy = Enumerable.Range(0, mode.mainLogic.warPlayerIndices.Length).Select(mode.mainLogic.GetWarPlayerByIndex).First(p => p.camp != me.camp);
+            mode.gameMode.killSystem.OnKillRole(me.index, enemy.playerIndex, null);
+            banner.OnBossStart(0, 0);
+            host.RunFrame(0.05f);
+            host.RunFrame(0.4f);
+            host.RunFrame(0f);
+
+            var layers = new[] { CommStaticVariable.PopUp_ZeroHierarchy, CommStaticVariable.PopUp_FirstHierarchy, CommStaticVariable.PopUp_ThirdHierarchy }
+                .Select(UIScreens.Layer).ToArray();
+            foreach (var layer in layers)
+                layer.GameObject.SetActive(false);
+            byte[] blank = Frame();
+            foreach (var layer in layers)
+                layer.GameObject.SetActive(true);
+            byte[] shown = Frame();
+            window.Backend.SaveScreenshot(Path.Combine(folder, "hud-older-panels.png"));
+            Assert.Equal("150", bar.uiSelfScore.text);
+            Assert.True(feed.uiSelf.ActiveSelf);
+            Assert.IsType<BossEventItem>(banner.currentItem);
+            // The bar along the top middle, the feed at the upper left, the notice below the bar.
+            int top = Changed(blank, shown, w, w / 4, 0, w / 2, h / 10);
+            int feedArea = Changed(blank, shown, w, 0, h / 10, w / 4, h / 6);
+            int notice = Changed(blank, shown, w, w / 3, h / 6, w / 3, h / 6);
+            Assert.True(top > 2000, "score bar changed " + top + " pixels");
+            Assert.True(feedArea > 2000, "kill feed changed " + feedArea + " pixels");
+            Assert.True(notice > 3000, "boss notice changed " + notice + " pixels");
+
+            GameObject.Destroy(bar.GameObject);
+            GameObject.Destroy(feed.GameObject);
+            GameObject.Destroy(banner.GameObject);
+            mode.OnGameOver();
+            Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
+        }
+        finally
+        {
+            root.netClient?.Close();
+            foreach (var go in host.World.Roots.ToArray())
+                GameObject.DestroyImmediate(go);
+        }
+    }
 }

@@ -51,12 +51,12 @@ namespace War
             if (uiIconImage == null)
                 return;
             // A skill without its picture keeps the placeholder colour rather than the missing-picture mark.
+            // The picture fills the button's icon slot: the buttons differ in size, the icons do not.
             Sprite sprite = UIResources.Of(World).Sprites.TryLoad(url);
             uiIconImage.Sprite = sprite;
             if (sprite != null)
             {
                 uiIconImage.Color = Color32.White;
-                uiIconImage.SetNativeSize();
             }
             else
             {
