@@ -17,7 +17,7 @@ namespace LocalPeers;
 public sealed class LocalWorld : IDisposable
 {
     public LocalWorld(string guestPassword, string resourceFolder, int loginPort = 0, int gamePort = 0, int resourcePort = 0, string contentFolder = null,
-        int battlePort = 0)
+        int battlePort = 0, int battleTickMs = 66)
     {
         Sample = SamplePlayer.FromTables(contentFolder ?? Path.Combine(AppContext.BaseDirectory, "content"), out Table.ComplicatedConditionTable conditions, out Table.WarModeTable modes);
         Accounts = new LoginAccounts(guestPassword);
@@ -26,7 +26,7 @@ public sealed class LocalWorld : IDisposable
             Game = new GamePeer(gamePort);
             Login = new LoginPeer(Game.Ip, Game.Port, loginPort);
             Resources = new ResourcePeer(resourceFolder, resourcePort);
-            Battle = new LocalPeers.Battle.BattlePeer(battlePort);
+            Battle = new LocalPeers.Battle.BattlePeer(battlePort, battleTickMs);
         }
         catch
         {

@@ -1,0 +1,218 @@
+using System.Text.Json;
+using Client.Tests.login;
+using Engine;
+using Home;
+using LocalPeers;
+using War;
+using War.ClientMode;
+using War.ClientMode.FrameInput;
+
+namespace Client.Tests.foundation.window;
+
+/// <summary>
+/// A whole match in the real window against the local peers: guest login, Battle on the home panel,
+/// the loading screen, the battle with the bots played to its result on the battle server, the result
+/// screen, and the lobby again. Each step's picture goes to a temporary folder
+/// (<c>bugheroes-match-window</c>), never into the repository.
+/// </summary>
+[Collection("ClientWindow")]
+public class MatchWindowTests
+{
+    private readonly ClientWindowFixture window;
+
+    public MatchWindowTests(ClientWindowFixture window)
+    {
+        this.window = window;
+    }
+
+    public static string Folder => Path.Combine(Path.GetTempPath(), "bugheroes-match-window");
+
+    /// <summary>The share of pixels in a region (fractions of the screen) that differ from the blank frame by more than a little.</summary>
+    private static float Changed(byte[] shot, byte[] blank, int width, float x0, float y0, float x1, float y1)
+    {
+        int height = shot.Length / 4 / width;
+        int changed = 0, total = 0;
+        for (int y = (int)(y0 * height); y < (int)(y1 * height); y++)
+        {
+            for (int x = (int)(x0 * width); x < (int)(x1 * width); x++)
+            {
+                int i = (y * width + x) * 4;
+                total++;
+                if (Math.Abs(shot[i] - blank[i]) + Math.Abs(shot[i + 1] - blank[i + 1]) + Math.Abs(shot[i + 2] - blank[i + 2]) > 30)
+                    changed++;
+            }
+        }
+        return total == 0 ? 0f : changed / (float)total;
+    }
+
+    private static int Colours(byte[] pixels)
+    {
+        var colours = new HashSet<int>();
+        for (int i = 0; i < pixels.Length; i += 4)
+            colours.Add(pixels[i] << 16 | pixels[i + 1] << 8 | pixels[i + 2]);
+        return colours.Count;
+    }
+
+    [SkippableFact]
+    public void AGuestPressesBattlePlaysTheMatchWithTheBotsToItsResultAndReturnsToTheLobby()
+    {
+        Skip.If(window.SkipReason != null, window.SkipReason);
+        Directory.CreateDirectory(Folder);
+        string served = Path.Combine(Path.GetTempPath(), "matchwindow-" + Guid.NewGuid().ToString("N"));
+        ResourcePeer.BuildFolder(Path.Combine(served, "none"), served);
+        // The battle server ticks fast, so the battle's five minutes of game time pass in seconds.
+        using var world = new LocalWorld(LoginRoad.GuestPassword, served, battleTickMs: 2);
+        world.Match.MatchDelayMs = 300;
+        var config = ClientTestHost.DefaultConfig();
+        config.loginServers[0] = world.Login.Url;
+        config.resourceServers[0] = world.Resources.BaseUrl;
+        config.extra = new Dictionary<string, JsonElement> { ["guestPassword"] = JsonSerializer.SerializeToElement(LoginRoad.GuestPassword) };
+        var host = window.Host;
+        Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(Path.Combine(AppContext.BaseDirectory, "content")), string.Empty, 0.066f);
+
+        // Nothing built yet: the window's blank frame.
+        foreach (var go in host.World.Roots.ToArray())
+            GameObject.DestroyImmediate(go);
+        host.RunFrame();
+        host.RunFrame();
+        byte[] blank = window.Backend.CaptureScreen(out int width, out _);
+
+        var services = ClientServices.CreateDefault(host);
+        var notices = new List<string>();
+        services.ShowNotice = notices.Add;
+        var root = StartScene.Build(host.World, config, services);
+        ClientStart.InstallBattleModes();
+        try
+        {
+            void Until(Func<bool> condition, string what, int seconds = 60, Action eachFrame = null)
+            {
+                long deadline = Environment.TickCount64 + seconds * 1000L;
+                while (!condition())
+                {
+                    Assert.True(Environment.TickCount64 < deadline, "timed out waiting for " + what + "; notices: " + string.Join(" | ", notices));
+                    eachFrame?.Invoke();
+                    host.RunFrame();
+                }
+            }
+
+            void Frames(int n)
+            {
+                for (int i = 0; i < n; i++)
+                    host.RunFrame();
+            }
+
+            byte[] Shot(string name)
+            {
+                byte[] pixels = window.Backend.CaptureScreen(out _, out _);
+                window.Backend.SaveScreenshot(Path.Combine(Folder, name + ".png"));
+                return pixels;
+            }
+
+            // log in as a guest
+            Login.LoginMainPannel Panel() => (root.GetGameStateSystem(GameState.GAME_LOGIN) as Login.LoginSystem)?.mainPannel;
+            Until(() => Panel()?.panelLoginSelect?.ActiveSelf == true || Panel()?.panelLogin?.ActiveSelf == true, "the account screens");
+            Panel().ShowVEQLoginDialog(false);
+            var panel = Panel();
+            panel.OnQuickLoginClick();
+            Until(() => panel.enterGame != null && !panel.enterGame.IsDestroyed && panel.enterGame.ActiveSelf, "the enter-game button");
+            panel.OnEnterGame();
+            Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
+            long toastGone = Environment.TickCount64 + 1800;
+            Until(() => Environment.TickCount64 >= toastGone, "the login toast's end");
+            byte[] lobby = Shot("1-lobby");
+            Assert.True(Changed(lobby, blank, width, 0f, 0f, 1f, 1f) > 0.3f, "the lobby looks blank");
+
+            // Battle: the match is looked for, then announced
+            var home = (HomeSystem)root.GetGameStateSystem(GameState.GAME_HOME);
+            home.mainPannel.OnBattleClick();
+            Until(() => home.matchedPlayers > 0 || root.currentState == GameState.GAME_WAR, "the players found");
+            Shot("2-matching");
+            var war = (GameWarSystem)root.GetGameStateSystem(GameState.GAME_WAR);
+            Until(() => war.clientMode is FlagWarMode, "the battle state");
+            var mode = (FlagWarMode)war.clientMode;
+
+            // the loading screen with every player's card
+            Until(() => WarLoadingUI.current != null || mode.isStartGame, "the loading screen");
+            if (WarLoadingUI.current != null)
+            {
+                byte[] loading = Shot("3-loading");
+                Assert.True(Changed(loading, blank, width, 0.1f, 0.1f, 0.9f, 0.9f) > 0.3f, "the loading screen looks blank");
+            }
+
+            // the battle: the curtain opens on the field with the HUD; the local hero walks at the nearest enemy and fires
+            Until(() => mode.isStartGame && mode.currentFrame > 30 && !(Common.ZhuanchangUILogic.instance?.GameObject.ActiveSelf ?? false), "the battle on screen");
+            Assert.Null(WarLoadingUI.current);
+            int rendered = 0;
+            void Play()
+            {
+                rendered++;
+                WarPlayer me = mode.clientPlayer;
+                IWarFrameInput input = mode.warFrameInput;
+                if (me == null || input == null || me.isDead || !mode.isUIEnable)
+                    return;
+                WarPlayer target = null;
+                float best = float.MaxValue;
+                for (int i = 0; i < mode.mainLogic.warPlayerIndices.Length; i++)
+                {
+                    WarPlayer p = mode.mainLogic.GetWarPlayerByIndex(i);
+                    if (p == null || p.isDead || p.camp == me.camp)
+                        continue;
+                    float d = System.Numerics.Vector3.DistanceSquared(p.GetPosition(), me.GetPosition());
+                    if (d < best)
+                    {
+                        best = d;
+                        target = p;
+                    }
+                }
+                if (target == null)
+                    return;
+                System.Numerics.Vector3 to = target.GetPosition() - me.GetPosition();
+                input.BeginMove();
+                input.Move(MathF.Atan2(to.Z, to.X));
+                if (rendered % 15 == 0)
+                    input.OnSkillInput(rendered % 45 == 0 ? 1 : 0);
+            }
+            Until(() => mode.currentFrame > 400, "400 frames of the battle", 60, Play);
+            byte[] battle = Shot("4-battle");
+            Assert.True(Changed(battle, blank, width, 0.2f, 0.25f, 0.8f, 0.75f) > 0.5f, "no battle field in the middle of the screen");
+            Assert.True(Changed(battle, blank, width, 0f, 0f, 1f, 0.12f) > 0.05f, "no score bar at the top");
+            Assert.True(Colours(battle) > 50, "the battle looks flat");
+
+            // played to the result: the game mode's end, the battle server's report, the game server's finish
+            Until(() => mode.lastFinishResponse != null, "the battle's finish", 120, Play);
+            Until(() => mode.resultLogic?.resultUI != null && mode.resultLogic.resultUI.GameObject.ActiveInHierarchy, "the result screen");
+            Until(() => !mode.resultLogic.resultUI.playing, "the result screen's count-ups", 60);
+            Frames(10);
+            byte[] result = Shot("5-result");
+            Assert.True(Changed(result, blank, width, 0.1f, 0.1f, 0.9f, 0.9f) > 0.3f, "the result screen looks blank");
+            Assert.True(Colours(result) > 20, "the result screen looks flat");
+
+            // Continue to the details (honour, skills, experience, medals counted up), then Exit: back to the lobby
+            WarResultNew screen = mode.resultLogic.resultUI;
+            screen.Btn_ContinueClick();
+            Frames(2);
+            Until(() => !screen.playing, "the result details", 60);
+            Frames(10);
+            Shot("6-result-details");
+            Until(() => root.currentState == GameState.GAME_HOME, "the lobby after the battle", 60, () =>
+            {
+                if (!screen.GameObject.IsDestroyed && rendered++ % 30 == 0)
+                    screen.Btn_ExitClick();
+            });
+            Frames(30);
+            byte[] after = Shot("7-lobby-after");
+            Assert.True(Changed(after, blank, width, 0f, 0f, 1f, 1f) > 0.3f, "the lobby after the battle looks blank");
+            Assert.Null(host.World.Find(WarClientMode.ROOT_SCENE_NAME));
+            Assert.Equal(1f, host.World.Clock.TimeScale);
+            Assert.DoesNotContain(notices, n => n.Length > 0 && !n.Contains("网络"));
+        }
+        finally
+        {
+            GameWarSystem.networkModeFactory = null;
+            root.netClient?.Close();
+            foreach (var go in host.World.Roots.ToArray())
+                GameObject.DestroyImmediate(go);
+            Directory.Delete(served, true);
+        }
+    }
+}
