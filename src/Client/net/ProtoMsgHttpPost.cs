@@ -38,6 +38,8 @@ namespace Net
         {
             var posts = sm_Posts;
             ProtoMsgHttpPost post;
+            // An idle object destroyed with the scene's roots (a new start in the same world) never updates again.
+            posts.RemoveAll(p => p.IsDestroyed || p.GameObject.IsDestroyed);
             if (posts.Count > 0)
             {
                 post = posts[posts.Count - 1];

@@ -72,6 +72,22 @@ public class HttpPostTests : IDisposable
     }
 
     [Fact]
+    public void AnIdleObjectDestroyedWithTheRootsIsNotReusedAndTheNextPostIsAnswered()
+    {
+        string reply = null;
+        ProtoMsgHttpPost.CreatePost(peer.Url, (int)ProtobufMessageCommand.LoginRequest, new LoginRequest { userName = "first" }, (e, mem, len) => reply = UserId(mem, len));
+        FramesUntil(() => reply != null);
+        // a new start in the same world: every root goes, the idle request object with them
+        foreach (var go in host.Host.World.Roots.ToArray())
+            Engine.GameObject.DestroyImmediate(go);
+        reply = null;
+        var again = ProtoMsgHttpPost.CreatePost(peer.Url, (int)ProtobufMessageCommand.LoginRequest, new LoginRequest { userName = "second" }, (e, mem, len) => reply = UserId(mem, len));
+        Assert.False(again.IsDestroyed);
+        FramesUntil(() => reply != null);
+        Assert.Equal("second", reply);
+    }
+
+    [Fact]
     public void PayloadIsCutToItsLengthAndAnEmptyReplyGivesLengthZero()
     {
         peer.On(4242, m => null);
