@@ -73,6 +73,8 @@ namespace WarSelectRole
             }
         }
 
+        public static readonly Color32 EMPTY_SLOT_COLOUR = new Color32(38, 50, 77, 255);
+
         /// <summary>One skill slot of a camp's strip.</summary>
         public sealed class TeamSelectedItem
         {
@@ -97,7 +99,11 @@ namespace WarSelectRole
                 {
                     uiIcon?.GameObject.SetActive(false);
                     if (uiIconBK != null)
+                    {
                         uiIconBK.Sprite = owner?.emptyTeamSelectSprite;
+                        // Without its picture an empty slot is a dark tile, not a white one.
+                        uiIconBK.Color = uiIconBK.Sprite != null ? Color32.White : EMPTY_SLOT_COLOUR;
+                    }
                     uiSelfLevel?.GameObject.SetActive(false);
                     return;
                 }
@@ -108,7 +114,10 @@ namespace WarSelectRole
                     uiIcon.GameObject.SetActive(true);
                 }
                 if (uiIconBK != null)
+                {
                     uiIconBK.Sprite = Home.HomeCommMethod.GetSkillRaitySprite(row.raity);
+                    uiIconBK.Color = Color32.White;
+                }
                 if (uiSelfLevel != null)
                 {
                     uiSelfLevel.text = row.level.ToString(CultureInfo.InvariantCulture);
