@@ -9,8 +9,10 @@ using War.ClientMode.FrameInput;
 /// <summary>
 /// One rendered frame of a 6-player battle with the battle interface shown: the control overlay with
 /// a hero skill counting down and the joystick held, the mini map with its top view and six icons,
-/// six bars over roles that walk every frame, the camera following the local role. "Hud" false is the
-/// same field without the interface, so the difference is what the interface adds; measured on the
+/// six bars over roles that walk every frame, the camera following the local role; in the
+/// flowers-and-boss battle ("flowers") also the score bar, the small button bar, the event banner,
+/// the kill cards and the death screen, with a logic frame every fourth rendered frame. "Hud" false
+/// is the same field without the interface, so the difference is what the interface adds; measured on the
 /// counting renderer ("headless") and, when a display is there (run under xvfb-run for the software
 /// renderer), in the real window with frame pacing off ("window"). A frame is 16.7 ms at 60 per
 /// second; the interface should add less than 15 % of that and allocate nothing per frame.
@@ -24,8 +26,12 @@ public class HudFrameBenchmarks
     [Params(true, false)]
     public bool Hud;
 
+    [Params("plain", "flowers")]
+    public string Mode;
+
     private EngineHost host;
-    private TestGameMode mode;
+    private WarLogic logic;
+    private War.GameMode.BossGameMode flowers;
     private InputUI input;
     private TinyMapUI map;
     private WarHud hud;
@@ -71,7 +77,15 @@ public class HudFrameBenchmarks
         var fixture = new WarFixture();
         fixture.roles.configs[WarFixture.HERO].eyeRadius = new FFloat(8);
         fixture.roles.configs[WarFixture.HERO].roleRadius = new FFloat(0.5f);
-        mode = fixture.Start(seats: 6);
+        if (Mode == "flowers")
+        {
+            flowers = Client.Tests.battle.ui.panels.ScoredModes.Boss(timeLimit: 1000000);
+            logic = flowers.mainLogic;
+        }
+        else
+        {
+            logic = fixture.Start(seats: 6).core;
+        }
         var sceneObj = new GameObject("RootScene", host.World);
         var scene = sceneObj.AddComponent<BattleScene>();
         scene.Ground = new GroundMesh(new[]
@@ -79,14 +93,14 @@ public class HudFrameBenchmarks
             new GroundPolygon(new[] { new Vector3(-14, 0, -10), new Vector3(14, 0, -10), new Vector3(14, 0, 14), new Vector3(-14, 0, 14) }, new Color32(86, 140, 70)),
         });
         scene.Camera.LookAt(Camera3D.FollowOffset(55f, 24f), Vector3.Zero);
-        WarPlayer me = mode.Seat(0);
+        WarPlayer me = logic.GetWarPlayerByIndex(0);
         if (Hud)
         {
             input = UIScreens.Open<InputUI>(InputUI.RES_NAME, CommStaticVariable.PopUp_FirstHierarchy);
             host.RunFrame(1f / 30f);
             input.Init(new NoInput(), me);
             hud = new WarHud();
-            hud.Start(mode.core, me, sceneObj);
+            hud.Start(logic, me, sceneObj);
             map = hud.tinyMap;
             // A long cooldown that counts down through the run, and the joystick held.
             me.skillBag.SetSkillNodeState(me.skillBag.heroSkillNodeIndex, SkillBag.State.CD, new FFloat(100000));
@@ -103,15 +117,20 @@ public class HudFrameBenchmarks
         frame++;
         for (int i = 0; i < 6; i++)
         {
-            WarPlayer p = mode.Seat(i);
+            WarPlayer p = logic.GetWarPlayerByIndex(i);
             float a = (frame + i * 40) * 0.02f;
             p.SetPosition(new Vector3(MathF.Cos(a) * 8f, 0f, MathF.Sin(a) * 6f));
         }
-        SkillNode hero = mode.Seat(0).skillBag.GetHeroSkillNode();
+        SkillNode hero = logic.GetWarPlayerByIndex(0).skillBag.GetHeroSkillNode();
         hero.time = hero.time - new FFloat(0.016f);
-        // The mini map follows logic frames: one every few rendered frames.
+        // The screens follow logic frames: one every few rendered frames.
         if (frame % 4 == 0)
-            map?.OnEnterFrame(default);
+        {
+            if (flowers != null)
+                logic.RunLogic();
+            else
+                map?.OnEnterFrame(default);
+        }
         host.RunFrame(1f / 60f);
     }
 

@@ -105,8 +105,23 @@ namespace War
                 hintScore = HintScore(mode.GetConfig().maxScore);
                 mode.quickenTimeStartHandler += OnQuickenTimeStart;
                 mode.teamScoreChangedHandler += OnTeamScoreChanged;
+                if (mode is BossGameMode boss)
+                {
+                    boss.flowerLastTimeStartHandler += OnFlowerLastTimeStart;
+                    boss.bossStartHandler += OnBossStart;
+                    boss.forthcomingGameEndHandler += OnForthcomingGameEnd;
+                }
+                else if (mode is TakeFlagGameMode flag && flag.flagLogic != null)
+                {
+                    __flagLogic = flag.flagLogic;
+                    __flagLogic.takeFlagPlayerHandler += OnFlagTaken;
+                    __flagLogic.flagGoHomeHandler += OnFlagReturned;
+                    __flagLogic.flagWinHandler += OnFlagDelivered;
+                }
             }
         }
+
+        private TakeFlagGameMode.FlagLogic __flagLogic;
 
         /// <summary>The near-victory score: four fifths of the winning score, in single precision, truncated.</summary>
         public static int HintScore(int maxScore) => (int)(maxScore * 0.8f);
@@ -117,6 +132,19 @@ namespace War
                 return;
             __mode.quickenTimeStartHandler -= OnQuickenTimeStart;
             __mode.teamScoreChangedHandler -= OnTeamScoreChanged;
+            if (__mode is BossGameMode boss)
+            {
+                boss.flowerLastTimeStartHandler -= OnFlowerLastTimeStart;
+                boss.bossStartHandler -= OnBossStart;
+                boss.forthcomingGameEndHandler -= OnForthcomingGameEnd;
+            }
+            if (__flagLogic != null)
+            {
+                __flagLogic.takeFlagPlayerHandler -= OnFlagTaken;
+                __flagLogic.flagGoHomeHandler -= OnFlagReturned;
+                __flagLogic.flagWinHandler -= OnFlagDelivered;
+                __flagLogic = null;
+            }
             __mode = null;
         }
 

@@ -153,6 +153,63 @@ namespace War
             }
             __onEnterFrame = OnEnterFrame;
             mainLogic.roleEndFrameHandler += __onEnterFrame;
+            Subscribe(mode);
+        }
+
+        private BossGameMode __bossMode;
+        private TakeFlagGameMode.FlagLogic __flagLogic;
+
+        // The boss, the flowers and the flags reach the map through the mode's events.
+        private void Subscribe(WarGameMode mode)
+        {
+            if (mode is BossGameMode boss)
+            {
+                __bossMode = boss;
+                boss.bossStartHandler += OnBossStart;
+                boss.bossDeadHandler += OnBossDead;
+                boss.flowerStartEventHandler += OnFlowerWave;
+                boss.flowerHideEventHandler += OnFlowerEnd;
+                boss.flowerCampOccCompleteEventHandler += OnFlowerCampComplete;
+            }
+            else if (mode is TakeFlagGameMode flag && flag.flagLogic != null)
+            {
+                __flagLogic = flag.flagLogic;
+                __flagLogic.takeFlagPlayerHandler += OnTakeFlagPlayer;
+                __flagLogic.flagDropDownHandler += OnFlagDropDown;
+                __flagLogic.flagGoHomeHandler += OnFlagGoHome;
+                __flagLogic.flagWinHandler += OnFlagWin;
+            }
+        }
+
+        private void Unsubscribe()
+        {
+            if (__bossMode != null)
+            {
+                __bossMode.bossStartHandler -= OnBossStart;
+                __bossMode.bossDeadHandler -= OnBossDead;
+                __bossMode.flowerStartEventHandler -= OnFlowerWave;
+                __bossMode.flowerHideEventHandler -= OnFlowerEnd;
+                __bossMode.flowerCampOccCompleteEventHandler -= OnFlowerCampComplete;
+                __bossMode = null;
+            }
+            if (__flagLogic != null)
+            {
+                __flagLogic.takeFlagPlayerHandler -= OnTakeFlagPlayer;
+                __flagLogic.flagDropDownHandler -= OnFlagDropDown;
+                __flagLogic.flagGoHomeHandler -= OnFlagGoHome;
+                __flagLogic.flagWinHandler -= OnFlagWin;
+                __flagLogic = null;
+            }
+        }
+
+        // A wave opens: each flower with its owner as the mode holds it now.
+        private void OnFlowerWave()
+        {
+            FlowerManager.Flower[] flowers = __bossMode?.flowerManager?.currentFlowers;
+            var owners = new int[flowers?.Length ?? 0];
+            for (int i = 0; i < owners.Length; i++)
+                owners[i] = flowers[i].ownerCamp;
+            OnFlowerStart(owners);
         }
 
         private void MakeCamera()
@@ -382,6 +439,7 @@ namespace War
             if (__mainLogic != null && __onEnterFrame != null)
                 __mainLogic.roleEndFrameHandler -= __onEnterFrame;
             __onEnterFrame = null;
+            Unsubscribe();
             if (__tinyCamera != null && !__tinyCamera.GameObject.IsDestroyed)
                 GameObject.Destroy(__tinyCamera.GameObject);
             __tinyCamera = null;

@@ -77,4 +77,45 @@ public sealed class WarEventShowUITests : IDisposable
         Assert.Equal(banner, ui.current);
         Assert.Empty(ui.waiting);
     }
+    /// <summary>Every banner id shown or waiting, in the order it first appeared, while the battle runs.</summary>
+    private List<int> Raised(War.WarGameMode mode, int frames)
+    {
+        var seen = new List<int>();
+        void Note()
+        {
+            foreach (int id in ui.current >= 0 ? ui.waiting.Prepend(ui.current) : ui.waiting)
+                if (!seen.Contains(id))
+                    seen.Add(id);
+        }
+        for (int i = 0; i < frames; i++)
+        {
+            mode.mainLogic.RunLogic();
+            Note();
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void TheFlowersAndBossBattleRaisesTheFlowerCountDownTheBossAndTheComingEnd()
+    {
+        var mode = Client.Tests.battle.ui.panels.ScoredModes.Boss(timeLimit: 33);
+        ui.Init(mode, selfCamp: 1);
+        Client.Tests.battle.ui.panels.ScoredModes.Put(mode, 0, Client.Tests.battle.ui.panels.ScoredModes.FlowerA);
+        Client.Tests.battle.ui.panels.ScoredModes.Put(mode, 1, Client.Tests.battle.ui.panels.ScoredModes.FlowerB);
+        // The wave's count-down at once, camp 0 (the enemy here) summons its boss, 30 s before the end the warning.
+        Assert.Equal(new[] { WarEventShowUI.FLOWER_COUNT_DOWN, WarEventShowUI.ENEMY_SUPPORT, WarEventShowUI.GAME_END_SOON }, Raised(mode, 40));
+    }
+
+    [Fact]
+    public void CaptureTheFlagRaisesTakenDeliveredAndHomeForTheFlagsOwnerCamp()
+    {
+        var mode = Client.Tests.battle.ui.panels.ScoredModes.TakeFlag();
+        ui.Init(mode, selfCamp: 0);
+        Client.Tests.battle.ui.panels.ScoredModes.Put(mode, 3, Client.Tests.battle.ui.panels.ScoredModes.Home0);
+        var taken = Raised(mode, 12);                                 // camp 1 takes our flag
+        Client.Tests.battle.ui.panels.ScoredModes.Put(mode, 3, Client.Tests.battle.ui.panels.ScoredModes.Home1);
+        var delivered = Raised(mode, 8);                              // and brings it home
+        Assert.Equal(new[] { WarEventShowUI.OUR_FLAG_TAKEN }, taken);
+        Assert.Contains(WarEventShowUI.OUR_FLAG_DELIVERED, delivered);
+    }
 }

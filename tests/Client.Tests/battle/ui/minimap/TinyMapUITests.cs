@@ -59,4 +59,56 @@ public class TinyMapUITests
         host.Frames();
         Assert.True(map.GameObject.IsDestroyed);
     }
+    [Fact]
+    public void TheBossAndTheFlowersComeAndGoOnTheMapWithTheModesEvents()
+    {
+        using var host = new ClientTestHost();
+        host.Frames();
+        var mode = Client.Tests.battle.ui.panels.ScoredModes.Boss();
+        var map = TinyMapUI.Create();
+        host.Frames();
+        map.Init(mode.mainLogic, 0);
+        Assert.False(map.FlowerNode(0).isShown);
+        Client.Tests.battle.ui.panels.ScoredModes.Run(mode, 1);                // the first wave opens
+        Assert.True(map.FlowerNode(0).isShown && map.FlowerNode(1).isShown);
+        Assert.True(map.FlowerNode(0).leida.ActiveSelf);
+
+        Client.Tests.battle.ui.panels.ScoredModes.Put(mode, 0, Client.Tests.battle.ui.panels.ScoredModes.FlowerA);
+        Client.Tests.battle.ui.panels.ScoredModes.Run(mode, 12);
+        Assert.False(map.FlowerNode(0).leida.ActiveSelf);                      // taken
+        Client.Tests.battle.ui.panels.ScoredModes.Put(mode, 1, Client.Tests.battle.ui.panels.ScoredModes.FlowerB);
+        Client.Tests.battle.ui.panels.ScoredModes.Run(mode, 12);               // the second summons the boss for camp 0
+        Assert.False(map.FlowerNode(0).isShown);
+        Assert.True(map.BossNode.isShown);
+        Assert.Equal(MapNode.NodeType.FRIEND_BOSS, map.BossNode.type);
+        Client.Tests.battle.ui.panels.ScoredModes.Run(mode, 30);               // its time is up
+        Assert.False(map.BossNode.isShown);
+
+        map.Destroy();
+        host.Frames();
+        Client.Tests.battle.ui.panels.ScoredModes.Run(mode, 20);               // the next wave reaches no destroyed node
+    }
+
+    [Fact]
+    public void AFlagLeavesTheMapWhileCarriedItsCarrierShowsWhereverItIsAndTheFlagIsHomeOnDelivery()
+    {
+        using var host = new ClientTestHost();
+        host.Frames();
+        var mode = Client.Tests.battle.ui.panels.ScoredModes.TakeFlag();
+        var map = TinyMapUI.Create();
+        host.Frames();
+        map.Init(mode.mainLogic, 0);
+        WarPlayer carrier = mode.mainLogic.GetWarPlayerByIndex(3);             // camp 1 comes for camp 0's flag
+        Client.Tests.battle.ui.panels.ScoredModes.Put(mode, 3, Client.Tests.battle.ui.panels.ScoredModes.Home0);
+        Client.Tests.battle.ui.panels.ScoredModes.Run(mode, 12);
+        Assert.False(map.FlagNode(0).isShown);
+        Assert.NotNull(map.PlayerNode(carrier.index).leida);
+        Assert.True(map.PlayerNode(carrier.index).isShown);                     // seen by nobody, shown as the carrier
+
+        Client.Tests.battle.ui.panels.ScoredModes.Put(mode, 3, Client.Tests.battle.ui.panels.ScoredModes.Home1);
+        Client.Tests.battle.ui.panels.ScoredModes.Run(mode, 8);                // delivered at its own home
+        Assert.True(map.FlagNode(0).isShown);
+        Assert.Null(map.PlayerNode(carrier.index).leida);
+        map.Destroy();
+    }
 }

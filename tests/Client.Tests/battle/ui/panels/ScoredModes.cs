@@ -13,6 +13,8 @@ internal static class ScoredModes
 {
     public static readonly Vector3 FlowerA = new Vector3(6, 0, 20);
     public static readonly Vector3 FlowerB = new Vector3(16, 0, 20);
+    public static readonly Vector3 Home0 = new Vector3(2, 0, 10);
+    public static readonly Vector3 Home1 = new Vector3(12, 0, 10);
 
     private static readonly Vector3[] Six =
     {
@@ -69,7 +71,7 @@ internal static class ScoredModes
             startPosition = Six,
             playerReliveTime = 100f,
             maxScore = 100000,
-            flagPositions = new[] { new Vector3(2, 0, 10), new Vector3(12, 0, 10) },
+            flagPositions = new[] { Home0, Home1 },
             flagRadius = 1.5f,
             flagOccupyPercentPerFrame = 10,
             flagWinPercentPerFrame = 20,
