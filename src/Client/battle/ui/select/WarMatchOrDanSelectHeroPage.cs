@@ -46,6 +46,12 @@ namespace WarSelectRole
         private bool __heroEventOn;
         private bool __startEventOn;
         private SelectRoleFigure __figure;
+        private long __expireTime = -1;
+        private DateTime __expireDateTime;
+        private TimeSpan __clientTimeSpan;
+
+        /// <summary>The device's clock, for the expiry countdown.</summary>
+        public Func<DateTime> now = () => DateTime.Now;
 
         public IReadOnlyList<WarMatchOrDanSelectItem> heroItems => __heroIconItems;
         public IReadOnlyList<WarMatchOrDanSelectItem> skinItems => __skinItems;
@@ -60,7 +66,51 @@ namespace WarSelectRole
             __lastHeroId = __currentHeroId = __currentSkinId = -1;
             __id2IndexMap.Clear();
             __randomIconManager = new RandomTimeShowManager(screen.maxShowTime, screen.random);
+            __expireTime = -1;
+            __clientTimeSpan = GameRoot.instance?.constantDefine?.clientSubServerTimeSpan ?? TimeSpan.Zero;
             uiExpirePannel?.SetActive(false);
+        }
+
+        public long expireTime => __expireTime;
+
+        /// <summary>
+        /// The expiry panel for the shown hero when its owned record expires, otherwise for the
+        /// shown skin when that one does; hidden when neither does.
+        /// </summary>
+        public void CheckExpireShow()
+        {
+            uiExpirePannel?.SetActive(false);
+            __expireTime = -1;
+            HeroManager heroes = GameRoot.instance?.gamePlayer?.heroManager;
+            if (heroes == null)
+                return;
+            long expiry = -1;
+            if (__currentHeroId >= 0 && heroes.HeroMap.TryGetValue(__currentHeroId.ToString(CultureInfo.InvariantCulture), out HeroInfo hero) && hero != null && hero.time >= 1)
+                expiry = hero.time;
+            else if (__currentSkinId >= 0 && heroes.HeroSkinMap.TryGetValue(__currentSkinId.ToString(CultureInfo.InvariantCulture), out HeroSkinInfo skin) && skin != null && skin.time >= 1)
+                expiry = skin.time;
+            if (expiry < 1)
+                return;
+            __expireTime = expiry;
+            __expireDateTime = GameUtils.GameTools.GetServerTime(expiry);
+            uiExpirePannel?.SetActive(true);
+            ShowExpireTime();
+        }
+
+        /// <summary>The time from now to an expiry as "HH:MM:SS" (whole days dropped), never below zero.</summary>
+        public static string ExpireText(DateTime deviceNow, TimeSpan clientTimeSpan, DateTime expiry)
+        {
+            TimeSpan left = expiry - (DateTime.SpecifyKind(deviceNow, DateTimeKind.Unspecified) + clientTimeSpan);
+            if (left < TimeSpan.Zero)
+                left = TimeSpan.Zero;
+            return left.Hours.ToString("00", CultureInfo.InvariantCulture) + ":" + left.Minutes.ToString("00", CultureInfo.InvariantCulture)
+                + ":" + left.Seconds.ToString("00", CultureInfo.InvariantCulture);
+        }
+
+        private void ShowExpireTime()
+        {
+            if (uiExpireTime != null)
+                uiExpireTime.text = ExpireText(now(), __clientTimeSpan, __expireDateTime);
         }
 
         public WarMatchOrDanSelectItem HeroItem(int heroId) =>
@@ -234,6 +284,8 @@ namespace WarSelectRole
         public override void Update()
         {
             __randomIconManager?.Run(World.Clock.DeltaTime);
+            if (__expireTime >= 1)
+                ShowExpireTime();
         }
 
         // A pick is the server's to report: the buttons only show.

@@ -11,7 +11,7 @@ namespace WarSelectRole
     /// selection music and opens the selection screen, whose handlers take the server's picks, the
     /// restore after a reconnection and the battle announcement (which enters the battle). A lost
     /// connection blocks input and is retried every 3 s up to 50 times; a success asks the server
-    /// for the selection again, a failure returns to the login. Main thread only.
+    /// for the selection again, a failure (or a refused request) returns to the login. Main thread only.
     /// </summary>
     public class WarSelectRoleSystem : MsgMapStateSystem
     {
@@ -70,7 +70,24 @@ namespace WarSelectRole
                     GameRoot.instance?.SetGameState(GameState.GAME_WAR, ProtoMsgHeader.GetMsg<NotifyWarInfoResponse>(s, n));
                 });
             }
+            netMsgMap.RegisterEvent((int)ProtobufMessageCommand.ReconnectResponse, OnReconnectResponse);
             __mainUI?.OnParseMsg(msg);
+        }
+
+        /// <summary>
+        /// The reconnect request's reply: on success the restore follows and turns input back on; a
+        /// refusal (a stale token, say) is told and returns to the login, rather than leaving the
+        /// selection with its input blocked for good.
+        /// </summary>
+        public void OnReconnectResponse(MemoryStream memStream, int length)
+        {
+            var reply = ProtoMsgHeader.GetMsg<ReconnectResponse>(memStream, length);
+            var root = GameRoot.instance;
+            if (reply == null || reply.state == 0 || root == null)
+                return;
+            root.SetEventEnable(true);
+            root.services.ShowNotice?.Invoke(Logic.CommMethod.GetStrLanguage((int)reply.state));
+            root.SetGameState(GameState.GAME_LOGIN);
         }
 
         public override void OnExit()

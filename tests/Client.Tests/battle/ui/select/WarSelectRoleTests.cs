@@ -311,6 +311,19 @@ public sealed class WarSelectRoleTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_reconnect_is_told_and_returns_to_the_login_with_input_on()
+    {
+        host.Root.SetEventEnable(false);
+        Fire(ProtobufMessageCommand.ReconnectResponse, new ReconnectResponse { state = 0 });
+        Assert.Equal(GameState.GAME_WAR_SELECT_ROLE, host.Root.currentState);
+        Assert.False(host.Root.IsEventEnabled());   // the restore that follows turns it on
+        Fire(ProtobufMessageCommand.ReconnectResponse, new ReconnectResponse { state = ErrorCode.TOKEN_ILLEGAL });
+        Assert.Equal(GameState.GAME_LOGIN, host.Root.currentState);
+        Assert.True(host.Root.IsEventEnabled());
+        Assert.Equal(new[] { Text((int)ErrorCode.TOKEN_ILLEGAL) }, notices);
+    }
+
+    [Fact]
     public void The_countdown_shows_whole_seconds_stops_at_zero_and_ticks_once_a_second_from_the_sound_time()
     {
         Fire(ProtobufMessageCommand.ReWarSelectHeroSkillResponse, Restore("me:1", "e1:0", time: 7));
@@ -329,6 +342,40 @@ public sealed class WarSelectRoleTests : IDisposable
         Assert.Equal(("0", 6), seen[27]);     // 0 s: ticks at 5, 4, 3, 2, 1 and 0
         Assert.Equal(("0", 6), seen[^1]);
         Assert.Equal(0f, screen.currentTime);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 30, 0, "00:30:00")]
+    [InlineData(0, 2, 0, 5, "02:00:05")]
+    [InlineData(3, 4, 5, 6, "04:05:06")]   // whole days are dropped
+    [InlineData(0, 0, 0, -1, "00:00:00")]  // past: never below zero
+    public void The_expiry_text_counts_hours_minutes_and_seconds_to_the_expiry(int days, int hours, int minutes, int seconds, string text)
+    {
+        var now = new DateTime(2026, 5, 1, 12, 0, 0);
+        var offset = TimeSpan.FromMinutes(-3);   // the device runs three minutes ahead of the server
+        DateTime expiry = now + offset + new TimeSpan(days, hours, minutes, seconds);
+        Assert.Equal(text, WarMatchOrDanSelectHeroPage.ExpireText(now, offset, expiry));
+    }
+
+    [Fact]
+    public void The_expiry_panel_shows_for_an_expiring_hero_or_else_skin_only()
+    {
+        var heroes = screen.heroPage;
+        var manager = host.Root.gamePlayer.heroManager;
+        Fire(ProtobufMessageCommand.ReWarSelectHeroSkillResponse, Restore("me:1:1001", "e1:0", skin: "100102"));
+        host.Frames();
+        heroes.CheckExpireShow();
+        Assert.False(heroes.uiExpirePannel.ActiveSelf);
+        Assert.Equal(-1, heroes.expireTime);
+
+        long soon = (long)(DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds + 3_600_000;
+        manager.HeroSkinMap["100102"].time = soon;
+        heroes.CheckExpireShow();
+        Assert.True(heroes.uiExpirePannel.ActiveSelf);
+        Assert.Equal(soon, heroes.expireTime);
+        manager.HeroMap["1001"].time = soon + 5000;
+        heroes.CheckExpireShow();
+        Assert.Equal(soon + 5000, heroes.expireTime);
     }
 
     [Theory]
