@@ -67,6 +67,7 @@ internal static class Program
         Save("Effect/Spark", Props.Decal(16, (c, r) => c.Glow(0, 0, r, Rgba.White)));
         Save("Ground/Grass", Props.GroundTexture(128, Rgba.Hex("#4E8F3A"), Rgba.Hex("#6BAA48"), Rgba.Hex("#8CC860"), 11, 140));
         Save("Ground/Dirt", Props.GroundTexture(128, Rgba.Hex("#8A6A44"), Rgba.Hex("#A5835A"), Rgba.Hex("#6E5236"), 23, 60));
+        ResultArt.Write(content, Save);
         Save("Ground/Stone", Props.GroundTexture(128, Rgba.Hex("#7E8288"), Rgba.Hex("#9A9EA4"), Rgba.Hex("#5E6268"), 37, 40));
         foreach (var (name, draw) in Icons.All())
             Save(Icons.FOLDER + name, draw());

@@ -29,6 +29,7 @@ namespace War
             registry.Register<WarResultNew>();
             registry.Register<WarResultRoleCard>();
             registry.Register<WarResultReward>();
+            registry.Register<WarGameOverUI>();
             registry.Register<TalentSelectUI3>();
             registry.Register<TalentEffect>();
             registry.Register<FlagMainInfo2>();

@@ -1,20 +1,34 @@
 using com.tavrin.message.pvp;
+using Common;
 using Engine;
 
 namespace War
 {
     /// <summary>
-    /// The result of a network battle: made hidden while the battle loads, shown with the battle-finish
-    /// reply, and destroyed with the rest of the battle. Main thread only.
+    /// The result of a network battle: the game-over animation and the result screen are made hidden
+    /// while the battle loads; the battle-finish reply shows the animation, whose end draws the
+    /// transition curtain; behind the closed curtain the screen is shown, and once the curtain has
+    /// opened the screen plays its opening. Both go with the rest of the battle. Main thread only.
     /// </summary>
     public sealed class WarResultLogic
     {
+        public WarGameOverUI gameOverUI { get; private set; }
+
         public WarResultNew resultUI { get; private set; }
+
+        /// <summary>The transition curtain while it runs for this result.</summary>
+        public ZhuanchangUILogic zhuanChangUI { get; private set; }
 
         /// <param name="leave">Leaves the battle for the lobby.</param>
         /// <param name="teardown">Tears the battle down before the next one.</param>
         public WarResultLogic(System.Action leave, System.Action teardown)
         {
+            gameOverUI = WarGameOverUI.Create();
+            if (gameOverUI != null)
+            {
+                gameOverUI.GameObject.SetActive(false);
+                gameOverUI.playCompleteEvent += OnGameOverPlayComplete;
+            }
             try
             {
                 resultUI = WarResultNew.Create();
@@ -32,21 +46,85 @@ namespace War
             resultUI.GameObject.SetActive(false);
         }
 
-        /// <summary>Fills the screen from the reply, shows it, asks for the medal counts again and plays the opening.</summary>
+        /// <summary>Fills the screen from the reply, plays the game-over animation and the result music.</summary>
         public void OnBattleResultReceive(BattleFinishResponse msg, WarGameMode mode, int playerIndex)
         {
             if (resultUI == null || resultUI.GameObject.IsDestroyed)
                 return;
+            bool animated = gameOverUI != null && !gameOverUI.GameObject.IsDestroyed;
+            if (animated)
+                gameOverUI.GameObject.SetActive(true);
             resultUI.ParseMsg(msg, mode, playerIndex);
+            Audio.AudioManager.instance?.PlayBackground("bgmfinish.ogg");
+            if (!animated)
+                OnGameOverPlayComplete();
+        }
+
+        /// <summary>The game-over animation ended: the curtain closes over it.</summary>
+        public void OnGameOverPlayComplete()
+        {
+            if (resultUI == null || resultUI.GameObject.IsDestroyed)
+                return;
+            zhuanChangUI = ZhuanchangUILogic.Create();
+            if (zhuanChangUI == null)
+            {
+                // No curtain to hide the change behind: the screen comes at once.
+                ShowScreen();
+                resultUI.StartPlay();
+                return;
+            }
+            zhuanChangUI.enterEvent += OnZhuanChangEnter;
+            zhuanChangUI.endCompleteEvent += OnZhaunChangEndComplete;
+        }
+
+        /// <summary>The curtain covers the screen: the result screen is shown behind it, which lets the curtain open.</summary>
+        public void OnZhuanChangEnter()
+        {
+            if (zhuanChangUI != null)
+                zhuanChangUI.enterEvent -= OnZhuanChangEnter;
+            if (resultUI == null || resultUI.GameObject.IsDestroyed)
+                return;
+            ShowScreen();
+            zhuanChangUI?.OnEnd();
+        }
+
+        /// <summary>The curtain has opened: the opening plays.</summary>
+        public void OnZhaunChangEndComplete()
+        {
+            if (zhuanChangUI != null)
+                zhuanChangUI.endCompleteEvent -= OnZhaunChangEndComplete;
+            zhuanChangUI = null;
+            if (resultUI == null || resultUI.GameObject.IsDestroyed)
+                return;
+            resultUI.StartPlay();
+        }
+
+        private void ShowScreen()
+        {
             resultUI.GameObject.SetActive(true);
             resultUI.AddEventListeners();
             resultUI.Init();
-            Audio.AudioManager.instance?.PlayBackground("bgmfinish.ogg");
-            resultUI.StartPlay();
         }
 
         public void Destroy()
         {
+            if (zhuanChangUI != null)
+            {
+                // The curtain outlives the battle; it must not call into a screen that is gone, nor
+                // stay closed waiting for one.
+                zhuanChangUI.enterEvent -= OnZhuanChangEnter;
+                zhuanChangUI.endCompleteEvent -= OnZhaunChangEndComplete;
+                if (!zhuanChangUI.IsDestroyed)
+                    zhuanChangUI.OnEnd();
+                zhuanChangUI = null;
+            }
+            if (gameOverUI != null)
+            {
+                gameOverUI.playCompleteEvent -= OnGameOverPlayComplete;
+                if (!gameOverUI.GameObject.IsDestroyed)
+                    GameObject.DestroyImmediate(gameOverUI.GameObject);
+            }
+            gameOverUI = null;
             if (resultUI != null && !resultUI.GameObject.IsDestroyed)
                 GameObject.DestroyImmediate(resultUI.GameObject);
             resultUI = null;

@@ -31,32 +31,45 @@ namespace War
 
         // Bound by the template.
         public Image imgBg;
+        public Image imgBgLight;
         public GameObject objShowWin;
         public GameObject objWinObj;
         public Text txtWinner;
+        public GameObject objShowWinCupNum;
         public Text txtShowWinAddNum;
         public GameObject objTopPlayerShow;
         public GameObject objDownPlayerShow;
+        public Image downBg;
+        public GameObject imgDownLight;
         public GameObject btnContinue;
         public GameObject imgMvpIcon;
         public GameObject objShowDetialInfo;
         public GameObject objLeftTop;
+        public GameObject objLeftTopAniPos;
+        public GameObject objHonor;
+        public GameObject objLeftMiddle;
         public Text txtName;
         public Text txtAddNum;
         public Text txtHonorLv;
         public Text txtHonorNum;
         public Image imgHonorFill;
         public GameObject objButtom;
+        public GameObject objButtomAniPos;
         public GameObject objPropLeft;
         public Text txtPropLeftName;
+        public Image imgPropLeftIcon;
         public GameObject objPropRight;
         public Text txtPropRightName;
+        public Image imgPropRightIcon;
         public GameObject objRightTop;
+        public GameObject objRightTopAniPos;
         public GameObject objPlayerExp;
+        public Slider sldLevel;
         public Text txtLv;
         public Text txtLvProgress;
         public Text txtAddPlayerExp;
         public Text txtTotleCount;
+        public GameObject imgCurrencyIcon;
         public GameObject objRewardTotlePos;
         public GameObject objRightDown;
         public Image[] battleAgainImages;
@@ -66,6 +79,7 @@ namespace War
         public WarGameMode.TeamInfo enemyTeamInfo;
         public WarGameMode.UserInfo playerInfo;
         public bool isWin;
+        public string playerRolePath;
         public int canGetKeyCount;
         public int totleGetMedalCount;
         public readonly int[] mvp = { -1, -1, -1 };
@@ -101,17 +115,23 @@ namespace War
             DestroyCards();
             totleGetMedalCount = 0;
             canGetKeyCount = root?.gamePlayer?.rareMedal ?? 0;
-            if (imgBg != null && Color32.TryParseHtml("#132f60", out Color32 c))
-                imgBg.Color = c;
+            if (imgBg != null)
+                imgBg.Color = Html("#132f60");
+            if (downBg != null)
+                downBg.Color = Html("#651c14");
             objShowWin?.SetActive(true);
             objWinObj?.SetActive(false);
             btnContinue?.SetActive(false);
             imgMvpIcon?.SetActive(false);
             objShowDetialInfo?.SetActive(false);
             objLeftTop?.SetActive(false);
+            objLeftMiddle?.SetActive(false);
             objButtom?.SetActive(false);
             objRightTop?.SetActive(false);
             objRightDown?.SetActive(false);
+            // What an earlier showing faded or shrank comes back.
+            SetGroupAlpha(objWinObj, 1f);
+            SetGroupAlpha(btnContinue, 1f);
             root?.SendData((int)ProtobufMessageCommand.RareMedalInfoRequest, new RareMedalInfoRequest(), false);
         }
 
@@ -141,9 +161,30 @@ namespace War
             flow = new WarResultFlow(this, playerInfo?.playerId, ids);
 
             ComputeMVP(mvp, mvpValue, battleFinishResponse, mode);
+            Table.SkinShop.Config skin = WarResultArt.SkinRow(playerInfo?.skinConfigIndex ?? -1);
+            if (skin == null && playerInfo != null)
+                PlatformLog.Warning("the result has no skin row " + playerInfo.skinConfigIndex + " for the local player");
             if (txtName != null)
-                txtName.text = playerInfo?.playerName ?? string.Empty;
+                txtName.text = skin != null ? Language(skin.name) : playerInfo?.playerName ?? string.Empty;
+            playerRolePath = skin?.exterior;
+            SetSkill(imgPropLeftIcon, txtPropLeftName, playerInfo?.skillGroup0);
+            SetSkill(imgPropRightIcon, txtPropRightName, playerInfo?.skillGroup1);
             Logic.HomeDataManager.Single.AddCupCount(Balance.addCup);
+        }
+
+        private static void SetSkill(Image icon, Text name, int? group)
+        {
+            if (group == null)
+                return;
+            Table.SkillTable.Config row = WarResultArt.SkillRow(group.Value);
+            if (row == null)
+            {
+                PlatformLog.Warning("the result has no skill family " + group.Value + " for the local player");
+                return;
+            }
+            WarResultArt.SetSprite(icon, row.icon);
+            if (name != null)
+                name.text = Language(row.nameIndex);
         }
 
         private BattleBalanceMsgInfo Balance => battleFinishResponse?.balanceMsgInfo ?? new BattleBalanceMsgInfo();
@@ -258,7 +299,21 @@ namespace War
 
         // ---- the opening ----
 
+        public const string SOUND_SET_OUT = "Audio/WarResult/PlayerSetOut";
+        public const string SOUND_MVP = "Audio/WarResult/MVPAppear";
+        public const string SOUND_CENTER = "Audio/WarResult/BothSides2Center";
+        public const string SOUND_CUP_APPEAR = "Audio/WarResult/CupAppear";
+        public const string SOUND_CUP_GET = "Audio/WarResult/CupGet";
+        public const string SOUND_PLAYER_PROP = "Audio/WarResult/PlayerAndPropAppear";
+        public const string SOUND_EXP = "Audio/WarResult/ExpAdd";
+        public const string SOUND_MEDAL = "Audio/WarResult/MedalGet";
+
+        private static readonly Vector3 TitleStartScale = new Vector3(2.8f, 1.8f, 1.8f);
+
         public void StartPlay() => StartCoroutine(PlayOpening());
+
+        /// <summary>The same opening; nothing starts it but <see cref="StartPlay"/>.</summary>
+        public void StartPlayAni() => StartPlay();
 
         private IEnumerator PlayOpening()
         {
@@ -266,31 +321,62 @@ namespace War
             for (int i = 0; i < 3; i++)
             {
                 float t = WarResultRules.CardTime(i);
-                AddCard(objTopPlayerShow, playerTeamInfo, i, new Vector2(topLeftPos + cardOffset * i, 30));
-                AddCard(objDownPlayerShow, enemyTeamInfo, i, new Vector2(downRightPos - cardOffset * i, -20));
+                WarResultArt.Play(SOUND_SET_OUT);
+                AddCard(objTopPlayerShow, playerTeamInfo, i, new Vector2(topLeftPos + cardOffset * i, 30), t);
+                AddCard(objDownPlayerShow, enemyTeamInfo, i, new Vector2(downRightPos - cardOffset * i, -20), t);
                 yield return new WaitForSeconds(t);
             }
+
+            const float step = 0.4f;
             objWinObj?.SetActive(true);
+            objShowWinCupNum?.SetActive(false);
+            txtWinner?.GameObject.SetActive(false);
             btnContinue?.SetActive(true);
             yield return new WaitForSeconds(0.3f);
-            if (txtShowWinAddNum != null)
-                txtShowWinAddNum.text = Whole(Balance.addCup);
+
             if (txtWinner != null)
             {
+                txtWinner.GameObject.SetActive(true);
                 int id = isWin ? 210001 : battleFinishResponse.winState == 2 ? 210003 : 210002;
                 txtWinner.text = Language(id);
-                if (isWin && Color32.TryParseHtml("#FFF04C", out Color32 gold))
-                    txtWinner.Color = gold;
+                if (isWin)
+                    txtWinner.Color = Html("#FFF04C");
+                txtWinner.Transform.LocalScale = TitleStartScale;
+                WarResultArt.Pulse(txtWinner.Transform, (3f, 0.1f), (0.6f, 0.25f), (1f, 0.05f));
             }
-            yield return new WaitForSeconds(0.4f);
-            if (imgBg != null && Color32.TryParseHtml(isWin ? "#4b51d6" : "#132f60", out Color32 bg))
-                imgBg.Color = bg;
-            yield return new WaitForSeconds(0.4f);
-            PlaceMvp();
+            if (txtShowWinAddNum != null)
+                txtShowWinAddNum.text = Whole(Balance.addCup);
+            yield return new WaitForSeconds(step);
+
+            if (isWin)
+            {
+                imgBg?.DOColor(Html("#4b51d6"), 0.3f);
+                imgDownLight?.SetActive(false);
+            }
+            else
+            {
+                imgBg?.DOColor(Html("#132f60"), 0.3f);
+                imgBgLight?.GameObject.SetActive(false);
+            }
+            if (objShowWinCupNum != null)
+            {
+                objShowWinCupNum.SetActive(true);
+                objShowWinCupNum.Transform.LocalScale = TitleStartScale;
+                WarResultArt.Pulse(objShowWinCupNum.Transform, (3f, 0.1f), (0.6f, 0.25f), (1f, 0.05f));
+            }
+            yield return new WaitForSeconds(step);
+
+            if (PlaceMvp())
+            {
+                WarResultArt.Play(SOUND_MVP);
+                const float badgeStep = 0.4f / 3f;
+                WarResultArt.Pulse(imgMvpIcon?.Transform, (1.6f, badgeStep), (0.6f, badgeStep), (1f, badgeStep));
+                yield return new WaitForSeconds(0.3f);
+            }
             playing = false;
         }
 
-        private void AddCard(GameObject row, WarGameMode.TeamInfo team, int slot, Vector2 at)
+        private void AddCard(GameObject row, WarGameMode.TeamInfo team, int slot, Vector2 at, float time)
         {
             if (row == null || team == null || slot >= team.teamPlayerIndices.Length)
                 return;
@@ -303,14 +389,14 @@ namespace War
             WarResultRoleCard card = WarResultRoleCard.Create(row.Transform);
             if (card == null)
                 return;
-            card.Init(__users[index]);
             if (card.GameObject.GetComponent<RectTransform>() is RectTransform rt)
                 rt.anchoredPosition = at;
+            card.Init(time, __users[index]);
             __cards.Add(card);
         }
 
-        /// <summary>The MVP mark over its card: the first player of the order that sits in a team.</summary>
-        private void PlaceMvp()
+        /// <summary>The MVP mark over its card: the first player of the order that sits in a team. False when there is none to mark.</summary>
+        private bool PlaceMvp()
         {
             int best = -1;
             for (int i = 0; i < mvp.Length && best < 0; i++)
@@ -319,7 +405,7 @@ namespace War
             if (best < 0)
             {
                 PlatformLog.Info("没有查找到mvp " + best);
-                return;
+                return false;
             }
             int slot = System.Array.IndexOf(playerTeamInfo.teamPlayerIndices, best);
             bool own = slot >= 0 && slot < 3;
@@ -328,14 +414,17 @@ namespace War
             if (slot < 0 || slot >= 3)
             {
                 PlatformLog.Info("没有查找到mvp " + best);
-                return;
+                return false;
             }
             mvpPlace = (own, slot);
             if (imgMvpIcon == null)
-                return;
+                return true;
             imgMvpIcon.SetActive(true);
+            if (imgMvpIcon.GetComponent<Image>() is Image badge)
+                badge.Color = badge.Color with { A = 255 };
             if (imgMvpIcon.GetComponent<RectTransform>() is RectTransform rt)
                 rt.anchoredPosition = own ? new Vector2(mvpTopLeft + cardOffset * slot, 133) : new Vector2(mvpDownRight - cardOffset * slot, -240);
+            return true;
         }
 
         // ---- the detail ----
@@ -343,19 +432,53 @@ namespace War
         private IEnumerator PlayContinue()
         {
             playing = true;
-            yield return new WaitForSeconds(0.1f);
+            yield return PlayDisapperShowWin();
+            yield return PlayShowDetial();
+            flow?.DetailEnded();
+            playing = false;
+        }
+
+        private IEnumerator PlayDisapperShowWin()
+        {
+            float t = 0.1f;
+            foreach (WarResultRoleCard c in __cards)
+                c?.ShowDisappear(t);
+            if (imgMvpIcon != null && imgMvpIcon.ActiveSelf)
+            {
+                imgMvpIcon.GetComponent<Image>()?.DOFade(0f, t);
+                imgMvpIcon.Transform.DOScale(0f, t);
+            }
+            FadeGroup(btnContinue, 0f, t);
+            FadeGroup(objWinObj, 0f, t);
+            yield return new WaitForSeconds(t);
+
             DestroyCards();
-            imgMvpIcon?.SetActive(false);
-            yield return new WaitForSeconds(0.3f);
+            t = 0.3f;
+            if (!isWin)
+            {
+                imgBg?.DOColor(Html("#4b51d6"), 0.3f);
+                imgBgLight?.GameObject.SetActive(true);
+            }
+            if (objDownPlayerShow?.GetComponent<RectTransform>() is RectTransform down)
+                down.DOAnchorPos(new Vector2(0, -200), 0.3f, snapping: true);
+            yield return new WaitForSeconds(t);
             objShowWin?.SetActive(false);
+        }
+
+        private IEnumerator PlayShowDetial()
+        {
+            float t = 0.4f;
             objShowDetialInfo?.SetActive(true);
             objButtom?.SetActive(true);
             objPropLeft?.SetActive(false);
             objPropRight?.SetActive(false);
+            MoveIn(objButtom, objButtomAniPos, new Vector2(-360, -255), t);
             objRightTop?.SetActive(true);
             objPlayerExp?.SetActive(false);
-            yield return new WaitForSeconds(0.6f);
+            MoveIn(objRightTop, objRightTopAniPos, new Vector2(362, 77), t);
+            yield return new WaitForSeconds(1.5f * t);
 
+            WarResultArt.Play(SOUND_CENTER);
             BattleBalanceMsgInfo b = Balance;
             if (txtAddNum != null)
                 txtAddNum.text = Whole(b.addCup);
@@ -382,30 +505,60 @@ namespace War
                     root.gamePlayer.curCup = b.curCup;
             }
             objLeftTop?.SetActive(true);
-            yield return new WaitForSeconds(0.4f);
+            MoveIn(objLeftTop, objLeftTopAniPos, new Vector2(-476, 303), t);
+            yield return new WaitForSeconds(t);
 
+            WarResultArt.Play(SOUND_CUP_APPEAR);
             if (hero != null && b.addCup >= 1)
             {
-                float step = WarResultRules.CupStepTime(b.addCup);
+                // The later steps keep this shorter step time.
+                t = WarResultRules.CupStepTime(b.addCup);
+                Shake(objHonor, 0.6f, new Vector2(0, 15), 20);
+                WarResultArt.Play(SOUND_CUP_GET);
                 foreach (WarResultRules.CupStep s in WarResultRules.CupCountUp(level, cups, b.addCup, thresholds))
                 {
                     SetHonour(s.levelText, s.cups, s.bar);
-                    yield return new WaitForSeconds(step);
+                    yield return new WaitForSeconds(t);
                 }
             }
-            objPropLeft?.SetActive(true);
-            yield return new WaitForSeconds(0.4f);
-            objPropRight?.SetActive(true);
-            yield return new WaitForSeconds(0.4f);
+
+            if (objLeftMiddle != null)
+            {
+                heroModel = WarResultArt.ShowModel(playerRolePath, objLeftMiddle.Transform, 1.3f, new Vector2(0, -180));
+                objLeftMiddle.SetActive(true);
+                if (objLeftMiddle.GetComponent<CanvasGroup>() is CanvasGroup g)
+                {
+                    g.alpha = 0f;
+                    g.DOFade(1f, t);
+                }
+            }
+            WarResultArt.Play(SOUND_PLAYER_PROP);
+            yield return new WaitForSeconds(t);
+
+            foreach (GameObject prop in new[] { objPropLeft, objPropRight })
+            {
+                prop?.SetActive(true);
+                WarResultArt.Play(SOUND_PLAYER_PROP);
+                WarResultArt.Pulse(prop?.Transform, (1.1f, 0.1f), (0.8f, 0.25f), (1f, 0.05f));
+                yield return new WaitForSeconds(t);
+            }
 
             int lv = __modeData?.playerOldLv ?? 1;
             int exp = System.Math.Max(0, __modeData?.playerOldExp ?? 0);
             SetExp(lv, exp, NeedOfLevel(lv));
             if (txtAddPlayerExp != null)
                 txtAddPlayerExp.text = Whole(b.addExp);
-            objPlayerExp?.SetActive(true);
+            if (objPlayerExp != null)
+            {
+                objPlayerExp.SetActive(true);
+                objPlayerExp.Transform.LocalScale = new Vector3(0.8f);
+                WarResultArt.Pulse(objPlayerExp.Transform, (1.3f, 0.1f), (1f, 0.25f));
+            }
             yield return new WaitForSeconds(0.35f);
+
             float expStep = WarResultRules.ExpStepTime(b.addExp);
+            Shake(objPlayerExp, 1f, new Vector2(0, 5), 30);
+            WarResultArt.Play(SOUND_EXP);
             foreach (WarResultRules.ExpStep s in WarResultRules.ExpCountUp(lv, exp, b.addExp, NeedOfLevel))
             {
                 SetExp(s.level, s.exp, s.need);
@@ -423,13 +576,50 @@ namespace War
                 if (medals[i] <= 0)
                     continue;
                 int des = i == 0 ? (isWin ? 210013 : battleFinishResponse.winState == 2 ? 210003 : 210015) : i == 1 ? 210006 : 210014;
+                WarResultArt.Play(SOUND_MEDAL);
                 yield return CountGold(medals[i], k, lines, Language(des));
                 k++;
             }
-            objRightDown?.SetActive(true);
-            flow?.DetailEnded();
-            playing = false;
+            if (objRightDown != null)
+            {
+                objRightDown.SetActive(true);
+                if (objRightDown.GetComponent<CanvasGroup>() is CanvasGroup g)
+                {
+                    g.alpha = 0f;
+                    g.DOFade(1f, 0.3f);
+                }
+            }
         }
+
+        /// <summary>The hero model of the detail view, once shown.</summary>
+        public Engine.Battle.ClipImage heroModel { get; private set; }
+
+        /// <summary>Puts a panel at its start point and moves it (anchored) to its place on the quintic ease-in curve.</summary>
+        private static void MoveIn(GameObject panel, GameObject startPoint, Vector2 to, float seconds)
+        {
+            if (panel?.GetComponent<RectTransform>() is not RectTransform rt)
+                return;
+            // The start points are the panel's siblings, placed alike, so their anchored places match.
+            if (startPoint?.GetComponent<RectTransform>() is RectTransform from)
+                rt.AnchoredPosition = from.AnchoredPosition;
+            rt.DOAnchorPos(to, seconds).SetEase(Ease.InQuint);
+        }
+
+        private static void Shake(GameObject obj, float seconds, Vector2 strength, int vibrato)
+        {
+            if (obj?.GetComponent<RectTransform>() is RectTransform rt)
+                rt.DOShakeAnchorPos(seconds, strength, vibrato, 90f).SetEase(Ease.InQuint);
+        }
+
+        private static void FadeGroup(GameObject obj, float to, float seconds) => obj?.GetComponent<CanvasGroup>()?.DOFade(to, seconds);
+
+        private static void SetGroupAlpha(GameObject obj, float alpha)
+        {
+            if (obj?.GetComponent<CanvasGroup>() is CanvasGroup g)
+                g.alpha = alpha;
+        }
+
+        private static Color32 Html(string html) => Color32.TryParseHtml(html, out Color32 c) ? c : Color32.White;
 
         private IEnumerator CountGold(int count, int index, int lines, string des)
         {
@@ -437,12 +627,13 @@ namespace War
             WarResultReward line = objRewardTotlePos != null ? WarResultReward.Create(objRewardTotlePos.Transform) : null;
             if (line != null)
             {
-                line.Init(des, count);
                 if (line.GameObject.GetComponent<RectTransform>() is RectTransform rt)
                     rt.anchoredPosition = new Vector2(start + step * index, 38);
+                line.Init(des, count);
             }
             float t = WarResultRules.MedalStepTime(count);
             yield return new WaitForSeconds(0.2f);
+            Shake(imgCurrencyIcon, 1f, new Vector2(0, 15), 20);
             for (int i = 0; i < count; i++)
             {
                 var (total, capped) = WarResultRules.CountMedals(totleGetMedalCount, 1, canGetKeyCount);
@@ -450,8 +641,8 @@ namespace War
                 if (txtTotleCount != null)
                 {
                     txtTotleCount.text = Whole(totleGetMedalCount);
-                    if (capped && Color32.TryParseHtml("#C30000", out Color32 red))
-                        txtTotleCount.Color = red;
+                    if (capped)
+                        txtTotleCount.Color = Html("#C30000");
                 }
                 yield return new WaitForSeconds(t);
             }
@@ -483,6 +674,8 @@ namespace War
                 txtLv.text = Whole(level);
             if (txtLvProgress != null)
                 txtLvProgress.text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", exp, need);
+            if (sldLevel != null)
+                sldLevel.value = need > 0 ? (float)exp / need : 0f;
         }
 
         public string honourLevelText => txtHonorLv?.text;
