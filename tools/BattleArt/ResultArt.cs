@@ -2,8 +2,7 @@ namespace BattleArt;
 
 /// <summary>
 /// The placeholder pictures of the battle's result screens: cup, honour, level and medal icons, the
-/// play-again and leave marks, one icon per skill of the sample tables, and the display models of
-/// the skins (each the hero's battle sheet under the skin's model name).
+/// play-again and leave marks, and the display models of the skins (each the hero's battle sheet under the skin's model name).
 /// </summary>
 internal static class ResultArt
 {
@@ -35,22 +34,6 @@ internal static class ResultArt
         }));
         save("Art/BattleIcon/greenbug", Icon((c, r) => Bug(c, Rgba.Hex("#3CC850"))));
         save("Art/BattleIcon/redbug", Icon((c, r) => Bug(c, Rgba.Hex("#E04038"))));
-
-        // One icon per skill family of the sample tables, by the icon name its rows carry.
-        string[] skills = { "Skill_10011", "Skill_10012", "Skill_10021", "Skill_10022", "Skill_10031", "Skill_10032", "Skill_10041", "Skill_10042",
-            "Skill_20011", "Skill_20012", "Item_30001", "Item_30002", "Item_30003", "Item_30004" };
-        string[] hues = { "#D8482C", "#D8482C", "#5CC24A", "#5CC24A", "#3D66DA", "#3D66DA", "#F5C52C", "#F5C52C", "#6A30A4", "#6A30A4", "#C08040", "#40A0B0", "#C04080", "#80A040" };
-        for (int i = 0; i < skills.Length; i++)
-        {
-            int k = i;
-            save(skills[i], Icon((c, r) =>
-            {
-                var hue = Rgba.Hex(hues[k]);
-                c.Circle(0, 0, 30, hue.Shade(0.45f));
-                c.Circle(0, 0, 26, hue.Shade(0.8f));
-                Glyph(c, k % 4, Rgba.White.WithA(0.92f));
-            }));
-        }
 
         // A skin's display model is its hero's battle sheet standing idle: the sheet's frame layout
         // and its idle clips, nothing of the battle's points or effects.
@@ -108,25 +91,5 @@ internal static class ResultArt
         c.Ellipse(0, 6, 12, 16, body);
         c.Circle(0, -17, 9, body.Shade(0.6f));
         c.Capsule(0, -8, 0, 22, 1.2f, body.Shade(0.5f));
-    }
-
-    private static void Glyph(Canvas c, int kind, Rgba ink)
-    {
-        switch (kind)
-        {
-            case 0: // a strike
-                c.Polygon(ink, -14, 14, 10, -16, 16, -10, -8, 18);
-                c.Polygon(ink, 6, -18, 18, -18, 18, -6);
-                break;
-            case 1: // a charge
-                c.Polygon(ink, -4, -20, 12, -20, 2, -2, 14, -2, -10, 22, -2, 4, -14, 4);
-                break;
-            case 2: // a burst
-                Star(c, 20, 8, ink);
-                break;
-            default: // a shield
-                c.Polygon(ink, -14, -16, 14, -16, 14, 2, 0, 18, -14, 2);
-                break;
-        }
     }
 }

@@ -90,6 +90,8 @@ public sealed class WarResultLogicTests : IDisposable
         Assert.Equal(3, scene.Plays(WarResultNew.SOUND_SET_OUT));
         Assert.Equal(1, scene.Plays(WarResultNew.SOUND_MVP));
         Assert.Equal((true, 0), screen.mvpPlace);
+        Assert.Equal("胜利", screen.txtWinner.text);
+        Assert.Equal(new Color32(0xFF, 0xF0, 0x4C, 255), screen.txtWinner.Color);
         Assert.Equal(Vector3.One, screen.txtWinner.Transform.LocalScale);   // the title's pulse ended at its own size
         Assert.Equal(new Color32(0x4b, 0x51, 0xd6, 255), screen.imgBg.Color);  // a win turns the background
         // Six cards, each with its skin's model and its skill icon; shrunk in to 0.6.
@@ -107,7 +109,7 @@ public sealed class WarResultLogicTests : IDisposable
         {
             Assert.NotNull(c.model);
             Assert.NotNull(c.model.GameObject.GetComponent<RawImage>().Texture);
-            Assert.Equal("Skill_20011", c.imgProp1Icon.Sprite?.Name);
+            Assert.Equal("Art/War/Icon/Skill_20011", c.imgProp1Icon.Sprite?.Name);
             Assert.Equal(new Vector3(0.6f), c.Transform.LocalScale);
         });
         Assert.Equal("LV2", cards[0].txtProp1Level.text);
@@ -121,8 +123,8 @@ public sealed class WarResultLogicTests : IDisposable
         Assert.NotNull(screen.heroModel);
         scene.Frames(12);   // the Again and Exit panel fades in over 0.3 s
         Assert.Equal(1f, screen.objRightDown.GetComponent<CanvasGroup>().Alpha);
-        Assert.Equal("Skill_20011", screen.imgPropLeftIcon.Sprite?.Name);
-        Assert.Equal("Item_30002", screen.imgPropRightIcon.Sprite?.Name);
+        Assert.Equal("Art/War/Icon/Skill_20011", screen.imgPropLeftIcon.Sprite?.Name);
+        Assert.Equal("Art/War/Icon/Item_30002", screen.imgPropRightIcon.Sprite?.Name);
         foreach (string sound in new[] { WarResultNew.SOUND_CENTER, WarResultNew.SOUND_CUP_APPEAR, WarResultNew.SOUND_CUP_GET, WarResultNew.SOUND_EXP })
             Assert.Equal(1, scene.Plays(sound));
         Assert.Equal(3, scene.Plays(WarResultNew.SOUND_PLAYER_PROP));   // the model and the two skills
@@ -165,7 +167,7 @@ public sealed class WarResultLogicTests : IDisposable
         Assert.True(log.Contains("skill family 777"));
         Assert.True(log.Contains("不包含英雄id"));
         Assert.Null(screen.heroModel);
-        Assert.Equal("Item_30002", screen.imgPropRightIcon.Sprite?.Name);   // the valid skill still shows
+        Assert.Equal("Art/War/Icon/Item_30002", screen.imgPropRightIcon.Sprite?.Name);   // the valid skill still shows
         logic.Destroy();
     }
 }
