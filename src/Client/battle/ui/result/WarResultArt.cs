@@ -51,7 +51,7 @@ namespace War
             return true;
         }
 
-        public static string Language(int id) => GameRoot.instance?.languageController?.GetStrLanguage(id) ?? id.ToString(CultureInfo.InvariantCulture);
+        public static string Language(int id) => GameRoot.instance?.languageController?.GetStrLanguage(id) ?? Logic.CommMethod.GetStrLanguage(id);
 
         /// <summary>Plays a sound of the content ("Audio/WarResult/CupGet"); nothing without an audio manager.</summary>
         public static void Play(string sound) => Audio.AudioManager.instance?.AddSoundEffect(sound);

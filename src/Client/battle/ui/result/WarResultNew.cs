@@ -686,7 +686,7 @@ namespace War
 
         private static string Whole(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-        private static string Language(int id) => root?.languageController?.GetStrLanguage(id) ?? Whole(id);
+        private static string Language(int id) => WarResultArt.Language(id);
 
         private void DestroyCards()
         {
