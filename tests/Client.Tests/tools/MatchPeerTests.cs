@@ -132,7 +132,7 @@ public sealed class MatchPeerTests : IDisposable
 
         Send(ProtobufMessageCommand.BattleAgainRequest, new BattleAgainRequest());
         List<byte[]> again = Until(ProtobufMessageCommand.NotifyWarInfoResponse);
-        Assert.Equal(new[] { 40048, 40049, 40049, 40003, 40034 }, again.Select(Cmd));
+        Assert.Equal(new[] { 40048, 40049, 40049, 40003, 40033, 40034 }, again.Select(Cmd));
         Assert.Equal(ErrorCode.SUCCESS, Body<BattleAgainResponse>(again[0]).state);
         Assert.Equal(new[] { "robot1", "robot2" }, again.Skip(1).Take(2).Select(p => Body<NotifyBattleAgainResponse>(p).playerId));
 
@@ -144,6 +144,20 @@ public sealed class MatchPeerTests : IDisposable
         // Again without a finished battle is refused.
         Send(ProtobufMessageCommand.BattleAgainRequest, new BattleAgainRequest());
         Assert.NotEqual(ErrorCode.SUCCESS, Body<BattleAgainResponse>(Until(ProtobufMessageCommand.BattleAgainResponse)[^1]).state);
+    }
+
+    [Fact]
+    public void AMatchThePlayAgainStartedCanBeCancelledFromTheResult()
+    {
+        PlayOneBattle();
+        int announced = world.Match.Announced.Count;
+        world.Match.MatchDelayMs = 600_000;
+        Send(ProtobufMessageCommand.BattleAgainRequest, new BattleAgainRequest());
+        Assert.Equal(6, Body<NotifyMatchResultResponse>(Until(ProtobufMessageCommand.NotifyMatchResultResponse)[^1]).playerNum);
+        Send(ProtobufMessageCommand.BattleQuitMatchRequest, new BattleQuitMatchRequest());
+        List<byte[]> got = Until(ProtobufMessageCommand.NotifyQuitMatchResponse);
+        Assert.Equal(new[] { 40005, 40006 }, got.Select(Cmd));
+        Assert.Equal(announced, world.Match.Announced.Count);
     }
 
     [Fact]

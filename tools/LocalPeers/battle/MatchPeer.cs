@@ -467,6 +467,7 @@ public sealed class MatchPeer
         foreach (BattleMemberMessage robot in last.groupInfos1.memberInfos.Where(x => x.robot))
             s.Send((int)ProtobufMessageCommand.NotifyBattleAgainResponse, new NotifyBattleAgainResponse { state = 0, playerId = robot.playerId });
         s.Send((int)ProtobufMessageCommand.NotifyMatchResponse, new NotifyMatchResponse());
+        s.Send((int)ProtobufMessageCommand.NotifyMatchResultResponse, new NotifyMatchResultResponse { playerNum = SeatsPerCamp * 2 });
         var cancel = new CancellationTokenSource();
         lock (gate)
         {

@@ -14,6 +14,7 @@ public static class ClientTemplateTypes
         registry.Register<Home.AccountItem>();
         registry.Register<Login.ServiceAgreement>();
         registry.Register<Home.HomeRootPanelNew>();
+        registry.Register<Home.MatchPanelNew>();
         registry.Register<Home.ChangePlayerNameUI>();
         registry.Register<War.Try.TrySetting>();
         registry.Register<BeginnerGuide.NPCTalkUI>();

@@ -31,6 +31,9 @@ public class HomeRootPanelNew : Component
             : BATTLE_TEXT);
     }
 
+    /// <summary>The matchmaking overlay closed on a stopped match: the Battle button is a plain Battle button again.</summary>
+    public void CancelMatching() => ShowMatching(false, 0);
+
     /// <summary>Asks for a match, or cancels the one running.</summary>
     public void OnBattleClick()
     {

@@ -3,6 +3,8 @@ using com.tavrin.message;
 using com.tavrin.message.pvp;
 using Net;
 using War;
+using Engine;
+using Logic;
 
 namespace Client.Tests.battle.ui.result;
 
@@ -140,6 +142,12 @@ public sealed class WarResultNewTests : IDisposable
         Assert.True(screen.flow.battleAgain);
         Fire(ProtobufMessageCommand.RareMedalInfoResponse, new com.tavrin.message.player.RareMedalInfoResponse { rareMedal = 9, rareMedalTime = 77 });
         Assert.Equal((9, 77L), (player.rareMedal, player.rareMedalTime));
+
+        // The server matches again: the matchmaking overlay opens on the top layer, with its handlers on the common map.
+        Fire(ProtobufMessageCommand.NotifyMatchResponse, new NotifyMatchResponse());
+        Transform overlays = UIScreens.Layer(CommStaticVariable.PopUp_FifthHierarchy);
+        Assert.Contains(overlays.Children, t => t.GameObject.Name == Home.MatchPanelNew.WINDOW_NAME);
+        Assert.True(host.Root.commonMsgLogic.netMsgMap.HasEvent((int)ProtobufMessageCommand.NotifyQuitMatchResponse));
 
         int left = 0;
         screen.leave = () => left++;

@@ -1,0 +1,159 @@
+using System.Globalization;
+using com.tavrin.message;
+using com.tavrin.message.pvp;
+using Common;
+using Engine;
+using Engine.UI;
+using Net;
+
+namespace Home
+{
+    /// <summary>
+    /// The matchmaking overlay: a tip, the players found so far and a count-down from 5 after which
+    /// the cancel button works. Cancelling asks the game server to stop the match; the server's
+    /// acceptance or its notice that the match stopped closes the overlay. The next battle's
+    /// announcement is not its business: the battle clears the overlay when it starts. One overlay at
+    /// a time. Main thread only.
+    /// </summary>
+    public class MatchPanelNew : Component
+    {
+        public const string RES_NAME = "UI/HomeUI/MatchPanelNew";
+        public const string WINDOW_NAME = "MatchPanelNew(Clone)";
+        public const string SOUND = "Audio/Match/MatchAppear";
+
+        /// <summary>Seconds before cancelling is allowed.</summary>
+        public const int COUNT_DOWN = 5;
+
+        /// <summary>The tips shown: language texts from the first up to, not including, the last.</summary>
+        public const int FIRST_TIP = 160002;
+        public const int END_TIP = 160008;
+
+        // Bound by the template.
+        public Text txtTip;
+        public Text txtCount;
+        public Text txtCountDown;
+        public Button btnCancel;
+
+        private ProtoMsgFunMap __map;
+        private bool __listening;
+        private float __countDown;
+
+        public int matchedPlayers { get; private set; }
+
+        /// <summary>Seconds left before the cancel button works.</summary>
+        public int countDownLeft => (int)System.MathF.Ceiling(System.Math.Max(0f, __countDown));
+
+        /// <summary>The overlay on the top pop-up layer: the one already open, else a new one.</summary>
+        public static MatchPanelNew Create()
+        {
+            Transform layer = UIScreens.Layer(CommStaticVariable.PopUp_FifthHierarchy);
+            if (layer != null)
+            {
+                foreach (Transform child in layer.Children)
+                {
+                    if (!child.GameObject.IsDestroyed && child.GameObject.GetComponent<MatchPanelNew>() is MatchPanelNew open)
+                        return open;
+                }
+            }
+            try
+            {
+                return UIScreens.Open<MatchPanelNew>(RES_NAME, CommStaticVariable.PopUp_FifthHierarchy);
+            }
+            catch (System.InvalidOperationException e)
+            {
+                PlatformLog.Error("matchmaking overlay missing: " + e.Message);
+                return null;
+            }
+        }
+
+        /// <summary>Takes the map its handlers go on, shows a tip and the count, starts the count-down and the sound.</summary>
+        public void Init(ProtoMsgFunMap map)
+        {
+            __map = map;
+            if (!__listening && __map != null)
+            {
+                __listening = true;
+                __map.RegisterEvent((int)ProtobufMessageCommand.BattleQuitMatchResponse, OnBattleQuitMatchResponse);
+                __map.RegisterEvent((int)ProtobufMessageCommand.NotifyMatchResultResponse, OnNotifyMatchResultResponse);
+                __map.RegisterEvent((int)ProtobufMessageCommand.NotifyQuitMatchResponse, OnNotifyQuitMatchResponse);
+            }
+            if (txtTip != null)
+                txtTip.text = Language(System.Random.Shared.Next(FIRST_TIP, END_TIP));
+            ShowCount();
+            __countDown = COUNT_DOWN;
+            ShowCountDown();
+            Audio.AudioManager.instance?.AddSoundEffect(SOUND);
+        }
+
+        public override void Update()
+        {
+            if (__countDown <= 0f)
+                return;
+            __countDown -= World.Clock.DeltaTime;
+            ShowCountDown();
+        }
+
+        private void ShowCountDown()
+        {
+            int left = countDownLeft;
+            if (txtCountDown != null)
+                txtCountDown.text = left > 0 ? left.ToString(CultureInfo.InvariantCulture) : string.Empty;
+            if (btnCancel != null)
+                btnCancel.interactable = left <= 0;
+        }
+
+        private void ShowCount()
+        {
+            if (txtCount != null)
+                txtCount.text = matchedPlayers.ToString(CultureInfo.InvariantCulture);
+        }
+
+        /// <summary>The cancel button: asks the server to stop matching (it works once the count-down is over).</summary>
+        public void OnCancelClick()
+        {
+            if (countDownLeft > 0)
+                return;
+            GameRoot.instance?.SendData((int)ProtobufMessageCommand.BattleQuitMatchRequest, new BattleQuitMatchRequest(), false);
+        }
+
+        public void OnBattleQuitMatchResponse(MemoryStream s, int n)
+        {
+            var reply = ProtoMsgHeader.GetMsg<BattleQuitMatchResponse>(s, n);
+            if (reply == null || reply.state != 0)
+                return;
+            Close();
+        }
+
+        public void OnNotifyQuitMatchResponse(MemoryStream s, int n) => Close();
+
+        public void OnNotifyMatchResultResponse(MemoryStream s, int n)
+        {
+            var notice = ProtoMsgHeader.GetMsg<NotifyMatchResultResponse>(s, n);
+            if (notice == null)
+                return;
+            matchedPlayers = notice.playerNum;
+            ShowCount();
+        }
+
+        /// <summary>The match stopped: the overlay goes and the lobby's Battle button shows it is not matching.</summary>
+        private void Close()
+        {
+            if (IsDestroyed || GameObject.IsDestroyed)
+                return;
+            GameObject.Destroy(GameObject);
+            (GameRoot.instance?.currentGameState as HomeSystem)?.mainPannel?.CancelMatching();
+        }
+
+        private static string Language(int id) => GameRoot.instance?.languageController?.GetStrLanguage(id) ?? id.ToString(CultureInfo.InvariantCulture);
+
+        public override void OnDestroy()
+        {
+            if (__map == null)
+                return;
+            __map.UnRegisterMessage((int)ProtobufMessageCommand.BattleQuitMatchResponse, OnBattleQuitMatchResponse);
+            __map.UnRegisterMessage((int)ProtobufMessageCommand.NotifyMatchResultResponse, OnNotifyMatchResultResponse);
+            __map.UnRegisterMessage((int)ProtobufMessageCommand.NotifyQuitMatchResponse, OnNotifyQuitMatchResponse);
+            __map = null;
+        }
+    }
+}
