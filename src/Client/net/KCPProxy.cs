@@ -122,6 +122,21 @@ public sealed class KCPProxy
             m_Pool.Return(d.Buffer);
     }
 
+    /// <summary>
+    /// Makes the peer answer without a message of ours: a window probe, which every KCP peer answers
+    /// at once, so the conversation is heard (<see cref="IsConnected"/>) before anything is sent.
+    /// </summary>
+    public void Probe()
+    {
+        if (m_Kcp == null)
+            return;
+        m_Kcp.AskWindow();
+        m_NeedKcpUpdateFlag = true;
+    }
+
+    /// <summary>The smoothed round-trip time in milliseconds; 0 before anything was acknowledged.</summary>
+    public int Rtt => m_Kcp?.SmoothedRtt ?? 0;
+
     public void XuLian(bool isXuLian)
     {
         this.isXuLian = isXuLian;

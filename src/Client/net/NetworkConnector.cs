@@ -12,7 +12,8 @@ namespace Net
     /// <summary>
     /// A low-level UDP transport of hosts, connections and channels with polled events: what the
     /// older battle mode's connector expects of the engine. The engine offers no such layer (the
-    /// battle runs over KCP), so a connector made without one has no host and does nothing.
+    /// battle runs over KCP); <see cref="KcpUdpTransport"/> is ours over KCP, and a connector made
+    /// without a transport has no host and does nothing.
     /// </summary>
     public interface IUdpTransport
     {

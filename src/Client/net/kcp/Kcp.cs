@@ -120,6 +120,12 @@ public sealed class Kcp
     /// <summary>Segments waiting to be sent or acknowledged.</summary>
     public int WaitSnd => snd_buf.Count + snd_queue.Count;
 
+    /// <summary>The smoothed round-trip time in milliseconds; 0 before the first acknowledgement.</summary>
+    public int SmoothedRtt => rx_srtt;
+
+    /// <summary>Asks the peer for its window at the next flush; every peer answers with a window-size tell.</summary>
+    public void AskWindow() => probe |= ASK_SEND;
+
     /// <summary>The largest message <see cref="Send"/> accepts: fragments must number fewer than the default receive window.</summary>
     public int MaxMessageSize => (WND_RCV - 1) * mss;
 
