@@ -51,6 +51,13 @@ namespace War
             registry.Register<WarSelectRole.WarMatchOrDanSelectItem>();
             registry.Register<WarSelectRole.WarMatchOrDanSelectSkillItem>();
             registry.Register<WarSelectRole.SelectRoleFigure>();
+            registry.Register<WarSelectRole.WarMatchRoleUI>();
+            registry.Register<WarSelectRole.WarMatchSelectHeroPage>();
+            registry.Register<WarSelectRole.WarMatchSelectItemPage>();
+            registry.Register<WarSelectRole.SelectRoleItem>();
+            registry.Register<WarSelectRole.SelectSkinItem>();
+            registry.Register<WarSelectRole.SelectItemGrid>();
+            registry.Register<WarSelectRole.SelectedFrameAnimation>();
         }
     }
 }

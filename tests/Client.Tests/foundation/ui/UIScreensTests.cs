@@ -43,6 +43,9 @@ public class UIScreensTests
         { WarSelectRole.WarMatchOrDanRoleUI.RES_NAME, typeof(WarSelectRole.WarMatchOrDanRoleUI) },
         { WarSelectRole.WarMatchOrDanSelectHeroPage.RES_NAME, typeof(WarSelectRole.WarMatchOrDanSelectHeroPage) },
         { WarSelectRole.WarMatchOrDanSelectSkillPage.RES_NAME, typeof(WarSelectRole.WarMatchOrDanSelectSkillPage) },
+        { WarSelectRole.WarMatchRoleUI.RES_NAME, typeof(WarSelectRole.WarMatchRoleUI) },
+        { WarSelectRole.WarMatchSelectHeroPage.RES_NAME, typeof(WarSelectRole.WarMatchSelectHeroPage) },
+        { WarSelectRole.WarMatchSelectItemPage.RES_NAME, typeof(WarSelectRole.WarMatchSelectItemPage) },
     };
 
     [Theory]
