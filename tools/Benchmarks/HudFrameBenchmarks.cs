@@ -80,6 +80,8 @@ public class HudFrameBenchmarks
         if (Mode == "flowers")
         {
             flowers = Client.Tests.battle.ui.panels.ScoredModes.Boss(timeLimit: 1000000);
+            // No experience over time: a level-up opens the talent window, an event's cost rather than a frame's.
+            flowers.modeConfig.expPerSecond = 0;
             logic = flowers.mainLogic;
         }
         else
@@ -102,8 +104,8 @@ public class HudFrameBenchmarks
             hud = new WarHud();
             hud.Start(logic, me, sceneObj);
             map = hud.tinyMap;
-            // A long cooldown that counts down through the run, and the joystick held.
-            me.skillBag.SetSkillNodeState(me.skillBag.heroSkillNodeIndex, SkillBag.State.CD, new FFloat(100000));
+            // A long cooldown (the longest whose seconds are in the number table) counting down, and the joystick held.
+            me.skillBag.SetSkillNodeState(me.skillBag.heroSkillNodeIndex, SkillBag.State.CD, new FFloat(999));
             input.OnDragImageDown(new Vector2(200, 450));
             input.OnDragImageDrag(new Vector2(240, 420));
         }

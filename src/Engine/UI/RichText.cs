@@ -45,10 +45,20 @@ public static class RichTextParser
         return result;
     }
 
+    private static readonly List<Tag> NoTags = new List<Tag>();
+
     public static void Parse(string markup, RichTextResult result)
     {
         result.Runs.Clear();
         markup ??= string.Empty;
+        if (markup.IndexOf('<') < 0)
+        {
+            // No tag can start: the text as it stands in one plain run, with nothing made (numbers
+            // that change every second are set this way).
+            Flush(result, NoTags, 0, markup.Length);
+            result.Text = markup;
+            return;
+        }
         var tags = new List<Tag>();
         for (int i = 0; i < markup.Length; i++)
         {

@@ -13,6 +13,7 @@ public class RichTextParserTests
 
     [Theory]
     [InlineData("plain", "plain", "plain")]
+    [InlineData("", "", "")]
     [InlineData("a<b>bold</b>c", "aboldc", "a|bold b|c")]
     [InlineData("<color=#FFA61A>gold</color> coins", "gold coins", "gold c=#FFA61A| coins")]
     [InlineData("<color=#1aff0080>half</color>", "half", "half c=#1AFF0080")]
@@ -41,6 +42,17 @@ public class RichTextParserTests
         var r = RichTextParser.Parse(markup);
         Assert.Equal(markup, r.Text);
         Assert.All(r.Runs, run => Assert.False(run.Bold || run.Color.HasValue || run.Size > 0));
+    }
+
+    [Fact]
+    public void AResultParsedAgainKeepsOnlyTheNewTextsRuns()
+    {
+        var r = new RichTextResult();
+        RichTextParser.Parse("<b>x</b>y", r);
+        RichTextParser.Parse("12", r);
+        Assert.Equal(("12", "12"), (r.Text, Describe(r)));
+        RichTextParser.Parse("<color=red>3</color>", r);
+        Assert.Equal("3 c=#FF0000", Describe(r));
     }
 
     [Fact]

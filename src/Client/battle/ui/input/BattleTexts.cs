@@ -16,6 +16,28 @@ namespace War
             return a;
         }
 
+        private static string[] __clock;
+
+        /// <summary>
+        /// The score bars' time left, "m:ss" with the minutes' tens dropped (an hour's minutes modulo
+        /// ten); from a table of the 600 texts made once.
+        /// </summary>
+        public static string Clock(float timeLeft)
+        {
+            __clock ??= MakeClock();
+            int whole = timeLeft > 0f ? (int)MathF.Floor(timeLeft) : 0;
+            int inHour = whole % 3600;
+            return __clock[inHour / 60 % 10 * 60 + inHour % 60];
+        }
+
+        private static string[] MakeClock()
+        {
+            var a = new string[600];
+            for (int i = 0; i < a.Length; i++)
+                a[i] = (i / 60).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + (i % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+            return a;
+        }
+
         /// <summary>A whole number as text; numbers from 0 to 999 come from a table.</summary>
         public static string Whole(int value) =>
             value >= 0 && value < __whole.Length ? __whole[value] : value.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -111,7 +111,7 @@ namespace War
         }
 
         /// <summary>"m:ss" of the time left (the minutes' leading digit dropped).</summary>
-        public static string TimeText(float timeLeft) => GameTools.GetTimeText(timeLeft).Substring(1);
+        public static string TimeText(float timeLeft) => BattleTexts.Clock(timeLeft);
 
         public void OnFrameChanged(FFloat elapse)
         {

@@ -35,4 +35,12 @@ public class FlagMainInfo2Tests
     [InlineData(0f, "0:00")]
     public void TheTimeShowsMinutesAndSeconds(float timeLeft, string text) =>
         Assert.Equal(text, FlagMainInfo2.TimeText(timeLeft));
+
+    [Fact]
+    public void TheTimeTextsComeFromATableThatMatchesTheClockFormat()
+    {
+        for (float t = -2f; t < 7300f; t += 0.37f)
+            Assert.Equal(GameUtils.GameTools.GetTimeText(t).Substring(1), FlagMainInfo2.TimeText(t));
+        Assert.Same(FlagMainInfo2.TimeText(125.2f), FlagMainInfo2.TimeText(125.9f));     // made once
+    }
 }
