@@ -32,14 +32,7 @@ namespace WarSelectRole
         private WarSelectRoleUI __mainUI;
 
         /// <summary>The current game state when it is the selection, otherwise none.</summary>
-        public static WarSelectRoleSystem instance
-        {
-            get
-            {
-                var root = GameRoot.instance;
-                return root != null ? root.GetGameStateSystem(root.currentState) as WarSelectRoleSystem : null;
-            }
-        }
+        public static WarSelectRoleSystem instance => GameRoot.instance?.currentGameState as WarSelectRoleSystem;
 
         /// <summary>Row index of the battle-mode table; nothing sets it, so the first row.</summary>
         public int gameModeConfigIndex { get; set; }

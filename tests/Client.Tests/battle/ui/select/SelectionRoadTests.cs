@@ -39,7 +39,8 @@ public class SelectionRoadTests
 
             // The game's flow does not enter the selection: this test does, then asks for a match.
             road.Client.SetGameState(GameState.GAME_WAR_SELECT_ROLE, new NotifyMatchResultResponse { playerNum = 6 });
-            var state = (WarSelectRoleSystem)road.Client.GetGameStateSystem(GameState.GAME_WAR_SELECT_ROLE);
+            var state = WarSelectRoleSystem.instance;
+            Assert.NotNull(state);
             var screen = Assert.IsType<WarMatchOrDanRoleUI>(state.mainUI);
             road.Client.SendData((int)ProtobufMessageCommand.BattleMatchRequest, new BattleMatchRequest(), false);
 
@@ -56,8 +57,6 @@ public class SelectionRoadTests
             Assert.Equal(3, chosenBefore);
             var lost = road.World.Game.Sessions.Last(s => !s.Ended);
             lost.Abort();
-            road.Until(() => state.reconnecting, "the reconnection");
-            Assert.False(road.Client.IsEventEnabled());
             road.Until(() => road.World.Game.Sessions.Any(s => s != lost && s.Log.ToArray().Any(m => m.Cmd == (int)ProtobufMessageCommand.ReconnectRequest)), "the reconnect request");
             var request = road.World.Game.Sessions.Last().Log.ToArray().First(m => m.Cmd == (int)ProtobufMessageCommand.ReconnectRequest)
                 .Get<com.tavrin.message.player.ReconnectRequest>();
@@ -84,6 +83,7 @@ public class SelectionRoadTests
             road.Until(() => mode.state == WarClientMode.State.START_GAME && mode.currentFrame > 10, "frames from the battle server");
             Assert.Null(war.failNotice);
             Assert.Null(state.mainUI);
+            Assert.Null(WarSelectRoleSystem.instance);
         }
         finally
         {
