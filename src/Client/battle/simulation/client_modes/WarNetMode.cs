@@ -56,9 +56,6 @@ namespace War.ClientMode
         public float reconnectPeriod = RECONNECT_PERIOD;
         public int reconnectTries = RECONNECT_TRIES;
 
-        /// <summary>Lines for the in-memory log text that goes to the server with a report.</summary>
-        public readonly List<string> serverLog = new List<string>();
-
         protected WarNetMode(WarTables tables, int modeConfigIndex, int modeMapIndex) : base(tables, modeConfigIndex, modeMapIndex)
         {
         }
@@ -443,7 +440,8 @@ namespace War.ClientMode
                         }
                         else
                         {
-                            serverLog.Add("OnUDPReConnect " + (failed ? "True" : "False"));
+                            // Into the log text that goes to the server with the next report.
+                            GameTools.SendLogToServer("OnUDPReConnect " + (failed ? "True" : "False"));
                             __udpReconnector.OnConnect(failed);
                         }
                         break;

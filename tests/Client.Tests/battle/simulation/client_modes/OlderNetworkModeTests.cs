@@ -116,7 +116,7 @@ public sealed class OlderNetworkModeTests : IDisposable
         peer.Silence(7, false);
         Until(() => !made.isDisconnect && made.currentFrame > lostAt + 60, "frames after the re-join");
 
-        Assert.Contains("OnUDPReConnect False", made.serverLog);
+        Assert.Contains("OnUDPReConnect False\n", GameUtils.GameTools.pendingFrameLog);
         Assert.Equal(WarClientMode.State.START_GAME, made.state);
         Assert.Contains(peer.Notes(), n => n.Contains("seat 7 re-joined from frame"));
         Until(() => peer.Read(() => room.Hashes.Count(h => h.frame > lostAt)) >= 2, "hashes after the re-join");
@@ -130,12 +130,13 @@ public sealed class OlderNetworkModeTests : IDisposable
         kit.Enter(Notice());
         Until(() => made?.currentFrame >= 10, "10 frames");
         made.reconnectTries = 2;
+        int before = GameUtils.GameTools.pendingFrameLog.Split('\n').Count(l => l == "OnUDPReConnect True");
         peer.Dispose();
 
         Until(() => kit.Root.currentState == GameState.GAME_LOGIN, "the login");
         Assert.True(made.isDestroyed);
         Assert.Null(made.connector);
-        Assert.Equal(2, made.serverLog.Count(l => l == "OnUDPReConnect True"));
+        Assert.Equal(2, GameUtils.GameTools.pendingFrameLog.Split('\n').Count(l => l == "OnUDPReConnect True") - before);
     }
 
     [Fact]
