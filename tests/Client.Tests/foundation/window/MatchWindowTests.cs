@@ -181,8 +181,12 @@ public class MatchWindowTests
             // played to the result: the game mode's end, the battle server's report, the game server's finish
             Until(() => mode.lastFinishResponse != null, "the battle's finish", 120, Play);
             Until(() => mode.resultLogic?.resultUI != null && mode.resultLogic.resultUI.GameObject.ActiveInHierarchy, "the result screen");
+            // the game-over animation, the curtain, then the opening's count-ups
+            Until(() => mode.resultLogic.resultUI.playing, "the result screen's opening", 60);
             Until(() => !mode.resultLogic.resultUI.playing, "the result screen's count-ups", 60);
             Frames(10);
+            Transform resultLayer = mode.resultLogic.resultUI.Transform.Parent;
+            Assert.Same(mode.resultLogic.resultUI.Transform, resultLayer.GetChild(resultLayer.ChildCount - 1));
             byte[] result = Shot("5-result");
             Assert.True(Changed(result, blank, width, 0.1f, 0.1f, 0.9f, 0.9f) > 0.3f, "the result screen looks blank");
             Assert.True(Colours(result) > 20, "the result screen looks flat");
@@ -192,7 +196,7 @@ public class MatchWindowTests
             screen.Btn_ContinueClick();
             Frames(2);
             Until(() => !screen.playing, "the result details", 60);
-            Frames(10);
+            Frames(30);
             Shot("6-result-details");
             Until(() => root.currentState == GameState.GAME_HOME, "the lobby after the battle", 60, () =>
             {

@@ -101,6 +101,9 @@ namespace War
 
         private void ShowScreen()
         {
+            // Made while loading, it lies under the screens the battle opened since on its layer
+            // (the mini map, the death screen): it goes on top of them.
+            resultUI.Transform.SetAsLastSibling();
             resultUI.GameObject.SetActive(true);
             resultUI.AddEventListeners();
             resultUI.Init();
