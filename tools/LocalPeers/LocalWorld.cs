@@ -210,6 +210,7 @@ public sealed class LocalWorld : IDisposable
 
     public void Dispose()
     {
+        Match.CancelSelections();
         Login.Dispose();
         Game.Dispose();
         Resources.Dispose();

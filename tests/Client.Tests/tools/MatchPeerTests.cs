@@ -272,4 +272,46 @@ public sealed class MatchPeerTests : IDisposable
             : Body<com.tavrin.message.player.ReconnectResponse>(answer).state;
         Assert.True(state == got, what + ": " + got);
     }
+
+    [Fact]
+    public void A_selection_tells_everything_then_each_members_pick_then_announces_the_picks_and_a_reconnect_after_it_gets_the_battle()
+    {
+        world.Match.SelectHeroes = true;
+        world.Match.SelectStepMs = 0;
+        LogIn();
+        Send(ProtobufMessageCommand.BattleMatchRequest, new BattleMatchRequest());
+        List<byte[]> got = Until(ProtobufMessageCommand.NotifyWarInfoResponse);
+        int[] cmds = got.Select(Cmd).Where(c => c != (int)ProtobufMessageCommand.BattleMatchResponse && c != (int)ProtobufMessageCommand.NotifyMatchResultResponse).ToArray();
+        var expected = new List<int> { (int)ProtobufMessageCommand.ReWarSelectHeroSkillResponse };
+        for (int i = 0; i < 6; i++)
+            expected.AddRange(new[] { (int)ProtobufMessageCommand.NotifyBattleSelectHeroResponse, (int)ProtobufMessageCommand.NotifyBattleSelectSkillResponse });
+        expected.Add((int)ProtobufMessageCommand.NotifyWarInfoResponse);
+        Assert.Equal(expected, cmds);
+
+        var opening = Body<com.tavrin.message.player.ReWarSelectHeroSkillResponse>(got.First(p => Cmd(p) == (int)ProtobufMessageCommand.ReWarSelectHeroSkillResponse));
+        Assert.Equal(new[] { 1, 0, 0 }, opening.groupInfos1.memberInfos.Select(m => m.playerState));
+        Assert.Equal(SamplePlayer.PlayerId(USER), opening.groupInfos1.memberInfos[0].playerId);
+        Assert.Equal(3, opening.groupInfos2.memberInfos.Count);
+        var picks = got.Where(p => Cmd(p) == (int)ProtobufMessageCommand.NotifyBattleSelectSkillResponse)
+            .Select(p => Body<NotifyBattleSelectSkillResponse>(p)).ToList();
+        var notice = Body<NotifyWarInfoResponse>(got[^1]);
+        var members = notice.groupInfos1.memberInfos.Concat(notice.groupInfos2.memberInfos).ToList();
+        Assert.Equal(picks.Select(p => (p.playerId, p.skillGroup1, p.skillGroup2)),
+            members.Select(m => (m.playerId, m.skillInfos[0].groupId, m.skillInfos[1].groupId)));
+
+        // reconnecting into a selection that has ended: told of the battle again
+        Send(ProtobufMessageCommand.ReconnectRequest, Reconnect(LocalWorld.SELECT_RECONNECT, TOKEN));
+        List<byte[]> answer = Until(ProtobufMessageCommand.NotifyWarInfoResponse);
+        Assert.Contains((int)ProtobufMessageCommand.ReconnectResponse, answer.Select(Cmd));
+        Assert.Equal(notice.roomId, Body<NotifyWarInfoResponse>(answer[^1]).roomId);
+    }
+
+    [Fact]
+    public void A_reconnect_into_no_selection_and_no_battle_is_told_the_selection_is_gone()
+    {
+        LogIn();
+        Send(ProtobufMessageCommand.ReconnectRequest, Reconnect(LocalWorld.SELECT_RECONNECT, TOKEN));
+        var restore = Body<com.tavrin.message.player.ReWarSelectHeroSkillResponse>(Until(ProtobufMessageCommand.ReWarSelectHeroSkillResponse)[^1]);
+        Assert.Equal(ErrorCode.ROOM_NOT_EXIST, restore.state);
+    }
 }

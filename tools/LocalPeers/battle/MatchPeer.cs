@@ -75,6 +75,19 @@ public sealed class MatchPeer
             return userId != null && selections.TryGetValue(userId, out var h) && !h.Done ? h : null;
     }
 
+    /// <summary>Stops every running selection (the world is going away).</summary>
+    public void CancelSelections()
+    {
+        List<HeroSelection> running;
+        lock (gate)
+        {
+            running = selections.Values.ToList();
+            selections.Clear();
+        }
+        foreach (HeroSelection h in running)
+            h.Cancel();
+    }
+
     /// <summary>
     /// A player reconnected into its selection on a new session: it is told the whole selection
     /// there and the turns go on; a player whose selection has ended is told of its battle again.
