@@ -356,9 +356,6 @@ namespace War.ClientMode
             __zhuanChangUI = null;
         }
 
-        /// <summary>The lobby's matchmaking overlay window, as the lobby names it.</summary>
-        public const string MATCH_PANEL_WINDOW = "MatchPanelNew(Clone)";
-
         /// <summary>Every matchmaking overlay on the pop-up layer: the match it waited for has begun.</summary>
         public static int RemoveMatchPanels()
         {
@@ -368,24 +365,12 @@ namespace War.ClientMode
             var panels = new List<GameObject>();
             foreach (Transform child in layer.Children)
             {
-                if (child.GameObject.IsDestroyed)
-                    continue;
-                if (child.GameObject.Name == MATCH_PANEL_WINDOW || __CarriesMatchPanel(child.GameObject))
+                if (!child.GameObject.IsDestroyed && child.GameObject.GetComponent<Home.MatchPanelNew>() != null)
                     panels.Add(child.GameObject);
             }
             foreach (GameObject go in panels)
                 GameObject.DestroyImmediate(go);
             return panels.Count;
-        }
-
-        private static bool __CarriesMatchPanel(GameObject go)
-        {
-            foreach (Component c in go.Components)
-            {
-                if (c.GetType().Name == "MatchPanelNew")
-                    return true;
-            }
-            return false;
         }
 
         public void OnServerUpdateFrame(byte* bytes, int length)

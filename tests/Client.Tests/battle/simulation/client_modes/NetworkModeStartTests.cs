@@ -80,8 +80,8 @@ public sealed class NetworkModeStartTests : IDisposable
         peer.OpenRoom(new ushort[] { 7, 8 }, seed: 5);
         Transform popUps = Common.UIScreens.Layer(Logic.CommStaticVariable.PopUp_FifthHierarchy);
         Assert.NotNull(popUps);
-        var overlay = new GameObject(WarKCPMode.MATCH_PANEL_WINDOW);
-        overlay.Transform.SetParent(popUps, false);
+        GameObject overlay = Home.MatchPanelNew.Create()?.GameObject;
+        Assert.NotNull(overlay);
         var notice = new GameObject("OtherNotice");
         notice.Transform.SetParent(popUps, false);
 
