@@ -192,7 +192,7 @@ public class HudWindowTests
             banner.OnBossStart(0, 0);
             host.RunFrame(0.05f);
             host.RunFrame(0.4f);
-            host.RunFrame(0f);
+            for (int i = 0; i < 10; i++) host.RunFrame(0f);
 
             var layers = new[] { CommStaticVariable.PopUp_ZeroHierarchy, CommStaticVariable.PopUp_FirstHierarchy, CommStaticVariable.PopUp_ThirdHierarchy }
                 .Select(UIScreens.Layer).ToArray();
