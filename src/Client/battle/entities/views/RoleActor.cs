@@ -140,7 +140,10 @@ namespace War.Actor.Impl
                         res = skins.configs[skin].warRes;
                 }
             }
-            var model = ViewModels.Instantiate(res, __world) ?? ViewModels.NewObject(res ?? "role", __world);
+            // A skin whose battle model the content lacks shows the hero's own model, not nothing.
+            var model = ViewModels.Instantiate(res, __world)
+                ?? (res != config.warRes ? ViewModels.Instantiate(config.warRes, __world) : null)
+                ?? ViewModels.NewObject(res ?? "role", __world);
             __OnLoadComplete(model, config);
         }
 

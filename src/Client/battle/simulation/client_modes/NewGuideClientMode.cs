@@ -146,6 +146,7 @@ namespace War.ClientMode
         {
             Analytics("战斗教学开始");
             base.OnClientStartGame(randomSeed);
+            HideTinyMap();
             if (__guideWarMode == null || clientPlayer == null)
                 return;
             __lesson = new GuideLesson(__guideWarMode, clientPlayer, talk ?? this, this, Analytics, OnGameOver);

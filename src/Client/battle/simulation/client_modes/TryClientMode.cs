@@ -101,6 +101,7 @@ namespace War.ClientMode
         public override void OnClientStartGame(uint randomSeed)
         {
             base.OnClientStartGame(randomSeed);
+            HideTinyMap();
             __warMode?.StartRefreshItem();
         }
 

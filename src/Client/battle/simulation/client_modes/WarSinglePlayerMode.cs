@@ -75,6 +75,14 @@ namespace War.ClientMode
             }
         }
 
+        /// <summary>A local battle has no use for the mini map: it is hidden once the battle's screens are up.</summary>
+        protected void HideTinyMap()
+        {
+            var map = hud?.tinyMap;
+            if (map != null && !map.GameObject.IsDestroyed)
+                map.GameObject.SetActive(false);
+        }
+
         public override void Destroy()
         {
             base.Destroy();

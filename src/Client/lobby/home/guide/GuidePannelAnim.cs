@@ -107,19 +107,40 @@ public class GuidePannelAnim : TUINode<GuidePannelAnim>
             __target = null;
             return;
         }
-        __hole = LocalRect(target);
-        Place(uiClickNode, __hole);
-        Rect screen = Self.Rect;
-        __opening = screen;
         __openingTime = 0f;
+        Refresh();
+        fingerNode?.SetActive(true);
+    }
+
+    /// <summary>
+    /// Places the opening, the strips and the finger from where the target is now. Done every frame
+    /// while a target is set: a panel shown in this frame is placed only at the next drawing, and the
+    /// target may move.
+    /// </summary>
+    private void Refresh()
+    {
+        if (__target == null || __target.IsDestroyed)
+            return;
+        __hole = LocalRect(__target);
+        Place(uiClickNode, __hole);
+        float t = __openingTime < 0f ? 1f : totalAnimTime > 0f ? Math.Clamp(__openingTime / totalAnimTime, 0f, 1f) : 1f;
+        // Eased closing from the whole screen onto the target.
+        float k = 1f - (1f - t) * (1f - t);
+        Rect s = Self.Rect;
+        __opening = new Rect(
+            s.X + (__hole.X - s.X) * k,
+            s.Y + (__hole.Y - s.Y) * k,
+            s.Width + (__hole.Width - s.Width) * k,
+            s.Height + (__hole.Height - s.Height) * k);
         LayOut();
         if (fingerNode != null)
         {
             var finger = RectTransform.Of(fingerNode);
             finger.AnchorMin = finger.AnchorMax = new Vector2(0.5f, 0.5f);
             finger.AnchoredPosition = __hole.Center;
-            fingerNode.SetActive(true);
         }
+        if (t >= 1f)
+            __openingTime = -1f;
     }
 
     /// <summary>The target's rectangle in the panel's own space.</summary>
@@ -154,20 +175,10 @@ public class GuidePannelAnim : TUINode<GuidePannelAnim>
 
     public override void Update()
     {
-        if (__target == null || __openingTime < 0f)
+        if (__target == null)
             return;
-        __openingTime += World.Clock.DeltaTime;
-        float t = totalAnimTime > 0f ? Math.Clamp(__openingTime / totalAnimTime, 0f, 1f) : 1f;
-        // Eased closing from the whole screen onto the target.
-        float k = 1f - (1f - t) * (1f - t);
-        Rect s = Self.Rect;
-        __opening = new Rect(
-            s.X + (__hole.X - s.X) * k,
-            s.Y + (__hole.Y - s.Y) * k,
-            s.Width + (__hole.Width - s.Width) * k,
-            s.Height + (__hole.Height - s.Height) * k);
-        LayOut();
-        if (t >= 1f)
-            __openingTime = -1f;
+        if (__openingTime >= 0f)
+            __openingTime += World.Clock.DeltaTime;
+        Refresh();
     }
 }
