@@ -47,6 +47,24 @@ public sealed class ViewsHashTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Views the shipped rows never ask for, the same in both battles: every skill shows the cast bar
+    /// through its delay, and every buff shown as a plain effect also spins a web from its source.
+    /// </summary>
+    private static void AskForEveryView(War.WarLogic logic)
+    {
+        foreach (var skill in logic.tables.skillTable.configs)
+            skill.delayComputePrevType = SkillActor.COMPUTE_PREV_UI;
+        foreach (var buff in logic.tables.buffTable.configs)
+        {
+            if (buff.modelType == (int)ActorFactory.BuffActorType.SIMPLE)
+            {
+                buff.modelType = (int)ActorFactory.BuffActorType.COWWEB_ACTOR;
+                buff.stringValue = "Others/Cowweb|body";
+            }
+        }
+    }
+
     [Theory]
     [InlineData(8u, 0)]
     [InlineData(21u, 1)]
@@ -56,6 +74,10 @@ public sealed class ViewsHashTests : IDisposable
         var views = new ActorFactory(host.World);
         ReplayBattle headless = ReplayBattle.Create(content, new ReplaySetup { seed = seed, modeIndex = modeIndex }, null);
         ReplayBattle shown = ReplayBattle.Create(content, new ReplaySetup { seed = seed, modeIndex = modeIndex, actorFactory = views }, null);
+        Assert.NotSame(headless.logic.tables.skillTable, shown.logic.tables.skillTable);
+        AskForEveryView(headless.logic);
+        AskForEveryView(shown.logic);
+        bool webSeen = false, barSeen = false;
         for (int f = 1; f <= 900; f++)
         {
             if (f % 150 == 0)
@@ -69,7 +91,11 @@ public sealed class ViewsHashTests : IDisposable
             host.RunFrame(0.016f);
             host.RunFrame(0.05f);
             Assert.True(headless.Digest() == shown.Digest(), "frame " + f);
+            webSeen |= host.World.Roots.Any(o => o.Name == "Others/Cowweb" && !o.IsDestroyed);
+            barSeen |= views.actors.OfType<RoleActor>().Any(r => r.fireSkillUI != null && r.fireSkillUI.GameObject.ActiveSelf);
         }
+        Assert.True(webSeen, "no web was spun");
+        Assert.True(barSeen, "no cast bar was shown");
         // The views followed the battle: each model stands where its role stands once the last glide is over.
         host.RunFrame(0.1f);
         var shownRoles = views.actors.OfType<RoleActor>().Where(r => r.roleRes != null).ToList();
