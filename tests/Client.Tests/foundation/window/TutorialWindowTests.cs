@@ -196,23 +196,19 @@ public class TutorialWindowTests
         var mode = (NewGuideClientMode)war.clientMode;
         // straight from the login into the tutorial, the lobby only after it
         Assert.Equal(new[] { GameState.GAME_LOGIN, GameState.GAME_WAR }, s.States);
+        // The first hints come once the transition curtain has covered the view, half a second later.
+        s.Until(() => mode.currentTalk != null, "the curtain");
         Assert.Equal(GuideLesson.ENTER_TALK, mode.currentTalk);
-
-        // The talk window comes half a second after the start: the frame before it is the blank one.
-        s.Frame();
-        byte[] blank = Shot("tutorial-0-blank.png", out int w);
-        int h = blank.Length / 4 / w;
-        Assert.False(mode.talkUI.isShow);
         s.Until(() => mode.talkUI.isShow, "the first hint");
         s.Seconds(1.5f);
-        byte[] talk = Shot("tutorial-1-talk.png", out _);
-        // the guide's portrait in the talk panel, where the blank frame has the battle
+        byte[] talk = Shot("tutorial-1-talk.png", out int w);
+        int h = talk.Length / 4 / w;
+        // the guide's portrait in the talk panel
         var panelObject = mode.talkUI.uiTalkText.GameObject.Transform.Parent;
         var portraitBox = ScreenBox(Engine.UI.RectTransform.Of(panelObject.GetChild(0).GameObject));
         var portrait = new Color32(0xE0, 0xA0, 0x30);
         int area = portraitBox.W * portraitBox.H;
         Assert.True(Near(talk, w, portraitBox, portrait) > area * 2 / 3, "no talk window on the screen");
-        Assert.True(Near(blank, w, portraitBox, portrait) < area / 20, "the blank frame already had the talk window");
         // its text is drawn: light pixels inside the text's own box
         var textBox = ScreenBox(mode.talkUI.uiTalkText.RectTransform);
         Assert.True(Near(talk, w, textBox, new Color32(244, 240, 224), 60) > 100, "no text in the talk window");
@@ -222,9 +218,8 @@ public class TutorialWindowTests
         s.Until(() => mode.guideNode.fingerNode.ActiveSelf, "the finger");
         s.Seconds(0.8f);
         byte[] spot = Shot("tutorial-2-finger.png", out _);
+        Assert.True(Near(spot, w, portraitBox, portrait) < area / 20, "the talk window stayed after its last line");
         var buttonBox = ScreenBox(mode.fingerAttachNode);
-        var far = new Box(40, 120, w / 3, h / 3);
-        Assert.True(Brightness(spot, w, far) < Brightness(blank, w, far) * 0.75, "the screen around the button is not darkened");
         Assert.True(Near(spot, w, new Box(buttonBox.X - 40, buttonBox.Y - 40, buttonBox.W + 120, buttonBox.H + 160), new Color32(255, 224, 64), 40) > 200, "no finger at the button");
         Assert.Equal(0, window.Backend.MissingGlyphCount);
 
@@ -236,6 +231,12 @@ public class TutorialWindowTests
         first.OnButtonPointerDown();
         first.OnButtonPointerUp();
         Assert.False(mode.guideNode.uiImageNode.ActiveSelf);
+        // the frame without the darkness: the spotlight had darkened what lies away from the button
+        s.Seconds(0.3f);
+        byte[] blank = Shot("tutorial-3-no-darkness.png", out _);
+        var far = new Box(40, 120, w / 3, h / 3);
+        Assert.True(Brightness(spot, w, far) < Brightness(blank, w, far) * 0.75, "the screen around the button was not darkened");
+        Assert.True(Math.Abs(Brightness(spot, w, buttonBox) - Brightness(blank, w, buttonBox)) < 40, "the button itself was darkened");
         int step = 0, waited = 0;
         var seen = new HashSet<string>();
         byte[] flowers = null;
@@ -290,7 +291,7 @@ public class TutorialWindowTests
                     break;
                 case 4:
                     if (flowers == null && waited > 30)
-                        flowers = Shot("tutorial-3-flowers.png", out _);
+                        flowers = Shot("tutorial-4-flowers.png", out _);
                     if (flowers == null)
                         break;
                     if (mode.lesson.isBossShow)
@@ -316,7 +317,7 @@ public class TutorialWindowTests
                     break;
                 case 6:
                     if (waited == 40)
-                        Shot("tutorial-4-boss.png", out _);
+                        Shot("tutorial-5-boss.png", out _);
                     if (waited > 40 && !pupil.isDead)
                     {
                         pupil.CheckLoseHP(pupil.hp, guide.bossLogic.bossRoleIndex, WarRole.SkillType.COMM_ATTACK);
@@ -331,7 +332,7 @@ public class TutorialWindowTests
         foreach (int[] hint in new[] { GuideLesson.DASH_TALK, GuideLesson.SKILL_TALK, GuideLesson.ITEM_TALK, GuideLesson.ITEM_HIT_TALK, GuideLesson.KILL_TALK })
             Assert.Contains(string.Join(",", hint), seen);
         s.Seconds(1.5f);
-        Shot("tutorial-5-last-hint.png", out _);
+        Shot("tutorial-6-last-hint.png", out _);
         Assert.True(mode.lesson.isOver);
 
         var talkWindow = mode.talkUI;
@@ -339,7 +340,7 @@ public class TutorialWindowTests
         mode.CloseTalk();
         s.Until(() => s.Root.currentState == GameState.GAME_HOME, "the lobby");
         s.Seconds(2f);
-        byte[] lobby = Shot("tutorial-6-lobby.png", out _);
+        byte[] lobby = Shot("tutorial-7-lobby.png", out _);
         Assert.IsType<HomeSystem>(s.Root.currentGameState);
         Assert.Equal(new[] { GameState.GAME_LOGIN, GameState.GAME_WAR, GameState.GAME_HOME }, s.States);
         Assert.True(Near(lobby, w, new Box(0, 0, w, h), new Color32(0x24, 0x3C, 0x50), 8) > w * h / 3, "the lobby panel is not on the screen");

@@ -102,7 +102,16 @@ namespace War.ClientMode
                 __listensToButtons = true;
             }
             OnClientStartGame(LOCAL_SEED);
-            HideCover();
+            StartTransition();
+        }
+
+        /// <summary>The curtain covers the view: the loading cover goes, the tutorial's music starts and the first hints show.</summary>
+        public override void OnEnterWar()
+        {
+            base.OnEnterWar();
+            if (!string.IsNullOrEmpty(modeConfig.bgm))
+                Audio.AudioManager.instance?.PlayBackground(modeConfig.bgm);
+            __lesson?.OnEnterWar();
         }
 
         /// <summary>The first slot's button was pressed: the darkness around it goes, the finger stays.</summary>
@@ -151,7 +160,6 @@ namespace War.ClientMode
                 return;
             __lesson = new GuideLesson(__guideWarMode, clientPlayer, talk ?? this, this, Analytics, OnGameOver);
             __lesson.Bind();
-            __lesson.OnEnterWar();
         }
 
         /// <summary>

@@ -115,7 +115,7 @@ namespace War.ClientMode
                 __setting.ClientMode = this;
             StartLogic();
             OnClientStartGame(LOCAL_SEED);
-            HideCover();
+            StartTransition();
         }
 
         /// <summary>The common teardown, then the exit control and the launcher: one trial leaves no holder behind.</summary>

@@ -75,6 +75,37 @@ namespace War.ClientMode
             }
         }
 
+        private Common.ZhuanchangUILogic __zhuanChangUI;
+
+        /// <summary>
+        /// The transition curtain closes over the loaded battle; once it covers the view
+        /// <see cref="OnEnterWar"/> runs and the curtain opens on the field. Without a curtain it runs at once.
+        /// </summary>
+        protected void StartTransition()
+        {
+            __zhuanChangUI = Common.ZhuanchangUILogic.Create();
+            if (__zhuanChangUI != null)
+                __zhuanChangUI.enterEvent += __OnCurtainEnter;
+            else
+                OnEnterWar();
+        }
+
+        private void __OnCurtainEnter()
+        {
+            Common.ZhuanchangUILogic curtain = __zhuanChangUI;
+            __zhuanChangUI = null;
+            if (curtain != null)
+                curtain.enterEvent -= __OnCurtainEnter;
+            if (isTearingDown)
+                return;
+            OnEnterWar();
+            if (curtain != null && !curtain.IsDestroyed)
+                curtain.OnEnd();
+        }
+
+        /// <summary>The curtain covers the view: the loading cover goes.</summary>
+        public virtual void OnEnterWar() => HideCover();
+
         /// <summary>A local battle has no use for the mini map: it is hidden once the battle's screens are up.</summary>
         protected void HideTinyMap()
         {
@@ -85,6 +116,10 @@ namespace War.ClientMode
 
         public override void Destroy()
         {
+            // The curtain is reused by the next transition, handlers included.
+            if (__zhuanChangUI != null)
+                __zhuanChangUI.enterEvent -= __OnCurtainEnter;
+            __zhuanChangUI = null;
             base.Destroy();
             __isComplete = false;
         }

@@ -13,6 +13,9 @@ public class TutorialHintTests
         kit.Enter(BattleTestKit.Local(BeginnerGuide.GuideSystem.TutorialBattleId));
         var mode = Assert.IsType<NewGuideClientMode>(kit.Mode);
         kit.Until(() => mode.isStartGame, "the tutorial's start");
+        // the first hints wait for the transition curtain to cover the view
+        Assert.Null(mode.currentTalk);
+        kit.Until(() => mode.currentTalk != null, "the curtain");
         Assert.Equal(GuideLesson.ENTER_TALK, mode.currentTalk);
         Assert.NotNull(mode.talkUI);
         kit.Until(() => mode.talkUI.isShow, "the first hint");
