@@ -202,6 +202,29 @@ public class DeterminismTests
         Assert.Equal(plain.output, noIntrinsics.output);
     }
 
+    // Bots in every seat: the six-slot kinds in the flowers-and-boss and capture-the-flag rows.
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(1, 3)]
+    [InlineData(2, 2)]
+    [InlineData(2, 3)]
+    public void ABotsOnlyMatchOfTheSixSlotKindsPrintsTheSameLinesWithoutHardwareIntrinsicsAndWithoutTieredCompilation(int modeId, int kind)
+    {
+        string args = "--seed 9 --mode " + modeId + " --seats 6 --bots 6 --bot-kind " + kind + " --to-end";
+        var plain = RunRunner(args);
+        var noIntrinsics = RunRunner(args, ("DOTNET_EnableHWIntrinsic", "0"));
+        var noTiering = RunRunner(args, ("DOTNET_TieredCompilation", "0"));
+        Assert.True(plain.exit == 0, plain.error);
+        Assert.True(noIntrinsics.exit == 0, noIntrinsics.error);
+        Assert.True(noTiering.exit == 0, noTiering.error);
+        string[] lines = plain.output.Replace("\r\n", "\n").TrimEnd().Split('\n');
+        Assert.Matches(@"^# end \d+ winner (0|1|-1)$", lines[^1]);
+        Assert.Equal(plain.output, noIntrinsics.output);
+        Assert.Equal(plain.output, noTiering.output);
+        // Another kind plays another match.
+        Assert.NotEqual(plain.output, RunRunner(args.Replace("--bot-kind " + kind, "--bot-kind " + (5 - kind))).output);
+    }
+
     // The trial to its time limit with its items out; the tutorial's scripted lesson to the guide's hand-back.
     [Theory]
     [InlineData("--seed 1000 --mode 6 --to-end", "# end \\d+ winner none")]
@@ -236,6 +259,8 @@ public class DeterminismTests
     [InlineData("--mode 999")]
     [InlineData("--seats 2 --heroes 1001")]
     [InlineData("--heroes 1001,1001,1001,1001,1001,4242")]
+    [InlineData("--bot-kind 4")]
+    [InlineData("--bot-kind 0")]
     public void TheRunnerRefusesBadArgumentsWithExitCode2AndNoFrameLines(string args)
     {
         var run = RunRunner(args);

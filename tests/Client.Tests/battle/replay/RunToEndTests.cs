@@ -90,6 +90,40 @@ public class TeamModeMatchTests
         Assert.All(moved, Assert.True);
     }
 
+    // mode, bot kind: the six-slot bots in every seat but the first, each bot going through its states
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(1, 3)]
+    [InlineData(2, 2)]
+    [InlineData(2, 3)]
+    public void ASixSeatMatchWithFiveSixSlotBotsRunsToItsResultWithTheBotsFighting(int modeId, int kind)
+    {
+        var tables = ReplayBattle.LoadTables(Content);
+        var setup = new ReplaySetup { seed = 9, seats = 6, bots = 5, botKind = kind, modeIndex = ReplayBattle.ModeRow(tables, modeId) };
+        ReplayBattle battle = ReplayBattle.Create(Content, setup, null);
+        var bots = battle.mode.robortManager.roborts.Cast<War.Robort.SlotRobort>().ToArray();
+        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, bots.Select(b => b.attachPlayerIndex));
+        Assert.All(bots, b => Assert.IsType(kind == 2 ? typeof(War.Robort.NewPlayerRobort) : typeof(War.Robort.NormalRobot), b));
+        var fought = new bool[5];
+        while (!battle.ended && battle.logic.frameIndex < 20000)
+        {
+            battle.Step();
+            for (int i = 0; i < bots.Length; i++)
+                fought[i] |= bots[i].currentState == bots[i].GetState((int)War.Robort.SlotRobort.Enum_RobortState.FightState);
+        }
+        Assert.True(battle.ended);
+        Assert.True(battle.logic.faultFrame < 0);
+        Assert.NotNull(battle.winCamp);
+        // In the flowers mode the seats of the third lane (2 and 5) first walk to (0, 0, -17), which
+        // lies off the sample garden maps, so they never leave their lane step there.
+        for (int i = 0; i < bots.Length; i++)
+        {
+            int seat = bots[i].attachPlayerIndex;
+            bool offMapLane = modeId == 1 && (seat == 2 || seat == 5);
+            Assert.True(fought[i] != offMapLane, "seat " + seat + (offMapLane ? " left its lane step" : " never fought"));
+        }
+    }
+
     [Fact]
     public void AFlowersAndBossMatchScoresAndWarnsBeforeItsEnd()
     {
