@@ -140,6 +140,35 @@ public sealed class Camera3D
         return new Vector2(ViewportWidth * 0.5f + view.X * s, ViewportHeight * 0.5f - view.Y * s);
     }
 
+    /// <summary>
+    /// The projection as one matrix: a world point (as a row vector) to homogeneous screen pixels
+    /// (x·w, y·w, depth·w, w), with depth 0 at the near clip and 1 at <paramref name="far"/>; dividing
+    /// by w gives <see cref="ViewToScreen"/>.
+    /// </summary>
+    public Matrix4x4 WorldToScreenMatrix(float far = 1000f)
+    {
+        UpdateLens();
+        var toView = new Matrix4x4(
+            right.X, up.X, forward.X, 0f,
+            right.Y, up.Y, forward.Y, 0f,
+            right.Z, up.Z, forward.Z, 0f,
+            -Vector3.Dot(Position, right), -Vector3.Dot(Position, up), -Vector3.Dot(Position, forward), 1f);
+        float n = NearClip, w = ViewportWidth * 0.5f, h = ViewportHeight * 0.5f;
+        float span = Math.Max(far - n, 1e-3f);
+        var toScreen = orthographic
+            ? new Matrix4x4(
+                focal, 0f, 0f, 0f,
+                0f, -focal, 0f, 0f,
+                0f, 0f, 1f / span, 0f,
+                w, h, -n / span, 1f)
+            : new Matrix4x4(
+                focal, 0f, 0f, 0f,
+                0f, -focal, 0f, 0f,
+                w, h, far / span, 1f,
+                0f, 0f, -far * n / span, 0f);
+        return toView * toScreen;
+    }
+
     /// <summary>The screen point of a world point; false (and no point) when it lies behind the near clip.</summary>
     public bool WorldToScreen(Vector3 world, out Vector2 screen)
     {

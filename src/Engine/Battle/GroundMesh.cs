@@ -29,8 +29,10 @@ public sealed class GroundPolygon
 /// <summary>
 /// The ground of a battle map as triangles, made once from its polygons: each polygon is cut into
 /// triangles and those into pieces no longer than <see cref="MaxEdge"/> along any side, so a
-/// repeated picture stays steady under a tilted camera. Drawn every frame with the pieces that cross
-/// the camera's near clip cut at it. Main thread only.
+/// repeated picture stays steady under a tilted camera when the pieces are projected here (with the
+/// pieces that cross the camera's near clip cut at it). A renderer whose device projects by itself
+/// gets the polygons' whole triangles instead, far fewer, with the picture mapped
+/// perspective-correctly. Main thread only.
 /// </summary>
 public sealed class GroundMesh
 {
@@ -40,6 +42,10 @@ public sealed class GroundMesh
     private readonly List<Vector2> uvs = new List<Vector2>();
     private readonly List<int> polygonOf = new List<int>();
     private readonly List<GroundPolygon> polygons = new List<GroundPolygon>();
+    // The polygons' triangles before the cutting, for renderers that project on the device.
+    private readonly List<Vector3> wholePositions = new List<Vector3>();
+    private readonly List<Vector2> wholeUvs = new List<Vector2>();
+    private readonly List<int> wholePolygonOf = new List<int>();
 
     public GroundMesh(IEnumerable<GroundPolygon> source)
     {
@@ -101,8 +107,17 @@ public sealed class GroundMesh
             return;
         int index = polygons.Count;
         polygons.Add(polygon);
+        float inv = 1f / polygon.TileSize;
         foreach (var (a, b, c) in Triangulate(pts))
+        {
             Split(index, polygon, a, b, c, 0);
+            foreach (var p in new[] { a, b, c })
+            {
+                wholePositions.Add(p);
+                wholeUvs.Add(new Vector2(p.X * inv, -p.Z * inv));
+            }
+            wholePolygonOf.Add(index);
+        }
     }
 
     private void Split(int index, GroundPolygon polygon, Vector3 a, Vector3 b, Vector3 c, int depth)
@@ -213,14 +228,34 @@ public sealed class GroundMesh
     private static bool InTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c, float sign) =>
         Cross2(a, b, p) * sign >= 0f && Cross2(b, c, p) * sign >= 0f && Cross2(c, a, p) * sign >= 0f;
 
-    /// <summary>Draws every triangle seen by <paramref name="camera"/>.</summary>
+    /// <summary>The polygons' triangles before the cutting (what a device that projects by itself draws).</summary>
+    public int WholeTriangleCount => wholePolygonOf.Count;
+
+    /// <summary>
+    /// Draws the ground seen by <paramref name="camera"/>: the polygons' whole triangles when the
+    /// renderer projects them itself (pictures then map perspective-correctly however large the
+    /// triangles), otherwise the cut pieces projected here, leaving out those wholly off the screen.
+    /// </summary>
     public void Draw(IRenderer renderer, Camera3D camera)
     {
+        if (wholePolygonOf.Count > 0 && renderer.BeginProjected(camera.WorldToScreenMatrix()))
+        {
+            for (int t = 0; t < wholePolygonOf.Count; t++)
+            {
+                var polygon = polygons[wholePolygonOf[t]];
+                renderer.DrawProjectedTriangle(polygon.Texture?.Texture, wholePositions[t * 3], wholePositions[t * 3 + 1], wholePositions[t * 3 + 2],
+                    wholeUvs[t * 3], wholeUvs[t * 3 + 1], wholeUvs[t * 3 + 2], polygon.Color);
+            }
+            renderer.EndProjected();
+            return;
+        }
         Span<Vector3> view = stackalloc Vector3[3];
         Span<Vector2> uv = stackalloc Vector2[3];
         Span<Vector3> clippedView = stackalloc Vector3[4];
         Span<Vector2> clippedUv = stackalloc Vector2[4];
+        Span<Vector2> screen = stackalloc Vector2[4];
         float near = camera.NearClip;
+        float width = camera.ViewportWidth, height = camera.ViewportHeight;
         for (int t = 0; t < polygonOf.Count; t++)
         {
             var polygon = polygons[polygonOf[t]];
@@ -237,7 +272,12 @@ public sealed class GroundMesh
             var tex = polygon.Texture?.Texture;
             if (inFront == 3)
             {
-                renderer.DrawTriangle(tex, camera.ViewToScreen(view[0]), camera.ViewToScreen(view[1]), camera.ViewToScreen(view[2]), uv[0], uv[1], uv[2], polygon.Color);
+                screen[0] = camera.ViewToScreen(view[0]);
+                screen[1] = camera.ViewToScreen(view[1]);
+                screen[2] = camera.ViewToScreen(view[2]);
+                // Most of a map lies off the screen; a piece wholly past one edge is left out.
+                if (!OffScreen(screen[..3], width, height))
+                    renderer.DrawTriangle(tex, screen[0], screen[1], screen[2], uv[0], uv[1], uv[2], polygon.Color);
                 continue;
             }
             // Cut at the near clip (Sutherland-Hodgman against one plane): 3 or 4 corners remain.
@@ -259,11 +299,26 @@ public sealed class GroundMesh
                     clippedUv[n++] = uv[k] + (uv[(k + 1) % 3] - uv[k]) * s;
                 }
             }
+            for (int k = 0; k < n; k++)
+                screen[k] = camera.ViewToScreen(clippedView[k]);
+            if (OffScreen(screen[..n], width, height))
+                continue;
             for (int k = 1; k + 1 < n; k++)
-            {
-                renderer.DrawTriangle(tex, camera.ViewToScreen(clippedView[0]), camera.ViewToScreen(clippedView[k]), camera.ViewToScreen(clippedView[k + 1]),
-                    clippedUv[0], clippedUv[k], clippedUv[k + 1], polygon.Color);
-            }
+                renderer.DrawTriangle(tex, screen[0], screen[k], screen[k + 1], clippedUv[0], clippedUv[k], clippedUv[k + 1], polygon.Color);
         }
+    }
+
+    /// <summary>Whether every corner lies past the same edge of a width × height screen.</summary>
+    private static bool OffScreen(ReadOnlySpan<Vector2> corners, float width, float height)
+    {
+        bool left = true, right = true, above = true, below = true;
+        foreach (var p in corners)
+        {
+            left &= p.X < 0f;
+            right &= p.X > width;
+            above &= p.Y < 0f;
+            below &= p.Y > height;
+        }
+        return left || right || above || below;
     }
 }

@@ -152,6 +152,64 @@ void main()
         EmitQuad(id, color, a, uvA, b, uvB, c, uvC, c, uvC);
     }
 
+    // rlgl's screen projection maps depth d to -2d - 1; depth 0..1 must come in negated to land in range.
+    private static readonly Matrix4x4 NegateDepth = Matrix4x4.CreateScale(1f, 1f, -1f);
+    private bool projected;
+
+    public bool BeginProjected(Matrix4x4 worldToScreen)
+    {
+        if (projected)
+            return false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        // The projection takes the matrix first, then the screen's own projection; rlgl reads the
+        // matrix as one that acts on column vectors, the transpose of a row-vector one.
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(worldToScreen * NegateDepth));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        projected = true;
+        return true;
+    }
+
+    public void DrawProjectedTriangle(Texture texture, Vector3 a, Vector3 b, Vector3 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color32 color)
+    {
+        if (color.A == 0)
+            return;
+        var dummyMin = Vector2.Zero;
+        var dummyMax = Vector2.One;
+        uint id = Bind(texture, ref dummyMin, ref dummyMax, out bool flipped);
+        if (flipped)
+        {
+            uvA.Y = 1 - uvA.Y;
+            uvB.Y = 1 - uvB.Y;
+            uvC.Y = 1 - uvC.Y;
+        }
+        Rlgl.SetTexture(id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(uvA.X, uvA.Y);
+        Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(uvB.X, uvB.Y);
+        Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(uvC.X, uvC.Y);
+        Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(uvC.X, uvC.Y);
+        Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void EndProjected()
+    {
+        if (!projected)
+            return;
+        projected = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
     /// <summary>One textured quad, corners in the order rlgl winds them.</summary>
     private static void EmitQuad(uint texture, Color32 color,
         Vector2 v0, Vector2 uv0, Vector2 v1, Vector2 uv1, Vector2 v2, Vector2 uv2, Vector2 v3, Vector2 uv3)

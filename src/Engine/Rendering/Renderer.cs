@@ -59,6 +59,24 @@ public interface IRenderer
     void DrawTriangle(Texture texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color32 color);
 
     /// <summary>
+    /// Starts triangles given in world space that the graphics device projects itself, with
+    /// <paramref name="worldToScreen"/> taking a world point (as a row vector) to homogeneous screen
+    /// pixels (x·w, y·w, depth·w, w), depth 0 at the near clip and 1 at the far one, so pictures map
+    /// perspective-correctly across large triangles. False when the renderer has no such path; the
+    /// caller then projects on the CPU. Ends with <see cref="EndProjected"/>.
+    /// </summary>
+    bool BeginProjected(Matrix4x4 worldToScreen) => false;
+
+    /// <summary>One world-space triangle between <see cref="BeginProjected"/> and <see cref="EndProjected"/>.</summary>
+    void DrawProjectedTriangle(Texture texture, Vector3 a, Vector3 b, Vector3 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color32 color)
+    {
+    }
+
+    void EndProjected()
+    {
+    }
+
+    /// <summary>
     /// One character: <paramref name="origin"/> is the screen point of the top left of its line cell,
     /// <paramref name="right"/> and <paramref name="down"/> the screen vectors of one text pixel across and down.
     /// A character the atlas lacks draws as a box.

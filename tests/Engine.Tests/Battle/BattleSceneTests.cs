@@ -63,6 +63,34 @@ public class CameraTests
         Assert.True(Vector3.Distance(world, back) < 1e-3f, back.ToString());
     }
 
+    [Theory]
+    [InlineData(false, 2f, 0f, 3f)]
+    [InlineData(false, -4f, 1.5f, -2f)]
+    [InlineData(false, 0f, 0f, 30f)]
+    [InlineData(true, 2f, 0f, 3f)]
+    [InlineData(true, -4f, 1.5f, -2f)]
+    public void TheProjectionAsOneMatrixGivesTheScreenPointAndADepthFromTheNearClipToTheFar(bool orthographic, float x, float y, float z)
+    {
+        var c = Tilted();
+        c.Orthographic = orthographic;
+        var m = c.WorldToScreenMatrix(far: 100f);
+        var world = new Vector3(x, y, z);
+        var h = Vector4.Transform(new Vector4(world, 1f), m);
+        Assert.True(c.WorldToScreen(world, out var flat));
+        Assert.Equal(flat.X, h.X / h.W, 2);
+        Assert.Equal(flat.Y, h.Y / h.W, 2);
+        float depth = h.Z / h.W;
+        Assert.InRange(depth, 0f, 1f);
+        // The near clip is depth 0 and the far end depth 1, straight ahead of the camera.
+        float Depth(float along)
+        {
+            var p = Vector4.Transform(new Vector4(c.Position + c.Forward * along, 1f), m);
+            return p.Z / p.W;
+        }
+        Assert.Equal(0f, Depth(c.NearClip), 3);
+        Assert.Equal(1f, Depth(100f), 3);
+    }
+
     [Fact]
     public void AStraightDownOrthographicCameraMapsTheFieldToPixelsEvenly()
     {
@@ -259,6 +287,58 @@ public class BattleSceneTests : IDisposable
     }
 
     [Fact]
+    public void PiecesWhollyOffTheScreenAreLeftOutAndEveryOtherIsDrawn()
+    {
+        var big = new[] { new Vector3(-40, 0, -40), new Vector3(40, 0, -40), new Vector3(40, 0, 40), new Vector3(-40, 0, 40) };
+        var mesh = new GroundMesh(new[] { new GroundPolygon(big, Color32.White) });
+        scene.Ground = mesh;
+        scene.Camera.LookAt(new Vector3(0, 12, -10), Vector3.Zero);
+        Draw();
+        var cam = scene.Camera;
+        // Only pieces the screen can show are drawn: none lies wholly past one edge.
+        Assert.True(renderer.Triangles.Count < mesh.TriangleCount / 2, renderer.Triangles.Count + " of " + mesh.TriangleCount);
+        foreach (var t in renderer.Triangles)
+        {
+            bool Out(Func<Vector2, bool> past) => t.Points.All(past);
+            Assert.False(Out(p => p.X < 0) || Out(p => p.Y < 0) || Out(p => p.X > cam.ViewportWidth) || Out(p => p.Y > cam.ViewportHeight));
+        }
+        // Every spot of the screen is still covered: sample points inside one of the drawn pieces.
+        for (int y = 10; y < cam.ViewportHeight; y += 57)
+        {
+            for (int x = 10; x < cam.ViewportWidth; x += 61)
+            {
+                var p = new Vector2(x, y);
+                Assert.Contains(renderer.Triangles, t => Inside(p, t.Points));
+            }
+        }
+    }
+
+    private static bool Inside(Vector2 p, Vector2[] t)
+    {
+        float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        float d1 = Cross(t[0], t[1], p), d2 = Cross(t[1], t[2], p), d3 = Cross(t[2], t[0], p);
+        bool neg = d1 < 0 || d2 < 0 || d3 < 0, pos = d1 > 0 || d2 > 0 || d3 > 0;
+        return !(neg && pos);
+    }
+
+    [Fact]
+    public void ARendererThatProjectsByItselfGetsThePolygonsWholeTrianglesAndTheCamerasMatrix()
+    {
+        var l = "0,0 6,0 6,2 2,2 2,6 0,6".Split(' ').Select(q => q.Split(',')).Select(a => new Vector3(float.Parse(a[0], System.Globalization.CultureInfo.InvariantCulture), 0, float.Parse(a[1], System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+        var mesh = new GroundMesh(new[] { new GroundPolygon(l, Color32.White) });
+        scene.Ground = mesh;
+        scene.Camera.LookAt(new Vector3(3, 12, -8), new Vector3(3, 0, 3));
+        renderer.Projects = true;
+        Draw();
+        Assert.Empty(renderer.Triangles);
+        Assert.Equal(mesh.WholeTriangleCount, renderer.ProjectedTriangles.Count);
+        Assert.True(mesh.WholeTriangleCount < mesh.TriangleCount);
+        float area = renderer.ProjectedTriangles.Sum(t => MathF.Abs((t.B.X - t.A.X) * (t.C.Z - t.A.Z) - (t.B.Z - t.A.Z) * (t.C.X - t.A.X)) * 0.5f);
+        Assert.Equal(20f, area, 3);
+        Assert.Equal(scene.Camera.WorldToScreenMatrix(), renderer.Projection);
+    }
+
+    [Fact]
     public void TheTopCameraDrawsTheFieldIntoItsTextureBeforeTheScreen()
     {
         var ground = new[] { new Vector3(-10, 0, -10), new Vector3(10, 0, -10), new Vector3(10, 0, 10), new Vector3(-10, 0, 10) };
@@ -295,11 +375,10 @@ public class BattleSceneTests : IDisposable
         top.LookDown(Vector3.Zero, 10f);
         renderer.Clear(Color32.Black);
         WorldDrawer.Draw(host.World, renderer);
-        // Everything drawn beyond the ground (drawn twice: on the screen and in the picture) is the shadow.
-        Assert.Equal(shadowQuads, renderer.Quads.Count + renderer.Triangles.Count - 2 * TrianglesOfGround());
+        // The ground is all triangles; every quad is the shadow, on the screen and in the picture.
+        Assert.Equal(shadowQuads, renderer.Quads.Count);
     }
 
-    private int TrianglesOfGround() => scene.Ground.TriangleCount;
     [Theory]
     // x, z of the model; whether it stands on the field's view
     [InlineData(0f, 0f, true)]

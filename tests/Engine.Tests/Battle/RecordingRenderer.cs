@@ -26,6 +26,7 @@ internal sealed class RecordingRenderer : IRenderer
     {
         Quads.Clear();
         Triangles.Clear();
+        ProjectedTriangles.Clear();
         Targets.Clear();
     }
 
@@ -42,6 +43,22 @@ internal sealed class RecordingRenderer : IRenderer
 
     public void DrawTriangle(Texture texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color32 color) =>
         Triangles.Add(new Shape(texture, new[] { a, b, c }, uvA, uvB, color));
+
+    /// <summary>Whether it takes world-space triangles that it projects itself (as a window's device does).</summary>
+    public bool Projects { get; set; }
+
+    public List<(Vector3 A, Vector3 B, Vector3 C)> ProjectedTriangles { get; } = new();
+
+    public Matrix4x4 Projection { get; private set; }
+
+    public bool BeginProjected(Matrix4x4 worldToScreen)
+    {
+        Projection = worldToScreen;
+        return Projects;
+    }
+
+    public void DrawProjectedTriangle(Texture texture, Vector3 a, Vector3 b, Vector3 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color32 color) =>
+        ProjectedTriangles.Add((a, b, c));
 
     public void DrawGlyph(int codepoint, Vector2 origin, Vector2 right, Vector2 down, float size, Color32 color)
     {
