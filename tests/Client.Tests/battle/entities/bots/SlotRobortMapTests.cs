@@ -38,9 +38,11 @@ public class SlotRobortMapTests
     };
 
     /// <summary>Six seats (camp 0 first), heal places and skill places as given, nothing else coming for a long while.</summary>
-    private static BossGameMode Start(Vector3[] heal = null, Vector3[] bigHeal = null, Vector3[] skillPlaces = null)
+    private static BossGameMode Start(Vector3[] heal = null, Vector3[] bigHeal = null, Vector3[] skillPlaces = null, string robots = "000000", int aiType = 0)
     {
         var f = new WarFixture();
+        f.modes.configs[0].aiType = aiType;
+        f.modes.configs[0].aiTypeArguments = "-1";
         f.terrainItems.configs.Add(Item(HEAL, 7, "0.5|1"));
         f.terrainItems.configs.Add(Item(SKILL_ITEM, 11, "0"));
         f.terrainItems.manager = new GameTableManager("des", f.tick);
@@ -68,7 +70,7 @@ public class SlotRobortMapTests
         };
         var users = new WarGameMode.UserInfo[6];
         for (int i = 0; i < users.Length; i++)
-            users[i] = new WarGameMode.UserInfo { camp = i < 3 ? 0 : 1, configIndex = WarFixture.HERO, titleLevel = 1 };
+            users[i] = new WarGameMode.UserInfo { camp = i < 3 ? 0 : 1, configIndex = WarFixture.HERO, titleLevel = 1, robort = robots[i] == '1' };
         var mode = new BossGameMode(f.Tables(), new WarGameMode.ModeData { configIndex = 0, totalUserInfo = users, config = config });
         mode.mainLogic.skillScriptFactory = PlainSkillScripts.Instance;
         mode.mainLogic.StartGame(11, f.tick);
@@ -79,6 +81,23 @@ public class SlotRobortMapTests
         (SlotRobort)new RobortManager(mode.mainLogic).AddRobort(kind, seat, "");
 
     private static WarPlayer Seat(BossGameMode mode, int seat) => mode.mainLogic.GetWarPlayerByIndex(seat);
+
+    // bot kind of the mode row
+    [Theory]
+    [InlineData(2, typeof(NewPlayerRobort))]
+    [InlineData(3, typeof(NormalRobot))]
+    public void TheModeRowsKindDrivesTheFlaggedSeatsFromTheStartOnInEveryFrame(int kind, Type type)
+    {
+        BossGameMode mode = Start(robots: "010011", aiType: kind);
+        Robort[] bots = mode.robortManager.roborts.ToArray();
+        Assert.Equal(new[] { 1, 4, 5 }, bots.Select(b => b.attachPlayerIndex));
+        Assert.All(bots, b => Assert.IsType(type, b));
+        Vector3 start0 = Seat(mode, 0).GetPosition(), start1 = Seat(mode, 1).GetPosition();
+        for (int f = 0; f < 10; f++)
+            mode.mainLogic.RunLogic();
+        Assert.NotEqual(start1, Seat(mode, 1).GetPosition());  // walking to its lane
+        Assert.Equal(start0, Seat(mode, 0).GetPosition());     // no driver
+    }
 
     // seat, lane (z of the lane point at x 0)
     [Theory]

@@ -491,6 +491,19 @@ public class SlotRobortTests
         Assert.True(next.Count >= 2, "twelve draws all chose " + string.Join(", ", next.Select(t => t.Name)));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ADeadBotKeepsRunningItsStates(int kind)
+    {
+        TestGameMode mode = new WarFixture().Start(seats: 2, level: 1);
+        SlotRobort bot = Bot(mode, kind);
+        mode.Seat(0).OnDead();
+        bot.SwithState((int)Slot.LostTarget);
+        // The lost-target draw is made (and the escape's, when it is chosen).
+        Assert.InRange(Draws(mode.core, () => bot.Run(Tick)), 1, 2);
+    }
+
     private static EscapeStateBase<T> EscapeUntil<T>(SlotRobort bot, Func<EscapeStateBase<T>, bool> done) where T : SlotRobort
     {
         var escape = (EscapeStateBase<T>)bot.GetState((int)Slot.Escape);
