@@ -7,6 +7,8 @@ namespace War
     /// <summary>
     /// Puts a bar over a role and keeps it told: health on every change (only losses trail), and for a
     /// player its name, level and experience. Roles of the boss kind get no bar. Main thread only.
+    /// The health fill is scaled by the maximum taken at the last bind: a later change of the maximum
+    /// alone does not rescale the bar until the role is bound again.
     /// </summary>
     public sealed class WarRoleHPController
     {
@@ -16,6 +18,7 @@ namespace War
 
         private WarRole __role;
         private RoleHPUI __ui;
+        private float __maxHPInvert;
 
         public RoleHPUI ui => __ui;
 
@@ -31,12 +34,13 @@ namespace War
                 return false;
             Unbind();
             __role = role;
+            // A role without hit points shows an empty bar rather than dividing by zero.
+            __maxHPInvert = role.maxHP > 0 ? 1f / role.maxHP : 0f;
             __ui ??= UIScreens.Open<RoleHPUI>(RoleHPUI.RES_NAME, CommStaticVariable.PopUp_ZeroHierarchy);
             __ui.offset = new Vector3(0f, role.roleHeight + 0.3f, 0f);
             __ui.attachRole = role;
             __ui.SetCamp(campType);
-            __ui.SetHP(role.hp);
-            __ui.SetFillProgress(role.maxHP > 0 ? (float)role.hp / role.maxHP : 0f, false);
+            OnHPChanged(role.hp, role.hp, role.index);
             role.roleHPChangedHandler += OnHPChanged;
             if (role is WarPlayer player)
             {
@@ -44,9 +48,10 @@ namespace War
                 var users = mode?.modeData.totalUserInfo;
                 int p = player.playerIndex;
                 __ui.SetRoleName(users != null && p >= 0 && p < users.Length ? users[p].playerName : string.Empty);
+                __ui.SetLevel(player.playerLevel);
                 OnExpChanged(player);
                 player.playerExpChangedHandler += OnExpChanged;
-                player.playerLevelChangedHandler += OnExpChanged;
+                player.playerLevelChangedHandler += __OnLevelChanged;
             }
             else
             {
@@ -57,19 +62,32 @@ namespace War
             return true;
         }
 
-        private void OnExpChanged(WarPlayer player)
+        /// <summary>The experience fill: the experience toward the next level, against what the current level needs
+        /// (levels past the mode's list need its last value). A mode without levels shows a full bar.</summary>
+        public void OnExpChanged(WarPlayer player)
         {
-            __ui.SetLevel(player.playerLevel);
-            int[] limits = player.mainLogic.warGameMode?.modeConfig.levelExpLimitValue;
-            int i = player.playerLevel - 1;
-            float need = limits != null && i >= 0 && i < limits.Length ? limits[i] : 0f;
+            if (__ui == null)
+                return;
+            var limits = player.mainLogic.warGameMode?.modeConfig?.levelExpLimitValue;
+            float need = limits != null && limits.Length > 0 ? player.mainLogic.warGameMode.modeConfig.GetLevelExpValue(player.playerLevel - 1) : 0f;
             __ui.SetExpProgress(need > 0f ? player.currentExp / need : 1f);
         }
 
+        /// <summary>Shows the bound player's level.</summary>
+        public void OnPlayerLevelChanged()
+        {
+            if (__ui != null && __role is WarPlayer player)
+                __ui.SetLevel(player.playerLevel);
+        }
+
+        private void __OnLevelChanged(WarPlayer player) => OnPlayerLevelChanged();
+
         public void OnHPChanged(int previous, int hp, int roleIndex)
         {
+            if (__ui == null)
+                return;
             __ui.SetHP(hp);
-            __ui.SetFillProgress(__role.maxHP > 0 ? (float)hp / __role.maxHP : 0f, hp < previous);
+            __ui.SetFillProgress(hp * __maxHPInvert, hp < previous);
         }
 
         public void Unbind()
@@ -80,7 +98,7 @@ namespace War
             if (__role is WarPlayer player)
             {
                 player.playerExpChangedHandler -= OnExpChanged;
-                player.playerLevelChangedHandler -= OnExpChanged;
+                player.playerLevelChangedHandler -= __OnLevelChanged;
             }
             __role = null;
         }

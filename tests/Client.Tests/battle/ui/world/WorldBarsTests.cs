@@ -99,6 +99,71 @@ public sealed class WorldBarsTests : IDisposable
         Assert.True(bar.GameObject.IsDestroyed);
     }
 
+    /// <summary>The health fill is taken against the maximum at the last bind: a bonus to the maximum
+    /// alone leaves the scale as it was until the bar is bound again.</summary>
+    [Theory]
+    [InlineData(0, 400, 0.4f, 0.4f)]          // no bonus: the same scale either way
+    [InlineData(1000, 400, 0.4f, 0.2f)]       // the maximum doubles: 400 still fills 0.4 until the next bind
+    [InlineData(1000, 1500, 1f, 0.75f)]       // more than the bound maximum shows a full bar, never past it
+    [InlineData(-500, 400, 0.4f, 0.8f)]       // the maximum halves
+    public void TheHealthFillKeepsTheMaximumOfTheLastBind(int bonus, int hp, float fillBefore, float fillAfterRebind)
+    {
+        var fixture = new WarFixture();
+        TestGameMode mode = fixture.Start(seats: 2, level: 1);
+        WarPlayer player = mode.Seat(0);
+        Assert.Equal(1000, player.maxHP);
+        var controller = new WarRoleHPController();
+        Assert.True(controller.BindRole(player, WarRoleHPController.CAMP_SELF));
+        player.additionMaxHP = bonus;
+        player.hp = hp;
+        Assert.Equal(fillBefore, controller.ui.uiFront.FillAmount, 4);
+        Assert.Equal(hp.ToString(System.Globalization.CultureInfo.InvariantCulture), controller.ui.uiHP.text);
+
+        Assert.True(controller.BindRole(player, WarRoleHPController.CAMP_SELF));
+        Assert.Equal(fillAfterRebind, controller.ui.uiFront.FillAmount, 4);
+        Assert.Equal(fillAfterRebind, controller.ui.uiSecond.FillAmount, 4);   // a bind shows it without trailing
+        controller.Destroy();
+    }
+
+    /// <summary>The experience fill is against what the current level needs; levels past the mode's list
+    /// need its last value. The level text follows level changes.</summary>
+    [Theory]
+    [InlineData(1, 50, 0.5f)]       // level 1 needs 100
+    [InlineData(2, 75, 0.5f)]       // level 2 needs 150
+    [InlineData(4, 30, 0.2f)]       // past the list: the last value, 150
+    [InlineData(1, 0, 0f)]
+    public void TheExperienceFillIsAgainstTheCurrentLevelsNeed(int level, int exp, float fill)
+    {
+        var fixture = new WarFixture();
+        TestGameMode mode = fixture.Start(seats: 2, level: 1);
+        WarPlayer player = mode.Seat(0);
+        var controller = new WarRoleHPController();
+        Assert.True(controller.BindRole(player, WarRoleHPController.CAMP_SELF));
+        player.playerLevel = level;
+        player.currentExp = exp;
+        controller.OnExpChanged(player);
+        Assert.Equal(fill, controller.ui.uiExpFill.FillAmount, 4);
+        controller.OnPlayerLevelChanged();
+        Assert.Equal(level.ToString(System.Globalization.CultureInfo.InvariantCulture), controller.ui.uiLevel.text);
+        controller.Destroy();
+    }
+
+    [Fact]
+    public void ALevelGainedInBattleShowsOnTheBarWithTheNewLevelsFill()
+    {
+        var fixture = new WarFixture();
+        TestGameMode mode = fixture.Start(seats: 2, level: 1);
+        WarPlayer player = mode.Seat(0);
+        var controller = new WarRoleHPController();
+        Assert.True(controller.BindRole(player, WarRoleHPController.CAMP_SELF));
+        player.playerLevel = 1;
+        player.currentExp = 0;
+        player.AddExp(130);                                 // 100 to level 2, 30 toward its 150
+        Assert.Equal("2", controller.ui.uiLevel.text);
+        Assert.Equal(0.2f, controller.ui.uiExpFill.FillAmount, 4);
+        controller.Destroy();
+    }
+
     [Theory]
     [InlineData(25, "+25", "#6CFF6C")]
     [InlineData(-25, "-25", "#FF5A40")]
