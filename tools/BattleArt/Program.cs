@@ -64,6 +64,10 @@ internal static class Program
         Save("Tips/Self", Props.Decal(64, (c, r) => { c.Ring(0, 0, r - 5, r - 1, Rgba.Hex("#3A8CF0")); c.Circle(0, 0, r - 5, Rgba.Hex("#3A8CF0", 0.25f)); }));
         Save("Tips/Enemy", Props.Decal(64, (c, r) => { c.Ring(0, 0, r - 5, r - 1, Rgba.Hex("#E8443A")); c.Circle(0, 0, r - 5, Rgba.Hex("#E8443A", 0.25f)); }));
         Save("Others/Cowweb", Props.WebStrip(64, 16));
+        Save("Others/AttackTip", Props.AttackTip(128, 32));
+        Save("Others/RoleZhizhen0", Props.AimArrow(32, Rgba.Hex("#FFFFFF")));
+        Save("Others/RoleZhizhen1", Props.AimArrow(32, Rgba.Hex("#7CF07C")));
+        Save("Others/RoleZhizhen2", Props.AimArrow(32, Rgba.Hex("#FFB040")));
         Save("Effect/Spark", Props.Decal(16, (c, r) => c.Glow(0, 0, r, Rgba.White)));
         Save("Ground/Grass", Props.GroundTexture(128, Rgba.Hex("#4E8F3A"), Rgba.Hex("#6BAA48"), Rgba.Hex("#8CC860"), 11, 140));
         Save("Ground/Dirt", Props.GroundTexture(128, Rgba.Hex("#8A6A44"), Rgba.Hex("#A5835A"), Rgba.Hex("#6E5236"), 23, 60));

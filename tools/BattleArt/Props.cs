@@ -303,6 +303,37 @@ internal static class Props
     }
 
     /// <summary>
+    /// The common attack's aim band seen from above: it starts faint at the hero (left edge) and gets
+    /// stronger toward its reach (right edge), with bright rims along both sides.
+    /// </summary>
+    public static Canvas AttackTip(int w, int h)
+    {
+        var c = new Canvas(w, h);
+        c.Reset(Vector2.Zero);
+        var band = Rgba.Hex("#C8F0FF");
+        for (int x = 0; x < w; x += 4)
+        {
+            float t = (x + 2f) / w;
+            int x0 = x;
+            c.Shape((px, py) => px >= x0 && px < x0 + 4 && py >= 3 && py < h - 3, x, 3, x + 4, h - 3, band.WithA(0.12f + 0.3f * t));
+        }
+        c.Capsule(0, 2, w, 2, 1.5f, band.WithA(0.85f));
+        c.Capsule(0, h - 2, w, h - 2, 1.5f, band.WithA(0.85f));
+        return c;
+    }
+
+    /// <summary>An arrow head pointing up the picture (away from the hero), in the given colour with a dark rim.</summary>
+    public static Canvas AimArrow(int size, Rgba colour)
+    {
+        var c = new Canvas(size, size);
+        c.Reset(Vector2.Zero);
+        float s = size;
+        c.Polygon(Rgba.Black.WithA(0.6f), s * 0.5f, s * 0.02f, s * 0.98f, s * 0.78f, s * 0.5f, s * 0.58f, s * 0.02f, s * 0.78f);
+        c.Polygon(colour, s * 0.5f, s * 0.12f, s * 0.86f, s * 0.7f, s * 0.5f, s * 0.5f, s * 0.14f, s * 0.7f);
+        return c;
+    }
+
+    /// <summary>
     /// A strand of web seen from above, repeating seamlessly along x (a strip spun between two roles
     /// repeats it over its length): three wavy threads with cross-links.
     /// </summary>

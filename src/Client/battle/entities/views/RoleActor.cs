@@ -170,6 +170,8 @@ namespace War.Actor.Impl
                 __roleShadow = ShadowPlane.Create(SHADOW_RES, __roleTransform, Math.Max(1f, __bindRole.roleRadius.toRoundFloat() * 2.4f), __world);
             else
                 __roleShadow.followTransform = __roleTransform;
+            if (__IsLocalHero())
+                ChangeRoleZhizhen(0);
             __sourceLayer = model.Layer;
             __transparent = false;
             for (int i = 0; i < loadOKHandlers.Count; i++)
@@ -201,6 +203,9 @@ namespace War.Actor.Impl
         {
             if (roleRes != null)
                 __BindBar();
+            // The local player may be told after the models are loaded; its hero gets its pointer then.
+            if ((__zhizhen == null || __zhizhen.IsDestroyed) && __IsLocalHero())
+                ChangeRoleZhizhen(0);
         }
 
         /// <summary>The bar follows the role's own hit-point event once bound; a boss gets none.</summary>
@@ -237,12 +242,20 @@ namespace War.Actor.Impl
             PlayAction((int)RoleTable.ACTION_KEY.DIE, false, 1f);
             __roleShadow?.Show(false);
             __ShowBar(false);
+            __ShowZhizhen(false);
         }
 
         public void OnRelive()
         {
             __roleShadow?.Show(true);
             __ShowBar(true);
+            __ShowZhizhen(true);
+        }
+
+        private void __ShowZhizhen(bool isShow)
+        {
+            if (__zhizhen != null && !__zhizhen.IsDestroyed)
+                __zhizhen.GameObject.SetActive(isShow);
         }
 
         public void ChangeCamp(int camp)
@@ -413,7 +426,7 @@ namespace War.Actor.Impl
                 __zhizhen.Init(__bindRole, __mainLogic.tables);
                 __zhizhen.Transform.SetParent(__roleTransform, false);
             }
-            __zhizhen.look = index;
+            __zhizhen.SetLook(index);
             float scale = index == 2 ? 0.3375f : 0.25f;
             __zhizhen.Transform.LocalScale = new Vector3(scale, scale, scale);
             return __zhizhen;
@@ -436,8 +449,7 @@ namespace War.Actor.Impl
             if (roleRes != null)
                 ViewModels.SetLayer(roleRes, isShow ? __sourceLayer : HiddenLayer);
             __roleShadow?.Show(isShow);
-            if (__zhizhen != null && !__zhizhen.IsDestroyed)
-                __zhizhen.GameObject.SetActive(isShow);
+            __ShowZhizhen(isShow);
             __ShowBar(isShow);
         }
 

@@ -268,6 +268,41 @@ public sealed class RoleActorTests : IDisposable
     }
 
     [Fact]
+    public void TheLocalHerosPointerShowsItsTipWhileTheAttackIsHeldAndGoesAwayWhileTheHeroIsDead()
+    {
+        var mode = Start(seats: 2);
+        WarPlayer hero = mode.Seat(0);
+        views.SetClientPlayerChanged(hero.index);
+        var view = ViewOf(hero);
+        var pointer = view.zhizhen;
+        Assert.NotNull(pointer);                               // the plain look from the start
+        Assert.Equal(0, pointer.look);
+        Assert.Same(pointer.GetComponent<TextureArray>().textures[0], pointer.arrowRenderer.Sprite.Texture);
+        Assert.NotNull(pointer.attackRenderer.Sprite);          // the tip's own picture
+        Assert.Null(ViewOf(mode.Seat(1)).zhizhen);              // a teammate or enemy gets none
+        client.Frames();
+        Assert.False(pointer.attackTip.GameObject.ActiveSelf);
+
+        hero.ShowCommonAttackTip();
+        Assert.True(pointer.attackTip.GameObject.ActiveSelf);
+        Assert.True(pointer.arrow.GameObject.ActiveSelf);
+        hero.HideCommonAttackTip();
+        Assert.False(pointer.attackTip.GameObject.ActiveSelf);
+
+        view.OnDead();
+        Assert.False(pointer.GameObject.ActiveSelf);
+        view.OnRelive();
+        Assert.True(pointer.GameObject.ActiveSelf);
+
+        view.Reset(hero.configIndex);                          // a new model drops the old pointer, which stops listening
+        client.Frames();
+        Assert.True(pointer.IsDestroyed);
+        Assert.NotSame(pointer, view.zhizhen);
+        hero.ShowCommonAttackTip();
+        Assert.True(view.zhizhen.attackTip.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void HidingPutsTheModelOnTheHiddenLayerWithItsShadowAndBarAndShowingBringsThemBack()
     {
         var view = ViewOf(Start().Seat(0));

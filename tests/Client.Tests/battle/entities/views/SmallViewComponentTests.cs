@@ -1,6 +1,7 @@
 using System.Numerics;
 using Common;
 using Engine;
+using Engine.UI;
 using War.Actor.Impl;
 
 namespace Client.Tests.battle.entities.views;
@@ -310,6 +311,52 @@ public sealed class RoleZhizhenTests : IDisposable
         Assert.True(pointer.arrow.GameObject.ActiveSelf);
         pointer.ShowCommonAttackTip(false);
         Assert.False(pointer.arrow.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(3, 2)]      // no such look: the arrow keeps the one it had
+    [InlineData(-1, 2)]
+    public void TheArrowTakesTheLookOfItsIndexFromThePointersTextureList(int index, int shown)
+    {
+        var pointer = RoleZhizhen.Create(host.World);
+        host.RunFrame(0.016f);
+        pointer.SetLook(2);
+        pointer.SetLook(index);
+        Assert.Same(pointer.GetComponent<TextureArray>().textures[shown], pointer.arrowRenderer.Sprite.Texture);
+    }
+
+    [Fact]
+    public void TheRangeTipTakesItsTextureAndABandWithoutOneIsLeftAlone()
+    {
+        var pointer = RoleZhizhen.Create(host.World);
+        Assert.NotNull(pointer.tipTexture);
+        var other = UIResources.Of(host.World).Sprites.Load("Others/Shadow");
+        pointer.SetTexture(other);
+        Assert.Same(other, pointer.attackRenderer.Sprite);
+
+        // A tip with no band: nothing to give the texture to.
+        var bare = ViewModels.NewObject(RoleZhizhen.RES_NAME, host.World);
+        new GameObject("AttackTip", host.World).Transform.SetParent(bare.Transform, false);
+        var lone = bare.AddComponent<RoleZhizhen>();
+        Assert.Null(lone.attackRenderer);
+        lone.SetTexture(other);
+        lone.SetLook(1);
+    }
+
+    [Fact]
+    public void TheBandRunsForwardFromTheHeroToTheArrow()
+    {
+        var pointer = RoleZhizhen.Create(host.World);
+        pointer.SetTipScale(new Vector2(0.87f, 2.1f));
+        var band = pointer.attackRenderer.Transform;
+        // The band's far end (its local +x half-length) lands where the arrow sits, straight ahead.
+        var farEnd = Vector3.Transform(new Vector3(pointer.attackRenderer.Size.X * 0.5f, 0f, 0f), band.LocalToWorld);
+        AssertNear(new Vector3(0f, 0f, pointer.arrow.LocalPosition.Z), farEnd);
+        var nearEnd = Vector3.Transform(new Vector3(-pointer.attackRenderer.Size.X * 0.5f, 0f, 0f), band.LocalToWorld);
+        AssertNear(Vector3.Zero, nearEnd);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
