@@ -391,6 +391,38 @@ namespace War.Actor.Impl
         private ShadowPlane __shadowPlane;
         private readonly GameObject flagActor;
 
+        /// <summary>The cheer glow and the petrify effect the flag holds; each shows once per play.</summary>
+        public readonly LevelUpEffect levelUpEffect, petrifiedEffect;
+
+        /// <summary>
+        /// An effect the flag holds under its root, off until played: a play shows it from the start
+        /// and it switches itself off when its animation has run out (a one-shot leaves nothing behind).
+        /// </summary>
+        public sealed class LevelUpEffect
+        {
+            private readonly GameObject __effect;
+            private readonly AutoHideObject __autoHide;
+
+            public LevelUpEffect(GameObject effect)
+            {
+                __effect = effect;
+                if (effect == null)
+                    return;
+                __autoHide = effect.GetComponent<AutoHideObject>() ?? effect.AddComponent<AutoHideObject>();
+                effect.SetActive(false);
+            }
+
+            public GameObject gameObject => __effect;
+
+            public void Play()
+            {
+                if (__effect == null || __effect.IsDestroyed)
+                    return;
+                __autoHide.Reset();
+                __autoHide.keepTime = War.Actor.Impl.LevelUpEffect.Restart(__effect);
+            }
+        }
+
         public FlagActor(Vector3 position, int ownerIndex, float radius, string redFlagTemplate, string blueFlowerTemplate, ILocalCamp camp, World world)
         {
             __world = world;
@@ -421,6 +453,18 @@ namespace War.Actor.Impl
             if (own)
                 __flowerUI.SetScoreVisible(false);
             __flowerUI.SetScore("100");
+            levelUpEffect = new LevelUpEffect(__HeldEffect(LEVEL_UP_SOURCE, Vector3.Zero, world));
+            petrifiedEffect = new LevelUpEffect(__HeldEffect(PETRIFIED_SOURCE, new Vector3(0f, 2.5f, 0f), world));
+        }
+
+        private GameObject __HeldEffect(string res, Vector3 localPosition, World world)
+        {
+            var effect = ViewModels.Instantiate(res, world);
+            if (effect == null)
+                return null;
+            effect.Transform.SetParent(flagActor.Transform, false);
+            effect.Transform.LocalPosition = localPosition;
+            return effect;
         }
 
         public GameObject root => flagActor;
@@ -504,10 +548,10 @@ namespace War.Actor.Impl
                 return;
             __currentSkeletonRole.ForcePlay(FLAG_HUAN_HU_ANIM, false, 1f);
             __currentSkeletonRole.skeletonAnimation.State.AddAnimation(FLAG_INIT_ANIM, true);
-            AutoReleaseObject.Create(LEVEL_UP_SOURCE, 1.5f, __poistion, __world);
+            levelUpEffect.Play();
         }
 
-        public void PlayPetrifiedEffect() => AutoReleaseObject.Create(PETRIFIED_SOURCE, 1.5f, __poistion + new Vector3(0f, 2.5f, 0f), __world);
+        public void PlayPetrifiedEffect() => petrifiedEffect.Play();
     }
 
     /// <summary>A teleport point's picture on the field; a resource name of 4 characters or fewer shows nothing.</summary>

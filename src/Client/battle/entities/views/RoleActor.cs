@@ -42,6 +42,7 @@ namespace War.Actor.Impl
         private SkeletonRole __skeletonController;
         private Transform __roleTransform;
         private RoleZhizhen __zhizhen;
+        private LevelUpEffect __levelUpEffect;
         private RoleInterpolation __moveController;
         private readonly WarRoleHPController __hpController = new WarRoleHPController();
         private ShadowPlane __roleShadow;
@@ -123,6 +124,7 @@ namespace War.Actor.Impl
                 roleRes = null;
                 __roleTransform = null;
                 __zhizhen = null;
+                __levelUpEffect = null;
                 __skeletonController = null;
                 __moveController = null;
             }
@@ -170,6 +172,7 @@ namespace War.Actor.Impl
                 __roleShadow = ShadowPlane.Create(SHADOW_RES, __roleTransform, Math.Max(1f, __bindRole.roleRadius.toRoundFloat() * 2.4f), __world);
             else
                 __roleShadow.followTransform = __roleTransform;
+            __levelUpEffect = config.type == RoleTable.Config.PLAYER ? __FindLevelUpGlow(model) : null;
             if (__IsLocalHero())
                 ChangeRoleZhizhen(0);
             __sourceLayer = model.Layer;
@@ -380,10 +383,30 @@ namespace War.Actor.Impl
 
         public void PlayLevelUp()
         {
-            var config = __bindRole.roleConfig;
-            if (config != null && config.type == RoleTable.Config.PLAYER && roleRes != null)
-                AutoReleaseEffectNode.Create(__mainLogic.constantConfig.levelUpEffectKeepTime, LEVEL_UP_EFFECT, LEVEL_UP_BONE, this);
+            __levelUpEffect?.Play(__mainLogic.constantConfig.levelUpEffectKeepTime);
+            __hpController.OnPlayerLevelChanged();
         }
+
+        /// <summary>The level-up glow of a hero model, switched off until played. A model that carries no
+        /// "levelUp" object of its own gets the shared level-up effect on its body point as its glow.</summary>
+        private LevelUpEffect __FindLevelUpGlow(GameObject model)
+        {
+            var glow = model.Transform.FindDeep(LEVEL_UP_SOURCE)?.GameObject;
+            if (glow == null)
+            {
+                glow = ViewModels.Instantiate(LEVEL_UP_EFFECT, __world);
+                if (glow == null)
+                    return null;
+                glow.Name = LEVEL_UP_SOURCE;
+                var point = model.Transform.FindDeep("F_" + LEVEL_UP_BONE) ?? model.Transform;
+                glow.Transform.SetParent(point, false);
+            }
+            glow.SetActive(false);
+            return new LevelUpEffect(glow);
+        }
+
+        /// <summary>The hero's level-up glow; none for other roles and before the first model.</summary>
+        public LevelUpEffect levelUpEffect => __levelUpEffect;
 
         public void PlayCritEffect()
         {
@@ -499,6 +522,7 @@ namespace War.Actor.Impl
             roleRes = null;
             __roleTransform = null;
             __zhizhen = null;
+            __levelUpEffect = null;
             __skeletonController = null;
             __moveController = null;
             __hpController.Destroy();

@@ -217,6 +217,48 @@ public sealed class EntityViewTests : IDisposable
         Assert.True(track.Loop);
     }
 
+    /// <summary>The flag holds its cheer glow and petrify effect: each is off until played, shows from its
+    /// start, and switches itself off when its animation has run out.</summary>
+    [Theory]
+    [InlineData(true, 6)]       // the petrify effect runs 0.6 s
+    [InlineData(false, 8)]      // the cheer glow 0.8 s
+    public void AFlagsHeldEffectShowsOncePerPlayAndSwitchesItselfOff(bool petrify, int tenths)
+    {
+        var mode = Start();
+        views.SetClientPlayerChanged(mode.Seat(0).index);
+        int own = mode.Seat(0).camp;
+        var flag = Assert.IsType<FlagActor>(views.CreateFlagActor(new Vector3(3, 0, 1), own, 2f, "Flag/RedFlag", "Flag/BlueFlag"));
+        flag.OnShow(true);
+        var held = petrify ? flag.petrifiedEffect : flag.levelUpEffect;
+        var obj = held.gameObject;
+        Assert.Same(flag.root.Transform, obj.Transform.Parent);
+        Assert.Equal(petrify ? new Vector3(3f, 2.5f, 1f) : new Vector3(3f, 0f, 1f), obj.Transform.Position);
+        Assert.False(obj.ActiveSelf);
+        if (petrify)
+            flag.PlayPetrifiedEffect();
+        else
+            flag.OnFlagWin(0, own);
+        Assert.True(obj.ActiveSelf);
+        var clip = obj.GetComponentsInChildren<ClipAnimation>(true).Single().State;
+        Assert.Equal(0f, clip.Time);
+        client.Frames(4, 0.1f);
+        Assert.True(obj.ActiveSelf);
+        if (petrify)
+            flag.PlayPetrifiedEffect();                // again during the play: from the start
+        else
+            flag.OnFlagWin(0, own);
+        client.Frames(tenths - 1, 0.1f);
+        Assert.True(obj.ActiveSelf);
+        client.Frames(2, 0.1f);
+        Assert.False(obj.ActiveSelf);
+        // A flag whose other camp scored plays nothing.
+        if (!petrify)
+        {
+            flag.OnFlagWin(0, 1 - own);
+            Assert.False(obj.ActiveSelf);
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

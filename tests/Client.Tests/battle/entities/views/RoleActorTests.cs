@@ -302,6 +302,53 @@ public sealed class RoleActorTests : IDisposable
         Assert.True(view.zhizhen.attackTip.GameObject.ActiveSelf);
     }
 
+    /// <summary>A hero's glow lives in its model, off until a level-up; it then shows for the constant
+    /// table's keep time (a level-up during the glow starts it over) and the bar shows the new level.</summary>
+    [Fact]
+    public void AHerosLevelUpGlowShowsForItsKeepTimeAndStartsOverOnAnotherLevelUp()
+    {
+        var mode = Start(seats: 2);
+        WarPlayer hero = mode.Seat(0);
+        var view = ViewOf(hero);
+        var glow = view.levelUpEffect.gameObject;
+        Assert.Equal(RoleActor.LEVEL_UP_SOURCE, glow.Name);
+        var up = glow.Transform;
+        while (up != null && up != view.GetRoleTransform())
+            up = up.Parent;
+        Assert.NotNull(up);                                    // inside the model
+        Assert.False(glow.ActiveSelf);
+
+        const float keep = 1.2f;
+        mode.mainLogic.constantConfig.levelUpEffectKeepTime = keep;
+        hero.playerLevel = 2;
+        view.PlayLevelUp();
+        Assert.True(glow.ActiveSelf);
+        Assert.Equal("2", view.hpBar.uiLevel.text);
+        client.Frames(1, keep - 0.1f);
+        Assert.True(glow.ActiveSelf);
+        view.PlayLevelUp();                                    // again during the glow
+        client.Frames(1, keep - 0.1f);
+        Assert.True(glow.ActiveSelf);
+        client.Frames(1, 0.2f);
+        Assert.False(glow.ActiveSelf);
+        client.Frames(2, 0.1f);
+        Assert.False(glow.ActiveSelf);
+
+        view.Show(false);                                      // the glow goes to the hidden layer with the model
+        Assert.Equal(LayerMask.NameToLayer("Hidden"), glow.Layer);
+    }
+
+    [Fact]
+    public void AMonsterOrTheBossHasNoLevelUpGlow()
+    {
+        var mode = Start(seats: 2);
+        WarRole boss = mode.core.GetWarRole(mode.core.PushWarRole(WarFixture.BOSS, 1, 1));
+        var view = ViewOf(boss);
+        Assert.Null(view.levelUpEffect);
+        view.PlayLevelUp();
+        Assert.Null(view.GetRoleTransform().FindDeep(RoleActor.LEVEL_UP_SOURCE));
+    }
+
     [Fact]
     public void HidingPutsTheModelOnTheHiddenLayerWithItsShadowAndBarAndShowingBringsThemBack()
     {
