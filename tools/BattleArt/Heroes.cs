@@ -92,6 +92,9 @@ internal static class Heroes
         sheet.Point("F_root", 0, 0).Point("B_root", 0, 0);
         sheet.Point("F_body", 0, 28 * k).Point("B_body", 0, 28 * k);
         sheet.Point("F_head", 22 * k, 42 * k).Point("B_head", 18 * k, 46 * k);
+        // Where stacked glowworms hover around the hero, in the order they come.
+        sheet.Point("glowworm0", -30 * k, 56 * k).Point("glowworm1", 30 * k, 60 * k)
+            .Point("glowworm2", -18 * k, 78 * k).Point("glowworm3", 20 * k, 82 * k);
         // Effects shown only while a clip plays: sparks over the head through the skill, and for the
         // hopper dust kicked up behind it, on whichever side is behind.
         foreach (string v in new[] { "F_", "B_" })

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace BattleArt;
 
 /// <summary>
@@ -21,7 +23,11 @@ internal static class Program
         {
             Heroes.Role("War/Ant", "walk", 96, Rgba.Hex("#D8482C"), Heroes.Ant),
             Heroes.Role("War/Cricket", "hop", 96, Rgba.Hex("#5CC24A"), Heroes.Cricket, hops: true),
-            Heroes.Role("War/Beetle", "walk", 96, Rgba.Hex("#3D66DA"), Heroes.Beetle),
+            // The beetle's flight lifts the whole picture off its shadow and sets it down again.
+            Heroes.Role("War/Beetle", "walk", 96, Rgba.Hex("#3D66DA"), Heroes.Beetle)
+                .Motion("shangsheng", 0.3f, new Vector4(0f, 0f, 0f, 0f), new Vector4(0.3f, 0f, 0.9f, 0f))
+                .Motion("xialuo", 0.3f, new Vector4(0f, 0f, 0.9f, 0f), new Vector4(0.3f, 0f, 0f, 0f))
+                .Motion("zadi", 0.4f, new Vector4(0f, 0f, 0.9f, 0f), new Vector4(0.25f, 0f, 1.3f, 0f), new Vector4(0.4f, 0f, 0f, 0f)),
             Heroes.Role("War/Hornet", "fly", 96, Rgba.Hex("#F5C52C"), Heroes.Hornet, flies: true),
             Heroes.Role("War/SpiderKing", "crawl", 160, Rgba.Hex("#6A30A4"), Heroes.Spider),
             Props.Bullet("Bullet/Dart", c => { c.Polygon(Rgba.Hex("#C0392B"), -12, -3, 10, 0, -12, 3); c.Capsule(-12, 0, -4, 0, 2, Rgba.Hex("#7A2418")); }),

@@ -27,6 +27,7 @@ internal sealed class Sheet
     public List<Clip> Clips { get; } = new();
     public List<(string Name, Vector2 At)> Points { get; } = new();
     public List<(string Clip, string Name, string Effect, Vector2 At)> FollowEffects { get; } = new();
+    public List<(string Name, float Duration, Vector4[] Keys)> Motions { get; } = new();
 
     public Sheet Add(string name, int frames, float duration, Action<Canvas, int, int> draw)
     {
@@ -44,6 +45,13 @@ internal sealed class Sheet
     public Sheet Follow(string clip, string name, string effect, float x, float y)
     {
         FollowEffects.Add((clip, name, effect, new Vector2(x, y)));
+        return this;
+    }
+
+    /// <summary>A motion clip that moves the whole picture: keys of (time, x, y, z) in model units.</summary>
+    public Sheet Motion(string name, float duration, params Vector4[] keys)
+    {
+        Motions.Add((name, duration, keys));
         return this;
     }
 
@@ -90,6 +98,19 @@ internal sealed class Sheet
                 for (int e = 0; e < list.Count; e++)
                     json.Append(string.Format(inv, "{0}\n      {{ \"name\": \"{1}\", \"effect\": \"{2}\", \"at\": [{3}, {4}] }}", e == 0 ? "" : ",", list[e].Name, list[e].Effect, list[e].At.X, list[e].At.Y));
                 json.Append("\n    ]");
+            }
+            json.Append("\n  }");
+        }
+        if (Motions.Count > 0)
+        {
+            json.Append(",\n  \"motions\": {");
+            for (int m = 0; m < Motions.Count; m++)
+            {
+                var (name, duration, keys) = Motions[m];
+                json.Append(string.Format(inv, "{0}\n    \"{1}\": {{ \"duration\": {2}, \"keys\": [", m == 0 ? "" : ",", name, duration));
+                for (int k = 0; k < keys.Length; k++)
+                    json.Append(string.Format(inv, "{0}[{1}, {2}, {3}, {4}]", k == 0 ? "" : ", ", keys[k].X, keys[k].Y, keys[k].Z, keys[k].W));
+                json.Append("] }");
             }
             json.Append("\n  }");
         }

@@ -51,6 +51,9 @@ public sealed class ClipData
 /// Pivot and points are pixels: the pivot from the frame's top left, points from the pivot with y up.
 /// "follow" lists the effects a model shows only while one of its clips plays, by clip; a variant
 /// whose name begins with "L_" shows only while the model is mirrored, "R_" only while it is not.
+/// "motions" lists clips that move the whole picture rather than change its frame (played by a
+/// <see cref="MotionAnimator"/>), each with its length and keys of [time, x, y, z] in model units:
+/// <c>"motions": { "rise": { "duration": 0.3, "keys": [[0, 0, 0, 0], [0.3, 0, 0.9, 0]] } }</c>.
 /// </summary>
 public sealed class ClipSet
 {
@@ -58,6 +61,7 @@ public sealed class ClipSet
     private readonly List<ClipData> clips = new List<ClipData>();
     private readonly List<(string Name, Vector2 Pixels)> points = new List<(string, Vector2)>();
     private readonly List<FollowEffectData> follow = new List<FollowEffectData>();
+    private readonly List<MotionClip> motions = new List<MotionClip>();
 
     public ClipSet(string name, Sprite sheet, int frameWidth, int frameHeight, float pixelsPerUnit, Vector2 pivot)
     {
@@ -105,6 +109,11 @@ public sealed class ClipSet
     public IReadOnlyList<FollowEffectData> FollowEffects => follow;
 
     public void AddFollowEffect(FollowEffectData effect) => follow.Add(effect);
+
+    /// <summary>The clips that move the whole picture, in the order of the data.</summary>
+    public IReadOnlyList<MotionClip> Motions => motions;
+
+    public void AddMotion(MotionClip motion) => motions.Add(motion);
 
     /// <summary>The attachment point in model units (x to the right, y up, from the pivot).</summary>
     public bool TryGetPoint(string name, out Vector2 units)
@@ -179,6 +188,16 @@ public sealed class ClipSet
                     }
                 }
             }
+            if (root.TryGetProperty("motions", out var mot))
+            {
+                foreach (var m in mot.EnumerateObject())
+                {
+                    var keys = new List<Vector4>();
+                    foreach (var k in m.Value.GetProperty("keys").EnumerateArray())
+                        keys.Add(new Vector4(k[0].GetSingle(), k[1].GetSingle(), k[2].GetSingle(), k[3].GetSingle()));
+                    set.AddMotion(new MotionClip(m.Name, m.Value.GetProperty("duration").GetSingle(), keys.ToArray()));
+                }
+            }
             return set;
         }
         catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or IndexOutOfRangeException)
@@ -194,6 +213,51 @@ public sealed class ClipSet
 /// the pivot (x to the right, y up).
 /// </summary>
 public sealed record FollowEffectData(string Clip, string Name, string Effect, Vector2 Position);
+
+/// <summary>
+/// A clip that moves a whole picture: its length in seconds and keys of (time, x, y, z), the offset
+/// in model units at that time, in time order. Between keys the offset is blended linearly; before
+/// the first and after the last it stays at that key.
+/// </summary>
+public sealed class MotionClip
+{
+    private readonly Vector4[] keys;
+
+    public MotionClip(string name, float duration, Vector4[] keys)
+    {
+        Name = name;
+        Duration = duration;
+        this.keys = keys ?? Array.Empty<Vector4>();
+    }
+
+    public string Name { get; }
+
+    public float Duration { get; }
+
+    public IReadOnlyList<Vector4> Keys => keys;
+
+    /// <summary>The offset at <paramref name="time"/> seconds into the clip.</summary>
+    public Vector3 OffsetAt(float time)
+    {
+        if (keys.Length == 0)
+            return Vector3.Zero;
+        if (time <= keys[0].X)
+            return new Vector3(keys[0].Y, keys[0].Z, keys[0].W);
+        for (int i = 1; i < keys.Length; i++)
+        {
+            var b = keys[i];
+            if (time < b.X)
+            {
+                var a = keys[i - 1];
+                float t = b.X > a.X ? (time - a.X) / (b.X - a.X) : 1f;
+                return new Vector3(a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t, a.W + (b.W - a.W) * t);
+            }
+        }
+        var last = keys[^1];
+        return new Vector3(last.Y, last.Z, last.W);
+    }
+}
+
 
 /// <summary>
 /// Sprite models by resource path ("War/Ant" reads "War/Ant.json" from the content folder), loaded

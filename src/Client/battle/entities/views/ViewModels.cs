@@ -55,6 +55,9 @@ namespace War.Actor.Impl
             if (data.Clips.Count > 0)
                 anim.State.SetAnimation(data.Clips[0].Name, data.Clips.Count == 1);
             __AddFollowEffects(skeleton.Transform, data, world);
+            // Clips that move the whole picture are played by an animator on the clips' object.
+            if (data.Motions.Count > 0)
+                skeleton.AddComponent<MotionAnimator>().Data = data;
             return root;
         }
 

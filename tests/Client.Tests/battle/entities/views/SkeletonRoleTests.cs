@@ -1,3 +1,4 @@
+using System.Numerics;
 using Common;
 using Engine;
 using Engine.Battle;
@@ -230,5 +231,46 @@ public sealed class SkeletonRoleTests : IDisposable
             Assert.NotNull(role.FollowEffectOf("B_skill"));
             Assert.Null(role.FollowEffectOf("F_walk"));
         }
+    }
+
+    /// <summary>The beetle's model moves as a whole through its animator: a plain play at a speed, and a
+    /// play fitted to a time (its take-off lasts 0.3 s, so fitting it to 0.6 s plays it at half speed).</summary>
+    [Theory]
+    [InlineData("shangsheng", 0f, 1f, 0.15f, 0.45f)]
+    [InlineData("shangsheng", 0f, 1f, 0.6f, 0.9f)]
+    [InlineData("shangsheng", 0.6f, 0.5f, 0.3f, 0.45f)]
+    [InlineData("xialuo", 0.2f, 1.5f, 0.1f, 0.45f)]
+    [InlineData("xialuo", 0f, 1f, 1f, 0f)]
+    [InlineData("zadi", 0.8f, 0.5f, 0.5f, 1.3f)]
+    public void TheBeetlesAnimatorMovesTheWholePicture(string state, float fixedTime, float speed, float seconds, float height)
+    {
+        var beetle = ViewModels.InstantiateRole("War/Beetle", host.World);
+        Assert.NotNull(beetle.bindAnimator);
+        var skeleton = beetle.skeletonRoleTransform;
+        if (fixedTime > 0f)
+            beetle.PlayAnimatorNameFixedTime(state, fixedTime);
+        else
+            beetle.PlayAnimatorName(state, speed);
+        Assert.Equal(speed, beetle.bindAnimator.speed, 4);
+        for (float t = 0f; t < seconds - 1e-4f; t += 0.05f)
+            host.RunFrame(0.05f);
+        Assert.Equal(height, skeleton.LocalPosition.Y, 3);
+        Assert.Equal(0f, beetle.Transform.LocalPosition.Y);    // the root (and the shadow following it) stays on the ground
+    }
+
+    [Fact]
+    public void AModelWithoutAnimatorAndAStateTheAnimatorLacksChangeNothing()
+    {
+        var ant = Ant();
+        Assert.Null(ant.bindAnimator);
+        ant.PlayAnimatorName("shangsheng", 1f);
+        ant.PlayAnimatorNameFixedTime("shangsheng", 0.5f);
+        host.RunFrame(0.2f);
+        Assert.Equal(Vector3.Zero, ant.skeletonRoleTransform.LocalPosition);
+
+        var beetle = ViewModels.InstantiateRole("War/Beetle", host.World);
+        beetle.PlayAnimatorNameFixedTime("JFweiyi", 0.5f);      // unknown: length 0, nothing moves
+        host.RunFrame(0.2f);
+        Assert.Equal(Vector3.Zero, beetle.skeletonRoleTransform.LocalPosition);
     }
 }

@@ -43,6 +43,9 @@ namespace Common
 
         public int currentRotateIndex { get; set; } = BOTTOM_RIGHT;
 
+        /// <summary>The animator of the clips' object for clips that move the whole picture; none when the model has no such clips.</summary>
+        public MotionAnimator bindAnimator { get; set; }
+
         /// <summary>The last name set through <see cref="Play"/>, <see cref="PlayKeepTime"/> or <see cref="ForcePlay"/>.</summary>
         public string currentAnimationName => __currentAnimationName;
 
@@ -67,6 +70,7 @@ namespace Common
             {
                 __skeletonRoleTransform = Transform.GetChild(0);
                 __skeletonAnimation = __skeletonRoleTransform.GameObject.GetComponent<ClipAnimation>();
+                bindAnimator = __skeletonRoleTransform.GameObject.GetComponent<MotionAnimator>();
                 if (__skeletonAnimation != null)
                 {
                     __FindFollowEffects();
@@ -190,14 +194,26 @@ namespace Common
                 state.AddAnimation(animNames[i], isLastLoop && i == animNames.Count - 1);
         }
 
-        /// <summary>Models here carry no separate animator; clips of that kind are not played.</summary>
+        /// <summary>Plays a clip that moves the whole picture at a speed, when the model has an animator.</summary>
         public void PlayAnimatorName(string animationName, float speed)
         {
+            if (bindAnimator == null || bindAnimator.IsDestroyed)
+                return;
+            bindAnimator.speed = speed;
+            bindAnimator.Play(animationName);
         }
 
-        /// <summary>Models here carry no separate animator; clips of that kind are not played.</summary>
+        /// <summary>
+        /// Plays a clip that moves the whole picture so that it lasts <paramref name="fixedTime"/> seconds:
+        /// the speed is the clip's length (the animator's float of its name + "T") over that time. A clip the
+        /// animator does not know has length 0 and holds; a time of 0 or less plays at normal speed.
+        /// </summary>
         public void PlayAnimatorNameFixedTime(string animationName, float fixedTime)
         {
+            if (bindAnimator == null || bindAnimator.IsDestroyed)
+                return;
+            float length = bindAnimator.GetFloat(animationName + "T");
+            PlayAnimatorName(animationName, fixedTime > 0f ? length / fixedTime : 1f);
         }
     }
 }
