@@ -269,6 +269,7 @@ public static class SamplePlayer
             gold = 1000,
             diamond = 100,
             seekKey = 0,
+            rareMedal = Battle.MatchPeer.RARE_MEDALS,
             heroId = hero.HeroId,
             picture = "1",
             guideId = guideStep,

@@ -217,6 +217,8 @@ public sealed class MatchPeer
         world.Game.On((int)ProtobufMessageCommand.BattleQuitMatchRequest, m.OnQuit);
         world.Game.On((int)ProtobufMessageCommand.BattleAgainRequest, m.OnAgain);
         world.Game.On((int)ProtobufMessageCommand.BattleExitFinishRequest, m.OnExit);
+        world.Game.On((int)ProtobufMessageCommand.RareMedalInfoRequest, (s, _) => s.Send((int)ProtobufMessageCommand.RareMedalInfoResponse,
+            new com.tavrin.message.player.RareMedalInfoResponse { state = 0, rareMedal = RARE_MEDALS, rareMedalTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() }));
         if (battle != null)
             battle.ResultReported += m.OnResult;
         return m;
@@ -422,6 +424,9 @@ public sealed class MatchPeer
             balanceMsgInfo = balance,
         });
     }
+
+    /// <summary>Medals a player may still win today: the result screen counts won medals up to this.</summary>
+    public const int RARE_MEDALS = 20;
 
     /// <summary>Cups a win gives and a loss takes; a draw gives none.</summary>
     public const int WIN_CUPS = 8;

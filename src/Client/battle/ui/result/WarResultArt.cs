@@ -51,6 +51,15 @@ namespace War
             return true;
         }
 
+        /// <summary>An icon slot: the sprite when the content has it, else nothing at all (no empty square).</summary>
+        public static void SetIcon(Image image, string name)
+        {
+            if (image == null)
+                return;
+            bool shown = SetSprite(image, name);
+            image.Color = image.Color with { A = (byte)(shown ? 255 : 0) };
+        }
+
         public static string Language(int id) => GameRoot.instance?.languageController?.GetStrLanguage(id) ?? Logic.CommMethod.GetStrLanguage(id);
 
         /// <summary>Plays a sound of the content ("Audio/WarResult/CupGet"); nothing without an audio manager.</summary>

@@ -53,7 +53,11 @@ namespace War
                 return;
             bool animated = gameOverUI != null && !gameOverUI.GameObject.IsDestroyed;
             if (animated)
+            {
+                // Over every battle screen made since it was (the mini map, the score bar).
+                gameOverUI.Transform.SetAsLastSibling();
                 gameOverUI.GameObject.SetActive(true);
+            }
             resultUI.ParseMsg(msg, mode, playerIndex);
             Audio.AudioManager.instance?.PlayBackground("bgmfinish.ogg");
             if (!animated)

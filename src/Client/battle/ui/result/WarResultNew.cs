@@ -177,12 +177,12 @@ namespace War
             if (group == null)
                 return;
             Table.SkillTable.Config row = WarResultArt.SkillRow(group.Value);
+            WarResultArt.SetIcon(icon, row?.icon);
             if (row == null)
             {
                 PlatformLog.Warning("the result has no skill family " + group.Value + " for the local player");
                 return;
             }
-            WarResultArt.SetSprite(icon, row.icon);
             if (name != null)
                 name.text = Language(row.nameIndex);
         }

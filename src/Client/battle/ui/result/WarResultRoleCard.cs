@@ -88,8 +88,7 @@ namespace War
             Table.SkillTable.Config row = WarResultArt.SkillRow(group);
             if (row == null)
                 PlatformLog.Warning("no skill family " + group + " for the card of " + user.playerId);
-            else
-                WarResultArt.SetSprite(icon, row.icon);
+            WarResultArt.SetIcon(icon, row?.icon);
             if (level != null)
                 level.text = "LV" + (user.skillGroupLevelMap.TryGetValue(group, out int lv) ? lv : 0).ToString(CultureInfo.InvariantCulture);
         }
