@@ -30,6 +30,9 @@ namespace War
             registry.Register<WarResultRoleCard>();
             registry.Register<WarResultReward>();
             registry.Register<WarGameOverUI>();
+            registry.Register<WarResultUI>();
+            registry.Register<UIRoleColorAnimation>();
+            registry.Register<WarRoleSelectItem>();
             registry.Register<TalentSelectUI3>();
             registry.Register<TalentEffect>();
             registry.Register<FlagMainInfo2>();

@@ -151,7 +151,13 @@ namespace War
         /// battle score over 200, rounded and capped at 3. Halfway values round to the even neighbour.
         /// A rank below 1 (none reported) gives no damage term.
         /// </summary>
-        public static float MvpScore(MvpFigures f)
+        public static float MvpScore(MvpFigures f) => MvpScore(f, SCORE_DIVISOR);
+
+        /// <summary>What the battle score is divided by for its MVP term.</summary>
+        public const float SCORE_DIVISOR = 200f;
+
+        /// <summary>The same score with the battle score divided by <paramref name="scoreDivisor"/> (1: as it stands).</summary>
+        public static float MvpScore(MvpFigures f, float scoreDivisor)
         {
             int d = f.deaths == 0 ? 1 : f.deaths;
             float quotient = (float)(f.kills + f.assists) / d;
@@ -161,7 +167,7 @@ namespace War
             double dmg = f.damageRank >= 1 ? Math.Floor(4.0 / f.damageRank) : 0.0;
             double streak = Math.Round(f.maxStreak * 0.5, MidpointRounding.ToEven);
             int baseScore = (int)(kda + dmg + streak);
-            double scoreTerm = Math.Round(f.score / 200.0, MidpointRounding.ToEven);
+            double scoreTerm = Math.Round(f.score / (double)scoreDivisor, MidpointRounding.ToEven);
             if (scoreTerm > 3.0)
                 scoreTerm = 3.0;
             return baseScore + (int)scoreTerm;
@@ -172,7 +178,7 @@ namespace War
         /// with their scores; equal scores put the higher player index first. Entries past the number
         /// of players keep their values.
         /// </summary>
-        public static void ComputeMVP(int[] mvp, float[] mvpValue, IReadOnlyList<MvpFigures> players)
+        public static void ComputeMVP(int[] mvp, float[] mvpValue, IReadOnlyList<MvpFigures> players, float scoreDivisor = SCORE_DIVISOR)
         {
             int n = players.Count;
             var order = new int[n];
@@ -180,7 +186,7 @@ namespace War
             int placed = 0;
             for (int p = 0; p < n; p++)
             {
-                float s = MvpScore(players[p]);
+                float s = MvpScore(players[p], scoreDivisor);
                 // Insert after every strictly better one: a later index with an equal score goes first.
                 int at = 0;
                 while (at < placed && scores[at] > s)

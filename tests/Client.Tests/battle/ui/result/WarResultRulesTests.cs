@@ -30,6 +30,17 @@ public sealed class WarResultRulesTests
         Assert.Equal(expected, MvpScore(new MvpFigures(kills, deaths, assists, streak, score, rank)));
     }
 
+    [Theory]
+    // score, divisor -> the score term (rounded half to even, capped at 3)
+    [InlineData(2, 200f, 0f)]
+    [InlineData(2, 1f, 2f)]      // the older screen outside the flowers-and-boss battle: the score as it stands
+    [InlineData(500, 1f, 3f)]
+    [InlineData(500, 200f, 2f)]
+    public void The_score_term_over_a_divisor(int score, float divisor, float expected)
+    {
+        Assert.Equal(expected, MvpScore(new MvpFigures(0, 1, 0, 0, score, 0), divisor));
+    }
+
     public static TheoryData<int[], int[], int[]> MvpOrders => new()
     {
         // damage ranks of players 0..n-1 (the only term), mvp array length, expected indices
