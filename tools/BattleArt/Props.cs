@@ -309,7 +309,7 @@ internal static class Props
     public static Canvas AttackTip(int w, int h)
     {
         var c = new Canvas(w, h);
-        c.Reset(Vector2.Zero);
+        c.Reset(new Vector2(0, h));     // from the bottom left corner, y up
         var band = Rgba.Hex("#C8F0FF");
         for (int x = 0; x < w; x += 4)
         {
@@ -326,10 +326,10 @@ internal static class Props
     public static Canvas AimArrow(int size, Rgba colour)
     {
         var c = new Canvas(size, size);
-        c.Reset(Vector2.Zero);
+        c.Reset(new Vector2(0, size));  // from the bottom left corner, y up
         float s = size;
-        c.Polygon(Rgba.Black.WithA(0.6f), s * 0.5f, s * 0.02f, s * 0.98f, s * 0.78f, s * 0.5f, s * 0.58f, s * 0.02f, s * 0.78f);
-        c.Polygon(colour, s * 0.5f, s * 0.12f, s * 0.86f, s * 0.7f, s * 0.5f, s * 0.5f, s * 0.14f, s * 0.7f);
+        c.Polygon(Rgba.Black.WithA(0.6f), s * 0.5f, s * 0.98f, s * 0.98f, s * 0.22f, s * 0.5f, s * 0.42f, s * 0.02f, s * 0.22f);
+        c.Polygon(colour, s * 0.5f, s * 0.88f, s * 0.86f, s * 0.3f, s * 0.5f, s * 0.5f, s * 0.14f, s * 0.3f);
         return c;
     }
 

@@ -86,8 +86,10 @@ namespace War.Actor.Impl
             return (BuffActorType)modeType switch
             {
                 BuffActorType.THUNDER_STORM => new ThunderStormActor(warLogic, bindBuffLogic, world),
-                BuffActorType.SIMPLE or BuffActorType.GLOWWORM_ACTOR
-                    or BuffActorType.TRANSLATE_ACTOR => new SimpleBuffActor(warLogic, bindBuffLogic),
+                BuffActorType.SIMPLE => new SimpleBuffActor(warLogic, bindBuffLogic),
+                BuffActorType.GLOWWORM_ACTOR => new GlowwormBuffActor(warLogic, bindBuffLogic),
+                BuffActorType.TRANSLATE_ACTOR => new TranslateBuffActor(warLogic, bindBuffLogic,
+                    bindBuffLogic.roleIndex == GetClientPlayerRoleIndex()),
                 BuffActorType.COWWEB_ACTOR => new CowwebBuffActor(warLogic, bindBuffLogic),
                 BuffActorType.REAPLCE_ACTION_TREE => new TransfigurationActor(warLogic, bindBuffLogic),
                 BuffActorType.CRICKET_ACTOR => new CricketBuffActor(warLogic, bindBuffLogic),

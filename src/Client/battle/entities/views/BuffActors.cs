@@ -149,6 +149,180 @@ namespace War.Actor.Impl
         }
     }
 
+    /// <summary>
+    /// Glowworms around the buffed role: one per stack, each hovering at the next of the model's
+    /// numbered points ("glowworm0", "glowworm1", …) until the points run out. The glowworm skill hands
+    /// them out one at a time as it fires, in point order, to start each projectile's picture where its
+    /// glowworm was. No bound effect of its own.
+    /// </summary>
+    public sealed class GlowwormBuffActor : SimpleBuffActor, IMultiActor
+    {
+        public const string BIND_PRE_NAME = "glowworm";
+
+        private int __currentCount;
+        private int __currentHideIndex;
+        private Transform[] __bindNodes = Array.Empty<Transform>();
+        private readonly List<GameObject> __nodes = new List<GameObject>();
+        private string __nodeResource;
+
+        public GlowwormBuffActor(WarLogic mainLogic, BuffLogic bindBuffLogic) : base(mainLogic, bindBuffLogic)
+        {
+        }
+
+        /// <summary>The glowworms shown, in the order they came.</summary>
+        public IReadOnlyList<GameObject> nodes => __nodes;
+
+        public int currentCount => __currentCount;
+
+        public int currentHideIndex => __currentHideIndex;
+
+        protected override void __OnModelCreate()
+        {
+            var row = __bindBuffLogic.config;
+            __nodeResource = ViewModels.IsNone(row.modelRes) ? null : row.modelRes;
+            var model = __RoleActor()?.GetRoleTransform();
+            var points = new List<Transform>();
+            if (model != null)
+            {
+                for (int i = 0; ; i++)
+                {
+                    var point = model.FindDeep(BIND_PRE_NAME + i.ToString(CultureInfo.InvariantCulture));
+                    if (point == null)
+                        break;
+                    points.Add(point);
+                }
+            }
+            __bindNodes = points.ToArray();
+            __currentCount = 0;
+            __currentHideIndex = 0;
+            OnOverride();
+        }
+
+        public override void OnOverride()
+        {
+            if (__nodeResource == null || __currentCount >= __bindNodes.Length)
+                return;
+            var point = __bindNodes[__currentCount];
+            if (point.GameObject.IsDestroyed)
+                return;
+            var node = ViewModels.Instantiate(__nodeResource, point.GameObject.World);
+            if (node == null)
+                return;
+            node.Transform.SetParent(point, false);
+            ViewModels.SetLayer(node, point.GameObject.Layer);
+            __nodes.Add(node);
+            __currentCount++;
+        }
+
+        /// <summary>
+        /// The place of the next glowworm not yet handed out, which is then hidden. With none left it is
+        /// the buffed role's place, where the projectile itself starts (rather than the map's origin).
+        /// </summary>
+        public void HideOnce(out Vector3 position)
+        {
+            if (__currentHideIndex < __nodes.Count && !__nodes[__currentHideIndex].IsDestroyed)
+            {
+                var node = __nodes[__currentHideIndex];
+                __currentHideIndex++;
+                position = node.Transform.Position;
+                node.SetActive(false);
+                return;
+            }
+            var role = __mainLogic.GetWarRole(__bindBuffLogic.roleIndex);
+            position = role?.roleActor?.GetRoleTransform()?.Position ?? role?.GetPosition() ?? Vector3.Zero;
+        }
+
+        protected override void __OnModelDestroy()
+        {
+            for (int i = 0; i < __nodes.Count; i++)
+            {
+                if (!__nodes[i].IsDestroyed)
+                    GameObject.Destroy(__nodes[i]);
+            }
+            __nodes.Clear();
+        }
+    }
+
+    /// <summary>
+    /// A teleport or return in progress: the bound effect, and for the local player's own role a bar
+    /// (the interface template the row's text value names) filling over the buff's time after every
+    /// logic frame. Other roles show only the effect.
+    /// </summary>
+    public sealed class TranslateBuffActor : SimpleBuffActor
+    {
+        private readonly bool __isClientPlayer;
+        private ProgressFiller __fillter;
+        private bool __watching;
+        private readonly FrameEnter __onEnterFrame;
+
+        public TranslateBuffActor(WarLogic mainLogic, BuffLogic bindBuffLogic, bool isClientPlayer) : base(mainLogic, bindBuffLogic)
+        {
+            __isClientPlayer = isClientPlayer;
+            __onEnterFrame = OnEnterFrame;
+        }
+
+        public ProgressFiller filler => __fillter;
+
+        protected override void __OnModelCreate()
+        {
+            base.__OnModelCreate();
+            if (!__isClientPlayer)
+                return;
+            string res = __bindBuffLogic.config.stringValue;
+            if (ViewModels.IsNone(res))
+                return;
+            if (__fillter == null || __fillter.IsDestroyed)
+            {
+                var layer = UIScreens.Layer(CommStaticVariable.PopUp_FirstHierarchy);
+                if (layer == null)
+                    return;
+                try
+                {
+                    __fillter = UIScreens.Open<ProgressFiller>(res, layer);
+                }
+                catch (InvalidOperationException e)
+                {
+                    // A missing template leaves the teleport without its bar; the effect still shows.
+                    PlatformLog.Error("teleport bar " + res + " missing: " + e.Message);
+                    return;
+                }
+            }
+            __fillter.GameObject.SetActive(true);
+            if (__fillter.uiFill != null)
+                __fillter.uiFill.fillAmount = 0f;
+            if (!__watching)
+            {
+                __mainLogic.endFrameHandler += __onEnterFrame;
+                __watching = true;
+            }
+        }
+
+        /// <summary>After each logic frame: the share of the buff's time that has passed.</summary>
+        public void OnEnterFrame(FFloat elapse)
+        {
+            if (__fillter == null || __fillter.IsDestroyed)
+                return;
+            FFloat keep = __bindBuffLogic.config.keepTime;
+            if (keep <= 0)
+                return;
+            FFloat passed = keep - __bindBuffLogic.currentKeepTime;
+            FFloat share = passed / keep;
+            __fillter.SetFillAmount(share.toRoundFloat());
+        }
+
+        protected override void __OnModelDestroy()
+        {
+            base.__OnModelDestroy();
+            if (__watching)
+            {
+                __mainLogic.endFrameHandler -= __onEnterFrame;
+                __watching = false;
+            }
+            if (__fillter != null && !__fillter.IsDestroyed)
+                __fillter.GameObject.SetActive(false);
+        }
+    }
+
     /// <summary>The buffed role plays another animation set while the buff lasts; no effect of its own.</summary>
     public sealed class TransfigurationActor : SimpleBuffActor
     {

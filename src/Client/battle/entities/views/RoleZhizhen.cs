@@ -23,8 +23,10 @@ namespace War.Actor.Impl
 
         /// <summary>The band's length in the tip's own units: a tip of scale x reaches the arrow at x / 0.087.</summary>
         private const float TIP_LENGTH = 1f / 0.087f;
-        private const float TIP_WIDTH = 0.5f;
-        private const float ARROW_SIZE = 0.2f;
+        /// <summary>The band's width and the arrow's size in the tip's own units, for the tables' tip widths
+        /// (about 100): the tip then comes out about 0.75 wide and the arrow about 0.5 long.</summary>
+        private const float TIP_WIDTH = 0.03f;
+        private const float ARROW_SIZE = 0.02f;
 
         private WarRole __warRole;
         private Transform __attackTip;

@@ -500,4 +500,103 @@ public sealed class EntityViewTests : IDisposable
         client.Frames(2, 0.2f);
         Assert.True(cloud.GameObject.IsDestroyed);
     }
+
+    /// <summary>One glowworm per stack at the model's numbered points until they run out; the skill takes
+    /// them in point order, and once none is left it gets the buffed role's own place.</summary>
+    [Fact]
+    public void GlowwormsComeOnePerStackAtTheNumberedPointsAndAreHandedOutInOrder()
+    {
+        var row = fixture.buffs.configs[EntityFixture.TEST_BUFF];
+        row.modelType = 6;
+        row.modelRes = "Effect/SkillSpark";
+        var mode = Start();
+        WarPlayer role = mode.Seat(0);
+        int handle = mode.core.bufferManager.AddBuffer(EntityFixture.TEST_BUFF, -1, role.index, true);
+        var view = Assert.IsType<GlowwormBuffActor>(mode.core.bufferManager.GetBuffer(handle).buffActor);
+        var model = role.roleActor.GetRoleTransform();
+        Assert.Single(view.nodes);
+        Assert.Same(model.FindDeep("glowworm0"), view.nodes[0].Transform.Parent);
+        for (int stack = 0; stack < 5; stack++)
+            view.OnOverride();
+        Assert.Equal(4, view.currentCount);                     // the model has four points: no more come
+        for (int k = 0; k < 4; k++)
+            Assert.Same(model.FindDeep("glowworm" + k), view.nodes[k].Transform.Parent);
+        Assert.NotEqual(view.nodes[0].Transform.Position, view.nodes[1].Transform.Position);
+
+        for (int k = 0; k < 4; k++)
+        {
+            var at = view.nodes[k].Transform.Position;
+            ((War.Actor.IMultiActor)view).HideOnce(out var given);
+            Assert.Equal(at, given);
+            Assert.False(view.nodes[k].ActiveSelf);
+            Assert.True(k == 3 || view.nodes[k + 1].ActiveSelf);
+        }
+        ((War.Actor.IMultiActor)view).HideOnce(out var none);
+        Assert.Equal(model.Position, none);                     // none left: where the projectile starts
+
+        var nodes = view.nodes.ToList();
+        mode.core.bufferManager.RemoveBuffer(handle);
+        client.Frames();
+        Assert.All(nodes, n => Assert.True(n.IsDestroyed));
+    }
+
+    [Fact]
+    public void AGlowwormBuffWithoutAModelOrOnAModelWithoutPointsShowsNone()
+    {
+        var row = fixture.buffs.configs[EntityFixture.TEST_BUFF];
+        row.modelType = 6;
+        row.modelRes = "-1";
+        var mode = Start();
+        int handle = mode.core.bufferManager.AddBuffer(EntityFixture.TEST_BUFF, -1, mode.Seat(0).index, true);
+        var view = Assert.IsType<GlowwormBuffActor>(mode.core.bufferManager.GetBuffer(handle).buffActor);
+        view.OnOverride();
+        Assert.Empty(view.nodes);
+        ((War.Actor.IMultiActor)view).HideOnce(out var at);
+        Assert.Equal(mode.Seat(0).roleActor.GetRoleTransform().Position, at);
+    }
+
+    /// <summary>The local player's own teleport shows a bar filling over the buff's time after every logic
+    /// frame (a quarter after a quarter of the time); anyone else's shows only the effect.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ATeleportShowsTheLocalPlayerABarFillingOverTheBuffsTime(bool local)
+    {
+        var row = fixture.buffs.configs[EntityFixture.TEST_BUFF];
+        row.modelType = 8;
+        row.modelRes = "Effect/Haste";
+        row.bindBone = "body";
+        row.stringValue = "UI/War/TranslateProgress";
+        row.keepTime = new FFloat(4f);
+        var mode = Start();
+        views.SetClientPlayerChanged(mode.Seat(0).index);
+        WarPlayer role = mode.Seat(local ? 0 : 1);
+        int handle = mode.core.bufferManager.AddBuffer(EntityFixture.TEST_BUFF, -1, role.index, true);
+        var buff = mode.core.bufferManager.GetBuffer(handle);
+        var view = Assert.IsType<TranslateBuffActor>(buff.buffActor);
+        Assert.NotNull(view.effect.instance);                   // the bound effect either way
+        if (!local)
+        {
+            Assert.Null(view.filler);
+            mode.core.RunLogic();
+            return;
+        }
+        var bar = view.filler;
+        Assert.True(bar.GameObject.ActiveSelf);
+        Assert.Equal(0f, bar.uiFill.FillAmount);
+        int frames = (int)MathF.Round(1f / fixture.tick);
+        for (int f = 0; f < frames; f++)
+            mode.core.RunLogic();
+        client.Frames(5, 0.1f);                                 // the filler's tween runs out
+        float expected = ((row.keepTime - buff.currentKeepTime) / row.keepTime).toRoundFloat();
+        Assert.Equal(expected, bar.uiFill.FillAmount, 3);
+        Assert.Equal(0.25f, bar.uiFill.FillAmount, 1);
+
+        mode.core.bufferManager.RemoveBuffer(handle);
+        Assert.False(bar.GameObject.ActiveSelf);
+        float left = bar.uiFill.FillAmount;
+        mode.core.RunLogic();                                   // no longer told
+        client.Frames(5, 0.1f);
+        Assert.Equal(left, bar.uiFill.FillAmount);
+    }
 }

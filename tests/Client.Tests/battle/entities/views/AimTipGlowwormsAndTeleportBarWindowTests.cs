@@ -1,0 +1,170 @@
+using System.Numerics;
+using com.tavrin.message.pvp;
+using Client.Tests.foundation.window;
+using Common;
+using Engine;
+using Engine.UI;
+using War;
+using War.Actor.Impl;
+using War.ClientMode;
+
+namespace Client.Tests.battle.entities.views;
+
+/// <summary>
+/// Over a local trial in the real window: the local hero's aim tip while the attack is held, glowworms
+/// hovering at the hero's points, and the teleport bar filling for the local player. Each is checked
+/// against the same frame without it; the picture goes to the test output's "screenshots" folder.
+/// </summary>
+[Collection("ClientWindow")]
+public class AimTipGlowwormsAndTeleportBarWindowTests
+{
+    private readonly ClientWindowFixture window;
+
+    public AimTipGlowwormsAndTeleportBarWindowTests(ClientWindowFixture window)
+    {
+        this.window = window;
+    }
+
+    /// <summary>Pixels of a window rectangle (top-left origin) that differ between two frames by more than 40 in some channel.</summary>
+    private static int Changed(byte[] a, byte[] b, int width, int height, int x0, int y0, int w, int h)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(height, y0 + h); y++)
+        {
+            for (int x = Math.Max(0, x0); x < Math.Min(width, x0 + w); x++)
+            {
+                int i = (y * width + x) * 4;
+                if (Math.Abs(a[i] - b[i]) > 40 || Math.Abs(a[i + 1] - b[i + 1]) > 40 || Math.Abs(a[i + 2] - b[i + 2]) > 40)
+                    n++;
+            }
+        }
+        return n;
+    }
+
+    [SkippableFact]
+    public void TheHeldAttackShowsTheAimTipGlowwormsHoverAtTheHerosPointsAndTheTeleportBarFills()
+    {
+        Skip.If(window.SkipReason != null, window.SkipReason);
+        string folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        var host = window.Host;
+        Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(Path.Combine(AppContext.BaseDirectory, "content")), string.Empty, 0.066f);
+        var services = ClientServices.CreateDefault(host);
+        var root = StartScene.Build(host.World, ClientTestHost.DefaultConfig(), services);
+        var changedRows = new List<(Table.BuffTable.Config Row, (int, string, string, string, FFloat) Was)>();
+        try
+        {
+            void Until(Func<bool> condition, string what)
+            {
+                for (int i = 0; i < 3000 && !condition(); i++)
+                    host.RunFrame();
+                Assert.True(condition(), "never reached: " + what);
+            }
+
+            Until(() => root.currentState == GameState.GAME_LOGIN, "the login state");
+            root.gamePlayer = new GamePlayer { playerId = "me", roleName = "Me", heroId = "1002" };
+            root.SetGameState(GameState.GAME_WAR, new NotifyWarInfoResponse { dataId = "6" });
+            var war = (GameWarSystem)root.GetGameStateSystem(GameState.GAME_WAR);
+            var mode = Assert.IsType<TryClientMode>(war.clientMode);
+            Until(() => mode.isStartGame && mode.hud != null, "the trial's start");
+            Until(() => mode.mainLogic.frameIndex >= 30, "30 logic frames");
+            var logic = mode.mainLogic;
+            WarPlayer me = mode.clientPlayer;
+            var heroView = Assert.IsType<RoleActor>(me.roleActor);
+            var pointer = heroView.zhizhen;
+            Assert.NotNull(pointer);
+            var (sw, sh) = ScreenSize.Current();
+            (int w, int h) = (0, 0);
+            Vector2 Pixel(Vector3 world)
+            {
+                Vector3 s = SceneCameras.main.WorldToScreenPoint(world);
+                return new Vector2(s.X * w / sw, s.Y * h / sh);
+            }
+
+            // The shipped buffs show neither glowworms nor a teleport bar: two rows without a script show them here.
+            int Row(int type, string res, string text)
+            {
+                int index = logic.tables.buffTable.configs.FindIndex(c => c.scriptType < 0
+                    && changedRows.All(r => r.Row != c));
+                Assert.True(index >= 0, "no buff row without a script");
+                var row = logic.tables.buffTable.configs[index];
+                changedRows.Add((row, (row.modelType, row.modelRes, row.bindBone, row.stringValue, row.keepTime)));
+                (row.modelType, row.modelRes, row.stringValue, row.keepTime) = (type, res, text, new FFloat(60f));
+                return index;
+            }
+
+            int glowHandle = logic.bufferManager.AddBuffer(Row((int)ActorFactory.BuffActorType.GLOWWORM_ACTOR, "Effect/SkillSpark", "-1"), me.index, me.index, true);
+            var glow = Assert.IsType<GlowwormBuffActor>(logic.bufferManager.GetBuffer(glowHandle).buffActor);
+            for (int i = 0; i < 3; i++)
+                glow.OnOverride();
+            Assert.Equal(4, glow.nodes.Count);
+            int barHandle = logic.bufferManager.AddBuffer(Row((int)ActorFactory.BuffActorType.TRANSLATE_ACTOR, "-1", "UI/War/TranslateProgress"), me.index, me.index, true);
+            var teleport = logic.bufferManager.GetBuffer(barHandle);
+            var bar = Assert.IsType<TranslateBuffActor>(teleport.buffActor).filler;
+            Assert.NotNull(bar);
+            // A quarter of the time gone; the bar is told after the next logic frame and tweens there.
+            teleport.currentKeepTime = new FFloat(45f);
+            Until(() => bar.uiFill.FillAmount > 0.24f, "the bar's fill");
+            Assert.InRange(bar.uiFill.FillAmount, 0.24f, 0.27f);
+            me.ShowCommonAttackTip();
+            Assert.True(pointer.attackTip.GameObject.ActiveSelf);
+
+            byte[] Capture(bool shown)
+            {
+                pointer.ShowCommonAttackTip(shown);
+                foreach (var node in glow.nodes)
+                    node.SetActive(shown);
+                bar.GameObject.SetActive(shown);
+                host.RunFrame(0f);
+                return window.Backend.CaptureScreen(out w, out h);
+            }
+
+            byte[] blank = Capture(false);
+            byte[] shown = Capture(true);
+            window.Backend.SaveScreenshot(Path.Combine(folder, "battle-aim-glowworms-teleport.png"));
+
+            // The tip: the band between the hero and the arrow, ahead of the hero.
+            var feet = heroView.GetPosition();
+            var ahead = Pixel((feet + pointer.arrow.Position) * 0.5f);
+            int tipPixels = Changed(blank, shown, w, h, (int)ahead.X - 6, (int)ahead.Y - 6, 12, 12);
+            Assert.True(tipPixels > 20, "aim tip ahead of the hero changed " + tipPixels + " pixels; tip " + pointer.attackTip.LocalScale + " arrow " + pointer.arrow.Position + " feet " + feet + " pointer " + pointer.Transform.LocalScale + " active " + pointer.GameObject.ActiveInHierarchy + " layer " + pointer.GameObject.Layer + "/" + heroView.GetRoleTransform().GameObject.Layer);
+            var arrow = Pixel(pointer.arrow.Position);
+            Assert.True(Changed(blank, shown, w, h, (int)arrow.X - 5, (int)arrow.Y - 5, 10, 10) > 10, "the arrow at the tip's end");
+            foreach (var node in glow.nodes)
+            {
+                var at = Pixel(node.Transform.Position);
+                int n = Changed(blank, shown, w, h, (int)at.X - 5, (int)at.Y - 5, 10, 10);
+                Assert.True(n > 8, "glowworm at " + node.Transform.Position + " changed " + n + " pixels");
+            }
+            // The bar: filled near its left end, empty near its right end.
+            RectTransform.Of(bar.GameObject).GetScreenBounds(out float bx, out float by, out float bw, out float bh);
+            int px0 = (int)(bx * w / sw), py0 = (int)(by * h / sh), pw = (int)(bw * w / sw), ph = (int)(bh * h / sh);
+            Assert.True(Changed(blank, shown, w, h, px0, py0, pw, ph) > pw * ph / 2, "the teleport bar is drawn");
+            int Blue(int fx)
+            {
+                int i = ((py0 + ph / 2) * w + px0 + fx) * 4;
+                return shown[i + 2];
+            }
+            Assert.True(Blue(pw / 10) > 200, "the filled part is the fill's blue: " + Blue(pw / 10));
+            Assert.True(Blue(pw * 9 / 10) < 80, "the rest is the dark back: " + Blue(pw * 9 / 10));
+            // Nothing else moved between the frames: a corner of the field stays.
+            Assert.True(Changed(blank, shown, w, h, 0, 0, w / 8, h / 8) < 5, "the corner changed");
+
+            me.HideCommonAttackTip();
+            Assert.False(pointer.attackTip.GameObject.ActiveSelf);
+            logic.bufferManager.RemoveBuffer(barHandle);
+            Assert.False(bar.GameObject.ActiveSelf);
+            logic.bufferManager.RemoveBuffer(glowHandle);
+            mode.OnGameOver();
+            Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
+        }
+        finally
+        {
+            foreach (var (row, was) in changedRows)
+                (row.modelType, row.modelRes, row.bindBone, row.stringValue, row.keepTime) = was;
+            root.netClient?.Close();
+            foreach (var go in host.World.Roots.ToArray())
+                GameObject.DestroyImmediate(go);
+        }
+    }
+}
