@@ -150,6 +150,30 @@ public class AimTipGlowwormsAndTeleportBarWindowTests
             // Nothing else moved between the frames: a corner of the field stays.
             Assert.True(Changed(blank, shown, w, h, 0, 0, w / 8, h / 8) < 5, "the corner changed");
 
+            // The hero's level-up glow at its body, and a beetle's take-off lifting its picture off its
+            // shadow (its track moved to the end of the take-off, then a frame drawn with no time passing).
+            var beetle = Enumerable.Range(0, logic.warPlayerIndices.Length).Select(s => logic.GetWarPlayerByIndex(s)?.roleActor as RoleActor)
+                .FirstOrDefault(v => v?.skeletonRole?.bindAnimator != null);
+            Assert.NotNull(beetle);
+            var lifted = beetle.skeletonRole.skeletonRoleTransform;
+            var ground = lifted.Position;
+            byte[] still = Capture(false);
+            heroView.PlayLevelUp();
+            beetle.PlayAnimatorName("shangsheng");
+            beetle.skeletonRole.bindAnimator.State.Update(0.3f);
+            host.RunFrame(0f);
+            byte[] moved = window.Backend.CaptureScreen(out w, out h);
+            window.Backend.SaveScreenshot(Path.Combine(folder, "battle-levelup-takeoff.png"));
+            Assert.True(heroView.levelUpEffect.gameObject.ActiveSelf);
+            var body = Pixel(heroView.GetRoleTransform().FindDeep("F_body").Position);
+            int glowPixels = Changed(still, moved, w, h, (int)body.X - 8, (int)body.Y - 8, 16, 16);
+            Assert.True(glowPixels > 20, "level-up glow at the hero's body changed " + glowPixels + " pixels");
+            Assert.Equal(0.9f, lifted.Position.Y - ground.Y, 3);
+            var up = Pixel(lifted.Position + new Vector3(0f, 0.3f, 0f));
+            var down = Pixel(ground + new Vector3(0f, 0.3f, 0f));
+            int liftPixels = Changed(still, moved, w, h, (int)Math.Min(up.X, down.X) - 10, (int)up.Y, 20, (int)(down.Y - up.Y) + 1);
+            Assert.True(liftPixels > 40, "the beetle's picture between its old and new place changed " + liftPixels + " pixels");
+
             me.HideCommonAttackTip();
             Assert.False(pointer.attackTip.GameObject.ActiveSelf);
             logic.bufferManager.RemoveBuffer(barHandle);
