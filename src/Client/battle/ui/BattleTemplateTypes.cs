@@ -36,6 +36,7 @@ namespace War
             registry.Register<TalentSelectUI3>();
             registry.Register<TalentEffect>();
             registry.Register<FlagMainInfo2>();
+            registry.Register<ScoreBarClip>();
             registry.Register<FlagMainInfo>();
             registry.Register<FlagScoreboard>();
             registry.Register<WarFlowerUI>();

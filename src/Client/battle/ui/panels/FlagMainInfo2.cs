@@ -10,8 +10,9 @@ namespace War
     /// <summary>
     /// The score bar at the top of a flowers-and-boss or capture-the-flag battle: both teams' scores
     /// with their progress toward the winning score (the own camp first), the time left blinking red
-    /// under 30 s with a count-down sound, and the double-score signal. Texts change only when their
-    /// number does. Main thread only.
+    /// under 30 s with a count-down sound, and the double-score signal. It also has a boss mark per camp
+    /// with the boss's seconds left and three flower marks coloured by their owner, whose handlers the
+    /// battle does not connect today. Texts change only when their number does. Main thread only.
     /// </summary>
     public class FlagMainInfo2 : Component
     {
@@ -27,6 +28,14 @@ namespace War
         public Text maxScore;
         public Text maxScore2;
         public UIClipCharge uiTimeAnimator;
+        // Index 0 the own camp, 1 the other: the boss mark and its seconds left.
+        public ScoreBarClip[] uiBossAnimators;
+        public Text[] uiBossLastTime;
+        // The flower marks of the time node and their pictures.
+        public ScoreBarClip[] uiFlowerAnimators;
+        public Image[] uiFlowerIcons;
+        /// <summary>The flower pictures by <see cref="ComputeFlowerCampIndex"/>: own camp, other camp, nobody.</summary>
+        public Image[] campFlowerIcon;
 
         public float totalEffectKeepTime = 1.5f;
         public float lastTimePlaySound = 10f;
@@ -34,6 +43,8 @@ namespace War
         public float endEffectXPosition = 0f;
 
         private AbstractCommonMode __gameMode;
+        private int __currentBossCampIndex = -1;
+        private int __shownBossSeconds = -1;
         private int __selfCamp;
         private readonly int[] __sourceScore = new int[2];
         private readonly float[] __effectFrom = new float[2];
@@ -45,6 +56,15 @@ namespace War
         private FrameEnter __onFrame;
         private WarLogic __logic;
 
+        /// <summary>The battle's mode when it is flowers and boss, else null.</summary>
+        public BossGameMode bossMode { get; private set; }
+
+        /// <summary>The battle's mode when it is capture the flag, else null.</summary>
+        public TakeFlagGameMode takeFlagMode { get; private set; }
+
+        /// <summary>The camp node (0 own, 1 other) whose boss timer runs; −1 when none.</summary>
+        public int currentBossCampIndex => __currentBossCampIndex;
+
         /// <summary>Opens the bar on UI layer 1: the layout mirrored for camp 0.</summary>
         public static FlagMainInfo2 Create(int camp) =>
             UIScreens.Open<FlagMainInfo2>(camp != 0 ? RES_NAME : RES_REVERSE_NAME, CommStaticVariable.PopUp_FirstHierarchy);
@@ -54,8 +74,10 @@ namespace War
             __gameMode = mode;
             __selfCamp = selfCamp;
             __logic = mode.mainLogic;
+            bossMode = mode as BossGameMode;
+            takeFlagMode = mode as TakeFlagGameMode;
             mode.teamScoreChangedHandler += OnTeamScoreChanged;
-            if (mode is BossGameMode)
+            if (bossMode != null)
                 mode.quickenTimeStartHandler += OnDoubleScoreStart;
             OnTeamScoreChanged(0, mode.teamScore[0]);
             OnTeamScoreChanged(1, mode.teamScore[1]);
@@ -66,9 +88,79 @@ namespace War
                 maxScore2.text = max;
             __onFrame = OnFrameChanged;
             __logic.endFrameHandler += __onFrame;
+            __currentBossCampIndex = -1;
         }
 
         public int ComputeCampIndexByCamp(int camp) => camp == __selfCamp ? 0 : 1;
+
+        /// <summary>The flower picture of an owner camp: 2 for nobody, else 0 for the own camp and 1 for the other.</summary>
+        public int ComputeFlowerCampIndex(int camp) =>
+            camp == BossGameMode.NON_ALIGNED_CAMP_INDEX ? 2 : ComputeCampIndexByCamp(camp);
+
+        public void OnBossStart(int roleIndex, int camp)
+        {
+            __currentBossCampIndex = ComputeCampIndexByCamp(camp);
+            __shownBossSeconds = -1;
+            At(uiBossAnimators, __currentBossCampIndex)?.Play(ScoreBarClip.BOSS_SHOW);
+        }
+
+        public void OnBossDead(int roleIndex)
+        {
+            if (__currentBossCampIndex >= 0)
+                At(uiBossAnimators, __currentBossCampIndex)?.Play(ScoreBarClip.BOSS_OVER);
+            __currentBossCampIndex = -1;
+        }
+
+        /// <summary>A wave opens: every flower mark shows its flower's owner and pops in.</summary>
+        public void OnFlowerStartShow()
+        {
+            int count = uiFlowerIcons?.Length ?? 0;
+            for (int i = 0; i < count; i++)
+            {
+                Image icon = uiFlowerIcons[i];
+                if (icon == null)
+                    continue;
+                icon.GameObject.SetActive(true);
+                SetFlowerPicture(icon, OwnerCamp(i));
+                At(uiFlowerAnimators, i)?.Play(ScoreBarClip.FLOWER_SHOW);
+            }
+        }
+
+        /// <summary>A flower is being taken.</summary>
+        public void OnFlowerOcc(int flowerIndex) => At(uiFlowerAnimators, flowerIndex)?.Play(ScoreBarClip.FLOWER_GROW);
+
+        /// <summary>A flower was taken by <paramref name="camp"/> (2 when it went back to nobody).</summary>
+        public void OnFlowerCampChanged(int flowerIndex, int camp)
+        {
+            Image icon = At(uiFlowerIcons, flowerIndex);
+            if (icon != null)
+                SetFlowerPicture(icon, camp);
+            At(uiFlowerAnimators, flowerIndex)?.Play(ScoreBarClip.FLOWER_GROW_FINISH);
+        }
+
+        public void OnFlowerHide()
+        {
+            int count = uiFlowerIcons?.Length ?? 0;
+            for (int i = 0; i < count; i++)
+                uiFlowerIcons[i]?.GameObject.SetActive(false);
+        }
+
+        private int OwnerCamp(int flowerIndex)
+        {
+            FlowerManager.Flower[] flowers = bossMode?.flowerManager?.currentFlowers;
+            return flowers != null && flowerIndex < flowers.Length ? flowers[flowerIndex].ownerCamp : BossGameMode.NON_ALIGNED_CAMP_INDEX;
+        }
+
+        private void SetFlowerPicture(Image icon, int camp)
+        {
+            Image picture = At(campFlowerIcon, ComputeFlowerCampIndex(camp));
+            if (picture == null)
+                return;
+            icon.Sprite = picture.Sprite;
+            icon.Color = picture.Color;
+        }
+
+        private static T At<T>(T[] items, int i) where T : class => items != null && i >= 0 && i < items.Length ? items[i] : null;
 
         public void OnTeamScoreChanged(int camp, int score)
         {
@@ -117,6 +209,7 @@ namespace War
         {
             if (__gameMode == null)
                 return;
+            ShowBossTime();
             float t = (float)__gameMode.timeLast;
             if (CountDownSounds(t, __lastTime, lastTimePlaySound))
             {
@@ -132,6 +225,20 @@ namespace War
                 uiTimeLast.text = TimeText(t);
             }
             uiTimeLast.Color = TimeColour(t, uiTimeLast.Color);
+        }
+
+        /// <summary>While a boss timer runs, that camp's boss text shows the boss's seconds left rounded up.</summary>
+        private void ShowBossTime()
+        {
+            BossGameMode.BossLogic boss = bossMode?.bossLogic;
+            Text text = At(uiBossLastTime, __currentBossCampIndex);
+            if (boss == null || text == null)
+                return;
+            int seconds = FlagMainInfo.BossSeconds((float)boss.GetCurrentBossLastTime());
+            if (seconds == __shownBossSeconds)
+                return;
+            __shownBossSeconds = seconds;
+            text.text = BattleTexts.Whole(seconds);
         }
 
         public override void Update()
