@@ -24,8 +24,9 @@ namespace War
 
     /// <summary>
     /// The full team screen of a flowers-and-boss battle: every player's hero, name, kills, assists,
-    /// score, talents and death count-down, the local camp always in the own half. Kills and assists
-    /// are read when it opens; scores, deaths and talents follow the battle while it shows. Main thread only.
+    /// score, talents and death count-down, the local camp always in the own half. Everything is read
+    /// when it opens and follows the battle while it shows (kills and assists from the kill system's
+    /// report of each kill); hiding it drops every subscription. Main thread only.
     /// </summary>
     public class TeamInfoUI : TUINode<TeamInfoUI>
     {
@@ -53,6 +54,8 @@ namespace War
         private bool __isInvert;
         private readonly Dictionary<int, int> __playerIndex2NodeMap = new Dictionary<int, int>();
         private readonly List<WarPlayer> __subscribed = new List<WarPlayer>();
+        private PlayerKillSystem __killSystem;
+        private OnKillRoleCompleteEvent __onKill;
         private bool __listening;
 
         public override void Awake()
@@ -80,7 +83,7 @@ namespace War
         }
 
         private static TItem At<TItem>(TItem[] items, int i) where TItem : class =>
-            items != null && i < items.Length ? items[i] : null;
+            items != null && i >= 0 && i < items.Length ? items[i] : null;
 
         /// <summary>Opens the screen (made on first use) for the battle's mode and the local camp.</summary>
         public static TeamInfoUI Open(AbstractCommonMode mode, int selfCamp)
@@ -139,6 +142,12 @@ namespace War
             __mode.playerScoreChangedHandler += OnPlayerScoreChanged;
             __mode.teamScoreChangedHandler += OnTeamScoreChanged;
             __mode.deadRoleElapseHandler += OnPlayeDeadRoleElapse;
+            __killSystem = __mode.killSystem;
+            if (__killSystem != null)
+            {
+                __onKill ??= OnKillRoleComplete;
+                __killSystem.killRoleCompleteHandler += __onKill;
+            }
             __listening = true;
 
             int n = __logic.warPlayerIndices.Length;
@@ -171,20 +180,17 @@ namespace War
             row.GameObject.SetActive(true);
             SetSprite(row.uiHeroIcon, player.roleConfig?.icon);
             UserInfoName(row, playerIndex);
-            List<string> icons = TalentIcons(HeldBuffs(player));
+            List<int> talents = player.GetTanlentBuffIndices();
+            int nodeIndex = __playerIndex2NodeMap[playerIndex];
             for (int t = 0; row.uiTanlentImages != null && t < row.uiTanlentImages.Length; t++)
             {
-                Image picture = row.uiTanlentImages[t];
-                if (picture == null)
-                    continue;
-                picture.GameObject.SetActive(t < icons.Count);
-                if (t < icons.Count)
-                    SetSprite(picture, icons[t]);
+                if (t < talents.Count)
+                    SetPlayerNodeTalant(talents[t], nodeIndex, t);
+                else
+                    row.uiTanlentImages[t]?.GameObject.SetActive(false);
             }
-            PlayerKillSystem.PlayerNode[] kills = __mode.killSystem?.playerNodes;
-            PlayerKillSystem.PlayerNode k = kills != null && playerIndex < kills.Length ? kills[playerIndex] : null;
-            SetText(row.uiKillNum, BattleTexts.Whole(k?.playerKillNum ?? 0));
-            SetText(row.uiAssisNum, BattleTexts.Whole(k?.playerAssisNum ?? 0));
+            OnPlayerKillChanged(playerIndex);
+            OnPlayerAssisChanged(playerIndex);
             int[] scores = __mode.playersScore;
             SetText(row.uiAddTeamScore, BattleTexts.Whole(playerIndex < scores.Length ? scores[playerIndex] : 0));
             SetDeadLook(row, player.isDead);
@@ -195,12 +201,6 @@ namespace War
             var users = __mode.modeData.totalUserInfo;
             string name = users != null && playerIndex < users.Length ? users[playerIndex]?.playerName : null;
             SetText(row.uiPlayerName, name ?? string.Empty);
-        }
-
-        private IEnumerable<BuffTable.Config> HeldBuffs(WarRole role)
-        {
-            foreach (int index in role.currentBuffIndices)
-                yield return __logic.bufferManager.GetBuffer(index)?.config;
         }
 
         private TeamInfoPlayerNode RowOf(int playerIndex) =>
@@ -219,17 +219,49 @@ namespace War
                 SetText(RowOf(player.playerIndex)?.uiDeadLast, DeadText(lastTime));
         }
 
+        /// <summary>A talent was chosen: its buff, the newest talent the player holds, takes the next picture.</summary>
         public void OnPlayerSetTalant(WarPlayer player)
         {
-            TeamInfoPlayerNode row = RowOf(player.playerIndex);
-            if (row?.uiTanlentImages == null)
+            if (!__playerIndex2NodeMap.TryGetValue(player.playerIndex, out int nodeIndex))
                 return;
-            List<string> icons = TalentIcons(HeldBuffs(player));
-            int slot = icons.Count - 1;
-            if (slot < 0 || slot >= row.uiTanlentImages.Length || row.uiTanlentImages[slot] == null)
+            List<int> talents = player.GetTanlentBuffIndices();
+            if (talents.Count > 0)
+                SetPlayerNodeTalant(talents[talents.Count - 1], nodeIndex, talents.Count - 1);
+        }
+
+        /// <summary>Picture <paramref name="index"/> of row <paramref name="nodeIndex"/> shows the icon of buff <paramref name="buffIndex"/>; out-of-range values change nothing.</summary>
+        public void SetPlayerNodeTalant(int buffIndex, int nodeIndex, int index)
+        {
+            TeamInfoPlayerNode row = nodeIndex >= 0 && nodeIndex < playerItems.Length ? playerItems[nodeIndex] : null;
+            Image picture = At(row?.uiTanlentImages, index);
+            BuffTable.Config config = __logic?.bufferManager.GetBuffer(buffIndex)?.config;
+            if (picture == null || config == null || index < 0)
                 return;
-            row.uiTanlentImages[slot].GameObject.SetActive(true);
-            SetSprite(row.uiTanlentImages[slot], icons[slot]);
+            picture.GameObject.SetActive(true);
+            SetSprite(picture, config.icon);
+        }
+
+        private PlayerKillSystem.PlayerNode KillNode(int playerIndex)
+        {
+            PlayerKillSystem.PlayerNode[] kills = __mode?.killSystem?.playerNodes;
+            return kills != null && playerIndex >= 0 && playerIndex < kills.Length ? kills[playerIndex] : null;
+        }
+
+        public void OnPlayerKillChanged(int playerIndex) =>
+            SetText(RowOf(playerIndex)?.uiKillNum, BattleTexts.Whole(KillNode(playerIndex)?.playerKillNum ?? 0));
+
+        public void OnPlayerAssisChanged(int playerIndex) =>
+            SetText(RowOf(playerIndex)?.uiAssisNum, BattleTexts.Whole(KillNode(playerIndex)?.playerAssisNum ?? 0));
+
+        // The kill system has counted a kill: the killer's kills and each helper's assists.
+        private void OnKillRoleComplete(int killRoleIndex, int deadPlayerIndex, List<int> assisPlayerIndices)
+        {
+            if (__logic?.GetWarRole(killRoleIndex) is WarPlayer killer)
+                OnPlayerKillChanged(killer.playerIndex);
+            if (assisPlayerIndices == null)
+                return;
+            for (int i = 0; i < assisPlayerIndices.Count; i++)
+                OnPlayerAssisChanged(assisPlayerIndices[i]);
         }
 
         public void OnPlayerDead(WarRole role)
@@ -277,6 +309,9 @@ namespace War
                 __mode.teamScoreChangedHandler -= OnTeamScoreChanged;
                 __mode.deadRoleElapseHandler -= OnPlayeDeadRoleElapse;
             }
+            if (__killSystem != null && __onKill != null)
+                __killSystem.killRoleCompleteHandler -= __onKill;
+            __killSystem = null;
             foreach (WarPlayer player in __subscribed)
             {
                 player.playerSetTalentHandler -= OnPlayerSetTalant;
