@@ -49,6 +49,7 @@ namespace War
         private int __selfPlayerIndex;
         private int __selfCamp;
         private int __bossIndex = -1;
+        private int __bossRoleIndex = -1;
         private readonly List<MapNode> __dynamicNodes = new List<MapNode>();
         private readonly Dictionary<int, int> __playerIndexMap = new Dictionary<int, int>();
         private readonly Dictionary<int, int> __flowerIndexMap = new Dictionary<int, int>();
@@ -342,13 +343,39 @@ namespace War
                 return;
             if (!b.hasIcon)
                 b.SetIcon(__mainLogic?.GetWarRole(roleIndex)?.roleConfig?.icon);
+            __bossRoleIndex = roleIndex;
             b.Show(true);
             b.type = camp == __selfCamp ? NodeType.FRIEND_BOSS : NodeType.ENEMY_BOSS;
             SetBorder(b);
             b.Play();
         }
 
-        public void OnBossDead(int roleIndex) => BossNode?.Show(false);
+        public void OnBossDead(int roleIndex)
+        {
+            BossNode?.Show(false);
+            __bossRoleIndex = -1;
+        }
+
+        // A role's hits pulse its node. Nothing in the battle subscribes these; a pulse never shows a
+        // hidden node, so an enemy out of sight stays off the map while it fights.
+        public void OnRoleHitTarget(WarRole targetRole, int roleIndex) => PlayRoleNode(roleIndex);
+
+        public void OnRoleItemHitTarget(int targetRoleIndex, int loseHP, int roleIndex) => PlayRoleNode(roleIndex);
+
+        public void OnRoleSkillHitTarget(int targetRoleIndex, int damage, bool isCrit, int roleIndex) => PlayRoleNode(roleIndex);
+
+        /// <summary>A role's HP changed: its node pulses only when the HP went down.</summary>
+        public void OnPlayerHitted(int sourceHP, int currentHP, int roleIndex)
+        {
+            if (currentHP < sourceHP)
+                PlayRoleNode(roleIndex);
+        }
+
+        private void PlayRoleNode(int roleIndex)
+        {
+            MapNode n = roleIndex >= 0 && roleIndex == __bossRoleIndex ? BossNode : PlayerNode(roleIndex);
+            n?.Play();
+        }
 
         /// <summary>The flowers open: each shows its owner's picture and its radar ring; <paramref name="ownerCamps"/> by flower index (2 nobody).</summary>
         public void OnFlowerStart(IReadOnlyList<int> ownerCamps)
