@@ -229,6 +229,9 @@ public class DeterminismTests
     [Theory]
     [InlineData("--seed 1000 --mode 6 --to-end", "# end \\d+ winner none")]
     [InlineData("--seed 1000 --mode 5 --to-end --lesson", "# hand-back yes")]
+    // The same with the rosters the client modes build: the tutorial's pupil 4 against robot 1, the trial's robots 1 to 3.
+    [InlineData("--seed 1000 --mode 6 --heroes 1001,1,2,3 --to-end", "# end \\d+ winner none")]
+    [InlineData("--seed 1000 --mode 5 --heroes 4,1 --to-end --lesson", "# hand-back yes")]
     public void TheLocalBattlesPrintTheSameLinesWithoutHardwareIntrinsics(string args, string lastLine)
     {
         var plain = RunRunner(args);

@@ -238,6 +238,49 @@ public class ClientModeTests
         Assert.Equal(2, guide.currentStep);
     }
 
+    // The shipped tables hold the roles and skins the local battles name, so no hero stands in: the
+    // tutorial's pupil is role 4 against the ant robot 1 with boss 101, the trial's robots are 1 to 3.
+    [Theory]
+    [InlineData("5", new[] { 4, 1 }, new[] { 4, 1 }, 101)]
+    [InlineData("6", new[] { 1002, 1, 2, 3 }, new[] { -1, 1, 2, 3 }, 0)]
+    public void TheLocalBattlesFindTheirOwnRolesAndSkinsInTheShippedTables(string dataId, int[] roleIds, int[] skinIds, int bossId)
+    {
+        using var kit = new BattleTestKit();
+        kit.Enter(BattleTestKit.Local(dataId));
+        WarClientMode mode = kit.Mode;
+        kit.Until(() => mode.isStartGame, "the battle's start");
+        WarGameMode.ModeData data = mode.gameMode.modeData;
+        RoleTable roles = mode.mainLogic.tables.roleTable;
+        Assert.Equal(roleIds, data.totalUserInfo.Select(u => roles.configs[u.configIndex].id));
+        Assert.Equal(skinIds, data.totalUserInfo.Select(u => u.skinConfigIndex < 0 ? -1 : data.skinTable.configs[u.skinConfigIndex].id));
+        if (mode.gameMode is GuideWarMode guide)
+        {
+            Assert.Equal(bossId, guide.config.bossId);
+            Assert.Equal(RoleTable.Config.BOSS, roles.configs[roles.indexMap[bossId]].type);
+        }
+    }
+
+    [Theory]
+    [InlineData(4, 0, 1001, true)]      // no role 4: the heroes stand in, in table order
+    [InlineData(1, 1, 1002, true)]
+    [InlineData(7, 5, 1002, true)]      // the ordinal wraps round the heroes
+    [InlineData(1002, 0, 1002, false)]  // a role the tables hold is its own row
+    public void ARoleTheTablesLackIsStoodInForByAHeroWithAWarning(int roleId, int ordinal, int expectedId, bool warns)
+    {
+        var roles = new RoleTable();
+        roles.configs.AddRange(new[]
+        {
+            new RoleTable.Config { id = 1001, type = RoleTable.Config.PLAYER },
+            new RoleTable.Config { id = 2001, type = RoleTable.Config.BOSS },
+            new RoleTable.Config { id = 1002, type = RoleTable.Config.PLAYER },
+        });
+        roles.OnReadComplete();
+        using var log = PlatformLog.Capture();
+        int row = WarRoster.LocalRoleRow(roles, roleId, ordinal);
+        Assert.Equal(expectedId, roles.configs[row].id);
+        Assert.Equal(warns, log.Contains(LogLevel.Warning, "the role table has no role " + roleId + "; hero " + expectedId + " stands in"));
+    }
+
     /// <summary>A battle-server mode stand-in whose frame step throws, from the first frame or from the teardown on.</summary>
     private sealed class ThrowingMode : WarClientMode
     {
