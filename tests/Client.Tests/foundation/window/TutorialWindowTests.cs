@@ -237,6 +237,22 @@ public class TutorialWindowTests
         var far = new Box(40, 120, w / 3, h / 3);
         Assert.True(Brightness(spot, w, far) < Brightness(blank, w, far) * 0.75, "the screen around the button was not darkened");
         Assert.True(Math.Abs(Brightness(spot, w, buttonBox) - Brightness(blank, w, buttonBox)) < 40, "the button itself was darkened");
+        // The press also brought the guide arrow above the buttons; its click shows the first hint
+        // and the finger again, and the arrow goes.
+        Assert.True(mode.isGuideArrowShown);
+        var arrowBox = ScreenBox(Engine.UI.RectTransform.Of(mode.guideArrow.GameObject));
+        var arrowColour = new Color32(0xFF, 0xD0, 0x40);
+        Assert.True(Near(blank, w, arrowBox, arrowColour, 40) > arrowBox.W * arrowBox.H * 3 / 4, "no guide arrow on the screen");
+        mode.guideArrow.OnPointerClick(null);
+        Assert.Equal(NewGuideClientMode.GUIDE_ARROW_TALK, mode.currentTalk);
+        s.Until(() => mode.talkUI.isShow, "the guide arrow's hint");
+        s.Seconds(1.5f);
+        byte[] again = Shot("tutorial-3b-arrow-hint.png", out _);
+        Assert.True(Near(again, w, portraitBox, portrait) > area * 2 / 3, "no talk window after the guide arrow's click");
+        Assert.True(Near(again, w, arrowBox, arrowColour, 40) < arrowBox.W * arrowBox.H / 4, "the guide arrow stayed after its click");
+        mode.CloseTalk();
+        s.Until(() => mode.guideNode.fingerNode.ActiveSelf, "the finger again");
+        Assert.Same(first.GameObject, mode.fingerAttachNode.GameObject);
         int step = 0, waited = 0;
         var seen = new HashSet<string>();
         byte[] flowers = null;

@@ -22,6 +22,9 @@ namespace War.ClientMode
         public const string ROBOT_NAME = "ANT";
         public const string ROBOT_PLAYER_ID = "guide_ant";
 
+        /// <summary>The hint the guide arrow shows again: how to dash with the first button.</summary>
+        public static readonly int[] GUIDE_ARROW_TALK = { 1100001 };
+
         private GuideWarMode __guideWarMode;
         private GuideLesson __lesson;
         // Hints wait their turn: a hint asked while another shows comes after it, so no hint's end
@@ -32,6 +35,10 @@ namespace War.ClientMode
         private GameObject __imgGuideBg;
         private RectTransform __fingerAttachNode;
         private bool __listensToButtons;
+        // The guide arrow is offered once, while the first button's lesson is open: a click shows
+        // that hint and the finger again and retires the arrow.
+        private Button __guideArrow;
+        private bool __guideArrowOffered;
 
         public GuideLesson lesson => __lesson;
 
@@ -46,6 +53,13 @@ namespace War.ClientMode
 
         /// <summary>Where the finger points: the button of the first skill-bag slot.</summary>
         public RectTransform fingerAttachNode => __fingerAttachNode;
+
+        /// <summary>The HUD's guide arrow button; null when the HUD has none.</summary>
+        public Button guideArrow => __guideArrow;
+
+        /// <summary>The guide arrow is on the screen and can be clicked.</summary>
+        public bool isGuideArrowShown => __guideArrow != null && !__guideArrow.IsDestroyed && __guideArrow.interactable
+            && __guideArrow.GameObject.ActiveInHierarchy;
 
         /// <summary>Where the hints go; by default the talk window.</summary>
         public IGuideTalk talk;
@@ -100,6 +114,12 @@ namespace War.ClientMode
                 foreach (SkillButton b in __mainRoleUI.skillButton)
                     b.onSkillButtonClick += OnSkillBtn1Click;
                 __listensToButtons = true;
+                __guideArrow = __mainRoleUI.btnGuideArrow?.GetComponent<Button>();
+                if (__guideArrow != null)
+                {
+                    __guideArrow.onClick.AddListener(OnGuideArrowClick);
+                    ShowGuideArrow(false);
+                }
             }
             OnClientStartGame(LOCAL_SEED);
             StartTransition();
@@ -114,11 +134,41 @@ namespace War.ClientMode
             __lesson?.OnEnterWar();
         }
 
-        /// <summary>The first slot's button was pressed: the darkness around it goes, the finger stays.</summary>
+        /// <summary>
+        /// The first slot's button was pressed: the darkness around it goes, the finger stays, and the
+        /// guide arrow comes (once) so a player whose dash missed can have the hint again.
+        /// </summary>
         public void OnSkillBtn1Click(int skillBagIndex)
         {
-            if (skillBagIndex == 0 && __imgGuideBg != null && !__imgGuideBg.IsDestroyed)
-                __imgGuideBg.SetActive(false);
+            if (skillBagIndex != 0 || __imgGuideBg == null || __imgGuideBg.IsDestroyed || !__imgGuideBg.ActiveSelf)
+                return;
+            __imgGuideBg.SetActive(false);
+            if (!__guideArrowOffered && __guideArrow != null && !__guideArrow.IsDestroyed && !isTearingDown)
+            {
+                __guideArrowOffered = true;
+                ShowGuideArrow(true);
+            }
+        }
+
+        /// <summary>The guide arrow was clicked: it goes for good, and the first hint and the finger on the first button come again.</summary>
+        public void OnGuideArrowClick()
+        {
+            if (!isGuideArrowShown)
+                return;
+            ShowGuideArrow(false);
+            HideSpotlight();
+            ShowTalk(GUIDE_ARROW_TALK, ShowFinger);
+        }
+
+        /// <summary>Shows or hides the arrow's node; a hidden arrow does not take clicks.</summary>
+        private void ShowGuideArrow(bool show)
+        {
+            if (__guideArrow == null || __guideArrow.IsDestroyed)
+                return;
+            __guideArrow.interactable = show;
+            GameObject holder = __guideArrow.GameObject.Transform.Parent?.GameObject ?? __guideArrow.GameObject;
+            if (!holder.IsDestroyed)
+                holder.SetActive(show);
         }
 
         private void StopListeningToButtons()
@@ -216,7 +266,15 @@ namespace War.ClientMode
                 __guideNode.ResetDelayShow(__fingerAttachNode, 0.1f);
         }
 
+        /// <summary>The first button's lesson is over: the spotlight goes, and so does the guide arrow, whose hint no longer applies.</summary>
         public void HideGuidePanel()
+        {
+            HideSpotlight();
+            __guideArrowOffered = true;
+            ShowGuideArrow(false);
+        }
+
+        private void HideSpotlight()
         {
             if (__guideNode != null && !__guideNode.IsDestroyed && !__guideNode.GameObject.IsDestroyed)
                 __guideNode.ShowUI(false);
@@ -227,6 +285,10 @@ namespace War.ClientMode
             __lesson?.Unbind();
             __talks.Clear();
             StopListeningToButtons();
+            if (__guideArrow != null && !__guideArrow.IsDestroyed)
+                __guideArrow.onClick.RemoveListener(OnGuideArrowClick);
+            ShowGuideArrow(false);
+            __guideArrow = null;
             if (__talkUI != null && !__talkUI.IsDestroyed && !__talkUI.GameObject.IsDestroyed)
                 __talkUI.Close();
             __talkUI = null;
