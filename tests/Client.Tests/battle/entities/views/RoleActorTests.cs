@@ -215,6 +215,33 @@ public sealed class RoleActorTests : IDisposable
         Assert.Equal(new Vector3(-2f, 0f, 1f), view.GetPosition());
     }
 
+    [Theory]
+    // The shipped skin rows name battle models ("War/Ant_1") the content does not have: without the
+    // fallback the hero was drawn as its shadow alone.
+    [InlineData("War/Ant_1", "War/Ant")]
+    [InlineData("War/Beetle", "War/Beetle")]
+    [InlineData("-1", "War/Ant")]
+    public void APlayersSkinShowsItsBattleModelOrTheHerosOwnWhenTheContentLacksIt(string skinRes, string shown)
+    {
+        var mode = Start();
+        var role = mode.Seat(0);
+        var skins = new SkinShop();
+        skins.configs.Add(new SkinShop.Config { id = 100101, warRes = skinRes });
+        mode.modeData.skinTable = skins;
+        mode.modeData.totalUserInfo = new[] { new WarGameMode.UserInfo { skinConfigIndex = 0 }, new WarGameMode.UserInfo() };
+        var view = ViewOf(role);
+        view.Reset(role.configIndex);
+        client.Frames();
+
+        Assert.Equal(shown, view.roleRes.Name);
+        // A model with clips stands over the shadow.
+        var anim = view.skeletonRole.skeletonAnimation;
+        Assert.NotNull(anim);
+        Assert.NotEmpty(anim.Data.Clips);
+        Assert.NotNull(anim.State.Current);
+        Assert.Same(view.GetRoleTransform(), view.shadow.followTransform);
+    }
+
     [Fact]
     public void BeforeTheFirstModelTheViewDoesNothing()
     {
