@@ -19,7 +19,8 @@ public sealed class LocalWorld : IDisposable
     public LocalWorld(string guestPassword, string resourceFolder, int loginPort = 0, int gamePort = 0, int resourcePort = 0, string contentFolder = null,
         int battlePort = 0, int battleTickMs = 66)
     {
-        Sample = SamplePlayer.FromTables(contentFolder ?? Path.Combine(AppContext.BaseDirectory, "content"), out Table.ComplicatedConditionTable conditions, out Table.WarModeTable modes);
+        Sample = SamplePlayer.FromTables(contentFolder ?? Path.Combine(AppContext.BaseDirectory, "content"), out Table.ComplicatedConditionTable conditions, out Table.WarModeTable modes,
+            out IReadOnlyList<int> honourCups);
         Accounts = new LoginAccounts(guestPassword);
         try
         {
@@ -37,6 +38,7 @@ public sealed class LocalWorld : IDisposable
             throw;
         }
         Match = LocalPeers.Battle.MatchPeer.Install(this, Battle);
+        Match.HonourCups = honourCups;
         Lobby = LobbyPeer.Install(Game);
         Quests = QuestPeer.Install(Game, conditions);
         Quests.modeTypeOf = s => QuestPeer.ModeType(modes, Match.LastModeId(s));
@@ -179,7 +181,8 @@ public sealed class LocalWorld : IDisposable
         if (!SessionUsers.TryGetValue(s, out string userId))
             return;
         string name = Names.GetOrAdd(userId, id => "玩家" + id);
-        s.Send((int)ProtobufMessageCommand.InitGameDataResponse, SamplePlayer.Build(userId, name, GuideSteps.TryGetValue(userId, out int step) ? step : GuideStep, Sample));
+        s.Send((int)ProtobufMessageCommand.InitGameDataResponse, SamplePlayer.Build(userId, name, GuideSteps.TryGetValue(userId, out int step) ? step : GuideStep, Sample,
+            Match.RecordOf(userId), Match.HonourCups));
         if (RunningBattle != null)
         {
             s.Send((int)ProtobufMessageCommand.NotifyWarInfoResponse, RunningBattle);
@@ -225,14 +228,19 @@ public sealed record SampleHero(string HeroId, string SkinId);
 public static class SamplePlayer
 {
     /// <summary>The first hero row of the shipped role table; a fixed hero when the tables are not there.</summary>
-    public static SampleHero FromTables(string contentFolder) => FromTables(contentFolder, out _, out _);
+    public static SampleHero FromTables(string contentFolder) => FromTables(contentFolder, out _, out _, out _);
 
-    /// <summary>As above, with the condition table of the in-battle quests (none when the tables are not there).</summary>
-    public static SampleHero FromTables(string contentFolder, out Table.ComplicatedConditionTable conditions, out Table.WarModeTable modes)
+    /// <summary>
+    /// As above, with the condition table of the in-battle quests, the mode table and the cup
+    /// thresholds of the hero honour levels (none of them when the tables are not there).
+    /// </summary>
+    public static SampleHero FromTables(string contentFolder, out Table.ComplicatedConditionTable conditions, out Table.WarModeTable modes,
+        out IReadOnlyList<int> honourCups)
     {
         SampleHero hero = new SampleHero("1001", "100101");
         Table.ComplicatedConditionTable found = null;
         Table.WarModeTable foundModes = null;
+        int[] foundHonour = Array.Empty<int>();
         // Tables load into a registry of the loading thread; a thread of its own leaves the caller's alone.
         var thread = new Thread(() =>
         {
@@ -243,6 +251,9 @@ public static class SamplePlayer
             var roles = result.success ? result.manager.GetTable<Table.RoleTable>() : null;
             found = result.success ? result.manager.GetTable<Table.ComplicatedConditionTable>() : null;
             foundModes = result.success ? result.manager.GetTable<Table.WarModeTable>() : null;
+            List<int> honour = result.success ? result.manager.GetTable<Table.ConstantTable>()?.constantConfig?.honorList : null;
+            if (honour != null)
+                foundHonour = honour.ToArray();
             var row = roles?.configs.FirstOrDefault(r => r.type == 0);
             if (row != null)
                 hero = new SampleHero(row.id.ToString(), row.uiRes);
@@ -251,21 +262,30 @@ public static class SamplePlayer
         thread.Join();
         conditions = found;
         modes = foundModes;
+        honourCups = foundHonour;
         return hero;
     }
 
     /// <summary>The player id the local game server gives a user.</summary>
     public static string PlayerId(string userId) => "p" + userId;
 
-    public static InitGameDataResponse Build(string userId, string name, int guideStep, SampleHero hero)
+    /// <summary>
+    /// The player data of a login: a fresh account, or with <paramref name="record"/> the standing
+    /// its battles here have left (level, experience, the hero's cups and their honour level).
+    /// </summary>
+    public static InitGameDataResponse Build(string userId, string name, int guideStep, SampleHero hero,
+        Battle.MatchPeer.PlayerRecord? record = null, IReadOnlyList<int> honourCups = null)
     {
+        Battle.MatchPeer.PlayerRecord r = record ?? new Battle.MatchPeer.PlayerRecord(0, 1, 0, 0);
         return new InitGameDataResponse
         {
             state = 0,
             playerId = PlayerId(userId),
             name = name,
-            level = 1,
-            exp = 0,
+            level = r.Level,
+            exp = r.Exp,
+            curCup = r.Cups,
+            maxCup = r.MaxCups,
             gold = 1000,
             diamond = 100,
             seekKey = 0,
@@ -276,7 +296,7 @@ public static class SamplePlayer
             maxDayBox = 5,
             skillGroupId = "2001",
             skillGroupId2 = "2002",
-            heroInfos = { new HeroInfoMsgData { index = hero.HeroId, skin = hero.SkinId, level = 1, honor = 1 } },
+            heroInfos = { new HeroInfoMsgData { index = hero.HeroId, skin = hero.SkinId, level = 1, cup = r.Cups, honor = Battle.MatchPeer.HonourOf(r.Cups, honourCups) } },
             skillInfos =
             {
                 new SkillMsgData { groupId = "2001", level = 1 },

@@ -146,6 +146,70 @@ public sealed class MatchPeerTests : IDisposable
         Assert.NotEqual(ErrorCode.SUCCESS, Body<BattleAgainResponse>(Until(ProtobufMessageCommand.BattleAgainResponse)[^1]).state);
     }
 
+    [Theory]
+    [InlineData("0,50,150,300,500", 0, 1)]
+    [InlineData("0,50,150,300,500", 1, 2)]
+    [InlineData("0,50,150,300,500", 49, 2)]
+    [InlineData("0,50,150,300,500", 50, 3)]
+    [InlineData("0,50,150,300,500", 499, 5)]
+    [InlineData("0,50,150,300,500", 5000, 6)]
+    [InlineData("10,50", 5, 1)]
+    [InlineData("10,50", 10, 2)]
+    [InlineData("", 300, 1)]
+    public void AHerosHonourRisesWithEachCupThresholdItsCupsReach(string thresholds, int cups, int honour)
+    {
+        int[] list = thresholds.Length == 0 ? Array.Empty<int>() : thresholds.Split(',').Select(int.Parse).ToArray();
+        Assert.Equal(honour, LocalPeers.Battle.MatchPeer.HonourOf(cups, list));
+    }
+
+    [Fact]
+    public void EveryAnnouncedHeroCarriesItsCupsAndABattlesGainReachesTheNextLoginAndMatch()
+    {
+        world.Match.StartingCups = 120;
+        Assert.NotEmpty(world.Match.HonourCups);   // the shipped thresholds
+        int Honour(int cups) => LocalPeers.Battle.MatchPeer.HonourOf(cups, world.Match.HonourCups);
+        LogIn();
+        Send(ProtobufMessageCommand.BattleMatchRequest, new BattleMatchRequest());
+        var notice = Body<NotifyWarInfoResponse>(Until(ProtobufMessageCommand.NotifyWarInfoResponse)[^1]);
+        var members = notice.groupInfos1.memberInfos.Concat(notice.groupInfos2.memberInfos).ToList();
+        BattleMemberMessage me = Assert.Single(members, m => !m.robot);
+        Assert.Equal((120, Honour(120)), (me.heroInfo.cup, me.heroInfo.honor));
+        // The robots stand about where the player does, not all on the same count.
+        foreach (BattleMemberMessage robot in members.Where(m => m.robot))
+        {
+            Assert.InRange(robot.heroInfo.cup, 100, 140);
+            Assert.Equal(Honour(robot.heroInfo.cup), robot.heroInfo.honor);
+        }
+        Assert.True(members.Select(m => m.heroInfo.cup).Distinct().Count() > 2);
+
+        BattleFinishResponse finish = PlayAnnounced(notice);
+        BattleBalanceMsgInfo b = finish.balanceMsgInfo;
+        int gain = finish.winState == 0 ? LocalPeers.Battle.MatchPeer.WIN_CUPS : finish.winState == 1 ? -LocalPeers.Battle.MatchPeer.LOSS_CUPS : 0;
+        Assert.Equal(gain, b.addCup);
+        Assert.Equal((120 + gain, 120 + gain, Honour(120 + gain)), (b.curCup, b.heroCup, b.heroHonor));
+
+        // A new login on another connection finds the player as the battle left it.
+        NetClient again = Connected(world);
+        try
+        {
+            Send(again, ProtobufMessageCommand.LoginGameRequest, new com.tavrin.message.general.LoginGameRequest { userId = USER, token = TOKEN });
+            Until(again, ProtobufMessageCommand.LoginGameResponse);
+            Send(again, ProtobufMessageCommand.InitGameDataRequest, new com.tavrin.message.player.InitGameDataRequest());
+            var data = Body<com.tavrin.message.player.InitGameDataResponse>(Until(again, ProtobufMessageCommand.InitGameDataResponse)[^1]);
+            Assert.Equal((b.curLevel, b.curExp, b.curCup), (data.level, data.exp, data.curCup));
+            Assert.Equal(Math.Max(120, b.curCup), data.maxCup);
+            Assert.Equal((b.heroCup, b.heroHonor), (data.heroInfos[0].cup, data.heroInfos[0].honor));
+
+            Send(again, ProtobufMessageCommand.BattleMatchRequest, new BattleMatchRequest());
+            var next = Body<NotifyWarInfoResponse>(Until(again, ProtobufMessageCommand.NotifyWarInfoResponse)[^1]);
+            Assert.Equal(b.curCup, Assert.Single(next.groupInfos1.memberInfos, m => !m.robot).heroInfo.cup);
+        }
+        finally
+        {
+            again.Close();
+        }
+    }
+
     [Fact]
     public void AMatchThePlayAgainStartedCanBeCancelledFromTheResult()
     {

@@ -7,7 +7,7 @@ namespace LocalPeers.Battle;
 /// <summary>
 /// The game server's side of a match: a match request (40001) is answered (40002), the count of
 /// players found is told (40033) and, after <see cref="MatchDelayMs"/>, the battle is announced
-/// (40034) with the player in camp 0 and robots filling both camps. The local battle peer gets a room
+/// (40034) with the player in camp 0 and robots of about the player's cups filling both camps. The local battle peer gets a room
 /// for the announced seat; when it reports the result, every player of the battle gets the finish
 /// (40007) with the request as accepted. A match still waiting can be cancelled (40004 → 40005 and
 /// 40006). With <see cref="ExternalServer"/> set, the announcement names that battle server instead
@@ -274,16 +274,18 @@ public sealed class MatchPeer
             seed = nextSeed++;
         }
         string userId = world.SessionUsers.TryGetValue(s, out string u) ? u : "0";
+        PlayerRecord record = RecordOf(userId);
+        int cups = record.Cups;
         var player = new BattleMemberMessage
         {
             robot = false,
             playerId = SamplePlayer.PlayerId(userId),
             name = world.Names.TryGetValue(userId, out string name) ? name : "玩家" + userId,
             head = "1",
-            level = 1,
+            level = record.Level,
             uid = sid,
             skillInfos = { new MemberSkillMsgInfo { groupId = "2001", level = 1 }, new MemberSkillMsgInfo { groupId = "2002", level = 1 } },
-            heroInfo = new MemberHeroMsgInfo { heroId = world.Sample.HeroId, skin = world.Sample.SkinId, level = 1 },
+            heroInfo = new MemberHeroMsgInfo { heroId = world.Sample.HeroId, skin = world.Sample.SkinId, level = 1, cup = cups, honor = HonourOf(cups, HonourCups) },
         };
         var notice = new NotifyWarInfoResponse
         {
@@ -303,7 +305,11 @@ public sealed class MatchPeer
                 head = "1",
                 level = 1,
                 skillInfos = { new MemberSkillMsgInfo { groupId = "2001", level = 1 }, new MemberSkillMsgInfo { groupId = "2002", level = 1 } },
-                heroInfo = new MemberHeroMsgInfo { heroId = world.Sample.HeroId, skin = world.Sample.SkinId, level = 1 },
+                heroInfo = new MemberHeroMsgInfo
+                {
+                    heroId = world.Sample.HeroId, skin = world.Sample.SkinId, level = 1,
+                    cup = RobotCups(cups, i), honor = HonourOf(RobotCups(cups, i), HonourCups),
+                },
             };
             (i < SeatsPerCamp ? notice.groupInfos1 : notice.groupInfos2).memberInfos.Add(robot);
         }
@@ -360,7 +366,7 @@ public sealed class MatchPeer
                 if (m.robot && SelectionHeroes.Length > 0)
                 {
                     string hero = SelectionHeroes[(order.Count - 1 + SelectionHeroes.Length) % SelectionHeroes.Length];
-                    m.heroInfo = new MemberHeroMsgInfo { heroId = hero, skin = hero + "01", level = 1 };
+                    m.heroInfo = new MemberHeroMsgInfo { heroId = hero, skin = hero + "01", level = 1, cup = m.heroInfo?.cup ?? 0, honor = m.heroInfo?.honor ?? 1 };
                 }
                 string g1 = SelectionGroups.Length > 0 ? SelectionGroups[(2 * i) % SelectionGroups.Length] : string.Empty;
                 string g2 = SelectionGroups.Length > 0 ? SelectionGroups[(2 * i + 1) % SelectionGroups.Length] : string.Empty;
@@ -414,7 +420,7 @@ public sealed class MatchPeer
         }
         WCBattleFinishGroupInfo group = seat.camp == 0 ? result.Request.groupInfo1 : result.Request.groupInfo2;
         int winState = group?.winState ?? 2;
-        BattleBalanceMsgInfo balance = Balance(seat.session, winState);
+        BattleBalanceMsgInfo balance = Balance(seat.userId, winState);
         lock (gate)
             lastRosters[seat.session] = notice;
         seat.session.Send((int)ProtobufMessageCommand.BattleFinishResponse, new BattleFinishResponse
@@ -432,19 +438,62 @@ public sealed class MatchPeer
     public const int WIN_CUPS = 8;
     public const int LOSS_CUPS = 4;
 
-    private readonly Dictionary<PeerSession, (int cups, int level, int exp)> records = new();
+    private readonly Dictionary<string, PlayerRecord> records = new();
     private readonly Dictionary<PeerSession, NotifyWarInfoResponse> lastRosters = new();
+
+    /// <summary>A player's standing between battles: its cups (those of its one hero) and the most it ever held, level and experience.</summary>
+    public readonly record struct PlayerRecord(int Cups, int Level, int Exp, int MaxCups);
+
+    /// <summary>The cups a player's hero holds before its first battle here (0: a new account).</summary>
+    public int StartingCups { get; set; }
+
+    /// <summary>The cup thresholds of the hero honour levels, lowest first; none gives every hero level 1.</summary>
+    public IReadOnlyList<int> HonourCups { get; set; } = Array.Empty<int>();
+
+    /// <summary>
+    /// A player's standing, kept by user so that a new login or a reconnection finds it as the last
+    /// battle left it; a player who has not played here yet has <see cref="StartingCups"/>, level 1
+    /// and no experience.
+    /// </summary>
+    public PlayerRecord RecordOf(string userId)
+    {
+        lock (gate)
+            return records.TryGetValue(userId ?? string.Empty, out PlayerRecord r) ? r : new PlayerRecord(Math.Max(0, StartingCups), 1, 0, Math.Max(0, StartingCups));
+    }
+
+    /// <summary>
+    /// The honour level of a hero with that many cups, as the result screen's honour bar counts it:
+    /// 1 while it has none, then one more for every threshold its cups have reached.
+    /// </summary>
+    public static int HonourOf(int cups, IReadOnlyList<int> thresholds)
+    {
+        if (cups <= 0 || thresholds == null)
+            return 1;
+        int level = 1;
+        foreach (int t in thresholds)
+        {
+            if (t <= cups)
+                level++;
+        }
+        return level;
+    }
+
+    /// <summary>How far each robot's cups lie from the player's: a match puts players of about the same standing together.</summary>
+    private static readonly int[] RobotCupOffsets = { 6, -4, 10, -8, 2, 12, -2 };
+
+    /// <summary>The cups of the announcement's robot <paramref name="robot"/> (1 on), never below 0.</summary>
+    public static int RobotCups(int playerCups, int robot) => Math.Max(0, playerCups + RobotCupOffsets[(robot - 1) % RobotCupOffsets.Length]);
 
     /// <summary>
     /// The player's gain from a battle (0 win, 1 loss, 2 draw): cups up or down (never below 0),
-    /// experience, and medals of the first kind for taking part, more after a win; the running
-    /// totals of the session follow.
+    /// experience, and medals of the first kind for taking part, more after a win; the player's
+    /// record follows, and the hero's honour comes from its new cups.
     /// </summary>
-    public BattleBalanceMsgInfo Balance(PeerSession s, int winState)
+    public BattleBalanceMsgInfo Balance(string userId, int winState)
     {
         lock (gate)
         {
-            var (cups, level, exp) = records.TryGetValue(s, out var r) ? r : (0, 1, 0);
+            var (cups, level, exp, most) = RecordOf(userId);
             int addCup = winState == 0 ? WIN_CUPS : winState == 1 ? -Math.Min(LOSS_CUPS, cups) : 0;
             int addExp = winState == 0 ? 30 : 15;
             cups += addCup;
@@ -454,7 +503,7 @@ public sealed class MatchPeer
                 exp -= 100;
                 level++;
             }
-            records[s] = (cups, level, exp);
+            records[userId ?? string.Empty] = new PlayerRecord(cups, level, exp, Math.Max(most, cups));
             return new BattleBalanceMsgInfo
             {
                 addCup = addCup,
@@ -465,7 +514,7 @@ public sealed class MatchPeer
                 curExp = exp,
                 curCup = cups,
                 heroCup = cups,
-                heroHonor = 1,
+                heroHonor = HonourOf(cups, HonourCups),
             };
         }
     }

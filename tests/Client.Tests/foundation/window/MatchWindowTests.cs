@@ -63,6 +63,8 @@ public class MatchWindowTests
         // The battle server ticks fast, so the battle's five minutes of game time pass in seconds.
         using var world = new LocalWorld(LoginRoad.GuestPassword, served, battleTickMs: 2);
         world.Match.MatchDelayMs = 300;
+        // A player who has played before, so the result's cups are not all 0.
+        world.Match.StartingCups = 120;
         var config = ClientTestHost.DefaultConfig();
         config.loginServers[0] = world.Login.Url;
         config.resourceServers[0] = world.Resources.BaseUrl;
@@ -173,7 +175,14 @@ public class MatchWindowTests
                     input.OnSkillInput(rendered % 45 == 0 ? 1 : 0);
             }
             Until(() => mode.currentFrame > 400, "400 frames of the battle", 60, Play);
+            Until(() => !mode.clientPlayer.isDead, "the local hero alive", 60, Play);
             byte[] battle = Shot("4-battle");
+            // The local hero stands on the field as its model, in the middle of the battle camera's view.
+            var hero = Assert.IsType<War.Actor.Impl.RoleActor>(mode.clientPlayer.roleActor);
+            var field = Engine.Battle.BattleScene.Of(host.World);
+            Assert.True(hero.skeletonRole?.skeletonAnimation?.IsVisibleTo(field.Camera) == true, "the local hero has no model on the field");
+            Assert.True(field.Camera.WorldToScreen(hero.GetPosition(), out var feet));
+            Assert.InRange(feet.X, width * 0.4f, width * 0.6f);
             Assert.True(Changed(battle, blank, width, 0.2f, 0.25f, 0.8f, 0.75f) > 0.5f, "no battle field in the middle of the screen");
             Assert.True(Changed(battle, blank, width, 0f, 0f, 1f, 0.12f) > 0.05f, "no score bar at the top");
             Assert.True(Colours(battle) > 50, "the battle looks flat");
@@ -188,6 +197,15 @@ public class MatchWindowTests
             Transform resultLayer = mode.resultLogic.resultUI.Transform.Parent;
             Assert.Same(mode.resultLogic.resultUI.Transform, resultLayer.GetChild(resultLayer.ChildCount - 1));
             byte[] result = Shot("5-result");
+            // Every card shows its player's cups as announced, the cup gain is the game server's.
+            var cards = mode.resultLogic.resultUI.GameObject.GetComponentsInChildren<WarResultRoleCard>();
+            Assert.Equal(6, cards.Count);
+            Assert.All(cards, c => Assert.InRange(int.Parse(c.txtHonorNum.text), 100, 140));
+            Assert.Contains(cards, c => c.txtHonorNum.text == "120");
+            Assert.Equal(mode.lastFinishResponse.balanceMsgInfo.addCup.ToString(), mode.resultLogic.resultUI.txtShowWinAddNum.text);
+            int addCup = mode.lastFinishResponse.balanceMsgInfo.addCup;
+            if (mode.lastFinishResponse.winState != 2)
+                Assert.NotEqual(0, addCup);
             Assert.True(Changed(result, blank, width, 0.1f, 0.1f, 0.9f, 0.9f) > 0.3f, "the result screen looks blank");
             Assert.True(Colours(result) > 20, "the result screen looks flat");
 
@@ -198,6 +216,8 @@ public class MatchWindowTests
             Until(() => !screen.playing, "the result details", 60);
             Frames(30);
             Shot("6-result-details");
+            // The hero's cups before the battle, counted up by a gain.
+            Assert.Equal((120 + Math.Max(0, addCup)).ToString(), screen.honourCupText);
             Until(() => root.currentState == GameState.GAME_HOME, "the lobby after the battle", 60, () =>
             {
                 if (!screen.GameObject.IsDestroyed && rendered++ % 30 == 0)
