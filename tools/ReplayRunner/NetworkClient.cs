@@ -31,7 +31,7 @@ namespace ReplayRunner
         private readonly ushort __sid;
         private readonly int __seatIndex;
         private readonly Func<uint, ReplayBattle> __startBattle;
-        private readonly int __linkTimeoutMs;
+        private int __linkTimeoutMs;
         private readonly byte[] __sendBuffer = new byte[1024];
         private readonly List<ReplayInput> __inputs = new List<ReplayInput>();
         private readonly List<string> __log = new List<string>();
@@ -171,6 +171,21 @@ namespace ReplayRunner
         /// limit is a loss even when everything we sent was acknowledged (and so nothing would be resent).
         /// </summary>
         private int RunningIdleLimit() => state == State.START_GAME && !__resultSent ? __linkTimeoutMs : 0;
+
+        /// <summary>
+        /// The silence limit of the link from now on, also on the open conversation: lets a load test or
+        /// a check join on a patient link and only then tighten it.
+        /// </summary>
+        public void SetLinkTimeout(int ms)
+        {
+            __linkTimeoutMs = ms;
+            KCPProxy proxy = __socket?.GetKcp(__remote);
+            if (proxy != null)
+            {
+                proxy.timeout = ms;
+                proxy.idleTimeout = RunningIdleLimit();
+            }
+        }
 
         private void SetIdleLimit()
         {

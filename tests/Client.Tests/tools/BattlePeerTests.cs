@@ -126,11 +126,14 @@ public class BattlePeerTests
     {
         using var peer = new BattlePeer(tickMs: 5);
         peer.OpenRoom(new ushort[] { 701, 702 }, seed: 9);
-        using NetworkClient a = Client(peer, 701, 0), b = Client(peer, 702, 1, linkTimeoutMs: 40);
+        // A long match, and a short limit only once the battle runs: a loaded machine can stall a step
+        // past 40 ms while joining, and a match ending early would leave nothing to re-join.
+        using NetworkClient a = Client(peer, 701, 0, Battle(timeLimit: 600)), b = Client(peer, 702, 1, Battle(timeLimit: 600));
         a.Connect();
         b.Connect();
         RunAll(() => b.currentFrame >= 5, "5 frames", a, b);
 
+        b.SetLinkTimeout(40);
         peer.Silence(702, true);
         RunAll(() => b.gaveUp, "the last loss", a, b);
         Assert.Equal(NetworkClient.MAX_REJOINS + 1, b.tryConnectNum);
