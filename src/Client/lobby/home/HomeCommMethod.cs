@@ -91,8 +91,7 @@ public class HomeCommMethod : Component
             case GoToUI.RankedGameUI:
                 return Open("UI/RankedGame/Panel_RankedGame", 1, closeCb);
             case GoToUI.ShopUI:
-                // The shop is the footer's shopping tab; the lobby has no footer bar yet.
-                PlatformLog.Error("the shop opens from the lobby footer, which this lobby does not show");
+                OpenShop(Sys, closeCb);
                 return null;
             case GoToUI.SkillPackUI:
                 return Open("UI/NewTreeRoom/Panel_SkillPack", 1, closeCb);
@@ -110,6 +109,28 @@ public class HomeCommMethod : Component
                 return Open("UI/TeamRoom/Panel_zuduimoshi", 1, closeCb);
             default:
                 return null;
+        }
+    }
+
+    // The shop is the footer's shopping tab turned on; the caller's callback goes to the shop it opened.
+    private static void OpenShop(HomeSystem Sys, Action closeCb)
+    {
+        if (Sys?.panelFooterUI == null)
+        {
+            PlatformLog.Error("the shop opens from the lobby's footer, and there is no lobby");
+            return;
+        }
+        Sys.panelFooterUI.OnValueCheanged_Shopping(true);
+        GameObject shop = Sys.mainPannel?.panelStore;
+        if (shop == null || shop.IsDestroyed || closeCb == null)
+            return;
+        foreach (var c in shop.GetComponents<Component>())
+        {
+            if (c is ICloseCallbackScreen screen)
+            {
+                screen.CloseCb = closeCb;
+                break;
+            }
         }
     }
 
@@ -516,6 +537,30 @@ public class HomeCommMethod : Component
     }
 
     /// <summary>Opens the receive popup on UI layer 3 showing the last rewards one by one, without a box.</summary>
+    /// <summary>The new-hero popup: the exterior of the hero's default skin and the hero's name. An unknown hero is logged and shows nothing.</summary>
+    public static void BuyHeroSuccess(int heroId, bool isExperience)
+    {
+        var hero = BalanceRows.Role(heroId);
+        if (hero == null)
+        {
+            PlatformLog.Error("bought hero " + heroId + " is not in the role table");
+            return;
+        }
+        HeroInfomation.Show(BalanceRows.Skin(hero.uiRes)?.exterior ?? string.Empty, CommMethod.GetStrLanguage(hero.nameIndex), false, isExperience);
+    }
+
+    /// <summary>The same popup for a skin: the skin's exterior and name. An unknown skin is logged and shows nothing.</summary>
+    public static void BuySkinSuccess(int skinId, bool isExperience)
+    {
+        var skin = BalanceRows.Skin(skinId);
+        if (skin == null)
+        {
+            PlatformLog.Error("bought skin " + skinId + " is not in the skin table");
+            return;
+        }
+        HeroInfomation.Show(skin.exterior ?? string.Empty, CommMethod.GetStrLanguage(skin.name), true, isExperience);
+    }
+
     public static StoreSurplusDisplay CreateCommonReceiveUI()
     {
         var popup = StoreSurplusDisplay.Create(CommStaticVariable.PopUp_ThirdHierarchy);

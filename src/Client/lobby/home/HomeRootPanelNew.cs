@@ -18,6 +18,9 @@ public class HomeRootPanelNew : Component
     public GameObject buttonTry;
     public GameObject textTry;
 
+    /// <summary>The shop opened by the footer's shopping tab; null (or destroyed) while none is open.</summary>
+    public GameObject panelStore;
+
     /// <summary>The hero the Try button plays; 0 when the player has none.</summary>
     public int tryHeroId { get; private set; }
 

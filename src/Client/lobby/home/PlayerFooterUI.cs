@@ -1,0 +1,45 @@
+using Common;
+using Engine;
+
+namespace Home;
+
+/// <summary>
+/// The lobby footer's tabs. The bar itself is not drawn in this lobby; what stands is the shopping
+/// tab, through which the lobby's go-to helper opens the shop. Main thread only.
+/// </summary>
+public sealed class PlayerFooterUI
+{
+    public const string SHOP_PATH = "UI/Mall/";
+    public const string SHOP_NAME = "Panel_MallNew";
+
+    private readonly HomeSystem system;
+
+    public PlayerFooterUI(HomeSystem system) => this.system = system;
+
+    /// <summary>
+    /// The shopping tab turned on or off. On: the full screens on UI layer 1 go and the shop opens
+    /// there unless it is open already (kept in the home screen's <c>panelStore</c>). The home screen
+    /// hides while the tab is on, but only once a shop is open: without one it stays, so the player
+    /// is never left with an empty lobby.
+    /// </summary>
+    public void OnValueCheanged_Shopping(bool check)
+    {
+        HomeRootPanelNew main = system?.mainPannel;
+        if (check)
+        {
+            AnalyticsMain.instance?.SendEvent("点击商店");
+            if (main == null || main.panelStore == null || main.panelStore.IsDestroyed)
+            {
+                var layer = MessageBox.Layer(CommStaticVariable.PopUp_FirstHierarchy);
+                if (layer != null)
+                    HomeCommMethod.DestroyInObj(layer.GameObject, false);
+                GameObject shop = RewardUi.InstantiateOnLayer(SHOP_PATH + SHOP_NAME, CommStaticVariable.PopUp_FirstHierarchy);
+                if (main != null)
+                    main.panelStore = shop;
+            }
+            if (main?.panelStore == null || main.panelStore.IsDestroyed)
+                return;
+        }
+        system?.IsShowMainUI(!check);
+    }
+}
