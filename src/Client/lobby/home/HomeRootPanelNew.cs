@@ -19,7 +19,7 @@ public class HomeRootPanelNew : Component
     public GameObject textTry;
 
     /// <summary>The shop opened by the footer's shopping tab; null (or destroyed) while none is open.</summary>
-    public GameObject panelStore;
+    public GameObject panelStore { get; set; }
 
     /// <summary>The hero the Try button plays; 0 when the player has none.</summary>
     public int tryHeroId { get; private set; }
