@@ -1,3 +1,4 @@
+using System.Numerics;
 using ReplayRunner;
 using War.GameMode;
 
@@ -90,38 +91,67 @@ public class TeamModeMatchTests
         Assert.All(moved, Assert.True);
     }
 
-    // mode, bot kind: the six-slot bots in every seat but the first, each bot going through its states
+    // mode, bot kind, map of the mode: the six-slot bots in every seat but the first, each bot going through its states
     [Theory]
-    [InlineData(1, 2)]
-    [InlineData(1, 3)]
-    [InlineData(2, 2)]
-    [InlineData(2, 3)]
-    public void ASixSeatMatchWithFiveSixSlotBotsRunsToItsResultWithTheBotsFighting(int modeId, int kind)
+    [InlineData(1, 2, 0)]
+    [InlineData(1, 3, 0)]
+    [InlineData(1, 2, 1)]
+    [InlineData(1, 3, 1)]
+    [InlineData(2, 2, 0)]
+    [InlineData(2, 3, 0)]
+    public void ASixSeatMatchWithFiveSixSlotBotsRunsToItsResultWithTheBotsReachingTheirLanesAndFighting(int modeId, int kind, int scene)
     {
         var tables = ReplayBattle.LoadTables(Content);
-        var setup = new ReplaySetup { seed = 9, seats = 6, bots = 5, botKind = kind, modeIndex = ReplayBattle.ModeRow(tables, modeId) };
+        var setup = new ReplaySetup { seed = 9, seats = 6, bots = 5, botKind = kind, modeIndex = ReplayBattle.ModeRow(tables, modeId), sceneIndex = scene };
         ReplayBattle battle = ReplayBattle.Create(Content, setup, null);
         var bots = battle.mode.robortManager.roborts.Cast<War.Robort.SlotRobort>().ToArray();
         Assert.Equal(new[] { 1, 2, 3, 4, 5 }, bots.Select(b => b.attachPlayerIndex));
         Assert.All(bots, b => Assert.IsType(kind == 2 ? typeof(War.Robort.NewPlayerRobort) : typeof(War.Robort.NormalRobot), b));
+        bool lanes = battle.mode is BossGameMode;
         var fought = new bool[5];
+        var arrived = new int[5];
+        Array.Fill(arrived, lanes ? -1 : 0);
+        // In the flowers mode every bot walks to its lane point first, the third lane's (seats 2 and 5)
+        // far down the garden's southern path.
+        Assert.All(bots, b => Assert.Equal(lanes, OnLaneWalk(b)));
         while (!battle.ended && battle.logic.frameIndex < 20000)
         {
             battle.Step();
             for (int i = 0; i < bots.Length; i++)
-                fought[i] |= bots[i].currentState == bots[i].GetState((int)War.Robort.SlotRobort.Enum_RobortState.FightState);
+            {
+                if (arrived[i] < 0 && !OnLaneWalk(bots[i]))
+                {
+                    arrived[i] = battle.logic.frameIndex;
+                    Vector3 lane = War.Robort.SlotRules.LaneOf(bots[i].attachPlayerIndex);
+                    Vector3 at = battle.logic.GetWarPlayerByIndex(bots[i].attachPlayerIndex).GetPosition();
+                    float dx = at.X - lane.X, dz = at.Z - lane.Z;
+                    Assert.True(dx * dx + dz * dz <= 4f * 4f, $"seat {bots[i].attachPlayerIndex} left its lane walk at ({at.X}, {at.Z}), away from its lane point");
+                }
+                if (arrived[i] >= 0)
+                    fought[i] |= bots[i].currentState == bots[i].GetState((int)War.Robort.SlotRobort.Enum_RobortState.FightState);
+            }
         }
         Assert.True(battle.ended);
         Assert.True(battle.logic.faultFrame < 0);
         Assert.NotNull(battle.winCamp);
-        // In the flowers mode the seats of the third lane (2 and 5) first walk to (0, 0, -17), which
-        // lies off the sample garden maps, so they never leave their lane step there.
         for (int i = 0; i < bots.Length; i++)
         {
             int seat = bots[i].attachPlayerIndex;
-            bool offMapLane = modeId == 1 && (seat == 2 || seat == 5);
-            Assert.True(fought[i] != offMapLane, "seat " + seat + (offMapLane ? " left its lane step" : " never fought"));
+            Assert.True(arrived[i] >= 0, "seat " + seat + " never reached its lane point");
+            Assert.True(fought[i], "seat " + seat + " never fought after its lane walk");
         }
+    }
+
+    /// <summary>Whether a six-slot bot is still on its first walk to its lane point.</summary>
+    private static bool OnLaneWalk(War.Robort.SlotRobort bot)
+    {
+        var search = bot.GetState((int)War.Robort.SlotRobort.Enum_RobortState.FindEnemyState);
+        return bot.currentState == search && search switch
+        {
+            War.Robort.FindEnemyState f => f.currentState == War.Robort.FindEnemyState.Enum_State.InitPath,
+            War.Robort.NormalFindEnemyState n => n.currentState == War.Robort.NormalFindEnemyState.Enum_State.InitPath,
+            _ => false,
+        };
     }
 
     [Fact]

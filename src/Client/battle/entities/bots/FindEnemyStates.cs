@@ -15,8 +15,6 @@ namespace War.Robort
     {
         protected const int NONE = 0, INIT_PATH = 1;
 
-        protected static readonly Vector3[] __roadPos = { new Vector3(0f, 0f, 17f), new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, -17f) };
-
         protected int __targetPlayerIndex = -1;
         protected Vector3 __initRoadPath;
         protected bool __isStart;
@@ -61,12 +59,8 @@ namespace War.Robort
             __targetPlayerIndex = __logic.GetWarPlayerByIndex(facing) != null ? facing : -1;
             if (__logic.warGameMode is BossGameMode)
             {
-                if (seat == 0 || seat == 3)
-                    __initRoadPath = __roadPos[0];
-                else if (seat == 1 || seat == 4)
-                    __initRoadPath = __roadPos[1];
-                else if (seat == 2 || seat == 5)
-                    __initRoadPath = __roadPos[2];
+                if (seat >= 0 && seat < 6)
+                    __initRoadPath = SlotRules.LaneOf(seat);
                 __SwitchSub(INIT_PATH);
             }
             else

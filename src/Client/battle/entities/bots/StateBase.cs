@@ -120,6 +120,17 @@ namespace War.Robort
     /// <summary>The decisions of the six-slot bots' states, from a draw or a value to a choice.</summary>
     public static class SlotRules
     {
+        private static readonly Vector3[] __lanes = { new Vector3(0f, 0f, 17f), new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, -17f) };
+
+        /// <summary>
+        /// The lane points the bots walk to first in the flowers-and-boss mode (the same on every map,
+        /// so every map of that mode must have them on its walkable area).
+        /// </summary>
+        public static ReadOnlySpan<Vector3> lanePositions => __lanes;
+
+        /// <summary>The lane point of a seat: seats 0 and 3 the first, 1 and 4 the second, 2 and 5 the third.</summary>
+        public static Vector3 LaneOf(int seat) => __lanes[seat % 3];
+
         /// <summary>Whether a fight's end goes for an HP item (below 20 % of max HP, single-float product) rather than escaping.</summary>
         public static bool IsHpLow(int hp, int maxHP)
         {
