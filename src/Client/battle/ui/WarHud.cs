@@ -69,9 +69,14 @@ namespace War
             {
                 // The field is drawn first and the screens over it; bars and numbers project through its camera.
                 sceneRoot.Transform.SetAsFirstSibling();
-                __sceneCamera = new War.Actor.Impl.BattleSceneCamera(scene.Camera);
-                SceneCameras.main = __sceneCamera;
                 cameraController = sceneRoot.GetComponent<RoleCameraController>() ?? sceneRoot.AddComponent<RoleCameraController>();
+                RoleCameraController follow = cameraController;
+                __sceneCamera = new War.Actor.Impl.BattleSceneCamera(scene.Camera, () =>
+                {
+                    if (follow.IsActiveAndEnabled)
+                        follow.PlaceForFrame();
+                });
+                SceneCameras.main = __sceneCamera;
                 if (clientPlayer != null)
                 {
                     cameraController.SetLookTarget(clientPlayer, clientPlayer.roleHeight * 0.5f);

@@ -12,14 +12,25 @@ namespace War.Actor.Impl
     public sealed class BattleSceneCamera : ISceneCamera
     {
         private readonly Camera3D __camera;
+        private readonly System.Action __place;
 
-        public BattleSceneCamera(Camera3D camera)
+        /// <param name="place">Brings the camera to this frame's place before a projection (the battle camera's follow), or none.</param>
+        public BattleSceneCamera(Camera3D camera, System.Action place = null)
         {
             __camera = camera;
+            __place = place;
         }
 
-        public Vector3 WorldToScreenPoint(Vector3 world) => __camera.WorldToScreenPoint(world);
+        public Vector3 WorldToScreenPoint(Vector3 world)
+        {
+            __place?.Invoke();
+            return __camera.WorldToScreenPoint(world);
+        }
 
-        public Vector3 ScreenToWorldPoint(Vector3 screen) => __camera.ScreenToWorldPoint(screen);
+        public Vector3 ScreenToWorldPoint(Vector3 screen)
+        {
+            __place?.Invoke();
+            return __camera.ScreenToWorldPoint(screen);
+        }
     }
 }

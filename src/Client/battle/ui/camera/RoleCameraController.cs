@@ -36,7 +36,13 @@ namespace War
         public override void OnEnable() => currentShakeTime = -1f;
 
         // Aimed at the first frame, so values set right after the component was added count.
-        public override void Start() => Aim();
+        public override void Start()
+        {
+            Aim();
+            __aimed = true;
+        }
+
+        private bool __aimed;
 
         /// <summary>Where the camera stands for a followed point: the offset, lifted by the point's height offset and the shake.</summary>
         public static Vector3 FollowPosition(Vector3 offsetPosition, Vector3 target, float yOffset, float shakeY) =>
@@ -48,8 +54,22 @@ namespace War
             mainCamera?.LookAt(offsetPosition, Vector3.Zero);
         }
 
-        public override void LateUpdate()
+        private long __placedFrame = -1;
+
+        public override void LateUpdate() => PlaceForFrame();
+
+        /// <summary>
+        /// This frame's shake and follow, done once, by whichever comes first: the controller's own
+        /// late update, or a screen element that projects through the camera before it (the roles'
+        /// bars are made with the roles, before this controller, so their late updates run first and
+        /// would otherwise stand where the field was a frame ago).
+        /// </summary>
+        public void PlaceForFrame()
         {
+            long frame = World.Clock.FrameCount;
+            if (!__aimed || frame == __placedFrame)
+                return;
+            __placedFrame = frame;
             if (currentShakeTime >= 0f)
             {
                 float amplitude = shakeTotalTime > 0f ? shakeDistance * currentShakeTime / shakeTotalTime : 0f;

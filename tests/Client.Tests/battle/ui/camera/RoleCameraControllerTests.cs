@@ -45,6 +45,45 @@ public class RoleCameraControllerTests
         public void Dispose() => host.Dispose();
     }
 
+    /// <summary>Projects a point through the scene's main camera in its late update, as the role bars do.</summary>
+    private sealed class Projector : Component
+    {
+        public Common.ISceneCamera through;
+        public Vector3 point;
+        public Vector3 screen;
+
+        public override void LateUpdate() => screen = through.WorldToScreenPoint(point);
+    }
+
+    [Fact]
+    public void AScreenElementMadeBeforeTheControllerProjectsThroughThisFramesPlaceNotTheLastOne()
+    {
+        using var host = new EngineHost(new HeadlessBackend(), new EngineOptions());
+        WarPlayer role = new WarFixture().Start(seats: 1).Seat(0);
+        // Made first, so its late update runs before the controller's, as a role's bar does.
+        var projector = new GameObject("bar", host.World).AddComponent<Projector>();
+        var obj = new GameObject("battle", host.World);
+        var scene = obj.AddComponent<BattleScene>();
+        var camera = obj.AddComponent<RoleCameraController>();
+        camera.rotate = 90f;
+        camera.distance = 10f;
+        projector.through = new War.Actor.Impl.BattleSceneCamera(scene.Camera, camera.PlaceForFrame);
+        camera.SetLookTarget(role, 0f);
+        host.RunFrame(0.1f);
+
+        for (int step = 1; step <= 3; step++)
+        {
+            var at = new Vector3(4f * step, 0f, 3f * step);
+            role.SetPosition(at);
+            projector.point = at;
+            host.RunFrame(0.1f);
+            // The followed role stands in the middle of the view, where the field is drawn this frame.
+            Assert.Equal(scene.Camera.ViewportWidth * 0.5f, projector.screen.X, 2);
+            Assert.Equal(scene.Camera.ViewportHeight * 0.5f, projector.screen.Y, 2);
+            Assert.Equal(new Vector3(at.X, 10f, at.Z), camera.mainCamera.Position);
+        }
+    }
+
     [Fact]
     public void TheCameraStandsStillWhileTheRoleIsDeadAndJumpsBackAtRelive()
     {
