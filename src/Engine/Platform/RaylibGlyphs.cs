@@ -327,8 +327,8 @@ internal sealed class RaylibGlyphs : IGlyphSource, IDisposable
 
     private static unsafe Page MakePage(int file, GlyphInfo* glyphs, int count, bool growth)
     {
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, AtlasSize, Padding, 0);
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(Math.Max(1, count) * sizeof(Rectangle)));
+        var atlas = PackAtlas(glyphs, recs, count);
         var font = new Font
         {
             BaseSize = AtlasSize,
@@ -341,6 +341,77 @@ internal sealed class RaylibGlyphs : IGlyphSource, IDisposable
         Raylib.UnloadImage(atlas);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return new Page { Font = font, File = file, Growth = growth };
+    }
+
+    /// <summary>
+    /// Places every glyph image in rows with padding around each, in the smallest power-of-two atlas
+    /// they all fit, and draws them into it (white, the glyph's coverage as alpha). Raylib's own atlas
+    /// maker guesses the size from the glyphs' area and leaves the rectangles of glyphs that do not fit
+    /// unset, so those drew some other part of the atlas until a later growth made it bigger.
+    /// </summary>
+    internal static unsafe Image PackAtlas(GlyphInfo* glyphs, Rectangle* recs, int count)
+    {
+        long area = 0;
+        for (int i = 0; i < count; i++)
+            area += (long)(glyphs[i].Image.Width + 2 * Padding) * (glyphs[i].Image.Height + 2 * Padding);
+        int width = 64, height = 64;
+        while ((long)width * height < area)
+        {
+            if (height < width)
+                height *= 2;
+            else
+                width *= 2;
+        }
+        while (!PlaceInRows(glyphs, recs, count, width, height))
+        {
+            if (height < width)
+                height *= 2;
+            else
+                width *= 2;
+        }
+        var data = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        for (int p = 0; p < width * height; p++)
+            data[p * 2] = 255;
+        for (int i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            var source = (byte*)image.Data;
+            if (source == null || image.Format != PixelFormat.UncompressedGrayscale)
+                continue;
+            int x0 = (int)recs[i].X, y0 = (int)recs[i].Y;
+            for (int y = 0; y < image.Height; y++)
+            {
+                byte* row = data + ((y0 + y) * width + x0) * 2 + 1;
+                for (int x = 0; x < image.Width; x++)
+                    row[x * 2] = source[y * image.Width + x];
+            }
+        }
+        return new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+    }
+
+    /// <summary>Rows left to right, top to bottom; false when the glyphs need a larger atlas.</summary>
+    private static unsafe bool PlaceInRows(GlyphInfo* glyphs, Rectangle* recs, int count, int width, int height)
+    {
+        int x = 0, y = 0, rowHeight = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int w = glyphs[i].Image.Width + 2 * Padding;
+            int h = glyphs[i].Image.Height + 2 * Padding;
+            if (w > width)
+                return false;
+            if (x + w > width)
+            {
+                x = 0;
+                y += rowHeight;
+                rowHeight = 0;
+            }
+            if (y + h > height)
+                return false;
+            recs[i] = new Rectangle(x + Padding, y + Padding, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            x += w;
+            rowHeight = Math.Max(rowHeight, h);
+        }
+        return true;
     }
 
     public unsafe void Dispose()

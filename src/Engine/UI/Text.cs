@@ -211,6 +211,9 @@ public sealed class Text : Graphic, ILayoutSource
             layoutDirty = true;
             metrics?.Require(VisibleText);
         }
+        // A changed text asks for its characters here, in the layout pass, so the atlas holds them
+        // before anything is drawn; parsed only at drawing, they would draw as boxes for a frame.
+        EnsureParsed();
     }
 
     private IGlyphSource Metrics => metrics ??= new HeadlessGlyphs();
