@@ -198,6 +198,13 @@ namespace War.ClientMode
             proxy.AddCloseListener(__onClose);
         }
 
+        /// <summary>The silence limit from now on, also on the open conversation.</summary>
+        public void SetSilenceTimeout(int ms)
+        {
+            silenceTimeoutMs = ms;
+            __WatchConversation();
+        }
+
         /// <summary>Builds the message map and joins.</summary>
         public virtual void OnConnectSuccessful()
         {

@@ -118,9 +118,11 @@ public sealed class NetworkModeTests : IDisposable
     public void The17thLostLinkTearsTheBattleDownAndEntersTheLogin()
     {
         peer.OpenRoom(new ushort[] { 7 }, seed: 2);
-        GameWarSystem.networkModeFactory = (kind, tables, index, map) => made = new MatchMode(tables, index, map) { silenceTimeoutMs = 40 };
+        // the short limit only once the battle runs: a loaded machine can stall a step past 40 ms while joining
+        GameWarSystem.networkModeFactory = (kind, tables, index, map) => made = new MatchMode(tables, index, map);
         kit.Enter(Notice());
         Until(() => made?.currentFrame >= 5, "5 frames");
+        made.SetSilenceTimeout(40);
         peer.Silence(7, true);
         Until(() => kit.Root.currentState == GameState.GAME_LOGIN, "the login");
         Assert.Equal(WarKCPMode.MAX_REJOINS + 1, made.tryConnectNum);
@@ -151,9 +153,10 @@ public sealed class NetworkModeTests : IDisposable
     public void AResultSentIntoALostLinkGoesAgainAfterTheRejoinAndReachesTheServerOnce()
     {
         BattleRoom room = peer.OpenRoom(new ushort[] { 7 }, seed: 4);
-        GameWarSystem.networkModeFactory = (kind, tables, index, map) => made = new MatchMode(tables, index, map) { silenceTimeoutMs = 150 };
+        GameWarSystem.networkModeFactory = (kind, tables, index, map) => made = new MatchMode(tables, index, map);
         kit.Enter(Notice());
         Until(() => made?.currentFrame >= 5, "5 frames");
+        made.SetSilenceTimeout(150);
 
         // The server's short limit only once the battle runs: a stalled test process would otherwise have
         // its joining dropped over and over before a frame is played.
