@@ -266,6 +266,13 @@ public static class SamplePlayer
         return hero;
     }
 
+    /// <summary>
+    /// The two skill-item families every local account owns and carries, and every robot with it: item
+    /// families of the shipped Skill table with two levels, so pick-ups give real items and the result
+    /// shows their icons and names.
+    /// </summary>
+    public static readonly string[] SkillGroups = { "30001", "30002" };
+
     /// <summary>The player id the local game server gives a user.</summary>
     public static string PlayerId(string userId) => "p" + userId;
 
@@ -294,13 +301,13 @@ public static class SamplePlayer
             picture = "1",
             guideId = guideStep,
             maxDayBox = 5,
-            skillGroupId = "2001",
-            skillGroupId2 = "2002",
+            skillGroupId = SkillGroups[0],
+            skillGroupId2 = SkillGroups[1],
             heroInfos = { new HeroInfoMsgData { index = hero.HeroId, skin = hero.SkinId, level = 1, cup = r.Cups, honor = Battle.MatchPeer.HonourOf(r.Cups, honourCups) } },
             skillInfos =
             {
-                new SkillMsgData { groupId = "2001", level = 1 },
-                new SkillMsgData { groupId = "2002", level = 1 },
+                new SkillMsgData { groupId = SkillGroups[0], level = 1 },
+                new SkillMsgData { groupId = SkillGroups[1], level = 1 },
             },
             skinInfos = { new SkinInfoMsgData { index = hero.SkinId, time = -1 } },
             headList = { "1" },

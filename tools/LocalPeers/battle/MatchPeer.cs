@@ -284,7 +284,7 @@ public sealed class MatchPeer
             head = "1",
             level = record.Level,
             uid = sid,
-            skillInfos = { new MemberSkillMsgInfo { groupId = "2001", level = 1 }, new MemberSkillMsgInfo { groupId = "2002", level = 1 } },
+            skillInfos = { new MemberSkillMsgInfo { groupId = SamplePlayer.SkillGroups[0], level = 1 }, new MemberSkillMsgInfo { groupId = SamplePlayer.SkillGroups[1], level = 1 } },
             heroInfo = new MemberHeroMsgInfo { heroId = world.Sample.HeroId, skin = world.Sample.SkinId, level = 1, cup = cups, honor = HonourOf(cups, HonourCups) },
         };
         var notice = new NotifyWarInfoResponse
@@ -304,7 +304,7 @@ public sealed class MatchPeer
                 name = "机器人" + i,
                 head = "1",
                 level = 1,
-                skillInfos = { new MemberSkillMsgInfo { groupId = "2001", level = 1 }, new MemberSkillMsgInfo { groupId = "2002", level = 1 } },
+                skillInfos = { new MemberSkillMsgInfo { groupId = SamplePlayer.SkillGroups[0], level = 1 }, new MemberSkillMsgInfo { groupId = SamplePlayer.SkillGroups[1], level = 1 } },
                 heroInfo = new MemberHeroMsgInfo
                 {
                     heroId = world.Sample.HeroId, skin = world.Sample.SkinId, level = 1,
