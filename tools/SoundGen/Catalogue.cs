@@ -58,6 +58,12 @@ internal static class Catalogue
         yield return Loop("Bgm/Battle2", 150, new[] { A2, C3, G3 / 2, A2 }, new[] { A4, E5, A5, E5, C5, G5, C6, G5, G4, D5, G5, D5, A4, E5, A5, C6 });
         yield return Chime("Audio/Bundle/countdown", A5, 0.15);
         yield return Ticks("Audio/Bundle/chargenumber", 0.6, 0.05, 1800);
+        yield return Arpeggio("Audio/Bundle/doublestart", 0.06, C5, G5, C5, G5, C6);
+        yield return Arpeggio("Audio/Bundle/finishheroappear", 0.1, C5, E5, G5, C6, G5, C6);
+        yield return new Sound("Audio/Bundle/rewarded", 0.5, false, new Note(0, 0.08, 0, Wave.Noise, 0.3), new Note(0.04, 0.46, E5, Wave.Triangle, 0.7), new Note(0.14, 0.36, C6, Wave.Sine, 0.6));
+        // The tutorial's and the hero trial's music, by the path their mode rows name.
+        yield return Loop("Bgm/Guide", 110, new[] { C3, G3 / 2, A2, F3 / 2 }, new[] { G4, C5, E5, C5, D4 * 2, G4, B4, G4, A4, C5, E5, C5, F4, A4, C5, A4 });
+        yield return Loop("Bgm/Trial", 126, new[] { E3 / 2, A2, C3, D3 / 2 }, new[] { E5, B4, G4, B4, A4, E5, C5, E5, G4 * 2, E5, C5, E5, D5, A4, F4, A4 });
     }
 
     private static Sound Arpeggio(string path, double gap, params double[] pitches)

@@ -17,7 +17,8 @@ public static class AudioFiles
 
     /// <summary>
     /// The file of a built-in sound such as "Audio/buttonOk" under the content folder, or null when
-    /// there is none. Paths that would leave the content folder find nothing.
+    /// there is none. A path may end in ".wav" or ".ogg": the file of that name is taken first, then
+    /// the sound of the same stem in any format. Paths that would leave the content folder find nothing.
     /// </summary>
     public static string FindInContent(string contentFolder, string resourcePath)
     {
@@ -35,8 +36,13 @@ public static class AudioFiles
         string basePath = Path.GetFullPath(Path.Combine(root, relative));
         if (!basePath.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             return null;
-        if (Extensions.Contains(Path.GetExtension(basePath).ToLowerInvariant()) && File.Exists(basePath))
-            return basePath;
+        if (Extensions.Contains(Path.GetExtension(basePath).ToLowerInvariant()))
+        {
+            if (File.Exists(basePath))
+                return basePath;
+            // A name with an extension ("bgmfinish.ogg") still finds the sound shipped in another format.
+            basePath = basePath[..^Path.GetExtension(basePath).Length];
+        }
         foreach (var ext in Extensions)
         {
             string candidate = basePath + ext;

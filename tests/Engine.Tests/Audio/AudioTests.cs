@@ -89,6 +89,13 @@ public class AudioFileTests
     [InlineData("Audio/click", "Audio/click.wav")]
     [InlineData("Audio/click.wav", "Audio/click.wav")]
     [InlineData("Audio/music", "Audio/music.ogg")]
+    [InlineData("Audio/music.ogg", "Audio/music.ogg")]
+    [InlineData("Audio/click.ogg", "Audio/click.wav")]
+    [InlineData("Audio/music.wav", "Audio/music.ogg")]
+    [InlineData("Audio/both.ogg", "Audio/both.ogg")]
+    [InlineData("Audio/both.wav", "Audio/both.wav")]
+    [InlineData("Audio/none.ogg", null)]
+    [InlineData("../outside.wav", null)]
     [InlineData("Audio/none", null)]
     [InlineData("../outside", null)]
     [InlineData("Audio/../../outside", null)]
@@ -100,6 +107,8 @@ public class AudioFileTests
         string content = Path.Combine(folder.Root, "content");
         AudioFiles.WriteWav(Path.Combine(content, "Audio", "click.wav"), new short[10], 8000);
         File.WriteAllBytes(Path.Combine(content, "Audio", "music.ogg"), new byte[4]);
+        AudioFiles.WriteWav(Path.Combine(content, "Audio", "both.wav"), new short[10], 8000);
+        File.WriteAllBytes(Path.Combine(content, "Audio", "both.ogg"), new byte[4]);
         AudioFiles.WriteWav(Path.Combine(folder.Root, "outside.wav"), new short[10], 8000);
         string found = AudioFiles.FindInContent(content, resource);
         Assert.Equal(expected == null ? null : Path.GetFullPath(Path.Combine(content, expected)), found);

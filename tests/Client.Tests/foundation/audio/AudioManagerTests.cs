@@ -303,4 +303,37 @@ public class SoundEffectTests
         Assert.Equal(new[] { "audio#bgmmain" }, asked);
         Assert.Single(s.Voices("MusicB"));
     }
+
+    [Theory]
+    [InlineData("bgmfinish.ogg", "bgmfinish")]
+    [InlineData("bgmfinish", "bgmfinish")]
+    [InlineData("countdown.wav", "countdown")]
+    [InlineData("Audio/Bundle/bgmfinish.ogg", "bgmfinish")]
+    [InlineData("Audio/buttonOk.ogg", "buttonOk")]
+    [InlineData("Audio/buttonOk", "buttonOk")]
+    public void AudioBundleAssetNamesAndPathsFindTheirSoundWithOrWithoutAnExtension(string played, string clip)
+    {
+        using var s = new AudioScene();
+        s.Clip("Audio/Bundle/bgmfinish", 2f);
+        s.Clip("Audio/Bundle/countdown", 0.5f);
+        // A bare name at the content's top level is not the bundle's asset of that name.
+        s.Clip("countdown", 0.5f);
+        s.Frames(1);
+        using var log = PlatformLog.Capture();
+        s.Manager.AddSoundEffect(played);
+        var voice = Assert.Single(s.Voices(clip));
+        Assert.EndsWith(clip == "buttonOk" ? "Audio/buttonOk.wav" : "Audio/Bundle/" + clip + ".wav", voice.Clip.FilePath.Replace('\\', '/'));
+        Assert.False(log.Contains(LogLevel.Warning, "sound not found"));
+    }
+
+    [Fact]
+    public void AnAudioBundleNameWithoutASoundIsReportedByTheNamePlayed()
+    {
+        using var s = new AudioScene();
+        s.Frames(1);
+        using var log = PlatformLog.Capture();
+        var node = s.Manager.AddSoundEffect("nosuchsound.ogg");
+        Assert.False(node.Value.IsPlaying);
+        Assert.True(log.Contains(LogLevel.Warning, "nosuchsound.ogg"));
+    }
 }

@@ -44,6 +44,11 @@ public class PlaceholderSoundTests
     [InlineData("Audio/Bundle/bgmfinish")]
     [InlineData("Audio/Bundle/countdown")]
     [InlineData("Audio/Bundle/chargenumber")]
+    [InlineData("Audio/Bundle/doublestart")]
+    [InlineData("Audio/Bundle/finishheroappear")]
+    [InlineData("Audio/Bundle/rewarded")]
+    [InlineData("Bgm/Guide")]
+    [InlineData("Bgm/Trial")]
     public void EveryNamedSoundShipsAsASmallMonoClip(string path)
     {
         string file = AudioFiles.FindInContent(Content, path);
