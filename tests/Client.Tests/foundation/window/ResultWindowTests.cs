@@ -196,6 +196,14 @@ public class ResultWindowTests
             Assert.NotNull(screen.heroModel);
             Assert.True(Changed(detail, blank, width, 0.15f, 0.35f, 0.4f, 0.75f) > 0.1f, "no hero model in the detail");
             Assert.True(Colours(detail, width, 0.55f, 0.2f, 0.95f, 0.6f) > 50, "the experience and medal panel looks flat");
+            // The skill groups the game server announced are skill items of the tables: both show with icon and name.
+            foreach (var (icon, name) in new[] { (screen.imgPropLeftIcon, screen.txtPropLeftName), (screen.imgPropRightIcon, screen.txtPropRightName) })
+            {
+                Assert.NotNull(icon.sprite);
+                Assert.False(string.IsNullOrEmpty(name.text), "a skill of the detail has no name");
+            }
+            // The result's music is the audio bundle's "bgmfinish.ogg", shipped as a placeholder of another format.
+            Assert.Equal("bgmfinish", Audio.AudioManager.instance.GetCurAudioSource()?.Clip?.Name);
             // Every medal won counts, within the day's allowance the game server gave.
             int medals = balance.medal1 + balance.medal2 + balance.medal3;
             Assert.Equal(Math.Min(medals, LocalPeers.Battle.MatchPeer.RARE_MEDALS).ToString(), screen.medalTotalText);
