@@ -20,12 +20,10 @@ namespace War.ClientMode
     /// announced server's address and port reach the handlers, and each handler runs only in the state
     /// it belongs to. Main thread only; the transport's receive thread only queues datagrams.
     /// </summary>
-    public abstract unsafe class WarKCPMode : WarClientMode, IWarFrameSender
+    public abstract unsafe class WarKCPMode : WarServerMode
     {
         public delegate void XuLianDelegate();
 
-        public const int WAIT_FRAME_COUNT = 2;
-        public const float WAIT_TIME_SCALE = 10.0f;
         public const uint KCP_KEY = 1;
         public const int MAX_REJOINS = 16;
         public const int SILENCE_TIMEOUT_MS = 15000;
@@ -35,22 +33,11 @@ namespace War.ClientMode
 
         protected KCPSocket m_Socket;
         protected IPEndPoint m_RemotePoint;
-        protected MessageFunMap msgFunMap;
-        private bool __isReceiveEnable;
-        private int __waitFrameCount;
-        private bool __isXuLian;
-        private readonly float __xuLianTotole = 6000f;
         private string __ip;
         private int __port;
         public int tryConnectNum;
         private readonly byte[] __sendBuffer = new byte[1024];
-        public bool delayHideXulian;
-        public float delayFrameTotle = 1.0f;
-        public float delayFrameCount;
 
-        private WarFrameRunner __runner;
-        private bool __loadStarted;
-        private bool __loadComplete;
         private bool __rejoinDue;
         private byte[] __pendingResult;
         private byte[] __resultBytes;
@@ -60,49 +47,16 @@ namespace War.ClientMode
         /// <summary>Milliseconds of silence before the link counts as lost.</summary>
         public int silenceTimeoutMs = SILENCE_TIMEOUT_MS;
 
-        /// <summary>
-        /// Sets the engine's time scale (views, animations, timers and routines run that much faster;
-        /// the logic never reads it): the frame clock of the calling thread's world by default.
-        /// </summary>
-        public Action<float> setTimeScale = SetEngineTimeScale;
-
-        /// <summary>The time scale this mode set last; the teardown puts it back to 1.</summary>
-        private float __timeScale = 1f;
-
-        public static void SetEngineTimeScale(float scale)
-        {
-            World world = World.Current;
-            if (world != null)
-                world.Clock.TimeScale = scale;
-        }
-
-        private void __SetTimeScale(float scale)
-        {
-            __timeScale = scale;
-            setTimeScale?.Invoke(scale);
-        }
-
         protected WarKCPMode(WarTables tables, int modeConfigIndex, int modeMapIndex) : base(tables, modeConfigIndex, modeMapIndex)
         {
             __onReceive = OnReceiveAny;
             __onClose = OnConnectClose;
         }
 
-        /// <summary>Logic frames run since the start message.</summary>
-        public int currentFrame => __runner?.currentFrame ?? 0;
-
-        public bool isXuLian => __isXuLian;
-
-        public bool isReceiveEnable => __isReceiveEnable;
-
         public IPEndPoint remotePoint => m_RemotePoint;
 
         /// <summary>A result the transport refused, waiting for the next re-join.</summary>
         public bool hasQueuedResult => __pendingResult != null;
-
-        public ushort playerSid => unchecked((ushort)(gamePlayer?.warRoleSid ?? 0));
-
-        protected override IWarFrameInput __CreateWarFrameInput() => new WarFrameInput(this, gameMode.mainLogic);
 
         /// <summary>Opens the battle connection with the announced server and joins.</summary>
         public void ConnectWarServer(string ip, int port)
@@ -125,7 +79,7 @@ namespace War.ClientMode
         }
 
         /// <summary>Copies a packet into the send buffer and hands it to the transport: 0 sent, 2 no connection or refused.</summary>
-        public int Send(byte[] pMsgBytes, int length)
+        public override int Send(byte[] pMsgBytes, int length)
         {
             if (m_Socket == null || m_RemotePoint == null)
                 return 2;
@@ -138,41 +92,12 @@ namespace War.ClientMode
             return m_Socket.SendTo(__sendBuffer, length, m_RemotePoint) ? 0 : 2;
         }
 
-        private readonly byte[] __packet = new byte[64];
-
-        private void __SendSidMsg(ushort msgId)
-        {
-            int n = new SSidMsg(msgId, playerSid).Write(__packet);
-            Send(__packet, n);
-        }
-
-        private void __SendLoadComplete()
-        {
-            Analytics("加载战斗资源完成");
-            __loadComplete = true;
-            __loadingUI?.OnRoleLoadProgress(playerSid, 1f);
-            __SendSidMsg(MessageId.MSG_C2S_LOAD_COMPLETE);
-        }
-
         /// <summary>The join or re-join step, after the conversation is opened or a lost one is dropped.</summary>
         public void OnUDPReConnectOK(IPEndPoint remote)
         {
             PlatformLog.Info(string.Format("与战斗服链接成功__state={0}, endPoint={1}", __state, remote));
-            switch (__state)
-            {
-                case State.UN_ENTER:
-                    if (msgFunMap != null)
-                        __SendSidMsg(MessageId.MSG_C2S_ENTER_ROOM);
-                    else
-                        OnConnectSuccessful();
-                    break;
-                case State.START_GAME:
-                    int n = new SC2SReconnectMsg(playerSid, currentFrame).Write(__packet);
-                    Send(__packet, n);
-                    break;
-                default:
-                    return;
-            }
+            if (!__SendJoin())
+                return;
             __WatchConversation();
             // The result goes again on the new conversation: one refused by the transport, and one
             // that was still unacknowledged when the old conversation was dropped, would otherwise be
@@ -205,20 +130,6 @@ namespace War.ClientMode
             __WatchConversation();
         }
 
-        /// <summary>Builds the message map and joins.</summary>
-        public virtual void OnConnectSuccessful()
-        {
-            msgFunMap = new MessageFunMap();
-            msgFunMap.RegisterEvent(MessageId.MSG_S2C_START_LOADING, OnStartLoadMap);
-            msgFunMap.RegisterEvent(MessageId.MSG_S2C_START_GAME, OnStartGame);
-            msgFunMap.RegisterEvent(MessageId.MSG_S2C_INIT_FRAME, OnInitFrameReceived);
-            msgFunMap.RegisterEvent(MessageId.MSG_S2C_ERROR, OnErrorCodeReceive);
-            msgFunMap.RegisterEvent(MessageId.MSG_S2C_REQUEST_HASH_VALUE, OnHashValueRequest);
-            __state = State.UN_ENTER;
-            Analytics("进入战斗");
-            __SendSidMsg(MessageId.MSG_C2S_ENTER_ROOM);
-        }
-
         public void OnReceiveAny(byte[] buffer, int size, IPEndPoint remotePoint)
         {
             if (msgFunMap == null || remotePoint == null || !remotePoint.Equals(m_RemotePoint))
@@ -228,34 +139,6 @@ namespace War.ClientMode
             int id = buffer[0] | (buffer[1] << 8);
             fixed (byte* p = buffer)
                 msgFunMap.FireEvent(id, p, size);
-        }
-
-        public virtual void OnStartLoadMap(byte* bytes, int length)
-        {
-            if (__loadStarted || __state != State.UN_ENTER)
-            {
-                PlatformLog.Warning("a second start-loading from the battle server ignored (state " + __state + ")");
-                return;
-            }
-            __loadStarted = true;
-            __OpenLoadingUI();
-            LoadMap();
-        }
-
-        /// <summary>The loading screen with every player's card; a client without its template loads without it (the log says why).</summary>
-        private void __OpenLoadingUI()
-        {
-            if (__loadingUI != null || UIScreens.Layer(Logic.CommStaticVariable.PopUp_FourthHierarchy) == null)
-                return;
-            try
-            {
-                OnCreateLoadingUI();
-            }
-            catch (InvalidOperationException e)
-            {
-                PlatformLog.Error("battle loading screen missing: " + e.Message);
-                __loadingUI = null;
-            }
         }
 
         /// <summary>Another player's loading progress as the server relays it (1008): that player's card on the loading screen.</summary>
@@ -278,7 +161,7 @@ namespace War.ClientMode
             __SendLoadComplete();
         }
 
-        public void OnStartGame(byte* bytes, int length)
+        public override void OnStartGame(byte* bytes, int length)
         {
             var message = new ReadOnlySpan<byte>(bytes, length);
             if (__state != State.UN_ENTER || !__loadComplete || __runner != null)
@@ -323,75 +206,7 @@ namespace War.ClientMode
             __WatchConversation();
         }
 
-        private ZhuanchangUILogic __zhuanChangUI;
-
-        /// <summary>The mode row's battle music.</summary>
-        protected void PlayBattleMusic()
-        {
-            if (!string.IsNullOrEmpty(modeConfig.bgm))
-                Audio.AudioManager.instance?.PlayBackground(modeConfig.bgm);
-        }
-
-        /// <summary>
-        /// The transition curtain covers the view: the loading screen gives way to the battle, a
-        /// matchmaking overlay still open goes, and the curtain opens on the field.
-        /// </summary>
-        public void OnEnterWar()
-        {
-            ZhuanchangUILogic curtain = __zhuanChangUI;
-            if (curtain != null)
-            {
-                curtain.enterEvent -= OnEnterWar;
-                curtain.endCompleteEvent -= OnEndCompleteEvent;
-                curtain.endCompleteEvent += OnEndCompleteEvent;
-            }
-            if (__loadingUI != null && !__isXuLian)
-            {
-                War.WarLoadingUI.Close();
-                __loadingUI = null;
-            }
-            RemoveMatchPanels();
-            // The curtain stays closed until told: the battle beneath is ready now.
-            if (curtain != null && !curtain.IsDestroyed)
-                curtain.OnEnd();
-        }
-
-        public void OnEndCompleteEvent()
-        {
-            if (__zhuanChangUI != null)
-                __zhuanChangUI.endCompleteEvent -= OnEndCompleteEvent;
-            __zhuanChangUI = null;
-        }
-
-        /// <summary>Every matchmaking overlay on the pop-up layer: the match it waited for has begun.</summary>
-        public static int RemoveMatchPanels()
-        {
-            Transform layer = UIScreens.Layer(Logic.CommStaticVariable.PopUp_FifthHierarchy);
-            if (layer == null)
-                return 0;
-            var panels = new List<GameObject>();
-            foreach (Transform child in layer.Children)
-            {
-                if (!child.GameObject.IsDestroyed && child.GameObject.GetComponent<Home.MatchPanelNew>() != null)
-                    panels.Add(child.GameObject);
-            }
-            foreach (GameObject go in panels)
-                GameObject.DestroyImmediate(go);
-            return panels.Count;
-        }
-
-        public void OnServerUpdateFrame(byte* bytes, int length)
-        {
-            if (__runner == null || __state != State.START_GAME)
-                return;
-            SS2CBytesMsg.TryGetPayload(new ReadOnlySpan<byte>(bytes, length), out _, out ReadOnlySpan<byte> payload);
-            if (!__RunFrames(payload, catchUp: false))
-                return;
-            RunUIInput();
-            EndXuLian();
-        }
-
-        public void OnInitFrameReceived(byte* bytes, int length)
+        public override void OnInitFrameReceived(byte* bytes, int length)
         {
             if (__runner == null || __state != State.START_GAME)
             {
@@ -406,90 +221,11 @@ namespace War.ClientMode
             BeginXuLian();
         }
 
-        /// <summary>A frame block or a catch-up payload; a frame that fails ends the battle with a notice.</summary>
-        private bool __RunFrames(ReadOnlySpan<byte> payload, bool catchUp)
+        /// <summary>The catch-up's end: the kill cards show again and the transport leaves its catch-up pace.</summary>
+        protected override void OnXuLianEnding()
         {
-            try
-            {
-                if (catchUp)
-                    __runner.RunCatchUp(payload, frame => __loadingUI?.OnRoleLoadProgress(playerSid, frame / __xuLianTotole));
-                else
-                    __runner.ParseFrameBytes(payload);
-                return true;
-            }
-            catch (WarLogicFaultException e)
-            {
-                isUIEnable = false;
-                FailBattle(WarNotices.FAILED, e.Message);
-                return false;
-            }
-        }
-
-        public void BeginXuLian()
-        {
-            PlatformLog.Info("BeginXuLian");
-            __waitFrameCount = WAIT_FRAME_COUNT;
-            __isReceiveEnable = false;
-            __SetTimeScale(WAIT_TIME_SCALE);
-        }
-
-        public void EndXuLianFrame()
-        {
-            if (__isReceiveEnable)
-                return;
-            __waitFrameCount--;
-            if (__waitFrameCount < 0)
-            {
-                __isReceiveEnable = true;
-                __SetTimeScale(1f);
-            }
-        }
-
-        public void EndXuLian()
-        {
-            if (!__isXuLian)
-                return;
-            PlatformLog.Info("EndXuLian");
             OnXuLianEndEvent?.Invoke();
             m_Socket?.XuLian(false, m_RemotePoint);
-            if (__loadingUI != null)
-            {
-                __loadingUI.OnRoleLoadProgress(playerSid, 1f);
-                delayHideXulian = true;
-            }
-            PlayBattleMusic();
-            BuiltinResources.UnloadUnusedAssets();
-            __isXuLian = false;
-        }
-
-        public void ParseLoadingProgress()
-        {
-            if (__isXuLian || __asyncOperation == null)
-                return;
-            __loadingUI?.OnRoleLoadProgress(playerSid, __asyncOperation.progress);
-            int percent = (int)(__asyncOperation.progress * 100f);
-            if (percent - __lastProgress < 5)
-                return;
-            __lastProgress = percent;
-            int n = new SC2SLoadingProgress(playerSid, (byte)Math.Clamp(percent, 0, 100)).Write(__packet);
-            Send(__packet, n);
-        }
-
-        public void OnHashValueRequest(byte* bytes, int length)
-        {
-            if (__runner == null || __state != State.START_GAME)
-                return;
-            int n = new SC2SHashValue(playerSid, gameMode.mainLogic.hashValue, currentFrame).Write(__packet);
-            Send(__packet, n);
-        }
-
-        public void OnErrorCodeReceive(byte* bytes, int length)
-        {
-            int code = SS2CErrorMsg.TryRead(new ReadOnlySpan<byte>(bytes, length), out SS2CErrorMsg e) ? e.errorCode : 0;
-            PlatformLog.Warning("battle server error " + code);
-            ShowNotice(CommMethod.GetStrLanguage(code));
-            if (!isTearingDown)
-                StartDestroy(GameState.GAME_HOME);
         }
 
         /// <summary>
@@ -677,18 +413,7 @@ namespace War.ClientMode
             }
             EndXuLianFrame();
             ParseLoadingProgress();
-            if (delayHideXulian)
-            {
-                delayFrameCount += elapse;
-                if (delayFrameCount > delayFrameTotle)
-                {
-                    delayFrameCount = 0f;
-                    delayHideXulian = false;
-                    if (__loadingUI != null)
-                        War.WarLoadingUI.Close();
-                    __loadingUI = null;
-                }
-            }
+            __HideLoadingAfterDelay(elapse);
         }
 
         // Kills replayed while a re-join catches up are old news: the kill cards skip them.
@@ -715,12 +440,7 @@ namespace War.ClientMode
             if (__timeScale != 1f)
                 __SetTimeScale(1f);
             CloseConnect(true);
-            if (__zhuanChangUI != null)
-            {
-                __zhuanChangUI.enterEvent -= OnEnterWar;
-                __zhuanChangUI.endCompleteEvent -= OnEndCompleteEvent;
-                __zhuanChangUI = null;
-            }
+            __ReleaseCurtain();
             resultLogic?.Destroy();
             resultLogic = null;
             msgFunMap?.Clear();

@@ -19,38 +19,18 @@ namespace War.ClientMode
     /// when the tries run out the battle is torn down to the login. Nothing selects this mode; a
     /// concrete one derives from it. Main thread only.
     /// </summary>
-    public abstract unsafe class WarNetMode : WarClientMode, IWarFrameSender
+    public abstract unsafe class WarNetMode : WarServerMode
     {
-        public const int WAIT_FRAME_COUNT = WarKCPMode.WAIT_FRAME_COUNT;
-        public const float WAIT_TIME_SCALE = WarKCPMode.WAIT_TIME_SCALE;
         public const int BUFFER_SIZE = 1024;
 
-        protected MessageFunMap msgFunMap;
         private NetworkConnector __connector;
         private UDPReconnector __udpReconnector;
         private bool __isDisconnect;
-        private bool __isReceiveEnable;
-        private int __waitFrameCount;
-        private bool __isXuLian;
-        private readonly float __xuLianTotole = 6000f;
         private string __ip;
         private int __port;
-        public bool delayHideXulian;
-        public float delayFrameTotle = 1.0f;
-        public float delayFrameCount;
-
-        private WarFrameRunner __runner;
-        private bool __loadStarted;
-        private bool __loadComplete;
-        private float __timeScale = 1f;
-        private ZhuanchangUILogic __zhuanChangUI;
-        private readonly byte[] __packet = new byte[64];
 
         /// <summary>The transport under the connector; ours over KCP by default.</summary>
         public Func<IUdpTransport> createTransport = () => new KcpUdpTransport();
-
-        /// <summary>Sets the engine's time scale; the frame clock of the calling thread's world by default.</summary>
-        public Action<float> setTimeScale = WarKCPMode.SetEngineTimeScale;
 
         /// <summary>Seconds between reconnection tries, and how many.</summary>
         public float reconnectPeriod = RECONNECT_PERIOD;
@@ -64,18 +44,7 @@ namespace War.ClientMode
 
         public bool isDisconnect => __isDisconnect;
 
-        public bool isXuLian => __isXuLian;
-
-        public bool isReceiveEnable => __isReceiveEnable;
-
         public UDPReconnector udpReconnector => __udpReconnector;
-
-        /// <summary>Logic frames run since the start message.</summary>
-        public int currentFrame => __runner?.currentFrame ?? 0;
-
-        public ushort playerSid => unchecked((ushort)(gamePlayer?.warRoleSid ?? 0));
-
-        protected override IWarFrameInput __CreateWarFrameInput() => new WarFrameInput(this, gameMode.mainLogic);
 
         /// <summary>Opens the connector to the announced server; the join follows its connect event.</summary>
         public void ConnectWarServer(string ip, int port)
@@ -90,40 +59,12 @@ namespace War.ClientMode
         }
 
         /// <summary>Sends a packet on the connector: 0 handed over, 2 without a connection or refused.</summary>
-        public int Send(byte[] pMsgBytes, int length)
+        public override int Send(byte[] pMsgBytes, int length)
         {
             if (__connector == null || length < 0 || length > BUFFER_SIZE || length > pMsgBytes.Length)
                 return 2;
             fixed (byte* p = pMsgBytes)
                 return __connector.Send(p, length) == 0 && __connector.connectId >= 0 && !__isDisconnect ? 0 : 2;
-        }
-
-        private void __SendSidMsg(ushort msgId)
-        {
-            int n = new SSidMsg(msgId, playerSid).Write(__packet);
-            Send(__packet, n);
-        }
-
-        private void __SendLoadComplete()
-        {
-            Analytics("加载战斗资源完成");
-            __loadComplete = true;
-            __loadingUI?.OnRoleLoadProgress(playerSid, 1f);
-            __SendSidMsg(MessageId.MSG_C2S_LOAD_COMPLETE);
-        }
-
-        /// <summary>Builds the message map and joins.</summary>
-        public virtual void OnConnectSuccessful()
-        {
-            msgFunMap = new MessageFunMap();
-            msgFunMap.RegisterEvent(MessageId.MSG_S2C_START_LOADING, OnStartLoadMap);
-            msgFunMap.RegisterEvent(MessageId.MSG_S2C_START_GAME, OnStartGame);
-            msgFunMap.RegisterEvent(MessageId.MSG_S2C_INIT_FRAME, OnInitFrameReceived);
-            msgFunMap.RegisterEvent(MessageId.MSG_S2C_ERROR, OnErrorCodeReceive);
-            msgFunMap.RegisterEvent(MessageId.MSG_S2C_REQUEST_HASH_VALUE, OnHashValueRequest);
-            __state = State.UN_ENTER;
-            Analytics("进入战斗");
-            __SendSidMsg(MessageId.MSG_C2S_ENTER_ROOM);
         }
 
         /// <summary>The game server's link is up again (or was never lost): a battle link that is down is tried again.</summary>
@@ -150,42 +91,7 @@ namespace War.ClientMode
             }
             PlatformLog.Info(string.Format("与战斗服链接成功__state={0}", __state));
             __isDisconnect = false;
-            switch (__state)
-            {
-                case State.UN_ENTER:
-                    if (msgFunMap != null)
-                        __SendSidMsg(MessageId.MSG_C2S_ENTER_ROOM);
-                    else
-                        OnConnectSuccessful();
-                    break;
-                case State.START_GAME:
-                    int n = new SC2SReconnectMsg(playerSid, currentFrame).Write(__packet);
-                    Send(__packet, n);
-                    break;
-            }
-        }
-
-        public virtual void OnStartLoadMap(byte* bytes, int length)
-        {
-            if (__loadStarted || __state != State.UN_ENTER)
-            {
-                PlatformLog.Warning("a second start-loading from the battle server ignored (state " + __state + ")");
-                return;
-            }
-            __loadStarted = true;
-            if (__loadingUI == null && UIScreens.Layer(Logic.CommStaticVariable.PopUp_FourthHierarchy) != null)
-            {
-                try
-                {
-                    OnCreateLoadingUI();
-                }
-                catch (InvalidOperationException e)
-                {
-                    PlatformLog.Error("battle loading screen missing: " + e.Message);
-                    __loadingUI = null;
-                }
-            }
-            LoadMap();
+            __SendJoin();
         }
 
         /// <summary>The base map load as a nested wait, then the load-complete message.</summary>
@@ -199,7 +105,7 @@ namespace War.ClientMode
             __SendLoadComplete();
         }
 
-        public void OnStartGame(byte* bytes, int length)
+        public override void OnStartGame(byte* bytes, int length)
         {
             if (__state != State.UN_ENTER || !__loadComplete || __runner != null)
             {
@@ -223,7 +129,7 @@ namespace War.ClientMode
             if (__isXuLian)
                 return;
             OnStartCountDown();
-            __PlayMusic();
+            PlayBattleMusic();
             __zhuanChangUI = ZhuanchangUILogic.Create();
             if (__zhuanChangUI != null)
                 __zhuanChangUI.enterEvent += OnEnterWar;
@@ -231,52 +137,7 @@ namespace War.ClientMode
                 OnEnterWar();
         }
 
-        private void __PlayMusic()
-        {
-            if (!string.IsNullOrEmpty(modeConfig.bgm))
-                Audio.AudioManager.instance?.PlayBackground(modeConfig.bgm);
-        }
-
-        /// <summary>The curtain covers the view: the loading screen and any matchmaking overlay go, and the curtain opens on the field.</summary>
-        public void OnEnterWar()
-        {
-            ZhuanchangUILogic curtain = __zhuanChangUI;
-            if (curtain != null)
-            {
-                curtain.enterEvent -= OnEnterWar;
-                curtain.endCompleteEvent -= OnEndCompleteEvent;
-                curtain.endCompleteEvent += OnEndCompleteEvent;
-            }
-            if (__loadingUI != null && !__isXuLian)
-            {
-                War.WarLoadingUI.Close();
-                __loadingUI = null;
-            }
-            WarKCPMode.RemoveMatchPanels();
-            if (curtain != null && !curtain.IsDestroyed)
-                curtain.OnEnd();
-        }
-
-        public void OnEndCompleteEvent()
-        {
-            if (__zhuanChangUI != null)
-                __zhuanChangUI.endCompleteEvent -= OnEndCompleteEvent;
-            __zhuanChangUI = null;
-        }
-
-        /// <summary>One frame block: one logic frame, the local input, the end of a catch-up.</summary>
-        public void OnServerUpdateFrame(byte* bytes, int length)
-        {
-            if (__runner == null || __state != State.START_GAME)
-                return;
-            SS2CBytesMsg.TryGetPayload(new ReadOnlySpan<byte>(bytes, length), out _, out ReadOnlySpan<byte> payload);
-            if (!ParseFrameBytes(payload, catchUp: false))
-                return;
-            RunUIInput();
-            EndXuLian();
-        }
-
-        public void OnInitFrameReceived(byte* bytes, int length)
+        public override void OnInitFrameReceived(byte* bytes, int length)
         {
             if (__runner == null || __state != State.START_GAME)
             {
@@ -295,91 +156,7 @@ namespace War.ClientMode
         /// <summary>A frame block or a catch-up payload; a frame that fails ends the battle with a notice.</summary>
         public bool ParseFrameBytes(ReadOnlySpan<byte> payload, bool catchUp)
         {
-            try
-            {
-                if (catchUp)
-                    __runner.RunCatchUp(payload, frame => __loadingUI?.OnRoleLoadProgress(playerSid, frame / __xuLianTotole));
-                else
-                    __runner.ParseFrameBytes(payload);
-                return true;
-            }
-            catch (WarLogicFaultException e)
-            {
-                isUIEnable = false;
-                FailBattle(WarNotices.FAILED, e.Message);
-                return false;
-            }
-        }
-
-        private void __SetTimeScale(float scale)
-        {
-            __timeScale = scale;
-            setTimeScale?.Invoke(scale);
-        }
-
-        public void BeginXuLian()
-        {
-            PlatformLog.Info("BeginXuLian");
-            __waitFrameCount = WAIT_FRAME_COUNT;
-            __isReceiveEnable = false;
-            __SetTimeScale(WAIT_TIME_SCALE);
-        }
-
-        public void EndXuLianFrame()
-        {
-            if (__isReceiveEnable)
-                return;
-            __waitFrameCount--;
-            if (__waitFrameCount < 0)
-            {
-                __isReceiveEnable = true;
-                __SetTimeScale(1f);
-            }
-        }
-
-        public void EndXuLian()
-        {
-            if (!__isXuLian)
-                return;
-            PlatformLog.Info("EndXuLian");
-            if (__loadingUI != null)
-            {
-                __loadingUI.OnRoleLoadProgress(playerSid, 1f);
-                delayHideXulian = true;
-            }
-            __PlayMusic();
-            BuiltinResources.UnloadUnusedAssets();
-            __isXuLian = false;
-        }
-
-        public void ParseLoadingProgress()
-        {
-            if (__isXuLian || __asyncOperation == null)
-                return;
-            __loadingUI?.OnRoleLoadProgress(playerSid, __asyncOperation.progress);
-            int percent = (int)(__asyncOperation.progress * 100f);
-            if (percent - __lastProgress < 5)
-                return;
-            __lastProgress = percent;
-            int n = new SC2SLoadingProgress(playerSid, (byte)Math.Clamp(percent, 0, 100)).Write(__packet);
-            Send(__packet, n);
-        }
-
-        public void OnHashValueRequest(byte* bytes, int length)
-        {
-            if (__runner == null || __state != State.START_GAME)
-                return;
-            int n = new SC2SHashValue(playerSid, gameMode.mainLogic.hashValue, currentFrame).Write(__packet);
-            Send(__packet, n);
-        }
-
-        public void OnErrorCodeReceive(byte* bytes, int length)
-        {
-            int code = SS2CErrorMsg.TryRead(new ReadOnlySpan<byte>(bytes, length), out SS2CErrorMsg e) ? e.errorCode : 0;
-            PlatformLog.Warning("battle server error " + code);
-            ShowNotice(CommMethod.GetStrLanguage(code));
-            if (!isTearingDown)
-                StartDestroy(GameState.GAME_HOME);
+            return __RunFrames(payload, catchUp);
         }
 
         public override void OnBattleFinishResponse(MemoryStream memStream, int length)
@@ -452,18 +229,7 @@ namespace War.ClientMode
             EndXuLianFrame();
             ParseLoadingProgress();
             __udpReconnector?.Run(elapse);
-            if (delayHideXulian)
-            {
-                delayFrameCount += elapse;
-                if (delayFrameCount > delayFrameTotle)
-                {
-                    delayFrameCount = 0f;
-                    delayHideXulian = false;
-                    if (__loadingUI != null)
-                        War.WarLoadingUI.Close();
-                    __loadingUI = null;
-                }
-            }
+            __HideLoadingAfterDelay(elapse);
         }
 
         public override void Destroy()
@@ -471,12 +237,7 @@ namespace War.ClientMode
             if (__timeScale != 1f)
                 __SetTimeScale(1f);
             CloseConnect(true);
-            if (__zhuanChangUI != null)
-            {
-                __zhuanChangUI.enterEvent -= OnEnterWar;
-                __zhuanChangUI.endCompleteEvent -= OnEndCompleteEvent;
-                __zhuanChangUI = null;
-            }
+            __ReleaseCurtain();
             msgFunMap?.Clear();
             msgFunMap = null;
             __runner = null;
