@@ -19,22 +19,8 @@ public class HudWindowTests
     }
 
     /// <summary>Pixels of a window rectangle (top-left origin) that differ between two frames by more than 40 in some channel.</summary>
-    private static int Changed(byte[] a, byte[] b, int width, int x0, int y0, int w, int h)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, y0); y < y0 + h; y++)
-        {
-            for (int x = Math.Max(0, x0); x < x0 + w && x < width; x++)
-            {
-                int i = (y * width + x) * 4;
-                if (i + 3 >= a.Length)
-                    return n;
-                if (Math.Abs(a[i] - b[i]) > 40 || Math.Abs(a[i + 1] - b[i + 1]) > 40 || Math.Abs(a[i + 2] - b[i + 2]) > 40)
-                    n++;
-            }
-        }
-        return n;
-    }
+    private static int Changed(byte[] a, byte[] b, int width, int x0, int y0, int w, int h) =>
+        WindowPixels.Changed(a, b, width, a.Length / 4 / width, x0, y0, w, h);
 
     [SkippableFact]
     public void TheHudShowsTheJoystickSkillButtonsWithACooldownTheMiniMapBarsAndADamageNumberOverTheField()

@@ -27,23 +27,6 @@ public class MatchWindowTests
 
     public static string Folder => Path.Combine(Path.GetTempPath(), "bugheroes-match-window");
 
-    /// <summary>The share of pixels in a region (fractions of the screen) that differ from the blank frame by more than a little.</summary>
-    private static float Changed(byte[] shot, byte[] blank, int width, float x0, float y0, float x1, float y1)
-    {
-        int height = shot.Length / 4 / width;
-        int changed = 0, total = 0;
-        for (int y = (int)(y0 * height); y < (int)(y1 * height); y++)
-        {
-            for (int x = (int)(x0 * width); x < (int)(x1 * width); x++)
-            {
-                int i = (y * width + x) * 4;
-                total++;
-                if (Math.Abs(shot[i] - blank[i]) + Math.Abs(shot[i + 1] - blank[i + 1]) + Math.Abs(shot[i + 2] - blank[i + 2]) > 30)
-                    changed++;
-            }
-        }
-        return total == 0 ? 0f : changed / (float)total;
-    }
 
     private static int Colours(byte[] pixels)
     {
@@ -122,7 +105,7 @@ public class MatchWindowTests
             long toastGone = Environment.TickCount64 + 1800;
             Until(() => Environment.TickCount64 >= toastGone, "the login toast's end");
             byte[] lobby = Shot("1-lobby");
-            Assert.True(Changed(lobby, blank, width, 0f, 0f, 1f, 1f) > 0.3f, "the lobby looks blank");
+            Assert.True(WindowPixels.ShareChanged(lobby, blank, width, 0f, 0f, 1f, 1f) > 0.3f, "the lobby looks blank");
 
             // Battle: the match is looked for, then announced
             var home = (HomeSystem)root.GetGameStateSystem(GameState.GAME_HOME);
@@ -138,7 +121,7 @@ public class MatchWindowTests
             if (WarLoadingUI.current != null)
             {
                 byte[] loading = Shot("3-loading");
-                Assert.True(Changed(loading, blank, width, 0.1f, 0.1f, 0.9f, 0.9f) > 0.3f, "the loading screen looks blank");
+                Assert.True(WindowPixels.ShareChanged(loading, blank, width, 0.1f, 0.1f, 0.9f, 0.9f) > 0.3f, "the loading screen looks blank");
             }
 
             // the battle: the curtain opens on the field with the HUD; the local hero walks at the nearest enemy and fires
@@ -183,8 +166,8 @@ public class MatchWindowTests
             Assert.True(hero.skeletonRole?.skeletonAnimation?.IsVisibleTo(field.Camera) == true, "the local hero has no model on the field");
             Assert.True(field.Camera.WorldToScreen(hero.GetPosition(), out var feet));
             Assert.InRange(feet.X, width * 0.4f, width * 0.6f);
-            Assert.True(Changed(battle, blank, width, 0.2f, 0.25f, 0.8f, 0.75f) > 0.5f, "no battle field in the middle of the screen");
-            Assert.True(Changed(battle, blank, width, 0f, 0f, 1f, 0.12f) > 0.05f, "no score bar at the top");
+            Assert.True(WindowPixels.ShareChanged(battle, blank, width, 0.2f, 0.25f, 0.8f, 0.75f) > 0.5f, "no battle field in the middle of the screen");
+            Assert.True(WindowPixels.ShareChanged(battle, blank, width, 0f, 0f, 1f, 0.12f) > 0.05f, "no score bar at the top");
             Assert.True(Colours(battle) > 50, "the battle looks flat");
 
             // played to the result: the game mode's end, the battle server's report, the game server's finish
@@ -206,7 +189,7 @@ public class MatchWindowTests
             int addCup = mode.lastFinishResponse.balanceMsgInfo.addCup;
             if (mode.lastFinishResponse.winState != 2)
                 Assert.NotEqual(0, addCup);
-            Assert.True(Changed(result, blank, width, 0.1f, 0.1f, 0.9f, 0.9f) > 0.3f, "the result screen looks blank");
+            Assert.True(WindowPixels.ShareChanged(result, blank, width, 0.1f, 0.1f, 0.9f, 0.9f) > 0.3f, "the result screen looks blank");
             Assert.True(Colours(result) > 20, "the result screen looks flat");
 
             // Continue to the details (honour, skills, experience, medals counted up), then Exit: back to the lobby
@@ -225,7 +208,7 @@ public class MatchWindowTests
             });
             Frames(30);
             byte[] after = Shot("7-lobby-after");
-            Assert.True(Changed(after, blank, width, 0f, 0f, 1f, 1f) > 0.3f, "the lobby after the battle looks blank");
+            Assert.True(WindowPixels.ShareChanged(after, blank, width, 0f, 0f, 1f, 1f) > 0.3f, "the lobby after the battle looks blank");
             Assert.Null(host.World.Find(WarClientMode.ROOT_SCENE_NAME));
             Assert.Equal(1f, host.World.Clock.TimeScale);
             Assert.DoesNotContain(notices, n => n.Length > 0 && !n.Contains("网络"));

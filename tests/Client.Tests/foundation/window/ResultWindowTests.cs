@@ -28,23 +28,6 @@ public class ResultWindowTests
 
     public static string Folder => Path.Combine(Path.GetTempPath(), "bugheroes-result-window");
 
-    /// <summary>The share of pixels in a region (fractions of the screen, y from the top) that differ from the blank frame.</summary>
-    private static float Changed(byte[] shot, byte[] blank, int width, float x0, float y0, float x1, float y1)
-    {
-        int height = shot.Length / 4 / width;
-        int changed = 0, total = 0;
-        for (int y = (int)(y0 * height); y < (int)(y1 * height); y++)
-        {
-            for (int x = (int)(x0 * width); x < (int)(x1 * width); x++)
-            {
-                int i = (y * width + x) * 4;
-                total++;
-                if (Math.Abs(shot[i] - blank[i]) + Math.Abs(shot[i + 1] - blank[i + 1]) + Math.Abs(shot[i + 2] - blank[i + 2]) > 30)
-                    changed++;
-            }
-        }
-        return total == 0 ? 0f : changed / (float)total;
-    }
 
     /// <summary>The share of pixels in a region close to a colour (each channel within 40).</summary>
     private static float Near(byte[] shot, int width, Color32 c, float x0, float y0, float x1, float y1)
@@ -194,7 +177,7 @@ public class ResultWindowTests
             Frames(20);
             byte[] detail = Shot("4-detail");
             Assert.NotNull(screen.heroModel);
-            Assert.True(Changed(detail, blank, width, 0.15f, 0.35f, 0.4f, 0.75f) > 0.1f, "no hero model in the detail");
+            Assert.True(WindowPixels.ShareChanged(detail, blank, width, 0.15f, 0.35f, 0.4f, 0.75f) > 0.1f, "no hero model in the detail");
             Assert.True(Colours(detail, width, 0.55f, 0.2f, 0.95f, 0.6f) > 50, "the experience and medal panel looks flat");
             // The skill groups the game server announced are skill items of the tables: both show with icon and name.
             foreach (var (icon, name) in new[] { (screen.imgPropLeftIcon, screen.txtPropLeftName), (screen.imgPropRightIcon, screen.txtPropRightName) })
@@ -213,7 +196,7 @@ public class ResultWindowTests
             Until(() => root.currentState == GameState.GAME_HOME, "the lobby after the battle");
             Frames(30);
             byte[] lobby = Shot("5-lobby");
-            Assert.True(Changed(lobby, blank, width, 0f, 0f, 1f, 1f) > 0.3f, "the lobby looks blank");
+            Assert.True(WindowPixels.ShareChanged(lobby, blank, width, 0f, 0f, 1f, 1f) > 0.3f, "the lobby looks blank");
             Assert.Equal(balance.curCup, root.gamePlayer.curCup);
             Assert.Equal(pendingCups + balance.addCup, Logic.HomeDataManager.Single.cupCount);
             Assert.Null(host.World.Find(WarClientMode.ROOT_SCENE_NAME));

@@ -27,21 +27,6 @@ public class SelectionWindowTests
         this.output = output;
     }
 
-    /// <summary>Pixels of a window rectangle (top-left origin) that differ between two frames by more than 40 in some channel.</summary>
-    private static int Changed(byte[] a, byte[] b, int width, int height, Rect r)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, (int)r.Y); y < Math.Min(height, (int)(r.Y + r.Height)); y++)
-        {
-            for (int x = Math.Max(0, (int)r.X); x < Math.Min(width, (int)(r.X + r.Width)); x++)
-            {
-                int i = (y * width + x) * 4;
-                if (Math.Abs(a[i] - b[i]) > 40 || Math.Abs(a[i + 1] - b[i + 1]) > 40 || Math.Abs(a[i + 2] - b[i + 2]) > 40)
-                    n++;
-            }
-        }
-        return n;
-    }
 
     private static ReWarMemberMessage Member(string id, int state, string hero = "", string g1 = "", string g2 = "") =>
         new ReWarMemberMessage { playerId = id, playerState = state, heroId = hero, skillGroup1 = g1, skillGroup2 = g2 };
@@ -124,7 +109,7 @@ public class SelectionWindowTests
             };
             foreach (var (name, obj, least) in regions)
             {
-                int n = Changed(blank, shown, w, h, Bounds(obj));
+                int n = WindowPixels.Changed(blank, shown, w, h, Bounds(obj));
                 output.WriteLine(name + ": " + n + " pixels changed");
                 Assert.True(n >= least * w / 1136 * h / 640, name + " changed only " + n + " pixels");
             }
@@ -133,7 +118,7 @@ public class SelectionWindowTests
             GameObject figure = heroes.figure.GameObject;
             byte[] noFigure = Capture(figure, false);
             byte[] withFigure = Capture(figure, true);
-            int drawn = Changed(noFigure, withFigure, w, h, Bounds(figure));
+            int drawn = WindowPixels.Changed(noFigure, withFigure, w, h, Bounds(figure));
             output.WriteLine("figure: " + drawn + " pixels changed");
             Assert.True(drawn >= 600 * w / 1136 * h / 640, "the figure changed only " + drawn + " pixels");
         }

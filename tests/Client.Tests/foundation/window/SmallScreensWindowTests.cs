@@ -24,21 +24,6 @@ public class SmallScreensWindowTests
         this.window = window;
     }
 
-    /// <summary>Pixels of a window rectangle (top-left origin) that differ between two frames by more than 40 in some channel.</summary>
-    private static int Changed(byte[] a, byte[] b, int width, int height, Rect r)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, (int)r.Y); y < Math.Min(height, (int)(r.Y + r.Height)); y++)
-        {
-            for (int x = Math.Max(0, (int)r.X); x < Math.Min(width, (int)(r.X + r.Width)); x++)
-            {
-                int i = (y * width + x) * 4;
-                if (Math.Abs(a[i] - b[i]) > 40 || Math.Abs(a[i + 1] - b[i + 1]) > 40 || Math.Abs(a[i + 2] - b[i + 2]) > 40)
-                    n++;
-            }
-        }
-        return n;
-    }
 
     /// <summary>A UDP connection whose round-trip time is fixed.</summary>
     private sealed class FixedRtt : IUdpTransport
@@ -149,7 +134,7 @@ public class SmallScreensWindowTests
             byte[] blank = Capture(arrow.GameObject, false);
             byte[] shown = Capture(arrow.GameObject, true);
             Rect arrowAt = Bounds(arrow.GameObject);
-            int arrowPixels = Changed(blank, shown, w, h, arrowAt);
+            int arrowPixels = WindowPixels.Changed(blank, shown, w, h, arrowAt);
             Assert.True(arrowAt.X + arrowAt.Width > w * 0.9f, "arrow at the right border, from x " + arrowAt.X);
             Assert.True(arrowPixels > arrowAt.Width * arrowAt.Height * 0.5f, "arrow changed " + arrowPixels + " pixels");
 
@@ -162,7 +147,7 @@ public class SmallScreensWindowTests
             blank = Capture(doubleScore.GameObject, false);
             shown = Capture(doubleScore.GameObject, true);
             Rect effectAt = Bounds(doubleScore.uiPlay.GameObject);
-            int effectPixels = Changed(blank, shown, w, h, effectAt);
+            int effectPixels = WindowPixels.Changed(blank, shown, w, h, effectAt);
             Assert.True(effectPixels > effectAt.Width * effectAt.Height * 0.5f, "double-score effect changed " + effectPixels + " pixels");
             window.Backend.SaveScreenshot(Path.Combine(folder, "small-screens-arrow-double.png"));
             GameObject.Destroy(doubleScore.GameObject);
@@ -178,7 +163,7 @@ public class SmallScreensWindowTests
             blank = Capture(bar.rttiUI.GameObject, false);
             shown = Capture(bar.rttiUI.GameObject, true);
             window.Backend.SaveScreenshot(Path.Combine(folder, "small-screens-bar.png"));
-            int rttPixels = Changed(blank, shown, w, h, Bounds(bar.rttiUI.GameObject));
+            int rttPixels = WindowPixels.Changed(blank, shown, w, h, Bounds(bar.rttiUI.GameObject));
             Assert.True(rttPixels > 40, "round-trip text changed " + rttPixels + " pixels");
 
             // The hero re-selection window with its count-down.
@@ -188,8 +173,8 @@ public class SmallScreensWindowTests
             blank = Capture(select.GameObject, false);
             shown = Capture(select.GameObject, true);
             window.Backend.SaveScreenshot(Path.Combine(folder, "small-screens-select.png"));
-            int countDown = Changed(blank, shown, w, h, Bounds(select.uiLastTime.GameObject));
-            int whole = Changed(blank, shown, w, h, new Rect(0, 0, w, h));
+            int countDown = WindowPixels.Changed(blank, shown, w, h, Bounds(select.uiLastTime.GameObject));
+            int whole = WindowPixels.Changed(blank, shown, w, h, new Rect(0, 0, w, h));
             Assert.True(countDown > 150, "count-down changed " + countDown + " pixels");
             Assert.True(whole > w * h / 8, "the window changed " + whole + " pixels");
 

@@ -25,21 +25,6 @@ public class AimTipGlowwormsAndTeleportBarWindowTests
         this.window = window;
     }
 
-    /// <summary>Pixels of a window rectangle (top-left origin) that differ between two frames by more than 40 in some channel.</summary>
-    private static int Changed(byte[] a, byte[] b, int width, int height, int x0, int y0, int w, int h)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, y0); y < Math.Min(height, y0 + h); y++)
-        {
-            for (int x = Math.Max(0, x0); x < Math.Min(width, x0 + w); x++)
-            {
-                int i = (y * width + x) * 4;
-                if (Math.Abs(a[i] - b[i]) > 40 || Math.Abs(a[i + 1] - b[i + 1]) > 40 || Math.Abs(a[i + 2] - b[i + 2]) > 40)
-                    n++;
-            }
-        }
-        return n;
-    }
 
     [SkippableFact]
     public void TheHeldAttackShowsTheAimTipGlowwormsHoverAtTheHerosPointsAndTheTeleportBarFills()
@@ -126,20 +111,20 @@ public class AimTipGlowwormsAndTeleportBarWindowTests
             // The tip: the band between the hero and the arrow, ahead of the hero.
             var feet = heroView.GetPosition();
             var ahead = Pixel((feet + pointer.arrow.Position) * 0.5f);
-            int tipPixels = Changed(blank, shown, w, h, (int)ahead.X - 6, (int)ahead.Y - 6, 12, 12);
+            int tipPixels = WindowPixels.Changed(blank, shown, w, h, (int)ahead.X - 6, (int)ahead.Y - 6, 12, 12);
             Assert.True(tipPixels > 20, "aim tip ahead of the hero changed " + tipPixels + " pixels; tip " + pointer.attackTip.LocalScale + " arrow " + pointer.arrow.Position + " feet " + feet + " pointer " + pointer.Transform.LocalScale + " active " + pointer.GameObject.ActiveInHierarchy + " layer " + pointer.GameObject.Layer + "/" + heroView.GetRoleTransform().GameObject.Layer);
             var arrow = Pixel(pointer.arrow.Position);
-            Assert.True(Changed(blank, shown, w, h, (int)arrow.X - 5, (int)arrow.Y - 5, 10, 10) > 10, "the arrow at the tip's end");
+            Assert.True(WindowPixels.Changed(blank, shown, w, h, (int)arrow.X - 5, (int)arrow.Y - 5, 10, 10) > 10, "the arrow at the tip's end");
             foreach (var node in glow.nodes)
             {
                 var at = Pixel(node.Transform.Position);
-                int n = Changed(blank, shown, w, h, (int)at.X - 5, (int)at.Y - 5, 10, 10);
+                int n = WindowPixels.Changed(blank, shown, w, h, (int)at.X - 5, (int)at.Y - 5, 10, 10);
                 Assert.True(n > 8, "glowworm at " + node.Transform.Position + " changed " + n + " pixels");
             }
             // The bar: filled near its left end, empty near its right end.
             RectTransform.Of(bar.GameObject).GetScreenBounds(out float bx, out float by, out float bw, out float bh);
             int px0 = (int)(bx * w / sw), py0 = (int)(by * h / sh), pw = (int)(bw * w / sw), ph = (int)(bh * h / sh);
-            Assert.True(Changed(blank, shown, w, h, px0, py0, pw, ph) > pw * ph / 2, "the teleport bar is drawn");
+            Assert.True(WindowPixels.Changed(blank, shown, w, h, px0, py0, pw, ph) > pw * ph / 2, "the teleport bar is drawn");
             int Blue(int fx)
             {
                 int i = ((py0 + ph / 2) * w + px0 + fx) * 4;
@@ -148,7 +133,7 @@ public class AimTipGlowwormsAndTeleportBarWindowTests
             Assert.True(Blue(pw / 10) > 200, "the filled part is the fill's blue: " + Blue(pw / 10));
             Assert.True(Blue(pw * 9 / 10) < 80, "the rest is the dark back: " + Blue(pw * 9 / 10));
             // Nothing else moved between the frames: a corner of the field stays.
-            Assert.True(Changed(blank, shown, w, h, 0, 0, w / 8, h / 8) < 5, "the corner changed");
+            Assert.True(WindowPixels.Changed(blank, shown, w, h, 0, 0, w / 8, h / 8) < 5, "the corner changed");
 
             // The hero's level-up glow at its body, and a beetle's take-off lifting its picture off its
             // shadow (its track moved to the end of the take-off, then a frame drawn with no time passing).
@@ -166,12 +151,12 @@ public class AimTipGlowwormsAndTeleportBarWindowTests
             window.Backend.SaveScreenshot(Path.Combine(folder, "battle-levelup-takeoff.png"));
             Assert.True(heroView.levelUpEffect.gameObject.ActiveSelf);
             var body = Pixel(heroView.GetRoleTransform().FindDeep("F_body").Position);
-            int glowPixels = Changed(still, moved, w, h, (int)body.X - 8, (int)body.Y - 8, 16, 16);
+            int glowPixels = WindowPixels.Changed(still, moved, w, h, (int)body.X - 8, (int)body.Y - 8, 16, 16);
             Assert.True(glowPixels > 20, "level-up glow at the hero's body changed " + glowPixels + " pixels");
             Assert.Equal(0.9f, lifted.Position.Y - ground.Y, 3);
             var up = Pixel(lifted.Position + new Vector3(0f, 0.3f, 0f));
             var down = Pixel(ground + new Vector3(0f, 0.3f, 0f));
-            int liftPixels = Changed(still, moved, w, h, (int)Math.Min(up.X, down.X) - 10, (int)up.Y, 20, (int)(down.Y - up.Y) + 1);
+            int liftPixels = WindowPixels.Changed(still, moved, w, h, (int)Math.Min(up.X, down.X) - 10, (int)up.Y, 20, (int)(down.Y - up.Y) + 1);
             Assert.True(liftPixels > 40, "the beetle's picture between its old and new place changed " + liftPixels + " pixels");
 
             me.HideCommonAttackTip();

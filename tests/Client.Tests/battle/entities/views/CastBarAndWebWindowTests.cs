@@ -24,21 +24,6 @@ public class CastBarAndWebWindowTests
         this.window = window;
     }
 
-    /// <summary>Pixels of a window rectangle (top-left origin) that differ between two frames by more than 40 in some channel.</summary>
-    private static int Changed(byte[] a, byte[] b, int width, int height, int x0, int y0, int w, int h)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, y0); y < Math.Min(height, y0 + h); y++)
-        {
-            for (int x = Math.Max(0, x0); x < Math.Min(width, x0 + w); x++)
-            {
-                int i = (y * width + x) * 4;
-                if (Math.Abs(a[i] - b[i]) > 40 || Math.Abs(a[i + 1] - b[i + 1]) > 40 || Math.Abs(a[i + 2] - b[i + 2]) > 40)
-                    n++;
-            }
-        }
-        return n;
-    }
 
     [SkippableFact]
     public void TheCastBarHangsUnderTheCastingHeroAndAWebSpansFromTheHeroToAnotherRole()
@@ -131,16 +116,16 @@ public class CastBarAndWebWindowTests
             window.Backend.SaveScreenshot(Path.Combine(folder, "battle-castbar-web.png"));
 
             var feet = Pixel(heroView.GetPosition());
-            int barPixels = Changed(noHud, shown, w, h, (int)feet.X - 80, (int)feet.Y - 4, 160, 50);
+            int barPixels = WindowPixels.Changed(noHud, shown, w, h, (int)feet.X - 80, (int)feet.Y - 4, 160, 50);
             Assert.True(barPixels > 300, "cast bar under the hero changed " + barPixels + " pixels");
             var a = heroView.GetRoleTransform().FindDeep("F_body").Position;
             var b = ((RoleActor)other.roleActor).GetRoleTransform().FindDeep("F_body").Position;
             Assert.Equal((a + b) * 0.5f, web.Transform.Position);
             var mid = Pixel((a + b) * 0.5f);
-            int webPixels = Changed(noWeb, shown, w, h, (int)mid.X - 20, (int)mid.Y - 20, 40, 40);
+            int webPixels = WindowPixels.Changed(noWeb, shown, w, h, (int)mid.X - 20, (int)mid.Y - 20, 40, 40);
             Assert.True(webPixels > 40, "web between the roles changed " + webPixels + " pixels");
             // Nothing else moved between the frames: a corner of the field far from both stays.
-            Assert.True(Changed(noWeb, shown, w, h, 0, 0, w / 8, h / 8) < 5, "the corner changed");
+            Assert.True(WindowPixels.Changed(noWeb, shown, w, h, 0, 0, w / 8, h / 8) < 5, "the corner changed");
 
             skill.OnSkillResult();
             Assert.False(bar.GameObject.ActiveSelf);
