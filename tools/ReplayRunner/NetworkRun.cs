@@ -31,41 +31,88 @@ namespace ReplayRunner
             return humans;
         }
 
-        public static NotifyWarInfoResponse ReadAnnouncement(string path)
+        public static NotifyWarInfoResponse ReadAnnouncement(string path) => ParseAnnouncement(File.ReadAllText(path), path);
+
+        /// <summary>
+        /// An announcement's JSON text. A group whose member list is null, or a member that is null, is
+        /// refused with the field named: a server's announcement never holds either.
+        /// </summary>
+        public static NotifyWarInfoResponse ParseAnnouncement(string json, string source = "the announcement")
         {
             var options = new JsonSerializerOptions { PropertyNameCaseInsensitive = true, IncludeFields = false };
-            return JsonSerializer.Deserialize<NotifyWarInfoResponse>(File.ReadAllText(path), options)
-                ?? throw new InvalidDataException(path + " holds no announcement");
+            NotifyWarInfoResponse notice = JsonSerializer.Deserialize<NotifyWarInfoResponse>(json, options)
+                ?? throw new InvalidDataException(source + " holds no announcement");
+            CheckGroup(notice.groupInfos1, "groupInfos1", source);
+            CheckGroup(notice.groupInfos2, "groupInfos2", source);
+            return notice;
+        }
+
+        private static void CheckGroup(BattleGroupMessage group, string name, string source)
+        {
+            if (group == null)
+                return;
+            if (group.memberInfos == null)
+                throw new InvalidDataException(source + ": " + name + ".memberInfos is null");
+            for (int i = 0; i < group.memberInfos.Count; i++)
+            {
+                if (group.memberInfos[i] == null)
+                    throw new InvalidDataException(source + ": " + name + ".memberInfos[" + i + "] is null");
+            }
+        }
+
+        /// <summary>
+        /// Everything a network run needs before it connects: the seat of <paramref name="sid"/> and the
+        /// replay set-up of the announced players, checked as a local run's is (a hero level above its
+        /// skill families' levels included), so a bad announcement is refused before the battle server
+        /// is joined. 0 with the set-up, or 2 with the reason written to <paramref name="error"/>.
+        /// </summary>
+        public static int Prepare(WarTables tables, NotifyWarInfoResponse notice, int sid, TextWriter error, out ReplaySetup setup, out int seat)
+        {
+            setup = null;
+            List<BattleMemberMessage> seats = Seats(notice);
+            seat = seats.FindIndex(m => !m.robot && m.uid == sid);
+            if (seat < 0)
+            {
+                error.WriteLine("the announcement seats no player with battle id " + sid);
+                return 2;
+            }
+            if (!int.TryParse(notice.dataId, NumberStyles.Integer, CultureInfo.InvariantCulture, out int modeId))
+            {
+                error.WriteLine("the announcement's mode '" + notice.dataId + "' is not a number");
+                return 2;
+            }
+            try
+            {
+                setup = new ReplaySetup
+                {
+                    modeIndex = ReplayBattle.ModeRow(tables, modeId),
+                    seats = seats.Count,
+                    sceneIndex = notice.dataMapIndex,
+                    heroes = seats.Select(m => int.TryParse(m.heroInfo?.heroId, out int id) && tables.roleTable.indexMap.TryGetValue(id, out int row) ? row : -1).ToArray(),
+                    // the hero's level, as the client's roster takes it (the member's own level is the player's)
+                    levels = seats.Select(m => Math.Max(1, m.heroInfo?.level ?? 1)).ToArray(),
+                };
+                if (setup.heroes.Any(h => h < 0))
+                    setup.heroes = null;
+                ReplayBattle.Fill(tables, setup);
+                return 0;
+            }
+            catch (ArgumentException e)
+            {
+                error.WriteLine("set-up failed: " + e.Message);
+                setup = null;
+                return 2;
+            }
         }
 
         /// <returns>0 when the result was sent, 1 when the battle ended otherwise (an error, the last loss, the time), 2 for a bad set-up</returns>
         public static int Run(string content, NotifyWarInfoResponse notice, IPEndPoint server, int sid, uint? inputSeed, int linkTimeoutMs,
             int timeLimit, int waitMs, TextWriter output, TextWriter error)
         {
-            List<BattleMemberMessage> seats = Seats(notice);
-            int seat = seats.FindIndex(m => !m.robot && m.uid == sid);
-            if (seat < 0)
-            {
-                error.WriteLine("the announcement seats no player with battle id " + sid);
-                return 2;
-            }
             WarTables tables = ReplayBattle.LoadTables(content);
-            if (!int.TryParse(notice.dataId, NumberStyles.Integer, CultureInfo.InvariantCulture, out int modeId))
-            {
-                error.WriteLine("the announcement's mode '" + notice.dataId + "' is not a number");
-                return 2;
-            }
-            var setup = new ReplaySetup
-            {
-                modeIndex = ReplayBattle.ModeRow(tables, modeId),
-                seats = seats.Count,
-                sceneIndex = notice.dataMapIndex,
-                timeLimit = timeLimit,
-                heroes = seats.Select(m => int.TryParse(m.heroInfo?.heroId, out int id) && tables.roleTable.indexMap.TryGetValue(id, out int row) ? row : -1).ToArray(),
-                levels = seats.Select(m => Math.Max(1, m.level)).ToArray(),
-            };
-            if (setup.heroes.Any(h => h < 0))
-                setup.heroes = null;
+            int prepared = Prepare(tables, notice, sid, error, out ReplaySetup setup, out int seat);
+            if (prepared != 0)
+                return prepared;
             using var client = new NetworkClient(server, (ushort)sid, seat, seed =>
             {
                 setup.seed = seed;

@@ -260,10 +260,18 @@ namespace ReplayRunner
             setup.levels ??= Enumerable.Repeat(1, setup.seats).ToArray();
             if (setup.heroes.Length != setup.seats || setup.levels.Length != setup.seats)
                 throw new ArgumentException("give one hero and one level per seat (" + setup.seats + " seats)");
-            foreach (int level in setup.levels)
+            for (int i = 0; i < setup.seats; i++)
             {
+                int level = setup.levels[i];
                 if (level < 1)
                     throw new ArgumentException("levels start at 1, not " + level);
+                int hero = setup.heroes[i];
+                if (hero < 0 || hero >= tables.roleTable.configs.Count)
+                    throw new ArgumentException("seat " + i + " names no row of the role table");
+                // Found here, not when the roles are placed: a network run has joined the server by then.
+                string problem = War.ClientMode.WarRoster.SkillLevelProblem(tables.roleTable.configs[hero], tables.skillTable, level);
+                if (problem != null)
+                    throw new ArgumentException("seat " + i + " " + problem);
             }
         }
 

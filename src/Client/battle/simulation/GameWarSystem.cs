@@ -108,7 +108,7 @@ namespace War
                 else
                 {
                     WarRoster.Result roster = WarRoster.Build(msg, tables.roleTable, GameTableManager.instance.GetTable<SkinShop>(),
-                        GameRoot.instance?.gamePlayer?.playerId, out string problem);
+                        GameRoot.instance?.gamePlayer?.playerId, out string problem, tables.skillTable);
                     if (roster == null)
                     {
                         Fail(WarNotices.BAD_ROSTER, problem);

@@ -19,7 +19,7 @@ namespace War.ClientMode
 
         public override void OnPrcessMsg(WarGameMode.ModeData modeData, NotifyWarInfoResponse msg)
         {
-            WarRoster.Result r = WarRoster.Build(msg, __tables.roleTable, modeData.skinTable, gamePlayer?.playerId, out string problem)
+            WarRoster.Result r = WarRoster.Build(msg, __tables.roleTable, modeData.skinTable, gamePlayer?.playerId, out string problem, __tables.skillTable)
                 ?? throw new InvalidOperationException(problem);
             modeData.totalUserInfo = r.totalUserInfo;
             modeData.teamCamps = r.teamCamps;

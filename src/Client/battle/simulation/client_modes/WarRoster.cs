@@ -28,8 +28,13 @@ namespace War.ClientMode
         public static bool TryParseId(string text, out int value) =>
             int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 
-        /// <summary>The roster, or null with <paramref name="problem"/> naming the first fault.</summary>
-        public static Result Build(NotifyWarInfoResponse msg, RoleTable roles, SkinShop skins, string localPlayerId, out string problem)
+        /// <summary>
+        /// The roster, or null with <paramref name="problem"/> naming the first fault. With
+        /// <paramref name="skillTable"/> a hero level its role's skill families do not reach is a fault
+        /// too, found here rather than when the roles are placed after the map has loaded.
+        /// </summary>
+        public static Result Build(NotifyWarInfoResponse msg, RoleTable roles, SkinShop skins, string localPlayerId, out string problem,
+            SkillTable skillTable = null)
         {
             problem = null;
             var humans = new List<UserInfo>();
@@ -50,6 +55,12 @@ namespace War.ClientMode
                     UserInfo user = Member(members[i], c, roles, skins, where, out problem);
                     if (user == null)
                         return null;
+                    string levelProblem = skillTable == null ? null : SkillLevelProblem(roles.configs[user.configIndex], skillTable, user.titleLevel);
+                    if (levelProblem != null)
+                    {
+                        problem = where + " " + levelProblem;
+                        return null;
+                    }
                     camps[c].teamSkillGroupIdArray[2 * i] = user.skillGroup0;
                     camps[c].teamSkillGroupIdArray[2 * i + 1] = user.skillGroup1;
                     if (!string.IsNullOrEmpty(localPlayerId) && user.playerId == localPlayerId && !user.robort)
@@ -162,6 +173,26 @@ namespace War.ClientMode
                 user.skillGroupLevelMap[group] = s.level;
             }
             return user;
+        }
+
+        /// <summary>
+        /// Why a role cannot play at a hero level: null when each of its skill families (but the
+        /// common attack, which stays at level 1) has a row for that level, as placing the role needs.
+        /// </summary>
+        public static string SkillLevelProblem(RoleTable.Config role, SkillTable skills, int level)
+        {
+            int[] groups = role?.logicSkillIndices ?? Array.Empty<int>();
+            for (int i = 0; i < groups.Length; i++)
+            {
+                if (!skills.groupIdIndexMap.TryGetValue(groups[i], out int row) || skills.configs[row].lType == SkillTable.Config.COMMON_ATTACK)
+                    continue;
+                int levels = 1;
+                for (int next = skills.configs[row].nextIndex; next >= 0 && levels < level && levels <= skills.configs.Count; next = skills.configs[next].nextIndex)
+                    levels++;
+                if (levels < level)
+                    return "has hero " + role.id + " at level " + level + ", above the " + levels + " level(s) of its skill family " + groups[i];
+            }
+            return null;
         }
 
         /// <summary>Text from the network as it goes into a log line: printable, at most 40 characters.</summary>

@@ -27,9 +27,15 @@ public class ClientModeTests
 
     private static BattleMemberMessage Member(string playerId, string heroId = "1001", params string[] groups)
     {
-        var m = new BattleMemberMessage { playerId = playerId, name = playerId, uid = playerId.Length, heroInfo = new MemberHeroMsgInfo { heroId = heroId, skin = "100101", level = 3 } };
+        var m = new BattleMemberMessage { playerId = playerId, name = playerId, uid = playerId.Length, heroInfo = new MemberHeroMsgInfo { heroId = heroId, skin = "100101", level = 2 } };
         foreach (string g in groups.Length == 0 ? new[] { "10", "20" } : groups)
             m.skillInfos.Add(new MemberSkillMsgInfo { groupId = g, level = 2 });
+        return m;
+    }
+
+    private static BattleMemberMessage LevelOf(BattleMemberMessage m, int level)
+    {
+        m.heroInfo.level = level;
         return m;
     }
 
@@ -58,6 +64,8 @@ public class ClientModeTests
         new object[] { "a skill group id with letters", Network(new[] { Member("me", "1001", "10", "twenty") }), WarNotices.BAD_ROSTER },
         new object[] { "no hero", Network(new[] { new BattleMemberMessage { playerId = "me" } }), WarNotices.BAD_ROSTER },
         new object[] { "a roster without the local player", Network(new[] { Member("other") }), WarNotices.BAD_ROSTER },
+        // hero 1001's skill families have two levels: the roles could not be placed once the map is loaded
+        new object[] { "a hero level above its skill families' levels", Network(new[] { Member("me") }, new[] { LevelOf(Member("you"), 99) }), WarNotices.BAD_ROSTER },
         new object[] { "a sound roster of a battle-server mode", Network(new[] { Member("me") }, new[] { Member("you") }), WarNotices.NO_BATTLE_SERVER },
     };
 
@@ -91,7 +99,7 @@ public class ClientModeTests
         Assert.Equal(new[] { 2, 4 }, r.teamCamps[1].teamPlayerIndices);
         Assert.Equal(new[] { 10, 20, 10, 20 }, r.teamCamps[1].teamSkillGroupIdArray);
         WarGameMode.UserInfo me = r.totalUserInfo[1];
-        Assert.Equal((3, 10, 20, 2), (me.titleLevel, me.skillGroup0, me.skillGroup1, me.skillGroupLevelMap[10]));
+        Assert.Equal((2, 10, 20, 2), (me.titleLevel, me.skillGroup0, me.skillGroup1, me.skillGroupLevelMap[10]));
         Assert.Equal(tables.GetTable<SkinShop>().indexMap[100101], me.skinConfigIndex);
     }
 
