@@ -406,11 +406,32 @@ namespace War.ClientMode
             StartDestroy(GameState.GAME_HOME);
         }
 
-        /// <summary>The game server's verdict after the result was sent: the battle is over.</summary>
-        public virtual void OnBattleFinishResponse(MemoryStream memStream, int length)
+        /// <summary>
+        /// Whether a finish is this battle's: its result request names this battle's room. Another
+        /// room's (a late finish of the battle before Again, or one sent to the wrong player) is
+        /// logged and changes nothing.
+        /// </summary>
+        protected bool IsThisBattlesFinish(BattleFinishResponse response)
+        {
+            int room = response?.finishReq?.roomId ?? 0;
+            if (room == roomId)
+                return true;
+            PlatformLog.Warning("a battle finish for room " + room + " ignored: this battle is room " + roomId);
+            return false;
+        }
+
+        /// <summary>The game server's verdict after the result was sent, when it is this battle's: the battle is over.</summary>
+        public void OnBattleFinishResponse(MemoryStream memStream, int length)
+        {
+            var response = ProtoMsgHeader.GetMsg<BattleFinishResponse>(memStream, length);
+            if (IsThisBattlesFinish(response))
+                OnThisBattlesFinish(response);
+        }
+
+        /// <summary>This battle's finish: the state ends, the quests go; the network modes close their link and show the result.</summary>
+        protected virtual void OnThisBattlesFinish(BattleFinishResponse response)
         {
             Analytics("战斗结束");
-            var response = ProtoMsgHeader.GetMsg<BattleFinishResponse>(memStream, length);
             __state = State.END;
             lastFinishResponse = response;
             // The quests go after the reply reached the result screens; an empty report is sent too.

@@ -385,9 +385,9 @@ namespace War.ClientMode
             __pendingResult = bytes;
         }
 
-        public override void OnBattleFinishResponse(MemoryStream memStream, int length)
+        protected override void OnThisBattlesFinish(BattleFinishResponse response)
         {
-            base.OnBattleFinishResponse(memStream, length);
+            base.OnThisBattlesFinish(response);
             CloseConnect(true);
             resultLogic?.OnBattleResultReceive(lastFinishResponse, gameMode, clientPlayer?.playerIndex ?? gamePlayer?.warRoleIndex ?? -1);
         }

@@ -159,9 +159,9 @@ namespace War.ClientMode
             return __RunFrames(payload, catchUp);
         }
 
-        public override void OnBattleFinishResponse(MemoryStream memStream, int length)
+        protected override void OnThisBattlesFinish(BattleFinishResponse response)
         {
-            base.OnBattleFinishResponse(memStream, length);
+            base.OnThisBattlesFinish(response);
             CloseConnect(true);
         }
 

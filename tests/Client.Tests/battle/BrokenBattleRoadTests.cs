@@ -1,0 +1,82 @@
+using com.tavrin.message;
+using com.tavrin.message.pvp;
+using Client.Tests.battle.simulation.client_modes;
+using Client.Tests.login;
+using Engine;
+using Home;
+using LocalPeers;
+using War;
+using War.ClientMode;
+
+namespace Client.Tests.battle;
+
+/// <summary>
+/// The battle road against game and battle servers that break it on purpose (the local peers,
+/// scripted to answer in one broken way each): every case ends in a stated message or state.
+/// </summary>
+[Collection(BattleStateCollection.NAME)]
+public class BrokenBattleRoadTests
+{
+    private static HomeSystem ReachLobby(LoginRoad road)
+    {
+        road.Start();
+        road.Until(() => road.Panel != null && road.Active(road.Panel.panelLoginSelect), "the account choice");
+        road.Panel.OnQuickLoginClick();
+        road.Until(() => road.Active(road.Panel.enterGame), "the enter-game button");
+        road.Panel.OnEnterGame();
+        road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby");
+        return (HomeSystem)road.Client.GetGameStateSystem(GameState.GAME_HOME);
+    }
+
+    /// <summary>Guest login, Battle, and the battle state with the game's own battle modes.</summary>
+    private static WarKCPMode IntoBattle(LoginRoad road)
+    {
+        road.World.Match.MatchDelayMs = 0;
+        HomeSystem home = ReachLobby(road);
+        home.mainPannel.OnBattleClick();
+        road.Until(() => road.States.Contains(GameState.GAME_WAR), "the battle state");
+        var war = (GameWarSystem)road.Client.GetGameStateSystem(GameState.GAME_WAR);
+        return Assert.IsAssignableFrom<WarKCPMode>(war.clientMode);
+    }
+
+    private static void WithBattleModes(Action<LoginRoad> scenario) => LoginRoad.Run(road =>
+    {
+        ClientStart.InstallBattleModes();
+        try
+        {
+            scenario(road);
+        }
+        finally
+        {
+            GameWarSystem.networkModeFactory = null;
+        }
+    });
+
+    [Fact]
+    public void AFinishForAnotherRoomIsLoggedAndIgnoredAndTheBattleGoesOnToItsOwnFinish() => WithBattleModes(road =>
+    {
+        WarKCPMode mode = IntoBattle(road);
+        road.Until(() => mode.state == WarClientMode.State.START_GAME && mode.currentFrame > 10, "frames from the battle server");
+        using var log = PlatformLog.Capture();
+        PeerSession session = road.World.Game.Sessions.Last();
+        int other = mode.roomId + 1000;
+        session.Send((int)ProtobufMessageCommand.BattleFinishResponse, new BattleFinishResponse
+        {
+            winState = 0,
+            finishReq = new WCBattleFinishRequest { type = 1, roomId = other },
+            balanceMsgInfo = new BattleBalanceMsgInfo { addCup = 8 },
+        });
+        road.Until(() => log.Contains(LogLevel.Warning, "a battle finish for room " + other + " ignored"), "the foreign finish");
+        int frame = mode.currentFrame;
+        road.Until(() => mode.currentFrame > frame + 5, "the battle going on");
+        Assert.Equal(WarClientMode.State.START_GAME, mode.state);
+        Assert.Null(mode.lastFinishResponse);
+        Assert.True(mode.isUIEnable);
+
+        // its own finish still ends it
+        mode.OnGameEndHandler(0);
+        road.Until(() => mode.lastFinishResponse != null, "the battle's own finish");
+        Assert.Equal(mode.roomId, mode.lastFinishResponse.finishReq.roomId);
+        Assert.Equal(WarClientMode.State.END, mode.state);
+    });
+}
