@@ -81,8 +81,10 @@ namespace War.BuffScript
         public override void OnStart(int index)
         {
             sourceHP = bindRole.hp;
-            FFloat kept = currentScriptValues[HP_PERCENT_VALUE_INDEX].fValue * new FFloat(bindRole.hp);
-            bindRole.hp = kept.numerator / FFloat.COMM_DENOMINATOR;
+            // A share of HP, like every other HP share of the scripts: the single-precision product,
+            // rounded half to even (cutting it would keep 700 of 1001 at 0.7).
+            float kept = (float)bindRole.hp * currentScriptValues[HP_PERCENT_VALUE_INDEX].fValue.toRoundFloat();
+            bindRole.hp = FFloat.RoundToInt(kept);
         }
 
         protected internal override void OnTimeEnd()

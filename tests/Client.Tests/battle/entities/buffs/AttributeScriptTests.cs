@@ -118,6 +118,27 @@ public class AttributeScriptTests
     }
 
     [Theory]
+    [InlineData(0.7f, 1001, 701)]   // 700.7: cutting would keep 700
+    [InlineData(0.5f, 1003, 502)]   // 501.5: half to the even 502, not 501
+    [InlineData(0.5f, 1001, 500)]   // 500.5: half to the even 500
+    [InlineData(0.3f, 999, 300)]    // 299.7
+    [InlineData(0.25f, 1002, 250)]  // 250.5: half to the even 250
+    [InlineData(0.1f, 5, 0)]        // 0.5: a feigned death may leave 0 HP
+    public void AFeignedDeathKeepsItsShareOfHPRoundedHalfToEven(float share, int hp, int kept)
+    {
+        var f = new BuffScriptFixture();
+        int row = f.Buff(2, 0.5f, F(share));
+        TestGameMode mode = f.Start();
+        WarPlayer p = mode.Seat(0);
+        p.hp = hp;
+        mode.Add(row, p);
+        mode.Frames(1);
+        Assert.Equal(kept, p.hp);
+        mode.Frames(8);
+        Assert.Equal(hp, p.hp);
+    }
+
+    [Theory]
     [InlineData(0, 0, 0f, 0)]        // flat 0: a loss of 0 every tick
     [InlineData(0, 25, 0f, 75)]      // flat heal of 25 on three ticks
     [InlineData(0, -4, 0f, -12)]     // flat loss
