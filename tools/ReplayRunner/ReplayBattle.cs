@@ -155,13 +155,22 @@ namespace ReplayRunner
             int frame = logic.frameIndex + 1;
             __frameInputs.Clear();
             __inputs.GetInputs(frame, __frameInputs);
-            for (int i = 0; i < __frameInputs.Count; i++)
+            logic.ThrowIfStopped();
+            try
             {
-                if (!__IsBotSeat(__frameInputs[i].seat))
-                    __frameInputs[i].ApplyTo(logic);
+                for (int i = 0; i < __frameInputs.Count; i++)
+                {
+                    if (!__IsBotSeat(__frameInputs[i].seat))
+                        __frameInputs[i].ApplyTo(logic);
+                }
+                tour?.Apply(logic, frame);
+                lessonScript?.BeforeFrame(frame);
             }
-            tour?.Apply(logic, frame);
-            lessonScript?.BeforeFrame(frame);
+            catch (Exception ex) when (ex is not WarLogicFaultException and not InvalidDataException)
+            {
+                // A bad input file stays a bad set-up; a script thrown by an input fails the frame.
+                throw logic.FailFrame(ex);
+            }
             if (ended)
                 return;
             logic.RunLogic();

@@ -222,21 +222,39 @@ namespace War
         /// </summary>
         public void RunLogic()
         {
-            if (__faultFrame >= 0)
-                throw new WarLogicFaultException(__faultFrame);
-            int frame = __frameIndex + 1;
+            ThrowIfStopped();
             try
             {
                 __RunFrame();
             }
             catch (Exception ex)
             {
-                __faultFrame = frame;
-                PlatformLog.Error("logic frame " + frame + " failed: " + ex);
-                logicFaultHandler?.Invoke(frame, ex);
-                throw new WarLogicFaultException(frame, ex);
+                throw FailFrame(ex);
             }
-            __frameIndex = frame;
+            __frameIndex++;
+        }
+
+        /// <summary>Throws the stop of a battle that already failed at a frame.</summary>
+        public void ThrowIfStopped()
+        {
+            if (__faultFrame >= 0)
+                throw new WarLogicFaultException(__faultFrame);
+        }
+
+        /// <summary>
+        /// The coming frame failed outside <see cref="RunLogic"/> (a script thrown while that frame's
+        /// inputs were applied): the battle stops at that frame as if the frame itself had failed, with
+        /// the same error line and <see cref="logicFaultHandler"/>. Returns the exception to throw.
+        /// </summary>
+        public WarLogicFaultException FailFrame(Exception error)
+        {
+            if (__faultFrame >= 0)
+                return new WarLogicFaultException(__faultFrame);
+            int frame = __frameIndex + 1;
+            __faultFrame = frame;
+            PlatformLog.Error("logic frame " + frame + " failed: " + error);
+            logicFaultHandler?.Invoke(frame, error);
+            return new WarLogicFaultException(frame, error);
         }
 
         private void __RunFrame()

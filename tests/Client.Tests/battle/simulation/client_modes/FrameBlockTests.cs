@@ -1,6 +1,8 @@
 using Client.Tests.battle.simulation.core;
+using Engine;
 using War;
 using War.ClientMode.FrameInput;
+using War.SkillScript;
 using ActionType = Table.ActionDisableTable.ActionType;
 
 namespace Client.Tests.battle.simulation.client_modes;
@@ -119,5 +121,64 @@ public class FrameBlockTests
         Assert.Equal(60, runner.RunCatchUp(payload.ToArray()));
         Assert.Equal(60, mode.core.frameIndex);
         Assert.Equal(0, runner.malformedBlocks);
+    }
+
+    /// <summary>Every skill's script throws as soon as it is asked whether it can fire.</summary>
+    private sealed class ThrowingSkillScripts : ISkillScriptFactory
+    {
+        public SkillScriptLogic Create(int scriptType) => new Throwing();
+
+        private sealed class Throwing : SkillScriptLogic
+        {
+            protected override CheckFireRet __CheckFireEnable() => throw new InvalidOperationException("scripted skill failure");
+        }
+    }
+
+    [Theory]
+    [InlineData("server frame block")]
+    [InlineData("local input")]
+    public void AScriptThrowingWhileAFramesInputsAreAppliedFailsThatFrameLikeAFaultInsideIt(string road)
+    {
+        var fixture = new WarFixture();
+        var mode = new TestGameMode(fixture.Tables(), 2, 5, WarFixture.HERO, null);
+        mode.mainLogic.skillScriptFactory = new ThrowingSkillScripts();
+        mode.mainLogic.StartGame(7, fixture.tick);
+        WarLogic core = mode.core;
+        var faults = new List<int>();
+        core.logicFaultHandler += (frame, ex) => faults.Add(frame);
+        int ends = 0;
+        core.endFrameHandler += _ => ends++;
+        PlatformLog.WriteToConsole = false;
+        using LogCapture capture = PlatformLog.Capture();
+        var runner = new WarFrameRunner(core);
+        var local = new WarSinglePlayerFrameInput(mode.Seat(0), core);
+        core.RunLogic();
+
+        WarLogicFaultException error;
+        if (road == "local input")
+        {
+            // the input acts between frames; the battle stops at the coming frame, which never runs
+            local.OnSkillInput(0);
+            Assert.Equal(new[] { 2 }, faults);
+            error = Assert.Throws<WarLogicFaultException>(() => core.RunLogic());
+            local.BeginMove();
+            Assert.False(mode.Seat(0).roleStateManager.HasState(ActionType.MOVE));
+        }
+        else
+        {
+            // seat 1 moves, seat 0 fires its first slot
+            error = Assert.Throws<WarLogicFaultException>(() => runner.ParseFrameBytes(Bytes("02 01 06 016400000000 00 06 000000000001")));
+            Assert.IsType<InvalidOperationException>(error.InnerException);
+            Assert.Equal(new[] { 2 }, faults);
+            // a later block is not applied and runs nothing
+            var again = Assert.Throws<WarLogicFaultException>(() => runner.ParseFrameBytes(Bytes("01 00 06 016400000000")));
+            Assert.Equal(2, again.frame);
+            Assert.False(mode.Seat(0).roleStateManager.HasState(ActionType.MOVE));
+        }
+        Assert.Equal(2, error.frame);
+        Assert.True(capture.Contains(LogLevel.Error, "logic frame 2 failed"));
+        Assert.True(capture.Contains(LogLevel.Error, "scripted skill failure"));
+        Assert.Equal(new[] { 2 }, faults);
+        Assert.Equal((1, 1, 2), (core.frameIndex, ends, core.faultFrame));
     }
 }

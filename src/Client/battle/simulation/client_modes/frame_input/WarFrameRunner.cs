@@ -23,11 +23,24 @@ namespace War.ClientMode.FrameInput
         /// <summary>Blocks that broke off or named no player, counted for the log.</summary>
         public int malformedBlocks => __malformedBlocks;
 
-        /// <summary>Applies the frame block at <paramref name="offset"/>, advances past it and runs exactly one logic frame.</summary>
+        /// <summary>
+        /// Applies the frame block at <paramref name="offset"/>, advances past it and runs exactly one
+        /// logic frame; a throw while the inputs are applied fails that frame (<see cref="WarLogicFaultException"/>).
+        /// </summary>
         public void ParseFrameBytes(ReadOnlySpan<byte> bytes, ref int offset)
         {
             int start = offset;
-            WarFrameBlock.Applied applied = WarFrameBlock.Apply(__mainLogic, bytes, ref offset);
+            __mainLogic.ThrowIfStopped();
+            WarFrameBlock.Applied applied;
+            try
+            {
+                applied = WarFrameBlock.Apply(__mainLogic, bytes, ref offset);
+            }
+            catch (Exception ex)
+            {
+                // A skill script fired by an input belongs to the frame it comes before.
+                throw __mainLogic.FailFrame(ex);
+            }
             if (applied.malformed || applied.skipped > 0)
             {
                 // The same bytes reach every client, so every client skips the same entries; logged
