@@ -89,8 +89,14 @@ public sealed class LocalWorld : IDisposable
     /// <summary>The match requests and their announcements.</summary>
     public LocalPeers.Battle.MatchPeer Match { get; }
 
-    /// <summary>The guide step a player data reply carries (1 starts the tutorial battle).</summary>
-    public int GuideStep { get; set; }
+    /// <summary>The guide step of a new player: the tutorial battle, which a first login plays before the lobby.</summary>
+    public const int NEW_PLAYER_GUIDE_STEP = 1;
+
+    /// <summary>
+    /// The guide step a player data reply carries for a player that has reported none (a new
+    /// account); 1 starts the tutorial battle, 0 goes straight to the lobby.
+    /// </summary>
+    public int GuideStep { get; set; } = NEW_PLAYER_GUIDE_STEP;
 
     /// <summary>When set, the player data is followed by this running battle instead of the lobby message.</summary>
     public NotifyWarInfoResponse RunningBattle { get; set; }

@@ -6,7 +6,8 @@ using LocalPeers;
 //                   [--battle-server ADDRESS:PORT] [--match-delay MS]
 // --battle-server makes the game server announce that battle server (one of another make) instead of its own.
 // The resource folder is built from DIR/ResourceOutput of the client's content (an empty list without it).
-int loginPort = 18200, gamePort = 18300, resourcePort = 18201, battlePort = 18400, guideStep = 0, matchDelay = -1;
+int loginPort = 18200, gamePort = 18300, resourcePort = 18201, battlePort = 18400, matchDelay = -1;
+int? guideStep = null;
 System.Net.IPEndPoint battleServer = null;
 string content = null, guestPassword = null, closed = null;
 var banned = new List<string>();
@@ -48,7 +49,9 @@ catch (Exception ex) when (ex is PortInUseException || ex is System.Net.Sockets.
     return 3;
 }
 using var world = started;
-world.GuideStep = guideStep;
+// A new account plays the tutorial first unless --guide-step says otherwise.
+if (guideStep.HasValue)
+    world.GuideStep = guideStep.Value;
 world.Accounts.ClosedBulletin = closed;
 RewardPeer.Install(world.Game);
 foreach (var name in banned)

@@ -76,7 +76,8 @@ internal static class Program
         string resources = Path.Combine(Path.GetTempPath(), "startup-timer-resources-" + Environment.ProcessId);
         ResourcePeer.BuildFolder(Path.Combine(content, "ResourceOutput"), resources);
         // The scene set's own addresses, as ./run.sh serves them.
-        using var peers = new LocalWorld(LocalWorldSetup.GuestPasswordOf(content), resources, 18200, 18300, 18201, content);
+        // Timed to the lobby: the players start past the tutorial.
+        using var peers = new LocalWorld(LocalWorldSetup.GuestPasswordOf(content), resources, 18200, 18300, 18201, content) { GuideStep = 0 };
         var minimalFirst = new List<double>();
         var minimalCpu = new List<double>();
         var first = clients.Select(_ => new List<double>()).ToList();

@@ -20,7 +20,7 @@ internal static class Road
         string resources = Path.Combine(root, "served");
         ResourcePeer.BuildFolder(Path.Combine(content, "ResourceOutput"), resources);
         string guestPassword = LocalWorldSetup.GuestPasswordOf(content);
-        using var peers = new LocalWorld(guestPassword, resources, 0, 0, 0, content);
+        using var peers = new LocalWorld(guestPassword, resources, 0, 0, 0, content) { GuideStep = 0 };
         var host = WindowHost.TryOpen(new EngineOptions
         {
             DataFolder = Path.Combine(root, "data"),

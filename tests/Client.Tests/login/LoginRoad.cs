@@ -21,7 +21,11 @@ internal sealed class LoginRoad : IDisposable
     public readonly List<Action> OkActions = new();
     public readonly List<int> States = new();
 
-    public LoginRoad()
+    /// <param name="pastTheTutorial">
+    /// New accounts go straight to the lobby, as most roads want; false keeps the local servers' own
+    /// rule (a new account plays the tutorial first).
+    /// </param>
+    public LoginRoad(bool pastTheTutorial = true)
     {
         PlatformLog.WriteToConsole = false;
         string source = Path.Combine(Root, "source");
@@ -29,6 +33,8 @@ internal sealed class LoginRoad : IDisposable
         File.WriteAllText(Path.Combine(source, "ui", "a.bundle"), "bundle A");
         ResourcePeer.BuildFolder(source, Path.Combine(Root, "served"));
         World = new LocalWorld(GuestPassword, Path.Combine(Root, "served"));
+        if (pastTheTutorial)
+            World.GuideStep = 0;
     }
 
     /// <summary>The scene set's battle tick length the client starts with.</summary>

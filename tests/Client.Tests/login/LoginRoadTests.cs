@@ -264,11 +264,11 @@ public class LoginRoadTests
     }
 
     [Fact]
-    public void AFirstLoginAtGuideStepOneStartsTheTutorialBattleWithoutTheLobby()
+    public void ANewGuestOnTheLocalServersStartsTheTutorialBattleWithoutTheLobby()
     {
-        LoginRoad.Run(road =>
+        using var road = new LoginRoad(pastTheTutorial: false);
+        LoginRoad.OnFreshThread(() =>
         {
-            road.World.GuideStep = 1;
             ReachAccountChoice(road);
             var panel = road.Panel;
             panel.OnQuickLoginClick();
@@ -286,8 +286,7 @@ public class LoginRoadTests
     [Fact]
     public void TheEndOfTheTutorialTellsTheGameServerSoTheNextLoginGoesToTheLobby()
     {
-        using var road = new LoginRoad();
-        road.World.GuideStep = 1;
+        using var road = new LoginRoad(pastTheTutorial: false);
         LoginRoad.OnFreshThread(() =>
         {
             ReachAccountChoice(road);

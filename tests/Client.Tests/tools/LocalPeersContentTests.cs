@@ -28,7 +28,7 @@ public sealed class LocalPeersContentTests : IDisposable
         Assert.True(tables.success, tables.Describe());
         skills = tables.manager.GetTable<SkillTable>();
         Directory.CreateDirectory(resources);
-        world = new LocalWorld("1", resources, contentFolder: Content);
+        world = new LocalWorld("1", resources, contentFolder: Content) { GuideStep = 0 };
         world.Match.MatchDelayMs = 0;
         world.Match.SelectStepMs = 0;
         client = new NetClient(4096, 65536);

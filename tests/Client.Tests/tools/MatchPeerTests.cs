@@ -17,7 +17,7 @@ public sealed class MatchPeerTests : IDisposable
     public MatchPeerTests()
     {
         Directory.CreateDirectory(resources);
-        world = new LocalWorld("1", resources, contentFolder: Path.Combine(AppContext.BaseDirectory, "content"));
+        world = new LocalWorld("1", resources, contentFolder: Path.Combine(AppContext.BaseDirectory, "content")) { GuideStep = 0 };
         world.Match.MatchDelayMs = 0;
         client = new NetClient(4096, 65536);
         client.Connect(world.Game.Ip, world.Game.Port);

@@ -34,7 +34,7 @@ public class LoginWindowTests
         Directory.CreateDirectory(folder);
         string served = Path.Combine(Path.GetTempPath(), "loginwindow-" + Guid.NewGuid().ToString("N"));
         ResourcePeer.BuildFolder(Path.Combine(served, "none"), served);
-        using var world = new LocalWorld(LoginRoad.GuestPassword, served);
+        using var world = new LocalWorld(LoginRoad.GuestPassword, served) { GuideStep = 0 };
         var config = ClientTestHost.DefaultConfig();
         config.loginServers[0] = world.Login.Url;
         config.resourceServers[0] = world.Resources.BaseUrl;

@@ -44,7 +44,7 @@ public class MatchWindowTests
         string served = Path.Combine(Path.GetTempPath(), "matchwindow-" + Guid.NewGuid().ToString("N"));
         ResourcePeer.BuildFolder(Path.Combine(served, "none"), served);
         // The battle server ticks fast, so the battle's five minutes of game time pass in seconds.
-        using var world = new LocalWorld(LoginRoad.GuestPassword, served, battleTickMs: 2);
+        using var world = new LocalWorld(LoginRoad.GuestPassword, served, battleTickMs: 2) { GuideStep = 0 };
         world.Match.MatchDelayMs = 300;
         // A player who has played before, so the result's cups are not all 0.
         world.Match.StartingCups = 120;

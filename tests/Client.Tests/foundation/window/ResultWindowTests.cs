@@ -70,7 +70,7 @@ public class ResultWindowTests
         Directory.CreateDirectory(Folder);
         string served = Path.Combine(Path.GetTempPath(), "resultwindow-" + Guid.NewGuid().ToString("N"));
         ResourcePeer.BuildFolder(Path.Combine(served, "none"), served);
-        using var world = new LocalWorld(LoginRoad.GuestPassword, served);
+        using var world = new LocalWorld(LoginRoad.GuestPassword, served) { GuideStep = 0 };
         world.Match.MatchDelayMs = 300;
         var config = ClientTestHost.DefaultConfig();
         config.loginServers[0] = world.Login.Url;
