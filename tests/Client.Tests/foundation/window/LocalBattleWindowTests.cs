@@ -16,6 +16,9 @@ public class LocalBattleWindowTests
         this.window = window;
     }
 
+    /// <summary>About the colour open ground (the earth picture) shows in the window.</summary>
+    private static readonly Color32 OPEN_GROUND = new Color32(145, 112, 74);
+
     /// <summary>Pixels of the picture close to a colour (each channel within 40).</summary>
     private static int Near(byte[] rgba, Color32 c)
     {
@@ -28,8 +31,8 @@ public class LocalBattleWindowTests
         return n;
     }
 
-    /// <summary>Pixels within 6 of a screen point that are not the ground's colour.</summary>
-    private static int OffGround(byte[] rgba, int width, System.Numerics.Vector2 at, Color32 ground)
+    /// <summary>Pixels within 6 of a screen point that differ between two frames.</summary>
+    private static int Changed(byte[] rgba, byte[] bare, int width, System.Numerics.Vector2 at)
     {
         int n = 0, height = rgba.Length / 4 / width;
         for (int y = (int)at.Y - 6; y <= (int)at.Y + 6; y++)
@@ -39,7 +42,7 @@ public class LocalBattleWindowTests
                 if (x < 0 || y < 0 || x >= width || y >= height)
                     continue;
                 int i = (y * width + x) * 4;
-                if (Math.Abs(rgba[i] - ground.R) + Math.Abs(rgba[i + 1] - ground.G) + Math.Abs(rgba[i + 2] - ground.B) > 60)
+                if (Math.Abs(rgba[i] - bare[i]) + Math.Abs(rgba[i + 1] - bare[i + 1]) + Math.Abs(rgba[i + 2] - bare[i + 2]) > 60)
                     n++;
             }
         }
@@ -74,12 +77,23 @@ public class LocalBattleWindowTests
             var mode = Assert.IsType<TryClientMode>(war.clientMode);
             Until(() => mode.isStartGame, "the trial's start");
             Until(() => mode.mainLogic.frameIndex >= 45, "45 logic frames");
+            // The field without its role models for one frame, then with them.
+            var models = new List<GameObject>();
+            for (int seat = 0; seat < mode.mainLogic.warPlayerIndices.Length; seat++)
+            {
+                if (mode.mainLogic.GetWarPlayerByIndex(seat)?.roleActor is War.Actor.Impl.RoleActor actor && actor.skeletonRole?.skeletonAnimation != null)
+                    models.Add(actor.skeletonRole.skeletonAnimation.GameObject);
+            }
+            models.ForEach(m => m.SetActive(false));
+            host.RunFrame();
+            var bare = window.Backend.CaptureScreen(out _, out _);
+            models.ForEach(m => m.SetActive(true));
+            host.RunFrame();
             var field = window.Backend.CaptureScreen(out int w, out _);
             window.Backend.SaveScreenshot(Path.Combine(folder, "local-battle.png"));
-            Assert.True(Near(field, new Color32(86, 140, 70)) > 20000, "no walkable ground on the screen");
-            // Every living seat is drawn by its role view: a model stands at its place, off the ground's colour.
+            Assert.True(Near(bare, OPEN_GROUND) > 20000, "no open ground on the screen");
+            // Every living seat is drawn by its role view: a model stands at its place.
             var scene = host.World.Find(WarClientMode.ROOT_SCENE_NAME).GetComponent<Engine.Battle.BattleScene>();
-            var ground = new Color32(86, 140, 70);
             int shownRoles = 0;
             for (int seat = 0; seat < mode.mainLogic.warPlayerIndices.Length; seat++)
             {
@@ -89,7 +103,7 @@ public class LocalBattleWindowTests
                 var view = Assert.IsType<War.Actor.Impl.RoleActor>(p.roleActor);
                 Assert.NotNull(view.skeletonRole?.skeletonAnimation);
                 Assert.True(scene.WorldToScreen(view.GetPosition() + new System.Numerics.Vector3(0f, 0.5f, 0f), out var at));
-                Assert.True(OffGround(field, w, at, ground) > 20, "nothing drawn at seat " + seat);
+                Assert.True(Changed(field, bare, w, at) > 20, "nothing drawn at seat " + seat);
                 shownRoles++;
             }
             Assert.True(shownRoles >= 2, shownRoles + " roles shown");

@@ -223,8 +223,10 @@ namespace War.ClientMode
         protected virtual void BuildScene(World world)
         {
             __rootScene = new GameObject(ROOT_SCENE_NAME, world);
+            // Drawn first from its first frame on: the loading screen and every other screen stay over the field.
+            __rootScene.Transform.SetAsFirstSibling();
             var scene = __rootScene.AddComponent<BattleScene>();
-            scene.Ground = GroundMesh.FromNavMesh(__mapLoad.map.navMesh, new Color32(86, 140, 70));
+            scene.Ground = War.Actor.Impl.MapGround.Build(__mapLoad.map, Engine.UI.UIResources.Of(world).Sprites);
             LookAtWholeMap(scene);
         }
 

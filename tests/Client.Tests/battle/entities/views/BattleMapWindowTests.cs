@@ -9,8 +9,8 @@ using War.Map;
 namespace Client.Tests.battle.entities.views;
 
 /// <summary>
-/// A shipped battle map on screen: its walkable ground in grass, its grass groups darker over it,
-/// the gaps in it left empty, and the heroes and the boss standing on it. The picture goes to the
+/// A shipped battle map on screen: its open ground, its grass groups, the gaps inside it and the
+/// area off the map each in its own look, and the heroes and the boss standing on it. The picture goes to the
 /// test output's "screenshots" folder.
 /// </summary>
 [Collection("ClientWindow")]
@@ -24,7 +24,7 @@ public class BattleMapWindowTests
     }
 
     [SkippableFact]
-    public void TheGardenMapDrawsItsGroundItsGrassAndItsGaps()
+    public void TheGardenMapDrawsItsGroundItsGrassItsWallsAndTheVoidApart()
     {
         Skip.If(window.SkipReason != null, window.SkipReason);
         var world = window.Host.World;
@@ -82,11 +82,12 @@ public class BattleMapWindowTests
             bool OnScreen(Vector3 p) => scene.WorldToScreen(p, out var s) && s.X > 4 && s.Y > 4 && s.X < window.Host.Backend.Renderer.Width - 4 && s.Y < window.Host.Backend.Renderer.Height - 4;
             bool NearModel(Vector3 p) => spots.Any(s => Vector3.Distance(s, p) < 3f);
 
-            // Sample the map on a grid: walkable points away from grass and models are grass green; points
-            // of the bounds that are not walkable show the window's own clear colour.
-            int green = 0, gaps = 0;
-            var plain = new List<int>();
-            var grassy = new List<int>();
+            // Sample the map on a grid: open ground, grass, the gaps inside the field (walls and holes) and
+            // the area off the map each have their own look, told apart pairwise by a clear margin.
+            var plain = new List<(int R, int G, int B)>();
+            var grassy = new List<(int R, int G, int B)>();
+            var walls = new List<(int R, int G, int B)>();
+            var off = new List<(int R, int G, int B)>();
             for (float x = b.X + 0.5f; x < b.Z; x += 1f)
             {
                 for (float z = b.Y + 0.5f; z < b.W; z += 1f)
@@ -96,29 +97,21 @@ public class BattleMapWindowTests
                         continue;
                     var c = At(p);
                     if (InGrass(map, x, z))
-                    {
-                        if (map.IsWalkable(x, z))
-                            grassy.Add(c.G);
-                        continue;
-                    }
-                    if (map.IsWalkable(x, z))
-                    {
-                        Assert.True(c.G > c.R && c.G > c.B, "walkable " + p + " is not green: " + c);
-                        green++;
-                        plain.Add(c.G);
-                    }
+                        grassy.Add(c);
+                    else if (map.IsWalkable(x, z))
+                        plain.Add(c);
+                    else if (InsideField(map, x, z))
+                        walls.Add(c);
                     else
-                    {
-                        Assert.True(c.G < 60 && Math.Abs(c.R - 24) < 12 && Math.Abs(c.B - 36) < 12, "gap " + p + " is drawn: " + c);
-                        gaps++;
-                    }
+                        off.Add(c);
                 }
             }
-            Assert.True(green > 100, green + " walkable samples");
-            Assert.True(gaps > 4, gaps + " gap samples");
-            // Grass groups are a deeper green than the open ground.
+            Assert.True(plain.Count > 100, plain.Count + " open ground samples");
             Assert.True(grassy.Count > 4, grassy.Count + " grass samples");
-            Assert.True(grassy.Average() < plain.Average() - 10, "grass " + grassy.Average() + " against open ground " + plain.Average());
+            Assert.True(walls.Count > 4, walls.Count + " wall samples");
+            Assert.True(off.Count > 4, off.Count + " off-map samples");
+            FieldLooks.AssertApart(("open ground", FieldLooks.Mean(plain)), ("grass", FieldLooks.Mean(grassy)),
+                ("wall", FieldLooks.Mean(walls)), ("off the map", FieldLooks.Mean(off)));
             // Each model stands where it should: just above its feet the picture differs from the bare map.
             foreach (var s in spots)
             {
@@ -162,6 +155,21 @@ public class BattleMapWindowTests
             }
         }
         return false;
+    }
+
+    /// <summary>A point with walkable ground on all four sides of it along the axes: inside the field's outline.</summary>
+    private static bool InsideField(BattleMap map, float x, float z)
+    {
+        bool Any(float dx, float dz)
+        {
+            for (float t = 0.5f; t < 80f; t += 0.5f)
+            {
+                if (map.IsWalkable(x + dx * t, z + dz * t))
+                    return true;
+            }
+            return false;
+        }
+        return Any(1, 0) && Any(-1, 0) && Any(0, 1) && Any(0, -1);
     }
 
     /// <summary>Within half a unit of a change between walkable and not (edges blur across pixels).</summary>
