@@ -109,6 +109,9 @@ namespace ReplayRunner
         public static int Run(string content, NotifyWarInfoResponse notice, IPEndPoint server, int sid, uint? inputSeed, int linkTimeoutMs,
             int timeLimit, int waitMs, TextWriter output, TextWriter error)
         {
+            // The message model takes a few hundred milliseconds to build: built now, on a pool thread,
+            // it is not paid by the result at the battle's end.
+            com.tavrin.message.ProtoMsgHeader.WarmInBackground();
             WarTables tables = ReplayBattle.LoadTables(content);
             int prepared = Prepare(tables, notice, sid, error, out ReplaySetup setup, out int seat);
             if (prepared != 0)

@@ -103,6 +103,12 @@ public sealed class KCPProxy
 
     internal Kcp Kcp => m_Kcp;
 
+    /// <summary>Where the next message queued now will end: compare with <see cref="PeerTookUpTo"/> later.</summary>
+    public uint QueueEnd => m_Kcp?.QueueEnd ?? 0;
+
+    /// <summary>Whether the peer has taken, in order, every segment before <paramref name="end"/> (false once disposed).</summary>
+    public bool PeerTookUpTo(uint end) => m_Kcp != null && (int)(m_Kcp.PeerUna - end) >= 0;
+
     /// <summary>Segments not yet acknowledged or not yet sent; 0 once disposed.</summary>
     public int WaitSnd => m_Kcp?.WaitSnd ?? 0;
 

@@ -411,6 +411,8 @@ public sealed class MatchPeer
             foreach (BattleMemberMessage m in notice.groupInfos1.memberInfos.Concat(notice.groupInfos2.memberInfos))
                 roster.Add(m.playerId);
         }
+        // A client whose whole result does not fit the result packet cuts the player ids; the roster undoes it.
+        War.ClientMode.WarResultIds.RestoreAll(result.Request, roster);
         List<string> faults = CheckResult(result.Request, room.Frame, roster);
         if (faults.Count > 0)
         {

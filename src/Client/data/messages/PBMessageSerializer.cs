@@ -51,6 +51,15 @@ public sealed class PBMessageSerializer
             scratch.Position = 0;
             __model.Serialize(scratch, msg);
             __model.Deserialize(type, new ReadOnlySpan<byte>(scratch.GetBuffer(), 0, (int)scratch.Position));
+            // Once more with a record in every record field and list: writing a message's records
+            // has paths of its own (the battle result's player lists cost ten milliseconds more).
+            if (!check.HasRecords)
+                continue;
+            msg = check.SampleWithRecords(type);
+            check.Find(msg);
+            scratch.Position = 0;
+            __model.Serialize(scratch, msg);
+            __model.Deserialize(type, new ReadOnlySpan<byte>(scratch.GetBuffer(), 0, (int)scratch.Position));
         }
     }
 
@@ -153,11 +162,39 @@ public sealed class PBMessageSerializer
                 }
                 else if (pt.IsClass && pt != typeof(string))
                 {
-                    children.Add(new ChildField(p.Name, pt, Getter<object>(type, p), false));
+                    children.Add(new ChildField(p.Name, pt, Getter<object>(type, p), false) { Set = p.CanWrite ? (m, v) => p.SetValue(m, v) : null });
                 }
             }
             __enums = enums.ToArray();
             __children = children.ToArray();
+        }
+
+        public bool HasRecords
+        {
+            get
+            {
+                foreach (var c in __children)
+                    if (c.ElementType != null)
+                        return true;
+                return false;
+            }
+        }
+
+        /// <summary>A new message of the type with one new record in each record field and list (one level deep).</summary>
+        public object SampleWithRecords(Type type)
+        {
+            object msg = Activator.CreateInstance(type);
+            foreach (var c in __children)
+            {
+                if (c.ElementType == null)
+                    continue;
+                object record = Activator.CreateInstance(c.ElementType);
+                if (c.Repeated)
+                    ((IList)c.Get(msg))?.Add(record);
+                else
+                    c.Set?.Invoke(msg, record);
+            }
+            return msg;
         }
 
         public void Link(Dictionary<Type, TypeCheck> checks)
@@ -249,6 +286,7 @@ public sealed class PBMessageSerializer
         public readonly Func<object, object> Get;
         public readonly bool Repeated;
         public TypeCheck Check;
+        public Action<object, object> Set;
 
         public ChildField(string name, Type elementType, Func<object, object> get, bool repeated)
         {

@@ -134,6 +134,18 @@ public sealed class Kcp
     internal int RecvQueueCount => rcv_queue.Count;
     internal int SendBufferCount => snd_buf.Count;
     internal uint SendNext => snd_nxt;
+
+    /// <summary>The sequence number the next message queued now will start at (after everything queued before it).</summary>
+    public uint QueueEnd => snd_nxt + (uint)snd_queue.Count;
+
+    /// <summary>
+    /// The peer's count of our segments it has taken in order (the highest "una" it reported): every
+    /// segment numbered below it has reached the peer's receiver, unlike one merely acknowledged out
+    /// of order.
+    /// </summary>
+    public uint PeerUna => peer_una;
+
+    private uint peer_una;
     internal uint SendUna => snd_una;
 
     // ---------------------------------------------------------------- settings
@@ -466,6 +478,8 @@ public sealed class Kcp
 
             rmt_wnd = wnd;
             ParseUna(una);
+            if (TimeDiff(una, peer_una) > 0 && TimeDiff(una, snd_nxt) <= 0)
+                peer_una = una;
             ShrinkBuf();
 
             switch (cmd)

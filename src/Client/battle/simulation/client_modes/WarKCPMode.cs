@@ -41,6 +41,9 @@ namespace War.ClientMode
         private bool __rejoinDue;
         private byte[] __pendingResult;
         private byte[] __resultBytes;
+        private KCPProxy __conversation;
+        private KCPProxy __resultConversation;
+        private uint __resultEnd;
         private readonly KCPSocket.KCPReceiveListener __onReceive;
         private readonly KCPSocket.KCPCloseListener __onClose;
 
@@ -57,6 +60,12 @@ namespace War.ClientMode
 
         /// <summary>A result the transport refused, waiting for the next re-join.</summary>
         public bool hasQueuedResult => __pendingResult != null;
+
+        /// <summary>
+        /// The battle server's transport acknowledged the result: from then on the server has it, and a
+        /// silent server no longer means a lost link to re-join but a finish that did not come.
+        /// </summary>
+        public bool resultAcknowledged { get; private set; }
 
         /// <summary>Opens the battle connection with the announced server and joins.</summary>
         public void ConnectWarServer(string ip, int port)
@@ -117,6 +126,7 @@ namespace War.ClientMode
             KCPProxy proxy = m_Socket?.GetKcp(m_RemotePoint);
             if (proxy == null)
                 return;
+            __conversation = proxy;
             proxy.timeout = silenceTimeoutMs;
             proxy.idleTimeout = __state == State.START_GAME ? silenceTimeoutMs : 0;
             proxy.RemoveCloseListener(__onClose);
@@ -235,6 +245,15 @@ namespace War.ClientMode
         /// </summary>
         public void OnConnectClose(IPEndPoint remote)
         {
+            if (resultAcknowledged)
+            {
+                // The server has the result; its silence now is the end of the room, not a link to mend.
+                PlatformLog.Info("the battle server fell silent after taking the result, and no finish came; back to the lobby");
+                ShowNotice(WarNotices.NO_FINISH);
+                if (!isTearingDown)
+                    StartDestroy(GameState.GAME_HOME);
+                return;
+            }
             tryConnectNum++;
             if (tryConnectNum <= MAX_REJOINS)
             {
@@ -271,8 +290,39 @@ namespace War.ClientMode
             if (gameMode is War.GameMode.AbstractCommonMode scored)
                 scored.gameEndHandler -= OnGameEndHandler;
             WCBattleFinishRequest request = BuildFinishRequest(winCamp);
-            byte[] buffer = ProtoMsgHeader.WriteMsg((int)ProtobufMessageCommand.WCBattleFinishRequest, -1, request, out ushort length);
+            byte[] buffer = FitResult(request, out ushort length);
+            if (buffer == null)
+            {
+                // Input is already off: a result that cannot go would leave the player on a finished field.
+                PlatformLog.Error("the battle result does not fit the result packet even with the player ids cut; back to the lobby");
+                ShowNotice(WarNotices.RESULT_NOT_SENT);
+                if (!isTearingDown)
+                    StartDestroy(GameState.GAME_HOME);
+                return;
+            }
             SendWarResult(winCamp, buffer, length);
+        }
+
+        /// <summary>
+        /// The result request as a lobby payload that fits the result packet: whole when it fits, else
+        /// with the player ids cut by <see cref="WarResultIds"/>, which the game server undoes with its
+        /// roster; null when even that does not fit.
+        /// </summary>
+        public byte[] FitResult(WCBattleFinishRequest request, out ushort length)
+        {
+            byte[] buffer = ProtoMsgHeader.WriteMsg((int)ProtobufMessageCommand.WCBattleFinishRequest, -1, request, out length);
+            if (length <= SC2SWarResult.MAX_BYTES)
+                return buffer;
+            int whole = length;
+            var roster = new List<string>();
+            foreach (WarGameMode.UserInfo u in gameMode?.modeData.totalUserInfo ?? Array.Empty<WarGameMode.UserInfo>())
+                roster.Add(u.playerId ?? string.Empty);
+            WarResultIds.CutAll(request, roster);
+            buffer = ProtoMsgHeader.WriteMsg((int)ProtobufMessageCommand.WCBattleFinishRequest, -1, request, out length);
+            if (length > SC2SWarResult.MAX_BYTES)
+                return null;
+            PlatformLog.Info("the battle result of " + whole + " bytes goes with its player ids cut, in " + length + " bytes");
+            return buffer;
         }
 
         /// <summary>The result request of the battle as it stands, for the winning camp (0 or 1; anything else a draw).</summary>
@@ -376,9 +426,12 @@ namespace War.ClientMode
 
         private void __SendResult(byte[] bytes)
         {
+            KCPProxy conversation = m_Socket?.GetKcp(m_RemotePoint);
             if (Send(bytes, bytes.Length) == 0)
             {
                 __pendingResult = null;
+                __resultConversation = conversation;
+                __resultEnd = conversation?.QueueEnd ?? 0;
                 return;
             }
             PlatformLog.Warning("the battle result could not be sent; it goes again after the next re-join");
@@ -406,6 +459,7 @@ namespace War.ClientMode
             base.Run(elapse);
             if (__isReceiveEnable && m_Socket != null)
                 m_Socket.Update();
+            __CheckResultAcknowledged();
             if (__rejoinDue && m_Socket != null && !isTearingDown)
             {
                 __rejoinDue = false;
@@ -414,6 +468,22 @@ namespace War.ClientMode
             EndXuLianFrame();
             ParseLoadingProgress();
             __HideLoadingAfterDelay(elapse);
+        }
+
+        /// <summary>
+        /// The server's receiver has taken the result in order on the conversation that carried it (an
+        /// acknowledgement alone is not enough: a conversation the server opened afresh acknowledges
+        /// segments it will never deliver).
+        /// </summary>
+        private void __CheckResultAcknowledged()
+        {
+            KCPProxy c = __resultConversation;
+            if (resultAcknowledged || c == null || m_Socket == null || c != __conversation || c.IsClose || c.IsDisposed)
+                return;
+            if (!c.PeerTookUpTo(__resultEnd))
+                return;
+            resultAcknowledged = true;
+            PlatformLog.Info("the battle server acknowledged the result");
         }
 
         // Kills replayed while a re-join catches up are old news: the kill cards skip them.
