@@ -16,7 +16,10 @@ namespace War.BuffScript
             if (h == -1)
                 return;
             if (mainLogic.bufferManager.GetBuffer(h)?.scriptLogic is RepelStateScript repel)
-                repel.forward = Vector3.Negate(attacker.GetForward());
+            {
+                Vector3 f = attacker.GetForward();
+                repel.forward = new Vector3(-f.X, -f.Y, -f.Z);
+            }
         }
     }
 

@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Xunit;
+
+namespace Client.Tests.battle;
+
+/// <summary>
+/// The lockstep wall is a set of folders where the build refuses the banned symbols (RS0030, the list
+/// in src/BannedSymbols.txt) and iterating a Dictionary or HashSet (LS0001, tools/LockstepAnalyzers),
+/// switched on per folder by .editorconfig. These tests plant forbidden calls into each walled folder of
+/// a copy of the sources and expect the build to refuse every one of them, so a renamed folder, a
+/// dropped .editorconfig line, a lost analyzer reference or a mistyped list entry cannot open the wall
+/// without a failing test; and every source folder of the battle is either walled or named as open.
+/// </summary>
+public sealed class LockstepWallTests
+{
+    /// <summary>The walled folders (relative to the repository).</summary>
+    public static readonly string[] Walled =
+    {
+        "src/Client/battle/simulation/core",
+        "src/Client/battle/simulation/game_modes",
+        "src/Client/battle/simulation/packets",
+        "src/Client/battle/entities/skills",
+        "src/Client/battle/entities/buffs",
+        "src/Client/battle/entities/attackors",
+        "src/Client/battle/entities/ai",
+        "src/Client/battle/entities/bots",
+        "src/Client/battle/map",
+        "src/Client/battle/quests",
+        "src/Engine/Navigation",
+        "src/Engine/Physics",
+        "src/Engine/Geometry",
+    };
+
+    /// <summary>Battle folders outside the wall, each with why it may read the clock or draw ("/**": with its subfolders).</summary>
+    private static readonly (string folder, string why)[] Open =
+    {
+        ("src/Client/battle", "the game states that enter and leave a battle"),
+        ("src/Client/battle/simulation", "the game states around the core"),
+        ("src/Client/battle/simulation/client_modes/**", "client modes pace the frames on the engine clock and talk to the server"),
+        ("src/Client/battle/entities/views/**", "views draw and animate on engine time; they only read the logic"),
+        ("src/Client/battle/ui/**", "the battle's screens"),
+        ("src/Client/battle/try/**", "the trial's launcher and exit control, lobby side"),
+    };
+
+    // One forbidden use per line; the marker names what the build must refuse on that line.
+    private const string ClientProbe = """
+        namespace LockstepWallProbe
+        {
+            internal static class Probe
+            {
+                private static int Uses(System.Collections.Generic.Dictionary<int, int> map, System.Collections.Generic.HashSet<int> set, int[] array)
+                {
+                    int s = 0;
+                    foreach (var kv in map) s += kv.Key; // LS0001 Dictionary foreach
+                    foreach (int v in set) s += v; // LS0001 HashSet foreach
+                    s += System.Linq.Enumerable.Sum(map.Values); // LS0001 values as a sequence
+                    var a = System.Numerics.Vector3.Add(default, default); // RS0030 Vector3.Add
+                    a = System.Numerics.Vector3.Reflect(a, a); // RS0030 Vector3.Reflect
+                    s += (int)System.MathF.Cosh(1f); // RS0030 MathF.Cosh
+                    s += (int)System.Math.Log10(2.0); // RS0030 Math.Log10
+                    s += (int)float.Sin(1f); // RS0030 float.Sin
+                    System.Array.Sort((System.Array)array); // RS0030 Array.Sort(Array)
+                    System.MemoryExtensions.Sort(new System.Span<int>(array)); // RS0030 MemoryExtensions.Sort
+                    s += System.Linq.Enumerable.First(System.Linq.Enumerable.Order(array, System.Collections.Generic.Comparer<int>.Default)); // RS0030 Order with a comparer
+                    s += "probe".GetHashCode(); // RS0030 string.GetHashCode
+                    System.Threading.Tasks.Task.Run(() => { }); // RS0030 Task.Run
+                    s += new System.Random().Next(); // RS0030 System.Random
+                    s += (int)Engine.World.Current.Clock.Time; // RS0030 World.Clock
+                    s += Engine.World.Current.Input.GetKey(Engine.Key.A) ? 1 : 0; // RS0030 engine input
+                    s += (int)Raylib_cs.Raylib.GetTime(); // RS0030 Raylib
+                    return s;
+                }
+            }
+        }
+        """;
+
+    [Fact]
+    public void Every_battle_source_folder_is_walled_or_named_open()
+    {
+        string root = RepoRoot();
+        foreach (string folder in Walled)
+            Assert.True(Directory.EnumerateFiles(Path.Combine(root, folder), "*.cs", SearchOption.AllDirectories).Any(),
+                $"walled folder {folder} has no sources: renamed or moved? Update .editorconfig and this list together");
+
+        var unclassified = new List<string>();
+        foreach (string dir in Directory.EnumerateDirectories(Path.Combine(root, "src/Client/battle"), "*", SearchOption.AllDirectories).Prepend(Path.Combine(root, "src/Client/battle")))
+        {
+            if (!Directory.EnumerateFiles(dir, "*.cs").Any())
+                continue;
+            string rel = Path.GetRelativePath(root, dir).Replace('\\', '/');
+            if (Walled.Any(w => rel == w || rel.StartsWith(w + "/", StringComparison.Ordinal)))
+                continue;
+            if (Open.Any(o => o.folder.EndsWith("/**", StringComparison.Ordinal)
+                    ? rel == o.folder[..^3] || rel.StartsWith(o.folder[..^2], StringComparison.Ordinal)
+                    : rel == o.folder))
+                continue;
+            unclassified.Add(rel);
+        }
+        Assert.True(unclassified.Count == 0, "battle folders neither walled nor named open: " + string.Join(", ", unclassified));
+    }
+
+    [Fact]
+    public void A_forbidden_call_planted_in_any_walled_folder_fails_the_build()
+    {
+        string root = RepoRoot();
+        string copy = Path.Combine(Path.GetTempPath(), "lockstep-wall-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            CopySources(root, copy);
+            string[] lines = ClientProbe.Split('\n');
+            var expected = new List<(string file, int line, string id, string what)>();
+            var engine = new List<string>();
+            foreach (string folder in Walled)
+            {
+                string file = folder + "/LockstepWallProbe.cs";
+                bool inEngine = folder.StartsWith("src/Engine/", StringComparison.Ordinal);
+                string ns = "LockstepWallProbe." + folder.Replace('/', '_');
+                File.WriteAllText(Path.Combine(copy, file), ClientProbe.Replace("namespace LockstepWallProbe", "namespace " + ns));
+                for (int i = 0; i < lines.Length; i++)
+                {
+                    Match m = Regex.Match(lines[i], @"// (RS0030|LS0001) (.*)$");
+                    if (m.Success)
+                        expected.Add((file, i + 1, m.Groups[1].Value, m.Groups[2].Value.Trim()));
+                }
+                if (inEngine)
+                    engine.Add(file);
+            }
+
+            // The client's probes first, over a clean engine; then the engine's own.
+            foreach (string file in engine)
+                File.Move(Path.Combine(copy, file), Path.Combine(copy, file + ".later"));
+            string clientOut = Build(copy, "src/Client/Client.csproj");
+            foreach (string file in engine)
+                File.Move(Path.Combine(copy, file + ".later"), Path.Combine(copy, file));
+            string engineOut = Build(copy, "src/Engine/Engine.csproj");
+
+            var found = new HashSet<(string, int, string)>();
+            foreach (Match m in Regex.Matches(clientOut + "\n" + engineOut, @"^(?<path>.+?)\((?<line>\d+),\d+\): error (?<id>RS0030|LS0001):", RegexOptions.Multiline))
+            {
+                string rel = Path.GetRelativePath(copy, m.Groups["path"].Value.Trim()).Replace('\\', '/');
+                found.Add((rel, int.Parse(m.Groups["line"].Value), m.Groups["id"].Value));
+            }
+            var missing = expected.Where(e => !found.Contains((e.file, e.line, e.id)))
+                .Select(e => $"{Path.GetDirectoryName(e.file)}: {e.id} {e.what}").ToList();
+            Assert.True(missing.Count == 0, "not refused by the build:\n" + string.Join("\n", missing)
+                + "\n--- client build ---\n" + Tail(clientOut) + "\n--- engine build ---\n" + Tail(engineOut));
+        }
+        finally
+        {
+            try { Directory.Delete(copy, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static string Build(string dir, string project)
+    {
+        var psi = new ProcessStartInfo(DotnetHost(), $"build \"{project}\" -c Release -nologo -v q -clp:NoSummary -p:NuGetAudit=false")
+        {
+            WorkingDirectory = dir,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // The test host runs under an MSBuild of its own; the nested build must not inherit its settings.
+        foreach (string key in psi.Environment.Keys.ToList())
+        {
+            if (key.StartsWith("MSBuild", StringComparison.OrdinalIgnoreCase) || key.StartsWith("VSTEST", StringComparison.OrdinalIgnoreCase))
+                psi.Environment.Remove(key);
+        }
+        psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        psi.Environment["DOTNET_NOLOGO"] = "1";
+        psi.Environment["MSBUILDDISABLENODEREUSE"] = "1";
+        using Process p = Process.Start(psi);
+        Task<string> err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output + err.Result;
+    }
+
+    private static string DotnetHost()
+    {
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
+    }
+
+    private static string Tail(string s) => s.Length <= 4000 ? s : s[^4000..];
+
+    // What a build of Client and Engine needs: the two projects, the analyzers, the table builder and
+    // the tables, the shared build settings and the .editorconfig; never bin/ or obj/.
+    private static void CopySources(string root, string copy)
+    {
+        foreach (string file in new[] { ".editorconfig", "Directory.Build.props", "src/BannedSymbols.txt" })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(copy, file)));
+            File.Copy(Path.Combine(root, file), Path.Combine(copy, file));
+        }
+        foreach (string dir in new[] { "src/Client", "src/Engine", "tools/LockstepAnalyzers", "tools/TableBuilder", "content/tables" })
+            CopyTree(Path.Combine(root, dir), Path.Combine(copy, dir));
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.EnumerateFiles(from))
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (string dir in Directory.EnumerateDirectories(from))
+        {
+            string name = Path.GetFileName(dir);
+            if (name is "bin" or "obj")
+                continue;
+            CopyTree(dir, Path.Combine(to, name));
+        }
+    }
+
+    internal static string RepoRoot()
+    {
+        string dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "Game.slnx")))
+            dir = Path.GetDirectoryName(dir);
+        return dir ?? throw new DirectoryNotFoundException("repository root");
+    }
+}
