@@ -63,7 +63,7 @@ namespace War
             }
             tinyMap = TinyMapUI.Create();
             if (clientPlayer != null)
-                tinyMap.Init(logic, clientPlayer.playerIndex);
+                tinyMap?.Init(logic, clientPlayer.playerIndex);
             BattleScene scene = sceneRoot?.GetComponent<BattleScene>();
             if (scene != null)
             {
@@ -104,19 +104,19 @@ namespace War
             if (__commonMode != null && clientPlayer != null)
             {
                 scoreBar = FlagMainInfo2.Create(clientPlayer.camp);
-                scoreBar.OnInit(__commonMode, clientPlayer.camp);
+                scoreBar?.OnInit(__commonMode, clientPlayer.camp);
                 tinyButtons = WarTinyButtonUI.Create();
-                tinyButtons.Init(__commonMode, clientPlayer.camp);
+                tinyButtons?.Init(__commonMode, clientPlayer.camp);
                 eventBanner = WarEventShowUI.Create();
-                eventBanner.Init(__commonMode, clientPlayer.camp);
+                eventBanner?.Init(__commonMode, clientPlayer.camp);
                 killAnimation = new KillAnimationLogic();
                 killAnimation.OnInit(clientPlayer.camp, logic, __commonMode.killSystem);
                 deadUI = PlayerDeadUI.Create();
-                deadUI.Show(false);
+                deadUI?.Show(false);
                 doubleScore = DoubleScoreUILogic.Create();
-                doubleScore.Init(__commonMode);
+                doubleScore?.Init(__commonMode);
                 deadDragPanel = DragPannelUI.Create();
-                deadDragPanel.Show(false);
+                deadDragPanel?.Show(false);
                 __onGameEnd = OnGameEnd;
                 __commonMode.gameEndHandler += __onGameEnd;
                 __onDead = OnClientDead;

@@ -100,15 +100,7 @@ namespace Common
                 PlatformLog.Error("debug window needs the UI root");
                 return null;
             }
-            try
-            {
-                return UIResources.Of(layer.GameObject.World).Templates.Instantiate<DebugModel>(RES_NAME, layer);
-            }
-            catch (TemplateException ex)
-            {
-                PlatformLog.Error("debug window cannot be made: " + ex.Message);
-                return null;
-            }
+            return UIScreens.Open<DebugModel>(RES_NAME, layer);
         }
 
         internal static Transform UILayer(int index) => UIScreens.Layer(index);

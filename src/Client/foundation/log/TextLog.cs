@@ -24,17 +24,9 @@ public class TextLog : Component, ILogOpt
     /// <summary>Builds the window under <paramref name="parent"/> and starts listening to the platform log.</summary>
     public static TextLog Create(Transform parent)
     {
-        var world = parent?.GameObject.World ?? World.Current;
-        TextLog log;
-        try
-        {
-            log = UIResources.Of(world).Templates.Instantiate<TextLog>(RES_NAME, parent);
-        }
-        catch (TemplateException ex)
-        {
-            PlatformLog.Error("log window cannot be made: " + ex.Message);
+        var log = UIScreens.Open<TextLog>(RES_NAME, parent);
+        if (log == null)
             return null;
-        }
         log.__listener = (level, line) => log.HandleLog(line, string.Empty, level);
         PlatformLog.AddListener(log.__listener);
         return log;

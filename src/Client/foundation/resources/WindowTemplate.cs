@@ -39,15 +39,19 @@ public sealed class WindowTemplate
     private static TemplateLoader Loader(World world) => world == null ? null : UIResources.Of(world).Templates;
 
     /// <summary>
-    /// A new instance under <paramref name="parent"/> (a root object when null); null, with the reason
-    /// logged, when the template is broken.
+    /// A new instance under <paramref name="parent"/> (a root object when null); null, with the path
+    /// and the reason logged, when the template is broken. What the components' Awake throws is not a
+    /// broken template and goes on to the caller with its stack.
     /// </summary>
     public GameObject Instantiate(Transform parent = null)
     {
         var world = parent?.GameObject.World ?? World.Current;
         var loader = Loader(world);
         if (loader == null)
+        {
+            PlatformLog.Error("window template " + name + " cannot be made: the world has no window templates");
             return null;
+        }
         if (text != null)
         {
             var texts = BundleTexts.GetValue(loader, l =>
@@ -62,7 +66,7 @@ public sealed class WindowTemplate
         {
             return loader.Instantiate(name, parent, world);
         }
-        catch (TemplateException ex)
+        catch (TemplateException ex) when (ex.TemplatePath == name)
         {
             PlatformLog.Error(ex.Message);
             return null;

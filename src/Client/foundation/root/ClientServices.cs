@@ -92,7 +92,7 @@ public static class ClientServices
         {
             return templates.Instantiate(path, null);
         }
-        catch (TemplateException ex)
+        catch (TemplateException ex) when (ex.TemplatePath == path)
         {
             PlatformLog.Error(ex.Message);
             return null;

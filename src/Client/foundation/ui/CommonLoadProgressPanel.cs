@@ -30,15 +30,7 @@ namespace CommonUI
                 PlatformLog.Error("load-progress panel needs the UI root");
                 return null;
             }
-            try
-            {
-                return UIResources.Of(parent.GameObject.World).Templates.Instantiate<CommonLoadProgressPanel>(RES_NAME, parent);
-            }
-            catch (TemplateException ex)
-            {
-                PlatformLog.Error("load-progress panel cannot be made: " + ex.Message);
-                return null;
-            }
+            return Common.UIScreens.Open<CommonLoadProgressPanel>(RES_NAME, parent);
         }
 
         /// <summary>Sets the fill to the fraction done, 0 to 1.</summary>

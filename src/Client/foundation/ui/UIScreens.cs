@@ -7,8 +7,11 @@ namespace Common;
 /// Opens a screen that its owner places itself (a game state's root panel on layer 0, a dialog, a
 /// row of a list): the window template at a resource path is instantiated under a UI layer or a
 /// container, and its screen component, with the widgets the template's fields bound, is returned.
-/// Single-instance windows go through the window-node system instead. A template that is missing,
-/// broken or without the component is an error that names the path. Main thread only.
+/// Single-instance windows go through the window-node system instead. Both routes share one error
+/// policy: a template that is missing, broken or without the component is a logged error naming
+/// the path, and the opener gets null (nothing is left on the layer); an exception thrown by the
+/// screen's own Awake is not a missing screen and reaches the caller as it was thrown, with its
+/// stack (the template's objects are gone by then). Main thread only.
 /// </summary>
 public static class UIScreens
 {
@@ -24,18 +27,28 @@ public static class UIScreens
     /// <summary>The screen of the template at <paramref name="path"/>, placed on UI layer <paramref name="layer"/>.</summary>
     public static T Open<T>(string path, int layer) where T : Component => Open<T>(path, Layer(layer));
 
-    /// <summary>The screen of the template at <paramref name="path"/>, placed under <paramref name="parent"/> (a root object when null).</summary>
+    /// <summary>
+    /// The screen of the template at <paramref name="path"/>, placed under <paramref name="parent"/>
+    /// (a root object when null); null, with an error naming the path, when the template is missing,
+    /// broken or has no <typeparamref name="T"/> at its root.
+    /// </summary>
     public static T Open<T>(string path, Transform parent) where T : Component
     {
-        var template = GameTools.GetResource<WindowTemplate>(path)
-            ?? throw new InvalidOperationException("window template " + path + " does not exist");
-        var obj = template.Instantiate(parent)
-            ?? throw new InvalidOperationException("window template " + path + " cannot be instantiated (the log says why)");
+        var template = GameTools.GetResource<WindowTemplate>(path);
+        if (template == null)
+        {
+            PlatformLog.Error("window template " + path + " does not exist");
+            return null;
+        }
+        // A broken template is logged by the instantiation with its path and reason.
+        var obj = template.Instantiate(parent);
+        if (obj == null)
+            return null;
         var screen = obj.GetComponent<T>();
         if (screen == null)
         {
             GameObject.DestroyImmediate(obj);
-            throw new InvalidOperationException("window template " + path + " has no " + typeof(T).Name + " at its root");
+            PlatformLog.Error("window template " + path + " has no " + typeof(T).Name + " at its root");
         }
         return screen;
     }

@@ -55,15 +55,7 @@ namespace Home
                         return open;
                 }
             }
-            try
-            {
-                return UIScreens.Open<MatchPanelNew>(RES_NAME, CommStaticVariable.PopUp_FifthHierarchy);
-            }
-            catch (System.InvalidOperationException e)
-            {
-                PlatformLog.Error("matchmaking overlay missing: " + e.Message);
-                return null;
-            }
+            return UIScreens.Open<MatchPanelNew>(RES_NAME, CommStaticVariable.PopUp_FifthHierarchy);
         }
 
         /// <summary>Takes the map its handlers go on, shows a tip and the count, starts the count-down and the sound.</summary>

@@ -63,23 +63,76 @@ public class UIScreensTests
         Assert.Empty(unbound);
     }
 
-    [Fact]
-    public void AMissingTemplateOrOneWithoutTheScreenIsAnErrorNamingThePath()
+    public static TheoryData<string, string> BadTemplates => new()
     {
-        using var content = new TempContent();
-        content.Write("UI/Plain", """{ "root": { "name": "Plain" } }""");
+        { "UI/NoSuchPanel", "does not exist" },
+        { "UI/Plain", "has no " + nameof(Home.HomeRootPanelNew) },
+        { "UI/Broken", "not valid JSON" },
+        { "UI/UnknownWidget", "unknown widget type" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTemplates))]
+    public void AMissingOrBrokenTemplateIsAnErrorNamingThePathOnBothRoutes(string path, string reason)
+    {
+        using var content = BadContent();
         using var host = new ClientTestHost(contentFolder: content.Path);
         host.Frames();
         var layer = UIScreens.Layer(CommStaticVariable.PopUp_FirstHierarchy);
         int before = layer.ChildCount;
+        using var log = PlatformLog.Capture();
 
-        var missing = Assert.Throws<InvalidOperationException>(() => UIScreens.Open<Home.HomeRootPanelNew>("UI/NoSuchPanel", CommStaticVariable.PopUp_FirstHierarchy));
-        Assert.Contains("UI/NoSuchPanel", missing.Message);
-        var wrong = Assert.Throws<InvalidOperationException>(() => UIScreens.Open<Home.HomeRootPanelNew>("UI/Plain", CommStaticVariable.PopUp_FirstHierarchy));
-        Assert.Contains("UI/Plain", wrong.Message);
-        Assert.Contains(nameof(Home.HomeRootPanelNew), wrong.Message);
-        // The instance without its screen does not stay behind on the layer.
+        Assert.Null(UIScreens.Open<Home.HomeRootPanelNew>(path, CommStaticVariable.PopUp_FirstHierarchy));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Line.Contains(path, StringComparison.Ordinal) && l.Line.Contains(reason, StringComparison.Ordinal));
+        Assert.Null(KTUI.UINodeSystem.instance.CreateUINode<Home.OKMsgBox>(path, layer));
+        Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Error && l.Line.Contains(path, StringComparison.Ordinal)));
+        // Nothing half-made stays behind on the layer.
         Assert.Equal(before, layer.ChildCount);
+    }
+
+    [Fact]
+    public void AnExceptionInAScreensAwakeReachesTheCallerWithItsStackAndIsNotAMissingScreen()
+    {
+        using var content = BadContent();
+        using var host = new ClientTestHost(contentFolder: content.Path);
+        host.Frames();
+        UIResources.Of(host.Host.World).Templates.Registry.Register<ThrowingScreen>();
+        UIResources.Of(host.Host.World).Templates.Registry.Register<ThrowingNode>();
+        var layer = UIScreens.Layer(CommStaticVariable.PopUp_FirstHierarchy);
+        int before = layer.ChildCount;
+        using var log = PlatformLog.Capture();
+
+        var thrown = Assert.Throws<InvalidOperationException>(() => UIScreens.Open<ThrowingScreen>("UI/Throwing", layer));
+        Assert.Equal(ThrowingScreen.Reason, thrown.Message);
+        Assert.Contains(nameof(ThrowingScreen) + "." + nameof(ThrowingScreen.Awake), thrown.StackTrace);
+        var node = Assert.Throws<InvalidOperationException>(() => KTUI.UINodeSystem.instance.CreateUINode<ThrowingNode>("UI/ThrowingNode", layer));
+        Assert.Contains(nameof(ThrowingNode) + "." + nameof(ThrowingNode.Awake), node.StackTrace);
+
+        Assert.DoesNotContain(log.Lines, l => l.Line.Contains("UI/Throwing", StringComparison.Ordinal));
+        Assert.Equal(before, layer.ChildCount);
+    }
+
+    private static TempContent BadContent()
+    {
+        var content = new TempContent();
+        content.Write("UI/Plain", """{ "root": { "name": "Plain" } }""");
+        content.Write("UI/Broken", """{ "root": { "name": "Broken" """);
+        content.Write("UI/UnknownWidget", """{ "root": { "name": "W", "widgets": [ { "type": "NoSuchWidget" } ] } }""");
+        content.Write("UI/Throwing", """{ "screen": { "type": "ThrowingScreen" }, "root": { "name": "Throwing", "children": [ { "name": "Child" } ] } }""");
+        content.Write("UI/ThrowingNode", """{ "screen": { "type": "ThrowingNode" }, "root": { "name": "ThrowingNode" } }""");
+        return content;
+    }
+
+    public sealed class ThrowingScreen : Component
+    {
+        public const string Reason = "the screen's own fault";
+
+        public override void Awake() => throw new InvalidOperationException(Reason);
+    }
+
+    public sealed class ThrowingNode : KTUI.TUINode<ThrowingNode>
+    {
+        public override void Awake() => throw new InvalidOperationException(ThrowingScreen.Reason);
     }
 
     private sealed class TempContent : IDisposable

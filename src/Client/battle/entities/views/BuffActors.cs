@@ -276,16 +276,10 @@ namespace War.Actor.Impl
                 var layer = UIScreens.Layer(CommStaticVariable.PopUp_FirstHierarchy);
                 if (layer == null)
                     return;
-                try
-                {
-                    __fillter = UIScreens.Open<ProgressFiller>(res, layer);
-                }
-                catch (InvalidOperationException e)
-                {
-                    // A missing template leaves the teleport without its bar; the effect still shows.
-                    PlatformLog.Error("teleport bar " + res + " missing: " + e.Message);
+                // A missing template (logged with its path) leaves the teleport without its bar; the effect still shows.
+                __fillter = UIScreens.Open<ProgressFiller>(res, layer);
+                if (__fillter == null)
                     return;
-                }
             }
             __fillter.GameObject.SetActive(true);
             if (__fillter.uiFill != null)

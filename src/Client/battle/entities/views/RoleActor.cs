@@ -76,18 +76,9 @@ namespace War.Actor.Impl
             var layer = Common.UIScreens.Layer(CommStaticVariable.PopUp_ZeroHierarchy);
             if (layer == null || layer.GameObject.World != __world)
                 return null;
-            RoleFireSkillUI bar;
-            try
-            {
-                bar = Common.UIScreens.Open<RoleFireSkillUI>(RoleFireSkillUI.RES_NAME, layer);
-            }
-            catch (InvalidOperationException e)
-            {
-                // A missing template leaves the role without a cast bar; the battle goes on.
-                PlatformLog.Error("cast bar missing: " + e.Message);
-                return null;
-            }
-            bar.GameObject.SetActive(false);
+            // A missing template (logged with its path) leaves the role without a cast bar; the battle goes on.
+            var bar = Common.UIScreens.Open<RoleFireSkillUI>(RoleFireSkillUI.RES_NAME, layer);
+            bar?.GameObject.SetActive(false);
             return bar;
         }
 
@@ -218,16 +209,7 @@ namespace War.Actor.Impl
             var layer = Common.UIScreens.Layer(CommStaticVariable.PopUp_ZeroHierarchy);
             if (layer != null && layer.GameObject.World != __world)
                 return;
-            try
-            {
-                __hpController.BindRole(__bindRole, __CampType());
-            }
-            catch (InvalidOperationException e)
-            {
-                // A missing bar template leaves the role without a bar; the battle goes on.
-                PlatformLog.Error("role bar missing: " + e.Message);
-                return;
-            }
+            __hpController.BindRole(__bindRole, __CampType());
             if (__hpController.ui != null)
                 __hpController.ui.GameObject.SetActive(__barShown);
         }

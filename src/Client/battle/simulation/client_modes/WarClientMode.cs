@@ -201,21 +201,9 @@ namespace War.ClientMode
             __damageShowManager = new DamageShowManager();
         }
 
-        /// <summary>A HUD screen of the battle; a battle without its screen goes on without it (the log says why).</summary>
-        protected static T OpenHud<T>(string path, int layer) where T : Component
-        {
-            if (UIScreens.Layer(layer) == null)
-                return null;
-            try
-            {
-                return UIScreens.Open<T>(path, layer);
-            }
-            catch (InvalidOperationException e)
-            {
-                PlatformLog.Error("battle screen missing: " + e.Message);
-                return null;
-            }
-        }
+        /// <summary>A HUD screen of the battle; a battle without its screen (none in a world without the interface, a missing template logged with its path) goes on without it.</summary>
+        protected static T OpenHud<T>(string path, int layer) where T : Component =>
+            UIScreens.Layer(layer) == null ? null : UIScreens.Open<T>(path, layer);
 
         public InputUI mainRoleUI => __mainRoleUI;
 

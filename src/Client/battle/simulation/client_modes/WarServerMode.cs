@@ -143,15 +143,7 @@ namespace War.ClientMode
         {
             if (__loadingUI != null || UIScreens.Layer(Logic.CommStaticVariable.PopUp_FourthHierarchy) == null)
                 return;
-            try
-            {
-                OnCreateLoadingUI();
-            }
-            catch (InvalidOperationException e)
-            {
-                PlatformLog.Error("battle loading screen missing: " + e.Message);
-                __loadingUI = null;
-            }
+            OnCreateLoadingUI();
         }
 
         public abstract void OnStartGame(byte* bytes, int length);

@@ -37,6 +37,8 @@ namespace War
         public KillAnimationLogic()
         {
             __killUI = UIScreens.Open<KillAnimationUI>(KillAnimationUI.RES_NAME, CommStaticVariable.PopUp_FirstHierarchy);
+            if (__killUI == null)
+                return;
             __killUI.ownerLogic = this;
             __killUI.GameObject.SetActive(false);
         }

@@ -48,7 +48,7 @@ namespace War
         {
             var ui = UIScreens.Open<WarLoadingUI>(RES_NAME, CommStaticVariable.PopUp_FourthHierarchy);
             __current = ui;
-            ui.Refresh(totalUserInfo, localPlayerIndex);
+            ui?.Refresh(totalUserInfo, localPlayerIndex);
             return ui;
         }
 

@@ -26,18 +26,7 @@ namespace War
 
         public Animator animator => __animator;
 
-        public static WarGameOverUI Create()
-        {
-            try
-            {
-                return UIScreens.Open<WarGameOverUI>(RES_NAME, CommStaticVariable.PopUp_ThirdHierarchy);
-            }
-            catch (System.InvalidOperationException e)
-            {
-                PlatformLog.Error("game-over animation missing: " + e.Message);
-                return null;
-            }
-        }
+        public static WarGameOverUI Create() => UIScreens.Open<WarGameOverUI>(RES_NAME, CommStaticVariable.PopUp_ThirdHierarchy);
 
         public override void Awake()
         {

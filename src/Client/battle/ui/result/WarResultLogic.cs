@@ -29,15 +29,7 @@ namespace War
                 gameOverUI.GameObject.SetActive(false);
                 gameOverUI.playCompleteEvent += OnGameOverPlayComplete;
             }
-            try
-            {
-                resultUI = WarResultNew.Create();
-            }
-            catch (System.InvalidOperationException e)
-            {
-                PlatformLog.Error("result screen missing: " + e.Message);
-                return;
-            }
+            resultUI = WarResultNew.Create();
             if (resultUI == null)
                 return;
             resultUI.leave = leave;

@@ -33,18 +33,7 @@ namespace War
         /// <summary>The hero model, when the skin names one the content has.</summary>
         public Engine.Battle.ClipImage model { get; private set; }
 
-        public static WarResultRoleCard Create(Transform parent)
-        {
-            try
-            {
-                return UIScreens.Open<WarResultRoleCard>(RES_NAME, parent);
-            }
-            catch (System.InvalidOperationException e)
-            {
-                PlatformLog.Error("result card missing: " + e.Message);
-                return null;
-            }
-        }
+        public static WarResultRoleCard Create(Transform parent) => UIScreens.Open<WarResultRoleCard>(RES_NAME, parent);
 
         /// <summary>Fills the card and plays its entrance over <paramref name="time"/> seconds.</summary>
         public void Init(float time, WarGameMode.UserInfo user)
@@ -116,18 +105,7 @@ namespace War
         public Text txtTitle;
         public Text txtCount;
 
-        public static WarResultReward Create(Transform parent)
-        {
-            try
-            {
-                return UIScreens.Open<WarResultReward>(RES_NAME, parent);
-            }
-            catch (System.InvalidOperationException e)
-            {
-                PlatformLog.Error("medal line missing: " + e.Message);
-                return null;
-            }
-        }
+        public static WarResultReward Create(Transform parent) => UIScreens.Open<WarResultReward>(RES_NAME, parent);
 
         public void Init(string title, int num)
         {

@@ -95,6 +95,8 @@ namespace WarSelectRole
                 return null;
             }
             var grid = UIScreens.Open<SelectItemGrid>(template, parent);
+            if (grid == null)
+                return null;
             grid.commUIItem = CommUIScrollItem.CreateByGroupId(cellTemplate, grid.uiItemContent, groupId, level);
             if (grid.toggle != null && grid.commUIItem?.uiIcon != null)
                 grid.toggle.TargetGraphic = grid.commUIItem.uiIcon;

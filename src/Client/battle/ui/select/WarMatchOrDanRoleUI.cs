@@ -231,6 +231,8 @@ namespace WarSelectRole
             {
                 var hero = UIScreens.Open<WarMatchOrDanSelectHeroPage>(WarMatchOrDanSelectHeroPage.RES_NAME, pagePannel);
                 var skill = UIScreens.Open<WarMatchOrDanSelectSkillPage>(WarMatchOrDanSelectSkillPage.RES_NAME, pagePannel);
+                if (hero == null || skill == null)
+                    return;
                 pageCount = new PageBase[] { hero, skill };
                 hero.Init(this);
                 skill.Init(this);

@@ -160,6 +160,8 @@ namespace WarSelectRole
                 if (role == null)
                     PlatformLog.Warning("the role table has no hero " + id + " of the player's heroes");
                 var item = WarMatchOrDanSelectItem.Create(RewardUi.Sprite(role?.icon), id, HERO_ITEM_RES, rows.NextParent(), heroToggleGroup);
+                if (item == null)
+                    continue;
                 __id2IndexMap[id] = __heroIconItems.Count;
                 item.clickHandler = OnSelectHeroItemClick;
                 __randomIconManager?.AddRandomNode(item.GameObject);
@@ -247,6 +249,8 @@ namespace WarSelectRole
                 SkinShop.Config row = table.configs[indices[i]];
                 Transform parent = i % 2 == 0 ? upSkinTransform : downSkinTransform;
                 var item = WarMatchOrDanSelectItem.Create(RewardUi.Sprite(row.icon), row.id, SKIN_ITEM_RES, parent, skinToggleGroup);
+                if (item == null)
+                    continue;
                 item.clickHandler = OnSelectSkinItemClick;
                 __skinItems.Add(item);
             }
@@ -273,7 +277,7 @@ namespace WarSelectRole
             if (skinRolePosition != null && (skin != null || role != null))
             {
                 __figure = SelectRoleFigure.Create(skinRolePosition);
-                __figure.SetModel(skin, role);
+                __figure?.SetModel(skin, role);
             }
             if (uiHeroTips != null)
                 uiHeroTips.text = skin != null ? CommMethod.GetStrLanguage(skin.name) : role != null ? CommMethod.GetStrLanguage(role.nameIndex) : string.Empty;
@@ -350,6 +354,8 @@ namespace WarSelectRole
             if (StaggeredRows.StartsRow(__count, __first, __second, out bool padded) || __row == null)
             {
                 var row = UIScreens.Open<HorizontalLayoutGroup>(__rowTemplate, __content);
+                if (row == null)
+                    return __content;
                 if (padded)
                     row.Padding.Left += __padding;
                 __row = row.Transform;

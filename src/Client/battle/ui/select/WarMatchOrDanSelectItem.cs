@@ -34,7 +34,7 @@ namespace WarSelectRole
         public static WarMatchOrDanSelectItem Create(Sprite icon, int index, string template, Transform parent, ToggleGroup group)
         {
             var item = UIScreens.Open<WarMatchOrDanSelectItem>(template, parent);
-            item.Fill(icon, index, group);
+            item?.Fill(icon, index, group);
             return item;
         }
 
@@ -119,7 +119,7 @@ namespace WarSelectRole
                 return null;
             }
             var item = UIScreens.Open<WarMatchOrDanSelectSkillItem>(template, parent);
-            item.FillSkillItem(index, row, level);
+            item?.FillSkillItem(index, row, level);
             return item;
         }
 

@@ -103,6 +103,8 @@ namespace WarSelectRole
             foreach (SkillTable.Config row in rows)
             {
                 var item = UIScreens.Open<WarMatchOrDanSelectSkillItem>(SKILL_ITEM_RES, place.NextParent());
+                if (item == null)
+                    continue;
                 item.FillSkillItem(row.groupId, row, levels[row]);
                 item.clickHandler = OnItemClick;
                 __groupId2ChildMap[row.groupId] = __skillItems.Count;

@@ -186,6 +186,8 @@ namespace WarSelectRole
             {
                 var hero = UIScreens.Open<WarMatchSelectHeroPage>(WarMatchSelectHeroPage.RES_NAME, pagePannel);
                 var item = UIScreens.Open<WarMatchSelectItemPage>(WarMatchSelectItemPage.RES_NAME, pagePannel);
+                if (hero == null || item == null)
+                    return;
                 hero.owner = this;
                 item.owner = this;
                 pageCount = new PageBase[] { hero, item };

@@ -52,6 +52,8 @@ namespace WarSelectRole
                     continue;
                 __id2IndexMap[id] = __roleItems.Count;
                 SelectRoleItem item = CreateItem(BalanceRows.Role(id));
+                if (item == null)
+                    continue;
                 item.id = id;
                 item.itemClickHandler = OnSelectHeroItemClick;
                 __roleItems.Add(item);
@@ -63,6 +65,8 @@ namespace WarSelectRole
         private SelectRoleItem CreateItem(RoleTable.Config role)
         {
             var item = UIScreens.Open<SelectRoleItem>(SelectRoleItem.RES_NAME, roleItemContent);
+            if (item == null)
+                return null;
             if (item.uiRoleIcon != null)
             {
                 item.uiRoleIcon.Sprite = RewardUi.Sprite(role?.icon);
@@ -105,6 +109,8 @@ namespace WarSelectRole
             foreach (int id in ids)
             {
                 var item = UIScreens.Open<SelectSkinItem>(SelectSkinItem.RES_NAME, skinItemContent);
+                if (item == null)
+                    continue;
                 if (item.uiIcon != null)
                     item.uiIcon.Sprite = RewardUi.Sprite(BalanceRows.Skin(id)?.icon);
                 if (item.toggle != null)

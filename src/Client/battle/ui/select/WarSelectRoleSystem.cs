@@ -47,16 +47,15 @@ namespace WarSelectRole
             __reconnector = null;
             var msg = parameters as NotifyMatchResultResponse;
             Audio.AudioManager.instance?.PlayBackground(MUSIC);
-            try
+            var screen = WarMatchOrDanRoleUI.Create(UI_LAYER);
+            __mainUI = screen;
+            if (screen != null)
             {
-                var screen = WarMatchOrDanRoleUI.Create(UI_LAYER);
                 screen.RegisterHandlers(netMsgMap);
-                __mainUI = screen;
             }
-            catch (InvalidOperationException ex)
+            else
             {
-                // Without its screen the state still follows the server to the battle.
-                PlatformLog.Error("the selection screen could not open: " + ex.Message);
+                // Without its screen (its template's fault is logged with the path) the state still follows the server to the battle.
                 netMsgMap.RegisterEvent((int)ProtobufMessageCommand.NotifyWarInfoResponse, (s, n) =>
                 {
                     GameRoot.instance?.SetEventEnable(true);

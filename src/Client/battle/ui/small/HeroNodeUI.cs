@@ -186,6 +186,8 @@ namespace War
             if (model == null)
                 return null;
             HeroNodeUI node = HeroNodeUI.Create();
+            if (node == null)
+                return null;
             node.Attach(model, player.roleConfig?.icon);
             __nodes.Add(node);
             return node;

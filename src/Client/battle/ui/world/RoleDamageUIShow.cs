@@ -43,6 +43,8 @@ namespace War
         public static RoleDamageUIShow Create(DamageShowManager manager, Vector3 position, int hp, bool isCrit, bool isResbound)
         {
             var ui = UIScreens.Open<RoleDamageUIShow>(RES_NAME, CommStaticVariable.PopUp_ZeroHierarchy);
+            if (ui == null)
+                return null;
             ui.owner = manager;
             ui.MoveTo(position);
             ui.Play(hp, isCrit, isResbound);

@@ -27,7 +27,8 @@ namespace War
         public static WarFlowerUI Create(Vector3 position)
         {
             var ui = UIScreens.Open<WarFlowerUI>(RES_NAME, CommStaticVariable.PopUp_ZeroHierarchy);
-            ui.attachPosition = position;
+            if (ui != null)
+                ui.attachPosition = position;
             return ui;
         }
 

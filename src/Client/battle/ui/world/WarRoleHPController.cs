@@ -37,6 +37,12 @@ namespace War
             // A role without hit points shows an empty bar rather than dividing by zero.
             __maxHPInvert = role.maxHP > 0 ? 1f / role.maxHP : 0f;
             __ui ??= UIScreens.Open<RoleHPUI>(RoleHPUI.RES_NAME, CommStaticVariable.PopUp_ZeroHierarchy);
+            if (__ui == null)
+            {
+                // The bar's template is missing (logged with its path): the role goes on without a bar.
+                __role = null;
+                return false;
+            }
             __ui.offset = new Vector3(0f, role.roleHeight + 0.3f, 0f);
             __ui.attachRole = role;
             __ui.SetCamp(campType);
