@@ -106,6 +106,47 @@ public class HomeCommMethodTests : IDisposable
         Assert.Equal(1, layer.ChildCount);
     }
 
+    public static TheoryData<GoToUI, string, string> NotBuiltDestinations => new()
+    {
+        { GoToUI.RankedGameUI, "RankedGame", "UI/RankedGame/Panel_RankedGame" },
+        { GoToUI.SkillPackUI, "SkillPackUIMode", "UI/NewTreeRoom/Panel_SkillPack" },
+        { GoToUI.HeroUI, "HeroUIMode", "UI/NewTreeRoom/PanelHeroUI" },
+        { GoToUI.GoldUI, "BuyGoldShop", "UI/Store/BuyShop/PanelBuyShop" },
+        { GoToUI.ChallengeTaskUI, "TaskModeUI", "UI/Task/Panel_Challenge_Achievement" },
+        { GoToUI.GemUI, "BuyGoldShop", "UI/Store/BuyShop/PanelBuyShop" },
+        { GoToUI.ActivityRechargeUI, "ActivityModelUI", "UI/Celebration/Huodong" },
+        { GoToUI.RecreationGame, "FriendModeUILogic", "UI/TeamRoom/Panel_zuduimoshi" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotBuiltDestinations))]
+    public void AGoToScreenNotBuiltYetIsNamedInTheLogAndOpensNothing(GoToUI to, string screen, string path)
+    {
+        int[] layers = { 1, 4 };
+        int[] before = layers.Select(l => Home.MessageBox.Layer(l).ChildCount).ToArray();
+        using var log = PlatformLog.Capture();
+
+        Assert.Null(HomeCommMethod.LoadUI(null, (int)to, false, (Action)(() => { })));
+
+        Assert.Contains(log.Lines, l => l.Line.Contains("lobby screen " + screen + " (" + path + ") is not built yet", StringComparison.Ordinal));
+        Assert.Equal(before, layers.Select(l => Home.MessageBox.Layer(l).ChildCount).ToArray());
+        Assert.False(LobbyScreens.GoTo[to].screen.built);
+    }
+
+    [Fact]
+    public void TheHelpersOtherOpenersGoThroughTheRouteAndNameWhatIsMissing()
+    {
+        using var log = PlatformLog.Capture();
+        Assert.Null(HomeCommMethod.GetHelpClick(1, 2));
+        Assert.True(log.Contains(LogLevel.Error, "window template " + HomeCommMethod.HELP_PATH + HomeCommMethod.HELP_NAME + " does not exist"));
+        Assert.Null(HomeCommMethod.CreateChatUI());
+        Assert.True(log.Contains("lobby screen Chat (" + ChatManager.UIChatPath + ") is not built yet"));
+        Assert.Null(HomeCommMethod.CreateChatItemObj(new ChatInfo()));
+        Assert.True(log.Contains("lobby screen ChatItem (" + ChatManager.Panel_ChatItem + ") is not built yet"));
+        Assert.Null(HomeCommMethod.Create_PlayerLvUp_UI(3));
+        Assert.True(log.Contains("lobby screen PlayerLvUpScript (" + HomeCommMethod.PLAYER_LV_UP_PATH + ") is not built yet"));
+    }
+
     [Fact]
     public void HelpTextsTurnEachBackslashNIntoALineBreak() =>
         Assert.Equal("a\nb\n\\c", HomeCommMethod.HelpBody("a\\nb\\n\\c"));

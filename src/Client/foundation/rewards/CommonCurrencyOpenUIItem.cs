@@ -101,7 +101,7 @@ namespace CommonUI
 
         public GameObject currentAnimation => __anim.current;
 
-        public static CommonCurrencyOpenUIItem Create() => RewardUi.Create<CommonCurrencyOpenUIItem>(RES_PATH, CommStaticVariable.PopUp_FirstHierarchy);
+        public static CommonCurrencyOpenUIItem Create() => UIScreens.Open<CommonCurrencyOpenUIItem>(RES_PATH, CommStaticVariable.PopUp_FirstHierarchy);
 
         public override void Start() => __btnTouch?.onClick.AddListener(Btn_TouchClick);
 
@@ -513,8 +513,7 @@ namespace CommonUI
 
         private void ShowModel(string path)
         {
-            var template = string.IsNullOrEmpty(path) ? null : GameUtils.GameTools.GetResource<WindowTemplate>(path);
-            var model = template?.Instantiate(__obj_RoleIntactPos?.Transform);
+            var model = string.IsNullOrEmpty(path) ? null : UIScreens.OpenObject(path, __obj_RoleIntactPos?.Transform);
             if (model == null)
             {
                 PlatformLog.Error(path + "资源为空");

@@ -41,7 +41,7 @@ namespace CommonUI
 
         public int completeNum => __completeNum;
 
-        public static CommonFlayCurrencyUIWindow Create() => RewardUi.Create<CommonFlayCurrencyUIWindow>(RES_PATH, CommStaticVariable.PopUp_FifthHierarchy);
+        public static CommonFlayCurrencyUIWindow Create() => UIScreens.Open<CommonFlayCurrencyUIWindow>(RES_PATH, CommStaticVariable.PopUp_FifthHierarchy);
 
         /// <summary>Icons launched between two pauses for a count of icons.</summary>
         public static int BatchSize(int num) => Math.Max(Math.Min(num, MAX_ICONS) / 50, 1);
@@ -165,8 +165,7 @@ namespace CommonUI
 
         public static CommonCurrencyIconUICellItem Create(Transform transform = null)
         {
-            var obj = RewardUi.Instantiate(RES_PATH, transform ?? Home.MessageBox.Layer(layer));
-            return obj?.GetComponent<CommonCurrencyIconUICellItem>();
+            return UIScreens.Open<CommonCurrencyIconUICellItem>(RES_PATH, transform ?? UIScreens.Layer(layer));
         }
 
         public void Init(string iconPath)

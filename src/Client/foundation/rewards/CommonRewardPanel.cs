@@ -71,7 +71,7 @@ namespace CommonUI
 
         public IReadOnlyList<BaseBalanceInfo> summaryList => __balanceInfoWithoutBoxList;
 
-        public static CommonRewardPanel Create() => RewardUi.Create<CommonRewardPanel>(RES_PATH, CommStaticVariable.PopUp_FifthHierarchy);
+        public static CommonRewardPanel Create() => UIScreens.Open<CommonRewardPanel>(RES_PATH, CommStaticVariable.PopUp_FifthHierarchy);
 
         public override void Start() => __btnClose?.onClick.AddListener(BtnCloseClick);
 
@@ -233,7 +233,7 @@ namespace CommonUI
         public float scaleMin = 0.3f;
         public float scaleMax = 0.7f;
 
-        public static DisplayRewardItem Create() => RewardUi.Create<DisplayRewardItem>(RES_PATH, layer);
+        public static DisplayRewardItem Create() => UIScreens.Open<DisplayRewardItem>(RES_PATH, layer);
 
         public override void Awake()
         {

@@ -20,7 +20,7 @@ namespace CommonUI
             Remove();
             if (parent == null)
                 return null;
-            current = RewardUi.Instantiate(path, parent.Transform);
+            current = UIScreens.OpenObject(path, parent.Transform);
             if (current == null)
                 return null;
             if (position.HasValue)
@@ -78,7 +78,7 @@ namespace CommonUI
 
         public GameObject currentAnimation => __anim.current;
 
-        public static CommonBoxOpenUIItem Create() => RewardUi.Create<CommonBoxOpenUIItem>(RES_PATH, CommStaticVariable.PopUp_FirstHierarchy);
+        public static CommonBoxOpenUIItem Create() => UIScreens.Open<CommonBoxOpenUIItem>(RES_PATH, CommStaticVariable.PopUp_FirstHierarchy);
 
         public override void Start() => __btnTouch?.onClick.AddListener(Btn_BgClick);
 

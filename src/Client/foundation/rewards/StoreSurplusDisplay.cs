@@ -56,7 +56,7 @@ namespace Home
         public bool isHiding => __hiding;
 
         /// <summary>The popup on a layer (3 or 4, the screen's choice).</summary>
-        public static StoreSurplusDisplay Create(int layer) => RewardUi.Create<StoreSurplusDisplay>(RES_PATH, layer);
+        public static StoreSurplusDisplay Create(int layer) => UIScreens.Open<StoreSurplusDisplay>(RES_PATH, layer);
 
         public void GetUpdateData(UpdatePlayerDataModel Model, BoxType boxType)
         {
@@ -66,11 +66,11 @@ namespace Home
             {
                 case BoxType.BLUE:
                     obj_Box?.SetActive(true);
-                    RewardUi.Instantiate("UI/AniPreabs/baoxiangdaiji/baoxiangdaiji.lan", img_BoxBg?.Transform);
+                    UIScreens.OpenObject("UI/AniPreabs/baoxiangdaiji/baoxiangdaiji.lan", img_BoxBg?.Transform);
                     break;
                 case BoxType.PURPLE:
                     obj_Box?.SetActive(true);
-                    RewardUi.Instantiate("UI/AniPreabs/baoxiangdaiji/baoxiangdaiji.zi", img_BoxBg?.Transform);
+                    UIScreens.OpenObject("UI/AniPreabs/baoxiangdaiji/baoxiangdaiji.zi", img_BoxBg?.Transform);
                     break;
                 case BoxType.ORANGE:
                     obj_Box?.SetActive(true);
@@ -124,15 +124,14 @@ namespace Home
             ReceiveItemList.Clear();
             if (Model.RewardList.Count == 0)
                 return;
-            var rowObj = RewardUi.Instantiate(ROW_PATH, Panel_ReceiveList?.Transform);
-            var row = rowObj?.GetComponent<CommReceiveItem>();
+            var row = UIScreens.Open<CommReceiveItem>(ROW_PATH, Panel_ReceiveList?.Transform);
             var entry = Model.RewardList[0];
             Model.RewardList.RemoveAt(0);
             if (row != null)
             {
                 ReceiveItemList.Add(row);
                 Fill(row, entry);
-                rowObj.SetActive(false);
+                row.GameObject.SetActive(false);
             }
             StartCoroutine(ShowRewardList());
         }

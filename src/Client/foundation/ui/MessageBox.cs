@@ -43,17 +43,10 @@ namespace Home
         {
             if (IsGone(msgBox))
             {
-                msgBox = null;
-                var template = GameUtils.GameTools.GetResource<WindowTemplate>(MsgBox.HomeUI_PathName);
-                var obj = template?.Instantiate(Layer(CommStaticVariable.PopUp_FourthHierarchy));
-                msgBox = obj?.GetComponent<MsgBox>();
+                var system = UINodeSystem.instance ?? UINodeSystem.Create();
+                msgBox = system.CreateUINode<MsgBox>(MsgBox.HomeUI_PathName, Layer(CommStaticVariable.PopUp_FourthHierarchy));
                 if (msgBox == null)
-                {
-                    PlatformLog.Error("toast template " + MsgBox.HomeUI_PathName + " is missing");
-                    if (obj != null)
-                        GameObject.Destroy(obj);
                     return null;
-                }
             }
             if (msgBox.Text_Msg != null)
                 msgBox.Text_Msg.text = TextMsg;
@@ -108,16 +101,10 @@ namespace Home
         {
             if (IsGone(__togBox))
             {
-                var template = GameUtils.GameTools.GetResource<WindowTemplate>(TogOKCancelMsgBox.HomeUI_PathName);
-                var obj = template?.Instantiate(Layer(CommStaticVariable.PopUp_FourthHierarchy));
-                __togBox = obj?.GetComponent<TogOKCancelMsgBox>();
+                // A box its opener keeps (here), not a single-instance node: each request's presses go to its own subscriber.
+                __togBox = UIScreens.Open<TogOKCancelMsgBox>(TogOKCancelMsgBox.HomeUI_PathName, Layer(CommStaticVariable.PopUp_FourthHierarchy));
                 if (__togBox == null)
-                {
-                    PlatformLog.Error("window template " + TogOKCancelMsgBox.HomeUI_PathName + " is missing");
-                    if (obj != null)
-                        GameObject.Destroy(obj);
                     return null;
-                }
                 PlayOpen(__togBox.Transform);
             }
             if (__togBox.Text_Msg != null)

@@ -34,14 +34,7 @@ public static class UIScreens
     /// </summary>
     public static T Open<T>(string path, Transform parent) where T : Component
     {
-        var template = GameTools.GetResource<WindowTemplate>(path);
-        if (template == null)
-        {
-            PlatformLog.Error("window template " + path + " does not exist");
-            return null;
-        }
-        // A broken template is logged by the instantiation with its path and reason.
-        var obj = template.Instantiate(parent);
+        var obj = OpenObject(path, parent);
         if (obj == null)
             return null;
         var screen = obj.GetComponent<T>();
@@ -51,5 +44,22 @@ public static class UIScreens
             PlatformLog.Error("window template " + path + " has no " + typeof(T).Name + " at its root");
         }
         return screen;
+    }
+
+    /// <summary>
+    /// The object of a template that has no screen of its own (an effect clip, a decoration, a model),
+    /// under <paramref name="parent"/> (a root object when null); null, with an error naming the
+    /// path, when the template is missing or broken.
+    /// </summary>
+    public static GameObject OpenObject(string path, Transform parent)
+    {
+        var template = GameTools.GetResource<WindowTemplate>(path);
+        if (template == null)
+        {
+            PlatformLog.Error("window template " + path + " does not exist");
+            return null;
+        }
+        // A broken template is logged by the instantiation with its path and reason.
+        return template.Instantiate(parent);
     }
 }

@@ -30,8 +30,7 @@ public class RewardIcon : Component, IPointerDownHandler, IPointerUpHandler
     /// <summary>An icon from the template <paramref name="itemFactory"/> under <paramref name="parent"/>, filled from one entry.</summary>
     public static RewardIcon Create(string itemFactory, Transform parent, string[] rewardData)
     {
-        var obj = RewardUi.Instantiate(itemFactory, parent);
-        var icon = obj?.GetComponent<RewardIcon>();
+        var icon = UIScreens.Open<RewardIcon>(itemFactory, parent);
         icon?.Fill(rewardData);
         return icon;
     }
@@ -206,8 +205,7 @@ public class BagItemIcon : Component, IPointerDownHandler, IPointerUpHandler
 
     public static BagItemIcon Create(string iconFactory, Transform parent, int configIndex)
     {
-        var obj = RewardUi.Instantiate(iconFactory, parent);
-        var icon = obj?.GetComponent<BagItemIcon>();
+        var icon = UIScreens.Open<BagItemIcon>(iconFactory, parent);
         var table = GameTableManager.Get<ItemProperty>();
         if (icon == null || table == null || configIndex < 0 || configIndex >= table.configs.Count)
             return icon;
@@ -291,8 +289,7 @@ public class CommUIScrollItem : Component
 
     public static CommUIScrollItem CreateByConfigIndex(string itemFactory, Transform parent, int configIndex)
     {
-        var obj = RewardUi.Instantiate(itemFactory, parent);
-        var item = obj?.GetComponent<CommUIScrollItem>();
+        var item = UIScreens.Open<CommUIScrollItem>(itemFactory, parent);
         var table = GameTableManager.Get<SkillTable>();
         if (item == null || table == null || configIndex < 0 || configIndex >= table.configs.Count)
             return item;

@@ -5,42 +5,12 @@ using GameUtils;
 namespace Common;
 
 /// <summary>
-/// Shared steps of the reward windows and widgets: making a template's instance on a UI layer, a
-/// sprite or texture by resource path, colours from "#RRGGBB" texts, and clones of item templates.
+/// Shared steps of the reward windows and widgets: a sprite or texture by resource path, pictures of
+/// sprite sets and colours from "#RRGGBB" texts (their windows open through <see cref="UIScreens"/>).
 /// Main thread only.
 /// </summary>
 public static class RewardUi
 {
-    /// <summary>The template's instance under the parent (a root when null); null, logged, when it is missing.</summary>
-    public static GameObject Instantiate(string path, Transform parent)
-    {
-        var template = GameTools.GetResource<WindowTemplate>(path);
-        if (template == null)
-        {
-            PlatformLog.Error("window template " + path + " is missing");
-            return null;
-        }
-        return template.Instantiate(parent);
-    }
-
-    /// <summary>The template's instance on UI layer <paramref name="layer"/>.</summary>
-    public static GameObject InstantiateOnLayer(string path, int layer) => Instantiate(path, Home.MessageBox.Layer(layer));
-
-    /// <summary>The template's instance on a layer, then its component of type T (null when either is missing).</summary>
-    public static T Create<T>(string path, int layer) where T : class
-    {
-        var obj = InstantiateOnLayer(path, layer);
-        if (obj == null)
-            return null;
-        var c = obj.GetComponent<T>();
-        if (c == null)
-        {
-            PlatformLog.Error("window template " + path + " has no " + typeof(T).Name);
-            GameObject.Destroy(obj);
-        }
-        return c;
-    }
-
     /// <summary>A sprite by resource path from the built-in content; null for an empty path.</summary>
     public static Sprite Sprite(string path)
     {

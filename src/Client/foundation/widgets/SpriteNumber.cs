@@ -11,8 +11,7 @@ public class SpriteNumber : Component
 
     public static SpriteNumber Create(int number)
     {
-        var obj = RewardUi.Instantiate(TEMPLATE, null);
-        return obj?.GetComponent<SpriteNumber>();
+        return UIScreens.Open<SpriteNumber>(TEMPLATE, (Transform)null);
     }
 
     public void SetNumber(int number)

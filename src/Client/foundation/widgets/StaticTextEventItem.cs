@@ -10,14 +10,12 @@ public class StaticTextEventItem : Component
     public Text uiRichText;
     private float __currentTime;
 
-    /// <summary>An instance of the item template <paramref name="itemFactory"/> under <paramref name="parent"/>.</summary>
+    /// <summary>An instance of the item template <paramref name="itemFactory"/> (whose screen is this item, its text bound by field) under <paramref name="parent"/>.</summary>
     public static StaticTextEventItem Create(string txt, float keepTime, string itemFactory, Transform parent)
     {
-        var obj = RewardUi.Instantiate(itemFactory, parent);
-        if (obj == null)
+        var item = UIScreens.Open<StaticTextEventItem>(itemFactory, parent);
+        if (item == null)
             return null;
-        var item = obj.GetComponent<StaticTextEventItem>() ?? obj.AddComponent<StaticTextEventItem>();
-        item.uiText ??= obj.GetComponentInChildren<Text>();
         item.__currentTime = keepTime;
         item.SetText(txt);
         return item;

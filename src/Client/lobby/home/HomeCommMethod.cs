@@ -72,9 +72,10 @@ public class HomeCommMethod : Component
     // ---- navigation ----
 
     /// <summary>
-    /// Opens the lobby screen of a go-to value. <paramref name="option"/> may hold a flag that
-    /// clears UI layer 1 first (for every value, also one that opens nothing) and a callback run
-    /// when the opened screen closes. Returns the opened window, or null.
+    /// Opens the lobby screen of a go-to value (<see cref="LobbyScreens.GoTo"/>). <paramref name="option"/>
+    /// may hold a flag that clears UI layer 1 first (for every value, also one that opens nothing) and
+    /// a callback run when the opened screen closes. Returns the opened window, or null: also for a
+    /// screen not built yet, which the log names.
     /// </summary>
     public static GameObject LoadUI(HomeSystem Sys, int UIModeType, params object[] option)
     {
@@ -86,30 +87,20 @@ public class HomeCommMethod : Component
             if (option.Length > 1)
                 closeCb = option[1] as Action;
         }
-        switch ((GoToUI)UIModeType)
+        if ((GoToUI)UIModeType == GoToUI.ShopUI)
         {
-            case GoToUI.RankedGameUI:
-                return Open("UI/RankedGame/Panel_RankedGame", 1, closeCb);
-            case GoToUI.ShopUI:
-                OpenShop(Sys, closeCb);
-                return null;
-            case GoToUI.SkillPackUI:
-                return Open("UI/NewTreeRoom/Panel_SkillPack", 1, closeCb);
-            case GoToUI.HeroUI:
-                return Open("UI/NewTreeRoom/PanelHeroUI", 1, closeCb);
-            case GoToUI.GoldUI:
-                return OpenGoldShop(isGold: true);
-            case GoToUI.ChallengeTaskUI:
-                return Open("UI/Task/Panel_Challenge_Achievement", 1, closeCb);
-            case GoToUI.GemUI:
-                return OpenGoldShop(isGold: false);
-            case GoToUI.ActivityRechargeUI:
-                return Open("UI/Celebration/Huodong", 4, null);
-            case GoToUI.RecreationGame:
-                return Open("UI/TeamRoom/Panel_zuduimoshi", 1, closeCb);
-            default:
-                return null;
+            OpenShop(Sys, closeCb);
+            return null;
         }
+        if (!LobbyScreens.GoTo.TryGetValue((GoToUI)UIModeType, out var to))
+            return null;
+        var screen = to.screen.OpenScreen();
+        if (screen == null)
+            return null;
+        if (to.takesCloseCallback && closeCb != null && screen is ICloseCallbackScreen closing)
+            closing.CloseCb = closeCb;
+        to.prepare?.Invoke(screen);
+        return screen.GameObject;
     }
 
     // The shop is the footer's shopping tab turned on; the caller's callback goes to the shop it opened.
@@ -124,14 +115,8 @@ public class HomeCommMethod : Component
         GameObject shop = Sys.mainPannel?.panelStore;
         if (shop == null || shop.IsDestroyed || closeCb == null)
             return;
-        foreach (var c in shop.GetComponents<Component>())
-        {
-            if (c is ICloseCallbackScreen screen)
-            {
-                screen.CloseCb = closeCb;
-                break;
-            }
-        }
+        if (shop.GetComponent<ICloseCallbackScreen>() is ICloseCallbackScreen screen)
+            screen.CloseCb = closeCb;
     }
 
     private static void ClearLayer(int layer)
@@ -139,41 +124,6 @@ public class HomeCommMethod : Component
         var t = MessageBox.Layer(layer);
         if (t != null)
             DestroyInObj(t.GameObject, false);
-    }
-
-    private static GameObject Open(string path, int layer, Action closeCb)
-    {
-        var obj = RewardUi.InstantiateOnLayer(path, layer);
-        if (obj == null || closeCb == null)
-            return obj;
-        foreach (var c in obj.GetComponents<Component>())
-        {
-            if (c is ICloseCallbackScreen screen)
-            {
-                screen.CloseCb = closeCb;
-                break;
-            }
-        }
-        return obj;
-    }
-
-    private static GameObject OpenGoldShop(bool isGold)
-    {
-        var obj = RewardUi.InstantiateOnLayer("UI/Store/BuyShop/PanelBuyShop", 4);
-        if (obj == null)
-            return null;
-        foreach (var c in obj.GetComponents<Component>())
-        {
-            if (c is IGoldShopPages shop)
-            {
-                if (isGold)
-                    shop.isGold = true;
-                else
-                    shop.isGem = true;
-                break;
-            }
-        }
-        return obj;
     }
 
     // ---- sprites ----
@@ -494,15 +444,14 @@ public class HomeCommMethod : Component
     /// <summary>Opens the help window on UI layer 3 with a title and a body whose "\n" marks become line breaks.</summary>
     public static GameObject GetHelpClick(int lanHelpNameId, int lanHelpId)
     {
-        var obj = RewardUi.InstantiateOnLayer(HELP_PATH + HELP_NAME, CommStaticVariable.PopUp_ThirdHierarchy);
-        var help = obj?.GetComponent<GameHelp>();
+        var help = LobbyScreens.Help.Open();
         if (help == null)
-            return obj;
+            return null;
         if (help.textHelpName != null)
             help.textHelpName.text = CommMethod.GetStrLanguage(lanHelpNameId);
         if (help.textHelpDesc != null)
             help.textHelpDesc.text = HelpBody(CommMethod.GetStrLanguage(lanHelpId));
-        return obj;
+        return help.GameObject;
     }
 
     /// <summary>A help text with every two-character backslash-n sequence turned into a line break.</summary>
@@ -513,30 +462,21 @@ public class HomeCommMethod : Component
     {
         string own = GameRoot.instance?.gamePlayer?.playerId;
         bool isOwn = info != null && own != null && info.PlayerID == own;
-        return RewardUi.Instantiate(isOwn ? ChatManager.Panel_ChatItem_Self : ChatManager.Panel_ChatItem, null);
+        return (isOwn ? LobbyScreens.OwnChatLine : LobbyScreens.ChatLine).OpenScreen()?.GameObject;
     }
 
     /// <summary>Opens the chat window on UI layer 2.</summary>
-    public static GameObject CreateChatUI() => RewardUi.InstantiateOnLayer(ChatManager.UIChatPath, CommStaticVariable.PopUp_SecondHierarchy);
+    public static GameObject CreateChatUI() => LobbyScreens.Chat.OpenScreen()?.GameObject;
 
     /// <summary>Opens the player level-up window on UI layer 4 with the new level.</summary>
     public static GameObject Create_PlayerLvUp_UI(int CurPlayerLv)
     {
-        var obj = RewardUi.InstantiateOnLayer(PLAYER_LV_UP_PATH, CommStaticVariable.PopUp_FourthHierarchy);
-        if (obj == null)
-            return null;
-        foreach (var c in obj.GetComponents<Component>())
-        {
-            if (c is IPlayerLevelUpWindow window)
-            {
-                window.SetData(CurPlayerLv);
-                break;
-            }
-        }
-        return obj;
+        var window = LobbyScreens.PlayerLevelUp.OpenScreen();
+        if (window is IPlayerLevelUpWindow levelUp)
+            levelUp.SetData(CurPlayerLv);
+        return window?.GameObject;
     }
 
-    /// <summary>Opens the receive popup on UI layer 3 showing the last rewards one by one, without a box.</summary>
     /// <summary>The new-hero popup: the exterior of the hero's default skin and the hero's name. An unknown hero is logged and shows nothing.</summary>
     public static void BuyHeroSuccess(int heroId, bool isExperience)
     {
@@ -561,6 +501,7 @@ public class HomeCommMethod : Component
         HeroInfomation.Show(skin.exterior ?? string.Empty, CommMethod.GetStrLanguage(skin.name), true, isExperience);
     }
 
+    /// <summary>Opens the receive popup on UI layer 3 showing the last rewards one by one, without a box.</summary>
     public static StoreSurplusDisplay CreateCommonReceiveUI()
     {
         var popup = StoreSurplusDisplay.Create(CommStaticVariable.PopUp_ThirdHierarchy);

@@ -33,9 +33,10 @@ public sealed class PlayerFooterUI
                 var layer = MessageBox.Layer(CommStaticVariable.PopUp_FirstHierarchy);
                 if (layer != null)
                     HomeCommMethod.DestroyInObj(layer.GameObject, false);
-                GameObject shop = RewardUi.InstantiateOnLayer(SHOP_PATH + SHOP_NAME, CommStaticVariable.PopUp_FirstHierarchy);
+                // Not built yet: the table entry logs its name and gives nothing, and the home screen stays.
+                Component shop = LobbyScreens.Shop.OpenScreen();
                 if (main != null)
-                    main.panelStore = shop;
+                    main.panelStore = shop?.GameObject;
             }
             if (main?.panelStore == null || main.panelStore.IsDestroyed)
                 return;

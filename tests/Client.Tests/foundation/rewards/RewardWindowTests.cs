@@ -44,7 +44,7 @@ public class RewardWindowTests
     {
         using var kit = new RewardTestKit();
         using var log = PlatformLog.Capture();
-        var obj = RewardUi.Instantiate(path, Home.MessageBox.Layer(1));
+        var obj = UIScreens.OpenObject(path, UIScreens.Layer(1));
         Assert.NotNull(obj);
         // The capture sees every test's lines; only this template's own problems count.
         Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info && l.Line.Contains(path));

@@ -98,12 +98,9 @@ namespace War
         {
             if (uiTalentIcon == null || currentUsedTalent < 0 || currentUsedTalent >= uiTalentIcon.Length)
                 return;
-            GameObject effect = GameUtils.GameTools.GetResource<WindowTemplate>(RES_TALENT_EFFECT)?.Instantiate(uiTalentIcon[currentUsedTalent]);
+            TalentEffect effect = UIScreens.Open<TalentEffect>(RES_TALENT_EFFECT, uiTalentIcon[currentUsedTalent]);
             if (effect == null)
-            {
-                PlatformLog.Error("实例化天赋动画失败");
                 return;
-            }
             BuffTable buffs = __player?.mainLogic.buffTable;
             int row = addTalentIndex >= 0 && addTalentIndex < __buffConfigIndices.Length ? __buffConfigIndices[addTalentIndex] : -1;
             BuffTable.Config config = buffs != null && row >= 0 && row < buffs.configs.Count ? buffs.configs[row] : null;
@@ -112,7 +109,7 @@ namespace War
                 PlatformLog.Error("buffConfig为空");
                 return;
             }
-            Image picture = effect.GetComponent<TalentEffect>()?.tianfudi;
+            Image picture = effect.tianfudi;
             Sprite sprite = UIResources.Of(World).Sprites.TryLoad(config.icon);
             if (picture == null || sprite == null)
             {

@@ -258,7 +258,7 @@ namespace War
         {
             if (node.leida != null)
                 return;
-            var ring = GameTools.GetResource<WindowTemplate>(RES_LEIDA)?.Instantiate(node.Transform);
+            var ring = UIScreens.OpenObject(RES_LEIDA, node.Transform);
             if (ring == null)
                 return;
             ring.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);

@@ -1,0 +1,113 @@
+using Common;
+using Engine;
+using KTUI;
+
+namespace Home;
+
+/// <summary>
+/// A lobby screen that the lobby's helpers open by destination: its template and UI layer, and its
+/// component type once the screen is built. A screen not built yet has its name only: opening it
+/// says so by name in the log and gives nothing, rather than instantiating a template that no
+/// component drives. Main thread only.
+/// </summary>
+public class LobbyScreen
+{
+    /// <summary>The layer value of a screen made without a parent (a row its caller places).</summary>
+    public const int NO_PARENT = -1;
+
+    protected LobbyScreen(string name, string path, int layer)
+    {
+        this.name = name;
+        this.path = path;
+        this.layer = layer;
+    }
+
+    /// <summary>The screen's component type name (the name the game gives it while it is not built).</summary>
+    public string name { get; }
+
+    public string path { get; }
+
+    public int layer { get; }
+
+    public virtual bool built => false;
+
+    public static LobbyScreen NotBuilt(string name, string path, int layer) => new LobbyScreen(name, path, layer);
+
+    public static LobbyScreen<T> Of<T>(string path, int layer) where T : Component => new LobbyScreen<T>(path, layer);
+
+    /// <summary>The opened screen's component; null when it is not built yet or its template fails (both logged).</summary>
+    public Component OpenScreen() => OpenComponent();
+
+    protected virtual Component OpenComponent()
+    {
+        PlatformLog.Warning("lobby screen " + name + " (" + path + ") is not built yet; nothing opens");
+        return null;
+    }
+}
+
+/// <summary>A built lobby screen: its component type opens through the one screen route.</summary>
+public sealed class LobbyScreen<T> : LobbyScreen where T : Component
+{
+    internal LobbyScreen(string path, int layer)
+        : base(typeof(T).Name, path, layer)
+    {
+    }
+
+    public override bool built => true;
+
+    /// <summary>The screen on its layer (without a parent for <see cref="LobbyScreen.NO_PARENT"/>); null, logged, when its template fails.</summary>
+    public T Open() => layer == NO_PARENT ? UIScreens.Open<T>(path, (Transform)null) : UIScreens.Open<T>(path, layer);
+
+    protected override Component OpenComponent() => Open();
+}
+
+/// <summary>Where a go-to value leads: the screen, whether it takes the caller's close callback, and what is set on it once open.</summary>
+public sealed record GoToDestination(LobbyScreen screen, bool takesCloseCallback, Action<Component> prepare = null);
+
+/// <summary>
+/// The lobby screens opened by the lobby's helpers rather than by their own owners, by destination.
+/// A screen's line changes from <see cref="LobbyScreen.NotBuilt"/> to <see cref="LobbyScreen.Of{T}"/>
+/// when its component is built (and its type goes into the template registry).
+/// </summary>
+public static class LobbyScreens
+{
+    public static readonly LobbyScreen Shop = LobbyScreen.NotBuilt("MallModeUINew", PlayerFooterUI.SHOP_PATH + PlayerFooterUI.SHOP_NAME, CommStaticVariable.PopUp_FirstHierarchy);
+    public static readonly LobbyScreen RankedGame = LobbyScreen.NotBuilt("RankedGame", "UI/RankedGame/Panel_RankedGame", CommStaticVariable.PopUp_FirstHierarchy);
+    public static readonly LobbyScreen SkillPack = LobbyScreen.NotBuilt("SkillPackUIMode", "UI/NewTreeRoom/Panel_SkillPack", CommStaticVariable.PopUp_FirstHierarchy);
+    public static readonly LobbyScreen Heroes = LobbyScreen.NotBuilt("HeroUIMode", "UI/NewTreeRoom/PanelHeroUI", CommStaticVariable.PopUp_FirstHierarchy);
+    public static readonly LobbyScreen GoldShop = LobbyScreen.NotBuilt("BuyGoldShop", "UI/Store/BuyShop/PanelBuyShop", CommStaticVariable.PopUp_FourthHierarchy);
+    public static readonly LobbyScreen ChallengeTasks = LobbyScreen.NotBuilt("TaskModeUI", "UI/Task/Panel_Challenge_Achievement", CommStaticVariable.PopUp_FirstHierarchy);
+    public static readonly LobbyScreen RechargeGifts = LobbyScreen.NotBuilt("ActivityModelUI", "UI/Celebration/Huodong", CommStaticVariable.PopUp_FourthHierarchy);
+    public static readonly LobbyScreen TeamModes = LobbyScreen.NotBuilt("FriendModeUILogic", "UI/TeamRoom/Panel_zuduimoshi", CommStaticVariable.PopUp_FirstHierarchy);
+    public static readonly LobbyScreen<GameHelp> Help = LobbyScreen.Of<GameHelp>(HomeCommMethod.HELP_PATH + HomeCommMethod.HELP_NAME, CommStaticVariable.PopUp_ThirdHierarchy);
+    public static readonly LobbyScreen Chat = LobbyScreen.NotBuilt("Chat", ChatManager.UIChatPath, CommStaticVariable.PopUp_SecondHierarchy);
+    public static readonly LobbyScreen ChatLine = LobbyScreen.NotBuilt("ChatItem", ChatManager.Panel_ChatItem, LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen OwnChatLine = LobbyScreen.NotBuilt("ChatItem", ChatManager.Panel_ChatItem_Self, LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen PlayerLevelUp = LobbyScreen.NotBuilt("PlayerLvUpScript", HomeCommMethod.PLAYER_LV_UP_PATH, CommStaticVariable.PopUp_FourthHierarchy);
+
+    /// <summary>
+    /// The screens of the go-to values. The shop is not here: it opens through the lobby footer's
+    /// shopping tab, which keeps it in the home screen. Values not listed open nothing.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<GoToUI, GoToDestination> GoTo = new Dictionary<GoToUI, GoToDestination>
+    {
+        [GoToUI.RankedGameUI] = new(RankedGame, true),
+        [GoToUI.SkillPackUI] = new(SkillPack, true),
+        [GoToUI.HeroUI] = new(Heroes, true),
+        [GoToUI.GoldUI] = new(GoldShop, false, c => ShopPage(c, gold: true)),
+        [GoToUI.ChallengeTaskUI] = new(ChallengeTasks, true),
+        [GoToUI.GemUI] = new(GoldShop, false, c => ShopPage(c, gold: false)),
+        [GoToUI.ActivityRechargeUI] = new(RechargeGifts, false),
+        [GoToUI.RecreationGame] = new(TeamModes, true),
+    };
+
+    private static void ShopPage(Component shop, bool gold)
+    {
+        if (shop is not IGoldShopPages pages)
+            return;
+        if (gold)
+            pages.isGold = true;
+        else
+            pages.isGem = true;
+    }
+}
