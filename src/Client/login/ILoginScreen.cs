@@ -32,6 +32,12 @@ public interface ILoginScreen
     /// <summary>The own-account form; with <paramref name="hideChoice"/> the account choice goes.</summary>
     void ShowAccountForm(bool hideChoice);
 
+    /// <summary>
+    /// The own-account form in place of the account choice, with the account's name filled in and
+    /// the password field empty: a saved account whose password can no longer be read.
+    /// </summary>
+    void AskPassword(string userName);
+
     /// <summary>Neither the account choice nor the own-account form.</summary>
     void HideAccountScreens();
 

@@ -181,6 +181,13 @@ namespace Login
                 panelLoginSelect?.SetActive(false);
         }
 
+        void ILoginScreen.AskPassword(string userName)
+        {
+            panelLogin?.SetActive(true);
+            panelLoginSelect?.SetActive(false);
+            SelectUserItem(new User(userName, string.Empty, userName, LoginRoutes.VEQ_USER));
+        }
+
         void ILoginScreen.HideAccountScreens()
         {
             panelLoginSelect?.SetActive(false);

@@ -24,6 +24,8 @@ public sealed partial class LoginSequence
     public const int TEXT_CONNECT_FAILED = 230026;
     public const int TEXT_RESOURCE_CHECK_FAILED = 230030;
     public const int TEXT_TABLES_FAILED = 230031;
+    public const int TEXT_PASSWORD_LOST = 230050;
+    public const string PasswordLostFallback = "The saved password could not be read on this device. Please enter it again.";
     public const string TablesFailedFallback = "配置表加载失败，无法登录";
 
     /// <summary>Seconds the game server has to finish its part of the login before the attempt is given up.</summary>
@@ -231,9 +233,17 @@ public sealed partial class LoginSequence
             screen.ShowAccountChoice();
             return;
         }
+        if (auto.pwd == null && auto.ct == LoginRoutes.VEQ_USER)
+        {
+            // Its password went with the credential key: the player types it, nothing is sent for it.
+            PlatformLog.Warning("the automatic account has no readable password; asking for it");
+            screen.AskPassword(auto.user);
+            ShowOKBoxText(GetText(TEXT_PASSWORD_LOST, PasswordLostFallback), null);
+            return;
+        }
         SendAnalytics("自动登录", new Dictionary<string, object> { ["username"] = auto.user });
         PlatformLog.Info("用户登录=" + AccountBook.LogForm(auto));
-        SendLoginMsg(auto.user, auto.name, auto.pwd, auto.ct);
+        SendLoginMsg(auto.user, auto.name, auto.pwd ?? string.Empty, auto.ct);
     }
 
     // ---- HTTP login ----
@@ -252,6 +262,9 @@ public sealed partial class LoginSequence
             return;
         }
         ShowMsgBox(NetworkInterface.GetIsNetworkAvailable() ? 140046 : 140044);
+        // The identity is the accepted reply's of this login; an earlier login's must not be sent for it.
+        token = null;
+        userId = null;
         uname_ = uname;
         this.nickname = nickname;
         this.pwd = pwd;
@@ -299,6 +312,8 @@ public sealed partial class LoginSequence
             string fault = GameServerAddress.Check(msg.ip, msg.port);
             if (fault != null)
                 error = "the reply names no usable game server: " + fault;
+            else if (string.IsNullOrEmpty(msg.token) || string.IsNullOrEmpty(msg.userId))
+                error = "the reply carries no user id or token";
         }
         if (!string.IsNullOrEmpty(error))
         {
@@ -307,14 +322,15 @@ public sealed partial class LoginSequence
             screen.ShowAccountForm(hideChoice: false);
             return;
         }
-        if (isGuestLogin)
-            ShowEnterGamePanel();
+        // The enter-game panel waits for an accepted login, a guest's too: over a refused one it
+        // would send a game login without a user id or token.
         gameState = msg.gameState;
         PlatformLog.Info("玩家登录结果" + screen.TypedUserName + " " + (int)msg.state);
         if (!accepted)
         {
             ShowMsgBoxText(RefusalText((int)msg.state));
             PlatformLog.Error(string.Format("登录失败，state={0}", (int)msg.state));
+            screen.HideEnterGameButton();
             screen.ShowAccountForm(hideChoice: true);
         }
         else
@@ -365,6 +381,14 @@ public sealed partial class LoginSequence
 
     public void OnEnterGame()
     {
+        if (string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(token))
+        {
+            // No accepted login: a game login without its identity is never sent.
+            PlatformLog.Warning("enter game without an accepted login; the account form instead");
+            screen.HideEnterGameButton();
+            screen.ShowAccountForm(hideChoice: false);
+            return;
+        }
         isInitData = false;
         root.ShowLoading();
         SendAnalytics("登录游戏");
@@ -420,6 +444,11 @@ public sealed partial class LoginSequence
 
     public void OnConnectOK()
     {
+        if (string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(token))
+        {
+            FailGameLogin("no accepted login to send");
+            return;
+        }
         PlatformLog.Info("游戏服连接成功，并发送登录游戏服消息");
         root.SendData((int)ProtobufMessageCommand.LoginGameRequest, new LoginGameRequest { userId = userId, token = token, version = root.version });
     }

@@ -83,7 +83,7 @@ public class LoginReplyTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ARefusedGuestLoginShowsBothTheEnterGamePanelAndTheForm(bool guest)
+    public void ARefusedLoginGuestOrNotShowsTheFormWithoutTheEnterGameButton(bool guest)
     {
         OnFreshThread(rig =>
         {
@@ -92,8 +92,7 @@ public class LoginReplyTests
             rig.Reply(new LoginResponse { state = ErrorCode.PASSWORD_ERROR });
             Assert.Equal(LoginMainPannel.GetText((int)ErrorCode.PASSWORD_ERROR), rig.Notices.Last());
             Assert.True(panel.panelLogin.ActiveSelf);
-            Assert.Equal(guest, panel.panelPlayerName.ActiveSelf);
-            Assert.Equal(guest, panel.enterGame.ActiveSelf);
+            Assert.False(panel.enterGame.ActiveSelf);
             Assert.False(panel.bulletin.ActiveSelf);
         });
     }

@@ -138,6 +138,47 @@ public class LoginRoadTests
     }
 
     [Fact]
+    public void ALostCredentialKeyDropsTheSavedPasswordAndAsksForItInsteadOfSendingAnEmptyOne()
+    {
+        using var road = new LoginRoad();
+        LoginRoad.OnFreshThread(() =>
+        {
+            ReachAccountChoice(road);
+            road.Panel.ShowVEQLoginDialog(true);
+            Login.LoginWidgets.SetText(road.Panel.inputFieldUsername, "alice1");
+            Login.LoginWidgets.SetText(road.Panel.inputFieldPassWord, "pw1234");
+            road.Panel.OnDetermineLogin();
+            EnterGame(road);
+            road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby");
+            road.Stop();
+        });
+        File.Delete(Path.Combine(road.DataFolder, "credentials", Login.CredentialStore.KeyFileName));
+
+        // The next start: the saved account's name is there, its password is not, and nothing is sent for it.
+        LoginRoad.OnFreshThread(() =>
+        {
+            road.Start();
+            string asked = Login.LoginNotices.GetText(Login.LoginSequence.TEXT_PASSWORD_LOST, Login.LoginSequence.PasswordLostFallback);
+            road.Until(() => road.OkBoxes.Contains(asked), "the request for the password");
+            Assert.Single(LoginRequests(road));
+            Assert.True(road.Active(road.Panel.panelLogin));
+            Assert.False(road.Active(road.Panel.panelLoginSelect));
+            Assert.Equal("alice1", Login.LoginWidgets.GetText(road.Panel.inputFieldUsername));
+            Assert.Equal("", Login.LoginWidgets.GetText(road.Panel.inputFieldPassWord) ?? "");
+            // the dead password is gone from the saved records, not re-sealed as an empty one
+            foreach (string key in new[] { Login.AccountBook.AUTO_USER_KEY, Login.AccountBook.USER_DATA_KEY })
+                Assert.DoesNotContain("\"pwd\"", road.Host.Settings.GetString(key));
+
+            Login.LoginWidgets.SetText(road.Panel.inputFieldPassWord, "pw1234");
+            road.Panel.OnDetermineLogin();
+            EnterGame(road);
+            road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby with the typed password");
+            Assert.Equal(("alice1", "pw1234"), (LoginRequests(road)[1].userName, LoginRequests(road)[1].password));
+            road.Stop();
+        });
+    }
+
+    [Fact]
     public void ASavedSignInAccountLogsInByItselfWithItsProfileIdWithoutTheSignInService()
     {
         using var road = new LoginRoad();
@@ -200,6 +241,30 @@ public class LoginRoadTests
                 road.Panel.OnCloseBulletin();
                 Assert.True(road.Host.QuitRequested);
             }
+        });
+    }
+
+    [Fact]
+    public void ARefusedGuestLoginShowsTheFormWithoutTheEnterPanelAndEnterSendsNoGameLogin()
+    {
+        LoginRoad.Run(road =>
+        {
+            // a login server that refuses every guest
+            road.World.Login.On((int)ProtobufMessageCommand.LoginRequest, m =>
+                LocalPeers.PeerMessage.Encode((int)ProtobufMessageCommand.LoginResponse, new LoginResponse { state = ErrorCode.USER_BANNED_LOGIN }));
+            ReachAccountChoice(road);
+            road.Panel.OnQuickLoginClick();
+            road.Until(() => road.Active(road.Panel.panelLogin), "the form after the refusal");
+            Assert.False(road.Active(road.Panel.enterGame));
+            Assert.False(road.Active(road.Panel.panelPlayerName) && road.Active(road.Panel.enterGame));
+            Assert.Null(road.Client.gamePlayer);
+
+            // even pressed, Enter has no identity to send
+            road.Panel.OnEnterGame();
+            for (int i = 0; i < 20; i++)
+                road.Host.RunFrame(0.05f);
+            Assert.Empty(road.World.Game.Sessions);
+            Assert.True(road.Active(road.Panel.panelLogin));
         });
     }
 

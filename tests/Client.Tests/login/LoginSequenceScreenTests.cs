@@ -33,6 +33,8 @@ public class LoginSequenceScreenTests
 
         public void ShowAccountForm(bool hideChoice) => Calls.Add(hideChoice ? "form instead of choice" : "form");
 
+        public void AskPassword(string userName) => Calls.Add("ask password " + userName);
+
         public void HideAccountScreens() => Calls.Add("no account screens");
 
         public void ShowPlayerName(string name) => Calls.Add("name " + name);
@@ -72,9 +74,10 @@ public class LoginSequenceScreenTests
     public static TheoryData<string, bool, int, int, string, string[]> Replies => new()
     {
         { "accepted", false, 0, 0, "", new[] { "enter game" } },
-        { "refused", false, 80, 0, "", new[] { "form instead of choice" } },
-        { "refused guest", true, 80, 0, "", new[] { "enter game", "form instead of choice" } },
-        { "closed server with a bulletin", false, 0, 2, "", new[] { "form instead of choice", "bulletin 维护" } },
+        { "refused", false, 80, 0, "", new[] { "no enter button", "form instead of choice" } },
+        // a refused guest gets the form too, never the enter-game panel of a login that has no identity
+        { "refused guest", true, 80, 0, "", new[] { "no enter button", "form instead of choice" } },
+        { "closed server with a bulletin", false, 0, 2, "", new[] { "no enter button", "form instead of choice", "bulletin 维护" } },
         { "transport failure", false, 0, 0, "timed out", new[] { "form" } },
     };
 
@@ -97,6 +100,27 @@ public class LoginSequenceScreenTests
             }, error);
             Assert.True(shown.SequenceEqual(screen.Calls), what + ": " + string.Join(", ", screen.Calls));
             Assert.Equal(state == 0 && gameState == 0 && error.Length == 0, host.Root.gamePlayer != null);
+        });
+    }
+
+    [Theory]
+    [InlineData("", "u")]
+    [InlineData("t", "")]
+    public void AnAcceptedReplyWithoutItsIdentityIsAFailedLoginAndEnterSendsNothing(string token, string userId)
+    {
+        WithSequence((sequence, screen, host) =>
+        {
+            sequence.isGuestLogin = true;
+            Reply(sequence, new LoginResponse { ip = "127.0.0.1", port = 18300, token = token, userId = userId });
+            Assert.Equal(new[] { "form" }, screen.Calls);
+            Assert.Null(host.Root.gamePlayer);
+            screen.Calls.Clear();
+            var conn = new ScriptedConnection();
+            host.Root.services.CreateNetClient = () => conn;
+            sequence.OnEnterGame();
+            Assert.Empty(conn.Connects);
+            Assert.Empty(conn.Sent);
+            Assert.Equal(new[] { "no enter button", "form" }, screen.Calls);
         });
     }
 

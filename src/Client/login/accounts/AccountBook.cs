@@ -38,11 +38,19 @@ namespace Login
                 using var doc = JsonDocument.Parse(text);
                 if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("target", out var target) || target.ValueKind != JsonValueKind.Array)
                     return;
+                __passwordLost = false;
                 foreach (var item in target.EnumerateArray())
                 {
                     var user = ReadUser(item);
                     if (user != null)
                         userList.Add(user);
+                }
+                if (__passwordLost)
+                {
+                    // The passwords went with their key: the dead ones are not kept, so a later start
+                    // does not take them for saved ones.
+                    PlatformLog.Warning("saved passwords could not be read (their key is gone); they are dropped");
+                    SaveUserList();
                 }
             }
             catch (JsonException)
@@ -134,7 +142,14 @@ namespace Login
             try
             {
                 using var doc = JsonDocument.Parse(text);
-                return ReadUser(doc.RootElement);
+                __passwordLost = false;
+                User user = ReadUser(doc.RootElement);
+                if (user != null && __passwordLost && !KeepInMemory())
+                {
+                    PlatformLog.Warning("the automatic account's saved password could not be read (its key is gone); it is dropped");
+                    __settings.SetString(AUTO_USER_KEY, WriteUser(user, withPassword: true));
+                }
+                return user;
             }
             catch (JsonException)
             {
@@ -150,14 +165,26 @@ namespace Login
         public static string LogForm(User user) =>
             user.ct == LoginRoutes.QUEST_USER ? new User("(device)", null, user.name, user.ct).ToString() : user.ToString();
 
+        /// <summary>Set by a read that found a saved password it could not open (its key is gone).</summary>
+        private bool __passwordLost;
+
+        /// <summary>
+        /// An account as saved. Its password is null when none was saved or the saved one cannot be
+        /// opened: a lost key must not turn into an empty password that is sent as if it were the
+        /// player's.
+        /// </summary>
         private User ReadUser(JsonElement e)
         {
             if (e.ValueKind != JsonValueKind.Object)
                 return null;
+            string sealedPwd = Str(e, "pwd");
+            string pwd = __credentials.Unprotect(sealedPwd);
+            if (sealedPwd != null && pwd == null)
+                __passwordLost = true;
             var u = new User
             {
                 user = __credentials.Unprotect(Str(e, "user")),
-                pwd = __credentials.Unprotect(Str(e, "pwd")) ?? string.Empty,
+                pwd = pwd,
                 name = Str(e, "name"),
                 ct = e.TryGetProperty("ct", out var ct) && ct.ValueKind == JsonValueKind.Number && ct.TryGetInt32(out int v) ? v : 0,
             };
@@ -198,8 +225,8 @@ namespace Login
                 w.WriteString("user", u.user);
             else
                 w.WriteString("user", withPassword ? __credentials.Protect(u.user ?? string.Empty) : "(device)");
-            if (withPassword)
-                w.WriteString("pwd", __credentials.Protect(u.pwd ?? string.Empty));
+            if (withPassword && u.pwd != null)
+                w.WriteString("pwd", __credentials.Protect(u.pwd));
             w.WriteString("name", u.name);
             w.WriteNumber("ct", u.ct);
             w.WriteEndObject();
