@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Net;
 using System.Net.Sockets;
 using Common;
@@ -159,76 +158,29 @@ namespace War.ClientMode
             __loadingUI.OnRoleLoadProgress(p.playerSid, Math.Min((int)p.loadingProgress, 100) * 0.01f);
         }
 
-        /// <summary>The base map load as a nested wait, then the load-complete message.</summary>
-        public override IEnumerator StartLoad()
+        /// <summary>The result screen of the battle is made with the map, before the load-complete message.</summary>
+        protected override void OnMapLoaded()
         {
-            IEnumerator inner = base.StartLoad();
-            while (inner.MoveNext())
-                yield return inner.Current;
-            if (isTearingDown)
-                yield break;
             resultLogic ??= new WarResultLogic(() => StartDestroy(GameState.GAME_HOME), Destroy);
-            __SendLoadComplete();
         }
 
+        /// <summary>The start also binds the result to the game mode's end and the kill cards to the catch-up.</summary>
+        protected override void OnStarting(bool catchingUp)
+        {
+            BindGameEnd();
+            __BindKillCards();
+            if (!catchingUp)
+                return;
+            OnXuLianStartEvent?.Invoke();
+            m_Socket?.XuLian(true, m_RemotePoint);
+            PlatformLog.Info("战斗服续连开始");
+        }
+
+        /// <summary>Once the battle runs, the conversation's silence limit holds even while nothing is sent.</summary>
         public override void OnStartGame(byte* bytes, int length)
         {
-            var message = new ReadOnlySpan<byte>(bytes, length);
-            if (__state != State.UN_ENTER || !__loadComplete || __runner != null)
-            {
-                PlatformLog.Warning("a start from the battle server ignored (state " + __state + (__loadComplete ? "" : ", not loaded") + ")");
-                return;
-            }
-            if (!SS2CStartGame.TryRead(message, out SS2CStartGame start))
-            {
-                PlatformLog.Warning("a start of " + length + " bytes ignored");
-                return;
-            }
-            PlatformLog.Info("OnStartGame");
-            Analytics("开始战斗");
-            OnClientStartGame(start.randomSeed);
-            if (gameMode == null)
-                return;
-            BindGameEnd();
-            __runner = new WarFrameRunner(gameMode.mainLogic);
-            __BindKillCards();
-            __isXuLian = start.isNormalStart == 0;
-            if (!__isXuLian)
-            {
-                __state = State.START_GAME;
-                msgFunMap.RegisterEvent(MessageId.MSG_S2C_UPDATE_FRAME, OnServerUpdateFrame);
-                OnStartCountDown();
-                PlayBattleMusic();
-                __zhuanChangUI = ZhuanchangUILogic.Create();
-                if (__zhuanChangUI != null)
-                    __zhuanChangUI.enterEvent += OnEnterWar;
-                else
-                    OnEnterWar();
-            }
-            else
-            {
-                OnXuLianStartEvent?.Invoke();
-                m_Socket?.XuLian(true, m_RemotePoint);
-                PlatformLog.Info("战斗服续连开始");
-                __state = State.START_GAME;
-                msgFunMap.RegisterEvent(MessageId.MSG_S2C_UPDATE_FRAME, OnServerUpdateFrame);
-            }
+            base.OnStartGame(bytes, length);
             __WatchConversation();
-        }
-
-        public override void OnInitFrameReceived(byte* bytes, int length)
-        {
-            if (__runner == null || __state != State.START_GAME)
-            {
-                PlatformLog.Warning("catch-up frames before the start ignored");
-                return;
-            }
-            SS2CBytesMsg.TryGetPayload(new ReadOnlySpan<byte>(bytes, length), out _, out ReadOnlySpan<byte> payload);
-            if (payload.Length == 0)
-                return;
-            if (!__RunFrames(payload, catchUp: true))
-                return;
-            BeginXuLian();
         }
 
         /// <summary>The catch-up's end: the kill cards show again and the transport leaves its catch-up pace.</summary>
@@ -441,14 +393,13 @@ namespace War.ClientMode
         protected override void OnThisBattlesFinish(BattleFinishResponse response)
         {
             base.OnThisBattlesFinish(response);
-            CloseConnect(true);
             resultLogic?.OnBattleResultReceive(lastFinishResponse, gameMode, clientPlayer?.playerIndex ?? gamePlayer?.warRoleIndex ?? -1);
         }
 
         /// <summary>The result screen of this battle, made while it loads.</summary>
         public WarResultLogic resultLogic { get; private set; }
 
-        public void CloseConnect(bool isShutDown)
+        public override void CloseConnect(bool isShutDown)
         {
             m_Socket?.Dispose();
             m_Socket = null;
@@ -506,16 +457,8 @@ namespace War.ClientMode
                 OnXuLianEndEvent -= __killCards.OnShow;
                 __killCards = null;
             }
-            // A teardown during the catch-up's pause must not leave the lobby running fast.
-            if (__timeScale != 1f)
-                __SetTimeScale(1f);
-            CloseConnect(true);
-            __ReleaseCurtain();
             resultLogic?.Destroy();
             resultLogic = null;
-            msgFunMap?.Clear();
-            msgFunMap = null;
-            __runner = null;
             base.Destroy();
         }
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Common;
 using com.tavrin.message.pvp;
 using Engine;
@@ -94,78 +93,13 @@ namespace War.ClientMode
             __SendJoin();
         }
 
-        /// <summary>The base map load as a nested wait, then the load-complete message.</summary>
-        public override IEnumerator StartLoad()
-        {
-            IEnumerator inner = base.StartLoad();
-            while (inner.MoveNext())
-                yield return inner.Current;
-            if (isTearingDown)
-                yield break;
-            __SendLoadComplete();
-        }
-
-        public override void OnStartGame(byte* bytes, int length)
-        {
-            if (__state != State.UN_ENTER || !__loadComplete || __runner != null)
-            {
-                PlatformLog.Warning("a start from the battle server ignored (state " + __state + (__loadComplete ? "" : ", not loaded") + ")");
-                return;
-            }
-            if (!SS2CStartGame.TryRead(new ReadOnlySpan<byte>(bytes, length), out SS2CStartGame start))
-            {
-                PlatformLog.Warning("a start of " + length + " bytes ignored");
-                return;
-            }
-            PlatformLog.Info("OnStartGame");
-            Analytics("开始战斗");
-            OnClientStartGame(start.randomSeed);
-            if (gameMode == null)
-                return;
-            __runner = new WarFrameRunner(gameMode.mainLogic);
-            __isXuLian = start.isNormalStart == 0;
-            __state = State.START_GAME;
-            msgFunMap.RegisterEvent(MessageId.MSG_S2C_UPDATE_FRAME, OnServerUpdateFrame);
-            if (__isXuLian)
-                return;
-            OnStartCountDown();
-            PlayBattleMusic();
-            __zhuanChangUI = ZhuanchangUILogic.Create();
-            if (__zhuanChangUI != null)
-                __zhuanChangUI.enterEvent += OnEnterWar;
-            else
-                OnEnterWar();
-        }
-
-        public override void OnInitFrameReceived(byte* bytes, int length)
-        {
-            if (__runner == null || __state != State.START_GAME)
-            {
-                PlatformLog.Warning("catch-up frames before the start ignored");
-                return;
-            }
-            SS2CBytesMsg.TryGetPayload(new ReadOnlySpan<byte>(bytes, length), out _, out ReadOnlySpan<byte> payload);
-            if (payload.Length == 0)
-                return;
-            PlatformLog.Info("catch-up frames from frame " + currentFrame);
-            if (!ParseFrameBytes(payload, catchUp: true))
-                return;
-            BeginXuLian();
-        }
-
         /// <summary>A frame block or a catch-up payload; a frame that fails ends the battle with a notice.</summary>
         public bool ParseFrameBytes(ReadOnlySpan<byte> payload, bool catchUp)
         {
             return __RunFrames(payload, catchUp);
         }
 
-        protected override void OnThisBattlesFinish(BattleFinishResponse response)
-        {
-            base.OnThisBattlesFinish(response);
-            CloseConnect(true);
-        }
-
-        public void CloseConnect(bool isShutDown)
+        public override void CloseConnect(bool isShutDown)
         {
             __connector?.Close(true);
             __connector = null;
@@ -230,18 +164,6 @@ namespace War.ClientMode
             ParseLoadingProgress();
             __udpReconnector?.Run(elapse);
             __HideLoadingAfterDelay(elapse);
-        }
-
-        public override void Destroy()
-        {
-            if (__timeScale != 1f)
-                __SetTimeScale(1f);
-            CloseConnect(true);
-            __ReleaseCurtain();
-            msgFunMap?.Clear();
-            msgFunMap = null;
-            __runner = null;
-            base.Destroy();
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Common;
 using com.tavrin.message.pvp;
 using Engine;
@@ -146,9 +147,106 @@ namespace War.ClientMode
             OnCreateLoadingUI();
         }
 
-        public abstract void OnStartGame(byte* bytes, int length);
+        /// <summary>
+        /// The start (1007) once the map is loaded: the server's seed starts the battle, the frame runner
+        /// is made and frame messages are taken from now on. A normal start counts down, plays the
+        /// music and opens the curtain onto the field; a start into a running battle catches up first.
+        /// A start in any other state, or one that does not read, is ignored.
+        /// </summary>
+        public virtual void OnStartGame(byte* bytes, int length)
+        {
+            if (__state != State.UN_ENTER || !__loadComplete || __runner != null)
+            {
+                PlatformLog.Warning("a start from the battle server ignored (state " + __state + (__loadComplete ? "" : ", not loaded") + ")");
+                return;
+            }
+            if (!SS2CStartGame.TryRead(new ReadOnlySpan<byte>(bytes, length), out SS2CStartGame start))
+            {
+                PlatformLog.Warning("a start of " + length + " bytes ignored");
+                return;
+            }
+            PlatformLog.Info("OnStartGame");
+            Analytics("开始战斗");
+            OnClientStartGame(start.randomSeed);
+            if (gameMode == null)
+                return;
+            __runner = new WarFrameRunner(gameMode.mainLogic);
+            __isXuLian = start.isNormalStart == 0;
+            OnStarting(__isXuLian);
+            __state = State.START_GAME;
+            msgFunMap.RegisterEvent(MessageId.MSG_S2C_UPDATE_FRAME, OnServerUpdateFrame);
+            if (__isXuLian)
+                return;
+            OnStartCountDown();
+            PlayBattleMusic();
+            __zhuanChangUI = ZhuanchangUILogic.Create();
+            if (__zhuanChangUI != null)
+                __zhuanChangUI.enterEvent += OnEnterWar;
+            else
+                OnEnterWar();
+        }
 
-        public abstract void OnInitFrameReceived(byte* bytes, int length);
+        /// <summary>The start was taken and the frame runner made, before frames are taken: what the concrete mode adds.</summary>
+        protected virtual void OnStarting(bool catchingUp)
+        {
+        }
+
+        /// <summary>The catch-up frames (1009) of a battle joined running: run at once, then the paused polling.</summary>
+        public void OnInitFrameReceived(byte* bytes, int length)
+        {
+            if (__runner == null || __state != State.START_GAME)
+            {
+                PlatformLog.Warning("catch-up frames before the start ignored");
+                return;
+            }
+            SS2CBytesMsg.TryGetPayload(new ReadOnlySpan<byte>(bytes, length), out _, out ReadOnlySpan<byte> payload);
+            if (payload.Length == 0)
+                return;
+            PlatformLog.Info("catch-up frames from frame " + currentFrame);
+            if (!__RunFrames(payload, catchUp: true))
+                return;
+            BeginXuLian();
+        }
+
+        /// <summary>The base map load as a nested wait, then the load-complete message (unless the battle is being torn down).</summary>
+        public override IEnumerator StartLoad()
+        {
+            IEnumerator inner = base.StartLoad();
+            while (inner.MoveNext())
+                yield return inner.Current;
+            if (isTearingDown)
+                yield break;
+            OnMapLoaded();
+            __SendLoadComplete();
+        }
+
+        /// <summary>The map is loaded, before the load-complete message goes: what the concrete mode adds.</summary>
+        protected virtual void OnMapLoaded()
+        {
+        }
+
+        /// <summary>Ends the battle link.</summary>
+        public abstract void CloseConnect(bool isShutDown);
+
+        /// <summary>The game server finished the battle: the battle link is no longer needed.</summary>
+        protected override void OnThisBattlesFinish(BattleFinishResponse response)
+        {
+            base.OnThisBattlesFinish(response);
+            CloseConnect(true);
+        }
+
+        public override void Destroy()
+        {
+            // A teardown during the catch-up's pause must not leave the lobby running fast.
+            if (__timeScale != 1f)
+                __SetTimeScale(1f);
+            CloseConnect(true);
+            __ReleaseCurtain();
+            msgFunMap?.Clear();
+            msgFunMap = null;
+            __runner = null;
+            base.Destroy();
+        }
 
         /// <summary>The mode row's battle music.</summary>
         protected void PlayBattleMusic()
