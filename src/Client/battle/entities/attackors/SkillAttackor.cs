@@ -223,18 +223,23 @@ namespace War.AttackorScript
         }
     }
 
-    /// <summary>An area that acts on the roles inside it at every check while its life lasts.</summary>
-    public class EffectAttackor : SkillTerrainItemAttackor
+    /// <summary>
+    /// An area that acts on the roles inside it at every check while its life lasts: at a check that
+    /// finds targets it triggers (its view shows it); its view of kind <typeparamref name="TActor"/> is
+    /// made with it and goes with it.
+    /// </summary>
+    public abstract class AreaAttackor<TActor> : SkillTerrainItemAttackor where TActor : class, IAreaAttackorActor
     {
-        protected IEffectActor __effectActor;
+        protected TActor __effectActor;
 
-        public EffectAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
+        protected AreaAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
             : base(warLogic, configIndex, camp, roleIndex)
         {
             OnCreateActor();
         }
 
-        protected virtual void OnCreateActor() => __effectActor = __warLogic.actorFactory.CreateEffectActor(__warLogic.skillManager, __warLogic);
+        /// <summary>Makes the view; runs in the constructor.</summary>
+        protected abstract void OnCreateActor();
 
         public override void OnStart()
         {
@@ -259,44 +264,35 @@ namespace War.AttackorScript
         }
     }
 
+    /// <summary>An area that acts on the roles inside it at every check while its life lasts.</summary>
+    public class EffectAttackor : AreaAttackor<IEffectActor>
+    {
+        public EffectAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
+            : base(warLogic, configIndex, camp, roleIndex)
+        {
+        }
+
+        protected override void OnCreateActor() => __effectActor = __warLogic.actorFactory.CreateEffectActor(__warLogic.skillManager, __warLogic);
+    }
+
     /// <summary>A pick-up lying on the map; game modes listen to <see cref="itemRemoveHandler"/> to place it again.</summary>
-    public class TerrainItemAttackor : SkillTerrainItemAttackor
+    public class TerrainItemAttackor : AreaAttackor<ITerrainItemActor>
     {
         public delegate void OnTerrainItemHandler();
 
         /// <summary>Raised last when the item is removed.</summary>
         public event OnTerrainItemHandler itemRemoveHandler;
 
-        protected ITerrainItemActor __effectActor;
-
         public TerrainItemAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
             : base(warLogic, configIndex, camp, roleIndex)
         {
-            OnCreateActor();
         }
 
-        protected virtual void OnCreateActor() => __effectActor = __warLogic.actorFactory.CreateTerrainItemActor(__warLogic.skillManager, __warLogic);
-
-        public override void OnStart()
-        {
-            base.OnStart();
-            __effectActor?.OnStart(index);
-        }
-
-        protected override void __OnRunLogic(FFloat elapse)
-        {
-            __FindTargets();
-            if (__attackorTargets.Count > 0)
-                __OnTriggerred();
-        }
-
-        protected virtual void __OnTriggerred() => __effectActor?.OnTrigger();
+        protected override void OnCreateActor() => __effectActor = __warLogic.actorFactory.CreateTerrainItemActor(__warLogic.skillManager, __warLogic);
 
         public override void OnRemove()
         {
             base.OnRemove();
-            __effectActor?.OnRemove();
-            __effectActor = null;
             itemRemoveHandler?.Invoke();
         }
     }

@@ -177,18 +177,20 @@ namespace War.Actor
         void OnRemove();
     }
 
-    public interface IEffectActor
-    {
-        void OnStart(int effectAttackorIndex);
-        void OnTrigger();
-        void OnRemove();
-    }
-
-    public interface ITerrainItemActor
+    /// <summary>The view of an area that acts on the roles inside it: an effect or a pick-up.</summary>
+    public interface IAreaAttackorActor
     {
         void OnStart(int attackorIndex);
         void OnTrigger();
         void OnRemove();
+    }
+
+    public interface IEffectActor : IAreaAttackorActor
+    {
+    }
+
+    public interface ITerrainItemActor : IAreaAttackorActor
+    {
     }
 
     /// <summary>The view of one capture-the-flag flag.</summary>

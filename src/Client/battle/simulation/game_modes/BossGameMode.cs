@@ -305,72 +305,38 @@ namespace War.GameMode
         }
 
         /// <summary>
-        /// The boss role: added at the start dead, hidden and neutral; summoned for a camp it takes its
-        /// summon time to appear, then fights for its keep time. The role is never removed.
+        /// The flowers mode's boss: neutral while hidden; summoned by the camp that took the wave, it
+        /// shows to the other camp's players through the sneak-show buff and refreshes the big HP
+        /// items; its death or the end of its keep time brings the next flower wave.
         /// </summary>
-        public sealed class BossLogic
+        public sealed class BossLogic : BossRoleLogic
         {
-            public enum State
-            {
-                DEAD = 0,
-                RELIVING = 1,
-                NORMAL = 2,
-            }
-
-            /// <summary>The view action played while the boss is being summoned.</summary>
-            public const int RELIVE_ACTION_INDEX = 6;
-
-            private FFloat __currentTime;
             private readonly BossGameMode __owner;
-            private readonly int __bossConfigIndex;
             private readonly int __sneaShowConfigIndex;
-            public State currentState = State.DEAD;
-            public int bossRoleIndex = -1;
-            private readonly War.AI.AIManager __aiManager = new War.AI.AIManager();
 
             internal BossLogic(BossGameMode owner)
+                : base(owner.mainLogic, owner.bossConfig.bossId, owner.bossConfig.bossAI, NON_ALIGNED_CAMP_INDEX)
             {
                 __owner = owner;
-                WarTables tables = owner.mainLogic.tables;
                 BossConfig c = owner.bossConfig;
-                if (!tables.roleTable.indexMap.TryGetValue(c.bossId, out __bossConfigIndex))
-                    throw new InvalidOperationException("the boss role " + c.bossId + " is not in the role table");
                 __sneaShowConfigIndex = -1;
-                if (c.sneakShowBuffId != 0 && !tables.buffTable.indexMap.TryGetValue(c.sneakShowBuffId, out __sneaShowConfigIndex))
+                if (c.sneakShowBuffId != 0 && !owner.mainLogic.tables.buffTable.indexMap.TryGetValue(c.sneakShowBuffId, out __sneaShowConfigIndex))
                     throw new InvalidOperationException("the sneak-show buff " + c.sneakShowBuffId + " is not in the buff table");
-                // The tree is built now, for no role: the boss does not exist before LoadBoss.
-                __aiManager.LoadConfig(c.bossAI, -1, owner.mainLogic, tables.aiConfigManager);
             }
 
-            /// <summary>The boss's behaviour tree; it steers the boss only while it fights.</summary>
-            public War.AI.AIManager aiManager => __aiManager;
+            private protected override float reliveTime => __owner.bossConfig.bossReliveTime;
 
-            public FFloat currentTime => __currentTime;
+            private protected override int keepTime => __owner.bossConfig.bossKeepTime;
+
+            private protected override Vector3 bossPosition => __owner.bossConfig.bossPosition;
 
             /// <summary>The boss's time left: while it is coming, its summon time left plus its keep time.</summary>
             public FFloat GetCurrentBossLastTime() =>
                 currentState == State.RELIVING ? __currentTime + new FFloat(__owner.bossConfig.bossKeepTime) : __currentTime;
 
-            internal void LoadBoss()
+            private protected override void OnSummoned(int camp)
             {
                 WarLogic logic = __owner.mainLogic;
-                bossRoleIndex = logic.PushWarRole(__bossConfigIndex, 1, NON_ALIGNED_CAMP_INDEX);
-                WarRole boss = logic.GetWarRole(bossRoleIndex);
-                boss.roleStateManager.AddState(ActionType.DIE, true);
-                boss.roleActor.Show(false);
-            }
-
-            public void StartBoss(int camp)
-            {
-                WarLogic logic = __owner.mainLogic;
-                WarRole boss = logic.GetWarRole(bossRoleIndex);
-                if (boss == null)
-                    return;
-                boss.SetCamp(camp);
-                boss.roleActor.Show(true);
-                boss.roleActor.PlayTimeAction(RELIVE_ACTION_INDEX, false, __owner.bossConfig.bossReliveTime);
-                currentState = State.RELIVING;
-                __currentTime = new FFloat(__owner.bossConfig.bossReliveTime);
                 __owner.itemLogic?.OnStartRefreshBigHP();
                 int[] seats = logic.warPlayerIndices;
                 for (int i = 0; i < seats.Length; i++)
@@ -391,64 +357,16 @@ namespace War.GameMode
                 __owner.bossStartHandler?.Invoke(bossRoleIndex, camp);
             }
 
-            public void Run(FFloat elapse)
-            {
-                if (currentState == State.DEAD || bossRoleIndex == -1)
-                    return;
-                __currentTime = __currentTime - elapse;
-                if (currentState == State.RELIVING)
-                {
-                    if (__currentTime <= default(FFloat))
-                        __Relive();
-                }
-                else if (__currentTime <= default(FFloat))
-                {
-                    // Its time is up: it ends as if it had died.
-                    __owner.OnRoleDead(-1, bossRoleIndex);
-                }
-                else
-                {
-                    __aiManager.Run(elapse);
-                }
-            }
-
-            private void __Relive()
-            {
-                WarRole boss = __owner.mainLogic.GetWarRole(bossRoleIndex);
-                boss.Relive(__owner.bossConfig.bossPosition);
-                currentState = State.NORMAL;
-                __currentTime = new FFloat(__owner.bossConfig.bossKeepTime);
-                if (__aiManager.aiObject != null)
-                    __aiManager.aiObject.roleIndex = bossRoleIndex;
-            }
+            // Its time is up: it ends as if it had died.
+            private protected override void OnKeepTimeOver() => __owner.OnRoleDead(-1, bossRoleIndex);
 
             public void OnRoleDead(int roleIndex)
             {
                 if (roleIndex != bossRoleIndex || currentState == State.DEAD)
                     return;
-                WarLogic logic = __owner.mainLogic;
-                currentState = State.DEAD;
-                if (__aiManager.aiObject != null)
-                    __aiManager.aiObject.roleIndex = -1;
-                WarRole boss = logic.GetWarRole(bossRoleIndex);
-                boss?.OnDead();
-                int camp = boss?.camp ?? -1;
-                int[] seats = logic.warPlayerIndices;
-                for (int i = 0; i < seats.Length; i++)
-                {
-                    WarRole p = logic.GetWarRole(seats[i]);
-                    if (p != null && p.camp == camp)
-                        p.roleActor.SetBossActive(false);
-                }
+                __End();
                 __owner.__flowerLogic.OnBossDead();
                 __owner.bossDeadHandler?.Invoke(bossRoleIndex);
-            }
-
-            internal void WriteState(IWarStateWriter w)
-            {
-                w.Write(WarStateField.BOSS_STATE, (int)currentState);
-                w.Write(WarStateField.TIMER, __currentTime.numerator);
-                w.Write(WarStateField.ROLE, bossRoleIndex);
             }
         }
     }

@@ -203,123 +203,30 @@ namespace War.GameMode
         }
 
         /// <summary>The tutorial's boss: hidden until summoned, comes, fights for its keep time and goes.</summary>
-        public sealed class BossLogic
+        public sealed class BossLogic : BossRoleLogic
         {
-            public enum State
-            {
-                DEAD = 0,
-                RELIVING = 1,
-                NORMAL = 2,
-            }
-
-            public const int RELIVE_ACTION_INDEX = 6;
-
             private readonly GuideWarMode __owner;
-            private readonly int __bossConfigIndex;
-            private FFloat __currentTime;
-            private readonly War.AI.AIManager __aiManager = new War.AI.AIManager();
-            public State currentState = State.DEAD;
-            public int bossRoleIndex = -1;
 
             internal BossLogic(GuideWarMode owner)
+                : base(owner.mainLogic, owner.config.bossId, BOSS_TREE_NAME, 0)
             {
                 __owner = owner;
-                if (!owner.mainLogic.tables.roleTable.indexMap.TryGetValue(owner.config.bossId, out __bossConfigIndex))
-                    throw new InvalidOperationException("the boss role " + owner.config.bossId + " is not in the role table");
-                // Built for no role: the boss does not exist before LoadBoss.
-                __aiManager.LoadConfig(BOSS_TREE_NAME, -1, owner.mainLogic, owner.mainLogic.tables.aiConfigManager);
             }
 
-            /// <summary>The boss's behaviour tree; it steers the boss only while it fights.</summary>
-            public War.AI.AIManager aiManager => __aiManager;
+            private protected override float reliveTime => __owner.config.bossReliveTime;
 
-            public FFloat currentTime => __currentTime;
+            private protected override int keepTime => __owner.config.bossKeepTime;
 
-            internal void LoadBoss()
+            private protected override Vector3 bossPosition => __owner.config.bossPosition;
+
+            private protected override void OnSummoned(int camp)
             {
-                WarLogic logic = __owner.mainLogic;
-                bossRoleIndex = logic.PushWarRole(__bossConfigIndex, 1, 0);
-                WarRole boss = logic.GetWarRole(bossRoleIndex);
-                boss.roleStateManager.AddState(ActionType.DIE, true);
-                boss.roleActor.Show(false);
-            }
-
-            public void StartBoss(int camp)
-            {
-                WarLogic logic = __owner.mainLogic;
-                WarRole boss = logic.GetWarRole(bossRoleIndex);
-                if (boss == null)
-                    return;
-                float reliveTime = __owner.config.bossReliveTime;
-                boss.SetCamp(camp);
-                boss.roleActor.Show(true);
-                boss.roleActor.PlayTimeAction(RELIVE_ACTION_INDEX, false, reliveTime);
-                currentState = State.RELIVING;
-                __currentTime = new FFloat(reliveTime);
                 __SetBossMarks(camp, true);
                 __owner.bossStartHandler?.Invoke(camp);
             }
 
-            public void Run(FFloat elapse)
-            {
-                if (currentState == State.DEAD || bossRoleIndex == -1)
-                    return;
-                __currentTime = __currentTime - elapse;
-                if (currentState == State.RELIVING)
-                {
-                    if (__currentTime <= default(FFloat))
-                        __Relive();
-                }
-                else if (__currentTime <= default(FFloat))
-                {
-                    __End();
-                }
-                else
-                {
-                    __aiManager.Run(elapse);
-                }
-            }
-
-            private void __Relive()
-            {
-                WarRole boss = __owner.mainLogic.GetWarRole(bossRoleIndex);
-                boss.Relive(__owner.config.bossPosition);
-                currentState = State.NORMAL;
-                __currentTime = new FFloat(__owner.config.bossKeepTime);
-                if (__aiManager.aiObject != null)
-                    __aiManager.aiObject.roleIndex = bossRoleIndex;
-            }
-
-            /// <summary>Only the end of its keep time ends the boss; a boss beaten earlier keeps its state until then.</summary>
-            private void __End()
-            {
-                currentState = State.DEAD;
-                if (__aiManager.aiObject != null)
-                    __aiManager.aiObject.roleIndex = -1;
-                WarRole boss = __owner.mainLogic.GetWarRole(bossRoleIndex);
-                boss?.OnDead();
-                if (boss != null)
-                    __SetBossMarks(boss.camp, false);
-            }
-
-            private void __SetBossMarks(int camp, bool on)
-            {
-                WarLogic logic = __owner.mainLogic;
-                int[] seats = logic.warPlayerIndices;
-                for (int i = 0; i < seats.Length; i++)
-                {
-                    WarRole p = logic.GetWarRole(seats[i]);
-                    if (p != null && p.camp == camp)
-                        p.roleActor.SetBossActive(on);
-                }
-            }
-
-            internal void WriteState(IWarStateWriter w)
-            {
-                w.Write(WarStateField.BOSS_STATE, (int)currentState);
-                w.Write(WarStateField.TIMER, __currentTime.numerator);
-                w.Write(WarStateField.ROLE, bossRoleIndex);
-            }
+            // Only the end of its keep time ends the boss; a boss beaten earlier keeps its state until then.
+            private protected override void OnKeepTimeOver() => __End();
         }
     }
 }
