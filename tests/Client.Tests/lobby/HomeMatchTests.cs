@@ -52,6 +52,47 @@ public class HomeMatchTests
         Assert.Empty(road.World.Match.Announced);
     });
 
+    /// <summary>A game server that never announces the battle, and one that never confirms a cancel either.</summary>
+    [Theory]
+    [InlineData(false, 60)]
+    [InlineData(true, 10)]
+    public void AMatchWithoutAnnouncementOrAnUnconfirmedCancelIsGivenUpWithTheMatchingFailedText(bool cancel, int limit) => LoginRoad.Run(road =>
+    {
+        road.World.Match.MatchDelayMs = 600_000;
+        if (cancel)
+            road.World.Game.On(40004, null);
+        HomeSystem home = ReachLobby(road);
+        string failed = Login.LoginNotices.GetText(HomeSystem.TEXT_MATCH_FAILED, HomeSystem.MatchFailedFallback);
+        home.mainPannel.OnBattleClick();
+        road.Until(() => home.matchedPlayers == 6, "the players found");
+        if (cancel)
+        {
+            // some time into the match, the cancel the server ignores
+            for (int i = 0; i < 20; i++)
+                road.Host.RunFrame(1f);
+            home.mainPannel.OnBattleClick();
+            road.Until(() => road.GameRequests().Contains(40004), "the cancel at the server");
+            Assert.True(home.isCancelPending);
+        }
+        // seconds on the client's frame clock: just short of the limit the overlay stays
+        for (int i = 0; i < limit - 1; i++)
+            road.Host.RunFrame(1f);
+        Assert.True(home.isMatching);
+        Assert.DoesNotContain(failed, road.Notices);
+        road.Host.RunFrame(1.01f);
+        Assert.False(home.isMatching);
+        Assert.Contains(failed, road.Notices);
+        Assert.Equal(HomeRootPanelNew.BATTLE_TEXT, Login.LoginWidgets.GetText(home.mainPannel.textBattle));
+        // a match given up for want of an announcement is cancelled at the server as well
+        road.Until(() => road.GameRequests().Count(c => c == 40004) == 1, "one cancel");
+
+        // a new press asks for a new match
+        int asked = road.GameRequests().Count(c => c == 40001);
+        home.mainPannel.OnBattleClick();
+        Assert.True(home.isMatching);
+        road.Until(() => road.GameRequests().Count(c => c == 40001) == asked + 1, "the new match request");
+    });
+
     [Fact]
     public void WithTheGamesBattleModesAMatchIsPlayedOnTheBattleServerToItsResultAndBackToTheLobby() => LoginRoad.Run(road =>
     {

@@ -17,6 +17,23 @@ namespace Home
         /// <summary>Players found so far, as the game server last told.</summary>
         public int matchedPlayers { get; private set; }
 
+        public const int TEXT_MATCH_FAILED = 230051;
+        public const string MatchFailedFallback = "Matching failed. Please try again.";
+
+        /// <summary>Seconds a match waits for its announcement before it is given up.</summary>
+        public float matchTimeLimit = 60f;
+
+        /// <summary>Seconds a cancel waits for the server's confirmation before the match is given up all the same.</summary>
+        public float cancelTimeLimit = 10f;
+
+        private float __matchElapsed;
+
+        /// <summary>Seconds since the cancel was pressed; below 0 while none waits.</summary>
+        private float __cancelElapsed = -1f;
+
+        /// <summary>A cancel is out and the server has not confirmed it.</summary>
+        public bool isCancelPending => isMatching && __cancelElapsed >= 0f;
+
         private void RegisterMatchHandlers(ProtoMsgFunMap map)
         {
             map.RegisterEvent((int)ProtobufMessageCommand.BattleMatchResponse, OnBattleMatchResponse);
@@ -31,11 +48,15 @@ namespace Home
         {
             if (isMatching)
             {
+                if (__cancelElapsed < 0f)
+                    __cancelElapsed = 0f;
                 LobbyRequest.Send((int)ProtobufMessageCommand.BattleQuitMatchRequest, new BattleQuitMatchRequest(), false);
                 return;
             }
             isMatching = true;
             matchedPlayers = 0;
+            __matchElapsed = 0f;
+            __cancelElapsed = -1f;
             LobbyRequest.Send((int)ProtobufMessageCommand.BattleMatchRequest, new BattleMatchRequest(), false);
             __mainPannel?.ShowMatching(true, 0);
         }
@@ -75,8 +96,34 @@ namespace Home
             GameRoot.instance?.SetGameState(GameState.GAME_WAR, msg);
         }
 
+        /// <summary>
+        /// The match's time limits on the frame clock: no announcement within <see cref="matchTimeLimit"/>,
+        /// or no confirmation of a cancel within <see cref="cancelTimeLimit"/>, gives the match up with
+        /// the matching-failed text, and the Battle button asks for a new match again. A match given up
+        /// for want of an announcement is cancelled at the server too.
+        /// </summary>
+        private void RunMatchLimits(float elapse)
+        {
+            if (!isMatching)
+                return;
+            __matchElapsed += elapse;
+            if (__cancelElapsed >= 0f)
+                __cancelElapsed += elapse;
+            bool cancelUnconfirmed = __cancelElapsed >= cancelTimeLimit;
+            if (!cancelUnconfirmed && __matchElapsed < matchTimeLimit)
+                return;
+            Engine.PlatformLog.Warning(cancelUnconfirmed
+                ? "the cancel of the match was not confirmed within " + cancelTimeLimit + " s; the match is given up"
+                : "no battle was announced within " + matchTimeLimit + " s of the match request; the match is given up");
+            if (!cancelUnconfirmed && __cancelElapsed < 0f)
+                LobbyRequest.Send((int)ProtobufMessageCommand.BattleQuitMatchRequest, new BattleQuitMatchRequest(), false);
+            __StopMatching();
+            GameRoot.instance?.services.ShowNotice?.Invoke(Login.LoginNotices.GetText(TEXT_MATCH_FAILED, MatchFailedFallback));
+        }
+
         private void __StopMatching()
         {
+            __cancelElapsed = -1f;
             isMatching = false;
             matchedPlayers = 0;
             __mainPannel?.ShowMatching(false, 0);

@@ -43,6 +43,7 @@ namespace Home
         public override void Run(float elpase)
         {
             RunReconnect(elpase);
+            RunMatchLimits(elpase);
         }
     }
 }
