@@ -64,6 +64,21 @@ public sealed class GamePeer : IDisposable
     /// <summary>Waits for the next accepted session; null when none arrives in time.</summary>
     public PeerSession WaitForSession(int timeoutMs = 60_000) => accepted.TryTake(out var s, timeoutMs) ? s : null;
 
+    /// <summary>Raised on the session's receive thread once its connection has ended (closed, reset or failed).</summary>
+    public event Action<PeerSession> SessionEnded;
+
+    internal void Ended(PeerSession session)
+    {
+        try
+        {
+            SessionEnded?.Invoke(session);
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine("game peer: handling a session's end failed: " + ex.Message);
+        }
+    }
+
     internal void Dispatch(PeerSession session, PeerMessage message)
     {
         if (handlers.TryGetValue(message.Cmd, out var handler))
@@ -207,6 +222,7 @@ public sealed class PeerSession
         finally
         {
             Ended = true;
+            peer.Ended(this);
         }
     }
 

@@ -1,45 +1,42 @@
 using com.tavrin.message;
 using com.tavrin.message.pack;
 using com.tavrin.message.player;
+using LocalPeers.Store;
 
 namespace LocalPeers;
 
 /// <summary>
 /// What the game peer answers for the lobby's collection and profile requests: the backpack and
-/// its use and sale, hero and skin purchases, hero and skill-item upgrades, the hero choice, the
-/// head picture and frame, and the VIP information. A success that changes what the player holds
-/// is followed by the balance change a real server sends. One player's state, in memory, shared by
-/// all sessions; handlers run on the sessions' receive threads under one lock.
+/// its use and sale, hero and skin purchases, hero and skill-item upgrades, the hero and skill
+/// choice (told to the room mates), the head picture and frame, the VIP information and the skin
+/// trials. Each account's holdings are its rows in the lobby store, and each request is one
+/// transaction of it. A success that changes what the player holds is followed by the balance
+/// change a real server sends. A session that has not logged in is refused (103).
 /// </summary>
 public sealed class LobbyPeer
 {
-    private readonly object gate = new();
+    private readonly LocalWorld world;
 
-    /// <summary>Gold and diamonds as the player data reply starts them.</summary>
-    public int gold = 1000;
-    public int diamond = 100;
-    public int vipLevel;
-
-    /// <summary>Backpack counts by item id.</summary>
-    public Dictionary<string, int> items = new() { ["5001"] = 3 };
-
-    public HashSet<string> heroes = new();
-    public HashSet<string> skins = new();
+    private LobbyPeer(LocalWorld world)
+    {
+        this.world = world;
+    }
 
     /// <summary>Gold paid for each item sold.</summary>
     public int sellPrice = 10;
 
-    public string head = "1";
-    public string frame = string.Empty;
-    public bool vipHidden;
+    /// <summary>The server clock of skin expiries and trial cooldowns, in milliseconds (tests move it).</summary>
+    public Func<long> Now = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    /// <summary>Time stamp of the last backpack change, newest largest.</summary>
-    private long itemTime = 1;
-
-    public static LobbyPeer Install(GamePeer peer)
+    public static LobbyPeer Install(LocalWorld world)
     {
-        var l = new LobbyPeer();
-        peer.On((int)ProtobufMessageCommand.PackInfoRequest, (s, m) => s.Send((int)ProtobufMessageCommand.PackInfoResponse, l.PackInfo()));
+        var l = new LobbyPeer(world);
+        GamePeer peer = world.Game;
+        peer.On((int)ProtobufMessageCommand.PackInfoRequest, (s, m) =>
+        {
+            string uid = l.UserOf(s);
+            s.Send((int)ProtobufMessageCommand.PackInfoResponse, uid == null ? new PackInfoResponse() : l.PackInfo(uid));
+        });
         peer.On((int)ProtobufMessageCommand.UseItemRequest, (s, m) =>
         {
             var r = m.Get<UseItemRequest>();
@@ -53,17 +50,23 @@ public sealed class LobbyPeer
         peer.On((int)ProtobufMessageCommand.PayHeroRequest, (s, m) =>
         {
             var r = m.Get<PayHeroRequest>();
-            l.Buy(s, r.currencyData, () => l.heroes.Add(r.dataId), b => b.heroInfos.Add(new HeroMsgData { heroId = r.dataId, level = 1 }),
+            l.Buy(s, r.currencyData, (tx, uid) => tx.AddHero(uid, r.dataId), b => b.heroInfos.Add(new HeroMsgData { heroId = r.dataId, level = 1 }),
                 (int)ProtobufMessageCommand.PayHeroResponse, state => new PayHeroResponse { state = state });
         });
         peer.On((int)ProtobufMessageCommand.PaySkinRequest, (s, m) =>
         {
             var r = m.Get<PaySkinRequest>();
-            l.Buy(s, r.currencyData, () => l.skins.Add(r.dataId), b => b.datas.Add(new DataMsgData { type = BalanceMsgType.SKIN, dataId = r.dataId }),
+            l.Buy(s, r.currencyData, (tx, uid) =>
+                {
+                    if (tx.SkinExpiry(uid, r.dataId) == -1)
+                        return false;
+                    tx.SetSkin(uid, r.dataId, -1);
+                    return true;
+                }, b => b.datas.Add(new DataMsgData { type = BalanceMsgType.SKIN, dataId = r.dataId }),
                 (int)ProtobufMessageCommand.PaySkinResponse, state => new PaySkinResponse { state = state });
         });
-        peer.On((int)ProtobufMessageCommand.SelectHeroRequest, (s, m) =>
-            s.Send((int)ProtobufMessageCommand.SelectHeroResponse, new SelectHeroResponse { state = 0 }));
+        peer.On((int)ProtobufMessageCommand.SelectHeroRequest, l.OnSelectHero);
+        peer.On((int)ProtobufMessageCommand.SelectSkillRequest, l.OnSelectSkill);
         peer.On((int)ProtobufMessageCommand.HeroUpLevelRequest, (s, m) =>
             s.Send((int)ProtobufMessageCommand.HeroUpLevelResponse, new HeroUpLevelResponse { state = 0 }));
         peer.On((int)ProtobufMessageCommand.SkillUpLevelRequest, (s, m) =>
@@ -71,127 +74,231 @@ public sealed class LobbyPeer
         peer.On((int)ProtobufMessageCommand.ModifyHeadRequest, (s, m) =>
         {
             var r = m.Get<ModifyHeadRequest>();
-            lock (l.gate)
-                l.head = r.newHead;
-            s.Send((int)ProtobufMessageCommand.ModifyHeadResponse, new ModifyHeadResponse { state = 0 });
+            ErrorCode state = l.Change(s, p => p.Head = r.newHead ?? string.Empty);
+            s.Send((int)ProtobufMessageCommand.ModifyHeadResponse, new ModifyHeadResponse { state = state });
         });
         peer.On((int)ProtobufMessageCommand.ModifyPhotoFrameRequest, (s, m) =>
         {
             var r = m.Get<ModifyPhotoFrameRequest>();
-            lock (l.gate)
-                l.frame = r.photoFrame;
-            s.Send((int)ProtobufMessageCommand.ModifyPhotoFrameResponse, new ModifyPhotoFrameResponse { state = 0 });
+            ErrorCode state = l.Change(s, p => p.Frame = r.photoFrame ?? string.Empty);
+            s.Send((int)ProtobufMessageCommand.ModifyPhotoFrameResponse, new ModifyPhotoFrameResponse { state = state });
         });
         peer.On((int)ProtobufMessageCommand.ModifyVIPHideRequest, (s, m) =>
         {
             var r = m.Get<ModifyVIPHideRequest>();
-            lock (l.gate)
-                l.vipHidden = r.hide;
-            s.Send((int)ProtobufMessageCommand.ModifyVIPHideResponse, new ModifyVIPHideResponse { state = 0 });
+            ErrorCode state = l.Change(s, p => p.VipHidden = r.hide);
+            s.Send((int)ProtobufMessageCommand.ModifyVIPHideResponse, new ModifyVIPHideResponse { state = state });
         });
-        peer.On((int)ProtobufMessageCommand.VIPInfoRequest, (s, m) => s.Send((int)ProtobufMessageCommand.VIPInfoResponse, l.VipInfo()));
+        peer.On((int)ProtobufMessageCommand.VIPInfoRequest, (s, m) =>
+        {
+            string uid = l.UserOf(s);
+            s.Send((int)ProtobufMessageCommand.VIPInfoResponse, l.VipInfo(uid == null ? 0 : world.PlayerOf(uid).VipLevel));
+        });
         peer.On((int)ProtobufMessageCommand.ReceiveVIPRewardRequest, (s, m) =>
         {
             var r = m.Get<ReceiveVIPRewardRequest>();
-            ErrorCode state;
-            lock (l.gate)
-                state = r.vipLevel >= 1 && r.vipLevel <= l.vipLevel ? ErrorCode.SUCCESS : ErrorCode.DATA_NOT_MACTH;
+            string uid = l.UserOf(s);
+            int vip = uid == null ? 0 : world.PlayerOf(uid).VipLevel;
+            ErrorCode state = r.vipLevel >= 1 && r.vipLevel <= vip ? ErrorCode.SUCCESS : ErrorCode.DATA_NOT_MACTH;
             s.Send((int)ProtobufMessageCommand.ReceiveVIPRewardResponse, new ReceiveVIPRewardResponse { state = state });
         });
+        peer.On((int)ProtobufMessageCommand.ReceiveHeroSkinTryRequest, l.OnSkinTrial);
         return l;
     }
 
-    /// <summary>The backpack reply of the current counts.</summary>
-    public PackInfoResponse PackInfo()
+    private string UserOf(PeerSession s) => world.SessionUsers.TryGetValue(s, out string uid) ? uid : null;
+
+    /// <summary>Changes the session's player record in one transaction; 103 without a login.</summary>
+    private ErrorCode Change(PeerSession s, Action<PlayerRow> change)
+    {
+        string uid = UserOf(s);
+        if (uid == null)
+            return ErrorCode.PLAYER_NOT_EXIST;
+        world.Store.Run(tx =>
+        {
+            PlayerRow p = world.PlayerIn(tx, uid);
+            change(p);
+            tx.SavePlayer(p);
+        });
+        return ErrorCode.SUCCESS;
+    }
+
+    /// <summary>The backpack reply of an account's current counts.</summary>
+    public PackInfoResponse PackInfo(string userId)
     {
         var reply = new PackInfoResponse();
-        lock (gate)
+        world.Store.Run(tx =>
         {
-            foreach (var pair in items)
-                reply.itemInfos.Add(new ItemMsgInfo { itemId = pair.Key, count = pair.Value, time = itemTime });
-        }
+            PlayerRow p = world.PlayerIn(tx, userId);
+            foreach (var pair in tx.Items(userId))
+                reply.itemInfos.Add(new ItemMsgInfo { itemId = pair.Key, count = pair.Value, time = p.ItemTime });
+        });
         return reply;
     }
 
     /// <summary>One entry per VIP level up to three above the player's, nothing claimed.</summary>
-    public VIPInfoResponse VipInfo()
+    public VIPInfoResponse VipInfo(int vipLevel)
     {
-        var reply = new VIPInfoResponse();
-        lock (gate)
-        {
-            reply.vipLevel = vipLevel;
-            for (int level = 1; level <= vipLevel + 3; level++)
-                reply.infos.Add(new VIPMsgInfo { level = level });
-        }
+        var reply = new VIPInfoResponse { vipLevel = vipLevel };
+        for (int level = 1; level <= vipLevel + 3; level++)
+            reply.infos.Add(new VIPMsgInfo { level = level });
         return reply;
     }
 
     private void TakeItems(PeerSession s, string itemId, int num, int goldEach, int replyCmd, Func<ErrorCode, object> reply)
     {
+        string uid = UserOf(s);
         BalanceMsgData change = null;
-        ErrorCode state;
-        lock (gate)
+        ErrorCode state = uid == null ? ErrorCode.PLAYER_NOT_EXIST : world.Store.Run(tx =>
         {
+            PlayerRow p = world.PlayerIn(tx, uid);
+            Dictionary<string, int> items = tx.Items(uid);
             if (num < 1 || itemId == null || !items.TryGetValue(itemId, out int count) || count < num)
+                return ErrorCode.ITEM_NOT_ENOUGH;
+            count -= num;
+            tx.SetItem(uid, itemId, count);
+            p.ItemTime++;
+            change = new BalanceMsgData();
+            change.items.Add(new ItemMsgData { itemId = itemId, count = count, time = p.ItemTime });
+            if (goldEach > 0)
             {
-                state = ErrorCode.ITEM_NOT_ENOUGH;
+                p.Gold += goldEach * num;
+                change.currencys.Add(new CurrencyMsgData { type = BalanceMsgType.GOLD, value = p.Gold });
             }
-            else
-            {
-                state = ErrorCode.SUCCESS;
-                count -= num;
-                if (count == 0)
-                    items.Remove(itemId);
-                else
-                    items[itemId] = count;
-                change = new BalanceMsgData();
-                change.items.Add(new ItemMsgData { itemId = itemId, count = count, time = ++itemTime });
-                if (goldEach > 0)
-                {
-                    gold += goldEach * num;
-                    change.currencys.Add(new CurrencyMsgData { type = BalanceMsgType.GOLD, value = gold });
-                }
-            }
-        }
+            tx.SavePlayer(p);
+            return ErrorCode.SUCCESS;
+        });
         s.Send(replyCmd, reply(state));
         if (change != null)
             RewardPeer.SendBalance(s, change);
     }
 
-    private void Buy(PeerSession s, CurrencyMsgData price, Func<bool> grant, Action<BalanceMsgData> describe, int replyCmd, Func<ErrorCode, object> reply)
+    private void Buy(PeerSession s, CurrencyMsgData price, Func<LobbyTransaction, string, bool> grant, Action<BalanceMsgData> describe, int replyCmd,
+        Func<ErrorCode, object> reply)
     {
+        string uid = UserOf(s);
         BalanceMsgData change = null;
-        ErrorCode state;
-        lock (gate)
+        ErrorCode state = uid == null ? ErrorCode.PLAYER_NOT_EXIST : world.Store.Run(tx =>
         {
+            PlayerRow p = world.PlayerIn(tx, uid);
             int value = price?.value ?? -1;
             bool isGold = price?.type == BalanceMsgType.GOLD;
-            int have = isGold ? gold : diamond;
+            int have = isGold ? p.Gold : p.Diamond;
             if (price == null || value < 0 || (price.type != BalanceMsgType.GOLD && price.type != BalanceMsgType.DIAMOND))
-            {
-                state = ErrorCode.DATA_NOT_MACTH;
-            }
-            else if (have < value)
-            {
-                state = isGold ? ErrorCode.GOLD_NOT_ENOUGH : ErrorCode.DIAMOND_NOT_ENOUGH;
-            }
-            else if (!grant())
-            {
-                state = ErrorCode.DATA_NOT_MACTH; // already owned
-            }
+                return ErrorCode.DATA_NOT_MACTH;
+            if (have < value)
+                return isGold ? ErrorCode.GOLD_NOT_ENOUGH : ErrorCode.DIAMOND_NOT_ENOUGH;
+            if (!grant(tx, uid))
+                return ErrorCode.DATA_NOT_MACTH; // already owned
+            if (isGold)
+                p.Gold -= value;
             else
-            {
-                state = ErrorCode.SUCCESS;
-                if (isGold)
-                    gold -= value;
-                else
-                    diamond -= value;
-                change = new BalanceMsgData();
-                change.currencys.Add(new CurrencyMsgData { type = price.type, value = isGold ? gold : diamond });
-                describe(change);
-            }
-        }
+                p.Diamond -= value;
+            tx.SavePlayer(p);
+            change = new BalanceMsgData();
+            change.currencys.Add(new CurrencyMsgData { type = price.type, value = isGold ? p.Gold : p.Diamond });
+            describe(change);
+            return ErrorCode.SUCCESS;
+        });
         s.Send(replyCmd, reply(state));
+        if (change != null)
+            RewardPeer.SendBalance(s, change);
+    }
+
+    /// <summary>The hero choice: an owned hero (in an owned skin, else its own) becomes the player's; the room mates are told.</summary>
+    private void OnSelectHero(PeerSession s, PeerMessage m)
+    {
+        var r = m.Get<SelectHeroRequest>();
+        string uid = UserOf(s);
+        ErrorCode state = uid == null ? ErrorCode.PLAYER_NOT_EXIST : SelectHero(uid, r.heroId, r.skinId);
+        s.Send((int)ProtobufMessageCommand.SelectHeroResponse, new SelectHeroResponse { state = state });
+        if (state == ErrorCode.SUCCESS)
+            world.Rooms.HeroChosen(uid);
+    }
+
+    /// <summary>Makes an owned hero the account's choice; 163 for a hero it does not own.</summary>
+    public ErrorCode SelectHero(string uid, string heroId, string skinId) => world.Store.Run(tx =>
+    {
+        PlayerRow p = world.PlayerIn(tx, uid);
+        if (string.IsNullOrEmpty(heroId) || !tx.Heroes(uid).Exists(h => h.HeroId == heroId))
+            return ErrorCode.HERO_NOT_EXIST;
+        long? expires = string.IsNullOrEmpty(skinId) ? null : tx.SkinExpiry(uid, skinId);
+        bool owned = expires == -1 || expires > Now();
+        p.HeroId = heroId;
+        p.SkinId = owned ? skinId : SamplePlayer.DefaultSkin(heroId);
+        tx.SavePlayer(p);
+        return ErrorCode.SUCCESS;
+    });
+
+    /// <summary>The skill-item choice of the two slots; the room mates are told.</summary>
+    private void OnSelectSkill(PeerSession s, PeerMessage m)
+    {
+        var r = m.Get<SelectSkillRequest>();
+        string uid = UserOf(s);
+        ErrorCode state = uid == null ? ErrorCode.PLAYER_NOT_EXIST : Change(s, p =>
+        {
+            if (!string.IsNullOrEmpty(r.skillGroupId))
+                p.SkillGroup1 = r.skillGroupId;
+            if (!string.IsNullOrEmpty(r.skillGroupId2))
+                p.SkillGroup2 = r.skillGroupId2;
+        });
+        s.Send((int)ProtobufMessageCommand.SelectSkillResponse, new SelectSkillResponse { state = state });
+        if (state == ErrorCode.SUCCESS)
+            world.Rooms.SkillsChosen(uid);
+    }
+
+    /// <summary>
+    /// A skin-trial claim: the goods must be a trial on offer, the account must have claims left (208
+    /// otherwise) and the trial must not be cooling down (245). The skin is lent for the option row's
+    /// trial seconds (a skin owned for good stays so), one claim is used and the trial cools down for
+    /// the option row's seconds; the reply carries the claims left and the end of the cooldown.
+    /// </summary>
+    private void OnSkinTrial(PeerSession s, PeerMessage m)
+    {
+        var r = m.Get<ReceiveHeroSkinTryRequest>();
+        string uid = UserOf(s);
+        var reply = new ReceiveHeroSkinTryResponse { goodsId = r.goodsId ?? string.Empty };
+        BalanceMsgData change = null;
+        SkinTrial trial = world.Tables.Trials.FirstOrDefault(t => t.GoodsId == r.goodsId);
+        if (uid == null)
+            reply.state = ErrorCode.PLAYER_NOT_EXIST;
+        else if (trial == null)
+            reply.state = ErrorCode.GOODS_NOT_EXIST;
+        else
+        {
+            world.Store.Run(tx =>
+            {
+                PlayerRow p = world.PlayerIn(tx, uid);
+                long now = Now();
+                long cooling = tx.TrialCooldowns(uid).TryGetValue(trial.GoodsId, out long until) ? until : 0;
+                reply.adCount = p.AdSkinCount;
+                reply.adCDTime = cooling;
+                if (p.AdSkinCount < 1)
+                {
+                    reply.state = ErrorCode.AD_HOME_REWARD_MAX;
+                    return;
+                }
+                if (cooling > now)
+                {
+                    reply.state = ErrorCode.GOODS_AD_CDING;
+                    return;
+                }
+                p.AdSkinCount--;
+                long cooldown = now + world.Tables.TrialCooldownSeconds * 1000L;
+                tx.SetTrialCooldown(uid, trial.GoodsId, cooldown);
+                tx.SavePlayer(p);
+                reply.adCount = p.AdSkinCount;
+                reply.adCDTime = cooldown;
+                long? had = tx.SkinExpiry(uid, trial.SkinId);
+                if (had == -1)
+                    return;
+                long ends = Math.Max(had ?? 0, now) + world.Tables.TrialSeconds * 1000L;
+                tx.SetSkin(uid, trial.SkinId, ends);
+                change = new BalanceMsgData();
+                change.limitDatas.Add(new LimitDataMsgData { type = BalanceMsgType.LIMIT_SKIN, dataId = trial.SkinId, time = ends });
+            });
+        }
+        s.Send((int)ProtobufMessageCommand.ReceiveHeroSkinTryResponse, reply);
         if (change != null)
             RewardPeer.SendBalance(s, change);
     }

@@ -5,6 +5,7 @@ using com.tavrin.message.general;
 using com.tavrin.message.pack;
 using com.tavrin.message.player;
 using com.tavrin.message.pvp;
+using LocalPeers.Store;
 
 namespace LocalPeers;
 
@@ -16,12 +17,31 @@ namespace LocalPeers;
 /// </summary>
 public sealed class LocalWorld : IDisposable
 {
+    /// <param name="dataFolder">
+    /// the folder of the lobby store (<see cref="LobbyStore"/>); null gives a temporary one that is
+    /// deleted with the world (tests)
+    /// </param>
     public LocalWorld(string guestPassword, string resourceFolder, int loginPort = 0, int gamePort = 0, int resourcePort = 0, string contentFolder = null,
-        int battlePort = 0, int battleTickMs = 66)
+        int battlePort = 0, int battleTickMs = 66, string dataFolder = null)
     {
-        Sample = SamplePlayer.FromTables(contentFolder ?? Path.Combine(AppContext.BaseDirectory, "content"), out Table.ComplicatedConditionTable conditions, out Table.WarModeTable modes,
-            out IReadOnlyList<int> honourCups);
+        Tables = SamplePlayer.Tables(contentFolder ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        Sample = Tables.Hero;
         Accounts = new LoginAccounts(guestPassword);
+        if (dataFolder == null)
+        {
+            temporaryData = Path.Combine(Path.GetTempPath(), "bugheroes-lobby-" + Guid.NewGuid().ToString("N"));
+            dataFolder = temporaryData;
+        }
+        try
+        {
+            // A store that cannot be used stops the world before any peer listens.
+            Store = LobbyStore.Open(dataFolder);
+        }
+        catch
+        {
+            DeleteTemporaryData();
+            throw;
+        }
         try
         {
             Game = new GamePeer(gamePort);
@@ -35,15 +55,16 @@ public sealed class LocalWorld : IDisposable
             Login?.Dispose();
             Game?.Dispose();
             Resources?.Dispose();
+            Store.Dispose();
+            DeleteTemporaryData();
             throw;
         }
         Match = LocalPeers.Battle.MatchPeer.Install(this, Battle);
-        Match.HonourCups = honourCups;
-        Lobby = LobbyPeer.Install(Game);
-        Quests = QuestPeer.Install(Game, conditions);
-        Quests.modeTypeOf = s => QuestPeer.ModeType(modes, Match.LastModeId(s));
-        Lobby.heroes.Add(Sample.HeroId);
-        Lobby.skins.Add(Sample.SkinId);
+        Match.HonourCups = Tables.HonourCups;
+        Lobby = LobbyPeer.Install(this);
+        Quests = QuestPeer.Install(Game, Tables.Conditions);
+        Quests.modeTypeOf = s => QuestPeer.ModeType(Tables.Modes, Match.LastModeId(s));
+        Rooms = RoomPeer.Install(this);
         Login.On((int)ProtobufMessageCommand.LoginRequest, AnswerLogin);
         Game.On((int)ProtobufMessageCommand.LoginGameRequest, AnswerLoginGame);
         Game.On((int)ProtobufMessageCommand.InitGameDataRequest, AnswerInitGameData);
@@ -52,19 +73,126 @@ public sealed class LocalWorld : IDisposable
         {
             var request = m.Get<ModifyNameRequest>();
             if (SessionUsers.TryGetValue(s, out string uid))
-                Names[uid] = request.newName;
+            {
+                Store.Run(tx =>
+                {
+                    PlayerRow p = PlayerIn(tx, uid);
+                    p.Name = request.newName;
+                    tx.SavePlayer(p);
+                });
+            }
             s.Send((int)ProtobufMessageCommand.ModifyNameResponse, new ModifyNameResponse { state = 0 });
         });
         // A finished guide step is kept per player: the next login resumes at the step after it.
         Game.On((int)ProtobufMessageCommand.UpdateGuideRequest, (s, m) =>
         {
-            if (SessionUsers.TryGetValue(s, out string uid))
-                GuideSteps[uid] = m.Get<UpdateGuideRequest>().nextGuideId;
+            if (!SessionUsers.TryGetValue(s, out string uid))
+                return;
+            int step = m.Get<UpdateGuideRequest>().nextGuideId;
+            Store.Run(tx =>
+            {
+                PlayerRow p = PlayerIn(tx, uid);
+                p.GuideStep = step;
+                tx.SavePlayer(p);
+            });
         });
     }
 
+    private readonly string temporaryData;
+
+    /// <summary>The lobby store: every account's state, kept across restarts in the data folder.</summary>
+    public LobbyStore Store { get; }
+
+    /// <summary>What the peers took from the shipped tables.</summary>
+    public LocalTables Tables { get; }
+
+    /// <summary>The team rooms of the accounts online.</summary>
+    public RoomPeer Rooms { get; }
+
+    /// <summary>
+    /// Whether every account gets two robot friends (made with the account) that take its team
+    /// invitations, choose a hero and get ready, so one person can play the team flow (<c>--robot-mates</c>).
+    /// </summary>
+    public bool RobotMates { get; set; }
+
     /// <summary>The guide step each player reported reaching; a player without one gets <see cref="GuideStep"/>.</summary>
-    public ConcurrentDictionary<string, int> GuideSteps { get; } = new();
+    public IReadOnlyDictionary<string, int> GuideSteps => Store.Run(tx =>
+    {
+        var steps = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (string id in tx.UserIds())
+        {
+            if (tx.FindPlayer(id).GuideStep is int step)
+                steps[id] = step;
+        }
+        return steps;
+    });
+
+    /// <summary>
+    /// The account's row inside a request's transaction; an account seen for the first time gets a
+    /// new account's holdings (the sample hero and skin, the starting cups, gold and diamonds, a few
+    /// items) and, with <see cref="RobotMates"/>, its two robot friends.
+    /// </summary>
+    public PlayerRow PlayerIn(LobbyTransaction tx, string userId)
+    {
+        PlayerRow p = tx.FindPlayer(userId);
+        if (p != null)
+        {
+            if (RobotMates && p.RobotOf == null && tx.RobotsOf(userId).Count == 0)
+                AddRobotMates(tx, userId);
+            return p;
+        }
+        p = NewAccount(userId, null);
+        tx.InsertPlayer(p);
+        tx.AddHero(userId, p.HeroId);
+        tx.SetSkin(userId, p.SkinId, -1);
+        tx.SetItem(userId, "5001", 3);
+        if (RobotMates)
+            AddRobotMates(tx, userId);
+        return p;
+    }
+
+    /// <summary>The account's row, made as in <see cref="PlayerIn"/> when new.</summary>
+    public PlayerRow PlayerOf(string userId) => Store.Run(tx => PlayerIn(tx, userId));
+
+    private PlayerRow NewAccount(string userId, string robotOf)
+    {
+        int cups = Math.Max(0, Match.StartingCups);
+        return new PlayerRow
+        {
+            UserId = userId,
+            Cups = cups,
+            MaxCups = cups,
+            HeroId = Sample.HeroId,
+            SkinId = Sample.SkinId,
+            SkillGroup1 = SamplePlayer.SkillGroups[0],
+            SkillGroup2 = SamplePlayer.SkillGroups[1],
+            AdSkinCount = Tables.TrialClaims,
+            RobotOf = robotOf,
+        };
+    }
+
+    /// <summary>The robot friends' account ids of an account.</summary>
+    public static string RobotMateId(string userId, int n) => userId + "-mate" + n;
+
+    private void AddRobotMates(LobbyTransaction tx, string userId)
+    {
+        for (int n = 1; n <= 2; n++)
+        {
+            string id = RobotMateId(userId, n);
+            if (tx.FindPlayer(id) == null)
+            {
+                PlayerRow robot = NewAccount(id, userId);
+                robot.Name = "机器人伙伴" + n;
+                tx.InsertPlayer(robot);
+                tx.AddHero(id, robot.HeroId);
+                tx.SetSkin(id, robot.SkinId, -1);
+            }
+            tx.AddFriendship(userId, id);
+        }
+    }
+
+    /// <summary>The name an account is shown with: its own, or the default one of its id.</summary>
+    public static string NameOf(PlayerRow p) => p.Name ?? "玩家" + p.UserId;
 
     public LoginAccounts Accounts { get; }
 
@@ -98,17 +226,27 @@ public sealed class LocalWorld : IDisposable
     /// </summary>
     public int GuideStep { get; set; } = NEW_PLAYER_GUIDE_STEP;
 
-    /// <summary>When set, the player data is followed by this running battle instead of the lobby message.</summary>
-    public NotifyWarInfoResponse RunningBattle { get; set; }
+    /// <summary>
+    /// The last battle announced and still running, or one a test set: when set, every player data
+    /// reply is followed by the one set instead of the lobby message (an announced one only that of
+    /// its own players).
+    /// </summary>
+    public NotifyWarInfoResponse RunningBattle
+    {
+        get => runningOverride ?? Match.LastRunning;
+        set => runningOverride = value;
+    }
+
+    private NotifyWarInfoResponse runningOverride;
+
+    /// <summary>The battle a player data reply of that user is followed by: one set for tests, else the user's own running battle.</summary>
+    public NotifyWarInfoResponse RunningBattleFor(string userId) => runningOverride ?? Match.RunningFor(userId);
 
     /// <summary>When set, players have no name until they choose one in the name dialog.</summary>
     public bool AskForName { get; set; }
 
     /// <summary>The game-server user of each session, once its 21001 passed.</summary>
     public ConcurrentDictionary<PeerSession, string> SessionUsers { get; } = new();
-
-    /// <summary>Player names by user id.</summary>
-    public ConcurrentDictionary<string, string> Names { get; } = new();
 
     private byte[] AnswerLogin(PeerMessage m)
     {
@@ -137,15 +275,20 @@ public sealed class LocalWorld : IDisposable
     {
         var request = m.Get<LoginGameRequest>();
         bool ok = request.userId != null && Login.Tokens.TryGetValue(request.userId, out string token) && token == request.token;
+        bool hasName = false;
         if (ok)
+        {
             SessionUsers[s] = request.userId;
-        bool hasName = ok && (!AskForName || Names.ContainsKey(request.userId));
+            hasName = !AskForName || PlayerOf(request.userId).Name != null;
+        }
         s.Send((int)ProtobufMessageCommand.LoginGameResponse, new LoginGameResponse
         {
             state = ok ? 0 : ErrorCode.TOKEN_ILLEGAL,
             serverNowTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
             hasName = hasName,
         });
+        if (ok)
+            Rooms.LoggedIn(s, request.userId);
     }
 
     /// <summary>
@@ -160,7 +303,10 @@ public sealed class LocalWorld : IDisposable
             && Login.Tokens.TryGetValue(request.userId, out string token) && token == request.token
             && request.playerId == SamplePlayer.PlayerId(request.userId);
         if (ok)
+        {
             SessionUsers[s] = request.userId;
+            Rooms.LoggedIn(s, request.userId, reconnect: true);
+        }
         if (request.flag == BATTLE_RECONNECT)
         {
             // From a battle the answer is whether it goes on; it goes on only if it still runs, and
@@ -186,12 +332,23 @@ public sealed class LocalWorld : IDisposable
     {
         if (!SessionUsers.TryGetValue(s, out string userId))
             return;
-        string name = Names.GetOrAdd(userId, id => "玩家" + id);
-        s.Send((int)ProtobufMessageCommand.InitGameDataResponse, SamplePlayer.Build(userId, name, GuideSteps.TryGetValue(userId, out int step) ? step : GuideStep, Sample,
-            Match.RecordOf(userId), Match.HonourCups));
-        if (RunningBattle != null)
+        InitGameDataResponse data = Store.Run(tx =>
         {
-            s.Send((int)ProtobufMessageCommand.NotifyWarInfoResponse, RunningBattle);
+            PlayerRow p = PlayerIn(tx, userId);
+            if (p.Name == null)
+            {
+                p.Name = NameOf(p);
+                tx.SavePlayer(p);
+            }
+            return SamplePlayer.Build(p, p.GuideStep ?? GuideStep, tx.Heroes(userId), tx.Skins(userId), Match.HonourCups,
+                Tables.TrialsFor(tx.TrialCooldowns(userId)));
+        });
+        data.roomInfo = Rooms.RoomInfoFor(userId);
+        s.Send((int)ProtobufMessageCommand.InitGameDataResponse, data);
+        NotifyWarInfoResponse running = RunningBattleFor(userId);
+        if (running != null)
+        {
+            s.Send((int)ProtobufMessageCommand.NotifyWarInfoResponse, running);
             return;
         }
         s.Send((int)ProtobufMessageCommand.SevenDayListResponse, new SevenDayListResponse
@@ -207,7 +364,7 @@ public sealed class LocalWorld : IDisposable
         {
             posterInfos = { new ActivityPosterMsgInfo { id = "1", posterImage = "poster_1" } },
         });
-        s.Send((int)ProtobufMessageCommand.PackInfoResponse, Lobby.PackInfo());
+        s.Send((int)ProtobufMessageCommand.PackInfoResponse, Lobby.PackInfo(userId));
         s.Send((int)ProtobufMessageCommand.OnlineRewardInfoResponse, new OnlineRewardInfoResponse
         {
             state = 0,
@@ -224,52 +381,125 @@ public sealed class LocalWorld : IDisposable
         Game.Dispose();
         Resources.Dispose();
         Battle.Dispose();
+        Rooms.Dispose();
+        Store.Dispose();
+        DeleteTemporaryData();
+    }
+
+    private void DeleteTemporaryData()
+    {
+        if (temporaryData == null)
+            return;
+        try
+        {
+            Directory.Delete(temporaryData, true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }
 
 /// <summary>A hero of the role table with its default skin.</summary>
 public sealed record SampleHero(string HeroId, string SkinId);
 
+/// <summary>A skin trial the game server offers: a shop goods of kind skin, its skin and that skin's hero.</summary>
+public sealed record SkinTrial(string GoodsId, string SkinId, string HeroId);
+
+/// <summary>What the local peers read from the shipped tables (defaults where the tables are not there).</summary>
+public sealed class LocalTables
+{
+    /// <summary>The hero every new player starts with.</summary>
+    public SampleHero Hero = new("1001", "100101");
+
+    /// <summary>The condition table of the in-battle quests, or null.</summary>
+    public Table.ComplicatedConditionTable Conditions;
+
+    /// <summary>The battle-mode table, or null.</summary>
+    public Table.WarModeTable Modes;
+
+    /// <summary>The cup thresholds of the hero honour levels, lowest first.</summary>
+    public IReadOnlyList<int> HonourCups = Array.Empty<int>();
+
+    /// <summary>The player heroes of the role table (a robot mate picks one its room does not use yet).</summary>
+    public IReadOnlyList<SampleHero> Heroes = new[] { new SampleHero("1001", "100101") };
+
+    /// <summary>The skin trials: the shop's skin goods whose skin has a row of the skin table.</summary>
+    public IReadOnlyList<SkinTrial> Trials = Array.Empty<SkinTrial>();
+
+    /// <summary>Trial claims a new account has (the option row's <c>skinAdverTimes</c>).</summary>
+    public int TrialClaims;
+
+    /// <summary>Seconds between two claims of one trial (<c>skinAdverCD</c>).</summary>
+    public int TrialCooldownSeconds;
+
+    /// <summary>Seconds a claimed trial skin lasts (<c>skinExperience</c>).</summary>
+    public int TrialSeconds;
+
+    /// <summary>The trial offers of an account with its cooldowns (server milliseconds by goods id).</summary>
+    public List<SkinADMsgData> TrialsFor(IReadOnlyDictionary<string, long> cooldowns) =>
+        Trials.Select(t => new SkinADMsgData
+        {
+            goodsId = t.GoodsId,
+            skinId = t.SkinId,
+            adCDTime = cooldowns.TryGetValue(t.GoodsId, out long until) ? until : 0,
+        }).ToList();
+}
+
 /// <summary>The player a fresh local account gets.</summary>
 public static class SamplePlayer
 {
     /// <summary>The first hero row of the shipped role table; a fixed hero when the tables are not there.</summary>
-    public static SampleHero FromTables(string contentFolder) => FromTables(contentFolder, out _, out _, out _);
+    public static SampleHero FromTables(string contentFolder) => Tables(contentFolder).Hero;
 
-    /// <summary>
-    /// As above, with the condition table of the in-battle quests, the mode table and the cup
-    /// thresholds of the hero honour levels (none of them when the tables are not there).
-    /// </summary>
-    public static SampleHero FromTables(string contentFolder, out Table.ComplicatedConditionTable conditions, out Table.WarModeTable modes,
-        out IReadOnlyList<int> honourCups)
+    /// <summary>What the peers need of the shipped tables; defaults where the folder has none.</summary>
+    public static LocalTables Tables(string contentFolder)
     {
-        SampleHero hero = new SampleHero("1001", "100101");
-        Table.ComplicatedConditionTable found = null;
-        Table.WarModeTable foundModes = null;
-        int[] foundHonour = Array.Empty<int>();
+        var found = new LocalTables();
         // Tables load into a registry of the loading thread; a thread of its own leaves the caller's alone.
         var thread = new Thread(() =>
         {
             if (!Directory.Exists(contentFolder))
                 return;
-            // Only the role, condition and mode rows are read here; neither the language key nor the tick length shapes them.
+            // Only a few rows are read here; neither the language key nor the tick length shapes them.
             var result = Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(contentFolder), string.Empty, 0.066f);
-            var roles = result.success ? result.manager.GetTable<Table.RoleTable>() : null;
-            found = result.success ? result.manager.GetTable<Table.ComplicatedConditionTable>() : null;
-            foundModes = result.success ? result.manager.GetTable<Table.WarModeTable>() : null;
-            List<int> honour = result.success ? result.manager.GetTable<Table.ConstantTable>()?.constantConfig?.honorList : null;
+            if (!result.success)
+                return;
+            var manager = result.manager;
+            found.Conditions = manager.GetTable<Table.ComplicatedConditionTable>();
+            found.Modes = manager.GetTable<Table.WarModeTable>();
+            List<int> honour = manager.GetTable<Table.ConstantTable>()?.constantConfig?.honorList;
             if (honour != null)
-                foundHonour = honour.ToArray();
-            var row = roles?.configs.FirstOrDefault(r => r.type == 0);
-            if (row != null)
-                hero = new SampleHero(row.id.ToString(), row.uiRes);
+                found.HonourCups = honour.ToArray();
+            var roles = manager.GetTable<Table.RoleTable>();
+            var players = roles?.configs.Where(r => r.type == 0).Select(r => new SampleHero(r.id.ToString(), r.uiRes)).ToList();
+            if (players != null && players.Count > 0)
+            {
+                found.Hero = players[0];
+                found.Heroes = players;
+            }
+            var skins = manager.GetTable<Table.SkinShop>();
+            var mall = manager.GetTable<Table.MallTable>();
+            if (skins != null && mall != null)
+            {
+                var skinHero = skins.configs.GroupBy(c => c.id).ToDictionary(g => g.Key, g => g.First().heroId);
+                found.Trials = mall.configs
+                    .Where(g => g.goodsType == "skin" && skinHero.ContainsKey(g.relationid))
+                    .Select(g => new SkinTrial(g.id.ToString(), g.relationid.ToString(), skinHero[g.relationid].ToString()))
+                    .ToList();
+            }
+            var option = manager.GetTable<Table.OptionTable>();
+            if (option != null && option.configs.Count > 0)
+            {
+                var row = option.configs[0];
+                found.TrialClaims = Math.Max(0, row.skinAdverTimes);
+                found.TrialCooldownSeconds = Math.Max(0, row.skinAdverCD);
+                found.TrialSeconds = Math.Max(0, row.skinExperience);
+            }
         });
         thread.Start();
         thread.Join();
-        conditions = found;
-        modes = foundModes;
-        honourCups = foundHonour;
-        return hero;
+        return found;
     }
 
     /// <summary>
@@ -282,42 +512,67 @@ public static class SamplePlayer
     /// <summary>The player id the local game server gives a user.</summary>
     public static string PlayerId(string userId) => "p" + userId;
 
+    /// <summary>The user of a player id the local game server gave; null for any other id.</summary>
+    public static string UserIdOf(string playerId) =>
+        playerId != null && playerId.Length > 1 && playerId[0] == 'p' ? playerId.Substring(1) : null;
+
+    /// <summary>The default skin of a hero by the skin table's numbering (the hero id and "01").</summary>
+    public static string DefaultSkin(string heroId) => heroId + "01";
+
     /// <summary>
-    /// The player data of a login: a fresh account, or with <paramref name="record"/> the standing
-    /// its battles here have left (level, experience, the hero's cups and their honour level).
+    /// The player data of a login from the account's rows: its record (level, experience, cups and
+    /// their honour level, gold, diamonds, the hero and skills chosen), its heroes and skins, and the
+    /// skin trials on offer with their cooldowns.
     /// </summary>
-    public static InitGameDataResponse Build(string userId, string name, int guideStep, SampleHero hero,
-        Battle.MatchPeer.PlayerRecord? record = null, IReadOnlyList<int> honourCups = null)
+    public static InitGameDataResponse Build(PlayerRow p, int guideStep, IReadOnlyList<(string HeroId, int Level)> heroes,
+        IReadOnlyList<(string SkinId, long Expires)> skins, IReadOnlyList<int> honourCups = null, List<SkinADMsgData> trials = null)
     {
-        Battle.MatchPeer.PlayerRecord r = record ?? new Battle.MatchPeer.PlayerRecord(0, 1, 0, 0);
-        return new InitGameDataResponse
+        var data = new InitGameDataResponse
         {
             state = 0,
-            playerId = PlayerId(userId),
-            name = name,
-            level = r.Level,
-            exp = r.Exp,
-            curCup = r.Cups,
-            maxCup = r.MaxCups,
-            gold = 1000,
-            diamond = 100,
+            playerId = PlayerId(p.UserId),
+            name = LocalWorld.NameOf(p),
+            level = p.Level,
+            exp = p.Exp,
+            curCup = p.Cups,
+            maxCup = p.MaxCups,
+            gold = p.Gold,
+            diamond = p.Diamond,
             seekKey = 0,
             rareMedal = Battle.MatchPeer.RARE_MEDALS,
-            heroId = hero.HeroId,
-            picture = "1",
+            heroId = p.HeroId,
+            picture = p.Head,
+            photoFrame = p.Frame,
             guideId = guideStep,
             maxDayBox = 5,
-            skillGroupId = SkillGroups[0],
-            skillGroupId2 = SkillGroups[1],
-            heroInfos = { new HeroInfoMsgData { index = hero.HeroId, skin = hero.SkinId, level = 1, cup = r.Cups, honor = Battle.MatchPeer.HonourOf(r.Cups, honourCups) } },
+            vipLevel = p.VipLevel,
+            vipHide = p.VipHidden,
+            adSkinCount = p.AdSkinCount,
+            skillGroupId = p.SkillGroup1,
+            skillGroupId2 = p.SkillGroup2,
             skillInfos =
             {
                 new SkillMsgData { groupId = SkillGroups[0], level = 1 },
                 new SkillMsgData { groupId = SkillGroups[1], level = 1 },
             },
-            skinInfos = { new SkinInfoMsgData { index = hero.SkinId, time = -1 } },
             headList = { "1" },
             roomInfo = new RoomMsgInfo(),
         };
+        foreach (var (heroId, level) in heroes)
+        {
+            data.heroInfos.Add(new HeroInfoMsgData
+            {
+                index = heroId,
+                skin = heroId == p.HeroId ? p.SkinId : DefaultSkin(heroId),
+                level = level,
+                cup = p.Cups,
+                honor = Battle.MatchPeer.HonourOf(p.Cups, honourCups),
+            });
+        }
+        foreach (var (skinId, expires) in skins)
+            data.skinInfos.Add(new SkinInfoMsgData { index = skinId, time = expires });
+        if (trials != null)
+            data.skinADDatas.AddRange(trials);
+        return data;
     }
 }

@@ -3,17 +3,26 @@ using LocalPeers;
 // The local login, game, resource and battle servers on 127.0.0.1 for playing and testing without a real server.
 // Usage: LocalPeers [--login-port N] [--game-port N] [--resource-port N] [--battle-port N] [--content DIR]
 //                   [--guest-password P] [--guide-step N] [--closed TEXT] [--ban NAME]
-//                   [--battle-server ADDRESS:PORT] [--match-delay MS]
+//                   [--battle-server ADDRESS:PORT] [--match-delay MS] [--data DIR] [--robot-mates]
+// --data names the folder of the lobby store (every account's state; default a per-user folder, see
+// LobbyStore.DefaultFolder); --robot-mates gives every account two robot friends for the team flow.
 // --battle-server makes the game server announce that battle server (one of another make) instead of its own.
 // The resource folder is built from DIR/ResourceOutput of the client's content (an empty list without it).
 int loginPort = 18200, gamePort = 18300, resourcePort = 18201, battlePort = 18400, matchDelay = -1;
 int? guideStep = null;
 System.Net.IPEndPoint battleServer = null;
-string content = null, guestPassword = null, closed = null;
+string content = null, guestPassword = null, closed = null, data = null;
+bool robotMates = false;
 var banned = new List<string>();
-for (int i = 0; i + 1 < args.Length; i += 2)
+for (int i = 0; i < args.Length; i += 2)
 {
-    string value = args[i + 1];
+    if (args[i] == "--robot-mates")
+    {
+        robotMates = true;
+        i--;
+        continue;
+    }
+    string value = i + 1 < args.Length ? args[i + 1] : null;
     switch (args[i])
     {
         case "--login-port" when int.TryParse(value, out int lp): loginPort = lp; break;
@@ -23,16 +32,18 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--match-delay" when int.TryParse(value, out int md) && md >= 0: matchDelay = md; break;
         case "--battle-server" when System.Net.IPEndPoint.TryParse(value, out var at) && at.Port > 0: battleServer = at; break;
         case "--guide-step" when int.TryParse(value, out int gs): guideStep = gs; break;
-        case "--content": content = value; break;
-        case "--guest-password": guestPassword = value; break;
-        case "--closed": closed = value; break;
-        case "--ban": banned.Add(value); break;
+        case "--content" when value != null: content = value; break;
+        case "--data" when value != null: data = value; break;
+        case "--guest-password" when value != null: guestPassword = value; break;
+        case "--closed" when value != null: closed = value; break;
+        case "--ban" when value != null: banned.Add(value); break;
         default:
             Console.Error.WriteLine("unknown option " + args[i]);
             return 2;
     }
 }
 content ??= Path.Combine(AppContext.BaseDirectory, "content");
+data ??= LocalPeers.Store.LobbyStore.DefaultFolder();
 guestPassword ??= LocalWorldSetup.GuestPasswordOf(content);
 string resources = Path.Combine(Path.GetTempPath(), "bugheroes-resources-" + Environment.ProcessId);
 ResourcePeer.BuildFolder(Path.Combine(content, "ResourceOutput"), resources);
@@ -40,7 +51,14 @@ ResourcePeer.BuildFolder(Path.Combine(content, "ResourceOutput"), resources);
 LocalWorld started;
 try
 {
-    started = new LocalWorld(guestPassword, resources, loginPort, gamePort, resourcePort, content, battlePort);
+    started = new LocalWorld(guestPassword, resources, loginPort, gamePort, resourcePort, content, battlePort, dataFolder: data);
+}
+catch (LocalPeers.Store.LobbyStoreException ex)
+{
+    // The file stays as it is: the servers do not start on a store they cannot read.
+    Console.Error.WriteLine("LocalPeers: the lobby store " + ex.Message);
+    Directory.Delete(resources, true);
+    return 4;
 }
 catch (Exception ex) when (ex is PortInUseException || ex is System.Net.Sockets.SocketException)
 {
@@ -52,6 +70,7 @@ using var world = started;
 // A new account plays the tutorial first unless --guide-step says otherwise.
 if (guideStep.HasValue)
     world.GuideStep = guideStep.Value;
+world.RobotMates = robotMates;
 world.Accounts.ClosedBulletin = closed;
 RewardPeer.Install(world.Game);
 foreach (var name in banned)
@@ -65,6 +84,7 @@ if (matchDelay >= 0)
 Console.WriteLine("battle server:   " + world.Battle.Ip + ":" + world.Battle.Port +
                   (battleServer == null ? "" : " (matches announce " + battleServer + ")"));
 Console.WriteLine("resource server: " + world.Resources.BaseUrl);
+Console.WriteLine("lobby store:     " + world.Store.Path + (robotMates ? " (two robot mates per account)" : ""));
 Console.WriteLine("Ctrl+C or SIGTERM stops them.");
 var done = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) =>

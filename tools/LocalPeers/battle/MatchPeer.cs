@@ -20,8 +20,29 @@ public sealed class MatchPeer
     private readonly object gate = new();
     private readonly LocalWorld world;
     private readonly BattlePeer battle;
-    private readonly Dictionary<PeerSession, CancellationTokenSource> waiting = new();
-    private readonly Dictionary<int, (PeerSession session, int camp, string userId)> seatsByRoom = new();
+    private readonly Dictionary<PeerSession, Pending> waiting = new();
+    private readonly Dictionary<int, List<Seat>> seatsByRoom = new();
+    private readonly Dictionary<string, NotifyWarInfoResponse> runningByUser = new();
+    private NotifyWarInfoResponse lastRunning;
+
+    /// <summary>A player's place in a battle of the local battle peer; its session changes when the player reconnects.</summary>
+    private sealed class Seat
+    {
+        public PeerSession Session;
+        public string UserId;
+        public int Camp;
+    }
+
+    /// <summary>
+    /// A match waiting for its announcement: the players with a connection (the requester first) and
+    /// the robot mates of their team, all in camp 0.
+    /// </summary>
+    private sealed class Pending
+    {
+        public readonly CancellationTokenSource Cancel = new();
+        public List<(PeerSession Session, string UserId)> Players = new();
+        public List<string> Mates = new();
+    }
     private readonly HashSet<string> usersInExternalBattles = new();
     private readonly Dictionary<PeerSession, string> lastModeIds = new();
     private int nextSid = 1000;
@@ -102,7 +123,7 @@ public sealed class MatchPeer
             h.Resume(s);
             return true;
         }
-        NotifyWarInfoResponse running = world.RunningBattle;
+        NotifyWarInfoResponse running = world.RunningBattleFor(userId);
         if (running == null)
             return false;
         s.Send((int)ProtobufMessageCommand.NotifyWarInfoResponse, running);
@@ -196,14 +217,13 @@ public sealed class MatchPeer
         lock (gate)
         {
             bool found = usersInExternalBattles.Contains(userId);
-            foreach (int roomId in seatsByRoom.Keys.ToList())
+            foreach (Seat seat in seatsByRoom.Values.SelectMany(x => x))
             {
-                var seat = seatsByRoom[roomId];
-                if (seat.userId != userId)
+                if (seat.UserId != userId)
                     continue;
-                if (seat.session != s && lastModeIds.TryGetValue(seat.session, out string modeId))
+                if (seat.Session != s && lastModeIds.TryGetValue(seat.Session, out string modeId))
                     lastModeIds[s] = modeId;
-                seatsByRoom[roomId] = (s, seat.camp, userId);
+                seat.Session = s;
                 found = true;
             }
             return found;
@@ -224,69 +244,120 @@ public sealed class MatchPeer
         return m;
     }
 
+    private string UserOf(PeerSession s) => world.SessionUsers.TryGetValue(s, out string u) ? u : "0";
+
+    /// <summary>
+    /// A match request. Alone, the player is matched. In a team room it starts the team's match when
+    /// every member is ready (a member not ready: 2; one without a connection: 107): the requester
+    /// gets 40002, every other member 40003, all of them 40033 and then the one announcement.
+    /// </summary>
     private void OnMatch(PeerSession s, PeerMessage m)
     {
-        var cancel = new CancellationTokenSource();
+        string userId = UserOf(s);
+        var pending = new Pending();
+        pending.Players.Add((s, userId));
+        RoomPeer.Team team = world.Rooms.TeamOf(userId);
+        if (team != null)
+        {
+            ErrorCode refused = !team.AllReady ? ErrorCode.DATA_NOT_MACTH
+                : team.Members.Any(x => !x.Robot && x.Session == null) ? ErrorCode.PLAYER_OFFLINE
+                : ErrorCode.SUCCESS;
+            if (refused != ErrorCode.SUCCESS)
+            {
+                s.Send((int)ProtobufMessageCommand.BattleMatchResponse, new BattleMatchResponse { state = refused });
+                return;
+            }
+            foreach (RoomPeer.TeamMember x in team.Members)
+            {
+                if (x.UserId == userId)
+                    continue;
+                if (x.Robot)
+                    pending.Mates.Add(x.UserId);
+                else
+                    pending.Players.Add((x.Session, x.UserId));
+            }
+        }
         lock (gate)
         {
-            if (waiting.ContainsKey(s))
+            if (pending.Players.Any(p => waiting.ContainsKey(p.Session)))
             {
                 s.Send((int)ProtobufMessageCommand.BattleMatchResponse, new BattleMatchResponse { state = ErrorCode.ROOM_MATCHING });
                 return;
             }
-            waiting[s] = cancel;
+            foreach (var p in pending.Players)
+                waiting[p.Session] = pending;
         }
+        if (team != null)
+            world.Rooms.MatchStarted(team);
         s.Send((int)ProtobufMessageCommand.BattleMatchResponse, new BattleMatchResponse { state = 0 });
-        s.Send((int)ProtobufMessageCommand.NotifyMatchResultResponse, new NotifyMatchResultResponse { playerNum = SeatsPerCamp * 2 });
-        _ = Task.Delay(MatchDelayMs, cancel.Token).ContinueWith(t =>
+        foreach (var p in pending.Players.Skip(1))
+            p.Session.Send((int)ProtobufMessageCommand.NotifyMatchResponse, new NotifyMatchResponse());
+        foreach (var p in pending.Players)
+            p.Session.Send((int)ProtobufMessageCommand.NotifyMatchResultResponse, new NotifyMatchResultResponse { playerNum = SeatsPerCamp * 2 });
+        Schedule(pending);
+    }
+
+    private void Schedule(Pending pending) =>
+        _ = Task.Delay(MatchDelayMs, pending.Cancel.Token).ContinueWith(t =>
         {
             if (!t.IsCanceled)
-                Announce(s, cancel);
+                Announce(pending);
         }, TaskScheduler.Default);
-    }
 
+    /// <summary>A cancel stops the whole team's match: every member is told (40006).</summary>
     private void OnQuit(PeerSession s, PeerMessage m)
     {
-        CancellationTokenSource cancel;
+        Pending pending;
         lock (gate)
         {
-            if (waiting.TryGetValue(s, out cancel))
-                waiting.Remove(s);
+            if (waiting.TryGetValue(s, out pending))
+            {
+                foreach (var p in pending.Players)
+                    waiting.Remove(p.Session);
+            }
         }
         s.Send((int)ProtobufMessageCommand.BattleQuitMatchResponse, new BattleQuitMatchResponse { state = 0 });
-        if (cancel != null)
+        if (pending != null)
         {
-            cancel.Cancel();
-            s.Send((int)ProtobufMessageCommand.NotifyQuitMatchResponse, new NotifyQuitMatchResponse());
+            pending.Cancel.Cancel();
+            foreach (var p in pending.Players)
+                p.Session.Send((int)ProtobufMessageCommand.NotifyQuitMatchResponse, new NotifyQuitMatchResponse());
         }
     }
 
-    private void Announce(PeerSession s, CancellationTokenSource cancel)
+    private BattleMemberMessage MemberOf(string userId, bool robot, int uid)
     {
-        int sid;
+        Store.PlayerRow p = world.PlayerOf(userId);
+        return new BattleMemberMessage
+        {
+            robot = robot,
+            playerId = SamplePlayer.PlayerId(userId),
+            name = LocalWorld.NameOf(p),
+            head = p.Head,
+            level = p.Level,
+            uid = uid,
+            skillInfos = { new MemberSkillMsgInfo { groupId = p.SkillGroup1, level = 1 }, new MemberSkillMsgInfo { groupId = p.SkillGroup2, level = 1 } },
+            heroInfo = new MemberHeroMsgInfo { heroId = p.HeroId, skin = p.SkinId, level = 1, cup = p.Cups, honor = HonourOf(p.Cups, HonourCups) },
+        };
+    }
+
+    private void Announce(Pending pending)
+    {
+        var sids = new List<int>();
         uint seed;
         lock (gate)
         {
-            if (!waiting.TryGetValue(s, out var current) || current != cancel)
+            if (!waiting.TryGetValue(pending.Players[0].Session, out var current) || current != pending)
                 return;
-            waiting.Remove(s);
-            sid = nextSid++;
+            foreach (var p in pending.Players)
+            {
+                waiting.Remove(p.Session);
+                sids.Add(nextSid++);
+            }
             seed = nextSeed++;
         }
-        string userId = world.SessionUsers.TryGetValue(s, out string u) ? u : "0";
-        PlayerRecord record = RecordOf(userId);
-        int cups = record.Cups;
-        var player = new BattleMemberMessage
-        {
-            robot = false,
-            playerId = SamplePlayer.PlayerId(userId),
-            name = world.Names.TryGetValue(userId, out string name) ? name : "玩家" + userId,
-            head = "1",
-            level = record.Level,
-            uid = sid,
-            skillInfos = { new MemberSkillMsgInfo { groupId = SamplePlayer.SkillGroups[0], level = 1 }, new MemberSkillMsgInfo { groupId = SamplePlayer.SkillGroups[1], level = 1 } },
-            heroInfo = new MemberHeroMsgInfo { heroId = world.Sample.HeroId, skin = world.Sample.SkinId, level = 1, cup = cups, honor = HonourOf(cups, HonourCups) },
-        };
+        string userId = pending.Players[0].UserId;
+        int cups = RecordOf(userId).Cups;
         var notice = new NotifyWarInfoResponse
         {
             dataId = ModeId,
@@ -294,8 +365,12 @@ public sealed class MatchPeer
             groupInfos1 = new BattleGroupMessage(),
             groupInfos2 = new BattleGroupMessage(),
         };
-        notice.groupInfos1.memberInfos.Add(player);
-        for (int i = 1; i < SeatsPerCamp * 2; i++)
+        for (int i = 0; i < pending.Players.Count; i++)
+            notice.groupInfos1.memberInfos.Add(MemberOf(pending.Players[i].UserId, false, sids[i]));
+        // The team's robot mates play in its camp as robots: no client joins the battle for them.
+        foreach (string mate in pending.Mates)
+            notice.groupInfos1.memberInfos.Add(MemberOf(mate, true, 0));
+        for (int i = notice.groupInfos1.memberInfos.Count; i < SeatsPerCamp * 2; i++)
         {
             var robot = new BattleMemberMessage
             {
@@ -320,34 +395,63 @@ public sealed class MatchPeer
             notice.port = at.Port;
             // Another make's server reports no result here: its battle counts as running from now on.
             lock (gate)
-                usersInExternalBattles.Add(userId);
+            {
+                foreach (var p in pending.Players)
+                    usersInExternalBattles.Add(p.UserId);
+            }
         }
         else
         {
-            BattleRoom room = battle.OpenRoom(new[] { (ushort)sid }, seed);
+            BattleRoom room = battle.OpenRoom(sids.Select(x => (ushort)x).ToArray(), seed);
             notice.ip = battle.Ip;
             notice.port = battle.Port;
             notice.roomId = room.RoomId;
             lock (gate)
-                seatsByRoom[room.RoomId] = (s, 0, userId);
+                seatsByRoom[room.RoomId] = pending.Players.Select(p => new Seat { Session = p.Session, UserId = p.UserId, Camp = 0 }).ToList();
         }
         lock (gate)
-            lastModeIds[s] = notice.dataId;
-        if (SelectHeroes)
         {
-            StartSelection(s, userId, notice);
+            foreach (var p in pending.Players)
+                lastModeIds[p.Session] = notice.dataId;
+        }
+        if (SelectHeroes && pending.Players.Count == 1 && pending.Mates.Count == 0)
+        {
+            StartSelection(pending.Players[0].Session, userId, notice);
             return;
         }
-        SendAnnouncement(s, notice);
+        SendAnnouncement(notice, pending.Players);
     }
 
-    private void SendAnnouncement(PeerSession s, NotifyWarInfoResponse notice)
+    /// <summary>The battle a user was announced and whose result is not in yet, or null.</summary>
+    public NotifyWarInfoResponse RunningFor(string userId)
     {
         lock (gate)
+            return userId != null && runningByUser.TryGetValue(userId, out var n) ? n : null;
+    }
+
+    /// <summary>The last battle announced whose result is not in yet, or null.</summary>
+    public NotifyWarInfoResponse LastRunning
+    {
+        get
+        {
+            lock (gate)
+                return lastRunning;
+        }
+    }
+
+    private void SendAnnouncement(NotifyWarInfoResponse notice, IEnumerable<(PeerSession Session, string UserId)> players)
+    {
+        var list = players.ToList();
+        lock (gate)
+        {
             Announced.Add(notice);
-        // A login during the battle is told of it again, so the player can join it while it runs.
-        world.RunningBattle = notice;
-        s.Send((int)ProtobufMessageCommand.NotifyWarInfoResponse, notice);
+            // A login during the battle is told of it again, so the player can join it while it runs.
+            lastRunning = notice;
+            foreach (var p in list)
+                runningByUser[p.UserId] = notice;
+        }
+        foreach (var p in list)
+            p.Session.Send((int)ProtobufMessageCommand.NotifyWarInfoResponse, notice);
     }
 
     /// <summary>
@@ -381,7 +485,7 @@ public sealed class MatchPeer
         {
             lock (gate)
                 selections.Remove(userId);
-            SendAnnouncement(to, notice);
+            SendAnnouncement(notice, new[] { (to, userId) });
         });
         lock (gate)
         {
@@ -395,16 +499,21 @@ public sealed class MatchPeer
 
     private void OnResult(BattleRoom room, BattleResult result)
     {
-        (PeerSession session, int camp, string userId) seat;
-        lock (gate)
-        {
-            if (!seatsByRoom.Remove(room.RoomId, out seat))
-                return;
-        }
-        world.RunningBattle = null;
+        List<Seat> seats;
         NotifyWarInfoResponse notice;
         lock (gate)
+        {
+            if (!seatsByRoom.Remove(room.RoomId, out seats))
+                return;
             notice = Announced.LastOrDefault(n => n.roomId == room.RoomId);
+            foreach (Seat seat in seats)
+            {
+                if (runningByUser.TryGetValue(seat.UserId, out var running) && running == notice)
+                    runningByUser.Remove(seat.UserId);
+            }
+            if (lastRunning == notice)
+                lastRunning = null;
+        }
         var roster = new HashSet<string>();
         if (notice != null)
         {
@@ -420,17 +529,20 @@ public sealed class MatchPeer
                 ResultNotes.Add("room " + room.RoomId + ": result statistics refused: " + string.Join("; ", faults));
             ClearStatistics(result.Request);
         }
-        WCBattleFinishGroupInfo group = seat.camp == 0 ? result.Request.groupInfo1 : result.Request.groupInfo2;
-        int winState = group?.winState ?? 2;
-        BattleBalanceMsgInfo balance = Balance(seat.userId, winState);
-        lock (gate)
-            lastRosters[seat.session] = notice;
-        seat.session.Send((int)ProtobufMessageCommand.BattleFinishResponse, new BattleFinishResponse
+        foreach (Seat seat in seats)
         {
-            winState = winState,
-            finishReq = result.Request,
-            balanceMsgInfo = balance,
-        });
+            WCBattleFinishGroupInfo group = seat.Camp == 0 ? result.Request.groupInfo1 : result.Request.groupInfo2;
+            int winState = group?.winState ?? 2;
+            BattleBalanceMsgInfo balance = Balance(seat.UserId, winState);
+            lock (gate)
+                lastRosters[seat.Session] = notice;
+            seat.Session.Send((int)ProtobufMessageCommand.BattleFinishResponse, new BattleFinishResponse
+            {
+                winState = winState,
+                finishReq = result.Request,
+                balanceMsgInfo = balance,
+            });
+        }
     }
 
     /// <summary>Medals a player may still win today: the result screen counts won medals up to this.</summary>
@@ -440,7 +552,6 @@ public sealed class MatchPeer
     public const int WIN_CUPS = 8;
     public const int LOSS_CUPS = 4;
 
-    private readonly Dictionary<string, PlayerRecord> records = new();
     private readonly Dictionary<PeerSession, NotifyWarInfoResponse> lastRosters = new();
 
     /// <summary>A player's standing between battles: its cups (those of its one hero) and the most it ever held, level and experience.</summary>
@@ -459,8 +570,8 @@ public sealed class MatchPeer
     /// </summary>
     public PlayerRecord RecordOf(string userId)
     {
-        lock (gate)
-            return records.TryGetValue(userId ?? string.Empty, out PlayerRecord r) ? r : new PlayerRecord(Math.Max(0, StartingCups), 1, 0, Math.Max(0, StartingCups));
+        Store.PlayerRow p = world.PlayerOf(userId ?? "0");
+        return new PlayerRecord(p.Cups, p.Level, p.Exp, p.MaxCups);
     }
 
     /// <summary>
@@ -493,9 +604,10 @@ public sealed class MatchPeer
     /// </summary>
     public BattleBalanceMsgInfo Balance(string userId, int winState)
     {
-        lock (gate)
+        return world.Store.Run(tx =>
         {
-            var (cups, level, exp, most) = RecordOf(userId);
+            Store.PlayerRow p = world.PlayerIn(tx, userId ?? "0");
+            var (cups, level, exp, most) = (p.Cups, p.Level, p.Exp, p.MaxCups);
             int addCup = winState == 0 ? WIN_CUPS : winState == 1 ? -Math.Min(LOSS_CUPS, cups) : 0;
             int addExp = winState == 0 ? 30 : 15;
             cups += addCup;
@@ -505,7 +617,8 @@ public sealed class MatchPeer
                 exp -= 100;
                 level++;
             }
-            records[userId ?? string.Empty] = new PlayerRecord(cups, level, exp, Math.Max(most, cups));
+            (p.Cups, p.Level, p.Exp, p.MaxCups) = (cups, level, exp, Math.Max(most, cups));
+            tx.SavePlayer(p);
             return new BattleBalanceMsgInfo
             {
                 addCup = addCup,
@@ -518,7 +631,7 @@ public sealed class MatchPeer
                 heroCup = cups,
                 heroHonor = HonourOf(cups, HonourCups),
             };
-        }
+        });
     }
 
     /// <summary>
@@ -537,30 +650,30 @@ public sealed class MatchPeer
             s.Send((int)ProtobufMessageCommand.NotifyBattleAgainResponse, new NotifyBattleAgainResponse { state = 0, playerId = robot.playerId });
         s.Send((int)ProtobufMessageCommand.NotifyMatchResponse, new NotifyMatchResponse());
         s.Send((int)ProtobufMessageCommand.NotifyMatchResultResponse, new NotifyMatchResultResponse { playerNum = SeatsPerCamp * 2 });
-        var cancel = new CancellationTokenSource();
+        var pending = new Pending();
+        pending.Players.Add((s, UserOf(s)));
         lock (gate)
         {
             lastRosters.Remove(s);
             if (waiting.ContainsKey(s))
                 return;
-            waiting[s] = cancel;
+            waiting[s] = pending;
         }
-        _ = Task.Delay(MatchDelayMs, cancel.Token).ContinueWith(t =>
-        {
-            if (!t.IsCanceled)
-                Announce(s, cancel);
-        }, TaskScheduler.Default);
+        Schedule(pending);
     }
 
     /// <summary>Leaving the result: accepted; a match the play-again had started is dropped.</summary>
     private void OnExit(PeerSession s, PeerMessage m)
     {
-        CancellationTokenSource cancel;
         lock (gate)
         {
             lastRosters.Remove(s);
-            if (waiting.Remove(s, out cancel))
-                cancel.Cancel();
+            if (waiting.Remove(s, out Pending pending))
+            {
+                foreach (var p in pending.Players)
+                    waiting.Remove(p.Session);
+                pending.Cancel.Cancel();
+            }
         }
         s.Send((int)ProtobufMessageCommand.BattleExitFinishResponse, new BattleExitFinishResponse { state = 0 });
     }

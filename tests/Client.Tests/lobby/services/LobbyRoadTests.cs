@@ -65,7 +65,7 @@ public class LobbyRoadTests
             road.Until(() => vipLists == 1 && states.Count == 2, "the VIP list and the frame change");
             Assert.Equal(3, PlayerManager.Single.vipInfoList.Count);
             Assert.Equal("3", player.HeadFrame);
-            Assert.Equal("3", road.World.Lobby.frame);
+            Assert.Equal("3", road.World.PlayerOf(road.World.SessionUsers.Values.Distinct().Single()).Frame);
         });
     }
 }

@@ -1,0 +1,69 @@
+namespace LocalPeers.Store;
+
+/// <summary>
+/// The lobby store's schema, one step per version in order: step n brings a file from version n − 1
+/// to n. Steps are never edited once shipped; a change of the schema is a new step at the end.
+/// </summary>
+public static class LobbyMigrations
+{
+    public static readonly IReadOnlyList<string> All = new[]
+    {
+        // 1: accounts with their player record, heroes, skins, backpack, and the friendships.
+        """
+        CREATE TABLE player (
+            user_id      TEXT PRIMARY KEY NOT NULL,
+            name         TEXT,
+            level        INTEGER NOT NULL,
+            exp          INTEGER NOT NULL,
+            cups         INTEGER NOT NULL,
+            max_cups     INTEGER NOT NULL,
+            gold         INTEGER NOT NULL,
+            diamond      INTEGER NOT NULL,
+            vip_level    INTEGER NOT NULL,
+            vip_hidden   INTEGER NOT NULL,
+            guide_step   INTEGER,
+            hero_id      TEXT NOT NULL,
+            skin_id      TEXT NOT NULL,
+            skill_group1 TEXT NOT NULL,
+            skill_group2 TEXT NOT NULL,
+            head         TEXT NOT NULL,
+            frame        TEXT NOT NULL,
+            item_time    INTEGER NOT NULL,
+            robot_of     TEXT
+        );
+        CREATE TABLE hero (
+            user_id TEXT NOT NULL REFERENCES player(user_id),
+            hero_id TEXT NOT NULL,
+            level   INTEGER NOT NULL,
+            PRIMARY KEY (user_id, hero_id)
+        );
+        CREATE TABLE skin (
+            user_id TEXT NOT NULL REFERENCES player(user_id),
+            skin_id TEXT NOT NULL,
+            expires INTEGER NOT NULL,
+            PRIMARY KEY (user_id, skin_id)
+        );
+        CREATE TABLE item (
+            user_id TEXT NOT NULL REFERENCES player(user_id),
+            item_id TEXT NOT NULL,
+            count   INTEGER NOT NULL,
+            PRIMARY KEY (user_id, item_id)
+        );
+        CREATE TABLE friendship (
+            user_id   TEXT NOT NULL REFERENCES player(user_id),
+            friend_id TEXT NOT NULL REFERENCES player(user_id),
+            PRIMARY KEY (user_id, friend_id)
+        );
+        """,
+        // 2: skin trials: the claims left and each trial's cooldown.
+        """
+        ALTER TABLE player ADD COLUMN ad_skin_count INTEGER NOT NULL DEFAULT 0;
+        CREATE TABLE skin_trial (
+            user_id        TEXT NOT NULL REFERENCES player(user_id),
+            goods_id       TEXT NOT NULL,
+            cooldown_until INTEGER NOT NULL,
+            PRIMARY KEY (user_id, goods_id)
+        );
+        """,
+    };
+}
