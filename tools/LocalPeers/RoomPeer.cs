@@ -724,8 +724,12 @@ public sealed class RoomPeer : IDisposable
             SampleHero pick = world.Tables.Heroes.FirstOrDefault(h => !used.Contains(h.HeroId));
             if (pick != null)
             {
-                world.Store.Run(tx => tx.AddHero(robot, pick.HeroId));
-                world.Lobby.SelectHero(robot, pick.HeroId, null);
+                world.Store.Run(tx =>
+                {
+                    tx.AddHero(robot, pick.HeroId);
+                    tx.SetSkin(robot, pick.SkinId, -1);
+                });
+                world.Lobby.SelectHero(robot, pick.HeroId, pick.SkinId);
                 HeroChosen(robot);
             }
         }
