@@ -44,6 +44,8 @@ namespace ReplayRunner
         private byte[] __pendingResult;
         private byte[] __resultBytes;
         private bool __resultSent;
+        private KCPProxy __resultConversation;
+        private uint __resultEnd;
 
         /// <param name="startBattle">makes the battle from the server's seed</param>
         /// <param name="inputSeed">seeds this seat's inputs; null sends none but the first all-zero record</param>
@@ -78,6 +80,13 @@ namespace ReplayRunner
 
         public bool resultSent => __resultSent;
 
+        /// <summary>
+        /// The server's receiver took the result in order on the conversation that carried it: the
+        /// server has it. Until then the client goes on flushing (and re-joining after a loss), so a
+        /// result lost on the way is sent again.
+        /// </summary>
+        public bool resultAcknowledged { get; private set; }
+
         public int currentFrame => __runner?.currentFrame ?? 0;
 
         public bool catchingUp { get; private set; }
@@ -109,6 +118,7 @@ namespace ReplayRunner
         public void Step()
         {
             __socket?.Update();
+            CheckResultAcknowledged();
             if (__rejoinDue && __socket != null)
             {
                 __rejoinDue = false;
@@ -170,7 +180,7 @@ namespace ReplayRunner
         /// While the battle runs the server sends a frame every tick, so hearing nothing for the silence
         /// limit is a loss even when everything we sent was acknowledged (and so nothing would be resent).
         /// </summary>
-        private int RunningIdleLimit() => state == State.START_GAME && !__resultSent ? __linkTimeoutMs : 0;
+        private int RunningIdleLimit() => state == State.START_GAME && !resultAcknowledged ? __linkTimeoutMs : 0;
 
         /// <summary>
         /// The silence limit of the link from now on, also on the open conversation: lets a load test or
@@ -373,10 +383,23 @@ namespace ReplayRunner
             SendResult(bytes);
         }
 
+        private void CheckResultAcknowledged()
+        {
+            KCPProxy c = __resultConversation;
+            if (resultAcknowledged || c == null || __socket == null || c.IsClose || c != __socket.GetKcp(__remote) || !c.PeerTookUpTo(__resultEnd))
+                return;
+            resultAcknowledged = true;
+            SetIdleLimit();
+            Note("result taken by the server");
+        }
+
         private void SendResult(byte[] bytes)
         {
+            KCPProxy conversation = __socket?.GetKcp(__remote);
             if (Send(bytes, bytes.Length) == 0)
             {
+                __resultConversation = conversation;
+                __resultEnd = conversation?.QueueEnd ?? 0;
                 __pendingResult = null;
                 __resultSent = true;
                 SetIdleLimit();

@@ -62,11 +62,15 @@ namespace ReplayRunner
 
         /// <summary>
         /// Everything a network run needs before it connects: the seat of <paramref name="sid"/> and the
-        /// replay set-up of the announced players, checked as a local run's is (a hero level above its
-        /// skill families' levels included), so a bad announcement is refused before the battle server
-        /// is joined. 0 with the set-up, or 2 with the reason written to <paramref name="error"/>.
+        /// replay set-up of the announced players through the client's own roster
+        /// (<see cref="War.ClientMode.WarRoster"/>): the same seats, heroes, skins, hero levels, camps of
+        /// the announcement's groups, skill groups, and robots played by the game's bots, checked as the
+        /// client checks them (a hero level above its skill families' levels included), so a bad
+        /// announcement is refused before the battle server is joined. 0 with the set-up, or 2 with the
+        /// reason written to <paramref name="error"/>.
         /// </summary>
-        public static int Prepare(WarTables tables, NotifyWarInfoResponse notice, int sid, TextWriter error, out ReplaySetup setup, out int seat)
+        public static int Prepare(WarTables tables, NotifyWarInfoResponse notice, int sid, TextWriter error, out ReplaySetup setup, out int seat,
+            Table.SkinShop skins = null)
         {
             setup = null;
             List<BattleMemberMessage> seats = Seats(notice);
@@ -81,19 +85,28 @@ namespace ReplayRunner
                 error.WriteLine("the announcement's mode '" + notice.dataId + "' is not a number");
                 return 2;
             }
+            War.ClientMode.WarRoster.Result roster = War.ClientMode.WarRoster.Build(notice, tables.roleTable, skins, seats[seat].playerId, out string problem,
+                tables.skillTable);
+            if (roster == null)
+            {
+                error.WriteLine("set-up failed: " + problem);
+                return 2;
+            }
+            // The roster seats the humans first, by the local player's id: the seat whose inputs go out.
+            seat = roster.localIndex >= 0 ? roster.localIndex : seat;
             try
             {
                 setup = new ReplaySetup
                 {
                     modeIndex = ReplayBattle.ModeRow(tables, modeId),
-                    seats = seats.Count,
+                    seats = roster.totalUserInfo.Length,
                     sceneIndex = notice.dataMapIndex,
-                    heroes = seats.Select(m => int.TryParse(m.heroInfo?.heroId, out int id) && tables.roleTable.indexMap.TryGetValue(id, out int row) ? row : -1).ToArray(),
-                    // the hero's level, as the client's roster takes it (the member's own level is the player's)
-                    levels = seats.Select(m => Math.Max(1, m.heroInfo?.level ?? 1)).ToArray(),
+                    roster = roster.totalUserInfo,
+                    teamCamps = roster.teamCamps,
+                    skins = skins,
+                    heroes = roster.totalUserInfo.Select(u => u.configIndex).ToArray(),
+                    levels = roster.totalUserInfo.Select(u => u.titleLevel).ToArray(),
                 };
-                if (setup.heroes.Any(h => h < 0))
-                    setup.heroes = null;
                 ReplayBattle.Fill(tables, setup);
                 return 0;
             }
@@ -101,6 +114,7 @@ namespace ReplayRunner
             {
                 error.WriteLine("set-up failed: " + e.Message);
                 setup = null;
+                seat = -1;
                 return 2;
             }
         }
@@ -112,10 +126,11 @@ namespace ReplayRunner
             // The message model takes a few hundred milliseconds to build: built now, on a pool thread,
             // it is not paid by the result at the battle's end.
             com.tavrin.message.ProtoMsgHeader.WarmInBackground();
-            WarTables tables = ReplayBattle.LoadTables(content);
-            int prepared = Prepare(tables, notice, sid, error, out ReplaySetup setup, out int seat);
+            WarTables tables = ReplayBattle.LoadTables(content, out Table.SkinShop skins);
+            int prepared = Prepare(tables, notice, sid, error, out ReplaySetup setup, out int seat, skins);
             if (prepared != 0)
                 return prepared;
+            setup.timeLimit = timeLimit;
             using var client = new NetworkClient(server, (ushort)sid, seat, seed =>
             {
                 setup.seed = seed;
@@ -124,27 +139,25 @@ namespace ReplayRunner
             client.Connect();
             int printed = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!client.resultSent && !client.gaveUp && client.errorCode == null && clock.ElapsedMilliseconds < waitMs)
+            // Until the server has taken the result: under loss the result goes again, and after a lost
+            // link with the re-join, so it is not left behind with a socket that goes.
+            while (!client.resultAcknowledged && !client.gaveUp && client.errorCode == null && clock.ElapsedMilliseconds < waitMs)
             {
                 client.Step();
-                for (; printed < client.frameHashes.Count; printed++)
+                // the frames up to the battle's end: the server goes on sending until every seat reported
+                int upTo = client.battle?.ended == true ? Math.Min(client.frameHashes.Count, client.battle.endFrame) : client.frameHashes.Count;
+                for (; printed < upTo; printed++)
                     output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{printed + 1} {client.frameHashes[printed]}"));
                 Thread.Sleep(1);
             }
-            // Give the transport a moment to hand the result over before the socket goes.
-            var drain = System.Diagnostics.Stopwatch.StartNew();
-            while (client.resultSent && drain.ElapsedMilliseconds < 500)
-            {
-                client.Step();
-                Thread.Sleep(1);
-            }
-            if (client.resultSent)
+            if (client.resultAcknowledged)
             {
                 output.WriteLine(client.battle.EndLine());
                 return 0;
             }
             error.WriteLine(client.gaveUp ? "the battle link was lost " + client.tryConnectNum + " times"
                 : client.errorCode != null ? "the battle server sent error " + client.errorCode
+                : client.resultSent ? "the result was sent but the server had not taken it within " + waitMs + " ms"
                 : "no result within " + waitMs + " ms");
             return 1;
         }

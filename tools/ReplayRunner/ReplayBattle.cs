@@ -34,6 +34,18 @@ namespace ReplayRunner
         public int botKind;
         /// <summary>The tutorial's lesson scripted on seat 0 (<see cref="LessonScript"/>); the tutorial's mode row only.</summary>
         public bool lesson;
+
+        /// <summary>
+        /// The client's roster of a battle announcement (<see cref="War.ClientMode.WarRoster"/>): one entry
+        /// per seat with its hero, skin, level, camp, skill groups and whether a bot plays it, as the game
+        /// plays them. With it the seats are the roster's and the robots run as the game's bots; without it
+        /// the runner makes seats of its own from the fields above.
+        /// </summary>
+        public WarGameMode.UserInfo[] roster;
+        /// <summary>The roster's camps with their skill groups (the skill items of the scored modes come from them).</summary>
+        public WarGameMode.TeamInfo[] teamCamps;
+        /// <summary>The skin table, for the skins' bonuses to attack and HP.</summary>
+        public SkinShop skins;
     }
 
     /// <summary>
@@ -57,7 +69,7 @@ namespace ReplayRunner
             __inputs = inputs;
             __botSeats = new bool[setup.seats];
             for (int i = 0; i < setup.seats; i++)
-                __botSeats[i] = i >= setup.seats - setup.bots;
+                __botSeats[i] = setup.roster != null ? setup.roster[i].robort : i >= setup.seats - setup.bots;
             starts = GameModeSeats.StartPlaces(modeConfig);
             var data = new WarGameMode.ModeData
             {
@@ -65,9 +77,11 @@ namespace ReplayRunner
                 actor = setup.actorFactory,
                 config = modeConfig,
                 flowerConfig = flowerConfig,
-                totalUserInfo = new WarGameMode.UserInfo[setup.seats],
+                totalUserInfo = setup.roster ?? new WarGameMode.UserInfo[setup.seats],
+                teamCamps = setup.teamCamps,
+                skinTable = setup.skins,
             };
-            for (int i = 0; i < setup.seats; i++)
+            for (int i = 0; i < setup.seats && setup.roster == null; i++)
             {
                 data.totalUserInfo[i] = new WarGameMode.UserInfo
                 {
@@ -194,11 +208,15 @@ namespace ReplayRunner
             string.Create(CultureInfo.InvariantCulture, $"# end {endFrame} winner {(winCamp.HasValue ? winCamp.Value.ToString(CultureInfo.InvariantCulture) : "none")}");
 
         /// <summary>The shipped tables of a content folder, loaded at the runner's tick.</summary>
-        public static WarTables LoadTables(string contentFolder)
+        public static WarTables LoadTables(string contentFolder) => LoadTables(contentFolder, out _);
+
+        /// <summary>As above, with the skin table the client's roster and the skins' bonuses read.</summary>
+        public static WarTables LoadTables(string contentFolder, out SkinShop skins)
         {
             TableLoadResult result = TableLoader.LoadAll(new ContentFolderTableSource(contentFolder), "des", TICK);
             if (!result.success)
                 throw new InvalidDataException("the tables under " + contentFolder + " do not load: " + result.Describe());
+            skins = result.manager.GetTable<SkinShop>();
             return WarTables.From(result.manager);
         }
 
@@ -232,7 +250,8 @@ namespace ReplayRunner
             if (setup.seats == 0)
                 setup.seats = perCamp * 2;
             Fill(tables, setup);
-            if ((setup.seats + 1) / 2 > perCamp)
+            // A roster's camps are the announcement's, played as the client plays them.
+            if (setup.roster == null && (setup.seats + 1) / 2 > perCamp)
                 throw new ArgumentException("mode " + row.id + " seats " + perCamp + " per camp; " + setup.seats + " seats need " + (setup.seats + 1) / 2);
             IReplayInputSource inputs = inputsForSeats(setup.seats)
                 ?? new SeededInputScript(setup.seed ^ 0x5EEDu, setup.seats, GameModeSeats.StartPlaces(config));

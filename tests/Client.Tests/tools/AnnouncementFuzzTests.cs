@@ -55,7 +55,7 @@ public sealed class AnnouncementFuzzTests
     [Theory]
     [InlineData("\"groupInfos1\":{\"memberInfos\":null}", "groupInfos1.memberInfos is null")]
     [InlineData("\"groupInfos1\":{\"memberInfos\":[null,{\"uid\":11}]}", "groupInfos1.memberInfos[0] is null")]
-    [InlineData("\"groupInfos1\":{\"memberInfos\":[{\"uid\":11,\"heroInfo\":{\"heroId\":\"1001\",\"level\":99}}]}", "at level 99, above the 2 level(s) of its skill family")]
+    [InlineData("\"groupInfos1\":{\"memberInfos\":[{\"uid\":11,\"heroInfo\":{\"heroId\":\"1001\",\"level\":99},\"skillInfos\":[{\"groupId\":\"30001\",\"level\":1},{\"groupId\":\"30002\",\"level\":1}]}]}", "at level 99, above the 2 level(s) of its skill family")]
     public void ABrokenAnnouncementIsRefusedWithTheFieldNamed(string groups, string message)
     {
         var error = new StringWriter();

@@ -193,16 +193,32 @@ public class BattlePeerTests
         Assert.Equal((4242, NetworkClient.State.END), (a.errorCode.Value, a.state));
     }
 
-    [Fact]
-    public void AMatchPlaysToItsResultWhenAThirdOfTheDatagramsAreLost()
+    public static TheoryData<int> TwentyRuns => new TheoryData<int>(Enumerable.Range(1, 20));
+
+    /// <summary>
+    /// Twenty matches in a row with a third of the datagrams lost either way. The room waits for both
+    /// results, however long the retransmissions take, and the test waits for the room to finish: the
+    /// server's signal, not a time. Each client goes on flushing until the server has taken its result.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TwentyRuns))]
+    public void AMatchPlaysToItsResultWhenAThirdOfTheDatagramsAreLost(int run)
     {
-        using var peer = new BattlePeer(tickMs: 3) { DropOneIn = 3 };
-        BattleRoom room = peer.OpenRoom(new ushort[] { 1101, 1102 }, seed: 8);
+        using var peer = new BattlePeer(tickMs: 3) { DropOneIn = 3, HashEvery = 10 };
+        BattleRoom room = peer.OpenRoom(new ushort[] { 1101, 1102 }, seed: (uint)(8 + run));
+        peer.Read(() => room.ResultGraceFrames = int.MaxValue);
         using NetworkClient a = Client(peer, 1101, 0, Battle(timeLimit: 10)), b = Client(peer, 1102, 1, Battle(timeLimit: 10));
         a.Connect();
         b.Connect();
-        RunAll(peer, () => a.resultSent && b.resultSent && peer.Read(() => room.Results.Count == 2), "both results", a, b);
+        RunAll(peer, () => peer.Read(() => room.State == BattleRoomState.Finished) && a.resultAcknowledged && b.resultAcknowledged, "both results", a, b);
         AssertSameFrames(a, b);
+        peer.Read(() =>
+        {
+            Assert.Equal(new ushort[] { 1101, 1102 }, room.Results.Select(r => r.Sid).Order());
+            Assert.Single(room.Results.Select(r => (r.HashId, r.WinCamp)).Distinct());
+            Assert.Empty(room.Desyncs);
+            return 0;
+        });
     }
 
     public static TheoryData<string, byte[]> BadResults

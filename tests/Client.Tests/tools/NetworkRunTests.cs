@@ -15,8 +15,15 @@ public sealed class NetworkRunTests : IDisposable
 
     public void Dispose() => File.Delete(file);
 
-    private static BattleMemberMessage Member(int uid, bool robot = false) =>
-        new BattleMemberMessage { uid = uid, robot = robot, playerId = "p" + uid, level = 1 };
+    private static BattleMemberMessage Member(int uid, bool robot = false) => new BattleMemberMessage
+    {
+        uid = uid,
+        robot = robot,
+        playerId = "p" + uid,
+        level = 1,
+        heroInfo = new MemberHeroMsgInfo { heroId = "1001", level = 1 },
+        skillInfos = { new MemberSkillMsgInfo { groupId = "30001", level = 1 }, new MemberSkillMsgInfo { groupId = "30002", level = 1 } },
+    };
 
     private static NotifyWarInfoResponse Notice() => new NotifyWarInfoResponse
     {
