@@ -259,10 +259,13 @@ def node(name, size, sprite=None, clip=None, children=None, position=None, colou
     return n
 
 
-def effect(path, root, note):
+def effect(path, root, note, screen=None):
     full = os.path.join(ROOT, path + ".json")
     os.makedirs(os.path.dirname(full), exist_ok=True)
-    text = "// " + note + " (made by tools/reward-art/make_reward_art.py)\n" + json.dumps({"root": root}, indent=2, sort_keys=True) + "\n"
+    doc = {"root": root}
+    if screen:
+        doc["screen"] = screen
+    text = "// " + note + " (made by tools/reward-art/make_reward_art.py)\n" + json.dumps(doc, indent=2, sort_keys=True) + "\n"
     with open(full, "w", encoding="utf-8", newline="\n") as f:
         f.write(text)
 
@@ -288,7 +291,7 @@ def effects():
         node("icon", [150, 150], "Art/Common/white"),
         {"name": "num", "position": [0, -120], "size": [200, 40],
          "widgets": [{"type": "Text", "fontSize": 30, "alignment": "MiddleCenter", "color": "#FFFFFFFF", "raycastTarget": False}]}]),
-        "fragment landing")
+        "fragment landing", {"type": "FragmentLanding", "fields": {"icon": "icon", "frame": "frame", "num": "num"}})
     effect("UI/AniPreabs/shoujijindu/shoujijindu", node("shoujijindu", [300, 60], None, "UIClipPop", [
         node("jindutiaodi", [270, 34], "Art/Common/Effect/bar_frame")]), "collection bar frame")
     effect("UI/AniPreabs/jindutiaoshanguang/jindutiaoshanguang", node("jindutiaoshanguang", [120, 120], "Art/Common/Effect/sparkle_gold", "UIClipSpin"), "bar sparkle")

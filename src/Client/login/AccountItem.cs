@@ -9,6 +9,7 @@ public class AccountItem : Component
     public GameObject buttonDelete;
     public GameObject img_bg;
     public User user;
+    [NotFromTemplate("the login panel sets it on each row it makes")]
     public LoginMainPannel loginMainPannel;
     public Color32 bg = new Color32(70, 90, 80);
 

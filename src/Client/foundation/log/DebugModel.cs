@@ -29,7 +29,10 @@ namespace Common
         [ThreadStatic]
         private static int __linesVersion;
 
+        [NotFromTemplate("the layer it is dragged over, set when made")]
+
         public RectTransform canvas;
+        [NotFromTemplate("its own placement, set when made")]
         public RectTransform myRect;
         public Text ping;
         public Vector2 offset = Vector2.Zero;

@@ -279,12 +279,8 @@ namespace CommonUI
                 __curBarLength = HeroBarLength(hero);
             }
             __curHaveNum = __baseBalanceInfo.sourceNum;
-            if (landing != null)
-            {
-                SetChildSprite(landing, "icon", RewardUi.Sprite(icon));
-                SetChildSprite(landing, "frame", RewardUi.GetSkillRaitySprite(rarity));
-                SetChildText(landing, "num", "+" + __baseBalanceInfo.Num.ToString(CultureInfo.InvariantCulture));
-            }
+            if (landing?.GetComponent<FragmentLanding>() is FragmentLanding parts)
+                parts.Show(RewardUi.Sprite(icon), RewardUi.GetSkillRaitySprite(rarity), "+" + __baseBalanceInfo.Num.ToString(CultureInfo.InvariantCulture));
             if (__txtMeshName != null)
                 __txtMeshName.text = Text(nameId);
         }
@@ -315,18 +311,12 @@ namespace CommonUI
             }
         }
 
+        // The skill-item presentation's picture is its child named "daoju", a name the reveal's design gives.
         private static void SetChildSprite(GameObject root, string child, Sprite sprite)
         {
             var img = root.Transform.FindDeep(child)?.GameObject.GetComponent<Image>();
             if (img != null && sprite != null)
                 img.sprite = sprite;
-        }
-
-        private static void SetChildText(GameObject root, string child, string text)
-        {
-            var label = root.Transform.FindDeep(child)?.GameObject.GetComponent<Text>();
-            if (label != null)
-                label.text = text;
         }
 
         public string GetBarDes() => __curBarLength < 0 ? MAX_DES : __curBarLength.ToString(CultureInfo.InvariantCulture);
@@ -356,6 +346,7 @@ namespace CommonUI
             var frame = __progressBarObj.Play(ClientGlobalConfig.Bug_collect_Shouji_Path, __objPos, new Vector3(-22, -210, 0));
             if (__objSld != null)
             {
+                // The frame's child named "jindutiaodi" holds the bar: a name the reveal's design gives.
                 var holder = frame?.Transform.FindDeep("jindutiaodi");
                 if (holder != null)
                 {
@@ -590,6 +581,24 @@ namespace CommonUI
             __isOk = false;
             if (!IsDestroyed)
                 GameObject.Destroy(GameObject);
+        }
+    }
+
+    /// <summary>The fragment landing's parts, bound by its template: the item's icon, its rarity frame and the amount.</summary>
+    public class FragmentLanding : Component
+    {
+        public Image icon;
+        public Image frame;
+        public Text num;
+
+        public void Show(Sprite iconSprite, Sprite frameSprite, string amount)
+        {
+            if (icon != null && iconSprite != null)
+                icon.sprite = iconSprite;
+            if (frame != null && frameSprite != null)
+                frame.sprite = frameSprite;
+            if (num != null)
+                num.text = amount;
         }
     }
 }

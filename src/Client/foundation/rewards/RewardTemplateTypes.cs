@@ -13,6 +13,7 @@ public static class RewardTemplateTypes
         registry.Register<DisplayRewardItem>();
         registry.Register<CommonBoxOpenUIItem>();
         registry.Register<CommonCurrencyOpenUIItem>();
+        registry.Register<FragmentLanding>();
         registry.Register<CommonFlayCurrencyUIWindow>();
         registry.Register<CommonCurrencyIconUICellItem>();
         registry.Register<StoreSurplusDisplay>();

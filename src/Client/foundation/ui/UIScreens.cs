@@ -63,3 +63,16 @@ public static class UIScreens
         return template.Instantiate(parent);
     }
 }
+
+/// <summary>
+/// Marks a screen's public widget field that its template does not bind, with the reason (its
+/// owner sets it after opening, it follows something at run time). Every other widget field of a
+/// screen is bound by the screen's template; a test of the shipped screens holds them to it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field, Inherited = true)]
+public sealed class NotFromTemplateAttribute : Attribute
+{
+    public NotFromTemplateAttribute(string reason) => this.reason = reason;
+
+    public string reason { get; }
+}

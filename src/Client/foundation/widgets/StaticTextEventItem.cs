@@ -7,6 +7,7 @@ namespace Common;
 public class StaticTextEventItem : Component
 {
     public Text uiText;
+    [NotFromTemplate("a rich second line, for a template that has one")]
     public Text uiRichText;
     private float __currentTime;
 

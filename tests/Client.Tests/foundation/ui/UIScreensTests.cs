@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Text.Json;
+using Common;
 using Engine;
 using Engine.UI;
 
@@ -5,62 +8,129 @@ namespace Client.Tests.foundation.ui;
 
 public class UIScreensTests
 {
-    public static TheoryData<string, Type> Screens => new()
+    /// <summary>The template registry exactly as the client fills it.</summary>
+    private static ComponentRegistry ClientRegistry()
     {
-        { Login.LoginSystem.PanelTemplate, typeof(Login.LoginMainPannel) },
-        { Home.HomeSystem.MainPanelTemplate, typeof(Home.HomeRootPanelNew) },
-        { Login.LoginMainPannel.AccountItemTemplate, typeof(Home.AccountItem) },
-        { Home.ChangePlayerNameUI.Template, typeof(Home.ChangePlayerNameUI) },
-        { War.InputUI.RES_NAME, typeof(War.InputUI) },
-        { War.RoleHPUI.RES_NAME, typeof(War.RoleHPUI) },
-        { War.RoleDamageUIShow.RES_NAME, typeof(War.RoleDamageUIShow) },
-        { War.PlayerDeadUI.RES_NAME, typeof(War.PlayerDeadUI) },
-        { War.WarLoadingUI.RES_NAME, typeof(War.WarLoadingUI) },
-        { War.WarEventShowUI.RES_NAME, typeof(War.WarEventShowUI) },
-        { War.TinyMapUI.RES_NAME, typeof(War.TinyMapUI) },
-        { War.KillAnimationUI.RES_NAME, typeof(War.KillAnimationUI) },
-        { War.KillInfomationUI.RES_NAME, typeof(War.KillInfomationUI) },
-        { War.EventShowUI.RES_NAME, typeof(War.EventShowUI) },
-        { "UI/War/EventItems/StaticTextEventItem", typeof(Common.StaticTextEventItem) },
-        { "UI/War/EventItems/TimeLastEventItem", typeof(War.TimeLastEventItem) },
-        { "UI/War/EventItems/BossEventItem", typeof(War.BossEventItem) },
-        { "UI/War/EventItems/FlowerEventItem", typeof(War.FlowerEventItem) },
-        { War.TalentSelectUI3.RES_NAME, typeof(War.TalentSelectUI3) },
-        { War.FlagMainInfo2.RES_NAME, typeof(War.FlagMainInfo2) },
-        { War.FlagMainInfo2.RES_REVERSE_NAME, typeof(War.FlagMainInfo2) },
-        { War.FlagMainInfo.RES_NAME, typeof(War.FlagMainInfo) },
-        { War.FlagScoreboard.RES_NAME, typeof(War.FlagScoreboard) },
-        { War.FlagScoreboard.RES_REVERSE_NAME, typeof(War.FlagScoreboard) },
-        { War.WarFlowerUI.RES_NAME, typeof(War.WarFlowerUI) },
-        { War.RoleFireSkillUI.RES_NAME, typeof(War.RoleFireSkillUI) },
-        { War.Try.TrySetting.RES_NAME, typeof(War.Try.TrySetting) },
-        { War.DragPannelUI.RES_NAME, typeof(War.DragPannelUI) },
-        { War.DoubleScoreUILogic.RES_NAME, typeof(War.DoubleScoreUILogic) },
-        { War.WarTinyButtonUI.RES_NAME, typeof(War.WarTinyButtonUI) },
-        { War.RTTIUI.RES_NAME, typeof(War.RTTIUI) },
-        { War.HeroNodeUI.RES_NAME, typeof(War.HeroNodeUI) },
-        { War.FlagWarRoleSelectUI.RES_NAME, typeof(War.FlagWarRoleSelectUI) },
-        { WarSelectRole.WarMatchOrDanRoleUI.RES_NAME, typeof(WarSelectRole.WarMatchOrDanRoleUI) },
-        { WarSelectRole.WarMatchOrDanSelectHeroPage.RES_NAME, typeof(WarSelectRole.WarMatchOrDanSelectHeroPage) },
-        { WarSelectRole.WarMatchOrDanSelectSkillPage.RES_NAME, typeof(WarSelectRole.WarMatchOrDanSelectSkillPage) },
-        { WarSelectRole.WarMatchRoleUI.RES_NAME, typeof(WarSelectRole.WarMatchRoleUI) },
-        { WarSelectRole.WarMatchSelectHeroPage.RES_NAME, typeof(WarSelectRole.WarMatchSelectHeroPage) },
-        { WarSelectRole.WarMatchSelectItemPage.RES_NAME, typeof(WarSelectRole.WarMatchSelectItemPage) },
-    };
+        var registry = new ComponentRegistry();
+        ClientTemplateTypes.Register(registry);
+        FoundationTemplateTypes.Register(registry);
+        return registry;
+    }
+
+    /// <summary>Every shipped template by resource path, with its screen type (null for none) and the widget types it uses.</summary>
+    private static IEnumerable<(string Path, string Screen, JsonElement Fields, HashSet<string> Widgets)> ShippedTemplates()
+    {
+        foreach (string file in Directory.GetFiles(ClientTestHost.ShippedContent, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string path = System.IO.Path.GetRelativePath(ClientTestHost.ShippedContent, file).Replace('\\', '/')[..^".json".Length];
+            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("root", out var root) || root.ValueKind != JsonValueKind.Object)
+                continue;
+            string screen = null;
+            JsonElement fields = default;
+            if (doc.RootElement.TryGetProperty("screen", out var s))
+            {
+                screen = s.GetProperty("type").GetString();
+                if (s.TryGetProperty("fields", out var f))
+                    fields = f.Clone();
+            }
+            var widgets = new HashSet<string>(StringComparer.Ordinal);
+            CollectWidgets(root, widgets);
+            yield return (path, screen, fields, widgets);
+        }
+    }
+
+    private static void CollectWidgets(JsonElement node, HashSet<string> into)
+    {
+        if (node.TryGetProperty("widgets", out var ws))
+        {
+            foreach (var w in ws.EnumerateArray())
+                into.Add(w.GetProperty("type").GetString());
+        }
+        if (node.TryGetProperty("children", out var cs))
+        {
+            foreach (var c in cs.EnumerateArray())
+                CollectWidgets(c, into);
+        }
+    }
+
+    /// <summary>Every registered type that some shipped template makes its screen, with each such template.</summary>
+    public static TheoryData<string, string> RegisteredScreens()
+    {
+        var registry = ClientRegistry();
+        var data = new TheoryData<string, string>();
+        foreach (var t in ShippedTemplates())
+        {
+            if (t.Screen != null && registry.TryGet(t.Screen, out _, out _))
+                data.Add(t.Path, t.Screen);
+        }
+        return data;
+    }
+
+    [Fact]
+    public void EveryScreenOfAShippedTemplateIsRegistered()
+    {
+        var registry = ClientRegistry();
+        Assert.Empty(ShippedTemplates().Where(t => t.Screen != null && !registry.TryGet(t.Screen, out _, out _)).Select(t => t.Path + ": " + t.Screen));
+    }
 
     [Theory]
-    [MemberData(nameof(Screens))]
-    public void EveryWidgetOfAShippedScreenIsBoundByItsTemplate(string path, Type screen)
+    [MemberData(nameof(RegisteredScreens))]
+    public void EveryRegisteredScreenOpensThroughTheRouteWithEveryComponentFieldBound(string path, string typeName)
     {
+        Assert.True(ClientRegistry().TryGet(typeName, out Type screen, out _));
+        var binding = ShippedTemplates().Single(t => t.Path == path).Fields;
         using var host = new ClientTestHost();
+        // The game's services add the foundation's windows to the registry; the bare host has the rest.
+        FoundationTemplateTypes.Register(UIResources.Of(host.Host.World).Templates.Registry);
         host.Frames();
-        var open = typeof(UIScreens).GetMethod(nameof(UIScreens.Open), new[] { typeof(string), typeof(int) }).MakeGenericMethod(screen);
-        var component = (Component)open.Invoke(null, new object[] { path, CommStaticVariable.PopUp_FirstHierarchy });
-        Assert.Same(UIScreens.Layer(CommStaticVariable.PopUp_FirstHierarchy), component.Transform.Parent);
-        var unbound = screen.GetFields()
-            .Where(f => f.FieldType == typeof(GameObject) && f.GetValue(component) == null)
-            .Select(f => f.Name);
-        Assert.Empty(unbound);
+        var layer = UIScreens.Layer(CommStaticVariable.PopUp_FirstHierarchy);
+        var open = typeof(UIScreens).GetMethod(nameof(UIScreens.Open), new[] { typeof(string), typeof(Transform) }).MakeGenericMethod(screen);
+        var component = (Component)open.Invoke(null, new object[] { path, layer });
+        Assert.NotNull(component);
+        Assert.Same(layer, component.Transform.Parent);
+
+        var unbound = new List<string>();
+        // Every field the template binds holds its widget (each element of a list).
+        if (binding.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var f in binding.EnumerateObject())
+            {
+                object value = Member(screen, f.Name, component);
+                if (value == null || (value is Array arr && arr.Cast<object>().Any(e => e == null)))
+                    unbound.Add(f.Name);
+            }
+        }
+        // And no public widget field of the screen is left for a search at run time.
+        foreach (var field in screen.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (!IsWidget(field.FieldType) || field.IsDefined(typeof(NotFromTemplateAttribute), true))
+                continue;
+            object value = field.GetValue(component);
+            if (value == null || (value is Array arr && arr.Cast<object>().Any(e => e == null)))
+                unbound.Add(field.Name);
+        }
+        Assert.Empty(unbound.Distinct());
+    }
+
+    private static bool IsWidget(Type t)
+    {
+        if (t.IsArray)
+            t = t.GetElementType();
+        return t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
+    }
+
+    private static object Member(Type type, string name, object of)
+    {
+        for (var t = type; t != null; t = t.BaseType)
+        {
+            var flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            if (t.GetField(name, flags) is FieldInfo f)
+                return f.GetValue(of);
+            if (t.GetProperty(name, flags) is PropertyInfo p)
+                return p.GetValue(of);
+        }
+        throw new InvalidOperationException(type.Name + " has no member " + name);
     }
 
     public static TheoryData<string, string> BadTemplates => new()

@@ -27,6 +27,7 @@ namespace War
 
         public NodeType type;
         public int index;
+        [NotFromTemplate("the ring effect, made while the node is a flag or a flower")]
         public GameObject leida;
 
         public RectTransform uiImageTransform => RectTransform.Of(GameObject);

@@ -46,13 +46,14 @@ namespace War
         public string ownPraiseColor = "#4C8CE8";
         public string otherPraiseColor = "#E85C4C";
 
-        // Bound by the template.
+        // Bound by the template (the objects keep the names the screen was designed with:
+        // "EXPValue", "Lv", "LvProgessFront", the first child of "CoinIcon", "CoinLimit", "ChestName",
+        // "ChestLimit", "Chest", the children of "ResultPannel" and "MVPPannel", "Praise01" to "Praise03").
         public Text uiCommonTextShow;
         public GameObject uiVictoryYanhua;
         public Image[] prizeImageButton;
-
-        public readonly List<RoleItem> winnerRoleItems = new List<RoleItem>();
-        public readonly MVPItem[] mvpItems = new MVPItem[3];
+        public GameObject[] uiResultRoles;
+        public GameObject[] uiMvpCards;
         public NumberAddAnimation expValue;
         public Text lvText;
         public ImageFillAnimation lvProgress;
@@ -61,6 +62,9 @@ namespace War
         public Text chestName;
         public Text chestLimit;
         public GameObject chest;
+
+        public readonly List<RoleItem> winnerRoleItems = new List<RoleItem>();
+        public readonly MVPItem[] mvpItems = new MVPItem[3];
 
         public int winState;
         public readonly Dictionary<string, int> playerId2MVPItemIndex = new Dictionary<string, int>();
@@ -103,38 +107,13 @@ namespace War
 
         private void __InitCompont()
         {
-            Transform result = Transform.Find("ResultPannel");
-            if (result != null)
+            foreach (GameObject role in uiResultRoles ?? System.Array.Empty<GameObject>())
+                winnerRoleItems.Add(new RoleItem(role));
+            for (int i = 0; i < mvpItems.Length && uiMvpCards != null && i < uiMvpCards.Length; i++)
             {
-                for (int i = 0; i < result.ChildCount; i++)
-                    winnerRoleItems.Add(new RoleItem(result.GetChild(i).GameObject));
+                Image praise = prizeImageButton != null && i < prizeImageButton.Length ? prizeImageButton[i] : null;
+                mvpItems[i] = new MVPItem(uiMvpCards[i], praise?.Transform);
             }
-            Transform mvp = Transform.Find("MVPPannel");
-            for (int i = 0; i < 3 && mvp != null && i < mvp.ChildCount; i++)
-                mvpItems[i] = new MVPItem(mvp.GetChild(i).GameObject, FindDeep(Transform, "Praise0" + (i + 1)));
-            expValue = FindDeep(Transform, "EXPValue")?.GameObject.GetComponent<NumberAddAnimation>();
-            lvText = FindDeep(Transform, "Lv")?.GameObject.GetComponent<Text>();
-            lvProgress = FindDeep(Transform, "LvProgessFront")?.GameObject.GetComponent<ImageFillAnimation>();
-            Transform coin = FindDeep(Transform, "CoinIcon");
-            coinValue = coin != null && coin.ChildCount > 0 ? coin.GetChild(0).GameObject.GetComponent<NumberAddAnimation>() : null;
-            coinLimit = FindDeep(Transform, "CoinLimit")?.GameObject.GetComponent<Text>();
-            chestName = FindDeep(Transform, "ChestName")?.GameObject.GetComponent<Text>();
-            chestLimit = FindDeep(Transform, "ChestLimit")?.GameObject.GetComponent<Text>();
-            chest = FindDeep(Transform, "Chest")?.GameObject;
-        }
-
-        private static Transform FindDeep(Transform t, string name)
-        {
-            for (int i = 0; i < t.ChildCount; i++)
-            {
-                Transform c = t.GetChild(i);
-                if (c.GameObject.Name == name)
-                    return c;
-                Transform below = FindDeep(c, name);
-                if (below != null)
-                    return below;
-            }
-            return null;
         }
 
         /// <summary>
@@ -425,7 +404,12 @@ namespace War
         }
     }
 
-    /// <summary>A player line of the older result screen, over an item object's children.</summary>
+    /// <summary>
+    /// A player line of the older result screen, over an item object's children. The line is a
+    /// plain part of the screen's template, not a screen of its own, and its layout is by position
+    /// (head picture, frame and level under child 0, name background, name and rank under child 1),
+    /// so its widgets are taken by child index rather than bound by field.
+    /// </summary>
     public sealed class RoleItem
     {
         public readonly GameObject root;
@@ -471,7 +455,7 @@ namespace War
         }
     }
 
-    /// <summary>An MVP card of the older result screen, over an item object's children.</summary>
+    /// <summary>An MVP card of the older result screen, over an item object's children, taken by position as <see cref="RoleItem"/> is.</summary>
     public sealed class MVPItem
     {
         public readonly GameObject root;

@@ -80,6 +80,8 @@ namespace WarSelectRole
         // Bound by the template.
         public Transform uiItemContent;
 
+        [NotFromTemplate("the cell made into the grid when it is filled")]
+
         public CommUIScrollItem commUIItem;
         public int type;
         public Action<int> itemClickHandler;

@@ -131,6 +131,7 @@ namespace WarSelectRole
         /// <summary>A page of the screen: shown and hidden as the player switches.</summary>
         public class PageBase : Component
         {
+            [NotFromTemplate("the selection screen that made the page sets it")]
             public WarMatchOrDanRoleUI owner;
 
             public virtual void Init(WarMatchOrDanRoleUI screen) => owner = screen;

@@ -22,6 +22,7 @@ namespace WarSelectRole
         /// <summary>A page of the older screen.</summary>
         public class PageBase : Component
         {
+            [NotFromTemplate("the selection screen that made the page sets it")]
             public WarMatchRoleUI owner;
 
             public virtual void Show(bool show) => GameObject.SetActive(show);

@@ -146,6 +146,7 @@ namespace War
     /// </summary>
     public sealed class HeroNodeVisibility : Component
     {
+        [NotFromTemplate("the arrow that made the watcher sets it")]
         public HeroNodeUI owner;
 
         private ClipAnimation __model;

@@ -29,6 +29,8 @@ namespace War
         public string addHPFontColor = "#60FF60";
         public string subHPFontColor = "#FF5040";
 
+        [NotFromTemplate("the manager that made the number sets it")]
+
         public DamageShowManager owner;
 
         private Color32 __add;

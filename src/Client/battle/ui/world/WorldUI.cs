@@ -22,6 +22,7 @@ namespace War
         /// <summary>The followed role (where the player sees it); none: the role view, else <see cref="attachTransform"/>, else nothing.</summary>
         public WarRole attachRole;
         public IRoleActor attachActor;
+        [NotFromTemplate("the transform followed, set while attached")]
         public Transform attachTransform;
 
         public Vector3 offset;
