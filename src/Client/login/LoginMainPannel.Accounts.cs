@@ -148,6 +148,8 @@ namespace Login
             for (int i = 0; i < userList.Count; i++)
             {
                 var item = UIScreens.Open<Home.AccountItem>(AccountItemTemplate, PanelDropDown.Transform);
+                if (item == null)
+                    continue;
                 listAccountItem[userList[i].user] = item.GameObject;
                 item.SetIndex(i);
                 item.user = userList[i];

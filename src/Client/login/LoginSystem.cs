@@ -21,7 +21,7 @@ namespace Login
             mainPannel = UIScreens.Open<LoginMainPannel>(PanelTemplate, CommStaticVariable.PopUp_ZeroHierarchy);
             // The login screen is silent.
             Audio.AudioManager.instance?.GetCurAudioSource()?.Stop();
-            mainPannel.Init(this);
+            mainPannel?.Init(this);
         }
 
         public override void OnExit()

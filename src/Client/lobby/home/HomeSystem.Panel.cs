@@ -28,7 +28,7 @@ namespace Home
                 return;
             __mainPannel = UIScreens.Open<HomeRootPanelNew>(MainPanelTemplate, CommStaticVariable.PopUp_ZeroHierarchy);
             panelFooterUI = new PlayerFooterUI(this);
-            __mainPannel.Refresh(root.gamePlayer);
+            __mainPannel?.Refresh(root.gamePlayer);
         }
 
         private void CloseMainPanel()

@@ -25,6 +25,8 @@ public class ChangePlayerNameUI : Component
     public static ChangePlayerNameUI ShowChangePlayerName(ProtoMsgFunMap msgMap, Action<string> handler, bool isClose)
     {
         var ui = UIScreens.Open<ChangePlayerNameUI>(Template, CommStaticVariable.PopUp_FourthHierarchy);
+        if (ui == null)
+            return null;
         ui.__msgMap = msgMap;
         ui.handler = handler;
         ui.isClose = isClose;
