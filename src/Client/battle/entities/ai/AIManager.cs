@@ -75,6 +75,38 @@ namespace War.AI
             return node;
         }
 
+        /// <summary>
+        /// What the tree holds between frames: the steered role, and the held action as its place in
+        /// the tree depth first (-1 for none).
+        /// </summary>
+        public void WriteState(IWarStateWriter w)
+        {
+            w.Write(WarStateField.ROLE, __aiObject?.roleIndex ?? -1);
+            int place = -1;
+            if (__currentActionNode != null)
+            {
+                int next = 0;
+                place = PlaceOf(__rootNode, __currentActionNode, ref next);
+            }
+            w.Write(WarStateField.KEEP_ACTION, place);
+        }
+
+        private static int PlaceOf(AINode node, AINode wanted, ref int next)
+        {
+            if (node == null)
+                return -1;
+            int here = next++;
+            if (node == wanted)
+                return here;
+            for (int i = 0; i < node.children.Count; i++)
+            {
+                int found = PlaceOf(node.children[i], wanted, ref next);
+                if (found != -1)
+                    return found;
+            }
+            return -1;
+        }
+
         /// <summary>Keeps an action node that then runs instead of the tree until it returns false.</summary>
         public void SetKeepActionNode(ActionNode actionNode) => __currentActionNode = actionNode;
 

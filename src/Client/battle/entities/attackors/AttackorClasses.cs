@@ -49,6 +49,7 @@ namespace War.AttackorScript
     /// </summary>
     public class AddRoleItemAttackor : TerrainItemAttackor
     {
+        [NotInDigest(DigestReason.ROW)]
         private readonly int[] __campItemGroupId = new int[2];
 
         public AddRoleItemAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
@@ -128,6 +129,7 @@ namespace War.AttackorScript
     {
         public const int ITEM_CONFIG_ID_INDEX = 0;
 
+        [NotInDigest(DigestReason.ROW)]
         private readonly int __itemConfigIndex;
 
         public AddFixedPlayerItemAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)

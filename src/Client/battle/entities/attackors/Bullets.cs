@@ -84,6 +84,7 @@ namespace War.AttackorScript
         {
             base.WriteState(w);
             WarStateField.WritePosition(w, __targetPosition);
+            WarStateField.WriteVector(w, __currentSpeed);
         }
     }
 
@@ -128,6 +129,7 @@ namespace War.AttackorScript
             w.Write(WarStateField.FLAG, targetFlag);
             w.Write(WarStateField.FLAG, attackType);
             WarStateField.WritePosition(w, direction);
+            WarStateField.WriteTargets(w, __skillTargets);
         }
     }
 

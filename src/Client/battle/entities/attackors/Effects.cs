@@ -24,6 +24,7 @@ namespace War.AttackorScript
         public const int HP_SUB_PERCENT = 0;
         public const int ADD_BUFFER_CONFIG_ID_INDEX = 1;
 
+        [NotInDigest(DigestReason.ROW)]
         protected int __bufferConfigIndex = -1;
 
         public PoisonAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
@@ -78,6 +79,7 @@ namespace War.AttackorScript
     {
         public const int ADD_BUFF_ID_INDEX = 0;
 
+        [NotInDigest(DigestReason.ROW)]
         protected readonly int __buffConfigIndex;
 
         public PullPeopleAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
@@ -113,6 +115,7 @@ namespace War.AttackorScript
         public const int SUB_SPEED_BUFF_ID_INDEX = 0;
         public const int LOSE_HP_INDEX = 1;
 
+        [NotInDigest(DigestReason.ROW)]
         protected int __buffConfigIndex = -1;
 
         public DamageSubSpeedAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
@@ -150,6 +153,7 @@ namespace War.AttackorScript
         public const int DAMAGE_INDEX = 0;
         public const int BUFF_CONFIG_ID_INDEX = 1;
 
+        [NotInDigest(DigestReason.ROW)]
         protected readonly int __buffConfigIndex;
 
         public BombAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
@@ -204,6 +208,7 @@ namespace War.AttackorScript
     /// </summary>
     public abstract class HitThenBuffAttackor : EffectAttackor
     {
+        [NotInDigest(DigestReason.ROW)]
         protected readonly int __buffConfigIndex;
 
         protected HitThenBuffAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex, int buffIdIndex)
@@ -259,6 +264,7 @@ namespace War.AttackorScript
     {
         public const int BUFF_CONFIG_ID_INDEX = 0;
 
+        [NotInDigest(DigestReason.ROW)]
         protected readonly int __buffConfigIndex;
 
         public AddBuffEffectAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)

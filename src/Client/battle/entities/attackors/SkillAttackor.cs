@@ -16,6 +16,7 @@ namespace War.AttackorScript
     public abstract class SkillAttackor
     {
         protected readonly int __configIndex;
+        [NotInDigest(DigestReason.LINK)]
         protected readonly WarLogic __warLogic;
 
         /// <summary>The manager's run-list node; its value is the attackor's own handle. Set when added.</summary>
@@ -82,7 +83,9 @@ namespace War.AttackorScript
 
         protected FFloat __currentTime;
         protected FFloat __currentTickTime;
+        [NotInDigest(DigestReason.ROW)]
         protected readonly ScriptValue[] __scriptValues;
+        [NotInDigest(DigestReason.ROW)]
         protected readonly SkillTerrainItemTable.Config __skillItemConfig;
         protected readonly List<LogicActionManager.RoleNode> __attackorTargets = new List<LogicActionManager.RoleNode>();
 
@@ -165,6 +168,7 @@ namespace War.AttackorScript
             BREAK = 2,
         }
 
+        [NotInDigest(DigestReason.VIEW)]
         protected ITrapActor __trapActor;
 
         public TrapAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
@@ -230,6 +234,7 @@ namespace War.AttackorScript
     /// </summary>
     public abstract class AreaAttackor<TActor> : SkillTerrainItemAttackor where TActor : class, IAreaAttackorActor
     {
+        [NotInDigest(DigestReason.VIEW)]
         protected TActor __effectActor;
 
         protected AreaAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
@@ -311,7 +316,9 @@ namespace War.AttackorScript
         public event HitTargetRole hitTargetRoleHandler;
 
         protected FFloat __lastTime;
+        [NotInDigest(DigestReason.VIEW)]
         protected IBulletActor __bulletActor;
+        [NotInDigest(DigestReason.ROW)]
         protected readonly SkillBulletItemTable.Config __config;
 
         public SkillBulletAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)

@@ -31,6 +31,7 @@ namespace War.AttackorScript
     {
         public const int ADD_BUFF_ID_INDEX = 0;
 
+        [NotInDigest(DigestReason.ROW)]
         protected int __bufferConfigIndex = -1;
 
         public AddBuffAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)

@@ -73,6 +73,12 @@ namespace War.BuffScript
             base.CheckConfig(config, tables, problems);
             RequireId(tables.buffTable.indexMap, config.scriptValues, INFECT_BUFF_ID, "buff", problems);
         }
+
+        public override void WriteState(IWarStateWriter w)
+        {
+            base.WriteState(w);
+            w.Write(WarStateField.FLAG, WarStateField.Bit(__isIndexed));
+        }
     }
 
     /// <summary>A bomb: its carrier's touch makes it explode on what it touched; untouched in time, on the carrier.</summary>
@@ -124,7 +130,9 @@ namespace War.BuffScript
         private State __currentState;
         public FFloat currentElapse;
         private Vector3 __currentPosition;
+        [NotInDigest(DigestReason.ROW)]
         public int buffConfigIndex = -1;
+        [NotInDigest(DigestReason.VIEW)]
         public IThunderstorm thunderStorm;
 
         public ThunderstormScript(WarLogic mainLogic) : base(mainLogic)
@@ -209,6 +217,7 @@ namespace War.BuffScript
             w.Write(WarStateField.SLOT_STATE, (int)__currentState);
             w.Write(WarStateField.SLOT_TIME, currentElapse.numerator);
             WarStateField.WritePosition(w, __currentPosition);
+            w.Write(WarStateField.FLAG, WarStateField.Bit(isHit));
         }
     }
 
@@ -219,6 +228,7 @@ namespace War.BuffScript
         public const int DAMAGE_INDEX = 1;
         public const int MAX_PICK_ATTEMPTS = 19;
         public FFloat lastTime;
+        [NotInDigest(DigestReason.SCRATCH)]
         private readonly List<int> __candidates = new List<int>();
 
         public UnLuckyTransmitBombScript(WarLogic mainLogic) : base(mainLogic)

@@ -302,6 +302,12 @@ namespace War.BuffScript
             base.CheckConfig(config, tables, problems);
             RequireId(tables.terrainItemTable.indexMap, config.scriptValues, TERRAIN_ITEM_INDEX, "terrain item", problems);
         }
+
+        public override void WriteState(IWarStateWriter w)
+        {
+            base.WriteState(w);
+            w.Write(WarStateField.FLAG, WarStateField.Bit(__isIndexed));
+        }
     }
 
     /// <summary>

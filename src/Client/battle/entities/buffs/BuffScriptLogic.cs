@@ -24,10 +24,15 @@ namespace War.BuffScript
         /// <summary>Raised when the buff ends in any other way (hit, break, replacement, removal).</summary>
         public event buff_event timeBreakEndHandler;
 
+        [NotInDigest(DigestReason.LINK)]
         public readonly WarLogic mainLogic;
+        [NotInDigest(DigestReason.LINK)]
         public BuffLogic bindLogic;
+        [NotInDigest("the buff's handle, digested as the buff object's id")]
         public int bindIndex = -1;
+        [NotInDigest(DigestReason.ROW)]
         public ScriptValue[] currentScriptValues;
+        [NotInDigest("the role it is on, digested as the buff's role index")]
         public WarRole bindRole;
         public bool isBreak;
 
@@ -118,6 +123,7 @@ namespace War.BuffScript
         public virtual void WriteState(IWarStateWriter w)
         {
             w.Write(WarStateField.BREAK, isBreak ? 1 : 0);
+            w.Write(WarStateField.BUFF_LAYERS, startedLayers);
         }
 
         /// <summary>
@@ -212,9 +218,13 @@ namespace War.BuffScript
     /// </summary>
     public class RadiusCheckBaseScript : BuffScriptLogic
     {
+        [NotInDigest(DigestReason.ROW)]
         public int targetFlag;
+        [NotInDigest(DigestReason.ROW)]
         public int targetCount;
+        [NotInDigest(DigestReason.ROW)]
         public FFloat checkRadius;
+        [NotInDigest(DigestReason.ROW)]
         public int attackType;
         public List<LogicActionManager.RoleNode> targetNodes;
         public Vector3 sourcePosition;
@@ -319,13 +329,22 @@ namespace War.BuffScript
         public virtual SingleAction GetAction() => null;
 
         public void OnSetRoleState() => currentAction = GetAction();
+
+        public override void WriteState(IWarStateWriter w)
+        {
+            base.WriteState(w);
+            w.Write(WarStateField.KEEP_ACTION, WarStateField.Bit(currentAction != null));
+        }
     }
 
     /// <summary>A sweep whose radius and target rules come from a skill row; no script type makes it.</summary>
     public class SkillRadiusScript : RadiusCheckBaseScript
     {
+        [NotInDigest(DigestReason.ROW)]
         public FFloat radius;
+        [NotInDigest(DigestReason.ROW)]
         public int skillConfigIndex;
+        [NotInDigest(DigestReason.ROW)]
         public SkillTable.Config skillConfig;
 
         public SkillRadiusScript(WarLogic mainLogic) : base(mainLogic)
@@ -366,6 +385,12 @@ namespace War.BuffScript
         public override void OnEnd()
         {
         }
+
+        public override void WriteState(IWarStateWriter w)
+        {
+            base.WriteState(w);
+            w.Write(WarStateField.SKILL, skillIndex);
+        }
     }
 
     /// <summary>Takes away the role's use of teleport points while it lasts; no script type makes it.</summary>
@@ -387,5 +412,11 @@ namespace War.BuffScript
         public override void OnEnd() => bindRole.SetFlag(WarRole.RoleFlagIndex.USE_TRANSLATE_POINT, isUseTranslatePoint);
 
         protected internal override void OnTimeEnd() => bindRole.SetFlag(WarRole.RoleFlagIndex.USE_TRANSLATE_POINT, isUseTranslatePoint);
+
+        public override void WriteState(IWarStateWriter w)
+        {
+            base.WriteState(w);
+            w.Write(WarStateField.FLAG, WarStateField.Bit(isUseTranslatePoint));
+        }
     }
 }

@@ -149,11 +149,14 @@ namespace War.BuffScript
 
         public int sourceAttack;
         public int bindAttack;
+        [NotInDigest(DigestReason.SCRATCH)]
         public RaycastHit[] hitArrays;
+        [NotInDigest(DigestReason.ROW)]
         public FFloat subDamagePercent;
         private WarRole __caster;
         private OnRoleChangeValue __onLoseHP;
         private OnRoleEvent __onSourceDead;
+        [NotInDigest("a constant layer mask")]
         private readonly int __heroLayer = 1 << Engine.LayerMask.NameToLayer(LogicActionManager.HERO_LAYER_NAME);
 
         public SoulLinkScript(WarLogic mainLogic) : base(mainLogic)
@@ -234,6 +237,7 @@ namespace War.BuffScript
             base.WriteState(w);
             w.Write(WarStateField.ATTACK, sourceAttack);
             w.Write(WarStateField.ATTACK, bindAttack);
+            w.Write(WarStateField.ROLE, __caster?.index ?? -1);
         }
     }
 }

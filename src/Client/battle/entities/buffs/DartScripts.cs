@@ -92,7 +92,9 @@ namespace War.BuffScript
         /// <summary>The dash's hit, resolved once in the attackor run: success event, damage, knock-backs.</summary>
         public class DartResultDealyAttackor : SkillAttackor
         {
+            [NotInDigest(DigestReason.LINK)]
             public WarLogic mainLogic;
+            [NotInDigest(DigestReason.ROW)]
             public int repelBuffConfigIndex = -1;
             public Vector3 forward;
             public List<LogicActionManager.RoleNode> targetNodes;
@@ -135,6 +137,7 @@ namespace War.BuffScript
             {
                 base.WriteState(w);
                 WarStateField.WriteTargets(w, targetNodes);
+                WarStateField.WriteVector(w, forward);
             }
         }
     }
@@ -184,8 +187,10 @@ namespace War.BuffScript
         /// <summary>The charge's hit, resolved once in the attackor run: skill damage, the hit buff, the hit count.</summary>
         public class ChargeResultDealyAttackor : SkillAttackor
         {
+            [NotInDigest(DigestReason.LINK)]
             public WarLogic mainLogic;
             public int targetRoleIndex;
+            [NotInDigest(DigestReason.ROW)]
             public int buffConfigIndex;
             public Vector3 forward;
 
@@ -219,6 +224,7 @@ namespace War.BuffScript
             {
                 base.WriteState(w);
                 w.Write(WarStateField.TARGET, targetRoleIndex);
+                WarStateField.WriteVector(w, forward);
             }
         }
     }

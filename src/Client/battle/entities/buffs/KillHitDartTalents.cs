@@ -12,6 +12,7 @@ namespace War.BuffScript.Talent
     {
         public const int MAX_ADD_LAYER_INDEX = 1;
         public int currentLayerCount;
+        [NotInDigest("the player index of the role it is on, fixed when it starts")]
         public int playerIndex = -1;
         private OnKillRoleCompleteEvent __onKill;
 
@@ -67,6 +68,7 @@ namespace War.BuffScript.Talent
     public class KillPlayerAddBuffScript : KillTalentScript
     {
         public const int ADD_HP_BUFF_ID_INDEX = 0;
+        [NotInDigest(DigestReason.ROW)]
         public int buffConfigIndex = -1;
 
         public KillPlayerAddBuffScript(WarLogic mainLogic) : base(mainLogic)
@@ -92,6 +94,7 @@ namespace War.BuffScript.Talent
     public class HitTeamAddHPScript : BuffScriptLogic
     {
         public const int ADD_HP_BUFF_ID_INDEX = 0;
+        [NotInDigest(DigestReason.ROW)]
         public int buffConfigIndex = -1;
         public List<LogicActionManager.RoleNode> targetNodes;
 
@@ -136,6 +139,7 @@ namespace War.BuffScript.Talent
     public class DartEnemyRangeScript : BuffScriptLogic
     {
         public const int ADD_TERRAIN_ITEM_ID_INDEX = 0;
+        [NotInDigest(DigestReason.ROW)]
         public int terrainItemConfigIndex = -1;
         private OnRoleDartOK __onDartOK;
         private OnRoleEvent __onRepelEnd;
@@ -194,6 +198,7 @@ namespace War.BuffScript.Talent
     {
         public const int ADD_BUFF_ID_INDEX = 0;
         public const int DART_FAIL_COUNT_INDEX = 1;
+        [NotInDigest(DigestReason.ROW)]
         public int buffConfigIndex = -1;
         public int dartFailCount;
         private OnRoleEvent __onFail;
@@ -233,6 +238,7 @@ namespace War.BuffScript.Talent
     {
         public const int ADD_BUFF_ID_INDEX = 0;
         public const int MAX_DARTTED_TIMES_INDEX = 1;
+        [NotInDigest(DigestReason.ROW)]
         public int buffConfigIndex = -1;
         public int darttedRepelCount;
         private OnRoleDartted __onDartted;
@@ -329,6 +335,12 @@ namespace War.BuffScript.Talent
                 return;
             bindRole.attackTotalScale = bindRole.attackTotalScale - currentScriptValues[ADD_DART_ATTACK_PERCENT_INDEX].fValue;
             targetRole = null;
+        }
+
+        public override void WriteState(IWarStateWriter w)
+        {
+            base.WriteState(w);
+            w.Write(WarStateField.TARGET, targetRole?.index ?? -1);
         }
     }
 

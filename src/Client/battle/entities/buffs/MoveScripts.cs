@@ -220,6 +220,7 @@ namespace War.BuffScript
         {
             base.WriteState(w);
             WarStateField.WritePosition(w, centerPosition);
+            WarStateField.WriteVector(w, currentSpeed);
         }
     }
 
@@ -359,6 +360,7 @@ namespace War.BuffScript
         public const int ATTACK_TYPE_INDEX = 3;
         public const int TARGET_FLAG_INDEX = 4;
 
+        [NotInDigest(DigestReason.ROW)]
         public int bulletConfigIndex = -1;
         public Vector3 forward;
         public List<LogicActionManager.RoleNode> targetNodes;
@@ -430,6 +432,7 @@ namespace War.BuffScript
         {
             base.WriteState(w);
             WarStateField.WritePosition(w, forward);
+            WarStateField.WriteTargets(w, targetNodes);
         }
     }
 }

@@ -70,9 +70,11 @@ namespace War.BuffScript
     {
         public const int GRASS_AREA_SHOW_TIME_INDEX = 0;
 
+        [NotInDigest(DigestReason.HANDLER)]
         public IGrassAreaEvents grassManager;
         public int grassGroupId = -1;
         public FFloat currentShowTime = new FFloat(-1);
+        [NotInDigest(DigestReason.HANDLER)]
         private IGrassAreaEvents __subscribedGrass;
         private OnRoleAttack __onHit;
         private OnRoleHitTarget __onItemHit;

@@ -16,6 +16,7 @@ namespace War.SkillScript
         protected bool __isDestroy;
         private int __bulletsInFlight;
         private bool __isUnbound;
+        [NotInDigest(DigestReason.SCRATCH)]
         private readonly LogicActionManager.RoleNode __hitNode = new LogicActionManager.RoleNode();
         private SkillBulletAttackor.Cancel __onCancel;
         private SkillBulletAttackor.HitTargetRole __onHit;
@@ -134,6 +135,8 @@ namespace War.SkillScript
             base.WriteState(w);
             w.Write(WarStateField.CONFIG, __bulletConfigIndex);
             w.Write(WarStateField.BULLETS, __bulletsInFlight | (__isDestroy ? 1 << 30 : 0));
+            WarStateField.WriteHandles(w, __bulletInidces);
+            w.Write(WarStateField.FLAG, WarStateField.Bit(__isUnbound));
         }
     }
 

@@ -19,6 +19,7 @@ namespace War.SkillScript
         public const int ATTACK_INDEX = 3;
         public const int RESTORE_INDEX = 4;
 
+        [NotInDigest(DigestReason.ROW)]
         protected int __bulletConfigIndex = -1;
         protected readonly List<int> __hitTargetInidces = new List<int>();
         protected bool __isDestroy;
@@ -27,6 +28,7 @@ namespace War.SkillScript
         protected int __bullectId = -1;
         private bool __isUnbound;
         private int __chains;
+        [NotInDigest(DigestReason.SCRATCH)]
         private readonly LogicActionManager.RoleNode __hitNode = new LogicActionManager.RoleNode();
         private SkillBulletAttackor.HitTargetRole __onHit;
         private SkillBulletAttackor.Cancel __onCancel;
@@ -213,6 +215,9 @@ namespace War.SkillScript
             w.Write(WarStateField.BULLETS, __bullectId);
             w.Write(WarStateField.TARGET_COUNT, bounce_count);
             WarStateField.WritePosition(w, prevTargetPos);
+            WarStateField.WriteHandles(w, __hitTargetInidces);
+            w.Write(WarStateField.FLAG, WarStateField.Bit(__isDestroy) | WarStateField.Bit(__isUnbound) << 1);
+            w.Write(WarStateField.COUNT, __chains);
         }
     }
 }

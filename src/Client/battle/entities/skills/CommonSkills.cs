@@ -37,6 +37,7 @@ namespace War.SkillScript
     /// <summary>A skill that places the terrain item named by its first value.</summary>
     public abstract class TerrainItemSkillLogic : SkillScriptLogic
     {
+        [NotInDigest(DigestReason.ROW)]
         protected int __terrainItemConfigIndex = -1;
 
         public override void OnBind(WarLogic mainLogic, int roleIndex, int bagIndex)
@@ -80,7 +81,9 @@ namespace War.SkillScript
     /// </summary>
     public class AddBuffLogic : SkillScriptLogic
     {
+        [NotInDigest(DigestReason.ROW)]
         protected int __buffConfigIndex = -1;
+        [NotInDigest(DigestReason.ROW)]
         protected int __buff2ConfigIndex = -1;
         protected readonly List<int> __buffTargets = new List<int>();
 
@@ -127,6 +130,12 @@ namespace War.SkillScript
             if (config.value1 > 0)
                 SkillIds.Require(tables.buffTable.indexMap, config.value1, "buff", problems);
         }
+
+        public override void WriteState(IWarStateWriter w)
+        {
+            base.WriteState(w);
+            WarStateField.WriteHandles(w, __buffTargets);
+        }
     }
 
     /// <summary>
@@ -135,6 +144,7 @@ namespace War.SkillScript
     /// </summary>
     public class DamageAndSubSpeedLogic : SkillScriptLogic
     {
+        [NotInDigest(DigestReason.ROW)]
         protected int __terrainConfigIndex = -1;
         protected readonly List<int> __effectList = new List<int>();
 
@@ -184,6 +194,12 @@ namespace War.SkillScript
 
         public override void CheckConfig(SkillTable.Config config, WarTables tables, List<string> problems) =>
             SkillIds.Require(tables.terrainItemTable.indexMap, config.value0, "terrain item", problems);
+
+        public override void WriteState(IWarStateWriter w)
+        {
+            base.WriteState(w);
+            WarStateField.WriteHandles(w, __effectList);
+        }
     }
 
     /// <summary>
@@ -221,6 +237,12 @@ namespace War.SkillScript
         {
             SkillIds.RequireValue(tables.terrainItemTable.indexMap, config, ADD_TERRAIN_ITEM_CONFIG_ID_INDEX, "terrain item", problems);
             SkillIds.RequireValue(tables.terrainItemTable.indexMap, config, ADD_TERRAIN_ITEM2_CONFIG_ID_INDEX, "terrain item", problems);
+        }
+
+        public override void WriteState(IWarStateWriter w)
+        {
+            base.WriteState(w);
+            w.Write(WarStateField.ATTACKOR, __currentTerrainItemIndex);
         }
     }
 }

@@ -19,7 +19,9 @@ namespace War.SkillScript
         public const int BUFF_CONFIG_ID_INDEX = 2;
 
         protected int __buffIndex = -1;
+        [NotInDigest(DigestReason.ROW)]
         protected int __buffConfigIndex = -1;
+        [NotInDigest(DigestReason.ROW)]
         protected int __bulletConfigIndex = -1;
         protected bool __isFiring;
         protected int __currentFireCount;
@@ -208,6 +210,8 @@ namespace War.SkillScript
             w.Write(WarStateField.BULLETS, __currentBulletCount);
             w.Write(WarStateField.TARGET_COUNT, __currentFireCount | (__isFiring ? 1 << 30 : 0));
             w.Write(WarStateField.SLOT_TIME, __currentTime.numerator);
+            w.Write(WarStateField.WATCH, __watch.handle);
+            w.Write(WarStateField.FLAG, WarStateField.Bit(__frameWatched));
         }
     }
 }

@@ -12,6 +12,7 @@ namespace War.SkillScript
     {
         public const int BUFF_CONFIG_ID_INDEX = 0;
 
+        [NotInDigest(DigestReason.ROW)]
         protected int __buffConfigIndex = -1;
 
         public override void OnBind(WarLogic mainLogic, int roleIndex, int bagIndex)
@@ -49,6 +50,7 @@ namespace War.SkillScript
     {
         public const int BUFF_CONFIG_ID_INDEX = 0;
 
+        [NotInDigest(DigestReason.ROW)]
         protected int __buffConfigIndex = -1;
         private OnKillWarPlayer __onKillRole;
 
@@ -116,6 +118,7 @@ namespace War.SkillScript
         public const int CLOSE_ATTACK = 1;
         public const int DART_TARGET_COUNT = 255;
 
+        [NotInDigest(DigestReason.ROW)]
         protected int __dartScriptBuffConfigIndex = -1;
         private DartScript.OnAttackSuccessful __onSuccess;
         private DartScript.OnAttackFail __onFail;
@@ -166,8 +169,11 @@ namespace War.SkillScript
         public const int DAMAGE_SKILL_MULTI_INDEX = 3;
         public const int KILL_PLAYER_ADD_ATTACK_INDEX = 4;
 
+        [NotInDigest(DigestReason.ROW)]
         protected int __terrainItemConfigIndex = -1;
+        [NotInDigest(DigestReason.ROW)]
         protected int __stateBuffConfigIndex = -1;
+        [NotInDigest(DigestReason.ROW)]
         protected int __lastBuffConfigIndex = -1;
         protected int __minDefenceRoleIndex = -1;
         private OnKillWarPlayer __onKillRole;
@@ -264,8 +270,11 @@ namespace War.SkillScript
         public const int COMMON_SKILL_ID_INDEX = 0;
         public const int BUFF_CONFIG_ID_INDEX = 1;
 
+        [NotInDigest(DigestReason.ROW)]
         protected int __sourceAttackConfigIndex = -1;
+        [NotInDigest(DigestReason.ROW)]
         protected int __attackConfigIndex = -1;
+        [NotInDigest(DigestReason.ROW)]
         protected int __buffConfigIndex = -1;
         protected int __buffIndex = -1;
         private BuffScriptLogic.buff_event __onBuffRemoved;
@@ -331,6 +340,7 @@ namespace War.SkillScript
         {
             base.WriteState(w);
             w.Write(WarStateField.BUFF_HANDLE, __buffIndex);
+            w.Write(WarStateField.WATCH, __watched?.bindIndex ?? -1);
         }
     }
 }

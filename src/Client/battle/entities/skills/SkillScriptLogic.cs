@@ -44,13 +44,19 @@ namespace War.SkillScript
         /// <summary>Raised when a multi-step wait ends or is cut short.</summary>
         public event OnEndLastTime endLastTimeHandler;
 
+        [NotInDigest("the owner's index, fixed at bind; the slot is digested under its role")]
         protected int __roleIndex = -1;
+        [NotInDigest("the owner, fixed at bind; the slot is digested under its role")]
         protected WarRole __bindRole;
+        [NotInDigest(DigestReason.ROW)]
         protected SkillTable.Config __skillConfig;
+        [NotInDigest(DigestReason.ROW)]
         protected ScriptValue[] __scriptValues;
+        [NotInDigest(DigestReason.LINK)]
         protected WarLogic __mainLogic;
         private FFloat __delayTime = new FFloat(-1);
         protected ActionType __keepAction;
+        [NotInDigest(DigestReason.VIEW)]
         protected ISkillActor __skillActor;
         protected List<LogicActionManager.RoleNode> __skillTargets;
         protected FFloat __currentMultiplyKeepTime = new FFloat(-1);
@@ -58,6 +64,7 @@ namespace War.SkillScript
         private OnActionEvent __onCommActionBreak;
         private bool __breakSubscribed;
 
+        [field: NotInDigest("the slot it sits in, digested as the slot object's id")]
         public int skillBagIndex { get; private set; } = -1;
 
         /// <summary>Time left until the result; -1 when no result is pending.</summary>

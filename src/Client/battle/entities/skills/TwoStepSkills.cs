@@ -30,6 +30,9 @@ namespace War.SkillScript
 
         public BuffScriptLogic script => __script;
 
+        /// <summary>The handle of the buff watched; -1 for none.</summary>
+        public int handle => __script?.bindIndex ?? -1;
+
         public void Release()
         {
             if (__script == null)
@@ -53,6 +56,7 @@ namespace War.SkillScript
 
         protected bool __isOpen;
         protected int __buffIndex = -1;
+        [NotInDigest(DigestReason.ROW)]
         protected int __buffConfigIndex = -1;
         private readonly BuffEndWatch __watch = new BuffEndWatch();
         private BuffScriptLogic.buff_event __onTimeEnd;
@@ -113,6 +117,14 @@ namespace War.SkillScript
 
         public override void CheckConfig(SkillTable.Config config, WarTables tables, List<string> problems) =>
             SkillIds.RequireValue(tables.buffTable.indexMap, config, BUFF_CONFIG_ID_INDEX, "buff", problems);
+
+        public override void WriteState(IWarStateWriter w)
+        {
+            base.WriteState(w);
+            w.Write(WarStateField.FLAG, WarStateField.Bit(__isOpen));
+            w.Write(WarStateField.BUFF_HANDLE, __buffIndex);
+            w.Write(WarStateField.WATCH, __watch.handle);
+        }
     }
 
     /// <summary>
@@ -134,8 +146,11 @@ namespace War.SkillScript
 
         protected State __state = State.EMPTY;
         protected int __flyBuffIndex = -1;
+        [NotInDigest(DigestReason.ROW)]
         protected int __flyBuffConfigIndex = -1;
+        [NotInDigest(DigestReason.ROW)]
         protected int __flyHitDownBuffConfigIndex = -1;
+        [NotInDigest(DigestReason.ROW)]
         protected int __flyNormalDownBuffConfigIndex = -1;
         private readonly BuffEndWatch __watch = new BuffEndWatch();
         private BuffScriptLogic.buff_event __onTimeEnd;
@@ -228,6 +243,9 @@ namespace War.SkillScript
         {
             base.WriteState(w);
             w.Write(WarStateField.SLOT_STATE, (int)__state);
+            w.Write(WarStateField.BUFF_HANDLE, __flyBuffIndex);
+            w.Write(WarStateField.WATCH, __watch.handle);
+            w.Write(WarStateField.FLAG, WarStateField.Bit(__breakWatched));
         }
     }
 
@@ -247,9 +265,13 @@ namespace War.SkillScript
         protected int __step;
         protected int __eggRoleIndex = -1;
         protected int __buffIndex = -1;
+        [NotInDigest(DigestReason.ROW)]
         protected int __eggConfigIndex = -1;
+        [NotInDigest(DigestReason.ROW)]
         protected int __buffConfigIndex = -1;
+        [NotInDigest(DigestReason.ROW)]
         protected int __terrainItem0ConfigIndex = -1;
+        [NotInDigest(DigestReason.ROW)]
         protected int __terrainItem1ConfigIndex = -1;
         protected int __sourceHP;
         private readonly BuffEndWatch __watch = new BuffEndWatch();
@@ -366,6 +388,9 @@ namespace War.SkillScript
             w.Write(WarStateField.SLOT_STATE, __step);
             w.Write(WarStateField.TARGET, __eggRoleIndex);
             w.Write(WarStateField.HP, __sourceHP);
+            w.Write(WarStateField.BUFF_HANDLE, __buffIndex);
+            w.Write(WarStateField.WATCH, __watch.handle);
+            w.Write(WarStateField.ROLE, __egg?.index ?? -1);
         }
     }
 }

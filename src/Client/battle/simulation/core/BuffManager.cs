@@ -15,14 +15,18 @@ namespace War
         /// <summary>The buff view kind whose view swaps the role's animation set while the buff lasts.</summary>
         public const int REPLACE_ACTION_TREE_MODEL = 2;
 
+        [NotInDigest("its node in the battle's buff list, which is digested in order")]
         public LinkedListNode<int> nodeData;
+        [NotInDigest("its node in its role's buff list, which is digested in order")]
         public LinkedListNode<int> roleNodeData;
         private int __roleIndex = -1;
         private int __sourceRoleIndex = -1;
         private readonly int __configIndex;
         private readonly BuffTable.Config __bufferConfig;
+        [NotInDigest(DigestReason.LINK)]
         private readonly WarLogic __mainLogic;
         private BuffScriptLogic __scriptLogic;
+        [NotInDigest(DigestReason.VIEW)]
         private IBuffActor __buffActor;
         private FFloat __currentTick;
         private FFloat __currentKeepTime;
@@ -30,6 +34,7 @@ namespace War
         private int __currentOverrideIndex;
         private bool __isStart;
         private int __index = -1;
+        [NotInDigest("the role it is on, digested as the buff's role index")]
         private WarRole __bindRole;
         private bool __isRemoved;
         private OnActionEvent __onBreak;
@@ -253,6 +258,7 @@ namespace War
             w.Write(WarStateField.BUFF_KEEP_TIME, __currentKeepTime.numerator);
             w.Write(WarStateField.BUFF_LAYERS, __currentOverrideIndex);
             w.Write(WarStateField.BUFF_STARTED, (__isStart ? 1 : 0) | (__isNormalEnd ? 2 : 0));
+            w.Write(WarStateField.REMOVED, WarStateField.Bit(__isRemoved));
             if (__configIndex == -1)
             {
                 // A built buff's row is part of its state.

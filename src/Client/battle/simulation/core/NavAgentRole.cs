@@ -32,11 +32,14 @@ namespace Common
         private int __currentIndex;
         private FFloat __currentTime;
         private float __speedX, __speedY, __speedZ;
+        [War.NotInDigest("the engine agent on the map; the mover's position, path corner and move state are digested")]
         private readonly NavMeshAgent __agent;
         private readonly NavMeshPath __currentPath;
+        [War.NotInDigest(War.DigestReason.SCRATCH)]
         private readonly NavMeshPath __tempPath;
         private float __x, __y, __z;
         private MoveType __currentType;
+        [War.NotInDigest("the role's collider, kept on the digested position")]
         private readonly SphereCollider __collider;
 
         /// <param name="agent">The engine agent on the role's map.</param>
@@ -229,6 +232,11 @@ namespace Common
             w.Write(WarStateField.VELOCITY_Z, BitConverter.SingleToInt32Bits(__speedZ));
             w.Write(WarStateField.MOVE_TIME, __currentTime.numerator);
             w.Write(WarStateField.PATH_CORNER, __currentIndex);
+            w.Write(WarStateField.VELOCITY_Y, BitConverter.SingleToInt32Bits(__speedY));
+            w.Write(WarStateField.RADIUS, BitConverter.SingleToInt32Bits(radius));
+            w.Write(WarStateField.PATH_COUNT, __currentPath.CornerCount);
+            for (int i = 0; i < __currentPath.CornerCount; i++)
+                WarStateField.WritePosition(w, __currentPath.GetCorner(i));
         }
     }
 }

@@ -19,6 +19,7 @@ namespace War
         public event OnKillRoleCompleteEvent killRoleCompleteHandler;
 
         private PlayerNode[] __playerNodes = Array.Empty<PlayerNode>();
+        [NotInDigest(DigestReason.LINK)]
         private readonly WarLogic __mainLogic;
         private OnKillWarPlayer __onKillRole;
 

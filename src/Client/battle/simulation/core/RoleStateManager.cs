@@ -22,8 +22,10 @@ namespace War
     public class RoleStateManager
     {
         private int __stateFlag;
+        [NotInDigest(DigestReason.LINK)]
         private readonly IStateSinker __sinker;
         private readonly int[] __refCount;
+        [NotInDigest(DigestReason.ROW)]
         private readonly DisableType[][] __actionDisableTable;
 
         public RoleStateManager(IStateSinker sinker, DisableType[][] actionDisableTable)

@@ -13,6 +13,7 @@ namespace War
         public int currentFillAmount;
         public int skillConfigIndex;
         public SkillScriptLogic skillScriptLogic;
+        [NotInDigest("its node in the bag's slot list, which is digested in order")]
         public LinkedListNode<int> nodeData;
 
         /// <summary>An interface flag of the skill buttons; the simulation never reads it.</summary>
@@ -58,6 +59,7 @@ namespace War
 
         private ArrayPool<SkillNode> __skillNodes = new ArrayPool<SkillNode>(null);
         private readonly LinkedList<int> __skillList = new LinkedList<int>();
+        [NotInDigest("the owner's index, fixed when made; the bag is digested under its role")]
         public int bindRoleIndex = -1;
         public FFloat commonSubCDTime;
         public FFloat itemFrontCDTimePercent = FFloat.ONE;
@@ -67,8 +69,23 @@ namespace War
         public int itemSkillNodeIndex = -1;
         public FFloat dartRangeRadius;
         public FFloat dartAdditionDistance;
+        [NotInDigest(DigestReason.LINK)]
         private readonly SkillTable __skillTable;
+        [NotInDigest(DigestReason.LINK)]
         private readonly WarLogic __mainLogic;
+
+        /// <summary>The bag's own words (the cooldown bonuses and the slots of each kind); the slots follow.</summary>
+        public void WriteState(IWarStateWriter w)
+        {
+            w.Write(WarStateField.COMMON_SUB_CD, commonSubCDTime.numerator);
+            w.Write(WarStateField.ITEM_FRONT_CD, itemFrontCDTimePercent.numerator);
+            w.Write(WarStateField.HERO_SUB_CD, heroSkillSubCDTime.numerator);
+            w.Write(WarStateField.COMMON_SLOT, commonAttackNodeIndex);
+            w.Write(WarStateField.HERO_SLOT, heroSkillNodeIndex);
+            w.Write(WarStateField.ITEM_SLOT, itemSkillNodeIndex);
+            w.Write(WarStateField.DART_RADIUS, dartRangeRadius.numerator);
+            w.Write(WarStateField.DART_DISTANCE, dartAdditionDistance.numerator);
+        }
 
         public SkillBag(WarLogic mainLogic)
         {

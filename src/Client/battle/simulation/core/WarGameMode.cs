@@ -15,19 +15,25 @@ namespace War
     {
         public const string LOGIC_OBJECT_NAME = "WarLogic";
 
+        [NotInDigest(DigestReason.LINK)]
         public readonly WarLogic mainLogic;
+        [NotInDigest(DigestReason.ROW)]
         public readonly WarModeTable.Config modeConfig;
         public readonly int configIndex;
+        [NotInDigest(DigestReason.SETUP)]
         public readonly ModeData modeData;
         public int totalDamage;
         protected PlayerKillSystem __killSystem;
         protected FFloat __timeLast;
+        [NotInDigest(DigestReason.ROW)]
         protected FFloat __totalTime;
+        [NotInDigest("the bots: they act only through their roles' moves and skills, which are digested")]
         protected War.Robort.RobortManager __robortManager;
 
         /// <summary>Raised once when every seat has its role, before the roles are placed.</summary>
         public event Action pushPlayerCompleteHandler;
 
+        [NotInDigest("the engine object that holds the core across the scene load; no logic state")]
         private GameObject __logicObject;
 
         protected WarGameMode(WarTables tables, int configIndex, IActorFactory actor)

@@ -46,32 +46,43 @@ namespace War
         private HashArrayPool<WarRole> __rolePool;
         public SkillAttackorManager skillManager;
         public BuffManager bufferManager;
+        [NotInDigest("the searches' helper; it keeps no state between calls")]
         public LogicActionManager logicActionManager;
 
         /// <summary>The battle's colliders (roles on the "Hero" layer, grass) and the queries over them.</summary>
+        [NotInDigest("colliders kept on the digested positions of roles and map areas")]
         public Engine.Physics.PhysicsScene physicsScene = new Engine.Physics.PhysicsScene();
         public bool isCommonAttackDamage;
 
         /// <summary>The scene data of the map (its walkable area and grass groups); none in a battle without a map.</summary>
+        [NotInDigest("the map's scene: map configuration")]
         public WarScene warScene;
         public MTRandom logicRandom;
         private FFloat __logicElapse;
         public WarGameMode warGameMode;
+        [NotInDigest(DigestReason.VIEW)]
         public IActorFactory actorFactory = new NullActorFactory();
 
         /// <summary>Where each role's mover and collider come from (the navigation mesh in a real battle).</summary>
+        [NotInDigest(DigestReason.SETUP)]
         public IRoleBodyFactory roleBodyFactory = PlaneRoleBodyFactory.Instance;
 
+        [NotInDigest(DigestReason.SETUP)]
         public ISkillScriptFactory skillScriptFactory = SkillScriptLogicFactory.Default;
 
+        [NotInDigest(DigestReason.SETUP)]
         public War.BuffScript.IBuffScriptFactory buffScriptFactory = War.BuffScript.BuffScriptLogicFactory.Default;
 
         /// <summary>The local player's role and camp: they choose only which view hears an event.</summary>
+        [NotInDigest("which seat this client shows: differs between clients by design and only views read it")]
         public int localPlayerRoleIndex = -1;
+        [NotInDigest("which camp this client shows: differs between clients by design and only views read it")]
         public int localCamp = -1;
 
+        [NotInDigest(DigestReason.LINK)]
         private readonly WarTables __tables;
         private int __frameIndex;
+        [NotInDigest("set when a frame throws; no frame runs after it")]
         private int __faultFrame = -1;
 
         public WarLogic(WarTables tables)
@@ -86,11 +97,17 @@ namespace War
         }
 
         public WarTables tables => __tables;
+        [field: NotInDigest(DigestReason.LINK)]
         public RoleTable roleTable { get; }
+        [field: NotInDigest(DigestReason.LINK)]
         public SkillTable skillTable { get; }
+        [field: NotInDigest(DigestReason.LINK)]
         public BuffTable buffTable { get; }
+        [field: NotInDigest(DigestReason.LINK)]
         public ActionDisableTable actionDisableTable { get; }
+        [field: NotInDigest(DigestReason.LINK)]
         public ConstantTable.Config constantConfig { get; }
+        [field: NotInDigest(DigestReason.LINK)]
         public WarModeTable warModeTable { get; }
 
         public int[] warPlayerIndices => __playerIndices;
@@ -298,6 +315,8 @@ namespace War
             w.BeginObject(WarStateField.BATTLE, 0);
             w.Write(WarStateField.TICK, __logicElapse.numerator);
             w.Write(WarStateField.FRAME, __frameIndex);
+            w.Write(WarStateField.COMMON_ATTACK_DAMAGE, WarStateField.Bit(isCommonAttackDamage));
+            WarStateField.WriteHandles(w, __playerIndices);
             if (__currentRoles != null)
             {
                 for (LinkedListNode<int> n = __currentRoles.First; n != null; n = n.Next)

@@ -38,12 +38,16 @@ namespace War
         public int currentUsefulDamage;
         public int currentBearDamage;
         private FFloat __currentExpTime;
+        [NotInDigest(DigestReason.SCRATCH)]
         private readonly List<int> __tempDeleteIndices = new List<int>();
 
         // The assist list: entries in slots, a new entry taking the most recently emptied slot.
         private readonly List<DamagePlayerNode> __damageHitPlayers = new List<DamagePlayerNode>();
+        [NotInDigest(DigestReason.POOL)]
         private readonly List<int> __freeAssistSlots = new List<int>();
+        [NotInDigest(DigestReason.POOL)]
         private readonly Stack<DamagePlayerNode> __spareAssistNodes = new Stack<DamagePlayerNode>();
+        [NotInDigest(DigestReason.ROW)]
         private FFloat __damageDeleteTime;
 
         public WarPlayer(WarLogic mainLogic) : base(mainLogic)
@@ -353,6 +357,7 @@ namespace War
             w.Write(WarStateField.USEFUL_DAMAGE, currentUsefulDamage);
             w.Write(WarStateField.BEAR_DAMAGE, currentBearDamage);
             w.Write(WarStateField.ITEMS, __currentSkillItems.Count);
+            w.Write(WarStateField.ITEM_SLOTS, itermSlotCount);
             for (int i = 0; i < __damageHitPlayers.Count; i++)
             {
                 DamagePlayerNode n = __damageHitPlayers[i];

@@ -92,24 +92,30 @@ namespace War
         private FFloat __additionSpeedPercent;
         private int __shieldValue;
         private int __configIndex = -1;
+        [NotInDigest("the role's body; its mover writes its own state")]
         private readonly IRoleBody __body;
         private readonly IRoleMover __navAgentController;
         private FFloat __currentRotate;
         private SkillBag __skillBag;
         private readonly LinkedList<int> __currentBufferIndices = new LinkedList<int>();
         private RoleStateManager __roleStateManager;
+        [NotInDigest(DigestReason.LINK)]
         protected readonly WarLogic __mainLogic;
         private FFloat __roleRadius;
         private float __roleHeight;
+        [NotInDigest(DigestReason.VIEW)]
         private IRoleActor __roleActor;
         private int __roleFlag;
         private int __initMaxHP;
         private int __initAttack;
         private int __initDefence;
         private FFloat __initCritPercent;
+        [NotInDigest(DigestReason.ROW)]
         private readonly int __reliveBuffConfigIndex;
 
+        [NotInDigest(DigestReason.SCRATCH)]
         private readonly List<int> __tempBuffIndices = new List<int>();
+        [NotInDigest(DigestReason.SCRATCH)]
         private readonly List<int> __tempSkillSlots = new List<int>();
         private readonly OnRoleMove __onStartMove;
         private readonly OnMoveTargetEnd __onStartMoveEnd;
@@ -966,6 +972,24 @@ namespace War
             w.Write(WarStateField.SNEAK, __sneakCount);
             w.Write(WarStateField.SHOW_SNEAK, __showSneakCount);
             w.Write(WarStateField.SPEED, BitConverter.SingleToInt32Bits(__navAgentController.speed));
+            w.Write(WarStateField.ADD_MAX_HP, __additionMaxHP);
+            w.Write(WarStateField.ADD_MAX_HP_PERCENT, __additionMaxHPPercent.numerator);
+            w.Write(WarStateField.ADD_DEFENCE, __additionDefence);
+            w.Write(WarStateField.ADD_DEFENCE_PERCENT, __additionDefencePercent.numerator);
+            w.Write(WarStateField.ADD_ATTACK, __additionAttack);
+            w.Write(WarStateField.ADD_ATTACK_PERCENT, __additionAttackPercent.numerator);
+            w.Write(WarStateField.ATTACK_SCALE, __attackTotalScale.numerator);
+            w.Write(WarStateField.ADD_CRIT, __additionCritPercent.numerator);
+            w.Write(WarStateField.ADD_SPEED, __additionSpeedPercent.numerator);
+            w.Write(WarStateField.INIT_MAX_HP, __initMaxHP);
+            w.Write(WarStateField.INIT_ATTACK, __initAttack);
+            w.Write(WarStateField.INIT_DEFENCE, __initDefence);
+            w.Write(WarStateField.INIT_CRIT, __initCritPercent.numerator);
+            w.Write(WarStateField.RADIUS, __roleRadius.numerator);
+            w.Write(WarStateField.HEIGHT, BitConverter.SingleToInt32Bits(__roleHeight));
+            w.Write(WarStateField.BUFF_COUNT, __currentBufferIndices.Count);
+            for (LinkedListNode<int> b = __currentBufferIndices.First; b != null; b = b.Next)
+                w.Write(WarStateField.BUFF_HANDLE, b.Value);
             if (__roleStateManager != null)
             {
                 w.Write(WarStateField.STATE_FLAG, __roleStateManager.stateFlag);
@@ -975,6 +999,7 @@ namespace War
             __navAgentController.WriteState(w);
             if (__skillBag == null)
                 return;
+            __skillBag.WriteState(w);
             for (LinkedListNode<int> n = __skillBag.skillList.First; n != null; n = n.Next)
             {
                 SkillNode node = __skillBag.skillNodes[n.Value];
@@ -983,6 +1008,7 @@ namespace War
                 w.Write(WarStateField.SLOT_STATE, (int)node.state);
                 w.Write(WarStateField.SLOT_TIME, node.time.numerator);
                 w.Write(WarStateField.SLOT_FILL, node.currentFillAmount);
+                w.Write(WarStateField.DISABLED, WarStateField.Bit(node.isDisable));
                 if (node.skillScriptLogic != null)
                     node.skillScriptLogic.WriteState(w);
                 else

@@ -110,6 +110,45 @@ namespace War
         public const string ITEM = "item";
         public const string DEAD_TIME = "deadTime";
 
+        public const string ADD_MAX_HP = "addMaxHP";
+        public const string ADD_MAX_HP_PERCENT = "addMaxHPPercent";
+        public const string ADD_DEFENCE = "addDefence";
+        public const string ADD_DEFENCE_PERCENT = "addDefencePercent";
+        public const string ADD_ATTACK = "addAttack";
+        public const string ADD_ATTACK_PERCENT = "addAttackPercent";
+        public const string ATTACK_SCALE = "attackScale";
+        public const string ADD_CRIT = "addCrit";
+        public const string ADD_SPEED = "addSpeed";
+        public const string INIT_MAX_HP = "initMaxHP";
+        public const string INIT_ATTACK = "initAttack";
+        public const string INIT_DEFENCE = "initDefence";
+        public const string INIT_CRIT = "initCrit";
+        public const string RADIUS = "radius";
+        public const string HEIGHT = "height";
+        public const string BUFF_COUNT = "buffCount";
+        public const string VELOCITY_Y = "vy";
+        public const string PATH_COUNT = "pathCount";
+        public const string COMMON_SUB_CD = "commonSubCD";
+        public const string ITEM_FRONT_CD = "itemFrontCD";
+        public const string HERO_SUB_CD = "heroSubCD";
+        public const string COMMON_SLOT = "commonSlot";
+        public const string HERO_SLOT = "heroSlot";
+        public const string ITEM_SLOT = "itemSlot";
+        public const string DART_RADIUS = "dartRadius";
+        public const string DART_DISTANCE = "dartDistance";
+        public const string DISABLED = "disabled";
+        public const string REMOVED = "removed";
+        public const string HANDLES = "handles";
+        public const string HANDLE = "handle";
+        public const string WATCH = "watch";
+        public const string COUNT = "count";
+        public const string FORWARD_X = "fx";
+        public const string FORWARD_Y = "fy";
+        public const string FORWARD_Z = "fz";
+        public const string PLAYERS = "players";
+        public const string COMMON_ATTACK_DAMAGE = "commonAttackDamage";
+        public const string ITEM_SLOTS = "itemSlots";
+
         /// <summary>A position as the raw bits of its three floats.</summary>
         public static void WritePosition(IWarStateWriter w, System.Numerics.Vector3 p)
         {
@@ -117,6 +156,25 @@ namespace War
             w.Write(POSITION_Y, BitConverter.SingleToInt32Bits(p.Y));
             w.Write(POSITION_Z, BitConverter.SingleToInt32Bits(p.Z));
         }
+
+        /// <summary>A direction or a velocity as the raw bits of its three floats.</summary>
+        public static void WriteVector(IWarStateWriter w, System.Numerics.Vector3 v)
+        {
+            w.Write(FORWARD_X, BitConverter.SingleToInt32Bits(v.X));
+            w.Write(FORWARD_Y, BitConverter.SingleToInt32Bits(v.Y));
+            w.Write(FORWARD_Z, BitConverter.SingleToInt32Bits(v.Z));
+        }
+
+        /// <summary>A list of handles or indices: its length, then each in list order.</summary>
+        public static void WriteHandles(IWarStateWriter w, IReadOnlyList<int> handles)
+        {
+            int n = handles?.Count ?? 0;
+            w.Write(HANDLES, n);
+            for (int i = 0; i < n; i++)
+                w.Write(HANDLE, handles[i]);
+        }
+
+        public static int Bit(bool b) => b ? 1 : 0;
 
         /// <summary>A target list: its length, then each node's handle and kind in list order.</summary>
         public static void WriteTargets(IWarStateWriter w, List<LogicActionManager.RoleNode> targets)

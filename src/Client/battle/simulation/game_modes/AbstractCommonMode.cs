@@ -36,8 +36,11 @@ namespace War.GameMode
         public event OnScoreChanged teamScoreChangedHandler;
         public event OnScoreChanged playerScoreChangedHandler;
 
+        [NotInDigest(DigestReason.ROW)]
         public int AddHPItemConfigIndex = -1;
+        [NotInDigest(DigestReason.ROW)]
         public int BigAddHPItemConfigIndex = -1;
+        [NotInDigest(DigestReason.ROW)]
         public int AddRoleItemConfigIndex = -1;
 
         protected State __state = State.RUNNING;
@@ -47,6 +50,7 @@ namespace War.GameMode
         private GameItemLogic __itemLogic;
         private RoleItemRefreshLogic __skillItemRefreshLogic;
         private TranslatePoint[] __points = Array.Empty<TranslatePoint>();
+        [NotInDigest("the grass areas: map configuration; the roles they hide are digested through their sneak buffs")]
         private GrassAreaManager __grassAreaManager;
 
         protected AbstractCommonMode(WarTables tables, ModeData modeData) : base(tables, modeData)

@@ -38,6 +38,7 @@ namespace War.GameMode
         public event OnFlowerOcc flowerOccEventHandler;
         public event OnFlowerCampChanged flowerCampOccCompleteEventHandler;
 
+        [NotInDigest(DigestReason.ROW)]
         public readonly BossConfig bossConfig;
         private BossLogic __bossLogic;
         private FlowerLogic __flowerLogic;
@@ -199,6 +200,7 @@ namespace War.GameMode
             __flowerLogic?.WriteState(w);
             __flowerManager?.WriteState(w);
             __bossLogic?.WriteState(w);
+            w.Write(WarStateField.FLAG, WarStateField.Bit(isHintGameEnd));
         }
 
         /// <summary>Flower waves: the countdown to a wave, the flowers each camp took in it, and the boss trigger.</summary>
@@ -206,10 +208,13 @@ namespace War.GameMode
         {
             private bool __isCheck;
             private FFloat __currentTime;
+            [NotInDigest(DigestReason.LINK)]
             private readonly BossGameMode __owner;
+            [NotInDigest(DigestReason.LINK)]
             private readonly FlowerManager __manager;
             private int __bossCamp = NON_ALIGNED_CAMP_INDEX;
             private readonly int[] __campCount = new int[2];
+            [NotInDigest(DigestReason.ROW)]
             private readonly FFloat __constantFlowerStartTimeBegin;
             private bool __isDispatchEvent;
 
@@ -301,6 +306,7 @@ namespace War.GameMode
                 w.Write(WarStateField.CAMP, __bossCamp);
                 w.Write(WarStateField.PERCENT, __campCount[0]);
                 w.Write(WarStateField.PERCENT, __campCount[1]);
+                w.Write(WarStateField.FLAG, WarStateField.Bit(__isDispatchEvent));
             }
         }
 
@@ -311,7 +317,9 @@ namespace War.GameMode
         /// </summary>
         public sealed class BossLogic : BossRoleLogic
         {
+            [NotInDigest(DigestReason.LINK)]
             private readonly BossGameMode __owner;
+            [NotInDigest(DigestReason.ROW)]
             private readonly int __sneaShowConfigIndex;
 
             internal BossLogic(BossGameMode owner)

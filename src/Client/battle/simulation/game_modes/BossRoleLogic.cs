@@ -22,8 +22,11 @@ namespace War.GameMode
         /// <summary>The view action played while the boss is being summoned.</summary>
         public const int RELIVE_ACTION_INDEX = 6;
 
+        [NotInDigest(DigestReason.LINK)]
         private readonly WarLogic __logic;
+        [NotInDigest(DigestReason.ROW)]
         private readonly int __bossConfigIndex;
+        [NotInDigest("the camp the boss is added to, fixed when made")]
         private readonly int __loadCamp;
         private protected FFloat __currentTime;
         private readonly War.AI.AIManager __aiManager = new War.AI.AIManager();
@@ -141,6 +144,7 @@ namespace War.GameMode
             w.Write(WarStateField.BOSS_STATE, (int)currentState);
             w.Write(WarStateField.TIMER, __currentTime.numerator);
             w.Write(WarStateField.ROLE, bossRoleIndex);
+            __aiManager.WriteState(w);
         }
     }
 }

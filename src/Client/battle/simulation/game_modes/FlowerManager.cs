@@ -23,10 +23,14 @@ namespace War.GameMode
         public const string BLUE_FLOWER_TEMPLATE = "Flower/BlueFlower";
         public const string SPRITE_TEMPLATE = "Flower/FlowerSprite";
 
+        [NotInDigest(DigestReason.ROW)]
         private readonly float __flowerRadius;
+        [NotInDigest(DigestReason.ROW)]
         private readonly int __addPercentPerFrame;
         private readonly Flower[] __currentFlowers;
+        [NotInDigest("a constant camp number")]
         private readonly int __nonAlignedCamp = BossGameMode.NON_ALIGNED_CAMP_INDEX;
+        [NotInDigest(DigestReason.LINK)]
         private readonly WarLogic __mainLogic;
 
         public FlowerManager(WarLogic mainLogic, Vector3[] positions, float flowerRadius, int addPercentPerFrame, FlowerConfig view)
@@ -85,12 +89,16 @@ namespace War.GameMode
 
         public sealed class Flower
         {
+            [NotInDigest("the flower's place in its manager's list, fixed when made")]
             public readonly int ownerIndex;
             public int ownerCamp;
             public int ownerCampPercent;
             public bool isShow;
+            [NotInDigest(DigestReason.ROW)]
             public readonly Vector3 position;
+            [NotInDigest(DigestReason.VIEW)]
             private readonly IFlowerActor __actor;
+            [NotInDigest(DigestReason.LINK)]
             private readonly FlowerManager __owner;
 
             internal Flower(FlowerManager owner, int index, Vector3 position, IFlowerActor actor)

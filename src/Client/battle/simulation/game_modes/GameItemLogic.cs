@@ -11,6 +11,7 @@ namespace War.GameMode
     /// </summary>
     public sealed class GameItemLogic
     {
+        [NotInDigest(DigestReason.LINK)]
         private readonly AbstractCommonMode __owner;
         private FFloat __currentAddHPItemRefreshTime;
         private FFloat __currentBigAddHPItemRefreshTime;
@@ -78,14 +79,24 @@ namespace War.GameMode
                 w.Write(WarStateField.ITEM, hpItemNodeList[i].index);
             for (int i = 0; i < bigHpItemNodeList.Count; i++)
                 w.Write(WarStateField.ITEM, bigHpItemNodeList[i].index);
+            // The empty places, in the order the next item is drawn from.
+            w.Write(WarStateField.COUNT, __addHPItemRefreshNodes.Count);
+            for (int i = 0; i < __addHPItemRefreshNodes.Count; i++)
+                w.Write(WarStateField.ITEM, __addHPItemRefreshNodes[i].index);
+            w.Write(WarStateField.COUNT, __bigAddHPItemRefreshNodes.Count);
+            for (int i = 0; i < __bigAddHPItemRefreshNodes.Count; i++)
+                w.Write(WarStateField.ITEM, __bigAddHPItemRefreshNodes[i].index);
         }
 
         /// <summary>One heal place.</summary>
         public sealed class Node
         {
             public readonly int index;
+            [NotInDigest(DigestReason.ROW)]
             public readonly bool isBig;
+            [NotInDigest(DigestReason.LINK)]
             public readonly GameItemLogic ownerLogic;
+            [NotInDigest(DigestReason.ROW)]
             public Vector3 nodePos;
 
             internal Node(GameItemLogic owner, int index, bool isBig, Vector3 position)
@@ -131,6 +142,7 @@ namespace War.GameMode
         private readonly SkillGroupNode[] __skillGroupList;
         private readonly Node[] __refreshNodes;
         private FFloat __currentTime;
+        [NotInDigest(DigestReason.LINK)]
         private readonly AbstractCommonMode __ownerLogic;
 
         public RoleItemRefreshLogic(AbstractCommonMode ownerLogic)
@@ -258,7 +270,9 @@ namespace War.GameMode
         public sealed class Node
         {
             public FFloat currentCDTime;
+            [NotInDigest(DigestReason.ROW)]
             public Vector3 nodePos;
+            [NotInDigest(DigestReason.LINK)]
             private readonly RoleItemRefreshLogic __owner;
 
             internal Node(RoleItemRefreshLogic owner, Vector3 position)

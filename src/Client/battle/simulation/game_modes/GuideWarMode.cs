@@ -24,7 +24,9 @@ namespace War.GameMode
         public const string BOSS_TREE_NAME = "boss";
         public const string FLOWER_CONFIG_PATH = "Others/BossFlowerConfig";
 
+        [NotInDigest(DigestReason.ROW)]
         public readonly GuideConfig config;
+        [NotInDigest(DigestReason.ROW)]
         private int __addItemConfigIndex = -1;
         private TerrainItemAttackor __currentAttackor;
         private OnTerrainItemTrigger __currentTrigger;
@@ -139,20 +141,28 @@ namespace War.GameMode
             {
                 w.Write(WarStateField.PERCENT, flowers[i].ownerCampPercent);
                 w.Write(WarStateField.SHOW, flowers[i].isAlive ? 1 : 0);
+                w.Write(WarStateField.CAMP, flowers[i].ownerCamp);
             }
+            w.Write(WarStateField.COUNT, flowerCompleteCount);
+            w.Write(WarStateField.ATTACKOR, __currentAttackor?.index ?? -1);
             __bossLogic?.WriteState(w);
         }
 
         /// <summary>A flower only player 0 takes: it gains while player 0 stands in it and falls back otherwise.</summary>
         public sealed class Flower
         {
+            [NotInDigest("the flower's place in the mode's list, fixed when made")]
             public readonly int ownerIndex;
             public readonly int ownerCamp = 0;
             public int ownerCampPercent;
+            [NotInDigest(DigestReason.ROW)]
             public readonly Vector3 position;
             public bool isAlive = true;
+            [NotInDigest(DigestReason.ROW)]
             private readonly float __flowerRadius;
+            [NotInDigest(DigestReason.VIEW)]
             private readonly IFlowerActor __actor;
+            [NotInDigest(DigestReason.LINK)]
             private readonly GuideWarMode __owner;
 
             internal Flower(GuideWarMode owner, int index, Vector3 position, FlowerConfig view)
@@ -205,6 +215,7 @@ namespace War.GameMode
         /// <summary>The tutorial's boss: hidden until summoned, comes, fights for its keep time and goes.</summary>
         public sealed class BossLogic : BossRoleLogic
         {
+            [NotInDigest(DigestReason.LINK)]
             private readonly GuideWarMode __owner;
 
             internal BossLogic(GuideWarMode owner)

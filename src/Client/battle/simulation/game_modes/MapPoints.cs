@@ -16,12 +16,19 @@ namespace War.GameMode
     /// </summary>
     public sealed class TranslatePoint
     {
+        [NotInDigest(DigestReason.LINK)]
         private readonly WarLogic __mainLogic;
+        [NotInDigest(DigestReason.ROW)]
         private readonly TranslatePointConfig __config;
+        [NotInDigest(DigestReason.VIEW)]
         private readonly ITranslatePointActor __actor;
+        [NotInDigest("the map's teleports by id, for look-up only (never walked)")]
         private readonly Dictionary<int, TranslatePoint> __pointMap;
+        [NotInDigest(DigestReason.ROW)]
         private readonly FFloat __radius;
+        [NotInDigest(DigestReason.ROW)]
         private readonly Vector3 __currentPosition;
+        [NotInDigest(DigestReason.ROW)]
         private readonly int __translateBuffConfigIndex = -1;
 
         // Role handle → the handle of its channel buff, in the order the roles were recorded.
@@ -132,8 +139,11 @@ namespace War.GameMode
     /// <summary>The grass of one group on the map: its colliders carry it, so an overlap query finds it.</summary>
     public sealed class GrassArea
     {
+        [NotInDigest(DigestReason.ROW)]
         public int configIndex;
+        [NotInDigest(DigestReason.ROW)]
         public int groupId;
+        [NotInDigest(DigestReason.VIEW)]
         public IGrassActor actor;
     }
 
@@ -148,13 +158,21 @@ namespace War.GameMode
 
         public event OnRoleEnterGrass roleEnterGrassEvent;
 
+        [NotInDigest(DigestReason.LINK)]
         private readonly WarLogic __mainLogic;
+        [NotInDigest(DigestReason.ROW)]
         private readonly GrassGroup[] __configTables;
+        [NotInDigest(DigestReason.ROW)]
         private readonly GrassArea[] __totalGrassArea;
+        [NotInDigest(DigestReason.ROW)]
         private readonly int __sneakBuffConfigIndex = -1;
+        [NotInDigest("a constant layer mask")]
         private readonly int __layerMask;
+        [NotInDigest(DigestReason.ROW)]
         private readonly Collider[] __totalGrassColliders;
+        [NotInDigest(DigestReason.SCRATCH)]
         private readonly List<RoleEnterGrassEventNodes> __roleEnterEventNodes = new List<RoleEnterGrassEventNodes>();
+        [NotInDigest("the grass colliders it put into the physics scene, from the map configuration")]
         private readonly List<Collider> __added = new List<Collider>();
 
         public GrassAreaManager(GrassGroup[] configTables, int sneakBuffConfigId, WarLogic mainLogic)
@@ -233,9 +251,13 @@ namespace War.GameMode
     {
         public event OnOwnerCampChanged ownerChangedHandler;
 
+        [NotInDigest(DigestReason.ROW)]
         public readonly Vector3 position;
+        [NotInDigest("no battle mode has crystals yet: the one that adds them writes them with CrystalManager.WriteState from its own")]
         public bool isActivate = true;
+        [NotInDigest("no battle mode has crystals yet: the one that adds them writes them with CrystalManager.WriteState from its own")]
         public int ownerCamp = -1;
+        [NotInDigest(DigestReason.VIEW)]
         public ICrystalActor actor;
 
         public Crystal(Vector3 position)
@@ -262,8 +284,11 @@ namespace War.GameMode
     /// <summary>The crystals of a map: a player in its attack state takes every active crystal of another camp within reach.</summary>
     public sealed class CrystalManager
     {
+        [NotInDigest(DigestReason.ROW)]
         private FFloat __radius;
+        [NotInDigest("no battle mode has crystals yet: the one that adds them writes them with CrystalManager.WriteState from its own")]
         private Crystal[] __totalCrystal = Array.Empty<Crystal>();
+        [NotInDigest(DigestReason.LINK)]
         private WarLogic __mainLogic;
 
         public Crystal[] totalCrystal => __totalCrystal;
@@ -327,6 +352,17 @@ namespace War.GameMode
         {
             for (int i = 0; i < __totalCrystal.Length; i++)
                 __totalCrystal[i].SetActivate(isActivate);
+        }
+
+        /// <summary>Each crystal's owner and whether it is active; a mode that has crystals digests them with this.</summary>
+        public void WriteState(IWarStateWriter w)
+        {
+            w.Write(WarStateField.COUNT, __totalCrystal.Length);
+            for (int i = 0; i < __totalCrystal.Length; i++)
+            {
+                w.Write(WarStateField.CAMP, __totalCrystal[i].ownerCamp);
+                w.Write(WarStateField.FLAG, WarStateField.Bit(__totalCrystal[i].isActivate));
+            }
         }
     }
 }

@@ -21,6 +21,7 @@ namespace War.GameMode
 
         public event OnScoreChanged campWinHandler;
 
+        [NotInDigest(DigestReason.ROW)]
         public readonly TakeFlagConfig takeFlagConfig;
         private FlagLogic __flagLogic;
         private bool __isDoubleScore;
@@ -150,6 +151,7 @@ namespace War.GameMode
 
             private bool __isCheck;
             private FFloat __currentTime;
+            [NotInDigest(DigestReason.LINK)]
             private readonly TakeFlagGameMode __owner;
             private readonly int[] __campCount = new int[2];
             private readonly Flag[] __flags = new Flag[2];
@@ -250,6 +252,7 @@ namespace War.GameMode
                 w.Write(WarStateField.TIMER, __currentTime.numerator);
                 w.Write(WarStateField.PERCENT, __campCount[0]);
                 w.Write(WarStateField.PERCENT, __campCount[1]);
+                w.Write(WarStateField.FLAG, WarStateField.Bit(isQuickenTime));
                 for (int i = 0; i < 2; i++)
                     __flags[i].WriteState(w);
             }
@@ -258,6 +261,7 @@ namespace War.GameMode
         /// <summary>One camp's flag.</summary>
         public sealed class Flag
         {
+            [NotInDigest("the camp whose flag it is, fixed when made")]
             public readonly int ownerIndex;
             public int ownerCamp = NON_ALIGNED_CAMP_INDEX;
             public int ownerCampPercent;
@@ -266,10 +270,15 @@ namespace War.GameMode
             public bool isShow;
             public bool isCampOut;
             public Vector3 position;
+            [NotInDigest(DigestReason.ROW)]
             public readonly Vector3 initPosition;
+            [NotInDigest(DigestReason.ROW)]
             public readonly Vector3 targetPosition;
+            [NotInDigest("the other camp's flag, linked when made")]
             public Flag enemyFlag;
+            [NotInDigest(DigestReason.VIEW)]
             private readonly IFlagActor __actor;
+            [NotInDigest(DigestReason.LINK)]
             private readonly FlagLogic __owner;
 
             // The presence test's answer: the single camp inside (-1 none) or contested.
@@ -497,6 +506,8 @@ namespace War.GameMode
                 w.Write(WarStateField.SHOW, isShow ? 1 : 0);
                 w.Write(WarStateField.FLAG, isCampOut ? 1 : 0);
                 WarStateField.WritePosition(w, position);
+                w.Write(WarStateField.CAMP, __insideCamp);
+                w.Write(WarStateField.FLAG, WarStateField.Bit(__contested));
             }
         }
     }

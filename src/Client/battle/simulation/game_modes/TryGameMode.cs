@@ -15,14 +15,19 @@ namespace War.GameMode
         public const int SEATS_PER_CAMP = 2;
         public const int TRY_ITEM_ID = 1000000;
 
+        [NotInDigest(DigestReason.ROW)]
         public readonly TryConfig config;
         private readonly LinkedList<AbstractCommonMode.DeadRoleNode> __deadRoles = new LinkedList<AbstractCommonMode.DeadRoleNode>();
         private readonly List<Node> __nodes = new List<Node>();
+        [NotInDigest(DigestReason.ROW)]
         private int __addItemConfigIndex = -1;
+        [NotInDigest("set at the teardown, after the last frame")]
         private bool __isDestroyed;
 
         /// <summary>The two skill groups the items give (the local account's); set before the start.</summary>
+        [NotInDigest(DigestReason.SETUP)]
         public int skillGroupId1;
+        [NotInDigest(DigestReason.SETUP)]
         public int skillGroupId2;
 
         public TryGameMode(WarTables tables, ModeData modeData) : base(tables, modeData)
@@ -136,13 +141,15 @@ namespace War.GameMode
                 w.Write(WarStateField.DEAD_TIME, n.Value.currentTime.numerator);
             }
             for (int i = 0; i < __nodes.Count; i++)
-                w.Write(WarStateField.ITEM, __nodes[i].attackor?.index ?? -1);
+                __nodes[i].WriteState(w);
         }
 
         /// <summary>One item place: a taken item is replaced at the same place in the same frame.</summary>
         public sealed class Node
         {
+            [NotInDigest(DigestReason.LINK)]
             private readonly TryGameMode __owner;
+            [NotInDigest(DigestReason.ROW)]
             private readonly int __configIndex;
             private SkillTerrainItemAttackor __attackor;
             private int __refillFrame = -1;
@@ -196,6 +203,15 @@ namespace War.GameMode
                     return;
                 pending = null;
                 Create(at);
+            }
+
+            internal void WriteState(IWarStateWriter w)
+            {
+                w.Write(WarStateField.ITEM, __attackor?.index ?? -1);
+                w.Write(WarStateField.TIMER, __refillFrame);
+                w.Write(WarStateField.FLAG, WarStateField.Bit(pending.HasValue));
+                if (pending.HasValue)
+                    WarStateField.WritePosition(w, pending.Value);
             }
         }
     }
