@@ -37,6 +37,9 @@ public class LocalPeersStartTests
             }
             start.ArgumentList.Add("--content");
             start.ArgumentList.Add(content);
+            // The account store of this run is its own, not the user's.
+            start.ArgumentList.Add("--data");
+            start.ArgumentList.Add(content + "-data");
             using var process = Process.Start(start);
             var stderr = process.StandardError.ReadToEndAsync();
             var stdout = process.StandardOutput.ReadToEndAsync();
@@ -51,6 +54,8 @@ public class LocalPeersStartTests
             Assert.DoesNotContain("   at ", error);
             Assert.DoesNotContain("Unhandled", error);
             Assert.DoesNotContain("login server:", await stdout);
+            if (Directory.Exists(content + "-data"))
+                Directory.Delete(content + "-data", true);
         }
         finally
         {

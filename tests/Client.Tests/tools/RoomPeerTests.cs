@@ -140,6 +140,35 @@ public sealed class RoomPeerTests : IDisposable
         Assert.Equal((a.PlayerId, b.PlayerId), (exit.playerId, exit.leaderId));
     }
 
+    [Fact]
+    public void ARoomIsCreatedWithItsModeAndEnteredByAMembersIdUntilItIsFull()
+    {
+        LobbyAccount a = LogIn("46001"), b = LogIn("46002"), c = LogIn("46003"), d = LogIn("46004");
+        a.Send(ProtobufMessageCommand.CreateRoomRequest, new CreateRoomRequest { warModeId = "2" });
+        var created = a.Next<CreateRoomResponse>(ProtobufMessageCommand.CreateRoomResponse);
+        Assert.Equal((ErrorCode.SUCCESS, a.PlayerId), (created.state, created.leaderId));
+
+        b.Send(ProtobufMessageCommand.EnterRoomRequest, new EnterRoomRequest { playerId = a.PlayerId });
+        EnterRoomResponse entered = b.Next<EnterRoomResponse>(ProtobufMessageCommand.EnterRoomResponse);
+        Assert.Equal((ErrorCode.SUCCESS, created.roomId, "2"), (entered.state, entered.roomInfo.roomId, entered.roomInfo.warModeId));
+        Assert.Equal(b.PlayerId, a.Next<NotifyEnterRoomResponse>(ProtobufMessageCommand.NotifyEnterRoomResponse).playerInfo.playerId);
+        // A member in a team room makes no other one; entering the own room again is refused.
+        b.Send(ProtobufMessageCommand.CreateRoomRequest, new CreateRoomRequest());
+        Assert.Equal(ErrorCode.ROOM_IN, b.Next<CreateRoomResponse>(ProtobufMessageCommand.CreateRoomResponse).state);
+        b.Send(ProtobufMessageCommand.EnterRoomRequest, new EnterRoomRequest { playerId = a.PlayerId });
+        Assert.Equal(ErrorCode.ROOM_IN, b.Next<EnterRoomResponse>(ProtobufMessageCommand.EnterRoomResponse).state);
+
+        c.Send(ProtobufMessageCommand.EnterRoomRequest, new EnterRoomRequest { playerId = b.PlayerId });
+        Assert.Equal(ErrorCode.SUCCESS, c.Next<EnterRoomResponse>(ProtobufMessageCommand.EnterRoomResponse).state);
+        d.Send(ProtobufMessageCommand.EnterRoomRequest, new EnterRoomRequest { playerId = a.PlayerId });
+        var full = d.Next<EnterRoomResponse>(ProtobufMessageCommand.EnterRoomResponse);
+        Assert.Equal(ErrorCode.ROOM_FULL, full.state);
+        Assert.Null(full.roomInfo);
+        d.Send(ProtobufMessageCommand.EnterRoomRequest, new EnterRoomRequest { playerId = "p-none" });
+        Assert.Equal(ErrorCode.ROOM_NOT_EXIST, d.Next<EnterRoomResponse>(ProtobufMessageCommand.EnterRoomResponse).state);
+        Assert.Equal(ErrorCode.ROOM_FULL, Invite(a, d));
+    }
+
     public static TheoryData<string, ErrorCode> RefusedInvitations => new()
     {
         { "self", ErrorCode.DATA_NOT_MACTH },
