@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using System.Text.RegularExpressions;
 using Xunit;
 
@@ -98,6 +99,85 @@ public sealed class LockstepWallTests
             unclassified.Add(rel);
         }
         Assert.True(unclassified.Count == 0, "battle folders neither walled nor named open: " + string.Join(", ", unclassified));
+    }
+
+    /// <summary>
+    /// The analyzer passes over a list entry that names nothing (a typo, a renamed member): such a line
+    /// bans nothing and says so nowhere. Every entry must name a type, member or namespace that exists.
+    /// </summary>
+    [Fact]
+    public void Every_banned_symbol_names_something_that_exists()
+    {
+        Assembly[] assemblies =
+        {
+            typeof(object).Assembly, typeof(Enumerable).Assembly, typeof(System.Numerics.Vector3).Assembly,
+            typeof(Engine.World).Assembly, typeof(Raylib_cs.Raylib).Assembly, typeof(List<>).Assembly,
+            typeof(System.Diagnostics.Stopwatch).Assembly, typeof(System.Threading.Tasks.Parallel).Assembly,
+            typeof(MemoryExtensions).Assembly,
+        };
+        Type[] types = assemblies.Distinct().SelectMany(a => a.GetTypes()).Where(t => t.IsPublic || t.IsNestedPublic).ToArray();
+        var byName = types.GroupBy(t => t.FullName.Replace('+', '.')).ToDictionary(g => g.Key, g => g.First());
+        var unknown = new List<string>();
+        foreach (string raw in File.ReadLines(Path.Combine(RepoRoot(), "src/BannedSymbols.txt")))
+        {
+            string id = raw.Split(';')[0].Trim();
+            if (id.Length == 0 || id.StartsWith("//", StringComparison.Ordinal))
+                continue;
+            string name = id[2..];
+            bool found = id[0] switch
+            {
+                'N' => types.Any(t => t.Namespace == name),
+                'T' => byName.ContainsKey(name),
+                'P' => Member(byName, name, out Type pt, out string pn) && pt.GetProperty(pn, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static) != null,
+                'M' => Member(byName, name.Split('(')[0], out Type mt, out string _)
+                    && mt.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static).Any(m => DocId(m) == id),
+                _ => false,
+            };
+            if (!found)
+                unknown.Add(id);
+        }
+        Assert.True(unknown.Count == 0, "banned entries naming nothing:\n" + string.Join("\n", unknown));
+    }
+
+    private static bool Member(Dictionary<string, Type> types, string name, out Type type, out string member)
+    {
+        string head = name;
+        int generic = head.IndexOf("``", StringComparison.Ordinal);
+        if (generic >= 0)
+            head = head[..generic];
+        int dot = head.LastIndexOf('.');
+        member = head[(dot + 1)..];
+        return types.TryGetValue(head[..dot], out type);
+    }
+
+    /// <summary>The documentation id of a method, as the banned list writes it.</summary>
+    private static string DocId(MethodInfo m)
+    {
+        string s = "M:" + m.DeclaringType.FullName.Replace('+', '.') + "." + m.Name;
+        if (m.IsGenericMethodDefinition)
+            s += "``" + m.GetGenericArguments().Length;
+        ParameterInfo[] ps = m.GetParameters();
+        if (ps.Length > 0)
+            s += "(" + string.Join(",", ps.Select(p => TypeId(p.ParameterType))) + ")";
+        return s;
+    }
+
+    private static string TypeId(Type t)
+    {
+        if (t.IsGenericParameter)
+            return (t.DeclaringMethod != null ? "``" : "`") + t.GenericParameterPosition;
+        if (t.IsByRef)
+            return TypeId(t.GetElementType()) + "@";
+        if (t.IsArray)
+            return TypeId(t.GetElementType()) + "[]";
+        if (t.IsPointer)
+            return TypeId(t.GetElementType()) + "*";
+        if (t.IsGenericType)
+        {
+            string name = t.GetGenericTypeDefinition().FullName;
+            return name[..name.IndexOf('`')].Replace('+', '.') + "{" + string.Join(",", t.GetGenericArguments().Select(TypeId)) + "}";
+        }
+        return t.FullName.Replace('+', '.');
     }
 
     [Fact]
