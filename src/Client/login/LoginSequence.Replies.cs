@@ -57,6 +57,7 @@ public sealed partial class LoginSequence
             ShowMsgBoxText(RefusalText((int)msg.state));
             return;
         }
+        root.OnLinkAccepted();
         var define = root.constantDefine;
         define.SetServerTime(msg.serverNowTime, DateTime.Now);
         if (msg.hasName)

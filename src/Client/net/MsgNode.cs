@@ -45,6 +45,9 @@ namespace Net
 
         void Connect(string ip, int port);
 
+        /// <summary>How many connections this client has started: a new one is a new link, whatever the last one was allowed.</summary>
+        int connectCount => 0;
+
         /// <summary>Frames the payload and sends it.</summary>
         void Send(byte[] buffer, int offset, int length);
 

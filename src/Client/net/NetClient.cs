@@ -47,8 +47,13 @@ namespace Net
 
         public bool IsConnecting() => __netPeer is AsyncSocket s && s.IsConnecting();
 
+        private int __connectCount;
+
+        public int connectCount => Volatile.Read(ref __connectCount);
+
         public void Connect(string ip, int port)
         {
+            Interlocked.Increment(ref __connectCount);
             // The old socket stops first: once it has, none of its receives reaches this client, so
             // the fresh stream holds only the new connection's bytes.
             __netPeer.Stop();

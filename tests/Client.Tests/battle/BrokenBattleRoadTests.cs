@@ -53,6 +53,39 @@ public class BrokenBattleRoadTests
     });
 
     [Fact]
+    public void ALostGameLinkIsNotReplacedByOneWithoutLoginAndTheReconnectRequestGoesFirst() => LoginRoad.Run(road =>
+    {
+        road.World.Match.MatchDelayMs = 600_000;
+        HomeSystem home = ReachLobby(road);
+        PeerSession lost = road.World.Game.Sessions.Last();
+        int sessions = road.World.Game.Sessions.Count;
+        lost.Abort();
+        road.Until(() => !road.Client.IsConnected(), "the client to see the link gone");
+
+        // Battle on a dead link: no new connection carries the match request; the player is told
+        string connectionText = road.Client.languageController.GetStrLanguage(GameRoot.CONNECTION_FAILED_TEXT);
+        home.mainPannel.OnBattleClick();
+        Assert.Contains(connectionText, road.Notices);
+        Assert.False(home.isMatching);
+        Assert.Equal(HomeRootPanelNew.BATTLE_TEXT, Login.LoginWidgets.GetText(home.mainPannel.textBattle));
+
+        // the heartbeat's silence starts the lobby's reconnection: its new link opens with the reconnect request
+        for (int i = 0; i < 70 && !home.isreconnect && home.reconnector == null; i++)
+            road.Host.RunFrame(1f);
+        road.Until(() => road.World.Game.Sessions.Count > sessions, "the reconnection's link");
+        PeerSession again = road.World.Game.Sessions.Last();
+        road.Until(() => again.Log.ToArray().Any(m => m.Cmd == (int)ProtobufMessageCommand.ReconnectRequest), "the reconnect request");
+        road.Until(() => road.Client.linkAccepted && !home.isWaitingReconnectReply, "the reconnection accepted");
+        Assert.Equal((int)ProtobufMessageCommand.ReconnectRequest, again.Log.ToArray()[0].Cmd);
+        Assert.Equal(sessions + 1, road.World.Game.Sessions.Count);
+
+        // on the accepted link the lobby works again
+        home.mainPannel.OnBattleClick();
+        Assert.True(home.isMatching);
+        road.Until(() => again.Log.ToArray().Any(m => m.Cmd == (int)ProtobufMessageCommand.BattleMatchRequest), "the match request on the accepted link");
+    });
+
+    [Fact]
     public void AFinishForAnotherRoomIsLoggedAndIgnoredAndTheBattleGoesOnToItsOwnFinish() => WithBattleModes(road =>
     {
         WarKCPMode mode = IntoBattle(road);

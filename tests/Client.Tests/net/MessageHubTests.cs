@@ -178,20 +178,39 @@ public class SendDataTests : IDisposable
     }
 
     [Fact]
-    public void FirstSendOnlyMakesTheClientThenSendsConnectAndArriveInOrder()
+    public void ASendNeverConnectsAndALinkCarriesNothingBeforeItsLoginIsAccepted()
     {
         var root = host.Root;
+        var notices = new List<string>();
+        root.services.ShowNotice = notices.Add;
         root.SendData((int)ProtobufMessageCommand.HeartbeatRequest, new HeartbeatRequest());
         Assert.NotNull(root.netClient);
         Assert.False(root.IsConnected());
+        // down: a request is not sent and no connection is opened for it; the player is told
+        root.SendData((int)ProtobufMessageCommand.BattleMatchRequest, new com.tavrin.message.pvp.BattleMatchRequest());
+        Assert.False(root.netClient.IsConnecting());
+        Assert.Single(notices);
+
+        // the login's own connection: its request goes (held while connecting), nothing else before its acceptance
+        root.netClient.Connect(root.constantDefine.connectIP, root.constantDefine.connectPort);
         root.SendData((int)ProtobufMessageCommand.LoginGameRequest, new LoginGameRequest { userId = "u1" });
-        // Still connecting: held, not a second connection.
         root.SendData((int)ProtobufMessageCommand.InitGameDataRequest, new InitGameDataRequest());
         var session = peer.WaitForSession();
         Assert.Equal("u1", session.WaitFor((int)ProtobufMessageCommand.LoginGameRequest)?.Get<LoginGameRequest>().userId);
+        long deadline = Environment.TickCount64 + 60_000;
+        while (!root.IsConnected() && Environment.TickCount64 < deadline)
+            Thread.Sleep(1);
+        root.SendData((int)ProtobufMessageCommand.HeartbeatRequest, new HeartbeatRequest());
+        root.SendData((int)ProtobufMessageCommand.BattleMatchRequest, new com.tavrin.message.pvp.BattleMatchRequest());
+        Assert.Equal(3, notices.Count);
+        Assert.False(root.linkAccepted);
+
+        root.OnLinkAccepted();
+        root.SendData((int)ProtobufMessageCommand.InitGameDataRequest, new InitGameDataRequest());
+        // the next message the server gets is the one sent after the acceptance
         Assert.Equal((int)ProtobufMessageCommand.InitGameDataRequest, session.WaitForMessage()?.Cmd);
         Assert.Single(peer.Sessions);
-        Assert.DoesNotContain(session.Log, m => m.Cmd == (int)ProtobufMessageCommand.HeartbeatRequest);
+        Assert.DoesNotContain(session.Log.ToArray(), m => m.Cmd != (int)ProtobufMessageCommand.LoginGameRequest && m.Cmd != (int)ProtobufMessageCommand.InitGameDataRequest);
     }
 
     [Fact]
@@ -210,6 +229,7 @@ public class SendDataTests : IDisposable
         login.netMsgMap.RegisterEvent((int)ProtobufMessageCommand.InitGameDataResponse,
             (s, l) => seen.Add(ProtoMsgHeader.GetMsg<InitGameDataResponse>(s, l).gold));
         root.ResetNetClient();
+        root.netClient.Connect(root.constantDefine.connectIP, root.constantDefine.connectPort);
         root.SendData((int)ProtobufMessageCommand.LoginGameRequest, new LoginGameRequest { userId = "u1" });
         long deadline = Environment.TickCount64 + 60_000;
         while (seen.Count < 2 && Environment.TickCount64 < deadline)

@@ -236,35 +236,74 @@ public partial class GameRoot : Component
     }
 
     /// <summary>
-    /// Sends one request to the game server. With no connection yet it only makes one (the request is
-    /// lost); with the socket down it starts a connection to the last accepted game server and hands
-    /// the frame over at once (the connection holds it until connected). With IsLoading the lobby
-    /// loading indicator shows 0.3 s later unless a hide comes first.
+    /// False from the moment a game-server connection is made until its login or reconnect request
+    /// is accepted (<see cref="OnLinkAccepted"/>): a link the server has not taken as this player's
+    /// carries nothing else.
     /// </summary>
-    public void SendData(int msgId, object msg, bool IsLoading = false)
+    public bool linkAccepted
+    {
+        get
+        {
+            IGameConnection client = netClient;
+            if (client == null)
+                return false;
+            int made = client.connectCount;
+            // A connection that counts none has no link of its own making to guard (a stand-in that is up by itself).
+            return made == 0 || (ReferenceEquals(client, __acceptedClient) && made == __acceptedConnect);
+        }
+    }
+
+    private IGameConnection __acceptedClient;
+    private int __acceptedConnect;
+
+    /// <summary>The game server took the login or the reconnect request on the current connection.</summary>
+    public void OnLinkAccepted()
+    {
+        __acceptedClient = netClient;
+        __acceptedConnect = netClient?.connectCount ?? 0;
+    }
+
+    /// <summary>The requests a connection carries before it is accepted: the ones that get it accepted.</summary>
+    public static bool OpensLink(int msgId) =>
+        msgId == (int)ProtobufMessageCommand.LoginGameRequest || msgId == (int)ProtobufMessageCommand.ReconnectRequest;
+
+    /// <summary>The text the lobby shows when the game server cannot be reached.</summary>
+    public const int CONNECTION_FAILED_TEXT = 230026;
+
+    /// <summary>
+    /// Sends one request to the game server. With no connection yet it only makes one (the request is
+    /// lost). It never connects by itself: a connection is made by the login or a reconnection, whose
+    /// request goes first. So with the socket down, or on a connection whose login or reconnect request
+    /// is not yet accepted, a request is not sent: the player gets the connection-failed text (a
+    /// heartbeat goes unsent quietly; the silence it leaves is what starts the lobby's reconnection).
+    /// With IsLoading the lobby loading indicator shows 0.3 s later unless a hide comes first.
+    /// </summary>
+    public bool SendData(int msgId, object msg, bool IsLoading = false)
     {
         if (netClient == null)
         {
             ResetNetClient();
-            return;
+            return false;
         }
-        // A connection already under way is not restarted: that would drop the frames it holds.
-        if (!netClient.IsConnected() && !netClient.IsConnecting())
+        bool up = netClient.IsConnected();
+        if (!OpensLink(msgId) && (!up || !linkAccepted))
         {
-            try
-            {
-                netClient.Connect(constantDefine.connectIP, constantDefine.connectPort);
-            }
-            catch (FormatException)
-            {
-                PlatformLog.Error("game-server address is not a numeric address; request " + msgId + " not sent");
-                return;
-            }
+            if (msgId == (int)ProtobufMessageCommand.HeartbeatRequest)
+                return false;
+            PlatformLog.Warning("request " + msgId + " not sent: the game-server connection is " + (up ? "not yet accepted" : "down"));
+            services.ShowNotice?.Invoke(languageController?.GetStrLanguage(CONNECTION_FAILED_TEXT) ?? CONNECTION_FAILED_TEXT.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return false;
+        }
+        if (!up && !netClient.IsConnecting())
+        {
+            PlatformLog.Warning("request " + msgId + " not sent: the game-server connection is down");
+            return false;
         }
         byte[] buffer = ProtoMsgHeader.WriteMsg(msgId, msg, out ushort length);
         netClient.Send(buffer, 0, length);
         if (IsLoading)
             ScheduleShowLoading();
+        return true;
     }
 
     private static void LogDispatchFailure(MsgNode node, Exception ex)

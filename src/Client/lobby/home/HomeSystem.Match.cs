@@ -53,11 +53,14 @@ namespace Home
                 LobbyRequest.Send((int)ProtobufMessageCommand.BattleQuitMatchRequest, new BattleQuitMatchRequest(), false);
                 return;
             }
+            // A request the connection could not take (it is down, or not yet accepted) starts no match:
+            // the player has been told, and the Battle button stays a Battle button.
+            if (!LobbyRequest.Send((int)ProtobufMessageCommand.BattleMatchRequest, new BattleMatchRequest(), false))
+                return;
             isMatching = true;
             matchedPlayers = 0;
             __matchElapsed = 0f;
             __cancelElapsed = -1f;
-            LobbyRequest.Send((int)ProtobufMessageCommand.BattleMatchRequest, new BattleMatchRequest(), false);
             __mainPannel?.ShowMatching(true, 0);
         }
 

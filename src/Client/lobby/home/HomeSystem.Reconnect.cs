@@ -179,6 +179,8 @@ namespace Home
             root.DestroyLoading();
             root.SetEventEnable(true);
             (root.netHeartBeat as NetHeartBeat)?.Reset();
+            if (reply.state == 0)
+                root.OnLinkAccepted();
             if (reply.state != 0)
             {
                 string text = root.languageController?.GetStrLanguage((int)reply.state) ?? ((int)reply.state).ToString();

@@ -19,16 +19,16 @@ public static class LobbyRequest
         Send(requestId, request, showLoading);
     }
 
-    /// <summary>Sends a request whose reply nobody waits for here.</summary>
-    public static void Send(int requestId, object request, bool showLoading)
+    /// <summary>Sends a request whose reply nobody waits for here; false when it could not go (no root, no accepted connection).</summary>
+    public static bool Send(int requestId, object request, bool showLoading)
     {
         var root = GameRoot.instance;
         if (root == null)
         {
             PlatformLog.Error("request " + requestId + " not sent: the client has no root");
-            return;
+            return false;
         }
-        root.SendData(requestId, request, showLoading);
+        return root.SendData(requestId, request, showLoading);
     }
 
     /// <summary>Decodes a reply, hiding the loading indicator first when its request showed one.</summary>

@@ -296,13 +296,14 @@ public class GameRootTests
         host.Frames(10, 0.05f);
         Assert.Equal(0, made);
 
-        // Socket down: the send connects and hands the frame over at once.
+        // Socket down: a send never connects by itself (a link carries its login first); nothing goes.
         host.Root.SendData(heartbeat, new com.tavrin.message.general.HeartbeatRequest(), true);
-        Assert.Single(conn.Connects);
+        Assert.Empty(conn.Connects);
+        Assert.Empty(conn.Sent);
         conn.Connected = true;
         host.Root.SendData(heartbeat, new com.tavrin.message.general.HeartbeatRequest(), true);
-        Assert.Equal(2, conn.Sent.Count);
-        Assert.Single(conn.Connects);
+        Assert.Single(conn.Sent);
+        Assert.Empty(conn.Connects);
         host.Frames(2, 0.05f);
         host.Root.DestroyLoading(false);
         host.Frames(10, 0.05f);

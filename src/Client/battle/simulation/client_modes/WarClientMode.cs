@@ -388,6 +388,7 @@ namespace War.ClientMode
                 return;
             if (msg.state == 0)
             {
+                root?.OnLinkAccepted();
                 OnTCPReConnectComplete();
                 return;
             }

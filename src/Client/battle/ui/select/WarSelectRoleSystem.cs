@@ -75,6 +75,8 @@ namespace WarSelectRole
         {
             var reply = ProtoMsgHeader.GetMsg<ReconnectResponse>(memStream, length);
             var root = GameRoot.instance;
+            if (reply != null && reply.state == 0)
+                root?.OnLinkAccepted();
             if (reply == null || reply.state == 0 || root == null)
                 return;
             root.SetEventEnable(true);
