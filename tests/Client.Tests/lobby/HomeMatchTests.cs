@@ -54,7 +54,7 @@ public class HomeMatchTests
 
     /// <summary>A game server that never announces the battle, and one that never confirms a cancel either.</summary>
     [Theory]
-    [InlineData(false, 60)]
+    [InlineData(false, 20)]
     [InlineData(true, 10)]
     public void AMatchWithoutAnnouncementOrAnUnconfirmedCancelIsGivenUpWithTheMatchingFailedText(bool cancel, int limit) => LoginRoad.Run(road =>
     {
@@ -62,13 +62,17 @@ public class HomeMatchTests
         if (cancel)
             road.World.Game.On(40004, null);
         HomeSystem home = ReachLobby(road);
+        Assert.Equal((60f, 10f), (home.matchTimeLimit, home.cancelTimeLimit));
+        // A shorter wait for the announcement: frames stepped far faster than the heartbeat's replies
+        // come would otherwise reach the heartbeat's own silence limit first.
+        home.matchTimeLimit = 20f;
         string failed = Login.LoginNotices.GetText(HomeSystem.TEXT_MATCH_FAILED, HomeSystem.MatchFailedFallback);
         home.mainPannel.OnBattleClick();
         road.Until(() => home.matchedPlayers == 6, "the players found");
         if (cancel)
         {
             // some time into the match, the cancel the server ignores
-            for (int i = 0; i < 20; i++)
+            for (int i = 0; i < 5; i++)
                 road.Host.RunFrame(1f);
             home.mainPannel.OnBattleClick();
             road.Until(() => road.GameRequests().Contains(40004), "the cancel at the server");
