@@ -22,6 +22,7 @@ public sealed class MatchPeerTests : IDisposable
         client = new NetClient(4096, 65536);
         client.Connect(world.Game.Ip, world.Game.Port);
         Assert.Equal(NetEventType.CONNECT, Assert.Single(global::Client.Tests.net.NetTestKit.Take(client, 1, 60_000)).Type);
+        LogIn();
     }
 
     public void Dispose()
@@ -241,6 +242,22 @@ public sealed class MatchPeerTests : IDisposable
         Send(ProtobufMessageCommand.BattleMatchRequest, new BattleMatchRequest());
         Assert.Equal(ErrorCode.SUCCESS, Body<BattleMatchResponse>(Until(ProtobufMessageCommand.BattleMatchResponse)[^1]).state);
         Assert.Empty(world.Match.Announced);
+    }
+
+    [Fact]
+    public void AConnectionThatHasNotLoggedInGetsNoMatch()
+    {
+        NetClient stranger = Connected(world);
+        try
+        {
+            Send(stranger, ProtobufMessageCommand.BattleMatchRequest, new BattleMatchRequest());
+            Assert.Equal(ErrorCode.PLAYER_NOT_EXIST, Body<BattleMatchResponse>(Until(stranger, ProtobufMessageCommand.BattleMatchResponse)[^1]).state);
+            Assert.Empty(world.Match.Announced);
+        }
+        finally
+        {
+            stranger.Close();
+        }
     }
 
     [Fact]

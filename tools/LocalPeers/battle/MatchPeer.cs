@@ -247,12 +247,18 @@ public sealed class MatchPeer
     private string UserOf(PeerSession s) => world.SessionUsers.TryGetValue(s, out string u) ? u : "0";
 
     /// <summary>
-    /// A match request. Alone, the player is matched. In a team room it starts the team's match when
+    /// A match request of a logged-in session (others: 103). Alone, the player is matched. In a team room it starts the team's match when
     /// every member is ready (a member not ready: 2; one without a connection: 107): the requester
     /// gets 40002, every other member 40003, all of them 40033 and then the one announcement.
     /// </summary>
     private void OnMatch(PeerSession s, PeerMessage m)
     {
+        // A match is played in an account's name: a connection that has not logged in gets none.
+        if (!world.SessionUsers.ContainsKey(s))
+        {
+            s.Send((int)ProtobufMessageCommand.BattleMatchResponse, new BattleMatchResponse { state = ErrorCode.PLAYER_NOT_EXIST });
+            return;
+        }
         string userId = UserOf(s);
         var pending = new Pending();
         pending.Players.Add((s, userId));
