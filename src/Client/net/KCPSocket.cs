@@ -266,6 +266,19 @@ public sealed class KCPSocket : IDisposable
     public void RemoveConnectCompleteListener(IPEndPoint remotePoint, KCPConnectCompleteListener listener) =>
         GetKcp(remotePoint)?.RemoveConnectCompleteListener(listener);
 
+    /// <summary>
+    /// The smoothed round-trip time in milliseconds of the socket's first conversation (a battle
+    /// holds one, with its server); 0 before anything was acknowledged or without a conversation.
+    /// </summary>
+    public int Rtt
+    {
+        get
+        {
+            lock (m_ListLock)
+                return m_ListKcp.Count > 0 ? m_ListKcp[0].Rtt : 0;
+        }
+    }
+
     public void XuLian(bool isXuLian, IPEndPoint remotePoint) => GetKcp(remotePoint)?.XuLian(isXuLian);
 
     private void Thread_Recv()

@@ -30,6 +30,7 @@ namespace War
             registry.Register<WarResultRoleCard>();
             registry.Register<WarResultReward>();
             registry.Register<WarGameOverUI>();
+            registry.Register<WarCountDownUI>();
             registry.Register<WarResultUI>();
             registry.Register<UIRoleColorAnimation>();
             registry.Register<WarRoleSelectItem>();

@@ -59,6 +59,7 @@ namespace War.ClientMode
         protected WarMapLoad __asyncOperation;
         protected WarMapLoad __mapLoad;
         protected War.WarLoadingUI __loadingUI;
+        private War.WarCountDownUI __warCountDownUI;
         private War.WarHud __hud;
         private IAsyncOperation __destroyOperation;
         private bool __unloadOperation;
@@ -198,6 +199,7 @@ namespace War.ClientMode
             }
             yield return null;
             __mainRoleUI = OpenHud<InputUI>(InputUI.RES_NAME, Logic.CommStaticVariable.PopUp_FirstHierarchy);
+            __warCountDownUI = War.WarCountDownUI.Create();
             __damageShowManager = new DamageShowManager();
         }
 
@@ -313,9 +315,15 @@ namespace War.ClientMode
         public virtual void OnCreateLoadingUI() =>
             __loadingUI = War.WarLoadingUI.Create(gameMode.modeData.totalUserInfo ?? Array.Empty<WarGameMode.UserInfo>(), gamePlayer?.warRoleIndex ?? 0);
 
+        /// <summary>The start count-down, made hidden while loading; it plays once and goes by itself.</summary>
         public virtual void OnStartCountDown()
         {
+            if (__warCountDownUI != null && !__warCountDownUI.GameObject.IsDestroyed)
+                __warCountDownUI.GameObject.SetActive(true);
         }
+
+        /// <summary>The start count-down while it exists.</summary>
+        public War.WarCountDownUI warCountDownUI => __warCountDownUI != null && !__warCountDownUI.GameObject.IsDestroyed ? __warCountDownUI : null;
 
         /// <summary>The local player's role, input and camera side, when every seat has its role.</summary>
         public virtual void OnFillClientRole()
@@ -423,6 +431,10 @@ namespace War.ClientMode
         protected virtual void OnThisBattlesFinish(BattleFinishResponse response)
         {
             Analytics("战斗结束");
+            // The battle is over: a talent choice still open has nothing left to choose for.
+            War.TalentSelectUI3 talent = KTUI.UINodeSystem.instance?.GetUINode<War.TalentSelectUI3>();
+            if (talent != null && !talent.GameObject.IsDestroyed && talent.isShow)
+                talent.ShowUI(false);
             __state = State.END;
             lastFinishResponse = response;
             // The quests go after the reply reached the result screens; an empty report is sent too.
@@ -489,6 +501,9 @@ namespace War.ClientMode
             if (__mainRoleUI != null && !__mainRoleUI.GameObject.IsDestroyed)
                 GameObject.DestroyImmediate(__mainRoleUI.GameObject);
             __mainRoleUI = null;
+            if (__warCountDownUI != null && !__warCountDownUI.GameObject.IsDestroyed)
+                GameObject.DestroyImmediate(__warCountDownUI.GameObject);
+            __warCountDownUI = null;
             __damageShowManager?.Clear();
             __damageShowManager = null;
             if (__rootScene != null && !__rootScene.IsDestroyed)

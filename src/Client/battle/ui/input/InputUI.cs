@@ -21,6 +21,11 @@ namespace War
         public const float COMMON_ATTACK_TIP_TIME = 0.3f;
         public const float NO_ITEM_ALPHA = 90f / 255f;
 
+        /// <summary>The buttons by place: the hero skill, the common attack, the first item.</summary>
+        public const int HERO_SKILL_BUTTON = 0;
+        public const int COMMON_ATTACK_BUTTON = 1;
+        public const int FIRST_ITEM_BUTTON = 2;
+
         public const float KEY_UP = 1.5707964f;
         public const float KEY_DOWN = 4.712389f;
         public const float KEY_LEFT = 3.1415927f;
@@ -86,6 +91,8 @@ namespace War
                 b.uiCDNumber = At(skillCDNumbers, i);
                 b.EndCD();
                 b.ClearSprte();
+                // An empty slot shows only its frame until a skill comes to it.
+                b.GameObject.SetActive(false);
             }
         }
 
@@ -376,14 +383,22 @@ namespace War
             if (input.GetKeyUp(Key.J))
             {
                 StopTipTimer();
-                __warFrameInput.OnSkillInput(0);
+                FireButton(COMMON_ATTACK_BUTTON);
             }
             if (input.GetKeyUp(Key.K))
-                __warFrameInput.OnSkillInput(1);
+                FireButton(HERO_SKILL_BUTTON);
             if (input.GetKeyUp(Key.L))
-                __warFrameInput.OnSkillInput(2);
+                FireButton(FIRST_ITEM_BUTTON);
             if (joystick.isDownMove)
                 __warFrameInput.Move(joystick.moveRoatate);
+        }
+
+        /// <summary>A key fires the skill of its button as a click does; a button with no skill sends nothing.</summary>
+        private void FireButton(int button)
+        {
+            int bagIndex = button < skillButton.Length ? skillButton[button].skillBagIndex : -1;
+            if (bagIndex >= 0)
+                __warFrameInput.OnSkillInput(bagIndex);
         }
 
         /// <summary>W, S, A, D in turn: pressed this frame begins moving, held moves, released ends.</summary>

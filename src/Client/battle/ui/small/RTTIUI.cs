@@ -6,10 +6,10 @@ using Net;
 namespace War
 {
     /// <summary>
-    /// The round-trip display: every 5 s the older UDP connector's current round-trip time in
-    /// milliseconds ("0ms" while it is not connected). The battle's KCP socket offers no such
-    /// figure, so in a KCP battle the display keeps its template text. The text is made only when
-    /// the figure changes. Main thread only.
+    /// The round-trip display: every 5 s the current round-trip time of the battle's link in
+    /// milliseconds, the KCP conversation's smoothed round trip or the older UDP connector's
+    /// ("0ms" while nothing was heard back yet). The text is made only when the figure changes.
+    /// Main thread only.
     /// </summary>
     public class RTTIUI : Component
     {
@@ -48,13 +48,13 @@ namespace War
         /// <summary>One rendered frame of <paramref name="elapse"/> seconds.</summary>
         public void Tick(float elapse)
         {
-            if (__connector == null)
+            if (__connector == null && kCPSocket == null)
                 return;
             __currentTime += elapse;
             if (__currentTime < REFRESH_SECONDS)
                 return;
             __currentTime = 0f;
-            int rtt = __connector.GetRtt();
+            int rtt = __connector != null ? __connector.GetRtt() : kCPSocket.Rtt;
             if (rtt != __shownRtt)
             {
                 __shownRtt = rtt;

@@ -184,6 +184,49 @@ public sealed class InputUITests : IDisposable
         Assert.Empty(frame.calls);
     }
 
+    private void Press(Key key)
+    {
+        Input.SetKey(key, true);
+        host.Frames();
+        Input.SetKey(key, false);
+        host.Frames();
+    }
+
+    [Fact]
+    public void AnEmptyItemSlotShowsOnlyItsDimFrameAndItsKeyFiresNothingUntilAnItemComesToIt()
+    {
+        Init();
+        // The empty look: no button in the slot, only the frame behind it at its no-item alpha.
+        Assert.False(ui.skillButton[2].GameObject.ActiveSelf);
+        Assert.False(ui.skillButton[3].GameObject.ActiveSelf);
+        Assert.Equal(90, ui.itemSkillImage.Color.A);
+        Assert.True(ui.skillButton[2].GameObject.Transform.Parent.GameObject.ActiveInHierarchy);
+
+        frame.calls.Clear();
+        using (var log = PlatformLog.Capture())
+        {
+            Press(Key.L);
+            Assert.DoesNotContain(frame.calls, c => c.StartsWith("Skill"));
+            Assert.Empty(log.Lines);
+        }
+
+        int item = Bag.AddSkillNode(WarFixture.ITEM_SKILL, true);
+        Assert.True(ui.skillButton[2].GameObject.ActiveSelf);
+        Press(Key.L);
+        Assert.Contains("Skill " + item, frame.calls);
+    }
+
+    [Fact]
+    public void APressOfAnEmptySlotsKeyInALocalBattleLeavesTheLogQuiet()
+    {
+        var local = new War.ClientMode.FrameInput.WarSinglePlayerFrameInput(player, mode.mainLogic);
+        ui.Init(local, player);
+        host.Frames();
+        using var log = PlatformLog.Capture();
+        Press(Key.L);
+        Assert.DoesNotContain(log.Lines, l => l.Line.Contains("fire skill error"));
+    }
+
     [Fact]
     public void HoldingTheAttackKeyShowsTheTipOnceAndItsReleaseHidesItAndFires()
     {

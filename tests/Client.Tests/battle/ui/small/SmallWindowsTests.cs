@@ -100,16 +100,54 @@ public sealed class SmallWindowsTests : IDisposable
     }
 
     [Fact]
-    public void InAKcpBattleTheRoundTripTextKeepsItsTemplateText()
+    public void InAKcpBattleTheRoundTripTextShowsTheConversationsRoundTrip()
     {
         WarTinyButtonUI bar = WarTinyButtonUI.Create();
         host.Frames();
-        string template = bar.rttiUI.uiRTTI.text;
-        using var socket = new KCPSocket(0, 1);
+        RTTIUI rtti = bar.rttiUI;
+        var clock = new Client.Tests.Net.ManualTimeSource();
+        using var socket = new KCPSocket(System.Net.IPAddress.Loopback, 0, 1, System.Net.Sockets.AddressFamily.InterNetwork, clock);
+        using var server = new Client.Tests.Net.UdpKcpPeer();
+        server.Target = Client.Tests.Net.UdpKcpPeer.Loopback(socket.LocalPort);
         bar.Init(socket);
-        host.Frames(12, 1f);
-        Assert.Same(socket, bar.rttiUI.kCPSocket);
-        Assert.Equal(template, bar.rttiUI.uiRTTI.text);
+        Assert.Same(socket, rtti.kCPSocket);
+
+        // Nothing acknowledged yet: the first refresh shows 0.
+        rtti.Tick(RTTIUI.REFRESH_SECONDS);
+        Assert.Equal("0ms", rtti.uiRTTI.text);
+
+        // A message that the server acknowledges 40 ms later.
+        socket.SendTo(System.Text.Encoding.UTF8.GetBytes("ping"), 4, server.EndPoint);
+        socket.Update();
+        Client.Tests.Net.UdpKcpPeer.WaitUntil(() => server.Socket.Available > 0, "the message at the server");
+        clock.AdvanceMs(40);
+        socket.Update();
+        server.Pump(clock.ClockMs);
+        Client.Tests.Net.UdpKcpPeer.WaitUntil(() => socket.GetKcp(server.EndPoint).QueuedDatagrams > 0, "the acknowledgement");
+        socket.Update();
+        Assert.Equal(40, socket.Rtt);
+        rtti.Tick(RTTIUI.REFRESH_SECONDS - 0.1f);
+        Assert.Equal("0ms", rtti.uiRTTI.text);
+        rtti.Tick(0.1f);
+        Assert.Equal("40ms", rtti.uiRTTI.text);
+    }
+
+    [Fact]
+    public void TheBarHasNoButtonThatDoesNothingOnlyTheTeamScreens()
+    {
+        WarTinyButtonUI bar = WarTinyButtonUI.Create();
+        host.Frames();
+        var buttons = new List<Engine.UI.Button>();
+        void Walk(Engine.Transform t)
+        {
+            if (t.GameObject.GetComponent<Engine.UI.Button>() is Engine.UI.Button b)
+                buttons.Add(b);
+            foreach (Engine.Transform c in t.Children)
+                Walk(c);
+        }
+        Walk(bar.Transform);
+        Engine.UI.Button only = Assert.Single(buttons);
+        Assert.Equal("Information", only.GameObject.Name);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Common;
 using War;
 using War.GameMode;
 using static Client.Tests.battle.ui.panels.ScoredModes;
@@ -31,6 +32,50 @@ public sealed class TeamInfoUILiveTests : IDisposable
 
     private (string kills, string assists, string score) Shown(TeamInfoUI ui, int row) =>
         (ui.rowKills[row].text, ui.rowAssists[row].text, ui.rowScores[row].text);
+
+    private static Engine.UI.Rect Bounds(Engine.GameObject obj)
+    {
+        Engine.UI.RectTransform.Of(obj).GetScreenBounds(out float x, out float y, out float w, out float h);
+        return new Engine.UI.Rect(x, y, w, h);
+    }
+
+    [Fact]
+    public void EveryRowFitsTheWindowUnderItsHalfsColumnHeadings()
+    {
+        TeamInfoUI ui = Open(0);
+        var (sw, sh) = ScreenSize.Current();
+        string[] columns = { "Hero", "Name", "Kills", "Assists", "Score" };
+        string[] headings = { "Hero", "Player", "Kills", "Assists", "Score" };
+        for (int row = 0; row < ui.rowRoots.Length; row++)
+        {
+            var r = Bounds(ui.rowRoots[row]);
+            Assert.True(r.X >= 0 && r.X + r.Width <= sw && r.Y >= 0 && r.Y + r.Height <= sh, $"row {row} at {r.X}..{r.X + r.Width} of {sw}");
+            for (int other = 0; other < ui.rowRoots.Length; other++)
+            {
+                var o = Bounds(ui.rowRoots[other]);
+                bool overlap = other != row && r.X < o.X + o.Width && o.X < r.X + r.Width && r.Y < o.Y + o.Height && o.Y < r.Y + r.Height;
+                Assert.False(overlap, $"rows {row} and {other} overlap");
+            }
+            // The row's half has a heading over each column, at the column's place and above the rows.
+            var half = ui.GameObject.Transform.Find(row < 3 ? "SelfHeadings" : "OtherHeadings");
+            Assert.NotNull(half);
+            for (int c = 0; c < columns.Length; c++)
+            {
+                var heading = half.Find(columns[c]);
+                Assert.NotNull(heading);
+                Assert.Equal(headings[c], heading.GameObject.GetComponent<Engine.UI.Text>().text);
+                var h = Bounds(heading.GameObject);
+                var cell = Bounds(ui.rowRoots[row].Transform.Find(columns[c]).GameObject);
+                Assert.Equal(cell.X, h.X, 1f);
+                Assert.Equal(cell.Width, h.Width, 1f);
+                Assert.True(h.Y + h.Height <= Bounds(ui.rowRoots[row < 3 ? 0 : 3]).Y && h.Y >= 0, "heading " + headings[c] + " is not above the rows");
+            }
+            var talents = half.Find("Talents");
+            Assert.Equal("Talents", talents.GameObject.GetComponent<Engine.UI.Text>().text);
+            var t = Bounds(talents.GameObject);
+            Assert.True(t.X >= Bounds(half.Find("Score").GameObject).X && t.X + t.Width <= r.X + r.Width + 1f, "the talents heading is not over the talents");
+        }
+    }
 
     [Theory]
     [InlineData(0)]
