@@ -136,6 +136,8 @@ namespace War.ClientMode
             }
             __loadStarted = true;
             __OpenLoadingUI();
+            // The match a matchmaking overlay waited for is loading: from its first frame the loading screen is on top.
+            RemoveMatchPanels();
             LoadMap();
         }
 

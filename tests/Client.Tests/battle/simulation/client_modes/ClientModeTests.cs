@@ -199,6 +199,29 @@ public class ClientModeTests
     }
 
     [Fact]
+    public void TheBattlesFinishClosesAnOpenTalentWindowAndAnotherRoomsFinishLeavesItOpen()
+    {
+        using var kit = new BattleTestKit();
+        var conn = new ScriptedConnection { Connected = true };
+        kit.Root.netClient = conn;
+        kit.Enter(BattleTestKit.Local("6"));
+        WarClientMode mode = kit.Mode;
+        kit.Until(() => mode.isStartGame, "the trial's start");
+        TalentSelectUI3 talents = TalentSelectUI3.Open(mode.clientPlayer, mode.warFrameInput);
+        Assert.NotNull(talents);
+        Assert.True(talents.isShow);
+
+        Push(conn, (int)ProtobufMessageCommand.BattleFinishResponse, new BattleFinishResponse { finishReq = new WCBattleFinishRequest { roomId = mode.roomId + 1 } });
+        kit.Host.Frames(1);
+        Assert.True(talents.isShow);
+
+        Push(conn, (int)ProtobufMessageCommand.BattleFinishResponse, new BattleFinishResponse { finishReq = new WCBattleFinishRequest { roomId = mode.roomId } });
+        kit.Host.Frames(1);
+        Assert.Equal(WarClientMode.State.END, mode.state);
+        Assert.False(talents.isShow);
+    }
+
+    [Fact]
     public void ARefusedRejoinTellsThePlayerAndTearsDownToTheLobby()
     {
         using var kit = new BattleTestKit();

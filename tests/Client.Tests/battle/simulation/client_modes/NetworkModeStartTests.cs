@@ -120,6 +120,85 @@ public sealed class NetworkModeStartTests : IDisposable
         Assert.NotNull(Mode.hud.tinyButtons.rttiUI.kCPSocket);
     }
 
+    /// <summary>
+    /// What the main pass draws after <paramref name="top"/> (graphics and drawables of active objects,
+    /// in drawing order), leaving out <paramref name="except"/> and everything under it.
+    /// </summary>
+    private static List<string> DrawnAfter(World world, GameObject top, GameObject except)
+    {
+        var after = new List<string>();
+        bool passed = false;
+        void Walk(GameObject o, string path)
+        {
+            if (!o.ActiveSelf || o.IsDestroyed || o == except)
+                return;
+            if (o.Components.Any(c => c is IOffscreenPass && c.Enabled))
+                return;
+            if (o == top)
+            {
+                passed = true;
+                return;
+            }
+            if (passed && o.Components.Any(c => c.Enabled && (c is IDrawable || c is Engine.UI.Graphic g && g.Color.A > 0)))
+                after.Add(path);
+            foreach (Transform child in o.Transform.Children)
+                Walk(child.GameObject, path + "/" + child.GameObject.Name);
+        }
+        foreach (GameObject root in world.Roots.ToArray())
+            Walk(root, root.Name);
+        return after;
+    }
+
+    [Fact]
+    public void TheLoadingScreenIsTheTopThingFromItsFirstFrameUntilTheCurtainCoversItAndTheCountDownThenPlaysOnce()
+    {
+        peer.OpenRoom(new ushort[] { 7, 8 }, seed: 5);
+        // Again on a result screen left a matchmaking overlay open, its cancel count-down running.
+        Home.MatchPanelNew overlay = Home.MatchPanelNew.Create();
+        Assert.NotNull(overlay);
+        overlay.Init(null);
+
+        using NetworkClient other = Other();
+        other.Connect();
+        kit.Enter(Notice());
+        World world = kit.Host.Host.World;
+        // Each rendered frame from the loading screen's first until the curtain has closed over it.
+        Until(() => WarLoadingUI.current != null, "the loading screen", other);
+        int frames = 0;
+        bool sceneSeen = false;
+        Until(() => WarLoadingUI.current == null, "the curtain over the loading screen", other, () =>
+        {
+            WarLoadingUI loading = WarLoadingUI.current;
+            if (loading == null)
+                return;
+            frames++;
+            sceneSeen |= world.Find(WarClientMode.ROOT_SCENE_NAME) != null;
+            var over = DrawnAfter(world, loading.GameObject, Common.ZhuanchangUILogic.instance?.GameObject);
+            Assert.True(over.Count == 0, "frame " + frames + " of the loading screen draws over it: " + string.Join(", ", over.Take(8)));
+        });
+        Assert.True(frames > 3, frames + " frames of the loading screen");
+        Assert.True(sceneSeen, "the field was never built under the loading screen");
+        Assert.True(overlay.GameObject.IsDestroyed, "the matchmaking overlay outlived the loading screen's first frame");
+
+        // The count-down was made hidden while loading, plays at the normal start and goes by itself.
+        Until(() => Mode.isStartGame, "the start", other);
+        WarCountDownUI countDown = Mode.warCountDownUI;
+        Assert.NotNull(countDown);
+        Assert.True(countDown.GameObject.ActiveSelf);
+        var shown = new List<string> { countDown.uiNumber.text };
+        int completes = 0;
+        countDown.playCompleteEvent += () => completes++;
+        Until(() => Mode.warCountDownUI == null, "the count-down's end", other, () =>
+        {
+            if (Mode.warCountDownUI != null && countDown.uiNumber.text != shown[^1])
+                shown.Add(countDown.uiNumber.text);
+        });
+        Assert.Equal(new[] { "3", "2", "1", "GO!" }, shown);
+        Assert.Equal(1, completes);
+        Assert.True(countDown.GameObject.IsDestroyed);
+        Assert.Empty(kit.Notices);
+    }
+
     /// <summary>Plays the battle alone for a while, leaves it and enters it again: the second mode joins it running.</summary>
     private FlagWarMode JoinRunning()
     {
