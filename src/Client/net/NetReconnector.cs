@@ -34,6 +34,26 @@ namespace Net
         /// <summary>Attempts left; -1 after a success.</summary>
         public int maxTryCount => __maxTryCount;
 
+        /// <summary>
+        /// When set, a connect that succeeds does not end the loop: the owner is told (its callback
+        /// gets true, to send its request on the link) and the loop keeps the link until the owner
+        /// says the request was accepted (<see cref="Accepted"/>). A link that goes down before that
+        /// (<see cref="OnLinkLost"/>), or stays unanswered for <see cref="acceptTime"/> seconds, is a
+        /// failed attempt, so the bound of tries holds whatever the connects do.
+        /// </summary>
+        public bool holdsUntilAccepted;
+
+        /// <summary>Seconds a held link waits for its acceptance before it counts as a failed attempt.</summary>
+        public float acceptTime = 10f;
+
+        private bool __linked;
+
+        /// <summary>How many connects the loop has made.</summary>
+        public int attempts { get; private set; }
+
+        /// <summary>A held link waits for its acceptance.</summary>
+        public bool isLinked => __linked;
+
         public void StartReConnect(string ip, int port)
         {
             __ip = ip;
@@ -43,12 +63,23 @@ namespace Net
 
         private void __ReConnect()
         {
+            __linked = false;
+            attempts++;
             __connector.Connect(__ip, __port);
             __maxTryCount -= 1;
         }
 
         public void OnConnect(bool isError)
         {
+            if (!isError && holdsUntilAccepted)
+            {
+                if (__maxTryCount < 0 || __linked)
+                    return;
+                __linked = true;
+                __currentElapse = acceptTime;
+                __sinker?.Invoke(true);
+                return;
+            }
             if (!isError)
             {
                 __maxTryCount = -1;
@@ -56,6 +87,7 @@ namespace Net
                 __sinker?.Invoke(true);
                 return;
             }
+            __linked = false;
             if (__maxTryCount >= 1)
             {
                 __currentElapse = __time;
@@ -65,15 +97,42 @@ namespace Net
             __sinker?.Invoke(false);
         }
 
+        /// <summary>The owner's request on the held link was accepted: the loop is done.</summary>
+        public void Accepted()
+        {
+            __linked = false;
+            __maxTryCount = -1;
+            __currentElapse = -1f;
+        }
+
+        /// <summary>The link the loop made went down before its acceptance: one more failed attempt.</summary>
+        public void OnLinkLost()
+        {
+            if (__maxTryCount < 0)
+                return;
+            OnConnect(true);
+        }
+
         public void Run(float elapse)
         {
             if (__currentElapse < 0f)
                 return;
             __currentElapse -= elapse;
-            if (__currentElapse <= 0f && __maxTryCount >= 1)
+            if (__currentElapse > 0f)
+                return;
+            if (__maxTryCount >= 1)
             {
+                if (__linked)
+                    Engine.PlatformLog.Warning("a reconnected link had no answer within " + acceptTime + " s; trying again");
                 __ReConnect();
                 __currentElapse = __time;
+            }
+            else if (__linked)
+            {
+                // the last try's link was never answered
+                __linked = false;
+                __currentElapse = -1f;
+                __sinker?.Invoke(false);
             }
         }
     }

@@ -6,6 +6,7 @@ using Engine;
 using Home;
 using LocalPeers;
 using War;
+using Net;
 using War.ClientMode;
 
 namespace Client.Tests.battle;
@@ -83,6 +84,35 @@ public class BrokenBattleRoadTests
         home.mainPannel.OnBattleClick();
         Assert.True(home.isMatching);
         road.Until(() => again.Log.ToArray().Any(m => m.Cmd == (int)ProtobufMessageCommand.BattleMatchRequest), "the match request on the accepted link");
+    });
+
+    /// <summary>A game server that takes every new connection and resets it at its first request.</summary>
+    [Fact]
+    public void AReconnectStormIsBoundedByTheTriesOfOneReconnectorAndEndsInTheLogin() => WithBattleModes(road =>
+    {
+        WarKCPMode mode = IntoBattle(road);
+        road.Until(() => mode.state == WarClientMode.State.START_GAME && mode.currentFrame > 10, "frames from the battle server");
+        road.World.Game.On((int)ProtobufMessageCommand.ReconnectRequest, (s, m) => s.Abort());
+        int before = road.World.Game.Sessions.Count;
+        road.World.Game.Sessions.Last().Abort();
+        road.Until(() => mode.isReconnecting, "the reconnection");
+        NetReconnector loop = mode.reconnector;
+
+        // 60 s on the client's clock (frames of 0.1 s; the server's resets come in real time)
+        float clock = 0f;
+        while (clock < 60f && road.Client.currentState == GameState.GAME_WAR)
+        {
+            road.Host.RunFrame(0.1f);
+            clock += 0.1f;
+            Thread.Sleep(1);
+        }
+        int connections = road.World.Game.Sessions.Count - before;
+        Assert.InRange(connections, 1, WarClientMode.RECONNECT_TRIES);
+        Assert.InRange(loop.attempts, 1, WarClientMode.RECONNECT_TRIES);
+        // the tries ran out with the game link still gone: the battle is torn down to the login
+        road.Until(() => road.Client.currentState == GameState.GAME_LOGIN, "the login");
+        Assert.True(mode.isDestroyed);
+        Assert.True(clock >= WarClientMode.RECONNECT_PERIOD * (WarClientMode.RECONNECT_TRIES - 1), "gave up after " + clock + " s");
     });
 
     [Fact]

@@ -343,6 +343,48 @@ public class HeartBeatAndReconnectTests
         Assert.NotEmpty(reports);
     }
 
+    [Theory]
+    // every connect succeeds and its link is reset at once; or succeeds and is never answered
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AReconnectorThatHoldsItsLinkCountsLinksLostOrUnansweredAsFailedTriesAndStopsAtItsBound(bool reset)
+    {
+        var connector = new CountingConnector();
+        var reports = new List<bool>();
+        var r = new NetReconnector(3f, connector, 15, reports.Add) { holdsUntilAccepted = true, acceptTime = 5f };
+        r.StartReConnect("127.0.0.1", 1);
+        for (int frame = 0; frame < 10_000; frame++)
+        {
+            if (connector.Attempts > reports.Count(ok => ok))
+            {
+                r.OnConnect(false);
+                if (reset)
+                    r.OnLinkLost();
+            }
+            r.Run(0.1f);
+        }
+        Assert.Equal(15, connector.Attempts);
+        Assert.Equal(15, reports.Count(ok => ok));
+        Assert.Equal(new[] { false }, reports.Where(ok => !ok));
+    }
+
+    [Fact]
+    public void AHeldLinkThatIsAcceptedEndsTheLoop()
+    {
+        var connector = new CountingConnector();
+        var reports = new List<bool>();
+        var r = new NetReconnector(3f, connector, 15, reports.Add) { holdsUntilAccepted = true };
+        r.StartReConnect("127.0.0.1", 1);
+        r.OnConnect(false);
+        Assert.Equal(new[] { true }, reports);
+        Assert.True(r.isLinked);
+        r.Accepted();
+        r.OnLinkLost();
+        r.Run(60f);
+        Assert.Equal(1, connector.Attempts);
+        Assert.Equal(new[] { true }, reports);
+    }
+
     [Fact]
     public void UdpConnectorWithoutATransportDoesNothing()
     {

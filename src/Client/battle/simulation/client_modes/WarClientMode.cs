@@ -359,7 +359,14 @@ namespace War.ClientMode
                 case NetEventType.DIS_CONNECT:
                     if (__state == State.END || __teardownStarted)
                         return;
-                    __reconnector ??= new TCPReconnector(RECONNECT_PERIOD, root?.netClient, RECONNECT_TRIES, OnReConnectComplete);
+                    if (__reconnector != null)
+                    {
+                        // A link of the loop's own went down (a server that takes a connection and resets
+                        // it): one failed attempt of its bounded tries, the next after its interval.
+                        __reconnector.OnLinkLost();
+                        return;
+                    }
+                    __reconnector = new TCPReconnector(RECONNECT_PERIOD, root?.netClient, RECONNECT_TRIES, OnReConnectComplete) { holdsUntilAccepted = true };
                     GameDefine define = root?.constantDefine;
                     __reconnector.StartReConnect(define?.connectIP ?? string.Empty, define?.connectPort ?? 0);
                     break;
@@ -371,16 +378,22 @@ namespace War.ClientMode
 
         public bool isReconnecting => __reconnector != null;
 
+        /// <summary>The game-server reconnection of this battle while one runs (for tests: its attempts).</summary>
+        public NetReconnector reconnector => __reconnector;
+
+        /// <summary>
+        /// The reconnection connected (the rejoin request goes on the new link; the loop keeps the link
+        /// until the rejoin reply accepts it) or ran out of tries (the battle is torn down to the login).
+        /// </summary>
         public void OnReConnectComplete(bool isOK)
         {
-            __reconnector = null;
             if (isOK)
             {
-                root?.DestroyLoadingWar();
                 GameUtils.GameTools.SendReconnctRequest(3, false);
             }
             else
             {
+                __reconnector = null;
                 StartDestroy(GameState.GAME_LOGIN);
             }
         }
@@ -397,6 +410,9 @@ namespace War.ClientMode
             if (msg.state == 0)
             {
                 root?.OnLinkAccepted();
+                __reconnector?.Accepted();
+                __reconnector = null;
+                root?.DestroyLoadingWar();
                 OnTCPReConnectComplete();
                 return;
             }

@@ -183,8 +183,12 @@ public class ClientModeTests
         Assert.Equal(new[] { ("127.0.0.1", 1) }, conn.Connects);
         conn.PushEvent(global::Net.NetEventType.CONNECT);
         kit.Host.Frames(1);
-        Assert.False(mode.isReconnecting);
         Assert.Equal(ProtobufMessageCommand.ReconnectRequest, (ProtobufMessageCommand)BitConverter.ToInt32(conn.Sent[^1], 0));
+        // the loop keeps the link until the rejoin reply takes it
+        Assert.True(mode.isReconnecting);
+        Push(conn, (int)ProtobufMessageCommand.ReWarInfoResponse, new com.tavrin.message.player.ReWarInfoResponse { state = 0 });
+        kit.Host.Frames(1);
+        Assert.False(mode.isReconnecting);
         int frame = mode.mainLogic.frameIndex;
         kit.Host.Frames(10);
         Assert.True(mode.mainLogic.frameIndex > frame, "the battle stopped while the connection was away");
