@@ -248,6 +248,29 @@ public sealed class RoomPeer : IDisposable
         }
     }
 
+    /// <summary>
+    /// A player left a battle's result for the lobby: the robot mates of its room tell it again that
+    /// they are ready, since what they said during the battle did not reach its lobby.
+    /// </summary>
+    public void BackInLobby(string userId)
+    {
+        List<string> robots;
+        lock (gate)
+        {
+            Room room = RoomWithMates(userId);
+            if (room == null)
+                return;
+            robots = room.Members.Where(m => m.Ready && m.UserId != userId && IsRobot(m.UserId)).Select(m => m.UserId).ToList();
+        }
+        foreach (string robot in robots)
+        {
+            Later(() => Deliver(new List<Outgoing>
+            {
+                new(userId, (int)ProtobufMessageCommand.NotifyChangeRoomReadyResponse, new NotifyChangeRoomReadyResponse { playerId = Pid(robot), ready = true }),
+            }));
+        }
+    }
+
     // ---- requests; each returns the reply to the asking player first, then the pushes ----
 
     private List<Outgoing> Create(string uid, string warModeId)

@@ -250,6 +250,36 @@ public sealed class RoomPeerTests : IDisposable
             Assert.DoesNotContain((int)ProtobufMessageCommand.NotifyWarInfoResponse, x.Received());
             Assert.DoesNotContain((int)ProtobufMessageCommand.BattleMatchResponse, x.Received());
         }
+
+        // The three play the battle on the battle peer; each account gets its own finish and gain.
+        NotifyWarInfoResponse notice = notices[0];
+        var seats = new[] { a, b, c }.Select(x => camp.Single(m => m.playerId == x.PlayerId)).ToList();
+        var clients = seats.Select(m => new ReplayRunner.NetworkClient(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(notice.ip), notice.port),
+            (ushort)m.uid, camp.IndexOf(m), seed => ReplayRunner.ReplayBattle.CreateWith(Path.Combine(AppContext.BaseDirectory, "content"),
+                new ReplayRunner.ReplaySetup { seed = seed, seats = 3, timeLimit = 3 }, _ => null))).ToList();
+        try
+        {
+            foreach (var client in clients)
+                client.Connect();
+            long deadline = Environment.TickCount64 + 120_000;
+            while (!new[] { a, b, c }.All(x => x.Received().Contains((int)ProtobufMessageCommand.BattleFinishResponse)))
+            {
+                Assert.True(Environment.TickCount64 < deadline, "the team's finishes");
+                foreach (var client in clients)
+                    client.Step();
+            }
+        }
+        finally
+        {
+            foreach (var client in clients)
+                client.Dispose();
+        }
+        foreach (LobbyAccount x in new[] { a, b, c })
+        {
+            BattleFinishResponse finish = x.Next<BattleFinishResponse>(ProtobufMessageCommand.BattleFinishResponse);
+            Assert.Equal(finish.balanceMsgInfo.curCup, world.PlayerOf(x.UserId).Cups);
+        }
+        Assert.Null(world.Match.RunningFor(a.UserId));
     }
 
     [Fact]
@@ -325,6 +355,14 @@ public sealed class RoomPeerTests : IDisposable
         Assert.Equal(a.PlayerId, Assert.Single(camp, m => !m.robot).playerId);
         Assert.Equal(friends.Select(f => f.playerId).OrderBy(x => x), camp.Where(m => m.robot).Select(m => m.playerId).OrderBy(x => x));
         Assert.Equal(heroes.OrderBy(x => x), camp.Select(m => m.heroInfo.heroId).OrderBy(x => x));
+
+        // Back from the result, the player hears again that its robot mates are ready for the next match.
+        a.Send(ProtobufMessageCommand.BattleExitFinishRequest, new BattleExitFinishRequest());
+        a.Next<BattleExitFinishResponse>(ProtobufMessageCommand.BattleExitFinishResponse);
+        var again = new[] { a.Next<NotifyChangeRoomReadyResponse>(ProtobufMessageCommand.NotifyChangeRoomReadyResponse),
+            a.Next<NotifyChangeRoomReadyResponse>(ProtobufMessageCommand.NotifyChangeRoomReadyResponse) };
+        Assert.Equal(friends.Select(f => f.playerId).OrderBy(x => x), again.Select(r => r.playerId).OrderBy(x => x));
+        Assert.All(again, r => Assert.True(r.ready));
     }
 
     [Fact]

@@ -682,5 +682,7 @@ public sealed class MatchPeer
             }
         }
         s.Send((int)ProtobufMessageCommand.BattleExitFinishResponse, new BattleExitFinishResponse { state = 0 });
+        if (world.SessionUsers.TryGetValue(s, out string userId))
+            world.Rooms.BackInLobby(userId);
     }
 }
