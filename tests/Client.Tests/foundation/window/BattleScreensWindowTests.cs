@@ -163,8 +163,9 @@ public class BattleScreensWindowTests
                 byte[] shown = Shot(name);
                 window.Backend.CaptureScreen(out w, out h);
                 byte[] alone = Alone(WarLoadingUI.current.GameObject);
+                // The one frame between the two may move a progress bar and its figure; an overlay covers far more.
                 int changed = WindowPixels.Changed(shown, alone, w, h, 0, 0, w, h);
-                Assert.True(changed < w * h / 200, name + ": " + changed + " pixels differ from the loading screen alone");
+                Assert.True(changed < w * h / 50, name + ": " + changed + " pixels differ from the loading screen alone");
             }
             Compare("1-loading-first-frame");
             Until(() => WarLoadingUI.current == null || host.World.Find(WarClientMode.ROOT_SCENE_NAME) != null, "the field built");
