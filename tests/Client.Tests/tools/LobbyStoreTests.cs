@@ -119,6 +119,40 @@ public sealed class LobbyStoreTests : IDisposable
     }
 
     [Fact]
+    public void TheProgramKeepsItsStoreInTheDataFolderGivenAndTakesTheRobotMatesOption()
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LocalPeers.dll"));
+        foreach (string p in new[] { "login", "game", "resource", "battle" })
+        {
+            start.ArgumentList.Add("--" + p + "-port");
+            start.ArgumentList.Add("0");
+        }
+        start.ArgumentList.Add("--robot-mates");
+        start.ArgumentList.Add("--data");
+        start.ArgumentList.Add(Data);
+        start.ArgumentList.Add("--content");
+        start.ArgumentList.Add(Path.Combine(root, "no-content"));
+        using var process = Process.Start(start);
+        try
+        {
+            string line;
+            while ((line = process.StandardOutput.ReadLine()) != null && !line.StartsWith("lobby store:", StringComparison.Ordinal))
+            {
+            }
+            Assert.NotNull(line);
+            Assert.Contains(DbFile, line);
+            Assert.Contains("robot mates", line);
+            Assert.True(File.Exists(DbFile));
+        }
+        finally
+        {
+            process.Kill(true);
+            process.WaitForExit();
+        }
+    }
+
+    [Fact]
     public void AStoreOfAnOlderSchemaIsMigratedInOrderKeepingItsRows()
     {
         using (LobbyStore first = LobbyStore.Open(Data, LobbyMigrations.All.Take(1).ToList()))

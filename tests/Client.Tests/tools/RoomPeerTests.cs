@@ -169,6 +169,38 @@ public sealed class RoomPeerTests : IDisposable
         Assert.Equal(ErrorCode.ROOM_FULL, Invite(a, d));
     }
 
+    [Fact]
+    public void ARefusedJoinRequestIsToldTheAskerAShieldedInviterIsRefusedAndAMatesSkillChoiceIsShown()
+    {
+        LobbyAccount a = LogIn("47001"), b = LogIn("47002"), c = LogIn("47003");
+        c.Send(ProtobufMessageCommand.BegEnterRoomRequest, new BegEnterRoomRequest { playerId = a.PlayerId });
+        Assert.Equal(ErrorCode.SUCCESS, c.Next<BegEnterRoomResponse>(ProtobufMessageCommand.BegEnterRoomResponse).state);
+        a.Next<NotifyBegEnterRoomResponse>(ProtobufMessageCommand.NotifyBegEnterRoomResponse);
+        a.Send(ProtobufMessageCommand.FeedbackBegEnterRequest, new FeedbackBegEnterRequest { playerId = c.PlayerId, isAgree = false });
+        Assert.Equal(ErrorCode.SUCCESS, a.Next<FeedbackBegEnterResponse>(ProtobufMessageCommand.FeedbackBegEnterResponse).state);
+        Assert.Equal(a.PlayerId, c.Next<NotifyRejectBegEnterResponse>(ProtobufMessageCommand.NotifyRejectBegEnterResponse).playerId);
+        // The request was answered once; a second answer finds nothing.
+        a.Send(ProtobufMessageCommand.FeedbackBegEnterRequest, new FeedbackBegEnterRequest { playerId = c.PlayerId, isAgree = true });
+        Assert.Equal(ErrorCode.DATA_NOT_EXIST, a.Next<FeedbackBegEnterResponse>(ProtobufMessageCommand.FeedbackBegEnterResponse).state);
+
+        // C refuses A's invitation and shields A: A's next invitation to C is refused.
+        Assert.Equal(ErrorCode.SUCCESS, Invite(a, c));
+        c.Next<NotifyInviteResponse>(ProtobufMessageCommand.NotifyInviteResponse);
+        c.Send(ProtobufMessageCommand.FeedbackInviteRequest, new FeedbackInviteRequest { inviterId = a.PlayerId, isAgree = false, shield = true });
+        c.Next<FeedbackInviteResponse>(ProtobufMessageCommand.FeedbackInviteResponse);
+        Assert.Equal(ErrorCode.FRIEND_SHIELD, Invite(a, c));
+
+        Invite(a, b);
+        Accept(b, a);
+        b.Send(ProtobufMessageCommand.SelectSkillRequest, new SelectSkillRequest { skillGroupId = "30003", skillGroupId2 = "30004" });
+        Assert.Equal(ErrorCode.SUCCESS, b.Next<SelectSkillResponse>(ProtobufMessageCommand.SelectSkillResponse).state);
+        var skills = a.Next<NotifySelectSkillResponse>(ProtobufMessageCommand.NotifySelectSkillResponse);
+        Assert.Equal(b.PlayerId, skills.playerId);
+        Assert.Equal(new[] { "30003", "30004" }, skills.skillInfos.Select(i => i.groupId));
+        InitGameDataResponse data = b.PlayerData();
+        Assert.Equal(("30003", "30004"), (data.skillGroupId, data.skillGroupId2));
+    }
+
     public static TheoryData<string, ErrorCode> RefusedInvitations => new()
     {
         { "self", ErrorCode.DATA_NOT_MACTH },
