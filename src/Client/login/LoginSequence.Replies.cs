@@ -14,9 +14,14 @@ namespace Login;
 /// <summary>The handlers the login registers on its state's message map, in one place.</summary>
 public sealed partial class LoginSequence
 {
+    /// <summary>The requests of the login's dialogs (the player name) waiting for their replies on the login state's map.</summary>
+    public LobbyRequestQueue requests { get; private set; }
+
     /// <summary>Registers every handler of the login road on the login state's map, in the order the road needs them.</summary>
     public void RegisterHandlers(ProtoMsgFunMap map)
     {
+        requests?.Drop();
+        requests = new LobbyRequestQueue(map);
         map.RegisterEvent((int)ProtobufMessageCommand.LoginGameResponse, OnLoginGameResponse);
         map.RegisterEvent((int)ProtobufMessageCommand.InitGameDataResponse, OnPlayerDataResponse);
         map.RegisterEvent((int)ProtobufMessageCommand.SevenDayListResponse, SevenDayInfoResponse);
@@ -69,7 +74,7 @@ public sealed partial class LoginSequence
         StopGameLoginLimit();
         root.DestroyLoading();
         screen.HideEnterGameButton();
-        ChangePlayerNameUI.ShowChangePlayerName(system.netMsgMap, OnSetNameOK, true);
+        ChangePlayerNameUI.ShowChangePlayerName(requests ?? new LobbyRequestQueue(system.netMsgMap), OnSetNameOK, true);
     }
 
     public void OnPlayerDataResponse(MemoryStream stream, int length)

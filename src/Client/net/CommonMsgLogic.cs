@@ -30,6 +30,11 @@ namespace Net
 
         public ProtoMsgFunMap netMsgMap => __netMsgMap;
 
+        private LobbyRequestQueue __requests;
+
+        /// <summary>Requests whose replies come on the process-wide map, whatever the game state (the battle result's match overlay).</summary>
+        public LobbyRequestQueue requests => __requests ??= new LobbyRequestQueue(__netMsgMap);
+
         private GameRoot root => __root ?? GameRoot.instance;
 
         /// <summary>Adds the friend-list handler of the new player's friend manager; earlier ones stay.</summary>

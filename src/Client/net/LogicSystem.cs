@@ -4,8 +4,8 @@ using com.tavrin.message.player;
 namespace Logic
 {
     /// <summary>
-    /// The lobby's hub: holds the lobby message map of the latest lobby entry (the lobby managers
-    /// register their reply handlers on it), raises the lobby-wide events and applies the changes the
+    /// The lobby's hub: holds the lobby message map of the latest lobby entry and its request queue
+    /// (the lobby managers' requests wait there for their replies), raises the lobby-wide events and applies the changes the
     /// server pushes. One per process; main thread only.
     /// </summary>
     public partial class LogicSystem
@@ -23,7 +23,28 @@ namespace Logic
         /// <summary>The process's hub (per thread, so parallel test hosts each have their own).</summary>
         public static LogicSystem Single => __single ??= new LogicSystem();
 
-        public ProtoMsgFunMap netMsgMap { get; set; } = new ProtoMsgFunMap();
+        private ProtoMsgFunMap __netMsgMap = new ProtoMsgFunMap();
+        private LobbyRequestQueue __requests;
+
+        /// <summary>
+        /// The lobby message map. A new map (every lobby entry) drops the requests still waiting on the
+        /// old one, unanswered, as it drops every other handler of the old map.
+        /// </summary>
+        public ProtoMsgFunMap netMsgMap
+        {
+            get => __netMsgMap;
+            set
+            {
+                if (ReferenceEquals(value, __netMsgMap))
+                    return;
+                __requests?.Drop();
+                __requests = null;
+                __netMsgMap = value;
+            }
+        }
+
+        /// <summary>The request queue of the current lobby message map (see <see cref="LobbyRequest"/>).</summary>
+        public LobbyRequestQueue requests => __requests ??= new LobbyRequestQueue(__netMsgMap);
 
         private bool __isBox;
 

@@ -60,6 +60,18 @@ internal sealed class LobbyTestKit : IDisposable
     /// <summary>The n-th payload sent, decoded as T.</summary>
     public T Sent<T>(int index) where T : class, new() => new PeerMessage(Conn.Sent[index]).Get<T>();
 
+    /// <summary>
+    /// Queues a reply on the scripted connection and runs one frame: the root drains it and the current
+    /// state fires it on the lobby map, as the lobby state does.
+    /// </summary>
+    public void Deliver(int cmd, object msg)
+    {
+        ((MsgMapStateSystem)Host.Root.currentGameState).netMsgMap = Map;
+        byte[] payload = PeerMessage.Encode(cmd, msg);
+        Conn.PushData(cmd, payload.AsSpan(4).ToArray());
+        Host.Frames(1);
+    }
+
     /// <summary>Fires a reply on the lobby map; false when no handler waited for it.</summary>
     public bool Reply(int cmd, object msg)
     {

@@ -35,7 +35,7 @@ public sealed class MatchPanelNewTests : IDisposable
         Assert.NotNull(panel);
         Assert.Equal(MatchPanelNew.WINDOW_NAME, panel.GameObject.Name);
         Assert.Same(UIScreens.Layer(CommStaticVariable.PopUp_FifthHierarchy), panel.Transform.Parent);
-        panel.Init(map);
+        panel.Init(new Logic.LobbyRequestQueue(map));
         return panel;
     }
 
@@ -58,15 +58,18 @@ public sealed class MatchPanelNewTests : IDisposable
         panel.OnCancelClick();
         Assert.Equal(1, Sent(ProtobufMessageCommand.BattleQuitMatchRequest));
 
-        // A refused quit leaves it open; an accepted one closes it and takes its handlers away.
+        // A refused quit leaves it open; an accepted one (of the cancel pressed again) closes it and takes its handlers away.
         Fire(ProtobufMessageCommand.BattleQuitMatchResponse, new BattleQuitMatchResponse { state = ErrorCode.DATA_NOT_EXIST });
         host.Frames(1);
         Assert.False(panel.IsDestroyed);
+        panel.OnCancelClick();
+        Assert.Equal(2, Sent(ProtobufMessageCommand.BattleQuitMatchRequest));
         Fire(ProtobufMessageCommand.BattleQuitMatchResponse, new BattleQuitMatchResponse());
         host.Frames(1);
         Assert.True(panel.IsDestroyed);
         Assert.False(map.HasEvent((int)ProtobufMessageCommand.NotifyQuitMatchResponse));
         Assert.False(map.HasEvent((int)ProtobufMessageCommand.NotifyMatchResultResponse));
+        Assert.False(map.HasEvent((int)ProtobufMessageCommand.BattleQuitMatchResponse));
     }
 
     [Fact]

@@ -19,6 +19,9 @@ public interface ICommonMsgLogic
 
     /// <summary>The process-wide message map.</summary>
     ProtoMsgFunMap netMsgMap => null;
+
+    /// <summary>The request queue over the process-wide map.</summary>
+    Logic.LobbyRequestQueue requests => null;
 }
 
 /// <summary>Looks up language texts by id.</summary>

@@ -36,9 +36,7 @@ namespace Home
 
         private void RegisterMatchHandlers(ProtoMsgFunMap map)
         {
-            map.RegisterEvent((int)ProtobufMessageCommand.BattleMatchResponse, OnBattleMatchResponse);
             map.RegisterEvent((int)ProtobufMessageCommand.NotifyMatchResultResponse, OnNotifyMatchResult);
-            map.RegisterEvent((int)ProtobufMessageCommand.BattleQuitMatchResponse, OnBattleQuitMatchResponse);
             map.RegisterEvent((int)ProtobufMessageCommand.NotifyQuitMatchResponse, OnNotifyQuitMatch);
             map.RegisterEvent((int)ProtobufMessageCommand.NotifyWarInfoResponse, OnNotifyWarInfo);
         }
@@ -50,12 +48,18 @@ namespace Home
             {
                 if (__cancelElapsed < 0f)
                     __cancelElapsed = 0f;
-                LobbyRequest.Send((int)ProtobufMessageCommand.BattleQuitMatchRequest, new BattleQuitMatchRequest(), false);
+                LobbyRequest.Send((int)ProtobufMessageCommand.BattleQuitMatchRequest, new BattleQuitMatchRequest(),
+                    (int)ProtobufMessageCommand.BattleQuitMatchResponse, OnBattleQuitMatchResponse, false);
                 return;
             }
             // A request the connection could not take (it is down, or not yet accepted) starts no match:
-            // the player has been told, and the Battle button stays a Battle button.
-            if (!LobbyRequest.Send((int)ProtobufMessageCommand.BattleMatchRequest, new BattleMatchRequest(), false))
+            // the player has been told, and the Battle button stays a Battle button. A reply that does
+            // not come is left to the match's own time limit, which waits for the announcement.
+            bool refused = false;
+            LobbyRequest.Send((int)ProtobufMessageCommand.BattleMatchRequest, new BattleMatchRequest(),
+                (int)ProtobufMessageCommand.BattleMatchResponse, OnBattleMatchResponse, false,
+                failure => refused |= failure == LobbyRequestFailure.Refused);
+            if (refused)
                 return;
             isMatching = true;
             matchedPlayers = 0;
@@ -119,7 +123,10 @@ namespace Home
                 ? "the cancel of the match was not confirmed within " + cancelTimeLimit + " s; the match is given up"
                 : "no battle was announced within " + matchTimeLimit + " s of the match request; the match is given up");
             if (!cancelUnconfirmed && __cancelElapsed < 0f)
-                LobbyRequest.Send((int)ProtobufMessageCommand.BattleQuitMatchRequest, new BattleQuitMatchRequest(), false);
+            {
+                LobbyRequest.Send((int)ProtobufMessageCommand.BattleQuitMatchRequest, new BattleQuitMatchRequest(),
+                    (int)ProtobufMessageCommand.BattleQuitMatchResponse, OnBattleQuitMatchResponse, false);
+            }
             __StopMatching();
             GameRoot.instance?.services.ShowNotice?.Invoke(Login.LoginNotices.GetText(TEXT_MATCH_FAILED, MatchFailedFallback));
         }

@@ -35,6 +35,7 @@ namespace Home
         public Button btnCancel;
 
         private ProtoMsgFunMap __map;
+        private LobbyRequestQueue __requests;
         private bool __listening;
         private float __countDown;
 
@@ -58,14 +59,17 @@ namespace Home
             return UIScreens.Open<MatchPanelNew>(RES_NAME, CommStaticVariable.PopUp_FifthHierarchy);
         }
 
-        /// <summary>Takes the map its handlers go on, shows a tip and the count, starts the count-down and the sound.</summary>
-        public void Init(ProtoMsgFunMap map)
+        /// <summary>
+        /// Takes the request queue whose map its notices come on (its quit request waits in the queue), shows
+        /// a tip and the count, starts the count-down and the sound.
+        /// </summary>
+        public void Init(LobbyRequestQueue requests)
         {
-            __map = map;
+            __requests = requests;
+            __map = requests?.map;
             if (!__listening && __map != null)
             {
                 __listening = true;
-                __map.RegisterEvent((int)ProtobufMessageCommand.BattleQuitMatchResponse, OnBattleQuitMatchResponse);
                 __map.RegisterEvent((int)ProtobufMessageCommand.NotifyMatchResultResponse, OnNotifyMatchResultResponse);
                 __map.RegisterEvent((int)ProtobufMessageCommand.NotifyQuitMatchResponse, OnNotifyQuitMatchResponse);
             }
@@ -105,13 +109,14 @@ namespace Home
         {
             if (countDownLeft > 0)
                 return;
-            GameRoot.instance?.SendData((int)ProtobufMessageCommand.BattleQuitMatchRequest, new BattleQuitMatchRequest(), false);
+            __requests?.Send((int)ProtobufMessageCommand.BattleQuitMatchRequest, new BattleQuitMatchRequest(),
+                (int)ProtobufMessageCommand.BattleQuitMatchResponse, OnBattleQuitMatchResponse, false);
         }
 
         public void OnBattleQuitMatchResponse(MemoryStream s, int n)
         {
             var reply = ProtoMsgHeader.GetMsg<BattleQuitMatchResponse>(s, n);
-            if (reply == null || reply.state != 0)
+            if (reply == null || reply.state != 0 || IsDestroyed)
                 return;
             Close();
         }
@@ -142,10 +147,10 @@ namespace Home
         {
             if (__map == null)
                 return;
-            __map.UnRegisterMessage((int)ProtobufMessageCommand.BattleQuitMatchResponse, OnBattleQuitMatchResponse);
             __map.UnRegisterMessage((int)ProtobufMessageCommand.NotifyMatchResultResponse, OnNotifyMatchResultResponse);
             __map.UnRegisterMessage((int)ProtobufMessageCommand.NotifyQuitMatchResponse, OnNotifyQuitMatchResponse);
             __map = null;
+            __requests = null;
         }
     }
 }

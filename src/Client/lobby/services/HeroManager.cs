@@ -59,28 +59,26 @@ public class HeroManager
             dataId = HeroID ?? string.Empty,
             currencyData = new CurrencyMsgData { type = Type, value = Value },
         };
-        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.PayHeroResponse, Response_PayHero);
+        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.PayHeroResponse, Response_PayHero, failed: _ => PayHero_Event?.Invoke(LobbyRequest.NO_ANSWER));
     }
 
     public void Response_PayHero(MemoryStream memStream, int length)
     {
         var msg = LobbyRequest.Receive<PayHeroResponse>(memStream, length);
         PayHero_Event?.Invoke((int)msg.state);
-        LobbyRequest.Done((int)ProtobufMessageCommand.PayHeroResponse);
     }
 
     /// <summary>Raises a hero's level.</summary>
     public void Request_HeroUpLevel(string id)
     {
         var request = new HeroUpLevelRequest { heroId = id ?? string.Empty };
-        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.HeroUpLevelResponse, Response_HeroUpLevel);
+        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.HeroUpLevelResponse, Response_HeroUpLevel, failed: _ => HeroUpLevel_Event?.Invoke(LobbyRequest.NO_ANSWER));
     }
 
     public void Response_HeroUpLevel(MemoryStream memStream, int length)
     {
         var msg = LobbyRequest.Receive<HeroUpLevelResponse>(memStream, length);
         HeroUpLevel_Event?.Invoke((int)msg.state);
-        LobbyRequest.Done((int)ProtobufMessageCommand.HeroUpLevelResponse);
     }
 
     /// <summary>

@@ -72,14 +72,13 @@ public class ItemManager : BaseManager
     public void Request_ItemSkillUpLevel(int ItemGroupID)
     {
         var request = new SkillUpLevelRequest { groupId = ItemGroupID };
-        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.SkillUpLevelResponse, Response_SkillUpLevel);
+        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.SkillUpLevelResponse, Response_SkillUpLevel, failed: _ => SkillUpLevel_Event?.Invoke(LobbyRequest.NO_ANSWER));
     }
 
     public void Response_SkillUpLevel(MemoryStream memStream, int length)
     {
         var msg = LobbyRequest.Receive<SkillUpLevelResponse>(memStream, length);
         SkillUpLevel_Event?.Invoke((int)msg.state);
-        LobbyRequest.Done((int)ProtobufMessageCommand.SkillUpLevelResponse);
     }
 
     /// <summary>

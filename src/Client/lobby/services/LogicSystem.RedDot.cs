@@ -5,14 +5,13 @@ namespace Logic
 {
     public partial class LogicSystem
     {
-        /// <summary>Asks for the red dots; the reply's handler lives on the lobby map until it arrives.</summary>
+        /// <summary>Asks for the red dots, without the loading indicator; the request waits in the lobby request queue.</summary>
         public void Request_RedDot()
         {
-            netMsgMap.RegisterEvent((int)ProtobufMessageCommand.RedDotResponse, Response_RedDot);
-            GameRoot.instance?.SendData((int)ProtobufMessageCommand.RedDotRequest, new RedDotRequest(), false);
+            LobbyRequest.Send((int)ProtobufMessageCommand.RedDotRequest, new RedDotRequest(), (int)ProtobufMessageCommand.RedDotResponse, Response_RedDot, false);
         }
 
-        /// <summary>Stores the red-dot reply, redraws the lobby's markers and drops every 30048 handler.</summary>
+        /// <summary>Stores the red-dot reply and redraws the lobby's markers.</summary>
         public void Response_RedDot(MemoryStream memStream, int length)
         {
             var msg = ProtoMsgHeader.GetMsg<RedDotResponse>(memStream, length);
@@ -31,7 +30,6 @@ namespace Logic
             NotifyMainPanelTaskStates();
             RaiseRedDot();
             NotifyMainPanelMonthCard(msg.monthCardValue, msg.monthCard);
-            netMsgMap.UnRegisterEvent((int)ProtobufMessageCommand.RedDotResponse);
         }
 
         /// <summary>The lobby main panel redraws its task hint; the lobby home fills this in.</summary>

@@ -77,7 +77,6 @@ public class PackManager : BaseManager
         var msg = LobbyRequest.Receive<PackInfoResponse>(memStream, length);
         FillPack(msg.itemInfos);
         PackList_Event?.Invoke();
-        LobbyRequest.Done((int)ProtobufMessageCommand.PackInfoResponse);
     }
 
     /// <summary>
@@ -108,7 +107,7 @@ public class PackManager : BaseManager
     public void UseItemRequest(string itemId, int num)
     {
         var request = new UseItemRequest { itemId = itemId ?? string.Empty, num = num };
-        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.UseItemResponse, Response_UseItem);
+        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.UseItemResponse, Response_UseItem, failed: _ => UseItem_Event?.Invoke(LobbyRequest.NO_ANSWER));
         AnalyticsMain.SendItemUse(itemId, num);
     }
 
@@ -118,14 +117,13 @@ public class PackManager : BaseManager
         if (msg.state == 0)
             SortItemList();
         UseItem_Event?.Invoke((int)msg.state);
-        LobbyRequest.Done((int)ProtobufMessageCommand.UseItemResponse);
     }
 
     /// <summary>Sells items; the counts change with the balance change that follows a success.</summary>
     public void SellItemRequest(string itemId, int num)
     {
         var request = new SellItemRequest { itemId = itemId ?? string.Empty, num = num };
-        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.SellItemResponse, Response_SellItem);
+        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.SellItemResponse, Response_SellItem, failed: _ => SellItem_Event?.Invoke(LobbyRequest.NO_ANSWER));
     }
 
     public void Response_SellItem(MemoryStream memStream, int length)
@@ -134,35 +132,32 @@ public class PackManager : BaseManager
         if (msg.state == 0)
             SortItemList();
         SellItem_Event?.Invoke((int)msg.state);
-        LobbyRequest.Done((int)ProtobufMessageCommand.SellItemResponse);
     }
 
     /// <summary>Buys a skin with the given currency and price.</summary>
     public void PaySkinRequest(string dataId, CurrencyMsgData payTicket)
     {
         var request = new PaySkinRequest { dataId = dataId ?? string.Empty, currencyData = payTicket };
-        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.PaySkinResponse, Response_PaySkinQuest);
+        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.PaySkinResponse, Response_PaySkinQuest, failed: _ => PaySkin_EventHandler?.Invoke(LobbyRequest.NO_ANSWER));
     }
 
     public void Response_PaySkinQuest(MemoryStream memStream, int length)
     {
         var msg = LobbyRequest.Receive<PaySkinResponse>(memStream, length);
         PaySkin_EventHandler?.Invoke((int)msg.state);
-        LobbyRequest.Done((int)ProtobufMessageCommand.PaySkinResponse);
     }
 
     /// <summary>Chooses the hero to play and the skin it wears.</summary>
     public void SelectHeroRequest(string heroId, string skinId)
     {
         var request = new SelectHeroRequest { skinId = skinId ?? string.Empty, heroId = heroId ?? string.Empty };
-        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.SelectHeroResponse, Response_UseSkinQuest);
+        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.SelectHeroResponse, Response_UseSkinQuest, failed: _ => UseSkin_EventHandler?.Invoke(LobbyRequest.NO_ANSWER));
     }
 
     public void Response_UseSkinQuest(MemoryStream memStream, int length)
     {
         var msg = LobbyRequest.Receive<SelectHeroResponse>(memStream, length);
         UseSkin_EventHandler?.Invoke((int)msg.state);
-        LobbyRequest.Done((int)ProtobufMessageCommand.SelectHeroResponse);
     }
 
     /// <summary>The count of an item in the sorted list, 0 when absent.</summary>

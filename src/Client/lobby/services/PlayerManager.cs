@@ -81,35 +81,32 @@ public class PlayerManager : BaseManager
                 vipInfoList.Add(info);
         }
         VIPQuestList_Event?.Invoke();
-        LobbyRequest.Done((int)ProtobufMessageCommand.VIPInfoResponse);
     }
 
     /// <summary>Claims the level or weekly reward of a VIP level.</summary>
     public void Request_VIPRewardInfoList(VIPRewardType type, int vipLevel)
     {
         var request = new ReceiveVIPRewardRequest { type = type, vipLevel = vipLevel };
-        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.ReceiveVIPRewardResponse, Response_VIPRewardInfoList);
+        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.ReceiveVIPRewardResponse, Response_VIPRewardInfoList, failed: _ => VIPRewardQuestList_Event?.Invoke(LobbyRequest.NO_ANSWER));
     }
 
     public void Response_VIPRewardInfoList(MemoryStream memStream, int length)
     {
         var msg = LobbyRequest.Receive<ReceiveVIPRewardResponse>(memStream, length);
         VIPRewardQuestList_Event?.Invoke((int)msg.state);
-        LobbyRequest.Done((int)ProtobufMessageCommand.ReceiveVIPRewardResponse);
     }
 
     /// <summary>Asks for another head picture; the subscriber stores it on success.</summary>
     public void Request_HeadInfoList(string head)
     {
         var request = new ModifyHeadRequest { newHead = head ?? string.Empty };
-        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.ModifyHeadResponse, Response_HeadInfoList);
+        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.ModifyHeadResponse, Response_HeadInfoList, failed: _ => HeadQuestList_Event?.Invoke(LobbyRequest.NO_ANSWER));
     }
 
     public void Response_HeadInfoList(MemoryStream memStream, int length)
     {
         var msg = LobbyRequest.Receive<ModifyHeadResponse>(memStream, length);
         HeadQuestList_Event?.Invoke((int)msg.state);
-        LobbyRequest.Done((int)ProtobufMessageCommand.ModifyHeadResponse);
     }
 
     /// <summary>Asks for another head frame; the frame is stored on the player when the server agrees.</summary>
@@ -117,7 +114,7 @@ public class PlayerManager : BaseManager
     {
         headBox = headFrame;
         var request = new ModifyPhotoFrameRequest { photoFrame = headFrame ?? string.Empty };
-        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.ModifyPhotoFrameResponse, Response_HeadFrameInfoList);
+        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.ModifyPhotoFrameResponse, Response_HeadFrameInfoList, failed: _ => HeadFrameQuestList_Event?.Invoke(LobbyRequest.NO_ANSWER));
     }
 
     public void Response_HeadFrameInfoList(MemoryStream memStream, int length)
@@ -130,20 +127,18 @@ public class PlayerManager : BaseManager
                 player.HeadFrame = headBox;
         }
         HeadFrameQuestList_Event?.Invoke((int)msg.state);
-        LobbyRequest.Done((int)ProtobufMessageCommand.ModifyPhotoFrameResponse);
     }
 
     /// <summary>Hides or shows the player's VIP badge to others.</summary>
     public void Request_VipHead(bool hide)
     {
         var request = new ModifyVIPHideRequest { hide = hide };
-        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.ModifyVIPHideResponse, Response_VipHead);
+        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.ModifyVIPHideResponse, Response_VipHead, failed: _ => VipHeadQuest_Event?.Invoke(LobbyRequest.NO_ANSWER));
     }
 
     public void Response_VipHead(MemoryStream memStream, int length)
     {
         var msg = LobbyRequest.Receive<ModifyVIPHideResponse>(memStream, length);
         VipHeadQuest_Event?.Invoke((int)msg.state);
-        LobbyRequest.Done((int)ProtobufMessageCommand.ModifyVIPHideResponse);
     }
 }

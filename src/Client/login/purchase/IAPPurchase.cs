@@ -53,8 +53,6 @@ public class IAPPurchase : Component
 
     private static GameRoot Root => GameRoot.instance;
 
-    private static ProtoMsgFunMap LobbyMap => LogicSystem.Single.netMsgMap;
-
     private static void Toast(int languageId)
     {
         string text = CommMethod.GetStrLanguage(languageId);
@@ -73,14 +71,13 @@ public class IAPPurchase : Component
         Root?.ShowLoading();
         this.iapid = iapid ?? string.Empty;
         PlatformLog.Info("请充值金钱");
-        LobbyMap.RegisterEvent((int)ProtobufMessageCommand.IAPBuyResponse, Response_IAPBuy);
-        Root?.SendData((int)ProtobufMessageCommand.IAPBuyRequest, new IAPBuyRequest { iapid = this.iapid }, true);
+        LobbyRequest.Send((int)ProtobufMessageCommand.IAPBuyRequest, new IAPBuyRequest { iapid = this.iapid },
+            (int)ProtobufMessageCommand.IAPBuyResponse, Response_IAPBuy, true, _ => Toast(PAY_FAILED_TEXT));
     }
 
     public void Response_IAPBuy(MemoryStream stream, int length)
     {
         Root?.DestroyLoading();
-        LobbyMap.UnRegisterEvent((int)ProtobufMessageCommand.IAPBuyResponse);
         var msg = ProtoMsgHeader.GetMsg<IAPBuyResponse>(stream, length);
         if (msg.state != 0)
         {
@@ -157,14 +154,13 @@ public class IAPPurchase : Component
         }
         var request = new IAPPayFinishRequest { iapid = payIapid, token = payToken, orderId = payOrderId, mOriginalJson = record };
         __settling.Enqueue(payOrderId);
-        LobbyMap.RegisterEvent((int)ProtobufMessageCommand.IAPPayFinishResponse, Response_IAPPayFinish);
-        Root?.SendData((int)ProtobufMessageCommand.IAPPayFinishRequest, request, true);
+        LobbyRequest.Send((int)ProtobufMessageCommand.IAPPayFinishRequest, request,
+            (int)ProtobufMessageCommand.IAPPayFinishResponse, Response_IAPPayFinish, true, f => __Unanswered(__settling, f));
     }
 
     public void Response_IAPPayFinish(MemoryStream stream, int length)
     {
         Root?.DestroyLoading();
-        LobbyMap.UnRegisterEvent((int)ProtobufMessageCommand.IAPPayFinishResponse);
         var msg = ProtoMsgHeader.GetMsg<IAPPayFinishResponse>(stream, length);
         string settled = __settling.Count > 0 ? __settling.Dequeue() : orderId;
         if (msg.state != 0)
@@ -193,14 +189,13 @@ public class IAPPurchase : Component
         }
         var request = new IAPPayCancelRequest { iapid = payIapid, token = payToken, orderId = payOrderId, mOriginalJson = text };
         __cancelling.Enqueue(payIapid);
-        LobbyMap.RegisterEvent((int)ProtobufMessageCommand.IAPPayCancelResponse, Response_IAPPayCancel);
-        Root?.SendData((int)ProtobufMessageCommand.IAPPayCancelRequest, request, true);
+        LobbyRequest.Send((int)ProtobufMessageCommand.IAPPayCancelRequest, request,
+            (int)ProtobufMessageCommand.IAPPayCancelResponse, Response_IAPPayCancel, true, f => __Unanswered(__cancelling, f));
     }
 
     public void Response_IAPPayCancel(MemoryStream stream, int length)
     {
         Root?.DestroyLoading();
-        LobbyMap.UnRegisterEvent((int)ProtobufMessageCommand.IAPPayCancelResponse);
         var msg = ProtoMsgHeader.GetMsg<IAPPayCancelResponse>(stream, length);
         string product = __cancelling.Count > 0 ? __cancelling.Dequeue() : iapid;
         if (msg.state != 0)
@@ -210,6 +205,25 @@ public class IAPPurchase : Component
         }
         Toast(PAY_FAILED_TEXT);
         Analytics?.MissionCompleted(product + "支付失败");
+    }
+
+    // An order whose settling or cancel got no answer leaves the orders waiting, so the next reply is
+    // matched to its own order: a time-out is the oldest one's (replies come in order), a refusal the
+    // one just sent. The player is told it did not go through.
+    private static void __Unanswered(Queue<string> orders, LobbyRequestFailure failure)
+    {
+        if (orders.Count > 0 && failure == LobbyRequestFailure.TimedOut)
+        {
+            orders.Dequeue();
+        }
+        else if (orders.Count > 0)
+        {
+            string[] kept = orders.ToArray();
+            orders.Clear();
+            for (int i = 0; i < kept.Length - 1; i++)
+                orders.Enqueue(kept[i]);
+        }
+        Toast(PAY_FAILED_TEXT);
     }
 
     /// <summary>The three order values of a payload; false unless it is a JSON object holding all three as text.</summary>

@@ -99,56 +99,156 @@ public class LobbyRequestTests : IDisposable
         Assert.Single(states);
     }
 
-    [Fact]
-    public void TwoRequestsBeforeTheFirstReplyRaiseTwiceOnTheFirstAndTheSecondFindsNoHandler()
-    {
-        var states = new List<int>();
-        var heroes = kit.Player.heroManager;
-        heroes.HeroUpLevel_Event += states.Add;
-        heroes.Request_HeroUpLevel("1001");
-        heroes.Request_HeroUpLevel("1001");
-        Assert.Equal(2, kit.Conn.Sent.Count);
+    private const int HEAD_REQUEST = (int)ProtobufMessageCommand.ModifyHeadRequest;
+    private const int HEAD_REPLY = (int)ProtobufMessageCommand.ModifyHeadResponse;
 
-        Assert.True(kit.Reply((int)ProtobufMessageCommand.HeroUpLevelResponse, new HeroUpLevelResponse()));
-        Assert.Equal(new[] { 0, 0 }, states);
-        Assert.False(kit.Reply((int)ProtobufMessageCommand.HeroUpLevelResponse, new HeroUpLevelResponse()));
+    /// <summary>What one caller of the queue was answered with, in order.</summary>
+    private sealed class Caller
+    {
+        public readonly List<string> Answers = new();
+
+        public void Ask(int request, int reply, bool showLoading = false) =>
+            LobbyRequest.Send(request, new ModifyHeadRequest(), reply, (stream, length) =>
+                Answers.Add("state " + (int)LobbyRequest.Receive<ModifyHeadResponse>(stream, length, hideLoading: showLoading).state),
+                showLoading, failure => Answers.Add(failure.ToString()));
     }
 
     [Fact]
-    public void AReplyDropsEveryHandlerOfItsIdAndARequestSentAgainFromTheCallback()
+    public void TwoScreensAskingTheSameIdGetTheirOwnRepliesInOrderAndOtherHandlersOfTheIdStay()
     {
-        int screenCalls = 0;
-        kit.Map.RegisterEvent((int)ProtobufMessageCommand.SkillUpLevelResponse, (s, l) => screenCalls++);
+        // The head picture screen and the player manager are two roads to the same reply id.
+        int standing = 0;
+        kit.Map.RegisterEvent(HEAD_REPLY, (s, l) => standing++);
+        var screenStates = new List<int>();
+        kit.Player.headManager.Request_OnModifyHead("3", screenStates.Add);
+        var managerStates = new List<int>();
+        PlayerManager.Single.HeadQuestList_Event += managerStates.Add;
+        PlayerManager.Single.Request_HeadInfoList("4");
+        Assert.Equal(2, LobbyRequest.Queue.Waiting(HEAD_REPLY));
+        Assert.Equal(2, kit.Map.HandlerCount(HEAD_REPLY)); // one for the queue, one of someone else
+
+        kit.Deliver(HEAD_REPLY, new ModifyHeadResponse { state = ErrorCode.SUCCESS });
+        Assert.Equal(new[] { 0 }, screenStates);
+        Assert.Empty(managerStates);
+        Assert.Equal("3", kit.Player.HeadImg);
+
+        kit.Deliver(HEAD_REPLY, new ModifyHeadResponse { state = ErrorCode.DATA_NOT_MACTH });
+        Assert.Equal(new[] { 0 }, screenStates);
+        Assert.Equal(new[] { 2 }, managerStates);
+
+        // Nothing waits any more: the queue's handler went, the other one stayed and saw both replies.
+        Assert.Equal(0, LobbyRequest.Queue.Waiting(HEAD_REPLY));
+        Assert.Equal(1, kit.Map.HandlerCount(HEAD_REPLY));
+        Assert.Equal(2, standing);
+        kit.Deliver(HEAD_REPLY, new ModifyHeadResponse());
+        Assert.Equal((1, 1, 3), (screenStates.Count, managerStates.Count, standing));
+    }
+
+    [Fact]
+    public void ALostReplyTimesOutOnlyItsOwnRequestOnTheClientsClock()
+    {
+        var first = new Caller();
+        var second = new Caller();
+        first.Ask(HEAD_REQUEST, HEAD_REPLY);
+        kit.Host.Frames(10, 1f);
+        second.Ask(HEAD_REQUEST, HEAD_REPLY);
+        kit.Host.Frames(4, 1f);
+        Assert.Empty(first.Answers);
+
+        // 15 s after it was sent the first request is answered as timed out; the second still waits.
+        kit.Host.Frames(2, 1f);
+        Assert.Equal(new[] { "TimedOut" }, first.Answers);
+        Assert.Empty(second.Answers);
+        Assert.Equal(1, LobbyRequest.Queue.Waiting(HEAD_REPLY));
+
+        // The reply that comes now is the second request's.
+        kit.Deliver(HEAD_REPLY, new ModifyHeadResponse { state = ErrorCode.DATA_NOT_EXIST });
+        Assert.Equal(new[] { "state 1" }, second.Answers);
+        kit.Host.Frames(30, 1f);
+        Assert.Equal(new[] { "TimedOut" }, first.Answers);
+        Assert.Equal(new[] { "state 1" }, second.Answers);
+    }
+
+    [Fact]
+    public void ATimedOutManagerRequestRaisesItsEventWithTheNoAnswerStateAndHidesItsIndicator()
+    {
+        var states = new List<int>();
+        kit.Player.heroManager.HeroUpLevel_Event += states.Add;
+        kit.Player.heroManager.Request_HeroUpLevel("1001");
+        kit.Host.Frames(2, 1f);
+        Assert.True(kit.Host.Root.Loading.ActiveSelf);
+        kit.Host.Frames(14, 1f);
+        Assert.Equal(new[] { LobbyRequest.NO_ANSWER }, states);
+        Assert.False(kit.Host.Root.Loading.ActiveSelf);
+        // The late reply finds no request and raises nothing.
+        kit.Deliver((int)ProtobufMessageCommand.HeroUpLevelResponse, new HeroUpLevelResponse());
+        Assert.Single(states);
+    }
+
+    [Fact]
+    public void ARefusalAnswersItsOwnRequestAtOnceAndTheOneWaitingKeepsItsReply()
+    {
+        var waiting = new Caller();
+        var refused = new Caller();
+        waiting.Ask(HEAD_REQUEST, HEAD_REPLY);
+        kit.Host.Root.netClient = null;
+        refused.Ask(HEAD_REQUEST, HEAD_REPLY);
+        Assert.Equal(new[] { "Refused" }, refused.Answers);
+        Assert.Empty(waiting.Answers);
+        Assert.Single(kit.Conn.Sent);
+
+        kit.Host.Root.netClient = kit.Conn;
+        kit.Deliver(HEAD_REPLY, new ModifyHeadResponse());
+        Assert.Equal(new[] { "state 0" }, waiting.Answers);
+        Assert.Equal(new[] { "Refused" }, refused.Answers);
+        kit.Host.Frames(20, 1f);
+        Assert.Single(waiting.Answers);
+    }
+
+    [Fact]
+    public void WithoutAConnectionAManagerRequestIsNotSentAndItsEventSaysSo()
+    {
+        var states = new List<int>();
+        PackManager.SinglePack.UseItem_Event += states.Add;
+        kit.Host.Root.netClient = null;
+        PackManager.SinglePack.UseItemRequest("5001", 1);
+        Assert.Empty(kit.Conn.Sent);
+        Assert.Equal(new[] { LobbyRequest.NO_ANSWER }, states);
+        Assert.False(kit.Map.HasEvent((int)ProtobufMessageCommand.UseItemResponse));
+    }
+
+    [Fact]
+    public void ARequestSentAgainFromTheReplysEventWaitsForTheNextReply()
+    {
         var items = kit.Player.itemManager;
-        int events = 0;
+        var states = new List<int>();
         items.SkillUpLevel_Event += state =>
         {
-            events++;
-            if (events == 1)
+            states.Add(state);
+            if (states.Count == 1)
                 items.Request_ItemSkillUpLevel(2001);
         };
         items.Request_ItemSkillUpLevel(2001);
 
-        kit.Reply((int)ProtobufMessageCommand.SkillUpLevelResponse, new SkillUpLevelResponse());
-        Assert.Equal((1, 1), (screenCalls, events));
+        kit.Deliver((int)ProtobufMessageCommand.SkillUpLevelResponse, new SkillUpLevelResponse());
+        Assert.Equal(new[] { 0 }, states);
         Assert.Equal(2, kit.Conn.Sent.Count);
-        // The screen's own handler and the callback's new registration went with the reply.
-        Assert.False(kit.Reply((int)ProtobufMessageCommand.SkillUpLevelResponse, new SkillUpLevelResponse()));
-        Assert.Equal((1, 1), (screenCalls, events));
+        kit.Deliver((int)ProtobufMessageCommand.SkillUpLevelResponse, new SkillUpLevelResponse { state = ErrorCode.SKILL_MAX_LEVEL });
+        Assert.Equal(new[] { 0, (int)ErrorCode.SKILL_MAX_LEVEL }, states);
     }
 
     [Fact]
-    public void ARebuiltLobbyMapForgetsTheHandlersStillPending()
+    public void ARebuiltLobbyMapDropsTheWaitingRequestsUnanswered()
     {
-        int events = 0;
-        PlayerManager.Single.VIPQuestList_Event += () => events++;
-        PlayerManager.Single.Request_VIPInfoList();
+        var caller = new Caller();
+        caller.Ask(HEAD_REQUEST, HEAD_REPLY);
         var old = kit.Map;
         LogicSystem.Single.netMsgMap = new ProtoMsgFunMap();
 
-        Assert.False(LogicSystem.Single.netMsgMap.HasEvent((int)ProtobufMessageCommand.VIPInfoResponse));
-        Assert.True(old.HasEvent((int)ProtobufMessageCommand.VIPInfoResponse));
-        Assert.Equal(0, events);
+        Assert.False(old.HasEvent(HEAD_REPLY));
+        Assert.Equal(0, LobbyRequest.Queue.Waiting(HEAD_REPLY));
+        kit.Host.Frames(20, 1f);
+        Assert.Empty(caller.Answers);
     }
 
     [Fact]
@@ -163,19 +263,10 @@ public class LobbyRequestTests : IDisposable
         kit.Player.headManager.Request_OnModifyHead("3");
         kit.Host.Frames(10, 0.05f);
         Assert.Equal(0, kit.LoadingShown);
-        Assert.False(kit.Map.HasEvent((int)ProtobufMessageCommand.ModifyHeadResponse));
+        Assert.Equal(1, LobbyRequest.Queue.Waiting(HEAD_REPLY));
 
         PlayerManager.Single.Request_VipHead(true);
         kit.Host.Frames(10, 0.05f);
         Assert.Equal(1, kit.LoadingShown);
-    }
-
-    [Fact]
-    public void WithoutAConnectionTheRequestIsNotSentAndItsHandlerWaits()
-    {
-        kit.Host.Root.netClient = null;
-        PackManager.SinglePack.Request_PackInList();
-        Assert.Empty(kit.Conn.Sent);
-        Assert.True(kit.Map.HasEvent((int)ProtobufMessageCommand.PackInfoResponse));
     }
 }

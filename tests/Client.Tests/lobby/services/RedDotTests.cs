@@ -14,10 +14,16 @@ public class RedDotTests
         LogicSystem.Single.netMsgMap.FireEvent((int)ProtobufMessageCommand.RedDotResponse, new MemoryStream(payload, 0, payload.Length, false, true), payload.Length);
     }
 
-    [Fact]
-    public void WithTwoRequestsInFlightTheFirstReplyIsStoredTwiceAndTheSecondFindsNoHandler()
+    private static RewardTestKit Connected(RewardTestKit kit)
     {
-        using var kit = new RewardTestKit();
+        kit.Host.Root.netClient = new ScriptedConnection { Connected = true };
+        return kit;
+    }
+
+    [Fact]
+    public void WithTwoRequestsInFlightEachReplyIsStoredOnceInItsTurn()
+    {
+        using var kit = Connected(new RewardTestKit());
         int raised = 0;
         LogicSystem.None_EventHandler onDot = () => raised++;
         LogicSystem.Single.RedDot_Event += onDot;
@@ -25,16 +31,17 @@ public class RedDotTests
         {
             LogicSystem.Single.Request_RedDot();
             LogicSystem.Single.Request_RedDot();
-            Assert.Equal(2, LogicSystem.Single.netMsgMap.HandlerCount((int)ProtobufMessageCommand.RedDotResponse));
+            Assert.Equal(2, LobbyRequest.Queue.Waiting((int)ProtobufMessageCommand.RedDotResponse));
 
             Reply(new RedDotResponse { mail = 3, friendNum = 2, challengeStates = { 1, 2 } });
-            Assert.Equal(2, raised);
-            Assert.False(LogicSystem.Single.netMsgMap.HasEvent((int)ProtobufMessageCommand.RedDotResponse));
+            Assert.Equal(1, raised);
+            Assert.Equal(3, RedDotModel.Single.Mail_RedDot);
 
             Reply(new RedDotResponse { mail = 9 });
             Assert.Equal(2, raised);
-            Assert.Equal(3, RedDotModel.Single.Mail_RedDot);
-            Assert.Equal(new[] { 1, 2 }, RedDotModel.Single.challengeStates);
+            Assert.Equal(9, RedDotModel.Single.Mail_RedDot);
+            Assert.Empty(RedDotModel.Single.challengeStates);
+            Assert.False(LogicSystem.Single.netMsgMap.HasEvent((int)ProtobufMessageCommand.RedDotResponse));
         }
         finally
         {
@@ -45,7 +52,7 @@ public class RedDotTests
     [Fact]
     public void TheReplyOverwritesItsMarkersAndLeavesTheScreensOwn()
     {
-        using var kit = new RewardTestKit();
+        using var kit = Connected(new RewardTestKit());
         var model = RedDotModel.Single;
         model.IsApplyFriend = true;
         model.ChallengeQuest = true;

@@ -278,7 +278,7 @@ namespace War
         void IWarResultFlowHost.Send(int msgId, object msg, bool loading) => root?.SendData(msgId, msg, loading);
         void IWarResultFlowHost.HideLoading() => root?.DestroyLoading(false);
         void IWarResultFlowHost.Log(string line) => PlatformLog.Info(line);
-        void IWarResultFlowHost.OpenMatchPanel() => Home.MatchPanelNew.Create()?.Init(root?.commonMsgLogic?.netMsgMap);
+        void IWarResultFlowHost.OpenMatchPanel() => Home.MatchPanelNew.Create()?.Init(root?.commonMsgLogic?.requests);
         void IWarResultFlowHost.Leave() => leave?.Invoke();
 
         void IWarResultFlowHost.ShowSlot(int slot, string sprite)
