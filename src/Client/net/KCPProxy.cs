@@ -44,6 +44,14 @@ public sealed class KCPProxy
     /// </summary>
     public int idleTimeout;
 
+    /// <summary>
+    /// Milliseconds after the conversation's creation within which the peer must be heard at all
+    /// before the link counts as dead; below 1 (the default) turns the check off. A peer that never
+    /// answers would otherwise be found dead only 15 s after KCP's last retransmission, and KCP spaces
+    /// those ever wider.
+    /// </summary>
+    public int joinTimeout;
+
     /// <summary>Wall-clock ticks of the latest datagram of this conversation, or of the conversation's creation.</summary>
     internal long lastHeard;
 
@@ -317,6 +325,23 @@ public sealed class KCPProxy
             m_Kcp.Update(currentTimeMS);
             m_NextKcpUpdateTime = m_Kcp.Check(currentTimeMS);
             m_NeedKcpUpdateFlag = false;
+        }
+
+        if (joinTimeout >= 1 && !isConnected && !IsClose)
+        {
+            long currentTicks = m_Clock.UtcTicks;
+            long waited = (currentTicks - lastHeard) / TimeSpan.TicksPerMillisecond;
+            if (waited > joinTimeout)
+            {
+                PlatformLog.Info(m_LogTag + " the peer was not heard within " + joinTimeout + " ms of the first send");
+                lastHeard = currentTicks;
+                if (m_CloseListener != null)
+                {
+                    m_CloseListener(m_RemotePoint);
+                    IsClose = true;
+                    return;
+                }
+            }
         }
 
         if (idleTimeout >= 1 && !IsClose)

@@ -6,6 +6,7 @@ using Engine;
 using Home;
 using LocalPeers;
 using War;
+using Client.Tests.Net;
 using Net;
 using War.ClientMode;
 
@@ -114,6 +115,111 @@ public class BrokenBattleRoadTests
         Assert.True(mode.isDestroyed);
         Assert.True(clock >= WarClientMode.RECONNECT_PERIOD * (WarClientMode.RECONNECT_TRIES - 1), "gave up after " + clock + " s");
     });
+
+    /// <summary>The game's battle modes with the battle transport on a clock the test steps with the frames.</summary>
+    private static void WithSteppedBattleClock(ManualTimeSource clock, Action<LoginRoad> scenario) => WithBattleModes(road =>
+    {
+        GameWarSystem.networkModeFactory = (kind, tables, index, map) =>
+        {
+            WarClientMode mode = TeamClientModes.Create(kind, tables, index, map);
+            if (mode is WarKCPMode kcp)
+                kcp.clock = clock;
+            return mode;
+        };
+        scenario(road);
+    });
+
+    /// <summary>Frames of 0.1 s with the transport's clock moved alike, until the condition holds; the seconds stepped.</summary>
+    private static float StepUntil(LoginRoad road, ManualTimeSource clock, Func<bool> condition, float limitSeconds)
+    {
+        float stepped = 0f;
+        while (!condition())
+        {
+            Assert.True(stepped < limitSeconds, "not within " + limitSeconds + " s of the client's clock");
+            road.Host.RunFrame(0.1f);
+            clock.AdvanceMs(100);
+            stepped += 0.1f;
+            Thread.Sleep(1);
+        }
+        return stepped;
+    }
+
+    private static int ClosedUdpPort()
+    {
+        using var closed = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)closed.Client.LocalEndPoint).Port;
+    }
+
+    [Fact]
+    public void ABattleAddressNobodyAnswersShowsTheAttemptsAndEndsInTheLobbyWithTheConnectionFailedText()
+    {
+        var clock = new ManualTimeSource();
+        WithSteppedBattleClock(clock, road =>
+        {
+            road.World.Match.ExternalServer = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, ClosedUdpPort());
+            WarKCPMode mode = IntoBattle(road);
+            string failed = road.Client.languageController.GetStrLanguage(GameRoot.CONNECTION_FAILED_TEXT);
+
+            // the first join goes unanswered for the limit: a lost attempt, and the cover says which one runs
+            float first = StepUntil(road, clock, () => mode.tryConnectNum >= 1, 60f);
+            Assert.InRange(first, WarKCPMode.SILENCE_TIMEOUT_MS / 1000f, WarKCPMode.SILENCE_TIMEOUT_MS / 1000f + 1f);
+            Assert.True(Logic.CommonLoadProgressLogic.instance.isActive);
+            Assert.Equal("Joining the battle server… attempt 2 of 17", mode.joinText);
+            Assert.Equal(mode.joinText, Logic.CommonLoadProgressLogic.instance.progressPanel?.__txtFileDesc?.Value ?? mode.joinText);
+
+            // every attempt as long, then the lobby with the text: about 17 x 15 s, not 14 minutes
+            float rest = StepUntil(road, clock, () => road.Client.currentState == GameState.GAME_HOME, 400f);
+            float total = first + rest;
+            Assert.InRange(total, 17 * 15f, 17 * 15f + 10f);
+            Assert.Equal(WarKCPMode.MAX_REJOINS + 1, mode.tryConnectNum);
+            Assert.Contains(failed, road.Notices);
+            Assert.True(mode.isDestroyed);
+        });
+    }
+
+    [Fact]
+    public void EscapeWhileJoiningAnAddressNobodyAnswersOffersToLeaveForTheLobby()
+    {
+        var clock = new ManualTimeSource();
+        WithSteppedBattleClock(clock, road =>
+        {
+            road.World.Match.ExternalServer = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, ClosedUdpPort());
+            WarKCPMode mode = IntoBattle(road);
+            StepUntil(road, clock, () => mode.tryConnectNum >= 1, 60f);
+            road.Host.World.Input.SetKey(Key.Escape, true);
+            road.Host.RunFrame(0.1f);
+            road.Host.World.Input.SetKey(Key.Escape, false);
+            road.Host.RunFrame(0.1f);
+            Assert.Equal(WarNotices.LEAVE_BATTLE, Assert.Single(road.OkBoxes));
+            road.OkActions.Last()();
+            road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby");
+            Assert.True(mode.isDestroyed);
+        });
+    }
+
+    [Fact]
+    public void ADeadBattleServerShowsTheReconnectingStateOverTheFieldAndEndsInTheLobbyWithTheMessage()
+    {
+        var clock = new ManualTimeSource();
+        WithSteppedBattleClock(clock, road =>
+        {
+            WarKCPMode mode = IntoBattle(road);
+            StepUntil(road, clock, () => mode.state == WarClientMode.State.START_GAME && mode.currentFrame > 10, 60f);
+            road.World.Battle.Silence(mode.playerSid, true);
+            int frame = mode.currentFrame;
+
+            // from the first lost link the reconnecting state is over the frozen field
+            StepUntil(road, clock, () => mode.tryConnectNum >= 1, 30f);
+            Assert.True(mode.isLinkLost);
+            Assert.True(road.Active(road.Client.LoadingWar));
+            Assert.InRange(mode.currentFrame, frame, frame + 5);
+
+            // the tries run out with the game server still there: the lobby, with why
+            StepUntil(road, clock, () => road.Client.currentState == GameState.GAME_HOME, 400f);
+            Assert.Contains(WarNotices.BATTLE_SERVER_LOST, road.Notices);
+            Assert.DoesNotContain(GameState.GAME_LOGIN, road.States.SkipWhile(s => s != GameState.GAME_WAR));
+        });
+    }
 
     [Fact]
     public void AFinishForAnotherRoomIsLoggedAndIgnoredAndTheBattleGoesOnToItsOwnFinish() => WithBattleModes(road =>

@@ -143,6 +143,8 @@ namespace War
             __failWait = 1;
         }
 
+        public bool OnBackKey() => __clientMode?.OnBackKey() ?? false;
+
         public virtual void OnExit()
         {
             __clientMode = null;

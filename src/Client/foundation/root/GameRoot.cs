@@ -204,6 +204,8 @@ public partial class GameRoot : Component
             return;
         if (quitDialog != null && !quitDialog.IsDestroyed)
             return;
+        if (currentGameState != null && currentGameState.OnBackKey())
+            return;
         if (!IsEventEnabled())
             return;
         if (services.ShowOKCancelBox == null)

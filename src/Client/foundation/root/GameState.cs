@@ -23,6 +23,9 @@ public interface IGameStateSystem
     void OnPushMsgNode(MsgNode msgNode);
 
     void Run(float elpase);
+
+    /// <summary>The back key: true when the state took it for its own question (the root then opens no quit box).</summary>
+    bool OnBackKey() => false;
 }
 
 public static class ClassFactory

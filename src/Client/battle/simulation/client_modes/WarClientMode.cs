@@ -378,6 +378,9 @@ namespace War.ClientMode
 
         public bool isReconnecting => __reconnector != null;
 
+        /// <summary>The back key in this battle: true when the mode took it (the root then opens no quit box).</summary>
+        public virtual bool OnBackKey() => false;
+
         /// <summary>The game-server reconnection of this battle while one runs (for tests: its attempts).</summary>
         public NetReconnector reconnector => __reconnector;
 

@@ -49,6 +49,16 @@ namespace War.ClientMode
         /// <summary>Milliseconds of silence before the link counts as lost.</summary>
         public int silenceTimeoutMs = SILENCE_TIMEOUT_MS;
 
+        /// <summary>The clock the battle transport's limits are read on; tests step one of their own.</summary>
+        public ITimeSource clock = SystemTimeSource.Instance;
+
+        /// <summary>A loss was counted and the server has not been heard since: the reconnecting state shows.</summary>
+        private bool __linkLost;
+        private bool __leaveOffered;
+
+        /// <summary>The link is lost and being joined again (the reconnecting state shows).</summary>
+        public bool isLinkLost => __linkLost;
+
         protected WarKCPMode(WarTables tables, int modeConfigIndex, int modeMapIndex) : base(tables, modeConfigIndex, modeMapIndex)
         {
             __onReceive = OnReceiveAny;
@@ -78,7 +88,7 @@ namespace War.ClientMode
                 return;
             }
             m_RemotePoint = new IPEndPoint(address, port);
-            m_Socket = new KCPSocket(0, KCP_KEY, AddressFamily.InterNetwork);
+            m_Socket = new KCPSocket(null, 0, KCP_KEY, AddressFamily.InterNetwork, clock);
             // The socket keeps a conversation only with the end points it sends to, so nothing but the
             // announced server's datagrams is queued; the listener checks the sender once more.
             m_Socket.AddReceiveListener(__onReceive);
@@ -128,6 +138,8 @@ namespace War.ClientMode
             __conversation = proxy;
             proxy.timeout = silenceTimeoutMs;
             proxy.idleTimeout = __state == State.START_GAME ? silenceTimeoutMs : 0;
+            // A join nobody answers is a lost attempt after the same limit, not after KCP's ever wider retransmissions.
+            proxy.joinTimeout = silenceTimeoutMs;
             proxy.RemoveCloseListener(__onClose);
             proxy.AddCloseListener(__onClose);
         }
@@ -145,6 +157,8 @@ namespace War.ClientMode
                 return;
             if (size < 2 || size > buffer.Length)
                 return;
+            if (__linkLost)
+                __OnLinkHeardAgain();
             int id = buffer[0] | (buffer[1] << 8);
             fixed (byte* p = buffer)
                 msgFunMap.FireEvent(id, p, size);
@@ -191,9 +205,10 @@ namespace War.ClientMode
         }
 
         /// <summary>
-        /// The transport found the conversation silent past its limit. Up to 16 losses re-join (after the
-        /// transport has dropped the lost conversation, at the end of its step); the next one tears the
-        /// battle down and enters the login.
+        /// The transport found the conversation silent past its limit (or a join unanswered within it). Up
+        /// to 16 losses re-join (after the transport has dropped the lost conversation, at the end of its
+        /// step), the reconnecting state showing meanwhile; the next one tears the battle down into the
+        /// lobby with the reason, or into the login when the game server's link is gone too.
         /// </summary>
         public void OnConnectClose(IPEndPoint remote)
         {
@@ -211,10 +226,73 @@ namespace War.ClientMode
             {
                 PlatformLog.Info(string.Format("与战斗服链接断开,重连num={0}", tryConnectNum));
                 __rejoinDue = true;
+                __ShowLinkLost();
                 return;
             }
-            PlatformLog.Info("与战斗服链接断开,返回登录");
-            StartDestroy(GameState.GAME_LOGIN);
+            // The battle server is gone; the game server may still be there: then the lobby, with why.
+            if (!__IsGameLinkUp())
+            {
+                PlatformLog.Info("与战斗服链接断开,返回登录");
+                StartDestroy(GameState.GAME_LOGIN);
+                return;
+            }
+            PlatformLog.Info("与战斗服链接断开,返回大厅");
+            bool joining = __state == State.UN_ENTER;
+            ShowNotice(joining
+                ? root?.languageController?.GetStrLanguage(GameRoot.CONNECTION_FAILED_TEXT) ?? WarNotices.BATTLE_SERVER_LOST
+                : WarNotices.BATTLE_SERVER_LOST);
+            StartDestroy(GameState.GAME_HOME);
+        }
+
+        private bool __IsGameLinkUp() => root?.netClient != null && root.IsConnected() && !isReconnecting;
+
+        /// <summary>
+        /// The reconnecting state from the first lost link: over the frozen field the battle's network
+        /// indicator; while joining, the cover with the attempt under way.
+        /// </summary>
+        private void __ShowLinkLost()
+        {
+            __linkLost = true;
+            if (__state == State.UN_ENTER)
+            {
+                if (root != null)
+                    Logic.CommonLoadProgressLogic.instance.Show(joinText);
+            }
+            else if (__state == State.START_GAME)
+            {
+                root?.ShowLoadingWar();
+            }
+        }
+
+        /// <summary>What the joining cover says: the attempt under way of all there are.</summary>
+        public string joinText => string.Format(System.Globalization.CultureInfo.InvariantCulture, WarNotices.JOINING, tryConnectNum + 1, MAX_REJOINS + 1);
+
+        private void __OnLinkHeardAgain()
+        {
+            __linkLost = false;
+            if (__state == State.UN_ENTER)
+                HideCover();
+            root?.DestroyLoadingWar();
+        }
+
+        /// <summary>Escape while the battle is still being joined or loaded: the player may leave it for the lobby.</summary>
+        public override bool OnBackKey()
+        {
+            if (__state != State.UN_ENTER || isTearingDown || __loadComplete)
+                return false;
+            if (__leaveOffered)
+                return true;
+            var box = root?.services.ShowOKCancelBox;
+            if (box == null)
+                return false;
+            __leaveOffered = true;
+            box(WarNotices.LEAVE_BATTLE, () =>
+            {
+                __leaveOffered = false;
+                PlatformLog.Info("the player left the battle while joining");
+                StartDestroy(GameState.GAME_HOME);
+            }, () => __leaveOffered = false);
+            return true;
         }
 
         /// <summary>

@@ -12,5 +12,8 @@ namespace War.ClientMode
         public const string FAILED = "The battle stopped because of an error. Back to the lobby.";
         public const string RESULT_NOT_SENT = "The battle is over, but its result could not be sent. Back to the lobby.";
         public const string NO_FINISH = "The battle is over, but the server sent no result. Back to the lobby.";
+        public const string BATTLE_SERVER_LOST = "The connection to the battle server was lost. Back to the lobby.";
+        public const string JOINING = "Joining the battle server… attempt {0} of {1}";
+        public const string LEAVE_BATTLE = "Leave this battle and go back to the lobby?";
     }
 }
