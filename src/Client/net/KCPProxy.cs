@@ -24,6 +24,10 @@ public sealed class KCPProxy
     private readonly DoubleBufferedQueue m_RecvQueue = new DoubleBufferedQueue(128, MaxQueuedDatagrams);
     private int m_QueueOverflowed;
     private long m_ForeignDatagrams;
+    private long m_UndeliverableSegments;
+
+    /// <summary>Segments of undeliverable fragment chains dropped so far (counted as junk).</summary>
+    public long UndeliverableSegments => m_UndeliverableSegments;
 
     /// <summary>
     /// Wall-clock ticks of the latest datagram sent since KCP traffic of this conversation last
@@ -255,7 +259,21 @@ public sealed class KCPProxy
         {
             int size = datagram.Size;
             int whole = WholeSegments(new ReadOnlySpan<byte>(datagram.Buffer, 0, size), m_Kcp.Conv);
+            long droppedBefore = m_Kcp.DroppedSegments;
             int ret = m_Kcp.Input(datagram.Buffer, 0, size);
+            // Fragments of a message that can never be whole are junk: they deliver nothing, so they
+            // are no sign that the peer is still there either.
+            long undeliverable = m_Kcp.DroppedSegments - droppedBefore;
+            if (undeliverable > 0)
+            {
+                long chains = m_UndeliverableSegments += undeliverable;
+                // the first time, then once a hundred segments, so a flood cannot fill the log
+                if (chains == undeliverable || chains / 100 != (chains - undeliverable) / 100)
+                    PlatformLog.Warning(m_LogTag + " dropped " + undeliverable + " fragment(s) of a message from " + m_RemotePoint +
+                                        " that cannot be delivered (longer than the receive window, or out of order); " + chains + " so far");
+                if (undeliverable >= whole)
+                    whole = 0;
+            }
             m_Pool.Return(datagram.Buffer);
 
             // The first datagram completes the connection whatever it holds.

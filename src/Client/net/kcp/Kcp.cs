@@ -430,6 +430,18 @@ public sealed class Kcp
         MoveReadyToQueue();
     }
 
+    /// <summary>
+    /// Segments of fragment chains that could never be delivered, dropped unread: a chain longer
+    /// than the receive window (the queue holds at most a window, so such a message never becomes
+    /// whole and its fragments would hold the window shut for good), or one whose fragment numbers
+    /// do not count down to 0 in order.
+    /// </summary>
+    public long DroppedSegments { get; private set; }
+
+    /// <summary>While dropping a hopeless chain: the sequence number of its last fragment.</summary>
+    private uint __dropThrough;
+    private bool __dropping;
+
     private void MoveReadyToQueue()
     {
         while (rcv_buf.First != null)
@@ -438,9 +450,71 @@ public sealed class Kcp
             if (seg.sn != rcv_nxt || rcv_queue.Count >= rcv_wnd)
                 break;
             rcv_buf.Remove(seg);
-            rcv_queue.AddLast(seg);
             rcv_nxt++;
+            if (__dropping)
+            {
+                // the rest of a chain already given up: taken off the window and dropped
+                DroppedSegments++;
+                if (seg.frg == 0 || TimeDiff(seg.sn, __dropThrough) >= 0)
+                    __dropping = false;
+                FreeSegment(seg);
+                continue;
+            }
+            rcv_queue.AddLast(seg);
+            while (DropHopelessHead())
+            {
+            }
         }
+    }
+
+    /// <summary>
+    /// Gives up the chain at the head of the receive queue when it cannot become a message: more
+    /// fragments than the window holds, or fragment numbers out of their count-down. Its segments
+    /// in the queue go at once, the ones still to come as they arrive.
+    /// </summary>
+    private bool DropHopelessHead()
+    {
+        KcpSegment head = rcv_queue.First;
+        if (head == null || head.frg == 0)
+            return false;
+        bool hopeless = head.frg + 1 > rcv_wnd;
+        if (!hopeless)
+        {
+            int expected = head.frg;
+            for (KcpSegment s = head; s != null; s = s.Next, expected--)
+            {
+                if (s.frg != expected)
+                {
+                    hopeless = true;
+                    break;
+                }
+                if (s.frg == 0)
+                    return false;
+            }
+            if (!hopeless)
+                return false;
+        }
+        uint last = head.sn + head.frg;
+        // The queue's segments of the chain go: up to its last fragment or the break in its count-down.
+        int expect = head.frg;
+        while (rcv_queue.First != null)
+        {
+            KcpSegment s = rcv_queue.First;
+            if (s.frg != expect)
+                break;
+            rcv_queue.Remove(s);
+            FreeSegment(s);
+            DroppedSegments++;
+            if (expect == 0)
+                return true;
+            expect--;
+        }
+        if (rcv_queue.IsEmpty && TimeDiff(rcv_nxt, last) <= 0)
+        {
+            __dropping = true;
+            __dropThrough = last;
+        }
+        return true;
     }
 
     /// <summary>
