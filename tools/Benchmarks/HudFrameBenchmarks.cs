@@ -36,6 +36,7 @@ public class HudFrameBenchmarks
     private TinyMapUI map;
     private WarHud hud;
     private int frame;
+    private bool ended;
 
     private sealed class NoInput : IWarFrameInput
     {
@@ -73,6 +74,10 @@ public class HudFrameBenchmarks
         };
         StartScene.Build(host.World, config, new GameRootServices());
         host.RunFrame(1f / 30f);
+        // The root's device settings put the stored (30 fps) pacing back in its first frame: off again
+        // for the window, or every row would time the frame wait.
+        if (Backend == "window")
+            host.TargetFrameRate = 0;
 
         var fixture = new WarFixture();
         fixture.roles.configs[WarFixture.HERO].eyeRadius = new FFloat(8);
@@ -82,6 +87,7 @@ public class HudFrameBenchmarks
             flowers = Client.Tests.battle.ui.panels.ScoredModes.Boss(timeLimit: 1000000);
             // No experience over time: a level-up opens the talent window, an event's cost rather than a frame's.
             flowers.modeConfig.expPerSecond = 0;
+            flowers.gameEndHandler += _ => ended = true;
             logic = flowers.mainLogic;
         }
         else
@@ -111,6 +117,16 @@ public class HudFrameBenchmarks
         }
         for (int i = 0; i < 30; i++)
             Frame();
+        CheckPremise();
+    }
+
+    /// <summary>Fails the run when a row would not measure what it names: a frame wait, or a battle that stopped.</summary>
+    private void CheckPremise()
+    {
+        if (Backend == "window" && (host.TargetFrameRate != 0 || host.World.Clock.TargetFrameRate != 0))
+            throw new InvalidOperationException("the window's frame pacing is on (" + host.TargetFrameRate + " fps): the row would time the frame wait");
+        if (ended || logic.faultFrame >= 0)
+            throw new InvalidOperationException("the measured battle ended or failed (fault frame " + logic.faultFrame + ")");
     }
 
     [Benchmark]
@@ -134,6 +150,9 @@ public class HudFrameBenchmarks
                 map?.OnEnterFrame(default);
         }
         host.RunFrame(1f / 60f);
+        // Checked in the measured call itself (an iteration clean-up would turn it into one call per iteration).
+        if ((frame & 63) == 0)
+            CheckPremise();
     }
 
     [GlobalCleanup]
