@@ -377,11 +377,12 @@ public sealed class LocalWorld : IDisposable
     public void Dispose()
     {
         Match.CancelSelections();
+        // The rooms stop first: the sessions' ends that the game peer's closing brings tell nobody.
+        Rooms.Dispose();
         Login.Dispose();
         Game.Dispose();
         Resources.Dispose();
         Battle.Dispose();
-        Rooms.Dispose();
         Store.Dispose();
         DeleteTemporaryData();
     }

@@ -143,6 +143,8 @@ public sealed class RoomPeer : IDisposable
     {
         foreach (Outgoing o in outbox)
         {
+            if (stop.IsCancellationRequested)
+                return;
             PeerSession s;
             lock (gate)
                 online.TryGetValue(o.UserId, out s);
@@ -650,6 +652,8 @@ public sealed class RoomPeer : IDisposable
     /// <summary>A connection ended: when it was its account's current one, the room mates see the player offline and no longer ready.</summary>
     private void Ended(PeerSession s)
     {
+        if (stop.IsCancellationRequested)
+            return;
         var outbox = new List<Outgoing>();
         lock (gate)
         {
