@@ -369,7 +369,6 @@ namespace War
         public void OnAdBattleRewardResponse(MemoryStream s, int n)
         {
             PlatformLog.Info("OnAdBattleRewardResponse   ");
-            Logic.LogicSystem.Single.netMsgMap?.UnRegisterEvent((int)ProtobufMessageCommand.BattleFinishADRewardResponse);
             var msg = ProtoMsgHeader.GetMsg<BattleFinishADRewardResponse>(s, n);
             GamePlayer player = GameRoot.instance?.gamePlayer;
             if (msg == null)
