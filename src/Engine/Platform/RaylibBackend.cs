@@ -86,13 +86,38 @@ public sealed class RaylibBackend : IPlatformBackend
         lastFrameStart = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
+    // Keys and a mouse that a caller holds as if on the devices (a window test playing as a person
+    // would): they reach the frame's input exactly where the real ones do, merged with them.
+    private readonly bool[] heldKeys = new bool[(int)Key.Count];
+    private System.Numerics.Vector2? heldPointer;
+    private bool heldPointerDown;
+
+    /// <summary>Holds a key down (or lets it go) from the next frame on, as a key of the keyboard.</summary>
+    public void HoldKey(Key key, bool down) => heldKeys[(int)key] = down;
+
+    /// <summary>
+    /// Puts the mouse at a window position with its left button held or not, from the next frame on;
+    /// it stays there until moved again or <see cref="ReleaseMouse"/> hands the mouse back.
+    /// </summary>
+    public void HoldMouse(System.Numerics.Vector2 windowPosition, bool down)
+    {
+        heldPointer = windowPosition;
+        heldPointerDown = down;
+    }
+
+    public void ReleaseMouse()
+    {
+        heldPointer = null;
+        heldPointerDown = false;
+    }
+
     public float BeginFrame(InputState input)
     {
         WaitForFrameTurn();
         foreach (var (key, rl) in KeyMap)
-            input.SetKey(key, Raylib.IsKeyDown(rl));
-        input.PointerPosition = Raylib.GetMousePosition();
-        input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left));
+            input.SetKey(key, Raylib.IsKeyDown(rl) || heldKeys[(int)key]);
+        input.PointerPosition = heldPointer ?? Raylib.GetMousePosition();
+        input.SetPointer(heldPointer.HasValue ? heldPointerDown : Raylib.IsMouseButtonDown(MouseButton.Left));
         input.Wheel = Raylib.GetMouseWheelMove();
         // The system clipboard is read only when a paste is asked for.
         if ((input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl)) && input.GetKeyDown(Key.V))

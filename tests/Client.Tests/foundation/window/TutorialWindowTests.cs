@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Client.Tests.login;
 using Engine;
@@ -124,9 +125,9 @@ public class TutorialWindowTests
 
         public void Frame() => host.RunFrame();
 
-        public void Until(Func<bool> condition, string what, Action everyFrame = null)
+        public void Until(Func<bool> condition, string what, Action everyFrame = null, int seconds = 90)
         {
-            long deadline = Environment.TickCount64 + 90_000;
+            long deadline = Environment.TickCount64 + seconds * 1000L;
             while (!condition())
             {
                 if (Environment.TickCount64 >= deadline)
@@ -185,22 +186,175 @@ public class TutorialWindowTests
         return pixels;
     }
 
+    /// <summary>
+    /// The player's hands: keys held and the mouse pressed through the window backend, so every
+    /// action reaches the game through the engine's input as the keyboard and mouse would. A tap
+    /// or click is down for one frame and up the next.
+    /// </summary>
+    private sealed class Hands
+    {
+        private readonly RaylibBackend backend;
+        private readonly Key[] moveKeys = { Key.W, Key.A, Key.S, Key.D };
+        private Vector2? clickAt;
+        private Key? tapped;
+        private Key? walking;
+
+        public Hands(RaylibBackend backend)
+        {
+            this.backend = backend;
+        }
+
+        /// <summary>A tap or click is still to be let go in this frame.</summary>
+        public bool Busy => clickAt.HasValue || tapped.HasValue;
+
+        /// <summary>Lets go of last frame's tap or click; true when it did (the frame is spent on it).</summary>
+        public bool LetGo()
+        {
+            if (clickAt is Vector2 at)
+            {
+                backend.HoldMouse(at, false);
+                clickAt = null;
+                return true;
+            }
+            if (tapped is Key k)
+            {
+                backend.HoldKey(k, false);
+                tapped = null;
+                return true;
+            }
+            return false;
+        }
+
+        public void Click(Box box)
+        {
+            var at = new Vector2(box.X + box.W / 2f, box.Y + box.H / 2f);
+            backend.HoldMouse(at, true);
+            clickAt = at;
+        }
+
+        public void Tap(Key key)
+        {
+            backend.HoldKey(key, true);
+            tapped = key;
+        }
+
+        /// <summary>Holds the one move key of a direction (W +z, S -z, A -x, D +x), letting go of the others.</summary>
+        public void Walk(Key? key)
+        {
+            if (walking == key)
+                return;
+            foreach (Key k in moveKeys)
+                backend.HoldKey(k, k == key);
+            walking = key;
+        }
+
+        public void Stop() => Walk(null);
+
+        public void Dispose()
+        {
+            Stop();
+            LetGo();
+            backend.ReleaseMouse();
+        }
+    }
+
+    /// <summary>
+    /// The move key toward a point of the tutorial field, round its hole (x 13 to 17, z 6 to 10) by
+    /// the lane south or north of it; null once within <paramref name="near"/>.
+    /// </summary>
+    private static Key? Toward(Vector3 at, Vector3 goal, float near)
+    {
+        float dx = goal.X - at.X, dz = goal.Z - at.Z;
+        if (MathF.Sqrt(dx * dx + dz * dz) <= near)
+            return null;
+        bool crosses = Math.Min(at.X, goal.X) < 17.5f && Math.Max(at.X, goal.X) > 12.5f && Math.Abs(dx) > 0.5f;
+        if (crosses && at.Z > 5f && at.Z < 11f)
+        {
+            float lane = goal.Z < 8f || (goal.Z < 11f && at.Z < 8f) ? 3.5f : 12.5f;
+            return lane < at.Z ? Key.S : Key.W;
+        }
+        if (Math.Abs(dx) > Math.Max(near * 0.7f, 0.3f) && (Math.Abs(dx) >= Math.Abs(dz) || crosses))
+            return dx > 0 ? Key.D : Key.A;
+        return dz > 0 ? Key.W : Key.S;
+    }
+
     [SkippableFact]
-    public void AFirstLoginPlaysTheTutorialWithItsHintsAndSpotlightAndComesBackToTheLobby()
+    public void ANewPlayerPlaysTheTutorialByKeysAndClicksThroughEveryHintInOrderBackToTheLobby()
     {
         Skip.If(window.SkipReason != null, window.SkipReason);
-        using var s = new Session(window, guideStep: 1);
+        // A new guest of the local servers: the servers' own first guide step.
+        using var s = new Session(window, guideStep: LocalWorld.NEW_PLAYER_GUIDE_STEP);
+        var hands = new Hands(window.Backend);
+        try
+        {
+            PlayTheTutorial(s, hands);
+        }
+        finally
+        {
+            hands.Dispose();
+        }
+    }
+
+    private void PlayTheTutorial(Session s, Hands hands)
+    {
         s.GuestLogin();
         var war = (GameWarSystem)s.Root.GetGameStateSystem(GameState.GAME_WAR);
         s.Until(() => war.clientMode is NewGuideClientMode { isStartGame: true }, "the tutorial's start");
         var mode = (NewGuideClientMode)war.clientMode;
         // straight from the login into the tutorial, the lobby only after it
         Assert.Equal(new[] { GameState.GAME_LOGIN, GameState.GAME_WAR }, s.States);
+
+        // Every line of every hint, in the order the window showed them.
+        var lines = new List<int>();
+        (int[] talk, int line) showing = default;
+        void Watch()
+        {
+            int[] shown = mode.currentTalk;
+            if (shown == null || mode.talkUI == null || !mode.talkUI.isShow)
+                return;
+            int index = Math.Min(mode.talkUI.currentArrayIndex, shown.Length - 1);
+            if (ReferenceEquals(showing.talk, shown) && showing.line == index)
+                return;
+            showing = (shown, index);
+            lines.Add(shown[index]);
+        }
+        // The frame that sees a press, then the one that sees it let go.
+        void PressFrames()
+        {
+            s.Frame();
+            Watch();
+            hands.LetGo();
+            s.Frame();
+            Watch();
+        }
+        void Until(Func<bool> condition, string what, Action act = null, int seconds = 90)
+        {
+            s.Until(condition, what, () =>
+            {
+                Watch();
+                if (hands.LetGo())
+                    return;
+                act?.Invoke();
+            }, seconds);
+        }
+        bool TalkShown() => mode.currentTalk != null && mode.talkUI.isShow;
+        Box TalkBox() => ScreenBox(Engine.UI.RectTransform.Of(mode.talkUI.GameObject));
+        // A press on the talk window: the first completes the line being typed, the next goes on.
+        void ClickThrough(int[] hint)
+        {
+            Until(() => mode.currentTalk != hint, "the end of hint " + string.Join(",", hint), () =>
+            {
+                if (TalkShown())
+                    hands.Click(TalkBox());
+            });
+        }
+
         // The first hints come once the transition curtain has covered the view, half a second later.
-        s.Until(() => mode.currentTalk != null, "the curtain");
+        Until(() => mode.currentTalk != null, "the curtain");
         Assert.Equal(GuideLesson.ENTER_TALK, mode.currentTalk);
-        s.Until(() => mode.talkUI.isShow, "the first hint");
+        Until(() => mode.talkUI.isShow, "the first hint");
         s.Seconds(1.5f);
+        Watch();
         byte[] talk = Shot("tutorial-1-talk.png", out int w);
         int h = talk.Length / 4 / w;
         // the guide's portrait in the talk panel
@@ -213,9 +367,9 @@ public class TutorialWindowTests
         var textBox = ScreenBox(mode.talkUI.uiTalkText.RectTransform);
         Assert.True(Near(talk, w, textBox, new Color32(244, 240, 224), 60) > 100, "no text in the talk window");
 
-        // Pressing through the first hint puts the spotlight on the first slot's button.
-        mode.CloseTalk();
-        s.Until(() => mode.guideNode.fingerNode.ActiveSelf, "the finger");
+        // Clicking through the first hints puts the spotlight on the first slot's button.
+        ClickThrough(GuideLesson.ENTER_TALK);
+        Until(() => mode.guideNode.fingerNode.ActiveSelf, "the finger");
         s.Seconds(0.8f);
         byte[] spot = Shot("tutorial-2-finger.png", out _);
         Assert.True(Near(spot, w, portraitBox, portrait) < area / 20, "the talk window stayed after its last line");
@@ -223,13 +377,13 @@ public class TutorialWindowTests
         Assert.True(Near(spot, w, new Box(buttonBox.X - 40, buttonBox.Y - 40, buttonBox.W + 120, buttonBox.H + 160), new Color32(255, 224, 64), 40) > 200, "no finger at the button");
         Assert.Equal(0, window.Backend.MissingGlyphCount);
 
-        // The pupil: the first button, then each step's part between rendered frames.
         var logic = mode.mainLogic;
         var guide = (GuideWarMode)mode.gameMode;
         WarPlayer pupil = logic.GetWarPlayerByIndex(0), robot = logic.GetWarPlayerByIndex(1);
         SkillButton first = mode.fingerAttachNode.GameObject.GetComponent<SkillButton>();
-        first.OnButtonPointerDown();
-        first.OnButtonPointerUp();
+        // A click on the first button, far from the robot: the darkness goes.
+        hands.Click(buttonBox);
+        PressFrames();
         Assert.False(mode.guideNode.uiImageNode.ActiveSelf);
         // the frame without the darkness: the spotlight had darkened what lies away from the button
         s.Seconds(0.3f);
@@ -243,120 +397,102 @@ public class TutorialWindowTests
         var arrowBox = ScreenBox(Engine.UI.RectTransform.Of(mode.guideArrow.GameObject));
         var arrowColour = new Color32(0xFF, 0xD0, 0x40);
         Assert.True(Near(blank, w, arrowBox, arrowColour, 40) > arrowBox.W * arrowBox.H * 3 / 4, "no guide arrow on the screen");
-        mode.guideArrow.OnPointerClick(null);
+        hands.Click(arrowBox);
+        PressFrames();
         Assert.Equal(NewGuideClientMode.GUIDE_ARROW_TALK, mode.currentTalk);
-        s.Until(() => mode.talkUI.isShow, "the guide arrow's hint");
+        Until(() => mode.talkUI.isShow, "the guide arrow's hint");
         s.Seconds(1.5f);
+        Watch();
         byte[] again = Shot("tutorial-3b-arrow-hint.png", out _);
         Assert.True(Near(again, w, portraitBox, portrait) > area * 2 / 3, "no talk window after the guide arrow's click");
         Assert.True(Near(again, w, arrowBox, arrowColour, 40) < arrowBox.W * arrowBox.H / 4, "the guide arrow stayed after its click");
-        mode.CloseTalk();
-        s.Until(() => mode.guideNode.fingerNode.ActiveSelf, "the finger again");
+        ClickThrough(NewGuideClientMode.GUIDE_ARROW_TALK);
+        Until(() => mode.guideNode.fingerNode.ActiveSelf, "the finger again");
         Assert.Same(first.GameObject, mode.fingerAttachNode.GameObject);
-        int step = 0, waited = 0;
-        var seen = new HashSet<string>();
-        byte[] flowers = null;
-        void Pupil()
+
+        // Walks toward a point and, once near, does the step's press every few frames.
+        int pressWait = 0;
+        void Approach(Func<Vector3> goal, float near, Action press)
         {
-            waited++;
-            int[] shown = mode.currentTalk;
-            if (shown != null && mode.talkUI.isShow)
+            if (TalkShown())
             {
-                seen.Add(string.Join(",", shown));
-                if (shown == GuideLesson.END_TALK)
-                    return;
-                mode.CloseTalk();
+                hands.Stop();
+                hands.Click(TalkBox());
                 return;
             }
-            switch (step)
+            Key? key = Toward(pupil.GetPosition(), goal(), near);
+            hands.Walk(key);
+            if (key == null && press != null && --pressWait <= 0)
             {
-                case 0:
-                    if (waited > 20)
-                    {
-                        pupil.OnCommonAttackSuccessful(new List<LogicActionManager.RoleNode>
-                        {
-                            new LogicActionManager.RoleNode { index = robot.index, nodeType = LogicActionManager.RoleNodeType.PLAYER },
-                        });
-                        robot.OnDartReplEnd();
-                        step++;
-                    }
-                    break;
-                case 1:
-                    if (seen.Contains(string.Join(",", GuideLesson.DASH_TALK)) && mode.currentTalk == null)
-                    {
-                        pupil.OnSkillHitTargetRoleCount(1);
-                        pupil.SetPosition(guide.config.addItemPosition);
-                        step++;
-                    }
-                    break;
-                case 2:
-                    if (mode.lesson.isPickUpProp)
-                    {
-                        pupil.OnItemHitTargetRole(robot.index, 1);
-                        step++;
-                    }
-                    break;
-                case 3:
-                    if (!robot.isDead)
-                        robot.CheckLoseHP(robot.hp, pupil.index, WarRole.SkillType.COMM_ATTACK);
-                    if (guide.flowers.Count > 0)
-                    {
-                        step++;
-                        waited = 0;
-                    }
-                    break;
-                case 4:
-                    if (flowers == null && waited > 30)
-                        flowers = Shot("tutorial-4-flowers.png", out _);
-                    if (flowers == null)
-                        break;
-                    if (mode.lesson.isBossShow)
-                    {
-                        step++;
-                        break;
-                    }
-                    foreach (GuideWarMode.Flower f in guide.flowers)
-                    {
-                        if (f.isAlive && f.ownerCampPercent < 100)
-                        {
-                            pupil.SetPosition(f.position);
-                            break;
-                        }
-                    }
-                    break;
-                case 5:
-                    if (guide.bossLogic.currentState == GuideWarMode.BossLogic.State.NORMAL && !pupil.isDead)
-                    {
-                        waited = 0;
-                        step++;
-                    }
-                    break;
-                case 6:
-                    if (waited == 40)
-                        Shot("tutorial-5-boss.png", out _);
-                    if (waited > 40 && !pupil.isDead)
-                    {
-                        pupil.CheckLoseHP(pupil.hp, guide.bossLogic.bossRoleIndex, WarRole.SkillType.COMM_ATTACK);
-                        step++;
-                    }
-                    break;
+                press();
+                pressWait = 8;
             }
         }
+        bool Seen(int[] hint) => lines.Contains(hint[^1]);
 
-        s.Until(() => mode.currentTalk == GuideLesson.END_TALK && mode.talkUI.isShow, "the last hint", Pupil);
-        Assert.Equal(GuideLesson.END_TALK, mode.currentTalk);
-        foreach (int[] hint in new[] { GuideLesson.DASH_TALK, GuideLesson.SKILL_TALK, GuideLesson.ITEM_TALK, GuideLesson.ITEM_HIT_TALK, GuideLesson.KILL_TALK })
-            Assert.Contains(string.Join(",", hint), seen);
+        // The dash: walk up to the robot and press the first button's key; its own hit and knock-back
+        // bring the next hints, then the hero skill's button.
+        Until(() => Seen(GuideLesson.DASH_TALK) && !TalkShown() && mode.currentTalk == null, "the dash's hit, its knock-back and hints",
+            () => Approach(() => robot.GetPosition(), 3f, () => hands.Tap(Key.J)));
+        Shot("tutorial-4-dash.png", out _);
+        // The hero skill hits the robot: the item comes.
+        Until(() => Seen(GuideLesson.SKILL_TALK), "the hero skill's hit", () => Approach(() => robot.GetPosition(), 3.5f, () => hands.Tap(Key.K)));
+        // Walk onto the item.
+        Until(() => mode.lesson.isPickUpProp, "the item's pick-up", () => Approach(() => guide.config.addItemPosition, 0.4f, null));
+        Shot("tutorial-5-item.png", out _);
+        // The item's button (once its first cool-down has passed): its hit on the robot.
+        Until(() => Seen(GuideLesson.ITEM_HIT_TALK), "the item's hit", () => Approach(() => robot.GetPosition(), 3.5f, () => hands.Tap(Key.L)));
+        // Everything on the robot until it falls: the flowers come.
+        bool dash = true;
+        Until(() => guide.flowers.Count > 0, "the robot's defeat and the flowers", () => Approach(() => robot.GetPosition(), 2.5f, () =>
+        {
+            hands.Tap(dash ? Key.J : Key.K);
+            dash = !dash;
+        }), seconds: 180);
+        Assert.True(robot.isDead);
+        // Two flowers taken by standing in them: the boss comes for the pupil's side.
+        byte[] flowers = null;
+        Until(() => mode.lesson.isBossShow, "the boss", () =>
+        {
+            if (flowers == null && !TalkShown() && guide.flowers.Count > 0)
+            {
+                flowers = Shot("tutorial-6-flowers.png", out _);
+                return;
+            }
+            GuideWarMode.Flower next = null;
+            foreach (GuideWarMode.Flower f in guide.flowers)
+            {
+                if (f.isAlive && f.ownerCampPercent < 100 && (next == null || Vector3.Distance(f.position, pupil.GetPosition()) < Vector3.Distance(next.position, pupil.GetPosition())))
+                    next = f;
+            }
+            if (next != null)
+                Approach(() => next.position, 0.5f, null);
+        }, seconds: 120);
+        Until(() => guide.bossLogic.currentState == GuideWarMode.BossLogic.State.NORMAL, "the boss on the field", () => Approach(() => robot.GetPosition(), 3f, null));
+        Shot("tutorial-7-boss.png", out _);
+        // The robot stands again at the enemies' place; the last kill, the pupil's or the boss's, ends the lesson.
+        Until(() => mode.currentTalk == GuideLesson.END_TALK && mode.talkUI.isShow, "the last hint", () => Approach(() => robot.GetPosition(), 2.5f, () =>
+        {
+            hands.Tap(dash ? Key.J : Key.K);
+            dash = !dash;
+        }), seconds: 120);
+        hands.Stop();
         s.Seconds(1.5f);
-        Shot("tutorial-6-last-hint.png", out _);
+        Watch();
+        Shot("tutorial-8-last-hint.png", out _);
         Assert.True(mode.lesson.isOver);
 
         var talkWindow = mode.talkUI;
         var spotlight = mode.guideNode;
-        mode.CloseTalk();
-        s.Until(() => s.Root.currentState == GameState.GAME_HOME, "the lobby");
+        Until(() => s.Root.currentState == GameState.GAME_HOME, "the lobby", () =>
+        {
+            if (mode.currentTalk != null && talkWindow.isShow)
+                hands.Click(TalkBox());
+        });
+        // Every hint's every line, once and in the lesson's order (the first line again after the guide arrow).
+        Assert.Equal(new[] { 1100018, 1100001, 1100001, 1100002, 1100003, 1100004, 1100005, 1100006, 1100007, 1100019 }, lines);
         s.Seconds(2f);
-        byte[] lobby = Shot("tutorial-7-lobby.png", out _);
+        byte[] lobby = Shot("tutorial-9-lobby.png", out _);
         Assert.IsType<HomeSystem>(s.Root.currentGameState);
         Assert.Equal(new[] { GameState.GAME_LOGIN, GameState.GAME_WAR, GameState.GAME_HOME }, s.States);
         Assert.True(Near(lobby, w, new Box(0, 0, w, h), new Color32(0x24, 0x3C, 0x50), 8) > w * h / 3, "the lobby panel is not on the screen");
