@@ -56,6 +56,33 @@ internal static class Icons
         yield return ("Talent_5106", () => Tile(talent, Cross));
     }
 
+    /// <summary>
+    /// The head pictures and head frames of the player's card (the head table's and head-frame
+    /// table's resource paths): a hero portrait, a plain grey one for the default head, rings for frames.
+    /// </summary>
+    public static IEnumerable<(string name, Func<Canvas> draw)> Heads()
+    {
+        yield return ("Head/Default", () => Portrait(Rgba.Hex("#8A8F98"), Heroes.Ant, 0.85f));
+        yield return ("Head/Ant", () => Portrait(Rgba.Hex("#D8482C"), Heroes.Ant, 0.85f));
+        yield return ("Head/Cricket", () => Portrait(Rgba.Hex("#5CC24A"), Heroes.Cricket, 0.9f));
+        yield return ("Head/Beetle", () => Portrait(Rgba.Hex("#3D66DA"), Heroes.Beetle, 0.95f));
+        yield return ("Head/Hornet", () => Portrait(Rgba.Hex("#F5C52C"), Heroes.Hornet, 0.9f));
+        yield return ("Head/HornetArmour", () => Portrait(Rgba.Hex("#7A6A58"), Heroes.Hornet, 0.9f));
+        yield return ("Head/Vip", () => Portrait(Rgba.Hex("#F0C040"), Heroes.Beetle, 0.95f));
+        string[] frames = { "#B0B8C4", "#4A9CF0", "#F0B030" };
+        for (int i = 0; i < frames.Length; i++)
+        {
+            var colour = Rgba.Hex(frames[i]);
+            yield return ("Frame/" + (i + 1), () =>
+            {
+                var c = Centred();
+                c.Ring(0, 0, 40, 47, colour);
+                c.Ring(0, 0, 40, 42, colour.Shade(0.6f));
+                return c;
+            });
+        }
+    }
+
     private static Canvas Centred()
     {
         var c = new Canvas(SIZE, SIZE);

@@ -21,14 +21,16 @@ internal static class Program
         }
         var sheets = new List<Sheet>
         {
-            Heroes.Role("War/Ant", "walk", 96, Rgba.Hex("#D8482C"), Heroes.Ant),
-            Heroes.Role("War/Cricket", "hop", 96, Rgba.Hex("#5CC24A"), Heroes.Cricket, hops: true),
+            // Skins have no art of their own: their battle models show the hero's sheet.
+            Heroes.Role("War/Ant", "walk", 96, Rgba.Hex("#D8482C"), Heroes.Ant).Alias("War/Ant_1", "War/Ant_2"),
+            Heroes.Role("War/Cricket", "hop", 96, Rgba.Hex("#5CC24A"), Heroes.Cricket, hops: true).Alias("War/Cricket_1", "War/Cricket_2"),
             // The beetle's flight lifts the whole picture off its shadow and sets it down again.
             Heroes.Role("War/Beetle", "walk", 96, Rgba.Hex("#3D66DA"), Heroes.Beetle)
                 .Motion("shangsheng", 0.3f, new Vector4(0f, 0f, 0f, 0f), new Vector4(0.3f, 0f, 0.9f, 0f))
                 .Motion("xialuo", 0.3f, new Vector4(0f, 0f, 0.9f, 0f), new Vector4(0.3f, 0f, 0f, 0f))
-                .Motion("zadi", 0.4f, new Vector4(0f, 0f, 0.9f, 0f), new Vector4(0.25f, 0f, 1.3f, 0f), new Vector4(0.4f, 0f, 0f, 0f)),
-            Heroes.Role("War/Hornet", "fly", 96, Rgba.Hex("#F5C52C"), Heroes.Hornet, flies: true),
+                .Motion("zadi", 0.4f, new Vector4(0f, 0f, 0.9f, 0f), new Vector4(0.25f, 0f, 1.3f, 0f), new Vector4(0.4f, 0f, 0f, 0f))
+                .Alias("War/Beetle_1", "War/Beetle_2"),
+            Heroes.Role("War/Hornet", "fly", 96, Rgba.Hex("#F5C52C"), Heroes.Hornet, flies: true).Alias("War/Hornet_1", "War/Hornet_2"),
             Heroes.Role("War/SpiderKing", "crawl", 160, Rgba.Hex("#6A30A4"), Heroes.Spider),
             Props.Bullet("Bullet/Dart", c => { c.Polygon(Rgba.Hex("#C0392B"), -12, -3, 10, 0, -12, 3); c.Capsule(-12, 0, -4, 0, 2, Rgba.Hex("#7A2418")); }),
             Props.Bullet("Bullet/Pebble", c => { c.Circle(0, 0, 7, Rgba.Hex("#9A948A")); c.Circle(-2, 2, 3, Rgba.Hex("#C8C2B8")); }),
@@ -55,7 +57,10 @@ internal static class Program
             Props.Crystal("Crystal/RedCrystal", Rgba.Hex("#F04848")),
             Props.Crystal("Crystal/BlueCrystal", Rgba.Hex("#4890F8")),
             Props.Crystal("Crystal/YellowCrystal", Rgba.Hex("#F8D040")),
-            Props.Teleport("Teleport/TeleportPoint"),
+            // The teleports of the mode configurations name their model "Terrain/Teleport".
+            Props.Teleport("Teleport/TeleportPoint").Alias("Terrain/Teleport"),
+            // The chest an opened box item plays.
+            Props.Burst("Anim/ChestOpen", Rgba.Hex("#F0C040"), 6, 0.6f, 96),
         };
         Parallel.ForEach(sheets, s => s.Write(content));
 
@@ -81,6 +86,8 @@ internal static class Program
         Save("Ground/Stone", Props.GroundTexture(128, Rgba.Hex("#7E8288"), Rgba.Hex("#9A9EA4"), Rgba.Hex("#5E6268"), 37, 40));
         foreach (var (name, draw) in Icons.All())
             Save(Icons.FOLDER + name, draw());
+        foreach (var (name, draw) in Icons.Heads())
+            Save(name, draw());
         return 0;
     }
 

@@ -29,6 +29,15 @@ internal sealed class Sheet
     public List<(string Clip, string Name, string Effect, Vector2 At)> FollowEffects { get; } = new();
     public List<(string Name, float Duration, Vector4[] Keys)> Motions { get; } = new();
 
+    /// <summary>Further model paths described by this sheet (skins and names the data uses), sharing its picture.</summary>
+    public List<string> Aliases { get; } = new();
+
+    public Sheet Alias(params string[] paths)
+    {
+        Aliases.AddRange(paths);
+        return this;
+    }
+
     public Sheet Add(string name, int frames, float duration, Action<Canvas, int, int> draw)
     {
         Clips.Add(new Clip(name, frames, duration, draw));
@@ -116,6 +125,12 @@ internal sealed class Sheet
         }
         json.Append("\n}\n");
         File.WriteAllText(file + ".json", json.ToString());
+        foreach (string alias in Aliases)
+        {
+            string aliasFile = System.IO.Path.Combine(content, alias.Replace('/', System.IO.Path.DirectorySeparatorChar) + ".json");
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(aliasFile));
+            File.WriteAllText(aliasFile, json.ToString());
+        }
         Console.WriteLine($"{Path}: {Clips.Count} clips, {sheet.W}x{sheet.H}");
     }
 }

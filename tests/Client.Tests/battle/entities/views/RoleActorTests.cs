@@ -216,9 +216,10 @@ public sealed class RoleActorTests : IDisposable
     }
 
     [Theory]
-    // The shipped skin rows name battle models ("War/Ant_1") the content does not have: without the
-    // fallback the hero was drawn as its shadow alone.
-    [InlineData("War/Ant_1", "War/Ant")]
+    // A skin row naming a battle model the content does not have: without the fallback the hero was
+    // drawn as its shadow alone.
+    [InlineData("War/Ant_9", "War/Ant")]
+    [InlineData("War/Ant_1", "War/Ant_1")]
     [InlineData("War/Beetle", "War/Beetle")]
     [InlineData("-1", "War/Ant")]
     public void APlayersSkinShowsItsBattleModelOrTheHerosOwnWhenTheContentLacksIt(string skinRes, string shown)
