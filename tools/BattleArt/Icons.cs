@@ -83,6 +83,30 @@ internal static class Icons
         }
     }
 
+    /// <summary>
+    /// The item and skin icons the reward and shop screens show (the item table's and skin table's
+    /// icons): a tile per item, and per skin its hero's portrait, the second skin on a darker disc.
+    /// </summary>
+    public static IEnumerable<(string name, Func<Canvas> draw)> ItemsAndSkins()
+    {
+        yield return ("Art/Common/Item/Item_9001", () => Tile(Rgba.Hex("#8A5A2C"), Shield));
+        yield return ("Art/Common/Item/Item_9002", () => Tile(Rgba.Hex("#C04080"), Potion));
+        yield return ("Art/Common/Item/Item_9003", () => Tile(Rgba.Hex("#4080C0"), Drop));
+        yield return ("Art/Common/Item/Item_9004", () => Tile(Rgba.Hex("#608040"), Cross));
+        var heroes = new (string id, Rgba colour, Action<Canvas, Pose, bool> bug, float scale)[]
+        {
+            ("1001", Rgba.Hex("#D8482C"), Heroes.Ant, 0.85f),
+            ("1002", Rgba.Hex("#5CC24A"), Heroes.Cricket, 0.9f),
+            ("1003", Rgba.Hex("#3D66DA"), Heroes.Beetle, 0.95f),
+            ("1004", Rgba.Hex("#F5C52C"), Heroes.Hornet, 0.9f),
+        };
+        foreach (var h in heroes)
+        {
+            yield return (FOLDER + "SkinIcon_" + h.id + "01", () => Portrait(h.colour, h.bug, h.scale));
+            yield return (FOLDER + "SkinIcon_" + h.id + "02", () => Portrait(h.colour.Shade(0.6f), h.bug, h.scale));
+        }
+    }
+
     private static Canvas Centred()
     {
         var c = new Canvas(SIZE, SIZE);

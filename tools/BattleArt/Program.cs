@@ -88,6 +88,8 @@ internal static class Program
             Save(Icons.FOLDER + name, draw());
         foreach (var (name, draw) in Icons.Heads())
             Save(name, draw());
+        foreach (var (name, draw) in Icons.ItemsAndSkins())
+            Save(name, draw());
         return 0;
     }
 
