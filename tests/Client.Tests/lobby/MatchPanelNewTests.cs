@@ -72,6 +72,30 @@ public sealed class MatchPanelNewTests : IDisposable
         Assert.False(map.HasEvent((int)ProtobufMessageCommand.BattleQuitMatchResponse));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_an_announcement_or_a_confirmed_cancel_the_overlay_closes_with_the_matching_failed_text(bool cancel)
+    {
+        var notices = new List<string>();
+        host.Root.services.ShowNotice = notices.Add;
+        MatchPanelNew panel = Open();
+        Assert.Equal((60f, 10f), (panel.matchTimeLimit, panel.cancelTimeLimit));
+        float limit = 60f;
+        if (cancel)
+        {
+            host.Frames(60, 0.1f);
+            panel.OnCancelClick();
+            Assert.Equal(1, Sent(ProtobufMessageCommand.BattleQuitMatchRequest));
+            limit = 10f;
+        }
+        host.Frames((int)(limit * 10) - 5, 0.1f);
+        Assert.False(panel.IsDestroyed);
+        host.Frames(10, 0.1f);
+        Assert.True(panel.IsDestroyed);
+        Assert.Equal(new[] { Login.LoginNotices.GetText(HomeSystem.TEXT_MATCH_FAILED, HomeSystem.MatchFailedFallback) }, notices);
+    }
+
     [Fact]
     public void A_second_match_notice_keeps_the_one_overlay_and_the_servers_stop_notice_closes_it()
     {

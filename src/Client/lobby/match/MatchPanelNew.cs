@@ -41,6 +41,15 @@ namespace Home
 
         public int matchedPlayers { get; private set; }
 
+        /// <summary>Seconds the overlay waits for the battle's announcement before the match is given up.</summary>
+        public float matchTimeLimit = 60f;
+
+        /// <summary>Seconds a cancel waits for the server's confirmation before the match is given up all the same.</summary>
+        public float cancelTimeLimit = 10f;
+
+        private float __matchElapsed;
+        private float __cancelElapsed = -1f;
+
         /// <summary>Seconds left before the cancel button works.</summary>
         public int countDownLeft => (int)System.MathF.Ceiling(System.Math.Max(0f, __countDown));
 
@@ -77,16 +86,40 @@ namespace Home
                 txtTip.text = Language(System.Random.Shared.Next(FIRST_TIP, END_TIP));
             ShowCount();
             __countDown = COUNT_DOWN;
+            __matchElapsed = 0f;
             ShowCountDown();
             Audio.AudioManager.instance?.AddSoundEffect(SOUND);
         }
 
         public override void Update()
         {
-            if (__countDown <= 0f)
+            float elapse = World.Clock.DeltaTime;
+            RunTimeLimits(elapse);
+            if (__countDown <= 0f || IsDestroyed)
                 return;
-            __countDown -= World.Clock.DeltaTime;
+            __countDown -= elapse;
             ShowCountDown();
+        }
+
+        /// <summary>
+        /// No announcement within <see cref="matchTimeLimit"/>, or a cancel unconfirmed within
+        /// <see cref="cancelTimeLimit"/>: the match is given up with the matching-failed text and the
+        /// overlay closes, so the Battle button asks for a new match again.
+        /// </summary>
+        private void RunTimeLimits(float elapse)
+        {
+            if (IsDestroyed || GameObject.IsDestroyed)
+                return;
+            __matchElapsed += elapse;
+            if (__cancelElapsed >= 0f)
+                __cancelElapsed += elapse;
+            bool unconfirmed = __cancelElapsed >= cancelTimeLimit;
+            if (!unconfirmed && __matchElapsed < matchTimeLimit)
+                return;
+            PlatformLog.Warning(unconfirmed ? "the cancel of the match was not confirmed in time; the overlay closes"
+                : "no battle was announced in time; the match overlay closes");
+            GameRoot.instance?.services.ShowNotice?.Invoke(Login.LoginNotices.GetText(HomeSystem.TEXT_MATCH_FAILED, HomeSystem.MatchFailedFallback));
+            Close();
         }
 
         private void ShowCountDown()
@@ -109,6 +142,8 @@ namespace Home
         {
             if (countDownLeft > 0)
                 return;
+            if (__cancelElapsed < 0f)
+                __cancelElapsed = 0f;
             __requests?.Send((int)ProtobufMessageCommand.BattleQuitMatchRequest, new BattleQuitMatchRequest(),
                 (int)ProtobufMessageCommand.BattleQuitMatchResponse, OnBattleQuitMatchResponse, false);
         }
