@@ -19,6 +19,42 @@ namespace ReplayRunner
 
         public static int Main(string[] args)
         {
+            try
+            {
+                return Run(args);
+            }
+            finally
+            {
+                // The lines are buffered (a write per line costs more than a frame): whatever way the run ends, they all get out.
+                __output?.Flush();
+            }
+        }
+
+        private static TextWriter __output;
+        private static IDisposable[] __stopSignals;
+
+        /// <summary>
+        /// Standard output with a large buffer, flushed when the run ends, fails or the process is
+        /// stopped; a network run keeps the console's own writer, whose lines are read as they come.
+        /// </summary>
+        private static TextWriter BufferedOutput()
+        {
+            var writer = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false), 1 << 16) { AutoFlush = false, NewLine = Console.Out.NewLine };
+            // Synchronized: the exit handlers flush from another thread than the loop's.
+            __output = TextWriter.Synchronized(writer);
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => __output.Flush();
+            // A stopped run (an interrupt, a terminate) still ends on whole lines: the signal's default action follows.
+            __stopSignals = new[]
+            {
+                System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, _ => __output.Flush()),
+                System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, _ => __output.Flush()),
+            };
+            AppDomain.CurrentDomain.UnhandledException += (_, _) => __output.Flush();
+            return __output;
+        }
+
+        private static int Run(string[] args)
+        {
             Engine.PlatformLog.WriteToConsole = false;
             Engine.PlatformLog.AddListener((level, line) =>
             {
@@ -117,7 +153,7 @@ namespace ReplayRunner
                     setup.levels = List(levels, "--levels");
                 InputFile file = inputPath != null ? InputFile.Read(inputPath) : null;
                 SeededInputScript seeded = null;
-                battle = ReplayBattle.CreateWith(content, setup, seats =>
+                battle = ReplayBattle.CreateWith(content, tables, setup, seats =>
                 {
                     seeded = file != null ? null : new SeededInputScript(inputSeed ?? (setup.seed ^ 0x5EEDu), seats);
                     IReplayInputSource inputs = seeded ?? (IReplayInputSource)file;
@@ -137,13 +173,15 @@ namespace ReplayRunner
                 return 2;
             }
 
-            int status = ReplayLoop.Run(battle, frames ?? (toEnd ? int.MaxValue : 1000), dumpFrame, Console.Out, Console.Error, toEnd);
+            TextWriter output = BufferedOutput();
+            int status = ReplayLoop.Run(battle, frames ?? (toEnd ? int.MaxValue : 1000), dumpFrame, output, Console.Error, toEnd);
             if (battle.lessonScript != null)
             {
                 foreach (string e in battle.lessonScript.events)
-                    Console.Out.WriteLine("# lesson " + e);
-                Console.Out.WriteLine("# hand-back " + (battle.lessonScript.lesson.isOver && battle.ended ? "yes" : "no"));
+                    output.WriteLine("# lesson " + e);
+                output.WriteLine("# hand-back " + (battle.lessonScript.lesson.isOver && battle.ended ? "yes" : "no"));
             }
+            output.Flush();
             if (recorder != null)
                 File.WriteAllLines(recordPath, recorder.lines);
             return status;

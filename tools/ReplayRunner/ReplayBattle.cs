@@ -203,6 +203,22 @@ namespace ReplayRunner
         public string Line() =>
             string.Create(CultureInfo.InvariantCulture, $"{logic.frameIndex} {logic.hashValue} {Digest():x16}");
 
+        /// <summary>Writes <see cref="Line"/> and its line end without making a string (the runner's loop, once a frame).</summary>
+        public void WriteLine(TextWriter output)
+        {
+            Span<char> line = stackalloc char[48];
+            int n = 0, w;
+            logic.frameIndex.TryFormat(line, out w, default, CultureInfo.InvariantCulture);
+            n += w;
+            line[n++] = ' ';
+            logic.hashValue.TryFormat(line.Slice(n), out w, default, CultureInfo.InvariantCulture);
+            n += w;
+            line[n++] = ' ';
+            Digest().TryFormat(line.Slice(n), out w, "x16", CultureInfo.InvariantCulture);
+            n += w;
+            output.WriteLine(line.Slice(0, n));
+        }
+
         /// <summary>"# end FRAME winner CAMP": CAMP is 0 or 1, -1 for a draw, "none" for a mode without a win rule.</summary>
         public string EndLine() =>
             string.Create(CultureInfo.InvariantCulture, $"# end {endFrame} winner {(winCamp.HasValue ? winCamp.Value.ToString(CultureInfo.InvariantCulture) : "none")}");
@@ -225,9 +241,12 @@ namespace ReplayRunner
             CreateWith(contentFolder, setup, seats => inputs);
 
         /// <summary>As above, with the inputs made once the number of seats is known; none plays seeded inputs.</summary>
-        public static ReplayBattle CreateWith(string contentFolder, ReplaySetup setup, Func<int, IReplayInputSource> inputsForSeats)
+        public static ReplayBattle CreateWith(string contentFolder, ReplaySetup setup, Func<int, IReplayInputSource> inputsForSeats) =>
+            CreateWith(contentFolder, LoadTables(contentFolder), setup, inputsForSeats);
+
+        /// <summary>As above on tables already loaded (the battle's mode row takes the set-up's time limit and bot kind).</summary>
+        public static ReplayBattle CreateWith(string contentFolder, WarTables tables, ReplaySetup setup, Func<int, IReplayInputSource> inputsForSeats)
         {
-            WarTables tables = LoadTables(contentFolder);
             if (setup.modeIndex < 0 || setup.modeIndex >= tables.warModeTable.configs.Count)
                 throw new ArgumentException("the battle-mode table has no row " + setup.modeIndex);
             WarModeTable.Config row = tables.warModeTable.configs[setup.modeIndex];
@@ -323,7 +342,7 @@ namespace ReplayRunner
                 for (int f = 0; f < frames; f++)
                 {
                     battle.Step();
-                    output.WriteLine(battle.Line());
+                    battle.WriteLine(output);
                     if (battle.logic.frameIndex == dumpFrame)
                         battle.logic.WriteState(new StateDumpWriter(output, dumpFrame));
                     if (toEnd && battle.ended)
