@@ -216,6 +216,9 @@ namespace War.GameMode
             private readonly int[] __campCount = new int[2];
             [NotInDigest(DigestReason.ROW)]
             private readonly FFloat __constantFlowerStartTimeBegin;
+            // Only a view listens for the wave warning, and the flag is set only while one does: a drawn
+            // client and a headless one differ here while every other state stays the same.
+            [NotInDigest("set only while a view listens for the wave warning; nothing else reads it")]
             private bool __isDispatchEvent;
 
             internal FlowerLogic(BossGameMode owner, FlowerManager manager)
@@ -306,7 +309,6 @@ namespace War.GameMode
                 w.Write(WarStateField.CAMP, __bossCamp);
                 w.Write(WarStateField.PERCENT, __campCount[0]);
                 w.Write(WarStateField.PERCENT, __campCount[1]);
-                w.Write(WarStateField.FLAG, WarStateField.Bit(__isDispatchEvent));
             }
         }
 
