@@ -51,6 +51,9 @@ public class HeroManager
     public event LogicSystem.Int_EventHandler PayHero_Event;
     public event LogicSystem.Int_EventHandler HeroUpLevel_Event;
 
+    /// <summary>The state of a talent save's reply (0 saved).</summary>
+    public event LogicSystem.Int_EventHandler ModifyHeroTalent_Event;
+
     /// <summary>Buys a hero with a currency kind and price.</summary>
     public void Request_PayHero(string HeroID, BalanceMsgType Type, int Value)
     {
@@ -79,6 +82,28 @@ public class HeroManager
     {
         var msg = LobbyRequest.Receive<HeroUpLevelResponse>(memStream, length);
         HeroUpLevel_Event?.Invoke((int)msg.state);
+    }
+
+    /// <summary>
+    /// Saves a hero's talent choice, one entry per talent level (the position of the chosen talent in
+    /// its level). Once saved, an owned hero carries a copy of the list sent.
+    /// </summary>
+    public void Request_ModifyHeroTalent(string heroId, IEnumerable<string> talentList)
+    {
+        string hero = heroId ?? string.Empty;
+        var sent = new List<string>(talentList ?? Array.Empty<string>());
+        var request = new ModifyHeroTalentRequest { heroId = hero, talentList = new List<string>(sent) };
+        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.ModifyHeroTalentResponse,
+            (stream, length) => Response_ModifyHeroTalent(stream, length, hero, sent),
+            failed: _ => ModifyHeroTalent_Event?.Invoke(LobbyRequest.NO_ANSWER));
+    }
+
+    private void Response_ModifyHeroTalent(MemoryStream memStream, int length, string heroId, List<string> sent)
+    {
+        var msg = LobbyRequest.Receive<ModifyHeroTalentResponse>(memStream, length);
+        if (msg.state == ErrorCode.SUCCESS && HeroMap.TryGetValue(heroId, out var hero) && hero != null)
+            hero.talentList = new List<string>(sent);
+        ModifyHeroTalent_Event?.Invoke((int)msg.state);
     }
 
     /// <summary>

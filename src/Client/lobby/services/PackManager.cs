@@ -147,16 +147,27 @@ public class PackManager : BaseManager
         PaySkin_EventHandler?.Invoke((int)msg.state);
     }
 
-    /// <summary>Chooses the hero to play and the skin it wears.</summary>
-    public void SelectHeroRequest(string heroId, string skinId)
+    /// <summary>
+    /// Chooses the hero to play and the skin it wears. <paramref name="answered"/> gets the state of
+    /// this request's own reply (or <see cref="LobbyRequest.NO_ANSWER"/>) before the event is raised,
+    /// so a caller with two picks on their way tells them apart.
+    /// </summary>
+    public void SelectHeroRequest(string heroId, string skinId, Action<int> answered = null)
     {
         var request = new SelectHeroRequest { skinId = skinId ?? string.Empty, heroId = heroId ?? string.Empty };
-        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.SelectHeroResponse, Response_UseSkinQuest, failed: _ => UseSkin_EventHandler?.Invoke(LobbyRequest.NO_ANSWER));
+        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.SelectHeroResponse,
+            (stream, length) => Response_UseSkinQuest(stream, length, answered),
+            failed: _ =>
+            {
+                answered?.Invoke(LobbyRequest.NO_ANSWER);
+                UseSkin_EventHandler?.Invoke(LobbyRequest.NO_ANSWER);
+            });
     }
 
-    public void Response_UseSkinQuest(MemoryStream memStream, int length)
+    private void Response_UseSkinQuest(MemoryStream memStream, int length, Action<int> answered)
     {
         var msg = LobbyRequest.Receive<SelectHeroResponse>(memStream, length);
+        answered?.Invoke((int)msg.state);
         UseSkin_EventHandler?.Invoke((int)msg.state);
     }
 

@@ -59,6 +59,11 @@ public class LobbyRequestTests : IDisposable
             k => k.Player.heroManager.Request_HeroUpLevel("1001"),
             ProtobufMessageCommand.HeroUpLevelRequest, k => k.Sent<HeroUpLevelRequest>(0).heroId, "1001",
             ProtobufMessageCommand.HeroUpLevelResponse, new HeroUpLevelResponse { state = ErrorCode.DATA_NOT_MACTH }),
+        ["hero talent"] = new(
+            (k, s) => k.Player.heroManager.ModifyHeroTalent_Event += s.Add,
+            k => k.Player.heroManager.Request_ModifyHeroTalent("1001", new[] { "1", "0", "1" }),
+            ProtobufMessageCommand.ModifyHeroTalentRequest, k => { var r = k.Sent<ModifyHeroTalentRequest>(0); return r.heroId + ":" + string.Join(",", r.talentList); }, "1001:1,0,1",
+            ProtobufMessageCommand.ModifyHeroTalentResponse, new ModifyHeroTalentResponse { state = ErrorCode.DATA_NOT_MACTH }),
         ["vip reward"] = new(
             (k, s) => PlayerManager.Single.VIPRewardQuestList_Event += s.Add,
             k => PlayerManager.Single.Request_VIPRewardInfoList(VIPRewardType.WEEK_REWARD, 4),
