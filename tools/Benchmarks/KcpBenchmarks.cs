@@ -89,3 +89,91 @@ public class KcpBenchmarks
         }
     }
 }
+
+/// <summary>
+/// The round trip of one small message over two battle conversations on 127.0.0.1, both stepped
+/// about every millisecond as the game steps its socket. With <see cref="Junk"/>, 20 forged
+/// datagrams from each peer's address reach the other before every message: segments of the
+/// conversation with made-up counts and a shut window, and plain bytes. Junk should cost its parse
+/// and nothing more, so the two means should lie within a few milliseconds of each other.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
+public class KcpJunkLatencyBenchmarks
+{
+    private const int JunkPerFlush = 20;
+
+    [Params(false, true)]
+    public bool Junk;
+
+    private KCPSocket a;
+    private KCPSocket b;
+    private IPEndPoint aEP;
+    private IPEndPoint bEP;
+    private readonly byte[] message = new byte[32];
+    private volatile bool echoed;
+    private byte[][] forged;
+    private int nextForged;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        a = new KCPSocket(IPAddress.Loopback, 0, 1, AddressFamily.InterNetwork, SystemTimeSource.Instance);
+        b = new KCPSocket(IPAddress.Loopback, 0, 1, AddressFamily.InterNetwork, SystemTimeSource.Instance);
+        aEP = new IPEndPoint(IPAddress.Loopback, a.LocalPort);
+        bEP = new IPEndPoint(IPAddress.Loopback, b.LocalPort);
+        b.AddReceiveListener(aEP, (buff, size, ep) => b.SendTo(buff, size, aEP));
+        a.AddReceiveListener(bEP, (buff, size, ep) => echoed = true);
+        var rng = new Random(37);
+        byte[] commands = { Kcp.CMD_ACK, Kcp.CMD_PUSH, Kcp.CMD_WASK, Kcp.CMD_WINS };
+        forged = new byte[256][];
+        for (int i = 0; i < forged.Length; i++)
+        {
+            var d = new byte[i % 5 == 4 ? 40 : Kcp.OVERHEAD];
+            if (i % 5 == 4)
+            {
+                rng.NextBytes(d);
+            }
+            else
+            {
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(d, 1);
+                d[4] = commands[i % 4];
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(8), (uint)rng.Next());
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(12), (uint)rng.Next());
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(16), (uint)rng.Next());
+            }
+            forged[i] = d;
+        }
+        // Both conversations open and in step before the first measured message.
+        for (int i = 0; i < 20; i++)
+            RoundTrip();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        a.Dispose();
+        b.Dispose();
+    }
+
+    [Benchmark]
+    public void RoundTrip()
+    {
+        if (Junk)
+        {
+            for (int i = 0; i < JunkPerFlush; i++)
+            {
+                b.SystemSocket.SendTo(forged[nextForged++ & 255], aEP);
+                a.SystemSocket.SendTo(forged[nextForged++ & 255], bEP);
+            }
+        }
+        echoed = false;
+        a.SendTo(message, message.Length, bEP);
+        while (!echoed)
+        {
+            a.Update();
+            b.Update();
+            if (!echoed)
+                Thread.Sleep(1);
+        }
+    }
+}

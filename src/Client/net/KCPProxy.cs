@@ -285,7 +285,7 @@ public sealed class KCPProxy
                     return;
             }
 
-            if (whole == 0)
+            if (whole == 0 || ret == Kcp.FORGED)
             {
                 // Only KCP traffic of this conversation reaches the battle's handlers; logged at the
                 // 1st, 10th, 100th... so a flood cannot fill the log.

@@ -467,6 +467,12 @@ public sealed class Kcp
         }
     }
 
+    /// <summary>Returned by <see cref="Input(ReadOnlySpan{byte})"/> for a datagram with a segment no peer of this conversation could have sent.</summary>
+    public const int FORGED = -4;
+
+    /// <summary>How far behind our counts a delayed datagram of the peer may still be (far more than any window).</summary>
+    private const int STALE_SPAN = 4096;
+
     /// <summary>
     /// Gives up the chain at the head of the receive queue when it cannot become a message: more
     /// fragments than the window holds, or fragment numbers out of their count-down. Its segments
@@ -521,6 +527,10 @@ public sealed class Kcp
     /// Feeds one received datagram (one or more segments). Returns 0, or below 0 when it is not
     /// a datagram of this conversation: -1 too short or another conversation id, -2 a length
     /// running past the datagram, -3 an unknown command. Segments before a bad one still count.
+    /// A datagram holding a whole segment that no peer of this conversation could have sent (it
+    /// acknowledges what we never sent, carries data far outside the receive window, or echoes a
+    /// time still to come) is refused whole with <see cref="FORGED"/> before it changes anything:
+    /// junk costs its parse and nothing more (no window, no acknowledgement, no flush).
     /// </summary>
     public int Input(ReadOnlySpan<byte> data)
     {
@@ -530,6 +540,8 @@ public sealed class Kcp
 
         if (data.Length < OVERHEAD)
             return -1;
+        if (!Plausible(data))
+            return FORGED;
 
         while (data.Length >= OVERHEAD)
         {
@@ -637,6 +649,37 @@ public sealed class Kcp
     }
 
     public int Input(byte[] data, int offset, int size) => Input(new ReadOnlySpan<byte>(data, offset, size));
+
+    /// <summary>
+    /// Every whole segment of the datagram could come from the peer: its "una" lies between a little
+    /// behind our oldest unacknowledged segment and our next one, an acknowledgement names a segment
+    /// we sent and a time that has been, data lies around the receive window. Stops at what
+    /// <see cref="Input(ReadOnlySpan{byte})"/> refuses on its own (another conversation, a cut
+    /// segment, an unknown command), whose whole segments before it still count.
+    /// </summary>
+    private bool Plausible(ReadOnlySpan<byte> data)
+    {
+        while (data.Length >= OVERHEAD)
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(data) != conv)
+                return true;
+            byte cmd = data[4];
+            uint ts = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(8));
+            uint sn = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(12));
+            uint una = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(16));
+            uint len = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(20));
+            if ((ulong)(data.Length - OVERHEAD) < len || (cmd != CMD_PUSH && cmd != CMD_ACK && cmd != CMD_WASK && cmd != CMD_WINS))
+                return true;
+            if (TimeDiff(una, snd_nxt) > 0 || TimeDiff(una, snd_una) < -STALE_SPAN)
+                return false;
+            if (cmd == CMD_ACK && (TimeDiff(sn, snd_nxt) >= 0 || TimeDiff(sn, snd_una) < -STALE_SPAN || TimeDiff(current, ts) < 0))
+                return false;
+            if (cmd == CMD_PUSH && (TimeDiff(sn, rcv_nxt + rcv_wnd) >= 0 || TimeDiff(sn, rcv_nxt) < -STALE_SPAN))
+                return false;
+            data = data.Slice(OVERHEAD + (int)len);
+        }
+        return true;
+    }
 
     // ---------------------------------------------------------------- output
 

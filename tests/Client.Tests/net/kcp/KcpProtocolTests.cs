@@ -268,6 +268,55 @@ public class KcpProtocolTests
         Assert.Equal(new byte[] { 9 }, ReceiveOne(b.Kcp));
     }
 
+    /// <summary>Segments of the conversation with made-up counts and a shut window, as a forger who cannot see the link writes them.</summary>
+    private static byte[] Forged(Random rng, byte cmd)
+    {
+        var d = new byte[Kcp.OVERHEAD];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(d, 1);
+        d[4] = cmd;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(8), (uint)rng.Next());
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(12), (uint)rng.Next() | 0x10000u);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(16), (uint)rng.Next() | 0x10000u);
+        return d;
+    }
+
+    [Fact]
+    public void ForgedSegmentsAreRefusedWholeAndLeaveNothingToSendAndTheWindowOpen()
+    {
+        var a = new HandEndpoint();
+        var b = new HandEndpoint();
+        uint now = 5000;
+        a.Kcp.Update(now);
+        b.Kcp.Update(now);
+        a.Kcp.Send(new byte[] { 1 });
+        a.Kcp.Update(now += 10);
+        HandEndpoint.Deliver(a.Take(), b);
+        b.Kcp.Update(now += 10);
+        HandEndpoint.Deliver(b.Take(), a);
+        a.Kcp.Update(now += 10);
+        a.Take();
+        Assert.Equal(0, a.Kcp.WaitSnd);
+        uint window = a.Kcp.RemoteWindow;
+
+        var rng = new Random(3);
+        byte[] commands = { Kcp.CMD_ACK, Kcp.CMD_PUSH, Kcp.CMD_WASK, Kcp.CMD_WINS };
+        for (int i = 0; i < 20; i++)
+            Assert.Equal(Kcp.FORGED, a.Kcp.Input(Forged(rng, commands[i % 4])));
+        // a forged segment behind a sound one makes the whole datagram junk
+        Assert.Equal(0, b.Kcp.Send(new byte[] { 9 }));
+        b.Kcp.Update(now += 10);
+        byte[] mixed = b.Take().Single().Concat(Forged(rng, Kcp.CMD_WINS)).ToArray();
+        Assert.Equal(Kcp.FORGED, a.Kcp.Input(mixed));
+        Assert.Equal(-1, a.Kcp.PeekSize());
+
+        a.Kcp.Update(now += 10);
+        Assert.Empty(a.Take());                         // nothing to acknowledge, no probe: no output of their making
+        Assert.Equal(window, a.Kcp.RemoteWindow);       // the shut window was not taken
+        a.Kcp.Send(new byte[] { 2 });
+        a.Kcp.Update(now += 10);
+        Assert.Contains(a.TakeSegments(), seg => seg.Cmd == Kcp.CMD_PUSH && seg.Len == 1);   // goes out at the next flush
+    }
+
     [Theory]
     [InlineData(0u)]
     [InlineData(uint.MaxValue - 40)]

@@ -155,12 +155,13 @@ public sealed class NetworkResultTests : IDisposable
         BattleRoom room = peer.OpenRoom(new ushort[] { 7 }, seed: 14);
         kit.Enter(Notice(new[] { "me", "bot" }));
         Until(() => made?.currentFrame >= 5, "5 frames");
-        made.SetSilenceTimeout(150);
 
         // No game server answers with the finish; the room ends once the only seat has reported, and sends nothing more.
         made.OnGameEndHandler(0);
         Until(() => made.resultAcknowledged, "the acknowledgement");
         Assert.Equal(1, peer.Read(() => room.Results.Count));
+        // the short limit only now: a loaded machine can stall a step past it before the acknowledgement
+        made.SetSilenceTimeout(150);
         Until(() => kit.Root.currentState == GameState.GAME_HOME, "the lobby");
 
         Assert.Contains(WarNotices.NO_FINISH, kit.Notices);
