@@ -151,6 +151,19 @@ internal sealed class LoginRoad : IDisposable
         Client = null;
     }
 
+    /// <summary>
+    /// Ends the running client as a killed process ends: its sockets go (the system closes them) and
+    /// nothing else runs, no teardown of its battle, its screens or its host.
+    /// </summary>
+    public void Kill()
+    {
+        Client?.netClient?.Close();
+        if (Client?.GetGameStateSystem(GameState.GAME_WAR) is War.GameWarSystem war && war.clientMode is War.ClientMode.WarKCPMode battle)
+            battle.CloseConnect(true);
+        Host = null;
+        Client = null;
+    }
+
     public bool Active(GameObject go) => go != null && !go.IsDestroyed && go.ActiveSelf;
 
     /// <summary>The login-road command ids a game session received, leaving out heartbeats.</summary>

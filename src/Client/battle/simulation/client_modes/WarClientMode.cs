@@ -625,6 +625,9 @@ namespace War.ClientMode
                 Logic.CommonLoadProgressLogic.instance.SetProgress(progress);
         }
 
+        /// <summary>The common loading cover is up.</summary>
+        protected static bool CoverShown => root != null && Logic.CommonLoadProgressLogic.instance.isActive;
+
         protected static void HideCover()
         {
             if (root != null)

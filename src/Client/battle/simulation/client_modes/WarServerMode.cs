@@ -276,6 +276,9 @@ namespace War.ClientMode
                 __loadingUI = null;
             }
             RemoveMatchPanels();
+            // A login into a battle still loading put the loading cover up; the field is ready now.
+            if (!__isXuLian && CoverShown)
+                HideCover();
             // The curtain stays closed until told: the battle beneath is ready now.
             if (curtain != null && !curtain.IsDestroyed)
                 curtain.OnEnd();
@@ -333,7 +336,11 @@ namespace War.ClientMode
             try
             {
                 if (catchUp)
-                    __runner.RunCatchUp(payload, frame => __loadingUI?.OnRoleLoadProgress(playerSid, frame / __xuLianTotole));
+                    __runner.RunCatchUp(payload, frame =>
+                    {
+                        __loadingUI?.OnRoleLoadProgress(playerSid, frame / __xuLianTotole);
+                        SetCoverProgress(frame / __xuLianTotole);
+                    });
                 else
                     __runner.ParseFrameBytes(payload);
                 return true;
@@ -372,9 +379,13 @@ namespace War.ClientMode
                 return;
             PlatformLog.Info("EndXuLian");
             OnXuLianEnding();
-            if (__loadingUI != null)
+            // The loading screen, and the loading cover a login into the running battle put up, show
+            // the catch-up full and go a moment later: the battle beneath is the running one now.
+            bool cover = CoverShown;
+            if (__loadingUI != null || cover)
             {
-                __loadingUI.OnRoleLoadProgress(playerSid, 1f);
+                __loadingUI?.OnRoleLoadProgress(playerSid, 1f);
+                SetCoverProgress(1f);
                 delayHideXulian = true;
             }
             PlayBattleMusic();
@@ -413,6 +424,7 @@ namespace War.ClientMode
                 if (__loadingUI != null)
                     War.WarLoadingUI.Close();
                 __loadingUI = null;
+                HideCover();
             }
         }
 
