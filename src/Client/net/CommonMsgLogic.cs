@@ -37,9 +37,17 @@ namespace Net
 
         private GameRoot root => __root ?? GameRoot.instance;
 
-        /// <summary>Adds the friend-list handler of the new player's friend manager; earlier ones stay.</summary>
+        private ProtoMsgFunMap.OnEventFire __friendListHandler;
+
+        /// <summary>
+        /// Puts the friend-list handler of the new player's friend manager in place of the previous
+        /// login's: the older record is dropped and must not fill a list nobody reads.
+        /// </summary>
         public void InitGamePlayerListeners(ProtoMsgFunMap.OnEventFire friendListHandler)
         {
+            if (__friendListHandler != null)
+                __netMsgMap.UnRegisterMessage((int)ProtobufMessageCommand.PlayerFriendListResponse, __friendListHandler);
+            __friendListHandler = friendListHandler;
             if (friendListHandler != null)
                 __netMsgMap.RegisterEvent((int)ProtobufMessageCommand.PlayerFriendListResponse, friendListHandler);
         }

@@ -103,14 +103,14 @@ public class MessageHubTests : IDisposable
     }
 
     [Fact]
-    public void FriendListRunsTheHandlersOfEveryLogin()
+    public void FriendListRunsOnlyTheLatestLoginsHandler()
     {
         var calls = new List<string>();
         Hub.InitGamePlayerListeners((s, l) => calls.Add("first"));
         Hub.InitGamePlayerListeners((s, l) => calls.Add("second"));
         Push((int)ProtobufMessageCommand.PlayerFriendListResponse, new com.tavrin.message.friend.PlayerFriendListResponse());
         host.Frames(1);
-        Assert.Equal(new[] { "first", "second" }, calls);
+        Assert.Equal(new[] { "second" }, calls);
     }
 
     [Fact]

@@ -10,52 +10,6 @@ public class MailManager : BaseManager
 {
 }
 
-public class FriendInfo
-{
-    public string PlayerId;
-    public int Level;
-    public int Crown_Dan;
-    public int Crown_DanStars;
-    public bool vipHid;
-    public int vipLevel;
-    public string Head;
-    public string HeadFrame;
-    public string Name;
-    public string GuildName;
-}
-
-/// <summary>The logged-in player's friends (per login).</summary>
-public class FriendInfoManager : BaseManager
-{
-    public Dictionary<string, FriendInfo> FriendInfoMap = new Dictionary<string, FriendInfo>();
-    public Dictionary<string, FriendInfo> NearPlayerMap = new Dictionary<string, FriendInfo>();
-
-    public event Action PlayerFriends_Event;
-
-    public void Response_PlayerFriend(MemoryStream stream, int length)
-    {
-        GameRoot.instance?.DestroyLoading();
-        var msg = ProtoMsgHeader.GetMsg<PlayerFriendListResponse>(stream, length);
-        FriendInfoMap.Clear();
-        int skipped = 0;
-        foreach (var f in msg.friendInfos)
-        {
-            // A friend without a player id cannot be keyed or asked about; the others still count.
-            if (string.IsNullOrEmpty(f.playerId))
-            {
-                skipped++;
-                continue;
-            }
-            FriendInfoMap[f.playerId] = new FriendInfo { PlayerId = f.playerId, Head = f.head, HeadFrame = string.Empty, Name = f.name, GuildName = string.Empty };
-        }
-        if (skipped > 0)
-            PlatformLog.Warning("friend list: " + skipped + " entr" + (skipped == 1 ? "y" : "ies") + " without a player id skipped");
-        PlayerFriends_Event?.Invoke();
-    }
-
-    public void CreateNearPlayerMap(com.tavrin.message.pvp.NotifyMatchResultResponse msg) => NearPlayerMap.Clear();
-}
-
 /// <summary>The activity lists the login fills (process-wide).</summary>
 public class ActivityManager : BaseManager
 {
