@@ -65,6 +65,7 @@ public sealed class LocalWorld : IDisposable
         Quests = QuestPeer.Install(Game, Tables.Conditions);
         Quests.modeTypeOf = s => QuestPeer.ModeType(Tables.Modes, Match.LastModeId(s));
         Rooms = RoomPeer.Install(this);
+        Friends = FriendPeer.Install(this);
         Login.On((int)ProtobufMessageCommand.LoginRequest, AnswerLogin);
         Game.On((int)ProtobufMessageCommand.LoginGameRequest, AnswerLoginGame);
         Game.On((int)ProtobufMessageCommand.InitGameDataRequest, AnswerInitGameData);
@@ -108,6 +109,9 @@ public sealed class LocalWorld : IDisposable
 
     /// <summary>The team rooms of the accounts online.</summary>
     public RoomPeer Rooms { get; }
+
+    /// <summary>The friends, applications, blocks and gold gifts of the accounts.</summary>
+    public FriendPeer Friends { get; }
 
     /// <summary>
     /// Whether every account gets two robot friends (made with the account) that take its team

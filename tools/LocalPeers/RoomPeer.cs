@@ -647,6 +647,60 @@ public sealed class RoomPeer : IDisposable
                 Send(older, (int)ProtobufMessageCommand.NotifyUserOtherLoginResponse, new NotifyUserOtherLoginResponse { state = ErrorCode.USER_OTHER_LOGIN });
         }
         Deliver(outbox);
+        if (older == null)
+            Presence(uid, true);
+    }
+
+    /// <summary>Raised outside the rooms' lock when an account comes online (true) or its current connection ends (false).</summary>
+    public event Action<string, bool> PresenceChanged;
+
+    private void Presence(string uid, bool here)
+    {
+        try
+        {
+            PresenceChanged?.Invoke(uid, here);
+        }
+        catch (Exception ex) when (ex is System.Net.Sockets.SocketException || ex is ObjectDisposedException || ex is InvalidOperationException)
+        {
+            // The world went away meanwhile.
+        }
+    }
+
+    /// <summary>Whether the account has a current connection (robots count as here).</summary>
+    public bool IsHere(string userId)
+    {
+        bool robot = world.PlayerOf(userId).RobotOf != null;
+        lock (gate)
+            return robot || online.ContainsKey(userId);
+    }
+
+    /// <summary>Sends a push to the account's current connection, if it has one.</summary>
+    public void Push(string userId, int cmd, object message) => Deliver(new List<Outgoing> { new(userId, cmd, message) });
+
+    /// <summary>The accounts with a current connection.</summary>
+    public List<string> OnlineUsers()
+    {
+        lock (gate)
+            return online.Keys.ToList();
+    }
+
+    /// <summary>The account's live state as friends see it: offline, in a team room, or online; with its room.</summary>
+    public (FriendState State, string RoomId, int RoomNum) StateOf(string userId)
+    {
+        bool robot = world.PlayerOf(userId).RobotOf != null;
+        lock (gate)
+        {
+            Room room = RoomWithMates(userId);
+            FriendState state = !(online.ContainsKey(userId) || robot) ? FriendState.OFFLINE : room != null ? FriendState.TEAMING : FriendState.ONLINE;
+            return (state, room?.Id ?? string.Empty, room?.Members.Count ?? 0);
+        }
+    }
+
+    /// <summary>The members of the account's team room (itself among them), or none.</summary>
+    public List<string> RoomMembersOf(string userId)
+    {
+        lock (gate)
+            return roomOf.TryGetValue(userId, out Room r) ? r.Members.Select(m => m.UserId).ToList() : new List<string>();
     }
 
     /// <summary>A connection ended: when it was its account's current one, the room mates see the player offline and no longer ready.</summary>
@@ -655,20 +709,23 @@ public sealed class RoomPeer : IDisposable
         if (stop.IsCancellationRequested)
             return;
         var outbox = new List<Outgoing>();
+        string uid;
         lock (gate)
         {
-            string uid = online.FirstOrDefault(p => p.Value == s).Key;
+            uid = online.FirstOrDefault(p => p.Value == s).Key;
             if (uid == null)
                 return;
             online.Remove(uid);
             Room room = RoomWithMates(uid);
-            if (room == null)
-                return;
-            room.Members.First(m => m.UserId == uid).Ready = false;
-            foreach (string mate in Others(room, uid))
-                outbox.Add(new(mate, (int)ProtobufMessageCommand.NotifyPlayerStateResponse, new NotifyPlayerStateResponse { playerId = Pid(uid), state = FriendState.OFFLINE }));
+            if (room != null)
+            {
+                room.Members.First(m => m.UserId == uid).Ready = false;
+                foreach (string mate in Others(room, uid))
+                    outbox.Add(new(mate, (int)ProtobufMessageCommand.NotifyPlayerStateResponse, new NotifyPlayerStateResponse { playerId = Pid(uid), state = FriendState.OFFLINE }));
+            }
         }
         Deliver(outbox);
+        Presence(uid, false);
     }
 
     /// <summary>The account's friends with whether they are here and the size of their room.</summary>

@@ -540,6 +540,7 @@ public sealed class MatchPeer
             WCBattleFinishGroupInfo group = seat.Camp == 0 ? result.Request.groupInfo1 : result.Request.groupInfo2;
             int winState = group?.winState ?? 2;
             BattleBalanceMsgInfo balance = Balance(seat.UserId, winState);
+            AddToTotals(seat.UserId, winState, result.Request);
             lock (gate)
                 lastRosters[seat.Session] = notice;
             seat.Session.Send((int)ProtobufMessageCommand.BattleFinishResponse, new BattleFinishResponse
@@ -549,6 +550,22 @@ public sealed class MatchPeer
                 balanceMsgInfo = balance,
             });
         }
+    }
+
+    /// <summary>
+    /// One more battle in the player's totals, with its kills and assists and whether it scored best of
+    /// everyone (a shared best counts for each).
+    /// </summary>
+    private void AddToTotals(string userId, int winState, WCBattleFinishRequest request)
+    {
+        var all = new[] { request?.groupInfo1, request?.groupInfo2 }.Where(g => g != null).SelectMany(g => g.playerInfos).ToList();
+        WCBattleFinishPlayerInfo mine = all.FirstOrDefault(p => p.playerId == SamplePlayer.PlayerId(userId));
+        bool mvp = mine != null && mine.score > 0 && all.All(p => p.score <= mine.score);
+        world.Store.Run(tx =>
+        {
+            world.PlayerIn(tx, userId);
+            tx.AddBattle(userId, winState == 0, mvp, mine?.killNum ?? 0, mine?.assistNum ?? 0);
+        });
     }
 
     /// <summary>Medals a player may still win today: the result screen counts won medals up to this.</summary>

@@ -65,5 +65,31 @@ public static class LobbyMigrations
             PRIMARY KEY (user_id, goods_id)
         );
         """,
+        // 3: friend applications, blocked players, the daily gold gifts and each player's battle totals.
+        """
+        CREATE TABLE friend_application (
+            applicant_id TEXT NOT NULL REFERENCES player(user_id),
+            target_id    TEXT NOT NULL REFERENCES player(user_id),
+            add_type     INTEGER NOT NULL,
+            time         INTEGER NOT NULL,
+            PRIMARY KEY (applicant_id, target_id)
+        );
+        CREATE TABLE player_block (
+            user_id    TEXT NOT NULL REFERENCES player(user_id),
+            blocked_id TEXT NOT NULL REFERENCES player(user_id),
+            PRIMARY KEY (user_id, blocked_id)
+        );
+        CREATE TABLE gold_gift (
+            giver_id    TEXT NOT NULL REFERENCES player(user_id),
+            receiver_id TEXT NOT NULL REFERENCES player(user_id),
+            day         TEXT NOT NULL,
+            PRIMARY KEY (giver_id, receiver_id, day)
+        );
+        ALTER TABLE player ADD COLUMN mvp_num INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE player ADD COLUMN pk_num INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE player ADD COLUMN win_num INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE player ADD COLUMN kill_num INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE player ADD COLUMN assist_num INTEGER NOT NULL DEFAULT 0;
+        """,
     };
 }

@@ -235,4 +235,92 @@ public sealed class LobbyTransaction
     public void SetTrialCooldown(string userId, string goodsId, long until) =>
         Execute("INSERT INTO skin_trial (user_id, goods_id, cooldown_until) VALUES ($u, $g, $t) " +
                 "ON CONFLICT (user_id, goods_id) DO UPDATE SET cooldown_until = $t", ("$u", userId), ("$g", goodsId), ("$t", until));
+
+    /// <summary>Ends the friendship both ways; false when there was none.</summary>
+    public bool RemoveFriendship(string a, string b)
+    {
+        int n = Execute("DELETE FROM friendship WHERE (user_id = $a AND friend_id = $b) OR (user_id = $b AND friend_id = $a)", ("$a", a), ("$b", b));
+        return n > 0;
+    }
+
+    public bool AreFriends(string a, string b)
+    {
+        using var c = Command("SELECT 1 FROM friendship WHERE user_id = $a AND friend_id = $b", ("$a", a), ("$b", b));
+        return c.ExecuteScalar() != null;
+    }
+
+    /// <summary>Files an application of <paramref name="applicant"/> to <paramref name="target"/>; false when one waits already.</summary>
+    public bool AddApplication(string applicant, string target, int addType, long time) =>
+        Execute("INSERT OR IGNORE INTO friend_application (applicant_id, target_id, add_type, time) VALUES ($a, $t, $k, $time)",
+            ("$a", applicant), ("$t", target), ("$k", addType), ("$time", time)) == 1;
+
+    /// <summary>Withdraws an application; false when there was none.</summary>
+    public bool RemoveApplication(string applicant, string target) =>
+        Execute("DELETE FROM friend_application WHERE applicant_id = $a AND target_id = $t", ("$a", applicant), ("$t", target)) == 1;
+
+    /// <summary>Who applied to the account and how each found it, oldest first.</summary>
+    public List<(string Applicant, int AddType)> ApplicationsTo(string target)
+    {
+        var list = new List<(string, int)>();
+        using var c = Command("SELECT applicant_id, add_type FROM friend_application WHERE target_id = $t ORDER BY time, applicant_id", ("$t", target));
+        using var r = c.ExecuteReader();
+        while (r.Read())
+            list.Add((r.GetString(0), r.GetInt32(1)));
+        return list;
+    }
+
+    public void Block(string userId, string blocked) =>
+        Execute("INSERT OR IGNORE INTO player_block (user_id, blocked_id) VALUES ($u, $b)", ("$u", userId), ("$b", blocked));
+
+    /// <summary>Lifts a block; false when there was none.</summary>
+    public bool Unblock(string userId, string blocked) =>
+        Execute("DELETE FROM player_block WHERE user_id = $u AND blocked_id = $b", ("$u", userId), ("$b", blocked)) == 1;
+
+    public bool Blocks(string userId, string other)
+    {
+        using var c = Command("SELECT 1 FROM player_block WHERE user_id = $u AND blocked_id = $b", ("$u", userId), ("$b", other));
+        return c.ExecuteScalar() != null;
+    }
+
+    /// <summary>The players the account blocks, in id order.</summary>
+    public List<string> Blocked(string userId)
+    {
+        var ids = new List<string>();
+        using var c = Command("SELECT blocked_id FROM player_block WHERE user_id = $u ORDER BY blocked_id", ("$u", userId));
+        using var r = c.ExecuteReader();
+        while (r.Read())
+            ids.Add(r.GetString(0));
+        return ids;
+    }
+
+    /// <summary>Records a gift of the day; false when the giver gave this receiver one that day already.</summary>
+    public bool AddGoldGift(string giver, string receiver, string day) =>
+        Execute("INSERT OR IGNORE INTO gold_gift (giver_id, receiver_id, day) VALUES ($g, $r, $d)", ("$g", giver), ("$r", receiver), ("$d", day)) == 1;
+
+    /// <summary>Accounts whose name holds <paramref name="text"/> (matched literally), persons before robots, at most <paramref name="limit"/>.</summary>
+    public List<string> FindByName(string text, int limit)
+    {
+        var ids = new List<string>();
+        string pattern = "%" + text.Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_") + "%";
+        using var c = Command("SELECT user_id FROM player WHERE name LIKE $p ESCAPE '\\' ORDER BY robot_of IS NOT NULL, user_id LIMIT $n", ("$p", pattern), ("$n", limit));
+        using var r = c.ExecuteReader();
+        while (r.Read())
+            ids.Add(r.GetString(0));
+        return ids;
+    }
+
+    /// <summary>A player's battle totals: battles, wins, times best player, kills and assists.</summary>
+    public (int Battles, int Wins, int Mvps, int Kills, int Assists) BattleTotals(string userId)
+    {
+        using var c = Command("SELECT pk_num, win_num, mvp_num, kill_num, assist_num FROM player WHERE user_id = $u", ("$u", userId));
+        using var r = c.ExecuteReader();
+        if (!r.Read())
+            return default;
+        return (r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4));
+    }
+
+    /// <summary>Adds one battle to the player's totals.</summary>
+    public void AddBattle(string userId, bool won, bool mvp, int kills, int assists) =>
+        Execute("UPDATE player SET pk_num = pk_num + 1, win_num = win_num + $w, mvp_num = mvp_num + $m, kill_num = kill_num + $k, assist_num = assist_num + $a WHERE user_id = $u",
+            ("$u", userId), ("$w", won ? 1 : 0), ("$m", mvp ? 1 : 0), ("$k", Math.Max(0, kills)), ("$a", Math.Max(0, assists)));
 }

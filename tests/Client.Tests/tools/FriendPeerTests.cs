@@ -1,0 +1,176 @@
+using com.tavrin.message;
+using com.tavrin.message.friend;
+using LocalPeers;
+
+namespace Client.Tests.tools;
+
+/// <summary>Friends on the local game server, two accounts on raw game connections, the store kept in a data folder across a restart.</summary>
+public sealed class FriendPeerTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "friends-" + Guid.NewGuid().ToString("N"));
+    private readonly List<LobbyAccount> accounts = new();
+    private LocalWorld world;
+
+    public FriendPeerTests()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "res"));
+        world = Start();
+    }
+
+    private string Data => Path.Combine(root, "data");
+
+    private LocalWorld Start() => new("1", Path.Combine(root, "res"), contentFolder: Path.Combine(AppContext.BaseDirectory, "content"), dataFolder: Data);
+
+    private void Restart()
+    {
+        foreach (LobbyAccount a in accounts)
+            a.Dispose();
+        accounts.Clear();
+        world.Dispose();
+        world = Start();
+    }
+
+    public void Dispose()
+    {
+        foreach (LobbyAccount a in accounts)
+            a.Dispose();
+        world.Dispose();
+        Directory.Delete(root, true);
+    }
+
+    private LobbyAccount LogIn(string userId)
+    {
+        var a = new LobbyAccount(world, userId);
+        accounts.Add(a);
+        a.PlayerData();
+        a.Forget();
+        return a;
+    }
+
+    private static List<PlayerFriendMsgInfo> Friends(LobbyAccount a)
+    {
+        a.Send(ProtobufMessageCommand.PlayerFriendListRequest, new PlayerFriendListRequest());
+        return a.Next<PlayerFriendListResponse>(ProtobufMessageCommand.PlayerFriendListResponse).friendInfos;
+    }
+
+    private static ErrorCode Ask<TReply>(LobbyAccount a, ProtobufMessageCommand cmd, object request, ProtobufMessageCommand reply, Func<TReply, ErrorCode> state)
+        where TReply : class, new()
+    {
+        a.Send(cmd, request);
+        return state(a.Next<TReply>(reply));
+    }
+
+    private static ErrorCode Apply(LobbyAccount from, LobbyAccount to) =>
+        Ask<AddFriendResponse>(from, ProtobufMessageCommand.AddFriendRequest, new AddFriendRequest { playerId = to.PlayerId, addType = AddFriedType.FIND },
+            ProtobufMessageCommand.AddFriendResponse, r => r.state);
+
+    private static ErrorCode AnswerApplication(LobbyAccount who, LobbyAccount applicant, bool agree) =>
+        Ask<FeedbackAddFriendResponse>(who, ProtobufMessageCommand.FeedbackAddFriendRequest, new FeedbackAddFriendRequest { playerId = applicant.PlayerId, agree = agree },
+            ProtobufMessageCommand.FeedbackAddFriendResponse, r => r.state);
+
+    [Fact]
+    public void TwoAccountsBefriendSeeEachOtherComeAndGoAndARestartKeepsTheFriendship()
+    {
+        LobbyAccount a = LogIn("51001"), b = LogIn("51002");
+        world.Store.Run(tx =>
+        {
+            var pa = tx.FindPlayer("51001");
+            pa.Name = "Anna";
+            tx.SavePlayer(pa);
+        });
+
+        // B finds A by part of its name and applies; A sees the application and agrees.
+        b.Send(ProtobufMessageCommand.FindFriendRequest, new FindFriendRequest { name = "nn" });
+        Assert.Equal(a.PlayerId, Assert.Single(b.Next<FindFriendResponse>(ProtobufMessageCommand.FindFriendResponse).friendInfos).playerId);
+        Assert.Equal(ErrorCode.SUCCESS, Apply(b, a));
+        Assert.Equal(ErrorCode.ALREADY_REQUEST_ADD_FRIEND, Apply(b, a));
+        Assert.Equal(ErrorCode.COULD_NOT_ADD_ONESELF, Apply(b, b));
+        a.Send(ProtobufMessageCommand.AddFriendListRequest, new AddFriendListRequest());
+        var applications = a.Next<AddFriendListResponse>(ProtobufMessageCommand.AddFriendListResponse);
+        Assert.Equal(b.PlayerId, Assert.Single(applications.addFriendInfos).playerId);
+        Assert.DoesNotContain(applications.recommendFriendInfos, r => r.playerId == a.PlayerId || r.playerId == b.PlayerId);
+        Assert.Equal(ErrorCode.SUCCESS, AnswerApplication(a, b, true));
+        Assert.Equal(ErrorCode.DATA_NOT_EXIST, AnswerApplication(a, b, true));
+        Assert.Equal(ErrorCode.FRIEND_EXIST, Apply(b, a));
+
+        var seen = Assert.Single(Friends(a));
+        Assert.Equal((b.PlayerId, FriendState.ONLINE), (seen.playerId, seen.state));
+
+        // B goes: A is told at once; B comes back: A is told again.
+        accounts.Remove(b);
+        b.Dispose();
+        var gone = a.Next<UpdatePlayerStateResponse>(ProtobufMessageCommand.UpdatePlayerStateResponse);
+        Assert.Equal((b.PlayerId, FriendState.OFFLINE), (gone.playerStateInfos[0].playerId, gone.playerStateInfos[0].state));
+        b = LogIn("51002");
+        var back = a.Next<UpdatePlayerStateResponse>(ProtobufMessageCommand.UpdatePlayerStateResponse);
+        Assert.Equal(FriendState.ONLINE, Assert.Single(back.playerStateInfos).state);
+        Assert.True(back.playerStateInfos[0].time >= gone.playerStateInfos[0].time);
+
+        // The state request names only players the store holds.
+        a.Send(ProtobufMessageCommand.UpdatePlayerStateRequest, new UpdatePlayerStateRequest { playerIds = { b.PlayerId, "p99999", "", "x' OR 1=1 --" } });
+        Assert.Equal(b.PlayerId, Assert.Single(a.Next<UpdatePlayerStateResponse>(ProtobufMessageCommand.UpdatePlayerStateResponse).playerStateInfos).playerId);
+
+        Restart();
+        a = LogIn("51001");
+        var kept = Assert.Single(Friends(a));
+        Assert.Equal((b.PlayerId, FriendState.OFFLINE), (kept.playerId, kept.state));
+        b = LogIn("51002");
+        Assert.Equal(FriendState.ONLINE, a.Next<UpdatePlayerStateResponse>(ProtobufMessageCommand.UpdatePlayerStateResponse).playerStateInfos[0].state);
+
+        // Ending the friendship ends it for both.
+        Assert.Equal(ErrorCode.SUCCESS, Ask<DeleteFriendResponse>(b, ProtobufMessageCommand.DeleteFriendRequest, new DeleteFriendRequest { playerId = a.PlayerId },
+            ProtobufMessageCommand.DeleteFriendResponse, r => r.state));
+        Assert.Empty(Friends(a));
+        Assert.Empty(Friends(b));
+    }
+
+    [Fact]
+    public void GoldGoesToAFriendOnceADayAndABlockedPlayerCannotApplyUntilUnblocked()
+    {
+        LobbyAccount a = LogIn("52001"), b = LogIn("52002");
+        long now = new DateTimeOffset(2026, 3, 1, 23, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        world.Friends.Now = () => now;
+        ErrorCode Gold() => Ask<GiveFriendGoldResponse>(a, ProtobufMessageCommand.GiveFriendGoldRequest, new GiveFriendGoldRequest { playerId = b.PlayerId },
+            ProtobufMessageCommand.GiveFriendGoldResponse, r => r.state);
+
+        Assert.Equal(ErrorCode.FRIEND_NOT_EXIST, Gold());
+        world.Store.Run(tx => tx.AddFriendship("52001", "52002"));
+        int before = world.PlayerOf("52002").Gold;
+        Assert.Equal(ErrorCode.SUCCESS, Gold());
+        Assert.Equal(ErrorCode.GIVE_GOLD_FRIEND_EXIST, Gold());
+        now += TimeSpan.FromHours(2).Ticks / TimeSpan.TicksPerMillisecond; // the next UTC day
+        Assert.Equal(ErrorCode.SUCCESS, Gold());
+        Assert.Equal(before + 2 * FriendPeer.GIFT_GOLD, world.PlayerOf("52002").Gold);
+
+        world.Store.Run(tx => tx.RemoveFriendship("52001", "52002"));
+        Assert.Equal(ErrorCode.SUCCESS, world.Friends.Block("52001", b.PlayerId));
+        Assert.Equal(ErrorCode.FRIEND_SHIELD, Apply(b, a));
+        a.Send(ProtobufMessageCommand.ShieldAddListRequest, new ShieldAddListRequest());
+        Assert.Equal(b.PlayerId, Assert.Single(a.Next<ShieldAddListResponse>(ProtobufMessageCommand.ShieldAddListResponse).friendInfos).playerId);
+        Assert.Equal(ErrorCode.SUCCESS, Ask<RemoveFeedbackFriendResponse>(a, ProtobufMessageCommand.RemoveFeedbackFriendRequest, new RemoveFeedbackFriendRequest { playerId = b.PlayerId },
+            ProtobufMessageCommand.RemoveFeedbackFriendResponse, r => r.state));
+        Assert.Equal(ErrorCode.SUCCESS, Apply(b, a));
+        Assert.Equal(ErrorCode.SUCCESS, AnswerApplication(a, b, false));
+        Assert.Empty(Friends(a));
+    }
+
+    [Fact]
+    public void DetailsComeFromTheBattleTotals()
+    {
+        LobbyAccount a = LogIn("53001");
+        world.Store.Run(tx =>
+        {
+            tx.AddBattle("53001", won: true, mvp: true, kills: 5, assists: 2);
+            tx.AddBattle("53001", won: false, mvp: false, kills: 1, assists: 0);
+            tx.AddBattle("53001", won: true, mvp: false, kills: 0, assists: 4);
+            tx.AddBattle("53001", won: true, mvp: false, kills: 0, assists: 0);
+        });
+        a.Send(ProtobufMessageCommand.PlayerDetailsRequest, new PlayerDetailsRequest { playerId = a.PlayerId });
+        var d = a.Next<PlayerDetailsResponse>(ProtobufMessageCommand.PlayerDetailsResponse);
+        Assert.Equal(ErrorCode.SUCCESS, d.state);
+        var f = d.friendInfos;
+        Assert.Equal((4, 1, 6, 6, 7500), (f.pkNum, f.mvpNum, f.killNum, f.assistNum, f.winRate));
+        a.Send(ProtobufMessageCommand.PlayerDetailsRequest, new PlayerDetailsRequest { playerId = "p0000" });
+        Assert.Equal(ErrorCode.PLAYER_NOT_EXIST, a.Next<PlayerDetailsResponse>(ProtobufMessageCommand.PlayerDetailsResponse).state);
+    }
+}
