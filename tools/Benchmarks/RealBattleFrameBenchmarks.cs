@@ -25,7 +25,8 @@ public class RealBattleFrameBenchmarks
     [Params("headless", "window")]
     public string Backend;
 
-    [Params("battle", "empty")]
+    /// <summary>"battle redrawn" draws the mini map's field picture again every frame (as before it was kept).</summary>
+    [Params("battle", "battle redrawn", "empty")]
     public string Scene;
 
     private EngineHost host;
@@ -55,7 +56,7 @@ public class RealBattleFrameBenchmarks
         else
             host = new EngineHost(new HeadlessBackend(), options);
         host.TargetFrameRate = 0;
-        if (Scene == "battle")
+        if (Scene != "empty")
             Build(content);
         for (int i = 0; i < 60; i++)
             Frame();
@@ -102,6 +103,8 @@ public class RealBattleFrameBenchmarks
         frame++;
         if (battle != null && frame % 4 == 0)
             battle.Step();
+        if (Scene == "battle redrawn")
+            hud.tinyMap.tinyCamera.Invalidate();
         host.RunFrame(1f / 60f);
         // Checked in the measured call (an iteration clean-up would make it one call per iteration).
         if ((frame & 63) == 0)

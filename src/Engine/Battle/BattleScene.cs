@@ -168,14 +168,66 @@ public sealed class TopViewCamera : Component, IOffscreenPass
         return Camera.WorldToScreen(world, out pixel);
     }
 
+    // What the picture was last drawn from. The ground alone does not move, so such a picture is drawn
+    // again only when one of these changed (or someone else drew into the texture).
+    private struct View
+    {
+        public IRenderer Renderer;
+        public BattleScene Scene;
+        public GroundMesh Ground;
+        public Color32 Backdrop, Clear;
+        public RenderTexture Target;
+        public int RenderCount;
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public bool Orthographic;
+        public float Size, FieldOfView, NearClip;
+    }
+
+    private View drawnView;
+    private bool drawn;
+
+    /// <summary>Draws the picture again in the next frame even if nothing it shows seems to have changed.</summary>
+    public void Invalidate() => drawn = false;
+
     public void RenderOffscreen(IRenderer renderer)
     {
         var scene = BattleScene.Of(World);
         if (Target == null || Target.Released || scene == null)
             return;
         Camera.SetViewport(Target.Width, Target.Height);
+        var view = new View
+        {
+            Renderer = renderer,
+            Scene = scene,
+            Ground = scene.Ground,
+            Backdrop = scene.Backdrop,
+            Clear = Clear,
+            Target = Target,
+            RenderCount = Target.RenderCount,
+            Position = Camera.Position,
+            Rotation = Camera.Rotation,
+            Orthographic = Camera.Orthographic,
+            Size = Camera.OrthographicSize,
+            FieldOfView = Camera.FieldOfView,
+            NearClip = Camera.NearClip,
+        };
+        // Things on the field move every frame; the ground alone is kept until its view changes.
+        bool groundAlone = !DrawItems && !DrawGroundItems;
+        if (groundAlone && drawn && Same(view, drawnView))
+            return;
         renderer.BeginRenderTexture(Target, Clear);
         scene.DrawView(renderer, Camera, DrawItems, DrawGroundItems);
         renderer.EndRenderTexture();
+        view.RenderCount = Target.RenderCount;
+        drawnView = view;
+        drawn = groundAlone;
     }
+
+    private static bool Same(in View a, in View b) =>
+        ReferenceEquals(a.Renderer, b.Renderer) && ReferenceEquals(a.Scene, b.Scene) && ReferenceEquals(a.Ground, b.Ground)
+        && ReferenceEquals(a.Target, b.Target) && a.RenderCount == b.RenderCount
+        && a.Backdrop.Equals(b.Backdrop) && a.Clear.Equals(b.Clear)
+        && a.Position == b.Position && a.Rotation == b.Rotation && a.Orthographic == b.Orthographic
+        && a.Size == b.Size && a.FieldOfView == b.FieldOfView && a.NearClip == b.NearClip;
 }

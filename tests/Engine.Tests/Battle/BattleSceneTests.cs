@@ -360,6 +360,52 @@ public class BattleSceneTests : IDisposable
     }
 
     [Theory]
+    // between the second and third draw: what changes; how many of the three draws reach the picture
+    [InlineData("nothing", 1)]
+    [InlineData("camera moved", 2)]
+    [InlineData("camera zoomed", 2)]
+    [InlineData("ground replaced", 2)]
+    [InlineData("backdrop", 2)]
+    [InlineData("texture drawn by another", 2)]
+    [InlineData("invalidated", 2)]
+    [InlineData("ground items shown", 2)]       // from then on every frame: things on the ground move
+    public void AGroundAlonePictureIsDrawnAgainOnlyWhenWhatItShowsChanges(string change, int draws)
+    {
+        var ground = new[] { new Vector3(-10, 0, -10), new Vector3(10, 0, -10), new Vector3(10, 0, 10), new Vector3(-10, 0, 10) };
+        scene.Ground = new GroundMesh(new[] { new GroundPolygon(ground, Color32.White) });
+        var top = new GameObject("minimap camera", host.World).AddComponent<TopViewCamera>();
+        top.Target = new RenderTexture(128, 128);
+        top.DrawGroundItems = false;
+        top.LookDown(Vector3.Zero, 10f);
+        int drawn = 0;
+        void Draw()
+        {
+            renderer.Clear(Color32.Black);
+            WorldDrawer.Draw(host.World, renderer);
+            drawn += renderer.Targets.Count;
+        }
+        Draw();
+        Draw();
+        switch (change)
+        {
+            case "camera moved": top.LookDown(new Vector3(1, 0, 0), 10f); break;
+            case "camera zoomed": top.LookDown(Vector3.Zero, 12f); break;
+            case "ground replaced": scene.Ground = new GroundMesh(new[] { new GroundPolygon(ground, Color32.Black) }); break;
+            case "backdrop": scene.Backdrop = Color32.Black; break;
+            case "texture drawn by another": top.Target.RenderCount++; break;
+            case "invalidated": top.Invalidate(); break;
+            case "ground items shown": top.DrawGroundItems = true; break;
+        }
+        Draw();
+        Assert.Equal(draws, drawn);
+        if (change == "ground items shown")
+        {
+            Draw();
+            Assert.Equal(draws + 1, drawn);
+        }
+    }
+
+    [Theory]
     [InlineData(true, 2)]       // the shadow on the screen and in the map picture
     [InlineData(false, 1)]      // the screen only: the map picture shows the ground alone
     public void ATopCameraWithoutGroundItemsLeavesShadowsOutOfItsPicture(bool groundItems, int shadowQuads)

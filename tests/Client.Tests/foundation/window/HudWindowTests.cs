@@ -2,6 +2,7 @@ using System.Numerics;
 using com.tavrin.message.pvp;
 using Common;
 using Engine;
+using Engine.Battle;
 using War;
 using War.ClientMode;
 
@@ -107,6 +108,64 @@ public class HudWindowTests
                 GameObject.DestroyImmediate(go);
         }
     }
+    [SkippableFact]
+    public void TheMiniMapsKeptTopViewLooksAsADrawnAgainOneWhileTheBattleRuns()
+    {
+        Skip.If(window.SkipReason != null, window.SkipReason);
+        string folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        var host = window.Host;
+        Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(Path.Combine(AppContext.BaseDirectory, "content")), string.Empty, 0.066f);
+        var services = ClientServices.CreateDefault(host);
+        var root = StartScene.Build(host.World, ClientTestHost.DefaultConfig(), services);
+        try
+        {
+            void Until(Func<bool> condition, string what)
+            {
+                for (int i = 0; i < 3000 && !condition(); i++)
+                    host.RunFrame();
+                Assert.True(condition(), "never reached: " + what);
+            }
+
+            Until(() => root.currentState == GameState.GAME_LOGIN, "the login state");
+            root.gamePlayer = new GamePlayer { playerId = "me", roleName = "Me", heroId = "1002" };
+            root.SetGameState(GameState.GAME_WAR, new NotifyWarInfoResponse { dataId = "6" });
+            var war = (GameWarSystem)root.GetGameStateSystem(GameState.GAME_WAR);
+            var mode = Assert.IsType<TryClientMode>(war.clientMode);
+            Until(() => mode.isStartGame && mode.hud != null, "the trial's start");
+            TopViewCamera top = mode.hud.tinyMap.tinyCamera;
+            Until(() => mode.mainLogic.frameIndex >= 10, "10 logic frames");
+            // A local battle hides its mini map; shown here, with its icons over the field's picture.
+            mode.hud.tinyMap.GameObject.SetActive(true);
+            int before = top.Target.RenderCount;
+            Until(() => mode.mainLogic.frameIndex >= 40, "40 logic frames");
+            // The field's picture stays as it was drawn while the roles walk over it.
+            Assert.Equal(before, top.Target.RenderCount);
+
+            (int w, int h) = (0, 0);
+            host.RunFrame(0f);
+            byte[] kept = window.Backend.CaptureScreen(out w, out h);
+            window.Backend.SaveScreenshot(Path.Combine(folder, "minimap-kept.png"));
+            top.Invalidate();
+            host.RunFrame(0f);
+            byte[] redrawn = window.Backend.CaptureScreen(out _, out _);
+            window.Backend.SaveScreenshot(Path.Combine(folder, "minimap-redrawn.png"));
+            Assert.Equal(before + 1, top.Target.RenderCount);
+            // The same frame of the battle with the picture drawn again: the map's corner matches within a few pixels.
+            int map = Changed(kept, redrawn, w, w - w / 4, 0, w / 4, h / 3);
+            Assert.True(map <= w / 4 * (h / 3) / 500, "the mini map's corner differs in " + map + " pixels");
+
+            mode.OnGameOver();
+            Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
+        }
+        finally
+        {
+            root.netClient?.Close();
+            foreach (var go in host.World.Roots.ToArray())
+                GameObject.DestroyImmediate(go);
+        }
+    }
+
     [SkippableFact]
     public void TheRangeCircleLiesUnderTheHeroWhileItsButtonIsHeldAndTheOlderPanelsFeedAndBannerShowWhereTheySit()
     {
