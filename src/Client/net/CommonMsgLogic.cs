@@ -121,12 +121,21 @@ namespace Net
             return player.roomMsgInfo ??= new RoomMsgInfo();
         }
 
+        /// <summary>The home screen while the lobby is the current state; null elsewhere.</summary>
+        private Home.HomeRootPanelNew HomeScreen()
+        {
+            var panel = (root?.currentGameState as Home.HomeSystem)?.mainPannel;
+            return panel != null && !panel.IsDestroyed ? panel : null;
+        }
+
         public void OnNotifyEnterRoomResponse(MemoryStream memStream, int length)
         {
             var msg = ProtoMsgHeader.GetMsg<NotifyEnterRoomResponse>(memStream, length);
             var room = Room();
-            if (room != null && msg.playerInfo != null)
-                room.playerInfos.Add(msg.playerInfo);
+            if (room == null || msg.playerInfo == null)
+                return;
+            room.playerInfos.Add(msg.playerInfo);
+            HomeScreen()?.NotifyEnterRoom(msg.playerInfo, false);
         }
 
         public void OnNotifyExitRoomResponse(MemoryStream memStream, int length)
@@ -137,6 +146,7 @@ namespace Net
                 return;
             room.playerInfos.RemoveAll(p => p.playerId == msg.playerId);
             room.leaderId = msg.leaderId;
+            HomeScreen()?.NotifyExitRoom(msg.playerId, msg.leaderId);
         }
 
         public void OnNotifyKickRoomResponse(MemoryStream memStream, int length)
@@ -147,6 +157,7 @@ namespace Net
                 return;
             room.playerInfos.Clear();
             room.leaderId = msg.playerId;
+            HomeScreen()?.OnNotifyKickRoomResponse();
         }
 
         public void OnNotifyChangeRoomReadyResponse(MemoryStream memStream, int length)
@@ -160,6 +171,7 @@ namespace Net
                 if (member.playerId == msg.playerId)
                     member.ready = msg.ready;
             }
+            HomeScreen()?.OnNotifyChangeRoomReadyResponse(msg.playerId, msg.ready);
         }
     }
 }

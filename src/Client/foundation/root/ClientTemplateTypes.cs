@@ -15,6 +15,11 @@ public static class ClientTemplateTypes
         registry.Register<Login.ServiceAgreement>();
         registry.Register<Home.HomeRootPanelNew>();
         registry.Register<Home.MatchPanelNew>();
+        registry.Register<TeamInvideUIWindow>();
+        registry.Register<InviteInfoUIItem>();
+        registry.Register<Home.TeammateClickUIWindow>();
+        registry.Register<ChatUIPanel>();
+        registry.Register<FriendInvideUIItem>();
         registry.Register<Home.ChangePlayerNameUI>();
         registry.Register<War.Try.TrySetting>();
         registry.Register<BeginnerGuide.NPCTalkUI>();

@@ -6,7 +6,7 @@ namespace Home;
 /// The lobby home panel: the player's name and currencies, the Battle button, the Try button for the
 /// player's first hero (shown only when the player has one) and the logout button.
 /// </summary>
-public class HomeRootPanelNew : Component
+public partial class HomeRootPanelNew : Component
 {
     public GameObject textPlayerName;
     public GameObject textGold;

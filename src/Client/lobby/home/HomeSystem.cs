@@ -21,6 +21,7 @@ namespace Home
             LogicSystem.Single.netMsgMap = netMsgMap;
             RegisterReconnectHandlers(netMsgMap);
             RegisterMatchHandlers(netMsgMap);
+            RegisterRoomHandlers(netMsgMap);
             WatchNetwork(true);
             ShowMainPanel();
         }
