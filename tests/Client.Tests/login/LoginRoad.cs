@@ -28,13 +28,39 @@ internal sealed class LoginRoad : IDisposable
     public LoginRoad(bool pastTheTutorial = true)
     {
         PlatformLog.WriteToConsole = false;
-        string source = Path.Combine(Root, "source");
-        Directory.CreateDirectory(Path.Combine(source, "ui"));
-        File.WriteAllText(Path.Combine(source, "ui", "a.bundle"), "bundle A");
-        ResourcePeer.BuildFolder(source, Path.Combine(Root, "served"));
-        World = new LocalWorld(GuestPassword, Path.Combine(Root, "served"));
+        World = NewWorld(Root, null);
         if (pastTheTutorial)
             World.GuideStep = 0;
+    }
+
+    /// <summary>
+    /// A client of its own against local servers that others share; the caller disposes the world.
+    /// Its data folder is under <paramref name="root"/> (a new folder when null), so a client started
+    /// again on the same root finds its saved account.
+    /// </summary>
+    public LoginRoad(LocalWorld shared, string root = null)
+    {
+        PlatformLog.WriteToConsole = false;
+        World = shared;
+        if (root != null)
+            Root = root;
+        __ownsWorld = false;
+    }
+
+    private readonly bool __ownsWorld = true;
+
+    /// <summary>Local servers whose resource server serves a folder under <paramref name="folder"/>, on the lobby store in <paramref name="dataFolder"/> (a temporary one when null).</summary>
+    public static LocalWorld NewWorld(string folder, string dataFolder)
+    {
+        string source = Path.Combine(folder, "source");
+        string served = Path.Combine(folder, "served");
+        if (!Directory.Exists(served))
+        {
+            Directory.CreateDirectory(Path.Combine(source, "ui"));
+            File.WriteAllText(Path.Combine(source, "ui", "a.bundle"), "bundle A");
+            ResourcePeer.BuildFolder(source, served);
+        }
+        return new LocalWorld(GuestPassword, served, dataFolder: dataFolder);
     }
 
     /// <summary>The scene set's battle tick length the client starts with.</summary>
@@ -179,7 +205,8 @@ internal sealed class LoginRoad : IDisposable
     public void Dispose()
     {
         Stop();
-        World.Dispose();
+        if (__ownsWorld)
+            World.Dispose();
         try
         {
             Directory.Delete(Root, true);

@@ -56,21 +56,34 @@ public class ChatUIPanel : Component
             __ShowOnlineFriends();
     }
 
+    /// <summary>
+    /// One row per cached friend: a row already shown is redrawn, not made anew (an invitation it
+    /// sent is still waiting for its answer), a friend no longer cached loses its row.
+    /// </summary>
     private void __ShowOnlineFriends()
     {
-        playerDic.Clear();
         obj_Friend?.SetActive(true);
         obj_Null?.SetActive(false);
-        if (obj_FriendParent != null)
-        {
-            foreach (var child in obj_FriendParent.Transform.Children.ToList())
-                GameObject.Destroy(child.GameObject);
-        }
         var map = GameRoot.instance?.gamePlayer?.friendsManager?.FriendInfoMap;
+        foreach (var id in playerDic.Keys.ToList())
+        {
+            if (map == null || !map.ContainsKey(id))
+            {
+                var gone = playerDic[id];
+                if (gone != null && !gone.IsDestroyed)
+                    GameObject.Destroy(gone.GameObject);
+                playerDic.Remove(id);
+            }
+        }
         if (map != null && obj_FriendParent != null)
         {
             foreach (var pair in map)
             {
+                if (playerDic.TryGetValue(pair.Key, out var shown) && shown != null && !shown.IsDestroyed)
+                {
+                    shown.Init(pair.Key, this);
+                    continue;
+                }
                 var row = UIScreens.Open<FriendInvideUIItem>(FRIEND_ITEM_PATH, obj_FriendParent.Transform);
                 if (row == null)
                     continue;
