@@ -128,20 +128,12 @@ public class RoomManager : BaseManager
     private static GamePlayer Player => GameRoot.instance?.gamePlayer;
 
     /// <summary>
-    /// Sends a request whose reply goes to <paramref name="handler"/> once. The reply takes off only
-    /// its own handler: others of the same id (the lobby's room-entered notice shares 40017) stay.
+    /// Sends a request through the lobby request queue. The queue answers only this request with its
+    /// reply and leaves other handlers of the id alone (the lobby's room-entered notice shares 40017);
+    /// a request answered without its reply raises <paramref name="failed"/> with the no-answer state.
     /// </summary>
-    private static void Send(ProtobufMessageCommand request, object msg, ProtobufMessageCommand reply, ProtoMsgFunMap.OnEventFire handler)
-    {
-        ProtoMsgFunMap.OnEventFire once = null;
-        var map = LogicSystem.Single.netMsgMap;
-        once = (stream, length) =>
-        {
-            map?.UnRegisterMessage((int)reply, once);
-            handler(stream, length);
-        };
-        LobbyRequest.Send((int)request, msg, (int)reply, once, true);
-    }
+    private static void Send(ProtobufMessageCommand request, object msg, ProtobufMessageCommand reply, ProtoMsgFunMap.OnEventFire handler, Action<int> failed) =>
+        LobbyRequest.Send((int)request, msg, (int)reply, handler, true, _ => failed?.Invoke(LobbyRequest.NO_ANSWER));
 
     // ---- requests ----
 
@@ -154,7 +146,7 @@ public class RoomManager : BaseManager
         string mode = Player?.roomMsgInfo?.warModeId;
         if (string.IsNullOrEmpty(mode))
             mode = type.ToString(CultureInfo.InvariantCulture);
-        Send(ProtobufMessageCommand.CreateRoomRequest, new CreateRoomRequest { warModeId = mode }, ProtobufMessageCommand.CreateRoomResponse, Response_CreateRoom);
+        Send(ProtobufMessageCommand.CreateRoomRequest, new CreateRoomRequest { warModeId = mode }, ProtobufMessageCommand.CreateRoomResponse, Response_CreateRoom, state => CreateRoom_Event?.Invoke(state, Single.Room));
     }
 
     private void Response_CreateRoom(MemoryStream stream, int length)
@@ -191,7 +183,7 @@ public class RoomManager : BaseManager
     public void Request_EnterRoom(string RoomID, string memberId = null)
     {
         string member = string.IsNullOrEmpty(memberId) ? Single.Room.LeaderID : memberId;
-        Send(ProtobufMessageCommand.EnterRoomRequest, new EnterRoomRequest { playerId = member ?? string.Empty }, ProtobufMessageCommand.EnterRoomResponse, Response_EnterRoom);
+        Send(ProtobufMessageCommand.EnterRoomRequest, new EnterRoomRequest { playerId = member ?? string.Empty }, ProtobufMessageCommand.EnterRoomResponse, Response_EnterRoom, state => EnterRoom_Event?.Invoke(state, Single.Room));
     }
 
     private void Response_EnterRoom(MemoryStream stream, int length)
@@ -203,7 +195,7 @@ public class RoomManager : BaseManager
     public void Request_BattleInvite(string PlayerID)
     {
         Send(ProtobufMessageCommand.BattleInviteRequest, new BattleInviteRequest { inviteeId = PlayerID ?? string.Empty }, ProtobufMessageCommand.BattleInviteResponse, (s, l) =>
-            Invite_Event?.Invoke((int)LobbyRequest.Receive<BattleInviteResponse>(s, l).state));
+            Invite_Event?.Invoke((int)LobbyRequest.Receive<BattleInviteResponse>(s, l).state), state => Invite_Event?.Invoke(state));
     }
 
     /// <summary>Answers an invitation; the reason and the close flag have no place in the message.</summary>
@@ -211,7 +203,7 @@ public class RoomManager : BaseManager
     {
         var request = new FeedbackInviteRequest { inviterId = ToPlayerID ?? string.Empty, isAgree = IsAgree, shield = IsShield };
         Send(ProtobufMessageCommand.FeedbackInviteRequest, request, ProtobufMessageCommand.FeedbackInviteResponse, (s, l) =>
-            UnInvite_Event?.Invoke((int)LobbyRequest.Receive<FeedbackInviteResponse>(s, l).state));
+            UnInvite_Event?.Invoke((int)LobbyRequest.Receive<FeedbackInviteResponse>(s, l).state), state => UnInvite_Event?.Invoke(state));
     }
 
     /// <summary>Answers a request to join the player's room; <paramref name="IsShield"/> blocks that player's further requests.</summary>
@@ -219,20 +211,20 @@ public class RoomManager : BaseManager
     {
         var request = new FeedbackBegEnterRequest { playerId = PlayerID ?? string.Empty, isAgree = IsAgree, shield = IsShield };
         Send(ProtobufMessageCommand.FeedbackBegEnterRequest, request, ProtobufMessageCommand.FeedbackBegEnterResponse, (s, l) =>
-            UnBegEnter_Event?.Invoke((int)LobbyRequest.Receive<FeedbackBegEnterResponse>(s, l).state));
+            UnBegEnter_Event?.Invoke((int)LobbyRequest.Receive<FeedbackBegEnterResponse>(s, l).state), state => UnBegEnter_Event?.Invoke(state));
     }
 
     /// <summary>Withdraws the player's invitation to <paramref name="PlayerID"/>.</summary>
     public void Request_CancelInvite(string PlayerID)
     {
         Send(ProtobufMessageCommand.CancelInviteRequest, new CancelInviteRequest { inviteeId = PlayerID ?? string.Empty }, ProtobufMessageCommand.CancelInviteResponse, (s, l) =>
-            CancelInvite_Event?.Invoke((int)LobbyRequest.Receive<CancelInviteResponse>(s, l).state));
+            CancelInvite_Event?.Invoke((int)LobbyRequest.Receive<CancelInviteResponse>(s, l).state), state => CancelInvite_Event?.Invoke(state));
     }
 
     /// <summary>Asks to join the room of the friend <paramref name="PlayerID"/>.</summary>
     public void BegEnterRoomRequest(string PlayerID)
     {
-        Send(ProtobufMessageCommand.BegEnterRoomRequest, new BegEnterRoomRequest { playerId = PlayerID ?? string.Empty }, ProtobufMessageCommand.BegEnterRoomResponse, OnBegEnterRoomResponse);
+        Send(ProtobufMessageCommand.BegEnterRoomRequest, new BegEnterRoomRequest { playerId = PlayerID ?? string.Empty }, ProtobufMessageCommand.BegEnterRoomResponse, OnBegEnterRoomResponse, state => Invite_Event1?.Invoke(state));
     }
 
     private void OnBegEnterRoomResponse(MemoryStream stream, int length) =>
@@ -246,21 +238,21 @@ public class RoomManager : BaseManager
             ExitRoom_Event?.Invoke((int)msg.state);
             if (msg.state == ErrorCode.SUCCESS)
                 AnalyticsMain.Send(ANALYTICS_EXIT_ROOM);
-        });
+        }, state => ExitRoom_Event?.Invoke(state));
     }
 
     public void Request_LeaderKickPlayer(string RoomID, string PlayerID)
     {
         var request = new LeaderKickPlayerRequest { roomId = RoomID ?? string.Empty, targetId = PlayerID ?? string.Empty };
         Send(ProtobufMessageCommand.LeaderKickPlayerRequest, request, ProtobufMessageCommand.LeaderKickPlayerResponse, (s, l) =>
-            Gun_Event?.Invoke((int)LobbyRequest.Receive<LeaderKickPlayerResponse>(s, l).state));
+            Gun_Event?.Invoke((int)LobbyRequest.Receive<LeaderKickPlayerResponse>(s, l).state), state => Gun_Event?.Invoke(state));
     }
 
     public void Request_RoomChangeReady(string RoomID, bool IsReady)
     {
         var request = new RoomChangeReadyRequest { roomId = RoomID ?? string.Empty, isReady = IsReady };
         Send(ProtobufMessageCommand.RoomChangeReadyRequest, request, ProtobufMessageCommand.RoomChangeReadyResponse, (s, l) =>
-            Ready_Event?.Invoke((int)LobbyRequest.Receive<RoomChangeReadyResponse>(s, l).state));
+            Ready_Event?.Invoke((int)LobbyRequest.Receive<RoomChangeReadyResponse>(s, l).state), state => Ready_Event?.Invoke(state));
     }
 
     /// <summary>The quit-match reply for whoever registers it; nothing here does.</summary>

@@ -195,4 +195,17 @@ public class RoomManagerTests : IDisposable
         Rooms.Room.AddPlayer(2, new TeamPlayerInfo { PlayerID = "p-d", Name = "last" });
         Assert.Equal("last", Rooms.GetPlayerNameByPlayerID("p-d"));
     }
+
+    [Fact]
+    public void ARequestWithoutAnAnswerTellsItsScreenTheNoAnswerState()
+    {
+        var states = new List<int>();
+        Rooms.UnInvite_Event += states.Add;
+        Rooms.Request_FeedbackInvite("p-a", true, false);
+        kit.Host.Frames((int)LobbyRequestQueue.TIMEOUT_SECONDS + 2, 1f);
+        Assert.Equal(new[] { LobbyRequest.NO_ANSWER }, states);
+        // the late reply finds no request and raises nothing
+        Fire(40012, new FeedbackInviteResponse { state = ErrorCode.SUCCESS });
+        Assert.Single(states);
+    }
 }
