@@ -68,38 +68,11 @@ public sealed class RunnerRosterTests : IDisposable
         },
     };
 
-    /// <summary>
-    /// The digest of the whole state but one flag: the flower waves' last-time warning marks itself
-    /// dispatched only when a listener is subscribed (the score bar's), so a client with its screens
-    /// and a headless runner differ in that flag alone, though not in anything it decides.
-    /// </summary>
-    private sealed class DigestButWarningFlag : IWarStateWriter
-    {
-        public readonly WarStateDigest digest = new WarStateDigest();
-        private string kind;
-        private string last;
-
-        public void BeginObject(string k, int id)
-        {
-            kind = k;
-            last = null;
-            digest.BeginObject(k, id);
-        }
-
-        public void Write(string field, int value)
-        {
-            bool warningFlag = kind == WarStateField.MODE && field == WarStateField.FLAG && last == WarStateField.PERCENT;
-            last = field;
-            if (!warningFlag)
-                digest.Write(field, value);
-        }
-    }
-
     private static (int hash, ulong digest) Frame(WarLogic logic)
     {
-        var d = new DigestButWarningFlag();
+        var d = new WarStateDigest();
         logic.WriteState(d);
-        return (logic.hashValue, d.digest.value);
+        return (logic.hashValue, d.value);
     }
 
     [Fact]
