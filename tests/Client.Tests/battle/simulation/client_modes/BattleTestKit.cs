@@ -3,6 +3,7 @@ using Engine;
 using Table;
 using War;
 using War.ClientMode;
+using War.GameMode;
 
 namespace Client.Tests.battle.simulation.client_modes;
 
@@ -59,6 +60,35 @@ internal sealed class BattleTestKit : IDisposable
         foreach (var go in Host.Host.World.Roots.ToArray())
             GameObject.DestroyImmediate(go);
         Host.Dispose();
+    }
+}
+
+/// <summary>A network mode with the plain roster of the announcement and the mode row's game mode.</summary>
+internal sealed class PlainNetworkMode : WarKCPMode
+{
+    public PlainNetworkMode(WarTables tables, int index, int map) : base(tables, index, map)
+    {
+    }
+
+    public override WarGameMode GetGameMode(WarGameMode.ModeData modeData) => GameModeSeats.CreateGameMode(__tables, modeData);
+
+    public override void OnPrcessMsg(WarGameMode.ModeData modeData, NotifyWarInfoResponse msg) => PlainRoster.Apply(__tables, modeData, msg, gamePlayer);
+
+    public override void OnInitComplete(NotifyWarInfoResponse msg) => ConnectWarServer(msg.ip, msg.port);
+}
+
+/// <summary>The announcement's roster as the test modes take it: the seats, the camps and the local player's place.</summary>
+internal static class PlainRoster
+{
+    public static void Apply(WarTables tables, WarGameMode.ModeData modeData, NotifyWarInfoResponse msg, GamePlayer player)
+    {
+        WarRoster.Result r = WarRoster.Build(msg, tables.roleTable, modeData.skinTable, player?.playerId, out string problem)
+            ?? throw new InvalidOperationException(problem);
+        modeData.totalUserInfo = r.totalUserInfo;
+        modeData.teamCamps = r.teamCamps;
+        player.warRoleSid = r.localSid;
+        player.warRoleIndex = r.localIndex;
+        player.warCamp = r.localCamp;
     }
 }
 

@@ -16,34 +16,11 @@ public sealed class NetworkModeTests : IDisposable
 {
     private readonly BattleTestKit kit = new BattleTestKit();
     private readonly BattlePeer peer = new BattlePeer(tickMs: 5) { HashEvery = 5 };
-    private MatchMode made;
-
-    /// <summary>A network mode with the plain roster of the announcement and the mode row's game mode.</summary>
-    private sealed class MatchMode : WarKCPMode
-    {
-        public MatchMode(WarTables tables, int index, int map) : base(tables, index, map)
-        {
-        }
-
-        public override WarGameMode GetGameMode(WarGameMode.ModeData modeData) => GameModeSeats.CreateGameMode(__tables, modeData);
-
-        public override void OnPrcessMsg(WarGameMode.ModeData modeData, NotifyWarInfoResponse msg)
-        {
-            WarRoster.Result r = WarRoster.Build(msg, __tables.roleTable, modeData.skinTable, gamePlayer?.playerId, out string problem)
-                ?? throw new InvalidOperationException(problem);
-            modeData.totalUserInfo = r.totalUserInfo;
-            modeData.teamCamps = r.teamCamps;
-            gamePlayer.warRoleSid = r.localSid;
-            gamePlayer.warRoleIndex = r.localIndex;
-            gamePlayer.warCamp = r.localCamp;
-        }
-
-        public override void OnInitComplete(NotifyWarInfoResponse msg) => ConnectWarServer(msg.ip, msg.port);
-    }
+    private PlainNetworkMode made;
 
     public NetworkModeTests()
     {
-        GameWarSystem.networkModeFactory = (kind, tables, index, map) => made = new MatchMode(tables, index, map);
+        GameWarSystem.networkModeFactory = (kind, tables, index, map) => made = new PlainNetworkMode(tables, index, map);
     }
 
     public void Dispose()
@@ -119,7 +96,7 @@ public sealed class NetworkModeTests : IDisposable
     {
         peer.OpenRoom(new ushort[] { 7 }, seed: 2);
         // the short limit only once the battle runs: a loaded machine can stall a step past 40 ms while joining
-        GameWarSystem.networkModeFactory = (kind, tables, index, map) => made = new MatchMode(tables, index, map);
+        GameWarSystem.networkModeFactory = (kind, tables, index, map) => made = new PlainNetworkMode(tables, index, map);
         kit.Enter(Notice());
         Until(() => made?.currentFrame >= 5, "5 frames");
         made.SetSilenceTimeout(40);
@@ -153,7 +130,7 @@ public sealed class NetworkModeTests : IDisposable
     public void AResultSentIntoALostLinkGoesAgainAfterTheRejoinAndReachesTheServerOnce()
     {
         BattleRoom room = peer.OpenRoom(new ushort[] { 7 }, seed: 4);
-        GameWarSystem.networkModeFactory = (kind, tables, index, map) => made = new MatchMode(tables, index, map);
+        GameWarSystem.networkModeFactory = (kind, tables, index, map) => made = new PlainNetworkMode(tables, index, map);
         kit.Enter(Notice());
         Until(() => made?.currentFrame >= 5, "5 frames");
         made.SetSilenceTimeout(150);

@@ -15,34 +15,11 @@ public sealed class NetworkResultTests : IDisposable
 {
     private readonly BattleTestKit kit = new BattleTestKit();
     private readonly BattlePeer peer = new BattlePeer(tickMs: 5) { HashEvery = 0 };
-    private PlainMode made;
-
-    /// <summary>A network mode with the announcement's roster and the mode row's game mode.</summary>
-    private sealed class PlainMode : WarKCPMode
-    {
-        public PlainMode(WarTables tables, int index, int map) : base(tables, index, map)
-        {
-        }
-
-        public override WarGameMode GetGameMode(WarGameMode.ModeData modeData) => GameModeSeats.CreateGameMode(__tables, modeData);
-
-        public override void OnPrcessMsg(WarGameMode.ModeData modeData, NotifyWarInfoResponse msg)
-        {
-            WarRoster.Result r = WarRoster.Build(msg, __tables.roleTable, modeData.skinTable, gamePlayer?.playerId, out string problem)
-                ?? throw new InvalidOperationException(problem);
-            modeData.totalUserInfo = r.totalUserInfo;
-            modeData.teamCamps = r.teamCamps;
-            gamePlayer.warRoleSid = r.localSid;
-            gamePlayer.warRoleIndex = r.localIndex;
-            gamePlayer.warCamp = r.localCamp;
-        }
-
-        public override void OnInitComplete(NotifyWarInfoResponse msg) => ConnectWarServer(msg.ip, msg.port);
-    }
+    private PlainNetworkMode made;
 
     public NetworkResultTests()
     {
-        GameWarSystem.networkModeFactory = (kind, tables, index, map) => made = new PlainMode(tables, index, map);
+        GameWarSystem.networkModeFactory = (kind, tables, index, map) => made = new PlainNetworkMode(tables, index, map);
     }
 
     public void Dispose()

@@ -30,16 +30,7 @@ public sealed class OlderNetworkModeTests : IDisposable
 
         public override WarGameMode GetGameMode(WarGameMode.ModeData modeData) => GameModeSeats.CreateGameMode(__tables, modeData);
 
-        public override void OnPrcessMsg(WarGameMode.ModeData modeData, NotifyWarInfoResponse msg)
-        {
-            WarRoster.Result r = WarRoster.Build(msg, __tables.roleTable, modeData.skinTable, gamePlayer?.playerId, out string problem)
-                ?? throw new InvalidOperationException(problem);
-            modeData.totalUserInfo = r.totalUserInfo;
-            modeData.teamCamps = r.teamCamps;
-            gamePlayer.warRoleSid = r.localSid;
-            gamePlayer.warRoleIndex = r.localIndex;
-            gamePlayer.warCamp = r.localCamp;
-        }
+        public override void OnPrcessMsg(WarGameMode.ModeData modeData, NotifyWarInfoResponse msg) => PlainRoster.Apply(__tables, modeData, msg, gamePlayer);
 
         public override void OnInitComplete(NotifyWarInfoResponse msg) => ConnectWarServer(msg.ip, msg.port);
     }
