@@ -55,6 +55,17 @@ internal sealed class BattleTestKit : IDisposable
 
     public static NotifyWarInfoResponse Local(string dataId) => new NotifyWarInfoResponse { dataId = dataId };
 
+    /// <summary>A battle member with hero 1001 in its first skin at level 1 and skill groups 10 and 20, named by its player id.</summary>
+    public static BattleMemberMessage Member(string playerId, int uid, bool robot = false) => new BattleMemberMessage
+    {
+        playerId = playerId,
+        name = playerId,
+        uid = uid,
+        robot = robot,
+        heroInfo = new MemberHeroMsgInfo { heroId = "1001", skin = "100101", level = 1 },
+        skillInfos = { new MemberSkillMsgInfo { groupId = "10", level = 1 }, new MemberSkillMsgInfo { groupId = "20", level = 1 } },
+    };
+
     public void Dispose()
     {
         foreach (var go in Host.Host.World.Roots.ToArray())

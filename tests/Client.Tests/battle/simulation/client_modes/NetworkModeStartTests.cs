@@ -33,24 +33,14 @@ public sealed class NetworkModeStartTests : IDisposable
         peer.Dispose();
     }
 
-    private static BattleMemberMessage Member(string playerId, int uid, bool robot = false) => new BattleMemberMessage
-    {
-        playerId = playerId,
-        name = playerId,
-        uid = uid,
-        robot = robot,
-        heroInfo = new MemberHeroMsgInfo { heroId = "1001", skin = "100101", level = 1 },
-        skillInfos = { new MemberSkillMsgInfo { groupId = "10", level = 1 }, new MemberSkillMsgInfo { groupId = "20", level = 1 } },
-    };
-
     /// <summary>The flowers-and-boss battle: me (seat 7) against another human (seat 8).</summary>
     private NotifyWarInfoResponse Notice() => new NotifyWarInfoResponse
     {
         dataId = "1",
         ip = peer.Ip,
         port = peer.Port,
-        groupInfos1 = new BattleGroupMessage { memberInfos = { Member("me", 7) } },
-        groupInfos2 = new BattleGroupMessage { memberInfos = { Member("other", 8) } },
+        groupInfos1 = new BattleGroupMessage { memberInfos = { BattleTestKit.Member("me", 7) } },
+        groupInfos2 = new BattleGroupMessage { memberInfos = { BattleTestKit.Member("other", 8) } },
     };
 
     private FlagWarMode Mode => kit.Mode as FlagWarMode;

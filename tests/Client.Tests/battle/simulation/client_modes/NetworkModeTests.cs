@@ -30,23 +30,13 @@ public sealed class NetworkModeTests : IDisposable
         peer.Dispose();
     }
 
-    private static BattleMemberMessage Member(string playerId, int uid, bool robot = false) => new BattleMemberMessage
-    {
-        playerId = playerId,
-        name = playerId,
-        uid = uid,
-        robot = robot,
-        heroInfo = new MemberHeroMsgInfo { heroId = "1001", skin = "100101", level = 1 },
-        skillInfos = { new MemberSkillMsgInfo { groupId = "10", level = 1 }, new MemberSkillMsgInfo { groupId = "20", level = 1 } },
-    };
-
     private NotifyWarInfoResponse Notice(string ip = null, int port = 0) => new NotifyWarInfoResponse
     {
         dataId = "1",
         ip = ip ?? peer.Ip,
         port = port == 0 ? peer.Port : port,
-        groupInfos1 = new BattleGroupMessage { memberInfos = { Member("me", 7) } },
-        groupInfos2 = new BattleGroupMessage { memberInfos = { Member("bot", 0, robot: true) } },
+        groupInfos1 = new BattleGroupMessage { memberInfos = { BattleTestKit.Member("me", 7) } },
+        groupInfos2 = new BattleGroupMessage { memberInfos = { BattleTestKit.Member("bot", 0, robot: true) } },
     };
 
     /// <summary>Frames with real time between them: the transport's limits are in wall-clock milliseconds.</summary>

@@ -25,16 +25,6 @@ public sealed class TeamClientModeTests : IDisposable
         peer.Dispose();
     }
 
-    private static BattleMemberMessage Member(string playerId, int uid, bool robot = false) => new BattleMemberMessage
-    {
-        playerId = playerId,
-        name = playerId,
-        uid = uid,
-        robot = robot,
-        heroInfo = new MemberHeroMsgInfo { heroId = "1001", skin = "100101", level = 1 },
-        skillInfos = { new MemberSkillMsgInfo { groupId = "10", level = 1 }, new MemberSkillMsgInfo { groupId = "20", level = 1 } },
-    };
-
     // Mode id, the client mode and the game mode it plays.
     [Theory]
     [InlineData("1", typeof(FlagWarMode), typeof(BossGameMode))]
@@ -47,8 +37,8 @@ public sealed class TeamClientModeTests : IDisposable
             dataId = modeId,
             ip = peer.Ip,
             port = peer.Port,
-            groupInfos1 = new BattleGroupMessage { memberInfos = { Member("bot1", 0, robot: true), Member("me", 7) } },
-            groupInfos2 = new BattleGroupMessage { memberInfos = { Member("bot2", 0, robot: true), Member("you", 8) } },
+            groupInfos1 = new BattleGroupMessage { memberInfos = { BattleTestKit.Member("bot1", 0, robot: true), BattleTestKit.Member("me", 7) } },
+            groupInfos2 = new BattleGroupMessage { memberInfos = { BattleTestKit.Member("bot2", 0, robot: true), BattleTestKit.Member("you", 8) } },
         };
         kit.Enter(notice);
         kit.Until(() =>
@@ -74,8 +64,8 @@ public sealed class TeamClientModeTests : IDisposable
             dataId = "1",
             ip = peer.Ip,
             port = peer.Port,
-            groupInfos1 = new BattleGroupMessage { memberInfos = { Member("me", 7) } },
-            groupInfos2 = new BattleGroupMessage { memberInfos = { Member("bot", 0, robot: true) } },
+            groupInfos1 = new BattleGroupMessage { memberInfos = { BattleTestKit.Member("me", 7) } },
+            groupInfos2 = new BattleGroupMessage { memberInfos = { BattleTestKit.Member("bot", 0, robot: true) } },
         };
         kit.Enter(notice);
         kit.Until(() =>
