@@ -162,6 +162,16 @@ public class ClientModeTests
         Assert.Equal(new[] { GameState.GAME_WAR, endState }, kit.States);
     }
 
+    /// <summary>A trial battle entered over <paramref name="conn"/> as its game-server link, run to its start.</summary>
+    private static WarClientMode StartTrial(BattleTestKit kit, ScriptedConnection conn)
+    {
+        kit.Root.netClient = conn;
+        kit.Enter(BattleTestKit.Local("6"));
+        WarClientMode mode = kit.Mode;
+        kit.Until(() => mode.isStartGame, "the trial's start");
+        return mode;
+    }
+
     private static void Push(ScriptedConnection conn, int cmd, object msg)
     {
         byte[] payload = LocalPeers.PeerMessage.Encode(cmd, msg);
@@ -173,10 +183,7 @@ public class ClientModeTests
     {
         using var kit = new BattleTestKit();
         var conn = new ScriptedConnection { Connected = true };
-        kit.Root.netClient = conn;
-        kit.Enter(BattleTestKit.Local("6"));
-        WarClientMode mode = kit.Mode;
-        kit.Until(() => mode.isStartGame, "the trial's start");
+        WarClientMode mode = StartTrial(kit, conn);
         conn.PushEvent(global::Net.NetEventType.DIS_CONNECT);
         kit.Host.Frames(1);
         Assert.True(mode.isReconnecting);
@@ -207,10 +214,7 @@ public class ClientModeTests
     {
         using var kit = new BattleTestKit();
         var conn = new ScriptedConnection { Connected = true };
-        kit.Root.netClient = conn;
-        kit.Enter(BattleTestKit.Local("6"));
-        WarClientMode mode = kit.Mode;
-        kit.Until(() => mode.isStartGame, "the trial's start");
+        WarClientMode mode = StartTrial(kit, conn);
         TalentSelectUI3 talents = TalentSelectUI3.Open(mode.clientPlayer, mode.warFrameInput);
         Assert.NotNull(talents);
         Assert.True(talents.isShow);
@@ -230,10 +234,7 @@ public class ClientModeTests
     {
         using var kit = new BattleTestKit();
         var conn = new ScriptedConnection { Connected = true };
-        kit.Root.netClient = conn;
-        kit.Enter(BattleTestKit.Local("6"));
-        WarClientMode mode = kit.Mode;
-        kit.Until(() => mode.isStartGame, "the trial's start");
+        WarClientMode mode = StartTrial(kit, conn);
         Push(conn, (int)ProtobufMessageCommand.ReWarInfoResponse, new com.tavrin.message.player.ReWarInfoResponse { state = ErrorCode.DATA_NOT_EXIST });
         kit.Until(() => kit.Root.currentState == GameState.GAME_HOME, "the lobby");
         // Without language texts the notice is the refusal's number.
