@@ -67,8 +67,8 @@ public sealed class LobbyPeer
         });
         peer.On((int)ProtobufMessageCommand.SelectHeroRequest, l.OnSelectHero);
         peer.On((int)ProtobufMessageCommand.SelectSkillRequest, l.OnSelectSkill);
-        peer.On((int)ProtobufMessageCommand.HeroUpLevelRequest, (s, m) =>
-            s.Send((int)ProtobufMessageCommand.HeroUpLevelResponse, new HeroUpLevelResponse { state = 0 }));
+        peer.On((int)ProtobufMessageCommand.HeroUpLevelRequest, l.OnHeroUpLevel);
+        peer.On((int)ProtobufMessageCommand.ModifyHeroTalentRequest, l.OnModifyHeroTalent);
         peer.On((int)ProtobufMessageCommand.SkillUpLevelRequest, (s, m) =>
             s.Send((int)ProtobufMessageCommand.SkillUpLevelResponse, new SkillUpLevelResponse { state = 0 }));
         peer.On((int)ProtobufMessageCommand.ModifyHeadRequest, (s, m) =>
@@ -216,19 +216,109 @@ public sealed class LobbyPeer
             world.Rooms.HeroChosen(uid);
     }
 
-    /// <summary>Makes an owned hero the account's choice; 163 for a hero it does not own.</summary>
+    /// <summary>
+    /// Makes an owned hero the account's choice in a skin it owns and that has not run out (no skin
+    /// named, or the hero's default look, which the hero comes with): 163 for a hero it does not own, 164 for such a skin.
+    /// </summary>
     public ErrorCode SelectHero(string uid, string heroId, string skinId) => world.Store.Run(tx =>
     {
         PlayerRow p = world.PlayerIn(tx, uid);
-        if (string.IsNullOrEmpty(heroId) || !tx.Heroes(uid).Exists(h => h.HeroId == heroId))
+        if (string.IsNullOrEmpty(heroId) || tx.Hero(uid, heroId) == null)
             return ErrorCode.HERO_NOT_EXIST;
-        long? expires = string.IsNullOrEmpty(skinId) ? null : tx.SkinExpiry(uid, skinId);
-        bool owned = expires == -1 || expires > Now();
+        string skin = string.IsNullOrEmpty(skinId) ? SamplePlayer.DefaultSkin(heroId) : skinId;
+        if (!IsDefaultSkin(heroId, skin))
+        {
+            long? expires = tx.SkinExpiry(uid, skin);
+            if (expires == null || (expires != -1 && expires <= Now()))
+                return ErrorCode.SKIN_NOT_EXIST;
+        }
         p.HeroId = heroId;
-        p.SkinId = owned ? skinId : SamplePlayer.DefaultSkin(heroId);
+        p.SkinId = skin;
         tx.SavePlayer(p);
         return ErrorCode.SUCCESS;
     });
+
+    private bool IsDefaultSkin(string heroId, string skinId) =>
+        skinId == heroId || skinId == SamplePlayer.DefaultSkin(heroId) || world.Tables.Heroes.Any(h => h.HeroId == heroId && h.SkinId == skinId);
+
+    /// <summary>
+    /// A hero level-up by the hero-level row of its level and quality: the hero's experience must reach
+    /// the row's need, the shared hero experience making up what is missing (240 when it cannot), and the
+    /// gold must cover the row's cost (100); 163 for a hero not owned, 172 at the top level, 1 for a hero
+    /// without a quality. Experience beyond the need stays with the hero. The balance change that
+    /// follows carries the gold, the shared experience when it was used, and the hero's new level.
+    /// </summary>
+    private void OnHeroUpLevel(PeerSession s, PeerMessage m)
+    {
+        var r = m.Get<HeroUpLevelRequest>();
+        string uid = UserOf(s);
+        BalanceMsgData change = null;
+        ErrorCode state = uid == null ? ErrorCode.PLAYER_NOT_EXIST : world.Store.Run(tx =>
+        {
+            PlayerRow p = world.PlayerIn(tx, uid);
+            HeroRow hero = string.IsNullOrEmpty(r.heroId) ? null : tx.Hero(uid, r.heroId);
+            if (hero == null)
+                return ErrorCode.HERO_NOT_EXIST;
+            var cost = world.Tables.LevelUpCost(r.heroId, hero.Level);
+            if (cost == null)
+                return ErrorCode.DATA_NOT_EXIST;
+            var (need, gold) = cost.Value;
+            if (need < 0)
+                return ErrorCode.HERO_MAX_LEVEL;
+            if (p.Gold < gold)
+                return ErrorCode.GOLD_NOT_ENOUGH;
+            int gap = Math.Max(0, need - hero.Exp);
+            if (gap > p.HeroPower)
+                return ErrorCode.BUG_EXP_NOT_ENOUGH;
+            p.Gold -= gold;
+            p.HeroPower -= gap;
+            hero.Level++;
+            hero.Exp = hero.Exp + gap - need;
+            tx.SavePlayer(p);
+            tx.SetHeroLevel(uid, hero.HeroId, hero.Level, hero.Exp);
+            change = new BalanceMsgData();
+            change.currencys.Add(new CurrencyMsgData { type = BalanceMsgType.GOLD, value = p.Gold });
+            if (gap > 0)
+                change.currencys.Add(new CurrencyMsgData { type = BalanceMsgType.BUG_EXP, value = p.HeroPower });
+            change.heroInfos.Add(new HeroMsgData { heroId = hero.HeroId, level = hero.Level, exp = hero.Exp });
+            return ErrorCode.SUCCESS;
+        });
+        s.Send((int)ProtobufMessageCommand.HeroUpLevelResponse, new HeroUpLevelResponse { state = state });
+        if (change != null)
+            RewardPeer.SendBalance(s, change);
+    }
+
+    /// <summary>
+    /// A hero's talent choice, one position per talent level of the battle mode of the player's room:
+    /// 163 for a hero not owned; 2 for more entries than the mode has levels, or an entry that is not a
+    /// position among its level's talents. The choice is kept with the hero.
+    /// </summary>
+    private void OnModifyHeroTalent(PeerSession s, PeerMessage m)
+    {
+        var r = m.Get<ModifyHeroTalentRequest>();
+        string uid = UserOf(s);
+        ErrorCode state = uid == null ? ErrorCode.PLAYER_NOT_EXIST : world.Store.Run(tx =>
+        {
+            world.PlayerIn(tx, uid);
+            if (string.IsNullOrEmpty(r.heroId) || tx.Hero(uid, r.heroId) == null)
+                return ErrorCode.HERO_NOT_EXIST;
+            int[] levels = world.Tables.TalentLevels.TryGetValue(world.Rooms.ModeOf(uid), out int[] found) ? found : Array.Empty<int>();
+            List<string> entries = r.talentList ?? new List<string>();
+            if (entries.Count > levels.Length)
+                return ErrorCode.DATA_NOT_MACTH;
+            var choices = new List<int>(entries.Count);
+            for (int level = 0; level < entries.Count; level++)
+            {
+                if (!int.TryParse(entries[level], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int choice)
+                    || choice >= levels[level])
+                    return ErrorCode.DATA_NOT_MACTH;
+                choices.Add(choice);
+            }
+            tx.SetTalents(uid, r.heroId, choices);
+            return ErrorCode.SUCCESS;
+        });
+        s.Send((int)ProtobufMessageCommand.ModifyHeroTalentResponse, new ModifyHeroTalentResponse { state = state });
+    }
 
     /// <summary>The skill-item choice of the two slots; the room mates are told.</summary>
     private void OnSelectSkill(PeerSession s, PeerMessage m)

@@ -344,7 +344,7 @@ public sealed class LocalWorld : IDisposable
                 p.Name = NameOf(p);
                 tx.SavePlayer(p);
             }
-            return SamplePlayer.Build(p, p.GuideStep ?? GuideStep, tx.Heroes(userId), tx.Skins(userId), Match.HonourCups,
+            return SamplePlayer.Build(p, p.GuideStep ?? GuideStep, tx.HeroRows(userId), tx.Skins(userId), Match.HonourCups,
                 Tables.TrialsFor(tx.TrialCooldowns(userId)));
         });
         data.roomInfo = Rooms.RoomInfoFor(userId);
@@ -441,6 +441,29 @@ public sealed class LocalTables
     /// <summary>Seconds a claimed trial skin lasts (<c>skinExperience</c>).</summary>
     public int TrialSeconds;
 
+    /// <summary>The hero-level rows: by hero level, the experience and gold the next level takes for each quality 1 to 4.</summary>
+    public IReadOnlyDictionary<int, (int[] Need, int[] Gold)> HeroLevels = new Dictionary<int, (int[], int[])>();
+
+    /// <summary>The quality (1 to 4) of each hero of the role table, by hero id.</summary>
+    public IReadOnlyDictionary<string, int> HeroQuality = new Dictionary<string, int>();
+
+    /// <summary>Per battle mode id, how many talents each talent level offers (first level first); a mode without talents has none.</summary>
+    public IReadOnlyDictionary<string, int[]> TalentLevels = new Dictionary<string, int[]>();
+
+    /// <summary>
+    /// What a hero's next level takes: the experience (negative at the top level) and the gold of its
+    /// level's row for its quality; null when the hero has no role row with a quality 1 to 4. A level
+    /// without a row is the top level.
+    /// </summary>
+    public (int Need, int Gold)? LevelUpCost(string heroId, int level)
+    {
+        if (heroId == null || !HeroQuality.TryGetValue(heroId, out int quality) || quality < 1 || quality > 4)
+            return null;
+        if (!HeroLevels.TryGetValue(level, out var row))
+            return (-1, 0);
+        return (row.Need[quality - 1], row.Gold[quality - 1]);
+    }
+
     /// <summary>The trial offers of an account with its cooldowns (server milliseconds by goods id).</summary>
     public List<SkinADMsgData> TrialsFor(IReadOnlyDictionary<string, long> cooldowns) =>
         Trials.Select(t => new SkinADMsgData
@@ -476,7 +499,19 @@ public static class SamplePlayer
             List<int> honour = manager.GetTable<Table.ConstantTable>()?.constantConfig?.honorList;
             if (honour != null)
                 found.HonourCups = honour.ToArray();
+            var levels = manager.GetTable<Table.HeroExp>();
+            if (levels != null)
+                found.HeroLevels = levels.configs.GroupBy(r => r.herolv).ToDictionary(g => g.Key, g =>
+                {
+                    var r = g.First();
+                    return (new[] { r.exp1, r.exp2, r.exp3, r.exp4 }, new[] { r.gold1, r.gold2, r.gold3, r.gold4 });
+                });
+            if (found.Modes != null)
+                found.TalentLevels = found.Modes.configs.GroupBy(m => m.id).ToDictionary(g => g.Key.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    g => g.First().talentLevelIndices?.Select(level => level.Length).ToArray() ?? Array.Empty<int>());
             var roles = manager.GetTable<Table.RoleTable>();
+            if (roles != null)
+                found.HeroQuality = roles.configs.GroupBy(r => r.id).ToDictionary(g => g.Key.ToString(System.Globalization.CultureInfo.InvariantCulture), g => g.First().Quality);
             var players = roles?.configs.Where(r => r.type == 0).Select(r => new SampleHero(r.id.ToString(), r.uiRes)).ToList();
             if (players != null && players.Count > 0)
             {
@@ -529,7 +564,7 @@ public static class SamplePlayer
     /// their honour level, gold, diamonds, the hero and skills chosen), its heroes and skins, and the
     /// skin trials on offer with their cooldowns.
     /// </summary>
-    public static InitGameDataResponse Build(PlayerRow p, int guideStep, IReadOnlyList<(string HeroId, int Level)> heroes,
+    public static InitGameDataResponse Build(PlayerRow p, int guideStep, IReadOnlyList<HeroRow> heroes,
         IReadOnlyList<(string SkinId, long Expires)> skins, IReadOnlyList<int> honourCups = null, List<SkinADMsgData> trials = null)
     {
         var data = new InitGameDataResponse
@@ -553,6 +588,7 @@ public static class SamplePlayer
             vipLevel = p.VipLevel,
             vipHide = p.VipHidden,
             adSkinCount = p.AdSkinCount,
+            bugExp = p.HeroPower,
             skillGroupId = p.SkillGroup1,
             skillGroupId2 = p.SkillGroup2,
             skillInfos =
@@ -563,16 +599,19 @@ public static class SamplePlayer
             headList = { "1" },
             roomInfo = new RoomMsgInfo(),
         };
-        foreach (var (heroId, level) in heroes)
+        foreach (HeroRow hero in heroes)
         {
-            data.heroInfos.Add(new HeroInfoMsgData
+            var info = new HeroInfoMsgData
             {
-                index = heroId,
-                skin = heroId == p.HeroId ? p.SkinId : DefaultSkin(heroId),
-                level = level,
+                index = hero.HeroId,
+                skin = hero.HeroId == p.HeroId ? p.SkinId : DefaultSkin(hero.HeroId),
+                level = hero.Level,
+                exp = hero.Exp,
                 cup = p.Cups,
                 honor = Battle.MatchPeer.HonourOf(p.Cups, honourCups),
-            });
+            };
+            info.talentList.AddRange(hero.Talents.Select(t => t.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            data.heroInfos.Add(info);
         }
         foreach (var (skinId, expires) in skins)
             data.skinInfos.Add(new SkinInfoMsgData { index = skinId, time = expires });

@@ -204,6 +204,13 @@ public sealed class RoomPeer : IDisposable
         honor = Battle.MatchPeer.HonourOf(p.Cups, world.Match.HonourCups),
     };
 
+    /// <summary>The battle mode of the player's room (a player alone is in a room of the default mode).</summary>
+    public string ModeOf(string userId)
+    {
+        lock (gate)
+            return roomOf.TryGetValue(userId, out Room r) ? r.WarModeId : new Room().WarModeId;
+    }
+
     /// <summary>The room a player data reply carries: the player's team room with its other members, or an empty one.</summary>
     public RoomMsgInfo RoomInfoFor(string userId)
     {

@@ -91,5 +91,19 @@ public static class LobbyMigrations
         ALTER TABLE player ADD COLUMN kill_num INTEGER NOT NULL DEFAULT 0;
         ALTER TABLE player ADD COLUMN assist_num INTEGER NOT NULL DEFAULT 0;
         """,
+        // 4: hero levelling and talents: each hero's experience, the account's shared hero
+        // experience, and the talent chosen on each talent level of a hero.
+        """
+        ALTER TABLE player ADD COLUMN hero_power INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE hero ADD COLUMN exp INTEGER NOT NULL DEFAULT 0;
+        CREATE TABLE hero_talent (
+            user_id      TEXT NOT NULL,
+            hero_id      TEXT NOT NULL,
+            talent_level INTEGER NOT NULL,
+            choice       INTEGER NOT NULL,
+            PRIMARY KEY (user_id, hero_id, talent_level),
+            FOREIGN KEY (user_id, hero_id) REFERENCES hero(user_id, hero_id)
+        );
+        """,
     };
 }

@@ -29,6 +29,18 @@ public sealed class PlayerRow
     /// <summary>The account whose robot friend this is; null for a person's account.</summary>
     public string RobotOf;
     public int AdSkinCount;
+    /// <summary>The shared hero experience that makes up a hero's missing experience at a level-up.</summary>
+    public int HeroPower;
+}
+
+/// <summary>One hero of an account: its level, its experience toward the next level and its talent choices.</summary>
+public sealed class HeroRow
+{
+    public string HeroId;
+    public int Level = 1;
+    public int Exp;
+    /// <summary>The position chosen on each talent level, first level first.</summary>
+    public List<int> Talents = new();
 }
 
 /// <summary>
@@ -64,7 +76,7 @@ public sealed class LobbyTransaction
 
     private const string PlayerColumns =
         "user_id, name, level, exp, cups, max_cups, gold, diamond, vip_level, vip_hidden, guide_step, hero_id, skin_id, " +
-        "skill_group1, skill_group2, head, frame, item_time, robot_of, ad_skin_count";
+        "skill_group1, skill_group2, head, frame, item_time, robot_of, ad_skin_count, hero_power";
 
     /// <summary>The account's row, or null when the store has none.</summary>
     public PlayerRow FindPlayer(string userId)
@@ -95,13 +107,14 @@ public sealed class LobbyTransaction
             ItemTime = r.GetInt64(17),
             RobotOf = r.IsDBNull(18) ? null : r.GetString(18),
             AdSkinCount = r.GetInt32(19),
+            HeroPower = r.GetInt32(20),
         };
     }
 
     /// <summary>Writes a new account's row.</summary>
     public void InsertPlayer(PlayerRow p) =>
         Execute("INSERT INTO player (" + PlayerColumns + ") VALUES ($user_id, $name, $level, $exp, $cups, $max_cups, $gold, $diamond, " +
-                "$vip_level, $vip_hidden, $guide_step, $hero_id, $skin_id, $skill_group1, $skill_group2, $head, $frame, $item_time, $robot_of, $ad_skin_count)",
+                "$vip_level, $vip_hidden, $guide_step, $hero_id, $skin_id, $skill_group1, $skill_group2, $head, $frame, $item_time, $robot_of, $ad_skin_count, $hero_power)",
             Values(p));
 
     /// <summary>Writes an account's record back.</summary>
@@ -109,7 +122,7 @@ public sealed class LobbyTransaction
         Execute("UPDATE player SET name = $name, level = $level, exp = $exp, cups = $cups, max_cups = $max_cups, gold = $gold, " +
                 "diamond = $diamond, vip_level = $vip_level, vip_hidden = $vip_hidden, guide_step = $guide_step, hero_id = $hero_id, " +
                 "skin_id = $skin_id, skill_group1 = $skill_group1, skill_group2 = $skill_group2, head = $head, frame = $frame, " +
-                "item_time = $item_time, robot_of = $robot_of, ad_skin_count = $ad_skin_count WHERE user_id = $user_id",
+                "item_time = $item_time, robot_of = $robot_of, ad_skin_count = $ad_skin_count, hero_power = $hero_power WHERE user_id = $user_id",
             Values(p));
 
     private static (string, object)[] Values(PlayerRow p) => new (string, object)[]
@@ -118,7 +131,7 @@ public sealed class LobbyTransaction
         ("$gold", p.Gold), ("$diamond", p.Diamond), ("$vip_level", p.VipLevel), ("$vip_hidden", p.VipHidden ? 1 : 0),
         ("$guide_step", p.GuideStep), ("$hero_id", p.HeroId), ("$skin_id", p.SkinId), ("$skill_group1", p.SkillGroup1),
         ("$skill_group2", p.SkillGroup2), ("$head", p.Head), ("$frame", p.Frame), ("$item_time", p.ItemTime), ("$robot_of", p.RobotOf),
-        ("$ad_skin_count", p.AdSkinCount),
+        ("$ad_skin_count", p.AdSkinCount), ("$hero_power", p.HeroPower),
     };
 
     /// <summary>Every account id, persons and robots.</summary>
@@ -152,6 +165,60 @@ public sealed class LobbyTransaction
         while (r.Read())
             list.Add((r.GetString(0), r.GetInt32(1)));
         return list;
+    }
+
+    /// <summary>The account's heroes with their experience and talents, in id order.</summary>
+    public List<HeroRow> HeroRows(string userId)
+    {
+        var list = new List<HeroRow>();
+        using (var c = Command("SELECT hero_id, level, exp FROM hero WHERE user_id = $id ORDER BY hero_id", ("$id", userId)))
+        using (var r = c.ExecuteReader())
+        {
+            while (r.Read())
+                list.Add(new HeroRow { HeroId = r.GetString(0), Level = r.GetInt32(1), Exp = r.GetInt32(2) });
+        }
+        foreach (HeroRow hero in list)
+            hero.Talents = Talents(userId, hero.HeroId);
+        return list;
+    }
+
+    /// <summary>One hero of the account, or null when it has not got it.</summary>
+    public HeroRow Hero(string userId, string heroId)
+    {
+        HeroRow hero;
+        using (var c = Command("SELECT level, exp FROM hero WHERE user_id = $u AND hero_id = $h", ("$u", userId), ("$h", heroId)))
+        using (var r = c.ExecuteReader())
+        {
+            if (!r.Read())
+                return null;
+            hero = new HeroRow { HeroId = heroId, Level = r.GetInt32(0), Exp = r.GetInt32(1) };
+        }
+        hero.Talents = Talents(userId, heroId);
+        return hero;
+    }
+
+    /// <summary>Writes a hero's level and experience.</summary>
+    public void SetHeroLevel(string userId, string heroId, int level, int exp) =>
+        Execute("UPDATE hero SET level = $l, exp = $e WHERE user_id = $u AND hero_id = $h",
+            ("$u", userId), ("$h", heroId), ("$l", level), ("$e", exp));
+
+    private List<int> Talents(string userId, string heroId)
+    {
+        var list = new List<int>();
+        using var c = Command("SELECT choice FROM hero_talent WHERE user_id = $u AND hero_id = $h ORDER BY talent_level", ("$u", userId), ("$h", heroId));
+        using var r = c.ExecuteReader();
+        while (r.Read())
+            list.Add(r.GetInt32(0));
+        return list;
+    }
+
+    /// <summary>Replaces a hero's talent choices, one per talent level from the first.</summary>
+    public void SetTalents(string userId, string heroId, IReadOnlyList<int> choices)
+    {
+        Execute("DELETE FROM hero_talent WHERE user_id = $u AND hero_id = $h", ("$u", userId), ("$h", heroId));
+        for (int level = 0; level < choices.Count; level++)
+            Execute("INSERT INTO hero_talent (user_id, hero_id, talent_level, choice) VALUES ($u, $h, $l, $c)",
+                ("$u", userId), ("$h", heroId), ("$l", level), ("$c", choices[level]));
     }
 
     /// <summary>Gives the account a hero at level 1; false when it had it.</summary>
