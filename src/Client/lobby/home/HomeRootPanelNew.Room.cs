@@ -85,7 +85,7 @@ public partial class HomeRootPanelNew
                 __DropItem(inviteInfoRight);
                 inviteInfoRight = inviteInfoLeft;
                 inviteInfoRight.Transform.SetParent(SeatArea(false), false);
-                inviteInfoRight.Transform.LocalPosition = Vector3.Zero;
+                Place(inviteInfoRight, Vector3.Zero);
                 inviteInfoLeft = null;
             }
         }
@@ -108,7 +108,7 @@ public partial class HomeRootPanelNew
     /// <summary>The player was put out of the room (40024): alone again, leading its own room.</summary>
     public void OnNotifyKickRoomResponse()
     {
-        Login.LoginNotices.ShowMsgBox(TEXT_KICKED);
+        RoomTexts.Show(TEXT_KICKED);
         __ClearRoom();
     }
 
@@ -191,7 +191,7 @@ public partial class HomeRootPanelNew
         var item = UIScreens.Open<InviteInfoUIItem>(InviteInfoItemPath, SeatArea(left));
         if (item == null)
             return;
-        item.Transform.LocalPosition = isMy ? Vector3.Zero : ElseInvitePosition;
+        Place(item, isMy ? Vector3.Zero : ElseInvitePosition);
         item.Init(playerId, name, isMy);
         inviteIdList.Add(playerId);
         if (isMy && left)
@@ -296,4 +296,21 @@ public partial class HomeRootPanelNew
     }
 
     private static bool Alive(Component c) => c != null && !c.IsDestroyed;
+
+    /// <summary>A seat item's place in its add area (a UI node is placed by its rectangle, not its transform).</summary>
+    internal static void Place(Component item, Vector3 position)
+    {
+        var rect = item.GameObject.GetComponent<Engine.UI.RectTransform>();
+        if (rect != null)
+            rect.AnchoredPosition = new Vector2(position.X, position.Y);
+        else
+            item.Transform.LocalPosition = position;
+    }
+
+    /// <summary>Where a seat item sits in its add area.</summary>
+    public static Vector3 PlaceOf(Component item)
+    {
+        var rect = item.GameObject.GetComponent<Engine.UI.RectTransform>();
+        return rect != null ? new Vector3(rect.AnchoredPosition, 0f) : item.Transform.LocalPosition;
+    }
 }

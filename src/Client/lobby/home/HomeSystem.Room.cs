@@ -88,7 +88,7 @@ namespace Home
             var msg = ProtoMsgHeader.GetReply<EnterRoomResponse>(memStream, length);
             if (msg.state != ErrorCode.SUCCESS)
             {
-                Login.LoginNotices.ShowMsgBox((int)msg.state);
+                Login.LoginNotices.ShowMsgBoxText(Login.LoginNotices.RefusalText((int)msg.state));
                 return;
             }
             if (msg.roomInfo == null)
@@ -100,7 +100,7 @@ namespace Home
         private void OnNotifyRejectInviteResponse(MemoryStream memStream, int length)
         {
             var msg = ProtoMsgHeader.GetMsg<NotifyRejectInviteResponse>(memStream, length);
-            Login.LoginNotices.ShowMsgBox(TEXT_INVITE_REFUSED);
+            RoomTexts.Show(TEXT_INVITE_REFUSED);
             __mainPannel?.NotifyRejectInvite(msg.inviteeId, msg.inviteeName);
         }
 
@@ -111,11 +111,11 @@ namespace Home
                 return;
             popup.Destroy();
             __mainPannel.inviteUI = null;
-            Login.LoginNotices.ShowMsgBox(TEXT_INVITE_WITHDRAWN);
+            RoomTexts.Show(TEXT_INVITE_WITHDRAWN);
         }
 
         private void OnNotifyRejectBegEnterResponse(MemoryStream memStream, int length) =>
-            Login.LoginNotices.ShowMsgBox(TEXT_JOIN_REFUSED);
+            RoomTexts.Show(TEXT_JOIN_REFUSED);
 
         private void OnNotifyOtherInviteResponse(MemoryStream memStream, int length)
         {

@@ -95,7 +95,7 @@ public class ChatUIPanel : Component
         {
             obj_Null?.SetActive(true);
             if (txt_Null != null)
-                txt_Null.text = CommMethod.GetStrLanguage(TEXT_NO_FRIENDS);
+                txt_Null.text = RoomTexts.Of(TEXT_NO_FRIENDS);
         }
     }
 
@@ -161,7 +161,7 @@ public class FriendInvideUIItem : Component
             obj_Invite?.SetActive(true);
             obj_Cannot?.SetActive(false);
             if (txt_btnDesc != null)
-                txt_btnDesc.text = CommMethod.GetStrLanguage(TEXT_INVITE);
+                txt_btnDesc.text = RoomTexts.Of(TEXT_INVITE);
             __isInvide = true;
         }
     }
@@ -172,7 +172,7 @@ public class FriendInvideUIItem : Component
         obj_Invite?.SetActive(false);
         obj_Cannot?.SetActive(true);
         if (txt_imgDesc != null)
-            txt_imgDesc.text = CommMethod.GetStrLanguage(text);
+            txt_imgDesc.text = RoomTexts.Of(text);
     }
 
     public void OnClickInvite()
@@ -189,7 +189,7 @@ public class FriendInvideUIItem : Component
         RoomManager.Single.Invite_Event -= Single_Invite_Event;
         __waiting = false;
         if (state != 0)
-            Login.LoginNotices.ShowMsgBox(state);
+            Login.LoginNotices.ShowMsgBoxText(Login.LoginNotices.RefusalText(state));
         else
         {
             PlatformLog.Info(LOG_INVITED);

@@ -24,7 +24,7 @@ public class InviteInfoUIItem : Component
         if (txt_Desc != null)
         {
             txt_Desc.RichText = false;
-            txt_Desc.text = CommMethod.GetStrLanguage(TEXT_INVITED) + RoomNames.Plain(name);
+            txt_Desc.text = RoomTexts.Of(TEXT_INVITED) + RoomNames.Plain(name);
         }
     }
 
@@ -43,7 +43,7 @@ public class InviteInfoUIItem : Component
         __waiting = false;
         if (state != 0)
         {
-            Login.LoginNotices.ShowMsgBox(state);
+            Login.LoginNotices.ShowMsgBoxText(Login.LoginNotices.RefusalText(state));
             return;
         }
         (GameRoot.instance?.currentGameState as Home.HomeSystem)?.mainPannel?.RemoveInvideInfo(playerId);

@@ -48,12 +48,17 @@ public class TeamInvideUIWindow : TUINode<TeamInvideUIWindow>
         __Info = Info ?? new TeamPlayerInfo();
         __isInvite = isInvite;
         string name = RoomNames.Plain(__Info.Name);
-        SetPlain(txt_Desc, CommMethod.GetStrLanguage(isInvite ? TEXT_INVITE : TEXT_JOIN_REQUEST));
+        SetPlain(txt_Desc, RoomTexts.Of(isInvite ? TEXT_INVITE : TEXT_JOIN_REQUEST));
         SetPlain(txt_Name, name);
         SetPlain(txt_Cup, __Info.Cup.ToString(CultureInfo.InvariantCulture));
         if (img_Icon != null)
-            img_Icon.sprite = Home.HomeCommMethod.GetHeadSprite(__Info.Head);
-        string shield = CommMethod.GetStrLanguage(TEXT_SHIELD);
+        {
+            var head = Home.HomeCommMethod.GetHeadSprite(__Info.Head);
+            img_Icon.sprite = head;
+            // No picture for that head: the frame stays empty rather than showing a blank square.
+            img_Icon.GameObject.SetActive(head != null);
+        }
+        string shield = RoomTexts.Of(TEXT_SHIELD);
         try
         {
             shield = string.Format(CultureInfo.InvariantCulture, shield, name, SHIELD_MINUTES);
@@ -109,7 +114,7 @@ public class TeamInvideUIWindow : TUINode<TeamInvideUIWindow>
     {
         __Unsubscribe();
         if (state != 0)
-            Login.LoginNotices.ShowMsgBox(state);
+            Login.LoginNotices.ShowMsgBoxText(Login.LoginNotices.RefusalText(state));
         Destroy();
     }
 

@@ -28,8 +28,8 @@ public class TeammateClickUIWindow : TUINode<TeammateClickUIWindow>
     public void Init(string PlayerId, Vector3 position)
     {
         __PlayerId = PlayerId;
-        if (img_Bg != null)
-            img_Bg.Transform.LocalPosition = position;
+        if (img_Bg?.GetComponent<RectTransform>() is RectTransform rect)
+            rect.AnchoredPosition = new Vector2(position.X, position.Y);
         var player = GameRoot.instance?.gamePlayer;
         __isRemove = player != null && player.roomMsgInfo?.leaderId == player.playerId;
         if (img_Remove != null)
@@ -42,7 +42,7 @@ public class TeammateClickUIWindow : TUINode<TeammateClickUIWindow>
             return;
         if (!__isRemove)
         {
-            Login.LoginNotices.ShowMsgBox(TEXT_NOT_LEADER);
+            RoomTexts.Show(TEXT_NOT_LEADER);
             OnClickClose();
             return;
         }
@@ -57,7 +57,7 @@ public class TeammateClickUIWindow : TUINode<TeammateClickUIWindow>
         __waiting = false;
         if (state != 0)
         {
-            Login.LoginNotices.ShowMsgBox(state);
+            Login.LoginNotices.ShowMsgBoxText(Login.LoginNotices.RefusalText(state));
             return;
         }
         GameRoot.instance?.gamePlayer?.roomMsgInfo?.playerInfos.RemoveAll(p => p.playerId == __PlayerId);

@@ -65,8 +65,10 @@ public sealed class TeamRoomRoadTests : IDisposable
     private static string ReachLobby(ClientThread c) => c.Do(road =>
     {
         road.Start();
-        road.Until(() => road.Panel != null && road.Active(road.Panel.panelLoginSelect), "the account choice");
-        road.Panel.OnQuickLoginClick();
+        // a first start chooses the guest login; a later one logs the saved guest in by itself
+        road.Until(() => road.Panel != null && (road.Active(road.Panel.panelLoginSelect) || road.Active(road.Panel.enterGame)), "the account choice or the enter-game button");
+        if (!road.Active(road.Panel.enterGame))
+            road.Panel.OnQuickLoginClick();
         road.Until(() => road.Active(road.Panel.enterGame), "the enter-game button");
         road.Panel.OnEnterGame();
         road.Until(() => road.Client.currentState == GameState.GAME_HOME && Home(road)?.mainPannel != null, "the lobby");
@@ -77,7 +79,7 @@ public sealed class TeamRoomRoadTests : IDisposable
 
     private static HomeRootPanelNew Screen(LoginRoad road) => Home(road).mainPannel;
 
-    private static string Text(int id) => Login.LoginNotices.GetText(id);
+    private static string Text(int id) => RoomTexts.Of(id);
 
     private void Befriend(string pidA, string pidB) =>
         world.Store.Run(tx => tx.AddFriendship(SamplePlayer.UserIdOf(pidA), SamplePlayer.UserIdOf(pidB)));
@@ -131,7 +133,7 @@ public sealed class TeamRoomRoadTests : IDisposable
             var popup = Popup(road, pa);
             Assert.Equal(nameA, popup.txt_Name.text);
             Assert.False(popup.txt_Name.RichText);
-            Assert.Equal(CommMethod.GetStrLanguage(TeamInvideUIWindow.TEXT_INVITE), popup.txt_Desc.text);
+            Assert.Equal(RoomTexts.Of(TeamInvideUIWindow.TEXT_INVITE), popup.txt_Desc.text);
             popup.OnClickConsent();
             road.Until(() => popup.IsDestroyed && Mates(road).SequenceEqual(new[] { pa }), "A's room");
         });
@@ -171,7 +173,7 @@ public sealed class TeamRoomRoadTests : IDisposable
         {
             var popup = Popup(road, pc);
             Assert.False(popup.isInvite);
-            Assert.Equal(CommMethod.GetStrLanguage(TeamInvideUIWindow.TEXT_JOIN_REQUEST), popup.txt_Desc.text);
+            Assert.Equal(RoomTexts.Of(TeamInvideUIWindow.TEXT_JOIN_REQUEST), popup.txt_Desc.text);
             popup.OnClickConsent();
             road.Until(() => Mates(road).SequenceEqual(new[] { pb, pc }), "C in A's room");
         });
@@ -238,5 +240,39 @@ public sealed class TeamRoomRoadTests : IDisposable
         Assert.Equal(1, Requests((int)ProtobufMessageCommand.BattleMatchRequest));
         var announced = Assert.Single(world.Match.Announced);
         Assert.Equal(new[] { pa, pb, pc }.OrderBy(p => p), announced.groupInfos1.memberInfos.Where(m => !m.robot).Select(m => m.playerId).OrderBy(p => p));
+    }
+
+    [Fact]
+    public void AServerRestartOnTheSameDataKeepsEachAccountAndItsFriends()
+    {
+        ClientThread a = Client("A"), b = Client("B"), c = Client("C");
+        string[] before = { ReachLobby(a), ReachLobby(b), ReachLobby(c) };
+        string[] names = { a.Do(r => r.Client.gamePlayer.roleName), b.Do(r => r.Client.gamePlayer.roleName), c.Do(r => r.Client.gamePlayer.roleName) };
+        Befriend(before[0], before[1]);
+        Befriend(before[0], before[2]);
+        foreach (var client in new[] { a, b, c })
+            client.Dispose();
+        world.Dispose();
+
+        world = StartWorld();
+        a = Client("A");
+        b = Client("B");
+        c = Client("C");
+        string[] after = { ReachLobby(a), ReachLobby(b), ReachLobby(c) };
+        Assert.Equal(before, after);
+        Assert.Equal(names, new[] { a.Do(r => r.Client.gamePlayer.roleName), b.Do(r => r.Client.gamePlayer.roleName), c.Do(r => r.Client.gamePlayer.roleName) });
+        // A's friends tab lists both friends again, B's only A
+        a.Do(road =>
+        {
+            var chat = Screen(road).OpenInviteChat();
+            road.Until(() => chat.playerDic.Count == 2, "A's two friends");
+            Assert.Equal(new[] { after[1], after[2] }.OrderBy(p => p), chat.playerDic.Keys.OrderBy(p => p));
+        });
+        b.Do(road =>
+        {
+            var chat = Screen(road).OpenInviteChat();
+            road.Until(() => chat.playerDic.Count == 1, "B's friend");
+            Assert.Equal(after[0], chat.playerDic.Keys.Single());
+        });
     }
 }
