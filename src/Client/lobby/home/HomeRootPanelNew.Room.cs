@@ -228,7 +228,7 @@ public partial class HomeRootPanelNew
     /// <summary>Opens the menu of a seated mate (kick); nothing for another id.</summary>
     public TeammateClickUIWindow ShowTeammateClick(string playerId)
     {
-        var menu = UINodeSystem.instance?.CreateUINode<TeammateClickUIWindow>(TeammateClickPath, UIScreens.Layer(CommStaticVariable.PopUp_FourthHierarchy));
+        var menu = LobbyScreens.TeammateMenu.Open();
         if (menu != null && GetPlayerInfo(playerId) != null)
             menu.Init(playerId, Vector3.Zero);
         return menu;
@@ -239,7 +239,7 @@ public partial class HomeRootPanelNew
     {
         if (chatPanel != null)
             return chatPanel;
-        var panel = UIScreens.Open<ChatUIPanel>(ChatPanelPath, CommStaticVariable.PopUp_FourthHierarchy);
+        var panel = LobbyScreens.FriendsInvite.Open();
         if (panel == null)
             return null;
         panel.type = ChatUIPanel.TAB_FRIENDS;

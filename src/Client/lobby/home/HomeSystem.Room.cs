@@ -76,7 +76,7 @@ namespace Home
             var panel = __mainPannel;
             if (panel == null || panel.IsDestroyed || panel.inviteUI != null)
                 return;
-            var popup = UINodeSystem.instance?.CreateUINode<TeamInvideUIWindow>(TeamInvideUIWindow.RES_PATH, UIScreens.Layer(CommStaticVariable.PopUp_FourthHierarchy));
+            var popup = LobbyScreens.TeamInvitation.Open();
             if (popup == null)
                 return;
             panel.inviteUI = popup;

@@ -83,6 +83,9 @@ public static class LobbyScreens
     public static readonly LobbyScreen Chat = LobbyScreen.NotBuilt("Chat", ChatManager.UIChatPath, CommStaticVariable.PopUp_SecondHierarchy);
     public static readonly LobbyScreen ChatLine = LobbyScreen.NotBuilt("ChatItem", ChatManager.Panel_ChatItem, LobbyScreen.NO_PARENT);
     public static readonly LobbyScreen OwnChatLine = LobbyScreen.NotBuilt("ChatItem", ChatManager.Panel_ChatItem_Self, LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen<TeamInvideUIWindow> TeamInvitation = LobbyScreen.Of<TeamInvideUIWindow>(TeamInvideUIWindow.RES_PATH, CommStaticVariable.PopUp_FourthHierarchy);
+    public static readonly LobbyScreen<TeammateClickUIWindow> TeammateMenu = LobbyScreen.Of<TeammateClickUIWindow>(HomeRootPanelNew.TeammateClickPath, CommStaticVariable.PopUp_FourthHierarchy);
+    public static readonly LobbyScreen<ChatUIPanel> FriendsInvite = LobbyScreen.Of<ChatUIPanel>(HomeRootPanelNew.ChatPanelPath, CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen PlayerLevelUp = LobbyScreen.NotBuilt("PlayerLvUpScript", HomeCommMethod.PLAYER_LV_UP_PATH, CommStaticVariable.PopUp_FourthHierarchy);
 
     /// <summary>

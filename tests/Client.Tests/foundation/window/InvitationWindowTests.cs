@@ -49,7 +49,7 @@ public class InvitationWindowTests
 
             // A name written as markup: drawn as markup it would be red.
             const string name = "<color=red>RRRRR</color>";
-            var popup = UINodeSystem.instance.CreateUINode<TeamInvideUIWindow>(TeamInvideUIWindow.RES_PATH, UIScreens.Layer(CommStaticVariable.PopUp_FourthHierarchy));
+            var popup = Home.LobbyScreens.TeamInvitation.Open();
             Assert.NotNull(popup);
             popup.Init(new TeamPlayerInfo { PlayerID = "p-7", Name = name, Cup = 1234 }, true);
             for (int i = 0; i < 10; i++)
