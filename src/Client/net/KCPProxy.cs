@@ -314,15 +314,39 @@ public sealed class KCPProxy
                     m_Kcp.Recv(Span<byte>.Empty);
                     continue;
                 }
-                byte[] message = new byte[messageSize];
-                int n = m_Kcp.Recv(message);
+                // One buffer for every message: the listeners read it during the call (the transport
+                // copies what it keeps). A delivery inside a listener's call gets one of its own.
+                byte[] message = m_Delivering ? new byte[messageSize] : MessageBuffer(messageSize);
+                int n = m_Kcp.Recv(message.AsSpan(0, messageSize));
                 if (n > 0)
-                    m_Listener?.Invoke(message, n, m_RemotePoint);
+                {
+                    bool outer = !m_Delivering;
+                    m_Delivering = true;
+                    try
+                    {
+                        m_Listener?.Invoke(message, n, m_RemotePoint);
+                    }
+                    finally
+                    {
+                        if (outer)
+                            m_Delivering = false;
+                    }
+                }
             }
 
             if (isXuLian)
                 break;
         }
+    }
+
+    private byte[] m_MessageBuffer = new byte[2048];
+    private bool m_Delivering;
+
+    private byte[] MessageBuffer(int size)
+    {
+        if (m_MessageBuffer.Length < size)
+            m_MessageBuffer = new byte[Math.Max(size, m_MessageBuffer.Length * 2)];
+        return m_MessageBuffer;
     }
 
     private static bool IsPowerOfTen(long n)

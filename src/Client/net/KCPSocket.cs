@@ -13,6 +13,7 @@ namespace Net;
 /// </summary>
 public sealed class KCPSocket : IDisposable
 {
+    /// <summary>A whole message in the first <paramref name="size"/> bytes of <paramref name="buff"/>, which is reused once the call returns: a listener that keeps the bytes copies them.</summary>
     public delegate void KCPReceiveListener(byte[] buff, int size, IPEndPoint remotePoint);
 
     public delegate void KCPConnectCompleteListener(IPEndPoint remotePoint);

@@ -191,6 +191,30 @@ public sealed class KCPSocketTests : IDisposable
     }
 
     [Fact]
+    public void MessagesOfOneStepArriveWholeInOneReusedBufferEachReadToItsOwnSize()
+    {
+        var texts = new List<string>();
+        var buffers = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+        socket.AddReceiveListener(ServerEP, (buff, size, from) =>
+        {
+            texts.Add(Encoding.UTF8.GetString(buff, 0, size));
+            buffers.Add(buff);
+        });
+        // A long message, a short one after it (the buffer still holds the long one's tail), a longer one.
+        string[] sent = { new string('a', 900), "bb", new string('c', 3000), "d" };
+        // One datagram for all four, so one step delivers them.
+        server.Kcp.SetMtu(9000);
+        foreach (string t in sent)
+            server.Kcp.Send(Encoding.UTF8.GetBytes(t));
+        server.Pump(clock.ClockMs);
+        UdpKcpPeer.WaitUntil(() => Conversation.QueuedDatagrams == 1, "the datagram");
+        Step(10);
+        Assert.Equal(sent, texts);
+        // No array per message: one buffer, made larger once a message needs it.
+        Assert.True(buffers.Count <= 2, buffers.Count + " buffers for " + sent.Length + " messages");
+    }
+
+    [Fact]
     public void AFloodLosesTheOldestQueuedDatagramsWithOneWarning()
     {
         using LogCapture log = PlatformLog.Capture();
