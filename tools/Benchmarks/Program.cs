@@ -1,6 +1,9 @@
 using BenchmarkDotNet.Running;
 
 // Run with: dotnet run -c Release --project tools/Benchmarks -- --filter '*'
+if (args.Length > 0 && args[0] == "rotation")
+    return FrameRotation.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
 
 public partial class Program { }

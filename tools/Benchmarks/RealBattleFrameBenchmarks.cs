@@ -97,12 +97,26 @@ public class RealBattleFrameBenchmarks
             throw new InvalidOperationException("the battle's mini map has no top view");
     }
 
+    internal EngineHost Host => host;
+    internal WarHud Hud => hud;
+
+    /// <summary>Bytes the last frame's logic step allocated (0 in a frame without one).</summary>
+    internal long lastStepBytes;
+
+    internal int StepsRun { get; private set; }
+
     [Benchmark]
     public void Frame()
     {
         frame++;
+        lastStepBytes = 0;
         if (battle != null && frame % 4 == 0)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             battle.Step();
+            lastStepBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            StepsRun++;
+        }
         if (Scene == "battle redrawn")
             hud.tinyMap.tinyCamera.Invalidate();
         host.RunFrame(1f / 60f);
