@@ -66,6 +66,7 @@ public sealed class LocalWorld : IDisposable
         Quests.modeTypeOf = s => QuestPeer.ModeType(Tables.Modes, Match.LastModeId(s));
         Rooms = RoomPeer.Install(this);
         Friends = FriendPeer.Install(this);
+        Chat = ChatPeer.Install(this);
         Login.On((int)ProtobufMessageCommand.LoginRequest, AnswerLogin);
         Game.On((int)ProtobufMessageCommand.LoginGameRequest, AnswerLoginGame);
         Game.On((int)ProtobufMessageCommand.InitGameDataRequest, AnswerInitGameData);
@@ -112,6 +113,9 @@ public sealed class LocalWorld : IDisposable
 
     /// <summary>The friends, applications, blocks and gold gifts of the accounts.</summary>
     public FriendPeer Friends { get; }
+
+    /// <summary>The chat lines between the accounts and the clan-notice hook.</summary>
+    public ChatPeer Chat { get; }
 
     /// <summary>
     /// Whether every account gets two robot friends (made with the account) that take its team

@@ -174,3 +174,79 @@ public sealed class FriendPeerTests : IDisposable
         Assert.Equal(ErrorCode.PLAYER_NOT_EXIST, a.Next<PlayerDetailsResponse>(ProtobufMessageCommand.PlayerDetailsResponse).state);
     }
 }
+
+/// <summary>Chat on the local game server: world lines to everyone online, team lines to the room, private lines to their target, blocks, and the clan-notice hook.</summary>
+public sealed class ChatPeerTests : IDisposable
+{
+    private readonly string resources = Path.Combine(Path.GetTempPath(), "chat-res-" + Guid.NewGuid().ToString("N"));
+    private readonly LocalWorld world;
+    private readonly List<LobbyAccount> accounts = new();
+
+    public ChatPeerTests()
+    {
+        Directory.CreateDirectory(resources);
+        world = new LocalWorld("1", resources, contentFolder: Path.Combine(AppContext.BaseDirectory, "content"));
+    }
+
+    public void Dispose()
+    {
+        foreach (LobbyAccount a in accounts)
+            a.Dispose();
+        world.Dispose();
+        Directory.Delete(resources, true);
+    }
+
+    private LobbyAccount LogIn(string userId)
+    {
+        var a = new LobbyAccount(world, userId);
+        accounts.Add(a);
+        a.PlayerData();
+        a.Forget();
+        return a;
+    }
+
+    private static ErrorCode Say(LobbyAccount a, com.tavrin.message.chat.ChatType type, string content)
+    {
+        a.Send(ProtobufMessageCommand.ChatRequest, new com.tavrin.message.chat.ChatRequest { type = type, content = content });
+        return a.Next<com.tavrin.message.chat.ChatResponse>(ProtobufMessageCommand.ChatResponse).state;
+    }
+
+    [Fact]
+    public void AWorldLineReachesEveryoneButThoseWhoBlockTheSenderAndAPrivateLineOnlyItsTarget()
+    {
+        LobbyAccount a = LogIn("61001"), b = LogIn("61002"), c = LogIn("61003");
+        Assert.Equal(ErrorCode.SUCCESS, Say(a, com.tavrin.message.chat.ChatType.WORLD, "hello " + new string('x', 300)));
+        foreach (LobbyAccount x in new[] { a, b, c })
+        {
+            var line = x.Next<com.tavrin.message.chat.BroadcastChatResponse>(ProtobufMessageCommand.BroadcastChatResponse);
+            Assert.Equal((a.PlayerId, ChatPeer.MAX_LINE_LENGTH), (line.playerId, line.content.Length));
+        }
+        Assert.Equal(ErrorCode.ROOM_NOT_EXIST, Say(a, com.tavrin.message.chat.ChatType.TEAM, "team?"));
+        Assert.Equal(ErrorCode.UNION_NOT_EXIST, Say(a, com.tavrin.message.chat.ChatType.UNION, "clan?"));
+        Assert.Equal(ErrorCode.DATA_NOT_MACTH, Say(a, com.tavrin.message.chat.ChatType.WORLD, "   "));
+
+        c.Send(ProtobufMessageCommand.ShieldChatRequest, new com.tavrin.message.chat.ShieldChatRequest { playerId = a.PlayerId });
+        Assert.Equal(ErrorCode.SUCCESS, c.Next<com.tavrin.message.chat.ShieldChatResponse>(ProtobufMessageCommand.ShieldChatResponse).state);
+        Assert.Equal(ErrorCode.SUCCESS, Say(a, com.tavrin.message.chat.ChatType.WORLD, "again"));
+        b.Next<com.tavrin.message.chat.BroadcastChatResponse>(ProtobufMessageCommand.BroadcastChatResponse);
+
+        a.Send(ProtobufMessageCommand.SecretChatRequest, new com.tavrin.message.chat.SecretChatRequest { playerId = b.PlayerId, content = "psst" });
+        var sent = a.Next<com.tavrin.message.chat.SecretChatResponse>(ProtobufMessageCommand.SecretChatResponse);
+        Assert.Equal((ErrorCode.SUCCESS, "psst", b.PlayerId), (sent.state, sent.content, sent.targetId));
+        var got = b.Next<com.tavrin.message.chat.NotifySecretChatResponse>(ProtobufMessageCommand.NotifySecretChatResponse);
+        Assert.Equal((a.PlayerId, "psst"), (got.playerId, got.content));
+        a.Send(ProtobufMessageCommand.SecretChatRequest, new com.tavrin.message.chat.SecretChatRequest { playerId = c.PlayerId, content = "psst" });
+        Assert.Equal(ErrorCode.FRIEND_SHIELD, a.Next<com.tavrin.message.chat.SecretChatResponse>(ProtobufMessageCommand.SecretChatResponse).state);
+        a.Send(ProtobufMessageCommand.SecretChatRequest, new com.tavrin.message.chat.SecretChatRequest { playerId = "p404", content = "psst" });
+        Assert.Equal(ErrorCode.PLAYER_NOT_EXIST, a.Next<com.tavrin.message.chat.SecretChatResponse>(ProtobufMessageCommand.SecretChatResponse).state);
+
+        a.Probe();
+        c.Probe();
+        Assert.DoesNotContain((int)ProtobufMessageCommand.BroadcastChatResponse, c.Received());
+        Assert.DoesNotContain((int)ProtobufMessageCommand.NotifySecretChatResponse, c.Received());
+
+        world.Chat.PushClanNotices("61002", "{\"id\":\"n1\",\"type\":2,\"time\":1,\"sysMsg\":{}}");
+        Assert.Equal("{\"id\":\"n1\",\"type\":2,\"time\":1,\"sysMsg\":{}}",
+            Assert.Single(b.Next<NotifyUnionSystemMsgResponse>(ProtobufMessageCommand.NotifyUnionSystemMsgResponse).systemMsgs));
+    }
+}

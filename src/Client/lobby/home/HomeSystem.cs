@@ -22,6 +22,7 @@ namespace Home
             RegisterReconnectHandlers(netMsgMap);
             RegisterMatchHandlers(netMsgMap);
             RegisterRoomHandlers(netMsgMap);
+            ChatManager.Single.RegisterPushes(netMsgMap);
             WatchNetwork(true);
             ShowMainPanel();
         }

@@ -31,30 +31,3 @@ public class ActivityManager : BaseManager
         ActivityPosterList_Event?.Invoke(ActivityPosterInfo_List);
     }
 }
-
-/// <summary>The chat history (process-wide).</summary>
-public class ChatManager
-{
-    [ThreadStatic]
-    private static ChatManager __single;
-
-    public static ChatManager Single => __single ??= new ChatManager();
-
-    // Templates of the chat screens and their lines.
-    public const string UIChatFriendItemPath = "UI/Chat/TogChat_FriendItem";
-    public const string UIChatPath = "UI/Chat/Panel_Chat";
-    public const string UIChatFriendListPath = "UI/Chat/ScrollView_FriendList";
-    public const string Panel_ChatItem = "UI/Chat/Panel_ChatItem";
-    public const string Panel_ChatItem_Self = "UI/Chat/Panel_ChatItem_Self";
-
-    public Dictionary<string, List<string>> privateChatMap = new Dictionary<string, List<string>>();
-    public List<string> worldChatList = new List<string>();
-    public List<string> teamChatList = new List<string>();
-
-    public void ClearChat()
-    {
-        privateChatMap.Clear();
-        worldChatList.Clear();
-        teamChatList.Clear();
-    }
-}

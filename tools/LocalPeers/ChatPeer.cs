@@ -1,0 +1,128 @@
+using com.tavrin.message;
+using com.tavrin.message.chat;
+using com.tavrin.message.friend;
+using LocalPeers.Store;
+
+namespace LocalPeers;
+
+/// <summary>
+/// The chat of the game server: a world line goes to every account online, a team line to the
+/// sender's room, a private line to its target, none to a player who blocks the sender; the chat block
+/// (350011) is the friends' block list. Lines are cut to <see cref="MAX_LINE_LENGTH"/> characters and
+/// an empty one is refused. There are no clans here: a clan line is refused, and
+/// <see cref="PushClanNotices"/> hands an account clan notices as the clans would.
+/// </summary>
+public sealed class ChatPeer
+{
+    public const int MAX_LINE_LENGTH = 200;
+
+    private readonly LocalWorld world;
+
+    private ChatPeer(LocalWorld world)
+    {
+        this.world = world;
+    }
+
+    public static ChatPeer Install(LocalWorld world)
+    {
+        var c = new ChatPeer(world);
+        GamePeer g = world.Game;
+        g.On((int)ProtobufMessageCommand.ChatRequest, (s, m) => c.Chat(s, m.Get<ChatRequest>()));
+        g.On((int)ProtobufMessageCommand.SecretChatRequest, (s, m) => c.SecretChat(s, m.Get<SecretChatRequest>()));
+        g.On((int)ProtobufMessageCommand.ShieldChatRequest, (s, m) =>
+        {
+            if (world.SessionUsers.TryGetValue(s, out string uid))
+                Send(s, ProtobufMessageCommand.ShieldChatResponse, new ShieldChatResponse { state = world.Friends.Block(uid, m.Get<ShieldChatRequest>().playerId) });
+        });
+        return c;
+    }
+
+    private static void Send(PeerSession s, ProtobufMessageCommand cmd, object msg)
+    {
+        try
+        {
+            s.Send((int)cmd, msg);
+        }
+        catch (Exception ex) when (ex is System.Net.Sockets.SocketException || ex is ObjectDisposedException)
+        {
+            // The asker left.
+        }
+    }
+
+    private static string Cut(string text)
+    {
+        text = (text ?? string.Empty).Trim();
+        return text.Length <= MAX_LINE_LENGTH ? text : text.Substring(0, MAX_LINE_LENGTH);
+    }
+
+    private void Chat(PeerSession s, ChatRequest q)
+    {
+        if (!world.SessionUsers.TryGetValue(s, out string uid))
+            return;
+        string content = Cut(q.content);
+        List<string> to;
+        ErrorCode state = ErrorCode.SUCCESS;
+        if (content.Length == 0)
+        {
+            state = ErrorCode.DATA_NOT_MACTH;
+            to = new List<string>();
+        }
+        else if (q.type == ChatType.WORLD)
+            to = world.Rooms.OnlineUsers();
+        else if (q.type == ChatType.TEAM)
+        {
+            to = world.Rooms.RoomMembersOf(uid);
+            if (to.Count < 2)
+                state = ErrorCode.ROOM_NOT_EXIST;
+        }
+        else
+        {
+            state = ErrorCode.UNION_NOT_EXIST;
+            to = new List<string>();
+        }
+        Send(s, ProtobufMessageCommand.ChatResponse, new ChatResponse { state = state });
+        if (state != ErrorCode.SUCCESS)
+            return;
+        PlayerRow me = world.PlayerOf(uid);
+        var line = new BroadcastChatResponse { type = q.type, playerId = SamplePlayer.PlayerId(uid), name = LocalWorld.NameOf(me), head = me.Head, content = content };
+        List<string> listeners = world.Store.Run(tx => to.Where(u => !tx.Blocks(u, uid)).ToList());
+        foreach (string u in listeners)
+            world.Rooms.Push(u, (int)ProtobufMessageCommand.BroadcastChatResponse, line);
+    }
+
+    private void SecretChat(PeerSession s, SecretChatRequest q)
+    {
+        if (!world.SessionUsers.TryGetValue(s, out string uid))
+            return;
+        string content = Cut(q.content);
+        var (state, target) = world.Store.Run(tx =>
+        {
+            string t = q.playerId is { Length: > 1 } id && id[0] == 'p' && tx.FindPlayer(id.Substring(1)) != null ? id.Substring(1) : null;
+            if (t == null || t == uid)
+                return (ErrorCode.PLAYER_NOT_EXIST, (string)null);
+            if (content.Length == 0)
+                return (ErrorCode.DATA_NOT_MACTH, t);
+            if (tx.Blocks(t, uid))
+                return (ErrorCode.FRIEND_SHIELD, t);
+            return (ErrorCode.SUCCESS, t);
+        });
+        if (state == ErrorCode.SUCCESS && !world.Rooms.OnlineUsers().Contains(target))
+            state = ErrorCode.PLAYER_OFFLINE;
+        Send(s, ProtobufMessageCommand.SecretChatResponse, new SecretChatResponse
+        {
+            state = state,
+            content = state == ErrorCode.SUCCESS ? content : string.Empty,
+            targetId = state == ErrorCode.SUCCESS ? q.playerId : string.Empty,
+        });
+        if (state == ErrorCode.SUCCESS)
+            world.Rooms.Push(target, (int)ProtobufMessageCommand.NotifySecretChatResponse, new NotifySecretChatResponse { playerId = SamplePlayer.PlayerId(uid), content = content });
+    }
+
+    /// <summary>Pushes clan notices (JSON texts, oldest first) to the account's current connection, as a clan would.</summary>
+    public void PushClanNotices(string userId, params string[] notices)
+    {
+        var push = new NotifyUnionSystemMsgResponse();
+        push.systemMsgs.AddRange(notices);
+        world.Rooms.Push(userId, (int)ProtobufMessageCommand.NotifyUnionSystemMsgResponse, push);
+    }
+}
