@@ -118,6 +118,44 @@ public sealed class ChatPeer
             world.Rooms.Push(target, (int)ProtobufMessageCommand.NotifySecretChatResponse, new NotifySecretChatResponse { playerId = SamplePlayer.PlayerId(uid), content = content });
     }
 
+    /// <summary>Pushes an announcement (35001) to every account online now.</summary>
+    public void PushMarquee(string text)
+    {
+        var push = new BroadcastMarqueeResponse { content = text ?? string.Empty };
+        foreach (string u in world.Rooms.OnlineUsers())
+            world.Rooms.Push(u, (int)ProtobufMessageCommand.BroadcastMarqueeResponse, push);
+    }
+
+    private CancellationTokenSource marqueeLoop;
+
+    /// <summary>
+    /// Announces <paramref name="text"/> to everyone online every <paramref name="everyMs"/>
+    /// milliseconds until the world stops (the servers' --marquee); null stops it.
+    /// </summary>
+    public void RepeatMarquee(string text, int everyMs = 20_000)
+    {
+        marqueeLoop?.Cancel();
+        marqueeLoop = null;
+        if (string.IsNullOrEmpty(text))
+            return;
+        var stop = marqueeLoop = new CancellationTokenSource();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    await Task.Delay(Math.Max(100, everyMs), stop.Token);
+                    PushMarquee(text);
+                }
+            }
+            catch (Exception ex) when (ex is OperationCanceledException || ex is ObjectDisposedException || ex is InvalidOperationException)
+            {
+                // Stopped, or the world went away.
+            }
+        });
+    }
+
     /// <summary>Pushes clan notices (JSON texts, oldest first) to the account's current connection, as a clan would.</summary>
     public void PushClanNotices(string userId, params string[] notices)
     {

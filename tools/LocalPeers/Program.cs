@@ -3,15 +3,16 @@ using LocalPeers;
 // The local login, game, resource and battle servers on 127.0.0.1 for playing and testing without a real server.
 // Usage: LocalPeers [--login-port N] [--game-port N] [--resource-port N] [--battle-port N] [--content DIR]
 //                   [--guest-password P] [--guide-step N] [--closed TEXT] [--ban NAME]
-//                   [--battle-server ADDRESS:PORT] [--match-delay MS] [--data DIR] [--robot-mates]
+//                   [--battle-server ADDRESS:PORT] [--match-delay MS] [--data DIR] [--robot-mates] [--marquee TEXT]
 // --data names the folder of the lobby store (every account's state; default a per-user folder, see
 // LobbyStore.DefaultFolder); --robot-mates gives every account two robot friends for the team flow.
+// --marquee announces TEXT on the lobby's scrolling strip of everyone online every 20 seconds.
 // --battle-server makes the game server announce that battle server (one of another make) instead of its own.
 // The resource folder is built from DIR/ResourceOutput of the client's content (an empty list without it).
 int loginPort = 18200, gamePort = 18300, resourcePort = 18201, battlePort = 18400, matchDelay = -1;
 int? guideStep = null;
 System.Net.IPEndPoint battleServer = null;
-string content = null, guestPassword = null, closed = null, data = null;
+string content = null, guestPassword = null, closed = null, data = null, marquee = null;
 bool robotMates = false;
 var banned = new List<string>();
 for (int i = 0; i < args.Length; i += 2)
@@ -37,6 +38,7 @@ for (int i = 0; i < args.Length; i += 2)
         case "--guest-password" when value != null: guestPassword = value; break;
         case "--closed" when value != null: closed = value; break;
         case "--ban" when value != null: banned.Add(value); break;
+        case "--marquee" when value != null: marquee = value; break;
         default:
             Console.Error.WriteLine("unknown option " + args[i]);
             return 2;
@@ -72,6 +74,7 @@ if (guideStep.HasValue)
     world.GuideStep = guideStep.Value;
 world.RobotMates = robotMates;
 world.Accounts.ClosedBulletin = closed;
+world.Chat.RepeatMarquee(marquee);
 RewardPeer.Install(world.Game);
 foreach (var name in banned)
     world.Accounts.Banned[name] = true;

@@ -248,5 +248,9 @@ public sealed class ChatPeerTests : IDisposable
         world.Chat.PushClanNotices("61002", "{\"id\":\"n1\",\"type\":2,\"time\":1,\"sysMsg\":{}}");
         Assert.Equal("{\"id\":\"n1\",\"type\":2,\"time\":1,\"sysMsg\":{}}",
             Assert.Single(b.Next<NotifyUnionSystemMsgResponse>(ProtobufMessageCommand.NotifyUnionSystemMsgResponse).systemMsgs));
+
+        world.Chat.PushMarquee("server news");
+        foreach (LobbyAccount x in new[] { a, b, c })
+            Assert.Equal("server news", x.Next<com.tavrin.message.chat.BroadcastMarqueeResponse>(ProtobufMessageCommand.BroadcastMarqueeResponse).content);
     }
 }

@@ -20,6 +20,8 @@ public static class ClientTemplateTypes
         registry.Register<Home.TeammateClickUIWindow>();
         registry.Register<ChatUIPanel>();
         registry.Register<FriendInvideUIItem>();
+        registry.Register<Home.Marquee>();
+        registry.Register<Home.WorldMessage>();
         registry.Register<Home.ChangePlayerNameUI>();
         registry.Register<War.Try.TrySetting>();
         registry.Register<BeginnerGuide.NPCTalkUI>();

@@ -23,6 +23,7 @@ namespace Home
             RegisterMatchHandlers(netMsgMap);
             RegisterRoomHandlers(netMsgMap);
             ChatManager.Single.RegisterPushes(netMsgMap);
+            OpenMarquee(netMsgMap);
             WatchNetwork(true);
             ShowMainPanel();
         }
@@ -32,6 +33,7 @@ namespace Home
             WatchNetwork(false);
             GameRoot.instance?.DestroyLoading(true);
             CloseMainPanel();
+            CloseMarquee();
             netMsgMap = null;
         }
 
