@@ -195,14 +195,22 @@ public sealed class RoomPeer : IDisposable
         };
     }
 
-    private MemberHeroMsgInfo HeroOf(PlayerRow p) => new()
+    /// <summary>A member's battle hero as its mates see it: its level and talent choices (a mate's talent panel shows them).</summary>
+    private MemberHeroMsgInfo HeroOf(PlayerRow p)
     {
-        heroId = p.HeroId,
-        skin = p.SkinId,
-        level = 1,
-        cup = p.Cups,
-        honor = Battle.MatchPeer.HonourOf(p.Cups, world.Match.HonourCups),
-    };
+        HeroRow hero = string.IsNullOrEmpty(p.HeroId) ? null : world.Store.Run(tx => tx.Hero(p.UserId, p.HeroId));
+        var info = new MemberHeroMsgInfo
+        {
+            heroId = p.HeroId,
+            skin = p.SkinId,
+            level = hero?.Level ?? 1,
+            cup = p.Cups,
+            honor = Battle.MatchPeer.HonourOf(p.Cups, world.Match.HonourCups),
+        };
+        if (hero != null)
+            info.talentList.AddRange(hero.Talents.Select(t => t.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        return info;
+    }
 
     /// <summary>The battle mode of the player's room (a player alone is in a room of the default mode).</summary>
     public string ModeOf(string userId)

@@ -1,5 +1,6 @@
 using com.tavrin.message;
 using com.tavrin.message.player;
+using com.tavrin.message.pvp;
 using LocalPeers;
 
 namespace Client.Tests.tools;
@@ -155,6 +156,29 @@ public sealed class HeroPeerTests : IDisposable
 
         a.Send(ProtobufMessageCommand.ModifyHeroTalentRequest, new ModifyHeroTalentRequest { heroId = "1004", talentList = { "0" } });
         Assert.Equal(ErrorCode.HERO_NOT_EXIST, a.Next<ModifyHeroTalentResponse>(ProtobufMessageCommand.ModifyHeroTalentResponse).state);
+    }
+
+    [Fact]
+    public void ARoomMateIsToldThePickedHeroWithItsLevelAndTalents()
+    {
+        LocalWorld world = World();
+        LobbyAccount a = LogIn(world, "41006"), b = LogIn(world, "41007");
+        a.Send(ProtobufMessageCommand.BattleInviteRequest, new BattleInviteRequest { inviteeId = b.PlayerId });
+        Assert.Equal(ErrorCode.SUCCESS, a.Next<BattleInviteResponse>(ProtobufMessageCommand.BattleInviteResponse).state);
+        b.Next<NotifyInviteResponse>(ProtobufMessageCommand.NotifyInviteResponse);
+        b.Send(ProtobufMessageCommand.FeedbackInviteRequest, new FeedbackInviteRequest { inviterId = a.PlayerId, isAgree = true });
+        Assert.Equal(ErrorCode.SUCCESS, b.Next<EnterRoomResponse>(ProtobufMessageCommand.EnterRoomResponse).state);
+        a.Probe();
+
+        Holding(world, b.UserId, 3, 0, 0, 0);
+        b.Send(ProtobufMessageCommand.ModifyHeroTalentRequest, new ModifyHeroTalentRequest { heroId = "1001", talentList = { "1", "0", "1" } });
+        Assert.Equal(ErrorCode.SUCCESS, b.Next<ModifyHeroTalentResponse>(ProtobufMessageCommand.ModifyHeroTalentResponse).state);
+        b.Send(ProtobufMessageCommand.SelectHeroRequest, new SelectHeroRequest { heroId = "1001", skinId = "100101" });
+        Assert.Equal(ErrorCode.SUCCESS, b.Next<SelectHeroResponse>(ProtobufMessageCommand.SelectHeroResponse).state);
+
+        var told = a.Next<NotifySelectHeroResponse>(ProtobufMessageCommand.NotifySelectHeroResponse);
+        Assert.Equal((b.PlayerId, "1001", "100101", 3), (told.playerId, told.heroInfo.heroId, told.heroInfo.skin, told.heroInfo.level));
+        Assert.Equal(new[] { "1", "0", "1" }, told.heroInfo.talentList);
     }
 
     [Fact]
