@@ -111,4 +111,33 @@ public class RoomNoticeTests
         Push(road, ProtobufMessageCommand.NotifyOtherInviteResponse, new NotifyOtherInviteResponse { inviteeId = "p-9", type = 1 });
         road.Until(() => screen.elseInviteInfoLeft == null && !screen.inviteIdList.Contains("p-9"), "the mate's invitation gone");
     });
+
+    [Fact]
+    public void ARefusedWithdrawalKeepsTheInvitationItemAndARefusedKickKeepsTheMenuOpen() => LoginRoad.Run(road =>
+    {
+        HomeSystem home = ReachLobby(road);
+        var screen = home.mainPannel;
+        // an invitation the server does not know: withdrawing it is refused, the item stays
+        screen.ChangeInviteInfo("p-unknown", "someone", true);
+        var item = screen.inviteInfoLeft;
+        Assert.NotNull(item);
+        Assert.True(item.btn_Close.ActiveSelf);
+        int notices = road.Notices.Count;
+        item.OnClickClose();
+        road.Until(() => road.Notices.Count > notices, "the refusal");
+        Assert.Same(item, screen.inviteInfoLeft);
+        Assert.False(item.IsDestroyed);
+        Assert.Contains("p-unknown", screen.inviteIdList);
+
+        // a mate the server does not seat: the kick is refused, the menu stays open
+        screen.NotifyEnterRoom(new MemberMsgInfo { playerId = "p-ghost", name = "ghost" }, false);
+        var menu = screen.ShowTeammateClick("p-ghost");
+        Assert.True(menu.canKick);
+        notices = road.Notices.Count;
+        menu.OnClickKick();
+        road.Until(() => road.Notices.Count > notices, "the kick's refusal");
+        road.Host.RunFrame(0.01f);
+        Assert.False(menu.IsDestroyed);
+        Assert.NotNull(screen.GetPlayerInfo("p-ghost"));
+    });
 }
