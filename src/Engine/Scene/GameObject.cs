@@ -79,13 +79,41 @@ public sealed class GameObject
         // A descendant that is itself switched off was inactive before and stays so.
         if (!origin && !activeSelf)
             return;
-        foreach (var c in components.ToArray())
+        // Copies (a handler may add or remove components and children), from the shared pool so a
+        // switch on or off allocates nothing.
+        int n = components.Count;
+        Component[] cs = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, n));
+        components.CopyTo(cs);
+        try
         {
-            if (c.Enabled && !c.Destroyed)
-                World.NotifyEnabled(c, now);
+            for (int i = 0; i < n; i++)
+            {
+                if (cs[i].Enabled && !cs[i].Destroyed)
+                    World.NotifyEnabled(cs[i], now);
+            }
         }
-        foreach (var child in Transform.Children.ToArray())
-            child.GameObject.PropagateActive(now, false);
+        finally
+        {
+            Array.Clear(cs, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(cs);
+        }
+        IReadOnlyList<Transform> children = Transform.Children;
+        int m = children.Count;
+        if (m == 0)
+            return;
+        Transform[] ts = System.Buffers.ArrayPool<Transform>.Shared.Rent(m);
+        for (int i = 0; i < m; i++)
+            ts[i] = children[i];
+        try
+        {
+            for (int i = 0; i < m; i++)
+                ts[i].GameObject.PropagateActive(now, false);
+        }
+        finally
+        {
+            Array.Clear(ts, 0, m);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(ts);
+        }
     }
 
     public T AddComponent<T>() where T : Component, new()

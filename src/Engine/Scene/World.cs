@@ -81,7 +81,7 @@ public sealed class World
             if (c.EnabledCalled)
                 return;
             c.EnabledCalled = true;
-            Safe(c, c.OnEnable, "OnEnable");
+            Safe(c, Step.OnEnable);
             if (!c.Started && !startQueue.Contains(c))
                 startQueue.Add(c);
         }
@@ -90,7 +90,7 @@ public sealed class World
             if (!c.EnabledCalled)
                 return;
             c.EnabledCalled = false;
-            Safe(c, c.OnDisable, "OnDisable");
+            Safe(c, Step.OnDisable);
         }
     }
 
@@ -224,7 +224,7 @@ public sealed class World
         foreach (var c in frameBuffer)
         {
             if (!c.Destroyed)
-                Safe(c, c.OnApplicationQuit, "OnApplicationQuit");
+                Safe(c, Step.OnApplicationQuit);
         }
     }
 
@@ -280,10 +280,10 @@ public sealed class World
         if (c.EnabledCalled)
         {
             c.EnabledCalled = false;
-            Safe(c, c.OnDisable, "OnDisable");
+            Safe(c, Step.OnDisable);
         }
         c.Destroyed = true;
-        Safe(c, c.OnDestroy, "OnDestroy");
+        Safe(c, Step.OnDestroy);
         Timers.DropOwner(c);
         Coroutines.StopAll(c);
         components.Remove(c);
@@ -296,6 +296,10 @@ public sealed class World
         Start,
         Update,
         LateUpdate,
+        OnEnable,
+        OnDisable,
+        OnDestroy,
+        OnApplicationQuit,
     }
 
     private static void Safe(Component c, Action step, string what)
@@ -310,7 +314,8 @@ public sealed class World
         }
     }
 
-    // A per-frame step is named rather than passed as a delegate so a steady frame allocates nothing.
+    // A step is named rather than passed as a delegate (a method group makes a new one each call), so
+    // a steady frame, and an object switched on or off in it, allocates nothing.
     private static void Safe(Component c, Step step)
     {
         try
@@ -323,8 +328,20 @@ public sealed class World
                 case Step.Update:
                     c.Update();
                     break;
-                default:
+                case Step.LateUpdate:
                     c.LateUpdate();
+                    break;
+                case Step.OnEnable:
+                    c.OnEnable();
+                    break;
+                case Step.OnDisable:
+                    c.OnDisable();
+                    break;
+                case Step.OnDestroy:
+                    c.OnDestroy();
+                    break;
+                default:
+                    c.OnApplicationQuit();
                     break;
             }
         }
