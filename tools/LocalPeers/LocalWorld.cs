@@ -67,6 +67,7 @@ public sealed class LocalWorld : IDisposable
         Rooms = RoomPeer.Install(this);
         Friends = FriendPeer.Install(this);
         Chat = ChatPeer.Install(this);
+        TrophyRoad = TrophyRoadPeer.Install(this);
         Login.On((int)ProtobufMessageCommand.LoginRequest, AnswerLogin);
         Game.On((int)ProtobufMessageCommand.LoginGameRequest, AnswerLoginGame);
         Game.On((int)ProtobufMessageCommand.InitGameDataRequest, AnswerInitGameData);
@@ -110,6 +111,9 @@ public sealed class LocalWorld : IDisposable
 
     /// <summary>The team rooms of the accounts online.</summary>
     public RoomPeer Rooms { get; }
+
+    /// <summary>The trophy road and the career figures.</summary>
+    public TrophyRoadPeer TrophyRoad { get; }
 
     /// <summary>The friends, applications, blocks and gold gifts of the accounts.</summary>
     public FriendPeer Friends { get; }
@@ -421,6 +425,9 @@ public sealed class LocalTables
     /// <summary>The hero every new player starts with.</summary>
     public SampleHero Hero = new("1001", "100101");
 
+    /// <summary>The dans of the rank table that carry a road reward, in table order.</summary>
+    public IReadOnlyList<RoadRow> Road = Array.Empty<RoadRow>();
+
     /// <summary>The condition table of the in-battle quests, or null.</summary>
     public Table.ComplicatedConditionTable Conditions;
 
@@ -500,6 +507,12 @@ public static class SamplePlayer
             var manager = result.manager;
             found.Conditions = manager.GetTable<Table.ComplicatedConditionTable>();
             found.Modes = manager.GetTable<Table.WarModeTable>();
+            var ranks = manager.GetTable<Table.RankTable>();
+            if (ranks != null)
+                found.Road = ranks.configs
+                    .Where(r => !string.IsNullOrEmpty(r.smallDanReward) && r.smallDanReward != "-1")
+                    .Select(r => new RoadRow(r.id.ToString(System.Globalization.CultureInfo.InvariantCulture), r.cupCount))
+                    .ToList();
             List<int> honour = manager.GetTable<Table.ConstantTable>()?.constantConfig?.honorList;
             if (honour != null)
                 found.HonourCups = honour.ToArray();

@@ -23,6 +23,12 @@ public static class ClientTemplateTypes
         registry.Register<Home.Marquee>();
         registry.Register<Home.WorldMessage>();
         registry.Register<Home.ChangePlayerNameUI>();
+        registry.Register<Home.PlayerStatisticsInfoWidget>();
+        registry.Register<Home.StatisticsCellItem>();
+        registry.Register<Home.RoadToHonorPanel>();
+        registry.Register<Home.RoadToHonorItem>();
+        registry.Register<Home.PlayInfo1UiWindow>();
+        registry.Register<Home.PlayerVip>();
         registry.Register<War.Try.TrySetting>();
         registry.Register<BeginnerGuide.NPCTalkUI>();
         registry.Register<BeginnerGuide.GuidePannelAnim>();
