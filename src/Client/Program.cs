@@ -58,9 +58,9 @@ internal static class Program
         {
             using var host = new EngineHost(backend, options);
             var config = configLoad.GetAwaiter().GetResult();
-            ClientStart.Build(host, config);
+            var root = ClientStart.Build(host, config);
             int run = 0;
-            var report = frameReport ? new FrameReport(host.World.FrameTimes) : null;
+            var report = frameReport ? new FrameReport(host.World.FrameTimes, () => ClientStart.LoginSettled(root)) : null;
             while (!host.QuitRequested && !host.Backend.CloseRequested && (frames < 0 || run < frames))
             {
                 host.RunFrame(headless ? 1f / 30f : null);
@@ -125,13 +125,21 @@ public static class ClientStart
     /// </summary>
     public static void InstallBattleModes() => War.GameWarSystem.networkModeFactory = War.ClientMode.TeamClientModes.Create;
 
+    /// <summary>True once the login screen waits on the player with the account choice.</summary>
+    public static bool LoginSettled(GameRoot root)
+    {
+        var panel = (root?.GetGameStateSystem(GameState.GAME_LOGIN) as Login.LoginSystem)?.mainPannel;
+        if (panel == null)
+            return false;
+        static bool Shown(GameObject go) => go != null && !go.IsDestroyed && go.ActiveInHierarchy;
+        return Shown(panel.panelLoginSelect);
+    }
+
     public static GameRoot Build(EngineHost host, SceneConfiguration config)
     {
         var root = StartScene.Build(host.World, config, ClientServices.CreateDefault(host));
         InstallBattleModes();
-        // Message contracts cost a few milliseconds each on first use: prepare them all on a pool
-        // thread while the login screen and the resource check are showing.
-        ProtoMsgHeader.WarmInBackground().ContinueWith(t => PlatformLog.Error("preparing the message contracts failed: " + t.Exception?.GetBaseException().Message), TaskContinuationOptions.OnlyOnFaulted);
+        // The message contracts are prepared by the login once its tables are in (LoginSequence).
         return root;
     }
 }
@@ -146,16 +154,28 @@ internal sealed class FrameReport
 {
     public const string FirstFrameLine = "[frames] first frame presented";
 
+    public const string LoginSettledLine = "[frames] login settled";
+
     private readonly FrameTimes times;
+    private readonly Func<bool> loginSettled;
+    private bool settledReported;
     private float sinceReading;
 
-    public FrameReport(FrameTimes times)
+    public FrameReport(FrameTimes times, Func<bool> loginSettled = null)
     {
         this.times = times;
+        this.loginSettled = loginSettled;
     }
 
     public void AfterFrame()
     {
+        // Checked after the frame is presented, so the line follows the first frame that shows it.
+        if (!settledReported && loginSettled != null && loginSettled())
+        {
+            settledReported = true;
+            Console.WriteLine(LoginSettledLine);
+            Console.Out.Flush();
+        }
         if (times.Frames == 1)
         {
             Console.WriteLine(FirstFrameLine);

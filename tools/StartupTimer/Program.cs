@@ -21,6 +21,7 @@ using LocalPeers;
 internal static class Program
 {
     private const string FirstFrameLine = "[frames] first frame presented";
+    private const string LoginSettledLine = "[frames] login settled";
 
     private static int Main(string[] args)
     {
@@ -81,6 +82,7 @@ internal static class Program
         var minimalFirst = new List<double>();
         var minimalCpu = new List<double>();
         var first = clients.Select(_ => new List<double>()).ToList();
+        var settled = clients.Select(_ => new List<double>()).ToList();
         var cpu = clients.Select(_ => new List<double>()).ToList();
         // One unmeasured start of each warms the file cache.
         Measure("dotnet", minimal, null, 0, 0);
@@ -96,8 +98,9 @@ internal static class Program
             {
                 var s = Measure("dotnet", clients[c], "--frame-report", idle, settle);
                 first[c].Add(s.FirstFrameMs);
+                settled[c].Add(s.SettledMs);
                 cpu[c].Add(s.IdleCpu);
-                line += string.Format(CultureInfo.InvariantCulture, ", client {0} {1:0} ms {2:0.0}% cpu", c + 1, s.FirstFrameMs, s.IdleCpu * 100);
+                line += string.Format(CultureInfo.InvariantCulture, ", client {0} {1:0} ms (login settled {2:0} ms) {3:0.0}% cpu", c + 1, s.FirstFrameMs, s.SettledMs, s.IdleCpu * 100);
             }
             Console.WriteLine(line);
         }
@@ -105,10 +108,12 @@ internal static class Program
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "minimal: first frame {0:0} ms, idle cpu {1:0.0}% (medians of {2})", mf, mc * 100, runs));
         for (int c = 0; c < clients.Count; c++)
         {
-            double cf = Median(first[c]), cc = Median(cpu[c]);
+            double cf = Median(first[c]), cc = Median(cpu[c]), cs = Median(settled[c]);
+            // Each run's settled time over the minimal first frame of its own pair, then the median.
+            double pairRatio = Median(settled[c].Zip(minimalFirst, (a, b) => a / b).ToList());
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "client {0} ({1}): first frame {2:0} ms, ratio {3:0.00}; idle cpu at the login screen {4:0.0}%, ratio {5:0.00}",
-                c + 1, clients[c], cf, cf / mf, cc * 100, mc > 0 ? cc / mc : double.NaN));
+                "client {0} ({1}): first frame {2:0} ms, ratio {3:0.00}; login settled {6:0} ms, ratio {7:0.00} (median of the pairs' ratios {8:0.00}); idle cpu at the login screen {4:0.0}%, ratio {5:0.00}",
+                c + 1, clients[c], cf, cf / mf, cc * 100, mc > 0 ? cc / mc : double.NaN, cs, cs / mf, pairRatio));
         }
         try
         {
@@ -120,7 +125,7 @@ internal static class Program
         return 0;
     }
 
-    private readonly record struct Sample(double FirstFrameMs, double IdleCpu);
+    private readonly record struct Sample(double FirstFrameMs, double SettledMs, double IdleCpu);
 
     private static Sample Measure(string exe, string dll, string extra, double idleSeconds, double settleSeconds)
     {
@@ -139,6 +144,9 @@ internal static class Program
         var firstFrame = new ManualResetEventSlim();
         var clock = Stopwatch.StartNew();
         double firstMs = double.NaN;
+        double settledMs = double.NaN;
+        var settledSeen = new ManualResetEventSlim();
+        bool wantsSettled = extra == "--frame-report";
         using var p = new Process { StartInfo = info };
         p.OutputDataReceived += (_, e) =>
         {
@@ -146,6 +154,11 @@ internal static class Program
             {
                 firstMs = clock.Elapsed.TotalMilliseconds;
                 firstFrame.Set();
+            }
+            else if (e.Data == LoginSettledLine && !settledSeen.IsSet)
+            {
+                settledMs = clock.Elapsed.TotalMilliseconds;
+                settledSeen.Set();
             }
         };
         p.ErrorDataReceived += (_, _) => { };
@@ -157,6 +170,8 @@ internal static class Program
         {
             if (!firstFrame.Wait(TimeSpan.FromSeconds(30)))
                 throw new InvalidOperationException(dll + " drew no frame within 30 s");
+            if (wantsSettled && !settledSeen.Wait(TimeSpan.FromSeconds(30)))
+                throw new InvalidOperationException(dll + " showed no account choice within 30 s");
             if (idleSeconds > 0)
             {
                 Thread.Sleep(TimeSpan.FromSeconds(settleSeconds));
@@ -184,7 +199,7 @@ internal static class Program
             {
             }
         }
-        return new Sample(firstMs, cpu);
+        return new Sample(firstMs, settledMs, cpu);
     }
 
     internal static double Median(List<double> values)

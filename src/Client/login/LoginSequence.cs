@@ -91,6 +91,8 @@ public sealed partial class LoginSequence
         if (check)
         {
             LoadLocalLanguageTable();
+            // The tables are built in: their load runs beside the resource check instead of after it.
+            StartEarlyTableLoad();
             screen.ShowLoadingText("loading resource");
             root?.SetEventEnable(false);
         }
@@ -152,13 +154,21 @@ public sealed partial class LoginSequence
         blockedText = GetText(TEXT_TABLES_FAILED, TablesFailedFallback);
         configTableNames.Clear();
         var source = root?.services.TableSource;
+        var early = earlyTables;
+        earlyTables = null;
         if (source != null && root.services.LoadTablesInBackground)
         {
             // The loading screen keeps drawing, with the local texts until the load is taken over;
             // PollTableLoad takes the result on the main thread.
             configTableNames = TableLoadList.Entries.Select(e => e.name).ToList();
             currentConfigIndex = 0;
-            pendingTables = TableLoader.LoadAllInBackground(source, LanguageKey(), root.constantDefine.logicElapse);
+            // A table the check has just written may replace a built-in one: the early load read
+            // the old file, so it is dropped and the tables are read again.
+            if (early == null || WroteATable(checkScene))
+                early = TableLoader.LoadAllInBackground(source, LanguageKey(), root.constantDefine.logicElapse);
+            pendingTables = early;
+            // Taken in this very frame when the load is already over, not a frame later.
+            PollTableLoad();
             return;
         }
         GameTableManager.instance?.Destroy();
@@ -168,6 +178,39 @@ public sealed partial class LoginSequence
     }
 
     private Task<TableLoadResult> pendingTables;
+
+    /// <summary>The load started with the resource check; null when none runs or once it is taken over.</summary>
+    private Task<TableLoadResult> earlyTables;
+
+    /// <summary>The table load the login will take, while one runs (tests watch it end).</summary>
+    public Task<TableLoadResult> RunningTableLoad => pendingTables ?? earlyTables;
+
+    private void StartEarlyTableLoad()
+    {
+        earlyTables = null;
+        var source = root?.services.TableSource;
+        if (source == null || !root.services.LoadTablesInBackground || root.services.CreateResourceCheck == null)
+            return;
+        earlyTables = TableLoader.LoadAllInBackground(source, LanguageKey(), root.constantDefine.logicElapse);
+    }
+
+    /// <summary>True when the check wrote a file whose name, less its extension, is a table of the load list.</summary>
+    public static bool WroteATable(ResourceCheckScene check)
+    {
+        if (check == null)
+            return false;
+        foreach (string path in check.writtenPaths)
+        {
+            int dot = path.LastIndexOf('.');
+            string name = dot > path.LastIndexOf('/') ? path.Substring(0, dot) : path;
+            if (!name.StartsWith(TableLoadList.Folder, StringComparison.Ordinal))
+                continue;
+            name = name.Substring(TableLoadList.Folder.Length);
+            if (TableLoadList.Entries.Any(e => e.name == name))
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>True while the table load runs on its own thread.</summary>
     public bool IsLoadingTables => pendingTables != null;
@@ -206,6 +249,10 @@ public sealed partial class LoginSequence
 
     private bool FinishTableLoad(TableLoadResult result)
     {
+        // The message contracts take most of a second of a core to prepare: started once the tables
+        // are in, so they do not compete with the check and the table load, and still well before the
+        // first message (after the account choice, or the automatic login's reply) needs them.
+        ProtoMsgHeader.WarmInBackground().ContinueWith(t => PlatformLog.Error("preparing the message contracts failed: " + t.Exception?.GetBaseException().Message), TaskContinuationOptions.OnlyOnFaulted);
         string text = blockedText ?? TablesFailedFallback;
         currentConfigIndex = configTableNames.Count;
         if (!result.success)

@@ -72,6 +72,9 @@ namespace Login
 
         public bool IsRunning { get; private set; }
 
+        /// <summary>The listed paths this check wrote into the data folder, in order.</summary>
+        public readonly List<string> writtenPaths = new List<string>();
+
         public void StartCheck(string url)
         {
             resourceUrl = url.TrimEnd('/');
@@ -393,6 +396,7 @@ namespace Login
             try
             {
                 WriteFile(full, bytes);
+                writtenPaths.Add(path);
                 return true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
