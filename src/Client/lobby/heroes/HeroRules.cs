@@ -100,6 +100,30 @@ public static class HeroRules
     public static void SortByTrophies(List<RoleTable.Config> rows, IReadOnlyDictionary<string, HeroInfo> owned) =>
         rows.Sort((a, b) => CompareTrophies(a, b, owned));
 
+    /// <summary>The playable heroes of the role table (row kind 0), in table order.</summary>
+    public static List<RoleTable.Config> PlayableHeroes(IEnumerable<RoleTable.Config> roles) =>
+        roles == null ? new List<RoleTable.Config>() : roles.Where(r => r != null && r.type == 0).ToList();
+
+    /// <summary>
+    /// How many of the playable heroes the player owns. An owned hero whose id is not a number, or that
+    /// is not a playable hero of the table, has no card: it is logged and left out.
+    /// </summary>
+    public static int OwnedCount(IReadOnlyList<RoleTable.Config> playable, IEnumerable<string> ownedIds)
+    {
+        var ids = new HashSet<int>(playable.Select(r => r.id));
+        int count = 0;
+        foreach (string text in ownedIds ?? Array.Empty<string>())
+        {
+            if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id))
+                PlatformLog.Warning("hero list: owned hero id \"" + text + "\" is not a number; skipped");
+            else if (!ids.Contains(id))
+                PlatformLog.Warning("hero list: owned hero " + id + " is not a playable hero of the role table; skipped");
+            else
+                count++;
+        }
+        return count;
+    }
+
     /// <summary>The list's header: the label, then the owned and total counts in cyan.</summary>
     public static string HeroNumHeader(string label, int owned, int total) =>
         string.Format(CultureInfo.InvariantCulture, "{0}  <color=#00FCFFFF>{1} / {2}</color>", label, owned, total);

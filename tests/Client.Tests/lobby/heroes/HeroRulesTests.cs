@@ -160,4 +160,17 @@ public class HeroRulesTests
         Assert.Equal((630, 80 + 90 + 90 + 80 + 90 + 121 + 20), (width, height));
         Assert.Equal((630, 20), (HeroRules.TalentLayout(Array.Empty<float[]>()).Width, HeroRules.TalentLayout(Array.Empty<float[]>()).Height));
     }
+
+    [Fact]
+    public void OwnedHeroesWithoutAPlayableRowOrANumberIdAreSkippedFromTheCount()
+    {
+        var roles = new[] { new RoleTable.Config { id = 1001 }, new RoleTable.Config { id = 1002 }, new RoleTable.Config { id = 20001, type = 1 } };
+        var playable = HeroRules.PlayableHeroes(roles);
+        Assert.Equal(new[] { 1001, 1002 }, playable.Select(r => r.id));
+        using Engine.LogCapture log = Engine.PlatformLog.Capture();
+        Assert.Equal(1, HeroRules.OwnedCount(playable, new[] { "1001", "abc", "20001", "4242" }));
+        Assert.True(log.Contains("owned hero id \"abc\" is not a number"));
+        Assert.True(log.Contains("owned hero 20001 is not a playable hero"));
+        Assert.True(log.Contains("owned hero 4242 is not a playable hero"));
+    }
 }
