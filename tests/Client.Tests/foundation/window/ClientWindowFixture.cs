@@ -1,4 +1,7 @@
+using com.tavrin.message.pvp;
 using Engine;
+using War;
+using War.ClientMode;
 
 namespace Client.Tests.foundation.window;
 
@@ -27,7 +30,60 @@ public sealed class ClientWindowFixture : IDisposable
 
     public EngineHost Host { get; }
 
+    /// <summary>The client built in this window; <paramref name="configure"/> adjusts its services first.</summary>
+    public WindowClient StartClient(Action<GameRootServices> configure = null) => new WindowClient(this, configure);
+
     public void Dispose() => Host?.Dispose();
+}
+
+/// <summary>
+/// The client as the start scene builds it in the test window, on the shipped tables and content, with
+/// the "screenshots" folder of the test output ready; disposing it closes its game-server link and
+/// clears the window's world for the next test.
+/// </summary>
+public sealed class WindowClient : IDisposable
+{
+    internal WindowClient(ClientWindowFixture window, Action<GameRootServices> configure)
+    {
+        Folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(Folder);
+        Host = window.Host;
+        Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(Path.Combine(AppContext.BaseDirectory, "content")), string.Empty, 0.066f);
+        var services = ClientServices.CreateDefault(Host);
+        configure?.Invoke(services);
+        Root = StartScene.Build(Host.World, ClientTestHost.DefaultConfig(), services);
+    }
+
+    public string Folder { get; }
+
+    public EngineHost Host { get; }
+
+    public GameRoot Root { get; }
+
+    /// <summary>Runs frames until the condition holds; fails after 3000 frames.</summary>
+    public void Until(Func<bool> condition, string what)
+    {
+        for (int i = 0; i < 3000 && !condition(); i++)
+            Host.RunFrame();
+        Assert.True(condition(), "never reached: " + what);
+    }
+
+    /// <summary>Once the client is at its login: a local trial (mode row 6) entered as the player "me" with hero 1002.</summary>
+    public TryClientMode EnterTrial()
+    {
+        Until(() => Root.currentState == GameState.GAME_LOGIN, "the login state");
+        Root.gamePlayer = new GamePlayer { playerId = "me", roleName = "Me", heroId = "1002" };
+        Root.SetGameState(GameState.GAME_WAR, new NotifyWarInfoResponse { dataId = "6" });
+        var war = (GameWarSystem)Root.GetGameStateSystem(GameState.GAME_WAR);
+        return Assert.IsType<TryClientMode>(war.clientMode);
+    }
+
+    public void Dispose()
+    {
+        Root.netClient?.Close();
+        foreach (var go in Host.World.Roots.ToArray())
+            GameObject.DestroyImmediate(go);
+    }
 }
 
 [CollectionDefinition("ClientWindow", DisableParallelization = true)]

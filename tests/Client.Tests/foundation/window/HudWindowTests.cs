@@ -27,249 +27,183 @@ public class HudWindowTests
     public void TheHudShowsTheJoystickSkillButtonsWithACooldownTheMiniMapBarsAndADamageNumberOverTheField()
     {
         Skip.If(window.SkipReason != null, window.SkipReason);
-        string folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        var host = window.Host;
-        Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(Path.Combine(AppContext.BaseDirectory, "content")), string.Empty, 0.066f);
-        var services = ClientServices.CreateDefault(host);
-        var root = StartScene.Build(host.World, ClientTestHost.DefaultConfig(), services);
-        try
+        using var client = window.StartClient();
+        string folder = client.Folder;
+        var host = client.Host;
+        var root = client.Root;
+        var mode = client.EnterTrial();
+        client.Until(() => mode.isStartGame && mode.hud != null && mode.mainRoleUI != null, "the trial's start");
+        client.Until(() => mode.mainLogic.frameIndex >= 30, "30 logic frames");
+        WarHud hud = mode.hud;
+        WarPlayer me = mode.clientPlayer;
+        SkillBag bag = me.skillBag;
+
+        // The picture of the frame: the cooldown and the number are set up first, then the HUD's
+        // layers are switched off for the blank frame and on again for the one with the HUD.
+        bag.SetSkillNodeState(bag.heroSkillNodeIndex, SkillBag.State.CD, new FFloat(5.5f));
+        var layers = new[] { CommStaticVariable.PopUp_ZeroHierarchy, CommStaticVariable.PopUp_FirstHierarchy, CommStaticVariable.PopUp_ThirdHierarchy }
+            .Select(UIScreens.Layer).ToArray();
+        (int w, int h) = (0, 0);
+        byte[] Capture(bool withHud)
         {
-            void Until(Func<bool> condition, string what)
-            {
-                for (int i = 0; i < 3000 && !condition(); i++)
-                    host.RunFrame();
-                Assert.True(condition(), "never reached: " + what);
-            }
-
-            Until(() => root.currentState == GameState.GAME_LOGIN, "the login state");
-            root.gamePlayer = new GamePlayer { playerId = "me", roleName = "Me", heroId = "1002" };
-            root.SetGameState(GameState.GAME_WAR, new NotifyWarInfoResponse { dataId = "6" });
-            var war = (GameWarSystem)root.GetGameStateSystem(GameState.GAME_WAR);
-            var mode = Assert.IsType<TryClientMode>(war.clientMode);
-            Until(() => mode.isStartGame && mode.hud != null && mode.mainRoleUI != null, "the trial's start");
-            Until(() => mode.mainLogic.frameIndex >= 30, "30 logic frames");
-            WarHud hud = mode.hud;
-            WarPlayer me = mode.clientPlayer;
-            SkillBag bag = me.skillBag;
-
-            // The picture of the frame: the cooldown and the number are set up first, then the HUD's
-            // layers are switched off for the blank frame and on again for the one with the HUD.
-            bag.SetSkillNodeState(bag.heroSkillNodeIndex, SkillBag.State.CD, new FFloat(5.5f));
-            var layers = new[] { CommStaticVariable.PopUp_ZeroHierarchy, CommStaticVariable.PopUp_FirstHierarchy, CommStaticVariable.PopUp_ThirdHierarchy }
-                .Select(UIScreens.Layer).ToArray();
-            (int w, int h) = (0, 0);
-            byte[] Capture(bool withHud)
-            {
-                foreach (var layer in layers)
-                    layer.GameObject.SetActive(withHud);
-                host.RunFrame(0f);
-                return window.Backend.CaptureScreen(out w, out h);
-            }
-
-            var (sw, sh) = ScreenSize.Current();
-            // Joystick: a press in the touch area and a drag up and to the right.
-            mode.mainRoleUI.OnDragImageDown(new Vector2(sw * 0.2f, sh * 0.65f));
-            mode.mainRoleUI.OnDragImageDrag(new Vector2(sw * 0.2f + 60, sh * 0.65f - 40));
-            WarRole target = mode.mainLogic.GetWarPlayerByIndex(1) ?? me;
-            mode.OnSkillHitTargetRole(target.index, 123, false, me.index);
-            host.RunFrame(0.05f);
-
-            byte[] blank = Capture(false);
-            byte[] shown = Capture(true);
-            window.Backend.SaveScreenshot(Path.Combine(folder, "hud-battle.png"));
-            Assert.Equal("6", mode.mainRoleUI.skillButton[0].uiCDNumber.text);
-            Assert.True(mode.mainRoleUI.isDownMove);
-
-            int joystick = Changed(blank, shown, w, 0, h / 2, w / 2, h / 2);
-            int skills = Changed(blank, shown, w, w * 3 / 4, h / 2, w / 4, h / 2);
-            int map = Changed(blank, shown, w, w - w / 4, 0, w / 4, h / 3);
-            Assert.True(joystick > 2000, "joystick region changed by " + joystick + " pixels");
-            Assert.True(skills > 2000, "skill buttons region changed by " + skills + " pixels");
-            Assert.True(map > 4000, "mini map region changed by " + map + " pixels");
-
-            // The bar over the local role and the number over its target, where the camera sees them.
-            Vector3 head = SceneCameras.main.WorldToScreenPoint(WarHud.ViewPosition(me) + new Vector3(0, me.roleHeight + 0.3f, 0));
-            int bar = Changed(blank, shown, w, (int)(head.X * w / sw) - 70, (int)(head.Y * h / sh) - 60, 140, 70);
-            Assert.True(bar > 300, "bar over the local role changed by " + bar + " pixels");
-            Vector3 at = SceneCameras.main.WorldToScreenPoint(WarHud.ViewPosition(target) + DamageShowManager.NumberOffset);
-            int number = Changed(blank, shown, w, (int)(at.X * w / sw) - 90, (int)(at.Y * h / sh) - 120, 180, 160);
-            Assert.True(number > 150, "damage number changed by " + number + " pixels");
-
-            mode.mainRoleUI.OnDragImageUp(Vector2.Zero);
-            mode.OnGameOver();
-            Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
-            Assert.Null(mode.hud);
+            foreach (var layer in layers)
+                layer.GameObject.SetActive(withHud);
+            host.RunFrame(0f);
+            return window.Backend.CaptureScreen(out w, out h);
         }
-        finally
-        {
-            root.netClient?.Close();
-            foreach (var go in host.World.Roots.ToArray())
-                GameObject.DestroyImmediate(go);
-        }
+
+        var (sw, sh) = ScreenSize.Current();
+        // Joystick: a press in the touch area and a drag up and to the right.
+        mode.mainRoleUI.OnDragImageDown(new Vector2(sw * 0.2f, sh * 0.65f));
+        mode.mainRoleUI.OnDragImageDrag(new Vector2(sw * 0.2f + 60, sh * 0.65f - 40));
+        WarRole target = mode.mainLogic.GetWarPlayerByIndex(1) ?? me;
+        mode.OnSkillHitTargetRole(target.index, 123, false, me.index);
+        host.RunFrame(0.05f);
+
+        byte[] blank = Capture(false);
+        byte[] shown = Capture(true);
+        window.Backend.SaveScreenshot(Path.Combine(folder, "hud-battle.png"));
+        Assert.Equal("6", mode.mainRoleUI.skillButton[0].uiCDNumber.text);
+        Assert.True(mode.mainRoleUI.isDownMove);
+
+        int joystick = Changed(blank, shown, w, 0, h / 2, w / 2, h / 2);
+        int skills = Changed(blank, shown, w, w * 3 / 4, h / 2, w / 4, h / 2);
+        int map = Changed(blank, shown, w, w - w / 4, 0, w / 4, h / 3);
+        Assert.True(joystick > 2000, "joystick region changed by " + joystick + " pixels");
+        Assert.True(skills > 2000, "skill buttons region changed by " + skills + " pixels");
+        Assert.True(map > 4000, "mini map region changed by " + map + " pixels");
+
+        // The bar over the local role and the number over its target, where the camera sees them.
+        Vector3 head = SceneCameras.main.WorldToScreenPoint(WarHud.ViewPosition(me) + new Vector3(0, me.roleHeight + 0.3f, 0));
+        int bar = Changed(blank, shown, w, (int)(head.X * w / sw) - 70, (int)(head.Y * h / sh) - 60, 140, 70);
+        Assert.True(bar > 300, "bar over the local role changed by " + bar + " pixels");
+        Vector3 at = SceneCameras.main.WorldToScreenPoint(WarHud.ViewPosition(target) + DamageShowManager.NumberOffset);
+        int number = Changed(blank, shown, w, (int)(at.X * w / sw) - 90, (int)(at.Y * h / sh) - 120, 180, 160);
+        Assert.True(number > 150, "damage number changed by " + number + " pixels");
+
+        mode.mainRoleUI.OnDragImageUp(Vector2.Zero);
+        mode.OnGameOver();
+        client.Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
+        Assert.Null(mode.hud);
     }
     [SkippableFact]
     public void TheMiniMapsKeptTopViewLooksAsADrawnAgainOneWhileTheBattleRuns()
     {
         Skip.If(window.SkipReason != null, window.SkipReason);
-        string folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        var host = window.Host;
-        Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(Path.Combine(AppContext.BaseDirectory, "content")), string.Empty, 0.066f);
-        var services = ClientServices.CreateDefault(host);
-        var root = StartScene.Build(host.World, ClientTestHost.DefaultConfig(), services);
-        try
-        {
-            void Until(Func<bool> condition, string what)
-            {
-                for (int i = 0; i < 3000 && !condition(); i++)
-                    host.RunFrame();
-                Assert.True(condition(), "never reached: " + what);
-            }
+        using var client = window.StartClient();
+        string folder = client.Folder;
+        var host = client.Host;
+        var root = client.Root;
+        var mode = client.EnterTrial();
+        client.Until(() => mode.isStartGame && mode.hud != null, "the trial's start");
+        TopViewCamera top = mode.hud.tinyMap.tinyCamera;
+        client.Until(() => mode.mainLogic.frameIndex >= 10, "10 logic frames");
+        // A local battle hides its mini map; shown here, with its icons over the field's picture.
+        mode.hud.tinyMap.GameObject.SetActive(true);
+        int before = top.Target.RenderCount;
+        client.Until(() => mode.mainLogic.frameIndex >= 40, "40 logic frames");
+        // The field's picture stays as it was drawn while the roles walk over it.
+        Assert.Equal(before, top.Target.RenderCount);
 
-            Until(() => root.currentState == GameState.GAME_LOGIN, "the login state");
-            root.gamePlayer = new GamePlayer { playerId = "me", roleName = "Me", heroId = "1002" };
-            root.SetGameState(GameState.GAME_WAR, new NotifyWarInfoResponse { dataId = "6" });
-            var war = (GameWarSystem)root.GetGameStateSystem(GameState.GAME_WAR);
-            var mode = Assert.IsType<TryClientMode>(war.clientMode);
-            Until(() => mode.isStartGame && mode.hud != null, "the trial's start");
-            TopViewCamera top = mode.hud.tinyMap.tinyCamera;
-            Until(() => mode.mainLogic.frameIndex >= 10, "10 logic frames");
-            // A local battle hides its mini map; shown here, with its icons over the field's picture.
-            mode.hud.tinyMap.GameObject.SetActive(true);
-            int before = top.Target.RenderCount;
-            Until(() => mode.mainLogic.frameIndex >= 40, "40 logic frames");
-            // The field's picture stays as it was drawn while the roles walk over it.
-            Assert.Equal(before, top.Target.RenderCount);
+        (int w, int h) = (0, 0);
+        host.RunFrame(0f);
+        byte[] kept = window.Backend.CaptureScreen(out w, out h);
+        window.Backend.SaveScreenshot(Path.Combine(folder, "minimap-kept.png"));
+        top.Invalidate();
+        host.RunFrame(0f);
+        byte[] redrawn = window.Backend.CaptureScreen(out _, out _);
+        window.Backend.SaveScreenshot(Path.Combine(folder, "minimap-redrawn.png"));
+        Assert.Equal(before + 1, top.Target.RenderCount);
+        // The same frame of the battle with the picture drawn again: the map's corner matches within a few pixels.
+        int map = Changed(kept, redrawn, w, w - w / 4, 0, w / 4, h / 3);
+        Assert.True(map <= w / 4 * (h / 3) / 500, "the mini map's corner differs in " + map + " pixels");
 
-            (int w, int h) = (0, 0);
-            host.RunFrame(0f);
-            byte[] kept = window.Backend.CaptureScreen(out w, out h);
-            window.Backend.SaveScreenshot(Path.Combine(folder, "minimap-kept.png"));
-            top.Invalidate();
-            host.RunFrame(0f);
-            byte[] redrawn = window.Backend.CaptureScreen(out _, out _);
-            window.Backend.SaveScreenshot(Path.Combine(folder, "minimap-redrawn.png"));
-            Assert.Equal(before + 1, top.Target.RenderCount);
-            // The same frame of the battle with the picture drawn again: the map's corner matches within a few pixels.
-            int map = Changed(kept, redrawn, w, w - w / 4, 0, w / 4, h / 3);
-            Assert.True(map <= w / 4 * (h / 3) / 500, "the mini map's corner differs in " + map + " pixels");
-
-            mode.OnGameOver();
-            Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
-        }
-        finally
-        {
-            root.netClient?.Close();
-            foreach (var go in host.World.Roots.ToArray())
-                GameObject.DestroyImmediate(go);
-        }
+        mode.OnGameOver();
+        client.Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
     }
 
     [SkippableFact]
     public void TheRangeCircleLiesUnderTheHeroWhileItsButtonIsHeldAndTheOlderPanelsFeedAndBannerShowWhereTheySit()
     {
         Skip.If(window.SkipReason != null, window.SkipReason);
-        string folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        var host = window.Host;
-        Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(Path.Combine(AppContext.BaseDirectory, "content")), string.Empty, 0.066f);
-        var services = ClientServices.CreateDefault(host);
-        var root = StartScene.Build(host.World, ClientTestHost.DefaultConfig(), services);
-        try
+        using var client = window.StartClient();
+        string folder = client.Folder;
+        var host = client.Host;
+        var root = client.Root;
+        var mode = client.EnterTrial();
+        client.Until(() => mode.isStartGame && mode.hud != null && mode.mainRoleUI != null, "the trial's start");
+        client.Until(() => mode.mainLogic.frameIndex >= 30, "30 logic frames");
+        WarPlayer me = mode.clientPlayer;
+        (int w, int h) = (0, 0);
+        byte[] Frame()
         {
-            void Until(Func<bool> condition, string what)
-            {
-                for (int i = 0; i < 3000 && !condition(); i++)
-                    host.RunFrame();
-                Assert.True(condition(), "never reached: " + what);
-            }
-
-            Until(() => root.currentState == GameState.GAME_LOGIN, "the login state");
-            root.gamePlayer = new GamePlayer { playerId = "me", roleName = "Me", heroId = "1002" };
-            root.SetGameState(GameState.GAME_WAR, new NotifyWarInfoResponse { dataId = "6" });
-            var war = (GameWarSystem)root.GetGameStateSystem(GameState.GAME_WAR);
-            var mode = Assert.IsType<TryClientMode>(war.clientMode);
-            Until(() => mode.isStartGame && mode.hud != null && mode.mainRoleUI != null, "the trial's start");
-            Until(() => mode.mainLogic.frameIndex >= 30, "30 logic frames");
-            WarPlayer me = mode.clientPlayer;
-            (int w, int h) = (0, 0);
-            byte[] Frame()
-            {
-                host.RunFrame(0f);
-                return window.Backend.CaptureScreen(out w, out h);
-            }
-            var (sw, sh) = ScreenSize.Current();
-
-            // The range circle: the same field with the hero skill's button up and held.
-            SkillButton hero = mode.mainRoleUI.skillButton[0];
-            Assert.NotNull(hero.uiIconImage.Sprite);                 // the hero skill's own picture
-            byte[] up = Frame();
-            hero.OnButtonPointerDown();
-            byte[] held = Frame();
-            window.Backend.SaveScreenshot(Path.Combine(folder, "hud-range-circle.png"));
-            hero.OnButtonPointerUp();
-            Vector3 feet = SceneCameras.main.WorldToScreenPoint(WarHud.ViewPosition(me));
-            float reach = (float)mode.mainLogic.skillTable.configs[me.skillBag.GetHeroSkillNode().skillConfigIndex].fireRadius;
-            Vector3 rim = SceneCameras.main.WorldToScreenPoint(WarHud.ViewPosition(me) + new Vector3(reach, 0, 0));
-            int across = (int)MathF.Abs((rim.X - feet.X) * w / sw);
-            int circle = Changed(up, held, w, (int)(feet.X * w / sw) - across, (int)(feet.Y * h / sh) - across / 2, across * 2, across);
-            Assert.True(across > 20, "the reach spans " + across + " pixels");
-            Assert.True(circle > 300, "range circle changed " + circle + " pixels");
-
-            // The screens no flow opens, over a small flowers-and-boss battle of their own.
-            var boss = Client.Tests.battle.ui.panels.ScoredModes.Boss();
-            // The small battle brings its own tables: the shipped texts again for the screens.
-            Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(Path.Combine(AppContext.BaseDirectory, "content")), string.Empty, 0.066f);
-            FlagMainInfo bar = FlagMainInfo.Create();
-            KillInfomationUI feed = KillInfomationUI.Create();
-            EventShowUI banner = EventShowUI.Create();
             host.RunFrame(0f);
-            bar.OnInit(boss, 0);
-            feed.OnInit(me.camp, mode.mainLogic, mode.gameMode.killSystem);
-            banner.OnInit(boss, 0);
-            boss.AddTeamScore(0, 150);
-            boss.AddTeamScore(1, 60);
-            Client.Tests.battle.ui.panels.ScoredModes.Run(boss, 1);
-            bar.OnBossStart(0, 1);
-            WarPlayer enemy = Enumerable.Range(0, mode.mainLogic.warPlayerIndices.Length).Select(mode.mainLogic.GetWarPlayerByIndex).First(p => p.camp != me.camp);
-            mode.gameMode.killSystem.OnKillRole(me.index, enemy.playerIndex, null);
-            banner.OnBossStart(0, 0);
-            host.RunFrame(0.05f);
-            host.RunFrame(0.4f);
-            for (int i = 0; i < 10; i++) host.RunFrame(0f);
-
-            var layers = new[] { CommStaticVariable.PopUp_ZeroHierarchy, CommStaticVariable.PopUp_FirstHierarchy, CommStaticVariable.PopUp_ThirdHierarchy }
-                .Select(UIScreens.Layer).ToArray();
-            foreach (var layer in layers)
-                layer.GameObject.SetActive(false);
-            byte[] blank = Frame();
-            foreach (var layer in layers)
-                layer.GameObject.SetActive(true);
-            byte[] shown = Frame();
-            window.Backend.SaveScreenshot(Path.Combine(folder, "hud-older-panels.png"));
-            Assert.Equal("150", bar.uiSelfScore.text);
-            Assert.True(feed.uiSelf.ActiveSelf);
-            Assert.IsType<BossEventItem>(banner.currentItem);
-            // The bar along the top middle, the feed at the upper left, the notice below the bar.
-            int top = Changed(blank, shown, w, w / 4, 0, w / 2, h / 10);
-            int feedArea = Changed(blank, shown, w, 0, h / 10, w / 4, h / 6);
-            int notice = Changed(blank, shown, w, w / 3, h / 6, w / 3, h / 6);
-            Assert.True(top > 2000, "score bar changed " + top + " pixels");
-            Assert.True(feedArea > 2000, "kill feed changed " + feedArea + " pixels");
-            Assert.True(notice > 3000, "boss notice changed " + notice + " pixels");
-
-            GameObject.Destroy(bar.GameObject);
-            GameObject.Destroy(feed.GameObject);
-            GameObject.Destroy(banner.GameObject);
-            mode.OnGameOver();
-            Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
+            return window.Backend.CaptureScreen(out w, out h);
         }
-        finally
-        {
-            root.netClient?.Close();
-            foreach (var go in host.World.Roots.ToArray())
-                GameObject.DestroyImmediate(go);
-        }
+        var (sw, sh) = ScreenSize.Current();
+
+        // The range circle: the same field with the hero skill's button up and held.
+        SkillButton hero = mode.mainRoleUI.skillButton[0];
+        Assert.NotNull(hero.uiIconImage.Sprite);                 // the hero skill's own picture
+        byte[] up = Frame();
+        hero.OnButtonPointerDown();
+        byte[] held = Frame();
+        window.Backend.SaveScreenshot(Path.Combine(folder, "hud-range-circle.png"));
+        hero.OnButtonPointerUp();
+        Vector3 feet = SceneCameras.main.WorldToScreenPoint(WarHud.ViewPosition(me));
+        float reach = (float)mode.mainLogic.skillTable.configs[me.skillBag.GetHeroSkillNode().skillConfigIndex].fireRadius;
+        Vector3 rim = SceneCameras.main.WorldToScreenPoint(WarHud.ViewPosition(me) + new Vector3(reach, 0, 0));
+        int across = (int)MathF.Abs((rim.X - feet.X) * w / sw);
+        int circle = Changed(up, held, w, (int)(feet.X * w / sw) - across, (int)(feet.Y * h / sh) - across / 2, across * 2, across);
+        Assert.True(across > 20, "the reach spans " + across + " pixels");
+        Assert.True(circle > 300, "range circle changed " + circle + " pixels");
+
+        // The screens no flow opens, over a small flowers-and-boss battle of their own.
+        var boss = Client.Tests.battle.ui.panels.ScoredModes.Boss();
+        // The small battle brings its own tables: the shipped texts again for the screens.
+        Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(Path.Combine(AppContext.BaseDirectory, "content")), string.Empty, 0.066f);
+        FlagMainInfo bar = FlagMainInfo.Create();
+        KillInfomationUI feed = KillInfomationUI.Create();
+        EventShowUI banner = EventShowUI.Create();
+        host.RunFrame(0f);
+        bar.OnInit(boss, 0);
+        feed.OnInit(me.camp, mode.mainLogic, mode.gameMode.killSystem);
+        banner.OnInit(boss, 0);
+        boss.AddTeamScore(0, 150);
+        boss.AddTeamScore(1, 60);
+        Client.Tests.battle.ui.panels.ScoredModes.Run(boss, 1);
+        bar.OnBossStart(0, 1);
+        WarPlayer enemy = Enumerable.Range(0, mode.mainLogic.warPlayerIndices.Length).Select(mode.mainLogic.GetWarPlayerByIndex).First(p => p.camp != me.camp);
+        mode.gameMode.killSystem.OnKillRole(me.index, enemy.playerIndex, null);
+        banner.OnBossStart(0, 0);
+        host.RunFrame(0.05f);
+        host.RunFrame(0.4f);
+        for (int i = 0; i < 10; i++) host.RunFrame(0f);
+
+        var layers = new[] { CommStaticVariable.PopUp_ZeroHierarchy, CommStaticVariable.PopUp_FirstHierarchy, CommStaticVariable.PopUp_ThirdHierarchy }
+            .Select(UIScreens.Layer).ToArray();
+        foreach (var layer in layers)
+            layer.GameObject.SetActive(false);
+        byte[] blank = Frame();
+        foreach (var layer in layers)
+            layer.GameObject.SetActive(true);
+        byte[] shown = Frame();
+        window.Backend.SaveScreenshot(Path.Combine(folder, "hud-older-panels.png"));
+        Assert.Equal("150", bar.uiSelfScore.text);
+        Assert.True(feed.uiSelf.ActiveSelf);
+        Assert.IsType<BossEventItem>(banner.currentItem);
+        // The bar along the top middle, the feed at the upper left, the notice below the bar.
+        int top = Changed(blank, shown, w, w / 4, 0, w / 2, h / 10);
+        int feedArea = Changed(blank, shown, w, 0, h / 10, w / 4, h / 6);
+        int notice = Changed(blank, shown, w, w / 3, h / 6, w / 3, h / 6);
+        Assert.True(top > 2000, "score bar changed " + top + " pixels");
+        Assert.True(feedArea > 2000, "kill feed changed " + feedArea + " pixels");
+        Assert.True(notice > 3000, "boss notice changed " + notice + " pixels");
+
+        GameObject.Destroy(bar.GameObject);
+        GameObject.Destroy(feed.GameObject);
+        GameObject.Destroy(banner.GameObject);
+        mode.OnGameOver();
+        client.Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
     }
 }

@@ -53,75 +53,52 @@ public class LocalBattleWindowTests
     public void ALocalTrialRunsOnItsMapInTheWindowAndReturnsToTheLobby()
     {
         Skip.If(window.SkipReason != null, window.SkipReason);
-        string folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        var host = window.Host;
-        Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(Path.Combine(AppContext.BaseDirectory, "content")), string.Empty, 0.066f);
-        var services = ClientServices.CreateDefault(host);
         var notices = new List<string>();
-        services.ShowNotice = notices.Add;
-        var root = StartScene.Build(host.World, ClientTestHost.DefaultConfig(), services);
-        try
+        using var client = window.StartClient(s => s.ShowNotice = notices.Add);
+        string folder = client.Folder;
+        var host = client.Host;
+        var root = client.Root;
+        var mode = client.EnterTrial();
+        client.Until(() => mode.isStartGame, "the trial's start");
+        client.Until(() => mode.mainLogic.frameIndex >= 45, "45 logic frames");
+        // The field without its role models for one frame, then with them.
+        var models = new List<GameObject>();
+        for (int seat = 0; seat < mode.mainLogic.warPlayerIndices.Length; seat++)
         {
-            void Until(Func<bool> condition, string what)
-            {
-                for (int i = 0; i < 3000 && !condition(); i++)
-                    host.RunFrame();
-                Assert.True(condition(), "never reached: " + what);
-            }
-
-            Until(() => root.currentState == GameState.GAME_LOGIN, "the login state");
-            root.gamePlayer = new GamePlayer { playerId = "me", roleName = "Me", heroId = "1002" };
-            root.SetGameState(GameState.GAME_WAR, new NotifyWarInfoResponse { dataId = "6" });
-            var war = (GameWarSystem)root.GetGameStateSystem(GameState.GAME_WAR);
-            var mode = Assert.IsType<TryClientMode>(war.clientMode);
-            Until(() => mode.isStartGame, "the trial's start");
-            Until(() => mode.mainLogic.frameIndex >= 45, "45 logic frames");
-            // The field without its role models for one frame, then with them.
-            var models = new List<GameObject>();
-            for (int seat = 0; seat < mode.mainLogic.warPlayerIndices.Length; seat++)
-            {
-                if (mode.mainLogic.GetWarPlayerByIndex(seat)?.roleActor is War.Actor.Impl.RoleActor actor && actor.skeletonRole?.skeletonAnimation != null)
-                    models.Add(actor.skeletonRole.skeletonAnimation.GameObject);
-            }
-            models.ForEach(m => m.SetActive(false));
-            host.RunFrame();
-            var bare = window.Backend.CaptureScreen(out _, out _);
-            models.ForEach(m => m.SetActive(true));
-            host.RunFrame();
-            var field = window.Backend.CaptureScreen(out int w, out _);
-            window.Backend.SaveScreenshot(Path.Combine(folder, "local-battle.png"));
-            Assert.True(Near(bare, OPEN_GROUND) > 20000, "no open ground on the screen");
-            // Every living seat is drawn by its role view: a model stands at its place.
-            var scene = host.World.Find(WarClientMode.ROOT_SCENE_NAME).GetComponent<Engine.Battle.BattleScene>();
-            int shownRoles = 0;
-            for (int seat = 0; seat < mode.mainLogic.warPlayerIndices.Length; seat++)
-            {
-                WarPlayer p = mode.mainLogic.GetWarPlayerByIndex(seat);
-                if (p == null || p.isDead)
-                    continue;
-                var view = Assert.IsType<War.Actor.Impl.RoleActor>(p.roleActor);
-                Assert.NotNull(view.skeletonRole?.skeletonAnimation);
-                Assert.True(scene.WorldToScreen(view.GetPosition() + new System.Numerics.Vector3(0f, 0.5f, 0f), out var at));
-                Assert.True(Changed(field, bare, w, at) > 20, "nothing drawn at seat " + seat);
-                shownRoles++;
-            }
-            Assert.True(shownRoles >= 2, shownRoles + " roles shown");
-
-            mode.OnGameOver();
-            Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
-            for (int i = 0; i < 5; i++)
-                host.RunFrame();
-            window.Backend.SaveScreenshot(Path.Combine(folder, "local-battle-lobby.png"));
-            Assert.Null(host.World.Find(WarClientMode.ROOT_SCENE_NAME));
-            Assert.Null(host.World.Find(WarGameMode.LOGIC_OBJECT_NAME));
-            Assert.Empty(notices);
+            if (mode.mainLogic.GetWarPlayerByIndex(seat)?.roleActor is War.Actor.Impl.RoleActor actor && actor.skeletonRole?.skeletonAnimation != null)
+                models.Add(actor.skeletonRole.skeletonAnimation.GameObject);
         }
-        finally
+        models.ForEach(m => m.SetActive(false));
+        host.RunFrame();
+        var bare = window.Backend.CaptureScreen(out _, out _);
+        models.ForEach(m => m.SetActive(true));
+        host.RunFrame();
+        var field = window.Backend.CaptureScreen(out int w, out _);
+        window.Backend.SaveScreenshot(Path.Combine(folder, "local-battle.png"));
+        Assert.True(Near(bare, OPEN_GROUND) > 20000, "no open ground on the screen");
+        // Every living seat is drawn by its role view: a model stands at its place.
+        var scene = host.World.Find(WarClientMode.ROOT_SCENE_NAME).GetComponent<Engine.Battle.BattleScene>();
+        int shownRoles = 0;
+        for (int seat = 0; seat < mode.mainLogic.warPlayerIndices.Length; seat++)
         {
-            root.netClient?.Close();
-            foreach (var go in host.World.Roots.ToArray())
-                GameObject.DestroyImmediate(go);
+            WarPlayer p = mode.mainLogic.GetWarPlayerByIndex(seat);
+            if (p == null || p.isDead)
+                continue;
+            var view = Assert.IsType<War.Actor.Impl.RoleActor>(p.roleActor);
+            Assert.NotNull(view.skeletonRole?.skeletonAnimation);
+            Assert.True(scene.WorldToScreen(view.GetPosition() + new System.Numerics.Vector3(0f, 0.5f, 0f), out var at));
+            Assert.True(Changed(field, bare, w, at) > 20, "nothing drawn at seat " + seat);
+            shownRoles++;
         }
+        Assert.True(shownRoles >= 2, shownRoles + " roles shown");
+
+        mode.OnGameOver();
+        client.Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
+        for (int i = 0; i < 5; i++)
+            host.RunFrame();
+        window.Backend.SaveScreenshot(Path.Combine(folder, "local-battle-lobby.png"));
+        Assert.Null(host.World.Find(WarClientMode.ROOT_SCENE_NAME));
+        Assert.Null(host.World.Find(WarGameMode.LOGIC_OBJECT_NAME));
+        Assert.Empty(notices);
     }
 }

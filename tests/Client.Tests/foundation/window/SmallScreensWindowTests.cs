@@ -82,113 +82,91 @@ public class SmallScreensWindowTests
     public void TheSmallScreensShowOverTheField()
     {
         Skip.If(window.SkipReason != null, window.SkipReason);
-        string folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        var host = window.Host;
-        Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(Path.Combine(AppContext.BaseDirectory, "content")), string.Empty, 0.066f);
-        var services = ClientServices.CreateDefault(host);
-        var root = StartScene.Build(host.World, ClientTestHost.DefaultConfig(), services);
-        try
+        using var client = window.StartClient();
+        string folder = client.Folder;
+        var host = client.Host;
+        var root = client.Root;
+        var mode = client.EnterTrial();
+        client.Until(() => mode.isStartGame && mode.hud != null, "the trial's start");
+        client.Until(() => mode.mainLogic.frameIndex >= 20, "20 logic frames");
+        WarHud hud = mode.hud;
+        var (sw, sh) = ScreenSize.Current();
+        (int w, int h) = (0, 0);
+
+        byte[] Capture(GameObject screen, bool shown)
         {
-            void Until(Func<bool> condition, string what)
-            {
-                for (int i = 0; i < 3000 && !condition(); i++)
-                    host.RunFrame();
-                Assert.True(condition(), "never reached: " + what);
-            }
-
-            Until(() => root.currentState == GameState.GAME_LOGIN, "the login state");
-            root.gamePlayer = new GamePlayer { playerId = "me", roleName = "Me", heroId = "1002" };
-            root.SetGameState(GameState.GAME_WAR, new NotifyWarInfoResponse { dataId = "6" });
-            var war = (GameWarSystem)root.GetGameStateSystem(GameState.GAME_WAR);
-            var mode = Assert.IsType<TryClientMode>(war.clientMode);
-            Until(() => mode.isStartGame && mode.hud != null, "the trial's start");
-            Until(() => mode.mainLogic.frameIndex >= 20, "20 logic frames");
-            WarHud hud = mode.hud;
-            var (sw, sh) = ScreenSize.Current();
-            (int w, int h) = (0, 0);
-
-            byte[] Capture(GameObject screen, bool shown)
-            {
-                screen.SetActive(shown);
-                host.RunFrame(0f);
-                return window.Backend.CaptureScreen(out w, out h);
-            }
-
-            // Window pixels of a screen element, from its laid-out bounds.
-            Rect Bounds(GameObject obj)
-            {
-                RectTransform.Of(obj).GetScreenBounds(out float x, out float y, out float bw, out float bh);
-                return new Rect(x * w / sw, y * h / sh, bw * w / sw, bh * h / sh);
-            }
-
-            // The camera leaves the heroes: the teammate's arrow stands on the border toward it.
-            var heroNodes = new HeroNodeManager(mode.mainLogic);
-            HeroNodeUI arrow = heroNodes.PushHeroNode(1);
-            Assert.NotNull(arrow);
-            hud.cameraController.SetLookTarget(null, 0f);
-            hud.cameraController.mainCamera.Position += new Vector3(-60f, 0f, 0f);
-            host.RunFrame(0.05f);
-            host.RunFrame(0.05f);
-            Assert.True(arrow.isIconShown);
-            byte[] blank = Capture(arrow.GameObject, false);
-            byte[] shown = Capture(arrow.GameObject, true);
-            Rect arrowAt = Bounds(arrow.GameObject);
-            int arrowPixels = WindowPixels.Changed(blank, shown, w, h, arrowAt);
-            Assert.True(arrowAt.X + arrowAt.Width > w * 0.9f, "arrow at the right border, from x " + arrowAt.X);
-            Assert.True(arrowPixels > arrowAt.Width * arrowAt.Height * 0.5f, "arrow changed " + arrowPixels + " pixels");
-
-            // The double-score effect, fully in.
-            DoubleScoreUILogic doubleScore = DoubleScoreUILogic.Create();
-            doubleScore.Init(null);
-            doubleScore.OnDoubleScoreStart();
-            for (int i = 0; i < 12; i++)
-                host.RunFrame(0.05f);
-            blank = Capture(doubleScore.GameObject, false);
-            shown = Capture(doubleScore.GameObject, true);
-            Rect effectAt = Bounds(doubleScore.uiPlay.GameObject);
-            int effectPixels = WindowPixels.Changed(blank, shown, w, h, effectAt);
-            Assert.True(effectPixels > effectAt.Width * effectAt.Height * 0.5f, "double-score effect changed " + effectPixels + " pixels");
-            window.Backend.SaveScreenshot(Path.Combine(folder, "small-screens-arrow-double.png"));
-            GameObject.Destroy(doubleScore.GameObject);
-
-            // The round-trip figure of the small button bar.
-            WarTinyButtonUI bar = WarTinyButtonUI.Create();
-            var connector = new NetworkConnector(64, 64, new FixedRtt());
-            connector.GetMsg(out _, out _, out _);
-            bar.Init(connector);
-            // The window's frames run on real time; the display is stepped past its refresh here.
-            bar.rttiUI.Tick(RTTIUI.REFRESH_SECONDS);
-            Assert.Equal("88ms", bar.rttiUI.uiRTTI.text);
-            blank = Capture(bar.rttiUI.GameObject, false);
-            shown = Capture(bar.rttiUI.GameObject, true);
-            window.Backend.SaveScreenshot(Path.Combine(folder, "small-screens-bar.png"));
-            int rttPixels = WindowPixels.Changed(blank, shown, w, h, Bounds(bar.rttiUI.GameObject));
-            Assert.True(rttPixels > 40, "round-trip text changed " + rttPixels + " pixels");
-
-            // The hero re-selection window with its count-down.
-            FlagWarRoleSelectUI select = FlagWarRoleSelectUI.Create(5f);
-            host.RunFrame(0.05f);
-            Assert.Equal("5", select.uiLastTime.text);
-            blank = Capture(select.GameObject, false);
-            shown = Capture(select.GameObject, true);
-            window.Backend.SaveScreenshot(Path.Combine(folder, "small-screens-select.png"));
-            int countDown = WindowPixels.Changed(blank, shown, w, h, Bounds(select.uiLastTime.GameObject));
-            int whole = WindowPixels.Changed(blank, shown, w, h, new Rect(0, 0, w, h));
-            Assert.True(countDown > 150, "count-down changed " + countDown + " pixels");
-            Assert.True(whole > w * h / 8, "the window changed " + whole + " pixels");
-
-            select.DestroySelf();
-            GameObject.Destroy(bar.GameObject);
-            heroNodes.Clear();
-            mode.OnGameOver();
-            Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
+            screen.SetActive(shown);
+            host.RunFrame(0f);
+            return window.Backend.CaptureScreen(out w, out h);
         }
-        finally
+
+        // Window pixels of a screen element, from its laid-out bounds.
+        Rect Bounds(GameObject obj)
         {
-            root.netClient?.Close();
-            foreach (var go in host.World.Roots.ToArray())
-                GameObject.DestroyImmediate(go);
+            RectTransform.Of(obj).GetScreenBounds(out float x, out float y, out float bw, out float bh);
+            return new Rect(x * w / sw, y * h / sh, bw * w / sw, bh * h / sh);
         }
+
+        // The camera leaves the heroes: the teammate's arrow stands on the border toward it.
+        var heroNodes = new HeroNodeManager(mode.mainLogic);
+        HeroNodeUI arrow = heroNodes.PushHeroNode(1);
+        Assert.NotNull(arrow);
+        hud.cameraController.SetLookTarget(null, 0f);
+        hud.cameraController.mainCamera.Position += new Vector3(-60f, 0f, 0f);
+        host.RunFrame(0.05f);
+        host.RunFrame(0.05f);
+        Assert.True(arrow.isIconShown);
+        byte[] blank = Capture(arrow.GameObject, false);
+        byte[] shown = Capture(arrow.GameObject, true);
+        Rect arrowAt = Bounds(arrow.GameObject);
+        int arrowPixels = WindowPixels.Changed(blank, shown, w, h, arrowAt);
+        Assert.True(arrowAt.X + arrowAt.Width > w * 0.9f, "arrow at the right border, from x " + arrowAt.X);
+        Assert.True(arrowPixels > arrowAt.Width * arrowAt.Height * 0.5f, "arrow changed " + arrowPixels + " pixels");
+
+        // The double-score effect, fully in.
+        DoubleScoreUILogic doubleScore = DoubleScoreUILogic.Create();
+        doubleScore.Init(null);
+        doubleScore.OnDoubleScoreStart();
+        for (int i = 0; i < 12; i++)
+            host.RunFrame(0.05f);
+        blank = Capture(doubleScore.GameObject, false);
+        shown = Capture(doubleScore.GameObject, true);
+        Rect effectAt = Bounds(doubleScore.uiPlay.GameObject);
+        int effectPixels = WindowPixels.Changed(blank, shown, w, h, effectAt);
+        Assert.True(effectPixels > effectAt.Width * effectAt.Height * 0.5f, "double-score effect changed " + effectPixels + " pixels");
+        window.Backend.SaveScreenshot(Path.Combine(folder, "small-screens-arrow-double.png"));
+        GameObject.Destroy(doubleScore.GameObject);
+
+        // The round-trip figure of the small button bar.
+        WarTinyButtonUI bar = WarTinyButtonUI.Create();
+        var connector = new NetworkConnector(64, 64, new FixedRtt());
+        connector.GetMsg(out _, out _, out _);
+        bar.Init(connector);
+        // The window's frames run on real time; the display is stepped past its refresh here.
+        bar.rttiUI.Tick(RTTIUI.REFRESH_SECONDS);
+        Assert.Equal("88ms", bar.rttiUI.uiRTTI.text);
+        blank = Capture(bar.rttiUI.GameObject, false);
+        shown = Capture(bar.rttiUI.GameObject, true);
+        window.Backend.SaveScreenshot(Path.Combine(folder, "small-screens-bar.png"));
+        int rttPixels = WindowPixels.Changed(blank, shown, w, h, Bounds(bar.rttiUI.GameObject));
+        Assert.True(rttPixels > 40, "round-trip text changed " + rttPixels + " pixels");
+
+        // The hero re-selection window with its count-down.
+        FlagWarRoleSelectUI select = FlagWarRoleSelectUI.Create(5f);
+        host.RunFrame(0.05f);
+        Assert.Equal("5", select.uiLastTime.text);
+        blank = Capture(select.GameObject, false);
+        shown = Capture(select.GameObject, true);
+        window.Backend.SaveScreenshot(Path.Combine(folder, "small-screens-select.png"));
+        int countDown = WindowPixels.Changed(blank, shown, w, h, Bounds(select.uiLastTime.GameObject));
+        int whole = WindowPixels.Changed(blank, shown, w, h, new Rect(0, 0, w, h));
+        Assert.True(countDown > 150, "count-down changed " + countDown + " pixels");
+        Assert.True(whole > w * h / 8, "the window changed " + whole + " pixels");
+
+        select.DestroySelf();
+        GameObject.Destroy(bar.GameObject);
+        heroNodes.Clear();
+        mode.OnGameOver();
+        client.Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
     }
 }

@@ -30,29 +30,16 @@ public class AimTipGlowwormsAndTeleportBarWindowTests
     public void TheHeldAttackShowsTheAimTipGlowwormsHoverAtTheHerosPointsAndTheTeleportBarFills()
     {
         Skip.If(window.SkipReason != null, window.SkipReason);
-        string folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        var host = window.Host;
-        Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(Path.Combine(AppContext.BaseDirectory, "content")), string.Empty, 0.066f);
-        var services = ClientServices.CreateDefault(host);
-        var root = StartScene.Build(host.World, ClientTestHost.DefaultConfig(), services);
+        using var client = window.StartClient();
+        string folder = client.Folder;
+        var host = client.Host;
+        var root = client.Root;
         var changedRows = new List<(Table.BuffTable.Config Row, (int, string, string, string, FFloat) Was)>();
         try
         {
-            void Until(Func<bool> condition, string what)
-            {
-                for (int i = 0; i < 3000 && !condition(); i++)
-                    host.RunFrame();
-                Assert.True(condition(), "never reached: " + what);
-            }
-
-            Until(() => root.currentState == GameState.GAME_LOGIN, "the login state");
-            root.gamePlayer = new GamePlayer { playerId = "me", roleName = "Me", heroId = "1002" };
-            root.SetGameState(GameState.GAME_WAR, new NotifyWarInfoResponse { dataId = "6" });
-            var war = (GameWarSystem)root.GetGameStateSystem(GameState.GAME_WAR);
-            var mode = Assert.IsType<TryClientMode>(war.clientMode);
-            Until(() => mode.isStartGame && mode.hud != null, "the trial's start");
-            Until(() => mode.mainLogic.frameIndex >= 30, "30 logic frames");
+            var mode = client.EnterTrial();
+            client.Until(() => mode.isStartGame && mode.hud != null, "the trial's start");
+            client.Until(() => mode.mainLogic.frameIndex >= 30, "30 logic frames");
             var logic = mode.mainLogic;
             WarPlayer me = mode.clientPlayer;
             var heroView = Assert.IsType<RoleActor>(me.roleActor);
@@ -89,7 +76,7 @@ public class AimTipGlowwormsAndTeleportBarWindowTests
             Assert.NotNull(bar);
             // A quarter of the time gone; the bar is told after the next logic frame and tweens there.
             teleport.currentKeepTime = new FFloat(45f);
-            Until(() => bar.uiFill.FillAmount > 0.24f, "the bar's fill");
+            client.Until(() => bar.uiFill.FillAmount > 0.24f, "the bar's fill");
             Assert.InRange(bar.uiFill.FillAmount, 0.24f, 0.27f);
             me.ShowCommonAttackTip();
             Assert.True(pointer.attackTip.GameObject.ActiveSelf);
@@ -165,15 +152,12 @@ public class AimTipGlowwormsAndTeleportBarWindowTests
             Assert.False(bar.GameObject.ActiveSelf);
             logic.bufferManager.RemoveBuffer(glowHandle);
             mode.OnGameOver();
-            Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
+            client.Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
         }
         finally
         {
             foreach (var (row, was) in changedRows)
                 (row.modelType, row.modelRes, row.bindBone, row.stringValue, row.keepTime) = was;
-            root.netClient?.Close();
-            foreach (var go in host.World.Roots.ToArray())
-                GameObject.DestroyImmediate(go);
         }
     }
 }

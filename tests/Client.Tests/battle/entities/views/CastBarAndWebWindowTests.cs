@@ -29,32 +29,19 @@ public class CastBarAndWebWindowTests
     public void TheCastBarHangsUnderTheCastingHeroAndAWebSpansFromTheHeroToAnotherRole()
     {
         Skip.If(window.SkipReason != null, window.SkipReason);
-        string folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        var host = window.Host;
-        Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(Path.Combine(AppContext.BaseDirectory, "content")), string.Empty, 0.066f);
-        var services = ClientServices.CreateDefault(host);
-        var root = StartScene.Build(host.World, ClientTestHost.DefaultConfig(), services);
+        using var client = window.StartClient();
+        string folder = client.Folder;
+        var host = client.Host;
+        var root = client.Root;
         Table.SkillTable.Config skillRow = null;
         (int type, FFloat delay) skillWas = default;
         Table.BuffTable.Config buffRow = null;
         (int type, string res, string bone, string text) buffWas = default;
         try
         {
-            void Until(Func<bool> condition, string what)
-            {
-                for (int i = 0; i < 3000 && !condition(); i++)
-                    host.RunFrame();
-                Assert.True(condition(), "never reached: " + what);
-            }
-
-            Until(() => root.currentState == GameState.GAME_LOGIN, "the login state");
-            root.gamePlayer = new GamePlayer { playerId = "me", roleName = "Me", heroId = "1002" };
-            root.SetGameState(GameState.GAME_WAR, new NotifyWarInfoResponse { dataId = "6" });
-            var war = (GameWarSystem)root.GetGameStateSystem(GameState.GAME_WAR);
-            var mode = Assert.IsType<TryClientMode>(war.clientMode);
-            Until(() => mode.isStartGame && mode.hud != null, "the trial's start");
-            Until(() => mode.mainLogic.frameIndex >= 30, "30 logic frames");
+            var mode = client.EnterTrial();
+            client.Until(() => mode.isStartGame && mode.hud != null, "the trial's start");
+            client.Until(() => mode.mainLogic.frameIndex >= 30, "30 logic frames");
             var logic = mode.mainLogic;
             WarPlayer me = mode.clientPlayer;
             var heroView = Assert.IsType<RoleActor>(me.roleActor);
@@ -131,7 +118,7 @@ public class CastBarAndWebWindowTests
             Assert.False(bar.GameObject.ActiveSelf);
             logic.bufferManager.RemoveBuffer(handle);
             mode.OnGameOver();
-            Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
+            client.Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
         }
         finally
         {
@@ -139,9 +126,6 @@ public class CastBarAndWebWindowTests
                 (skillRow.delayComputePrevType, skillRow.delayTime) = skillWas;
             if (buffRow != null)
                 (buffRow.modelType, buffRow.modelRes, buffRow.bindBone, buffRow.stringValue) = buffWas;
-            root.netClient?.Close();
-            foreach (var go in host.World.Roots.ToArray())
-                GameObject.DestroyImmediate(go);
         }
     }
 }
