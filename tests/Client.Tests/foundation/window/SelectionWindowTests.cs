@@ -82,11 +82,7 @@ public class SelectionWindowTests
             host.RunFrame(0f);
             return window.Backend.CaptureScreen(out w, out h);
         }
-        Rect Bounds(GameObject obj)
-        {
-            RectTransform.Of(obj).GetScreenBounds(out float x, out float y, out float bw, out float bh);
-            return new Rect(x * w / sw, y * h / sh, bw * w / sw, bh * h / sh);
-        }
+        Rect Bounds(GameObject obj) => WindowPixels.Bounds(obj, w, h);
 
         byte[] blank = Capture(screen.GameObject, false);
         byte[] shown = Capture(screen.GameObject, true);

@@ -101,11 +101,7 @@ public class SmallScreensWindowTests
         }
 
         // Window pixels of a screen element, from its laid-out bounds.
-        Rect Bounds(GameObject obj)
-        {
-            RectTransform.Of(obj).GetScreenBounds(out float x, out float y, out float bw, out float bh);
-            return new Rect(x * w / sw, y * h / sh, bw * w / sw, bh * h / sh);
-        }
+        Rect Bounds(GameObject obj) => WindowPixels.Bounds(obj, w, h);
 
         // The camera leaves the heroes: the teammate's arrow stands on the border toward it.
         var heroNodes = new HeroNodeManager(mode.mainLogic);

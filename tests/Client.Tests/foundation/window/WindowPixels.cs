@@ -1,3 +1,5 @@
+using System.Numerics;
+using Engine;
 using Engine.UI;
 
 namespace Client.Tests.foundation.window;
@@ -47,5 +49,21 @@ public static class WindowPixels
             }
         }
         return total == 0 ? 0f : changed / (float)total;
+    }
+
+    /// <summary>A laid-out screen element's bounds in the pixels of a captured frame of <paramref name="w"/> x <paramref name="h"/>.</summary>
+    public static Rect Bounds(GameObject obj, int w, int h)
+    {
+        var (sw, sh) = ScreenSize.Current();
+        RectTransform.Of(obj).GetScreenBounds(out float x, out float y, out float bw, out float bh);
+        return new Rect(x * w / sw, y * h / sh, bw * w / sw, bh * h / sh);
+    }
+
+    /// <summary>Where the main camera sees a world point, in the pixels of a captured frame of <paramref name="w"/> x <paramref name="h"/>.</summary>
+    public static Vector2 Pixel(Vector3 world, int w, int h)
+    {
+        var (sw, sh) = ScreenSize.Current();
+        Vector3 s = SceneCameras.main.WorldToScreenPoint(world);
+        return new Vector2(s.X * w / sw, s.Y * h / sh);
     }
 }

@@ -47,11 +47,7 @@ public class AimTipGlowwormsAndTeleportBarWindowTests
             Assert.NotNull(pointer);
             var (sw, sh) = ScreenSize.Current();
             (int w, int h) = (0, 0);
-            Vector2 Pixel(Vector3 world)
-            {
-                Vector3 s = SceneCameras.main.WorldToScreenPoint(world);
-                return new Vector2(s.X * w / sw, s.Y * h / sh);
-            }
+            Vector2 Pixel(Vector3 world) => WindowPixels.Pixel(world, w, h);
 
             // The shipped buffs show neither glowworms nor a teleport bar: two rows without a script show them here.
             int Row(int type, string res, string text)

@@ -47,11 +47,7 @@ public class CastBarAndWebWindowTests
             var heroView = Assert.IsType<RoleActor>(me.roleActor);
             var (sw, sh) = ScreenSize.Current();
             (int w, int h) = (0, 0);
-            Vector2 Pixel(Vector3 world)
-            {
-                Vector3 s = SceneCameras.main.WorldToScreenPoint(world);
-                return new Vector2(s.X * w / sw, s.Y * h / sh);
-            }
+            Vector2 Pixel(Vector3 world) => WindowPixels.Pixel(world, w, h);
 
             // The web, from the hero to the other role farthest from it on the screen; the shipped
             // buffs have no web, so one row shows one for this test.
