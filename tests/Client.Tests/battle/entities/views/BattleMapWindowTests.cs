@@ -33,13 +33,8 @@ public class BattleMapWindowTests
         var made = new List<GameObject>();
         try
         {
-            var sceneObj = new GameObject("battle", world);
-            made.Add(sceneObj);
-            sceneObj.Transform.SetAsFirstSibling();
-            var scene = sceneObj.AddComponent<BattleScene>();
-            var ground = MapGround.Build(map, UIResources.Of(world).Sprites);
-            scene.Ground = ground;
-            var b = ground.Bounds;
+            var scene = FieldStage.Build(world, map, made);
+            var b = scene.Ground.Bounds;
             var centre = new Vector3((b.X + b.Z) / 2, 0, (b.Y + b.W) / 2);
             scene.Camera.FieldOfView = 40f;
             scene.Camera.LookAt(centre + Camera3D.FollowOffset(60f, 40f), centre);
@@ -57,14 +52,7 @@ public class BattleMapWindowTests
                 window.Host.RunFrame();
             var bare = window.Backend.CaptureScreen(out _, out _);
             for (int i = 0; i < models.Length; i++)
-            {
-                var o = new GameObject(models[i], world);
-                made.Add(o);
-                o.Transform.Position = spots[i];
-                var a = o.AddComponent<ClipAnimation>();
-                a.Data = ClipSetLibrary.Of(world).Load(models[i]);
-                a.State.SetAnimation("F_idle", true);
-            }
+                FieldStage.Idle(world, models[i], models[i], spots[i], made);
             for (int i = 0; i < 5; i++)
                 window.Host.RunFrame();
             var shot = window.Backend.CaptureScreen(out int sw, out int sh);

@@ -40,11 +40,7 @@ public class BattleViewsWindowTests
         ActorFactory views = null;
         try
         {
-            var sceneObj = new GameObject("battle", world);
-            made.Add(sceneObj);
-            sceneObj.Transform.SetAsFirstSibling();
-            var scene = sceneObj.AddComponent<BattleScene>();
-            scene.Ground = MapGround.Build(map, UIResources.Of(world).Sprites);
+            var scene = FieldStage.Build(world, map, made);
 
             views = new ActorFactory(world).WithContainer();
             var battle = ReplayBattle.Create(content, new ReplaySetup { seed = 8, actorFactory = views }, null);

@@ -33,6 +33,32 @@ public static class FieldLooks
     }
 }
 
+/// <summary>A battle scene on a map's ground, drawn under everything else in the window, and models standing idle on it.</summary>
+public static class FieldStage
+{
+    /// <summary>The scene, first in the window's world, on the ground built from <paramref name="map"/>; its object joins <paramref name="made"/>.</summary>
+    public static BattleScene Build(World world, BattleMap map, List<GameObject> made)
+    {
+        var sceneObj = new GameObject("battle", world);
+        made.Add(sceneObj);
+        sceneObj.Transform.SetAsFirstSibling();
+        var scene = sceneObj.AddComponent<BattleScene>();
+        scene.Ground = MapGround.Build(map, UIResources.Of(world).Sprites);
+        return scene;
+    }
+
+    /// <summary>A model playing its idle loop at <paramref name="at"/>; its object joins <paramref name="made"/>.</summary>
+    public static void Idle(World world, string name, string model, Vector3 at, List<GameObject> made)
+    {
+        var o = new GameObject(name, world);
+        made.Add(o);
+        o.Transform.Position = at;
+        var clips = o.AddComponent<ClipAnimation>();
+        clips.Data = ClipSetLibrary.Of(world).Load(model);
+        clips.State.SetAnimation("F_idle", true);
+    }
+}
+
 /// <summary>
 /// A hero standing in grass with a wall beside it and the edge of the field behind it, in the real
 /// window: grass, wall, open ground and the void around the field are each told apart by their
@@ -67,11 +93,7 @@ public class FieldWindowTests
         var made = new List<GameObject>();
         try
         {
-            var sceneObj = new GameObject("battle", world);
-            made.Add(sceneObj);
-            sceneObj.Transform.SetAsFirstSibling();
-            var scene = sceneObj.AddComponent<BattleScene>();
-            scene.Ground = MapGround.Build(map, UIResources.Of(world).Sprites);
+            var scene = FieldStage.Build(world, map, made);
             var hero = new Vector3(6.5f, 0f, 2.5f);
             scene.Camera.FieldOfView = 40f;
             scene.Camera.LookAt(hero + Camera3D.FollowOffset(60f, 16f), hero);
@@ -79,12 +101,7 @@ public class FieldWindowTests
                 window.Host.RunFrame();
             var bare = window.Backend.CaptureScreen(out _, out _);
 
-            var model = new GameObject("hero", world);
-            made.Add(model);
-            model.Transform.Position = hero;
-            var clips = model.AddComponent<ClipAnimation>();
-            clips.Data = ClipSetLibrary.Of(world).Load("War/Ant");
-            clips.State.SetAnimation("F_idle", true);
+            FieldStage.Idle(world, "hero", "War/Ant", hero, made);
             for (int i = 0; i < 5; i++)
                 window.Host.RunFrame();
             var shot = window.Backend.CaptureScreen(out int sw, out int sh);
