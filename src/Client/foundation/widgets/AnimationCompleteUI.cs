@@ -15,4 +15,22 @@ public class AnimationCompleteUI : Component
         if (isAutoDestroy)
             GameObject.Destroy(GameObject);
     }
+
+    /// <summary>
+    /// The object's animator with one state, "Play", of <paramref name="seconds"/>, posed by
+    /// <paramref name="pose"/> at its share of the way through; the play-complete event goes out at its end.
+    /// </summary>
+    protected Animator AddPlayState(float seconds, Action<float> pose)
+    {
+        Animator animator = GetComponent<Animator>() ?? GameObject.AddComponent<Animator>();
+        animator.AnimationEvent += name =>
+        {
+            if (name == nameof(OnPlayComplete))
+                OnPlayComplete();
+        };
+        var play = new AnimatorState("Play", seconds).AddEvent(seconds, nameof(OnPlayComplete));
+        play.Sample = pose;
+        animator.AddState(play);
+        return animator;
+    }
 }

@@ -28,8 +28,6 @@ namespace War
         public Text uiNumber;
         public CanvasGroup group;
 
-        private Animator __animator;
-
         /// <summary>The text on show at <paramref name="seconds"/> into the count-down.</summary>
         public static string TextAt(float seconds) => TEXTS[Math.Clamp((int)MathF.Floor(seconds / STEP_SECONDS), 0, TEXTS.Length - 1)];
 
@@ -51,18 +49,7 @@ namespace War
             }
         }
 
-        public override void Awake()
-        {
-            __animator = GetComponent<Animator>() ?? GameObject.AddComponent<Animator>();
-            __animator.AnimationEvent += name =>
-            {
-                if (name == nameof(OnPlayComplete))
-                    OnPlayComplete();
-            };
-            var play = new AnimatorState("Play", PLAY_SECONDS).AddEvent(PLAY_SECONDS, nameof(OnPlayComplete));
-            play.Sample = Pose;
-            __animator.AddState(play);
-        }
+        public override void Awake() => AddPlayState(PLAY_SECONDS, Pose);
 
         private void Pose(float f)
         {

@@ -28,18 +28,7 @@ namespace War
 
         public static WarGameOverUI Create() => UIScreens.Open<WarGameOverUI>(RES_NAME, CommStaticVariable.PopUp_ThirdHierarchy);
 
-        public override void Awake()
-        {
-            __animator = GetComponent<Animator>() ?? GameObject.AddComponent<Animator>();
-            __animator.AnimationEvent += name =>
-            {
-                if (name == nameof(OnPlayComplete))
-                    OnPlayComplete();
-            };
-            var play = new AnimatorState("Play", PLAY_SECONDS).AddEvent(PLAY_SECONDS, nameof(OnPlayComplete));
-            play.Sample = Pose;
-            __animator.AddState(play);
-        }
+        public override void Awake() => __animator = AddPlayState(PLAY_SECONDS, Pose);
 
         private void Pose(float f)
         {
