@@ -23,6 +23,7 @@ namespace Home
             RegisterMatchHandlers(netMsgMap);
             RegisterRoomHandlers(netMsgMap);
             ChatManager.Single.RegisterPushes(netMsgMap);
+            GameRoot.instance?.gamePlayer?.friendsManager?.RegisterPushes(netMsgMap);
             OpenMarquee(netMsgMap);
             WatchNetwork(true);
             ShowMainPanel();

@@ -337,6 +337,38 @@ public class FriendInfoManager : BaseManager
         UpdatePlayerState_Event?.Invoke(list);
     }
 
+    /// <summary>The lobby state's push of a friend's new state (at its login or logout), registered at every entry.</summary>
+    public void RegisterPushes(ProtoMsgFunMap map) =>
+        map?.RegisterEvent((int)ProtobufMessageCommand.UpdatePlayerStateResponse, Response_NotifyPlayerState);
+
+    /// <summary>
+    /// A state list nobody asked for: the server's word that friends came or went. It is applied to
+    /// <see cref="FriendInfoMap"/>, which is put back in its sorted order, and the friend list is
+    /// announced again. While a state request waits, the list is its reply and the request takes it.
+    /// </summary>
+    public void Response_NotifyPlayerState(MemoryStream stream, int length)
+    {
+        if (LobbyRequest.Queue.Waiting((int)ProtobufMessageCommand.UpdatePlayerStateResponse) > 0)
+            return;
+        var msg = LobbyRequest.Receive<UpdatePlayerStateResponse>(stream, length, false);
+        var list = new List<Friend_StateInfo>(msg.playerStateInfos.Count);
+        foreach (var s in msg.playerStateInfos)
+        {
+            if (s != null)
+                list.Add(new Friend_StateInfo { PlayerID = s.playerId, State = (int)s.state, Time = s.time, IsDoNotDisturb = s.isDoNotDisturb, RoomId = s.roomId, RoomNum = s.roomNum });
+        }
+        var sorted = UpdatePlayerState(FriendInfoMap, list);
+        foreach (var s in list)
+        {
+            if (s.PlayerID != null && FriendInfoMap.TryGetValue(s.PlayerID, out var info) && info != null)
+                (info.DoNotDisturb, info.RoomId, info.RoomNum) = (s.IsDoNotDisturb, s.RoomId, s.RoomNum);
+        }
+        FriendInfoMap.Clear();
+        foreach (var info in sorted)
+            Add_FriendInfoMap(info);
+        PlayerFriends_Event?.Invoke();
+    }
+
     // ---- cache ----
 
     /// <summary>

@@ -236,4 +236,28 @@ public class FriendInfoManagerTests : IDisposable
         Assert.Equal(3, shown.Count);
         Assert.Equal("b2", Assert.Single(Friends.ShieldFriendList).PlayerId);
     }
+
+    [Fact]
+    public void APushedStateMovesTheFriendAndAnnouncesTheListWhileARequestedOneGoesOnlyToItsRequest()
+    {
+        Friends.Add_FriendInfoMap(new FriendInfo { PlayerId = "a", State = 1, Time = 1 });
+        Friends.Add_FriendInfoMap(new FriendInfo { PlayerId = "b", State = 1, Time = 2 });
+        Friends.RegisterPushes(kit.Map);
+        int lists = 0, replies = 0;
+        Friends.PlayerFriends_Event += () => lists++;
+        Friends.UpdatePlayerState_Event += _ => replies++;
+
+        var gone = new UpdatePlayerStateResponse();
+        gone.playerStateInfos.Add(new PlayerStateMsgInfo { playerId = "a", state = FriendState.OFFLINE, time = 9 });
+        Assert.True(kit.Reply((int)ProtobufMessageCommand.UpdatePlayerStateResponse, gone));
+        Assert.Equal(new[] { "b", "a" }, Friends.FriendInfoMap.Keys);
+        Assert.Equal((1, 0), (lists, replies));
+
+        Friends.Request_UpdatePlayerState(new List<string> { "b" });
+        var asked = new UpdatePlayerStateResponse();
+        asked.playerStateInfos.Add(new PlayerStateMsgInfo { playerId = "b", state = FriendState.OFFLINE, time = 10 });
+        Assert.True(kit.Reply((int)ProtobufMessageCommand.UpdatePlayerStateResponse, asked));
+        Assert.Equal((1, 1), (lists, replies));
+        Assert.Equal(1, Friends.FriendInfoMap["b"].State); // a reply leaves the map to its screen
+    }
 }
