@@ -19,22 +19,11 @@ namespace Client.Tests.battle;
 [Collection(BattleStateCollection.NAME)]
 public class BrokenBattleRoadTests
 {
-    private static HomeSystem ReachLobby(LoginRoad road)
-    {
-        road.Start();
-        road.Until(() => road.Panel != null && road.Active(road.Panel.panelLoginSelect), "the account choice");
-        road.Panel.OnQuickLoginClick();
-        road.Until(() => road.Active(road.Panel.enterGame), "the enter-game button");
-        road.Panel.OnEnterGame();
-        road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby");
-        return (HomeSystem)road.Client.GetGameStateSystem(GameState.GAME_HOME);
-    }
-
     /// <summary>Guest login, Battle, and the battle state with the game's own battle modes.</summary>
     private static WarKCPMode IntoBattle(LoginRoad road)
     {
         road.World.Match.MatchDelayMs = 0;
-        HomeSystem home = ReachLobby(road);
+        HomeSystem home = road.ReachLobby();
         home.mainPannel.OnBattleClick();
         road.Until(() => road.States.Contains(GameState.GAME_WAR), "the battle state");
         var war = (GameWarSystem)road.Client.GetGameStateSystem(GameState.GAME_WAR);
@@ -58,7 +47,7 @@ public class BrokenBattleRoadTests
     public void ALostGameLinkIsNotReplacedByOneWithoutLoginAndTheReconnectRequestGoesFirst() => LoginRoad.Run(road =>
     {
         road.World.Match.MatchDelayMs = 600_000;
-        HomeSystem home = ReachLobby(road);
+        HomeSystem home = road.ReachLobby();
         PeerSession lost = road.World.Game.Sessions.Last();
         int sessions = road.World.Game.Sessions.Count;
         lost.Abort();

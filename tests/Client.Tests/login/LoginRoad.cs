@@ -192,6 +192,18 @@ internal sealed class LoginRoad : IDisposable
 
     public bool Active(GameObject go) => go != null && !go.IsDestroyed && go.ActiveSelf;
 
+    /// <summary>From the start through the guest's quick login and the enter-game button into the lobby; the lobby's state system.</summary>
+    public Home.HomeSystem ReachLobby()
+    {
+        Start();
+        Until(() => Panel != null && Active(Panel.panelLoginSelect), "the account choice");
+        Panel.OnQuickLoginClick();
+        Until(() => Active(Panel.enterGame), "the enter-game button");
+        Panel.OnEnterGame();
+        Until(() => Client.currentState == GameState.GAME_HOME, "the lobby");
+        return (Home.HomeSystem)Client.GetGameStateSystem(GameState.GAME_HOME);
+    }
+
     /// <summary>The login-road command ids a game session received, leaving out heartbeats.</summary>
     public int[] GameRequests()
     {

@@ -14,16 +14,6 @@ namespace Client.Tests.battle.ui.select;
 /// </summary>
 public class SelectionRoadTests
 {
-    private static void ReachLobby(LoginRoad road)
-    {
-        road.Start();
-        road.Until(() => road.Panel != null && road.Active(road.Panel.panelLoginSelect), "the account choice");
-        road.Panel.OnQuickLoginClick();
-        road.Until(() => road.Active(road.Panel.enterGame), "the enter-game button");
-        road.Panel.OnEnterGame();
-        road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby");
-    }
-
     [Fact]
     public void The_selection_follows_the_server_through_a_reconnection_into_the_battle() => LoginRoad.Run(road =>
     {
@@ -35,7 +25,7 @@ public class SelectionRoadTests
             match.SelectHeroes = true;
             match.SelectStepMs = 150;
             match.SelectPauseAt = 3;
-            ReachLobby(road);
+            road.ReachLobby();
 
             // The game's flow does not enter the selection: this test does, then asks for a match.
             road.Client.SetGameState(GameState.GAME_WAR_SELECT_ROLE, new NotifyMatchResultResponse { playerNum = 6 });
