@@ -168,6 +168,15 @@ def watermark(rel, size=256):
     c.save(rel)
 
 
+def button(rel, main, light, w=240, h=96):
+    c = Canvas(w, h)
+    r = h * 0.3
+    c.rect(0, 0, w - 1, h - 1, hex_rgba("#1A1A2E", 200), radius=r)
+    c.rect(3, 3, w - 4, h - 6, hex_rgba(main), radius=r * 0.9)
+    c.rect(8, 6, w - 9, h * 0.45, hex_rgba(light, 120), radius=r * 0.6)
+    c.save(rel)
+
+
 def solid(rel, colour, w=8, h=8):
     c = Canvas(w, h)
     c.rect(0, 0, w, h, hex_rgba(colour))
@@ -239,6 +248,10 @@ def art():
         frame("UI/SpriteManager/ItemRaitySprites/quality%d" % q, RARITY[q])
         frame("UI/SpriteManager/DisplayQualitySprites/quality%d" % q, RARITY[q], size=192)
     frame("UI/CommUI/Di_icon_role", "#C9A227")
+    # The home screen's battle button: solo, team not ready, team ready.
+    button("Art/Bg/btn_y", "#F2B431", "#FFF0B0")
+    button("Art/Bg/btn_b", "#2F8BE0", "#C8E4FF")
+    button("Art/Bg/LOGOUT", "#C0443A", "#FFC8C0")
     for i, colour in enumerate(RARITY[1:], start=1):
         portrait("Art/Common/Hero/hero_%d" % i, colour)
 

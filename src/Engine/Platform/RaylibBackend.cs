@@ -179,6 +179,15 @@ public sealed class RaylibBackend : IPlatformBackend
         }
     }
 
+    /// <summary>Resizes the window; the frames after the window system has taken it lay out for the new size.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        if (open)
+            Raylib.SetWindowSize(width, height);
+    }
+
+    public (int Width, int Height) WindowSize => open ? (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : (0, 0);
+
     public void SaveScreenshot(string path)
     {
         var image = Raylib.LoadImageFromScreen();

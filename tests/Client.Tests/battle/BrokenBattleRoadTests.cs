@@ -58,7 +58,8 @@ public class BrokenBattleRoadTests
         home.mainPannel.OnBattleClick();
         Assert.Contains(connectionText, road.Notices);
         Assert.False(home.isMatching);
-        Assert.Equal(HomeRootPanelNew.BATTLE_TEXT, Login.LoginWidgets.GetText(home.mainPannel.textBattle));
+        Assert.Equal(HomeRootPanelNew.PLAY_SOLO, home.mainPannel.playType);
+        Assert.DoesNotContain("Matching", Login.LoginWidgets.GetText(home.mainPannel.textBattle));
 
         // the heartbeat's silence starts the lobby's reconnection: its new link opens with the reconnect request
         for (int i = 0; i < 70 && !home.isreconnect && home.reconnector == null; i++)

@@ -23,7 +23,8 @@ public class HomeMatchTests
     {
         road.World.Match.MatchDelayMs = 0;
         HomeSystem home = ReachLobby(road);
-        Assert.Equal(HomeRootPanelNew.BATTLE_TEXT, Login.LoginWidgets.GetText(home.mainPannel.textBattle));
+        Assert.Equal(HomeRootPanelNew.PLAY_SOLO, home.mainPannel.playType);
+        Assert.DoesNotContain("Matching", Login.LoginWidgets.GetText(home.mainPannel.textBattle));
 
         home.mainPannel.OnBattleClick();
         Assert.True(home.isMatching);
@@ -46,7 +47,8 @@ public class HomeMatchTests
 
         home.mainPannel.OnBattleClick();
         road.Until(() => !home.isMatching, "the cancel");
-        Assert.Equal(HomeRootPanelNew.BATTLE_TEXT, Login.LoginWidgets.GetText(home.mainPannel.textBattle));
+        Assert.Equal(HomeRootPanelNew.PLAY_SOLO, home.mainPannel.playType);
+        Assert.DoesNotContain("Matching", Login.LoginWidgets.GetText(home.mainPannel.textBattle));
         Assert.Contains(40004, road.GameRequests());
         Assert.Equal(GameState.GAME_HOME, road.Client.currentState);
         Assert.Empty(road.World.Match.Announced);
@@ -86,7 +88,8 @@ public class HomeMatchTests
         road.Host.RunFrame(1.01f);
         Assert.False(home.isMatching);
         Assert.Contains(failed, road.Notices);
-        Assert.Equal(HomeRootPanelNew.BATTLE_TEXT, Login.LoginWidgets.GetText(home.mainPannel.textBattle));
+        Assert.Equal(HomeRootPanelNew.PLAY_SOLO, home.mainPannel.playType);
+        Assert.DoesNotContain("Matching", Login.LoginWidgets.GetText(home.mainPannel.textBattle));
         // a match given up for want of an announcement is cancelled at the server as well
         road.Until(() => road.GameRequests().Count(c => c == 40004) == 1, "one cancel");
 

@@ -35,7 +35,7 @@ public class HomeShopTests
         Assert.True(home.mainPannel.GameObject.ActiveSelf);
         Assert.False(closed);
 
-        home.IsShowMainUI(false);
+        home.IsShowMainUI(true);
         Assert.False(home.mainPannel.GameObject.ActiveSelf);
         home.panelFooterUI.OnValueCheanged_Shopping(false);      // the tab going off shows it again
         Assert.True(home.mainPannel.GameObject.ActiveSelf);

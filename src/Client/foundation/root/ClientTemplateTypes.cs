@@ -14,6 +14,7 @@ public static class ClientTemplateTypes
         registry.Register<Home.AccountItem>();
         registry.Register<Login.ServiceAgreement>();
         registry.Register<Home.HomeRootPanelNew>();
+        registry.Register<Home.HomeRoleCardCellItem>();
         registry.Register<Home.MatchPanelNew>();
         registry.Register<TeamInvideUIWindow>();
         registry.Register<InviteInfoUIItem>();

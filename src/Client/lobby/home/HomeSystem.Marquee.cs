@@ -12,9 +12,9 @@ namespace Home
 
         public Marquee marquee => __marquee;
 
-        private void OpenMarquee(ProtoMsgFunMap map)
+        // Its announcements' handler is among the lobby state's own (RegisterHandlers).
+        private void OpenMarquee()
         {
-            map.RegisterEvent((int)ProtobufMessageCommand.BroadcastMarqueeResponse, Response_Marquee);
             __marquee = UIScreens.Open<Marquee>(Marquee.Template, CommStaticVariable.PopUp_FourthHierarchy);
         }
 

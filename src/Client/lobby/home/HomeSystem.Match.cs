@@ -38,7 +38,6 @@ namespace Home
         {
             map.RegisterEvent((int)ProtobufMessageCommand.NotifyMatchResultResponse, OnNotifyMatchResult);
             map.RegisterEvent((int)ProtobufMessageCommand.NotifyQuitMatchResponse, OnNotifyQuitMatch);
-            map.RegisterEvent((int)ProtobufMessageCommand.NotifyWarInfoResponse, OnNotifyWarInfo);
         }
 
         /// <summary>The Battle button: asks for a match, or cancels the one running.</summary>
@@ -96,7 +95,7 @@ namespace Home
 
         private void OnNotifyQuitMatch(MemoryStream memStream, int length) => __StopMatching();
 
-        private void OnNotifyWarInfo(MemoryStream memStream, int length)
+        public void OnNotifyWarInfo(MemoryStream memStream, int length)
         {
             var msg = ProtoMsgHeader.GetMsg<NotifyWarInfoResponse>(memStream, length);
             isMatching = false;

@@ -2,10 +2,10 @@ using Engine;
 
 namespace Home
 {
-    /// <summary>The lobby's main panel: shown on every entry, destroyed on exit.</summary>
+    /// <summary>The lobby's home screen and its bars: built on every entry, destroyed on exit.</summary>
     public partial class HomeSystem
     {
-        public const string MainPanelTemplate = "UI/Home/HomeRootPanelNew";
+        public const string MainPanelTemplate = HomeRootPanelNew.PATH;
 
         private HomeRootPanelNew __mainPannel;
 
@@ -14,11 +14,17 @@ namespace Home
         /// <summary>The footer's tabs of this lobby visit.</summary>
         public PlayerFooterUI panelFooterUI { get; private set; }
 
-        /// <summary>False takes the home screen off the screen (a full screen covers the lobby); true shows it again.</summary>
-        public void IsShowMainUI(bool show)
+        // The bars and strips of this visit; null while their screens are not built.
+        public Component panelTopUI { get; private set; }
+        public Component panelHeadUI { get; private set; }
+        public Component panelActivity { get; private set; }
+        public Component panelAdUI { get; private set; }
+
+        /// <summary>True takes the home screen off the screen (a full screen covers the lobby); false shows it again.</summary>
+        public void IsShowMainUI(bool Check)
         {
             if (__mainPannel != null && !__mainPannel.IsDestroyed)
-                __mainPannel.GameObject.SetActive(show);
+                __mainPannel.GameObject.SetActive(!Check);
         }
 
         private void ShowMainPanel()
@@ -27,8 +33,39 @@ namespace Home
             if (root == null)
                 return;
             __mainPannel = UIScreens.Open<HomeRootPanelNew>(MainPanelTemplate, CommStaticVariable.PopUp_ZeroHierarchy);
+            panelTopUI = Under(LobbyScreens.TopBar.OpenScreen());
             panelFooterUI = new PlayerFooterUI(this);
+            panelHeadUI = LobbyScreens.HeadBar.OpenScreen();
+            panelActivity = Under(LobbyScreens.ActivityStrip.OpenScreen());
+            panelAdUI = Under(LobbyScreens.AdStrip.OpenScreen());
             __mainPannel?.Refresh(root.gamePlayer);
+        }
+
+        private Component Under(Component bar)
+        {
+            if (bar != null && __mainPannel != null)
+                bar.Transform.SetParent(__mainPannel.Transform, false);
+            return bar;
+        }
+
+        /// <summary>
+        /// Every window of the lobby's layers (0 to 5) goes, but the matching overlay, which the
+        /// battle takes over.
+        /// </summary>
+        private void ClearLayers()
+        {
+            GameObject overlay = __mainPannel != null && !__mainPannel.IsDestroyed ? __mainPannel.GetMatchPanel() : null;
+            for (int i = CommStaticVariable.PopUp_ZeroHierarchy; i <= CommStaticVariable.PopUp_FifthHierarchy; i++)
+            {
+                Transform layer = UIScreens.Layer(i);
+                if (layer == null)
+                    continue;
+                foreach (Transform child in layer.Children.ToList())
+                {
+                    if (child.GameObject != overlay && !child.GameObject.IsDestroyed)
+                        GameObject.Destroy(child.GameObject);
+                }
+            }
         }
 
         private void CloseMainPanel()
@@ -36,6 +73,7 @@ namespace Home
             if (__mainPannel != null && !__mainPannel.IsDestroyed)
                 GameObject.Destroy(__mainPannel.GameObject);
             __mainPannel = null;
+            panelTopUI = panelHeadUI = panelActivity = panelAdUI = null;
         }
     }
 }

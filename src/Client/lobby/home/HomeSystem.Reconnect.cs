@@ -34,11 +34,6 @@ namespace Home
             reconnectReplyTimer = 0f;
         }
 
-        private void RegisterReconnectHandlers(ProtoMsgFunMap map)
-        {
-            map.RegisterEvent((int)ProtobufMessageCommand.ReconnectResponse, OnReconnectResponse);
-        }
-
         /// <summary>Starts a reconnection; nothing while one is in progress. The series starts at the next step.</summary>
         public void StartReconnect()
         {
@@ -116,6 +111,10 @@ namespace Home
                     reconnectTimer = 0f;
                     isStopReconncet = true;
                     isWaitingReconnectReply = false;
+                    // The box leads to login: a series left running behind it would reconnect and
+                    // send a reconnect request the player has already given up on.
+                    reconnector = null;
+                    isreconnect = false;
                     root.DestroyLoading();
                     root.SetEventEnable(true);
                     string text = root.languageController?.GetStrLanguage(ReconnectGiveUpText) ?? ReconnectGiveUpText.ToString();
@@ -125,7 +124,6 @@ namespace Home
                         root.SetGameState(GameState.GAME_LOGIN);
                 }
             }
-            // The series keeps trying after the wait limit; a late success still sends the request.
             reconnector?.Run(elapse);
         }
 

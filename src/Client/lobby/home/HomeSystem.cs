@@ -19,12 +19,13 @@ namespace Home
             ResetReconnect();
             netMsgMap = new ProtoMsgFunMap();
             LogicSystem.Single.netMsgMap = netMsgMap;
-            RegisterReconnectHandlers(netMsgMap);
+            var music = Audio.AudioManager.instance?.GetCurAudioSource();
+            if (music != null && !music.IsPlaying)
+                music.Play();
+            RegisterHandlers(netMsgMap);
             RegisterMatchHandlers(netMsgMap);
-            RegisterRoomHandlers(netMsgMap);
-            ChatManager.Single.RegisterPushes(netMsgMap);
             GameRoot.instance?.gamePlayer?.friendsManager?.RegisterPushes(netMsgMap);
-            OpenMarquee(netMsgMap);
+            OpenMarquee();
             WatchNetwork(true);
             ShowMainPanel();
         }
@@ -32,6 +33,7 @@ namespace Home
         public override void OnExit()
         {
             WatchNetwork(false);
+            ClearLayers();
             GameRoot.instance?.DestroyLoading(true);
             CloseMainPanel();
             CloseMarquee();

@@ -86,6 +86,12 @@ public static class LobbyScreens
     public static readonly LobbyScreen<TeamInvideUIWindow> TeamInvitation = LobbyScreen.Of<TeamInvideUIWindow>(TeamInvideUIWindow.RES_PATH, CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen<TeammateClickUIWindow> TeammateMenu = LobbyScreen.Of<TeammateClickUIWindow>(HomeRootPanelNew.TeammateClickPath, CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen<ChatUIPanel> FriendsInvite = LobbyScreen.Of<ChatUIPanel>(HomeRootPanelNew.ChatPanelPath, CommStaticVariable.PopUp_FourthHierarchy);
+    public static readonly LobbyScreen TopBar = LobbyScreen.NotBuilt("PlayerTopUI", "UI/PanelTopUI", LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen HeadBar = LobbyScreen.NotBuilt("PlayerHeadUI", "UI/PanelHeadUI", CommStaticVariable.PopUp_FourthHierarchy);
+    public static readonly LobbyScreen ActivityStrip = LobbyScreen.NotBuilt("PanelActivity", "UI/PanelActivity", LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen AdStrip = LobbyScreen.NotBuilt("PanelAdUI", "UI/PanelAdUI", LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen HeroesNew = LobbyScreen.NotBuilt("PanelHeroUINew", "UI/NewTreeRoom/PanelHeroUINew", CommStaticVariable.PopUp_FirstHierarchy);
+    public static readonly LobbyScreen Talents = LobbyScreen.NotBuilt("TalentInfoUIPanel", "UI/Talent/TalentInfoUIPanel", CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen PlayerLevelUp = LobbyScreen.NotBuilt("PlayerLvUpScript", HomeCommMethod.PLAYER_LV_UP_PATH, CommStaticVariable.PopUp_FourthHierarchy);
 
     /// <summary>

@@ -41,6 +41,6 @@ public sealed class PlayerFooterUI
             if (main?.panelStore == null || main.panelStore.IsDestroyed)
                 return;
         }
-        system?.IsShowMainUI(!check);
+        system?.IsShowMainUI(check);
     }
 }

@@ -233,7 +233,8 @@ public sealed class TeamRoomRoadTests : IDisposable
             RoomManager.Single.Request_RoomChangeReady(null, true);
             road.Until(() => state == 0, "A's ready reply");
             RoomManager.Single.Ready_Event -= done;
-            Home(road).OnBattleButton();
+            // The home screen's ready reply completes the team and asks for the match by itself.
+            road.Until(() => Home(road).isMatching || road.States.Contains(GameState.GAME_WAR), "A's match request");
         });
         foreach (var member in new[] { a, b, c })
             member.Do(road => road.Until(() => road.States.Contains(GameState.GAME_WAR), "the battle state"));

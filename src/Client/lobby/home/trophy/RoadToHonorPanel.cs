@@ -14,7 +14,7 @@ namespace Home;
 /// trophies and whether its reward is reached or claimed; it scrolls sideways. A full screen over the
 /// home screen; its close button gives the display back. Main thread only.
 /// </summary>
-public class RoadToHonorPanel : Component
+public class RoadToHonorPanel : Component, IBackButtonScreen
 {
     public const string RES_PATH = "UI/HomeUI/RoadToHonorPanel";
     public const int LAYER = CommStaticVariable.PopUp_FirstHierarchy;
@@ -81,7 +81,7 @@ public class RoadToHonorPanel : Component
         if (system != null)
             system.roadToHonorPanel = panel;
         panel.Init(infos);
-        system?.IsShowMainUI(false);
+        system?.IsShowMainUI(true);
         if (toCurRank)
             panel.MoveToCurRank();
         else
@@ -181,11 +181,13 @@ public class RoadToHonorPanel : Component
             obj_Content.anchoredPosition = new Vector2(0f, obj_Content.anchoredPosition.Y);
     }
 
+    public void OnBackButton() => Btn_CloseClick();
+
     /// <summary>Gives the display back to the home screen and goes.</summary>
     public void Btn_CloseClick()
     {
         var system = LobbyState();
-        system?.IsShowMainUI(true);
+        system?.IsShowMainUI(false);
         GameObject.Destroy(GameObject);
         if (system != null && ReferenceEquals(system.roadToHonorPanel, this))
             system.roadToHonorPanel = null;

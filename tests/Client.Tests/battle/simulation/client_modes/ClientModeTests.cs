@@ -520,6 +520,8 @@ public class ClientModeTests
         var refs = new List<WeakReference>();
         OneBattle(kit, "6", refs);
         OneBattle(kit, "5", refs);
+        // The lobby's music fades in over a second after its first entry; that fade ends by itself.
+        kit.Host.Frames(40, 0.05f);
         int roots = world.Roots.Count, routines = world.Coroutines.Count, timers = world.Timers.Count;
         refs.Clear();
         for (int i = 0; i < 20; i++)
