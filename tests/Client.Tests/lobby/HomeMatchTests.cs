@@ -5,6 +5,7 @@ using War.ClientMode;
 namespace Client.Tests.lobby;
 
 /// <summary>The home panel's Battle button against the local game server: the match, its cancel and the road into the battle state.</summary>
+[Collection(Client.Tests.battle.simulation.client_modes.BattleStateCollection.NAME)]   // sets the battle's process-wide network-mode factory
 public class HomeMatchTests
 {
     private static HomeSystem ReachLobby(LoginRoad road)

@@ -6,6 +6,7 @@ using War.ClientMode;
 namespace Client.Tests.lobby;
 
 /// <summary>A client killed in a network battle: the next start's login joins the running battle and plays it.</summary>
+[Collection(Client.Tests.battle.simulation.client_modes.BattleStateCollection.NAME)]   // sets the battle's process-wide network-mode factory
 public class KilledClientRejoinTests
 {
     /// <summary>The guest's login: the account choice on a first start; a later start may sign the saved guest in by itself.</summary>

@@ -7,6 +7,7 @@ using War.GameMode;
 namespace Client.Tests.battle.simulation.client_modes;
 
 /// <summary>The two team client modes against the local battle server: the roster of the announcement and the mode's game mode.</summary>
+[Collection(Client.Tests.battle.simulation.client_modes.BattleStateCollection.NAME)]   // sets the battle's process-wide network-mode factory
 public sealed class TeamClientModeTests : IDisposable
 {
     private readonly BattleTestKit kit = new BattleTestKit();

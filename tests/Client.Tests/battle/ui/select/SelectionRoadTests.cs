@@ -12,6 +12,7 @@ namespace Client.Tests.battle.ui.select;
 /// screen, a lost connection is made again and the selection restored from the server's report,
 /// and the announcement takes the client into the battle, which runs on the battle server.
 /// </summary>
+[Collection(Client.Tests.battle.simulation.client_modes.BattleStateCollection.NAME)]   // sets the battle's process-wide network-mode factory
 public class SelectionRoadTests
 {
     [Fact]
