@@ -7,7 +7,7 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build Game.slnx -c Release -nologo -v q
 log=$(mktemp)
 status=0
-xvfb-run -a -s "-screen 0 1280x800x24" dotnet test Game.slnx -c Release --no-build -nologo 2>&1 | tee "$log" || status=$?
+xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test Game.slnx -c Release --no-build -nologo 2>&1 | tee "$log" || status=$?
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')

@@ -87,7 +87,7 @@ public class HomeWindowTests
                 Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= w + 1 && r.Y + r.Height <= h + 1, what + " outside the " + w + "x" + h + " window: " + r);
             }
 
-            foreach (var (width, height, tag) in new[] { (1024, 768, "1024x768"), (1280, 720, "1280x720") })
+            foreach (var (width, height, tag) in new[] { (1024, 768, "1024x768"), (1280, 720, "1280x720"), (1920, 1080, "1920x1080") })
             {
                 window.Backend.SetWindowSize(width, height);
                 Until(() => window.Backend.WindowSize == (width, height), "the " + tag + " window");
