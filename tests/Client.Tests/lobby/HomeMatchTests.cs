@@ -8,22 +8,11 @@ namespace Client.Tests.lobby;
 [Collection(Client.Tests.battle.simulation.client_modes.BattleStateCollection.NAME)]   // sets the battle's process-wide network-mode factory
 public class HomeMatchTests
 {
-    private static HomeSystem ReachLobby(LoginRoad road)
-    {
-        road.Start();
-        road.Until(() => road.Panel != null && road.Active(road.Panel.panelLoginSelect), "the account choice");
-        road.Panel.OnQuickLoginClick();
-        road.Until(() => road.Active(road.Panel.enterGame), "the enter-game button");
-        road.Panel.OnEnterGame();
-        road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby");
-        return (HomeSystem)road.Client.GetGameStateSystem(GameState.GAME_HOME);
-    }
-
     [Fact]
     public void BattleAsksForAMatchAndTheAnnouncementEntersTheBattleState() => LoginRoad.Run(road =>
     {
         road.World.Match.MatchDelayMs = 0;
-        HomeSystem home = ReachLobby(road);
+        HomeSystem home = road.ReachLobby();
         Assert.Equal(HomeRootPanelNew.PLAY_SOLO, home.mainPannel.playType);
         Assert.DoesNotContain("Matching", Login.LoginWidgets.GetText(home.mainPannel.textBattle));
 
@@ -41,7 +30,7 @@ public class HomeMatchTests
     public void BattleAgainWhileMatchingCancelsTheMatch() => LoginRoad.Run(road =>
     {
         road.World.Match.MatchDelayMs = 600_000;
-        HomeSystem home = ReachLobby(road);
+        HomeSystem home = road.ReachLobby();
         home.mainPannel.OnBattleClick();
         road.Until(() => home.matchedPlayers == 6, "the players found");
         Assert.StartsWith("匹配中 6", Login.LoginWidgets.GetText(home.mainPannel.textBattle));
@@ -64,7 +53,7 @@ public class HomeMatchTests
         road.World.Match.MatchDelayMs = 600_000;
         if (cancel)
             road.World.Game.On(40004, null);
-        HomeSystem home = ReachLobby(road);
+        HomeSystem home = road.ReachLobby();
         Assert.Equal((60f, 10f), (home.matchTimeLimit, home.cancelTimeLimit));
         // A shorter wait for the announcement: frames stepped far faster than the heartbeat's replies
         // come would otherwise reach the heartbeat's own silence limit first.
@@ -108,7 +97,7 @@ public class HomeMatchTests
         try
         {
             road.World.Match.MatchDelayMs = 0;
-            HomeSystem home = ReachLobby(road);
+            HomeSystem home = road.ReachLobby();
             home.mainPannel.OnBattleClick();
             road.Until(() => road.States.Contains(GameState.GAME_WAR), "the battle state");
             var war = (War.GameWarSystem)road.Client.GetGameStateSystem(GameState.GAME_WAR);
@@ -139,7 +128,7 @@ public class HomeMatchTests
     [Fact]
     public void TryPlaysATrialOfTheFirstHeroAndItsExitReturnsToTheLobby() => LoginRoad.Run(road =>
     {
-        HomeSystem home = ReachLobby(road);
+        HomeSystem home = road.ReachLobby();
         HomeRootPanelNew panel = home.mainPannel;
         Assert.True(road.Active(panel.buttonTry));
         int hero = int.Parse(road.World.Sample.HeroId);

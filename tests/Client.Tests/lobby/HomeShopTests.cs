@@ -7,21 +7,10 @@ namespace Client.Tests.lobby;
 /// <summary>The go-to helper's shop value in a reached lobby: the footer's shopping tab, which opens the shop on UI layer 1.</summary>
 public class HomeShopTests
 {
-    private static HomeSystem ReachLobby(LoginRoad road)
-    {
-        road.Start();
-        road.Until(() => road.Panel != null && road.Active(road.Panel.panelLoginSelect), "the account choice");
-        road.Panel.OnQuickLoginClick();
-        road.Until(() => road.Active(road.Panel.enterGame), "the enter-game button");
-        road.Panel.OnEnterGame();
-        road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby");
-        return (HomeSystem)road.Client.GetGameStateSystem(GameState.GAME_HOME);
-    }
-
     [Fact]
     public void TheShopValueClearsLayerOneAndWithoutAShopTemplateKeepsTheHomeScreen() => LoginRoad.Run(road =>
     {
-        HomeSystem home = ReachLobby(road);
+        HomeSystem home = road.ReachLobby();
         Assert.NotNull(home.panelFooterUI);
         var layer = MessageBox.Layer(CommStaticVariable.PopUp_FirstHierarchy);
         var earlier = new GameObject("earlier full screen");

@@ -14,23 +14,12 @@ namespace Client.Tests.lobby.home;
 /// </summary>
 public class HomeRoadTests
 {
-    private static HomeSystem ReachLobby(LoginRoad road)
-    {
-        road.Start();
-        road.Until(() => road.Panel != null && road.Active(road.Panel.panelLoginSelect), "the account choice");
-        road.Panel.OnQuickLoginClick();
-        road.Until(() => road.Active(road.Panel.enterGame), "the enter-game button");
-        road.Panel.OnEnterGame();
-        road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby");
-        return (HomeSystem)road.Client.GetGameStateSystem(GameState.GAME_HOME);
-    }
-
     [Fact]
     public void AloneTheOwnCardThenTwoRobotMatesSeatedWithTheirHeroesAndTheLastReadyStartsOneMatch() => LoginRoad.Run(road =>
     {
         road.World.RobotMates = true;
         road.World.Match.MatchDelayMs = 0;
-        HomeSystem home = ReachLobby(road);
+        HomeSystem home = road.ReachLobby();
         GamePlayer player = road.Client.gamePlayer;
         HomeRootPanelNew panel = home.mainPannel;
         Assert.Equal(HomeRootPanelNew.PLAY_SOLO, panel.playType);

@@ -8,17 +8,6 @@ namespace Client.Tests.lobby.room;
 /// <summary>The lobby's room notices on one client in the lobby of the local servers, pushed by the game server as a test scripts them.</summary>
 public class RoomNoticeTests
 {
-    private static HomeSystem ReachLobby(LoginRoad road)
-    {
-        road.Start();
-        road.Until(() => road.Panel != null && road.Active(road.Panel.panelLoginSelect), "the account choice");
-        road.Panel.OnQuickLoginClick();
-        road.Until(() => road.Active(road.Panel.enterGame), "the enter-game button");
-        road.Panel.OnEnterGame();
-        road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby");
-        return (HomeSystem)road.Client.GetGameStateSystem(GameState.GAME_HOME);
-    }
-
     private static void Push(LoginRoad road, ProtobufMessageCommand cmd, object msg) =>
         road.World.Game.Sessions.Last().Send((int)cmd, msg);
 
@@ -41,7 +30,7 @@ public class RoomNoticeTests
     [Fact]
     public void ARoomEnteredWithARefusalChangesNoSeatAndOneWithoutItsRoomIsAnEmptyRoom() => LoginRoad.Run(road =>
     {
-        HomeSystem home = ReachLobby(road);
+        HomeSystem home = road.ReachLobby();
         var screen = home.mainPannel;
         Push(road, ProtobufMessageCommand.EnterRoomResponse, new EnterRoomResponse { state = ErrorCode.SUCCESS, roomInfo = RoomOf("p-x", "p-y") });
         road.Until(() => screen.mateLeft?.playerId == "p-x" && screen.mateRight?.playerId == "p-y", "the room's seats");
@@ -64,7 +53,7 @@ public class RoomNoticeTests
     [Fact]
     public void OneInvitationPopupAtATimeShowingTheNameAsTypedAndAWithdrawalClosesIt() => LoginRoad.Run(road =>
     {
-        HomeSystem home = ReachLobby(road);
+        HomeSystem home = road.ReachLobby();
         var screen = home.mainPannel;
         // no popup open: a withdrawal shows nothing
         Push(road, ProtobufMessageCommand.NotifyCancelInviteResponse, new NotifyCancelInviteResponse());
@@ -98,7 +87,7 @@ public class RoomNoticeTests
     [Fact]
     public void ARefusedJoinRequestIsToldAndAMatesInvitationSitsBelowAFreeSeat() => LoginRoad.Run(road =>
     {
-        HomeSystem home = ReachLobby(road);
+        HomeSystem home = road.ReachLobby();
         var screen = home.mainPannel;
         Push(road, ProtobufMessageCommand.NotifyRejectBegEnterResponse, new NotifyRejectBegEnterResponse());
         Push(road, ProtobufMessageCommand.NotifyOtherInviteResponse, new NotifyOtherInviteResponse { inviteeId = "p-9", inviteeName = "<b>nine</b>", type = 0 });
@@ -115,7 +104,7 @@ public class RoomNoticeTests
     [Fact]
     public void ARefusedWithdrawalKeepsTheInvitationItemAndARefusedKickKeepsTheMenuOpen() => LoginRoad.Run(road =>
     {
-        HomeSystem home = ReachLobby(road);
+        HomeSystem home = road.ReachLobby();
         var screen = home.mainPannel;
         // an invitation the server does not know: withdrawing it is refused, the item stays
         screen.ChangeInviteInfo("p-unknown", "someone", true);

@@ -7,22 +7,12 @@ namespace Client.Tests.lobby.services;
 /// <summary>Lobby manager requests over a real connection to the local game server, after a guest login.</summary>
 public class LobbyRoadTests
 {
-    private static void ReachLobby(LoginRoad road)
-    {
-        road.Start();
-        road.Until(() => road.Panel != null && road.Active(road.Panel.panelLoginSelect), "the account choice");
-        road.Panel.OnQuickLoginClick();
-        road.Until(() => road.Active(road.Panel.enterGame), "the enter-game button");
-        road.Panel.OnEnterGame();
-        road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby");
-    }
-
     [Fact]
     public void UsingAndSellingItemsRaiseTheReplyStatesAndTheFollowingBalanceChangesTheBackpack()
     {
         LoginRoad.Run(road =>
         {
-            ReachLobby(road);
+            road.ReachLobby();
             var pack = PackManager.SinglePack;
             Assert.Equal(3, pack.GetPackCountById("5001"));
             var states = new List<int>();
@@ -48,7 +38,7 @@ public class LobbyRoadTests
     {
         LoginRoad.Run(road =>
         {
-            ReachLobby(road);
+            road.ReachLobby();
             var player = road.Client.gamePlayer;
             var states = new List<int>();
             player.heroManager.PayHero_Event += states.Add;
