@@ -1,5 +1,7 @@
 using com.tavrin.message.pvp;
 using Engine;
+using Engine.UI;
+using Table;
 using War;
 using War.ClientMode;
 
@@ -32,6 +34,9 @@ public sealed class ClientWindowFixture : IDisposable
 
     /// <summary>The client built in this window; <paramref name="configure"/> adjusts its services first.</summary>
     public WindowClient StartClient(Action<GameRootServices> configure = null) => new WindowClient(this, configure);
+
+    /// <summary>The client built in this window on an emptied world, its screens' templates read from the shipped content.</summary>
+    public ShippedContentClient StartOnShippedContent() => new ShippedContentClient(this);
 
     public void Dispose() => Host?.Dispose();
 }
@@ -83,6 +88,56 @@ public sealed class WindowClient : IDisposable
         Root.netClient?.Close();
         foreach (var go in Host.World.Roots.ToArray())
             GameObject.DestroyImmediate(go);
+    }
+}
+
+/// <summary>
+/// The client as the start scene builds it in the test window after the world is emptied, its screens'
+/// templates read from the shipped content; the tables are the test's to load (into <see cref="Tables"/>).
+/// Disposing it destroys those tables, empties the world again and leaves the templates' folder as it found it.
+/// </summary>
+public sealed class ShippedContentClient : IDisposable
+{
+    private readonly UIResources resources;
+
+    internal ShippedContentClient(ClientWindowFixture window)
+    {
+        Host = window.Host;
+        Host.RunFrame();
+        ClearWorld();
+        resources = UIResources.Of(Host.World);
+        resources.ContentFolder = ClientTestHost.ShippedContent;
+        try
+        {
+            Services = ClientServices.CreateDefault(Host);
+            Root = StartScene.Build(Host.World, ClientTestHost.DefaultConfig(), Services);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    public EngineHost Host { get; }
+
+    public GameRootServices Services { get; }
+
+    public GameRoot Root { get; }
+
+    public TableLoadResult Tables { get; set; }
+
+    private void ClearWorld()
+    {
+        foreach (var r in Host.World.Roots.ToArray())
+            GameObject.DestroyImmediate(r);
+    }
+
+    public void Dispose()
+    {
+        Tables?.manager?.Destroy();
+        ClearWorld();
+        resources.ContentFolder = null;
     }
 }
 

@@ -36,78 +36,62 @@ public class TrophyRoadWindowTests
     public void TheRoadDrawsTheStatisticsAndTheDansOverTheBlankFrameAndItsCloseLeavesItBlank()
     {
         Skip.If(window.SkipReason != null, window.SkipReason);
-        var host = window.Host;
+        using var client = window.StartOnShippedContent();
+        var host = client.Host;
+        var root = client.Root;
+        client.Tables = TableLoader.LoadAll(new ContentFolderTableSource(ClientTestHost.ShippedContent), "des", 0.066f);
+        Assert.True(client.Tables.success, client.Tables.Describe());
+        for (int i = 0; i < 3; i++)
+            host.RunFrame();
+        // The login screen is not what this looks at: the blank frame is the window without it.
+        foreach (Transform layer in UIScreens.Layer(CommStaticVariable.PopUp_ZeroHierarchy).Parent.Children)
+        {
+            foreach (Transform child in layer.Children.ToArray())
+                GameObject.DestroyImmediate(child.GameObject);
+        }
         host.RunFrame();
-        foreach (var r in host.World.Roots.ToArray())
-            GameObject.DestroyImmediate(r);
-        var resources = UIResources.Of(host.World);
-        resources.ContentFolder = ClientTestHost.ShippedContent;
-        TableLoadResult tables = null;
-        try
+        host.RunFrame();
+        byte[] blank = window.Backend.CaptureScreen(out int width, out int height);
+
+        root.gamePlayer = new GamePlayer
         {
-            var services = ClientServices.CreateDefault(host);
-            var root = StartScene.Build(host.World, ClientTestHost.DefaultConfig(), services);
-            tables = TableLoader.LoadAll(new ContentFolderTableSource(ClientTestHost.ShippedContent), "des", 0.066f);
-            Assert.True(tables.success, tables.Describe());
-            for (int i = 0; i < 3; i++)
-                host.RunFrame();
-            // The login screen is not what this looks at: the blank frame is the window without it.
-            foreach (Transform layer in UIScreens.Layer(CommStaticVariable.PopUp_ZeroHierarchy).Parent.Children)
-            {
-                foreach (Transform child in layer.Children.ToArray())
-                    GameObject.DestroyImmediate(child.GameObject);
-            }
+            roleName = "Tester", level = 3, exp = 50, curCup = 700, maxCup = 820, HeadImg = "0",
+            pkNum = 20, windRate = 5234, mvpNum = 4, killNum = 50, assistNum = 60,
+        };
+        var infos = new List<MyWayMsgInfo> { new() { id = "1", state = 2 }, new() { id = "2", state = 1 } };
+        var panel = RoadToHonorPanel.Show(infos, toCurRank: false);
+        Assert.NotNull(panel);
+        for (int i = 0; i < 4; i++)
             host.RunFrame();
-            host.RunFrame();
-            byte[] blank = window.Backend.CaptureScreen(out int width, out int height);
+        string png = Path.Combine(Path.GetTempPath(), "trophy-road-" + Guid.NewGuid().ToString("N") + ".png");
+        window.Backend.SaveScreenshot(png);
+        output.WriteLine("screenshot: " + png);
+        byte[] road = window.Backend.CaptureScreen(out _, out _);
 
-            root.gamePlayer = new GamePlayer
-            {
-                roleName = "Tester", level = 3, exp = 50, curCup = 700, maxCup = 820, HeadImg = "0",
-                pkNum = 20, windRate = 5234, mvpNum = 4, killNum = 50, assistNum = 60,
-            };
-            var infos = new List<MyWayMsgInfo> { new() { id = "1", state = 2 }, new() { id = "2", state = 1 } };
-            var panel = RoadToHonorPanel.Show(infos, toCurRank: false);
-            Assert.NotNull(panel);
-            for (int i = 0; i < 4; i++)
-                host.RunFrame();
-            string png = Path.Combine(Path.GetTempPath(), "trophy-road-" + Guid.NewGuid().ToString("N") + ".png");
-            window.Backend.SaveScreenshot(png);
-            output.WriteLine("screenshot: " + png);
-            byte[] road = window.Backend.CaptureScreen(out _, out _);
-
-            // The widget, each of its cells and the first dans stand out from the blank frame.
-            var w = Bounds(panel.statistics);
-            Assert.True(w.W > 100 && w.H > 100, "widget bounds " + w);
-            Assert.True(Share(road, blank, width, height, w) > 0.9f, "the statistics widget is not drawn");
-            foreach (var cell in panel.statistics.cells)
-            {
-                var c = Bounds(cell);
-                Assert.True(Share(road, blank, width, height, c) > 0.9f, "a statistic cell is not drawn: " + c);
-            }
-            var first = Bounds(panel.items[0]);
-            Assert.InRange(first.X + first.W, 0, width);
-            Assert.True(Share(road, blank, width, height, first) > 0.9f, "the first dan is not drawn");
-
-            // Scrolled to the rank, the dans under the widget's place differ from the unscrolled road.
-            panel.MoveToCurRank();
-            host.RunFrame();
-            host.RunFrame();
-            byte[] scrolled = window.Backend.CaptureScreen(out _, out _);
-            Assert.True(Share(scrolled, road, width, height, w) > 0.2f, "the road did not scroll");
-
-            panel.Btn_CloseClick();
-            host.RunFrame();
-            host.RunFrame();
-            byte[] closed = window.Backend.CaptureScreen(out _, out _);
-            Assert.True(WindowPixels.ShareChanged(closed, blank, width, 0f, 0f, 1f, 1f) < 0.01f, "the road left something on screen");
-        }
-        finally
+        // The widget, each of its cells and the first dans stand out from the blank frame.
+        var w = Bounds(panel.statistics);
+        Assert.True(w.W > 100 && w.H > 100, "widget bounds " + w);
+        Assert.True(Share(road, blank, width, height, w) > 0.9f, "the statistics widget is not drawn");
+        foreach (var cell in panel.statistics.cells)
         {
-            tables?.manager?.Destroy();
-            foreach (var r in host.World.Roots.ToArray())
-                GameObject.DestroyImmediate(r);
-            resources.ContentFolder = null;
+            var c = Bounds(cell);
+            Assert.True(Share(road, blank, width, height, c) > 0.9f, "a statistic cell is not drawn: " + c);
         }
+        var first = Bounds(panel.items[0]);
+        Assert.InRange(first.X + first.W, 0, width);
+        Assert.True(Share(road, blank, width, height, first) > 0.9f, "the first dan is not drawn");
+
+        // Scrolled to the rank, the dans under the widget's place differ from the unscrolled road.
+        panel.MoveToCurRank();
+        host.RunFrame();
+        host.RunFrame();
+        byte[] scrolled = window.Backend.CaptureScreen(out _, out _);
+        Assert.True(Share(scrolled, road, width, height, w) > 0.2f, "the road did not scroll");
+
+        panel.Btn_CloseClick();
+        host.RunFrame();
+        host.RunFrame();
+        byte[] closed = window.Backend.CaptureScreen(out _, out _);
+        Assert.True(WindowPixels.ShareChanged(closed, blank, width, 0f, 0f, 1f, 1f) < 0.01f, "the road left something on screen");
     }
 }

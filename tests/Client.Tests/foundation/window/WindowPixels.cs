@@ -10,6 +10,13 @@ namespace Client.Tests.foundation.window;
 /// </summary>
 public static class WindowPixels
 {
+    /// <summary>The colour of one pixel of a captured frame.</summary>
+    public static (byte R, byte G, byte B) At(byte[] rgba, int width, int x, int y)
+    {
+        int i = (y * width + x) * 4;
+        return (rgba[i], rgba[i + 1], rgba[i + 2]);
+    }
+
     /// <summary>Pixels of a window rectangle that differ between two frames by more than 40 in some channel; the rectangle is clipped to the frame.</summary>
     public static int Changed(byte[] a, byte[] b, int width, int height, int x0, int y0, int w, int h) =>
         ChangedBetween(a, b, width, height, x0, y0, x0 + w, y0 + h);
