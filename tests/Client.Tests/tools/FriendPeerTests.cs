@@ -8,7 +8,7 @@ namespace Client.Tests.tools;
 public sealed class FriendPeerTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "friends-" + Guid.NewGuid().ToString("N"));
-    private readonly List<LobbyAccount> accounts = new();
+    private readonly LobbyAccounts accounts = new();
     private LocalWorld world;
 
     public FriendPeerTests()
@@ -23,29 +23,19 @@ public sealed class FriendPeerTests : IDisposable
 
     private void Restart()
     {
-        foreach (LobbyAccount a in accounts)
-            a.Dispose();
-        accounts.Clear();
+        accounts.Dispose();
         world.Dispose();
         world = Start();
     }
 
     public void Dispose()
     {
-        foreach (LobbyAccount a in accounts)
-            a.Dispose();
+        accounts.Dispose();
         world.Dispose();
         Directory.Delete(root, true);
     }
 
-    private LobbyAccount LogIn(string userId)
-    {
-        var a = new LobbyAccount(world, userId);
-        accounts.Add(a);
-        a.PlayerData();
-        a.Forget();
-        return a;
-    }
+    private LobbyAccount LogIn(string userId) => accounts.LogIn(world, userId);
 
     private static List<PlayerFriendMsgInfo> Friends(LobbyAccount a)
     {
@@ -180,7 +170,7 @@ public sealed class ChatPeerTests : IDisposable
 {
     private readonly string resources = Path.Combine(Path.GetTempPath(), "chat-res-" + Guid.NewGuid().ToString("N"));
     private readonly LocalWorld world;
-    private readonly List<LobbyAccount> accounts = new();
+    private readonly LobbyAccounts accounts = new();
 
     public ChatPeerTests()
     {
@@ -190,20 +180,12 @@ public sealed class ChatPeerTests : IDisposable
 
     public void Dispose()
     {
-        foreach (LobbyAccount a in accounts)
-            a.Dispose();
+        accounts.Dispose();
         world.Dispose();
         Directory.Delete(resources, true);
     }
 
-    private LobbyAccount LogIn(string userId)
-    {
-        var a = new LobbyAccount(world, userId);
-        accounts.Add(a);
-        a.PlayerData();
-        a.Forget();
-        return a;
-    }
+    private LobbyAccount LogIn(string userId) => accounts.LogIn(world, userId);
 
     private static ErrorCode Say(LobbyAccount a, com.tavrin.message.chat.ChatType type, string content)
     {

@@ -113,3 +113,35 @@ internal sealed class LobbyAccount : IDisposable
 
     public void Dispose() => client.Close();
 }
+
+/// <summary>The account connections a test has open, each closed when the test ends or its servers restart.</summary>
+internal sealed class LobbyAccounts : IDisposable
+{
+    private readonly List<LobbyAccount> open = new();
+
+    /// <summary>A connection of its own for the account, logged in, its player data read and what came with the login taken.</summary>
+    public LobbyAccount LogIn(LocalWorld world, string userId)
+    {
+        var a = Add(new LobbyAccount(world, userId));
+        a.PlayerData();
+        a.Forget();
+        return a;
+    }
+
+    public LobbyAccount Add(LobbyAccount a)
+    {
+        open.Add(a);
+        return a;
+    }
+
+    /// <summary>Leaves the connection to the test, which closes it itself.</summary>
+    public void Remove(LobbyAccount a) => open.Remove(a);
+
+    /// <summary>Closes every connection still open; the list takes new ones after.</summary>
+    public void Dispose()
+    {
+        foreach (LobbyAccount a in open)
+            a.Dispose();
+        open.Clear();
+    }
+}

@@ -11,7 +11,7 @@ public sealed class RoomPeerTests : IDisposable
 {
     private readonly string resources = Path.Combine(Path.GetTempPath(), "rooms-res-" + Guid.NewGuid().ToString("N"));
     private readonly LocalWorld world;
-    private readonly List<LobbyAccount> accounts = new();
+    private readonly LobbyAccounts accounts = new();
 
     public RoomPeerTests()
     {
@@ -23,20 +23,12 @@ public sealed class RoomPeerTests : IDisposable
 
     public void Dispose()
     {
-        foreach (LobbyAccount a in accounts)
-            a.Dispose();
+        accounts.Dispose();
         world.Dispose();
         Directory.Delete(resources, true);
     }
 
-    private LobbyAccount LogIn(string userId)
-    {
-        var a = new LobbyAccount(world, userId);
-        accounts.Add(a);
-        a.PlayerData();
-        a.Forget();
-        return a;
-    }
+    private LobbyAccount LogIn(string userId) => accounts.LogIn(world, userId);
 
     /// <summary>Every notice of what the first account asked has reached each account.</summary>
     private static void Settle(params LobbyAccount[] all)
