@@ -204,6 +204,22 @@ internal sealed class LoginRoad : IDisposable
         return (Home.HomeSystem)Client.GetGameStateSystem(GameState.GAME_HOME);
     }
 
+    /// <summary>
+    /// Into the lobby with its home screen built, as a start on this client's data folder goes: a first
+    /// start chooses the guest login, a later one logs the saved guest in by itself; the player id.
+    /// </summary>
+    public string ReachLobbyAsGuest()
+    {
+        Start();
+        Until(() => Panel != null && (Active(Panel.panelLoginSelect) || Active(Panel.enterGame)), "the account choice or the enter-game button");
+        if (!Active(Panel.enterGame))
+            Panel.OnQuickLoginClick();
+        Until(() => Active(Panel.enterGame), "the enter-game button");
+        Panel.OnEnterGame();
+        Until(() => Client.currentState == GameState.GAME_HOME && (Client.GetGameStateSystem(GameState.GAME_HOME) as Home.HomeSystem)?.mainPannel != null, "the lobby");
+        return Client.gamePlayer.playerId;
+    }
+
     /// <summary>The login-road command ids a game session received, leaving out heartbeats.</summary>
     public int[] GameRequests()
     {

@@ -49,17 +49,7 @@ public sealed class SocialRoadTests : IDisposable
         return c;
     }
 
-    private static string ReachLobby(ClientThread c) => c.Do(road =>
-    {
-        road.Start();
-        road.Until(() => road.Panel != null && (road.Active(road.Panel.panelLoginSelect) || road.Active(road.Panel.enterGame)), "the account choice or the enter-game button");
-        if (!road.Active(road.Panel.enterGame))
-            road.Panel.OnQuickLoginClick();
-        road.Until(() => road.Active(road.Panel.enterGame), "the enter-game button");
-        road.Panel.OnEnterGame();
-        road.Until(() => road.Client.currentState == GameState.GAME_HOME && (road.Client.GetGameStateSystem(GameState.GAME_HOME) as HomeSystem)?.mainPannel != null, "the lobby");
-        return road.Client.gamePlayer.playerId;
-    });
+    private static string ReachLobby(ClientThread c) => c.Do(road => road.ReachLobbyAsGuest());
 
     private static FriendInfoManager Friends(LoginRoad road) => road.Client.gamePlayer.friendsManager;
 

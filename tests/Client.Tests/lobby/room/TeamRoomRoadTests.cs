@@ -62,18 +62,7 @@ public sealed class TeamRoomRoadTests : IDisposable
     }
 
     /// <summary>The quick (guest) login into the lobby; the client's player id.</summary>
-    private static string ReachLobby(ClientThread c) => c.Do(road =>
-    {
-        road.Start();
-        // a first start chooses the guest login; a later one logs the saved guest in by itself
-        road.Until(() => road.Panel != null && (road.Active(road.Panel.panelLoginSelect) || road.Active(road.Panel.enterGame)), "the account choice or the enter-game button");
-        if (!road.Active(road.Panel.enterGame))
-            road.Panel.OnQuickLoginClick();
-        road.Until(() => road.Active(road.Panel.enterGame), "the enter-game button");
-        road.Panel.OnEnterGame();
-        road.Until(() => road.Client.currentState == GameState.GAME_HOME && Home(road)?.mainPannel != null, "the lobby");
-        return road.Client.gamePlayer.playerId;
-    });
+    private static string ReachLobby(ClientThread c) => c.Do(road => road.ReachLobbyAsGuest());
 
     private static HomeSystem Home(LoginRoad road) => road.Client.GetGameStateSystem(GameState.GAME_HOME) as HomeSystem;
 
