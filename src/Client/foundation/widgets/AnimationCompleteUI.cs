@@ -22,7 +22,8 @@ public class AnimationCompleteUI : Component
     /// </summary>
     protected Animator AddPlayState(float seconds, Action<float> pose)
     {
-        Animator animator = GetComponent<Animator>() ?? GameObject.AddComponent<Animator>();
+        // The animator is the banner's own: templates have no animator to bind.
+        Animator animator = GameObject.AddComponent<Animator>();
         animator.AnimationEvent += name =>
         {
             if (name == nameof(OnPlayComplete))

@@ -125,7 +125,8 @@ namespace War.Actor.Impl
                 if (used[e] || from[e] != at)
                     continue;
                 float outX = nav.VertexX(to[e]) - nav.VertexX(at), outZ = nav.VertexZ(to[e]) - nav.VertexZ(at);
-                float turn = MathF.Atan2(inX * outZ - inZ * outX, inX * outX + inZ * outZ);
+                // our own arc tangent, so every client picks the same edge where the boundary touches itself
+                float turn = Utils.DeterministicMath.Atan2(inX * outZ - inZ * outX, inX * outX + inZ * outZ);
                 if (turn > bestTurn)
                 {
                     bestTurn = turn;
