@@ -339,9 +339,11 @@ namespace Logic
                 var row = BalanceRows.Role(heroId);
                 int oldExp;
                 bool isHave;
+                bool levelled = false;
                 if (heroes.HeroMap.TryGetValue(heroId, out var owned))
                 {
                     oldExp = owned.exp;
+                    levelled = h.level != owned.level;
                     owned.level = h.level;
                     owned.exp = h.exp;
                     isHave = true;
@@ -361,6 +363,10 @@ namespace Logic
                     isHave = false;
                 }
                 if (row == null)
+                    continue;
+                // A level-up spends the hero's experience: what it has left is no gain to show (it
+                // read as a negative reward), nor is a change that lowered it.
+                if (isHave && (levelled || h.exp <= oldExp))
                     continue;
                 AddEntry(new HeroBalanceInfo
                 {

@@ -267,6 +267,23 @@ public class BalanceChangeTests
         Assert.Equal(7, second.Num);
     }
 
+    [Theory]
+    [InlineData(2, 0)]     // the level-up spent the 30 it had: left with 0 at level 2
+    [InlineData(2, 5)]     // spent 30 of 35
+    [InlineData(1, 20)]    // lowered without a level-up
+    [InlineData(1, 30)]    // unchanged
+    public void ALevelUpOrAnExperienceThatDidNotRiseIsNoRewardEntryButTheHeroTakesIt(int level, int exp)
+    {
+        using var kit = new RewardTestKit();
+        kit.Player.heroManager.HeroMap["1001"] = new HeroInfo { Index = "1001", Skin = "1001", level = 1, exp = 30 };
+        var data = new BalanceMsgData();
+        data.heroInfos.Add(new HeroMsgData { heroId = "1001", level = level, exp = exp });
+        kit.Apply(data);
+        Assert.Empty(kit.Rewards);
+        var hero = kit.Player.heroManager.HeroMap["1001"];
+        Assert.Equal((level, exp), (hero.level, hero.exp));
+    }
+
     [Fact]
     public void HeadsAndHeadFramesAreAppendedEvenWithoutARow()
     {
