@@ -221,7 +221,7 @@ public class ResultWindowTests
             Assert.True(screen.flow.battleAgain);
             Assert.Equal(new[] { 3, 3, 3 }, screen.flow.battleAgainState);   // the robots of the own camp follow
             Assert.True(Near(matching, width, new Color32(0x1A, 0x2A, 0x4A), 0.3f, 0.3f, 0.7f, 0.7f) > 0.3f, "no matchmaking panel in the middle");
-            Assert.False(Overlay().btnCancel.interactable);
+            Assert.False(Overlay().__btnCancel.interactable);
 
             var war2 = (GameWarSystem)root.GetGameStateSystem(GameState.GAME_WAR);
             Until(() => war2.clientMode is FlagWarMode m && m != second && m.isStartGame, "the next battle", 90);

@@ -24,6 +24,9 @@ namespace War
         /// <summary>Opens the matchmaking overlay.</summary>
         void OpenMatchPanel();
 
+        /// <summary>Shows the language text of a refusal's state in the notice box.</summary>
+        void ShowRefusal(int state);
+
         void Log(string line);
     }
 
@@ -134,13 +137,21 @@ namespace War
             Mark(msg.playerId, SLOT_EXIT);
         }
 
-        /// <summary>40002 (a reply: hides the loading indicator) or 40003: the matchmaking overlay opens.</summary>
-        public void OnMatch(bool isReply)
+        /// <summary>
+        /// 40002 (a reply: hides the loading indicator) or 40003: the matchmaking overlay opens. A refused
+        /// match (40002 with a non-zero state) shows its text and opens nothing: no match runs to cancel.
+        /// </summary>
+        public void OnMatch(bool isReply, int state = 0)
         {
             if (isReply)
                 __host.HideLoading();
             if (finished)
                 return;
+            if (state != 0)
+            {
+                __host.ShowRefusal(state);
+                return;
+            }
             __host.OpenMatchPanel();
         }
 

@@ -248,7 +248,7 @@ namespace War
         public void OnNotifyBattleAgainResponse(MemoryStream s, int n) => flow?.OnAgainNotice(ProtoMsgHeader.GetMsg<NotifyBattleAgainResponse>(s, n));
         public void OnBattleExitFinishResponse(MemoryStream s, int n) => flow?.OnExitReply(ProtoMsgHeader.GetMsg<BattleExitFinishResponse>(s, n));
         public void OnNotifyBattleExitFinishResponse(MemoryStream s, int n) => flow?.OnExitNotice(ProtoMsgHeader.GetMsg<NotifyBattleExitFinishResponse>(s, n));
-        public void OnBattleMatchResponse(MemoryStream s, int n) => flow?.OnMatch(true);
+        public void OnBattleMatchResponse(MemoryStream s, int n) => flow?.OnMatch(true, (int)(ProtoMsgHeader.GetMsg<BattleMatchResponse>(s, n)?.state ?? 0));
         public void OnNotifyMatchResponse(MemoryStream s, int n) => flow?.OnMatch(false);
         public void OnNotifyWarInfoResponse(MemoryStream s, int n) => flow?.OnNextBattle(ProtoMsgHeader.GetMsg<NotifyWarInfoResponse>(s, n));
 
@@ -279,6 +279,7 @@ namespace War
         void IWarResultFlowHost.HideLoading() => root?.DestroyLoading(false);
         void IWarResultFlowHost.Log(string line) => PlatformLog.Info(line);
         void IWarResultFlowHost.OpenMatchPanel() => Home.MatchPanelNew.Create()?.Init(root?.commonMsgLogic?.requests);
+        void IWarResultFlowHost.ShowRefusal(int state) => root?.services.ShowNotice?.Invoke(CommMethod.GetStrLanguage(state));
         void IWarResultFlowHost.Leave() => leave?.Invoke();
 
         void IWarResultFlowHost.ShowSlot(int slot, string sprite)

@@ -22,6 +22,8 @@ public sealed class WarResultFlowTests
         public void Leave() => leaves++;
         public void NextBattle(NotifyWarInfoResponse announcement) => next = announcement;
         public void OpenMatchPanel() => matchPanels++;
+        public readonly List<int> refusals = new();
+        public void ShowRefusal(int state) => refusals.Add(state);
         public void Log(string line) => log.Add(line);
     }
 
@@ -140,6 +142,17 @@ public sealed class WarResultFlowTests
         short_.OnAgainNotice(new NotifyBattleAgainResponse { playerId = "me" });
         Assert.Equal(new[] { 3, 1, 1 }, short_.battleAgainState);
         new WarResultFlow(host, null, null).OnAgainReply(new BattleAgainResponse());
+    }
+
+    [Fact]
+    public void A_refused_match_shows_its_text_and_opens_no_overlay()
+    {
+        flow.OnMatch(isReply: true, state: (int)ErrorCode.ROOM_MATCHING);
+        Assert.Equal(0, host.matchPanels);
+        Assert.Equal(new[] { (int)ErrorCode.ROOM_MATCHING }, host.refusals);
+        Assert.Equal(1, host.hides);
+        flow.OnMatch(isReply: true, state: 0);
+        Assert.Equal(1, host.matchPanels);
     }
 
     [Fact]
