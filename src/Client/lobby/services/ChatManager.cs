@@ -83,7 +83,7 @@ public class ChatManager
 
     public void Request_Chat(int type, string content)
     {
-        var request = new ChatRequest { type = (ChatType)type, content = ChatText.Plain(content) };
+        var request = new ChatRequest { type = (ChatType)type, content = ChatRules.FitToSend(content) };
         LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.ChatResponse, Response_Chat, false, _ => SendChat_Complete_Event?.Invoke(LobbyRequest.NO_ANSWER));
     }
 
@@ -142,6 +142,12 @@ public class ChatManager
     public void Response_BroadcastChat(MemoryStream stream, int length)
     {
         var msg = ProtoMsgHeader.GetMsg<BroadcastChatResponse>(stream, length);
+        // Nobody's line, or nothing said: no row could show it.
+        if (msg == null || string.IsNullOrEmpty(msg.playerId) || string.IsNullOrEmpty(ChatText.Plain(msg.content)))
+        {
+            PlatformLog.Warning("chat line without a sender or a text dropped");
+            return;
+        }
         var line = CreateChatInfo(msg);
         AddPublicChatInfo(line);
         ReceiveChat_Event?.Invoke(line);
@@ -184,7 +190,8 @@ public class ChatManager
     /// <summary>
     /// A line of a broadcast: a team line is ordinary (its sender's card from the player or the home
     /// screen's mates); a line of another channel that holds both invitation markers and three whole
-    /// numbers between them is a room invitation; anything else is ordinary and keeps its text.
+    /// numbers between them, of a room that can exist (1 to 3 players, a known mode), is a room
+    /// invitation; anything else is ordinary and keeps its text.
     /// </summary>
     public ChatInfo CreateChatInfo(BroadcastChatResponse msg)
     {
@@ -207,7 +214,7 @@ public class ChatManager
             }
             return line;
         }
-        if (TryReadInvitation(msg.content, out int cup, out int teamNum, out int modeId, out string text))
+        if (TryReadInvitation(msg.content, out int cup, out int teamNum, out int modeId, out string text) && ChatRules.CanBeRoom(teamNum, modeId))
         {
             line.Cup = cup;
             line.TeamNum = teamNum;

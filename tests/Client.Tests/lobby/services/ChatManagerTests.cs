@@ -18,6 +18,7 @@ public class ChatManagerTests : IDisposable
     {
         PlatformLog.WriteToConsole = false;
         ChatManager.Single = chat;
+        ChatRules.modeRows = social.ChatRulesTests.ShippedModes;
         kit.Player.playerId = "me";
         kit.Player.roleName = "Me";
         kit.Host.Root.constantDefine ??= new GameDefine();
@@ -28,6 +29,7 @@ public class ChatManagerTests : IDisposable
     public void Dispose()
     {
         ChatManager.Single = null;
+        ChatRules.modeRows = null;
         kit.Dispose();
     }
 
@@ -68,6 +70,23 @@ public class ChatManagerTests : IDisposable
         Broadcast(type, content);
         ChatInfo line = type == ChatType.TEAM ? Assert.Single(chat.TeamChatList) : type == ChatType.UNION ? Assert.Single(chat.UnionChatList) : Assert.Single(chat.WorldChatList);
         Assert.Equal((invite, cup, team, mode, shown), (line.isInvite, line.Cup, line.TeamNum, line.ModeId, line.Content));
+    }
+
+    [Theory]
+    [InlineData(null, "hi")]
+    [InlineData("", "hi")]
+    [InlineData("p2", null)]
+    [InlineData("p2", "")]
+    [InlineData("p2", "\n\u0007")]
+    public void ABroadcastWithoutASenderOrATextIsDroppedAndRaisesNothing(string from, string content)
+    {
+        var heard = new List<ChatInfo>();
+        chat.ReceiveChat_Event += heard.Add;
+        Broadcast(ChatType.WORLD, content, from: from);
+        Assert.Empty(chat.WorldChatList);
+        Assert.Empty(heard);
+        Broadcast(ChatType.WORLD, "next");
+        Assert.Equal("next", Assert.Single(heard).Content);
     }
 
     [Fact]
