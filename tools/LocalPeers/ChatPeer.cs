@@ -8,13 +8,23 @@ namespace LocalPeers;
 /// <summary>
 /// The chat of the game server: a world line goes to every account online, a team line to the
 /// sender's room, a private line to its target, none to a player who blocks the sender; the chat block
-/// (350011) is the friends' block list. Lines are cut to <see cref="MAX_LINE_LENGTH"/> characters and
-/// an empty one is refused. There are no clans here: a clan line is refused, and
+/// (350011) is the friends' block list. A line loses its control characters; one left empty or longer
+/// than <see cref="MAX_LINE_LENGTH"/> characters is refused, and so is a sender's line beyond
+/// <see cref="BURST"/> in <see cref="BURST_MS"/> (106, chatting too often). There are no clans here: a clan line is refused, and
 /// <see cref="PushClanNotices"/> hands an account clan notices as the clans would.
 /// </summary>
 public sealed class ChatPeer
 {
     public const int MAX_LINE_LENGTH = 200;
+
+    /// <summary>Lines a sender may send within <see cref="BURST_MS"/>; further ones are refused.</summary>
+    public const int BURST = 5;
+    public const long BURST_MS = 5_000;
+
+    /// <summary>The clock of the rate limit, in milliseconds (tests step it).</summary>
+    public Func<long> Now { get; set; } = () => Environment.TickCount64;
+
+    private readonly Dictionary<string, Queue<long>> sent = new();
 
     private readonly LocalWorld world;
 
@@ -49,20 +59,44 @@ public sealed class ChatPeer
         }
     }
 
-    private static string Cut(string text)
+    /// <summary>The line without control characters; null when it is longer than a line may be.</summary>
+    private static string Clean(string text)
     {
-        text = (text ?? string.Empty).Trim();
-        return text.Length <= MAX_LINE_LENGTH ? text : text.Substring(0, MAX_LINE_LENGTH);
+        var sb = new System.Text.StringBuilder();
+        foreach (char c in text ?? string.Empty)
+        {
+            if (!char.IsControl(c))
+                sb.Append(c);
+        }
+        string clean = sb.ToString().Trim();
+        return clean.Length <= MAX_LINE_LENGTH ? clean : null;
+    }
+
+    /// <summary>Counts a line of the sender; false when it is one too many for now.</summary>
+    private bool Allowed(string uid)
+    {
+        long now = Now();
+        lock (sent)
+        {
+            if (!sent.TryGetValue(uid, out var times))
+                sent[uid] = times = new Queue<long>();
+            while (times.Count > 0 && now - times.Peek() >= BURST_MS)
+                times.Dequeue();
+            if (times.Count >= BURST)
+                return false;
+            times.Enqueue(now);
+            return true;
+        }
     }
 
     private void Chat(PeerSession s, ChatRequest q)
     {
         if (!world.SessionUsers.TryGetValue(s, out string uid))
             return;
-        string content = Cut(q.content);
+        string content = Clean(q.content);
         List<string> to;
         ErrorCode state = ErrorCode.SUCCESS;
-        if (content.Length == 0)
+        if (string.IsNullOrEmpty(content))
         {
             state = ErrorCode.DATA_NOT_MACTH;
             to = new List<string>();
@@ -80,6 +114,8 @@ public sealed class ChatPeer
             state = ErrorCode.UNION_NOT_EXIST;
             to = new List<string>();
         }
+        if (state == ErrorCode.SUCCESS && !Allowed(uid))
+            state = ErrorCode.CHAT_FREQUENT;
         Send(s, ProtobufMessageCommand.ChatResponse, new ChatResponse { state = state });
         if (state != ErrorCode.SUCCESS)
             return;
@@ -94,7 +130,7 @@ public sealed class ChatPeer
     {
         if (!world.SessionUsers.TryGetValue(s, out string uid))
             return;
-        string content = Cut(q.content);
+        string content = Clean(q.content) ?? string.Empty;
         var (state, target) = world.Store.Run(tx =>
         {
             string t = q.playerId is { Length: > 1 } id && id[0] == 'p' && tx.FindPlayer(id.Substring(1)) != null ? id.Substring(1) : null;
@@ -108,6 +144,8 @@ public sealed class ChatPeer
         });
         if (state == ErrorCode.SUCCESS && !world.Rooms.OnlineUsers().Contains(target))
             state = ErrorCode.PLAYER_OFFLINE;
+        if (state == ErrorCode.SUCCESS && !Allowed(uid))
+            state = ErrorCode.CHAT_FREQUENT;
         Send(s, ProtobufMessageCommand.SecretChatResponse, new SecretChatResponse
         {
             state = state,

@@ -236,7 +236,11 @@ public sealed class FriendPeer
     private PlayerStateMsgInfo StateEntry(string uid)
     {
         var (state, roomId, roomNum) = world.Rooms.StateOf(uid);
-        return new PlayerStateMsgInfo { playerId = Pid(uid), state = state, time = stateTimes.GetValueOrDefault(uid), roomId = roomId, roomNum = roomNum };
+        return new PlayerStateMsgInfo
+        {
+            playerId = Pid(uid), state = state, time = stateTimes.GetValueOrDefault(uid), roomId = roomId, roomNum = roomNum,
+            isDoNotDisturb = world.Store.Run(tx => tx.DoNotDisturb(uid)),
+        };
     }
 
     /// <summary>The live state of every listed player the store holds, in the order asked.</summary>

@@ -356,6 +356,7 @@ public sealed class LocalWorld : IDisposable
                 Tables.TrialsFor(tx.TrialCooldowns(userId)));
         });
         data.roomInfo = Rooms.RoomInfoFor(userId);
+        data.isDoNotDisturb = Store.Run(tx => tx.DoNotDisturb(userId));
         s.Send((int)ProtobufMessageCommand.InitGameDataResponse, data);
         NotifyWarInfoResponse running = RunningBattleFor(userId);
         if (running != null)

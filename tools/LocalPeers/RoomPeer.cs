@@ -28,7 +28,24 @@ public sealed class RoomPeer : IDisposable
     private readonly Dictionary<string, Room> roomOf = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Inviter, string Invitee), Room> invites = new();
     private readonly HashSet<(string Asker, string Target)> joinRequests = new();
-    private readonly HashSet<(string Blocker, string Blocked)> shields = new();
+    /// <summary>
+    /// How long a refusal with the block box ticked keeps that player's invitations and join requests
+    /// away: the 5 minutes the popup's block label promises.
+    /// </summary>
+    public const long SHIELD_MS = 5 * 60_000;
+
+    /// <summary>The clock of the blocks, in milliseconds since 1970 (tests step it).</summary>
+    public Func<long> Now { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    /// <summary>The account keeps invitations and join requests away: do-not-disturb, or a block of that asker still running.</summary>
+    private bool Refuses(string target, string asker) =>
+        world.Store.Run(tx => tx.DoNotDisturb(target) || tx.ShieldsInvitations(target, asker, Now()));
+
+    private void Shield(string blocker, string blocked)
+    {
+        long until = Now() + SHIELD_MS;
+        world.Store.Run(tx => tx.ShieldInvitations(blocker, blocked, until));
+    }
     private readonly CancellationTokenSource stop = new();
     private int nextRoom = 1;
 
@@ -98,6 +115,14 @@ public sealed class RoomPeer : IDisposable
             r.Answer(s, uid => r.Ready(uid, q.roomId, q.isReady));
         });
         g.On((int)ProtobufMessageCommand.BattleInviteSettingRequest, (s, m) => r.Answer(s, uid => r.InviteSetting(uid, m.Get<BattleInviteSettingRequest>().isInvite)));
+        g.On((int)ProtobufMessageCommand.SettingDoNotDisturbRequest, (s, m) =>
+        {
+            if (!world.SessionUsers.TryGetValue(s, out string uid))
+                return;
+            bool on = m.Get<SettingDoNotDisturbRequest>().isDoNotDisturb;
+            world.Store.Run(tx => tx.SetDoNotDisturb(uid, on));
+            s.Send((int)ProtobufMessageCommand.SettingDoNotDisturbResponse, new SettingDoNotDisturbResponse { state = ErrorCode.SUCCESS });
+        });
         g.On((int)ProtobufMessageCommand.PlayerFriendListRequest, (s, m) =>
         {
             if (world.SessionUsers.TryGetValue(s, out string uid))
@@ -394,7 +419,7 @@ public sealed class RoomPeer : IDisposable
         ErrorCode state = !known ? ErrorCode.PLAYER_NOT_EXIST
             : invitee == uid ? ErrorCode.DATA_NOT_MACTH
             : !Here(invitee) ? ErrorCode.PLAYER_OFFLINE
-            : shields.Contains((invitee, uid)) ? ErrorCode.FRIEND_SHIELD
+            : Refuses(invitee, uid) ? ErrorCode.FRIEND_SHIELD
             : current != null && current.Members.Exists(m => m.UserId == invitee) ? ErrorCode.ROOM_IN
             : current != null && current.Members.Count >= ROOM_SIZE ? ErrorCode.ROOM_FULL
             : current != null && !current.IsInvite && current.LeaderId != uid ? ErrorCode.ROOM_PERMISSION_DENIED
@@ -429,7 +454,7 @@ public sealed class RoomPeer : IDisposable
             return outbox;
         }
         if (shield)
-            shields.Add((uid, inviter));
+            Shield(uid, inviter);
         var pushes = new List<Outgoing>();
         ErrorCode state = ErrorCode.SUCCESS;
         if (!agree)
@@ -481,7 +506,7 @@ public sealed class RoomPeer : IDisposable
         ErrorCode state = !known ? ErrorCode.PLAYER_NOT_EXIST
             : target == uid ? ErrorCode.DATA_NOT_MACTH
             : !Here(target) ? ErrorCode.PLAYER_OFFLINE
-            : shields.Contains((target, uid)) ? ErrorCode.FRIEND_SHIELD
+            : Refuses(target, uid) ? ErrorCode.FRIEND_SHIELD
             : room != null && room.Members.Exists(m => m.UserId == uid) ? ErrorCode.ROOM_IN
             : room != null && room.Members.Count >= ROOM_SIZE ? ErrorCode.ROOM_FULL
             : ErrorCode.SUCCESS;
@@ -505,7 +530,7 @@ public sealed class RoomPeer : IDisposable
             return outbox;
         }
         if (shield)
-            shields.Add((uid, asker));
+            Shield(uid, asker);
         var pushes = new List<Outgoing>();
         ErrorCode state = ErrorCode.SUCCESS;
         if (!agree)
@@ -755,7 +780,7 @@ public sealed class RoomPeer : IDisposable
         foreach (string f in friends)
         {
             PlayerRow p = world.PlayerOf(f);
-            var info = new PlayerFriendMsgInfo { playerId = Pid(f), name = LocalWorld.NameOf(p), head = p.Head, curCup = p.Cups };
+            var info = new PlayerFriendMsgInfo { playerId = Pid(f), name = LocalWorld.NameOf(p), head = p.Head, curCup = p.Cups, doNotDisturb = world.Store.Run(tx => tx.DoNotDisturb(f)) };
             lock (gate)
             {
                 Room room = RoomWithMates(f);

@@ -197,7 +197,9 @@ public sealed class ChatPeerTests : IDisposable
     public void AWorldLineReachesEveryoneButThoseWhoBlockTheSenderAndAPrivateLineOnlyItsTarget()
     {
         LobbyAccount a = LogIn("61001"), b = LogIn("61002"), c = LogIn("61003");
-        Assert.Equal(ErrorCode.SUCCESS, Say(a, com.tavrin.message.chat.ChatType.WORLD, "hello " + new string('x', 300)));
+        // A line longer than a line may be is refused whole, not cut; one at the limit goes to everyone.
+        Assert.Equal(ErrorCode.DATA_NOT_MACTH, Say(a, com.tavrin.message.chat.ChatType.WORLD, "hello " + new string('x', 300)));
+        Assert.Equal(ErrorCode.SUCCESS, Say(a, com.tavrin.message.chat.ChatType.WORLD, "hello " + new string('x', ChatPeer.MAX_LINE_LENGTH - 6)));
         foreach (LobbyAccount x in new[] { a, b, c })
         {
             var line = x.Next<com.tavrin.message.chat.BroadcastChatResponse>(ProtobufMessageCommand.BroadcastChatResponse);

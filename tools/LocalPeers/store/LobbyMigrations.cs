@@ -105,5 +105,18 @@ public static class LobbyMigrations
             FOREIGN KEY (user_id, hero_id) REFERENCES hero(user_id, hero_id)
         );
         """,
+        // 5: invitations: who has do-not-disturb on, and who refused whose invitations and join
+        // requests with the block box ticked, until when.
+        """
+        CREATE TABLE do_not_disturb (
+            user_id TEXT PRIMARY KEY NOT NULL REFERENCES player(user_id)
+        );
+        CREATE TABLE invite_shield (
+            user_id    TEXT NOT NULL REFERENCES player(user_id),
+            shielded_id TEXT NOT NULL REFERENCES player(user_id),
+            until      INTEGER NOT NULL,
+            PRIMARY KEY (user_id, shielded_id)
+        );
+        """,
     };
 }

@@ -47,7 +47,7 @@ public sealed class HeroRow
 /// The reads and writes of one request inside its transaction (<see cref="LobbyStore.Run{T}"/>).
 /// Every value goes in as a parameter.
 /// </summary>
-public sealed class LobbyTransaction
+public sealed partial class LobbyTransaction
 {
     private readonly SqliteConnection connection;
     private readonly SqliteTransaction transaction;
