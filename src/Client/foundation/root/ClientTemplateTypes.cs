@@ -30,6 +30,8 @@ public static class ClientTemplateTypes
         registry.Register<Home.RoadToHonorItem>();
         registry.Register<Home.PlayInfo1UiWindow>();
         registry.Register<Home.PlayerVip>();
+        registry.Register<Home.PlayerHeadUI>();
+        registry.Register<Home.PlayerTopUI>();
         registry.Register<War.Try.TrySetting>();
         registry.Register<BeginnerGuide.NPCTalkUI>();
         registry.Register<BeginnerGuide.GuidePannelAnim>();

@@ -2,7 +2,7 @@ using Engine;
 
 namespace Home
 {
-    /// <summary>A full screen whose back button the Escape key presses.</summary>
+    /// <summary>A full screen whose own back button the Escape key presses (others go by <see cref="FullScreen.GiveBack(Engine.Component)"/>).</summary>
     public interface IBackButtonScreen
     {
         void OnBackButton();
@@ -32,26 +32,17 @@ namespace Home
                 GameObject top = TopWindow(layer);
                 if (top == null)
                     continue;
-                // A box that leads to the login is answered, not dismissed.
-                if (top.GetComponent<OKMsgBox>() is OKMsgBox box && box.IsGotoLogin)
+                // A box that leads to the login is answered, not dismissed; a full screen goes by its own back.
+                if (FullScreen.IsStacked(top))
+                    FullScreen.Back(top);
+                else if (top.GetComponent<OKMsgBox>() is OKMsgBox box && box.IsGotoLogin)
                     box.OnClick();
                 else
                     GameObject.Destroy(top);
                 return true;
             }
-            GameObject full = TopWindow(CommStaticVariable.PopUp_FirstHierarchy);
-            if (full == null)
-                return false;
-            if (full.GetComponent<IBackButtonScreen>() is IBackButtonScreen screen)
-            {
-                screen.OnBackButton();
-            }
-            else
-            {
-                GameObject.Destroy(full);
-                IsShowMainUI(false);
-            }
-            return true;
+            // The newest full screen on the head bar's back stack, else the top window of the full-screen layer.
+            return FullScreen.Back(FullScreen.Top() ?? TopWindow(CommStaticVariable.PopUp_FirstHierarchy));
         }
 
         private static GameObject TopWindow(int layer)
@@ -62,8 +53,8 @@ namespace Home
             for (int i = t.ChildCount - 1; i >= 0; i--)
             {
                 GameObject child = t.GetChild(i).GameObject;
-                // The announcement strip runs over the lobby; it is no window to close.
-                if (!child.IsDestroyed && child.ActiveSelf && child.GetComponent<Marquee>() == null)
+                // The announcement strip and the head bar run over the lobby; they are no windows to close.
+                if (!child.IsDestroyed && child.ActiveSelf && child.GetComponent<Marquee>() == null && child.GetComponent<PlayerHeadUI>() == null)
                     return child;
             }
             return null;

@@ -14,9 +14,13 @@ namespace Home
         /// <summary>The footer's tabs of this lobby visit.</summary>
         public PlayerFooterUI panelFooterUI { get; private set; }
 
-        // The bars and strips of this visit; null while their screens are not built.
-        public Component panelTopUI { get; private set; }
-        public Component panelHeadUI { get; private set; }
+        /// <summary>The top bar of this visit (under the home screen); null when its template failed.</summary>
+        public PlayerTopUI panelTopUI { get; private set; }
+
+        /// <summary>The head bar of this visit, with the back stack of full screens; null when its template failed.</summary>
+        public PlayerHeadUI panelHeadUI { get; private set; }
+
+        // The strips of this visit; null while their screens are not built.
         public Component panelActivity { get; private set; }
         public Component panelAdUI { get; private set; }
 
@@ -33,15 +37,15 @@ namespace Home
             if (root == null)
                 return;
             __mainPannel = UIScreens.Open<HomeRootPanelNew>(MainPanelTemplate, CommStaticVariable.PopUp_ZeroHierarchy);
-            panelTopUI = Under(LobbyScreens.TopBar.OpenScreen());
+            panelTopUI = Under(LobbyScreens.TopBar.Open());
             panelFooterUI = new PlayerFooterUI(this);
-            panelHeadUI = LobbyScreens.HeadBar.OpenScreen();
+            panelHeadUI = LobbyScreens.HeadBar.Open();
             panelActivity = Under(LobbyScreens.ActivityStrip.OpenScreen());
             panelAdUI = Under(LobbyScreens.AdStrip.OpenScreen());
             __mainPannel?.Refresh(root.gamePlayer);
         }
 
-        private Component Under(Component bar)
+        private T Under<T>(T bar) where T : Component
         {
             if (bar != null && __mainPannel != null)
                 bar.Transform.SetParent(__mainPannel.Transform, false);
@@ -73,7 +77,9 @@ namespace Home
             if (__mainPannel != null && !__mainPannel.IsDestroyed)
                 GameObject.Destroy(__mainPannel.GameObject);
             __mainPannel = null;
-            panelTopUI = panelHeadUI = panelActivity = panelAdUI = null;
+            panelTopUI = null;
+            panelHeadUI = null;
+            panelActivity = panelAdUI = null;
         }
     }
 }

@@ -86,8 +86,8 @@ public static class LobbyScreens
     public static readonly LobbyScreen<TeamInvideUIWindow> TeamInvitation = LobbyScreen.Of<TeamInvideUIWindow>(TeamInvideUIWindow.RES_PATH, CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen<TeammateClickUIWindow> TeammateMenu = LobbyScreen.Of<TeammateClickUIWindow>(HomeRootPanelNew.TeammateClickPath, CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen<ChatUIPanel> FriendsInvite = LobbyScreen.Of<ChatUIPanel>(HomeRootPanelNew.ChatPanelPath, CommStaticVariable.PopUp_FourthHierarchy);
-    public static readonly LobbyScreen TopBar = LobbyScreen.NotBuilt("PlayerTopUI", "UI/PanelTopUI", LobbyScreen.NO_PARENT);
-    public static readonly LobbyScreen HeadBar = LobbyScreen.NotBuilt("PlayerHeadUI", "UI/PanelHeadUI", CommStaticVariable.PopUp_FourthHierarchy);
+    public static readonly LobbyScreen<PlayerTopUI> TopBar = LobbyScreen.Of<PlayerTopUI>(PlayerTopUI.PATH, LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen<PlayerHeadUI> HeadBar = LobbyScreen.Of<PlayerHeadUI>(PlayerHeadUI.PATH, PlayerHeadUI.LAYER);
     public static readonly LobbyScreen ActivityStrip = LobbyScreen.NotBuilt("PanelActivity", "UI/PanelActivity", LobbyScreen.NO_PARENT);
     public static readonly LobbyScreen AdStrip = LobbyScreen.NotBuilt("PanelAdUI", "UI/PanelAdUI", LobbyScreen.NO_PARENT);
     public static readonly LobbyScreen HeroesNew = LobbyScreen.NotBuilt("PanelHeroUINew", "UI/NewTreeRoom/PanelHeroUINew", CommStaticVariable.PopUp_FirstHierarchy);

@@ -14,7 +14,25 @@ public sealed class PlayerFooterUI
 
     private readonly HomeSystem system;
 
-    public PlayerFooterUI(HomeSystem system) => this.system = system;
+    private readonly BarSlide __slide;
+
+    public PlayerFooterUI(HomeSystem system)
+    {
+        this.system = system;
+        __slide = new BarSlide(null, up: false);
+    }
+
+    /// <summary>True while a full screen has the display and the footer is out of sight.</summary>
+    public bool hidden => __slide.hidden;
+
+    public void MoveHidden() => __slide.MoveHidden();
+
+    public void MoveShow() => __slide.MoveShow();
+
+    /// <summary>Every tab that is on goes off and takes presses again.</summary>
+    public void ResetToggles()
+    {
+    }
 
     /// <summary>
     /// The shopping tab turned on or off. On: the full screens on UI layer 1 go and the shop opens

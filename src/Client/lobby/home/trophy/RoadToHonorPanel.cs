@@ -39,6 +39,9 @@ public class RoadToHonorPanel : Component, IBackButtonScreen
 
     public PlayerStatisticsInfoWidget statistics { get; private set; }
 
+    /// <summary>Set until the road has taken the display from the home screen.</summary>
+    public bool isSetUI = true;
+
     /// <summary>The road's cells, in rank-table order.</summary>
     public List<RoadToHonorItem> items { get; } = new();
 
@@ -81,7 +84,9 @@ public class RoadToHonorPanel : Component, IBackButtonScreen
         if (system != null)
             system.roadToHonorPanel = panel;
         panel.Init(infos);
-        system?.IsShowMainUI(true);
+        FullScreen.Take(panel, ref panel.isSetUI);
+        // The road shows its own close button; the head bar is out of the way while it is open.
+        system?.panelHeadUI?.GameObject.SetActive(false);
         if (toCurRank)
             panel.MoveToCurRank();
         else
@@ -187,8 +192,7 @@ public class RoadToHonorPanel : Component, IBackButtonScreen
     public void Btn_CloseClick()
     {
         var system = LobbyState();
-        system?.IsShowMainUI(false);
-        GameObject.Destroy(GameObject);
+        FullScreen.GiveBack(this);
         if (system != null && ReferenceEquals(system.roadToHonorPanel, this))
             system.roadToHonorPanel = null;
     }

@@ -1,0 +1,39 @@
+using Engine;
+
+namespace Home;
+
+/// <summary>The home screen's side of the bars: the return from a full screen.</summary>
+public partial class HomeRootPanelNew
+{
+    /// <summary>The friend window (a player's quick actions) while one is open.</summary>
+    public GameObject friendUi { get; set; }
+
+    /// <summary>
+    /// The return to the main view once a full screen has gone: the footer and top bar slide back,
+    /// the tabs go off, the head bar's buttons take presses again and show instead of its back
+    /// button, and the home screen is shown.
+    /// </summary>
+    public void OnOpenMainUI()
+    {
+        system_?.panelFooterUI?.MoveShow();
+        system_?.panelTopUI?.MoveShow();
+        ResetToggle();
+        ResetButton();
+        system_?.panelHeadUI?.SetBackMode(false);
+        system_?.IsShowMainUI(false);
+        Refresh(Player);
+    }
+
+    /// <summary>Every footer tab that is on goes off and takes presses again.</summary>
+    public void ResetToggle() => system_?.panelFooterUI?.ResetToggles();
+
+    /// <summary>The head bar's gem, gold, menu and mail buttons take presses again.</summary>
+    public void ResetButton() => system_?.panelHeadUI?.ResetButtons();
+
+    public void CloseFriendUi()
+    {
+        if (friendUi != null && !friendUi.IsDestroyed)
+            GameObject.Destroy(friendUi);
+        friendUi = null;
+    }
+}
