@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Table
@@ -15,37 +14,17 @@ namespace Table
         String,
     }
 
-    /// <summary>One bindable public field of a row class with a compiled setter.</summary>
+    /// <summary>
+    /// One bindable public field of a row class. The cell is stored by reflection: a table is read
+    /// once per process, and compiling a setter per field cost more than every store it would speed up
+    /// (about half of a cold load).
+    /// </summary>
     public sealed class TableFieldBinding
     {
-        private readonly Action<object, int> __setInt;
-        private readonly Action<object, float> __setFloat;
-        private readonly Action<object, bool> __setBool;
-        private readonly Action<object, FFloat> __setFFloat;
-        private readonly Action<object, string> __setString;
-
         internal TableFieldBinding(FieldInfo field, TableCellKind kind)
         {
             Field = field;
             Kind = kind;
-            switch (kind)
-            {
-                case TableCellKind.Int:
-                    __setInt = Setter<int>(field);
-                    break;
-                case TableCellKind.Float:
-                    __setFloat = Setter<float>(field);
-                    break;
-                case TableCellKind.Bool:
-                    __setBool = Setter<bool>(field);
-                    break;
-                case TableCellKind.FFloat:
-                    __setFFloat = Setter<FFloat>(field);
-                    break;
-                default:
-                    __setString = Setter<string>(field);
-                    break;
-            }
         }
 
         public FieldInfo Field { get; }
@@ -61,24 +40,15 @@ namespace Table
             error = null;
             try
             {
-                switch (Kind)
+                object value = Kind switch
                 {
-                    case TableCellKind.Int:
-                        __setInt(row, int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture));
-                        break;
-                    case TableCellKind.Float:
-                        __setFloat(row, ParseFloat(text));
-                        break;
-                    case TableCellKind.Bool:
-                        __setBool(row, ParseBool(text.ToLowerInvariant()));
-                        break;
-                    case TableCellKind.FFloat:
-                        __setFFloat(row, new FFloat(ParseFloat(text)));
-                        break;
-                    default:
-                        __setString(row, text);
-                        break;
-                }
+                    TableCellKind.Int => int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture),
+                    TableCellKind.Float => ParseFloat(text),
+                    TableCellKind.Bool => ParseBool(text.ToLowerInvariant()),
+                    TableCellKind.FFloat => new FFloat(ParseFloat(text)),
+                    _ => text,
+                };
+                Field.SetValue(row, value);
                 return true;
             }
             catch (FormatException ex)
@@ -103,17 +73,6 @@ namespace Table
             if (lower.Length < 2)
                 return int.Parse(lower, NumberStyles.Integer, CultureInfo.InvariantCulture) == 1;
             return lower == "true";
-        }
-
-        private static Action<object, TValue> Setter<TValue>(FieldInfo field)
-        {
-            // A value-type row would be a copy inside the box; only reflection writes into the box itself.
-            if (field.DeclaringType.IsValueType)
-                return (row, value) => field.SetValue(row, value);
-            var row = Expression.Parameter(typeof(object), "row");
-            var value = Expression.Parameter(typeof(TValue), "value");
-            var body = Expression.Assign(Expression.Field(Expression.Convert(row, field.DeclaringType), field), value);
-            return Expression.Lambda<Action<object, TValue>>(body, row, value).Compile();
         }
     }
 
