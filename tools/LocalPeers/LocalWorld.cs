@@ -68,6 +68,7 @@ public sealed class LocalWorld : IDisposable
         Friends = FriendPeer.Install(this);
         Chat = ChatPeer.Install(this);
         TrophyRoad = TrophyRoadPeer.Install(this);
+        Widgets = HomeWidgetPeer.Install(this);
         Login.On((int)ProtobufMessageCommand.LoginRequest, AnswerLogin);
         Game.On((int)ProtobufMessageCommand.LoginGameRequest, AnswerLoginGame);
         Game.On((int)ProtobufMessageCommand.InitGameDataRequest, AnswerInitGameData);
@@ -111,6 +112,9 @@ public sealed class LocalWorld : IDisposable
 
     /// <summary>The team rooms of the accounts online.</summary>
     public RoomPeer Rooms { get; }
+
+    /// <summary>The home screen's key boxes, adverts, medals, season pass, online rewards and advert strip.</summary>
+    public HomeWidgetPeer Widgets { get; }
 
     /// <summary>The trophy road and the career figures.</summary>
     public TrophyRoadPeer TrophyRoad { get; }
@@ -352,8 +356,10 @@ public sealed class LocalWorld : IDisposable
                 p.Name = NameOf(p);
                 tx.SavePlayer(p);
             }
-            return SamplePlayer.Build(p, p.GuideStep ?? GuideStep, tx.HeroRows(userId), tx.Skins(userId), Match.HonourCups,
+            var built = SamplePlayer.Build(p, p.GuideStep ?? GuideStep, tx.HeroRows(userId), tx.Skins(userId), Match.HonourCups,
                 Tables.TrialsFor(tx.TrialCooldowns(userId)));
+            Widgets.Fill(tx, userId, built);
+            return built;
         });
         data.roomInfo = Rooms.RoomInfoFor(userId);
         data.isDoNotDisturb = Store.Run(tx => tx.DoNotDisturb(userId));
@@ -372,18 +378,13 @@ public sealed class LocalWorld : IDisposable
         {
             msgList = { new SignInMsgInfo { id = "1", name = "周一", reward = "2#0#50", state = 0 } },
         });
-        s.Send((int)ProtobufMessageCommand.MonthQuestListResponse, new MonthQuestListResponse { state = 0, medal = 3, icon = "month_1" });
+        s.Send((int)ProtobufMessageCommand.MonthQuestListResponse, Widgets.SeasonOf(userId));
         s.Send((int)ProtobufMessageCommand.ActivityPosterListResponse, new ActivityPosterListResponse
         {
             posterInfos = { new ActivityPosterMsgInfo { id = "1", posterImage = "poster_1" } },
         });
         s.Send((int)ProtobufMessageCommand.PackInfoResponse, Lobby.PackInfo(userId));
-        s.Send((int)ProtobufMessageCommand.OnlineRewardInfoResponse, new OnlineRewardInfoResponse
-        {
-            state = 0,
-            resetTime = "0",
-            rewardInfos = { new OnlineRewardMsgInfo { index = "1", reward = "2#0#20", time = 300 } },
-        });
+        s.Send((int)ProtobufMessageCommand.OnlineRewardInfoResponse, Widgets.OnlineOf(userId));
         s.Send((int)ProtobufMessageCommand.EnterHomePanelResponse, new EnterHomePanelResponse());
     }
 
@@ -443,6 +444,9 @@ public sealed class LocalTables
 
     /// <summary>The skin trials: the shop's skin goods whose skin has a row of the skin table.</summary>
     public IReadOnlyList<SkinTrial> Trials = Array.Empty<SkinTrial>();
+
+    /// <summary>What the home screen's widgets take from the option and online-reward tables.</summary>
+    public WidgetTables Widgets = new();
 
     /// <summary>Trial claims a new account has (the option row's <c>skinAdverTimes</c>).</summary>
     public int TrialClaims;
@@ -553,6 +557,7 @@ public static class SamplePlayer
                 found.TrialClaims = Math.Max(0, row.skinAdverTimes);
                 found.TrialCooldownSeconds = Math.Max(0, row.skinAdverCD);
                 found.TrialSeconds = Math.Max(0, row.skinExperience);
+                found.Widgets = WidgetTables.From(option, manager.GetTable<Table.RewardOnlineTable>());
             }
         });
         thread.Start();

@@ -237,8 +237,6 @@ public sealed class MatchPeer
         world.Game.On((int)ProtobufMessageCommand.BattleQuitMatchRequest, m.OnQuit);
         world.Game.On((int)ProtobufMessageCommand.BattleAgainRequest, m.OnAgain);
         world.Game.On((int)ProtobufMessageCommand.BattleExitFinishRequest, m.OnExit);
-        world.Game.On((int)ProtobufMessageCommand.RareMedalInfoRequest, (s, _) => s.Send((int)ProtobufMessageCommand.RareMedalInfoResponse,
-            new com.tavrin.message.player.RareMedalInfoResponse { state = 0, rareMedal = RARE_MEDALS, rareMedalTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() }));
         if (battle != null)
             battle.ResultReported += m.OnResult;
         return m;
@@ -543,6 +541,10 @@ public sealed class MatchPeer
             AddToTotals(seat.UserId, winState, result.Request);
             lock (gate)
                 lastRosters[seat.Session] = notice;
+            // The battle's keys and season medals come as a balance change just before the finish; the
+            // home screen flies the keys into their boxes once the player is back.
+            if (seat.UserId != null)
+                RewardPeer.SendBalance(seat.Session, world.Widgets.AfterBattle(seat.UserId, balance.medal1, balance.medal2));
             seat.Session.Send((int)ProtobufMessageCommand.BattleFinishResponse, new BattleFinishResponse
             {
                 winState = winState,

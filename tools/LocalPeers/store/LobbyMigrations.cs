@@ -118,5 +118,43 @@ public static class LobbyMigrations
             PRIMARY KEY (user_id, shielded_id)
         );
         """,
+        // 6: the home screen's widgets: key totals, rare medals and their regeneration, the
+        // challenge refresh, the season's medals and gold track, the advert strip's count and the
+        // online-reward day; the medal adverts' claims and cooldowns; the season's claimed rewards;
+        // the online rewards claimed on a day.
+        """
+        CREATE TABLE home_widget (
+            user_id         TEXT PRIMARY KEY NOT NULL REFERENCES player(user_id),
+            epic_key        INTEGER NOT NULL,
+            rare_key        INTEGER NOT NULL,
+            rare_medal      INTEGER NOT NULL,
+            rare_medal_time INTEGER NOT NULL,
+            challenge_time  INTEGER NOT NULL,
+            season_medal    INTEGER NOT NULL,
+            season_unlocked INTEGER NOT NULL,
+            ad_num          INTEGER NOT NULL,
+            online_day      TEXT NOT NULL,
+            online_start    INTEGER NOT NULL
+        );
+        CREATE TABLE medal_advert (
+            user_id  TEXT NOT NULL REFERENCES player(user_id),
+            medal_id INTEGER NOT NULL,
+            ad_count INTEGER NOT NULL,
+            cd_until INTEGER NOT NULL,
+            PRIMARY KEY (user_id, medal_id)
+        );
+        CREATE TABLE season_claim (
+            user_id TEXT NOT NULL REFERENCES player(user_id),
+            track   INTEGER NOT NULL,
+            level   INTEGER NOT NULL,
+            PRIMARY KEY (user_id, track, level)
+        );
+        CREATE TABLE online_claim (
+            user_id TEXT NOT NULL REFERENCES player(user_id),
+            day     TEXT NOT NULL,
+            idx     INTEGER NOT NULL,
+            PRIMARY KEY (user_id, day, idx)
+        );
+        """,
     };
 }
