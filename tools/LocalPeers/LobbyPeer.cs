@@ -8,7 +8,7 @@ namespace LocalPeers;
 /// <summary>
 /// What the game peer answers for the lobby's collection and profile requests: the backpack and
 /// its use and sale, hero and skin purchases, hero and skill-item upgrades, the hero and skill
-/// choice (told to the room mates), the head picture and frame, the VIP information and the skin
+/// choice (told to the room mates), the VIP badge and information and the skin
 /// trials. Each account's holdings are its rows in the lobby store, and each request is one
 /// transaction of it. A success that changes what the player holds is followed by the balance
 /// change a real server sends. A session that has not logged in is refused (103).
@@ -71,18 +71,6 @@ public sealed class LobbyPeer
         peer.On((int)ProtobufMessageCommand.ModifyHeroTalentRequest, l.OnModifyHeroTalent);
         peer.On((int)ProtobufMessageCommand.SkillUpLevelRequest, (s, m) =>
             s.Send((int)ProtobufMessageCommand.SkillUpLevelResponse, new SkillUpLevelResponse { state = 0 }));
-        peer.On((int)ProtobufMessageCommand.ModifyHeadRequest, (s, m) =>
-        {
-            var r = m.Get<ModifyHeadRequest>();
-            ErrorCode state = l.Change(s, p => p.Head = r.newHead ?? string.Empty);
-            s.Send((int)ProtobufMessageCommand.ModifyHeadResponse, new ModifyHeadResponse { state = state });
-        });
-        peer.On((int)ProtobufMessageCommand.ModifyPhotoFrameRequest, (s, m) =>
-        {
-            var r = m.Get<ModifyPhotoFrameRequest>();
-            ErrorCode state = l.Change(s, p => p.Frame = r.photoFrame ?? string.Empty);
-            s.Send((int)ProtobufMessageCommand.ModifyPhotoFrameResponse, new ModifyPhotoFrameResponse { state = state });
-        });
         peer.On((int)ProtobufMessageCommand.ModifyVIPHideRequest, (s, m) =>
         {
             var r = m.Get<ModifyVIPHideRequest>();

@@ -47,6 +47,9 @@ public sealed class LocalWorld : IDisposable
             Game = new GamePeer(gamePort);
             Login = new LoginPeer(Game.Ip, Game.Port, loginPort);
             Resources = new ResourcePeer(resourceFolder, resourcePort);
+            string picture = Path.Combine(contentFolder ?? Path.Combine(AppContext.BaseDirectory, "content"), "Head", "Default.png");
+            if (File.Exists(picture))
+                Resources.AccountPicture = File.ReadAllBytes(picture);
             Battle = new LocalPeers.Battle.BattlePeer(battlePort, battleTickMs);
         }
         catch
@@ -69,24 +72,11 @@ public sealed class LocalWorld : IDisposable
         Chat = ChatPeer.Install(this);
         TrophyRoad = TrophyRoadPeer.Install(this);
         Widgets = HomeWidgetPeer.Install(this);
+        Profile = ProfilePeer.Install(this);
         Login.On((int)ProtobufMessageCommand.LoginRequest, AnswerLogin);
         Game.On((int)ProtobufMessageCommand.LoginGameRequest, AnswerLoginGame);
         Game.On((int)ProtobufMessageCommand.InitGameDataRequest, AnswerInitGameData);
         Game.On((int)ProtobufMessageCommand.ReconnectRequest, AnswerReconnect);
-        Game.On((int)ProtobufMessageCommand.ModifyNameRequest, (s, m) =>
-        {
-            var request = m.Get<ModifyNameRequest>();
-            if (SessionUsers.TryGetValue(s, out string uid))
-            {
-                Store.Run(tx =>
-                {
-                    PlayerRow p = PlayerIn(tx, uid);
-                    p.Name = request.newName;
-                    tx.SavePlayer(p);
-                });
-            }
-            s.Send((int)ProtobufMessageCommand.ModifyNameResponse, new ModifyNameResponse { state = 0 });
-        });
         // A finished guide step is kept per player: the next login resumes at the step after it.
         Game.On((int)ProtobufMessageCommand.UpdateGuideRequest, (s, m) =>
         {
@@ -118,6 +108,9 @@ public sealed class LocalWorld : IDisposable
 
     /// <summary>The trophy road and the career figures.</summary>
     public TrophyRoadPeer TrophyRoad { get; }
+
+    /// <summary>The player's name, head picture and frame, battle records, back-to-login and the friend-invitation flag.</summary>
+    public ProfilePeer Profile { get; }
 
     /// <summary>The friends, applications, blocks and gold gifts of the accounts.</summary>
     public FriendPeer Friends { get; }
@@ -363,6 +356,7 @@ public sealed class LocalWorld : IDisposable
         });
         data.roomInfo = Rooms.RoomInfoFor(userId);
         data.isDoNotDisturb = Store.Run(tx => tx.DoNotDisturb(userId));
+        Profile.FillOwned(userId, data);
         s.Send((int)ProtobufMessageCommand.InitGameDataResponse, data);
         NotifyWarInfoResponse running = RunningBattleFor(userId);
         if (running != null)
@@ -435,6 +429,10 @@ public sealed class LocalTables
 
     /// <summary>The battle-mode table, or null.</summary>
     public Table.WarModeTable Modes;
+
+    /// <summary>The head pictures and the head frames a player may own: id, condition and its argument, in table order.</summary>
+    public IReadOnlyList<OwnedRule> Heads = new[] { new OwnedRule("1", -1, "-1") };
+    public IReadOnlyList<OwnedRule> Frames = new[] { new OwnedRule("1", -1, "-1") };
 
     /// <summary>The cup thresholds of the hero honour levels, lowest first.</summary>
     public IReadOnlyList<int> HonourCups = Array.Empty<int>();
@@ -512,6 +510,12 @@ public static class SamplePlayer
             var manager = result.manager;
             found.Conditions = manager.GetTable<Table.ComplicatedConditionTable>();
             found.Modes = manager.GetTable<Table.WarModeTable>();
+            var heads = manager.GetTable<Table.HeadDataTable>();
+            if (heads != null)
+                found.Heads = heads.configs.Select(r => new OwnedRule(r.id.ToString(System.Globalization.CultureInfo.InvariantCulture), r.limitCondition, r.parameter)).ToList();
+            var frames = manager.GetTable<Table.HeadBoxDataTable>();
+            if (frames != null)
+                found.Frames = frames.configs.Select(r => new OwnedRule(r.id.ToString(System.Globalization.CultureInfo.InvariantCulture), r.limitCondition, r.parameter)).ToList();
             var ranks = manager.GetTable<Table.RankTable>();
             if (ranks != null)
                 found.Road = ranks.configs

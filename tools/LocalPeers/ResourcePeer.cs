@@ -115,8 +115,21 @@ public sealed class ResourcePeer : IDisposable
         }
     }
 
+    /// <summary>Where the account picture of a sign-in service is served, for the client's head picture cache.</summary>
+    public const string PicturePath = "/pictures/account.png";
+
+    /// <summary>The account picture served at <see cref="PicturePath"/>; null serves none.</summary>
+    public byte[] AccountPicture { get; set; }
+
+    public string AccountPictureUrl => "http://127.0.0.1:" + Port + PicturePath;
+
     private byte[] Find(string path)
     {
+        if (path == PicturePath)
+        {
+            Requested.Enqueue(path);
+            return AccountPicture;
+        }
         if (!path.StartsWith(Prefix, StringComparison.Ordinal))
             return null;
         string rel = path.Substring(Prefix.Length);

@@ -533,12 +533,17 @@ public sealed class MatchPeer
                 ResultNotes.Add("room " + room.RoomId + ": result statistics refused: " + string.Join("; ", faults));
             ClearStatistics(result.Request);
         }
+        var everyone = new[] { result.Request?.groupInfo1, result.Request?.groupInfo2 }.Where(g => g != null).SelectMany(g => g.playerInfos).ToList();
+        int best = everyone.Count == 0 ? 0 : everyone.Max(p => p.score);
+        var mvps = best > 0 ? everyone.Where(p => p.score == best).Select(p => p.playerId).ToHashSet() : new HashSet<string>();
+        int useSeconds = (int)(result.Frame * (long)battle.TickMs / 1000);
         foreach (Seat seat in seats)
         {
             WCBattleFinishGroupInfo group = seat.Camp == 0 ? result.Request.groupInfo1 : result.Request.groupInfo2;
             int winState = group?.winState ?? 2;
             BattleBalanceMsgInfo balance = Balance(seat.UserId, winState);
             AddToTotals(seat.UserId, winState, result.Request);
+            world.Profile?.Record(seat.UserId, notice, useSeconds, winState, balance.addCup, mvps);
             lock (gate)
                 lastRosters[seat.Session] = notice;
             // The battle's keys and season medals come as a balance change just before the finish; the

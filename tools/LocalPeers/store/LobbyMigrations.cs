@@ -156,5 +156,16 @@ public static class LobbyMigrations
             PRIMARY KEY (user_id, day, idx)
         );
         """,
+        // 7: each finished battle as its members' record (newest kept), and the friend-invitation flag.
+        """
+        CREATE TABLE battle_record (
+            user_id    TEXT NOT NULL REFERENCES player(user_id),
+            seq        INTEGER NOT NULL,
+            start_time INTEGER NOT NULL,
+            record     BLOB NOT NULL,
+            PRIMARY KEY (user_id, seq)
+        );
+        ALTER TABLE player ADD COLUMN intimacy_invite INTEGER NOT NULL DEFAULT 1;
+        """,
     };
 }

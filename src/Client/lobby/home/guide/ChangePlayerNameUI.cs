@@ -36,6 +36,13 @@ public class ChangePlayerNameUI : Component
     public void OnConfirmClick()
     {
         string name = LoginWidgets.GetText(inputName).Trim();
+        if (name.Length == 0)
+            return;
+        if (!SettingsRules.CheckName(name))
+        {
+            LoginNotices.ShowMsgBoxText(SettingsRules.NameTooLongText());
+            return;
+        }
         __requests?.Send((int)ProtobufMessageCommand.ModifyNameRequest, new ModifyNameRequest { newName = name },
             (int)ProtobufMessageCommand.ModifyNameResponse, (stream, length) => OnModifyNameResponse(stream, length, name), true,
             _ => { if (!IsDestroyed) LoginMainPannel.ShowMsgBox(LobbyRequest.NO_ANSWER); });
