@@ -214,7 +214,7 @@ public sealed class LobbyStoreTests : IDisposable
             a.Send(ProtobufMessageCommand.UpdateGuideRequest, new UpdateGuideRequest { nextGuideId = 4 });
             a.Send(ProtobufMessageCommand.SelectHeroRequest, new SelectHeroRequest { heroId = "1004" });
             Assert.Equal(ErrorCode.SUCCESS, a.Next<SelectHeroResponse>(ProtobufMessageCommand.SelectHeroResponse).state);
-            b.Send(ProtobufMessageCommand.ModifyPhotoFrameRequest, new ModifyPhotoFrameRequest { photoFrame = "3" });
+            b.Send(ProtobufMessageCommand.ModifyPhotoFrameRequest, new ModifyPhotoFrameRequest { photoFrame = "2" });
             b.Next<ModifyPhotoFrameResponse>(ProtobufMessageCommand.ModifyPhotoFrameResponse);
             b.Send(ProtobufMessageCommand.ModifyNameRequest, new ModifyNameRequest { newName = "Beetle" });
             b.Next<ModifyNameResponse>(ProtobufMessageCommand.ModifyNameResponse);
@@ -231,7 +231,7 @@ public sealed class LobbyStoreTests : IDisposable
             Assert.Equal((gold - 300, 4, "1004", 40), (da.gold, da.guideId, da.heroId, da.curCup));
             Assert.Equal(new[] { "1001", "1004" }, da.heroInfos.Select(h => h.index).OrderBy(x => x));
             InitGameDataResponse db = b.PlayerData();
-            Assert.Equal(("3", "Beetle", gold + 2 * again.Lobby.sellPrice, "1001"), (db.photoFrame, db.name, db.gold, db.heroId));
+            Assert.Equal(("2", "Beetle", gold + 2 * again.Lobby.sellPrice, "1001"), (db.photoFrame, db.name, db.gold, db.heroId));
             b.Send(ProtobufMessageCommand.PackInfoRequest, new PackInfoRequest());
             Assert.Equal(1, Assert.Single(b.Next<PackInfoResponse>(ProtobufMessageCommand.PackInfoResponse).itemInfos).count);
             b.Send(ProtobufMessageCommand.PlayerFriendListRequest, new PlayerFriendListRequest());
