@@ -32,6 +32,17 @@ public static class ClientTemplateTypes
         registry.Register<Home.PlayerVip>();
         registry.Register<Home.PlayerHeadUI>();
         registry.Register<Home.PlayerTopUI>();
+        registry.Register<Home.HomeSettingUIWidget>();
+        registry.Register<Home.HomeSettingsUINew>();
+        registry.Register<Home.LanguageSetUIPanel>();
+        registry.Register<Home.LanguageUIItem>();
+        registry.Register<Home.ChangeLanguageUIWindow>();
+        registry.Register<Home.LogUIPanel>();
+        registry.Register<Home.LogUIItem>();
+        registry.Register<Home.LogPlayerUIItem>();
+        registry.Register<Home.HeadIconPanel>();
+        registry.Register<Home.HeadIconUIItem>();
+        registry.Register<Home.BGWallUIItem>();
         registry.Register<War.Try.TrySetting>();
         registry.Register<BeginnerGuide.NPCTalkUI>();
         registry.Register<BeginnerGuide.GuidePannelAnim>();

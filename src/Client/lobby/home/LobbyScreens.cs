@@ -94,6 +94,20 @@ public static class LobbyScreens
     public static readonly LobbyScreen Talents = LobbyScreen.NotBuilt("TalentInfoUIPanel", "UI/Talent/TalentInfoUIPanel", CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen PlayerLevelUp = LobbyScreen.NotBuilt("PlayerLvUpScript", HomeCommMethod.PLAYER_LV_UP_PATH, CommStaticVariable.PopUp_FourthHierarchy);
 
+    public static readonly LobbyScreen<HomeSettingUIWidget> SettingsMenu = LobbyScreen.Of<HomeSettingUIWidget>(HomeSettingUIWidget.RES_PATH, HomeSettingUIWidget.LAYER);
+    public static readonly LobbyScreen<HomeSettingsUINew> Settings = LobbyScreen.Of<HomeSettingsUINew>(HomeSettingsUINew.RES_NAME, HomeSettingsUINew.LAYER);
+    public static readonly LobbyScreen<LanguageSetUIPanel> LanguageList = LobbyScreen.Of<LanguageSetUIPanel>(LanguageSetUIPanel.RES_NAME, LanguageSetUIPanel.LAYER);
+    public static readonly LobbyScreen<LanguageUIItem> LanguageItem = LobbyScreen.Of<LanguageUIItem>(LanguageUIItem.RES_NAME, LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen<ChangeLanguageUIWindow> ChangeLanguage = LobbyScreen.Of<ChangeLanguageUIWindow>(ChangeLanguageUIWindow.RES_NAME, CommStaticVariable.PopUp_FourthHierarchy);
+    public static readonly LobbyScreen<LogUIPanel> BattleRecord = LobbyScreen.Of<LogUIPanel>(LogUIPanel.RES_PATH, LogUIPanel.LAYER);
+    public static readonly LobbyScreen<LogUIItem> BattleRecordRow = LobbyScreen.Of<LogUIItem>(LogUIItem.RES_PATH, LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen<LogPlayerUIItem> BattleRecordMember = LobbyScreen.Of<LogPlayerUIItem>(LogPlayerUIItem.RES_PATH, LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen Ranking = LobbyScreen.NotBuilt("TopUIPanel", "UI/Top/TopUIPanel", CommStaticVariable.PopUp_SecondHierarchy);
+    public static readonly LobbyScreen Mail = LobbyScreen.NotBuilt("MailUIPanel", "UI/Mail/MailUIPanel", CommStaticVariable.PopUp_ThirdHierarchy);
+    public static readonly LobbyScreen<HeadIconPanel> HeadPictures = LobbyScreen.Of<HeadIconPanel>(HeadIconPanel.RES_PATH, HeadIconPanel.LAYER);
+    public static readonly LobbyScreen<HeadIconUIItem> HeadCell = LobbyScreen.Of<HeadIconUIItem>(HeadIconUIItem.RES_PATH, LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen<BGWallUIItem> FrameCell = LobbyScreen.Of<BGWallUIItem>(BGWallUIItem.RES_PATH, LobbyScreen.NO_PARENT);
+
     /// <summary>
     /// The screens of the go-to values. The shop is not here: it opens through the lobby footer's
     /// shopping tab, which keeps it in the home screen. Values not listed open nothing.

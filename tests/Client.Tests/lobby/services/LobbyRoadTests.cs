@@ -51,11 +51,11 @@ public class LobbyRoadTests
             PlayerManager.Single.VIPQuestList_Event += () => vipLists++;
             PlayerManager.Single.HeadFrameQuestList_Event += states.Add;
             PlayerManager.Single.Request_VIPInfoList();
-            PlayerManager.Single.Request_HeadFrameInfoList("3");
+            PlayerManager.Single.Request_HeadFrameInfoList("2");
             road.Until(() => vipLists == 1 && states.Count == 2, "the VIP list and the frame change");
             Assert.Equal(3, PlayerManager.Single.vipInfoList.Count);
-            Assert.Equal("3", player.HeadFrame);
-            Assert.Equal("3", road.World.PlayerOf(road.World.SessionUsers.Values.Distinct().Single()).Frame);
+            Assert.Equal("2", player.HeadFrame);
+            Assert.Equal("2", road.World.PlayerOf(road.World.SessionUsers.Values.Distinct().Single()).Frame);
         });
     }
 }

@@ -18,7 +18,7 @@ public class PlayerStatisticsInfoWidget : Component
     public const string NAME = "PlayerStatisticsInfoWidget";
 
     /// <summary>The head picture and frame screen its head button opens (built with the head pictures).</summary>
-    public static readonly LobbyScreen HeadPictures = LobbyScreen.NotBuilt("HeadIconAndBgPanel", "UI/HomeUI/HeadIconAndBgPanel", CommStaticVariable.PopUp_SecondHierarchy);
+    public static LobbyScreen HeadPictures => LobbyScreens.HeadPictures;
 
     /// <summary>One statistic cell: where its value comes from, its label text and its icon.</summary>
     public sealed record Cell(Func<GamePlayer, string> value, int label, string icon);
