@@ -31,5 +31,7 @@ if [ "${BUGHEROES_NO_PEERS:-0}" != "1" ]; then
     sleep 0.1
   done
   cat "$peers_log"
+  # The servers' test store stands in for the real-money store (no payment; the servers check its receipts).
+  export BUGHEROES_LOCAL_STORE=http://127.0.0.1:18202/store
 fi
 dotnet "$client_dir/Client.dll" "$@"

@@ -22,7 +22,7 @@ public sealed class LocalWorld : IDisposable
     /// deleted with the world (tests)
     /// </param>
     public LocalWorld(string guestPassword, string resourceFolder, int loginPort = 0, int gamePort = 0, int resourcePort = 0, string contentFolder = null,
-        int battlePort = 0, int battleTickMs = 66, string dataFolder = null)
+        int battlePort = 0, int battleTickMs = 66, string dataFolder = null, int storePort = 0)
     {
         Tables = SamplePlayer.Tables(contentFolder ?? Path.Combine(AppContext.BaseDirectory, "content"));
         Sample = Tables.Hero;
@@ -73,6 +73,7 @@ public sealed class LocalWorld : IDisposable
         TrophyRoad = TrophyRoadPeer.Install(this);
         Widgets = HomeWidgetPeer.Install(this);
         Profile = ProfilePeer.Install(this);
+        Shop = ShopPeer.Install(this, storePort);
         Login.On((int)ProtobufMessageCommand.LoginRequest, AnswerLogin);
         Game.On((int)ProtobufMessageCommand.LoginGameRequest, AnswerLoginGame);
         Game.On((int)ProtobufMessageCommand.InitGameDataRequest, AnswerInitGameData);
@@ -105,6 +106,8 @@ public sealed class LocalWorld : IDisposable
 
     /// <summary>The home screen's key boxes, adverts, medals, season pass, online rewards and advert strip.</summary>
     public HomeWidgetPeer Widgets { get; }
+    /// <summary>The shop's goods, purchases and store orders, and the test store that pays them.</summary>
+    public ShopPeer Shop { get; }
 
     /// <summary>The trophy road and the career figures.</summary>
     public TrophyRoadPeer TrophyRoad { get; }
@@ -391,6 +394,7 @@ public sealed class LocalWorld : IDisposable
         Game.Dispose();
         Resources.Dispose();
         Battle.Dispose();
+        Shop.Dispose();
         Store.Dispose();
         DeleteTemporaryData();
     }
@@ -445,6 +449,11 @@ public sealed class LocalTables
 
     /// <summary>What the home screen's widgets take from the option and online-reward tables.</summary>
     public WidgetTables Widgets = new();
+    /// <summary>The special offers and boxes of the shop (the shop-activity rows).</summary>
+    public IReadOnlyList<Table.ShopActivityTable.Config> Offers = Array.Empty<Table.ShopActivityTable.Config>();
+
+    /// <summary>The shop's resource packs (the shop-resource rows).</summary>
+    public IReadOnlyList<Table.ShopResourceTable.Config> Packs = Array.Empty<Table.ShopResourceTable.Config>();
 
     /// <summary>Trial claims a new account has (the option row's <c>skinAdverTimes</c>).</summary>
     public int TrialClaims;
@@ -544,6 +553,8 @@ public static class SamplePlayer
                 found.Hero = players[0];
                 found.Heroes = players;
             }
+            found.Offers = manager.GetTable<Table.ShopActivityTable>()?.configs ?? found.Offers;
+            found.Packs = manager.GetTable<Table.ShopResourceTable>()?.configs ?? found.Packs;
             var skins = manager.GetTable<Table.SkinShop>();
             var mall = manager.GetTable<Table.MallTable>();
             if (skins != null && mall != null)

@@ -124,7 +124,7 @@ public sealed class LoginPeer : IDisposable
     }
 
     /// <summary>Reads one request's head and body; false at the end of the connection or on a malformed head.</summary>
-    private static async Task<(bool, byte[])> ReadRequest(NetworkStream stream)
+    internal static async Task<(bool, byte[])> ReadRequest(NetworkStream stream)
     {
         var head = new List<byte>();
         var one = new byte[1];

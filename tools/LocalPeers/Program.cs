@@ -3,13 +3,13 @@ using LocalPeers;
 // The local login, game, resource and battle servers on 127.0.0.1 for playing and testing without a real server.
 // Usage: LocalPeers [--login-port N] [--game-port N] [--resource-port N] [--battle-port N] [--content DIR]
 //                   [--guest-password P] [--guide-step N] [--closed TEXT] [--ban NAME]
-//                   [--battle-server ADDRESS:PORT] [--match-delay MS] [--data DIR] [--robot-mates] [--marquee TEXT]
+//                   [--battle-server ADDRESS:PORT] [--match-delay MS] [--data DIR] [--robot-mates] [--marquee TEXT] [--store-port N]
 // --data names the folder of the lobby store (every account's state; default a per-user folder, see
 // LobbyStore.DefaultFolder); --robot-mates gives every account two robot friends for the team flow.
 // --marquee announces TEXT on the lobby's scrolling strip of everyone online every 20 seconds.
 // --battle-server makes the game server announce that battle server (one of another make) instead of its own.
 // The resource folder is built from DIR/ResourceOutput of the client's content (an empty list without it).
-int loginPort = 18200, gamePort = 18300, resourcePort = 18201, battlePort = 18400, matchDelay = -1;
+int loginPort = 18200, gamePort = 18300, resourcePort = 18201, battlePort = 18400, storePort = 18202, matchDelay = -1;
 int? guideStep = null;
 System.Net.IPEndPoint battleServer = null;
 string content = null, guestPassword = null, closed = null, data = null, marquee = null;
@@ -30,6 +30,7 @@ for (int i = 0; i < args.Length; i += 2)
         case "--game-port" when int.TryParse(value, out int gp): gamePort = gp; break;
         case "--resource-port" when int.TryParse(value, out int rp): resourcePort = rp; break;
         case "--battle-port" when int.TryParse(value, out int bp): battlePort = bp; break;
+        case "--store-port" when int.TryParse(value, out int sp): storePort = sp; break;
         case "--match-delay" when int.TryParse(value, out int md) && md >= 0: matchDelay = md; break;
         case "--battle-server" when System.Net.IPEndPoint.TryParse(value, out var at) && at.Port > 0: battleServer = at; break;
         case "--guide-step" when int.TryParse(value, out int gs): guideStep = gs; break;
@@ -53,7 +54,7 @@ ResourcePeer.BuildFolder(Path.Combine(content, "ResourceOutput"), resources);
 LocalWorld started;
 try
 {
-    started = new LocalWorld(guestPassword, resources, loginPort, gamePort, resourcePort, content, battlePort, dataFolder: data);
+    started = new LocalWorld(guestPassword, resources, loginPort, gamePort, resourcePort, content, battlePort, dataFolder: data, storePort: storePort);
 }
 catch (LocalPeers.Store.LobbyStoreException ex)
 {
@@ -76,6 +77,8 @@ world.RobotMates = robotMates;
 world.Accounts.ClosedBulletin = closed;
 world.Chat.RepeatMarquee(marquee);
 RewardPeer.Install(world.Game);
+// The shop's store orders, granted only once the test store paid them, answer in place of the reward peer's.
+world.Shop.InstallOrders();
 foreach (var name in banned)
     world.Accounts.Banned[name] = true;
 Console.WriteLine("login server:    " + world.Login.Url);
@@ -87,6 +90,7 @@ if (matchDelay >= 0)
 Console.WriteLine("battle server:   " + world.Battle.Ip + ":" + world.Battle.Port +
                   (battleServer == null ? "" : " (matches announce " + battleServer + ")"));
 Console.WriteLine("resource server: " + world.Resources.BaseUrl);
+Console.WriteLine("test store:      " + world.Shop.Store.Url);
 Console.WriteLine("lobby store:     " + world.Store.Path + (robotMates ? " (two robot mates per account)" : ""));
 Console.WriteLine("Ctrl+C or SIGTERM stops them.");
 var done = new ManualResetEventSlim();

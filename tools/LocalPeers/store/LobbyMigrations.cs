@@ -167,5 +167,34 @@ public static class LobbyMigrations
         );
         ALTER TABLE player ADD COLUMN intimacy_invite INTEGER NOT NULL DEFAULT 1;
         """,
+        // 8: the shop: each account's purchases and advert cooldowns of the special offers, its
+        // refreshing selection of the current period, and the store orders of real-money packs.
+        """
+        CREATE TABLE shop_offer (
+            user_id     TEXT NOT NULL REFERENCES player(user_id),
+            goods_id    TEXT NOT NULL,
+            bought      INTEGER NOT NULL,
+            ad_cd_until INTEGER NOT NULL,
+            PRIMARY KEY (user_id, goods_id)
+        );
+        CREATE TABLE shop_selection (
+            user_id     TEXT NOT NULL REFERENCES player(user_id),
+            slot        INTEGER NOT NULL,
+            period      INTEGER NOT NULL,
+            goods_id    TEXT NOT NULL,
+            item        TEXT NOT NULL,
+            price       TEXT NOT NULL,
+            reward_icon TEXT NOT NULL,
+            buy_count   INTEGER NOT NULL,
+            PRIMARY KEY (user_id, slot)
+        );
+        CREATE TABLE store_order (
+            order_id TEXT PRIMARY KEY NOT NULL,
+            user_id  TEXT NOT NULL REFERENCES player(user_id),
+            iapid    TEXT NOT NULL,
+            token    TEXT NOT NULL,
+            state    INTEGER NOT NULL
+        );
+        """,
     };
 }

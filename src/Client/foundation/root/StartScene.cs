@@ -60,7 +60,10 @@ public static class StartScene
 
         // The store calls back into the purchase relay on this object for the whole run.
         var purchase = new GameObject("IAPPurchase", world);
-        purchase.AddComponent<IAPPurchase>();
+        var relay = purchase.AddComponent<IAPPurchase>();
+        // Against the local servers their test store stands in for the platform's; elsewhere the desktop refuses.
+        if (Login.LocalTestStoreBridge.For(Environment.GetEnvironmentVariable(Login.LocalTestStoreBridge.SETTING)) is { } testStore)
+            relay.store = testStore;
 
         var audioObject = new GameObject("AudioManager", world);
         var audio = audioObject.AddComponent<Audio.VEQAudioManager>();

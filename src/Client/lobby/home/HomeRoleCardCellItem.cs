@@ -539,34 +539,46 @@ public class HomeRoleCardCellItem : Component
             PlatformLog.Info(BUSY_LINE);
             return;
         }
+        var trials = Logic.ShopGoodsManager.Single;
+        if (!__listening)
+        {
+            trials.SkinTry_Event += OnSkinTry;
+            __listening = true;
+        }
         noClaimPending = false;
-        Logic.LobbyRequest.Send((int)ProtobufMessageCommand.ReceiveHeroSkinTryRequest, new ReceiveHeroSkinTryRequest { goodsId = shopId ?? string.Empty },
-            (int)ProtobufMessageCommand.ReceiveHeroSkinTryResponse, OnReceiveHeroSkinTryResponse, true, _ => noClaimPending = true);
+        if (!trials.Request_SkinTry(shopId))
+            noClaimPending = true;
     }
 
-    public void OnReceiveHeroSkinTryResponse(MemoryStream memStream, int length)
+    private bool __listening;
+
+    public override void Awake()
     {
+        Logic.ShopGoodsManager.Single.SkinTry_Event += OnSkinTry;
+        __listening = true;
+    }
+
+    /// <summary>
+    /// Any trial's answer, this card's or a shop cell's: the player record already holds its counts,
+    /// so a success redraws the strip; a notice only for this card's own claim.
+    /// </summary>
+    private void OnSkinTry(ReceiveHeroSkinTryResponse reply)
+    {
+        bool mine = !noClaimPending;
         noClaimPending = true;
-        var reply = Logic.LobbyRequest.Receive<ReceiveHeroSkinTryResponse>(memStream, length);
-        if (IsDestroyed)
+        if (IsDestroyed || isTeammate)
             return;
         if (reply.state != 0)
         {
-            ShowNotice((int)reply.state);
+            if (mine)
+                ShowNotice((int)reply.state);
             return;
         }
-        var player = Player;
-        if (player == null)
+        if (Player == null)
             return;
-        player.adSkinCount = reply.adCount;
-        if (skinADMsgData != null)
-        {
-            skinADMsgData.adCDTime = reply.adCDTime;
-            if (player.skinIdADDic.TryGetValue(skinADMsgData.goodsId, out var entry))
-                entry.adCDTime = reply.adCDTime;
-        }
         RefreshSkinTrial();
-        ShowNotice(TEXT_TRIAL_CLAIMED);
+        if (mine)
+            ShowNotice(TEXT_TRIAL_CLAIMED);
     }
 
     // ---- taps: the screens they open are not built yet ----
@@ -608,6 +620,9 @@ public class HomeRoleCardCellItem : Component
 
     public override void OnDestroy()
     {
+        if (__listening)
+            Logic.ShopGoodsManager.Single.SkinTry_Event -= OnSkinTry;
+        __listening = false;
         CancelInvoke(COOL_TIMER);
         CancelInvoke(EXPIRY_TIMER);
     }

@@ -166,9 +166,22 @@ public static class ShopRules
         return true;
     }
 
-    /// <summary>The row's dollar price, or false when its <c>consume</c> is not a whole number.</summary>
-    public static bool TryDollarPrice(string consume, out int price) =>
-        int.TryParse(consume, NumberStyles.None, CultureInfo.InvariantCulture, out price);
+    /// <summary>
+    /// The row's dollar price: a whole number, or the shipped tables' form "currency#money#price";
+    /// false for anything else.
+    /// </summary>
+    public static bool TryDollarPrice(string consume, out int price)
+    {
+        if (int.TryParse(consume, NumberStyles.None, CultureInfo.InvariantCulture, out price))
+            return true;
+        if (ShopEntry.TryParse(consume, out var e) && e.Kind == "currency" && e.Id == "money")
+        {
+            price = e.Count;
+            return true;
+        }
+        price = 0;
+        return false;
+    }
 
     /// <summary>The first reward's kind of a special offer, or null when its <c>item</c> does not parse.</summary>
     public static string FirstRewardKind(ShopActivityTable.Config row)

@@ -40,6 +40,8 @@ public sealed class NamedResourcesTests : IDisposable
         [("Temp/ItemProperty", "act")] = Kind.Model,
         [("Temp/ItemProperty", "icon")] = Kind.Picture,
         [("Temp/Role", "icon")] = Kind.Picture,
+        [("Temp/ShopActivity", "goodsPic")] = Kind.Picture,
+        [("Temp/ShopResource", "icon")] = Kind.Picture,
         [("Temp/Role", "warRes")] = Kind.Model,
         [("Temp/Skill", "icon")] = Kind.Picture,
         [("Temp/Skill", "skillEffectUrl")] = Kind.Model,

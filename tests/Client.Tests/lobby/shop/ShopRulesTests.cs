@@ -147,6 +147,7 @@ public class ShopRulesTests
     [Theory]
     [InlineData(3, "499", 8000, false, "80%", "$499", "$399.2")]
     [InlineData(3, "499", 0, false, "", null, "$499")]
+    [InlineData(3, "currency#money#99", 0, false, "", null, "$99")]
     [InlineData(1, "currency#gold#150", 8000, true, "80%", "150", "120")]
     [InlineData(1, "currency#diamond#150", 0, true, "", null, "150")]
     public void AnOffersPriceBlockShowsDiscountOldPriceAndPrice(int getWay, string consume, int sale, bool icon, string discount, string old, string price)
