@@ -7,8 +7,8 @@ namespace LocalPeers;
 
 /// <summary>
 /// What the game peer answers for the lobby's collection and profile requests: the backpack and
-/// its use and sale, hero and skin purchases, hero and skill-item upgrades, the hero and skill
-/// choice (told to the room mates), the VIP badge and information and the skin
+/// its use and sale, hero and skin purchases, hero upgrades, the hero choice (told to the room
+/// mates), the VIP badge and information and the skin
 /// trials. Each account's holdings are its rows in the lobby store, and each request is one
 /// transaction of it. A success that changes what the player holds is followed by the balance
 /// change a real server sends. A session that has not logged in is refused (103).
@@ -66,11 +66,8 @@ public sealed class LobbyPeer
                 (int)ProtobufMessageCommand.PaySkinResponse, state => new PaySkinResponse { state = state });
         });
         peer.On((int)ProtobufMessageCommand.SelectHeroRequest, l.OnSelectHero);
-        peer.On((int)ProtobufMessageCommand.SelectSkillRequest, l.OnSelectSkill);
         peer.On((int)ProtobufMessageCommand.HeroUpLevelRequest, l.OnHeroUpLevel);
         peer.On((int)ProtobufMessageCommand.ModifyHeroTalentRequest, l.OnModifyHeroTalent);
-        peer.On((int)ProtobufMessageCommand.SkillUpLevelRequest, (s, m) =>
-            s.Send((int)ProtobufMessageCommand.SkillUpLevelResponse, new SkillUpLevelResponse { state = 0 }));
         peer.On((int)ProtobufMessageCommand.ModifyVIPHideRequest, (s, m) =>
         {
             var r = m.Get<ModifyVIPHideRequest>();
@@ -306,23 +303,6 @@ public sealed class LobbyPeer
             return ErrorCode.SUCCESS;
         });
         s.Send((int)ProtobufMessageCommand.ModifyHeroTalentResponse, new ModifyHeroTalentResponse { state = state });
-    }
-
-    /// <summary>The skill-item choice of the two slots; the room mates are told.</summary>
-    private void OnSelectSkill(PeerSession s, PeerMessage m)
-    {
-        var r = m.Get<SelectSkillRequest>();
-        string uid = UserOf(s);
-        ErrorCode state = uid == null ? ErrorCode.PLAYER_NOT_EXIST : Change(s, p =>
-        {
-            if (!string.IsNullOrEmpty(r.skillGroupId))
-                p.SkillGroup1 = r.skillGroupId;
-            if (!string.IsNullOrEmpty(r.skillGroupId2))
-                p.SkillGroup2 = r.skillGroupId2;
-        });
-        s.Send((int)ProtobufMessageCommand.SelectSkillResponse, new SelectSkillResponse { state = state });
-        if (state == ErrorCode.SUCCESS)
-            world.Rooms.SkillsChosen(uid);
     }
 
     /// <summary>

@@ -65,6 +65,7 @@ public sealed class LocalWorld : IDisposable
         Match = LocalPeers.Battle.MatchPeer.Install(this, Battle);
         Match.HonourCups = Tables.HonourCups;
         Lobby = LobbyPeer.Install(this);
+        Skills = SkillPeer.Install(this);
         Quests = QuestPeer.Install(Game, Tables.Conditions);
         Quests.modeTypeOf = s => QuestPeer.ModeType(Tables.Modes, Match.LastModeId(s));
         Rooms = RoomPeer.Install(this);
@@ -223,6 +224,9 @@ public sealed class LocalWorld : IDisposable
     /// <summary>The answers to the lobby's collection and profile requests, with the player's holdings.</summary>
     public LobbyPeer Lobby { get; }
 
+    /// <summary>The skill items' upgrade and the choice of the two battle skills.</summary>
+    public SkillPeer Skills { get; }
+
     /// <summary>The battle server the matches are played on.</summary>
     public LocalPeers.Battle.BattlePeer Battle { get; }
 
@@ -353,7 +357,7 @@ public sealed class LocalWorld : IDisposable
                 tx.SavePlayer(p);
             }
             var built = SamplePlayer.Build(p, p.GuideStep ?? GuideStep, tx.HeroRows(userId), tx.Skins(userId), Match.HonourCups,
-                Tables.TrialsFor(tx.TrialCooldowns(userId)));
+                Tables.TrialsFor(tx.TrialCooldowns(userId)), Skills.ItemsIn(tx, userId), tx.SkillPower(userId));
             Widgets.Fill(tx, userId, built);
             return built;
         });
@@ -467,6 +471,9 @@ public sealed class LocalTables
     /// <summary>The hero-level rows: by hero level, the experience and gold the next level takes for each quality 1 to 4.</summary>
     public IReadOnlyDictionary<int, (int[] Need, int[] Gold)> HeroLevels = new Dictionary<int, (int[], int[])>();
 
+    /// <summary>The skill-item rows by group id and level: the cards and gold the next level takes (a negative need at the last level) and whether a next level exists.</summary>
+    public IReadOnlyDictionary<(string Group, int Level), (int Need, int Coin, bool HasNext)> SkillLevels = new Dictionary<(string, int), (int, int, bool)>();
+
     /// <summary>The quality (1 to 4) of each hero of the role table, by hero id.</summary>
     public IReadOnlyDictionary<string, int> HeroQuality = new Dictionary<string, int>();
 
@@ -544,6 +551,14 @@ public static class SamplePlayer
             if (found.Modes != null)
                 found.TalentLevels = found.Modes.configs.GroupBy(m => m.id).ToDictionary(g => g.Key.ToString(System.Globalization.CultureInfo.InvariantCulture),
                     g => g.First().talentLevelIndices?.Select(level => level.Length).ToArray() ?? Array.Empty<int>());
+            var skillRows = manager.GetTable<Table.SkillTable>();
+            if (skillRows != null)
+            {
+                var ids = new HashSet<int>(skillRows.configs.Select(c => c.id));
+                found.SkillLevels = skillRows.configs.Where(c => c.lType == Table.SkillTable.Config.ITEM_SKILL)
+                    .GroupBy(c => (c.groupId.ToString(System.Globalization.CultureInfo.InvariantCulture), c.level))
+                    .ToDictionary(g => g.Key, g => (g.First().levelUpExp, g.First().levelUpCoin, ids.Contains(g.First().nextId)));
+            }
             var roles = manager.GetTable<Table.RoleTable>();
             if (roles != null)
                 found.HeroQuality = roles.configs.GroupBy(r => r.id).ToDictionary(g => g.Key.ToString(System.Globalization.CultureInfo.InvariantCulture), g => g.First().Quality);
@@ -603,7 +618,8 @@ public static class SamplePlayer
     /// skin trials on offer with their cooldowns.
     /// </summary>
     public static InitGameDataResponse Build(PlayerRow p, int guideStep, IReadOnlyList<HeroRow> heroes,
-        IReadOnlyList<(string SkinId, long Expires)> skins, IReadOnlyList<int> honourCups = null, List<SkinADMsgData> trials = null)
+        IReadOnlyList<(string SkinId, long Expires)> skins, IReadOnlyList<int> honourCups = null, List<SkinADMsgData> trials = null,
+        IReadOnlyList<SkillItemRow> skillItems = null, int skillPower = 0)
     {
         var data = new InitGameDataResponse
         {
@@ -629,11 +645,7 @@ public static class SamplePlayer
             bugExp = p.HeroPower,
             skillGroupId = p.SkillGroup1,
             skillGroupId2 = p.SkillGroup2,
-            skillInfos =
-            {
-                new SkillMsgData { groupId = SkillGroups[0], level = 1 },
-                new SkillMsgData { groupId = SkillGroups[1], level = 1 },
-            },
+            propExp = skillPower,
             headList = { "1" },
             roomInfo = new RoomMsgInfo(),
         };
@@ -651,6 +663,10 @@ public static class SamplePlayer
             info.talentList.AddRange(hero.Talents.Select(t => t.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             data.heroInfos.Add(info);
         }
+        if (skillItems == null)
+            skillItems = new[] { new SkillItemRow(SkillGroups[0], 1, 0), new SkillItemRow(SkillGroups[1], 1, 0) };
+        foreach (SkillItemRow item in skillItems)
+            data.skillInfos.Add(new SkillMsgData { groupId = item.GroupId, level = item.Level, exp = item.Exp });
         foreach (var (skinId, expires) in skins)
             data.skinInfos.Add(new SkinInfoMsgData { index = skinId, time = expires });
         if (trials != null)

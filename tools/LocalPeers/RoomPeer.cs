@@ -215,7 +215,7 @@ public sealed class RoomPeer : IDisposable
             headBox = p.Frame,
             ready = ready,
             state = here ? FriendState.ONLINE : FriendState.OFFLINE,
-            skillInfos = { new MemberSkillMsgInfo { groupId = p.SkillGroup1, level = 1 }, new MemberSkillMsgInfo { groupId = p.SkillGroup2, level = 1 } },
+            skillInfos = world.Skills.MemberSkills(p),
             heroInfo = HeroOf(p),
         };
     }
@@ -646,7 +646,7 @@ public sealed class RoomPeer : IDisposable
                 outbox.Add(new(mate, (int)ProtobufMessageCommand.NotifySelectSkillResponse, new NotifySelectSkillResponse
                 {
                     playerId = Pid(uid),
-                    skillInfos = { new MemberSkillMsgInfo { groupId = p.SkillGroup1, level = 1 }, new MemberSkillMsgInfo { groupId = p.SkillGroup2, level = 1 } },
+                    skillInfos = world.Skills.MemberSkills(p),
                 }));
             }
         }

@@ -184,13 +184,13 @@ public sealed class RoomPeerTests : IDisposable
 
         Invite(a, b);
         Accept(b, a);
-        b.Send(ProtobufMessageCommand.SelectSkillRequest, new SelectSkillRequest { skillGroupId = "30003", skillGroupId2 = "30004" });
+        b.Send(ProtobufMessageCommand.SelectSkillRequest, new SelectSkillRequest { skillGroupId = "30003", skillGroupId2 = "30001" });
         Assert.Equal(ErrorCode.SUCCESS, b.Next<SelectSkillResponse>(ProtobufMessageCommand.SelectSkillResponse).state);
         var skills = a.Next<NotifySelectSkillResponse>(ProtobufMessageCommand.NotifySelectSkillResponse);
         Assert.Equal(b.PlayerId, skills.playerId);
-        Assert.Equal(new[] { "30003", "30004" }, skills.skillInfos.Select(i => i.groupId));
+        Assert.Equal(new[] { ("30003", 2), ("30001", 1) }, skills.skillInfos.Select(i => (i.groupId, i.level)));
         InitGameDataResponse data = b.PlayerData();
-        Assert.Equal(("30003", "30004"), (data.skillGroupId, data.skillGroupId2));
+        Assert.Equal(("30003", "30001"), (data.skillGroupId, data.skillGroupId2));
     }
 
     public static TheoryData<string, ErrorCode> RefusedInvitations => new()

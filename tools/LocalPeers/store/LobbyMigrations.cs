@@ -196,5 +196,20 @@ public static class LobbyMigrations
             state    INTEGER NOT NULL
         );
         """,
+        // 9: skill items: each owned item's level and the cards collected toward the next, and the
+        // account's shared skill experience, which makes up missing cards at an upgrade.
+        """
+        CREATE TABLE skill_item (
+            user_id  TEXT NOT NULL,
+            group_id TEXT NOT NULL,
+            level    INTEGER NOT NULL,
+            exp      INTEGER NOT NULL,
+            PRIMARY KEY (user_id, group_id)
+        );
+        CREATE TABLE skill_power (
+            user_id TEXT PRIMARY KEY,
+            power   INTEGER NOT NULL
+        );
+        """,
     };
 }
