@@ -137,7 +137,7 @@ public sealed class ProfilePeer
         {
             PlayerRow p = world.PlayerIn(tx, userId);
             data.headList.Clear();
-            data.headList.AddRange(world.Tables.Heads.Where(r => r.Condition == -1).Select(r => r.Id));
+            data.headList.AddRange(world.Tables.Heads.Where(r => Owns(tx, p, r)).Select(r => r.Id));
             data.headBoxList.Clear();
             data.headBoxList.AddRange(world.Tables.Frames.Where(r => Owns(tx, p, r)).Select(r => r.Id));
         });

@@ -390,7 +390,6 @@ public sealed partial class LoginSequence
             (root.commonMsgLogic as CommonMsgLogic)?.InitGamePlayerListeners(player.friendsManager.Response_PlayerFriend);
             var user = new User(uname_, pwd, nickname, ct);
             accountBook.OnLoginAccepted(user);
-            ShowEnterGamePanel();
             token = msg.token;
             userId = msg.userId;
             player.token = msg.token;
@@ -399,6 +398,8 @@ public sealed partial class LoginSequence
             credentials.Put(TOKEN_KEY, msg.token);
             credentials.Put(USER_ID_KEY, msg.userId);
             WarnStorageOnce();
+            // Last: a re-login enters the game from here at once, with the token it was just given.
+            ShowEnterGamePanel();
         }
         if (!string.IsNullOrEmpty(msg.bulletinContent))
             screen.ShowBulletin(msg.bulletinContent);

@@ -101,7 +101,7 @@ public sealed class ProfilePeerTests : IDisposable
     {
         var world = World();
         var a = LogIn(world, "7002", out var data);
-        Assert.Equal(new[] { "1" }, data.headList);
+        Assert.Equal(new[] { "1", "2" }, data.headList);          // the default head and the ant's, whose hero the account owns
         Assert.Equal(new[] { "1", "2" }, data.headBoxList);      // frame 3 needs VIP 4
 
         Assert.Equal(ErrorCode.SUCCESS, Head(a, "2"));            // the ant's head: the account owns the ant
