@@ -20,7 +20,12 @@ namespace War.AttackorScript
         protected readonly WarLogic __warLogic;
 
         /// <summary>The manager's run-list node; its value is the attackor's own handle. Set when added.</summary>
+        [NotInDigest("its node in the battle's attackor list, which is digested in order")]
         public LinkedListNode<int> nodeData;
+
+        /// <summary>Set when added and kept after the removal: the run-list node goes back to the manager for reuse.</summary>
+        [NotInDigest("its handle, which the attackor list digests")]
+        internal int handle = -1;
 
         /// <summary>World position. The creator of a terrain kind sets it before adding; a bullet starts at its source role.</summary>
         public Vector3 position { get; set; }
@@ -42,7 +47,7 @@ namespace War.AttackorScript
         public int configIndex => __configIndex;
 
         /// <summary>The attackor's pool handle; -1 before it is added.</summary>
-        public int index => nodeData?.Value ?? -1;
+        public int index => handle;
 
         public WarLogic warLogic => __warLogic;
 

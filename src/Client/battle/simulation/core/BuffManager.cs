@@ -278,6 +278,7 @@ namespace War
     {
         private readonly HashArrayPool<BuffLogic> __bufferPool = new HashArrayPool<BuffLogic>(null);
         private readonly LinkedList<int> __currentBufferNodes = new LinkedList<int>();
+        private readonly LinkedNodeStore __freeBufferNodes = new LinkedNodeStore();
         private readonly WarLogic __mainLogic;
         private readonly List<int> __tempIndices = new List<int>();
 
@@ -343,7 +344,7 @@ namespace War
         {
             int handle = __bufferPool.AddItem(buff);
             buff.SetIndex(handle);
-            buff.nodeData = __currentBufferNodes.AddLast(handle);
+            buff.nodeData = __freeBufferNodes.AddLast(__currentBufferNodes, handle);
             role.OnAttachedBuffer(handle);
             return handle;
         }
@@ -414,7 +415,8 @@ namespace War
                 if (buff == null)
                 {
                     LinkedListNode<int> next = n.Next;
-                    __currentBufferNodes.Remove(n);
+                    // A gone buff's node is held by nothing else: its buff never reads it again.
+                    __freeBufferNodes.Remove(__currentBufferNodes, n);
                     n = next;
                     continue;
                 }

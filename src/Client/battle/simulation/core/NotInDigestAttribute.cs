@@ -26,6 +26,7 @@ namespace War
         public const string SCRATCH = "scratch storage, empty or overwritten within each call";
         public const string POOL = "a pool of free nodes for reuse; the nodes in use are digested";
         public const string SETUP = "set-up fixed before the first frame, the same on every client";
+        public const string LISTENERS = "who listens to this object's events: wiring, not state; what the listeners change is digested where it lands";
         public const string HANDLER = "the source of events this object listens to, set when it is made; the listener's own state is digested";
     }
 }

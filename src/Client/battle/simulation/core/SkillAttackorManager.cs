@@ -37,6 +37,7 @@ namespace War
 
         private readonly HashArrayPool<SkillAttackor> __skillPool = new HashArrayPool<SkillAttackor>(null);
         private readonly LinkedList<int> __currentSkillNodes = new LinkedList<int>();
+        private readonly LinkedNodeStore __freeSkillNodes = new LinkedNodeStore();
         private readonly SkillBulletItemTable __bulletTable;
         private readonly SkillTerrainItemTable __terrainItemTable;
         private readonly WarLogic __mainLogic;
@@ -123,7 +124,8 @@ namespace War
         {
             ArgumentNullException.ThrowIfNull(attackor);
             int handle = __skillPool.AddItem(attackor);
-            attackor.nodeData = __currentSkillNodes.AddLast(handle);
+            attackor.handle = handle;
+            attackor.nodeData = __freeSkillNodes.AddLast(__currentSkillNodes, handle);
             attackor.OnStart();
             return handle;
         }
@@ -162,7 +164,8 @@ namespace War
                 if (a == null)
                 {
                     LinkedListNode<int> next = n.Next;
-                    __currentSkillNodes.Remove(n);
+                    // A gone attackor keeps its handle, not this node, which is reused.
+                    __freeSkillNodes.Remove(__currentSkillNodes, n);
                     n = next;
                     continue;
                 }

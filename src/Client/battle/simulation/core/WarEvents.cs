@@ -2,10 +2,11 @@ using System.Numerics;
 
 namespace War
 {
-    // Battle events are plain multicast delegates: a raising walks the invocation list as it was when
-    // the raising began (delegates are immutable), in the order the callbacks were added, and
-    // allocates nothing. A callback added or removed while its event is raised counts from the next
-    // raising. Events that let subscribers change a value pass it by reference.
+    // Battle events are multicast delegates, or for the events subscribed to again and again (a role's,
+    // the grass areas') a BattleEvent with the same rules: a raising walks the callbacks as they were
+    // when the raising began, in the order they were added, and allocates nothing. A callback added or
+    // removed while its event is raised counts from the next raising. Events that let subscribers
+    // change a value pass it by reference.
 
     public delegate void FrameEnter(FFloat elapse);
 

@@ -34,40 +34,76 @@ namespace War
         private const float RAD_TO_DEG = 57.29578f;
         private const float DEG_TO_RAD = 0.017453292f;
 
-        public event FrameEnter roleEnterFrameHandler;
-        public event OnActionEvent actionBreakHandler;
-        public event OnActionEvent actionRemoveHandler;
-        public event OnActionEvent actionAddHandler;
-        public event OnRoleHPChanged roleHPChangedHandler;
-        public event OnRoleAddHP roleAddHPEventHandler;
-        public event OnSkillSlotEvent fireSkillHandler;
-        public event OnRoleEvent roleDeadHandler;
-        public event OnRoleEvent roleReliveHandler;
-        public event OnRoleEvent roleEndDartRepelHandler;
-        public event OnRoleEvent roleEndDartRepelErrorHandler;
-        public event OnRoleEvent roleDartFailHandler;
-        public event OnRoleDartted roleDarttedRepelHandler;
-        public event OnRoleDartOK roleDartOKHandler;
-        public event OnRoleHitDamage roleHitDamageHandler;
-        public event OnRoleChangeValue roleChangedHitDamageHandler;
-        public event OnRoleLoseHP roleLoseHPHandler;
-        public event OnRoleChangeValue roleChangedLoseHPHandler;
-        public event OnRoleLoseHP roleResboundLoseHandler;
-        public event OnRoleChangeValue roleChangedResboundLoseHandler;
-        public event OnRoleAttack beginAttackHandler;
-        public event OnRoleAttack endAttackHandler;
-        public event OnRoleSkillHitTarget roleSkillHitTargetRoleHandler;
-        public event OnRoleHitTarget roleItemHitTargetRoleHandler;
-        public event OnRoleHitTarget roleResboundHitTargetRoleHandler;
-        public event OnIntEvent shiledUsedHandler;
-        public event OnCorrectPosition correctPositionHandler;
-        public event OnKillWarRole killWarRoleHandler;
-        public event OnIntEvent skillHitTargetCountHandler;
-        public event OnIntEvent buffAddHandler;
-        public event OnIntEvent buffRemoveHandler;
-        public event OnIntEvent skillTerrainItemAdd;
-        public event OnVoidEvent ShowCommonAttackTipEvent;
-        public event OnVoidEvent HideCommonAttackTipEvent;
+        // Skills and buffs subscribe to a role's events and leave them many times a second: the listeners
+        // are kept in a BattleEvent each (made at the first subscription), which changes without allocating.
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<FrameEnter> __roleEnterFrameHandlerListeners;
+        public event FrameEnter roleEnterFrameHandler { add => (__roleEnterFrameHandlerListeners ??= new BattleEvent<FrameEnter>()).Add(value); remove => __roleEnterFrameHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnActionEvent> __actionBreakHandlerListeners;
+        public event OnActionEvent actionBreakHandler { add => (__actionBreakHandlerListeners ??= new BattleEvent<OnActionEvent>()).Add(value); remove => __actionBreakHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnActionEvent> __actionRemoveHandlerListeners;
+        public event OnActionEvent actionRemoveHandler { add => (__actionRemoveHandlerListeners ??= new BattleEvent<OnActionEvent>()).Add(value); remove => __actionRemoveHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnActionEvent> __actionAddHandlerListeners;
+        public event OnActionEvent actionAddHandler { add => (__actionAddHandlerListeners ??= new BattleEvent<OnActionEvent>()).Add(value); remove => __actionAddHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnRoleHPChanged> __roleHPChangedHandlerListeners;
+        public event OnRoleHPChanged roleHPChangedHandler { add => (__roleHPChangedHandlerListeners ??= new BattleEvent<OnRoleHPChanged>()).Add(value); remove => __roleHPChangedHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnRoleAddHP> __roleAddHPEventHandlerListeners;
+        public event OnRoleAddHP roleAddHPEventHandler { add => (__roleAddHPEventHandlerListeners ??= new BattleEvent<OnRoleAddHP>()).Add(value); remove => __roleAddHPEventHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnSkillSlotEvent> __fireSkillHandlerListeners;
+        public event OnSkillSlotEvent fireSkillHandler { add => (__fireSkillHandlerListeners ??= new BattleEvent<OnSkillSlotEvent>()).Add(value); remove => __fireSkillHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnRoleEvent> __roleDeadHandlerListeners;
+        public event OnRoleEvent roleDeadHandler { add => (__roleDeadHandlerListeners ??= new BattleEvent<OnRoleEvent>()).Add(value); remove => __roleDeadHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnRoleEvent> __roleReliveHandlerListeners;
+        public event OnRoleEvent roleReliveHandler { add => (__roleReliveHandlerListeners ??= new BattleEvent<OnRoleEvent>()).Add(value); remove => __roleReliveHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnRoleEvent> __roleEndDartRepelHandlerListeners;
+        public event OnRoleEvent roleEndDartRepelHandler { add => (__roleEndDartRepelHandlerListeners ??= new BattleEvent<OnRoleEvent>()).Add(value); remove => __roleEndDartRepelHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnRoleEvent> __roleEndDartRepelErrorHandlerListeners;
+        public event OnRoleEvent roleEndDartRepelErrorHandler { add => (__roleEndDartRepelErrorHandlerListeners ??= new BattleEvent<OnRoleEvent>()).Add(value); remove => __roleEndDartRepelErrorHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnRoleEvent> __roleDartFailHandlerListeners;
+        public event OnRoleEvent roleDartFailHandler { add => (__roleDartFailHandlerListeners ??= new BattleEvent<OnRoleEvent>()).Add(value); remove => __roleDartFailHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnRoleDartted> __roleDarttedRepelHandlerListeners;
+        public event OnRoleDartted roleDarttedRepelHandler { add => (__roleDarttedRepelHandlerListeners ??= new BattleEvent<OnRoleDartted>()).Add(value); remove => __roleDarttedRepelHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnRoleDartOK> __roleDartOKHandlerListeners;
+        public event OnRoleDartOK roleDartOKHandler { add => (__roleDartOKHandlerListeners ??= new BattleEvent<OnRoleDartOK>()).Add(value); remove => __roleDartOKHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnRoleHitDamage> __roleHitDamageHandlerListeners;
+        public event OnRoleHitDamage roleHitDamageHandler { add => (__roleHitDamageHandlerListeners ??= new BattleEvent<OnRoleHitDamage>()).Add(value); remove => __roleHitDamageHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnRoleChangeValue> __roleChangedHitDamageHandlerListeners;
+        public event OnRoleChangeValue roleChangedHitDamageHandler { add => (__roleChangedHitDamageHandlerListeners ??= new BattleEvent<OnRoleChangeValue>()).Add(value); remove => __roleChangedHitDamageHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnRoleLoseHP> __roleLoseHPHandlerListeners;
+        public event OnRoleLoseHP roleLoseHPHandler { add => (__roleLoseHPHandlerListeners ??= new BattleEvent<OnRoleLoseHP>()).Add(value); remove => __roleLoseHPHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnRoleChangeValue> __roleChangedLoseHPHandlerListeners;
+        public event OnRoleChangeValue roleChangedLoseHPHandler { add => (__roleChangedLoseHPHandlerListeners ??= new BattleEvent<OnRoleChangeValue>()).Add(value); remove => __roleChangedLoseHPHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnRoleLoseHP> __roleResboundLoseHandlerListeners;
+        public event OnRoleLoseHP roleResboundLoseHandler { add => (__roleResboundLoseHandlerListeners ??= new BattleEvent<OnRoleLoseHP>()).Add(value); remove => __roleResboundLoseHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnRoleChangeValue> __roleChangedResboundLoseHandlerListeners;
+        public event OnRoleChangeValue roleChangedResboundLoseHandler { add => (__roleChangedResboundLoseHandlerListeners ??= new BattleEvent<OnRoleChangeValue>()).Add(value); remove => __roleChangedResboundLoseHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnRoleAttack> __beginAttackHandlerListeners;
+        public event OnRoleAttack beginAttackHandler { add => (__beginAttackHandlerListeners ??= new BattleEvent<OnRoleAttack>()).Add(value); remove => __beginAttackHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnRoleAttack> __endAttackHandlerListeners;
+        public event OnRoleAttack endAttackHandler { add => (__endAttackHandlerListeners ??= new BattleEvent<OnRoleAttack>()).Add(value); remove => __endAttackHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnRoleSkillHitTarget> __roleSkillHitTargetRoleHandlerListeners;
+        public event OnRoleSkillHitTarget roleSkillHitTargetRoleHandler { add => (__roleSkillHitTargetRoleHandlerListeners ??= new BattleEvent<OnRoleSkillHitTarget>()).Add(value); remove => __roleSkillHitTargetRoleHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnRoleHitTarget> __roleItemHitTargetRoleHandlerListeners;
+        public event OnRoleHitTarget roleItemHitTargetRoleHandler { add => (__roleItemHitTargetRoleHandlerListeners ??= new BattleEvent<OnRoleHitTarget>()).Add(value); remove => __roleItemHitTargetRoleHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnRoleHitTarget> __roleResboundHitTargetRoleHandlerListeners;
+        public event OnRoleHitTarget roleResboundHitTargetRoleHandler { add => (__roleResboundHitTargetRoleHandlerListeners ??= new BattleEvent<OnRoleHitTarget>()).Add(value); remove => __roleResboundHitTargetRoleHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnIntEvent> __shiledUsedHandlerListeners;
+        public event OnIntEvent shiledUsedHandler { add => (__shiledUsedHandlerListeners ??= new BattleEvent<OnIntEvent>()).Add(value); remove => __shiledUsedHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnCorrectPosition> __correctPositionHandlerListeners;
+        public event OnCorrectPosition correctPositionHandler { add => (__correctPositionHandlerListeners ??= new BattleEvent<OnCorrectPosition>()).Add(value); remove => __correctPositionHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnKillWarRole> __killWarRoleHandlerListeners;
+        public event OnKillWarRole killWarRoleHandler { add => (__killWarRoleHandlerListeners ??= new BattleEvent<OnKillWarRole>()).Add(value); remove => __killWarRoleHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnIntEvent> __skillHitTargetCountHandlerListeners;
+        public event OnIntEvent skillHitTargetCountHandler { add => (__skillHitTargetCountHandlerListeners ??= new BattleEvent<OnIntEvent>()).Add(value); remove => __skillHitTargetCountHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnIntEvent> __buffAddHandlerListeners;
+        public event OnIntEvent buffAddHandler { add => (__buffAddHandlerListeners ??= new BattleEvent<OnIntEvent>()).Add(value); remove => __buffAddHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnIntEvent> __buffRemoveHandlerListeners;
+        public event OnIntEvent buffRemoveHandler { add => (__buffRemoveHandlerListeners ??= new BattleEvent<OnIntEvent>()).Add(value); remove => __buffRemoveHandlerListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnIntEvent> __skillTerrainItemAddListeners;
+        public event OnIntEvent skillTerrainItemAdd { add => (__skillTerrainItemAddListeners ??= new BattleEvent<OnIntEvent>()).Add(value); remove => __skillTerrainItemAddListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnVoidEvent> __ShowCommonAttackTipEventListeners;
+        public event OnVoidEvent ShowCommonAttackTipEvent { add => (__ShowCommonAttackTipEventListeners ??= new BattleEvent<OnVoidEvent>()).Add(value); remove => __ShowCommonAttackTipEventListeners?.Remove(value); }
+        [NotInDigest(DigestReason.LISTENERS)] private BattleEvent<OnVoidEvent> __HideCommonAttackTipEventListeners;
+        public event OnVoidEvent HideCommonAttackTipEvent { add => (__HideCommonAttackTipEventListeners ??= new BattleEvent<OnVoidEvent>()).Add(value); remove => __HideCommonAttackTipEventListeners?.Remove(value); }
 
         private int __showSneakCount;
         private int __sneakCount;
@@ -98,6 +134,8 @@ namespace War
         private FFloat __currentRotate;
         private SkillBag __skillBag;
         private readonly LinkedList<int> __currentBufferIndices = new LinkedList<int>();
+        [NotInDigest(DigestReason.POOL)]
+        private readonly LinkedNodeStore __freeBufferNodes = new LinkedNodeStore();
         private RoleStateManager __roleStateManager;
         [NotInDigest(DigestReason.LINK)]
         protected readonly WarLogic __mainLogic;
@@ -188,7 +226,8 @@ namespace War
                     v = 0;
                 __hp = v;
                 __roleActor?.SetHP(old, v);
-                roleHPChangedHandler?.Invoke(old, v, index);
+                foreach (OnRoleHPChanged listener in __roleHPChangedHandlerListeners.Raise())
+                    listener(old, v, index);
             }
         }
 
@@ -457,7 +496,8 @@ namespace War
             Reset(configIndex);
             __Place(relivePosition);
             Stand();
-            roleReliveHandler?.Invoke(this);
+            foreach (OnRoleEvent listener in __roleReliveHandlerListeners.Raise())
+                listener(this);
         }
 
         /// <summary>A later revival with the role's own configuration and the mode's revival buff.</summary>
@@ -468,7 +508,8 @@ namespace War
             if (__reliveBuffConfigIndex != -1)
                 __mainLogic.bufferManager.AddBuffer(__reliveBuffConfigIndex, index, index, true);
             Stand();
-            roleReliveHandler?.Invoke(this);
+            foreach (OnRoleEvent listener in __roleReliveHandlerListeners.Raise())
+                listener(this);
         }
 
         private void __Place(Vector3 position)
@@ -488,15 +529,24 @@ namespace War
 
         // ---- state sink ---------------------------------------------------------------------
 
-        public virtual void OnActionAdd(ActionType actionType) => actionAddHandler?.Invoke(actionType);
+        public virtual void OnActionAdd(ActionType actionType)
+        {
+            foreach (OnActionEvent listener in __actionAddHandlerListeners.Raise())
+                listener(actionType);
+        }
 
-        public virtual void OnActionRemove(ActionType actionType) => actionRemoveHandler?.Invoke(actionType);
+        public virtual void OnActionRemove(ActionType actionType)
+        {
+            foreach (OnActionEvent listener in __actionRemoveHandlerListeners.Raise())
+                listener(actionType);
+        }
 
         public virtual void OnActionBreak(ActionType actionType)
         {
             if (actionType == ActionType.MOVE)
                 __navAgentController.Stop();
-            actionBreakHandler?.Invoke(actionType);
+            foreach (OnActionEvent listener in __actionBreakHandlerListeners.Raise())
+                listener(actionType);
         }
 
         // ---- skills -------------------------------------------------------------------------
@@ -527,7 +577,8 @@ namespace War
             if (node.skillScriptLogic.OnCheckFire() != CheckFireRet.FIRE_ENABLE)
                 return;
             node.skillScriptLogic.OnFire();
-            fireSkillHandler?.Invoke(skillNodeIndex);
+            foreach (OnSkillSlotEvent listener in __fireSkillHandlerListeners.Raise())
+                listener(skillNodeIndex);
         }
 
         public virtual void SetSkillComplete(int skillNodeIndex, bool isBreak) =>
@@ -537,37 +588,87 @@ namespace War
         {
             for (int i = 0; i < targets.Count; i++)
                 __mainLogic.GetWarRole(targets[i].index)?.OnDarttedRepel(this);
-            roleDartOKHandler?.Invoke(targets);
+            foreach (OnRoleDartOK listener in __roleDartOKHandlerListeners.Raise())
+                listener(targets);
         }
 
-        public void OnCommonAttackFail() => roleDartFailHandler?.Invoke(this);
+        public void OnCommonAttackFail()
+        {
+            foreach (OnRoleEvent listener in __roleDartFailHandlerListeners.Raise())
+                listener(this);
+        }
 
-        public void OnDarttedRepel(WarRole sourceRole) => roleDarttedRepelHandler?.Invoke(sourceRole, this);
+        public void OnDarttedRepel(WarRole sourceRole)
+        {
+            foreach (OnRoleDartted listener in __roleDarttedRepelHandlerListeners.Raise())
+                listener(sourceRole, this);
+        }
 
-        public void OnDartReplEnd() => roleEndDartRepelHandler?.Invoke(this);
+        public void OnDartReplEnd()
+        {
+            foreach (OnRoleEvent listener in __roleEndDartRepelHandlerListeners.Raise())
+                listener(this);
+        }
 
-        public void OnDartReplEndError() => roleEndDartRepelErrorHandler?.Invoke(this);
+        public void OnDartReplEndError()
+        {
+            foreach (OnRoleEvent listener in __roleEndDartRepelErrorHandlerListeners.Raise())
+                listener(this);
+        }
 
-        public void OnBeginAttack(WarRole targetRole) => beginAttackHandler?.Invoke(targetRole, index);
+        public void OnBeginAttack(WarRole targetRole)
+        {
+            foreach (OnRoleAttack listener in __beginAttackHandlerListeners.Raise())
+                listener(targetRole, index);
+        }
 
-        public void OnEndAttack(WarRole targetRole) => endAttackHandler?.Invoke(targetRole, index);
+        public void OnEndAttack(WarRole targetRole)
+        {
+            foreach (OnRoleAttack listener in __endAttackHandlerListeners.Raise())
+                listener(targetRole, index);
+        }
 
-        public void OnSkillHitTargetRole(int targetRoleIndex, int damage, bool isCrit) =>
-            roleSkillHitTargetRoleHandler?.Invoke(targetRoleIndex, damage, isCrit, index);
+        public void OnSkillHitTargetRole(int targetRoleIndex, int damage, bool isCrit)
+        {
+            foreach (OnRoleSkillHitTarget listener in __roleSkillHitTargetRoleHandlerListeners.Raise())
+                listener(targetRoleIndex, damage, isCrit, index);
+        }
 
-        public void OnItemHitTargetRole(int targetRoleIndex, int damage) =>
-            roleItemHitTargetRoleHandler?.Invoke(targetRoleIndex, damage, index);
+        public void OnItemHitTargetRole(int targetRoleIndex, int damage)
+        {
+            foreach (OnRoleHitTarget listener in __roleItemHitTargetRoleHandlerListeners.Raise())
+                listener(targetRoleIndex, damage, index);
+        }
 
-        public void OnResboundHitTargetRole(int targetRoleIndex, int damage) =>
-            roleResboundHitTargetRoleHandler?.Invoke(targetRoleIndex, damage, index);
+        public void OnResboundHitTargetRole(int targetRoleIndex, int damage)
+        {
+            foreach (OnRoleHitTarget listener in __roleResboundHitTargetRoleHandlerListeners.Raise())
+                listener(targetRoleIndex, damage, index);
+        }
 
-        public void OnSkillHitTargetRoleCount(int targetCount) => skillHitTargetCountHandler?.Invoke(targetCount);
+        public void OnSkillHitTargetRoleCount(int targetCount)
+        {
+            foreach (OnIntEvent listener in __skillHitTargetCountHandlerListeners.Raise())
+                listener(targetCount);
+        }
 
-        public void RaiseSkillTerrainItemAdd(int terrainItemId) => skillTerrainItemAdd?.Invoke(terrainItemId);
+        public void RaiseSkillTerrainItemAdd(int terrainItemId)
+        {
+            foreach (OnIntEvent listener in __skillTerrainItemAddListeners.Raise())
+                listener(terrainItemId);
+        }
 
-        public void ShowCommonAttackTip() => ShowCommonAttackTipEvent?.Invoke();
+        public void ShowCommonAttackTip()
+        {
+            foreach (OnVoidEvent listener in __ShowCommonAttackTipEventListeners.Raise())
+                listener();
+        }
 
-        public void HideCommonAttackTip() => HideCommonAttackTipEvent?.Invoke();
+        public void HideCommonAttackTip()
+        {
+            foreach (OnVoidEvent listener in __HideCommonAttackTipEventListeners.Raise())
+                listener();
+        }
 
         // ---- damage and healing -------------------------------------------------------------
 
@@ -579,8 +680,10 @@ namespace War
             float sub = __damageSubPercent.toRoundFloat();
             float removed = fd * sub;
             d = d - FFloat.RoundToInt(removed);
-            roleChangedHitDamageHandler?.Invoke(sourceRoleIndex, ref d);
-            roleHitDamageHandler?.Invoke(sourceRoleIndex, damage, d, isCrit);
+            foreach (OnRoleChangeValue listener in __roleChangedHitDamageHandlerListeners.Raise())
+                listener(sourceRoleIndex, ref d);
+            foreach (OnRoleHitDamage listener in __roleHitDamageHandlerListeners.Raise())
+                listener(sourceRoleIndex, damage, d, isCrit);
             OnShieldProcess(ref d);
             CheckLoseHP(d, sourceRoleIndex, isSkill ? SkillType.HERO_SKILL : SkillType.COMM_ATTACK);
             if (isCrit)
@@ -592,8 +695,10 @@ namespace War
         public virtual void OnLoseHP(int lostHP, int sourceRoleIndex)
         {
             int loss = lostHP;
-            roleChangedLoseHPHandler?.Invoke(sourceRoleIndex, ref loss);
-            roleLoseHPHandler?.Invoke(sourceRoleIndex, loss);
+            foreach (OnRoleChangeValue listener in __roleChangedLoseHPHandlerListeners.Raise())
+                listener(sourceRoleIndex, ref loss);
+            foreach (OnRoleLoseHP listener in __roleLoseHPHandlerListeners.Raise())
+                listener(sourceRoleIndex, loss);
             OnShieldProcess(ref loss);
             CheckLoseHP(loss, sourceRoleIndex, SkillType.ITEM_SKILL);
             __mainLogic.GetWarRole(sourceRoleIndex)?.OnItemHitTargetRole(index, loss);
@@ -602,8 +707,10 @@ namespace War
         public void OnReboundHPHit(int sourceRoleIndex, int lostHP)
         {
             int loss = lostHP;
-            roleChangedResboundLoseHandler?.Invoke(sourceRoleIndex, ref loss);
-            roleResboundLoseHandler?.Invoke(sourceRoleIndex, loss);
+            foreach (OnRoleChangeValue listener in __roleChangedResboundLoseHandlerListeners.Raise())
+                listener(sourceRoleIndex, ref loss);
+            foreach (OnRoleLoseHP listener in __roleResboundLoseHandlerListeners.Raise())
+                listener(sourceRoleIndex, loss);
             OnShieldProcess(ref loss);
             CheckLoseHP(loss, sourceRoleIndex, SkillType.ITEM_SKILL);
             __mainLogic.GetWarRole(sourceRoleIndex)?.OnResboundHitTargetRole(index, loss);
@@ -617,7 +724,8 @@ namespace War
             __shieldValue = shieldLeft > 0 ? shieldLeft : 0;
             int through = a - s;
             loseHP = through > 0 ? through : 0;
-            shiledUsedHandler?.Invoke(__shieldValue);
+            foreach (OnIntEvent listener in __shiledUsedHandlerListeners.Raise())
+                listener(__shieldValue);
         }
 
         public void CheckLoseHP(int lostHP, int sourceRoleIndex, SkillType skillType)
@@ -638,8 +746,11 @@ namespace War
             __mainLogic.GetWarRole(sourceRoleIndex)?.RaiseKillWarRole(index, skillType);
         }
 
-        private void RaiseKillWarRole(int deadRoleIndex, SkillType skillType) =>
-            killWarRoleHandler?.Invoke(deadRoleIndex, skillType);
+        private void RaiseKillWarRole(int deadRoleIndex, SkillType skillType)
+        {
+            foreach (OnKillWarRole listener in __killWarRoleHandlerListeners.Raise())
+                listener(deadRoleIndex, skillType);
+        }
 
         public virtual void OnCheckLoseHP(int loseHP, int sourceRoleIndex) =>
             __mainLogic.warGameMode?.AddTotalDamage(loseHP);
@@ -661,7 +772,8 @@ namespace War
             }
             __tempBuffIndices.Clear();
             __roleActor.OnDead();
-            roleDeadHandler?.Invoke(this);
+            foreach (OnRoleEvent listener in __roleDeadHandlerListeners.Raise())
+                listener(this);
         }
 
         public virtual void OnKillWarRole(int sourceRoleIndex) =>
@@ -671,12 +783,17 @@ namespace War
         {
             hp = __hp + adHp;
             if (index == __mainLogic.localPlayerRoleIndex)
-                roleAddHPEventHandler?.Invoke(adHp, index, iscrite);
+                foreach (OnRoleAddHP listener in __roleAddHPEventHandlerListeners.Raise())
+                    listener(adHp, index, iscrite);
             else
                 __mainLogic.GetWarRole(sourceRoleIndex)?.RaiseAddHP(adHp, index, iscrite);
         }
 
-        private void RaiseAddHP(int adHp, int roleIndex, bool iscrite) => roleAddHPEventHandler?.Invoke(adHp, roleIndex, iscrite);
+        private void RaiseAddHP(int adHp, int roleIndex, bool iscrite)
+        {
+            foreach (OnRoleAddHP listener in __roleAddHPEventHandlerListeners.Raise())
+                listener(adHp, roleIndex, iscrite);
+        }
 
         // ---- buffs --------------------------------------------------------------------------
 
@@ -709,7 +826,7 @@ namespace War
         public void OnAttachedBuffer(int bufferIndex)
         {
             BuffLogic buff = __mainLogic.bufferManager.GetBuffer(bufferIndex);
-            LinkedListNode<int> node = __currentBufferIndices.AddLast(bufferIndex);
+            LinkedListNode<int> node = __freeBufferNodes.AddLast(__currentBufferIndices, bufferIndex);
             if (buff != null)
                 buff.roleNodeData = node;
         }
@@ -719,8 +836,9 @@ namespace War
             BuffLogic buff = __mainLogic.bufferManager.GetBuffer(bufferIndex);
             if (buff?.roleNodeData == null || buff.roleNodeData.List != __currentBufferIndices)
                 return;
-            __currentBufferIndices.Remove(buff.roleNodeData);
+            LinkedListNode<int> node = buff.roleNodeData;
             buff.roleNodeData = null;
+            __freeBufferNodes.Remove(__currentBufferIndices, node);
         }
 
         public void RemoveAllBuffer()
@@ -740,9 +858,17 @@ namespace War
 
         public void RemoveBufferRoleState(ActionType actionType) => __roleStateManager.RemoveState(actionType);
 
-        internal void RaiseBuffAdd(int buffId) => buffAddHandler?.Invoke(buffId);
+        internal void RaiseBuffAdd(int buffId)
+        {
+            foreach (OnIntEvent listener in __buffAddHandlerListeners.Raise())
+                listener(buffId);
+        }
 
-        internal void RaiseBuffRemove(int buffId) => buffRemoveHandler?.Invoke(buffId);
+        internal void RaiseBuffRemove(int buffId)
+        {
+            foreach (OnIntEvent listener in __buffRemoveHandlerListeners.Raise())
+                listener(buffId);
+        }
 
         public void PlayDefault()
         {
@@ -868,7 +994,8 @@ namespace War
         public void MoveTo(Vector3 position)
         {
             Vector3 target = position;
-            correctPositionHandler?.Invoke(ref target);
+            foreach (OnCorrectPosition listener in __correctPositionHandlerListeners.Raise())
+                listener(ref target);
             if (__navAgentController.agentEnabled)
                 __navAgentController.SetPosition(target);
             else
@@ -946,7 +1073,8 @@ namespace War
         {
             if (__configIndex == -1)
                 return;
-            roleEnterFrameHandler?.Invoke(elapse);
+            foreach (FrameEnter listener in __roleEnterFrameHandlerListeners.Raise())
+                listener(elapse);
             __skillBag.Run(elapse);
             if (!isDead && __roleStateManager.HasState(ActionType.MOVE))
                 __navAgentController.Run(elapse);

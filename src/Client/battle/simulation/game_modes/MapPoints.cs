@@ -156,7 +156,10 @@ namespace War.GameMode
     {
         public const string GRASS_LAYER_NAME = "Grass";
 
-        public event OnRoleEnterGrass roleEnterGrassEvent;
+        [NotInDigest(DigestReason.LISTENERS)]
+        private BattleEvent<OnRoleEnterGrass> __roleEnterGrassListeners;
+
+        public event OnRoleEnterGrass roleEnterGrassEvent { add => (__roleEnterGrassListeners ??= new BattleEvent<OnRoleEnterGrass>()).Add(value); remove => __roleEnterGrassListeners?.Remove(value); }
 
         [NotInDigest(DigestReason.LINK)]
         private readonly WarLogic __mainLogic;
@@ -218,7 +221,10 @@ namespace War.GameMode
                 __roleEnterEventNodes.Add(new RoleEnterGrassEventNodes(area.groupId, role.index));
             }
             for (int i = 0; i < __roleEnterEventNodes.Count; i++)
-                roleEnterGrassEvent?.Invoke(__roleEnterEventNodes[i].groupId, __roleEnterEventNodes[i].roleIndex);
+            {
+                foreach (OnRoleEnterGrass listener in __roleEnterGrassListeners.Raise())
+                    listener(__roleEnterEventNodes[i].groupId, __roleEnterEventNodes[i].roleIndex);
+            }
             __roleEnterEventNodes.Clear();
             Array.Clear(__totalGrassColliders);
         }

@@ -86,6 +86,22 @@ public class AttackorLifeTests
         Assert.Equal(expected, log.lines);
     }
 
+    [Fact]
+    public void ARemovedAttackorKeepsItsOwnHandleWhenALaterOneTakesItsPlaceInTheRunList()
+    {
+        var (mode, core, log) = Battle();
+        var first = Place(core, new TrapAttackor(core, EntityFixture.TRAP, 0, -1), NOBODY, log);
+        int firstHandle = first.index;
+        core.skillManager.RemoveSkillNode(firstHandle);
+        core.RunLogic();   // the run list lets the gone one's entry go
+        var second = Place(core, new TrapAttackor(core, EntityFixture.TRAP, 0, -1), NOBODY, log);
+        Assert.Same(first.nodeData, second.nodeData);   // the entry is reused
+        Assert.Equal(firstHandle, first.index);
+        Assert.NotEqual(firstHandle, second.index);
+        core.skillManager.RemoveSkillNode(first.index);   // a late second removal of the first
+        Assert.Same(second, core.skillManager.GetAttackor(second.index));
+    }
+
     [Theory]
     [InlineData(0, false, "")]       // the creator's camp is spared
     [InlineData(1, false, "0")]
