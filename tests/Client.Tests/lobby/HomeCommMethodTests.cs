@@ -109,7 +109,6 @@ public class HomeCommMethodTests : IDisposable
     public static TheoryData<GoToUI, string, string> NotBuiltDestinations => new()
     {
         { GoToUI.RankedGameUI, "RankedGame", "UI/RankedGame/Panel_RankedGame" },
-        { GoToUI.SkillPackUI, "SkillPackUIMode", "UI/NewTreeRoom/Panel_SkillPack" },
         { GoToUI.HeroUI, "HeroUIMode", "UI/NewTreeRoom/PanelHeroUI" },
         { GoToUI.GoldUI, "BuyGoldShop", "UI/Store/BuyShop/PanelBuyShop" },
         { GoToUI.ChallengeTaskUI, "TaskModeUI", "UI/Task/Panel_Challenge_Achievement" },

@@ -28,6 +28,11 @@ public static class ClientTemplateTypes
         registry.Register<Home.StatisticsCellItem>();
         registry.Register<Home.RoadToHonorPanel>();
         registry.Register<Home.RoadToHonorItem>();
+        registry.Register<TreeRoom.SkillPackUIMode>();
+        registry.Register<TreeRoom.SkillPropsItem>();
+        registry.Register<TreeRoom.SkillItemUpInfomation>();
+        registry.Register<TreeRoom.SkillItemUpSuccessInfomation>();
+        registry.Register<TreeRoom.ProertyDesc>();
         registry.Register<Home.PlayInfo1UiWindow>();
         registry.Register<Home.PlayerVip>();
         registry.Register<Home.PlayerHeadUI>();

@@ -608,7 +608,7 @@ public class HomeRoleCardCellItem : Component
             HomeRootPanelNew.Current?.ShowTeammateClick(playerId);
             return;
         }
-        LobbyScreens.SkillPack.OpenScreen();
+        TreeRoom.SkillPackUIMode.OpenFromLobby(changeMode: true);
     }
 
     public void Btn_TalentClick()

@@ -76,6 +76,15 @@ public partial class HomeRootPanelNew : Component
     /// <summary>The shop opened by the footer's shopping tab; null (or destroyed) while none is open.</summary>
     public GameObject panelStore { get; set; }
 
+    /// <summary>The open skill pack (reads as empty once it is destroyed).</summary>
+    public GameObject panelSkillPack
+    {
+        get => __panelSkillPack is { IsDestroyed: false } ? __panelSkillPack : null;
+        set => __panelSkillPack = value;
+    }
+
+    private GameObject __panelSkillPack;
+
     public HomeRoleCardCellItem roleCardCenter { get; private set; }
     public HomeRoleCardCellItem roleCardLeft { get; private set; }
     public HomeRoleCardCellItem roleCardRight { get; private set; }

@@ -34,6 +34,13 @@ public sealed class PlayerFooterUI
     {
     }
 
+    /// <summary>The skill tab: on, the skill pack opens on UI layer 1 (refused while the player is ready in a team room).</summary>
+    public void OnValueCheanged_Prop(bool Check)
+    {
+        if (Check)
+            TreeRoom.SkillPackUIMode.OpenFromLobby(changeMode: false);
+    }
+
     /// <summary>
     /// The shopping tab turned on or off. On: the full screens on UI layer 1 go and the shop opens
     /// there unless it is open already (kept in the home screen's <c>panelStore</c>). The home screen
