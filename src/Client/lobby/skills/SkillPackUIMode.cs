@@ -374,17 +374,24 @@ public class SkillPackUIMode : Component, IBackButtonScreen, ICloseCallbackScree
         CloseCb = null;
         callbacks?.Invoke();
         setItemPromptDate();
+        ForgetHandle();
         FullScreen.GiveBack(this);
     }
 
     /// <summary>The skill red dot from the owned items.</summary>
     public void setItemPromptDate() => Player?.itemManager?.setItemPromptDate();
 
-    public override void OnDestroy()
+    // The screen goes at the end of the frame; an opener in between must not find it still open.
+    private void ForgetHandle()
     {
-        CommView.SkillItemSkillMap.Clear();
         var main = HomeRootPanelNew.Current;
         if (main != null && ReferenceEquals(main.panelSkillPack, GameObject))
             main.panelSkillPack = null;
+    }
+
+    public override void OnDestroy()
+    {
+        CommView.SkillItemSkillMap.Clear();
+        ForgetHandle();
     }
 }

@@ -313,6 +313,20 @@ public class SkillPackScreenTests
     }
 
     [Fact]
+    public void ThePackOpenedAgainInTheFrameItsBackButtonClosedItIsANewOne()
+    {
+        using var rig = Lobby();
+        var pack = Open(rig);
+        pack.onBackClick();
+        var again = SkillPackUIMode.OpenFromLobby(changeMode: true);
+        Assert.NotNull(again);
+        Assert.NotSame(pack, again);
+        rig.Host.Frames(1, 0f);
+        Assert.True(again.isSkillChange);
+        Assert.Same(again.GameObject, rig.Panel.panelSkillPack);
+    }
+
+    [Fact]
     public void TheGoToTargetOpensThePackAndCallsItsCloseCallbackOnce()
     {
         using var rig = Lobby();
