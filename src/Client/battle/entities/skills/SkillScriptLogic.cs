@@ -62,6 +62,11 @@ namespace War.SkillScript
         protected FFloat __currentMultiplyKeepTime = new FFloat(-1);
         private FrameEnter __onRoleStateRun;
         private OnActionEvent __onCommActionBreak;
+        /// <summary>The built row of the fire action's buff, made at the first fire of the skill row it was made for.</summary>
+        [NotInDigest(DigestReason.ROW)]
+        private BuffTable.Config __fireActionRow;
+        [NotInDigest(DigestReason.ROW)]
+        private SkillTable.Config __fireActionRowOf;
         private bool __breakSubscribed;
 
         [field: NotInDigest("the slot it sits in, digested as the slot object's id")]
@@ -190,7 +195,12 @@ namespace War.SkillScript
                 return;
             if (s.fireActionTime > 0)
             {
-                var keep = new BuffLogic(__mainLogic, s.fireAction, __mainLogic.logicElapase, s.fireActionTime, s.fireRoleActionIndex, s.roleActionLoopEnable);
+                if (__fireActionRowOf != s)
+                {
+                    __fireActionRow = BuffLogic.BuiltRow(s.fireAction, __mainLogic.logicElapase, s.fireActionTime, s.fireRoleActionIndex, s.roleActionLoopEnable);
+                    __fireActionRowOf = s;
+                }
+                var keep = new BuffLogic(__mainLogic, __fireActionRow);
                 __mainLogic.bufferManager.AddBuff(keep, __bindRole.index);
                 SetKeepState((ActionType)s.fireAction);
             }

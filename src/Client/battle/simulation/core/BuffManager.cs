@@ -54,10 +54,21 @@ namespace War
         /// action and lasts a time; it has no group, no replace rule, no view and the plain script.
         /// </summary>
         public BuffLogic(WarLogic mainLogic, int keepState, FFloat tickTime, FFloat keepTime, int keepActionIndex, bool isLoop)
+            : this(mainLogic, BuiltRow(keepState, tickTime, keepTime, keepActionIndex, isLoop))
+        {
+        }
+
+        /// <summary>A buff on a row built by <see cref="BuiltRow"/>; rows are only read, so one row serves every buff of its fire action.</summary>
+        public BuffLogic(WarLogic mainLogic, BuffTable.Config builtRow)
         {
             __mainLogic = mainLogic;
             __configIndex = -1;
-            __bufferConfig = new BuffTable.Config
+            __bufferConfig = builtRow;
+        }
+
+        /// <summary>The in-memory row of a fire action's buff: it holds a state, plays an action and lasts a time.</summary>
+        public static BuffTable.Config BuiltRow(int keepState, FFloat tickTime, FFloat keepTime, int keepActionIndex, bool isLoop) =>
+            new BuffTable.Config
             {
                 keepState = keepState,
                 tickElapse = tickTime,
@@ -69,7 +80,6 @@ namespace War
                 type = BuffTable.Config.COMMON_BUFF,
                 modelType = -1,
             };
-        }
 
         public int index => __index;
         public int roleIndex => __roleIndex;
