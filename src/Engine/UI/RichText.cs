@@ -14,7 +14,7 @@ public sealed class RichTextResult
 }
 
 /// <summary>
-/// Our markup: &lt;color=#RRGGBB[AA]&gt; or &lt;color=name&gt;, &lt;size=N&gt; and &lt;b&gt;, each closed by its
+/// Our markup: &lt;color=#RRGGBB[AA]&gt;, &lt;#RRGGBB[AA]&gt; or &lt;color=name&gt;, &lt;size=N&gt; and &lt;b&gt;, each closed by its
 /// &lt;/…&gt;, nested in any depth. A tag that is not one of these, is malformed, or has no partner
 /// stays in the text as typed, so a stray "&lt;" never hides anything.
 /// </summary>
@@ -194,6 +194,12 @@ public static class RichTextParser
         {
             tag.Kind = Kind.Bold;
             return true;
+        }
+        // The short colour form "<#RRGGBB>", closed by "</color>" like the long one.
+        if (body[0] == '#')
+        {
+            tag.Kind = Kind.Color;
+            return Color32.TryParseHtml(body, out tag.Color);
         }
         int eq = body.IndexOf('=');
         if (eq <= 0)

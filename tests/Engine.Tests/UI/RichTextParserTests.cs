@@ -20,6 +20,7 @@ public class RichTextParserTests
     [InlineData("<color=red>r<size=30>R<b>B</b></size>r</color>", "rRBr", "r c=#FF0000|R c=#FF0000 s=30|B c=#FF0000 s=30 b|r c=#FF0000")]
     [InlineData("<color=#FF0000>outer<color=#00FF00>inner</color>back</color>", "outerinnerback", "outer c=#FF0000|inner c=#00FF00|back c=#FF0000")]
     [InlineData("<size=\"12\">q</size>", "q", "q s=12")]
+    [InlineData("<#55B0FD>4</color>/5", "4/5", "4 c=#55B0FD|/5")]   // the short colour form
     public void MarkupBecomesStyledRuns(string markup, string visible, string runs)
     {
         var r = RichTextParser.Parse(markup);
@@ -35,6 +36,8 @@ public class RichTextParserTests
     [InlineData("<b>never closed")]
     [InlineData("closed only</b>")]
     [InlineData("<color=#12345>x</color>")]
+    [InlineData("<#12345>x</color>")]
+    [InlineData("<#55B0FD>never closed")]
     [InlineData("1 <3 you")]
     [InlineData("<>")]
     public void UnknownMalformedOrUnpairedTagsStayAsText(string markup)

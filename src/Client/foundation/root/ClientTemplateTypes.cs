@@ -34,6 +34,14 @@ public static class ClientTemplateTypes
         registry.Register<TreeRoom.SkillItemUpSuccessInfomation>();
         registry.Register<TreeRoom.ProertyDesc>();
         registry.Register<Home.PlayInfo1UiWindow>();
+        registry.Register<Home.MonthCardUIPanel>();
+        registry.Register<Home.MonthCardUIItem>();
+        registry.Register<Home.MonthCardUnlockUIWindow>();
+        registry.Register<Home.MonthCardRMBUIWindow>();
+        registry.Register<Home.OnlineUIWindow>();
+        registry.Register<Home.OnlineUIItem>();
+        registry.Register<Home.PanelAdUI>();
+        registry.Register<Home.AdvertPlaceholderWindow>();
         registry.Register<Home.PlayerVip>();
         registry.Register<Home.PlayerHeadUI>();
         registry.Register<Home.PlayerTopUI>();

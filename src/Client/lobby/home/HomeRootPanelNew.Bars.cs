@@ -22,6 +22,7 @@ public partial class HomeRootPanelNew
         system_?.panelHeadUI?.SetBackMode(false);
         system_?.IsShowMainUI(false);
         Refresh(Player);
+        UpdateCurrencyAni();
     }
 
     /// <summary>Every footer tab that is on goes off and takes presses again.</summary>

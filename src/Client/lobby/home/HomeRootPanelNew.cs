@@ -168,20 +168,17 @@ public partial class HomeRootPanelNew : Component
         Init();
     }
 
-    /// <summary>The screen's thirteen handlers on the lobby map, in a fixed order.</summary>
+    /// <summary>The screen's ten notice handlers on the lobby map, in a fixed order (its own requests' replies come through the request queue).</summary>
     public static readonly int[] HandlerIds =
     {
-        (int)ProtobufMessageCommand.OpenMainUIBoxResponse,
         (int)ProtobufMessageCommand.BattleMatchResponse,
         (int)ProtobufMessageCommand.NotifyMatchResponse,
         (int)ProtobufMessageCommand.BattleInviteSettingResponse,
         (int)ProtobufMessageCommand.NotifyInviteSettingResponse,
         (int)ProtobufMessageCommand.NotifySelectHeroResponse,
         (int)ProtobufMessageCommand.NotifySelectSkillResponse,
-        (int)ProtobufMessageCommand.RareMedalInfoResponse,
         (int)ProtobufMessageCommand.RoomChangeReadyResponse,
         (int)ProtobufMessageCommand.NotifyPlayerStateResponse,
-        (int)ProtobufMessageCommand.ReceiveMedalADResponse,
         (int)ProtobufMessageCommand.NotifyChangeModeResponse,
         (int)ProtobufMessageCommand.NotifyModifyPhotoFrameResponse,
     };
@@ -193,17 +190,14 @@ public partial class HomeRootPanelNew : Component
         __map = map;
         ProtoMsgFunMap.OnEventFire[] handlers =
         {
-            OnOpenMainUIBoxResponse,
             OnBattleMatchResponse,
             OnNotifyMatchResponse,
             OnBattleInviteSettingResponse,
             OnNotifyInviteSettingResponse,
             OnNotifySelectHeroResponse,
             OnNotifySelectSkillResponse,
-            OnRareMedalInfoResponse,
             OnRoomChangeReadyResponse,
             OnNotifyPlayerStateResponse,
-            OnReceiveMedalADResponse,
             OnNotifyChangeModeResponse,
             OnNotifyModifyPhotoFrameResponse,
         };
@@ -217,6 +211,7 @@ public partial class HomeRootPanelNew : Component
     public override void OnDestroy()
     {
         CancelInvoke();
+        OnDestroyWidgets();
         // A lobby already left has dropped its map with every handler on it.
         if (__map != null && system_ != null && GameRoot.instance?.currentGameState == system_ && system_.netMsgMap == __map)
         {
@@ -260,8 +255,11 @@ public partial class HomeRootPanelNew : Component
             return;
         Login.LoginWidgets.SetText(textPlayerName, HomeRoleCardCellItem.PlainName(player.roleName));
         Login.LoginWidgets.SetText(textLevel, "Lv." + player.level);
-        Login.LoginWidgets.SetText(textGold, "金币 " + player.gold);
-        Login.LoginWidgets.SetText(textDiamond, "钻石 " + player.diamond);
+        // What is still to be counted up is not shown yet.
+        if (!goldCountUp.Running)
+            ShowGold(HomeWidgetRules.CurrencyText(player.gold - Logic.HomeDataManager.Single.goldCount));
+        if (!diamondCountUp.Running)
+            ShowDiamond(HomeWidgetRules.CurrencyText(player.diamond - Logic.HomeDataManager.Single.diamondCount));
         tryHeroId = FirstHero(player);
         buttonTry?.SetActive(tryHeroId != 0);
         if (tryHeroId != 0)
@@ -969,21 +967,6 @@ public partial class HomeRootPanelNew : Component
             return;
         }
         MateCardOf(msg.playerId)?.SetBg(msg.photoFrame);
-    }
-
-    // The key boxes, medals and game mode of the home screen are not built yet: their notices are read and logged.
-    private void OnOpenMainUIBoxResponse(MemoryStream memStream, int length) => NotBuilt<OpenMainUIBoxResponse>(memStream, length, "key box");
-
-    private void OnRareMedalInfoResponse(MemoryStream memStream, int length) => NotBuilt<RareMedalInfoResponse>(memStream, length, "rare medals");
-
-    private void OnReceiveMedalADResponse(MemoryStream memStream, int length) => NotBuilt<ReceiveMedalADResponse>(memStream, length, "medal advert");
-
-    private void OnNotifyChangeModeResponse(MemoryStream memStream, int length) => NotBuilt<NotifyChangeModeResponse>(memStream, length, "game mode");
-
-    private static void NotBuilt<T>(MemoryStream memStream, int length, string what) where T : class, new()
-    {
-        ProtoMsgHeader.GetMsg<T>(memStream, length);
-        PlatformLog.Info("home screen: the " + what + " display is not built yet; " + typeof(T).Name + " is not shown");
     }
 
     // ---- the interim buttons ----

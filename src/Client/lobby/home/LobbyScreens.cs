@@ -89,7 +89,11 @@ public static class LobbyScreens
     public static readonly LobbyScreen<PlayerTopUI> TopBar = LobbyScreen.Of<PlayerTopUI>(PlayerTopUI.PATH, LobbyScreen.NO_PARENT);
     public static readonly LobbyScreen<PlayerHeadUI> HeadBar = LobbyScreen.Of<PlayerHeadUI>(PlayerHeadUI.PATH, PlayerHeadUI.LAYER);
     public static readonly LobbyScreen ActivityStrip = LobbyScreen.NotBuilt("PanelActivity", "UI/PanelActivity", LobbyScreen.NO_PARENT);
-    public static readonly LobbyScreen AdStrip = LobbyScreen.NotBuilt("PanelAdUI", "UI/PanelAdUI", LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen<PanelAdUI> AdStrip = LobbyScreen.Of<PanelAdUI>(PanelAdUI.PATH, LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen<MonthCardUIPanel> SeasonPass = LobbyScreen.Of<MonthCardUIPanel>(HomeRootPanelNew.MonthCardPath, CommStaticVariable.PopUp_FirstHierarchy);
+    public static readonly LobbyScreen<OnlineUIWindow> OnlineRewards = LobbyScreen.Of<OnlineUIWindow>(HomeRootPanelNew.OnlinePath, CommStaticVariable.PopUp_FourthHierarchy);
+    public static readonly LobbyScreen TaskPanel = LobbyScreen.NotBuilt("TaskUIPanel", "UI/Task/TaskUIPanel", CommStaticVariable.PopUp_FirstHierarchy);
+    public static readonly LobbyScreen LoginPoster = LobbyScreen.NotBuilt("Panel_LoginAd", "UI/LoginAd/Panel_LoginAd", CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen HeroesNew = LobbyScreen.NotBuilt("PanelHeroUINew", "UI/NewTreeRoom/PanelHeroUINew", CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen Talents = LobbyScreen.NotBuilt("TalentInfoUIPanel", "UI/Talent/TalentInfoUIPanel", CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen PlayerLevelUp = LobbyScreen.NotBuilt("PlayerLvUpScript", HomeCommMethod.PLAYER_LV_UP_PATH, CommStaticVariable.PopUp_FourthHierarchy);

@@ -10,7 +10,11 @@ public class HomeDataManager
     private static HomeDataManager __single;
 
     /// <summary>The process's amounts (per thread, so parallel test hosts each keep their own).</summary>
-    public static HomeDataManager Single => __single ??= new HomeDataManager();
+    public static HomeDataManager Single
+    {
+        get => __single ??= new HomeDataManager();
+        set => __single = value;
+    }
 
     public int goldCount { get; set; }
 

@@ -44,6 +44,9 @@ namespace Table
             public int rareMedalAdver;
             public int monthCardValue;
 
+            /// <summary>The advert strip's rewards, one per advert in order, '|' between them (the authored form of <see cref="adRewardList"/>).</summary>
+            public string adRewards;
+
             public List<string> adRewardList = new List<string>();
         }
 
@@ -55,6 +58,13 @@ namespace Table
         {
             for (int i = 0; i < configs.Count; i++)
                 AddKey(__indexMap, configs[i].id ?? string.Empty, i);
+            // The strip's list is authored as one cell; an empty or missing cell leaves no advert.
+            foreach (var row in configs)
+            {
+                row.adRewardList = string.IsNullOrEmpty(row.adRewards) || row.adRewards == "-1"
+                    ? new List<string>()
+                    : new List<string>(row.adRewards.Split('|', StringSplitOptions.RemoveEmptyEntries));
+            }
         }
 
         /// <summary>The "conf" row; not-found error when the file has none.</summary>

@@ -48,6 +48,7 @@ public static class HomeWidgetRules
     public const int TEXT_TASK_OTHER = 130803;
     public const string ORANGE = "#FFA61A";
     public const string BLUE = "#33F5F0";
+    public const int TEXT_NOT_ENOUGH_DIAMONDS = 101;
     public const int TEXT_NOT_REACHED = 181006;
     public const int TEXT_CLAIMED = 139040;
     public const int TEXT_GOLD_LOCKED = 181007;
