@@ -84,6 +84,51 @@ internal static class Icons
     }
 
     /// <summary>
+    /// The settings and player screens' pictures: a flag per language of the language list (three
+    /// stripes of its own colours), the current language's mark, and the character panel's 21 head
+    /// pictures (the four heroes in turn on discs of changing colour).
+    /// </summary>
+    public static IEnumerable<(string name, Func<Canvas> draw)> SettingsArt()
+    {
+        var flags = new (string name, string a, string b, string c)[]
+        {
+            ("zhongwen", "#D82C20", "#F8D030", "#D82C20"), ("English", "#1A3A8A", "#F4F4F4", "#C8202C"),
+            ("fanzhongwen", "#C82820", "#F4F4F4", "#2848A8"), ("deyu", "#202020", "#D02020", "#F0C020"),
+            ("eyu", "#F4F4F4", "#2850A8", "#D02828"), ("faguoyu", "#2850A8", "#F4F4F4", "#D02828"),
+            ("hanguoyu", "#F4F4F4", "#C82840", "#2848A0"), ("riyu", "#F4F4F4", "#D02030", "#F4F4F4"),
+            ("xibanya", "#C82020", "#F0C020", "#C82020"),
+        };
+        foreach (var f in flags)
+        {
+            var stripes = new[] { Rgba.Hex(f.a), Rgba.Hex(f.b), Rgba.Hex(f.c) };
+            yield return ("Art/Language/" + f.name, () =>
+            {
+                var c = new Canvas(SIZE, SIZE * 2 / 3);
+                for (int i = 0; i < 3; i++)
+                {
+                    float y0 = i * c.H / 3f, y1 = (i + 1) * c.H / 3f;
+                    c.Shape((x, y) => y >= y0 && y < y1, -c.W, y0, c.W, y1, stripes[i]);
+                }
+                return c;
+            });
+        }
+        yield return ("Art/Bg/lu", () =>
+        {
+            var c = Centred();
+            RoundRect(c, 46, 10, Rgba.Hex("#40C060"));
+            RoundRect(c, 40, 8, Rgba.Hex("#1E5030"));
+            return c;
+        });
+        var bugs = new (Action<Canvas, Pose, bool> bug, float scale)[] { (Heroes.Ant, 0.85f), (Heroes.Cricket, 0.9f), (Heroes.Beetle, 0.95f), (Heroes.Hornet, 0.9f) };
+        for (int n = 1; n <= 21; n++)
+        {
+            var (bug, scale) = bugs[(n - 1) % bugs.Length];
+            var colour = Rgba.Hex("#D8482C").Mix(Rgba.Hex("#3D66DA"), (n - 1) / 20f);
+            yield return ("Art/RoleIcon/" + n.ToString(System.Globalization.CultureInfo.InvariantCulture), () => Portrait(colour, bug, scale));
+        }
+    }
+
+    /// <summary>
     /// The item and skin icons the reward and shop screens show (the item table's and skin table's
     /// icons): a tile per item, and per skin its hero's portrait, the second skin on a darker disc.
     /// </summary>

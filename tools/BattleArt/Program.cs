@@ -90,6 +90,8 @@ internal static class Program
             Save(name, draw());
         foreach (var (name, draw) in Icons.ItemsAndSkins())
             Save(name, draw());
+        foreach (var (name, draw) in Icons.SettingsArt())
+            Save(name, draw());
         return 0;
     }
 

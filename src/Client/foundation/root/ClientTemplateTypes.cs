@@ -56,6 +56,14 @@ public static class ClientTemplateTypes
         registry.Register<Home.HeadIconPanel>();
         registry.Register<Home.HeadIconUIItem>();
         registry.Register<Home.BGWallUIItem>();
+        registry.Register<Home.PlayerUI>();
+        registry.Register<Home.PlayerTopInfor>();
+        registry.Register<Home.PlayerInformation>();
+        registry.Register<Home.VIPModeUI>();
+        registry.Register<Home.VIPGiftItem>();
+        registry.Register<Home.CharacterInformation.CharacterPannel>();
+        registry.Register<Home.CharacterInformation.CharacterSelectPicture>();
+        registry.Register<Home.CharacterPictureClick>();
         registry.Register<War.Try.TrySetting>();
         registry.Register<BeginnerGuide.NPCTalkUI>();
         registry.Register<BeginnerGuide.GuidePannelAnim>();

@@ -111,6 +111,15 @@ public static class LobbyScreens
     public static readonly LobbyScreen<HeadIconPanel> HeadPictures = LobbyScreen.Of<HeadIconPanel>(HeadIconPanel.RES_PATH, HeadIconPanel.LAYER);
     public static readonly LobbyScreen<HeadIconUIItem> HeadCell = LobbyScreen.Of<HeadIconUIItem>(HeadIconUIItem.RES_PATH, LobbyScreen.NO_PARENT);
     public static readonly LobbyScreen<BGWallUIItem> FrameCell = LobbyScreen.Of<BGWallUIItem>(BGWallUIItem.RES_PATH, LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen<PlayerUI> PlayerWindow = LobbyScreen.Of<PlayerUI>(PlayerUI.RES_PATH, PlayerUI.LAYER);
+    public static readonly LobbyScreen<PlayerTopInfor> PlayerHeader = LobbyScreen.Of<PlayerTopInfor>(PlayerTopInfor.RES_PATH, LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen<PlayerInformation> PlayerAccount = LobbyScreen.Of<PlayerInformation>(PlayerInformation.RES_PATH, LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen<VIPModeUI> VipPage = LobbyScreen.Of<VIPModeUI>(VIPModeUI.RES_PATH, LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen<VIPGiftItem> VipGift = LobbyScreen.Of<VIPGiftItem>(VIPGiftItem.RES_PATH, LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen<VIPGiftItem> VipWeeklyGift = LobbyScreen.Of<VIPGiftItem>(VIPGiftItem.WEEKLY_PATH, LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen<CharacterInformation.CharacterPannel> CharacterPanel = LobbyScreen.Of<CharacterInformation.CharacterPannel>(CharacterInformation.CharacterPannel.RES_PATH, CommStaticVariable.PopUp_SecondHierarchy);
+    public static readonly LobbyScreen<CharacterInformation.CharacterSelectPicture> PictureList = LobbyScreen.Of<CharacterInformation.CharacterSelectPicture>(CharacterInformation.CharacterSelectPicture.RES_PATH, LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen<CharacterPictureClick> PictureButton = LobbyScreen.Of<CharacterPictureClick>(CharacterPictureClick.RES_PATH, LobbyScreen.NO_PARENT);
 
     /// <summary>
     /// The screens of the go-to values. The shop is not here: it opens through the lobby footer's

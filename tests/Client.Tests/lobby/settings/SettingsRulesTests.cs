@@ -129,6 +129,13 @@ public class SettingsRulesTests
     }
 
     [Theory]
+    [InlineData(1_000_000, 1_030_999, 30)]
+    [InlineData(0, 7_260_000, 7260)]
+    [InlineData(5_000, 1_000, -4)]      // a start the server's clock has not reached
+    public void RecordElapsedTimeIsWholeSecondsOfServerMilliseconds(long start, long now, int seconds) =>
+        Assert.Equal(seconds, BattleRecordRules.ElapsedSeconds(start, now));
+
+    [Theory]
     [InlineData("1", true)]
     [InlineData("x1", false)]     // not a number
     [InlineData("", false)]

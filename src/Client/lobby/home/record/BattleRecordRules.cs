@@ -2,7 +2,6 @@ using System.Globalization;
 using com.tavrin.message.pvp;
 using Common;
 using Engine;
-using GameUtils;
 using Table;
 
 namespace Home;
@@ -43,11 +42,23 @@ public static class BattleRecordRules
     public static string StartText(int elapsedSeconds) =>
         string.Format(CultureInfo.InvariantCulture, "{0} {1}", HomeCommMethod.TimeChangeFront(elapsedSeconds), CommMethod.GetStrLanguage(TEXT_AGO));
 
-    /// <summary>The whole seconds from a start (server milliseconds) to the server's now.</summary>
-    public static int ElapsedSeconds(long startTime, DateTime serverNow)
+    /// <summary>
+    /// The whole seconds from a start to the server's now, both in server milliseconds since 1970,
+    /// so the device's time zone plays no part.
+    /// </summary>
+    public static int ElapsedSeconds(long startTime, long serverNowMs)
     {
-        double seconds = Math.Truncate((serverNow - GameTools.GetServerTime(startTime)).TotalSeconds);
+        long seconds = (serverNowMs - startTime) / 1000;
         return seconds > int.MaxValue ? int.MaxValue : seconds < int.MinValue ? int.MinValue : (int)seconds;
+    }
+
+    /// <summary>The server's now in milliseconds since 1970: the device's clock plus the offset measured at login.</summary>
+    public static long ServerNowMs()
+    {
+        var define = GameRoot.instance?.constantDefine;
+        DateTime local = DateTime.Now;
+        double offset = define != null ? (define.GetServerNow(local) - local).TotalMilliseconds : 0;
+        return DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + (long)offset;
     }
 
     /// <summary>The battle mode of a record; null (logged) for an id that is not a number or has no row.</summary>

@@ -121,14 +121,15 @@ public class LogUIItem : Component
         {
             if (txt_PlayName != null)
                 txt_PlayName.text = CommMethod.GetStrLanguage(mode.nameIndex);
-            if (img_PlayIcon != null && !string.IsNullOrEmpty(mode.battleIcon) && RewardUi.Sprite(mode.battleIcon) is Sprite icon)
+            // A mode whose icon is not shipped keeps the template's stand-in.
+            if (img_PlayIcon != null && !string.IsNullOrEmpty(mode.battleIcon) && RewardUi.Sprite(mode.battleIcon) is Sprite { IsPlaceholder: false } icon)
             {
                 img_PlayIcon.sprite = icon;
                 img_PlayIcon.SetNativeSize();
             }
         }
         if (txt_StartTime != null)
-            txt_StartTime.text = BattleRecordRules.StartText(BattleRecordRules.ElapsedSeconds(info.startTime, HomeCommMethod.ServerNow()));
+            txt_StartTime.text = BattleRecordRules.StartText(BattleRecordRules.ElapsedSeconds(info.startTime, BattleRecordRules.ServerNowMs()));
         if (txt_useTime != null)
             txt_useTime.text = HomeCommMethod.TimeChange(info.useTime);
         if (txt_State != null && BattleRecordRules.OutcomeText(info.winState) is string outcome)
@@ -217,7 +218,7 @@ public class LogPlayerUIItem : Component
     // A missing row keeps the template's stand-in icon.
     private static void SetIcon(Image image, string path)
     {
-        if (image != null && !string.IsNullOrEmpty(path) && RewardUi.Sprite(path) is Sprite sprite)
+        if (image != null && !string.IsNullOrEmpty(path) && RewardUi.Sprite(path) is Sprite { IsPlaceholder: false } sprite)
             image.sprite = sprite;
     }
 }

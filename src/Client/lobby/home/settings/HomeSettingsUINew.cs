@@ -149,7 +149,10 @@ public class LanguageUIItem : Component
         if (img_Language != null && RewardUi.Sprite(path) is Sprite flag)
             img_Language.sprite = flag;
         if (isCurrent && img_Bg != null && RewardUi.Sprite(CURRENT_SPRITE) is Sprite mark)
+        {
             img_Bg.sprite = mark;
+            img_Bg.color = Color32.White;
+        }
     }
 
     public void OnClick()

@@ -1,0 +1,190 @@
+using com.tavrin.message;
+using com.tavrin.message.pvp;
+using Engine;
+using Engine.UI;
+using Home;
+using Logic;
+using Table;
+using Xunit.Abstractions;
+
+namespace Client.Tests.foundation.window;
+
+/// <summary>
+/// The settings and player screens in the real window, each over a blank frame: the menu, the
+/// settings screen, the language list, the head picture panel, the battle record and the VIP page.
+/// </summary>
+[Collection("ClientWindow")]
+public class SettingsWindowTests
+{
+    private readonly ClientWindowFixture window;
+    private readonly ITestOutputHelper output;
+
+    public SettingsWindowTests(ClientWindowFixture window, ITestOutputHelper output)
+    {
+        this.window = window;
+        this.output = output;
+    }
+
+    private static (int X, int Y, int W, int H) Bounds(GameObject go)
+    {
+        RectTransform.Of(go).GetScreenBounds(out float x, out float y, out float w, out float h);
+        return ((int)x, (int)y, (int)w, (int)h);
+    }
+
+    private static float Share(byte[] shot, byte[] other, int width, int height, (int X, int Y, int W, int H) b) =>
+        WindowPixels.ShareChanged(shot, other, width, Math.Max(0, b.X) / (float)width, Math.Max(0, b.Y) / (float)height,
+            Math.Min(width, b.X + b.W) / (float)width, Math.Min(height, b.Y + b.H) / (float)height);
+
+    [SkippableFact]
+    public void EachScreenDrawsItsPartsOverTheBlankFrameAndLeavesNothingWhenClosed()
+    {
+        Skip.If(window.SkipReason != null, window.SkipReason);
+        using var client = window.StartOnShippedContent();
+        var host = client.Host;
+        var root = client.Root;
+        client.Tables = TableLoader.LoadAll(new ContentFolderTableSource(ClientTestHost.ShippedContent), "des1", 0.066f);
+        Assert.True(client.Tables.success, client.Tables.Describe());
+        for (int i = 0; i < 3; i++)
+            host.RunFrame();
+        foreach (Transform layer in UIScreens.Layer(CommStaticVariable.PopUp_ZeroHierarchy).Parent.Children)
+        {
+            foreach (Transform child in layer.Children.ToArray())
+                GameObject.DestroyImmediate(child.GameObject);
+        }
+        host.RunFrame();
+        host.RunFrame();
+        byte[] blank = window.Backend.CaptureScreen(out int width, out int height);
+        var player = new GamePlayer { roleName = "Tester", level = 3, exp = 50, HeadImg = "2", HeadFrame = "2", VipLevel = 2 };
+        player.headList = new List<string> { "1", "2" };
+        player.headBoxList = new List<string> { "1", "2" };
+        root.gamePlayer = player;
+
+        byte[] Shot(string name, int frames = 20)
+        {
+            for (int i = 0; i < frames; i++)
+                host.RunFrame(0.05f);
+            string png = Path.Combine(Path.GetTempPath(), "settings-" + name + "-" + Guid.NewGuid().ToString("N") + ".png");
+            window.Backend.SaveScreenshot(png);
+            output.WriteLine(name + ": " + png);
+            return window.Backend.CaptureScreen(out _, out _);
+        }
+
+        void Drawn(byte[] shot, GameObject part, string what, float share = 0.5f)
+        {
+            var b = Bounds(part);
+            Assert.True(b.W > 10 && b.H > 10, what + " has no size: " + b);
+            Assert.True(Share(shot, blank, width, height, b) > share, what + " is not drawn over the blank frame: " + b);
+        }
+
+        void Gone(string what)
+        {
+            // The notices of requests this connection-less window could not send are not the screen's.
+            foreach (int layer in new[] { CommStaticVariable.PopUp_FourthHierarchy, CommStaticVariable.PopUp_FifthHierarchy })
+            {
+                foreach (Transform child in UIScreens.Layer(layer).Children.ToArray())
+                    GameObject.DestroyImmediate(child.GameObject);
+            }
+            host.RunFrame();
+            host.RunFrame();
+            byte[] after = window.Backend.CaptureScreen(out _, out _);
+            Assert.True(WindowPixels.ShareChanged(after, blank, width, 0f, 0f, 1f, 1f) < 0.01f, what + " left something on screen");
+        }
+
+        // The menu, slid in with its four entries.
+        var menu = HomeSettingUIWidget.Toggle();
+        Assert.NotNull(menu);
+        byte[] shot = Shot("menu");
+        foreach (var entry in new[] { menu.obj_Log, menu.obj_Top, menu.obj_Mail, menu.obj_Setting })
+            Drawn(shot, entry, "the menu entry " + entry.Name);
+        Assert.Null(HomeSettingUIWidget.Toggle());
+        for (int i = 0; i < 10; i++)
+            host.RunFrame(0.05f);
+        Gone("the menu");
+
+        // The settings screen with one switch of each pair, and its language list over it.
+        var settings = LobbyScreens.Settings.Open();
+        shot = Shot("settings");
+        Drawn(shot, settings.img_MusicOpen.activeSelf() ? settings.img_MusicOpen : settings.img_MusicClose, "the music switch");
+        Drawn(shot, settings.img_Language.GameObject, "the language flag");
+        settings.OnClickLanguage();
+        var list = FindOpen<LanguageSetUIPanel>();
+        shot = Shot("language-list");
+        Assert.Equal(9, list.items.Count);
+        foreach (var item in list.items)
+            Drawn(shot, item.GameObject, "the language " + item.key);
+        list.onBackClick();
+        settings.onBackClick();
+        Gone("the settings screen");
+
+        // The head picture panel: seven heads, two of them owned.
+        var heads = LobbyScreens.HeadPictures.Open();
+        shot = Shot("head-panel");
+        Assert.Equal(7, heads.heads.Count);
+        foreach (var cell in heads.heads)
+            Drawn(shot, cell.GameObject, "the head cell " + cell.id);
+        heads.onBackClick();
+        Gone("the head panel");
+
+        // The battle record with three battles.
+        var record = LobbyScreens.BattleRecord.Open();
+        host.RunFrame();
+        record.recordList = Enumerable.Range(0, 3).Select(i => new FightRecordMsgInfo
+        {
+            dataId = "1", useTime = 90 + i, startTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - (i * 3600 + 60) * 1000L, winState = i, rewardCup = i == 1 ? -4 : 8,
+            groupInfos1 = new FightGroupMessage { memberInfos = { new FightMemberMessage { name = "Tester", isMVP = i == 0, heroInfo = new MemberHeroMsgInfo { skin = "1001", cup = 700, level = 3 },
+                skillInfos = { new MemberSkillMsgInfo { groupId = "1002", level = 1 }, new MemberSkillMsgInfo { groupId = "1003", level = 2 } } } } },
+            groupInfos2 = new FightGroupMessage { memberInfos = { new FightMemberMessage { name = "<b>Bot</b>", heroInfo = new MemberHeroMsgInfo { skin = "1004", cup = 690, level = 2 } } } },
+        }).ToList();
+        record.CreatItem();
+        shot = Shot("battle-record");
+        Assert.Equal(3, record.rows.Count);
+        // The first two rows are inside the view; each team column shows its member.
+        foreach (var row in record.rows.Take(2))
+        {
+            Drawn(shot, row.GameObject, "a record row");
+            Assert.Equal(2, row.members.Count);
+            foreach (var member in row.members)
+                Drawn(shot, member.GameObject, "the member " + member.txt_Name.text);
+        }
+        Assert.True(Bounds(row0(record).members[0].GameObject).X + 10 < Bounds(row0(record).members[1].GameObject).X, "the two teams overlap");
+        record.onBackClick();
+        Gone("the battle record");
+
+        // The player window's VIP page on its second page.
+        var playerWindow = LobbyScreens.PlayerWindow.Open();
+        host.RunFrame();
+        playerWindow.ArrayList[3].isOn = true;
+        playerWindow.OnValueCheanged_VIP(true);
+        playerWindow.vip.OnRightVIPClick();
+        shot = Shot("vip-page");
+        Assert.Equal(1, playerWindow.vip.i);
+        Drawn(shot, playerWindow.vip.imgVipBJIcon.GameObject, "the VIP banner");
+        Assert.Equal(new[] { "X20" }, playerWindow.vip.gifts.Select(g => g.textCount.text));
+        foreach (var gift in playerWindow.vip.gifts.Concat(playerWindow.vip.weekly))
+            Drawn(shot, gift.GameObject, "a VIP gift cell");
+        playerWindow.OnBackClick();
+        Gone("the player window");
+    }
+
+    private static LogUIItem row0(LogUIPanel record) => record.rows[0];
+
+    private static T FindOpen<T>() where T : Component
+    {
+        for (int layer = 0; layer <= 6; layer++)
+        {
+            var t = UIScreens.Layer(layer);
+            for (int i = (t?.ChildCount ?? 0) - 1; i >= 0; i--)
+            {
+                var c = t.GetChild(i).GameObject.GetComponent<T>();
+                if (c != null && !c.IsDestroyed)
+                    return c;
+            }
+        }
+        throw new Xunit.Sdk.XunitException("no open " + typeof(T).Name);
+    }
+}
+
+internal static class GameObjectActive
+{
+    public static bool activeSelf(this GameObject go) => go != null && !go.IsDestroyed && go.ActiveSelf;
+}
