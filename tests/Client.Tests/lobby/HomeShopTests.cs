@@ -8,7 +8,7 @@ namespace Client.Tests.lobby;
 public class HomeShopTests
 {
     [Fact]
-    public void TheShopValueClearsLayerOneAndWithoutAShopTemplateKeepsTheHomeScreen() => LoginRoad.Run(road =>
+    public void TheShopValueClearsLayerOneOpensTheShopOverTheHomeScreenAndItsBackGivesTheHomeScreenBack() => LoginRoad.Run(road =>
     {
         HomeSystem home = road.ReachLobby();
         Assert.NotNull(home.panelFooterUI);
@@ -17,16 +17,21 @@ public class HomeShopTests
         earlier.Transform.SetParent(layer, false);
         bool closed = false;
 
+        // The shop takes no close callback: the go-to value opens it through the footer's tab.
         Assert.Null(HomeCommMethod.LoadUI(home, (int)GoToUI.ShopUI, false, (Action)(() => closed = true)));
         road.Until(() => earlier.IsDestroyed, "layer 1 cleared");
-        // This lobby ships no shop screen: nothing is stored, and the home screen stays on.
-        Assert.Null(home.mainPannel.panelStore);
-        Assert.True(home.mainPannel.GameObject.ActiveSelf);
-        Assert.False(closed);
+        GameObject shop = home.mainPannel.panelStore;
+        Assert.NotNull(shop);
+        Assert.Equal(MallModeUINew.NAME + "(Clone)", shop.Name);
+        road.Until(() => !home.mainPannel.GameObject.ActiveSelf, "the home screen hidden under the shop");
 
-        home.IsShowMainUI(true);
-        Assert.False(home.mainPannel.GameObject.ActiveSelf);
-        home.panelFooterUI.OnValueCheanged_Shopping(false);      // the tab going off shows it again
-        Assert.True(home.mainPannel.GameObject.ActiveSelf);
+        // A second press keeps the one shop.
+        home.panelFooterUI.OnValueCheanged_Shopping(true);
+        Assert.Same(shop, home.mainPannel.panelStore);
+
+        shop.GetComponent<MallModeUINew>().OnBackClick();
+        road.Until(() => shop.IsDestroyed && home.mainPannel.GameObject.ActiveSelf, "the shop gone and the home screen back");
+        Assert.Null(home.mainPannel.panelStore);
+        Assert.False(closed);
     });
 }

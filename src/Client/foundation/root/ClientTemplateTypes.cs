@@ -64,6 +64,14 @@ public static class ClientTemplateTypes
         registry.Register<Home.CharacterInformation.CharacterPannel>();
         registry.Register<Home.CharacterInformation.CharacterSelectPicture>();
         registry.Register<Home.CharacterPictureClick>();
+        registry.Register<Home.MallModeUINew>();
+        registry.Register<Home.MallActivityUIItem>();
+        registry.Register<Home.MallBoxUIItem>();
+        registry.Register<Home.MallCurrencyUIItem>();
+        registry.Register<Home.MallHeroAndSkillUIItem>();
+        registry.Register<Home.MallReconfirmUIWindow>();
+        registry.Register<Home.MallReconfirmHeroUIWindow>();
+        registry.Register<Home.MallReconfirmHeroUIItem>();
         registry.Register<War.Try.TrySetting>();
         registry.Register<BeginnerGuide.NPCTalkUI>();
         registry.Register<BeginnerGuide.GuidePannelAnim>();

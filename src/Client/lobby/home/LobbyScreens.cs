@@ -71,7 +71,7 @@ public sealed record GoToDestination(LobbyScreen screen, bool takesCloseCallback
 /// </summary>
 public static class LobbyScreens
 {
-    public static readonly LobbyScreen Shop = LobbyScreen.NotBuilt("MallModeUINew", PlayerFooterUI.SHOP_PATH + PlayerFooterUI.SHOP_NAME, CommStaticVariable.PopUp_FirstHierarchy);
+    public static readonly LobbyScreen<MallModeUINew> Shop = LobbyScreen.Of<MallModeUINew>(PlayerFooterUI.SHOP_PATH + PlayerFooterUI.SHOP_NAME, CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen RankedGame = LobbyScreen.NotBuilt("RankedGame", "UI/RankedGame/Panel_RankedGame", CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen<TreeRoom.SkillPackUIMode> SkillPack = LobbyScreen.Of<TreeRoom.SkillPackUIMode>(TreeRoom.SkillPackUIMode.RES_PATH, CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen Heroes = LobbyScreen.NotBuilt("HeroUIMode", "UI/NewTreeRoom/PanelHeroUI", CommStaticVariable.PopUp_FirstHierarchy);

@@ -102,6 +102,12 @@ public class PlayerHeadUI : Component
 
     private void Prune() => __objs.RemoveAll(static o => o == null || o.IsDestroyed);
 
+    /// <summary>The gold button: the shop on its resource section.</summary>
+    public void OnButtonGoldClick() => MallModeUINew.Open(system, resources: true);
+
+    /// <summary>The diamond button: the shop on its resource section.</summary>
+    public void OnButtonGemClick() => MallModeUINew.Open(system, resources: true);
+
     /// <summary>The back button: every full screen goes and the home screen has the display again.</summary>
     public void OnClickBackMain() => FullScreen.BackToMain();
 }
