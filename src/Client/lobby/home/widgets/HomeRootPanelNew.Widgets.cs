@@ -455,10 +455,21 @@ public partial class HomeRootPanelNew
         var flight = CommonFlayCurrencyUIWindow.Create();
         if (flight == null)
             return null;
-        flight.Init(new Vector2(medalSpawnPos.X, medalSpawnPos.Y), new Vector2(target.X, target.Y), new Vector2(0, 200), new Vector2(-100, 300),
-            count, icon, interval, once, end);
+        // The icons move in the flight window's own space, where the two points are taken now that the screen is laid out.
+        flight.Init(PositionIn(flight, objMedalKeySpawnPos, medalSpawnPos), PositionIn(flight, target == rareKeyTargetPos ? imgFruitRight : imgFruitLeft, target),
+            new Vector2(0, 200), new Vector2(-100, 300), count, icon, interval, once, end);
         flight.StartShow();
         return flight;
+    }
+
+    /// <summary>Where a widget's centre lies in a window's own space; the fallback when either cannot be placed.</summary>
+    private static Vector2 PositionIn(Component window, GameObject widget, Vector3 fallback)
+    {
+        if (window == null || widget == null)
+            return new Vector2(fallback.X, fallback.Y);
+        var rect = RectTransform.Of(widget);
+        Vector2 screen = rect.ToScreen(rect.Rect.Center);
+        return RectTransform.Of(window.GameObject).ScreenToLocal(screen, out var local) ? local : new Vector2(fallback.X, fallback.Y);
     }
 
     public void RareOnceFlayEnd()
@@ -719,6 +730,8 @@ public partial class HomeRootPanelNew
             objTaskDesc?.SetActive(false);
             return;
         }
+        // Shown again whenever the states give it a text (the box starts hidden).
+        objTaskDesc?.SetActive(true);
         if (txtTaskDesc != null)
         {
             txtTaskDesc.text = Text(d.Value.text);
