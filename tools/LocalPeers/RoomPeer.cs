@@ -244,13 +244,14 @@ public sealed class RoomPeer : IDisposable
             return roomOf.TryGetValue(userId, out Room r) ? r.WarModeId : new Room().WarModeId;
     }
 
-    /// <summary>The room a player data reply carries: the player's team room with its other members, or an empty one.</summary>
+    /// <summary>The room a player data reply carries: the player's team room with its other members, or one with only the mode the player plays alone.</summary>
     public RoomMsgInfo RoomInfoFor(string userId)
     {
         lock (gate)
         {
             Room room = RoomWithMates(userId);
-            return room == null ? new RoomMsgInfo() : RoomInfo(room, userId);
+            // Alone the player still plays a mode (the one a new room starts in): its talents count.
+            return room == null ? new RoomMsgInfo { warModeId = ModeOf(userId) } : RoomInfo(room, userId);
         }
     }
 

@@ -176,6 +176,20 @@ public sealed class Text : Graphic, ILayoutSource
 
     public float preferredHeight => GetPreferredSize(1);
 
+    /// <summary>
+    /// The height the text takes wrapped at <paramref name="width"/> design units, whatever its
+    /// rectangle is now: a row sized by its text before the first layout has placed it.
+    /// </summary>
+    public float PreferredHeightAt(float width)
+    {
+        EnsureParsed();
+        Lay(Metrics, horizontalOverflow == HorizontalWrapMode.Wrap ? width : float.PositiveInfinity, false);
+        float height = totalHeight;
+        // The lines are laid out again for the real rectangle when next drawn or measured.
+        layoutDirty = true;
+        return height;
+    }
+
     private void Set<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value))

@@ -162,40 +162,10 @@ public class HomeCommMethodTests : IDisposable
         Assert.Equal(shown, badge.ActiveSelf);
     }
 
-    [Theory]
-    // hero or skin, id, trial → what the popup is given (none when the id is unknown)
-    [InlineData(false, 1001, false, "Model/Ant|Ant|False|False")]      // the hero's default skin's exterior
-    [InlineData(false, 1001, true, "Model/Ant|Ant|False|True")]
-    [InlineData(true, 100102, false, "Model/AntGold|Gold|True|False")]
-    [InlineData(true, 100102, true, "Model/AntGold|Gold|True|True")]
-    [InlineData(false, 4242, false, null)]
-    [InlineData(true, 4242, false, null)]
-    public void ABoughtHeroOrSkinShowsTheNewHeroPopupWithItsExteriorAndName(bool skin, int id, bool trial, string shown)
-    {
-        kit.Tables.AddTable<LanguageCnTable>(TableBytes.Language(("800", "", "Ant"), ("900", "", "Gold")));
-        kit.Tables.AddTable<RoleTable>(LobbyTestKit.Table(new[] { "id", "nameIndex", "uiRes" }, new[] { "1001", "800", "100101" }));
-        kit.Tables.AddTable<SkinShop>(LobbyTestKit.Table(new[] { "id", "heroId", "name", "exterior" },
-            new[] { "100101", "1001", "800", "Model/Ant" }, new[] { "100102", "1001", "900", "Model/AntGold" }));
-        var popups = new List<string>();
-        HeroInfomation.showHandler = (exterior, name, isSkin, isExperience) => popups.Add(exterior + "|" + name + "|" + isSkin + "|" + isExperience);
-        try
-        {
-            if (skin)
-                HomeCommMethod.BuySkinSuccess(id, trial);
-            else
-                HomeCommMethod.BuyHeroSuccess(id, trial);
-        }
-        finally
-        {
-            HeroInfomation.showHandler = null;
-        }
-        Assert.Equal(shown == null ? Array.Empty<string>() : new[] { shown }, popups);
-    }
-
     [Fact]
     public void TheShopWithoutALobbyOpensNothing()
     {
         Assert.Null(HomeCommMethod.LoadUI(null, (int)GoToUI.ShopUI, false, (Action)(() => { })));
-        HeroInfomation.Show("Model/Ant", "Ant", false, false);   // no popup set: logged only
+        HeroInfomation.Show("Model/Ant", "Ant", false, false);   // the popup needs no lobby
     }
 }

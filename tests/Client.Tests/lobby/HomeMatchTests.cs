@@ -126,17 +126,19 @@ public class HomeMatchTests
     });
 
     [Fact]
-    public void TryPlaysATrialOfTheFirstHeroAndItsExitReturnsToTheLobby() => LoginRoad.Run(road =>
+    public void TheHeroDetailsTryPlaysATrialOfItsHeroAndItsExitReturnsToTheLobby() => LoginRoad.Run(road =>
     {
         HomeSystem home = road.ReachLobby();
-        HomeRootPanelNew panel = home.mainPannel;
-        Assert.True(road.Active(panel.buttonTry));
         int hero = int.Parse(road.World.Sample.HeroId);
-        Assert.Equal(hero, panel.tryHeroId);
-        Assert.StartsWith("试玩 ", Login.LoginWidgets.GetText(panel.textTry));
+        var list = HeroUIModeNew.Open(false);
+        road.Until(() => list.cards.Count > 0, "the hero list's cards");
+        list.cards.Single(c => c.__id == hero).OnClick();
+        var detail = home.mainPannel.panelHeroInfo;
+        Assert.NotNull(detail);
+        road.Until(() => !detail.isSetUI, "the hero detail's start");
 
         int notices = road.Notices.Count;
-        panel.OnTryClick();
+        detail.OnClickTryHero();
         var war = (War.GameWarSystem)road.Client.GetGameStateSystem(GameState.GAME_WAR);
         road.Until(() => war.clientMode is TryClientMode { isStartGame: true }, "the trial's start");
         var mode = (TryClientMode)war.clientMode;
@@ -145,7 +147,7 @@ public class HomeMatchTests
         mode.setting.OnExitTry();
         road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the lobby again");
         Assert.Null(War.Try.TrySystem.instance);
-        Assert.True(road.Active(home.mainPannel.buttonTry));
+        Assert.True(road.Active(home.mainPannel.GameObject));
         Assert.Equal(notices, road.Notices.Count);
     });
 }

@@ -72,6 +72,15 @@ public static class ClientTemplateTypes
         registry.Register<Home.MallReconfirmUIWindow>();
         registry.Register<Home.MallReconfirmHeroUIWindow>();
         registry.Register<Home.MallReconfirmHeroUIItem>();
+        registry.Register<HeroUIModeNew>();
+        registry.Register<Home.TreeRoleItemNew>();
+        registry.Register<HeroOneUIModeNew>();
+        registry.Register<HeroPeopertyUI>();
+        registry.Register<TalentInfoUIPanel>();
+        registry.Register<TalentInfoUIItem>();
+        registry.Register<TalentLvUIItem>();
+        registry.Register<Home.HeroInfomation>();
+        registry.Register<Home.HeroLevelUpSuccessInfomation>();
         registry.Register<War.Try.TrySetting>();
         registry.Register<BeginnerGuide.NPCTalkUI>();
         registry.Register<BeginnerGuide.GuidePannelAnim>();

@@ -581,7 +581,7 @@ public class HomeRoleCardCellItem : Component
             ShowNotice(TEXT_TRIAL_CLAIMED);
     }
 
-    // ---- taps: the screens they open are not built yet ----
+    // ---- taps ----
 
     public void Btn_ChangeRole()
     {
@@ -592,7 +592,7 @@ public class HomeRoleCardCellItem : Component
             HomeRootPanelNew.Current?.ShowTeammateClick(playerId);
             return;
         }
-        LobbyScreens.HeroesNew.OpenScreen();
+        HeroUIModeNew.Open(false);
     }
 
     public void ImgProp1Click() => OnSkillClick();
@@ -615,7 +615,9 @@ public class HomeRoleCardCellItem : Component
     {
         if (HomeRootPanelNew.RefusedWhileReady())
             return;
-        LobbyScreens.Talents.OpenScreen();
+        // A mate's talents are shown as the room tells them, read-only.
+        List<string> talents = isTeammate ? memberMsgInfo?.heroInfo?.talentList : heroInfo?.talentList;
+        TalentInfoUIPanel.Create()?.Init(heroId, isTeammate, talents);
     }
 
     public override void OnDestroy()

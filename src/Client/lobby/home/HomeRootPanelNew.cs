@@ -12,7 +12,7 @@ namespace Home;
 /// The lobby's home screen: the player's own hero card in the middle seat, the room mates' cards
 /// left and right with the invitations pending for empty seats, and the battle button, which starts
 /// a solo match or, in a team room, gets the player ready (the last member to get ready starts the
-/// team's match). Also the player's name and currencies, and the interim Try and Log-out buttons.
+/// team's match). Also the player's name and currencies, and the interim Log-out button.
 /// Main thread only.
 /// </summary>
 public partial class HomeRootPanelNew : Component
@@ -46,14 +46,12 @@ public partial class HomeRootPanelNew : Component
     /// <summary>Where a mate's invitation sits in an empty seat's add area.</summary>
     public static readonly Vector3 ElseInvitePosition = new(0f, -80f, 0f);
 
-    // Bound by the template: the top line and the interim buttons.
+    // Bound by the template: the top line and the interim button.
     public GameObject textPlayerName;
     public GameObject textGold;
     public GameObject textDiamond;
     public GameObject textLevel;
     public GameObject buttonLogout;
-    public GameObject buttonTry;
-    public GameObject textTry;
 
     // Bound by the template: the seats, the battle button, the exit and only-captain boxes.
     public GameObject objRoleLeft;
@@ -84,6 +82,24 @@ public partial class HomeRootPanelNew : Component
     }
 
     private GameObject __panelSkillPack;
+
+    /// <summary>The open hero list; a destroyed one reads as none.</summary>
+    public HeroUIModeNew panelTreeRoom
+    {
+        get => __panelTreeRoom != null && !__panelTreeRoom.IsDestroyed ? __panelTreeRoom : null;
+        set => __panelTreeRoom = value;
+    }
+
+    private HeroUIModeNew __panelTreeRoom;
+
+    /// <summary>The open hero detail; a destroyed one reads as none.</summary>
+    public HeroOneUIModeNew panelHeroInfo
+    {
+        get => __panelHeroInfo != null && !__panelHeroInfo.IsDestroyed ? __panelHeroInfo : null;
+        set => __panelHeroInfo = value;
+    }
+
+    private HeroOneUIModeNew __panelHeroInfo;
 
     public HomeRoleCardCellItem roleCardCenter { get; private set; }
     public HomeRoleCardCellItem roleCardLeft { get; private set; }
@@ -135,9 +151,6 @@ public partial class HomeRootPanelNew : Component
 
     public HomeSystem system_ { get; private set; }
 
-    /// <summary>The hero the Try button plays; 0 when the player has none.</summary>
-    public int tryHeroId { get; private set; }
-
     /// <summary>The home screen of the current lobby state, or null.</summary>
     public static HomeRootPanelNew Current => (GameRoot.instance?.currentGameState as HomeSystem)?.mainPannel;
 
@@ -165,7 +178,17 @@ public partial class HomeRootPanelNew : Component
     {
         system_ = GameRoot.instance?.currentGameState as HomeSystem;
         RegisterHandlers(system_?.netMsgMap);
+        Heroes.HeroPick.Single.Picked += OnHeroPicked;
         Init();
+    }
+
+    /// <summary>A battle hero was picked (the detail that asked has closed): the own card shows it.</summary>
+    private void OnHeroPicked(string heroId)
+    {
+        if (int.TryParse(heroId, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int id))
+            ChangeHero(id);
+        else
+            PlatformLog.Warning("home screen: picked hero \"" + heroId + "\" is not a number; the card stays");
     }
 
     /// <summary>The screen's ten notice handlers on the lobby map, in a fixed order (its own requests' replies come through the request queue).</summary>
@@ -212,6 +235,7 @@ public partial class HomeRootPanelNew : Component
     {
         CancelInvoke();
         OnDestroyWidgets();
+        Heroes.HeroPick.Single.Picked -= OnHeroPicked;
         // A lobby already left has dropped its map with every handler on it.
         if (__map != null && system_ != null && GameRoot.instance?.currentGameState == system_ && system_.netMsgMap == __map)
         {
@@ -248,7 +272,7 @@ public partial class HomeRootPanelNew : Component
         return RectTransform.Of(layerOne.GameObject).ScreenToLocal(screen, out var local) ? new Vector3(local, 0f) : Vector3.Zero;
     }
 
-    /// <summary>The top line: name (as plain text), level and currencies; the Try button for the first hero.</summary>
+    /// <summary>The top line: name (as plain text), level and currencies.</summary>
     public void Refresh(GamePlayer player)
     {
         if (player == null)
@@ -260,10 +284,6 @@ public partial class HomeRootPanelNew : Component
             ShowGold(HomeWidgetRules.CurrencyText(player.gold - Logic.HomeDataManager.Single.goldCount));
         if (!diamondCountUp.Running)
             ShowDiamond(HomeWidgetRules.CurrencyText(player.diamond - Logic.HomeDataManager.Single.diamondCount));
-        tryHeroId = FirstHero(player);
-        buttonTry?.SetActive(tryHeroId != 0);
-        if (tryHeroId != 0)
-            Login.LoginWidgets.SetText(textTry, "试玩 " + HeroName(tryHeroId) + "  Try");
     }
 
     // ---- seats ----
@@ -969,40 +989,7 @@ public partial class HomeRootPanelNew : Component
         MateCardOf(msg.playerId)?.SetBg(msg.photoFrame);
     }
 
-    // ---- the interim buttons ----
-
-    /// <summary>The first hero of the player's list whose id is a number; 0 when none.</summary>
-    public static int FirstHero(GamePlayer player)
-    {
-        var heroes = player?.heroManager?.HeroMap;
-        if (heroes == null)
-            return 0;
-        foreach (var pair in heroes)
-        {
-            if (War.ClientMode.WarRoster.TryParseId(pair.Key, out int id) && id != 0)
-                return id;
-        }
-        return 0;
-    }
-
-    private static string HeroName(int heroId)
-    {
-        var roles = Table.GameTableManager.instance?.GetTable<Table.RoleTable>();
-        return roles != null && roles.indexMap.TryGetValue(heroId, out int row)
-            ? CommMethod.GetStrLanguage(roles.configs[row].nameIndex)
-            : heroId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>
-    /// Plays a trial of the player's first hero, with its worn skin and the player's skill groups;
-    /// nothing while a match is being looked for (its announcement would come into the trial).
-    /// </summary>
-    public void OnTryClick()
-    {
-        if (tryHeroId == 0 || GameRoot.instance?.currentGameState is not HomeSystem home || home.isMatching)
-            return;
-        War.Try.TrySystem.Create().OnStart(tryHeroId, 0, null, null);
-    }
+    // ---- the interim button ----
 
     /// <summary>Logs out: closes the game-server connection and returns to the login state.</summary>
     public void OnLogoutClick()

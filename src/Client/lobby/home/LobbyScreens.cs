@@ -94,8 +94,8 @@ public static class LobbyScreens
     public static readonly LobbyScreen<OnlineUIWindow> OnlineRewards = LobbyScreen.Of<OnlineUIWindow>(HomeRootPanelNew.OnlinePath, CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen TaskPanel = LobbyScreen.NotBuilt("TaskUIPanel", "UI/Task/TaskUIPanel", CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen LoginPoster = LobbyScreen.NotBuilt("Panel_LoginAd", "UI/LoginAd/Panel_LoginAd", CommStaticVariable.PopUp_FourthHierarchy);
-    public static readonly LobbyScreen HeroesNew = LobbyScreen.NotBuilt("PanelHeroUINew", "UI/NewTreeRoom/PanelHeroUINew", CommStaticVariable.PopUp_FirstHierarchy);
-    public static readonly LobbyScreen Talents = LobbyScreen.NotBuilt("TalentInfoUIPanel", "UI/Talent/TalentInfoUIPanel", CommStaticVariable.PopUp_FourthHierarchy);
+    public static readonly LobbyScreen<HeroUIModeNew> HeroesNew = LobbyScreen.Of<HeroUIModeNew>(HeroUIModeNew.PATH, CommStaticVariable.PopUp_FirstHierarchy);
+    public static readonly LobbyScreen<TalentInfoUIPanel> Talents = LobbyScreen.Of<TalentInfoUIPanel>(TalentInfoUIPanel.PATH, CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen PlayerLevelUp = LobbyScreen.NotBuilt("PlayerLvUpScript", HomeCommMethod.PLAYER_LV_UP_PATH, CommStaticVariable.PopUp_FourthHierarchy);
 
     public static readonly LobbyScreen<HomeSettingUIWidget> SettingsMenu = LobbyScreen.Of<HomeSettingUIWidget>(HomeSettingUIWidget.RES_PATH, HomeSettingUIWidget.LAYER);

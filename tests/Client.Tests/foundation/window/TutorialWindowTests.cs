@@ -504,7 +504,7 @@ public class TutorialWindowTests
     }
 
     [SkippableFact]
-    public void TheLobbysTryButtonPlaysATrialThatItsExitButtonEnds()
+    public void TheHeroDetailsTryButtonPlaysATrialThatItsExitButtonEnds()
     {
         Skip.If(window.SkipReason != null, window.SkipReason);
         using var s = new Session(window, guideStep: 0);
@@ -512,13 +512,17 @@ public class TutorialWindowTests
         s.Until(() => s.Root.currentState == GameState.GAME_HOME, "the lobby");
         s.Seconds(1.8f);
         var home = (HomeSystem)s.Root.currentGameState;
-        HomeRootPanelNew panel = home.mainPannel;
-        Assert.True(panel.buttonTry.ActiveSelf);
-        byte[] lobby = Shot("trial-1-lobby.png", out int w);
-        var tryBox = ScreenBox(Engine.UI.RectTransform.Of(panel.buttonTry));
+        var list = HeroUIModeNew.Open(false);
+        s.Until(() => list.cards.Count > 0, "the hero list's cards");
+        list.cards.Single(c => c.__id == int.Parse(s.World.Sample.HeroId)).OnClick();
+        var detail = home.mainPannel.panelHeroInfo;
+        s.Seconds(0.5f);
+        var tryButton = detail.Transform.Find("Left/Btn_Try").GameObject;
+        byte[] lobby = Shot("trial-1-detail.png", out int w);
+        var tryBox = ScreenBox(Engine.UI.RectTransform.Of(tryButton));
         Assert.True(Near(lobby, w, tryBox, new Color32(0x3C, 0x8C, 0x78), 12) > tryBox.W * tryBox.H / 2, "no Try button on the screen");
 
-        panel.OnTryClick();
+        detail.OnClickTryHero();
         var war = (GameWarSystem)s.Root.GetGameStateSystem(GameState.GAME_WAR);
         s.Until(() => war.clientMode is TryClientMode { isStartGame: true }, "the trial's start");
         var mode = (TryClientMode)war.clientMode;
