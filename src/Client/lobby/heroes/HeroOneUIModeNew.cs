@@ -758,23 +758,34 @@ public class HeroOneUIModeNew : Component, IBackButtonScreen
 
     // ---- the full-screen protocol ----
 
-    private void TakeFullScreen() => isSetUI = false;
+    private void TakeFullScreen()
+    {
+        bool setUp = isSetUI;
+        FullScreen.Take(this, ref isSetUI);
+        if (setUp)
+            ShowHeadPanels(true);
+    }
 
     private void GiveBackFullScreen()
     {
-        GameObject.Destroy(GameObject);
-        isSetUI = true;
+        if (!isSetUI)
+            ShowHeadPanels(false);
+        FullScreen.GiveBack(this, ref isSetUI);
     }
 
-    /// <summary>Every full screen goes and the home screen shows again.</summary>
-    private static void BackToMain()
+    /// <summary>The head bar's gold, gems and hero power while the detail is shown.</summary>
+    private void ShowHeadPanels(bool show)
     {
-        var layer = UIScreens.Layer(CommStaticVariable.PopUp_FirstHierarchy);
-        if (layer != null)
-            HomeCommMethod.DestroyInObj(layer.GameObject, false);
-        (GameRoot.instance?.currentGameState as HomeSystem)?.IsShowMainUI(false);
-        RedDotModel.Single.IsRefRedDot = true;
+        var head = system?.panelHeadUI;
+        if (head == null || head.IsDestroyed)
+            return;
+        head.panelGold?.SetActive(show);
+        head.panelGem?.SetActive(show);
+        head.panelHero?.SetActive(show);
     }
+
+    /// <summary>Every full screen goes and the home screen shows again (the head bar's back).</summary>
+    private static void BackToMain() => FullScreen.BackToMain();
 }
 
 /// <summary>One property row of the hero skill: its name and value.</summary>

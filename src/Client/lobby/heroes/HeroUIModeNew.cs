@@ -58,7 +58,7 @@ public class HeroUIModeNew : Component, IBackButtonScreen
     /// <summary>
     /// The openers (the footer's hero tab, the own seat card): refused with text 130126 while the
     /// player is ready in a team room; otherwise every full screen goes and the list opens in the home
-    /// screen's handle unless it is open already. The footer then hides the home screen.
+    /// screen's handle unless it is open already.
     /// </summary>
     public static HeroUIModeNew Open(bool fromFooter)
     {
@@ -76,8 +76,7 @@ public class HeroUIModeNew : Component, IBackButtonScreen
             if (main != null)
                 main.panelTreeRoom = list;
         }
-        if (fromFooter && list != null)
-            (GameRoot.instance?.currentGameState as HomeSystem)?.IsShowMainUI(true);
+        // The list takes the display when it starts (the footer's tab and the seat card alike).
         return list;
     }
 
@@ -182,23 +181,7 @@ public class HeroUIModeNew : Component, IBackButtonScreen
 
     public void OnBackButton() => onBackClick();
 
-    // ---- the full-screen protocol ----
+    private void TakeFullScreen() => FullScreen.Take(this, ref isSetUI);
 
-    private void TakeFullScreen()
-    {
-        if (!isSetUI)
-            return;
-        system?.IsShowMainUI(true);
-        isSetUI = false;
-    }
-
-    private void GiveBackFullScreen()
-    {
-        GameObject.Destroy(GameObject);
-        if (isSetUI)
-            return;
-        isSetUI = true;
-        system?.IsShowMainUI(false);
-        RedDotModel.Single.IsRefRedDot = true;
-    }
+    private void GiveBackFullScreen() => FullScreen.GiveBack(this, ref isSetUI);
 }

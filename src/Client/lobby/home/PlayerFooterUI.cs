@@ -41,6 +41,13 @@ public sealed class PlayerFooterUI
             TreeRoom.SkillPackUIMode.OpenFromLobby(changeMode: false);
     }
 
+    /// <summary>The hero tab turned on: the hero list (refused while ready in a team room).</summary>
+    public void OnValueCheanged_Hero(bool check)
+    {
+        if (check)
+            HeroUIModeNew.Open(true);
+    }
+
     /// <summary>
     /// The shopping tab turned on or off. On: the full screens on UI layer 1 go and the shop opens
     /// there unless it is open already (kept in the home screen's <c>panelStore</c>). The home screen
