@@ -84,10 +84,11 @@ internal static class Program
 public static class ClientStart
 {
     /// <summary>
-    /// Pays the first-use costs of the first frame's work (loading the types and building the
-    /// caches of the table binder, the login screen's members and the template reader) on a thread of
-    /// its own while the window opens. It only reads the content folder and keeps nothing but those
-    /// process-wide caches: the table registry it fills is the thread's and ends with it.
+    /// Pays the first-use costs of the first frame's work (the HTTP stack of the resource check,
+    /// loading the types and building the caches of the table binder, the login screen's members and
+    /// the template reader) on a thread of its own while the window opens. It only reads the content
+    /// folder, sends nothing and keeps nothing but those process-wide caches: the table registry it
+    /// fills is the thread's and ends with it.
     /// </summary>
     public static void WarmUpInBackground(string contentFolder)
     {
@@ -95,6 +96,8 @@ public static class ClientStart
         {
             try
             {
+                // First: the resource check's request goes out in the login's first frame.
+                Login.ResourceDownloader.WarmUp();
                 // Any language key and tick length: only the reading is warmed.
                 Table.TableLoader.LoadLocalLanguage(new Table.ContentFolderTableSource(contentFolder), string.Empty, 0.066f);
                 const System.Reflection.BindingFlags members = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;

@@ -101,6 +101,13 @@ public class LoginCriticalPathTests
         }
     }
 
+    [Fact]
+    public void TheHttpWarmUpGoesTheRequestsWayAndIsAnsweredInMemory()
+    {
+        // Its address is a reserved name that never resolves: an answer proves nothing went out.
+        Assert.True(ResourceDownloader.WarmUp());
+    }
+
     [Theory]
     [InlineData("Temp/Buff.bytes", true)]
     [InlineData("Temp/Role.bytes", true)]

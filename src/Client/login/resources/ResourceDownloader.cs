@@ -1,3 +1,4 @@
+using System.Text;
 using Engine;
 
 namespace Login
@@ -84,7 +85,7 @@ namespace Login
             {
                 // Started from a pool thread: the first request's set-up (handler, proxy settings,
                 // connection pool) would otherwise run inside the frame that starts it.
-                e.task = Task.Run(() => Fetch(e.url, e.maxBytes));
+                e.task = Task.Run(() => Fetch(__http, e.url, e.maxBytes));
                 return;
             }
             try
@@ -102,11 +103,11 @@ namespace Login
         private static string TooLarge(long maxBytes) => "larger than the " + maxBytes + " bytes such a file may have";
 
         /// <summary>The body of a GET, read only as far as the limit, and only if it is as long as the response stated.</summary>
-        private static async Task<byte[]> Fetch(string url, long maxBytes)
+        private static async Task<byte[]> Fetch(HttpClient http, string url, long maxBytes)
         {
             // The client's time limit covers the body as well as the head.
-            using var limit = new CancellationTokenSource(__http.Timeout);
-            using var response = await __http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            using var limit = new CancellationTokenSource(http.Timeout);
+            using var response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
             response.EnsureSuccessStatusCode();
             long? stated = response.Content.Headers.ContentLength;
             if (maxBytes >= 0 && stated > maxBytes)
@@ -126,6 +127,61 @@ namespace Login
             if (stated != null && copy.Length != stated)
                 throw new InvalidDataException("received " + copy.Length + " bytes where the response stated " + stated);
             return copy.ToArray();
+        }
+
+        /// <summary>
+        /// Pays the HTTP stack's first-use costs (its types, the request and response path of the
+        /// handler and of <see cref="Fetch"/>, the proxy settings) on the calling thread, with a request
+        /// answered in memory: nothing goes out on the network. On a cold stack the resource list's
+        /// request cost a hundred milliseconds and more of the login's start; warmed, a few tens.
+        /// True when the answer was read whole (the warm-up went the real requests' way).
+        /// </summary>
+        public static bool WarmUp()
+        {
+            _ = __http.Timeout;
+            _ = HttpClient.DefaultProxy;
+            byte[] answer = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 2\r\n\r\nok");
+            using var handler = new SocketsHttpHandler
+            {
+                UseProxy = false,
+                ConnectCallback = (_, _) => new ValueTask<Stream>(new AnsweringStream(answer)),
+            };
+            using var client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(5) };
+            byte[] body = Fetch(client, "http://warm-up.invalid/" + ResourceCheckScene.RESOURCE_LIST_TXT, 16).GetAwaiter().GetResult();
+            return body.Length == 2 && body[0] == 'o' && body[1] == 'k';
+        }
+
+        /// <summary>A connection that takes whatever is written and answers with fixed bytes.</summary>
+        private sealed class AnsweringStream : Stream
+        {
+            private readonly MemoryStream __answer;
+
+            public AnsweringStream(byte[] answer) => __answer = new MemoryStream(answer, writable: false);
+
+            public override bool CanRead => true;
+            public override bool CanSeek => false;
+            public override bool CanWrite => true;
+            public override long Length => throw new NotSupportedException();
+
+            public override long Position
+            {
+                get => throw new NotSupportedException();
+                set => throw new NotSupportedException();
+            }
+
+            public override void Flush()
+            {
+            }
+
+            public override int Read(byte[] buffer, int offset, int count) => __answer.Read(buffer, offset, count);
+
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+            public override void SetLength(long value) => throw new NotSupportedException();
+
+            public override void Write(byte[] buffer, int offset, int count)
+            {
+            }
         }
 
         public override void Update()
