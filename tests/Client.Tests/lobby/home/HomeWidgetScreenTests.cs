@@ -334,6 +334,24 @@ public class HomeWidgetScreenTests
     }
 
     [Fact]
+    public void EscapeClosesTheUnlockWindowFirstThenThePass()
+    {
+        using var rig = Rig();
+        var pass = OpenPass(rig, Season(150, false, 0, 100, 300));
+        pass.OnClickUnlock();
+        var window = pass.objBuyWindow;
+        Assert.True(rig.Home.OnBackKey());
+        rig.Host.Frames(1, 0f);
+        Assert.True(window.IsDestroyed);
+        Assert.False(pass.IsDestroyed);
+        Assert.True(rig.Home.OnBackKey());
+        rig.Host.Frames(1, 0f);
+        Assert.True(pass.IsDestroyed);
+        Assert.True(rig.Panel.GameObject.ActiveSelf);
+        Assert.Null(rig.Panel.MonthCardUIPanel_);
+    }
+
+    [Fact]
     public void AnEmptySeasonBuildsNoCellsAndLeavesTheCurrentLevelAlone()
     {
         using var rig = Rig();

@@ -15,7 +15,7 @@ namespace Home;
 /// diamonds and the gold track's unlock go to the server through <see cref="MonthCardManager"/>.
 /// A full screen. The season's data lives only as long as the screen. Main thread only.
 /// </summary>
-public class MonthCardUIPanel : Component
+public class MonthCardUIPanel : Component, IBackButtonScreen
 {
     public const string ITEM_PATH = "UI/MonthCard/MonthCardUIItem";
     public const string UNLOCK_WINDOW_PATH = "UI/MonthCard/MonthCardRMBUIWindow";
@@ -277,6 +277,9 @@ public class MonthCardUIPanel : Component
     }
 
     public void onBackClick() => FullScreen.GiveBack(this, ref isSetUI);
+
+    /// <summary>Escape goes the way of the screen's own back button.</summary>
+    public void OnBackButton() => onBackClick();
 }
 
 /// <summary>

@@ -41,6 +41,9 @@ public class OnlineUIWindow : Component
 
     public override void OnDestroy()
     {
+        // However the window goes (its close button, Escape), the home button shows the map as it stands.
+        if (!__closed)
+            HomeRootPanelNew.Current?.SetOnlineBtn();
         OnlineRewardManager.Single.OnlineRewardInfo_Event -= OnOnlineRewardInfoResponse;
         OnlineRewardManager.Single.ReceiveOnlineReward_Event -= OnReceiveOnlineRewardResponse;
         if (__afterClaim != null)
@@ -128,8 +131,11 @@ public class OnlineUIWindow : Component
         logic.UpdateGamePlayer_Event += __afterClaim;
     }
 
+    private bool __closed;
+
     public void OnClickClose()
     {
+        __closed = true;
         HomeRootPanelNew.Current?.SetOnlineBtn();
         GameObject.Destroy(GameObject);
     }
