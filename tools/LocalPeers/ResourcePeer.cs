@@ -125,9 +125,10 @@ public sealed class ResourcePeer : IDisposable
 
     private byte[] Find(string path)
     {
-        if (path == PicturePath)
+        int query = path.IndexOf('?');
+        if ((query < 0 ? path : path.Substring(0, query)) == PicturePath)
         {
-            Requested.Enqueue(path);
+            Requested.Enqueue(PicturePath);
             return AccountPicture;
         }
         if (!path.StartsWith(Prefix, StringComparison.Ordinal))

@@ -75,8 +75,8 @@ public class LoginRoadTests
             Assert.DoesNotContain(LoginRoad.GuestPassword, settings);
             Assert.DoesNotContain(login.userName, settings);
 
-            // Logging out returns to the login state with the empty own-account form, without a new check.
-            home.mainPannel.OnLogoutClick();
+            // Logging out from the settings returns to the login state with the empty own-account form, without a new check.
+            Home.LobbyScreens.Settings.Open().OnExitLogin();
             road.Until(() => road.Panel != null && road.Active(road.Panel.panelLogin), "the own-account form after logout");
             Assert.Equal(GameState.GAME_LOGIN, road.Client.currentState);
             Assert.False(road.Active(road.Panel.panelLoginSelect));

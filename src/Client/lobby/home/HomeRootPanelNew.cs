@@ -51,7 +51,6 @@ public partial class HomeRootPanelNew : Component
     public GameObject textGold;
     public GameObject textDiamond;
     public GameObject textLevel;
-    public GameObject buttonLogout;
 
     // Bound by the template: the seats, the battle button, the exit and only-captain boxes.
     public GameObject objRoleLeft;
@@ -987,17 +986,5 @@ public partial class HomeRootPanelNew : Component
             return;
         }
         MateCardOf(msg.playerId)?.SetBg(msg.photoFrame);
-    }
-
-    // ---- the interim button ----
-
-    /// <summary>Logs out: closes the game-server connection and returns to the login state.</summary>
-    public void OnLogoutClick()
-    {
-        var root = GameRoot.instance;
-        if (root == null)
-            return;
-        root.netClient?.Close();
-        root.SetGameState(GameState.GAME_LOGIN);
     }
 }

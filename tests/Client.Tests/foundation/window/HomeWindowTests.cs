@@ -103,7 +103,6 @@ public class HomeWindowTests
                 Assert.True(Share(blank, solo, Bounds(panel.roleCardCenter.obj_AD)) > 0.3f, "no trial strip at " + tag);
                 InWindow(panel.roleCardCenter.obj_AD, "the trial strip");
                 InWindow(panel.btnBattle, "the battle button");
-                InWindow(panel.buttonLogout, "the log-out button");
 
                 panel.NotifyEnterRoom(Mate("a", "1002", true), false);
                 panel.NotifyEnterRoom(Mate("b", "1003", false), false);

@@ -37,12 +37,21 @@ public class SettingsRoadTests
             Assert.Equal("新名字ab", road.World.PlayerOf(uid).Name);
 
             // The head: a picture not owned keeps the panel open; the ant's head is owned.
+            // A head the client wrongly takes for owned is refused by the server: its text, the panel kept.
+            player.headList.Add("3");
             RoadToHonorPanel.Open(toCurRank: false);
             road.Until(() => home.roadToHonorPanel != null, "the trophy road");
             home.roadToHonorPanel.statistics.Btn_ChangeIconClick();
             var panel = UnityLike.Find<HeadIconPanel>(road);
             road.Until(() => panel.heads.Count == 7, "the head cells");
+            panel.heads.Single(c => c.id == 4).OnClick();
+            Assert.Contains(Logic.CommMethod.GetStrLanguage(200017), road.Notices);
+            int notices = road.Notices.Count;
             panel.heads.Single(c => c.id == 3).OnClick();
+            road.Until(() => road.Notices.Count > notices, "the server's refusal");
+            Assert.Equal(Logic.CommMethod.GetStrLanguage((int)ErrorCode.DATA_NOT_MACTH), road.Notices[^1]);
+            Assert.False(panel.IsDestroyed);
+            Assert.Equal("1", player.HeadImg);
             panel.heads.Single(c => c.id == 2).OnClick();
             road.Until(() => panel.IsDestroyed, "the head change");
             Assert.Equal("2", player.HeadImg);
@@ -106,6 +115,89 @@ public class SettingsRoadTests
             Assert.Contains((int)ProtobufMessageCommand.Back2LoginRequest, road.GameRequests().Concat(road.World.Game.Sessions.SelectMany(s => { lock (s.Log) return s.Log.Select(m => m.Cmd).ToArray(); })));
             Assert.Equal(other, road.Client.Settings.GetString(GameRoot.LANGUAGE_KEY, ""));
             road.Until(() => road.Client.currentState == GameState.GAME_HOME, "the new login in the new language");
+        });
+    }
+}
+
+public class SettingsKeysAndPictureRoadTests
+{
+    [Fact]
+    public void EscapeClosesTheConfirmationTheListTheSettingsAndTheMenuInTurn()
+    {
+        LoginRoad.Run(road =>
+        {
+            var home = road.ReachLobby();
+            var settings = LobbyScreens.Settings.Open();
+            road.Until(() => settings.switches != null, "the settings screen");
+            settings.OnClickLanguage();
+            var list = UnityLike.Find<LanguageSetUIPanel>(road);
+            road.Until(() => list.items.Count > 0, "the languages");
+            list.items.First(i => !i.current && SettingsRules.ChoosableLanguages.Contains(i.key)).OnClick();
+            var confirm = UnityLike.Find<ChangeLanguageUIWindow>(road);
+            Assert.False(home.mainPannel.GameObject.ActiveSelf);
+
+            Assert.True(home.OnBackKey());
+            road.Host.RunFrame(0.01f);
+            Assert.True(confirm.IsDestroyed);
+            Assert.False(list.IsDestroyed);
+            Assert.True(home.OnBackKey());
+            road.Host.RunFrame(0.01f);
+            Assert.True(list.IsDestroyed);
+            Assert.False(settings.IsDestroyed);
+            Assert.True(home.OnBackKey());
+            road.Host.RunFrame(0.01f);
+            Assert.True(settings.IsDestroyed);
+            Assert.True(home.mainPannel.GameObject.ActiveSelf);
+
+            var menu = HomeSettingUIWidget.Toggle();
+            road.Host.RunFrame(0.01f);
+            Assert.True(home.OnBackKey());
+            road.Host.RunFrame(0.01f);
+            Assert.True(menu.IsDestroyed);
+            Assert.Null(HomeSettingUIWidget.open);
+            Assert.Equal(GameState.GAME_HOME, road.Client.currentState);
+        });
+    }
+
+    [Fact]
+    public void AnAccountPictureIsFetchedOnceAndReadFromTheCacheAfterARestart()
+    {
+        LoginRoad.Run(road =>
+        {
+            road.ReachLobby();
+            string url = road.World.Resources.AccountPictureUrl;
+            road.Client.gamePlayer.HeadImg = url;
+            string folder = Path.Combine(road.Root, "pictures");
+            var logic = HomeRoleGetPictureLogic.Instance();
+            logic.UseCache(new HeadPictureCache(folder, null));
+            var panel = LobbyScreens.CharacterPanel.Open();
+            road.Until(() => panel.imgIcon.sprite?.Texture is Engine.ImageTexture { FilePath: not null } t && t.FilePath.StartsWith(folder, StringComparison.Ordinal), "the fetched picture");
+            Assert.Single(road.World.Resources.Requested, r => r == LocalPeers.ResourcePeer.PicturePath);
+            string file = ((Engine.ImageTexture)panel.imgIcon.sprite.Texture).FilePath;
+            Assert.Equal(road.World.Resources.AccountPicture, File.ReadAllBytes(file));
+            panel.OnInformationBackClick();
+
+            // A new run: a new cache on the same folder finds the file and fetches nothing.
+            var again = new HeadPictureCache(folder, null, (_, _) => throw new InvalidOperationException("fetched again"));
+            logic.UseCache(again);
+            var second = LobbyScreens.CharacterPanel.Open();
+            road.Until(() => second.imgIcon.sprite?.Texture is Engine.ImageTexture { FilePath: var f } && f == file, "the cached picture");
+            Assert.Equal(0, again.fetches);
+            Assert.Single(road.World.Resources.Requested, r => r == LocalPeers.ResourcePeer.PicturePath);
+            second.OnInformationBackClick();
+
+            // An undecodable picture at another address leaves the icon as it was and writes nothing.
+            road.World.Resources.AccountPicture = System.Text.Encoding.ASCII.GetBytes("not a picture");
+            road.Client.gamePlayer.HeadImg = url + "?v=2";
+            logic.UseCache(new HeadPictureCache(folder, null));
+            var third = LobbyScreens.CharacterPanel.Open();
+            var before = third.imgIcon.sprite;
+            road.Host.RunFrame(0.01f);
+            road.Until(() => !logic.busy, "the second picture's answer");
+            Assert.Equal(2, road.World.Resources.Requested.Count(r => r == LocalPeers.ResourcePeer.PicturePath));
+            road.Host.RunFrame(0.01f);
+            Assert.Same(before, third.imgIcon.sprite);
+            Assert.Single(Directory.GetFiles(folder));
         });
     }
 }
