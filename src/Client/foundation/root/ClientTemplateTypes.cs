@@ -33,6 +33,8 @@ public static class ClientTemplateTypes
         registry.Register<TreeRoom.SkillItemUpInfomation>();
         registry.Register<TreeRoom.SkillItemUpSuccessInfomation>();
         registry.Register<TreeRoom.ProertyDesc>();
+        registry.Register<Home.TreeSkillItemUpGold>();
+        registry.Register<Home.TreeSkillItemUpGem>();
         registry.Register<Home.PlayInfo1UiWindow>();
         registry.Register<Home.MonthCardUIPanel>();
         registry.Register<Home.MonthCardUIItem>();

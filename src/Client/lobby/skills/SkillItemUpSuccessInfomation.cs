@@ -63,7 +63,7 @@ public class SkillItemUpSuccessInfomation : Component
         if (row != null)
         {
             textItemName.text = CommMethod.GetStrLanguage(row.nameIndex);
-            imgItemIcon.sprite = GameUtils.GameTools.GetResource<Sprite>(row.icon);
+            imgItemIcon.sprite = Icon(row.icon);
             imgItemKuang.sprite = HomeCommMethod.GetSkillRaitySprite(row.raity);
             imgItemKuangLignt.sprite = imgItemKuang.sprite;
         }
@@ -105,6 +105,10 @@ public class SkillItemUpSuccessInfomation : Component
             Invoke(nameof(GetCloseAudio), GetCloseAudio, SkillRules.SUCCESS_COUNT_SECONDS);
         }
     }
+
+    // A bundle name and an asset name joined by '#' load from an asset bundle, any other from the built-in content.
+    private static Sprite Icon(string name) =>
+        GameUtils.GameTools.CheckIsAssetBundleResourceName(name) ? GameUtils.GameTools.GetResource<Sprite>(name) : RewardUi.Sprite(name);
 
     /// <summary>Starts the looped count-up sound.</summary>
     public void GetOpenAudio() => __sound = Audio.AudioManager.instance?.AddSoundEffect(audioResourceOkName, true, GameObject);

@@ -327,6 +327,37 @@ public class SkillPackScreenTests
     }
 
     [Fact]
+    public void TheWheelAndADragScrollTheList()
+    {
+        using var rig = Lobby();
+        var pack = Open(rig);
+        var content = Engine.UI.RectTransform.Of(pack.scroll_Skillitem.GameObject);
+        Engine.UI.RectTransform.Of(pack.scroll.GameObject).GetScreenBounds(out float x, out float y, out float w, out float h);
+        var input = rig.Host.Host.World.Input;
+        var middle = new System.Numerics.Vector2(x + w / 2f, y + h / 2f);
+        input.PointerPosition = middle;
+        rig.Host.Frames(1, 0f);
+        Assert.Equal(0f, content.anchoredPosition.Y);
+
+        input.Wheel = -1f; // towards the player: the list moves up to show later rows
+        rig.Host.Frames(1, 0.02f);
+        float wheeled = content.anchoredPosition.Y;
+        Assert.True(wheeled > 0f, "the wheel did not scroll: " + wheeled);
+
+        input.SetPointer(true);
+        rig.Host.Frames(1, 0.02f);
+        for (int i = 1; i <= 6; i++)
+        {
+            input.PointerPosition = middle + new System.Numerics.Vector2(0f, -20f * i);
+            rig.Host.Frames(1, 0.02f);
+        }
+        input.SetPointer(false);
+        rig.Host.Frames(1, 0.02f);
+        Assert.True(content.anchoredPosition.Y > wheeled, "the drag did not scroll: " + content.anchoredPosition.Y);
+        Assert.Same(pack.cells[0], pack.skillItemUpInfomation.skillPropsItem); // a drag over a cell is no click
+    }
+
+    [Fact]
     public void TheGoToTargetOpensThePackAndCallsItsCloseCallbackOnce()
     {
         using var rig = Lobby();
@@ -338,6 +369,25 @@ public class SkillPackScreenTests
         pack.onBackClick();
         Assert.Equal(1, calls);
         Assert.Null(pack.CloseCb);
+    }
+
+    [Fact]
+    public void TheGemCostConfirmationRaisesItsThreeEventsInOrderAndItsExitCloses()
+    {
+        using var rig = Lobby();
+        var cost = UIScreens.Open<TreeSkillItemUpGold>(TreeSkillItemUpGold.RES_PATH, CommStaticVariable.PopUp_FourthHierarchy);
+        cost.costGem = 30;
+        var order = new List<string>();
+        cost.constGem_event += () => order.Add("cost");
+        cost.costGemBuyManyItem_Event += () => order.Add("many");
+        cost.costGemBuyOneItem_Event += () => order.Add("one");
+        rig.Host.Frames(1, 0f);
+        rig.Shown(100, cost.textGoldDec.text);
+        cost.OnButtonCostOkClick();
+        Assert.Equal(new[] { "cost", "many", "one" }, order);
+        cost.OnButtonExitClick();
+        rig.Host.Frames(1, 0f);
+        Assert.True(cost.GameObject.IsDestroyed);
     }
 
     [Fact]
