@@ -138,10 +138,13 @@ public class HomeCommMethodTests : IDisposable
         using var log = PlatformLog.Capture();
         Assert.Null(HomeCommMethod.GetHelpClick(1, 2));
         Assert.True(log.Contains(LogLevel.Error, "window template " + HomeCommMethod.HELP_PATH + HomeCommMethod.HELP_NAME + " does not exist"));
-        Assert.Null(HomeCommMethod.CreateChatUI());
-        Assert.True(log.Contains("lobby screen Chat (" + ChatManager.UIChatPath + ") is not built yet"));
-        Assert.Null(HomeCommMethod.CreateChatItemObj(new ChatInfo()));
-        Assert.True(log.Contains("lobby screen ChatItem (" + ChatManager.Panel_ChatItem + ") is not built yet"));
+        // The chat window and its line rows are built: they open through the same route.
+        GameObject chat = HomeCommMethod.CreateChatUI();
+        Assert.NotNull(chat.GetComponent<ChatUIPanel>());
+        Assert.Same(UIScreens.Layer(CommStaticVariable.PopUp_FourthHierarchy), chat.Transform.Parent);
+        Assert.NotNull(HomeCommMethod.CreateChatItemObj(new ChatInfo { PlayerID = "other" }).GetComponent<ChatElsePlayerUIItem>());
+        kit.Player.playerId = "me";
+        Assert.NotNull(HomeCommMethod.CreateChatItemObj(new ChatInfo { PlayerID = "me" }).GetComponent<ChatOneselfUIItem>());
         Assert.Null(HomeCommMethod.Create_PlayerLvUp_UI(3));
         Assert.True(log.Contains("lobby screen PlayerLvUpScript (" + HomeCommMethod.PLAYER_LV_UP_PATH + ") is not built yet"));
     }

@@ -21,6 +21,13 @@ public static class ClientTemplateTypes
         registry.Register<Home.TeammateClickUIWindow>();
         registry.Register<ChatUIPanel>();
         registry.Register<FriendInvideUIItem>();
+        registry.Register<ChatOneselfUIItem>();
+        registry.Register<ChatElsePlayerUIItem>();
+        registry.Register<ChatSystemUIItem>();
+        registry.Register<FormTeamMyUIItem>();
+        registry.Register<FormTeamElseUIItem>();
+        registry.Register<Home.InvitPopUp>();
+        registry.Register<Home.RejectInvitPopUp>();
         registry.Register<Home.Marquee>();
         registry.Register<Home.WorldMessage>();
         registry.Register<Home.ChangePlayerNameUI>();

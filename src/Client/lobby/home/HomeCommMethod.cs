@@ -462,10 +462,10 @@ public class HomeCommMethod : Component
     {
         string own = GameRoot.instance?.gamePlayer?.playerId;
         bool isOwn = info != null && own != null && info.PlayerID == own;
-        return (isOwn ? LobbyScreens.OwnChatLine : LobbyScreens.ChatLine).OpenScreen()?.GameObject;
+        return (isOwn ? (LobbyScreen)LobbyScreens.OwnChatLine : LobbyScreens.ChatLine).OpenScreen()?.GameObject;
     }
 
-    /// <summary>Opens the chat window on UI layer 2.</summary>
+    /// <summary>Opens the chat window on UI layer 4.</summary>
     public static GameObject CreateChatUI() => LobbyScreens.Chat.OpenScreen()?.GameObject;
 
     /// <summary>Opens the player level-up window on UI layer 4 with the new level.</summary>

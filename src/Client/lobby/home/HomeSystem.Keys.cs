@@ -37,6 +37,8 @@ namespace Home
                     FullScreen.Back(top);
                 else if (top.GetComponent<OKMsgBox>() is OKMsgBox box && box.IsGotoLogin)
                     box.OnClick();
+                else if (top.GetComponent<IBackButtonScreen>() is IBackButtonScreen popup)
+                    popup.OnBackButton();
                 else
                     GameObject.Destroy(top);
                 return true;

@@ -80,9 +80,9 @@ public static class LobbyScreens
     public static readonly LobbyScreen RechargeGifts = LobbyScreen.NotBuilt("ActivityModelUI", "UI/Celebration/Huodong", CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen TeamModes = LobbyScreen.NotBuilt("FriendModeUILogic", "UI/TeamRoom/Panel_zuduimoshi", CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen<GameHelp> Help = LobbyScreen.Of<GameHelp>(HomeCommMethod.HELP_PATH + HomeCommMethod.HELP_NAME, CommStaticVariable.PopUp_ThirdHierarchy);
-    public static readonly LobbyScreen Chat = LobbyScreen.NotBuilt("Chat", ChatManager.UIChatPath, CommStaticVariable.PopUp_SecondHierarchy);
-    public static readonly LobbyScreen ChatLine = LobbyScreen.NotBuilt("ChatItem", ChatManager.Panel_ChatItem, LobbyScreen.NO_PARENT);
-    public static readonly LobbyScreen OwnChatLine = LobbyScreen.NotBuilt("ChatItem", ChatManager.Panel_ChatItem_Self, LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen<ChatUIPanel> Chat = LobbyScreen.Of<ChatUIPanel>(ChatUIPanel.RES_PATH, CommStaticVariable.PopUp_FourthHierarchy);
+    public static readonly LobbyScreen<ChatElsePlayerUIItem> ChatLine = LobbyScreen.Of<ChatElsePlayerUIItem>(ChatUIPanel.OTHER_LINE_PATH, LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen<ChatOneselfUIItem> OwnChatLine = LobbyScreen.Of<ChatOneselfUIItem>(ChatUIPanel.OWN_LINE_PATH, LobbyScreen.NO_PARENT);
     public static readonly LobbyScreen<TeamInvideUIWindow> TeamInvitation = LobbyScreen.Of<TeamInvideUIWindow>(TeamInvideUIWindow.RES_PATH, CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen<TeammateClickUIWindow> TeammateMenu = LobbyScreen.Of<TeammateClickUIWindow>(HomeRootPanelNew.TeammateClickPath, CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen<ChatUIPanel> FriendsInvite = LobbyScreen.Of<ChatUIPanel>(HomeRootPanelNew.ChatPanelPath, CommStaticVariable.PopUp_FourthHierarchy);

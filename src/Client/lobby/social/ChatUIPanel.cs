@@ -1,73 +1,522 @@
+using System.Collections;
+using com.tavrin.message;
+using com.tavrin.message.chat;
+using com.tavrin.message.friend;
 using Engine;
 using Engine.UI;
 using Logic;
 
 /// <summary>
-/// The chat window. Of its tabs the online-friends tab is built: one row per cached friend with an
-/// Invite button, to invite the friend into the player's room. Opened by the home screen's add
-/// buttons with <see cref="type"/> 4; one at a time (the home screen keeps it). Main thread only.
+/// The lobby's chat window: world, room and clan chat and the online friends with their invite
+/// buttons. It shows the chat manager's cached lines, one row a frame, appends new ones of the open
+/// tab, sends typed lines (Enter or the send button), posts the leader's room invitation into world
+/// or clan chat, and switches do-not-disturb (locked for a second after each press). Every line and
+/// name is another player's text: rows show it plain. One window at a time (the home screen keeps it).
+/// Main thread only.
 /// </summary>
-public class ChatUIPanel : Component
+public class ChatUIPanel : Component, Home.IBackButtonScreen
 {
+    public const string RES_PATH = "UI/Chat/ChatUIPanel";
     public const string FRIEND_ITEM_PATH = "UI/Chat/FriendInvideUIItem";
-    public const int TAB_FRIENDS = 4;
+    public const string OWN_LINE_PATH = "UI/Chat/ChatOneselfUIItem";
+    public const string OTHER_LINE_PATH = "UI/Chat/ChatElsePlayerUIItem";
+    public const string SYSTEM_LINE_PATH = "UI/Chat/ChatSystemUIItem";
+    public const string OWN_INVITE_PATH = "UI/Chat/FormTeamMyUIItem";
+    public const string OTHER_INVITE_PATH = "UI/Chat/FormTeamElseUIItem";
+
+    public const int TAB_FRIENDS = ChatRules.TAB_FRIENDS;
     public const int TEXT_NO_FRIENDS = 131129;
+    public const int TEXT_NO_MATES = 131128;
+    public const int TEXT_NO_CLAN = 132036;
+    public const int TEXT_READY = 130126;
+
+    /// <summary>Seconds between the friend-state refreshes of the friends tab.</summary>
+    public const float STATE_PERIOD = 5f;
+
+    /// <summary>Seconds the do-not-disturb button stays locked after a press.</summary>
+    public const float NO_DISTURB_LOCK = 1f;
 
     public GameObject obj_Friend;
+    public GameObject obj_Chat;
     public GameObject obj_FriendParent;
+    public GameObject obj_ChatParent;
+    public Toggle tog_Word;
+    public Toggle tog_Troops;
+    public Toggle tog_Team;
+    public Toggle tog_Friend;
+    public GameObject img_Select;
+    public InputField inp_Chat;
     public GameObject obj_Null;
     public Text txt_Null;
+    public GameObject obj_PrepareFriend;
+    public ScrollRect scroll_Chat;
 
-    /// <summary>The tab to open with, set by the opener before the window starts: 4 = online friends.</summary>
+    /// <summary>The tab to open with, set by the opener before the window starts: 0 or 1 world, 2 room, 3 clan, 4 online friends.</summary>
     [NotFromTemplate("the opener chooses the tab")]
     public int type;
+
+    /// <summary>What the last send was: 0 a typed line, 1 an invitation to world chat, 2 one to clan chat.</summary>
+    [NotFromTemplate("set by the send buttons")]
+    public int InviteType;
 
     /// <summary>The friends' rows by player id.</summary>
     public readonly Dictionary<string, FriendInvideUIItem> playerDic = new Dictionary<string, FriendInvideUIItem>();
 
+    /// <summary>Raised when a chat window starts and when it goes: the head bar's unread count is 0 then.</summary>
+    public static event Action UnreadCleared;
+
     private int __type;
+    private bool __isStateTime;
+    private float __timer;
+    private bool __isNoDisturb = true;
+    private float __noDisturbTimer;
+    private Coroutine __fill;
     private FriendInfoManager __friends;
+    private ProtoMsgFunMap __map;
+    private bool __started;
 
     public int shownTab => __type;
 
-    public override void Start()
+    /// <summary>A list fill is still adding rows.</summary>
+    public bool isFilling => __fill != null;
+
+    /// <summary>
+    /// Opens the chat window on a tab, through the lobby's screen table; the open one when there is one
+    /// (it keeps its tab). Null outside the lobby or when the template fails.
+    /// </summary>
+    public static ChatUIPanel Open(int type = 0)
     {
-        if (type == TAB_FRIENDS)
-            OnClickFriend();
+        var home = (GameRoot.instance?.currentGameState as Home.HomeSystem)?.mainPannel;
+        if (home?.chatPanel != null)
+            return home.chatPanel;
+        var panel = Home.LobbyScreens.Chat.Open();
+        if (panel == null)
+            return null;
+        panel.type = type;
+        if (home != null)
+            home.chatPanel = panel;
+        return panel;
     }
 
-    /// <summary>The online-friends tab: the cached friends at once, again when the list the tab asks for comes.</summary>
-    public void OnClickFriend()
+    public override void Start()
     {
-        __type = TAB_FRIENDS;
-        __ShowOnlineFriends();
-        var friends = GameRoot.instance?.gamePlayer?.friendsManager;
-        if (friends != null && __friends == null)
+        __started = true;
+        __map = (GameRoot.instance?.currentGameState as Home.HomeSystem)?.netMsgMap ?? LogicSystem.Single.netMsgMap;
+        var chat = ChatManager.Single;
+        chat.ReceiveChat_Event += OnReceiveChat;
+        chat.notifyUnionSystem_Handler += OnNotifyUnionSystem;
+        __friends = GameRoot.instance?.gamePlayer?.friendsManager;
+        if (__friends != null)
         {
-            __friends = friends;
-            __friends.PlayerFriends_Event += __OnFriendList;
-            LobbyRequest.Send((int)com.tavrin.message.ProtobufMessageCommand.PlayerFriendListRequest, new com.tavrin.message.friend.PlayerFriendListRequest(), false);
+            __friends.UpdatePlayerState_Event += OnUpdatePlayerState;
+            __friends.PlayerFriends_Event += OnFriendList;
+        }
+        RefreshFriendList();
+        SelectTab(ChatRules.StartTab(type));
+        UnreadCleared?.Invoke();
+        var home = HomePanel;
+        obj_PrepareFriend?.SetActive(home != null && home.isPreparedness);
+    }
+
+    private static Home.HomeRootPanelNew HomePanel => (GameRoot.instance?.currentGameState as Home.HomeSystem)?.mainPannel;
+
+    private static GamePlayer Player => GameRoot.instance?.gamePlayer;
+
+    private void SelectTab(int tab)
+    {
+        Toggle toggle = tab switch
+        {
+            ChatRules.TAB_ROOM => tog_Troops,
+            ChatRules.TAB_CLAN => tog_Team,
+            ChatRules.TAB_FRIENDS => tog_Friend,
+            _ => tog_Word,
+        };
+        foreach (var t in new[] { tog_Word, tog_Troops, tog_Team, tog_Friend })
+            t?.SetIsOnWithoutNotify(t == toggle);
+        switch (tab)
+        {
+            case ChatRules.TAB_ROOM:
+                OnClickTroops();
+                break;
+            case ChatRules.TAB_CLAN:
+                OnClickTeam();
+                break;
+            case ChatRules.TAB_FRIENDS:
+                OnClickFriend();
+                break;
+            default:
+                OnClickWord();
+                break;
         }
     }
 
-    private void __OnFriendList()
+    private bool Acts(Toggle toggle, int tab) => (toggle == null || toggle.isOn) && __type != tab;
+
+    // ---- tabs (the toggles call them on value change) ----
+
+    public void OnClickWord()
+    {
+        if (!Acts(tog_Word, ChatRules.TAB_WORLD))
+            return;
+        __type = ChatRules.TAB_WORLD;
+        __isStateTime = false;
+        ShowChatList(ChatManager.Single.WorldChatList, null);
+    }
+
+    public void OnClickTroops()
+    {
+        if (!Acts(tog_Troops, ChatRules.TAB_ROOM))
+            return;
+        __type = ChatRules.TAB_ROOM;
+        __isStateTime = false;
+        if ((HomePanel?.GetPlayerNum() ?? 1) < 2)
+            ShowEmpty(TEXT_NO_MATES);
+        else
+            ShowChatList(ChatManager.Single.TeamChatList, null);
+    }
+
+    public void OnClickTeam()
+    {
+        if (!Acts(tog_Team, ChatRules.TAB_CLAN))
+            return;
+        __type = ChatRules.TAB_CLAN;
+        __isStateTime = false;
+        if (string.IsNullOrEmpty(Player?.unionId))
+            ShowEmpty(TEXT_NO_CLAN);
+        else
+            ShowChatList(null, ChatManager.Single.unionSystemInfos);
+    }
+
+    public void OnClickFriend()
+    {
+        if (!Acts(tog_Friend, ChatRules.TAB_FRIENDS))
+            return;
+        __type = ChatRules.TAB_FRIENDS;
+        __isStateTime = true;
+        StopFill();
+        __ShowOnlineFriends();
+        // The tab shows the cache at once and again when the fresh list comes.
+        if (__friends != null)
+            LobbyRequest.Send((int)ProtobufMessageCommand.PlayerFriendListRequest, new PlayerFriendListRequest(), false);
+    }
+
+    /// <summary>The tab's content hidden and its empty text shown (the tab stays current).</summary>
+    private void ShowEmpty(int text)
+    {
+        StopFill();
+        obj_Friend?.SetActive(false);
+        obj_Chat?.SetActive(false);
+        obj_Null?.SetActive(true);
+        RoomNames.Show(txt_Null, RoomTexts.Of(text));
+    }
+
+    private void StopFill()
+    {
+        if (__fill != null)
+            StopCoroutine(__fill);
+        __fill = null;
+    }
+
+    private void ShowChatList(List<ChatInfo> lines, List<UnionSystemInfo> notices)
+    {
+        StopFill();
+        obj_Friend?.SetActive(true);
+        obj_Chat?.SetActive(true);
+        obj_Null?.SetActive(false);
+        Clear(obj_ChatParent);
+        Clear(obj_FriendParent);
+        playerDic.Clear();
+        img_Select?.SetActive(Player?.isDoNotDisturb ?? false);
+        __fill = StartCoroutine(Fill(lines?.ToArray(), notices?.ToArray()));
+    }
+
+    private static void Clear(GameObject parent)
+    {
+        if (parent == null)
+            return;
+        for (int i = parent.Transform.ChildCount - 1; i >= 0; i--)
+            GameObject.Destroy(parent.Transform.GetChild(i).GameObject);
+    }
+
+    /// <summary>The entries as they were when the fill started, oldest first, the first at once and one more each frame.</summary>
+    private IEnumerator Fill(ChatInfo[] lines, UnionSystemInfo[] notices)
+    {
+        int count = lines?.Length ?? notices?.Length ?? 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (lines != null)
+                CreatChatItem(lines[i]);
+            else
+                CreatTeamSysItem(notices[i]);
+            ScrollToNewest();
+            if (i + 1 < count)
+                yield return null;
+        }
+        __fill = null;
+    }
+
+    private void ScrollToNewest()
+    {
+        if (scroll_Chat != null && !scroll_Chat.IsDragging)
+            scroll_Chat.verticalNormalizedPosition = 0f;
+    }
+
+    /// <summary>The row Part of the chat rules names for the line, under the line parent.</summary>
+    public Component CreatChatItem(ChatInfo info)
+    {
+        if (info == null || obj_ChatParent == null)
+            return null;
+        Transform parent = obj_ChatParent.Transform;
+        switch (ChatRules.RowKind(info, Player?.playerId))
+        {
+            case ChatRowKind.RoomNotice:
+                var notice = UIScreens.Open<ChatSystemUIItem>(SYSTEM_LINE_PATH, parent);
+                notice?.Init(info);
+                return notice;
+            case ChatRowKind.OwnInvite:
+                var mine = UIScreens.Open<FormTeamMyUIItem>(OWN_INVITE_PATH, parent);
+                mine?.Init(info);
+                return mine;
+            case ChatRowKind.OwnLine:
+                var own = UIScreens.Open<ChatOneselfUIItem>(OWN_LINE_PATH, parent);
+                own?.Init(info);
+                return own;
+            case ChatRowKind.OtherInvite:
+                var theirs = UIScreens.Open<FormTeamElseUIItem>(OTHER_INVITE_PATH, parent);
+                theirs?.Init(info);
+                return theirs;
+            default:
+                var other = UIScreens.Open<ChatElsePlayerUIItem>(OTHER_LINE_PATH, parent);
+                other?.Init(info);
+                return other;
+        }
+    }
+
+    /// <summary>A clan entry: a clan chat line (or invitation) as a chat line, any other notice as a notice row.</summary>
+    public Component CreatTeamSysItem(UnionSystemInfo notice)
+    {
+        if (notice == null || obj_ChatParent == null)
+            return null;
+        switch (notice.body)
+        {
+            case UnionAddSystemMsg:
+                // The clan join-request row belongs to the clan screens, which this build does not have.
+                PlatformLog.Info("clan join request " + notice.id + " is not shown in the chat");
+                return null;
+            case UnionChatSystemMsg chat:
+                var line = new ChatInfo
+                {
+                    type = 3,
+                    PlayerID = chat.playerId,
+                    Name = ChatText.Name(chat.playerName),
+                    Content = chat.content,
+                    HeadIcon = chat.playerHead,
+                    initialTime = DateTime.UtcNow,
+                };
+                if (ChatRules.TryReadInvitation(chat.content, out int cup, out int team, out int mode))
+                    (line.Cup, line.TeamNum, line.ModeId, line.isInvite) = (cup, team, mode, true);
+                return CreatChatItem(line);
+            default:
+                var row = UIScreens.Open<ChatSystemUIItem>(SYSTEM_LINE_PATH, obj_ChatParent.Transform);
+                row?.Init(notice);
+                return row;
+        }
+    }
+
+    // ---- incoming ----
+
+    private void OnReceiveChat(ChatInfo info)
+    {
+        if (info == null || !ChatRules.ShownOn(__type, info.type))
+            return;
+        CreatChatItem(info);
+        ScrollToNewest();
+    }
+
+    private void OnNotifyUnionSystem(List<UnionSystemInfo> notices)
+    {
+        if (__type != ChatRules.TAB_CLAN || notices == null)
+            return;
+        foreach (var n in notices)
+            CreatTeamSysItem(n);
+        ScrollToNewest();
+    }
+
+    // ---- sending ----
+
+    /// <summary>The send button: the typed text, which stays in the field.</summary>
+    public void OnClickSend()
+    {
+        string text = inp_Chat?.text;
+        if (string.IsNullOrEmpty(text) || string.IsNullOrEmpty(ChatText.Plain(text).Trim()))
+            return;
+        InviteType = ChatRules.INVITE_NONE;
+        Send(text);
+    }
+
+    /// <summary>The input's end of editing: Enter sends, leaving the field by a click does not.</summary>
+    public void OnEndEditChat(string text)
+    {
+        if (World.Input.GetKeyDown(Key.Enter))
+            OnClickSend();
+    }
+
+    public void OnClickInviteWorld()
+    {
+        InviteType = ChatRules.INVITE_WORLD;
+        PostInvitation();
+    }
+
+    public void OnClickInviteTeam()
+    {
+        InviteType = ChatRules.INVITE_CLAN;
+        PostInvitation();
+    }
+
+    private void PostInvitation()
+    {
+        var player = Player;
+        if (player?.roomMsgInfo == null || player.roomMsgInfo.leaderId != player.playerId)
+        {
+            RoomTexts.Show(ChatRules.TEXT_NOT_LEADER);
+            return;
+        }
+        int cup = player.heroManager.HeroMap.TryGetValue(player.heroId ?? string.Empty, out var hero) && hero != null ? hero.cup : 0;
+        int players = HomePanel?.GetPlayerNum() ?? 1;
+        Send(ChatRules.InvitationText(cup, players, player.roomMsgInfo.warModeId));
+    }
+
+    private void Send(string content)
+    {
+        var request = new ChatRequest { type = (ChatType)ChatRules.Channel(__type, InviteType), content = ChatRules.FitToSend(content) };
+        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.ChatResponse, OnChatResponse, true,
+            _ => Login.LoginNotices.ShowMsgBoxText(Login.LoginNotices.RefusalText(LobbyRequest.NO_ANSWER)));
+    }
+
+    private void OnChatResponse(MemoryStream stream, int length)
+    {
+        var reply = LobbyRequest.Receive<ChatResponse>(stream, length);
+        if (IsDestroyed)
+            return;
+        if (reply.state != 0)
+        {
+            Login.LoginNotices.ShowMsgBoxText(Login.LoginNotices.RefusalText((int)reply.state));
+            return;
+        }
+        if (InviteType == ChatRules.INVITE_CLAN)
+            SelectTab(ChatRules.TAB_CLAN);
+        else if (InviteType == ChatRules.INVITE_WORLD)
+            SelectTab(ChatRules.TAB_WORLD);
+    }
+
+    // ---- do-not-disturb ----
+
+    public void OnClickNoDisturb()
+    {
+        if (!__isNoDisturb)
+        {
+            PlatformLog.Info("do-not-disturb pressed again within a second; ignored");
+            return;
+        }
+        __isNoDisturb = false;
+        __noDisturbTimer = 0f;
+        var request = new SettingDoNotDisturbRequest { isDoNotDisturb = !(Player?.isDoNotDisturb ?? false) };
+        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.SettingDoNotDisturbResponse, OnDoNotDisturbResponse, true,
+            _ => Login.LoginNotices.ShowMsgBoxText(Login.LoginNotices.RefusalText(LobbyRequest.NO_ANSWER)));
+    }
+
+    private void OnDoNotDisturbResponse(MemoryStream stream, int length)
+    {
+        var reply = LobbyRequest.Receive<SettingDoNotDisturbResponse>(stream, length);
+        if (reply.state != 0)
+        {
+            Login.LoginNotices.ShowMsgBoxText(Login.LoginNotices.RefusalText((int)reply.state));
+            return;
+        }
+        var player = Player;
+        if (player == null)
+            return;
+        player.isDoNotDisturb = !player.isDoNotDisturb;
+        if (!IsDestroyed)
+            img_Select?.SetActive(player.isDoNotDisturb);
+    }
+
+    public bool noDisturbLocked => !__isNoDisturb;
+
+    public void OnClickPrepare() => RoomTexts.Show(TEXT_READY);
+
+    // ---- friends tab ----
+
+    /// <summary>Asks for the live state of every cached friend.</summary>
+    private void RefreshFriendList()
+    {
+        var map = __friends?.FriendInfoMap;
+        if (map == null || map.Count == 0)
+            return;
+        __friends.Request_UpdatePlayerState(map.Keys.ToList());
+    }
+
+    public override void Update()
+    {
+        float dt = World.Clock.DeltaTime;
+        if (__isStateTime)
+        {
+            __timer += dt;
+            if (__timer >= STATE_PERIOD)
+            {
+                __timer = 0f;
+                RefreshFriendList();
+            }
+        }
+        if (!__isNoDisturb)
+        {
+            __noDisturbTimer += dt;
+            if (__noDisturbTimer >= NO_DISTURB_LOCK)
+            {
+                __noDisturbTimer = 0f;
+                __isNoDisturb = true;
+            }
+        }
+    }
+
+    private void OnFriendList()
     {
         if (__type == TAB_FRIENDS)
             __ShowOnlineFriends();
     }
 
+    private void OnUpdatePlayerState(List<Friend_StateInfo> states)
+    {
+        if (__type != TAB_FRIENDS || states == null)
+            return;
+        var map = __friends?.FriendInfoMap;
+        if (map == null)
+            return;
+        foreach (var s in states)
+        {
+            if (s?.PlayerID == null || !map.TryGetValue(s.PlayerID, out var f) || f == null)
+                continue;
+            (f.State, f.Time, f.DoNotDisturb, f.RoomId, f.RoomNum) = (s.State, s.Time, s.IsDoNotDisturb, s.RoomId, s.RoomNum);
+        }
+        __ShowOnlineFriends();
+    }
+
     /// <summary>
-    /// One row per cached friend: a row already shown is redrawn, not made anew (an invitation it
-    /// sent is still waiting for its answer), a friend no longer cached loses its row.
+    /// One row per cached friend who is not offline: a row already shown is redrawn, not made anew (an
+    /// invitation it sent is still waiting for its answer); a friend gone offline or no longer cached
+    /// loses its row.
     /// </summary>
     private void __ShowOnlineFriends()
     {
         obj_Friend?.SetActive(true);
+        obj_Chat?.SetActive(false);
         obj_Null?.SetActive(false);
-        var map = GameRoot.instance?.gamePlayer?.friendsManager?.FriendInfoMap;
+        if (obj_ChatParent != null)
+            Clear(obj_ChatParent);
+        var map = __friends?.FriendInfoMap ?? GameRoot.instance?.gamePlayer?.friendsManager?.FriendInfoMap;
         foreach (var id in playerDic.Keys.ToList())
         {
-            if (map == null || !map.ContainsKey(id))
+            if (map == null || !map.TryGetValue(id, out var f) || f == null || f.State == (int)FriendState.OFFLINE)
             {
                 var gone = playerDic[id];
                 if (gone != null && !gone.IsDestroyed)
@@ -79,9 +528,11 @@ public class ChatUIPanel : Component
         {
             foreach (var pair in map)
             {
+                if (pair.Value == null || pair.Value.State == (int)FriendState.OFFLINE)
+                    continue;
                 if (playerDic.TryGetValue(pair.Key, out var shown) && shown != null && !shown.IsDestroyed)
                 {
-                    shown.Init(pair.Key, this);
+                    shown.ChangeState();
                     continue;
                 }
                 var row = UIScreens.Open<FriendInvideUIItem>(FRIEND_ITEM_PATH, obj_FriendParent.Transform);
@@ -94,10 +545,12 @@ public class ChatUIPanel : Component
         if (playerDic.Count == 0)
         {
             obj_Null?.SetActive(true);
-            if (txt_Null != null)
-                txt_Null.text = RoomTexts.Of(TEXT_NO_FRIENDS);
+            RoomNames.Show(txt_Null, RoomTexts.Of(TEXT_NO_FRIENDS));
         }
+        img_Select?.SetActive(Player?.isDoNotDisturb ?? false);
     }
+
+    // ---- closing ----
 
     public void OnClickClose()
     {
@@ -105,103 +558,22 @@ public class ChatUIPanel : Component
             GameObject.Destroy(GameObject);
     }
 
+    void Home.IBackButtonScreen.OnBackButton() => OnClickClose();
+
     public override void OnDestroy()
     {
-        if (__friends != null)
-            __friends.PlayerFriends_Event -= __OnFriendList;
-        __friends = null;
-    }
-}
-
-/// <summary>
-/// One friend in the chat window's friends tab: name, and Invite while the friend is neither invited
-/// nor in the room already (else the reason). A successful invitation shows the pending invitation on
-/// the home screen; either way the chat window closes. Main thread only.
-/// </summary>
-public class FriendInvideUIItem : Component
-{
-    public const int TEXT_INVITE = 131113;
-    public const int TEXT_INVITED = 131119;
-    public const int TEXT_IN_ROOM = 131110;
-    public const string LOG_INVITED = "邀请发送成功";
-
-    public Text txt_Name;
-    public GameObject obj_Invite;
-    public GameObject obj_Cannot;
-    public Text txt_btnDesc;
-    public Text txt_imgDesc;
-
-    private FriendInfo __friendInfo;
-    private ChatUIPanel __panel;
-    private bool __isInvide;
-    private bool __waiting;
-
-    public string playerId => __friendInfo?.PlayerId;
-    public bool canInvite => __isInvide;
-
-    public void Init(string id, ChatUIPanel panel = null)
-    {
-        __panel = panel;
-        var map = GameRoot.instance?.gamePlayer?.friendsManager?.FriendInfoMap;
-        __friendInfo = map != null && map.TryGetValue(id ?? string.Empty, out var info) ? info : new FriendInfo { PlayerId = id };
-        RoomNames.Show(txt_Name, RoomNames.Plain(__friendInfo.Name));
-        ChangeState();
-    }
-
-    public void ChangeState()
-    {
-        var home = (GameRoot.instance?.currentGameState as Home.HomeSystem)?.mainPannel;
-        string id = __friendInfo?.PlayerId;
-        if (home != null && home.inviteIdList.Contains(id))
-            __Refuse(TEXT_INVITED);
-        else if (home != null && home.teammateIdList.Contains(id))
-            __Refuse(TEXT_IN_ROOM);
-        else
-        {
-            obj_Invite?.SetActive(true);
-            obj_Cannot?.SetActive(false);
-            if (txt_btnDesc != null)
-                txt_btnDesc.text = RoomTexts.Of(TEXT_INVITE);
-            __isInvide = true;
-        }
-    }
-
-    private void __Refuse(int text)
-    {
-        __isInvide = false;
-        obj_Invite?.SetActive(false);
-        obj_Cannot?.SetActive(true);
-        if (txt_imgDesc != null)
-            txt_imgDesc.text = RoomTexts.Of(text);
-    }
-
-    public void OnClickInvite()
-    {
-        if (!__isInvide || __waiting || __friendInfo == null)
+        StopFill();
+        if (!__started)
             return;
-        __waiting = true;
-        RoomManager.Single.Invite_Event += Single_Invite_Event;
-        RoomManager.Single.Request_BattleInvite(__friendInfo.PlayerId);
-    }
-
-    private void Single_Invite_Event(int state)
-    {
-        RoomManager.Single.Invite_Event -= Single_Invite_Event;
-        __waiting = false;
-        if (state != 0)
-            Login.LoginNotices.ShowMsgBoxText(Login.LoginNotices.RefusalText(state));
-        else
+        var chat = ChatManager.Single;
+        chat.ReceiveChat_Event -= OnReceiveChat;
+        chat.notifyUnionSystem_Handler -= OnNotifyUnionSystem;
+        if (__friends != null)
         {
-            PlatformLog.Info(LOG_INVITED);
-            (GameRoot.instance?.currentGameState as Home.HomeSystem)?.mainPannel?.ChangeInviteInfo(__friendInfo.PlayerId, __friendInfo.Name, true);
+            __friends.UpdatePlayerState_Event -= OnUpdatePlayerState;
+            __friends.PlayerFriends_Event -= OnFriendList;
         }
-        var panel = __panel ?? (GameRoot.instance?.currentGameState as Home.HomeSystem)?.mainPannel?.chatPanel;
-        panel?.OnClickClose();
-    }
-
-    public override void OnDestroy()
-    {
-        if (__waiting)
-            RoomManager.Single.Invite_Event -= Single_Invite_Event;
+        __friends = null;
+        UnreadCleared?.Invoke();
     }
 }

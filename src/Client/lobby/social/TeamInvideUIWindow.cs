@@ -10,7 +10,7 @@ using Logic;
 /// player's further asks; the popup closes when the answer's reply comes, whatever it says. One at a
 /// time. Main thread only.
 /// </summary>
-public class TeamInvideUIWindow : TUINode<TeamInvideUIWindow>
+public class TeamInvideUIWindow : TUINode<TeamInvideUIWindow>, Home.IBackButtonScreen
 {
     public const string RES_PATH = "UI/Chat/TeamInvideUIWindow";
     public const int TEXT_INVITE = 131115;
@@ -90,6 +90,9 @@ public class TeamInvideUIWindow : TUINode<TeamInvideUIWindow>
     public void OnClickRefuse() => __Answer(false);
 
     public void OnClickClose() => __Answer(false);
+
+    /// <summary>Escape closes the popup as its close button does: a refusal.</summary>
+    void Home.IBackButtonScreen.OnBackButton() => OnClickClose();
 
     private void __Answer(bool agree)
     {

@@ -1,0 +1,227 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+using Logic;
+
+/// <summary>
+/// A player's chat line: head, name (the own row shows "me"), the room tag, the body as plain text and
+/// its age, made once; the bubble and the row grow with the body. Main thread only.
+/// </summary>
+public abstract class ChatLineItem : Component
+{
+    public Text txt_Name;
+    public Text txt_Tag;
+    public Text txt_Desc;
+    public Text txt_Time;
+    public RectTransform retran_Bg;
+    public Image img_Icon;
+
+    protected abstract bool isOwn { get; }
+
+    public ChatInfo info { get; private set; }
+
+    /// <summary>The row's height as last sized.</summary>
+    public int height { get; private set; }
+
+    public void Init(ChatInfo chatInfo)
+    {
+        info = chatInfo ?? new ChatInfo();
+        if (img_Icon != null)
+        {
+            var head = Home.HomeCommMethod.GetHeadSprite(info.HeadIcon);
+            img_Icon.sprite = head;
+            if (head == null)
+                img_Icon.Color = new Color32(90, 110, 140);
+        }
+        RoomNames.Show(txt_Name, isOwn ? RoomTexts.Of(ChatRules.TEXT_OWN_NAME) : ChatText.Name(info.Name));
+        int tag = ChatRules.TagText(info.type, info.PlayerID, GameRoot.instance?.gamePlayer?.roomMsgInfo?.leaderId);
+        RoomNames.Show(txt_Tag, tag == 0 ? string.Empty : RoomTexts.Of(tag));
+        RoomNames.Show(txt_Desc, ChatText.Plain(info.Content));
+        RoomNames.Show(txt_Time, ChatRules.AgeText(DateTime.UtcNow - info.initialTime, RoomTexts.Of(ChatRules.TEXT_AGO)));
+        Resize();
+    }
+
+    /// <summary>The body's preferred height, cut to a whole number, plus the frame, for the bubble and the row.</summary>
+    public void Resize()
+    {
+        if (txt_Desc == null)
+            return;
+        height = ChatRules.RowHeight(txt_Desc.preferredHeight);
+        if (retran_Bg != null)
+            retran_Bg.SizeDelta = new System.Numerics.Vector2(retran_Bg.SizeDelta.X, height);
+        var rt = RectTransform.Of(GameObject);
+        if (rt != null)
+            rt.SizeDelta = new System.Numerics.Vector2(rt.SizeDelta.X, height);
+        if (GetComponent<LayoutElement>() is LayoutElement le)
+            le.PreferredHeight = height;
+    }
+}
+
+/// <summary>The player's own chat line.</summary>
+public sealed class ChatOneselfUIItem : ChatLineItem
+{
+    protected override bool isOwn => true;
+}
+
+/// <summary>Another player's chat line.</summary>
+public sealed class ChatElsePlayerUIItem : ChatLineItem
+{
+    protected override bool isOwn => false;
+}
+
+/// <summary>
+/// A notice line: a member entered or left the room, or a clan notice by its type (names as plain
+/// text, red for the leaving kinds). Main thread only.
+/// </summary>
+public sealed class ChatSystemUIItem : Component
+{
+    public Text txt_Desc;
+    public Image img_Bg;
+
+    public void Init(ChatInfo chatInfo)
+    {
+        if (chatInfo == null)
+            return;
+        bool left = chatInfo.InformType == 1;
+        if (img_Bg != null)
+            img_Bg.SpritePath = left ? ChatRules.LEFT_BG : ChatRules.ENTERED_BG;
+        RoomNames.Show(txt_Desc, ChatText.Name(chatInfo.Name) + RoomTexts.Of(left ? ChatRules.TEXT_LEFT : ChatRules.TEXT_ENTERED));
+    }
+
+    public void Init(UnionSystemInfo notice)
+    {
+        if (notice == null)
+            return;
+        ClanNoticeLook look = ChatRules.ClanNotice(notice.type);
+        if (look == null)
+            return;
+        string player = null, target = null;
+        switch (notice.body)
+        {
+            case UnionExitSystemMsg e:
+                player = e.playerName;
+                break;
+            case UnionSystemMsg m:
+                (player, target) = (m.playerName, m.targetName);
+                break;
+        }
+        player = ChatText.Name(player);
+        target = ChatText.Name(target);
+        if (img_Bg != null)
+            img_Bg.SpritePath = look.background;
+        string text = look.twoNames
+            ? ChatRules.Format(RoomTexts.Of(look.textId), look.targetFirst ? target : player, look.targetFirst ? player : target)
+            : ChatRules.Format(RoomTexts.Of(look.textId), player);
+        RoomNames.Show(txt_Desc, text);
+        if (look.red && txt_Desc != null && Color32.TryParseHtml(ChatRules.RED, out Color32 red))
+            txt_Desc.Color = red;
+    }
+}
+
+/// <summary>
+/// A room leader's invitation posted in world or clan chat: head, name, cups, players "/3", the mode's
+/// name and banner, and Join. Join asks the server to let the player into the poster's room; which room
+/// that is the server knows, not the line. Main thread only.
+/// </summary>
+public abstract class FormTeamItem : Component
+{
+    public const int TEXT_IN_ROOM = 131110;
+    public const int TEXT_HAS_COMPANY = 131130;
+
+    public Text txt_Name;
+    public Text txt_Cup;
+    public Text txt_PlayerNum;
+    public Text txt_ModeName;
+    public Image img_ModeBg;
+    public Image img_PlayerIcon;
+
+    private ChatInfo __chatInfo;
+    private bool __waiting;
+
+    protected abstract bool isOwn { get; }
+
+    public ChatInfo info => __chatInfo;
+
+    /// <summary>A join request of this line waits for its reply.</summary>
+    public bool isAsking => __waiting;
+
+    public void Init(ChatInfo chatInfo)
+    {
+        __chatInfo = chatInfo ?? new ChatInfo();
+        if (img_PlayerIcon != null)
+            img_PlayerIcon.sprite = Home.HomeCommMethod.GetHeadSprite(__chatInfo.HeadIcon);
+        RoomNames.Show(txt_Name, isOwn ? RoomTexts.Of(ChatRules.TEXT_OWN_NAME) : ChatText.Name(__chatInfo.Name));
+        if (txt_Cup != null)
+            txt_Cup.text = __chatInfo.Cup.ToString(CultureInfo.InvariantCulture);
+        if (txt_PlayerNum != null)
+            txt_PlayerNum.text = __chatInfo.TeamNum.ToString(CultureInfo.InvariantCulture) + "/3";
+        var mode = ChatRules.ModeRow(__chatInfo.ModeId);
+        if (txt_ModeName != null)
+            txt_ModeName.text = mode == null ? string.Empty : RoomTexts.Of(mode.nameIndex);
+        if (img_ModeBg != null && mode != null && !string.IsNullOrEmpty(mode.battleBanner))
+        {
+            var banner = UIResources.Of(World).Sprites.TryLoad(mode.battleBanner);
+            if (banner != null)
+            {
+                img_ModeBg.sprite = banner;
+                img_ModeBg.Color = Color32.White;
+            }
+        }
+    }
+
+    public void OnClickJoin()
+    {
+        if (__chatInfo == null || __waiting)
+            return;
+        var home = (GameRoot.instance?.currentGameState as Home.HomeSystem)?.mainPannel;
+        string poster = __chatInfo.PlayerID;
+        string me = GameRoot.instance?.gamePlayer?.playerId;
+        bool partner = home != null && home.GetIsPartner(poster);
+        if (isOwn ? partner : poster == me || partner)
+        {
+            RoomTexts.Show(TEXT_IN_ROOM);
+            return;
+        }
+        if (!isOwn && home != null && home.GetPlayerNum() >= 2)
+        {
+            RoomTexts.Show(TEXT_HAS_COMPANY);
+            return;
+        }
+        if (string.IsNullOrEmpty(poster))
+            return;
+        __waiting = true;
+        RoomManager.Single.Invite_Event1 += OnAsked;
+        RoomManager.Single.BegEnterRoomRequest(poster);
+    }
+
+    private void OnAsked(int state)
+    {
+        RoomManager.Single.Invite_Event1 -= OnAsked;
+        __waiting = false;
+        if (state != 0)
+        {
+            Login.LoginNotices.ShowMsgBoxText(Login.LoginNotices.RefusalText(state));
+            return;
+        }
+        PlatformLog.Info(FriendInvideUIItem.LOG_ASKED);
+        (GameRoot.instance?.currentGameState as Home.HomeSystem)?.mainPannel?.CloseChatPanel();
+    }
+
+    public override void OnDestroy()
+    {
+        if (__waiting)
+            RoomManager.Single.Invite_Event1 -= OnAsked;
+    }
+}
+
+/// <summary>The player's own room invitation in the chat.</summary>
+public sealed class FormTeamMyUIItem : FormTeamItem
+{
+    protected override bool isOwn => true;
+}
+
+/// <summary>Another player's room invitation in the chat.</summary>
+public sealed class FormTeamElseUIItem : FormTeamItem
+{
+    protected override bool isOwn => false;
+}
