@@ -41,11 +41,24 @@ public abstract class ChatLineItem : Component
         Resize();
     }
 
+    private float __sizedWidth = float.NaN;
+
+    /// <summary>
+    /// The body wraps at its laid-out width, which the canvas knows only after it placed the row: the
+    /// row is sized again whenever that width differs from the one it was sized at.
+    /// </summary>
+    public override void LateUpdate()
+    {
+        if (txt_Desc != null && txt_Desc.RectTransform.Rect.Width != __sizedWidth)
+            Resize();
+    }
+
     /// <summary>The body's preferred height, cut to a whole number, plus the frame, for the bubble and the row.</summary>
     public void Resize()
     {
         if (txt_Desc == null)
             return;
+        __sizedWidth = txt_Desc.RectTransform.Rect.Width;
         height = ChatRules.RowHeight(txt_Desc.preferredHeight);
         if (retran_Bg != null)
             retran_Bg.SizeDelta = new System.Numerics.Vector2(retran_Bg.SizeDelta.X, height);

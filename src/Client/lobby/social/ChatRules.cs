@@ -132,6 +132,22 @@ public static class ChatRules
         return table.configs[at];
     }
 
+    /// <summary>
+    /// The player leads the room: its leader, or no room yet (a player alone on the home screen has no
+    /// room record; the room an accepted join makes is the player's).
+    /// </summary>
+    public static bool LeadsRoom(string leaderId, string playerId) => string.IsNullOrEmpty(leaderId) || leaderId == playerId;
+
+    /// <summary>The room's mode id; with no room yet the first battle mode, the one a new room starts with.</summary>
+    public static string RoomModeId(string warModeId)
+    {
+        if (!string.IsNullOrEmpty(warModeId))
+            return warModeId;
+        var rows = modeRows == null ? GameTableManager.Get<WarModeTable>()?.configs : null;
+        int first = rows != null && rows.Count > 0 ? rows[0].id : 1;
+        return first.ToString(CultureInfo.InvariantCulture);
+    }
+
     /// <summary>A line row's height: its body's preferred height cut to a whole number, plus the row's frame.</summary>
     public static int RowHeight(float preferredHeight) => (int)Math.Floor(preferredHeight) + ROW_EXTRA_HEIGHT;
 

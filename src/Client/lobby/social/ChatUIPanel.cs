@@ -376,14 +376,14 @@ public class ChatUIPanel : Component, Home.IBackButtonScreen
     private void PostInvitation()
     {
         var player = Player;
-        if (player?.roomMsgInfo == null || player.roomMsgInfo.leaderId != player.playerId)
+        if (player == null || !ChatRules.LeadsRoom(player.roomMsgInfo?.leaderId, player.playerId))
         {
             RoomTexts.Show(ChatRules.TEXT_NOT_LEADER);
             return;
         }
         int cup = player.heroManager.HeroMap.TryGetValue(player.heroId ?? string.Empty, out var hero) && hero != null ? hero.cup : 0;
         int players = HomePanel?.GetPlayerNum() ?? 1;
-        Send(ChatRules.InvitationText(cup, players, player.roomMsgInfo.warModeId));
+        Send(ChatRules.InvitationText(cup, players, ChatRules.RoomModeId(player.roomMsgInfo?.warModeId)));
     }
 
     private void Send(string content)

@@ -144,6 +144,21 @@ public sealed class ChatRulesTests : IDisposable
         Assert.Equal(targetFirst, ChatRules.ClanNotice(type).targetFirst);
 
     [Theory]
+    [InlineData("p-me", "p-me", true)]
+    [InlineData("", "p-me", true)]      // alone, no room yet: the room a join makes is the player's
+    [InlineData(null, "p-me", true)]
+    [InlineData("p-other", "p-me", false)]
+    public void Only_the_leader_or_a_player_without_a_room_may_post_an_invitation(string leader, string me, bool leads) =>
+        Assert.Equal(leads, ChatRules.LeadsRoom(leader, me));
+
+    [Theory]
+    [InlineData("3", "3")]
+    [InlineData("", "1")]
+    [InlineData(null, "1")]
+    public void An_invitation_names_the_rooms_mode_or_with_no_room_the_first(string mode, string named) =>
+        Assert.Equal(named, ChatRules.RoomModeId(mode));
+
+    [Theory]
     [InlineData(0f, 92)]
     [InlineData(37.9f, 129)]
     [InlineData(58f, 150)]
