@@ -202,8 +202,14 @@ public class ChatWindowShotTests
             for (int i = 0; i < 5; i++)
                 host.RunFrame();
             byte[] invite = Shot("8-invitation");
-            Rect box = WindowPixels.Bounds(popup.txt_Desc.Transform.Parent.GameObject, w, h);
-            Assert.True(WindowPixels.Changed(invite, noPopup, w, h, box) > box.Width * box.Height * 0.3f, "the invitation popup");
+            Transform panelOfPopup = popup.txt_Desc.Transform.Parent;
+            Rect consent = WindowPixels.Bounds(panelOfPopup.Find("Consent").GameObject, w, h);
+            Rect refuse = WindowPixels.Bounds(panelOfPopup.Find("Refuse").GameObject, w, h);
+            var green = WindowPixels.At(invite, w, (int)(consent.X + 10), (int)(consent.Y + 10));
+            var red = WindowPixels.At(invite, w, (int)(refuse.X + 10), (int)(refuse.Y + 10));
+            Assert.True(green.G > green.R + 60 && green.G > green.B + 60, "accept green " + green);
+            Assert.True(red.R > red.G + 50 && red.R > red.B + 50, "refuse red " + red);
+            Assert.True(WindowPixels.Changed(invite, noPopup, w, h, WindowPixels.Bounds(popup.txt_Name.GameObject, w, h)) > 50, "the inviter's name drawn");
             popup.Destroy();
             host.RunFrame();
         }

@@ -2,6 +2,7 @@ using System.Text;
 using com.tavrin.message;
 using com.tavrin.message.chat;
 using Engine;
+using Client.Tests.data.tables;
 using Logic;
 
 namespace Client.Tests.lobby.social;
@@ -207,4 +208,42 @@ public sealed class ChatRulesTests : IDisposable
     [InlineData("broken {", "Bo", "Al", "broken {")]
     public void A_notice_text_is_filled_with_its_names_and_a_broken_one_shown_as_it_stands(string format, string a, string b, string shown) =>
         Assert.Equal(shown, ChatRules.Format(format, a, b));
+}
+
+/// <summary>Every language text the chat window, its rows, the invitation popups and the overlay show is in the shipped table, in both languages.</summary>
+public sealed class ChatTextsTests
+{
+    private static readonly Lazy<Dictionary<int, string[]>> Rows = new(() =>
+        File.ReadLines(Path.Combine(TableBytes.SourceTables, "Temp", "LanguageCn.tsv")).Skip(2)
+            .Select(l => l.Split('\t')).Where(c => c.Length >= 3 && int.TryParse(c[0], out _))
+            .ToDictionary(c => int.Parse(c[0]), c => new[] { c[1], c[2] }));
+
+    public static readonly int[] Used =
+    {
+        106, 156, 120001, 130126, 130509, 130516, 130519, 131108, 131110, 131112, 131113, 131114, 131115, 131116, 131117, 131118,
+        131119, 131121, 131122, 131123, 131124, 131125, 131126, 131128, 131129, 131130, 131137, 131138, 131139, 131140, 131141,
+        131142, 131143, 132036, 140019, 160002, 160003, 160004, 160005, 160006, 160007, 230051,
+    };
+
+    [Fact]
+    public void Every_id_used_has_a_text_in_both_languages()
+    {
+        var missing = Used.Where(id => !Rows.Value.TryGetValue(id, out var t) || t.Any(string.IsNullOrWhiteSpace)).ToList();
+        Assert.True(missing.Count == 0, "no text for " + string.Join(", ", missing));
+    }
+
+    [Theory]
+    [InlineData(131117, 2)]
+    [InlineData(131139, 2)]
+    [InlineData(131141, 2)]
+    [InlineData(131138, 1)]
+    [InlineData(120001, 1)]
+    public void Format_texts_name_each_of_their_places_in_both_languages(int id, int places)
+    {
+        foreach (string text in Rows.Value[id])
+        {
+            for (int i = 0; i < places; i++)
+                Assert.Contains("{" + i + "}", text);
+        }
+    }
 }
