@@ -180,7 +180,9 @@ public class ChatWindowShotTests
                 host.RunFrame(0.1f);
             byte[] locked = Shot("6-overlay-locked");
             Rect cancel = WindowPixels.Bounds(overlay.__btnCancel.GameObject, w, h);
-            Assert.True(WindowPixels.Changed(locked, blank, w, h, cancel) > cancel.Width * cancel.Height * 0.5f, "the locked cancel button");
+            var grey = WindowPixels.At(locked, w, (int)(cancel.X + 8), (int)(cancel.Y + cancel.Height / 2));
+            Assert.True(Math.Abs(grey.G - grey.R) < 30 && Math.Abs(grey.G - grey.B) < 30, "the locked cancel picture is grey: " + grey);
+            Assert.Equal("5", overlay.__txtMeshCountDown.text);
             // The window's frames take real time: the sixth tick comes 5 s after opening.
             long deadline = Environment.TickCount64 + 30_000;
             while (!overlay.unlocked && Environment.TickCount64 < deadline)
