@@ -55,6 +55,7 @@ public class MallActivityUIItem : Component
     private readonly ShopCountdown __end = new();
     private bool __isADTime;
     private float __adTimer;
+    private int __adShown = int.MinValue;
     private ShopActivityMsgInfo __shopActivityMsgInfo;
     private MallModeUINew __mallModeUINew;
     private bool __listening;
@@ -137,7 +138,7 @@ public class MallActivityUIItem : Component
                 return;
             if (txt_Name != null)
                 txt_Name.text = MallArt.Text(skin.name);
-            MallArt.Show(imgIcon, MallArt.Picture(BalanceRows.Role(skin.heroId)?.heroBG), nativeSize: false);
+            MallArt.Show(imgIcon, MallArt.Picture(BalanceRows.Role(skin.heroId)?.heroBG));
             MallArt.Model(obj_Hero, skin);
             if (txt_Skin != null)
                 txt_Skin.text = MallArt.Text(ShopRules.TEXT_SKIN);
@@ -150,7 +151,7 @@ public class MallActivityUIItem : Component
                 return;
             if (txt_Name != null)
                 txt_Name.text = MallArt.Text(role.nameIndex);
-            MallArt.Show(imgIcon, MallArt.Picture(role.heroBG), nativeSize: false);
+            MallArt.Show(imgIcon, MallArt.Picture(role.heroBG));
             MallArt.Model(obj_Hero, MallArt.HeroSkin(role));
             if (txt_Skin != null)
                 txt_Skin.text = MallArt.Text(ShopRules.TEXT_HERO);
@@ -170,7 +171,7 @@ public class MallActivityUIItem : Component
                 GameObject.Destroy(GameObject);
                 return;
             }
-            if (txt_EndTime != null)
+            if (txt_EndTime != null && __end.SecondChanged())
                 txt_EndTime.text = __end.Text;
         }
     }
@@ -184,13 +185,17 @@ public class MallActivityUIItem : Component
             __isADTime = false;
             if (txt_Time != null)
                 txt_Time.text = MallArt.Text(ShopRules.TEXT_ADVERT_READY);
-            MallArt.Show(img_Time, MallArt.Picture(spr_Play), nativeSize: false);
+            MallArt.Show(img_Time, MallArt.Picture(spr_Play));
             return;
         }
+        bool starting = !__isADTime;
         __isADTime = true;
-        MallArt.Show(img_Time, MallArt.Picture(spr_Time), nativeSize: false);
-        if (txt_Time != null)
+        if (starting)
+            MallArt.Show(img_Time, MallArt.Picture(spr_Time));
+        // Written once a second: a frame of the wait writes nothing.
+        if (txt_Time != null && (starting || (int)time != __adShown))
             txt_Time.text = HomeCommMethod.TimeChange((int)time);
+        __adShown = (int)time;
     }
 
     /// <summary>After a claim: the new wait and the claims left.</summary>
@@ -230,7 +235,7 @@ public class MallActivityUIItem : Component
         obj_Try?.SetActive(true);
         var heads = GameTableManager.Get<HeadDataTable>();
         if (img_ADIcon != null && heads != null && heads.headMap.TryGetValue(skin.id, out int headRow))
-            MallArt.Show(img_ADIcon, MallArt.Picture(heads.configs[headRow].resourceAdress), nativeSize: false);
+            MallArt.Show(img_ADIcon, MallArt.Picture(heads.configs[headRow].resourceAdress));
         if (txt_ADNum != null)
             txt_ADNum.text = player.adSkinCount.ToString(CultureInfo.InvariantCulture);
         if (txt_SkinTime != null)

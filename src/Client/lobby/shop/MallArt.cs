@@ -31,12 +31,17 @@ public static class MallArt
         return sprite == null || sprite.IsPlaceholder ? null : sprite;
     }
 
-    /// <summary>Shows a picture at its own size; a missing one leaves the image as it is.</summary>
-    public static void Show(Image image, Sprite sprite, bool nativeSize = true)
+    /// <summary>
+    /// Shows a picture in its image, untinted; a missing one leaves the image as the template has it.
+    /// The shipped pictures are drawn larger than the cells' slots, so the slots keep their template
+    /// sizes unless a caller asks for the picture's own.
+    /// </summary>
+    public static void Show(Image image, Sprite sprite, bool nativeSize = false)
     {
         if (image == null || sprite == null)
             return;
         image.sprite = sprite;
+        image.color = Color32.White;
         if (nativeSize)
             image.SetNativeSize();
     }
@@ -64,7 +69,11 @@ public static class MallArt
         if (price != null)
             price.text = block.Price;
         if (discount != null)
+        {
             discount.text = block.Discount ?? string.Empty;
+            // The discount's badge shows only with a discount.
+            discount.Transform.Parent?.GameObject.SetActive(!string.IsNullOrEmpty(block.Discount));
+        }
         if (oldPrice != null)
         {
             oldPrice.GameObject.SetActive(block.OldPrice != null);

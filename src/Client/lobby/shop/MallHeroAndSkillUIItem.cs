@@ -97,10 +97,10 @@ public class MallHeroAndSkillUIItem : Component
         img_PropIcon?.SetActive(reward.Kind == "skillItem");
         if (p == null)
             return;
-        MallArt.Show(imgIcon, p.Value.Icon, nativeSize: reward.Kind == "hero");
+        MallArt.Show(imgIcon, p.Value.Icon, nativeSize: false);
         if (reward.Kind == "skillItem" && imgIcon != null)
             RectTransform.Of(imgIcon.GameObject).sizeDelta = new System.Numerics.Vector2(145f, 145f);
-        MallArt.Show(imgQuality, p.Value.Frame, nativeSize: false);
+        MallArt.Show(imgQuality, p.Value.Frame);
         if (!p.Value.Owned)
             return;
         MallProgress.Write(p.Value, txt_Exp);

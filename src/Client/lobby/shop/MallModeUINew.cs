@@ -259,7 +259,11 @@ public class MallModeUINew : Component, IBackButtonScreen
             }
         }
         if (__txtRefreshTime != null)
+        {
+            // A new countdown text is written at once, whatever the seconds showed before.
+            __refresh.SecondChanged();
             __txtRefreshTime.text = __refresh.Text;
+        }
     }
 
     /// <summary>The first selection cell hands over its countdown text.</summary>
@@ -370,7 +374,8 @@ public class MallModeUINew : Component, IBackButtonScreen
             MallInfoRequest();
             return;
         }
-        __txtRefreshTime.text = __refresh.Text;
+        if (__refresh.SecondChanged())
+            __txtRefreshTime.text = __refresh.Text;
     }
 
     // ---- presses ----
@@ -574,7 +579,16 @@ public class MallModeUINew : Component, IBackButtonScreen
     }
 
     /// <summary>The rewards were shown: the home screen's gold and diamond displays count to the new balance.</summary>
-    private void CountBalance() => HomeRootPanelNew.Current?.Refresh(Player);
+    private void CountBalance()
+    {
+        var main = HomeRootPanelNew.Current;
+        if (main == null || main.IsDestroyed)
+            return;
+        main.UpdateGold();
+        main.UpdateDiamond();
+        // A purchase that only spent shows its lower balance at once.
+        main.Refresh(Player);
+    }
 
     // ---- back ----
 

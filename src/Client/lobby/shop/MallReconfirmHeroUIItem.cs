@@ -33,7 +33,7 @@ public class MallReconfirmHeroUIItem : Component
         if (p == null)
             return;
         MallArt.Show(imgIcon, p.Value.Icon);
-        MallArt.Show(imgQuality, p.Value.Frame, nativeSize: false);
+        MallArt.Show(imgQuality, p.Value.Frame);
         if (!p.Value.Owned)
             return;
         MallProgress.Write(p.Value, txt_Exp);

@@ -97,7 +97,7 @@ public class MallReconfirmHeroUIWindow : Component
             GameObject.Destroy(GameObject);
             return;
         }
-        if (txt_EndTime != null)
+        if (txt_EndTime != null && __end.SecondChanged())
             txt_EndTime.text = __end.Text;
     }
 

@@ -429,6 +429,18 @@ public sealed class ShopCountdown
 
     /// <summary>The whole seconds left, in the lobby's countdown format.</summary>
     public string Text => Home.HomeCommMethod.TimeChange((int)left);
+
+    private int __shown = int.MinValue;
+
+    /// <summary>True when the whole seconds differ from the last time this was asked: the text needs writing again (a frame otherwise writes nothing).</summary>
+    public bool SecondChanged()
+    {
+        int now = (int)left;
+        if (now == __shown)
+            return false;
+        __shown = now;
+        return true;
+    }
 }
 
 /// <summary>
@@ -472,6 +484,18 @@ public sealed class RefreshCountdown
     }
 
     public string Text => Home.HomeCommMethod.TimeChange((int)left);
+
+    private int __shown = int.MinValue;
+
+    /// <summary>True when the whole seconds differ from the last time this was asked.</summary>
+    public bool SecondChanged()
+    {
+        int now = (int)left;
+        if (now == __shown)
+            return false;
+        __shown = now;
+        return true;
+    }
 }
 
 /// <summary>

@@ -130,7 +130,15 @@ public class ShopRoadTests
         var free = Cell<MallCurrencyUIItem>(shop, c => c.refreshGoods?.price == ShopPeer.FreeGoods.Price);
         free.OnClick();
         road.Until(() => free.isNo && free.obj_No.ActiveSelf && player.gold == 500 && RewardShown(), "the free goods taken, marked and its gold shown");
-        CloseRewards();
+        // Once the popup has shown the gold, the home screen counts up to the new balance.
+        // The player taps through the popup; then the home screen counts up to the new balance.
+        road.Until(() =>
+        {
+            var panel = UIScreens.Layer(CommStaticVariable.PopUp_FifthHierarchy).GameObject.GetComponentInChildren<CommonRewardPanel>();
+            (panel?.curReward as CommonCurrencyOpenUIItem)?.Btn_TouchClick();
+            return panel == null;
+        }, "the rewards tapped through");
+        road.Until(() => home.mainPannel.shownGold == HomeWidgetRules.CurrencyText(500), "the home screen's gold counted to 500");
         road.Notices.Clear();
         free.OnClick();
         Assert.Equal(MallArt.Text(130413), Assert.Single(road.Notices));
