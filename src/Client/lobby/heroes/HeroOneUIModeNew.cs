@@ -478,6 +478,12 @@ public class HeroOneUIModeNew : Component, IBackButtonScreen
         {
             if (entries[i].Next == null || propertyRows[i] == null)
                 continue;
+            // A change is a sign and a number; any other next-level part has nothing to count up.
+            if (entries[i].Next.Length < 2 || (entries[i].Next[0] != '+' && entries[i].Next[0] != '-'))
+            {
+                PlatformLog.Warning("hero " + row.id + ": level description change \"" + entries[i].Next + "\" has no sign; not previewed");
+                continue;
+            }
             CountUp(propertyRows[i].txt_Num, entries[i].Next, entries[i].Value);
             propertyRows[i].played = "GreenChange";
             ani_SkillInfo.Add(propertyRows[i]);

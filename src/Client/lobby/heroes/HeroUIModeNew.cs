@@ -177,6 +177,29 @@ public class HeroUIModeNew : Component, IBackButtonScreen
         rect.SizeDelta = new System.Numerics.Vector2(rect.SizeDelta.X, height);
     }
 
+    /// <summary>
+    /// Cards more than a row outside the scrolled view draw nothing but their back: a long list costs
+    /// a frame what its visible rows cost. Placement is the grids', so the cards keep their places.
+    /// </summary>
+    public override void LateUpdate()
+    {
+        var viewport = scroll_Hero?.Viewport;
+        if (viewport == null)
+            return;
+        viewport.GetScreenBounds(out _, out float top, out _, out float height);
+        float margin = height * 0.5f;
+        for (int i = 0; i < cards.Count; i++)
+        {
+            var card = cards[i];
+            if (card == null || card.obj_Body == null)
+                continue;
+            RectTransform.Of(card.GameObject).GetScreenBounds(out _, out float y, out _, out float h);
+            bool seen = y + h >= top - margin && y <= top + height + margin;
+            if (card.obj_Body.ActiveSelf != seen)
+                card.obj_Body.SetActive(seen);
+        }
+    }
+
     public void onBackClick() => GiveBackFullScreen();
 
     public void OnBackButton() => onBackClick();

@@ -132,7 +132,8 @@ public class TalentInfoUIPanel : Component
     {
         var rect = RectTransform.Of(obj);
         rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 1f);
-        rect.Pivot = new Vector2(0f, 1f);
+        // The place is the element's middle height: a header's 80 and an item's height centre on it.
+        rect.Pivot = new Vector2(0f, 0.5f);
         rect.AnchoredPosition = new Vector2(x, -y);
     }
 

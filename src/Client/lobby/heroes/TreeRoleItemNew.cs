@@ -35,6 +35,8 @@ public class TreeRoleItemNew : Component
     public Image img_Exp;
     public Image img_HonorExp;
     public Image img_Loop;
+    /// <summary>Everything drawn on the card but its back; it goes while the card is out of sight.</summary>
+    public GameObject obj_Body;
 
     public int __id { get; private set; }
 

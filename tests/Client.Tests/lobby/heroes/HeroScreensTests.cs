@@ -234,6 +234,22 @@ public class HeroScreensTests
     }
 
     [Fact]
+    public void AWornSkinWithoutItsRowShowsTheDefaultLookAndALevelDescriptionOfMinusOneGivesNoRowsAndAnEmptyText()
+    {
+        using var rig = new Rig(p => p.heroManager.HeroMap["1001"].Skin = "999999");
+        var detail = OpenDetail(rig, 1001);
+        Assert.NotNull(detail.model);
+        Assert.Contains(rig.Log, l => l.Contains("999999") && l.Contains("default look"));
+
+        var none = new Table.SkillTable.Config { id = 77, levelDesc = "-1" };
+        Assert.Null(HeroOneUIModeNew.LevelEntries(none));
+        Assert.Equal(string.Empty, HeroOneUIModeNew.SkillText(none));
+        Assert.Contains(rig.Log, l => l.Contains("77") && l.Contains("no level description"));
+        var entries = HeroOneUIModeNew.LevelEntries(new Table.SkillTable.Config { levelDesc = "101001:10#101010:+2|101008:5" });
+        Assert.Equal(new[] { ("101001", "10", "+2"), ("101008", "5", (string)null) }, entries.Select(e => (e.Id, e.Value, e.Next)));
+    }
+
+    [Fact]
     public void PickSendsTheShownSkinReturnsToTheHomeScreenAndTheOwnCardTakesTheHeroFromTheReply()
     {
         using var rig = new Rig(p => p.heroManager.HeroMap["2"] = new HeroInfo { Index = "2", Skin = "2", level = 2 });
