@@ -80,6 +80,9 @@ namespace ReplayRunner
 
         public bool resultSent => __resultSent;
 
+        /// <summary>The frame this client had reached when it sent its result (0 before).</summary>
+        public int resultFrame { get; private set; }
+
         /// <summary>
         /// The server's receiver took the result in order on the conversation that carried it: the
         /// server has it. Until then the client goes on flushing (and re-joining after a loss), so a
@@ -402,6 +405,7 @@ namespace ReplayRunner
                 __resultEnd = conversation?.QueueEnd ?? 0;
                 __pendingResult = null;
                 __resultSent = true;
+                resultFrame = currentFrame;
                 SetIdleLimit();
                 Note("result sent at frame " + currentFrame);
                 return;

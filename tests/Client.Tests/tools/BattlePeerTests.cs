@@ -75,7 +75,10 @@ public class BattlePeerTests
         peer.Read(() =>
         {
             Assert.Empty(room.Desyncs);
-            Assert.True(room.Hashes.Count >= 2 * (a.frameHashes.Count / 20 - 1), "hashes asked and answered: " + room.Hashes.Count);
+            // Every ask up to a client's result was answered before it; frames played after it (while
+            // the other client is still behind on a loaded machine) may have answers still in flight.
+            int answeredUpTo = Math.Min(a.resultFrame, b.resultFrame);
+            Assert.True(room.Hashes.Count >= 2 * (answeredUpTo / 20 - 1), "hashes asked and answered: " + room.Hashes.Count + " up to frame " + answeredUpTo);
             Assert.Equal(2, room.Results.Count);
             Assert.Equal(room.Results[0].HashId, room.Results[1].HashId);
             Assert.Equal(room.Results[0].WinCamp, room.Results[1].WinCamp);
