@@ -40,6 +40,7 @@ public class SkillItemUpInfomation : Component
     /// <summary>The lines built by the last rendering, in order.</summary>
     public readonly List<ProertyDesc> lines = new();
 
+    private readonly List<string> __countUps = new();
     private bool __subscribed;
     private bool __goldWaiting;
 
@@ -120,7 +121,10 @@ public class SkillItemUpInfomation : Component
         lines.Clear();
         HomeCommMethod.DestroyInObj(S.panelOneDesc?.GameObject, false);
         HomeCommMethod.DestroyInObj(S.panelTwoDesc?.GameObject, false);
-        CancelInvoke();
+        // Only the old lines' count-ups stop: the upgrade's effect and flash go on through the refresh.
+        foreach (string countUp in __countUps)
+            CancelInvoke(countUp);
+        __countUps.Clear();
         var items = Player?.itemManager;
         int level = int.TryParse(cell.skillItemLv, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int l) ? l : 1;
         SkillTable.Config row = items?.GetSkillModel(cell.group_SkillID, level) ?? items?.GetSkillModel(cell.group_SkillID, 1);
@@ -191,6 +195,8 @@ public class SkillItemUpInfomation : Component
             S.img_MinIcon.sprite = RewardUi.Sprite(row.icon);
         }
         FitDescription();
+        // A panel laid out for the first time has no width yet, which wraps the text tall: fit again once it has.
+        Invoke(nameof(FitDescription), FitDescription, 0.01f);
     }
 
     private GameObject Green(int i) => S.obj_Greens != null && i < S.obj_Greens.Length ? S.obj_Greens[i] : null;
@@ -222,7 +228,11 @@ public class SkillItemUpInfomation : Component
             if (step == 0)
                 Write();
             else
-                Invoke("count-up " + index.ToString(CultureInfo.InvariantCulture) + " " + step.ToString(CultureInfo.InvariantCulture), Write, step * SkillRules.COUNT_UP_STEP);
+            {
+                string timer = "count-up " + index.ToString(CultureInfo.InvariantCulture) + " " + step.ToString(CultureInfo.InvariantCulture);
+                __countUps.Add(timer);
+                Invoke(timer, Write, step * SkillRules.COUNT_UP_STEP);
+            }
         }
     }
 

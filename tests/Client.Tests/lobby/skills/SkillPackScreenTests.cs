@@ -60,11 +60,30 @@ public class SkillPackScreenTests
         Assert.Equal("10/100", Plain(pack.cells[0].skillItemExp.text));
         Assert.True(pack.obj_DebrisLack.ActiveSelf);
         Assert.Equal("10/100", pack.txt_SkillItemExp.text);
+        // The description's box is its text's height and 276 for the lines, fitted again once laid out.
+        rig.Host.Frames(1, 0.02f);
+        float textHeight = Engine.UI.RectTransform.Of(pack.textDec.GameObject).sizeDelta.Y;
+        Assert.Equal(pack.textDec.preferredHeight, textHeight);
+        Assert.Equal(textHeight + 276f, Engine.UI.RectTransform.Of(pack.textDec.Transform.Parent.GameObject).sizeDelta.Y);
         // An item not owned: level 1, dimmed.
         var other = pack.cells.First(c => c.group_SkillID == "30004");
         Assert.Equal("LV1", other.textSkillItemLv.text);
         Assert.True(other.obj_NoHave.ActiveSelf);
         Assert.False(other.isOwned);
+    }
+
+    [Fact]
+    public void AnOwnedItemMissingFromTheSkillTableIsLeftOutAndLogged()
+    {
+        using var rig = new HomeScreenTests.Rig(p =>
+        {
+            Own(p, "30001", 1, 30);
+            Own(p, "99999", 3, 5);
+        });
+        var pack = Open(rig);
+        Assert.DoesNotContain(pack.cells, c => c.group_SkillID == "99999");
+        Assert.Equal("30001", pack.cells[0].group_SkillID);
+        Assert.Contains(rig.Log, l => l.Contains("owned skill item 99999 has no skill-item row", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -156,6 +175,11 @@ public class SkillPackScreenTests
         Assert.True(pack.obj_DebrisLack.ActiveSelf);
         Assert.Equal("0/100", pack.txt_SkillItemExp.text);
         Assert.True(pack.obj_Greens[4].ActiveSelf); // the lit mark stays through the refresh
+        // The upgrade's effect and green flash go on through the refresh, and the effect goes after its time.
+        Assert.Equal(1, pack.obj_UpAni.ChildCount);
+        Assert.Equal(SkillAnimations.GREEN_SHOT, SkillAnimations.Playing(pack.obj_Greens[4].GetComponent<Animator>()));
+        rig.Host.Frames(20, 0.1f);
+        Assert.Equal(0, pack.obj_UpAni.ChildCount);
     }
 
     [Fact]
