@@ -98,6 +98,14 @@ public static class ClientStart
             {
                 // First: the resource check's request goes out in the login's first frame.
                 Login.ResourceDownloader.WarmUp();
+            }
+            catch (Exception ex)
+            {
+                // A stack that cannot be warmed is only slower on its first request; the rest still warms.
+                PlatformLog.Warning("start-up warm-up of the HTTP stack: " + ex.GetType().Name + ": " + ex.Message);
+            }
+            try
+            {
                 // Any language key and tick length: only the reading is warmed.
                 Table.TableLoader.LoadLocalLanguage(new Table.ContentFolderTableSource(contentFolder), string.Empty, 0.066f);
                 const System.Reflection.BindingFlags members = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
