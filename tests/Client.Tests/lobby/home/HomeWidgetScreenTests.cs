@@ -352,6 +352,20 @@ public class HomeWidgetScreenTests
     }
 
     [Fact]
+    public void TheWheelScrollsTheLevelsAlongTheRow()
+    {
+        using var rig = Rig();
+        var pass = OpenPass(rig, Season(0, false, 0, 10, 20, 30, 40, 50, 60, 70, 80, 90));
+        var scroll = pass.objParent.Transform.Parent.Parent.GameObject.GetComponent<ScrollRect>();
+        var content = RectTransform.Of(pass.objParent);
+        rig.Host.Frames(2, 0.05f);
+        float before = content.AnchoredPosition.X;
+        scroll.OnScroll(new PointerEventData { ScrollDelta = new System.Numerics.Vector2(0, 3) });
+        rig.Host.Frames(2, 0.05f);
+        Assert.True(content.AnchoredPosition.X < before - 1, "the wheel did not move the row: " + before + " -> " + content.AnchoredPosition.X);
+    }
+
+    [Fact]
     public void AnEmptySeasonBuildsNoCellsAndLeavesTheCurrentLevelAlone()
     {
         using var rig = Rig();
