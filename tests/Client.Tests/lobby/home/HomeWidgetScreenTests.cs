@@ -202,11 +202,17 @@ public class HomeWidgetScreenTests
         using var rig = Rig(p =>
         {
             p.gold = 1050;
+            p.diamond = 3;
             HomeDataManager.Single.goldCount = 50;
+            HomeDataManager.Single.diamondCount = -5;
         });
         Assert.Equal("1000", rig.Panel.shownGold);
+        Assert.NotNull(rig.Panel.goldTween);                        // a rise shakes the icon
+        Assert.Null(rig.Panel.diamondTween);                        // a fall does not
+        Assert.Equal("8", rig.Panel.shownDiamond);
         rig.Host.Frames(120, 0.02f);
         Assert.Equal("1050", rig.Panel.shownGold);
+        Assert.Equal("3", rig.Panel.shownDiamond);
         Assert.Equal(0, HomeDataManager.Single.goldCount);
     }
 

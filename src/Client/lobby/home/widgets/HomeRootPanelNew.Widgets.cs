@@ -83,6 +83,10 @@ public partial class HomeRootPanelNew
     public Text txtPondADTime;
     public Text txtPondADCount;
 
+    // ---- the top line's currency icons, shaken while their count-up rises ----
+    public GameObject goldIcon;
+    public GameObject gemIcon;
+
     // ---- rare medals, the mode button, the season-pass and online buttons ----
     public Text txtMeshRareMedalCount;
     public Text txtMeshRareMedalAddTime;
@@ -384,6 +388,26 @@ public partial class HomeRootPanelNew
         Pending.ClearGold();
         goldCountUp.Start(Player.gold, pending);
         ShowGold(goldCountUp.Text);
+        if (!goldCountUp.Decreasing)
+            goldTween = ShakeIcon(goldIcon, goldTween);
+    }
+
+    /// <summary>The running shake of the gold (diamond) icon, or null.</summary>
+    public Tween goldTween { get; private set; }
+
+    public Tween diamondTween { get; private set; }
+
+    /// <summary>A new shake of an icon's anchored position; one still running is stopped and its icon put back first.</summary>
+    private static Tween ShakeIcon(GameObject icon, Tween running)
+    {
+        if (icon?.GetComponent<RectTransform>() is not RectTransform rt)
+            return null;
+        if (running != null && !running.IsComplete && !running.IsKilled)
+        {
+            running.Kill();
+            rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, 0f);
+        }
+        return rt.DOShakeAnchorPos(1.3f, new Vector2(0f, 20f), 50, 90f).SetEase(Ease.InOutQuint);
     }
 
     public void UpdateDiamond()
@@ -394,6 +418,8 @@ public partial class HomeRootPanelNew
         Pending.ClearDiamond();
         diamondCountUp.Start(Player.diamond, pending);
         ShowDiamond(diamondCountUp.Text);
+        if (!diamondCountUp.Decreasing)
+            diamondTween = ShakeIcon(gemIcon, diamondTween);
     }
 
     /// <summary>The gold the head line shows (a count-up step or the balance).</summary>
