@@ -212,6 +212,29 @@ public class SkillPackUIMode : Component, IBackButtonScreen, ICloseCallbackScree
         notOwnedCount = list.NotOwned;
     }
 
+    /// <summary>
+    /// Cells more than half a view outside the scrolled list draw nothing but their back: a long list
+    /// costs a frame what its visible rows cost. The grid places them, so they keep their places.
+    /// </summary>
+    public override void LateUpdate()
+    {
+        var viewport = scroll?.Viewport;
+        if (viewport == null)
+            return;
+        viewport.GetScreenBounds(out _, out float top, out _, out float height);
+        float margin = height * 0.5f;
+        for (int i = 0; i < cells.Count; i++)
+        {
+            var cell = cells[i];
+            if (cell == null || cell.obj_Body == null || cell.IsDestroyed)
+                continue;
+            RectTransform.Of(cell.GameObject).GetScreenBounds(out _, out float y, out _, out float h);
+            bool seen = y + h >= top - margin && y <= top + height + margin;
+            if (cell.obj_Body.ActiveSelf != seen)
+                cell.obj_Body.SetActive(seen);
+        }
+    }
+
     // ---- the filter ----
 
     public void onAllClassifyClick()

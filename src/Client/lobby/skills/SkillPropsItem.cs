@@ -30,6 +30,8 @@ public class SkillPropsItem : Component
     public GameObject obj_NoHave;
     public GameObject obj_NoHave1;
     public GameObject obj_Equipped;
+    /// <summary>Everything drawn on the cell but its back; it goes while the cell is out of sight.</summary>
+    public GameObject obj_Body;
 
     [NotFromTemplate("templates carry no animator: the cell adds its own")]
     public Animator ani_UpLoop;

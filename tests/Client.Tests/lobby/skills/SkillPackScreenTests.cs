@@ -50,7 +50,7 @@ public class SkillPackScreenTests
         Assert.Equal(groups, CommView.SkillItemSkillMap.Keys);
         Assert.Equal("scroll_Skillitem", pack.scroll_Skillitem.GameObject.Name);
         Assert.True(pack.scroll_Skillitem.ChildCount >= 3);
-        Assert.NotNull(pack.scroll_Skillitem.GetChild(0).Find("ImgItemIcon"));
+        Assert.NotNull(pack.scroll_Skillitem.GetChild(0).Find("Body/ImgItemIcon"));
         Assert.Equal("3/" + groups.Count, pack.txt_Num1.text);
         rig.Shown(SkillRules.TEXT_COLLECTION, pack.txt_Num.text.TrimEnd(':'));
         // The first owned cell is selected and its details shown: level 2 of 30003 needs 100 cards.
