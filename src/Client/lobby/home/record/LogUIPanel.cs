@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using com.tavrin.message.pvp;
 using Common;
@@ -67,8 +68,14 @@ public class LogUIPanel : Component, IBackButtonScreen
             {
                 if (obj_Content != null)
                     row.Transform.SetParent(obj_Content, false);
+                Place(row, rows.Count);
                 row.Init(record);
                 rows.Add(row);
+                if (obj_Content != null)
+                {
+                    var content = RectTransform.Of(obj_Content.GameObject);
+                    content.sizeDelta = new Vector2(content.sizeDelta.X, rows.Count * ROW_PITCH);
+                }
             }
             yield return null;
         }
@@ -78,6 +85,40 @@ public class LogUIPanel : Component, IBackButtonScreen
     public void onBackClick() => FullScreen.GiveBack(this, ref isSetUI);
 
     public void OnBackButton() => onBackClick();
+
+    /// <summary>The height of a row and the gap below it.</summary>
+    public const float ROW_HEIGHT = 260f;
+    public const float ROW_PITCH = ROW_HEIGHT + 12f;
+
+    // Rows stand at fixed places, top first, so one out of sight can be switched off without moving the others.
+    private static void Place(LogUIItem row, int index)
+    {
+        var r = RectTransform.Of(row.GameObject);
+        r.AnchorMin = new Vector2(0f, 1f);
+        r.AnchorMax = new Vector2(1f, 1f);
+        r.Pivot = new Vector2(0.5f, 1f);
+        r.sizeDelta = new Vector2(0f, ROW_HEIGHT);
+        r.anchoredPosition = new Vector2(0f, -index * ROW_PITCH);
+    }
+
+    /// <summary>Rows out of sight are switched off: a long record scrolls at the cost of the rows in view.</summary>
+    public override void LateUpdate()
+    {
+        if (obj_Content == null || rows.Count == 0 || obj_Content.Parent == null)
+            return;
+        float top = RectTransform.Of(obj_Content.GameObject).anchoredPosition.Y;
+        float view = RectTransform.Of(obj_Content.Parent.GameObject).rect.Height;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            if (row == null || row.IsDestroyed)
+                continue;
+            float rowTop = i * ROW_PITCH;
+            bool inView = rowTop + ROW_HEIGHT >= top && rowTop <= top + view;
+            if (row.GameObject.ActiveSelf != inView)
+                row.GameObject.SetActive(inView);
+        }
+    }
 
     private void Unsubscribe()
     {
@@ -111,6 +152,9 @@ public class LogUIItem : Component
     public Transform obj_Right;
 
     public List<LogPlayerUIItem> members { get; } = new();
+
+    // Bound by the template: the header of the row.
+    public GameObject obj_Head;
 
     public void Init(FightRecordMsgInfo info)
     {
