@@ -65,6 +65,7 @@ public static class ClientTemplateTypes
         registry.Register<Home.HeadIconPanel>();
         registry.Register<Home.HeadIconUIItem>();
         registry.Register<Home.BGWallUIItem>();
+        registry.Register<Home.HomeSettingsUI>();
         registry.Register<Home.PlayerUI>();
         registry.Register<Home.PlayerTopInfor>();
         registry.Register<Home.PlayerInformation>();

@@ -111,6 +111,7 @@ public static class LobbyScreens
     public static readonly LobbyScreen<HeadIconPanel> HeadPictures = LobbyScreen.Of<HeadIconPanel>(HeadIconPanel.RES_PATH, HeadIconPanel.LAYER);
     public static readonly LobbyScreen<HeadIconUIItem> HeadCell = LobbyScreen.Of<HeadIconUIItem>(HeadIconUIItem.RES_PATH, LobbyScreen.NO_PARENT);
     public static readonly LobbyScreen<BGWallUIItem> FrameCell = LobbyScreen.Of<BGWallUIItem>(BGWallUIItem.RES_PATH, LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen<HomeSettingsUI> OlderSettings = LobbyScreen.Of<HomeSettingsUI>(HomeSettingsUI.RES_NAME, CommStaticVariable.PopUp_ThirdHierarchy);
     public static readonly LobbyScreen<PlayerUI> PlayerWindow = LobbyScreen.Of<PlayerUI>(PlayerUI.RES_PATH, PlayerUI.LAYER);
     public static readonly LobbyScreen<PlayerTopInfor> PlayerHeader = LobbyScreen.Of<PlayerTopInfor>(PlayerTopInfor.RES_PATH, LobbyScreen.NO_PARENT);
     public static readonly LobbyScreen<PlayerInformation> PlayerAccount = LobbyScreen.Of<PlayerInformation>(PlayerInformation.RES_PATH, LobbyScreen.NO_PARENT);
