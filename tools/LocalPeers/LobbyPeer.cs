@@ -22,9 +22,6 @@ public sealed class LobbyPeer
         this.world = world;
     }
 
-    /// <summary>Gold paid for each item sold.</summary>
-    public int sellPrice = 10;
-
     /// <summary>The server clock of skin expiries and trial cooldowns, in milliseconds (tests move it).</summary>
     public Func<long> Now = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
@@ -40,12 +37,12 @@ public sealed class LobbyPeer
         peer.On((int)ProtobufMessageCommand.UseItemRequest, (s, m) =>
         {
             var r = m.Get<UseItemRequest>();
-            l.TakeItems(s, r.itemId, r.num, 0, (int)ProtobufMessageCommand.UseItemResponse, state => new UseItemResponse { state = state });
+            l.TakeItems(s, r.itemId, r.num, use: true, (int)ProtobufMessageCommand.UseItemResponse, state => new UseItemResponse { state = state });
         });
         peer.On((int)ProtobufMessageCommand.SellItemRequest, (s, m) =>
         {
             var r = m.Get<SellItemRequest>();
-            l.TakeItems(s, r.itemId, r.num, l.sellPrice, (int)ProtobufMessageCommand.SellItemResponse, state => new SellItemResponse { state = state });
+            l.TakeItems(s, r.itemId, r.num, use: false, (int)ProtobufMessageCommand.SellItemResponse, state => new SellItemResponse { state = state });
         });
         peer.On((int)ProtobufMessageCommand.PayHeroRequest, (s, m) =>
         {
@@ -130,24 +127,43 @@ public sealed class LobbyPeer
         return reply;
     }
 
-    private void TakeItems(PeerSession s, string itemId, int num, int goldEach, int replyCmd, Func<ErrorCode, object> reply)
+    /// <summary>
+    /// Uses or sells items the account holds. The item table decides: an item without a row, or one
+    /// the row does not let be used (176) or sold (179), is refused, as is a count the account does not
+    /// hold (102) or below 1 (181 use, 180 sale). A use grants the item's content (a hero tonic the shared
+    /// hero experience, a box its gold; 176 for an item with no content here), a sale the row's gold
+    /// for each unit. Nothing changes on a refusal.
+    /// </summary>
+    private void TakeItems(PeerSession s, string itemId, int num, bool use, int replyCmd, Func<ErrorCode, object> reply)
     {
         string uid = UserOf(s);
         BalanceMsgData change = null;
         ErrorCode state = uid == null ? ErrorCode.PLAYER_NOT_EXIST : world.Store.Run(tx =>
         {
+            if (num < 1)
+                return use ? ErrorCode.ITEM_USE_NUM_ERROR : ErrorCode.ITEM_SELL_NUM_ERROR;
+            if (itemId == null || !world.Tables.Items.TryGetValue(itemId, out ItemRule rule))
+                return ErrorCode.DATA_NOT_EXIST;
+            if (use ? !rule.CanUse || (rule.Type != ItemRule.HERO_EXPERIENCE && rule.Type != ItemRule.GOLD_BOX) : !rule.CanSell)
+                return use ? ErrorCode.ITEM_NOT_USE : ErrorCode.ITEM_NOT_SELL;
             PlayerRow p = world.PlayerIn(tx, uid);
             Dictionary<string, int> items = tx.Items(uid);
-            if (num < 1 || itemId == null || !items.TryGetValue(itemId, out int count) || count < num)
+            if (!items.TryGetValue(itemId, out int count) || count < num)
                 return ErrorCode.ITEM_NOT_ENOUGH;
             count -= num;
             tx.SetItem(uid, itemId, count);
             p.ItemTime++;
             change = new BalanceMsgData();
             change.items.Add(new ItemMsgData { itemId = itemId, count = count, time = p.ItemTime });
-            if (goldEach > 0)
+            if (use && rule.Type == ItemRule.HERO_EXPERIENCE)
             {
-                p.Gold += goldEach * num;
+                p.HeroPower += ItemRule.EXPERIENCE_EACH * num;
+                change.currencys.Add(new CurrencyMsgData { type = BalanceMsgType.BUG_EXP, value = p.HeroPower });
+            }
+            int gold = use ? (rule.Type == ItemRule.GOLD_BOX ? ItemRule.GOLD_EACH * num : 0) : rule.SellGold * num;
+            if (gold > 0)
+            {
+                p.Gold += gold;
                 change.currencys.Add(new CurrencyMsgData { type = BalanceMsgType.GOLD, value = p.Gold });
             }
             tx.SavePlayer(p);

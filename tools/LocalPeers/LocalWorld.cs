@@ -158,11 +158,15 @@ public sealed class LocalWorld : IDisposable
         tx.InsertPlayer(p);
         tx.AddHero(userId, p.HeroId);
         tx.SetSkin(userId, p.SkinId, -1);
-        tx.SetItem(userId, "5001", 3);
+        foreach (var (item, count) in StartingItems)
+            tx.SetItem(userId, item, count);
         if (RobotMates)
             AddRobotMates(tx, userId);
         return p;
     }
+
+    /// <summary>The backpack of a new account: a wooden chest, hero tonics and skin shards of the item table.</summary>
+    public static readonly (string Item, int Count)[] StartingItems = { ("9001", 3), ("9002", 5), ("9003", 25) };
 
     /// <summary>The account's row, made as in <see cref="PlayerIn"/> when new.</summary>
     public PlayerRow PlayerOf(string userId) => Store.Run(tx => PlayerIn(tx, userId));
@@ -468,6 +472,14 @@ public sealed class LocalTables
     /// <summary>Seconds a claimed trial skin lasts (<c>skinExperience</c>).</summary>
     public int TrialSeconds;
 
+    /// <summary>The item-table rows by item id: what the backpack's use and sale may do with them.</summary>
+    public IReadOnlyDictionary<string, ItemRule> Items = new Dictionary<string, ItemRule>
+    {
+        ["9001"] = new(ItemRule.GOLD_BOX, true, false, 0),
+        ["9002"] = new(ItemRule.HERO_EXPERIENCE, true, true, 10),
+        ["9003"] = new(3, false, true, 10),
+    };
+
     /// <summary>The hero-level rows: by hero level, the experience and gold the next level takes for each quality 1 to 4.</summary>
     public IReadOnlyDictionary<int, (int[] Need, int[] Gold)> HeroLevels = new Dictionary<int, (int[], int[])>();
 
@@ -502,6 +514,22 @@ public sealed class LocalTables
             skinId = t.SkinId,
             adCDTime = cooldowns.TryGetValue(t.GoodsId, out long until) ? until : 0,
         }).ToList();
+}
+
+/// <summary>
+/// What the backpack may do with an item of the item table: its kind (1 hero experience, 2 a box of
+/// gold), whether it may be used or sold, and the gold a unit sells for.
+/// </summary>
+public sealed record ItemRule(int Type, bool CanUse, bool CanSell, int SellGold)
+{
+    public const int HERO_EXPERIENCE = 1;
+    public const int GOLD_BOX = 2;
+
+    /// <summary>The shared hero experience a hero tonic gives.</summary>
+    public const int EXPERIENCE_EACH = 100;
+
+    /// <summary>The gold a box of gold holds.</summary>
+    public const int GOLD_EACH = 50;
 }
 
 /// <summary>The player a fresh local account gets.</summary>
@@ -541,6 +569,10 @@ public static class SamplePlayer
             List<int> honour = manager.GetTable<Table.ConstantTable>()?.constantConfig?.honorList;
             if (honour != null)
                 found.HonourCups = honour.ToArray();
+            var items = manager.GetTable<Table.ItemProperty>();
+            if (items != null)
+                found.Items = items.configs.GroupBy(r => r.id).ToDictionary(g => g.Key.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    g => new ItemRule(g.First().type, g.First().canUse, g.First().canSell, g.First().sellGold));
             var levels = manager.GetTable<Table.HeroExp>();
             if (levels != null)
                 found.HeroLevels = levels.configs.GroupBy(r => r.herolv).ToDictionary(g => g.Key, g =>

@@ -218,7 +218,7 @@ public sealed class LobbyStoreTests : IDisposable
             b.Next<ModifyPhotoFrameResponse>(ProtobufMessageCommand.ModifyPhotoFrameResponse);
             b.Send(ProtobufMessageCommand.ModifyNameRequest, new ModifyNameRequest { newName = "Beetle" });
             b.Next<ModifyNameResponse>(ProtobufMessageCommand.ModifyNameResponse);
-            b.Send(ProtobufMessageCommand.SellItemRequest, new SellItemRequest { itemId = "5001", num = 2 });
+            b.Send(ProtobufMessageCommand.SellItemRequest, new SellItemRequest { itemId = "9003", num = 2 });
             b.Next<SellItemResponse>(ProtobufMessageCommand.SellItemResponse);
             world.Store.Run(tx => tx.AddFriendship("30001", "30002"));
         }
@@ -231,9 +231,9 @@ public sealed class LobbyStoreTests : IDisposable
             Assert.Equal((gold - 300, 4, "1004", 40), (da.gold, da.guideId, da.heroId, da.curCup));
             Assert.Equal(new[] { "1001", "1004" }, da.heroInfos.Select(h => h.index).OrderBy(x => x));
             InitGameDataResponse db = b.PlayerData();
-            Assert.Equal(("2", "Beetle", gold + 2 * again.Lobby.sellPrice, "1001"), (db.photoFrame, db.name, db.gold, db.heroId));
+            Assert.Equal(("2", "Beetle", gold + 2 * 10, "1001"), (db.photoFrame, db.name, db.gold, db.heroId));
             b.Send(ProtobufMessageCommand.PackInfoRequest, new PackInfoRequest());
-            Assert.Equal(1, Assert.Single(b.Next<PackInfoResponse>(ProtobufMessageCommand.PackInfoResponse).itemInfos).count);
+            Assert.Equal(23, b.Next<PackInfoResponse>(ProtobufMessageCommand.PackInfoResponse).itemInfos.Single(i => i.itemId == "9003").count);
             b.Send(ProtobufMessageCommand.PlayerFriendListRequest, new PlayerFriendListRequest());
             PlayerFriendMsgInfo friend = Assert.Single(b.Next<PlayerFriendListResponse>(ProtobufMessageCommand.PlayerFriendListResponse).friendInfos);
             Assert.Equal((a.PlayerId, FriendState.ONLINE), (friend.playerId, friend.state));

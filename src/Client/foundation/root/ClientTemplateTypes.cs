@@ -36,6 +36,9 @@ public static class ClientTemplateTypes
         registry.Register<Home.RoadToHonorPanel>();
         registry.Register<Home.RoadToHonorItem>();
         registry.Register<TreeRoom.SkillPackUIMode>();
+        registry.Register<TreeRoom.BackPack>();
+        registry.Register<TreeRoom.BoxItem>();
+        registry.Register<TreeRoom.BackPackInformation>();
         registry.Register<TreeRoom.SkillPropsItem>();
         registry.Register<TreeRoom.SkillItemUpInfomation>();
         registry.Register<TreeRoom.SkillItemUpSuccessInfomation>();

@@ -82,6 +82,15 @@ public partial class HomeRootPanelNew : Component
 
     private GameObject __panelSkillPack;
 
+    /// <summary>The open backpack (reads as empty once it is destroyed).</summary>
+    public GameObject panelBackPack
+    {
+        get => __panelBackPack is { IsDestroyed: false } ? __panelBackPack : null;
+        set => __panelBackPack = value;
+    }
+
+    private GameObject __panelBackPack;
+
     /// <summary>The open hero list; a destroyed one reads as none.</summary>
     public HeroUIModeNew panelTreeRoom
     {

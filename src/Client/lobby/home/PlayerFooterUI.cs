@@ -41,6 +41,15 @@ public sealed class PlayerFooterUI
             TreeRoom.SkillPackUIMode.OpenFromLobby(changeMode: false);
     }
 
+    /// <summary>The backpack tab turned on: the backpack on UI layer 1.</summary>
+    public void OnValueCheanged_BackPack(bool check)
+    {
+        if (!check)
+            return;
+        AnalyticsMain.instance?.SendEvent("点击背包");
+        TreeRoom.BackPack.OpenFromLobby();
+    }
+
     /// <summary>The hero tab turned on: the hero list (refused while ready in a team room).</summary>
     public void OnValueCheanged_Hero(bool check)
     {

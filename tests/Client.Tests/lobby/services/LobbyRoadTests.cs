@@ -14,22 +14,22 @@ public class LobbyRoadTests
         {
             road.ReachLobby();
             var pack = PackManager.SinglePack;
-            Assert.Equal(3, pack.GetPackCountById("5001"));
+            Assert.Equal(5, pack.GetPackCountById("9002"));
             var states = new List<int>();
             pack.UseItem_Event += states.Add;
             pack.SellItem_Event += states.Add;
             int gold = road.Client.gamePlayer.gold;
 
-            pack.UseItemRequest("5001", 1);
-            road.Until(() => states.Count == 1 && pack.GetPackCountById("5001") == 2, "the use reply and balance");
-            pack.SellItemRequest("5001", 5); // more than held: refused, nothing changes
+            pack.UseItemRequest("9002", 3);
+            road.Until(() => states.Count == 1 && pack.GetPackCountById("9002") == 2, "the use reply and balance");
+            pack.SellItemRequest("9002", 5); // more than held: refused, nothing changes
             road.Until(() => states.Count == 2, "the refused sale");
-            pack.SellItemRequest("5001", 2);
-            road.Until(() => states.Count == 3 && pack.GetPackCountById("5001") == 0, "the sale and balance");
+            pack.SellItemRequest("9002", 2);
+            road.Until(() => states.Count == 3 && pack.GetPackCountById("9002") == 0, "the sale and balance");
 
             Assert.Equal(new[] { 0, (int)com.tavrin.message.ErrorCode.ITEM_NOT_ENOUGH, 0 }, states);
-            Assert.Empty(pack.packInfoList);
-            Assert.Equal(gold + 2 * road.World.Lobby.sellPrice, road.Client.gamePlayer.gold);
+            Assert.DoesNotContain(pack.packInfoList, p => p.itemId == "9002");
+            Assert.Equal(gold + 2 * 10, road.Client.gamePlayer.gold);
         });
     }
 
