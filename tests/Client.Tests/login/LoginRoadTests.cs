@@ -62,7 +62,7 @@ public class LoginRoadTests
             Assert.Equal("玩家" + gameLogin.userId, Login.LoginWidgets.GetText(home.mainPannel.textPlayerName));
             Assert.Equal("金币 1000", Login.LoginWidgets.GetText(home.mainPannel.textGold));
             Assert.Equal("钻石 100", Login.LoginWidgets.GetText(home.mainPannel.textDiamond));
-            Assert.Equal(3, PackManager.SinglePack.GetPackCountById("5001"));
+            Assert.Equal(3, PackManager.SinglePack.GetPackCountById("9001"));
             Assert.Equal(1, road.Client.gamePlayer.SevenDayState);
             // The sample hero comes from the shipped role table, its default skin owned for good.
             var heroes = road.Client.gamePlayer.heroManager;

@@ -1,0 +1,110 @@
+using Engine;
+using Engine.UI;
+using Logic;
+using Table;
+using TreeRoom;
+using Xunit.Abstractions;
+
+namespace Client.Tests.foundation.window;
+
+/// <summary>The backpack in the real window: the grid with a selected stack and its details, and the empty backpack, each over a blank frame.</summary>
+[Collection("ClientWindow")]
+public class BackPackWindowTests
+{
+    private readonly ClientWindowFixture window;
+    private readonly ITestOutputHelper output;
+
+    public BackPackWindowTests(ClientWindowFixture window, ITestOutputHelper output)
+    {
+        this.window = window;
+        this.output = output;
+    }
+
+    private static float Share(byte[] shot, byte[] other, int width, int height, GameObject obj)
+    {
+        RectTransform.Of(obj).GetScreenBounds(out float x, out float y, out float w, out float h);
+        return WindowPixels.ShareChanged(shot, other, width, Math.Max(0f, x) / width, Math.Max(0f, y) / height,
+            Math.Min(width, x + w) / width, Math.Min(height, y + h) / height);
+    }
+
+    private byte[] Shoot(string name, out int width, out int height)
+    {
+        string png = Path.Combine(Path.GetTempPath(), "backpack-" + name + "-" + Guid.NewGuid().ToString("N") + ".png");
+        window.Backend.SaveScreenshot(png);
+        output.WriteLine(name + ": " + png);
+        return window.Backend.CaptureScreen(out width, out height);
+    }
+
+    private static void Fill(params (string Item, int Count)[] items)
+    {
+        var pack = PackManager.SinglePack;
+        pack.packItemMap.Clear();
+        long time = 100;
+        foreach (var (item, count) in items)
+            pack.packItemMap[item] = new PackInfo { itemId = item, count = count, time = time-- };
+        pack.SortItemList();
+    }
+
+    [SkippableFact]
+    public void TheGridWithASelectedStackAndTheEmptyBackpackAreDrawnOverTheBlankFrame()
+    {
+        Skip.If(window.SkipReason != null, window.SkipReason);
+        using var client = window.StartOnShippedContent();
+        var host = client.Host;
+        var root = client.Root;
+        client.Tables = TableLoader.LoadAll(new ContentFolderTableSource(ClientTestHost.ShippedContent), "des", 0.066f);
+        Assert.True(client.Tables.success, client.Tables.Describe());
+        for (int i = 0; i < 3; i++)
+            host.RunFrame();
+        foreach (Transform layer in UIScreens.Layer(CommStaticVariable.PopUp_ZeroHierarchy).Parent.Children)
+        {
+            foreach (Transform child in layer.Children.ToArray())
+                GameObject.DestroyImmediate(child.GameObject);
+        }
+        host.RunFrame();
+        host.RunFrame();
+        byte[] blank = window.Backend.CaptureScreen(out int width, out int height);
+        root.gamePlayer = new GamePlayer { roleName = "Tester", gold = 1000 };
+
+        Fill(("9001", 3), ("9002", 5), ("9003", 25));
+        var grid = BackPack.OpenFromLobby();
+        Assert.NotNull(grid);
+        for (int i = 0; i < 4; i++)
+            host.RunFrame();
+        grid.cells[1].OnBoxClick();
+        grid.backPackInformation.OnAddClick();
+        for (int i = 0; i < 3; i++)
+            host.RunFrame();
+        byte[] shot = Shoot("grid", out _, out _);
+        foreach (var cell in grid.cells)
+            Assert.True(Share(shot, blank, width, height, cell.GameObject) > 0.5f, "stack " + cell.itemId + " is not drawn");
+        Assert.True(Share(shot, blank, width, height, grid.emptySlots[0]) > 0.5f, "the empty slots are not drawn");
+        Assert.True(Share(shot, blank, width, height, grid.cells[1].imgFrame) > 0.5f, "the selection mark is not drawn");
+        var info = grid.backPackInformation;
+        Assert.True(Share(shot, blank, width, height, info.GameObject) > 0.5f, "the details are not drawn");
+        Assert.True(Share(shot, blank, width, height, info.btnUse) > 0.5f, "the use button is not drawn");
+        Assert.True(Share(shot, blank, width, height, info.btnSell) > 0.5f, "the sell button is not drawn");
+        Assert.True(Share(shot, blank, width, height, info.textBoxName.GameObject) > 0.01f, "the item's name is not drawn");
+        Assert.Equal("2", info.textSellCount.text);
+        RectTransform.Of(info.GameObject).GetScreenBounds(out float ix, out float iy, out float iw, out float ih);
+        grid.OnBackClick();
+        host.RunFrame();
+        host.RunFrame();
+
+        Fill();
+        grid = BackPack.OpenFromLobby();
+        for (int i = 0; i < 4; i++)
+            host.RunFrame();
+        byte[] empty = Shoot("empty", out _, out _);
+        Assert.True(Share(empty, blank, width, height, grid.panelNullItem) > 0.5f, "the empty text is not drawn");
+        Assert.True(Share(empty, blank, width, height, grid.emptySlots[8]) > 0.5f, "the ninth empty slot is not drawn");
+        Assert.False(grid.panelBackPackInformation.ActiveSelf);
+        Assert.True(WindowPixels.ShareChanged(empty, shot, width, ix / width, iy / height, (ix + iw) / width, (iy + ih) / height) > 0.3f, "the details still show");
+
+        grid.OnBackClick();
+        host.RunFrame();
+        host.RunFrame();
+        byte[] closed = window.Backend.CaptureScreen(out _, out _);
+        Assert.True(WindowPixels.ShareChanged(closed, blank, width, 0f, 0f, 1f, 1f) < 0.01f, "the backpack left something on screen");
+    }
+}
