@@ -37,6 +37,7 @@ public static class ClientTemplateTypes
         registry.Register<Home.RoadToHonorItem>();
         registry.Register<TreeRoom.SkillPackUIMode>();
         registry.Register<TreeRoom.BackPack>();
+        registry.Register<Home.BuyHero>();
         registry.Register<TreeRoom.BoxItem>();
         registry.Register<TreeRoom.BackPackInformation>();
         registry.Register<TreeRoom.SkillPropsItem>();
