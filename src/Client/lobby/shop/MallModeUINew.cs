@@ -606,5 +606,17 @@ public class MallModeUINew : Component, IBackButtonScreen
         ItemManager items = Player?.itemManager;
         items?.setItemPromptDate();
         FullScreen.GiveBack(this);
+        // A hero detail or skill pack under the shop has the display again, with its head-bar panel.
+        var head = system?.panelHeadUI;
+        if (main?.panelHeroInfo is { } hero)
+        {
+            head?.panelHero?.SetActive(true);
+            hero.ShowInfo();
+        }
+        else if (main?.panelSkillPack is { } pack)
+        {
+            head?.panelProp?.SetActive(true);
+            pack.GetComponent<TreeRoom.SkillPackUIMode>()?.ShowInfo();
+        }
     }
 }

@@ -259,4 +259,74 @@ public class ShopScreenTests
         Assert.True(shop.IsDestroyed);
         Assert.True(rig.Panel.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void BackFromAShopOpenedOverTheSkillPackGivesTheSkillPackTheDisplayAgain()
+    {
+        using var rig = NewRig();
+        var pack = TreeRoom.SkillPackUIMode.OpenFromLobby(false);
+        Assert.NotNull(pack);
+        rig.Host.Frames(2, 0f);
+        var shop = Open(rig, State(new[] { Offer("904") }));
+        rig.Host.Frames(1, 0f);
+        Assert.True(FullScreen.IsStacked(shop.GameObject) && FullScreen.IsStacked(pack.GameObject));
+
+        shop.OnBackClick();
+        rig.Host.Frames(1, 0f);
+
+        Assert.True(shop.IsDestroyed);
+        Assert.False(pack.IsDestroyed);
+        Assert.Same(pack.GameObject, FullScreen.Top());
+        Assert.False(rig.Panel.GameObject.ActiveSelf);
+        Assert.True(rig.Home.panelHeadUI.panelProp.ActiveSelf);
+        Assert.Null(rig.Panel.panelStore);
+    }
+
+    [Fact]
+    public void TheWheelScrollsTheStripSidewaysAndTheCaptionFollowsTheSectionShown()
+    {
+        using var rig = NewRig();
+        var shop = Open(rig, State(new[] { Offer("904"), Offer("901"), Offer("801") },
+            Selection(600, ("r1", "currency#gold#100", "currency#gold#0")), "1", "3"));
+        rig.Host.Frames(30, 0.05f);
+        var strip = RectTransform.Of(shop.obj_All);
+        Assert.Equal((0f, Shop.ShopTab.Offers), (strip.anchoredPosition.X, shop.tab));
+        Assert.Equal(ShopRulesCaptions(shop), (35, 25, 25));
+
+        // Wheel steps away from the player move the strip left until the selection's caption is lit.
+        for (int i = 0; i < 100 && shop.tab == Shop.ShopTab.Offers; i++)
+        {
+            shop.scroll_All.OnScroll(new PointerEventData { ScrollDelta = new System.Numerics.Vector2(0f, 1f) });
+            rig.Host.Frames(1, 0.02f);
+        }
+        Assert.True(strip.anchoredPosition.X < 0f);
+        Assert.Equal(Shop.ShopTab.Selection, shop.tab);
+        Assert.True(strip.anchoredPosition.X <= 450f - shop.__wide1);
+        Assert.Equal(ShopRulesCaptions(shop), (25, 35, 25));
+    }
+
+    [Fact]
+    public void MailAttachmentsShowUnownedHeroesAtLevelOneAndRefusePresses()
+    {
+        using var rig = NewRig();
+        var parent = new GameObject("mail attachments");
+        var hero = MallArt.Cell<MallHeroAndSkillUIItem>(MallHeroAndSkillUIItem.NAME, parent);
+        hero.InitMail("hero#1002#3", isExtract: false);
+        var gold = MallArt.Cell<MallCurrencyUIItem>(MallCurrencyUIItem.NAME, parent);
+        gold.InitMail("currency#gold#1", isExtract: true);
+
+        // Hero 1002 is of quality 2: level 1 needs 15, and an unowned hero has none of it.
+        Assert.Equal(("+3", "0/15"), (hero.txt_Num.text, hero.txt_Exp.text));
+        rig.Shown(130422, hero.txt_CurrencyNum.text);
+        Assert.False(hero.obj_No.ActiveSelf);
+        Assert.Equal(string.Empty, gold.txt_Num.text);
+        rig.Shown(139040, gold.txt_CurrencyNum.text);
+        Assert.True(gold.obj_No.ActiveSelf);
+        hero.OnClick();
+        gold.OnClick();
+        Assert.Empty(rig.Notices);
+        Assert.DoesNotContain(36007, rig.SentIds());
+    }
+
+    private static (int, int, int) ShopRulesCaptions(MallModeUINew shop) => (shop.txt_Tehui.FontSize, shop.txt_Jingxuan.FontSize, shop.txt_Resource.FontSize);
 }
