@@ -259,7 +259,8 @@ public class HeroManager
 
     /// <summary>
     /// The hero-level red dot: set when the account-wide hero experience reaches the need of the
-    /// hero level's row. At the top level (a negative need) or without a row it is cleared.
+    /// hero level's row, by the same comparison at the top level, whose need is negative. Without a
+    /// row it is cleared.
     /// </summary>
     public void setPromptDate()
     {
@@ -267,7 +268,7 @@ public class HeroManager
         if (player == null)
             return;
         var row = BalanceRows.HeroLevel(player.heroLv);
-        RedDotModel.Single.IsHeroUpDot = row != null && row.exp1 >= 0 && player.heroExp >= row.exp1;
+        RedDotModel.Single.IsHeroUpDot = row != null && player.heroExp >= row.exp1;
     }
 
     /// <summary>The role row of a hero id, or null.</summary>

@@ -238,8 +238,9 @@ public class ItemManager : BaseManager
 
     /// <summary>
     /// The skill-item red dot: set when some owned item has collected its level's experience,
-    /// cleared when none has, unchanged without items. An item at the top level (a negative
-    /// experience need) or without a skill row cannot be upgraded and never sets it.
+    /// cleared when none has, unchanged without items. The comparison is the same at the top level,
+    /// whose need is negative, so an item there counts as collected; an item without a skill row is
+    /// passed over.
     /// </summary>
     public void setItemPromptDate()
     {
@@ -247,7 +248,7 @@ public class ItemManager : BaseManager
         foreach (var item in ItemSkillMap.Values)
         {
             var row = GetSkillModel(item.GroupItemID, item.Level);
-            if (row != null && row.levelUpExp >= 0 && item.Exp >= row.levelUpExp)
+            if (row != null && item.Exp >= row.levelUpExp)
             {
                 dots.SkillItem_RedDot = true;
                 return;

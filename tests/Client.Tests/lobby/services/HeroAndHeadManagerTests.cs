@@ -107,7 +107,7 @@ public class HeroAndHeadManagerTests : IDisposable
     [Theory]
     [InlineData(1, 10, true)]
     [InlineData(1, 9, false)]
-    [InlineData(2, 50, false)] // the top hero level (negative need) shows no dot
+    [InlineData(2, 0, true)]   // the top hero level's negative need is reached by any experience
     [InlineData(3, 50, false)] // a level without a row
     public void TheHeroDotShowsWhenTheHeroExperienceReachesTheLevelsNeed(int heroLv, int heroExp, bool dot)
     {

@@ -30,7 +30,7 @@ public class ItemAndPackManagerTests : IDisposable
     [InlineData("2001:1:3,2002:1:10", true)]   // one item has its level's experience
     [InlineData("2002:1:10,2001:1:3", true)]   // whatever the order
     [InlineData("2001:1:3,2002:1:9", false)]   // none has
-    [InlineData("2002:2:50", false)]           // the top level cannot be upgraded
+    [InlineData("2002:2:0", true)]             // the top level's negative need counts as collected
     [InlineData("2001:1:10,9999:1:99", true)]  // an item without a skill row is passed over
     public void TheSkillItemDotIsSetExactlyWhenSomeItemCanBeUpgraded(string owned, bool dot)
     {
