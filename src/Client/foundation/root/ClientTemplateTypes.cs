@@ -21,6 +21,15 @@ public static class ClientTemplateTypes
         registry.Register<Home.TeammateClickUIWindow>();
         registry.Register<ChatUIPanel>();
         registry.Register<FriendInvideUIItem>();
+        registry.Register<FriendUIPanel>();
+        registry.Register<FriendUIWidget>();
+        registry.Register<FriendListUIItem>();
+        registry.Register<FriendAddUIItem>();
+        registry.Register<FriendClickUIWindow>();
+        registry.Register<FriendRemoveUIWindow>();
+        registry.Register<FriendInfoUIWindow>();
+        registry.Register<FriendHeroUIItem>();
+        registry.Register<FriendSkillUIItem>();
         registry.Register<ChatOneselfUIItem>();
         registry.Register<ChatElsePlayerUIItem>();
         registry.Register<ChatSystemUIItem>();

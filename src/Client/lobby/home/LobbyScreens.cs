@@ -86,6 +86,7 @@ public static class LobbyScreens
     public static readonly LobbyScreen<ChatOneselfUIItem> OwnChatLine = LobbyScreen.Of<ChatOneselfUIItem>(ChatUIPanel.OWN_LINE_PATH, LobbyScreen.NO_PARENT);
     public static readonly LobbyScreen<TeamInvideUIWindow> TeamInvitation = LobbyScreen.Of<TeamInvideUIWindow>(TeamInvideUIWindow.RES_PATH, CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen<TeammateClickUIWindow> TeammateMenu = LobbyScreen.Of<TeammateClickUIWindow>(HomeRootPanelNew.TeammateClickPath, CommStaticVariable.PopUp_FourthHierarchy);
+    public static readonly LobbyScreen<FriendUIPanel> Friends = LobbyScreen.Of<FriendUIPanel>(FriendUIPanel.PATH, CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen<ChatUIPanel> FriendsInvite = LobbyScreen.Of<ChatUIPanel>(HomeRootPanelNew.ChatPanelPath, CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen<PlayerTopUI> TopBar = LobbyScreen.Of<PlayerTopUI>(PlayerTopUI.PATH, LobbyScreen.NO_PARENT);
     public static readonly LobbyScreen<PlayerHeadUI> HeadBar = LobbyScreen.Of<PlayerHeadUI>(PlayerHeadUI.PATH, PlayerHeadUI.LAYER);

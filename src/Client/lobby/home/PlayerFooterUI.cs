@@ -50,6 +50,13 @@ public sealed class PlayerFooterUI
         TreeRoom.BackPack.OpenFromLobby();
     }
 
+    /// <summary>The friend tab turned on: the friend screen (refused while ready in a team room).</summary>
+    public void OnValueCheanged_Friend(bool check)
+    {
+        if (check)
+            FriendUIPanel.Open();
+    }
+
     /// <summary>The hero tab turned on: the hero list (refused while ready in a team room).</summary>
     public void OnValueCheanged_Hero(bool check)
     {

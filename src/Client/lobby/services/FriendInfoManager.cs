@@ -139,12 +139,18 @@ public class FriendInfoManager : BaseManager
         LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.DeleteFriendResponse, Response_DeleteFriend, failed: _ => DeleteFriend_Event?.Invoke(LobbyRequest.NO_ANSWER));
     }
 
-    /// <summary>Answers an application; the block choice travels in no field.</summary>
+    /// <summary>
+    /// Answers an application; the block choice travels in no field. The reply raises the event of the
+    /// answer given (accept or refuse) and no other: replies come in the order of their requests.
+    /// </summary>
     public void Request_FeedbackAddFriend(string PlayerID, bool Agree, bool Shield)
     {
         var request = new FeedbackAddFriendRequest { playerId = PlayerID ?? string.Empty, agree = Agree };
+        __answers.Enqueue(Agree);
         LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.FeedbackAddFriendResponse, Response_FeedbackAddFriend, failed: _ => __RaiseFeedback(LobbyRequest.NO_ANSWER));
     }
+
+    private readonly Queue<bool> __answers = new();
 
     public void Request_ApplyFriendList()
     {
@@ -252,9 +258,12 @@ public class FriendInfoManager : BaseManager
 
     private void __RaiseFeedback(int state)
     {
-        FeedbackAddFriend_Yes_Event?.Invoke(state);
-        FeedbackAddFriend_No_Event?.Invoke(state);
-        FeedbackAddFriend_Shield_Event?.Invoke(state);
+        if (!__answers.TryDequeue(out bool agree))
+            return;
+        if (agree)
+            FeedbackAddFriend_Yes_Event?.Invoke(state);
+        else
+            FeedbackAddFriend_No_Event?.Invoke(state);
     }
 
     public void Response_ApplyFriendList(MemoryStream stream, int length)
@@ -293,11 +302,15 @@ public class FriendInfoManager : BaseManager
         GiveFriendGold_Event?.Invoke((int)msg.state);
     }
 
+    /// <summary>The whole record of the last details reply (null before one, or after a refusal).</summary>
+    public PlayerDetailsMsgInfo LastDetails { get; private set; }
+
     public void Response_PlayerDetails(MemoryStream stream, int length)
     {
         var msg = LobbyRequest.Receive<PlayerDetailsResponse>(stream, length);
         PlayerInfosList.Clear();
         var d = msg.friendInfos;
+        LastDetails = msg.state == 0 ? d : null;
         if (d != null)
         {
             PlayerInfosList.Add(new PlayerInfos

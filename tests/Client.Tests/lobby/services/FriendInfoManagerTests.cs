@@ -62,9 +62,9 @@ public class FriendInfoManagerTests : IDisposable
         Assert.Equal(1, kit.Map.HandlerCount((int)op.Reply));
 
         Assert.True(kit.Reply((int)op.Reply, op.Answer(ErrorCode.DATA_NOT_MACTH)));
-        // The answer reply raises its three events with the same state; the others one.
+        // Each reply raises its one event (the answer's: the accept event of an accept).
         Assert.All(states, s => Assert.Equal(2, s));
-        Assert.Equal(name == "answer" ? 3 : 1, states.Count);
+        Assert.Single(states);
         Assert.False(kit.Map.HasEvent((int)op.Reply));
     }
 
@@ -80,6 +80,23 @@ public class FriendInfoManagerTests : IDisposable
         Assert.NotEmpty(states);
         Assert.All(states, s => Assert.Equal(LobbyRequest.NO_ANSWER, s));
         Assert.False(kit.Map.HasEvent((int)op.Reply));
+    }
+
+    [Theory]
+    [InlineData(new[] { true, false })]
+    [InlineData(new[] { false, true })]
+    [InlineData(new[] { false, false, true })]
+    public void EachApplicationAnswersReplyRaisesOnlyTheEventOfTheAnswerGivenInSendOrder(bool[] answers)
+    {
+        var raised = new List<string>();
+        Friends.FeedbackAddFriend_Yes_Event += s => raised.Add("yes:" + s);
+        Friends.FeedbackAddFriend_No_Event += s => raised.Add("no:" + s);
+        Friends.FeedbackAddFriend_Shield_Event += s => raised.Add("block:" + s);
+        for (int i = 0; i < answers.Length; i++)
+            Friends.Request_FeedbackAddFriend("p" + i, answers[i], false);
+        for (int i = 0; i < answers.Length; i++)
+            kit.Reply((int)ProtobufMessageCommand.FeedbackAddFriendResponse, new FeedbackAddFriendResponse { state = (ErrorCode)i });
+        Assert.Equal(answers.Select((a, i) => (a ? "yes:" : "no:") + i), raised);
     }
 
     private static PlayerFriendListResponse List(params PlayerFriendMsgInfo[] friends)

@@ -1,0 +1,91 @@
+using Common;
+using Engine;
+using Engine.UI;
+using Friends;
+using Home;
+
+/// <summary>
+/// The friend screen's shell: a full screen on UI layer 1 that hosts one page at a time, the friends
+/// page (<see cref="FriendUIWidget"/>); the clan page waits for the clans. Opened by the footer's
+/// friend tab into the home screen's <c>friendListPanel</c>. Main thread only.
+/// </summary>
+public class FriendUIPanel : Component, IBackButtonScreen
+{
+    public const string PATH = "UI/Friend/FriendUIPanel";
+    public const string WIDGET_PATH = "UI/Friend/FriendUIWidget";
+
+    public const int PAGE_NONE = 0;
+    public const int PAGE_CLAN = 1;
+    public const int PAGE_FRIENDS = 2;
+
+    public GameObject img_BuleTeam;
+    public GameObject img_YellowTeam;
+    public GameObject img_BuleFriend;
+    public GameObject img_YellowFriend;
+
+    public HomeSystem system { get; private set; }
+
+    /// <summary>The bars are still to be taken (false while this screen holds them).</summary>
+    public bool isSetUI = true;
+
+    public int __type { get; private set; }
+
+    public FriendUIWidget __go { get; private set; }
+
+    /// <summary>
+    /// The footer's friend tab: refused with text 130126 while the player is ready in a team room;
+    /// otherwise the open screen, or a new one on UI layer 1 kept in the home screen's handle.
+    /// </summary>
+    public static FriendUIPanel Open()
+    {
+        if (HomeRootPanelNew.RefusedWhileReady())
+            return null;
+        var main = HomeRootPanelNew.Current;
+        if (main?.friendListPanel != null)
+            return main.friendListPanel;
+        var panel = LobbyScreens.Friends.Open();
+        if (panel != null && main != null)
+            main.friendListPanel = panel;
+        return panel;
+    }
+
+    public override void Start()
+    {
+        system = GameRoot.instance?.currentGameState as HomeSystem;
+        FullScreen.Take(this, ref isSetUI);
+        OnClickFriend();
+    }
+
+    public void __Init() => OnClickFriend();
+
+    public void OnClickFriend()
+    {
+        if (__type == PAGE_FRIENDS)
+            return;
+        __type = PAGE_FRIENDS;
+        img_BuleTeam?.SetActive(true);
+        img_YellowFriend?.SetActive(true);
+        img_YellowTeam?.SetActive(false);
+        img_BuleFriend?.SetActive(false);
+        if (__go != null && !__go.IsDestroyed)
+            GameObject.DestroyImmediate(__go.GameObject);
+        __go = UIScreens.Open<FriendUIWidget>(WIDGET_PATH, Transform);
+        CloseFriendUI();
+    }
+
+    /// <summary>The clan page is not built yet: the friends page stays.</summary>
+    public void OnClickTeam() => PlatformLog.Info("clan page is not built yet; the friends page stays");
+
+    public void CloseFriendUI() => HomeRootPanelNew.Current?.CloseFriendUi();
+
+    public void onBackClick()
+    {
+        CloseFriendUI();
+        var main = HomeRootPanelNew.Current;
+        if (main != null && ReferenceEquals(main.friendListPanel, this))
+            main.friendListPanel = null;
+        FullScreen.GiveBack(this, ref isSetUI);
+    }
+
+    public void OnBackButton() => onBackClick();
+}

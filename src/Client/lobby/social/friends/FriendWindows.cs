@@ -1,0 +1,242 @@
+using Common;
+using com.tavrin.message.friend;
+using Engine;
+using Engine.UI;
+using Friends;
+using Home;
+using Logic;
+
+/// <summary>
+/// The quick actions beside a player's row: details, add (another player only: a friend is refused
+/// with 153 and the player himself with 152, nothing sent), and for a friend remove, a gold gift and
+/// an invitation into the player's room. One at a time, held in the home screen's <c>friendUi</c>.
+/// Main thread only.
+/// </summary>
+public class FriendClickUIWindow : Component
+{
+    public const string PATH = "UI/Friend/FriendClickUIWindow";
+    public const string GREY_PATH = "Art/Bg/btn_grey";
+
+    public GameObject rtrans_Arrows;
+    public GameObject obj_Add;
+    public GameObject obj_Remove;
+    public GameObject obj_Gift;
+    public GameObject obj_Invite;
+    public Image img_Add;
+
+    public FriendInfo __friendInfo { get; private set; }
+    public GameObject __item { get; private set; }
+    public FriendUIWidget __friendUIWidget { get; private set; }
+    public string __playerId { get; private set; }
+    public int __type { get; private set; }
+
+    private FriendInfoManager __friends;
+    private bool __waitAdd;
+    private bool __waitGift;
+    private bool __waitInvite;
+
+    private static GamePlayer Player => GameRoot.instance?.gamePlayer;
+
+    /// <summary>From a friend row: remove, gift and invite instead of add.</summary>
+    public void Init(FriendInfo friendInfo, GameObject go, FriendUIWidget friendUIWidget)
+    {
+        __friends = Player?.friendsManager;
+        __friendInfo = friendInfo;
+        __item = go;
+        __friendUIWidget = friendUIWidget;
+        __playerId = friendInfo?.PlayerId;
+        __type = 1;
+        obj_Add?.SetActive(false);
+        obj_Remove?.SetActive(true);
+        obj_Gift?.SetActive(true);
+        obj_Invite?.SetActive(true);
+    }
+
+    /// <summary>From another list's row (a ranking): add, greyed for a friend or the player himself.</summary>
+    public void Init(string playerId)
+    {
+        __friends = Player?.friendsManager;
+        __playerId = playerId;
+        obj_Add?.SetActive(true);
+        obj_Remove?.SetActive(false);
+        obj_Gift?.SetActive(false);
+        obj_Invite?.SetActive(false);
+        __type = FriendRules.PlayerKind(playerId, Player?.playerId, __friends?.FriendInfoMap);
+        if (__type != 0 && img_Add != null)
+            img_Add.color = new Color32(0x80, 0x80, 0x80);
+    }
+
+    public void OnClickInfo()
+    {
+        FriendInfoUIWindow.Open(__playerId, isMain: false);
+        Close();
+    }
+
+    public void OnClickAddFriend()
+    {
+        if (__type == 1)
+        {
+            FriendTexts.Show(FriendRules.TEXT_ALREADY_FRIEND);
+            return;
+        }
+        if (__type == 2)
+        {
+            FriendTexts.Show(FriendRules.TEXT_SELF);
+            return;
+        }
+        if (__friends == null || __waitAdd)
+            return;
+        __waitAdd = true;
+        __friends.AddFriend_Event += FriendsManager_AddFriend_Event;
+        __friends.Request_AddFriend(__playerId, AddFriedType.FIND);
+    }
+
+    private void FriendsManager_AddFriend_Event(int state)
+    {
+        __friends.AddFriend_Event -= FriendsManager_AddFriend_Event;
+        __waitAdd = false;
+        if (state != 0)
+            FriendTexts.Refused(state);
+        else
+            FriendTexts.Show(FriendRules.TEXT_APPLIED);
+        Close();
+    }
+
+    public void OnClickRemove()
+    {
+        var w = UIScreens.Open<FriendRemoveUIWindow>(FriendRemoveUIWindow.PATH, CommStaticVariable.PopUp_SecondHierarchy);
+        w?.Init(__friendInfo, __item, __friendUIWidget);
+        Close();
+    }
+
+    /// <summary>Today's gold for the friend; the server takes one gift a friend a day.</summary>
+    public void OnClickGift()
+    {
+        if (__friends == null || __waitGift || __friendInfo == null)
+            return;
+        __waitGift = true;
+        __friends.GiveFriendGold_Event += FriendsManager_GiveFriendGold_Event;
+        __friends.Request_GiveFriendGold(__playerId);
+    }
+
+    private void FriendsManager_GiveFriendGold_Event(int state)
+    {
+        __friends.GiveFriendGold_Event -= FriendsManager_GiveFriendGold_Event;
+        __waitGift = false;
+        if (state != 0)
+            FriendTexts.Refused(state);
+        else
+        {
+            if (__friendInfo != null)
+                __friendInfo.IsGiveGold = true;
+            FriendTexts.Show(FriendRules.TEXT_GIFT_SENT);
+        }
+        Close();
+    }
+
+    /// <summary>Invites the friend into the player's room, as the chat window's friends tab does.</summary>
+    public void OnClickInvite()
+    {
+        if (__waitInvite || __friendInfo == null)
+            return;
+        var player = Player;
+        var home = HomeRootPanelNew.Current;
+        string leader = player?.roomMsgInfo?.leaderId;
+        if (!string.IsNullOrEmpty(leader) && leader != player.playerId && home != null && home.isOnleCaptain)
+        {
+            RoomTexts.Show(ChatRules.TEXT_NOT_LEADER);
+            return;
+        }
+        __waitInvite = true;
+        RoomManager.Single.Invite_Event += Single_Invite_Event;
+        RoomManager.Single.Request_BattleInvite(__playerId);
+    }
+
+    private void Single_Invite_Event(int state)
+    {
+        RoomManager.Single.Invite_Event -= Single_Invite_Event;
+        __waitInvite = false;
+        if (state != 0)
+            FriendTexts.Refused(state);
+        else
+            HomeRootPanelNew.Current?.ChangeInviteInfo(__playerId, __friendInfo?.Name, true);
+        Close();
+    }
+
+    private void Close()
+    {
+        var main = HomeRootPanelNew.Current;
+        if (main != null && ReferenceEquals(main.friendUi, GameObject))
+            main.friendUi = null;
+        if (!IsDestroyed)
+            GameObject.Destroy(GameObject);
+    }
+
+    public override void OnDestroy()
+    {
+        if (__waitInvite)
+            RoomManager.Single.Invite_Event -= Single_Invite_Event;
+        if (__friends == null)
+            return;
+        if (__waitAdd)
+            __friends.AddFriend_Event -= FriendsManager_AddFriend_Event;
+        if (__waitGift)
+            __friends.GiveFriendGold_Event -= FriendsManager_GiveFriendGold_Event;
+    }
+}
+
+/// <summary>The confirmation of a friend's removal; a refused delete keeps it open. Main thread only.</summary>
+public class FriendRemoveUIWindow : Component
+{
+    public const string PATH = "UI/Friend/FriendRemoveUIWindow";
+
+    public Text txt_Desc;
+
+    public FriendInfo __friendInfo { get; private set; }
+    public GameObject __item { get; private set; }
+    public FriendUIWidget __friendUIWidget { get; private set; }
+
+    private FriendInfoManager __friends;
+    private bool __waiting;
+
+    public void Init(FriendInfo friendInfo, GameObject go, FriendUIWidget friendUIWidget)
+    {
+        __friends = GameRoot.instance?.gamePlayer?.friendsManager;
+        __friendInfo = friendInfo;
+        __item = go;
+        __friendUIWidget = friendUIWidget;
+        RoomNames.Show(txt_Desc, FriendTexts.Of(FriendRules.TEXT_REMOVE_ASK, RoomNames.Plain(friendInfo?.Name)));
+    }
+
+    public void OnClickRemove()
+    {
+        if (__friends == null || __waiting || __friendInfo == null)
+            return;
+        __waiting = true;
+        __friends.DeleteFriend_Event += FriendsManager_DeleteFriend_Event;
+        __friends.Request_DeleteFriend(__friendInfo.PlayerId);
+    }
+
+    private void FriendsManager_DeleteFriend_Event(int state)
+    {
+        __friends.DeleteFriend_Event -= FriendsManager_DeleteFriend_Event;
+        __waiting = false;
+        if (state != 0)
+        {
+            FriendTexts.Refused(state);
+            return;
+        }
+        __friends.RemoveFriendInfoMap(__friendInfo.PlayerId);
+        if (__friendUIWidget != null && !__friendUIWidget.IsDestroyed)
+            __friendUIWidget.Init();
+        GameObject.Destroy(GameObject);
+    }
+
+    public void OnClickClose() => GameObject.Destroy(GameObject);
+
+    public override void OnDestroy()
+    {
+        if (__waiting && __friends != null)
+            __friends.DeleteFriend_Event -= FriendsManager_DeleteFriend_Event;
+    }
+}
