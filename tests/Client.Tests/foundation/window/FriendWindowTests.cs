@@ -1,0 +1,148 @@
+using com.tavrin.message;
+using com.tavrin.message.friend;
+using Engine;
+using Engine.UI;
+using Home;
+using Logic;
+using Table;
+using Xunit.Abstractions;
+
+namespace Client.Tests.foundation.window;
+
+/// <summary>
+/// The friend screen drawn in the real window: the list view, the applications view, the quick
+/// actions beside a row and the player details, each region against the blank frame; the wheel
+/// scrolls the list. Pictures go to a temporary folder, never into the repository.
+/// </summary>
+[Collection("ClientWindow")]
+public class FriendWindowTests
+{
+    private readonly ClientWindowFixture window;
+    private readonly ITestOutputHelper output;
+
+    public FriendWindowTests(ClientWindowFixture window, ITestOutputHelper output)
+    {
+        this.window = window;
+        this.output = output;
+    }
+
+    private static string Folder => Path.Combine(Path.GetTempPath(), "bugheroes-friend-window");
+
+    private byte[] Shot(string name)
+    {
+        Directory.CreateDirectory(Folder);
+        string png = Path.Combine(Folder, name + ".png");
+        window.Backend.SaveScreenshot(png);
+        output.WriteLine("screenshot: " + png);
+        return window.Backend.CaptureScreen(out _, out _);
+    }
+
+    private static float Share(byte[] shot, byte[] other, int width, int height, GameObject o)
+    {
+        RectTransform.Of(o).GetScreenBounds(out float x, out float y, out float w, out float h);
+        Assert.True(w > 4 && h > 4, o.Name + " has no size on screen");
+        return WindowPixels.ShareChanged(shot, other, width, Math.Max(0, x) / width, Math.Max(0, y) / height,
+            Math.Min(width, x + w) / width, Math.Min(height, y + h) / height);
+    }
+
+    private static MemoryStream Payload(ProtobufMessageCommand cmd, object msg, out int length) =>
+        Client.Tests.lobby.LobbyTestKit.Payload((int)cmd, msg, out length);
+
+    [SkippableFact]
+    public void TheViewsTheQuickActionsAndTheDetailsAreDrawnAndTheWheelScrollsTheList()
+    {
+        Skip.If(window.SkipReason != null, window.SkipReason);
+        using var client = window.StartOnShippedContent();
+        var host = client.Host;
+        client.Tables = TableLoader.LoadAll(new ContentFolderTableSource(ClientTestHost.ShippedContent), "des", 0.066f);
+        Assert.True(client.Tables.success, client.Tables.Describe());
+        for (int i = 0; i < 3; i++)
+            host.RunFrame();
+        foreach (Transform layer in UIScreens.Layer(CommStaticVariable.PopUp_ZeroHierarchy).Parent.Children)
+        {
+            foreach (Transform child in layer.Children.ToArray())
+                GameObject.DestroyImmediate(child.GameObject);
+        }
+        host.RunFrame();
+        host.RunFrame();
+        byte[] blank = window.Backend.CaptureScreen(out int width, out int height);
+
+        var player = new GamePlayer { playerId = "p-me", roleName = "Tester", heroId = "1001" };
+        client.Root.gamePlayer = player;
+        client.Root.netClient = new ScriptedConnection { Connected = true };
+        var friends = player.friendsManager;
+
+        var panel = FriendUIPanel.Open();
+        Assert.NotNull(panel);
+        host.RunFrame();
+        var w = panel.__go;
+        var list = new PlayerFriendListResponse();
+        for (int i = 0; i < 14; i++)
+            list.friendInfos.Add(new PlayerFriendMsgInfo { playerId = "p" + i, name = i == 0 ? "<color=red>Fay</color>" : "好友 Friend " + i, state = i < 4 ? FriendState.ONLINE : FriendState.OFFLINE, time = 1_700_000_000_000 + i, curCup = 100 * i, head = "1" });
+        var stream = Payload(ProtobufMessageCommand.PlayerFriendListResponse, list, out int length);
+        friends.Response_PlayerFriend(stream, length);
+        var offers = new AddFriendListResponse();
+        offers.addFriendInfos.Add(new AddFriendMsgInfo { playerId = "pa", name = "Ann", curCup = 40, head = "1", type = AddFriedType.FIGHTED });
+        offers.addFriendInfos.Add(new AddFriendMsgInfo { playerId = "pb", name = "Bob", curCup = 50, head = "1", type = AddFriedType.FIND });
+        stream = Payload(ProtobufMessageCommand.AddFriendListResponse, offers, out length);
+        friends.Response_ApplyFriendList(stream, length);
+        for (int i = 0; i < 6; i++)
+            host.RunFrame();
+
+        byte[] listShot = Shot("1-list");
+        Assert.Equal(14, w.__friendList.Count);
+        Assert.True(Share(listShot, blank, width, height, w.__friendList[0].GameObject) > 0.5f, "the first friend row is not drawn");
+        Assert.True(Share(listShot, blank, width, height, w.txt_Desc.GameObject) > 0.01f, "the caption is not drawn");
+        Assert.True(Share(listShot, blank, width, height, w.obj_Apply) > 0.5f, "the applications badge is not drawn");
+        Assert.Equal("<color=red>Fay</color>", w.__friendList[0].txt_Name.text);
+
+        // The wheel brings later rows up.
+        var content = RectTransform.Of(w.sro_Friend.Content.GameObject);
+        float before = content.AnchoredPosition.Y;
+        w.sro_Friend.OnScroll(new PointerEventData { ScrollDelta = new System.Numerics.Vector2(0, -3) });
+        host.RunFrame();
+        Assert.True(content.AnchoredPosition.Y > before, "the wheel did not scroll the list");
+        w.sro_Friend.OnScroll(new PointerEventData { ScrollDelta = new System.Numerics.Vector2(0, 3) });
+        host.RunFrame();
+
+        w.__friendList[1].OnClick();
+        for (int i = 0; i < 3; i++)
+            host.RunFrame();
+        var popup = UIScreens.Layer(CommStaticVariable.PopUp_SecondHierarchy).Children.Select(t => t.GameObject.GetComponent<FriendClickUIWindow>()).Single(p => p != null);
+        byte[] popupShot = Shot("2-quick-actions");
+        Assert.True(Share(popupShot, listShot, width, height, popup.GameObject) > 0.3f, "the quick actions are not drawn over the list");
+        popup.OnClickInfo();
+        for (int i = 0; i < 2; i++)
+            host.RunFrame();
+
+        var details = UIScreens.Layer(CommStaticVariable.PopUp_SecondHierarchy).Children.Select(t => t.GameObject.GetComponent<FriendInfoUIWindow>()).Single(d => d != null);
+        var d = new PlayerDetailsMsgInfo { playerId = "p1", name = "Friend 1", level = 3, exp = 20, pkNum = 12, winRate = 5550, maxCup = 320, mvpNum = 2, killNum = 30, assistNum = 9, curCup = 150 };
+        d.heroInfos.Add(new MemberHeroMsgInfo { heroId = "1001", level = 3, cup = 50, honor = 1 });
+        d.heroInfos.Add(new MemberHeroMsgInfo { heroId = "1004", level = 1, cup = 10, honor = 1 });
+        stream = Payload(ProtobufMessageCommand.PlayerDetailsResponse, new PlayerDetailsResponse { friendInfos = d }, out length);
+        friends.Response_PlayerDetails(stream, length);
+        for (int i = 0; i < 6; i++)
+            host.RunFrame();
+        byte[] detailShot = Shot("3-details");
+        Assert.Equal(2, details.entries.Count);
+        Assert.True(Share(detailShot, blank, width, height, details.obj_ContentLift) > 0.2f, "the statistics are not drawn");
+        Assert.True(Share(detailShot, blank, width, height, details.entries[0].GameObject) > 0.5f, "the first hero is not drawn");
+        Assert.True(Share(detailShot, blank, width, height, details.txt_Name.GameObject) > 0.01f, "the name is not drawn");
+        details.onBackClick();
+        host.RunFrame();
+
+        w.tog_Request.isOn = true;
+        for (int i = 0; i < 4; i++)
+            host.RunFrame();
+        byte[] applyShot = Shot("4-applications");
+        var rows = w.obj_Content.Transform.Children.Select(t => t.GameObject.GetComponent<FriendAddUIItem>()).Where(r => r != null).ToList();
+        Assert.Equal(2, rows.Count);
+        Assert.True(Share(applyShot, blank, width, height, rows[0].obj_Request) > 0.5f, "the accept and refuse buttons are not drawn");
+
+        panel.onBackClick();
+        for (int i = 0; i < 2; i++)
+            host.RunFrame();
+        byte[] after = window.Backend.CaptureScreen(out _, out _);
+        Assert.True(WindowPixels.ShareChanged(after, blank, width, 0, 0, 1, 1) < 0.02f, "the friend screen left something behind");
+    }
+}
