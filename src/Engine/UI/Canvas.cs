@@ -167,7 +167,7 @@ internal static class UIPainter
             else if (c is RectTransform r)
                 rt = r;
         }
-        if (alpha <= 0.002f)
+        if (alpha <= 0.002f || rt != null && rt.OutOfView)
             return;
         if (paint)
         {

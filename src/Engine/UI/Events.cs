@@ -358,7 +358,7 @@ public sealed class EventSystem : Component
             if (c is RectTransform r)
                 rt = r;
         }
-        if (rt != null && obj.GetComponent<RectMask2D>() is { Enabled: true } && !rt.ContainsScreenPoint(screen))
+        if (rt != null && (rt.OutOfView || obj.GetComponent<RectMask2D>() is { Enabled: true } && !rt.ContainsScreenPoint(screen)))
             return null;
         var t = obj.Transform;
         for (int i = t.ChildCount - 1; i >= 0; i--)

@@ -107,6 +107,12 @@ public sealed class CanvasGroup : Component
 /// <summary>Clips the node's children (and hit tests) to its rectangle.</summary>
 public sealed class RectMask2D : Component
 {
+    /// <summary>
+    /// Nodes under the mask lying more than half a view outside it are placed but neither laid out
+    /// inside nor drawn nor hit, so a long scrolled list costs a frame what its visible rows cost. A
+    /// node is laid out in full the first time, so its size and its content's are known from then on.
+    /// </summary>
+    public bool SkipOutside;
 }
 
 /// <summary>Size hints a layout group reads instead of a child's own; -1 means "no hint".</summary>

@@ -45,6 +45,10 @@ public struct Padding
 /// <summary>The placement pass of a canvas: anchors, size fitting and layout groups, top down.</summary>
 internal static class UILayout
 {
+    // The window-pixel bounds, margin included, of the innermost mask that skips what lies outside
+    // it; empty (max < min) outside such a mask. The pass runs on the main thread only.
+    private static float viewMinX = 1, viewMinY = 1, viewMaxX, viewMaxY;
+
     public static void LayoutChildren(GameObject obj, in Rect rect, in Matrix3x2 toScreen, IGlyphSource glyphs, int stamp)
     {
         var group = obj.GetComponent<LayoutGroup>();
@@ -93,10 +97,36 @@ internal static class UILayout
             local *= Matrix3x2.CreateRotation(tr.LocalEulerZ * MathF.PI / 180f);
         local *= Matrix3x2.CreateTranslation(pivot);
         rt.LocalToScreen = local * parentToScreen;
+        bool placedBefore = rt.LayoutStamp != 0;
         rt.LayoutStamp = stamp;
         tr.LocalPosition = new Vector3(pivot.X, pivot.Y, tr.LocalPosition.Z);
-        if (!offscreen)
+        rt.OutOfView = placedBefore && viewMaxX >= viewMinX && OutsideView(rt);
+        if (offscreen || rt.OutOfView)
+            return;
+        var mask = obj.GetComponent<RectMask2D>();
+        if (mask == null || !mask.Enabled || !mask.SkipOutside)
+        {
             LayoutChildren(obj, rt.Rect, rt.LocalToScreen, glyphs, stamp);
+            return;
+        }
+        float outerMinX = viewMinX, outerMinY = viewMinY, outerMaxX = viewMaxX, outerMaxY = viewMaxY;
+        rt.GetScreenBounds(out float x, out float y, out float w, out float h);
+        (viewMinX, viewMaxX) = (x - w * 0.5f, x + w * 1.5f);
+        (viewMinY, viewMaxY) = (y - h * 0.5f, y + h * 1.5f);
+        try
+        {
+            LayoutChildren(obj, rt.Rect, rt.LocalToScreen, glyphs, stamp);
+        }
+        finally
+        {
+            (viewMinX, viewMinY, viewMaxX, viewMaxY) = (outerMinX, outerMinY, outerMaxX, outerMaxY);
+        }
+    }
+
+    private static bool OutsideView(RectTransform rt)
+    {
+        rt.GetScreenBounds(out float x, out float y, out float w, out float h);
+        return x + w < viewMinX || x > viewMaxX || y + h < viewMinY || y > viewMaxY;
     }
 
     /// <summary>The size a node has now along an axis (its last rectangle, or its size when anchored to a point).</summary>

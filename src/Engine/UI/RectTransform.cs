@@ -41,6 +41,12 @@ public sealed class RectTransform : Component
     /// <summary>The frame counter of the canvas pass that last placed this node.</summary>
     internal int LayoutStamp;
 
+    /// <summary>
+    /// The last layout placed the node well outside the view of a mask that skips what lies outside
+    /// (<see cref="RectMask2D.SkipOutside"/>): its subtree kept its old places and is neither drawn nor hit.
+    /// </summary>
+    public bool OutOfView { get; internal set; }
+
     public Vector2 anchoredPosition
     {
         get => AnchoredPosition;

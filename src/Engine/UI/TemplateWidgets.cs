@@ -135,6 +135,9 @@ internal static class Widgets
                 p.Enum<ContentSizeFitter.FitMode>("horizontalFit", v => fitter.HorizontalFit = v);
                 p.Enum<ContentSizeFitter.FitMode>("verticalFit", v => fitter.VerticalFit = v);
                 break;
+            case RectMask2D mask:
+                p.Bool("skipOutside", v => mask.SkipOutside = v);
+                break;
             case LayoutElement le:
                 p.Bool("ignoreLayout", v => le.IgnoreLayout = v);
                 p.Float("minWidth", v => le.MinWidth = v);
