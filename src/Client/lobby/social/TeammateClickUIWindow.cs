@@ -7,23 +7,31 @@ using Logic;
 namespace Home;
 
 /// <summary>
-/// The menu over a mate's seat: the room leader kicks the mate out from it. A refused kick leaves
-/// the menu open with the refusal's text; a member who does not lead sees the kick greyed and is
-/// told so (the button is drawn grey). Main thread only.
+/// The menu over a mate's seat: the mate's details, a friend request (greyed for a friend, who is
+/// told 153), and for the room leader a kick. A refused kick leaves the menu open with the refusal's
+/// text; a member who does not lead sees the kick greyed and is told so (117). Main thread only.
 /// </summary>
 public class TeammateClickUIWindow : TUINode<TeammateClickUIWindow>
 {
     public const int TEXT_NOT_LEADER = 117;
 
+    public const int TEXT_ALREADY_FRIEND = 153;
+    public const int TEXT_APPLIED = 155;
+
     public GameObject img_Bg;
     public Image img_Remove;
+    public Image img_Add;
 
     private string __PlayerId;
     private bool __isRemove;
     private bool __waiting;
+    private bool __isAdd;
+    private bool __waitAdd;
+    private FriendInfoManager __friends;
 
     public string playerId => __PlayerId;
     public bool canKick => __isRemove;
+    public bool canAdd => __isAdd;
 
     public void Init(string PlayerId, Vector3 position)
     {
@@ -34,6 +42,42 @@ public class TeammateClickUIWindow : TUINode<TeammateClickUIWindow>
         __isRemove = player != null && player.roomMsgInfo?.leaderId == player.playerId;
         if (img_Remove != null)
             img_Remove.Grey = !__isRemove;
+        __friends = player?.friendsManager;
+        __isAdd = PlayerId != null && __friends != null && !__friends.FriendInfoMap.ContainsKey(PlayerId);
+        if (img_Add != null)
+            img_Add.Grey = !__isAdd;
+    }
+
+    public void OnClickInfo()
+    {
+        FriendInfoUIWindow.Open(__PlayerId, isMain: true);
+        OnClickClose();
+    }
+
+    public void OnClickAdd()
+    {
+        if (__waitAdd)
+            return;
+        if (!__isAdd)
+        {
+            Friends.FriendTexts.Show(TEXT_ALREADY_FRIEND);
+            OnClickClose();
+            return;
+        }
+        __waitAdd = true;
+        __friends.AddFriend_Event += FriendsManager_AddFriend_Event;
+        __friends.Request_AddFriend(__PlayerId, com.tavrin.message.friend.AddFriedType.FIND);
+    }
+
+    private void FriendsManager_AddFriend_Event(int state)
+    {
+        __friends.AddFriend_Event -= FriendsManager_AddFriend_Event;
+        __waitAdd = false;
+        if (state != 0)
+            Friends.FriendTexts.Refused(state);
+        else
+            Friends.FriendTexts.Show(TEXT_APPLIED);
+        OnClickClose();
     }
 
     public void OnClickKick()
@@ -71,5 +115,7 @@ public class TeammateClickUIWindow : TUINode<TeammateClickUIWindow>
     {
         if (__waiting)
             RoomManager.Single.Gun_Event -= Single_Gun_Event;
+        if (__waitAdd && __friends != null)
+            __friends.AddFriend_Event -= FriendsManager_AddFriend_Event;
     }
 }

@@ -351,4 +351,38 @@ public sealed class FriendScreenTests : IDisposable
         Assert.False(w.IsDestroyed);
         Assert.Single(rig.Notices);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheTeammateMenuAddsAMateNotYetAFriendAndGreysTheAddForAFriend(bool friend)
+    {
+        if (friend)
+            Friends.FriendInfoMap["p-mate"] = new FriendInfo { PlayerId = "p-mate", Name = "Mate" };
+        var menu = LobbyScreens.TeammateMenu.Open();
+        menu.Init("p-mate", System.Numerics.Vector3.Zero);
+        Assert.Equal(friend, menu.img_Add.Grey);
+        menu.OnClickAdd();
+        if (friend)
+        {
+            Assert.Equal(0, Count(ProtobufMessageCommand.AddFriendRequest));
+            Assert.Contains(FriendTexts.Of(153), rig.Notices);
+        }
+        else
+        {
+            var sent = rig.LastSent<AddFriendRequest>((int)ProtobufMessageCommand.AddFriendRequest);
+            Assert.Equal(("p-mate", AddFriedType.FIND), (sent.playerId, sent.addType));
+            rig.Fire((int)ProtobufMessageCommand.AddFriendResponse, new AddFriendResponse());
+            Assert.Contains(FriendTexts.Of(155), rig.Notices);
+        }
+        rig.Host.Frames(1);
+        Assert.True(menu.IsDestroyed);
+
+        var again = LobbyScreens.TeammateMenu.Open();
+        again.Init("p-mate", System.Numerics.Vector3.Zero);
+        again.OnClickInfo();
+        Assert.Equal("p-mate", rig.LastSent<PlayerDetailsRequest>((int)ProtobufMessageCommand.PlayerDetailsRequest).playerId);
+        rig.Host.Frames(1);
+        Assert.True(again.IsDestroyed);
+    }
 }
