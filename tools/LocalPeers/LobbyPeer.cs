@@ -47,13 +47,13 @@ public sealed class LobbyPeer
         peer.On((int)ProtobufMessageCommand.PayHeroRequest, (s, m) =>
         {
             var r = m.Get<PayHeroRequest>();
-            l.Buy(s, r.currencyData, (tx, uid) => tx.AddHero(uid, r.dataId), b => b.heroInfos.Add(new HeroMsgData { heroId = r.dataId, level = 1 }),
+            l.Buy(s, r.currencyData, world.Tables.PriceOf(true, r.dataId, r.currencyData?.type ?? 0), (tx, uid) => tx.AddHero(uid, r.dataId), b => b.heroInfos.Add(new HeroMsgData { heroId = r.dataId, level = 1 }),
                 (int)ProtobufMessageCommand.PayHeroResponse, state => new PayHeroResponse { state = state });
         });
         peer.On((int)ProtobufMessageCommand.PaySkinRequest, (s, m) =>
         {
             var r = m.Get<PaySkinRequest>();
-            l.Buy(s, r.currencyData, (tx, uid) =>
+            l.Buy(s, r.currencyData, world.Tables.PriceOf(false, r.dataId, r.currencyData?.type ?? 0), (tx, uid) =>
                 {
                     if (tx.SkinExpiry(uid, r.dataId) == -1)
                         return false;
@@ -174,7 +174,12 @@ public sealed class LobbyPeer
             RewardPeer.SendBalance(s, change);
     }
 
-    private void Buy(PeerSession s, CurrencyMsgData price, Func<LobbyTransaction, string, bool> grant, Action<BalanceMsgData> describe, int replyCmd,
+    /// <summary>
+    /// A purchase at the table's price in the currency the request names (the price it carries is
+    /// not read): 2 when the goods is not sold for that currency or is owned already, 100/101 short
+    /// of gold or diamonds.
+    /// </summary>
+    private void Buy(PeerSession s, CurrencyMsgData price, int? tablePrice, Func<LobbyTransaction, string, bool> grant, Action<BalanceMsgData> describe, int replyCmd,
         Func<ErrorCode, object> reply)
     {
         string uid = UserOf(s);
@@ -182,11 +187,11 @@ public sealed class LobbyPeer
         ErrorCode state = uid == null ? ErrorCode.PLAYER_NOT_EXIST : world.Store.Run(tx =>
         {
             PlayerRow p = world.PlayerIn(tx, uid);
-            int value = price?.value ?? -1;
             bool isGold = price?.type == BalanceMsgType.GOLD;
             int have = isGold ? p.Gold : p.Diamond;
-            if (price == null || value < 0 || (price.type != BalanceMsgType.GOLD && price.type != BalanceMsgType.DIAMOND))
+            if (price == null || tablePrice == null)
                 return ErrorCode.DATA_NOT_MACTH;
+            int value = tablePrice.Value;
             if (have < value)
                 return isGold ? ErrorCode.GOLD_NOT_ENOUGH : ErrorCode.DIAMOND_NOT_ENOUGH;
             if (!grant(tx, uid))

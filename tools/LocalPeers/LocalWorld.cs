@@ -480,6 +480,58 @@ public sealed class LocalTables
         ["9003"] = new(3, false, true, 10),
     };
 
+    /// <summary>What a hero costs (the role table's gold and diamond prices, 0 when not sold for that currency), by hero id.</summary>
+    public IReadOnlyDictionary<string, (int Gold, int Diamond)> HeroPrices = new Dictionary<string, (int, int)>
+    {
+        ["1001"] = (2000, 100), ["1002"] = (4000, 200), ["1003"] = (6000, 300), ["1004"] = (8000, 400),
+    };
+
+    /// <summary>What a skin costs in the mall's skin goods, by skin id: the currency name ("gold", "diamond") and the price after the rate.</summary>
+    public IReadOnlyDictionary<string, IReadOnlyDictionary<string, int>> SkinPrices = new Dictionary<string, IReadOnlyDictionary<string, int>>
+    {
+        ["100102"] = new Dictionary<string, int> { ["diamond"] = 300 }, ["100202"] = new Dictionary<string, int> { ["diamond"] = 400 },
+        ["100302"] = new Dictionary<string, int> { ["diamond"] = 500 }, ["100402"] = new Dictionary<string, int> { ["diamond"] = 600 },
+    };
+
+    /// <summary>
+    /// The table price of a purchase in a currency, never the one a request names: a hero by the role
+    /// table, a skin by the mall; null when it is not sold for that currency.
+    /// </summary>
+    public int? PriceOf(bool hero, string id, com.tavrin.message.player.BalanceMsgType currency)
+    {
+        if (id == null)
+            return null;
+        bool gold = currency == com.tavrin.message.player.BalanceMsgType.GOLD;
+        if (!gold && currency != com.tavrin.message.player.BalanceMsgType.DIAMOND)
+            return null;
+        int price;
+        if (hero)
+        {
+            if (!HeroPrices.TryGetValue(id, out var p))
+                return null;
+            price = gold ? p.Gold : p.Diamond;
+        }
+        else if (!SkinPrices.TryGetValue(id, out var prices) || !prices.TryGetValue(gold ? "gold" : "diamond", out price))
+            return null;
+        return price > 0 ? price : null;
+    }
+
+    /// <summary>The price entries of a mall row ("currency#name#price[#rate]" joined by ','), the rate in parts of 10000.</summary>
+    public static Dictionary<string, int> MallPrices(string consumeDatas)
+    {
+        var prices = new Dictionary<string, int>();
+        foreach (string entry in (consumeDatas ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string[] f = entry.Split('#');
+            if (f.Length < 3 || f[0] != "currency" || !int.TryParse(f[2], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int price))
+                continue;
+            if (f.Length > 3 && int.TryParse(f[3], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int rate))
+                price = (int)(price * (float)rate / 10000f);
+            prices.TryAdd(f[1], price);
+        }
+        return prices;
+    }
+
     /// <summary>The hero-level rows: by hero level, the experience and gold the next level takes for each quality 1 to 4.</summary>
     public IReadOnlyDictionary<int, (int[] Need, int[] Gold)> HeroLevels = new Dictionary<int, (int[], int[])>();
 
@@ -593,6 +645,9 @@ public static class SamplePlayer
             }
             var roles = manager.GetTable<Table.RoleTable>();
             if (roles != null)
+                found.HeroPrices = roles.configs.Where(r => r.type == 0).GroupBy(r => r.id)
+                    .ToDictionary(g => g.Key.ToString(System.Globalization.CultureInfo.InvariantCulture), g => (g.First().coinPrice, g.First().diamondPrice));
+            if (roles != null)
                 found.HeroQuality = roles.configs.GroupBy(r => r.id).ToDictionary(g => g.Key.ToString(System.Globalization.CultureInfo.InvariantCulture), g => g.First().Quality);
             var players = roles?.configs.Where(r => r.type == 0).Select(r => new SampleHero(r.id.ToString(), r.uiRes)).ToList();
             if (players != null && players.Count > 0)
@@ -604,6 +659,9 @@ public static class SamplePlayer
             found.Packs = manager.GetTable<Table.ShopResourceTable>()?.configs ?? found.Packs;
             var skins = manager.GetTable<Table.SkinShop>();
             var mall = manager.GetTable<Table.MallTable>();
+            if (mall != null)
+                found.SkinPrices = mall.configs.Where(g => g.goodsType == "skin").GroupBy(g => g.relationid)
+                    .ToDictionary(g => g.Key.ToString(System.Globalization.CultureInfo.InvariantCulture), g => (IReadOnlyDictionary<string, int>)LocalTables.MallPrices(g.First().consumeDatas));
             if (skins != null && mall != null)
             {
                 var skinHero = skins.configs.GroupBy(c => c.id).ToDictionary(g => g.Key, g => g.First().heroId);

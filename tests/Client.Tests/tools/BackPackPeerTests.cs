@@ -110,3 +110,64 @@ public sealed class BackPackPeerTests : IDisposable
         Assert.Equal(new LocalPeers.Store.PlayerRow().Gold + 50 + 50, b.PlayerData().gold);
     }
 }
+
+/// <summary>Hero and skin purchases on the local game server are charged the tables' prices, whatever price the request names.</summary>
+public sealed class PurchasePricePeerTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "price-peer-" + Guid.NewGuid().ToString("N"));
+    private readonly LobbyAccounts accounts = new();
+    private readonly LocalWorld world;
+
+    public PurchasePricePeerTests()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "served"));
+        world = new LocalWorld("1", Path.Combine(root, "served"), contentFolder: Path.Combine(AppContext.BaseDirectory, "content"), dataFolder: Path.Combine(root, "data"));
+    }
+
+    public void Dispose()
+    {
+        accounts.Dispose();
+        world.Dispose();
+        try
+        {
+            Directory.Delete(root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    // Hero 1002 is 4000 gold or 200 diamonds in the role table; skin 100102 300 diamonds in the mall.
+    [Theory]
+    [InlineData(true, "1002", BalanceMsgType.GOLD, 1, 5000, 0, ErrorCode.SUCCESS, 1000, 0)]          // a price of 1 named: 4000 taken
+    [InlineData(true, "1002", BalanceMsgType.GOLD, 4000, 3999, 0, ErrorCode.GOLD_NOT_ENOUGH, 3999, 0)]
+    [InlineData(true, "1002", BalanceMsgType.GOLD, -5, 4000, 0, ErrorCode.SUCCESS, 0, 0)]            // equal to the balance is enough on the server
+    [InlineData(true, "1002", BalanceMsgType.DIAMOND, 1, 0, 5000, ErrorCode.SUCCESS, 0, 4800)]          // its diamond price
+    [InlineData(true, "9999", BalanceMsgType.GOLD, 1, 5000, 0, ErrorCode.DATA_NOT_MACTH, 5000, 0)]    // no such hero
+    [InlineData(false, "100102", BalanceMsgType.DIAMOND, 0, 0, 1000, ErrorCode.SUCCESS, 0, 700)]
+    [InlineData(false, "100102", BalanceMsgType.DIAMOND, 300, 0, 299, ErrorCode.DIAMOND_NOT_ENOUGH, 0, 299)]
+    [InlineData(false, "100102", BalanceMsgType.GOLD, 1, 5000, 0, ErrorCode.DATA_NOT_MACTH, 5000, 0)]
+    public void APurchaseCostsTheTablesPrice(bool hero, string id, BalanceMsgType type, int named, int gold, int diamond, ErrorCode state, int goldAfter, int diamondAfter)
+    {
+        LobbyAccount a = accounts.LogIn(world, "46010");
+        world.Store.Run(tx =>
+        {
+            var row = tx.FindPlayer(a.UserId);
+            (row.Gold, row.Diamond) = (gold, diamond);
+            tx.SavePlayer(row);
+        });
+        var price = new CurrencyMsgData { type = type, value = named };
+        if (hero)
+        {
+            a.Send(ProtobufMessageCommand.PayHeroRequest, new PayHeroRequest { dataId = id, currencyData = price });
+            Assert.Equal(state, a.Next<PayHeroResponse>(ProtobufMessageCommand.PayHeroResponse).state);
+        }
+        else
+        {
+            a.Send(ProtobufMessageCommand.PaySkinRequest, new PaySkinRequest { dataId = id, currencyData = price });
+            Assert.Equal(state, a.Next<PaySkinResponse>(ProtobufMessageCommand.PaySkinResponse).state);
+        }
+        InitGameDataResponse data = a.PlayerData();
+        Assert.Equal((goldAfter, diamondAfter), (data.gold, data.diamond));
+    }
+}

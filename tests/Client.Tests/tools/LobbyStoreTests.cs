@@ -209,6 +209,12 @@ public sealed class LobbyStoreTests : IDisposable
             using var b = new LobbyAccount(world, "30002");
             gold = a.PlayerData().gold;
             b.PlayerData();
+            world.Store.Run(tx =>
+            {
+                var row = tx.FindPlayer("30001");
+                row.Gold = gold + 8000;
+                tx.SavePlayer(row);
+            });
             a.Send(ProtobufMessageCommand.PayHeroRequest, new PayHeroRequest { dataId = "1004", currencyData = new CurrencyMsgData { type = BalanceMsgType.GOLD, value = 300 } });
             Assert.Equal(ErrorCode.SUCCESS, a.Next<PayHeroResponse>(ProtobufMessageCommand.PayHeroResponse).state);
             a.Send(ProtobufMessageCommand.UpdateGuideRequest, new UpdateGuideRequest { nextGuideId = 4 });
@@ -228,7 +234,7 @@ public sealed class LobbyStoreTests : IDisposable
             using var a = new LobbyAccount(again, "30001");
             using var b = new LobbyAccount(again, "30002");
             InitGameDataResponse da = a.PlayerData();
-            Assert.Equal((gold - 300, 4, "1004", 40), (da.gold, da.guideId, da.heroId, da.curCup));
+            Assert.Equal((gold, 4, "1004", 40), (da.gold, da.guideId, da.heroId, da.curCup));
             Assert.Equal(new[] { "1001", "1004" }, da.heroInfos.Select(h => h.index).OrderBy(x => x));
             InitGameDataResponse db = b.PlayerData();
             Assert.Equal(("2", "Beetle", gold + 2 * 10, "1001"), (db.photoFrame, db.name, db.gold, db.heroId));

@@ -227,6 +227,12 @@ public sealed class RoomPeerTests : IDisposable
         var (a, b, c) = TeamOfThree();
 
         // B takes another hero: the others see it on its card.
+        world.Store.Run(tx =>
+        {
+            var row = tx.FindPlayer(b.UserId);
+            row.Gold = 8000;
+            tx.SavePlayer(row);
+        });
         b.Send(ProtobufMessageCommand.PayHeroRequest, new PayHeroRequest { dataId = "1004", currencyData = new CurrencyMsgData { type = BalanceMsgType.GOLD, value = 300 } });
         b.Next<PayHeroResponse>(ProtobufMessageCommand.PayHeroResponse);
         b.Send(ProtobufMessageCommand.SelectHeroRequest, new SelectHeroRequest { heroId = "1004" });

@@ -42,10 +42,17 @@ public class LobbyRoadTests
             var player = road.Client.gamePlayer;
             var states = new List<int>();
             player.heroManager.PayHero_Event += states.Add;
+            road.World.Store.Run(tx =>
+            {
+                var row = tx.FindPlayer(road.World.SessionUsers.Values.Distinct().Single());
+                row.Gold = 9000;
+                tx.SavePlayer(row);
+            });
+            // The request names 300; the server charges the role table's 8000.
             player.heroManager.Request_PayHero("1004", BalanceMsgType.GOLD, 300);
             road.Until(() => states.Count == 1 && player.heroManager.HeroMap.ContainsKey("1004"), "the hero purchase");
             Assert.Equal(0, states[0]);
-            Assert.Equal(700, player.gold);
+            Assert.Equal(1000, player.gold);
 
             int vipLists = 0;
             PlayerManager.Single.VIPQuestList_Event += () => vipLists++;
