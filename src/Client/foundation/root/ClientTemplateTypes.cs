@@ -47,6 +47,9 @@ public static class ClientTemplateTypes
         registry.Register<TreeRoom.SkillPackUIMode>();
         registry.Register<TreeRoom.BackPack>();
         registry.Register<Home.BuyHero>();
+        registry.Register<Home.BoxInformation>();
+        registry.Register<Home.BoxOpenItem>();
+        registry.Register<TreeRoom.OpenBoxUIPanel>();
         registry.Register<TreeRoom.BoxItem>();
         registry.Register<TreeRoom.BackPackInformation>();
         registry.Register<TreeRoom.SkillPropsItem>();

@@ -55,10 +55,8 @@ public class PackManager : BaseManager
     public List<SkinShop.Config> tableSkinList = new List<SkinShop.Config>();
 
     public event LogicSystem.None_EventHandler PackList_Event;
-    // Screens subscribe to it; no reply of the server raises it.
-#pragma warning disable CS0067
+    /// <summary>Every use reply's state, for the box panels that open a box by a use.</summary>
     public event LogicSystem.Int_EventHandler UsePackBox_EventHandler;
-#pragma warning restore CS0067
     public event LogicSystem.Int_EventHandler PaySkin_EventHandler;
     public event LogicSystem.Int_EventHandler UseSkin_EventHandler;
     public event AddItem_EventHandler AddItem_Event;
@@ -107,7 +105,11 @@ public class PackManager : BaseManager
     public void UseItemRequest(string itemId, int num)
     {
         var request = new UseItemRequest { itemId = itemId ?? string.Empty, num = num };
-        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.UseItemResponse, Response_UseItem, failed: _ => UseItem_Event?.Invoke(LobbyRequest.NO_ANSWER));
+        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.UseItemResponse, Response_UseItem, failed: _ =>
+        {
+            UseItem_Event?.Invoke(LobbyRequest.NO_ANSWER);
+            UsePackBox_EventHandler?.Invoke(LobbyRequest.NO_ANSWER);
+        });
         AnalyticsMain.SendItemUse(itemId, num);
     }
 
@@ -117,6 +119,7 @@ public class PackManager : BaseManager
         if (msg.state == 0)
             SortItemList();
         UseItem_Event?.Invoke((int)msg.state);
+        UsePackBox_EventHandler?.Invoke((int)msg.state);
     }
 
     /// <summary>Sells items; the counts change with the balance change that follows a success.</summary>
