@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 
 namespace Client.Tests.foundation.window;
 
-/// <summary>The backpack in the real window: the grid with a selected stack and its details, and the empty backpack, each over a blank frame.</summary>
+/// <summary>The backpack in the real window: the grid with a selected stack and its details, the empty backpack and the hero purchase popup, each over a blank frame.</summary>
 [Collection("ClientWindow")]
 public class BackPackWindowTests
 {
@@ -106,5 +106,20 @@ public class BackPackWindowTests
         host.RunFrame();
         byte[] closed = window.Backend.CaptureScreen(out _, out _);
         Assert.True(WindowPixels.ShareChanged(closed, blank, width, 0f, 0f, 1f, 1f) < 0.01f, "the backpack left something on screen");
+
+        // The hero purchase popup over the blank frame: its panel, the hero's name and the gold price.
+        var popup = new Home.HeroPurchase().buyRole("1002", "Wasp");
+        Assert.NotNull(popup);
+        for (int i = 0; i < 3; i++)
+            host.RunFrame();
+        byte[] buy = Shoot("buy-hero", out _, out _);
+        Assert.True(Share(buy, blank, width, height, popup.Transform.Find("Panel").GameObject) > 0.5f, "the purchase popup is not drawn");
+        Assert.True(Share(buy, blank, width, height, popup.buttonBuyHero) > 0.5f, "the buy button is not drawn");
+        Assert.True(Share(buy, blank, width, height, popup.textName.GameObject) > 0.01f, "the hero's name is not drawn");
+        popup.OnBackClick();
+        host.RunFrame();
+        host.RunFrame();
+        byte[] gone = window.Backend.CaptureScreen(out _, out _);
+        Assert.True(WindowPixels.ShareChanged(gone, blank, width, 0f, 0f, 1f, 1f) < 0.01f, "the purchase popup left something on screen");
     }
 }
