@@ -16,6 +16,19 @@ public sealed class FriendPeer
     /// <summary>Gold one friend gives another, at most once a day (the server's UTC day).</summary>
     public const int GIFT_GOLD = 100;
 
+    /// <summary>The most friends an account holds; a friendship past it is refused for either side.</summary>
+    public const int MAX_FRIENDS = 100;
+
+    // Which side is full, if either: the asker's own list first.
+    private static ErrorCode FullSide(LobbyTransaction tx, string uid, string other)
+    {
+        if (tx.Friends(uid).Count >= MAX_FRIENDS)
+            return ErrorCode.ONESELF_FRIEND_MAX;
+        if (tx.Friends(other).Count >= MAX_FRIENDS)
+            return ErrorCode.OTHER_FRIEND_MAX;
+        return ErrorCode.SUCCESS;
+    }
+
     /// <summary>How many players a search or the recommendations name at most.</summary>
     public const int LIST_LIMIT = 20;
 
@@ -117,6 +130,9 @@ public sealed class FriendPeer
             return ErrorCode.FRIEND_EXIST;
         if (tx.Blocks(target, uid))
             return ErrorCode.FRIEND_SHIELD;
+        ErrorCode full = FullSide(tx, uid, target);
+        if (full != ErrorCode.SUCCESS)
+            return full;
         if (tx.RemoveApplication(target, uid) || tx.FindPlayer(target).RobotOf != null)
         {
             tx.AddFriendship(uid, target);
@@ -134,7 +150,16 @@ public sealed class FriendPeer
     public ErrorCode AnswerApplication(string uid, string playerId, bool agree) => world.Store.Run(tx =>
     {
         string applicant = UserOf(tx, playerId);
-        if (applicant == null || !tx.RemoveApplication(applicant, uid))
+        if (applicant == null)
+            return ErrorCode.DATA_NOT_EXIST;
+        // A full list keeps the application: it can be accepted once a friend has gone.
+        if (agree && tx.ApplicationsTo(uid).Any(a => a.Applicant == applicant))
+        {
+            ErrorCode full = FullSide(tx, uid, applicant);
+            if (full != ErrorCode.SUCCESS)
+                return full;
+        }
+        if (!tx.RemoveApplication(applicant, uid))
             return ErrorCode.DATA_NOT_EXIST;
         if (agree)
             tx.AddFriendship(uid, applicant);

@@ -59,6 +59,30 @@ public sealed class FriendPeerTests : IDisposable
             ProtobufMessageCommand.FeedbackAddFriendResponse, r => r.state);
 
     [Fact]
+    public void AFullListRefusesNewFriendshipsForEitherSideAndKeepsTheApplication()
+    {
+        LobbyAccount a = LogIn("53001"), b = LogIn("53002");
+        Assert.Equal(ErrorCode.SUCCESS, Apply(b, a));
+        world.Store.Run(tx =>
+        {
+            for (int i = 0; i < FriendPeer.MAX_FRIENDS; i++)
+            {
+                string id = (54000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                world.PlayerIn(tx, id);
+                tx.AddFriendship("53001", id);
+            }
+        });
+        Assert.Equal(ErrorCode.ONESELF_FRIEND_MAX, AnswerApplication(a, b, true));
+        Assert.Equal(ErrorCode.OTHER_FRIEND_MAX, Apply(b, a));
+        Assert.Equal(ErrorCode.ONESELF_FRIEND_MAX, Apply(a, b));
+        Assert.Equal(FriendPeer.MAX_FRIENDS, Friends(a).Count);
+        // The application waits; once a friend has gone it can be taken.
+        world.Store.Run(tx => tx.RemoveFriendship("53001", "54000"));
+        Assert.Equal(ErrorCode.SUCCESS, AnswerApplication(a, b, true));
+        Assert.Contains(Friends(a), f => f.playerId == b.PlayerId);
+    }
+
+    [Fact]
     public void TwoAccountsBefriendSeeEachOtherComeAndGoAndARestartKeepsTheFriendship()
     {
         LobbyAccount a = LogIn("51001"), b = LogIn("51002");
