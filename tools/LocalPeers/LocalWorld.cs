@@ -75,6 +75,7 @@ public sealed class LocalWorld : IDisposable
         Widgets = HomeWidgetPeer.Install(this);
         Profile = ProfilePeer.Install(this);
         Shop = ShopPeer.Install(this, storePort);
+        RedDots = RedDotPeer.Install(this);
         Login.On((int)ProtobufMessageCommand.LoginRequest, AnswerLogin);
         Game.On((int)ProtobufMessageCommand.LoginGameRequest, AnswerLoginGame);
         Game.On((int)ProtobufMessageCommand.InitGameDataRequest, AnswerInitGameData);
@@ -115,6 +116,9 @@ public sealed class LocalWorld : IDisposable
 
     /// <summary>The player's name, head picture and frame, battle records, back-to-login and the friend-invitation flag.</summary>
     public ProfilePeer Profile { get; }
+
+    /// <summary>The red dots from the accounts' state.</summary>
+    public RedDotPeer RedDots { get; }
 
     /// <summary>The friends, applications, blocks and gold gifts of the accounts.</summary>
     public FriendPeer Friends { get; }

@@ -4,7 +4,7 @@ using com.tavrin.message.player;
 namespace LocalPeers;
 
 /// <summary>
-/// What the game peer answers for rewards, red dots and paid purchases: a red-dot reply, orders
+/// What the game peer answers for rewards and paid purchases: orders
 /// that are opened, settled and cancelled, and a balance change after a settled purchase. Orders
 /// get ids "order-1", "order-2", ... per peer. Handlers run on the session's receive thread.
 /// </summary>
@@ -14,9 +14,6 @@ public sealed class RewardPeer
 
     /// <summary>What a settled purchase grants; gold 100 more than the last value sent by default.</summary>
     public Func<BalanceMsgData> purchaseReward;
-
-    /// <summary>The red-dot reply the peer gives.</summary>
-    public RedDotResponse redDots = new RedDotResponse { mail = 1, friendNum = 0 };
 
     /// <summary>Settlements the peer received, in order.</summary>
     public List<IAPPayFinishRequest> settled { get; } = new();
@@ -29,7 +26,6 @@ public sealed class RewardPeer
     public static RewardPeer Install(GamePeer peer)
     {
         var r = new RewardPeer();
-        peer.On((int)ProtobufMessageCommand.RedDotRequest, (s, m) => s.Send((int)ProtobufMessageCommand.RedDotResponse, r.redDots));
         peer.On((int)ProtobufMessageCommand.IAPBuyRequest, (s, m) =>
         {
             var req = m.Get<IAPBuyRequest>();

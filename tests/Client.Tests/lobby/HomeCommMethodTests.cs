@@ -145,8 +145,7 @@ public class HomeCommMethodTests : IDisposable
         Assert.NotNull(HomeCommMethod.CreateChatItemObj(new ChatInfo { PlayerID = "other" }).GetComponent<ChatElsePlayerUIItem>());
         kit.Player.playerId = "me";
         Assert.NotNull(HomeCommMethod.CreateChatItemObj(new ChatInfo { PlayerID = "me" }).GetComponent<ChatOneselfUIItem>());
-        Assert.Null(HomeCommMethod.Create_PlayerLvUp_UI(3));
-        Assert.True(log.Contains("lobby screen PlayerLvUpScript (" + HomeCommMethod.PLAYER_LV_UP_PATH + ") is not built yet"));
+        Assert.NotNull(HomeCommMethod.Create_PlayerLvUp_UI(3)?.GetComponent<PlayerLvUpScript>());
     }
 
     [Fact]

@@ -51,7 +51,9 @@ public class LoginRoadTests
             var login = Assert.Single(LoginRequests(road));
             Assert.Equal((0, LoginRoad.GuestPassword, 1, "9.8.7"), (login.channelType, login.password, login.deviceType, login.version));
             Assert.Equal(32, login.userName.Length);
-            Assert.Equal(new[] { 21001, 30001 }, road.GameRequests());
+            // The home screen asks for the friend list and its red dots as it opens.
+            road.Until(() => road.GameRequests().Contains(30047), "the red-dot request");
+            Assert.Equal(new[] { 21001, 30001, 31001, 30047 }, road.GameRequests());
             var gameLogin = road.World.Game.Sessions.Last().Log[0].Get<LoginGameRequest>();
             Assert.Equal(road.World.Login.Tokens[gameLogin.userId], gameLogin.token);
             Assert.Equal(LobbyHandlers, panel.handledMessages);
@@ -59,9 +61,9 @@ public class LoginRoadTests
 
             var home = (HomeSystem)road.Client.GetGameStateSystem(GameState.GAME_HOME);
             Assert.Equal("HomeRootPanelNew(Clone)", home.mainPannel.GameObject.Name);
-            Assert.Equal("玩家" + gameLogin.userId, Login.LoginWidgets.GetText(home.mainPannel.textPlayerName));
-            Assert.Equal("金币 1000", Login.LoginWidgets.GetText(home.mainPannel.textGold));
-            Assert.Equal("钻石 100", Login.LoginWidgets.GetText(home.mainPannel.textDiamond));
+            Assert.Equal("玩家" + gameLogin.userId, home.panelTopUI.playerName.text);
+            Assert.Equal("1000", home.panelHeadUI.gold.text);
+            Assert.Equal("100", home.panelHeadUI.gem.text);
             Assert.Equal(3, PackManager.SinglePack.GetPackCountById("9001"));
             Assert.Equal(1, road.Client.gamePlayer.SevenDayState);
             // The sample hero comes from the shipped role table, its default skin owned for good.

@@ -1,5 +1,6 @@
 using com.tavrin.message;
 using com.tavrin.message.friend;
+using com.tavrin.message.player;
 using LocalPeers;
 
 namespace Client.Tests.tools;
@@ -136,6 +137,30 @@ public sealed class FriendPeerTests : IDisposable
             ProtobufMessageCommand.DeleteFriendResponse, r => r.state));
         Assert.Empty(Friends(a));
         Assert.Empty(Friends(b));
+    }
+
+    private static RedDotResponse RedDots(LobbyAccount a)
+    {
+        a.Send(ProtobufMessageCommand.RedDotRequest, new RedDotRequest());
+        return a.Next<RedDotResponse>(ProtobufMessageCommand.RedDotResponse);
+    }
+
+    [Fact]
+    public void TheFriendRedDotCountsTheApplicationsWaitingAcrossARestartUntilTheyAreAnswered()
+    {
+        LobbyAccount a = LogIn("54001"), b = LogIn("54002"), c = LogIn("54003");
+        Assert.Equal((0, 0), (RedDots(a).friendNum, RedDots(a).mail));
+        Assert.Equal(ErrorCode.SUCCESS, Apply(b, a));
+        Assert.Equal(ErrorCode.SUCCESS, Apply(c, a));
+        Assert.Equal(2, RedDots(a).friendNum);
+        Assert.Equal(0, RedDots(b).friendNum);                 // an application sent is no dot of the sender's
+
+        Restart();
+        a = LogIn("54001");
+        Assert.Equal(2, RedDots(a).friendNum);
+        c = LogIn("54003");
+        Assert.Equal(ErrorCode.SUCCESS, AnswerApplication(a, c, true));
+        Assert.Equal(1, RedDots(a).friendNum);
     }
 
     [Fact]

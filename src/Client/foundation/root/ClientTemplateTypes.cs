@@ -107,6 +107,8 @@ public static class ClientTemplateTypes
         registry.Register<TalentLvUIItem>();
         registry.Register<Home.HeroInfomation>();
         registry.Register<Home.HeroLevelUpSuccessInfomation>();
+        registry.Register<Home.PlayerFooterUI>();
+        registry.Register<Home.PlayerLvUpScript>();
         registry.Register<War.Try.TrySetting>();
         registry.Register<BeginnerGuide.NPCTalkUI>();
         registry.Register<BeginnerGuide.GuidePannelAnim>();

@@ -263,6 +263,9 @@ public class HomeCommMethod : Component
     private static Sprite ByNameNoFallback(string setPath, string name) =>
         RewardUi.SetNames(setPath).Contains(name) ? RewardUi.Sprite(setPath + "/" + name) : null;
 
+    /// <summary>A sprite by resource name: from its asset bundle for "bundle#asset", else from the built-in resources; null for none.</summary>
+    public static Sprite LoadSprite(string name) => Resource(name);
+
     private static Sprite Resource(string name)
     {
         if (string.IsNullOrEmpty(name))

@@ -8,6 +8,16 @@ public partial class HomeRootPanelNew
     /// <summary>The friend window (a player's quick actions) while one is open.</summary>
     public GameObject friendUi { get; set; }
 
+    // The screens the footer's tabs opened; null (or destroyed) while none is open. The shop is
+    // panelStore, the skill pack panelSkillPack, the hero list panelTreeRoom, the backpack panelBackPack, the friend screen friendListPanel.
+    public GameObject panelRanking { get; set; }
+    public GameObject panelActivity { get; set; }
+    public GameObject panelAchievementUI { get; set; }
+    public GameObject panelTask { get; set; }
+
+    /// <summary>The mail window of the head bar's mail button, and the chat window of its chat button.</summary>
+    public GameObject mailPanel { get; set; }
+
     /// <summary>
     /// The return to the main view once a full screen has gone: the footer and top bar slide back,
     /// the tabs go off, the head bar's buttons take presses again and show instead of its back
@@ -30,6 +40,18 @@ public partial class HomeRootPanelNew
 
     /// <summary>The head bar's gem, gold, menu and mail buttons take presses again.</summary>
     public void ResetButton() => system_?.panelHeadUI?.ResetButtons();
+
+    /// <summary>Closes the head bar's menu when it is open.</summary>
+    public void CloseMenu() => HomeSettingUIWidget.CloseOpen();
+
+    /// <summary>The chat window of the head bar's chat button; the open one while there is one.</summary>
+    public ChatUIPanel OpenChat()
+    {
+        if (chatPanel != null)
+            return chatPanel;
+        chatPanel = LobbyScreens.FriendsInvite.Open();
+        return chatPanel;
+    }
 
     public void CloseFriendUi()
     {

@@ -12,7 +12,7 @@ namespace Home;
 /// The lobby's home screen: the player's own hero card in the middle seat, the room mates' cards
 /// left and right with the invitations pending for empty seats, and the battle button, which starts
 /// a solo match or, in a team room, gets the player ready (the last member to get ready starts the
-/// team's match). Also the player's name and currencies, and the interim Log-out button.
+/// team's match); the player's name and currencies are on the bars.
 /// Main thread only.
 /// </summary>
 public partial class HomeRootPanelNew : Component
@@ -46,11 +46,6 @@ public partial class HomeRootPanelNew : Component
     /// <summary>Where a mate's invitation sits in an empty seat's add area.</summary>
     public static readonly Vector3 ElseInvitePosition = new(0f, -80f, 0f);
 
-    // Bound by the template: the top line and the interim button.
-    public GameObject textPlayerName;
-    public GameObject textGold;
-    public GameObject textDiamond;
-    public GameObject textLevel;
 
     // Bound by the template: the seats, the battle button, the exit and only-captain boxes.
     public GameObject objRoleLeft;
@@ -263,6 +258,10 @@ public partial class HomeRootPanelNew : Component
             return;
         var player = Player;
         Refresh(player);
+        // The friend list for the head bar's online count (friends may have come or gone during a battle), then the red dots.
+        if (PlayerFooterUI.LinkUp())
+            player?.friendsManager?.Request_PlayerFriend(false);
+        PlayerFooterUI.RequestRedDots();
         InitRoleCard();
         addLeftPos = LayerOnePosition(btnAddLeft);
         addMidPos = LayerOnePosition(btnAddMain);
@@ -280,13 +279,13 @@ public partial class HomeRootPanelNew : Component
         return RectTransform.Of(layerOne.GameObject).ScreenToLocal(screen, out var local) ? new Vector3(local, 0f) : Vector3.Zero;
     }
 
-    /// <summary>The top line: name (as plain text), level and currencies.</summary>
+    /// <summary>The bars' texts: name (as plain text), level and currencies.</summary>
     public void Refresh(GamePlayer player)
     {
         if (player == null)
             return;
-        Login.LoginWidgets.SetText(textPlayerName, HomeRoleCardCellItem.PlainName(player.roleName));
-        Login.LoginWidgets.SetText(textLevel, "Lv." + player.level);
+        system_?.panelHeadUI?.setPlayerDate();
+        system_?.panelTopUI?.setPlayerDate();
         // What is still to be counted up is not shown yet.
         if (!goldCountUp.Running)
             ShowGold(HomeWidgetRules.CurrencyText(player.gold - Logic.HomeDataManager.Single.goldCount));

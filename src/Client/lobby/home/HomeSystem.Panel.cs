@@ -38,7 +38,7 @@ namespace Home
                 return;
             __mainPannel = UIScreens.Open<HomeRootPanelNew>(MainPanelTemplate, CommStaticVariable.PopUp_ZeroHierarchy);
             panelTopUI = Under(LobbyScreens.TopBar.Open());
-            panelFooterUI = new PlayerFooterUI(this);
+            panelFooterUI = LobbyScreens.FooterBar.Open();
             panelHeadUI = LobbyScreens.HeadBar.Open();
             panelActivity = Under(LobbyScreens.ActivityStrip.OpenScreen());
             panelAdUI = Under(LobbyScreens.AdStrip.OpenScreen());
@@ -79,6 +79,7 @@ namespace Home
             __mainPannel = null;
             panelTopUI = null;
             panelHeadUI = null;
+            panelFooterUI = null;
             panelActivity = panelAdUI = null;
         }
     }

@@ -51,6 +51,7 @@ namespace Home
         {
             RunReconnect(elpase);
             RunMatchLimits(elpase);
+            RunWifi();
         }
     }
 }

@@ -98,7 +98,12 @@ public static class LobbyScreens
     public static readonly LobbyScreen LoginPoster = LobbyScreen.NotBuilt("Panel_LoginAd", "UI/LoginAd/Panel_LoginAd", CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen<HeroUIModeNew> HeroesNew = LobbyScreen.Of<HeroUIModeNew>(HeroUIModeNew.PATH, CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen<TalentInfoUIPanel> Talents = LobbyScreen.Of<TalentInfoUIPanel>(TalentInfoUIPanel.PATH, CommStaticVariable.PopUp_FourthHierarchy);
-    public static readonly LobbyScreen PlayerLevelUp = LobbyScreen.NotBuilt("PlayerLvUpScript", HomeCommMethod.PLAYER_LV_UP_PATH, CommStaticVariable.PopUp_FourthHierarchy);
+    public static readonly LobbyScreen RankingTab = LobbyScreen.NotBuilt("RankingUIPanel", "UI/Ranking/Panel_Ranking", CommStaticVariable.PopUp_FirstHierarchy);
+    public static readonly LobbyScreen Activities = LobbyScreen.NotBuilt("ActivityUIPanel", "UI/Activity/Panel_Activity", CommStaticVariable.PopUp_FirstHierarchy);
+    public static readonly LobbyScreen Tasks = LobbyScreen.NotBuilt("TaskUIPanel", "UI/Task/Panel_MainTaskUI", CommStaticVariable.PopUp_FirstHierarchy);
+    public static readonly LobbyScreen MailBox = LobbyScreen.NotBuilt("MailUIMode", "UI/EmailPrefabs/Panel_Mails", CommStaticVariable.PopUp_ThirdHierarchy);
+    public static readonly LobbyScreen<PlayerFooterUI> FooterBar = LobbyScreen.Of<PlayerFooterUI>(PlayerFooterUI.PATH, CommStaticVariable.PopUp_ZeroHierarchy);
+    public static readonly LobbyScreen<PlayerLvUpScript> PlayerLevelUp = LobbyScreen.Of<PlayerLvUpScript>(HomeCommMethod.PLAYER_LV_UP_PATH, CommStaticVariable.PopUp_FourthHierarchy);
 
     public static readonly LobbyScreen<HomeSettingUIWidget> SettingsMenu = LobbyScreen.Of<HomeSettingUIWidget>(HomeSettingUIWidget.RES_PATH, HomeSettingUIWidget.LAYER);
     public static readonly LobbyScreen<HomeSettingsUINew> Settings = LobbyScreen.Of<HomeSettingsUINew>(HomeSettingsUINew.RES_NAME, HomeSettingsUINew.LAYER);

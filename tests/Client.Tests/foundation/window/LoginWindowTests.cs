@@ -80,7 +80,7 @@ public class LoginWindowTests
             window.Backend.SaveScreenshot(Path.Combine(folder, "lobby.png"));
             Assert.True(Colours(lobby) > 20, "the lobby looks blank");
             var home = (HomeSystem)root.GetGameStateSystem(GameState.GAME_HOME);
-            Assert.StartsWith("玩家", LoginWidgets.GetText(home.mainPannel.textPlayerName));
+            Assert.StartsWith("玩家", home.panelTopUI.playerName.text);
             Assert.Equal(0, window.Backend.MissingGlyphCount);
         }
         finally

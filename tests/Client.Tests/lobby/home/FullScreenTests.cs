@@ -37,6 +37,8 @@ public class FullScreenTests
         return obj.AddComponent<T>();
     }
 
+    private static int RedDotAsks(HomeScreenTests.Rig rig) => rig.SentIds().Count(id => id == (int)com.tavrin.message.ProtobufMessageCommand.RedDotRequest);
+
     private static float Y(Component bar) => RectTransform.Of(bar.GameObject).anchoredPosition.Y;
 
     private static void BackMode(HomeSystem home, bool back)
@@ -70,13 +72,14 @@ public class FullScreenTests
         Assert.Equal(headY, Y(home.panelHeadUI), 3);
         Assert.Equal(topY + BarSlide.DISTANCE, Y(home.panelTopUI), 3);
 
-        RedDotModel.Single.IsRefRedDot = false;
+        PlayerFooterUI.InitTimeSpan = TimeSpan.Zero;
+        int asked = RedDotAsks(rig);
         home.panelHeadUI.OnClickBackMain();
         rig.Host.Frames(10, 0.05f);
         Assert.All(screens, s => Assert.True(s.GameObject.IsDestroyed));
         Assert.Empty(home.panelHeadUI.objs);
         Assert.Null(FullScreen.Top());
-        Assert.True(RedDotModel.Single.IsRefRedDot);
+        Assert.Equal(asked + 1, RedDotAsks(rig));              // the footer asked for the red dots again
         Assert.False(home.panelHeadUI.panelHero.ActiveSelf);
         Assert.Equal(topY, Y(home.panelTopUI), 3);
         BackMode(home, back: false);

@@ -511,7 +511,9 @@ public class HomeScreenTests
         Assert.False(txt.RichText);
         Assert.StartsWith("<b>Boss</b>x", txt.VisibleText);
         Assert.Equal(HomeRoleCardCellItem.NameMaxLength, txt.text.Length);
-        Assert.Equal("<color=red>Me</color>", Login.LoginWidgets.GetText(rig.Panel.textPlayerName));
+        rig.Host.Frames(1, 0f);
+        Assert.False(rig.Home.panelTopUI.playerName.RichText);
+        Assert.Equal("<color=red>Me</color>", rig.Home.panelTopUI.playerName.text);
     }
 
     [Fact]

@@ -65,9 +65,11 @@ public sealed class FriendScreenTests : IDisposable
     [Fact]
     public void TheFooterOpensTheScreenAsAFullScreenThatAsksForTheListAndTheApplicationsAndItsBackGivesTheDisplayBack()
     {
+        // The home screen asked for the friend list as it opened; the screen asks once more.
+        int lists = Count(ProtobufMessageCommand.PlayerFriendListRequest);
         FriendUIWidget w = OpenScreen();
         FriendUIPanel panel = rig.Panel.friendListPanel;
-        Assert.Equal(1, Count(ProtobufMessageCommand.PlayerFriendListRequest));
+        Assert.Equal(lists + 1, Count(ProtobufMessageCommand.PlayerFriendListRequest));
         Assert.Equal(1, Count(ProtobufMessageCommand.AddFriendListRequest));
         Assert.Same(panel.GameObject, FullScreen.Top());
         Assert.False(panel.isSetUI);

@@ -206,8 +206,6 @@ public class PurchaseRelayTests
         var balance = Read();
         Assert.Equal((int)ProtobufMessageCommand.ChangeBalanceResponse, balance.Cmd);
         Assert.Equal(200, balance.Get<ChangeBalanceResponse>().balanceMsgs.currencys[0].value);
-        Send((int)ProtobufMessageCommand.RedDotRequest, new RedDotRequest());
-        Assert.Equal((int)ProtobufMessageCommand.RedDotResponse, Read().Cmd);
         Assert.Single(rewards.settled);
     }
 

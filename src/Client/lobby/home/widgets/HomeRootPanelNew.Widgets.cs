@@ -83,10 +83,6 @@ public partial class HomeRootPanelNew
     public Text txtPondADTime;
     public Text txtPondADCount;
 
-    // ---- the top line's currency icons, shaken while their count-up rises ----
-    public GameObject goldIcon;
-    public GameObject gemIcon;
-
     // ---- rare medals, the mode button, the season-pass and online buttons ----
     public Text txtMeshRareMedalCount;
     public Text txtMeshRareMedalAddTime;
@@ -389,7 +385,7 @@ public partial class HomeRootPanelNew
         goldCountUp.Start(Player.gold, pending);
         ShowGold(goldCountUp.Text);
         if (!goldCountUp.Decreasing)
-            goldTween = ShakeIcon(goldIcon, goldTween);
+            goldTween = ShakeIcon(system_?.panelHeadUI?.goldIcon, goldTween);
     }
 
     /// <summary>The running shake of the gold (diamond) icon, or null.</summary>
@@ -419,7 +415,7 @@ public partial class HomeRootPanelNew
         diamondCountUp.Start(Player.diamond, pending);
         ShowDiamond(diamondCountUp.Text);
         if (!diamondCountUp.Decreasing)
-            diamondTween = ShakeIcon(gemIcon, diamondTween);
+            diamondTween = ShakeIcon(system_?.panelHeadUI?.gemIcon, diamondTween);
     }
 
     /// <summary>The gold the head line shows (a count-up step or the balance).</summary>
@@ -430,13 +426,17 @@ public partial class HomeRootPanelNew
     private void ShowGold(string value)
     {
         shownGold = value;
-        Login.LoginWidgets.SetText(textGold, "金币 " + value);
+        var head = system_?.panelHeadUI;
+        if (head?.gold != null)
+            head.gold.text = value;
     }
 
     private void ShowDiamond(string value)
     {
         shownDiamond = value;
-        Login.LoginWidgets.SetText(textDiamond, "钻石 " + value);
+        var head = system_?.panelHeadUI;
+        if (head?.gem != null)
+            head.gem.text = value;
     }
 
     /// <summary>

@@ -1,0 +1,55 @@
+using com.tavrin.message;
+using com.tavrin.message.player;
+using LocalPeers.Store;
+
+namespace LocalPeers;
+
+/// <summary>
+/// The red dots of the game server (30047) from what the lobby store holds for the account: the
+/// friend applications waiting for it. The local server keeps no mailbox, tasks, shop or season
+/// pass, so those dots stay off. Each request reads in one store transaction.
+/// </summary>
+public sealed class RedDotPeer
+{
+    private readonly LocalWorld world;
+
+    private RedDotPeer(LocalWorld world)
+    {
+        this.world = world;
+    }
+
+    public static RedDotPeer Install(LocalWorld world)
+    {
+        var peer = new RedDotPeer(world);
+        world.Game.On((int)ProtobufMessageCommand.RedDotRequest, (s, m) =>
+        {
+            if (!world.SessionUsers.TryGetValue(s, out string uid))
+                return;
+            try
+            {
+                s.Send((int)ProtobufMessageCommand.RedDotResponse, peer.RedDots(uid));
+            }
+            catch (Exception ex) when (ex is System.Net.Sockets.SocketException || ex is ObjectDisposedException)
+            {
+                // The asker left; its next request is answered afresh.
+            }
+        });
+        return peer;
+    }
+
+    /// <summary>The account's red dots; an account the store lacks has none.</summary>
+    public RedDotResponse RedDots(string uid) => world.Store.Run(tx =>
+    {
+        var reply = new RedDotResponse();
+        if (tx.FindPlayer(uid) == null)
+            return reply;
+        int applications = 0;
+        foreach (var (applicant, _) in tx.ApplicationsTo(uid))
+        {
+            if (tx.FindPlayer(applicant) != null)
+                applications++;
+        }
+        reply.friendNum = applications;
+        return reply;
+    });
+}
