@@ -8,35 +8,22 @@ namespace Client.Tests.tools;
 /// <summary>Friends on the local game server, two accounts on raw game connections, the store kept in a data folder across a restart.</summary>
 public sealed class FriendPeerTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "friends-" + Guid.NewGuid().ToString("N"));
-    private readonly LobbyAccounts accounts = new();
+    private readonly PeerFolder peers = new("friends");
     private LocalWorld world;
 
-    public FriendPeerTests()
-    {
-        Directory.CreateDirectory(Path.Combine(root, "res"));
-        world = Start();
-    }
+    public FriendPeerTests() => world = Start();
 
-    private string Data => Path.Combine(root, "data");
-
-    private LocalWorld Start() => new("1", Path.Combine(root, "res"), contentFolder: Path.Combine(AppContext.BaseDirectory, "content"), dataFolder: Data);
+    private LocalWorld Start() => peers.World();
 
     private void Restart()
     {
-        accounts.Dispose();
-        world.Dispose();
+        peers.CloseAll();
         world = Start();
     }
 
-    public void Dispose()
-    {
-        accounts.Dispose();
-        world.Dispose();
-        Directory.Delete(root, true);
-    }
+    public void Dispose() => peers.Dispose();
 
-    private LobbyAccount LogIn(string userId) => accounts.LogIn(world, userId);
+    private LobbyAccount LogIn(string userId) => peers.LogIn(world, userId);
 
     private static List<PlayerFriendMsgInfo> Friends(LobbyAccount a)
     {
@@ -112,7 +99,7 @@ public sealed class FriendPeerTests : IDisposable
         Assert.Equal((b.PlayerId, FriendState.ONLINE), (seen.playerId, seen.state));
 
         // B goes: A is told at once; B comes back: A is told again.
-        accounts.Remove(b);
+        peers.Remove(b);
         b.Dispose();
         var gone = a.Next<UpdatePlayerStateResponse>(ProtobufMessageCommand.UpdatePlayerStateResponse);
         Assert.Equal((b.PlayerId, FriendState.OFFLINE), (gone.playerStateInfos[0].playerId, gone.playerStateInfos[0].state));

@@ -8,43 +8,13 @@ namespace Client.Tests.tools;
 /// <summary>Hero level-ups, the battle-hero pick and talent choices on the local game server, on a raw game connection, with the shipped tables.</summary>
 public sealed class HeroPeerTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "hero-peer-" + Guid.NewGuid().ToString("N"));
-    private readonly List<IDisposable> open = new();
+    private readonly PeerFolder peers = new("hero-peer");
 
-    public HeroPeerTests()
-    {
-        Directory.CreateDirectory(Path.Combine(root, "served"));
-    }
+    public void Dispose() => peers.Dispose();
 
-    public void Dispose()
-    {
-        for (int i = open.Count - 1; i >= 0; i--)
-            open[i].Dispose();
-        try
-        {
-            Directory.Delete(root, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private LocalWorld World() => peers.World();
 
-    private LocalWorld World()
-    {
-        var world = new LocalWorld("1", Path.Combine(root, "served"), contentFolder: Path.Combine(AppContext.BaseDirectory, "content"),
-            dataFolder: Path.Combine(root, "data"));
-        open.Add(world);
-        return world;
-    }
-
-    private LobbyAccount LogIn(LocalWorld world, string userId)
-    {
-        var a = new LobbyAccount(world, userId);
-        open.Add(a);
-        a.PlayerData();
-        a.Forget();
-        return a;
-    }
+    private LobbyAccount LogIn(LocalWorld world, string userId) => peers.LogIn(world, userId);
 
     /// <summary>Hero 1001 (quality 1) at a level with its experience, and the account's gold and shared hero experience.</summary>
     private static void Holding(LocalWorld world, string uid, int level, int exp, int gold, int shared) => world.Store.Run(tx =>
@@ -199,13 +169,13 @@ public sealed class HeroPeerTests : IDisposable
         a.Send(ProtobufMessageCommand.SelectHeroRequest, new SelectHeroRequest { heroId = "1004", skinId = "100402" });
         Assert.Equal(ErrorCode.SUCCESS, a.Next<SelectHeroResponse>(ProtobufMessageCommand.SelectHeroResponse).state);
         a.Dispose();
-        open.Remove(a);
+        peers.Remove(a);
         world.Dispose();
-        open.Remove(world);
+        peers.Remove(world);
 
         LocalWorld again = World();
         LobbyAccount b = new LobbyAccount(again, "41005");
-        open.Add(b);
+        peers.Add(b);
         InitGameDataResponse data = b.PlayerData();
         HeroInfoMsgData hero = data.heroInfos.Single(h => h.index == "1001");
         Assert.Equal(new[] { "1", "1" }, hero.talentList);

@@ -14,38 +14,21 @@ namespace Client.Tests.tools;
 /// </summary>
 public sealed class HomeWidgetPeerTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "widget-peer-" + Guid.NewGuid().ToString("N"));
-    private readonly List<IDisposable> open = new();
+    private readonly PeerFolder peers = new("widget-peer");
     private long now = 1_800_000_000_000;
 
-    public HomeWidgetPeerTests() => Directory.CreateDirectory(Path.Combine(root, "served"));
-
-    public void Dispose()
-    {
-        for (int i = open.Count - 1; i >= 0; i--)
-            open[i].Dispose();
-        try
-        {
-            Directory.Delete(root, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => peers.Dispose();
 
     private LocalWorld World()
     {
-        var world = new LocalWorld("1", Path.Combine(root, "served"), contentFolder: Path.Combine(AppContext.BaseDirectory, "content"),
-            dataFolder: Path.Combine(root, "data"));
+        var world = peers.World();
         world.Widgets.Now = () => now;
-        open.Add(world);
         return world;
     }
 
     private LobbyAccount LogIn(LocalWorld world, string userId, out InitGameDataResponse data)
     {
-        var a = new LobbyAccount(world, userId);
-        open.Add(a);
+        var a = peers.Add(new LobbyAccount(world, userId));
         data = a.PlayerData();
         // The login's pushes end with the lobby message; what came before it is the login's, not a reply.
         a.Next<EnterHomePanelResponse>(ProtobufMessageCommand.EnterHomePanelResponse);
@@ -241,7 +224,7 @@ public sealed class HomeWidgetPeerTests : IDisposable
     {
         var world = World();
         var raw = new NetClient(4096, 65536);
-        open.Add(new Closing(raw.Close));
+        peers.Add(new Closing(raw.Close));
         raw.Connect(world.Game.Ip, world.Game.Port);
         Assert.Single(global::Client.Tests.net.NetTestKit.Take(raw, 1, 60_000));
         byte[] payload = ProtoMsgHeader.WriteMsg((int)ProtobufMessageCommand.OpenMainUIBoxRequest, new OpenMainUIBoxRequest { boxId = "100002" }, out ushort length);
@@ -265,7 +248,7 @@ public sealed class HomeWidgetPeerTests : IDisposable
         Ask<ReceiveOnlineRewardResponse>(a, ProtobufMessageCommand.ReceiveOnlineRewardRequest, new ReceiveOnlineRewardRequest { index = "1" }, ProtobufMessageCommand.ReceiveOnlineRewardResponse);
         a.Dispose();
         world.Dispose();
-        open.Remove(world);
+        peers.Remove(world);
 
         var again = World();
         var b = LogIn(again, "keep", out var data);

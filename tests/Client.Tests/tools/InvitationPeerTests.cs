@@ -12,20 +12,15 @@ namespace Client.Tests.tools;
 /// </summary>
 public sealed class InvitationPeerTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "invites-" + Guid.NewGuid().ToString("N"));
-    private readonly LobbyAccounts accounts = new();
+    private readonly PeerFolder peers = new("invites");
     private LocalWorld world;
     private long now = 1_000_000_000;
 
-    public InvitationPeerTests()
-    {
-        Directory.CreateDirectory(Path.Combine(root, "res"));
-        world = Start();
-    }
+    public InvitationPeerTests() => world = Start();
 
     private LocalWorld Start()
     {
-        var w = new LocalWorld("1", Path.Combine(root, "res"), contentFolder: Path.Combine(AppContext.BaseDirectory, "content"), dataFolder: Path.Combine(root, "data"));
+        var w = peers.World();
         w.Rooms.Now = () => now;
         w.Chat.Now = () => now;
         return w;
@@ -33,19 +28,13 @@ public sealed class InvitationPeerTests : IDisposable
 
     private void Restart()
     {
-        accounts.Dispose();
-        world.Dispose();
+        peers.CloseAll();
         world = Start();
     }
 
-    public void Dispose()
-    {
-        accounts.Dispose();
-        world.Dispose();
-        Directory.Delete(root, true);
-    }
+    public void Dispose() => peers.Dispose();
 
-    private LobbyAccount LogIn(string userId) => accounts.LogIn(world, userId);
+    private LobbyAccount LogIn(string userId) => peers.LogIn(world, userId);
 
     private static ErrorCode Invite(LobbyAccount from, LobbyAccount to)
     {
@@ -100,7 +89,7 @@ public sealed class InvitationPeerTests : IDisposable
 
         Restart();
         a = LogIn("71001");
-        b = accounts.Add(new LobbyAccount(world, "71002"));
+        b = peers.Add(new LobbyAccount(world, "71002"));
         Assert.True(b.PlayerData().isDoNotDisturb);
         b.Forget();
         Assert.Equal((true, true), SeenDoNotDisturb(a, b));

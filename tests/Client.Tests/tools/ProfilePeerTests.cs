@@ -12,51 +12,19 @@ namespace Client.Tests.tools;
 /// </summary>
 public sealed class ProfilePeerTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "profile-peer-" + Guid.NewGuid().ToString("N"));
-    private readonly List<IDisposable> open = new();
+    private readonly PeerFolder peers = new("profile-peer");
 
-    public ProfilePeerTests()
-    {
-        Directory.CreateDirectory(Path.Combine(root, "served"));
-    }
+    public void Dispose() => peers.Dispose();
 
-    public void Dispose()
-    {
-        for (int i = open.Count - 1; i >= 0; i--)
-            open[i].Dispose();
-        try
-        {
-            Directory.Delete(root, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private LocalWorld World()
-    {
-        var world = new LocalWorld("1", Path.Combine(root, "served"), contentFolder: Path.Combine(AppContext.BaseDirectory, "content"),
-            dataFolder: Path.Combine(root, "data"));
-        open.Add(world);
-        return world;
-    }
+    private LocalWorld World() => peers.World();
 
     private void Restart(ref LocalWorld world)
     {
-        for (int i = open.Count - 1; i >= 0; i--)
-            open[i].Dispose();
-        open.Clear();
+        peers.CloseAll();
         world = World();
     }
 
-    private LobbyAccount LogIn(LocalWorld world, string userId, out InitGameDataResponse data)
-    {
-        var a = new LobbyAccount(world, userId);
-        open.Add(a);
-        data = a.PlayerData();
-        a.Forget();
-        return a;
-    }
+    private LobbyAccount LogIn(LocalWorld world, string userId, out InitGameDataResponse data) => peers.LogIn(world, userId, out data);
 
     private static ErrorCode Rename(LobbyAccount a, string name)
     {

@@ -10,58 +10,20 @@ namespace Client.Tests.tools;
 /// <summary>The local game server's shop over the lobby store, on a raw game connection with the shipped tables, and its test store.</summary>
 public sealed class ShopPeerTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "shop-peer-" + Guid.NewGuid().ToString("N"));
-    private readonly List<IDisposable> open = new();
+    private readonly PeerFolder peers = new("shop-peer");
 
-    public ShopPeerTests()
-    {
-        Directory.CreateDirectory(Path.Combine(root, "served"));
-    }
-
-    public void Dispose()
-    {
-        for (int i = open.Count - 1; i >= 0; i--)
-            open[i].Dispose();
-        try
-        {
-            Directory.Delete(root, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => peers.Dispose();
 
     private LocalWorld World()
     {
-        var world = new LocalWorld("1", Path.Combine(root, "served"), contentFolder: Path.Combine(AppContext.BaseDirectory, "content"),
-            dataFolder: Path.Combine(root, "data"));
+        var world = peers.World();
         world.Shop.Now = () => 1_000_000_000_000;
-        open.Add(world);
         return world;
     }
 
-    private void Stop(LocalWorld world)
-    {
-        foreach (var o in open.ToArray())
-        {
-            if (o is LobbyAccount)
-            {
-                o.Dispose();
-                open.Remove(o);
-            }
-        }
-        world.Dispose();
-        open.Remove(world);
-    }
+    private void Stop(LocalWorld world) => peers.Stop(world);
 
-    private LobbyAccount LogIn(LocalWorld world, string userId)
-    {
-        var a = new LobbyAccount(world, userId);
-        open.Add(a);
-        a.PlayerData();
-        a.Forget();
-        return a;
-    }
+    private LobbyAccount LogIn(LocalWorld world, string userId) => peers.LogIn(world, userId);
 
     private static void Holding(LocalWorld world, string uid, int gold, int diamond) => world.Store.Run(tx =>
     {

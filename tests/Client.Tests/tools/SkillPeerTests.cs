@@ -9,43 +9,13 @@ namespace Client.Tests.tools;
 /// <summary>Skill-item upgrades and the choice of the two battle skills on the local game server, on a raw game connection, with the shipped tables.</summary>
 public sealed class SkillPeerTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "skill-peer-" + Guid.NewGuid().ToString("N"));
-    private readonly List<IDisposable> open = new();
+    private readonly PeerFolder peers = new("skill-peer");
 
-    public SkillPeerTests()
-    {
-        Directory.CreateDirectory(Path.Combine(root, "served"));
-    }
+    public void Dispose() => peers.Dispose();
 
-    public void Dispose()
-    {
-        for (int i = open.Count - 1; i >= 0; i--)
-            open[i].Dispose();
-        try
-        {
-            Directory.Delete(root, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private LocalWorld World() => peers.World();
 
-    private LocalWorld World()
-    {
-        var world = new LocalWorld("1", Path.Combine(root, "served"), contentFolder: Path.Combine(AppContext.BaseDirectory, "content"),
-            dataFolder: Path.Combine(root, "data"));
-        open.Add(world);
-        return world;
-    }
-
-    private LobbyAccount LogIn(LocalWorld world, string userId)
-    {
-        var a = new LobbyAccount(world, userId);
-        open.Add(a);
-        a.PlayerData();
-        a.Forget();
-        return a;
-    }
+    private LobbyAccount LogIn(LocalWorld world, string userId) => peers.LogIn(world, userId);
 
     /// <summary>Item 30001 at a level with its cards, and the account's gold and shared skill experience.</summary>
     private static void Holding(LocalWorld world, string uid, int level, int exp, int gold, int shared) => world.Store.Run(tx =>
@@ -62,7 +32,7 @@ public sealed class SkillPeerTests : IDisposable
     {
         LocalWorld world = World();
         var a = new LobbyAccount(world, "43000");
-        open.Add(a);
+        peers.Add(a);
         InitGameDataResponse data = a.PlayerData();
         Assert.Equal(new[] { ("30001", 1, 50), ("30002", 1, 30), ("30003", 2, 10) }, data.skillInfos.Select(s => (s.groupId, s.level, s.exp)));
         Assert.Equal(20, data.propExp);
@@ -164,13 +134,13 @@ public sealed class SkillPeerTests : IDisposable
         a.Send(ProtobufMessageCommand.SelectSkillRequest, new SelectSkillRequest { skillGroupId = "30003", skillGroupId2 = "30001" });
         Assert.Equal(ErrorCode.SUCCESS, a.Next<SelectSkillResponse>(ProtobufMessageCommand.SelectSkillResponse).state);
         a.Dispose();
-        open.Remove(a);
+        peers.Remove(a);
         world.Dispose();
-        open.Remove(world);
+        peers.Remove(world);
 
         LocalWorld again = World();
         var b = new LobbyAccount(again, "43006");
-        open.Add(b);
+        peers.Add(b);
         InitGameDataResponse data = b.PlayerData();
         Assert.Equal(new[] { ("30001", 2, 0), ("30002", 2, 0), ("30003", 2, 10) }, data.skillInfos.Select(s => (s.groupId, s.level, s.exp)));
         Assert.Equal((0, 1000 - 600), (data.propExp, data.gold));
