@@ -27,14 +27,6 @@ public class BackPackWindowTests
             Math.Min(width, x + w) / width, Math.Min(height, y + h) / height);
     }
 
-    private byte[] Shoot(string name, out int width, out int height)
-    {
-        string png = Path.Combine(Path.GetTempPath(), "backpack-" + name + "-" + Guid.NewGuid().ToString("N") + ".png");
-        window.Backend.SaveScreenshot(png);
-        output.WriteLine(name + ": " + png);
-        return window.Backend.CaptureScreen(out width, out height);
-    }
-
     private static void Fill(params (string Item, int Count)[] items)
     {
         var pack = PackManager.SinglePack;
@@ -52,18 +44,7 @@ public class BackPackWindowTests
         using var client = window.StartOnShippedContent();
         var host = client.Host;
         var root = client.Root;
-        client.Tables = TableLoader.LoadAll(new ContentFolderTableSource(ClientTestHost.ShippedContent), "des", 0.066f);
-        Assert.True(client.Tables.success, client.Tables.Describe());
-        for (int i = 0; i < 3; i++)
-            host.RunFrame();
-        foreach (Transform layer in UIScreens.Layer(CommStaticVariable.PopUp_ZeroHierarchy).Parent.Children)
-        {
-            foreach (Transform child in layer.Children.ToArray())
-                GameObject.DestroyImmediate(child.GameObject);
-        }
-        host.RunFrame();
-        host.RunFrame();
-        byte[] blank = window.Backend.CaptureScreen(out int width, out int height);
+        byte[] blank = client.LoadTablesAndCaptureBlank("des", out int width, out int height);
         root.gamePlayer = new GamePlayer { roleName = "Tester", gold = 1000 };
 
         Fill(("9001", 3), ("9002", 5), ("9003", 25));
@@ -75,7 +56,7 @@ public class BackPackWindowTests
         grid.backPackInformation.OnAddClick();
         for (int i = 0; i < 3; i++)
             host.RunFrame();
-        byte[] shot = Shoot("grid", out _, out _);
+        byte[] shot = client.Shoot("backpack-grid", output);
         foreach (var cell in grid.cells)
             Assert.True(Share(shot, blank, width, height, cell.GameObject) > 0.5f, "stack " + cell.itemId + " is not drawn");
         Assert.True(Share(shot, blank, width, height, grid.emptySlots[0]) > 0.5f, "the empty slots are not drawn");
@@ -95,7 +76,7 @@ public class BackPackWindowTests
         grid = BackPack.OpenFromLobby();
         for (int i = 0; i < 4; i++)
             host.RunFrame();
-        byte[] empty = Shoot("empty", out _, out _);
+        byte[] empty = client.Shoot("backpack-empty", output);
         Assert.True(Share(empty, blank, width, height, grid.panelNullItem) > 0.5f, "the empty text is not drawn");
         Assert.True(Share(empty, blank, width, height, grid.emptySlots[8]) > 0.5f, "the ninth empty slot is not drawn");
         Assert.False(grid.panelBackPackInformation.ActiveSelf);
@@ -104,22 +85,20 @@ public class BackPackWindowTests
         grid.OnBackClick();
         host.RunFrame();
         host.RunFrame();
-        byte[] closed = window.Backend.CaptureScreen(out _, out _);
-        Assert.True(WindowPixels.ShareChanged(closed, blank, width, 0f, 0f, 1f, 1f) < 0.01f, "the backpack left something on screen");
+        client.AssertNothingLeft(blank, width, "the backpack left something on screen");
 
         // The hero purchase popup over the blank frame: its panel, the hero's name and the gold price.
         var popup = new Home.HeroPurchase().buyRole("1002", "Wasp");
         Assert.NotNull(popup);
         for (int i = 0; i < 3; i++)
             host.RunFrame();
-        byte[] buy = Shoot("buy-hero", out _, out _);
+        byte[] buy = client.Shoot("backpack-buy-hero", output);
         Assert.True(Share(buy, blank, width, height, popup.Transform.Find("Panel").GameObject) > 0.5f, "the purchase popup is not drawn");
         Assert.True(Share(buy, blank, width, height, popup.buttonBuyHero) > 0.5f, "the buy button is not drawn");
         Assert.True(Share(buy, blank, width, height, popup.textName.GameObject) > 0.01f, "the hero's name is not drawn");
         popup.OnBackClick();
         host.RunFrame();
         host.RunFrame();
-        byte[] gone = window.Backend.CaptureScreen(out _, out _);
-        Assert.True(WindowPixels.ShareChanged(gone, blank, width, 0f, 0f, 1f, 1f) < 0.01f, "the purchase popup left something on screen");
+        client.AssertNothingLeft(blank, width, "the purchase popup left something on screen");
     }
 }

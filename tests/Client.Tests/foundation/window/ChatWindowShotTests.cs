@@ -27,15 +27,6 @@ public class ChatWindowShotTests
 
     private static string Folder => Path.Combine(Path.GetTempPath(), "bugheroes-chat-window");
 
-    private byte[] Shot(string name)
-    {
-        Directory.CreateDirectory(Folder);
-        string png = Path.Combine(Folder, name + ".png");
-        window.Backend.SaveScreenshot(png);
-        output.WriteLine("screenshot: " + png);
-        return window.Backend.CaptureScreen(out _, out _);
-    }
-
     private static ChatInfo Line(string from, string name, string text, int channel = 1) => new()
     {
         type = channel, PlayerID = from, Name = name, Content = text, HeadIcon = "1", initialTime = DateTime.UtcNow,
@@ -90,7 +81,7 @@ public class ChatWindowShotTests
             Assert.NotNull(panel);
             for (int i = 0; i < 12; i++)
                 host.RunFrame();
-            byte[] world = Shot("1-world");
+            byte[] world = client.Shoot("1-world", output, Folder);
             Rect panelRect = WindowPixels.Bounds(panel.obj_Friend.Transform.Parent.GameObject, w, h);
             Assert.True(WindowPixels.Changed(world, blank, w, h, panelRect) > panelRect.Width * panelRect.Height * 0.5f, "the chat panel over the blank frame");
             var rows = panel.obj_ChatParent.Transform.Children.Select(t => t.GameObject).ToList();
@@ -103,7 +94,7 @@ public class ChatWindowShotTests
             panel.tog_Team.isOn = true;
             for (int i = 0; i < 6; i++)
                 host.RunFrame();
-            byte[] clan = Shot("2-clan");
+            byte[] clan = client.Shoot("2-clan", output, Folder);
             Assert.Equal(3, panel.shownTab);
             var clanRows = panel.obj_ChatParent.Transform.Children.Select(t => t.GameObject).ToList();
             Assert.Equal(2, clanRows.Count);
@@ -112,14 +103,14 @@ public class ChatWindowShotTests
             panel.tog_Troops.isOn = true;
             for (int i = 0; i < 4; i++)
                 host.RunFrame();
-            byte[] room = Shot("3-room-alone");
+            byte[] room = client.Shoot("3-room-alone", output, Folder);
             Assert.True(panel.obj_Null.ActiveSelf);
             Assert.True(WindowPixels.Changed(room, world, w, h, WindowPixels.Bounds(panel.obj_Null, w, h)) > 100, "the room tab's empty text");
 
             panel.tog_Friend.isOn = true;
             for (int i = 0; i < 6; i++)
                 host.RunFrame();
-            Shot("4-friends");
+            client.Shoot("4-friends", output, Folder);
             Assert.Equal(2, panel.playerDic.Count);
             Assert.Equal(FriendInvideUIItem.TEXT_DO_NOT_DISTURB, panel.playerDic["p-g"].refusal);
 
@@ -169,7 +160,7 @@ public class ChatWindowShotTests
             var request = new LocalPeers.PeerMessage(conn.Sent.Last(p => BitConverter.ToInt32(p, 0) == (int)com.tavrin.message.ProtobufMessageCommand.ChatRequest)).Get<com.tavrin.message.chat.ChatRequest>();
             Assert.True(conn.Sent.Count > sent);
             Assert.Equal((com.tavrin.message.chat.ChatType.WORLD, "回车 enter"), (request.type, request.content));
-            Shot("5-typed");
+            client.Shoot("5-typed", output, Folder);
             panel.OnClickClose();
             host.RunFrame();
 
@@ -178,7 +169,7 @@ public class ChatWindowShotTests
             overlay.Init(null);
             for (int i = 0; i < 5; i++)
                 host.RunFrame(0.1f);
-            byte[] locked = Shot("6-overlay-locked");
+            byte[] locked = client.Shoot("6-overlay-locked", output, Folder);
             Rect cancel = WindowPixels.Bounds(overlay.__btnCancel.GameObject, w, h);
             var grey = WindowPixels.At(locked, w, (int)(cancel.X + 8), (int)(cancel.Y + cancel.Height / 2));
             Assert.True(Math.Abs(grey.G - grey.R) < 30 && Math.Abs(grey.G - grey.B) < 30, "the locked cancel picture is grey: " + grey);
@@ -190,7 +181,7 @@ public class ChatWindowShotTests
             Assert.True(overlay.unlocked);
             for (int i = 0; i < 3; i++)
                 host.RunFrame();
-            byte[] open = Shot("7-overlay-unlocked");
+            byte[] open = client.Shoot("7-overlay-unlocked", output, Folder);
             var mid = WindowPixels.At(open, w, (int)(cancel.X + 8), (int)(cancel.Y + cancel.Height / 2));
             Assert.True(mid.G > mid.R + 40, "the enabled cancel picture is green: " + mid);
             Assert.True(WindowPixels.Changed(open, locked, w, h, cancel) > 200, "the button changed when it unlocked");
@@ -203,7 +194,7 @@ public class ChatWindowShotTests
             popup.Init(new TeamPlayerInfo { PlayerID = "p-7", Name = "邀请者 Inviter", Cup = 1500, Head = "1" }, true);
             for (int i = 0; i < 5; i++)
                 host.RunFrame();
-            byte[] invite = Shot("8-invitation");
+            byte[] invite = client.Shoot("8-invitation", output, Folder);
             Transform panelOfPopup = popup.txt_Desc.Transform.Parent;
             Rect consent = WindowPixels.Bounds(panelOfPopup.Find("Consent").GameObject, w, h);
             Rect refuse = WindowPixels.Bounds(panelOfPopup.Find("Refuse").GameObject, w, h);

@@ -103,6 +103,7 @@ public sealed class ShippedContentClient : IDisposable
     internal ShippedContentClient(ClientWindowFixture window)
     {
         Host = window.Host;
+        Backend = window.Backend;
         Host.RunFrame();
         ClearWorld();
         resources = UIResources.Of(Host.World);
@@ -121,11 +122,59 @@ public sealed class ShippedContentClient : IDisposable
 
     public EngineHost Host { get; }
 
+    public RaylibBackend Backend { get; }
+
     public GameRootServices Services { get; }
 
     public GameRoot Root { get; }
 
     public TableLoadResult Tables { get; set; }
+
+    /// <summary>
+    /// Loads the shipped tables in <paramref name="language"/>, takes away every screen the start put up
+    /// (the login among them) and captures the window without them: the frame the screens are compared against.
+    /// </summary>
+    public byte[] LoadTablesAndCaptureBlank(string language, out int width, out int height)
+    {
+        Tables = TableLoader.LoadAll(new ContentFolderTableSource(ClientTestHost.ShippedContent), language, 0.066f);
+        Assert.True(Tables.success, Tables.Describe());
+        for (int i = 0; i < 3; i++)
+            Host.RunFrame();
+        foreach (Transform layer in UIScreens.Layer(CommStaticVariable.PopUp_ZeroHierarchy).Parent.Children)
+        {
+            foreach (Transform child in layer.Children.ToArray())
+                GameObject.DestroyImmediate(child.GameObject);
+        }
+        Host.RunFrame();
+        Host.RunFrame();
+        return Backend.CaptureScreen(out width, out height);
+    }
+
+    /// <summary>
+    /// Saves the window as a PNG, names it in the test's output and returns the frame: in <paramref name="folder"/>
+    /// as the name stands, or without one in the temporary folder under the name made unique.
+    /// </summary>
+    public byte[] Shoot(string name, Xunit.Abstractions.ITestOutputHelper output, string folder = null)
+    {
+        string png;
+        if (folder == null)
+            png = Path.Combine(Path.GetTempPath(), name + "-" + Guid.NewGuid().ToString("N") + ".png");
+        else
+        {
+            Directory.CreateDirectory(folder);
+            png = Path.Combine(folder, name + ".png");
+        }
+        Backend.SaveScreenshot(png);
+        output.WriteLine("screenshot: " + png);
+        return Backend.CaptureScreen(out _, out _);
+    }
+
+    /// <summary>Fails unless the window as it stands differs from <paramref name="blank"/> on less than <paramref name="share"/> of its pixels.</summary>
+    public void AssertNothingLeft(byte[] blank, int width, string what, float share = 0.01f)
+    {
+        byte[] now = Backend.CaptureScreen(out _, out _);
+        Assert.True(WindowPixels.ShareChanged(now, blank, width, 0f, 0f, 1f, 1f) < share, what);
+    }
 
     private void ClearWorld()
     {

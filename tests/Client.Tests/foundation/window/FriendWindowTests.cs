@@ -28,15 +28,6 @@ public class FriendWindowTests
 
     private static string Folder => Path.Combine(Path.GetTempPath(), "bugheroes-friend-window");
 
-    private byte[] Shot(string name)
-    {
-        Directory.CreateDirectory(Folder);
-        string png = Path.Combine(Folder, name + ".png");
-        window.Backend.SaveScreenshot(png);
-        output.WriteLine("screenshot: " + png);
-        return window.Backend.CaptureScreen(out _, out _);
-    }
-
     private static float Share(byte[] shot, byte[] other, int width, int height, GameObject o)
     {
         RectTransform.Of(o).GetScreenBounds(out float x, out float y, out float w, out float h);
@@ -54,18 +45,7 @@ public class FriendWindowTests
         Skip.If(window.SkipReason != null, window.SkipReason);
         using var client = window.StartOnShippedContent();
         var host = client.Host;
-        client.Tables = TableLoader.LoadAll(new ContentFolderTableSource(ClientTestHost.ShippedContent), "des", 0.066f);
-        Assert.True(client.Tables.success, client.Tables.Describe());
-        for (int i = 0; i < 3; i++)
-            host.RunFrame();
-        foreach (Transform layer in UIScreens.Layer(CommStaticVariable.PopUp_ZeroHierarchy).Parent.Children)
-        {
-            foreach (Transform child in layer.Children.ToArray())
-                GameObject.DestroyImmediate(child.GameObject);
-        }
-        host.RunFrame();
-        host.RunFrame();
-        byte[] blank = window.Backend.CaptureScreen(out int width, out int height);
+        byte[] blank = client.LoadTablesAndCaptureBlank("des", out int width, out int height);
 
         var player = new GamePlayer { playerId = "p-me", roleName = "Tester", heroId = "1001" };
         client.Root.gamePlayer = player;
@@ -89,7 +69,7 @@ public class FriendWindowTests
         for (int i = 0; i < 6; i++)
             host.RunFrame();
 
-        byte[] listShot = Shot("1-list");
+        byte[] listShot = client.Shoot("1-list", output, Folder);
         Assert.Equal(14, w.__friendList.Count);
         Assert.True(Share(listShot, blank, width, height, w.__friendList[0].GameObject) > 0.5f, "the first friend row is not drawn");
         Assert.True(Share(listShot, blank, width, height, w.txt_Desc.GameObject) > 0.01f, "the caption is not drawn");
@@ -109,7 +89,7 @@ public class FriendWindowTests
         for (int i = 0; i < 3; i++)
             host.RunFrame();
         var popup = UIScreens.Layer(CommStaticVariable.PopUp_SecondHierarchy).Children.Select(t => t.GameObject.GetComponent<FriendClickUIWindow>()).Single(p => p != null);
-        byte[] popupShot = Shot("2-quick-actions");
+        byte[] popupShot = client.Shoot("2-quick-actions", output, Folder);
         Assert.True(Share(popupShot, listShot, width, height, popup.GameObject) > 0.3f, "the quick actions are not drawn over the list");
         popup.OnClickInfo();
         for (int i = 0; i < 2; i++)
@@ -123,7 +103,7 @@ public class FriendWindowTests
         friends.Response_PlayerDetails(stream, length);
         for (int i = 0; i < 6; i++)
             host.RunFrame();
-        byte[] detailShot = Shot("3-details");
+        byte[] detailShot = client.Shoot("3-details", output, Folder);
         Assert.Equal(2, details.entries.Count);
         Assert.True(Share(detailShot, blank, width, height, details.obj_ContentLift) > 0.2f, "the statistics are not drawn");
         Assert.True(Share(detailShot, blank, width, height, details.entries[0].GameObject) > 0.5f, "the first hero is not drawn");
@@ -134,7 +114,7 @@ public class FriendWindowTests
         w.tog_Request.isOn = true;
         for (int i = 0; i < 4; i++)
             host.RunFrame();
-        byte[] applyShot = Shot("4-applications");
+        byte[] applyShot = client.Shoot("4-applications", output, Folder);
         var rows = w.obj_Content.Transform.Children.Select(t => t.GameObject.GetComponent<FriendAddUIItem>()).Where(r => r != null).ToList();
         Assert.Equal(2, rows.Count);
         Assert.True(Share(applyShot, blank, width, height, rows[0].obj_Request) > 0.5f, "the accept and refuse buttons are not drawn");
@@ -142,7 +122,6 @@ public class FriendWindowTests
         panel.onBackClick();
         for (int i = 0; i < 2; i++)
             host.RunFrame();
-        byte[] after = window.Backend.CaptureScreen(out _, out _);
-        Assert.True(WindowPixels.ShareChanged(after, blank, width, 0, 0, 1, 1) < 0.02f, "the friend screen left something behind");
+        client.AssertNothingLeft(blank, width, "the friend screen left something behind", 0.02f);
     }
 }

@@ -37,14 +37,6 @@ public class HeroWindowTests
             Math.Min(width, b.X + b.W) / (float)width, Math.Min(height, b.Y + b.H) / (float)height);
     }
 
-    private byte[] Shot(string name)
-    {
-        string png = Path.Combine(Path.GetTempPath(), "heroes-" + name + "-" + Guid.NewGuid().ToString("N") + ".png");
-        window.Backend.SaveScreenshot(png);
-        output.WriteLine("screenshot: " + png);
-        return window.Backend.CaptureScreen(out _, out _);
-    }
-
     [SkippableFact]
     public void TheListTheDetailItsPreviewTheTalentsAndThePopupAreDrawnOverTheBlankFrame()
     {
@@ -52,18 +44,7 @@ public class HeroWindowTests
         using var client = window.StartOnShippedContent();
         var host = client.Host;
         var root = client.Root;
-        client.Tables = TableLoader.LoadAll(new ContentFolderTableSource(ClientTestHost.ShippedContent), "des", 0.066f);
-        Assert.True(client.Tables.success, client.Tables.Describe());
-        for (int i = 0; i < 3; i++)
-            host.RunFrame();
-        foreach (Transform layer in UIScreens.Layer(CommStaticVariable.PopUp_ZeroHierarchy).Parent.Children)
-        {
-            foreach (Transform child in layer.Children.ToArray())
-                GameObject.DestroyImmediate(child.GameObject);
-        }
-        host.RunFrame();
-        host.RunFrame();
-        byte[] blank = window.Backend.CaptureScreen(out int width, out int height);
+        byte[] blank = client.LoadTablesAndCaptureBlank("des", out int width, out int height);
 
         var player = new GamePlayer { roleName = "Tester", heroId = "1001", gold = 500, heroLv = 10 };
         player.heroManager.HeroMap["1001"] = new HeroInfo { Index = "1001", Skin = "100101", level = 3, exp = 30, cup = 50 };
@@ -75,7 +56,7 @@ public class HeroWindowTests
         var list = UIScreens.Open<HeroUIModeNew>(HeroUIModeNew.PATH, CommStaticVariable.PopUp_FirstHierarchy);
         for (int i = 0; i < 4; i++)
             host.RunFrame();
-        byte[] listShot = Shot("list");
+        byte[] listShot = client.Shoot("heroes-list", output);
         Assert.Equal(8, list.cards.Count);
         foreach (var card in list.cards.Take(5))
             Assert.True(Share(listShot, blank, width, height, card.GameObject) > 0.9f, "card " + card.__id + " is not drawn");
@@ -94,7 +75,7 @@ public class HeroWindowTests
         for (int i = 0; i < 4; i++)
             host.RunFrame();
         var detail = UIScreens.Layer(CommStaticVariable.PopUp_FirstHierarchy).Children.Select(c => c.GameObject.GetComponent<HeroOneUIModeNew>()).Single(d => d != null);
-        byte[] detailShot = Shot("detail");
+        byte[] detailShot = client.Shoot("heroes-detail", output);
         Assert.True(Share(detailShot, blank, width, height, detail.obj_green) > 0.9f, "the level-up panel is not drawn");
         Assert.True(Share(detailShot, blank, width, height, detail.txt_Hp.GameObject) > 0.02f, "the stats are not drawn");
         Assert.True(Share(detailShot, blank, width, height, detail.panelAnimation) > 0.05f, "the model is not drawn");
@@ -103,13 +84,13 @@ public class HeroWindowTests
         detail.OnClickGreen();
         for (int i = 0; i < 8; i++)
             host.RunFrame();
-        byte[] previewShot = Shot("preview");
+        byte[] previewShot = client.Shoot("heroes-preview", output);
         Assert.True(Share(previewShot, detailShot, width, height, detail.txt_Hp.GameObject) > 0.02f, "the preview's gain is not drawn");
 
         detail.OnClickSkill();
         for (int i = 0; i < 20; i++)
             host.RunFrame();
-        byte[] skillShot = Shot("skill-page");
+        byte[] skillShot = client.Shoot("heroes-skill-page", output);
         Assert.True(detail.obj_Toggle2.ActiveSelf && !detail.obj_Toggle1.ActiveSelf);
         Assert.True(Share(skillShot, previewShot, width, height, detail.scroll_Info.GameObject) > 0.05f, "the skill page did not come up");
 
@@ -117,7 +98,7 @@ public class HeroWindowTests
         talents.Init("1001", false, new List<string> { "1", "0", "1" });
         for (int i = 0; i < 4; i++)
             host.RunFrame();
-        byte[] talentShot = Shot("talents");
+        byte[] talentShot = client.Shoot("heroes-talents", output);
         foreach (var item in talents.talentInfoDic[0])
             Assert.True(Share(talentShot, blank, width, height, item.GameObject) > 0.9f, "a talent is not drawn");
 
@@ -164,7 +145,7 @@ public class HeroWindowTests
         for (int i = 0; i < 4; i++)
             host.RunFrame();
         var popup = KTUI.UINodeSystem.instance.GetUINode<HeroInfomation>();
-        byte[] popupShot = Shot("reveal");
+        byte[] popupShot = client.Shoot("heroes-reveal", output);
         Assert.True(Share(popupShot, blank, width, height, popup.textHeroName.Transform.Parent.GameObject) > 0.9f, "the popup is not drawn");
         Assert.True(Share(popupShot, talentShot, width, height, popup.panelAction) > 0.05f, "the popup's model is not drawn");
         popup.OnDeleteClick();
@@ -172,7 +153,6 @@ public class HeroWindowTests
         list.onBackClick();
         for (int i = 0; i < 3; i++)
             host.RunFrame();
-        byte[] closed = window.Backend.CaptureScreen(out _, out _);
-        Assert.True(WindowPixels.ShareChanged(closed, blank, width, 0f, 0f, 1f, 1f) < 0.01f, "the hero screens left something on screen");
+        client.AssertNothingLeft(blank, width, "the hero screens left something on screen");
     }
 }

@@ -42,18 +42,7 @@ public class SettingsWindowTests
         using var client = window.StartOnShippedContent();
         var host = client.Host;
         var root = client.Root;
-        client.Tables = TableLoader.LoadAll(new ContentFolderTableSource(ClientTestHost.ShippedContent), "des1", 0.066f);
-        Assert.True(client.Tables.success, client.Tables.Describe());
-        for (int i = 0; i < 3; i++)
-            host.RunFrame();
-        foreach (Transform layer in UIScreens.Layer(CommStaticVariable.PopUp_ZeroHierarchy).Parent.Children)
-        {
-            foreach (Transform child in layer.Children.ToArray())
-                GameObject.DestroyImmediate(child.GameObject);
-        }
-        host.RunFrame();
-        host.RunFrame();
-        byte[] blank = window.Backend.CaptureScreen(out int width, out int height);
+        byte[] blank = client.LoadTablesAndCaptureBlank("des1", out int width, out int height);
         var player = new GamePlayer { roleName = "Tester", level = 3, exp = 50, HeadImg = "2", HeadFrame = "2", VipLevel = 2 };
         player.headList = new List<string> { "1", "2" };
         player.headBoxList = new List<string> { "1", "2" };
@@ -63,10 +52,7 @@ public class SettingsWindowTests
         {
             for (int i = 0; i < frames; i++)
                 host.RunFrame(0.05f);
-            string png = Path.Combine(Path.GetTempPath(), "settings-" + name + "-" + Guid.NewGuid().ToString("N") + ".png");
-            window.Backend.SaveScreenshot(png);
-            output.WriteLine(name + ": " + png);
-            return window.Backend.CaptureScreen(out _, out _);
+            return client.Shoot("settings-" + name, output);
         }
 
         void Drawn(byte[] shot, GameObject part, string what, float share = 0.5f)
@@ -86,8 +72,7 @@ public class SettingsWindowTests
             }
             host.RunFrame();
             host.RunFrame();
-            byte[] after = window.Backend.CaptureScreen(out _, out _);
-            Assert.True(WindowPixels.ShareChanged(after, blank, width, 0f, 0f, 1f, 1f) < 0.01f, what + " left something on screen");
+            client.AssertNothingLeft(blank, width, what + " left something on screen");
         }
 
         // The menu, slid in with its four entries.

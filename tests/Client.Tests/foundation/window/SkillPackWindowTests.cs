@@ -27,14 +27,6 @@ public class SkillPackWindowTests
             Math.Min(width, x + w) / width, Math.Min(height, y + h) / height);
     }
 
-    private byte[] Shoot(string name, out int width, out int height)
-    {
-        string png = Path.Combine(Path.GetTempPath(), "skill-pack-" + name + "-" + Guid.NewGuid().ToString("N") + ".png");
-        window.Backend.SaveScreenshot(png);
-        output.WriteLine(name + ": " + png);
-        return window.Backend.CaptureScreen(out width, out height);
-    }
-
     [SkippableFact]
     public void TheDetailsThePreviewChangeModeAndTheSuccessPopupAreDrawnOverTheBlankFrame()
     {
@@ -42,18 +34,7 @@ public class SkillPackWindowTests
         using var client = window.StartOnShippedContent();
         var host = client.Host;
         var root = client.Root;
-        client.Tables = TableLoader.LoadAll(new ContentFolderTableSource(ClientTestHost.ShippedContent), "des", 0.066f);
-        Assert.True(client.Tables.success, client.Tables.Describe());
-        for (int i = 0; i < 3; i++)
-            host.RunFrame();
-        foreach (Transform layer in UIScreens.Layer(CommStaticVariable.PopUp_ZeroHierarchy).Parent.Children)
-        {
-            foreach (Transform child in layer.Children.ToArray())
-                GameObject.DestroyImmediate(child.GameObject);
-        }
-        host.RunFrame();
-        host.RunFrame();
-        byte[] blank = window.Backend.CaptureScreen(out int width, out int height);
+        byte[] blank = client.LoadTablesAndCaptureBlank("des", out int width, out int height);
 
         var player = new GamePlayer { roleName = "Tester", gold = 1000, propPower = 20, skillGroupId1 = "30001", skillGroupId2 = "30003" };
         player.itemManager.ItemSkillMap["30001"] = new SkillItemInfo { GroupItemID = "30001", Level = 1, Exp = 50 };
@@ -68,7 +49,7 @@ public class SkillPackWindowTests
         pack.cells.First(c => c.group_SkillID == "30001").onSkillClick();
         for (int i = 0; i < 3; i++)
             host.RunFrame();
-        byte[] details = Shoot("details", out _, out _);
+        byte[] details = client.Shoot("skill-pack-details", output);
         Assert.True(Share(details, blank, width, height, pack.panelSkillItemUpInformation) > 0.9f, "the details are not drawn");
         Assert.True(Share(details, blank, width, height, pack.cells[0].GameObject) > 0.9f, "the first cell is not drawn");
         Assert.True(Share(details, blank, width, height, pack.obj_DebrisEnough) > 0.5f, "the upgrade panel is not drawn");
@@ -76,7 +57,7 @@ public class SkillPackWindowTests
         // The first press: the preview's changes count up beside their values, with their green marks.
         pack.OnClickGreen();
         host.RunFrame();
-        byte[] preview = Shoot("preview", out _, out _);
+        byte[] preview = client.Shoot("skill-pack-preview", output);
         var lines = pack.skillItemUpInfomation.lines;
         Assert.True(Share(preview, details, width, height, lines[2].GameObject) > 0.005f, "the speed line shows no change");
         Assert.True(Share(preview, details, width, height, pack.obj_Greens[2]) > 0.5f, "the green mark is not lit");
@@ -86,7 +67,7 @@ public class SkillPackWindowTests
         pack.OnClickInfoChange();
         for (int i = 0; i < 3; i++)
             host.RunFrame();
-        byte[] change = Shoot("change", out _, out _);
+        byte[] change = client.Shoot("skill-pack-change", output);
         Assert.True(Share(change, blank, width, height, pack.obj_SkillChange) > 0.9f, "the change panel is not drawn");
         Assert.True(Share(change, details, width, height, pack.skillPropsItemLift.GameObject) > 0.3f, "the left slot is not drawn");
         Assert.True(Share(change, blank, width, height, pack.obj_Pick) > 0.9f, "the pick button is not drawn");
@@ -101,7 +82,7 @@ public class SkillPackWindowTests
         Assert.NotNull(popup);
         for (int i = 0; i < 6; i++)
             host.RunFrame();
-        byte[] success = Shoot("success", out _, out _);
+        byte[] success = client.Shoot("skill-pack-success", output);
         var panel = popup.Transform.Find("Panel").GameObject;
         Assert.True(Share(success, underPopup, width, height, panel) > 0.5f, "the success popup is not drawn");
         Assert.True(Share(success, underPopup, width, height, popup.imgItemIcon.GameObject) > 0.3f, "the icon is not drawn");
@@ -111,7 +92,6 @@ public class SkillPackWindowTests
         pack.onBackClick();
         host.RunFrame();
         host.RunFrame();
-        byte[] closed = window.Backend.CaptureScreen(out _, out _);
-        Assert.True(WindowPixels.ShareChanged(closed, blank, width, 0f, 0f, 1f, 1f) < 0.01f, "the skill pack left something on screen");
+        client.AssertNothingLeft(blank, width, "the skill pack left something on screen");
     }
 }

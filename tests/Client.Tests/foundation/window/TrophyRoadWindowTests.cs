@@ -39,19 +39,8 @@ public class TrophyRoadWindowTests
         using var client = window.StartOnShippedContent();
         var host = client.Host;
         var root = client.Root;
-        client.Tables = TableLoader.LoadAll(new ContentFolderTableSource(ClientTestHost.ShippedContent), "des", 0.066f);
-        Assert.True(client.Tables.success, client.Tables.Describe());
-        for (int i = 0; i < 3; i++)
-            host.RunFrame();
         // The login screen is not what this looks at: the blank frame is the window without it.
-        foreach (Transform layer in UIScreens.Layer(CommStaticVariable.PopUp_ZeroHierarchy).Parent.Children)
-        {
-            foreach (Transform child in layer.Children.ToArray())
-                GameObject.DestroyImmediate(child.GameObject);
-        }
-        host.RunFrame();
-        host.RunFrame();
-        byte[] blank = window.Backend.CaptureScreen(out int width, out int height);
+        byte[] blank = client.LoadTablesAndCaptureBlank("des", out int width, out int height);
 
         root.gamePlayer = new GamePlayer
         {
@@ -63,10 +52,7 @@ public class TrophyRoadWindowTests
         Assert.NotNull(panel);
         for (int i = 0; i < 4; i++)
             host.RunFrame();
-        string png = Path.Combine(Path.GetTempPath(), "trophy-road-" + Guid.NewGuid().ToString("N") + ".png");
-        window.Backend.SaveScreenshot(png);
-        output.WriteLine("screenshot: " + png);
-        byte[] road = window.Backend.CaptureScreen(out _, out _);
+        byte[] road = client.Shoot("trophy-road", output);
 
         // The widget, each of its cells and the first dans stand out from the blank frame.
         var w = Bounds(panel.statistics);
@@ -91,7 +77,6 @@ public class TrophyRoadWindowTests
         panel.Btn_CloseClick();
         host.RunFrame();
         host.RunFrame();
-        byte[] closed = window.Backend.CaptureScreen(out _, out _);
-        Assert.True(WindowPixels.ShareChanged(closed, blank, width, 0f, 0f, 1f, 1f) < 0.01f, "the road left something on screen");
+        client.AssertNothingLeft(blank, width, "the road left something on screen");
     }
 }
