@@ -28,12 +28,11 @@ public sealed class HeadPictureCache
     public const int MAX_SIDE = 1024;
 
     /// <summary>How long one fetch may take.</summary>
-    public static readonly TimeSpan FETCH_TIME = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan FETCH_TIME = BoundedFetch.FETCH_TIME;
 
     /// <summary>The setting naming the hosts account pictures may come from (besides loopback), in the scene configuration's extras.</summary>
     public const string HOSTS_SETTING = "pictureHosts";
 
-    private static readonly HttpClient Http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = FETCH_TIME };
 
     private readonly HashSet<string> __hosts;
     private readonly Func<Uri, CancellationToken, Task<byte[]>> __fetch;
@@ -45,7 +44,7 @@ public sealed class HeadPictureCache
     {
         path = folder;
         __hosts = new HashSet<string>(hosts ?? Array.Empty<string>(), StringComparer.OrdinalIgnoreCase);
-        __fetch = fetch ?? FetchBounded;
+        __fetch = fetch ?? ((uri, token) => BoundedFetch.Get(uri, MAX_BYTES, token));
     }
 
     /// <summary>The cache folder.</summary>
@@ -167,28 +166,6 @@ public sealed class HeadPictureCache
     // The address may carry a token of the sign-in service in its query: only its host and path are logged.
     private static string Describe(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out Uri u) ? u.Scheme + "://" + u.Host + u.AbsolutePath : "(not an address)";
-
-    private static async Task<byte[]> FetchBounded(Uri uri, CancellationToken token)
-    {
-        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(token);
-        cancel.CancelAfter(FETCH_TIME);
-        using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
-        if (response.StatusCode != HttpStatusCode.OK)
-            throw new HttpRequestException("HTTP " + (int)response.StatusCode);
-        if (response.Content.Headers.ContentLength > MAX_BYTES)
-            return null;
-        using var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
-        using var body = new MemoryStream();
-        byte[] buffer = new byte[16384];
-        int n;
-        while ((n = await stream.ReadAsync(buffer, cancel.Token).ConfigureAwait(false)) > 0)
-        {
-            if (body.Length + n > MAX_BYTES)
-                return null;
-            body.Write(buffer, 0, n);
-        }
-        return body.ToArray();
-    }
 
     private static void TryDelete(string file)
     {

@@ -16,9 +16,8 @@ public static class SeasonBanner
 {
     public const long MAX_BYTES = 2 * 1024 * 1024;
     public const int MAX_SIDE = 2048;
-    public static readonly TimeSpan FETCH_TIME = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan FETCH_TIME = BoundedFetch.FETCH_TIME;
 
-    private static readonly HttpClient Http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = FETCH_TIME };
 
     /// <summary>The hosts of the configured resource servers.</summary>
     public static IEnumerable<string> ResourceHosts()
@@ -57,7 +56,7 @@ public static class SeasonBanner
         }
         try
         {
-            byte[] bytes = Checked(await (fetch ?? FetchBounded)(uri, token).ConfigureAwait(false));
+            byte[] bytes = Checked(await (fetch ?? ((u, t) => BoundedFetch.Get(u, MAX_BYTES, t)))(uri, token).ConfigureAwait(false));
             if (bytes == null)
                 PlatformLog.Warning("season banner is too large or not a picture: " + uri.Host + uri.AbsolutePath);
             return bytes;
@@ -89,25 +88,4 @@ public static class SeasonBanner
         }
     }
 
-    private static async Task<byte[]> FetchBounded(Uri uri, CancellationToken token)
-    {
-        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(token);
-        cancel.CancelAfter(FETCH_TIME);
-        using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
-        if (response.StatusCode != HttpStatusCode.OK)
-            throw new HttpRequestException("HTTP " + (int)response.StatusCode);
-        if (response.Content.Headers.ContentLength > MAX_BYTES)
-            return null;
-        using var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
-        using var body = new MemoryStream();
-        byte[] buffer = new byte[16384];
-        int n;
-        while ((n = await stream.ReadAsync(buffer, cancel.Token).ConfigureAwait(false)) > 0)
-        {
-            if (body.Length + n > MAX_BYTES)
-                return null;
-            body.Write(buffer, 0, n);
-        }
-        return body.ToArray();
-    }
 }
