@@ -231,10 +231,15 @@ public class SendDataTests : IDisposable
         root.ResetNetClient();
         root.netClient.Connect(root.constantDefine.connectIP, root.constantDefine.connectPort);
         root.SendData((int)ProtobufMessageCommand.LoginGameRequest, new LoginGameRequest { userId = "u1" });
-        long deadline = Environment.TickCount64 + 60_000;
-        while (seen.Count < 2 && Environment.TickCount64 < deadline)
+        // Frames step by the time that really passed: a fixed step of a thirtieth would run the
+        // root's clock (heartbeat and connection time-outs) far ahead of the peer on a loaded machine.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        while (seen.Count < 2 && clock.ElapsedMilliseconds < 60_000)
         {
-            host.Frames(1);
+            double now = clock.Elapsed.TotalSeconds;
+            host.Frames(1, (float)(now - last));
+            last = now;
             Thread.Sleep(1);
         }
         Assert.Equal(new[] { 21002, 150 }, seen);
