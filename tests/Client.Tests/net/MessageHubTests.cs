@@ -247,6 +247,50 @@ public class SendDataTests : IDisposable
     }
 }
 
+/// <summary>The login's request while the connection attempt ends on its socket thread.</summary>
+public class SendDataRaceTests
+{
+    /// <summary>Down at the first look, no longer connecting at the second: the attempt finished in between.</summary>
+    private sealed class CameUpInBetween : IGameConnection
+    {
+        private int looks;
+        public readonly List<byte[]> Sent = new();
+
+        public bool IsConnected() => ++looks > 1;
+
+        public bool IsConnecting() => false;
+
+        public int connectCount => 1;
+
+        public void Connect(string ip, int port)
+        {
+        }
+
+        public void Send(byte[] buffer, int offset, int length) => Sent.Add(buffer.AsSpan(offset, length).ToArray());
+
+        public MsgNode GetMsgNode() => null;
+
+        public void FreeMsgNode(MsgNode msgNode)
+        {
+        }
+
+        public void Close()
+        {
+        }
+    }
+
+    [Fact]
+    public void ALoginSentAsTheConnectionComesUpIsSentNotDropped()
+    {
+        var conn = new CameUpInBetween();
+        using var host = new ClientTestHost(new GameRootServices { CreateNetClient = () => conn });
+        host.Frames(1, 0f);
+        host.Root.netClient = conn;
+        Assert.True(host.Root.SendData((int)ProtobufMessageCommand.LoginGameRequest, new LoginGameRequest { userId = "u1" }));
+        Assert.Equal((int)ProtobufMessageCommand.LoginGameRequest, BitConverter.ToInt32(Assert.Single(conn.Sent)));
+    }
+}
+
 public class LobbyManagerKindTests
 {
     [Theory]

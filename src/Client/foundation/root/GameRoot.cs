@@ -296,7 +296,9 @@ public partial class GameRoot : Component
             services.ShowNotice?.Invoke(languageController?.GetStrLanguage(CONNECTION_FAILED_TEXT) ?? CONNECTION_FAILED_TEXT.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return false;
         }
-        if (!up && !netClient.IsConnecting())
+        // A connection attempt ends on a socket thread and may end between the two looks: asked
+        // in this order (connecting, then up), a link that came up meanwhile is never taken for down.
+        if (!up && !netClient.IsConnecting() && !netClient.IsConnected())
         {
             PlatformLog.Warning("request " + msgId + " not sent: the game-server connection is down");
             return false;
