@@ -64,6 +64,8 @@ public static class StartScene
         // Against the local servers their test store stands in for the platform's; elsewhere the desktop refuses.
         if (Login.LocalTestStoreBridge.For(Environment.GetEnvironmentVariable(Login.LocalTestStoreBridge.SETTING)) is { } testStore)
             relay.store = testStore;
+        // The analytics amounts of a product without a recharge row come from the older shop's diamond offers.
+        relay.diamondOffer = product => Logic.ShopManager.Instance.GetDiamondShopInfo(product) is { } offer ? (offer.Money, offer.Diamond) : null;
 
         var audioObject = new GameObject("AudioManager", world);
         var audio = audioObject.AddComponent<Audio.VEQAudioManager>();

@@ -36,9 +36,16 @@ public class IAPPurchase : Component
     /// <summary>The shop's diamond offers for the analytics amounts (money, diamonds); null when the shop has none.</summary>
     public Func<string, (double Money, double Diamond)?> diamondOffer;
 
-    // Orders sent for settling or cancelling, oldest first: each reply answers the oldest one.
-    private readonly Queue<string> __settling = new Queue<string>();
-    private readonly Queue<string> __cancelling = new Queue<string>();
+    /// <summary>
+    /// A purchase's end, with its store product: 0 once the server settled the order, else the state
+    /// that ended it (a refusal, <see cref="PAY_FAILED_TEXT"/> for a cancelled payment,
+    /// <see cref="LobbyRequest.NO_ANSWER"/> without a reply). Raised after the relay's own notice.
+    /// </summary>
+    public event Action<string, int> OrderEnded;
+
+    // Orders sent for settling or cancelling (order id, product), oldest first: each reply answers the oldest one.
+    private readonly Queue<(string Order, string Product)> __settling = new();
+    private readonly Queue<(string Order, string Product)> __cancelling = new();
 
     public override void Awake()
     {
@@ -72,7 +79,11 @@ public class IAPPurchase : Component
         this.iapid = iapid ?? string.Empty;
         PlatformLog.Info("请充值金钱");
         LobbyRequest.Send((int)ProtobufMessageCommand.IAPBuyRequest, new IAPBuyRequest { iapid = this.iapid },
-            (int)ProtobufMessageCommand.IAPBuyResponse, Response_IAPBuy, true, _ => Toast(PAY_FAILED_TEXT));
+            (int)ProtobufMessageCommand.IAPBuyResponse, Response_IAPBuy, true, _ =>
+            {
+                Toast(PAY_FAILED_TEXT);
+                OrderEnded?.Invoke(this.iapid, LobbyRequest.NO_ANSWER);
+            });
     }
 
     public void Response_IAPBuy(MemoryStream stream, int length)
@@ -82,6 +93,7 @@ public class IAPPurchase : Component
         if (msg.state != 0)
         {
             Toast((int)msg.state);
+            OrderEnded?.Invoke(iapid, (int)msg.state);
             return;
         }
         orderId = msg.orderId ?? string.Empty;
@@ -153,23 +165,25 @@ public class IAPPurchase : Component
             return;
         }
         var request = new IAPPayFinishRequest { iapid = payIapid, token = payToken, orderId = payOrderId, mOriginalJson = record };
-        __settling.Enqueue(payOrderId);
+        __settling.Enqueue((payOrderId, payIapid));
         LobbyRequest.Send((int)ProtobufMessageCommand.IAPPayFinishRequest, request,
-            (int)ProtobufMessageCommand.IAPPayFinishResponse, Response_IAPPayFinish, true, f => __Unanswered(__settling, f));
+            (int)ProtobufMessageCommand.IAPPayFinishResponse, Response_IAPPayFinish, true, f => __Unanswered(__settling, f, payIapid));
     }
 
     public void Response_IAPPayFinish(MemoryStream stream, int length)
     {
         Root?.DestroyLoading();
         var msg = ProtoMsgHeader.GetMsg<IAPPayFinishResponse>(stream, length);
-        string settled = __settling.Count > 0 ? __settling.Dequeue() : orderId;
+        var (settled, product) = __settling.Count > 0 ? __settling.Dequeue() : (orderId, iapid);
         if (msg.state != 0)
         {
             Toast((int)msg.state);
+            OrderEnded?.Invoke(product, (int)msg.state);
             return;
         }
         Toast(PAY_DONE_TEXT);
         Analytics?.ChargeSuccess(settled);
+        OrderEnded?.Invoke(product, 0);
     }
 
     /// <summary>
@@ -188,42 +202,46 @@ public class IAPPurchase : Component
             return;
         }
         var request = new IAPPayCancelRequest { iapid = payIapid, token = payToken, orderId = payOrderId, mOriginalJson = text };
-        __cancelling.Enqueue(payIapid);
+        __cancelling.Enqueue((payOrderId, payIapid));
         LobbyRequest.Send((int)ProtobufMessageCommand.IAPPayCancelRequest, request,
-            (int)ProtobufMessageCommand.IAPPayCancelResponse, Response_IAPPayCancel, true, f => __Unanswered(__cancelling, f));
+            (int)ProtobufMessageCommand.IAPPayCancelResponse, Response_IAPPayCancel, true, f => __Unanswered(__cancelling, f, payIapid));
     }
 
     public void Response_IAPPayCancel(MemoryStream stream, int length)
     {
         Root?.DestroyLoading();
         var msg = ProtoMsgHeader.GetMsg<IAPPayCancelResponse>(stream, length);
-        string product = __cancelling.Count > 0 ? __cancelling.Dequeue() : iapid;
+        string product = __cancelling.Count > 0 ? __cancelling.Dequeue().Product : iapid;
         if (msg.state != 0)
         {
             Toast((int)msg.state);
+            OrderEnded?.Invoke(product, (int)msg.state);
             return;
         }
         Toast(PAY_FAILED_TEXT);
         Analytics?.MissionCompleted(product + "支付失败");
+        OrderEnded?.Invoke(product, PAY_FAILED_TEXT);
     }
 
     // An order whose settling or cancel got no answer leaves the orders waiting, so the next reply is
     // matched to its own order: a time-out is the oldest one's (replies come in order), a refusal the
     // one just sent. The player is told it did not go through.
-    private static void __Unanswered(Queue<string> orders, LobbyRequestFailure failure)
+    private void __Unanswered(Queue<(string Order, string Product)> orders, LobbyRequestFailure failure, string sentProduct)
     {
+        string product = sentProduct;
         if (orders.Count > 0 && failure == LobbyRequestFailure.TimedOut)
         {
-            orders.Dequeue();
+            product = orders.Dequeue().Product;
         }
         else if (orders.Count > 0)
         {
-            string[] kept = orders.ToArray();
+            var kept = orders.ToArray();
             orders.Clear();
             for (int i = 0; i < kept.Length - 1; i++)
                 orders.Enqueue(kept[i]);
         }
         Toast(PAY_FAILED_TEXT);
+        OrderEnded?.Invoke(product, LobbyRequest.NO_ANSWER);
     }
 
     /// <summary>The three order values of a payload; false unless it is a JSON object holding all three as text.</summary>
