@@ -10,8 +10,8 @@ namespace LocalPeers;
 /// sender's room, a private line to its target, none to a player who blocks the sender; the chat block
 /// (350011) is the friends' block list. A line loses its control characters; one left empty or longer
 /// than <see cref="MAX_LINE_LENGTH"/> characters is refused, and so is a sender's line beyond
-/// <see cref="BURST"/> in <see cref="BURST_MS"/> (106, chatting too often). There are no clans here: a clan line is refused, and
-/// <see cref="PushClanNotices"/> hands an account clan notices as the clans would.
+/// <see cref="BURST"/> in <see cref="BURST_MS"/> (106, chatting too often). A clan line goes to the sender's
+/// clan as a clan notice (refused without a clan); <see cref="PushClanNotices"/> hands an account notices of its own.
 /// </summary>
 public sealed class ChatPeer
 {
@@ -111,14 +111,20 @@ public sealed class ChatPeer
         }
         else
         {
-            state = ErrorCode.UNION_NOT_EXIST;
             to = new List<string>();
+            if (world.Clans.MembershipFor(uid).UnionId.Length == 0)
+                state = ErrorCode.UNION_NOT_EXIST;
         }
         if (state == ErrorCode.SUCCESS && !Allowed(uid))
             state = ErrorCode.CHAT_FREQUENT;
         Send(s, ProtobufMessageCommand.ChatResponse, new ChatResponse { state = state });
         if (state != ErrorCode.SUCCESS)
             return;
+        if (q.type == ChatType.UNION)
+        {
+            world.Clans.Chat(uid, content);
+            return;
+        }
         PlayerRow me = world.PlayerOf(uid);
         var line = new BroadcastChatResponse { type = q.type, playerId = SamplePlayer.PlayerId(uid), name = LocalWorld.NameOf(me), head = me.Head, content = content };
         List<string> listeners = world.Store.Run(tx => to.Where(u => !tx.Blocks(u, uid)).ToList());

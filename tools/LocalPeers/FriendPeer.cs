@@ -258,6 +258,9 @@ public sealed class FriendPeer
         };
     });
 
+    /// <summary>When the account last came or went (server milliseconds); 0 when not seen since the start.</summary>
+    public long StateTime(string uid) => stateTimes.GetValueOrDefault(uid);
+
     private PlayerStateMsgInfo StateEntry(string uid)
     {
         var (state, roomId, roomNum) = world.Rooms.StateOf(uid);

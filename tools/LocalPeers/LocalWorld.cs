@@ -71,6 +71,7 @@ public sealed class LocalWorld : IDisposable
         Rooms = RoomPeer.Install(this);
         Friends = FriendPeer.Install(this);
         Chat = ChatPeer.Install(this);
+        Clans = ClanPeer.Install(this);
         TrophyRoad = TrophyRoadPeer.Install(this);
         Widgets = HomeWidgetPeer.Install(this);
         Profile = ProfilePeer.Install(this);
@@ -125,6 +126,9 @@ public sealed class LocalWorld : IDisposable
 
     /// <summary>The chat lines between the accounts and the clan-notice hook.</summary>
     public ChatPeer Chat { get; }
+
+    /// <summary>The clans.</summary>
+    public ClanPeer Clans { get; }
 
     /// <summary>
     /// Whether every account gets two robot friends (made with the account) that take its team
@@ -371,6 +375,7 @@ public sealed class LocalWorld : IDisposable
         });
         data.roomInfo = Rooms.RoomInfoFor(userId);
         data.isDoNotDisturb = Store.Run(tx => tx.DoNotDisturb(userId));
+        (data.unionId, data.untionTitle, data.unionMaxNum) = Clans.MembershipFor(userId);
         Profile.FillOwned(userId, data);
         s.Send((int)ProtobufMessageCommand.InitGameDataResponse, data);
         NotifyWarInfoResponse running = RunningBattleFor(userId);

@@ -211,5 +211,34 @@ public static class LobbyMigrations
             power   INTEGER NOT NULL
         );
         """,
+        // 10: clans, their members with titles, and the clan notices (applications with their answer)
+        // that members get at the lobby entry.
+        """
+        CREATE TABLE clan (
+            seq       INTEGER PRIMARY KEY AUTOINCREMENT,
+            name      TEXT NOT NULL UNIQUE COLLATE NOCASE,
+            leader_id TEXT NOT NULL,
+            descr     TEXT NOT NULL,
+            head_id   TEXT NOT NULL,
+            add_type  INTEGER NOT NULL,
+            limit_cup INTEGER NOT NULL
+        );
+        CREATE TABLE clan_member (
+            user_id  TEXT PRIMARY KEY NOT NULL,
+            clan_seq INTEGER NOT NULL REFERENCES clan(seq),
+            title    INTEGER NOT NULL,
+            joined   INTEGER NOT NULL
+        );
+        CREATE TABLE clan_notice (
+            seq        INTEGER PRIMARY KEY AUTOINCREMENT,
+            clan_seq   INTEGER NOT NULL,
+            type       INTEGER NOT NULL,
+            time       INTEGER NOT NULL,
+            subject_id TEXT NOT NULL,
+            action     INTEGER NOT NULL,
+            body       TEXT NOT NULL
+        );
+        CREATE INDEX clan_notice_clan ON clan_notice (clan_seq, seq);
+        """,
     };
 }
