@@ -76,6 +76,7 @@ public sealed class LocalWorld : IDisposable
         Widgets = HomeWidgetPeer.Install(this);
         Profile = ProfilePeer.Install(this);
         Shop = ShopPeer.Install(this, storePort);
+        OlderShop = OlderShopPeer.Install(this);
         RedDots = RedDotPeer.Install(this);
         Login.On((int)ProtobufMessageCommand.LoginRequest, AnswerLogin);
         Game.On((int)ProtobufMessageCommand.LoginGameRequest, AnswerLoginGame);
@@ -111,6 +112,9 @@ public sealed class LocalWorld : IDisposable
     public HomeWidgetPeer Widgets { get; }
     /// <summary>The shop's goods, purchases and store orders, and the test store that pays them.</summary>
     public ShopPeer Shop { get; }
+
+    /// <summary>The older gold and diamond shop's offers and purchases and the mystery shop.</summary>
+    public OlderShopPeer OlderShop { get; }
 
     /// <summary>The trophy road and the career figures.</summary>
     public TrophyRoadPeer TrophyRoad { get; }

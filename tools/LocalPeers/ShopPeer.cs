@@ -62,6 +62,12 @@ public sealed class ShopPeer : IDisposable
     /// <summary>When a special offer ends (server milliseconds), -1 for never; by default none ends.</summary>
     public Func<ShopActivityTable.Config, long> OfferEnd = _ => -1;
 
+    /// <summary>
+    /// Store products sold outside the shop's packs (the older shop's diamond offers), with what each
+    /// grants ("currency#diamond#60"); their orders are opened, paid and settled as a pack's.
+    /// </summary>
+    public readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> OtherStoreProducts = new(StringComparer.Ordinal);
+
     /// <summary>The test store, the stand-in for the real-money store on loopback HTTP.</summary>
     public TestStorePeer Store { get; }
 
@@ -370,7 +376,7 @@ public sealed class ShopPeer : IDisposable
     {
         if (uid == null)
             return new IAPBuyResponse { state = ErrorCode.PLAYER_NOT_EXIST };
-        if (string.IsNullOrEmpty(iapid) || !world.Tables.Packs.Any(p => p.getWay == 3 && p.productId == iapid))
+        if (string.IsNullOrEmpty(iapid) || !(world.Tables.Packs.Any(p => p.getWay == 3 && p.productId == iapid) || OtherStoreProducts.ContainsKey(iapid)))
             return new IAPBuyResponse { state = ErrorCode.DATA_NOT_EXIST };
         var order = new StoreOrderRow("order-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)), uid, iapid,
             Convert.ToHexString(RandomNumberGenerator.GetBytes(16)), LobbyTransaction.ORDER_OPEN);
@@ -401,11 +407,47 @@ public sealed class ShopPeer : IDisposable
                 return ErrorCode.ORDER_REPETITION;
             if (order.State != LobbyTransaction.ORDER_PAID || !TestStorePeer.ReceiptHolds(storeKey, r.mOriginalJson, order))
                 return ErrorCode.PAY_UNFINISHED;
-            ShopResourceTable.Config pack = world.Tables.Packs.FirstOrDefault(p => p.productId == order.Iapid);
-            if (pack == null)
+            string goods = GoodsOf(order.Iapid);
+            if (goods == null)
                 return ErrorCode.DATA_NOT_EXIST;
             var grant = new Grant(world, tx, uid, world.PlayerIn(tx, uid));
-            ErrorCode granted = grant.Give(pack.item);
+            ErrorCode granted = grant.Give(goods);
+            if (granted != ErrorCode.SUCCESS)
+                return granted;
+            tx.SetOrderState(order.OrderId, LobbyTransaction.ORDER_SETTLED);
+            change = grant.Commit();
+            return ErrorCode.SUCCESS;
+        });
+        return (state, change);
+    }
+
+    private string GoodsOf(string iapid) =>
+        world.Tables.Packs.FirstOrDefault(p => p.productId == iapid)?.item ?? (OtherStoreProducts.TryGetValue(iapid, out string goods) ? goods : null);
+
+    /// <summary>
+    /// An order settled by its token alone, as the older diamond request names it: granted only for the
+    /// account's own order of that product that the test store marked paid (214 while unpaid, 213 for
+    /// another's or an unknown token, 212 once settled).
+    /// </summary>
+    public (ErrorCode State, BalanceMsgData Change) SettlePaid(string uid, string iapid, string token)
+    {
+        if (uid == null)
+            return (ErrorCode.PLAYER_NOT_EXIST, null);
+        BalanceMsgData change = null;
+        ErrorCode state = world.Store.Run(tx =>
+        {
+            StoreOrderRow order = string.IsNullOrEmpty(token) ? null : tx.OrderByToken(token);
+            if (order == null || order.UserId != uid || order.Iapid != iapid)
+                return ErrorCode.ILLEGAL_PAY_TOKEN;
+            if (order.State == LobbyTransaction.ORDER_SETTLED)
+                return ErrorCode.ORDER_REPETITION;
+            if (order.State != LobbyTransaction.ORDER_PAID)
+                return ErrorCode.PAY_UNFINISHED;
+            string goods = GoodsOf(order.Iapid);
+            if (goods == null)
+                return ErrorCode.DATA_NOT_EXIST;
+            var grant = new Grant(world, tx, uid, world.PlayerIn(tx, uid));
+            ErrorCode granted = grant.Give(goods);
             if (granted != ErrorCode.SUCCESS)
                 return granted;
             tx.SetOrderState(order.OrderId, LobbyTransaction.ORDER_SETTLED);

@@ -240,5 +240,17 @@ public static class LobbyMigrations
         );
         CREATE INDEX clan_notice_clan ON clan_notice (clan_seq, seq);
         """,
+        // 11: the mystery shop: each account's free purchases of a group on its UTC day and the gold
+        // it spent on that group in all.
+        """
+        CREATE TABLE mystery_shop (
+            user_id    TEXT NOT NULL REFERENCES player(user_id),
+            group_id   TEXT NOT NULL,
+            free_day   TEXT NOT NULL,
+            free_used  INTEGER NOT NULL,
+            total_gold INTEGER NOT NULL,
+            PRIMARY KEY (user_id, group_id)
+        );
+        """,
     };
 }

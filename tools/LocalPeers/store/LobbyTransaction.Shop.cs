@@ -64,6 +64,26 @@ public sealed partial class LobbyTransaction
         return r.Read() ? new StoreOrderRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4)) : null;
     }
 
+    public StoreOrderRow OrderByToken(string token)
+    {
+        using var c = Command("SELECT order_id, user_id, iapid, token, state FROM store_order WHERE token = $t", ("$t", token));
+        using var r = c.ExecuteReader();
+        return r.Read() ? new StoreOrderRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4)) : null;
+    }
+
+    /// <summary>An account's free purchases of a mystery group on a day and the gold it spent there in all.</summary>
+    public (int FreeUsed, int TotalGold, string Day) Mystery(string userId, string groupId)
+    {
+        using var c = Command("SELECT free_day, free_used, total_gold FROM mystery_shop WHERE user_id = $u AND group_id = $g", ("$u", userId), ("$g", groupId));
+        using var r = c.ExecuteReader();
+        return r.Read() ? (r.GetInt32(1), r.GetInt32(2), r.GetString(0)) : (0, 0, "");
+    }
+
+    public void SetMystery(string userId, string groupId, string day, int freeUsed, int totalGold) =>
+        Execute("INSERT INTO mystery_shop (user_id, group_id, free_day, free_used, total_gold) VALUES ($u, $g, $d, $f, $t) " +
+                "ON CONFLICT (user_id, group_id) DO UPDATE SET free_day = $d, free_used = $f, total_gold = $t",
+            ("$u", userId), ("$g", groupId), ("$d", day), ("$f", freeUsed), ("$t", totalGold));
+
     public void SetOrderState(string orderId, int state) =>
         Execute("UPDATE store_order SET state = $s WHERE order_id = $o", ("$o", orderId), ("$s", state));
 }
