@@ -78,6 +78,7 @@ public sealed class LocalWorld : IDisposable
         Shop = ShopPeer.Install(this, storePort);
         OlderShop = OlderShopPeer.Install(this);
         RedDots = RedDotPeer.Install(this);
+        Activities = ActivityPeer.Install(this);
         Login.On((int)ProtobufMessageCommand.LoginRequest, AnswerLogin);
         Game.On((int)ProtobufMessageCommand.LoginGameRequest, AnswerLoginGame);
         Game.On((int)ProtobufMessageCommand.InitGameDataRequest, AnswerInitGameData);
@@ -121,6 +122,9 @@ public sealed class LocalWorld : IDisposable
 
     /// <summary>The player's name, head picture and frame, battle records, back-to-login and the friend-invitation flag.</summary>
     public ProfilePeer Profile { get; }
+
+    /// <summary>The activities, recharge gifts, first charge, seven-day and sign-in days and login posters.</summary>
+    public ActivityPeer Activities { get; }
 
     /// <summary>The red dots from the accounts' state.</summary>
     public RedDotPeer RedDots { get; }
@@ -388,19 +392,13 @@ public sealed class LocalWorld : IDisposable
             s.Send((int)ProtobufMessageCommand.NotifyWarInfoResponse, running);
             return;
         }
-        s.Send((int)ProtobufMessageCommand.SevenDayListResponse, new SevenDayListResponse
-        {
-            msgList = { new SevenDayMsgInfo { id = "1", name = "第一天", reward = "2#0#100", state = 1 } },
-        });
-        s.Send((int)ProtobufMessageCommand.SignInListResponse, new SignInListResponse
-        {
-            msgList = { new SignInMsgInfo { id = "1", name = "周一", reward = "2#0#50", state = 0 } },
-        });
+        var (seven, sign) = Activities.DaysOf(userId);
+        s.Send((int)ProtobufMessageCommand.SevenDayListResponse, seven);
+        s.Send((int)ProtobufMessageCommand.SignInListResponse, sign);
         s.Send((int)ProtobufMessageCommand.MonthQuestListResponse, Widgets.SeasonOf(userId));
-        s.Send((int)ProtobufMessageCommand.ActivityPosterListResponse, new ActivityPosterListResponse
-        {
-            posterInfos = { new ActivityPosterMsgInfo { id = "1", posterImage = "poster_1" } },
-        });
+        var posters = new ActivityPosterListResponse();
+        posters.posterInfos.AddRange(Activities.Posters);
+        s.Send((int)ProtobufMessageCommand.ActivityPosterListResponse, posters);
         s.Send((int)ProtobufMessageCommand.PackInfoResponse, Lobby.PackInfo(userId));
         s.Send((int)ProtobufMessageCommand.OnlineRewardInfoResponse, Widgets.OnlineOf(userId));
         s.Send((int)ProtobufMessageCommand.EnterHomePanelResponse, new EnterHomePanelResponse());
@@ -475,6 +473,12 @@ public sealed class LocalTables
 
     /// <summary>The shop's resource packs (the shop-resource rows).</summary>
     public IReadOnlyList<Table.ShopResourceTable.Config> Packs = Array.Empty<Table.ShopResourceTable.Config>();
+
+    /// <summary>The recharge table's rows (store products, recharge gifts among them), the first-charge reward and the seven-day and sign-in rewards by day.</summary>
+    public IReadOnlyList<Table.RechargeTable.Config> Recharge = Array.Empty<Table.RechargeTable.Config>();
+    public string FirstChargeReward = "currency#diamond#100";
+    public IReadOnlyList<string> SevenDayRewards = new[] { "currency#gold#500" };
+    public IReadOnlyList<string> SignInRewards = new[] { "currency#gold#100" };
 
     /// <summary>Trial claims a new account has (the option row's <c>skinAdverTimes</c>).</summary>
     public int TrialClaims;
@@ -670,6 +674,16 @@ public static class SamplePlayer
             }
             found.Offers = manager.GetTable<Table.ShopActivityTable>()?.configs ?? found.Offers;
             found.Packs = manager.GetTable<Table.ShopResourceTable>()?.configs ?? found.Packs;
+            found.Recharge = manager.GetTable<Table.RechargeTable>()?.configs ?? found.Recharge;
+            var first = manager.GetTable<Table.FirstChargeTable>();
+            if (first != null && first.indexMap.TryGetValue(1, out int firstRow))
+                found.FirstChargeReward = first.configs[firstRow].reward;
+            var seven = manager.GetTable<Table.SevenDaysReward>();
+            if (seven != null && seven.configs.Count > 0)
+                found.SevenDayRewards = seven.configs.OrderBy(c => c.id).Select(c => c.reward).ToList();
+            var sign = manager.GetTable<Table.SignRewardTable>();
+            if (sign != null && sign.configs.Count > 0)
+                found.SignInRewards = sign.configs.OrderBy(c => c.id).Select(c => c.reward).ToList();
             var skins = manager.GetTable<Table.SkinShop>();
             var mall = manager.GetTable<Table.MallTable>();
             if (mall != null)

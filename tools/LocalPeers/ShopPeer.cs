@@ -376,7 +376,7 @@ public sealed class ShopPeer : IDisposable
     {
         if (uid == null)
             return new IAPBuyResponse { state = ErrorCode.PLAYER_NOT_EXIST };
-        if (string.IsNullOrEmpty(iapid) || !(world.Tables.Packs.Any(p => p.getWay == 3 && p.productId == iapid) || OtherStoreProducts.ContainsKey(iapid)))
+        if (string.IsNullOrEmpty(iapid) || !(world.Tables.Packs.Any(p => p.getWay == 3 && p.productId == iapid) || OtherStoreProducts.ContainsKey(iapid) || world.Activities.IsGift(iapid)))
             return new IAPBuyResponse { state = ErrorCode.DATA_NOT_EXIST };
         var order = new StoreOrderRow("order-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)), uid, iapid,
             Convert.ToHexString(RandomNumberGenerator.GetBytes(16)), LobbyTransaction.ORDER_OPEN);
@@ -407,9 +407,18 @@ public sealed class ShopPeer : IDisposable
                 return ErrorCode.ORDER_REPETITION;
             if (order.State != LobbyTransaction.ORDER_PAID || !TestStorePeer.ReceiptHolds(storeKey, r.mOriginalJson, order))
                 return ErrorCode.PAY_UNFINISHED;
+            if (world.Activities.IsGift(order.Iapid))
+            {
+                // A recharge gift is granted by its own claim; settling only marks it bought.
+                world.Activities.Bought(tx, uid, order.Iapid);
+                world.Activities.Recharged(tx, uid);
+                tx.SetOrderState(order.OrderId, LobbyTransaction.ORDER_SETTLED);
+                return ErrorCode.SUCCESS;
+            }
             string goods = GoodsOf(order.Iapid);
             if (goods == null)
                 return ErrorCode.DATA_NOT_EXIST;
+            world.Activities.Recharged(tx, uid);
             var grant = new Grant(world, tx, uid, world.PlayerIn(tx, uid));
             ErrorCode granted = grant.Give(goods);
             if (granted != ErrorCode.SUCCESS)
@@ -495,7 +504,7 @@ public sealed class ShopPeer : IDisposable
     /// One purchase's payment and grants inside its transaction: every change is checked before the
     /// first is made, and the balance change lists the new absolute values.
     /// </summary>
-    private sealed class Grant
+    internal sealed class Grant
     {
         private readonly LocalWorld world;
         private readonly LobbyTransaction tx;
@@ -535,6 +544,18 @@ public sealed class ShopPeer : IDisposable
                 return ErrorCode.SUCCESS;
             }
             return ErrorCode.DATA_NOT_MACTH;
+        }
+
+        /// <summary>Takes <paramref name="count"/> of a held item: 102 when short.</summary>
+        public ErrorCode PayItem(string itemId, int count)
+        {
+            int held = tx.Items(uid).TryGetValue(itemId, out int n) ? n : 0;
+            if (count <= 0 || held < count)
+                return ErrorCode.ITEM_NOT_ENOUGH;
+            tx.SetItem(uid, itemId, held - count);
+            p.ItemTime++;
+            change.items.Add(new ItemMsgData { itemId = itemId, count = held - count, time = p.ItemTime });
+            return ErrorCode.SUCCESS;
         }
 
         /// <summary>Grants reward entries joined by ','; an entry that does not parse, a kind not kept here or a skin held for good refuses them all (2).</summary>

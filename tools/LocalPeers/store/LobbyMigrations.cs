@@ -252,5 +252,39 @@ public static class LobbyMigrations
             PRIMARY KEY (user_id, group_id)
         );
         """,
+        // 12: activities: each claimed activity row, each exchange row's count, the recharge gifts
+        // bought and claimed (the day of the last claim, for the daily rewards), the first-charge
+        // state and the seven-day and sign-in days claimed (with the UTC day of each claim).
+        """
+        CREATE TABLE activity_claim (
+            user_id TEXT NOT NULL,
+            item_id TEXT NOT NULL,
+            PRIMARY KEY (user_id, item_id)
+        );
+        CREATE TABLE activity_exchange (
+            user_id TEXT NOT NULL,
+            item_id TEXT NOT NULL,
+            num     INTEGER NOT NULL,
+            PRIMARY KEY (user_id, item_id)
+        );
+        CREATE TABLE recharge_gift (
+            user_id     TEXT NOT NULL,
+            gift_id     TEXT NOT NULL,
+            bought_day  TEXT NOT NULL,
+            claimed_day TEXT NOT NULL,
+            PRIMARY KEY (user_id, gift_id)
+        );
+        CREATE TABLE first_charge (
+            user_id TEXT PRIMARY KEY,
+            state   INTEGER NOT NULL
+        );
+        CREATE TABLE day_claim (
+            user_id    TEXT NOT NULL,
+            kind       TEXT NOT NULL,
+            day_id     INTEGER NOT NULL,
+            claimed_on TEXT NOT NULL,
+            PRIMARY KEY (user_id, kind, day_id)
+        );
+        """,
     };
 }

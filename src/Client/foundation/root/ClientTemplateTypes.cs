@@ -64,6 +64,10 @@ public static class ClientTemplateTypes
         registry.Register<Home.MonthCardUnlockUIWindow>();
         registry.Register<Home.MonthCardRMBUIWindow>();
         registry.Register<Home.OnlineUIWindow>();
+        registry.Register<Home.ActivityUILogic>();
+        registry.Register<Home.ActivityLabelItem>();
+        registry.Register<Home.ActivityMainItem>();
+        registry.Register<Home.ActivitySubItem>();
         registry.Register<Home.OnlineUIItem>();
         registry.Register<Home.PanelAdUI>();
         registry.Register<Home.AdvertPlaceholderWindow>();

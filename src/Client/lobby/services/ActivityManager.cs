@@ -113,6 +113,12 @@ public class ActivityManager : BaseManager
     public int FirstChargeState { get; set; }
 
     public event ActivityList_EventHandler ActivityList_Event;
+
+    /// <summary>The activity list reply as received (labels, exchanges and all), for the activity screen; empty when none came.</summary>
+    public event Action<ActivityListResponse> ActivityListReply_Event;
+
+    /// <summary>An exchange's outcome: the reply's state and the exchange count after it.</summary>
+    public event Action<int, int> ExchangeActivity_Event;
     public event ActivityPosterList_EventHandler ActivityPosterList_Event;
     public event LogicSystem.Int_EventHandler receiveActivity_EventHandler;
     public event LogicSystem.Int_EventHandler ReceiveFirstCharge_Event;
@@ -128,7 +134,11 @@ public class ActivityManager : BaseManager
     {
         LobbyRequest.Send((int)ProtobufMessageCommand.ActivityListRequest, new ActivityListRequest(),
             (int)ProtobufMessageCommand.ActivityListResponse, Response_ActivityList, false,
-            _ => ActivityList_Event?.Invoke(new List<ActivityInfo>()));
+            _ =>
+            {
+                ActivityList_Event?.Invoke(new List<ActivityInfo>());
+                ActivityListReply_Event?.Invoke(new ActivityListResponse());
+            });
     }
 
     public void Response_ActivityList(MemoryStream stream, int length)
@@ -166,6 +176,19 @@ public class ActivityManager : BaseManager
             list.Add(info);
         }
         ActivityList_Event?.Invoke(list);
+        ActivityListReply_Event?.Invoke(msg);
+    }
+
+    /// <summary>Exchanges once on an activity's exchange row, without the loading indicator; the id goes out in decimal.</summary>
+    public void ExchangeActivityRequest(int itemId)
+    {
+        var request = new ExchangeActivityRequest { itemId = itemId.ToString(CultureInfo.InvariantCulture) };
+        LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.ExchangeActivityResponse, (s, l) =>
+            {
+                var reply = LobbyRequest.Receive<ExchangeActivityResponse>(s, l, false);
+                ExchangeActivity_Event?.Invoke((int)reply.state, reply.num);
+            }, false,
+            _ => ExchangeActivity_Event?.Invoke(LobbyRequest.NO_ANSWER, 0));
     }
 
     /// <summary>Claims an activity item, without the loading indicator; the id goes out in decimal.</summary>
