@@ -19,55 +19,19 @@ namespace Client.Tests.lobby.home;
 /// </summary>
 public sealed class BarsRoadTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "bars-" + Guid.NewGuid().ToString("N"));
-    private readonly List<ClientThread> clients = new();
-    private LocalWorld world;
+    private readonly LobbyClients lobby = new("bars");
 
-    public BarsRoadTests()
-    {
-        world = NewWorld();
-    }
+    private LocalWorld world => lobby.World;
 
-    private LocalWorld NewWorld()
-    {
-        var w = LoginRoad.NewWorld(folder, Path.Combine(folder, "lobby-data"));
-        w.GuideStep = 0;
-        return w;
-    }
+    public void Dispose() => lobby.Dispose();
 
-    public void Dispose()
-    {
-        foreach (var c in clients)
-            c.Dispose();
-        world.Dispose();
-        try
-        {
-            Directory.Delete(folder, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private ClientThread Client(string name) => lobby.Client(name);
 
-    private ClientThread Client(string name)
-    {
-        var c = new ClientThread(name, () => new LoginRoad(world, Path.Combine(folder, "client-" + name))
-        {
-            Adjust = services => services.DeviceIdentity = () => DeviceIdentity.Derive("machine-" + name, "player"),
-        });
-        clients.Add(c);
-        return c;
-    }
+    private void Leave(ClientThread c) => lobby.Leave(c);
 
-    private void Leave(ClientThread c)
-    {
-        clients.Remove(c);
-        c.Dispose();
-    }
+    private static string ReachLobby(ClientThread c) => LobbyClients.ReachLobby(c);
 
-    private static string ReachLobby(ClientThread c) => c.Do(road => road.ReachLobbyAsGuest());
-
-    private static HomeSystem Home(LoginRoad road) => (HomeSystem)road.Client.GetGameStateSystem(GameState.GAME_HOME);
+    private static HomeSystem Home(LoginRoad road) => LobbyClients.Home(road);
 
     private static FriendInfoManager Friends(LoginRoad road) => road.Client.gamePlayer.friendsManager;
 
@@ -156,8 +120,7 @@ public sealed class BarsRoadTests : IDisposable
         Leave(a);
 
         // The servers restart on the same store: the friendship stands, and B coming back counts again.
-        world.Dispose();
-        world = NewWorld();
+        lobby.Restart();
         a = Client("A");
         Assert.Equal(pa, ReachLobby(a));
         a.Do(road =>

@@ -15,49 +15,16 @@ namespace Client.Tests.lobby.room;
 /// </summary>
 public sealed class ChatRoadTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "chatroad-" + Guid.NewGuid().ToString("N"));
-    private readonly List<ClientThread> clients = new();
-    private LocalWorld world;
+    // The match waits long enough to be cancelled.
+    private readonly LobbyClients lobby = new("chatroad", w => w.Match.MatchDelayMs = 120_000);
 
-    public ChatRoadTests()
-    {
-        world = StartWorld();
-    }
+    private LocalWorld world => lobby.World;
 
-    private LocalWorld StartWorld()
-    {
-        var w = LoginRoad.NewWorld(folder, Path.Combine(folder, "lobby-data"));
-        w.GuideStep = 0;
-        // The match waits long enough to be cancelled.
-        w.Match.MatchDelayMs = 120_000;
-        return w;
-    }
+    public void Dispose() => lobby.Dispose();
 
-    public void Dispose()
-    {
-        foreach (var c in clients)
-            c.Dispose();
-        world?.Dispose();
-        try
-        {
-            Directory.Delete(folder, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private ClientThread Client(string name) => lobby.Client(name);
 
-    private ClientThread Client(string name)
-    {
-        var c = new ClientThread(name, () => new LoginRoad(world, Path.Combine(folder, "client-" + name))
-        {
-            Adjust = services => services.DeviceIdentity = () => DeviceIdentity.Derive("machine-" + name, "player"),
-        });
-        clients.Add(c);
-        return c;
-    }
-
-    private static HomeSystem Home(LoginRoad road) => road.Client.GetGameStateSystem(GameState.GAME_HOME) as HomeSystem;
+    private static HomeSystem Home(LoginRoad road) => LobbyClients.Home(road);
 
     private static HomeRootPanelNew Screen(LoginRoad road) => Home(road).mainPannel;
 
@@ -226,11 +193,7 @@ public sealed class ChatRoadTests : IDisposable
         });
 
         // A restart keeps both: B's do-not-disturb at login and on A's row, and the block after do-not-disturb is off.
-        foreach (var c in clients)
-            c.Dispose();
-        clients.Clear();
-        world.Dispose();
-        world = StartWorld();
+        lobby.Restart();
         a = Client("A");
         b = Client("B");
         Assert.Equal(pa, a.Do(road => road.ReachLobbyAsGuest()));

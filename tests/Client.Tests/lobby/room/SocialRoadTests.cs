@@ -15,41 +15,15 @@ namespace Client.Tests.lobby.room;
 /// </summary>
 public sealed class SocialRoadTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "social-" + Guid.NewGuid().ToString("N"));
-    private readonly List<ClientThread> clients = new();
-    private readonly LocalWorld world;
+    private readonly LobbyClients lobby = new("social");
 
-    public SocialRoadTests()
-    {
-        world = LoginRoad.NewWorld(folder, Path.Combine(folder, "lobby-data"));
-        world.GuideStep = 0;
-    }
+    private LocalWorld world => lobby.World;
 
-    public void Dispose()
-    {
-        foreach (var c in clients)
-            c.Dispose();
-        world.Dispose();
-        try
-        {
-            Directory.Delete(folder, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => lobby.Dispose();
 
-    private ClientThread Client(string name)
-    {
-        var c = new ClientThread(name, () => new LoginRoad(world, Path.Combine(folder, "client-" + name))
-        {
-            Adjust = services => services.DeviceIdentity = () => DeviceIdentity.Derive("machine-" + name, "player"),
-        });
-        clients.Add(c);
-        return c;
-    }
+    private ClientThread Client(string name) => lobby.Client(name);
 
-    private static string ReachLobby(ClientThread c) => c.Do(road => road.ReachLobbyAsGuest());
+    private static string ReachLobby(ClientThread c) => LobbyClients.ReachLobby(c);
 
     private static FriendInfoManager Friends(LoginRoad road) => road.Client.gamePlayer.friendsManager;
 
@@ -128,8 +102,7 @@ public sealed class SocialRoadTests : IDisposable
         });
 
         // B leaves: A's friend list is told at once and shows B offline.
-        clients.Remove(b);
-        b.Dispose();
+        lobby.Leave(b);
         a.Do(road => road.Until(() => Friends(road).FriendInfoMap[pb].State == (int)FriendState.OFFLINE, "B offline"));
     }
 }

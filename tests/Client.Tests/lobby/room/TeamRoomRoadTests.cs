@@ -16,55 +16,18 @@ namespace Client.Tests.lobby.room;
 /// </summary>
 public sealed class TeamRoomRoadTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "teamroom-" + Guid.NewGuid().ToString("N"));
-    private readonly List<ClientThread> clients = new();
-    private LocalWorld world;
+    // The match is made at once.
+    private readonly LobbyClients lobby = new("teamroom", w => w.Match.MatchDelayMs = 0);
 
-    public TeamRoomRoadTests()
-    {
-        world = StartWorld();
-    }
+    private LocalWorld world => lobby.World;
 
-    private string DataFolder => Path.Combine(folder, "lobby-data");
+    public void Dispose() => lobby.Dispose();
 
-    private LocalWorld StartWorld()
-    {
-        var w = LoginRoad.NewWorld(folder, DataFolder);
-        w.GuideStep = 0;
-        w.Match.MatchDelayMs = 0;
-        return w;
-    }
+    private ClientThread Client(string name) => lobby.Client(name);
 
-    public void Dispose()
-    {
-        foreach (var c in clients)
-            c.Dispose();
-        world?.Dispose();
-        try
-        {
-            Directory.Delete(folder, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private static string ReachLobby(ClientThread c) => LobbyClients.ReachLobby(c);
 
-    private ClientThread Client(string name)
-    {
-        string root = Path.Combine(folder, "client-" + name);
-        // each client a machine of its own: its guest account is its own
-        var c = new ClientThread(name, () => new LoginRoad(world, root)
-        {
-            Adjust = services => services.DeviceIdentity = () => DeviceIdentity.Derive("machine-" + name, "player"),
-        });
-        clients.Add(c);
-        return c;
-    }
-
-    /// <summary>The quick (guest) login into the lobby; the client's player id.</summary>
-    private static string ReachLobby(ClientThread c) => c.Do(road => road.ReachLobbyAsGuest());
-
-    private static HomeSystem Home(LoginRoad road) => road.Client.GetGameStateSystem(GameState.GAME_HOME) as HomeSystem;
+    private static HomeSystem Home(LoginRoad road) => LobbyClients.Home(road);
 
     private static HomeRootPanelNew Screen(LoginRoad road) => Home(road).mainPannel;
 
@@ -240,11 +203,7 @@ public sealed class TeamRoomRoadTests : IDisposable
         string[] names = { a.Do(r => r.Client.gamePlayer.roleName), b.Do(r => r.Client.gamePlayer.roleName), c.Do(r => r.Client.gamePlayer.roleName) };
         Befriend(before[0], before[1]);
         Befriend(before[0], before[2]);
-        foreach (var client in new[] { a, b, c })
-            client.Dispose();
-        world.Dispose();
-
-        world = StartWorld();
+        lobby.Restart();
         a = Client("A");
         b = Client("B");
         c = Client("C");

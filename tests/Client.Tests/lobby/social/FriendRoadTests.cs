@@ -17,42 +17,13 @@ namespace Client.Tests.lobby.social;
 /// </summary>
 public sealed class FriendRoadTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "friendroad-" + Guid.NewGuid().ToString("N"));
-    private readonly List<ClientThread> clients = new();
-    private LocalWorld world;
+    private readonly LobbyClients lobby = new("friendroad");
 
-    public FriendRoadTests() => world = NewWorld();
+    private LocalWorld world => lobby.World;
 
-    private LocalWorld NewWorld()
-    {
-        var w = LoginRoad.NewWorld(folder, Path.Combine(folder, "lobby-data"));
-        w.GuideStep = 0;
-        return w;
-    }
+    public void Dispose() => lobby.Dispose();
 
-    public void Dispose()
-    {
-        foreach (var c in clients)
-            c.Dispose();
-        world.Dispose();
-        try
-        {
-            Directory.Delete(folder, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private ClientThread Client(string name)
-    {
-        var c = new ClientThread(name, () => new LoginRoad(world, Path.Combine(folder, "client-" + name))
-        {
-            Adjust = services => services.DeviceIdentity = () => DeviceIdentity.Derive("machine-" + name, "player"),
-        });
-        clients.Add(c);
-        return c;
-    }
+    private ClientThread Client(string name) => lobby.Client(name);
 
     private static FriendUIWidget OpenScreen(LoginRoad road)
     {
@@ -140,8 +111,7 @@ public sealed class FriendRoadTests : IDisposable
         Assert.Equal(goldBefore + FriendPeer.GIFT_GOLD, world.Store.Run(tx => tx.FindPlayer(ub).Gold));
 
         // B leaves: A's row turns to the time since B was online.
-        clients.Remove(b);
-        b.Dispose();
+        lobby.Leave(b);
         a.Do(road =>
         {
             var home = (HomeSystem)road.Client.GetGameStateSystem(GameState.GAME_HOME);
@@ -152,11 +122,7 @@ public sealed class FriendRoadTests : IDisposable
         });
 
         // The servers restart on the same data: the friendship is still there.
-        foreach (var c in clients)
-            c.Dispose();
-        clients.Clear();
-        world.Dispose();
-        world = NewWorld();
+        lobby.Restart();
         a = Client("A");
         Assert.Equal(pa, a.Do(road => road.ReachLobbyAsGuest()));
         a.Do(road =>
