@@ -47,6 +47,8 @@ public static class ClientTemplateTypes
         registry.Register<TreeRoom.SkillPackUIMode>();
         registry.Register<TreeRoom.BackPack>();
         registry.Register<Home.BuyHero>();
+        registry.Register<Home.MallCurrency>();
+        registry.Register<Home.MallBoxAction>();
         registry.Register<Home.BoxInformation>();
         registry.Register<Home.BoxOpenItem>();
         registry.Register<TreeRoom.OpenBoxUIPanel>();

@@ -86,6 +86,15 @@ public partial class HomeRootPanelNew : Component
 
     private GameObject __panelBackPack;
 
+    /// <summary>The open older hero screen (also inside the backpack); a destroyed one reads as none.</summary>
+    public GameObject panelHeroUI
+    {
+        get => __panelHeroUI is { IsDestroyed: false } ? __panelHeroUI : null;
+        set => __panelHeroUI = value;
+    }
+
+    private GameObject __panelHeroUI;
+
     /// <summary>The open hero list; a destroyed one reads as none.</summary>
     public HeroUIModeNew panelTreeRoom
     {

@@ -61,6 +61,9 @@ public class AnalyticsMain : Component
     /// <summary>Records an item use through the one analytics object of the start scene, when there is one.</summary>
     public static void SendItemUse(string item, int count) => __instance?.service.ItemUse(item, count);
 
+    /// <summary>Records a purchase in a game currency through the one analytics object of the start scene, when there is one.</summary>
+    public static void SendItemPurchase(string item, int count, double price) => __instance?.service.ItemPurchase(item, count, price);
+
     public override void OnDestroy()
     {
         Logic.LogicSystem.Single.Player_LvUp_Event -= PlayerLevelUp;
