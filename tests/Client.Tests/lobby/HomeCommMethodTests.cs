@@ -110,9 +110,7 @@ public class HomeCommMethodTests : IDisposable
     {
         { GoToUI.RankedGameUI, "RankedGame", "UI/RankedGame/Panel_RankedGame" },
         { GoToUI.HeroUI, "HeroUIMode", "UI/NewTreeRoom/PanelHeroUI" },
-        { GoToUI.GoldUI, "BuyGoldShop", "UI/Store/BuyShop/PanelBuyShop" },
         { GoToUI.ChallengeTaskUI, "TaskModeUI", "UI/Task/Panel_Challenge_Achievement" },
-        { GoToUI.GemUI, "BuyGoldShop", "UI/Store/BuyShop/PanelBuyShop" },
         { GoToUI.ActivityRechargeUI, "ActivityModelUI", "UI/Celebration/Huodong" },
         { GoToUI.RecreationGame, "FriendModeUILogic", "UI/TeamRoom/Panel_zuduimoshi" },
     };

@@ -104,6 +104,12 @@ public static class ClientTemplateTypes
         registry.Register<Home.MallReconfirmUIWindow>();
         registry.Register<Home.MallReconfirmHeroUIWindow>();
         registry.Register<Home.MallReconfirmHeroUIItem>();
+        registry.Register<Home.BuyGoldShop>();
+        registry.Register<Home.GoldItem>();
+        registry.Register<Home.GemItem>();
+        registry.Register<Home.BuyGold>();
+        registry.Register<Home.BuyGem>();
+        registry.Register<Home.BuyGemShop>();
         registry.Register<HeroUIModeNew>();
         registry.Register<Home.TreeRoleItemNew>();
         registry.Register<HeroOneUIModeNew>();

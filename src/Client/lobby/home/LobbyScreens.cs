@@ -76,7 +76,7 @@ public static class LobbyScreens
     public static readonly LobbyScreen<TreeRoom.SkillPackUIMode> SkillPack = LobbyScreen.Of<TreeRoom.SkillPackUIMode>(TreeRoom.SkillPackUIMode.RES_PATH, CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen<TreeRoom.BackPack> BackPack = LobbyScreen.Of<TreeRoom.BackPack>(TreeRoom.BackPack.RES_PATH, TreeRoom.BackPack.LAYER);
     public static readonly LobbyScreen Heroes = LobbyScreen.NotBuilt("HeroUIMode", "UI/NewTreeRoom/PanelHeroUI", CommStaticVariable.PopUp_FirstHierarchy);
-    public static readonly LobbyScreen GoldShop = LobbyScreen.NotBuilt("BuyGoldShop", "UI/Store/BuyShop/PanelBuyShop", CommStaticVariable.PopUp_FourthHierarchy);
+    public static readonly LobbyScreen<BuyGoldShop> GoldShop = LobbyScreen.Of<BuyGoldShop>(BuyGoldShop.RES_PATH, BuyGoldShop.LAYER);
     public static readonly LobbyScreen ChallengeTasks = LobbyScreen.NotBuilt("TaskModeUI", "UI/Task/Panel_Challenge_Achievement", CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen RechargeGifts = LobbyScreen.NotBuilt("ActivityModelUI", "UI/Celebration/Huodong", CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen TeamModes = LobbyScreen.NotBuilt("FriendModeUILogic", "UI/TeamRoom/Panel_zuduimoshi", CommStaticVariable.PopUp_FirstHierarchy);
