@@ -221,7 +221,7 @@ public sealed class HomeWidgetPeer
     /// Grants a reward list ("kind#id#count" joined by ','): gold, diamonds, keys, rare medals and
     /// backpack items; returns the balance change with the new totals, or null when nothing changed.
     /// </summary>
-    private BalanceMsgData Grant(LobbyTransaction tx, PlayerRow p, WidgetRow w, string rewards, BalanceMsgData change = null)
+    internal BalanceMsgData Grant(LobbyTransaction tx, PlayerRow p, WidgetRow w, string rewards, BalanceMsgData change = null)
     {
         foreach (string entry in (rewards ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries))
         {

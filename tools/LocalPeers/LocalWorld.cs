@@ -68,6 +68,7 @@ public sealed class LocalWorld : IDisposable
         Skills = SkillPeer.Install(this);
         Quests = QuestPeer.Install(Game, Tables.Conditions);
         Quests.modeTypeOf = s => QuestPeer.ModeType(Tables.Modes, Match.LastModeId(s));
+        Quests.accepted_Event = (s, kept) => Tasks?.AfterBattle(SessionUsers.TryGetValue(s, out string uid) ? uid : null, kept, 0);
         Rooms = RoomPeer.Install(this);
         Friends = FriendPeer.Install(this);
         Chat = ChatPeer.Install(this);
@@ -79,6 +80,7 @@ public sealed class LocalWorld : IDisposable
         OlderShop = OlderShopPeer.Install(this);
         RedDots = RedDotPeer.Install(this);
         Activities = ActivityPeer.Install(this);
+        Tasks = TaskPeer.Install(this);
         Login.On((int)ProtobufMessageCommand.LoginRequest, AnswerLogin);
         Game.On((int)ProtobufMessageCommand.LoginGameRequest, AnswerLoginGame);
         Game.On((int)ProtobufMessageCommand.InitGameDataRequest, AnswerInitGameData);
@@ -92,6 +94,9 @@ public sealed class LocalWorld : IDisposable
             Store.Run(tx =>
             {
                 PlayerRow p = PlayerIn(tx, uid);
+                // A lesson reports its step more than once, and a late copy must not undo a later one.
+                if (step <= (p.GuideStep ?? GuideStep))
+                    return;
                 p.GuideStep = step;
                 tx.SavePlayer(p);
             });
@@ -176,10 +181,21 @@ public sealed class LocalWorld : IDisposable
         tx.SetSkin(userId, p.SkinId, -1);
         foreach (var (item, count) in StartingItems)
             tx.SetItem(userId, item, count);
+        if (GuideStep >= 1 && GuideStep < 8)
+        {
+            // The hero lesson levels up this hero; its missing experience comes from the shared pool.
+            tx.AddHero(userId, GUIDE_HERO_ID);
+            p.HeroPower = GUIDE_HERO_POWER;
+            tx.SavePlayer(p);
+        }
         if (RobotMates)
             AddRobotMates(tx, userId);
         return p;
     }
+
+    /// <summary>The hero a new account that starts the guide owns besides the first, and the shared hero experience it has for the hero lesson's level-up.</summary>
+    public const string GUIDE_HERO_ID = "4";
+    public const int GUIDE_HERO_POWER = 100;
 
     /// <summary>The backpack of a new account: a wooden chest, hero tonics and skin shards of the item table.</summary>
     public static readonly (string Item, int Count)[] StartingItems = { ("9001", 3), ("9002", 5), ("9003", 25) };
@@ -231,6 +247,9 @@ public sealed class LocalWorld : IDisposable
 
     /// <summary>The in-battle quest reports the game peer received and what of them it accepted.</summary>
     public QuestPeer Quests { get; }
+
+    /// <summary>The quests of the task screens: lists, claims, progress from battles, the daily refresh.</summary>
+    public TaskPeer Tasks { get; }
 
     /// <summary>The hero every new player starts with, taken from the shipped tables.</summary>
     public SampleHero Sample { get; }
@@ -471,6 +490,9 @@ public sealed class LocalTables
     /// <summary>The special offers and boxes of the shop (the shop-activity rows).</summary>
     public IReadOnlyList<Table.ShopActivityTable.Config> Offers = Array.Empty<Table.ShopActivityTable.Config>();
 
+    /// <summary>The quests, liveness boxes and conditions of the task screens.</summary>
+    public TaskTables Tasks = new();
+
     /// <summary>The shop's resource packs (the shop-resource rows).</summary>
     public IReadOnlyList<Table.ShopResourceTable.Config> Packs = Array.Empty<Table.ShopResourceTable.Config>();
 
@@ -622,6 +644,7 @@ public static class SamplePlayer
                 return;
             var manager = result.manager;
             found.Conditions = manager.GetTable<Table.ComplicatedConditionTable>();
+            found.Tasks = TaskTables.From(manager);
             found.Modes = manager.GetTable<Table.WarModeTable>();
             var heads = manager.GetTable<Table.HeadDataTable>();
             if (heads != null)

@@ -49,11 +49,18 @@ public sealed class QuestPeer
         return modes.indexMap.TryGetValue(id, out int row) ? modes.configs[row].type : null;
     }
 
+    /// <summary>Called with a session's accepted entries of each report (the quests' progress).</summary>
+    public Action<PeerSession, IReadOnlyList<ConditionMsgInfo>> accepted_Event;
+
     public static QuestPeer Install(GamePeer peer, ComplicatedConditionTable table)
     {
         var q = new QuestPeer(table);
         peer.On((int)ProtobufMessageCommand.ComplicatedConditionInfoRequest, (s, m) =>
-            q.Receive(m.Get<ComplicatedConditionInfoRequest>(), q.modeTypeOf?.Invoke(s)));
+        {
+            var kept = q.Receive(m.Get<ComplicatedConditionInfoRequest>(), q.modeTypeOf?.Invoke(s));
+            if (kept.Count > 0)
+                q.accepted_Event?.Invoke(s, kept);
+        });
         return q;
     }
 

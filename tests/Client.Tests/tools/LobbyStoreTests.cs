@@ -235,7 +235,8 @@ public sealed class LobbyStoreTests : IDisposable
             using var b = new LobbyAccount(again, "30002");
             InitGameDataResponse da = a.PlayerData();
             Assert.Equal((gold, 4, "1004", 40), (da.gold, da.guideId, da.heroId, da.curCup));
-            Assert.Equal(new[] { "1001", "1004" }, da.heroInfos.Select(h => h.index).OrderBy(x => x));
+            // A new account that starts the guide also holds the hero lesson's hero.
+            Assert.Equal(new[] { "1001", "1004", LocalWorld.GUIDE_HERO_ID }, da.heroInfos.Select(h => h.index).OrderBy(x => x, StringComparer.Ordinal));
             InitGameDataResponse db = b.PlayerData();
             Assert.Equal(("2", "Beetle", gold + 2 * 10, "1001"), (db.photoFrame, db.name, db.gold, db.heroId));
             b.Send(ProtobufMessageCommand.PackInfoRequest, new PackInfoRequest());

@@ -573,6 +573,7 @@ public sealed class MatchPeer
             world.PlayerIn(tx, userId);
             tx.AddBattle(userId, winState == 0, mvp, mine?.killNum ?? 0, mine?.assistNum ?? 0);
         });
+        world.Tasks?.AfterBattle(userId, null, mine?.killNum ?? 0);
     }
 
     /// <summary>Medals a player may still win today: the result screen counts won medals up to this.</summary>

@@ -286,5 +286,30 @@ public static class LobbyMigrations
             PRIMARY KEY (user_id, kind, day_id)
         );
         """,
+        // 13: quests: each account's challenge quests in their slots, liveness tasks, growth quests and
+        // achievements with their state and progress, the liveness day with its points, and the
+        // liveness boxes' states.
+        """
+        CREATE TABLE quest (
+            user_id  TEXT NOT NULL,
+            kind     INTEGER NOT NULL,
+            quest_id TEXT NOT NULL,
+            position INTEGER NOT NULL,
+            state    INTEGER NOT NULL,
+            num      INTEGER NOT NULL,
+            PRIMARY KEY (user_id, kind, quest_id)
+        );
+        CREATE TABLE quest_day (
+            user_id  TEXT PRIMARY KEY NOT NULL,
+            day      INTEGER NOT NULL,
+            liveness INTEGER NOT NULL
+        );
+        CREATE TABLE liveness_box (
+            user_id TEXT NOT NULL,
+            box_id  TEXT NOT NULL,
+            state   INTEGER NOT NULL,
+            PRIMARY KEY (user_id, box_id)
+        );
+        """,
     };
 }
