@@ -41,6 +41,9 @@ public sealed class RectTransform : Component
     /// <summary>The frame counter of the canvas pass that last placed this node.</summary>
     internal int LayoutStamp;
 
+    /// <summary>A layout has placed the node at least once (before that its <see cref="Rect"/> is a placeholder).</summary>
+    public bool IsPlaced => LayoutStamp != 0;
+
     /// <summary>
     /// The last layout placed the node well outside the view of a mask that skips what lies outside
     /// (<see cref="RectMask2D.SkipOutside"/>): its subtree kept its old places and is neither drawn nor hit.

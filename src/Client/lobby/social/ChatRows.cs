@@ -30,8 +30,8 @@ public abstract class ChatLineItem : Component
         {
             var head = Home.HomeCommMethod.GetHeadSprite(info.HeadIcon);
             img_Icon.sprite = head;
-            if (head == null)
-                img_Icon.Color = new Color32(90, 110, 140);
+            // A reused row may have shown a line without a head before.
+            img_Icon.Color = head == null ? new Color32(90, 110, 140) : Color32.White;
         }
         RoomNames.Show(txt_Name, isOwn ? RoomTexts.Of(ChatRules.TEXT_OWN_NAME) : ChatText.Name(info.Name));
         int tag = ChatRules.TagText(info.type, info.PlayerID, GameRoot.instance?.gamePlayer?.roomMsgInfo?.leaderId);
@@ -49,8 +49,26 @@ public abstract class ChatLineItem : Component
     /// </summary>
     public override void LateUpdate()
     {
-        if (txt_Desc != null && txt_Desc.RectTransform.Rect.Width != __sizedWidth)
+        if (txt_Desc != null && txt_Desc.RectTransform.IsPlaced && txt_Desc.RectTransform.Rect.Width != __sizedWidth)
             Resize();
+    }
+
+    /// <summary>
+    /// The width a node gets inside this row from the anchors and sizes up to the row, which is known
+    /// before any layout placed the row: a row is sized as soon as it is shown, not a frame later.
+    /// </summary>
+    private float WidthInRow(RectTransform rt)
+    {
+        if (rt == null)
+            return 0f;
+        if (rt.AnchorMin.X == rt.AnchorMax.X)
+            return rt.SizeDelta.X;
+        if (rt.GameObject == GameObject)
+            return rt.IsPlaced ? rt.Rect.Width : rt.SizeDelta.X;
+        var parent = rt.Transform.Parent == null ? null : rt.Transform.Parent.GameObject.GetComponent<RectTransform>();
+        if (parent == null)
+            return rt.Rect.Width;
+        return WidthInRow(parent) * (rt.AnchorMax.X - rt.AnchorMin.X) + rt.SizeDelta.X;
     }
 
     /// <summary>The body's preferred height, cut to a whole number, plus the frame, for the bubble and the row.</summary>
@@ -58,8 +76,8 @@ public abstract class ChatLineItem : Component
     {
         if (txt_Desc == null)
             return;
-        __sizedWidth = txt_Desc.RectTransform.Rect.Width;
-        height = ChatRules.RowHeight(txt_Desc.preferredHeight);
+        __sizedWidth = WidthInRow(txt_Desc.RectTransform);
+        height = ChatRules.RowHeight(txt_Desc.PreferredHeightAt(__sizedWidth));
         if (retran_Bg != null)
             retran_Bg.SizeDelta = new System.Numerics.Vector2(retran_Bg.SizeDelta.X, height);
         var rt = RectTransform.Of(GameObject);
@@ -91,10 +109,22 @@ public sealed class ChatSystemUIItem : Component
     public Text txt_Desc;
     public Image img_Bg;
 
+    private Color32? __plainColour;
+
+    /// <summary>A reused row starts from the template's colour, not the last notice's.</summary>
+    private void ResetColour()
+    {
+        if (txt_Desc == null)
+            return;
+        __plainColour ??= txt_Desc.Color;
+        txt_Desc.Color = __plainColour.Value;
+    }
+
     public void Init(ChatInfo chatInfo)
     {
         if (chatInfo == null)
             return;
+        ResetColour();
         bool left = chatInfo.InformType == 1;
         if (img_Bg != null)
             img_Bg.SpritePath = left ? ChatRules.LEFT_BG : ChatRules.ENTERED_BG;
@@ -105,6 +135,7 @@ public sealed class ChatSystemUIItem : Component
     {
         if (notice == null)
             return;
+        ResetColour();
         ClanNoticeLook look = ChatRules.ClanNotice(notice.type);
         if (look == null)
             return;
@@ -149,18 +180,28 @@ public abstract class FormTeamItem : Component
     public Image img_PlayerIcon;
 
     private ChatInfo __chatInfo;
-    private bool __waiting;
+    private ChatInfo __askedFor;
+    private Sprite __plainBanner;
+    private Color32 __plainBannerColour;
+    private bool __plainKept;
 
     protected abstract bool isOwn { get; }
 
     public ChatInfo info => __chatInfo;
 
     /// <summary>A join request of this line waits for its reply.</summary>
-    public bool isAsking => __waiting;
+    public bool isAsking => __askedFor != null && __askedFor == __chatInfo;
 
     public void Init(ChatInfo chatInfo)
     {
         __chatInfo = chatInfo ?? new ChatInfo();
+        if (img_ModeBg != null)
+        {
+            // A reused card shows the template's banner unless its mode has one.
+            if (!__plainKept)
+                (__plainBanner, __plainBannerColour, __plainKept) = (img_ModeBg.sprite, img_ModeBg.Color, true);
+            (img_ModeBg.sprite, img_ModeBg.Color) = (__plainBanner, __plainBannerColour);
+        }
         if (img_PlayerIcon != null)
             img_PlayerIcon.sprite = Home.HomeCommMethod.GetHeadSprite(__chatInfo.HeadIcon);
         RoomNames.Show(txt_Name, isOwn ? RoomTexts.Of(ChatRules.TEXT_OWN_NAME) : ChatText.Name(__chatInfo.Name));
@@ -184,7 +225,7 @@ public abstract class FormTeamItem : Component
 
     public void OnClickJoin()
     {
-        if (__chatInfo == null || __waiting)
+        if (__chatInfo == null || __askedFor != null)
             return;
         var home = (GameRoot.instance?.currentGameState as Home.HomeSystem)?.mainPannel;
         string poster = __chatInfo.PlayerID;
@@ -202,7 +243,7 @@ public abstract class FormTeamItem : Component
         }
         if (string.IsNullOrEmpty(poster))
             return;
-        __waiting = true;
+        __askedFor = __chatInfo;
         RoomManager.Single.Invite_Event1 += OnAsked;
         RoomManager.Single.BegEnterRoomRequest(poster);
     }
@@ -210,7 +251,7 @@ public abstract class FormTeamItem : Component
     private void OnAsked(int state)
     {
         RoomManager.Single.Invite_Event1 -= OnAsked;
-        __waiting = false;
+        __askedFor = null;
         if (state != 0)
         {
             Login.LoginNotices.ShowMsgBoxText(Login.LoginNotices.RefusalText(state));
@@ -222,7 +263,7 @@ public abstract class FormTeamItem : Component
 
     public override void OnDestroy()
     {
-        if (__waiting)
+        if (__askedFor != null)
             RoomManager.Single.Invite_Event1 -= OnAsked;
     }
 }

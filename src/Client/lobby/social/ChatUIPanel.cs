@@ -223,11 +223,13 @@ public class ChatUIPanel : Component, Home.IBackButtonScreen
         obj_Friend?.SetActive(true);
         obj_Chat?.SetActive(true);
         obj_Null?.SetActive(false);
-        Clear(obj_ChatParent);
+        Lines.Clear();
         Clear(obj_FriendParent);
         playerDic.Clear();
         img_Select?.SetActive(Player?.isDoNotDisturb ?? false);
-        __fill = StartCoroutine(Fill(lines?.ToArray(), notices?.ToArray()));
+        // An empty history starts no fill: one that ends before it is kept would look unfinished forever.
+        if ((lines?.Count ?? notices?.Count ?? 0) > 0)
+            __fill = StartCoroutine(Fill(lines?.ToArray(), notices?.ToArray()));
     }
 
     private static void Clear(GameObject parent)
@@ -248,79 +250,104 @@ public class ChatUIPanel : Component, Home.IBackButtonScreen
                 CreatChatItem(lines[i]);
             else
                 CreatTeamSysItem(notices[i]);
-            ScrollToNewest();
             if (i + 1 < count)
                 yield return null;
         }
         __fill = null;
     }
 
-    private void ScrollToNewest()
-    {
-        if (scroll_Chat != null && !scroll_Chat.IsDragging)
-            scroll_Chat.verticalNormalizedPosition = 0f;
-    }
+    /// <summary>Space between two chat rows.</summary>
+    public const float LINE_SPACING = 6f;
 
-    /// <summary>The row Part of the chat rules names for the line, under the line parent.</summary>
-    public Component CreatChatItem(ChatInfo info)
+    private ReusedRowList __lines;
+
+    /// <summary>The open tab's lines: at most the chat manager's cap, shown through the rows in view.</summary>
+    public ReusedRowList Lines => __lines ??= new ReusedRowList(scroll_Chat, obj_ChatParent == null ? null : RectTransform.Of(obj_ChatParent),
+        RowKindOf, ChatManager.Single?.MaxChatCount ?? 100, LINE_SPACING);
+
+    /// <summary>The rows shown now, oldest first.</summary>
+    public List<Component> shownRows => Lines.ShownRows();
+
+    private static readonly ReusedRowList.RowKind RoomNoticeRow = ReusedRowList.RowKind.Of<ChatSystemUIItem, ChatInfo>(SYSTEM_LINE_PATH, (r, e) => r.Init(e));
+    private static readonly ReusedRowList.RowKind OwnInviteRow = ReusedRowList.RowKind.Of<FormTeamMyUIItem, ChatInfo>(OWN_INVITE_PATH, (r, e) => r.Init(e));
+    private static readonly ReusedRowList.RowKind OwnLineRow = ReusedRowList.RowKind.Of<ChatOneselfUIItem, ChatInfo>(OWN_LINE_PATH, (r, e) => r.Init(e));
+    private static readonly ReusedRowList.RowKind OtherInviteRow = ReusedRowList.RowKind.Of<FormTeamElseUIItem, ChatInfo>(OTHER_INVITE_PATH, (r, e) => r.Init(e));
+    private static readonly ReusedRowList.RowKind OtherLineRow = ReusedRowList.RowKind.Of<ChatElsePlayerUIItem, ChatInfo>(OTHER_LINE_PATH, (r, e) => r.Init(e));
+
+    /// <summary>The clan tab's notice rows (other than clan chat lines, which are chat rows).</summary>
+    private static readonly ReusedRowList.RowKind ClanNoticeRow = ReusedRowList.RowKind.Of<ChatSystemUIItem, UnionSystemInfo>(SYSTEM_LINE_PATH, (r, e) => r.Init(e));
+
+    /// <summary>
+    /// The clan tab's rows by the notice's body: a new kind of clan row is one entry here. A body named
+    /// with no row is not shown (logged); a body not named is a notice line.
+    /// </summary>
+    public static readonly Dictionary<Type, ReusedRowList.RowKind> ClanRows = new Dictionary<Type, ReusedRowList.RowKind>
     {
-        if (info == null || obj_ChatParent == null)
-            return null;
-        Transform parent = obj_ChatParent.Transform;
-        switch (ChatRules.RowKind(info, Player?.playerId))
+        // Join requests are answered on the clan screens' own row.
+        [typeof(UnionAddSystemMsg)] = null,
+    };
+
+    private static ReusedRowList.RowKind RowKindOf(object entry)
+    {
+        switch (entry)
         {
-            case ChatRowKind.RoomNotice:
-                var notice = UIScreens.Open<ChatSystemUIItem>(SYSTEM_LINE_PATH, parent);
-                notice?.Init(info);
-                return notice;
-            case ChatRowKind.OwnInvite:
-                var mine = UIScreens.Open<FormTeamMyUIItem>(OWN_INVITE_PATH, parent);
-                mine?.Init(info);
-                return mine;
-            case ChatRowKind.OwnLine:
-                var own = UIScreens.Open<ChatOneselfUIItem>(OWN_LINE_PATH, parent);
-                own?.Init(info);
-                return own;
-            case ChatRowKind.OtherInvite:
-                var theirs = UIScreens.Open<FormTeamElseUIItem>(OTHER_INVITE_PATH, parent);
-                theirs?.Init(info);
-                return theirs;
+            case ChatInfo info:
+                return ChatRules.RowKind(info, Player?.playerId) switch
+                {
+                    ChatRowKind.RoomNotice => RoomNoticeRow,
+                    ChatRowKind.OwnInvite => OwnInviteRow,
+                    ChatRowKind.OwnLine => OwnLineRow,
+                    ChatRowKind.OtherInvite => OtherInviteRow,
+                    _ => OtherLineRow,
+                };
+            case UnionSystemInfo notice:
+                if (notice.body != null && ClanRows.TryGetValue(notice.body.GetType(), out var kind))
+                {
+                    if (kind == null)
+                        PlatformLog.Info("clan notice " + notice.id + " of type " + notice.type + " has no chat row");
+                    return kind;
+                }
+                return ClanNoticeRow;
             default:
-                var other = UIScreens.Open<ChatElsePlayerUIItem>(OTHER_LINE_PATH, parent);
-                other?.Init(info);
-                return other;
+                return null;
         }
     }
 
-    /// <summary>A clan entry: a clan chat line (or invitation) as a chat line, any other notice as a notice row.</summary>
+    private void ScrollToNewest() => Lines.ScrollToNewest();
+
+    /// <summary>Adds a line after the shown ones, scrolled to; the row showing it (null when it has none).</summary>
+    public Component CreatChatItem(ChatInfo info)
+    {
+        if (info == null || obj_ChatParent == null || !Lines.Add(info))
+            return null;
+        ScrollToNewest();
+        return Lines.RowAt(Lines.Count - 1);
+    }
+
+    /// <summary>Adds a clan entry: a clan chat line (or invitation) as a chat line, any other notice by its row in <see cref="ClanRows"/>.</summary>
     public Component CreatTeamSysItem(UnionSystemInfo notice)
     {
         if (notice == null || obj_ChatParent == null)
             return null;
-        switch (notice.body)
+        if (notice.body is UnionChatSystemMsg chat)
         {
-            case UnionAddSystemMsg:
-                // The clan join-request row belongs to the clan screens, which this build does not have.
-                PlatformLog.Info("clan join request " + notice.id + " is not shown in the chat");
-                return null;
-            case UnionChatSystemMsg chat:
-                var line = new ChatInfo
-                {
-                    type = 3,
-                    PlayerID = chat.playerId,
-                    Name = ChatText.Name(chat.playerName),
-                    Content = chat.content,
-                    HeadIcon = chat.playerHead,
-                    initialTime = DateTime.UtcNow,
-                };
-                if (ChatRules.TryReadInvitation(chat.content, out int cup, out int team, out int mode))
-                    (line.Cup, line.TeamNum, line.ModeId, line.isInvite) = (cup, team, mode, true);
-                return CreatChatItem(line);
-            default:
-                var row = UIScreens.Open<ChatSystemUIItem>(SYSTEM_LINE_PATH, obj_ChatParent.Transform);
-                row?.Init(notice);
-                return row;
+            var line = new ChatInfo
+            {
+                type = 3,
+                PlayerID = chat.playerId,
+                Name = ChatText.Name(chat.playerName),
+                Content = chat.content,
+                HeadIcon = chat.playerHead,
+                initialTime = DateTime.UtcNow,
+            };
+            if (ChatRules.TryReadInvitation(chat.content, out int cup, out int team, out int mode))
+                (line.Cup, line.TeamNum, line.ModeId, line.isInvite) = (cup, team, mode, true);
+            return CreatChatItem(line);
         }
+        if (!Lines.Add(notice))
+            return null;
+        ScrollToNewest();
+        return Lines.RowAt(Lines.Count - 1);
     }
 
     // ---- incoming ----
@@ -330,7 +357,6 @@ public class ChatUIPanel : Component, Home.IBackButtonScreen
         if (info == null || !ChatRules.ShownOn(__type, info.type))
             return;
         CreatChatItem(info);
-        ScrollToNewest();
     }
 
     private void OnNotifyUnionSystem(List<UnionSystemInfo> notices)
@@ -339,7 +365,6 @@ public class ChatUIPanel : Component, Home.IBackButtonScreen
             return;
         foreach (var n in notices)
             CreatTeamSysItem(n);
-        ScrollToNewest();
     }
 
     // ---- sending ----
@@ -456,6 +481,8 @@ public class ChatUIPanel : Component, Home.IBackButtonScreen
         __friends.Request_UpdatePlayerState(map.Keys.ToList());
     }
 
+    public override void LateUpdate() => __lines?.Update();
+
     public override void Update()
     {
         float dt = World.Clock.DeltaTime;
@@ -511,8 +538,7 @@ public class ChatUIPanel : Component, Home.IBackButtonScreen
         obj_Friend?.SetActive(true);
         obj_Chat?.SetActive(false);
         obj_Null?.SetActive(false);
-        if (obj_ChatParent != null)
-            Clear(obj_ChatParent);
+        __lines?.Clear();
         var map = __friends?.FriendInfoMap ?? GameRoot.instance?.gamePlayer?.friendsManager?.FriendInfoMap;
         foreach (var id in playerDic.Keys.ToList())
         {

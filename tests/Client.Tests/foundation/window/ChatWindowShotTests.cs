@@ -84,7 +84,7 @@ public class ChatWindowShotTests
             byte[] world = client.Shoot("1-world", output, Folder);
             Rect panelRect = WindowPixels.Bounds(panel.obj_Friend.Transform.Parent.GameObject, w, h);
             Assert.True(WindowPixels.Changed(world, blank, w, h, panelRect) > panelRect.Width * panelRect.Height * 0.5f, "the chat panel over the blank frame");
-            var rows = panel.obj_ChatParent.Transform.Children.Select(t => t.GameObject).ToList();
+            var rows = panel.shownRows.Select(r => r.GameObject).ToList();
             Assert.Equal(4, rows.Count);
             foreach (var row in rows)
                 Assert.True(WindowPixels.Changed(world, blank, w, h, WindowPixels.Bounds(row, w, h)) > 200, "row " + row.Name + " drawn");
@@ -96,7 +96,7 @@ public class ChatWindowShotTests
                 host.RunFrame();
             byte[] clan = client.Shoot("2-clan", output, Folder);
             Assert.Equal(3, panel.shownTab);
-            var clanRows = panel.obj_ChatParent.Transform.Children.Select(t => t.GameObject).ToList();
+            var clanRows = panel.shownRows.Select(r => r.GameObject).ToList();
             Assert.Equal(2, clanRows.Count);
             Assert.True(Reddish(clan, w, WindowPixels.Bounds(clanRows[0], w, h)) > 20, "the leaving notice in red");
 

@@ -40,7 +40,7 @@ public sealed class ChatRoadTests : IDisposable
     }
 
     private static List<T> Rows<T>(ChatUIPanel chat) where T : Engine.Component =>
-        chat.obj_ChatParent.Transform.Children.Where(t => !t.GameObject.IsDestroyed).Select(t => t.GameObject.GetComponent<T>()).Where(r => r != null).ToList();
+        chat.shownRows.OfType<T>().ToList();
 
     private static void Close(LoginRoad road, ChatUIPanel chat)
     {

@@ -42,8 +42,7 @@ public sealed class ChatWindowTests : IDisposable
     }
 
     private List<Component> Rows(ChatUIPanel panel) =>
-        panel.obj_ChatParent.Transform.Children.Where(t => !t.GameObject.IsDestroyed)
-            .Select(t => t.GameObject.GetComponents<Component>().First(c => c is ChatLineItem or ChatSystemUIItem or FormTeamItem)).ToList();
+        panel.shownRows;
 
     private List<T> SentOf<T>(ProtobufMessageCommand cmd) where T : class, new() =>
         rig.Conn.Sent.Where(p => BitConverter.ToInt32(p, 0) == (int)cmd).Select(p => new PeerMessage(p).Get<T>()).ToList();
@@ -111,7 +110,8 @@ public sealed class ChatWindowTests : IDisposable
         // Lines arriving while the tab is shown: a world line is added, a room line is not.
         chat.AddChatEvent(Line("p-2", "again"));
         chat.AddChatEvent(Line("p-2", "room", channel: 2));
-        Assert.Equal(6, Rows(panel).Count);
+        Assert.Equal(6, panel.Lines.Count);
+        Assert.Equal("again", ((ChatInfo)panel.Lines.EntryAt(5)).Content);
     }
 
     [Fact]
@@ -120,6 +120,10 @@ public sealed class ChatWindowTests : IDisposable
         ChatUIPanel panel = Open(1);
         rig.Panel.NotifyEnterRoom(home.HomeScreenTests.Mate("p-a"), false);
         var row = (ChatElsePlayerUIItem)panel.CreatChatItem(Line("p-a", "<color=red>one</color> " + new string('w', 120), channel: 2));
+        int sized = row.height;
+        rig.Host.Frames(1);
+        // Sized when shown, before a layout placed it: the placed body does not change it.
+        Assert.Equal(sized, row.height);
         int expected = (int)MathF.Floor(row.txt_Desc.preferredHeight) + 92;
         Assert.True(row.txt_Desc.preferredHeight > 30f, "the body wraps onto more than one line");
         Assert.Equal(expected, row.height);
