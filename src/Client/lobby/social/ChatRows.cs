@@ -23,21 +23,48 @@ public abstract class ChatLineItem : Component
     /// <summary>The row's height as last sized.</summary>
     public int height { get; private set; }
 
+    /// <summary>What a line shows, made the first time a row shows it: a row given the line again (a reused row scrolling back to it) makes nothing anew.</summary>
+    private sealed class Shown
+    {
+        public Sprite head;
+        public string name;
+        public string tag;
+        public string body;
+        public string age;
+        public float width = float.NaN;
+        public int height;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ChatInfo, Shown> shown = new();
+
+    private Shown __shown;
+
     public void Init(ChatInfo chatInfo)
     {
         info = chatInfo ?? new ChatInfo();
+        if (!shown.TryGetValue(info, out __shown))
+        {
+            int tag = ChatRules.TagText(info.type, info.PlayerID, GameRoot.instance?.gamePlayer?.roomMsgInfo?.leaderId);
+            __shown = new Shown
+            {
+                head = Home.HomeCommMethod.GetHeadSprite(info.HeadIcon),
+                name = isOwn ? RoomTexts.Of(ChatRules.TEXT_OWN_NAME) : ChatText.Name(info.Name),
+                tag = tag == 0 ? string.Empty : RoomTexts.Of(tag),
+                body = ChatText.Plain(info.Content),
+                age = ChatRules.AgeText(DateTime.UtcNow - info.initialTime, RoomTexts.Of(ChatRules.TEXT_AGO)),
+            };
+            shown.AddOrUpdate(info, __shown);
+        }
         if (img_Icon != null)
         {
-            var head = Home.HomeCommMethod.GetHeadSprite(info.HeadIcon);
-            img_Icon.sprite = head;
+            img_Icon.sprite = __shown.head;
             // A reused row may have shown a line without a head before.
-            img_Icon.Color = head == null ? new Color32(90, 110, 140) : Color32.White;
+            img_Icon.Color = __shown.head == null ? new Color32(90, 110, 140) : Color32.White;
         }
-        RoomNames.Show(txt_Name, isOwn ? RoomTexts.Of(ChatRules.TEXT_OWN_NAME) : ChatText.Name(info.Name));
-        int tag = ChatRules.TagText(info.type, info.PlayerID, GameRoot.instance?.gamePlayer?.roomMsgInfo?.leaderId);
-        RoomNames.Show(txt_Tag, tag == 0 ? string.Empty : RoomTexts.Of(tag));
-        RoomNames.Show(txt_Desc, ChatText.Plain(info.Content));
-        RoomNames.Show(txt_Time, ChatRules.AgeText(DateTime.UtcNow - info.initialTime, RoomTexts.Of(ChatRules.TEXT_AGO)));
+        RoomNames.Show(txt_Name, __shown.name);
+        RoomNames.Show(txt_Tag, __shown.tag);
+        RoomNames.Show(txt_Desc, __shown.body);
+        RoomNames.Show(txt_Time, __shown.age);
         Resize();
     }
 
@@ -77,7 +104,17 @@ public abstract class ChatLineItem : Component
         if (txt_Desc == null)
             return;
         __sizedWidth = WidthInRow(txt_Desc.RectTransform);
-        height = ChatRules.RowHeight(txt_Desc.PreferredHeightAt(__sizedWidth));
+        // Only a placed body measures with the window's font (an unplaced one with stand-in metrics),
+        // so only its height is kept for the line.
+        bool placed = txt_Desc.RectTransform.IsPlaced;
+        if (placed && __shown != null && __shown.width == __sizedWidth)
+            height = __shown.height;
+        else
+        {
+            height = ChatRules.RowHeight(txt_Desc.PreferredHeightAt(__sizedWidth));
+            if (placed && __shown != null)
+                (__shown.width, __shown.height) = (__sizedWidth, height);
+        }
         if (retran_Bg != null)
             retran_Bg.SizeDelta = new System.Numerics.Vector2(retran_Bg.SizeDelta.X, height);
         var rt = RectTransform.Of(GameObject);
