@@ -59,8 +59,11 @@ public sealed class ActivityPeer
             Array.Empty<ActivityExchange>()),
     };
 
-    /// <summary>The posters sent at every login, in order (tests may replace them).</summary>
-    public List<ActivityPosterMsgInfo> Posters = DefaultPosters();
+    /// <summary>
+    /// The posters sent at every login, in order: none unless set, so that the carousel they bring
+    /// does not stand over the lobby of every test road; the servers' own start sets <see cref="DefaultPosters"/>.
+    /// </summary>
+    public List<ActivityPosterMsgInfo> Posters = new();
 
     public static List<ActivityPosterMsgInfo> DefaultPosters() => new()
     {

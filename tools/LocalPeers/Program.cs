@@ -74,6 +74,7 @@ using var world = started;
 if (guideStep.HasValue)
     world.GuideStep = guideStep.Value;
 world.RobotMates = robotMates;
+world.Activities.Posters = ActivityPeer.DefaultPosters();
 world.Accounts.ClosedBulletin = closed;
 world.Chat.RepeatMarquee(marquee);
 RewardPeer.Install(world.Game);

@@ -217,6 +217,7 @@ public sealed class ActivityPeerTests : IDisposable
     public void TheLoginBringsThePostersOfEveryKindInOrder()
     {
         var world = World();
+        world.Activities.Posters = ActivityPeer.DefaultPosters();
         var a = peers.Add(new LobbyAccount(world, "posters"));
         a.PlayerData();
         var posters = a.Next<ActivityPosterListResponse>(ProtobufMessageCommand.ActivityPosterListResponse).posterInfos;

@@ -70,6 +70,15 @@ public static class ClientTemplateTypes
         registry.Register<Home.ActivityLabelItem>();
         registry.Register<Home.ActivityMainItem>();
         registry.Register<Home.ActivitySubItem>();
+        registry.Register<Home.ActivityModelUI>();
+        registry.Register<Home.ActivityOneGift>();
+        registry.Register<Home.ActivitySixGift>();
+        registry.Register<Home.ActivityMonth>();
+        registry.Register<Home.ActivityPermanentVIP>();
+        registry.Register<Home.FirstChargeModeUI>();
+        registry.Register<Home.GameActivity>();
+        registry.Register<Home.LoginAdPanel>();
+        registry.Register<Home.AdPage>();
         registry.Register<Home.OnlineUIItem>();
         registry.Register<Home.PanelAdUI>();
         registry.Register<Home.AdvertPlaceholderWindow>();

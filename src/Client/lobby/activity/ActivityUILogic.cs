@@ -18,7 +18,7 @@ namespace Home;
 /// never for ever: after <see cref="BALANCE_WAIT_SECONDS"/> (and when it closes) input comes back,
 /// with the no-answer text in the first case. Main thread only.
 /// </summary>
-public class ActivityUILogic : TUINode<ActivityUILogic>
+public class ActivityUILogic : TUINode<ActivityUILogic>, IBackButtonScreen
 {
     public const string RES_NAME = "UI/Activity/ActivityUI";
     public const string REWARD_ICON = "UI/Activity/RewardIcon";
@@ -150,6 +150,13 @@ public class ActivityUILogic : TUINode<ActivityUILogic>
     }
 
     public void OnCloseBtnClick() => ShowUI(false);
+
+    public void OnBackButton()
+    {
+        // Escape is the close button, and like it waits for a request's reply.
+        if (uiBtnClose == null || uiBtnClose.interactable)
+            OnCloseBtnClick();
+    }
 
     // ---- the list ----
 

@@ -12,6 +12,9 @@ public partial class HomeRootPanelNew
     // panelStore, the skill pack panelSkillPack, the hero list panelTreeRoom, the backpack panelBackPack, the friend screen friendListPanel.
     public GameObject panelRanking { get; set; }
     public GameObject panelActivity { get; set; }
+
+    /// <summary>The recharge gifts the activity strip opened, while open (the older shop asks it for the gifts again when it closes).</summary>
+    public GameObject panelActivityRecharge { get; set; }
     public GameObject panelAchievementUI { get; set; }
     public GameObject panelTask { get; set; }
 

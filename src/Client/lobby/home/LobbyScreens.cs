@@ -78,7 +78,9 @@ public static class LobbyScreens
     public static readonly LobbyScreen Heroes = LobbyScreen.NotBuilt("HeroUIMode", "UI/NewTreeRoom/PanelHeroUI", CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen<BuyGoldShop> GoldShop = LobbyScreen.Of<BuyGoldShop>(BuyGoldShop.RES_PATH, BuyGoldShop.LAYER);
     public static readonly LobbyScreen ChallengeTasks = LobbyScreen.NotBuilt("TaskModeUI", "UI/Task/Panel_Challenge_Achievement", CommStaticVariable.PopUp_FirstHierarchy);
-    public static readonly LobbyScreen RechargeGifts = LobbyScreen.NotBuilt("ActivityModelUI", "UI/Celebration/Huodong", CommStaticVariable.PopUp_FourthHierarchy);
+    public static readonly LobbyScreen<ActivityModelUI> RechargeGifts = LobbyScreen.Of<ActivityModelUI>(ActivityModelUI.RES_PATH, CommStaticVariable.PopUp_FourthHierarchy);
+    public static readonly LobbyScreen SevenDays = LobbyScreen.NotBuilt("SevenDayUI", "UI/Celebration/7_Day", CommStaticVariable.PopUp_FourthHierarchy);
+    public static readonly LobbyScreen WeekDays = LobbyScreen.NotBuilt("WeekDayUI", "UI/Celebration/Week", CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen TeamModes = LobbyScreen.NotBuilt("FriendModeUILogic", "UI/TeamRoom/Panel_zuduimoshi", CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen<GameHelp> Help = LobbyScreen.Of<GameHelp>(HomeCommMethod.HELP_PATH + HomeCommMethod.HELP_NAME, CommStaticVariable.PopUp_ThirdHierarchy);
     public static readonly LobbyScreen<ChatUIPanel> Chat = LobbyScreen.Of<ChatUIPanel>(ChatUIPanel.RES_PATH, CommStaticVariable.PopUp_FourthHierarchy);
@@ -90,12 +92,12 @@ public static class LobbyScreens
     public static readonly LobbyScreen<ChatUIPanel> FriendsInvite = LobbyScreen.Of<ChatUIPanel>(HomeRootPanelNew.ChatPanelPath, CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen<PlayerTopUI> TopBar = LobbyScreen.Of<PlayerTopUI>(PlayerTopUI.PATH, LobbyScreen.NO_PARENT);
     public static readonly LobbyScreen<PlayerHeadUI> HeadBar = LobbyScreen.Of<PlayerHeadUI>(PlayerHeadUI.PATH, PlayerHeadUI.LAYER);
-    public static readonly LobbyScreen ActivityStrip = LobbyScreen.NotBuilt("PanelActivity", "UI/PanelActivity", LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen<GameActivity> ActivityStrip = LobbyScreen.Of<GameActivity>(GameActivity.RES_PATH, LobbyScreen.NO_PARENT);
     public static readonly LobbyScreen<PanelAdUI> AdStrip = LobbyScreen.Of<PanelAdUI>(PanelAdUI.PATH, LobbyScreen.NO_PARENT);
     public static readonly LobbyScreen<MonthCardUIPanel> SeasonPass = LobbyScreen.Of<MonthCardUIPanel>(HomeRootPanelNew.MonthCardPath, CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen<OnlineUIWindow> OnlineRewards = LobbyScreen.Of<OnlineUIWindow>(HomeRootPanelNew.OnlinePath, CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen TaskPanel = LobbyScreen.NotBuilt("TaskUIPanel", "UI/Task/TaskUIPanel", CommStaticVariable.PopUp_FirstHierarchy);
-    public static readonly LobbyScreen LoginPoster = LobbyScreen.NotBuilt("Panel_LoginAd", "UI/LoginAd/Panel_LoginAd", CommStaticVariable.PopUp_FourthHierarchy);
+    public static readonly LobbyScreen<LoginAdPanel> LoginPoster = LobbyScreen.Of<LoginAdPanel>("UI/LoginAd/Panel_LoginAd", CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen<HeroUIModeNew> HeroesNew = LobbyScreen.Of<HeroUIModeNew>(HeroUIModeNew.PATH, CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen<TalentInfoUIPanel> Talents = LobbyScreen.Of<TalentInfoUIPanel>(TalentInfoUIPanel.PATH, CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen RankingTab = LobbyScreen.NotBuilt("RankingUIPanel", "UI/Ranking/Panel_Ranking", CommStaticVariable.PopUp_FirstHierarchy);
