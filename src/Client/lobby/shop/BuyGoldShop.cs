@@ -154,6 +154,9 @@ public class BuyGoldShop : Component, IGoldShopPages, IBackButtonScreen
         GameObject.Destroy(GameObject);
         system_?.IsShowMainUI(false);
         system_?.mainPannel?.ResetToggle();
+        // A gift bought here shows its new state in the recharge gifts still open beneath.
+        if (system_?.mainPannel?.panelActivityRecharge is GameObject gifts && !gifts.IsDestroyed)
+            gifts.GetComponent<ActivityModelUI>()?.GetActivityGiftList();
     }
 
     public override void OnDestroy()
