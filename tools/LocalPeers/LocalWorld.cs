@@ -78,6 +78,7 @@ public sealed class LocalWorld : IDisposable
         Profile = ProfilePeer.Install(this);
         Shop = ShopPeer.Install(this, storePort);
         OlderShop = OlderShopPeer.Install(this);
+        Mail = MailPeer.Install(this);
         RedDots = RedDotPeer.Install(this);
         Activities = ActivityPeer.Install(this);
         Tasks = TaskPeer.Install(this);
@@ -130,6 +131,9 @@ public sealed class LocalWorld : IDisposable
 
     /// <summary>The activities, recharge gifts, first charge, seven-day and sign-in days and login posters.</summary>
     public ActivityPeer Activities { get; }
+
+    /// <summary>The accounts' mailboxes and the hook other peers send mail through (<see cref="MailPeer.Send(string, NewMail)"/>).</summary>
+    public MailPeer Mail { get; }
 
     /// <summary>The red dots from the accounts' state.</summary>
     public RedDotPeer RedDots { get; }

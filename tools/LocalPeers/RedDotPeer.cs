@@ -6,8 +6,8 @@ namespace LocalPeers;
 
 /// <summary>
 /// The red dots of the game server (30047) from what the lobby store holds for the account: the
-/// friend applications waiting for it. The local server keeps no mailbox, tasks, shop or season
-/// pass, so those dots stay off. Each request reads in one store transaction.
+/// friend applications waiting for it and the unread mails. The local server keeps no tasks, shop or
+/// season pass, so those dots stay off. Each request reads in one store transaction.
 /// </summary>
 public sealed class RedDotPeer
 {
@@ -50,6 +50,7 @@ public sealed class RedDotPeer
                 applications++;
         }
         reply.friendNum = applications;
+        reply.mail = world.Mail.Unread(tx, uid);
         return reply;
     });
 }

@@ -136,7 +136,8 @@ public sealed class FriendPeerTests : IDisposable
     public void TheFriendRedDotCountsTheApplicationsWaitingAcrossARestartUntilTheyAreAnswered()
     {
         LobbyAccount a = LogIn("54001"), b = LogIn("54002"), c = LogIn("54003");
-        Assert.Equal((0, 0), (RedDots(a).friendNum, RedDots(a).mail));
+        // A new account's one unread mail is its welcome mail.
+        Assert.Equal((0, 1), (RedDots(a).friendNum, RedDots(a).mail));
         Assert.Equal(ErrorCode.SUCCESS, Apply(b, a));
         Assert.Equal(ErrorCode.SUCCESS, Apply(c, a));
         Assert.Equal(2, RedDots(a).friendNum);

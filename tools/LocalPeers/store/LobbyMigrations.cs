@@ -311,5 +311,27 @@ public static class LobbyMigrations
             PRIMARY KEY (user_id, box_id)
         );
         """,
+        // 14: the mailbox: each account's mails (system and clan) with their send time, deadline,
+        // attachments and read and taken marks, and whether the account was given its welcome mail.
+        """
+        CREATE TABLE mail (
+            mail_id     INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id     TEXT NOT NULL,
+            type        INTEGER NOT NULL,
+            sender_id   TEXT NOT NULL,
+            sender_name TEXT NOT NULL,
+            title       TEXT NOT NULL,
+            content     TEXT NOT NULL,
+            attachs     TEXT NOT NULL,
+            is_read     INTEGER NOT NULL,
+            is_extract  INTEGER NOT NULL,
+            send_time   INTEGER NOT NULL,
+            deadline    INTEGER NOT NULL
+        );
+        CREATE INDEX mail_by_user ON mail (user_id, send_time);
+        CREATE TABLE mail_welcome (
+            user_id TEXT PRIMARY KEY NOT NULL
+        );
+        """,
     };
 }
