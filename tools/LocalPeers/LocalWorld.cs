@@ -79,6 +79,15 @@ public sealed class LocalWorld : IDisposable
         Shop = ShopPeer.Install(this, storePort);
         OlderShop = OlderShopPeer.Install(this);
         Mail = MailPeer.Install(this);
+        // A clan mail is one clan-type mail in each member's mailbox, kept with the clan's own changes.
+        Clans.DeliverMail = (tx, member, sender, senderName, clan, text) => Mail.Send(tx, member, new NewMail
+        {
+            Type = com.tavrin.message.mail.MailMsgType.UNION,
+            SenderId = SamplePlayer.PlayerId(sender),
+            SenderName = senderName,
+            Title = clan,
+            Content = text,
+        });
         RedDots = RedDotPeer.Install(this);
         Activities = ActivityPeer.Install(this);
         Tasks = TaskPeer.Install(this);

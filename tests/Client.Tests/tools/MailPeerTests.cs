@@ -159,6 +159,35 @@ public sealed class MailPeerTests : IDisposable
         Assert.Empty(clan.attachs);
     }
 
+    [Fact]
+    public void AClanMailReachesEveryMemberAsAClanMailFromItsSender()
+    {
+        LocalWorld world = peers.World();
+        world.Store.Run(tx =>
+        {
+            foreach (string uid in new[] { "52050", "52051" })
+            {
+                var p = world.PlayerIn(tx, uid);
+                p.Name = "N" + uid;
+                tx.SavePlayer(p);
+            }
+        });
+        LobbyAccount a = peers.LogIn(world, "52050"), b = peers.LogIn(world, "52051");
+        a.Send(ProtobufMessageCommand.CreateUnionRequest, new com.tavrin.message.friend.CreateUnionRequest { name = "Wolves", desc = "d", headId = "1", addType = com.tavrin.message.friend.UnionAddType.FREEDOM });
+        string clan = a.Next<com.tavrin.message.friend.CreateUnionResponse>(ProtobufMessageCommand.CreateUnionResponse).unionId;
+        b.Send(ProtobufMessageCommand.AddUnionRequest, new com.tavrin.message.friend.AddUnionRequest { unionId = clan });
+        Assert.Equal(ErrorCode.SUCCESS, b.Next<com.tavrin.message.friend.AddUnionResponse>(ProtobufMessageCommand.AddUnionResponse).state);
+
+        a.Send(ProtobufMessageCommand.UnionPublishMailRequest, new com.tavrin.message.friend.UnionPublishMailRequest { content = "meet at nine" });
+        Assert.Equal(ErrorCode.SUCCESS, a.Next<com.tavrin.message.friend.UnionPublishMailResponse>(ProtobufMessageCommand.UnionPublishMailResponse).state);
+        foreach (LobbyAccount member in new[] { a, b })
+        {
+            MailMsgInfo got = List(member).mailInfos.First();
+            Assert.Equal((MailMsgType.UNION, a.PlayerId, "N52050", "Wolves", "meet at nine"), (got.type, got.senderId, got.senderName, got.title, got.content));
+        }
+        Assert.Equal(2, UnreadDot(b));
+    }
+
     // What one attachment grants, as its balance change lists it; kinds not kept here grant nothing.
     [Theory]
     [InlineData("hero#1002#1", "HERO 1002 1 0")]

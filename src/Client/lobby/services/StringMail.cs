@@ -24,49 +24,82 @@ namespace StringMail
 
     public class MailDiamond : MailParent
     {
+        public MailDiamond() => typeEnum = MyEnum.MAILDIAMOND;
+
         public int diamondCount;
     }
 
     public class MailExp : MailParent
     {
+        public MailExp() => typeEnum = MyEnum.MAILEXP;
+
         public int expCount;
     }
 
     public class MailGold : MailParent
     {
+        public MailGold() => typeEnum = MyEnum.MAILGOLD;
+
         public int goldCount;
     }
 
     public class MailItem : MailParent
     {
+        public MailItem() => typeEnum = MyEnum.MAILITEM;
+
         public int itemID;
         public int itemCount;
     }
 
     public class MailSkinTicket : MailParent
     {
+        public MailSkinTicket() => typeEnum = MyEnum.MAILSKINTICKET;
+
         public int goldCount;
     }
 
     public class MailHeroExp : MailParent
     {
+        public MailHeroExp() => typeEnum = MyEnum.MAILHEROEXP;
+
         public int expCount;
     }
 
     public class MailBox : MailParent
     {
+        public MailBox() => typeEnum = MyEnum.MAILBOX;
+
         public int boxCount;
         public int boxID;
     }
 
     public class MailSkin : MailParent
     {
+        public MailSkin() => typeEnum = MyEnum.MAILSKIN;
+
         public int skinId;
     }
 
     public class MailHero : MailParent
     {
+        public MailHero() => typeEnum = MyEnum.MAILHERO;
+
         public int heroID;
         public int heroCount;
+    }
+
+    public class MailSkillItem : MailParent
+    {
+        public MailSkillItem() => typeEnum = MyEnum.MAILSKILLITEM;
+
+        public int itemID;
+        public int itemCount;
+    }
+
+    public class MailKey : MailParent
+    {
+        public MailKey() => typeEnum = MyEnum.MAILKEY;
+
+        public int keyCount;
     }
 }
