@@ -183,7 +183,7 @@ public sealed class HomeWidgetPeer
     private static long NextMidnight(long now) =>
         (DateTimeOffset.FromUnixTimeMilliseconds(now).UtcDateTime.Date.AddDays(1) - DateTime.UnixEpoch).Ticks / TimeSpan.TicksPerMillisecond;
 
-    /// <summary>Fills a login's player data with the account's keys, medals, adverts and challenge refresh.</summary>
+    /// <summary>Fills a login's player data with the account's keys, medals, adverts, the strip's count and the challenge refresh.</summary>
     public void Fill(LobbyTransaction tx, string userId, InitGameDataResponse data)
     {
         WidgetRow w = WidgetsIn(tx, userId);
@@ -193,6 +193,7 @@ public sealed class HomeWidgetPeer
         data.rareMedalTime = w.RareMedalTime;
         data.challengeUpdateTime = w.ChallengeTime;
         data.challengeUpdateTimeInterval = CHALLENGE_INTERVAL_HOURS;
+        data.adNum = w.AdNum;
         data.medalAdDatas.Clear();
         foreach (var (id, (count, until)) in tx.MedalAdverts(userId))
             data.medalAdDatas.Add(new MedalADMsgData { medalId = id, adCount = count, adCDTime = until });

@@ -248,6 +248,8 @@ public class InitGameDataResponse : Extensible
     [ProtoMember(46)]                   public int unionMaxNum { get; set; }
     [ProtoMember(47)]                   public int untionTitle { get; set; }
     [ProtoMember(48)]                   public int adSkinCount { get; set; }
+    // The home advert strip's count: without it the strip read 0 at every login until its first reward.
+    [ProtoMember(49)]                   public int adNum { get; set; }
     [ProtoMember(100)]                  public List<HeroInfoMsgData> heroInfos { get; set; } = new();
     [ProtoMember(101)]                  public List<SkillMsgData> skillInfos { get; set; } = new();
     [ProtoMember(102)]                  public List<SkinInfoMsgData> skinInfos { get; set; } = new();

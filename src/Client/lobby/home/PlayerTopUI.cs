@@ -144,12 +144,15 @@ public class PlayerTopUI : Component
     public void UpdateHonorRewardCup(int playerCurCup) => HonorRoadDataManager.Single.UpdateRewardCup(playerCurCup);
 
     /// <summary>The cup bar and count for the cups, between the previous and the next reward mark.</summary>
-    public void UpdateCupSetBar(int curCup)
+    public void UpdateCupSetBar(int curCup) => UpdateCupSetBar(curCup, curCup.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The same with the count's text made beforehand (a count-up makes its texts before it runs).</summary>
+    public void UpdateCupSetBar(int curCup, string curCupText)
     {
         var road = HonorRoadDataManager.Single;
         var (fill, error) = CupBar(curCup, road.preRewardCup, road.nextRewardCup);
         if (txt_CupNum != null)
-            txt_CupNum.text = curCup.ToString(CultureInfo.InvariantCulture);
+            txt_CupNum.text = curCupText;
         if (sld_cupBar != null)
             sld_cupBar.value = fill;
         if (error != null)

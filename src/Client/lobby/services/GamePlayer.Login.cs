@@ -147,6 +147,7 @@ public partial class GamePlayer
         unionMaxNum = msg.unionMaxNum;
         untionTitle = msg.untionTitle;
         adSkinCount = msg.adSkinCount;
+        adNum = msg.adNum;
         // A repeated goods or medal id keeps the later record: one entry per id.
         foreach (var ad in msg.skinADDatas)
         {

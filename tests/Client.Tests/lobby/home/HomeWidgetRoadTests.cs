@@ -74,6 +74,7 @@ public sealed class HomeWidgetRoadTests : IDisposable
                     userId = player.userId;
                     var home = (HomeSystem)road.Client.GetGameStateSystem(GameState.GAME_HOME);
                     Assert.Equal((0, 0), (player.epicKey, player.rareKey));
+                    int cupsBefore = player.curCup;
 
                     // A won battle: 3 epic keys and 1 rare key come with its finish.
                     home.mainPannel.OnBattleClick();
@@ -87,6 +88,17 @@ public sealed class HomeWidgetRoadTests : IDisposable
                     mode.resultLogic.resultUI.leave();
                     road.Until(() => road.Client.currentState == GameState.GAME_HOME && home.mainPannel != null, "the lobby after the battle");
                     HomeRootPanelNew panel = home.mainPannel;
+                    // The battle's cups count up on the top bar from what it showed before the battle.
+                    Assert.True(player.curCup > cupsBefore);
+                    PlayerTopUI top = home.panelTopUI;
+                    var cupTexts = new HashSet<string>();
+                    road.Until(() =>
+                    {
+                        cupTexts.Add(top.txt_CupNum.text);
+                        return panel.isFlayCup && !panel.cupCountUp.Running && HomeDataManager.Single.cupCount == 0;
+                    }, "the cups counted up on the top bar");
+                    Assert.Equal(player.curCup.ToString(), top.txt_CupNum.text);
+                    Assert.Contains(cupsBefore.ToString(), cupTexts);
                     road.Until(() => panel.isFlayRare && panel.isFlayEpic && panel.epicKeyCount == 1, "the keys' flight into the epic box");
                     Assert.Equal("3/3", panel.txtMeshBoxLeftProgress.text);
                     Assert.Equal("1/2", panel.txtMeshBoxRightProgress.text);
@@ -175,7 +187,12 @@ public sealed class HomeWidgetRoadTests : IDisposable
                 Assert.Equal((3, 1), (player.epicKey, player.rareKey));
                 Assert.Equal(HomeWidgetPeer.ADVERT_CLAIMS - 1, player.medalAdInfosDic[1].adCount);
                 Assert.Equal(2, player.rewardInfosDic["1"].state);
-                var panel = ((HomeSystem)road.Client.GetGameStateSystem(GameState.GAME_HOME)).mainPannel;
+                var lobby = (HomeSystem)road.Client.GetGameStateSystem(GameState.GAME_HOME);
+                // The strip's count comes with the player data: one advert already rewarded.
+                Assert.Equal(1, player.adNum);
+                var strip = (PanelAdUI)lobby.panelAdUI;
+                road.Until(() => strip.numText.text == "1/3", "the strip's count after the restart");
+                var panel = lobby.mainPannel;
                 panel.Btn_MonthCardClick();
                 MonthCardUIPanel pass = panel.MonthCardUIPanel_;
                 road.Until(() => pass.built, "the season's cells");

@@ -97,6 +97,36 @@ public class HomeWidgetRulesTests
         Assert.Equal(new[] { "1", "0", "0", "0", "0" }, texts);
     }
 
+    [Theory]
+    [InlineData(10_000, 20_000, 1f / 60)]
+    [InlineData(150, 1_000, 1f / 30)]
+    [InlineData(-40, 10, 0.013f)]          // counting down below 0 reads "0"
+    [InlineData(5_000, 1_002_000, 1f / 60)] // crossing a million reads "99999+"
+    public void ACountUpsTextIsItsShownValuesAtEveryFrameHoweverTheFramesFall(int pending, long balance, float frame)
+    {
+        var up = new CurrencyCountUp();
+        up.Start(7, 3);                     // texts of an earlier count-up are not shown again
+        up.Start(balance, pending);
+        int frames = 0;
+        while (up.Running && frames++ < 10_000)
+        {
+            if (up.Advance(frame * (1 + frames % 3)))
+                Assert.Equal(pending < 0 ? HomeWidgetRules.CountDownText(up.Shown) : HomeWidgetRules.CurrencyText(up.Shown), up.Text);
+        }
+        Assert.False(up.Running);
+    }
+
+    [Theory]
+    [InlineData(50, 100, 0.5f, "50 / 100")]
+    [InlineData(0, 100, 0f, "0 / 100")]
+    [InlineData(30, 0, 1f, "30 / 0")]      // a level without a need: a full bar, no division by zero
+    public void TheTopBarsExperienceIsTheShareOfTheLevelsNeed(int exp, int need, float fill, string text)
+    {
+        var (f, t) = HomeWidgetRules.PlayerExp(exp, need);
+        Assert.Equal(text, t);
+        Assert.Equal(fill, f, 4);
+    }
+
     [Fact]
     public void AKeyCountUpSpansOnePointThreeSecondsTheFirstAtOnce()
     {

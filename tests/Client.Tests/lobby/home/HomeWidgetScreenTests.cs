@@ -216,6 +216,54 @@ public class HomeWidgetScreenTests
         Assert.Equal(0, HomeDataManager.Single.goldCount);
     }
 
+    [Fact]
+    public void TheBattlesCupsCountUpOnTheTopBarMovingItsMarksPastAReward()
+    {
+        // 105 cups of which 10 are new: the bar starts at 95 between the marks 0 and 100 (shipped ranks).
+        using var rig = Rig(p =>
+        {
+            p.curCup = 105;
+            HomeDataManager.Single.cupCount = 10;
+        });
+        PlayerTopUI top = rig.Home.panelTopUI;
+        var road = HonorRoadDataManager.Single;
+        Assert.Equal("95", top.txt_CupNum.text);
+        Assert.Equal((0, 100), (road.preRewardCup, road.nextRewardCup));
+        var shown = new List<string>();
+        for (int i = 0; i < 200 && (!rig.Panel.isFlayCup || rig.Panel.cupCountUp.Running || HomeDataManager.Single.cupCount != 0); i++)
+        {
+            rig.Host.Frames(1, 0.02f);
+            if (shown.Count == 0 || shown[^1] != top.txt_CupNum.text)
+                shown.Add(top.txt_CupNum.text);
+        }
+        Assert.Equal(0, HomeDataManager.Single.cupCount);
+        Assert.Equal("105", top.txt_CupNum.text);
+        Assert.Equal((100, 200), (road.preRewardCup, road.nextRewardCup));   // moved on once 101 was passed
+        Assert.Equal(0.05f, top.sld_cupBar.value, 3);
+        Assert.True(shown.Count > 2, "counted up one step at a time: " + string.Join(",", shown));
+        Assert.Equal(shown.Select(int.Parse).OrderBy(v => v), shown.Select(int.Parse));
+        Assert.DoesNotContain(rig.Log, l => l.Contains("玩家当前杯数"));              // never outside its marks on the way
+    }
+
+    [Fact]
+    public void TheTopBarShowsTheLevelAndItsExperienceAndFollowsAPlayerUpdate()
+    {
+        using var rig = Rig(p =>
+        {
+            p.level = 2;
+            p.exp = 75;
+        });
+        PlayerTopUI top = rig.Home.panelTopUI;
+        Assert.Equal(("2", "75 / 150"), (top.textPlayerLv.text, top.textNumExp.text));   // level 2 needs 150
+        Assert.Equal(0.5f, top.imgTiaoPlayerLv.fillAmount, 3);
+        rig.Player.level = 3;
+        rig.Player.exp = 150;
+        LogicSystem.Single.RaiseUpdateGamePlayer();
+        Assert.Equal(("3", "150 / 200"), (top.textPlayerLv.text, top.textNumExp.text));
+        Assert.Equal(0.75f, top.imgTiaoPlayerLv.fillAmount, 3);
+        Assert.Equal(3, rig.Panel.playerExpTable.lv);
+    }
+
     // ---- the season pass ----
 
     private static MonthQuestListResponse Season(int medal, bool unlock, params int[] values) => new()

@@ -152,6 +152,8 @@ public partial class HomeRootPanelNew
 
     private readonly KeyCountUp __rareKeyUp = new();
     private readonly KeyCountUp __epicKeyUp = new();
+    private readonly KeyCountUp __cupUp = new();
+    private int __cupThreshold;
     private readonly MedalQuery __medalQuery = new();
     private float __rareMedalTimer = 1f;
     private MonthCardUIPanel __monthCard;
@@ -199,6 +201,7 @@ public partial class HomeRootPanelNew
         HomeWidgetManager.Single.MedalAD_Event += OnReceiveMedalAD;
         HomeWidgetManager.Single.RareMedal_Event += OnRareMedal;
         Logic.LogicSystem.Single.UpdateGamePlayer_Event += SetPlayerData;
+        Logic.LogicSystem.Single.UpdateGamePlayer_Event += SetPlayerExp;
         var player = Player;
         if (player != null)
         {
@@ -210,6 +213,7 @@ public partial class HomeRootPanelNew
             SetMonthCardBtn(player.monthCardMedal, false);
             SetOnlineBtn();
             RunActivityPosterInfo();
+            SetPlayerExp();
         }
         UpdateCurrencyAni();
     }
@@ -223,6 +227,7 @@ public partial class HomeRootPanelNew
         HomeWidgetManager.Single.RareMedal_Event -= OnRareMedal;
         var logic = Logic.LogicSystem.Single;
         logic.UpdateGamePlayer_Event -= SetPlayerData;
+        logic.UpdateGamePlayer_Event -= SetPlayerExp;
         if (__afterBox != null)
             logic.UpdateGamePlayer_Event -= __afterBox;
         if (__afterAdvert != null)
@@ -240,6 +245,8 @@ public partial class HomeRootPanelNew
             UpdateBoxRareKey(__rareKeyUp.Shown);
         if (__epicKeyUp.Advance(dt))
             UpdateBoxEpicKey(__epicKeyUp.Shown);
+        if (__cupUp.Advance(dt))
+            CupStep(__cupUp.Shown, __cupUp.Text);
         var player = Player;
         if (player == null)
             return;
@@ -543,7 +550,7 @@ public partial class HomeRootPanelNew
         Pending.ClearEpicKey();
     }
 
-    /// <summary>The cups fly to the top bar; the top bar's own count-up is the bars' (here the pending cups are played and cleared).</summary>
+    /// <summary>The cups fly to the top bar; the first arrival starts the top bar's cup count-up, the end clears the pending cups.</summary>
     public void UpdateCup()
     {
         isFlayCup = false;
@@ -553,13 +560,68 @@ public partial class HomeRootPanelNew
         var flight = CommonFlayCurrencyUIWindow.Create();
         if (flight == null)
         {
+            // Without the icons the bar still counts up to the cups won.
+            CupOnceFlayEnd();
             Pending.ClearCup();
             return;
         }
         flight.Init(new Vector2(-4f, 252f), new Vector2(leftCupTargetPos.X, leftCupTargetPos.Y), new Vector2(30, 200), new Vector2(0, -300),
-            cups, ICON_CUP, 0.03f, () => isFlayCup = true, Pending.ClearCup);
+            cups, ICON_CUP, 0.03f, CupOnceFlayEnd, FlyCupEnd);
         flight.StartShow();
     }
+
+    /// <summary>The cup count-up running on the top bar.</summary>
+    public KeyCountUp cupCountUp => __cupUp;
+
+    public void CupOnceFlayEnd()
+    {
+        if (isFlayCup)
+            return;
+        isFlayCup = true;
+        var player = Player;
+        if (player == null)
+            return;
+        __cupUp.Start(player.curCup, Pending.cupCount);
+        __cupUp.PrepareTexts();
+        __cupThreshold = Logic.HonorRoadDataManager.Single.nextRewardCup;
+        if (__cupUp.Advance(0f))
+            CupStep(__cupUp.Shown, __cupUp.Text);
+    }
+
+    public void FlyCupEnd() => Pending.ClearCup();
+
+    // One counted cup: past the next reward mark the marks move on, then the bar follows.
+    private void CupStep(int shown, string text)
+    {
+        var top = system_?.panelTopUI;
+        if (top == null || top.IsDestroyed)
+            return;
+        if (__cupThreshold < shown)
+        {
+            top.UpdateHonorRewardCup(shown);
+            __cupThreshold = Logic.HonorRoadDataManager.Single.nextRewardCup;
+        }
+        top.UpdateCupSetBar(shown, text);
+    }
+
+    /// <summary>The top bar's level, its experience bar and "exp / need" for the player's level row.</summary>
+    public void SetPlayerExp()
+    {
+        var player = Player;
+        var top = system_?.panelTopUI;
+        if (player == null || top == null || top.IsDestroyed || IsDestroyed)
+            return;
+        var row = player.heroManager?.GetPlayerTableModel(player.level);
+        playerExpTable = row;
+        var (fill, text) = HomeWidgetRules.PlayerExp(player.exp, row?.exp ?? 0);
+        SetText(top.textPlayerLv, player.level.ToString(CultureInfo.InvariantCulture));
+        if (top.imgTiaoPlayerLv != null)
+            top.imgTiaoPlayerLv.fillAmount = fill;
+        SetText(top.textNumExp, text);
+    }
+
+    /// <summary>The level row the top bar shows last.</summary>
+    public Table.PlayerExpTable.Config playerExpTable { get; private set; }
 
     // ---- adverts ----
 

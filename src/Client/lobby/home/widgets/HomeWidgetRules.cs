@@ -74,11 +74,21 @@ public static class HomeWidgetRules
         bool full = r == 0 && count >= 1;
         int shown = full ? m : r;
         float bar = full ? 1f : (float)r / m;
-        return new KeyBoxView(count, bar, shown, N(shown) + "/" + N(m), count < 100 ? N(count) : BADGE_MANY);
+        return new KeyBoxView(count, bar, shown, BoxTexts.Progress(shown, m), BoxTexts.Badge(count));
     }
 
     /// <summary>The key total a box shows at start: the flight that follows adds the pending keys.</summary>
     public static int TotalBeforeFlight(int total, int pending) => total - pending;
+
+    /// <summary>
+    /// The top bar's experience: the bar's share and "exp / need"; a level row without a need (the
+    /// last level, or none) shows a full bar rather than a division by zero.
+    /// </summary>
+    public static (float fill, string text) PlayerExp(int exp, int need)
+    {
+        float fill = need <= 0 ? 1f : Math.Clamp((float)exp / need, 0f, 1f);
+        return (fill, N(exp) + " / " + N(need));
+    }
 
     // ---- currency texts ----
 
@@ -321,6 +331,49 @@ public static class HomeWidgetRules
 }
 
 /// <summary>
+/// The texts a key box shows: its progress "r/M" for each r up to the modulus and its badge, made
+/// once per modulus (and once for the badges) so a box counting up makes no new text a frame.
+/// </summary>
+public static class BoxTexts
+{
+    /// <summary>Moduli above this get their progress text made each time rather than kept.</summary>
+    public const int KEPT_MODULUS = 1000;
+
+    private static readonly string[] Badges = MakeBadges();
+
+    [ThreadStatic]
+    private static Dictionary<int, string[]> __progress;
+
+    private static string[] MakeBadges()
+    {
+        var badges = new string[100];
+        for (int i = 0; i < badges.Length; i++)
+            badges[i] = i.ToString(CultureInfo.InvariantCulture);
+        return badges;
+    }
+
+    private static string Make(int shown, int modulus) =>
+        shown.ToString(CultureInfo.InvariantCulture) + "/" + modulus.ToString(CultureInfo.InvariantCulture);
+
+    public static string Progress(int shown, int modulus)
+    {
+        if (modulus > KEPT_MODULUS || shown < 0 || shown > modulus)
+            return Make(shown, modulus);
+        var kept = __progress ??= new Dictionary<int, string[]>();
+        if (!kept.TryGetValue(modulus, out string[] texts))
+        {
+            texts = new string[modulus + 1];
+            for (int i = 0; i <= modulus; i++)
+                texts[i] = Make(i, modulus);
+            kept[modulus] = texts;
+        }
+        return texts[shown];
+    }
+
+    public static string Badge(int count) => count < 0 ? count.ToString(CultureInfo.InvariantCulture) : count < Badges.Length ? Badges[count] : HomeWidgetRules.BADGE_MANY;
+}
+
+/// <summary>
 /// A gold or diamond count-up: one unit a step from the shown value toward the player's value, in
 /// about 100 batches with a 0.01 s pause after each (a pause after every step below 100 steps).
 /// Driven by the frame time, so it allocates nothing once started. Main thread only.
@@ -334,6 +387,7 @@ public sealed class CurrencyCountUp
     private float __batch;
     private int __sincepause;
     private float __wait;
+    private readonly Dictionary<long, string> __texts = new();
 
     /// <summary>The value shown now.</summary>
     public long Shown { get; private set; }
@@ -356,12 +410,38 @@ public sealed class CurrencyCountUp
         Shown = playerValue - pending;
         __wait = PAUSE;
         Pauses = 1;
+        PrepareTexts();
     }
 
     public void Stop() => __steps = __done;
 
     /// <summary>The text of the shown value: "99999+" from 1,000,000 while increasing, never below 0 while decreasing.</summary>
-    public string Text => Decreasing ? HomeWidgetRules.CountDownText(Shown) : HomeWidgetRules.CurrencyText(Shown);
+    public string Text => __texts.TryGetValue(Shown, out string text) ? text : Format(Shown);
+
+    private string Format(long value) => Decreasing ? HomeWidgetRules.CountDownText(value) : HomeWidgetRules.CurrencyText(value);
+
+    // A frame always ends on a pause or on the last step, so the values shown are the start, the value
+    // at each pause and the end: their texts are made now, and the frames that show them make none.
+    private void PrepareTexts()
+    {
+        __texts.Clear();
+        long v = Shown;
+        Keep(v);
+        int since = 0;
+        for (int done = 1; done <= __steps; done++)
+        {
+            v += Decreasing ? -1 : 1;
+            since++;
+            if (since >= __batch)
+            {
+                since = 0;
+                Keep(v);
+            }
+        }
+        Keep(v);
+    }
+
+    private void Keep(long value) => __texts.TryAdd(value, Format(value));
 
     /// <summary>Advances by a frame's time; true when the shown value changed.</summary>
     public bool Advance(float seconds)
@@ -406,13 +486,26 @@ public sealed class KeyCountUp
 
     public bool Running => __done < __steps;
 
+    private readonly Dictionary<int, string> __texts = new();
+
     public void Start(int total, int pending)
     {
         __steps = Math.Max(pending, 0);
         __done = 0;
         __wait = 0f;
         Shown = total - __steps;
+        __texts.Clear();
     }
+
+    /// <summary>Makes the texts of every value this count-up will show now, so that its frames make none.</summary>
+    public void PrepareTexts()
+    {
+        for (int v = Shown; v <= Shown + __steps - __done; v++)
+            __texts.TryAdd(v, v.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The shown value as text (one made before the count-up started when <see cref="PrepareTexts"/> was called).</summary>
+    public string Text => __texts.TryGetValue(Shown, out string text) ? text : Shown.ToString(CultureInfo.InvariantCulture);
 
     public bool Advance(float seconds)
     {
