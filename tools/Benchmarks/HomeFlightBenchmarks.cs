@@ -8,9 +8,9 @@ using Table;
 
 /// <summary>
 /// Headless frames of the home screen while a flight of 200 rare keys is in the air and the gold
-/// (10,000) and diamond (5,000) count-ups run: every icon launched before the measured frames. A
-/// frame should take well under 2 ms and allocate little once the flight runs (the count-ups write
-/// one text of the changed value a frame).
+/// (10,000) and diamond (5,000) count-ups run, and frames of a battle's cups counting up on the top
+/// bar: every icon launched before the measured frames. A frame should take well under 2 ms and
+/// allocate nothing once the flight runs (the count-ups make the texts they will show when they start).
 /// </summary>
 [MemoryDiagnoser]
 public class HomeFlightBenchmarks
@@ -39,7 +39,7 @@ public class HomeFlightBenchmarks
     }
 
     /// <summary>A new flight and count-ups, run until every icon is in the air.</summary>
-    [IterationSetup]
+    [IterationSetup(Target = nameof(Frame))]
     public void Launch()
     {
         for (int i = 0; i < 600 && !(panel.isFlayRare && panel.isFlayEpic); i++)
@@ -59,6 +59,29 @@ public class HomeFlightBenchmarks
     [Benchmark(OperationsPerInvoke = 1)]
     [InvocationCount(30)]
     public void Frame() => host.Frames(1, 1f / 60f);
+
+    /// <summary>
+    /// The cups of a battle: 30 fly to the top bar (0.03 s apart) and count up there over 1.3 s from
+    /// the first arrival; run until every cup icon is in the air while the count-up runs.
+    /// </summary>
+    [IterationSetup(Target = nameof(CupFrame))]
+    public void LaunchCups()
+    {
+        for (int i = 0; i < 600 && (panel.cupFlight != null || panel.cupCountUp.Running || !(panel.isFlayRare && panel.isFlayEpic)); i++)
+            host.Frames(1, 1f / 60f);
+        player.curCup += 30;
+        HomeDataManager.Single.cupCount = 30;
+        panel.UpdateCup();
+        for (int i = 0; i < 600 && panel.cupFlight != null && (panel.cupFlight.launchedCount < panel.cupFlight.num || !panel.cupCountUp.Running); i++)
+            host.Frames(1, 1f / 60f);
+        if (panel.cupFlight == null || panel.cupFlight.launchedCount != 30 || !panel.cupCountUp.Running)
+            throw new InvalidOperationException("no cup count-up with its flight in the air");
+    }
+
+    /// <summary>One frame of the cup count-up with its icons arriving (the count-up lasts 1.3 s, 30 frames are measured).</summary>
+    [Benchmark(OperationsPerInvoke = 1)]
+    [InvocationCount(30)]
+    public void CupFrame() => host.Frames(1, 1f / 60f);
 
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();

@@ -119,24 +119,27 @@ namespace CommonUI
             seq.OnComplete(OnComplete);
         }
 
+        // Kept between arrivals: an arrival in a running flight makes no list of its own.
+        private readonly List<Tween> __done = new();
+
         public void OnComplete()
         {
-            List<Tween> done = null;
+            __done.Clear();
             foreach (var pair in sequenceDic)
             {
                 if (pair.Key.IsComplete || pair.Key.IsKilled)
-                    (done ??= new List<Tween>()).Add(pair.Key);
+                    __done.Add(pair.Key);
             }
-            if (done != null)
+            // An arrived icon is hidden; the icons go with the window after the last one (destroying
+            // each on arrival made garbage in every frame of a running flight).
+            foreach (var t in __done)
             {
-                foreach (var t in done)
-                {
-                    var obj = sequenceDic[t];
-                    sequenceDic.Remove(t);
-                    if (obj != null && !obj.IsDestroyed)
-                        GameObject.Destroy(obj);
-                }
+                var obj = sequenceDic[t];
+                sequenceDic.Remove(t);
+                if (obj != null && !obj.IsDestroyed)
+                    obj.SetActive(false);
             }
+            __done.Clear();
             __callback?.Invoke();
             __completeNum++;
             if (__completeNum == __num)

@@ -100,6 +100,10 @@ public static class ClientTemplateTypes
         registry.Register<Home.PlayerUI>();
         registry.Register<Home.PlayerTopInfor>();
         registry.Register<Home.PlayerInformation>();
+        registry.Register<Home.PlayerHead>();
+        registry.Register<Home.HeadItem>();
+        registry.Register<Home.PlayerHeadFrame>();
+        registry.Register<Home.HeadFrameItem>();
         registry.Register<Home.VIPModeUI>();
         registry.Register<Home.VIPGiftItem>();
         registry.Register<Home.CharacterInformation.CharacterPannel>();

@@ -125,6 +125,10 @@ public static class LobbyScreens
     public static readonly LobbyScreen<PlayerTopInfor> PlayerHeader = LobbyScreen.Of<PlayerTopInfor>(PlayerTopInfor.RES_PATH, LobbyScreen.NO_PARENT);
     public static readonly LobbyScreen<PlayerInformation> PlayerAccount = LobbyScreen.Of<PlayerInformation>(PlayerInformation.RES_PATH, LobbyScreen.NO_PARENT);
     public static readonly LobbyScreen<VIPModeUI> VipPage = LobbyScreen.Of<VIPModeUI>(VIPModeUI.RES_PATH, LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen<PlayerHead> PlayerHeadPage = LobbyScreen.Of<PlayerHead>(PlayerHead.RES_PATH, LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen<HeadItem> PlayerHeadCell = LobbyScreen.Of<HeadItem>(PlayerHead.CELL_PATH, LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen<PlayerHeadFrame> PlayerFramePage = LobbyScreen.Of<PlayerHeadFrame>(PlayerHeadFrame.RES_PATH, LobbyScreen.NO_PARENT);
+    public static readonly LobbyScreen<HeadFrameItem> PlayerFrameCell = LobbyScreen.Of<HeadFrameItem>(PlayerHeadFrame.CELL_PATH, LobbyScreen.NO_PARENT);
     public static readonly LobbyScreen<VIPGiftItem> VipGift = LobbyScreen.Of<VIPGiftItem>(VIPGiftItem.RES_PATH, LobbyScreen.NO_PARENT);
     public static readonly LobbyScreen<VIPGiftItem> VipWeeklyGift = LobbyScreen.Of<VIPGiftItem>(VIPGiftItem.WEEKLY_PATH, LobbyScreen.NO_PARENT);
     public static readonly LobbyScreen<CharacterInformation.CharacterPannel> CharacterPanel = LobbyScreen.Of<CharacterInformation.CharacterPannel>(CharacterInformation.CharacterPannel.RES_PATH, CommStaticVariable.PopUp_SecondHierarchy);

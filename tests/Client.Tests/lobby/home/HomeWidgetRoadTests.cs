@@ -74,7 +74,6 @@ public sealed class HomeWidgetRoadTests : IDisposable
                     userId = player.userId;
                     var home = (HomeSystem)road.Client.GetGameStateSystem(GameState.GAME_HOME);
                     Assert.Equal((0, 0), (player.epicKey, player.rareKey));
-                    int cupsBefore = player.curCup;
 
                     // A won battle: 3 epic keys and 1 rare key come with its finish.
                     home.mainPannel.OnBattleClick();
@@ -85,11 +84,12 @@ public sealed class HomeWidgetRoadTests : IDisposable
                     mode.OnGameEndHandler(0);
                     road.Until(() => mode.lastFinishResponse != null, "the battle's finish");
                     road.Until(() => player.epicKey == 3, "the battle's keys");
+                    int cupsWon = mode.lastFinishResponse.balanceMsgInfo.addCup;
+                    Assert.True(cupsWon > 0);
                     mode.resultLogic.resultUI.leave();
                     road.Until(() => road.Client.currentState == GameState.GAME_HOME && home.mainPannel != null, "the lobby after the battle");
                     HomeRootPanelNew panel = home.mainPannel;
                     // The battle's cups count up on the top bar from what it showed before the battle.
-                    Assert.True(player.curCup > cupsBefore);
                     PlayerTopUI top = home.panelTopUI;
                     var cupTexts = new HashSet<string>();
                     road.Until(() =>
@@ -98,7 +98,8 @@ public sealed class HomeWidgetRoadTests : IDisposable
                         return panel.isFlayCup && !panel.cupCountUp.Running && HomeDataManager.Single.cupCount == 0;
                     }, "the cups counted up on the top bar");
                     Assert.Equal(player.curCup.ToString(), top.txt_CupNum.text);
-                    Assert.Contains(cupsBefore.ToString(), cupTexts);
+                    Assert.Contains((player.curCup - cupsWon).ToString(), cupTexts);
+                    Assert.True(cupTexts.Count > 2, "counted up a cup at a time: " + string.Join(",", cupTexts));
                     road.Until(() => panel.isFlayRare && panel.isFlayEpic && panel.epicKeyCount == 1, "the keys' flight into the epic box");
                     Assert.Equal("3/3", panel.txtMeshBoxLeftProgress.text);
                     Assert.Equal("1/2", panel.txtMeshBoxRightProgress.text);

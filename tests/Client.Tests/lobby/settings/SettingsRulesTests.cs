@@ -228,4 +228,17 @@ public class SettingsRulesTests
         Assert.Empty(PlayerRules.GiftCells("-1", false));
         Assert.Empty(PlayerRules.GiftCells(null, true));
     }
+    [Theory]
+    [InlineData(true, true, false, true, false)]      // available and worn: "worn", no change button
+    [InlineData(true, false, false, false, true)]     // available, not worn: the change button alone
+    [InlineData(false, false, true, false, false)]    // not available: its text alone
+    [InlineData(false, true, true, false, false)]     // worn but no longer available: still not to be worn again
+    public void ASelectedHeadOrFrameShowsWornChangeOrNotAvailable(bool available, bool worn, bool have, bool wear, bool change) =>
+        Assert.Equal((have, wear, change), PlayerRules.CellChoice(available, worn));
+
+    [Theory]
+    [InlineData((int)com.tavrin.message.ErrorCode.DATA_NOT_MACTH, "DATA_NOT_MACTH")]
+    [InlineData(987654, "987654")]                    // a code without a name shows its number
+    public void ARefusedChangeIsToldByItsCodesName(int state, string shown) =>
+        Assert.Equal(shown, PlayerRules.RefusalName(state));
 }

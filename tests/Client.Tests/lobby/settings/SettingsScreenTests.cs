@@ -118,6 +118,94 @@ public class SettingsScreenTests
     }
 
     [Fact]
+    public void TheHeadPageSelectsTheWornHeadAfterTheFirstAndAChangeMarksOnlyOnSuccess()
+    {
+        using var s = new Screen();
+        var player = s.Host.Root.gamePlayer;
+        player.HeadImg = "2";                                            // the ant's head, by owning the ant
+        player.heroManager.HeroMap["1001"] = new HeroInfo { Index = "1001" };
+        var window = LobbyScreens.PlayerWindow.Open();
+        s.Host.Frames();
+        window.ArrayList[1].isOn = true;                                 // the head tab starts the page
+        s.Host.Frames();
+        var page = window.head;
+        Assert.Equal(7, page.cells.Count);
+        Assert.Equal(7, PlayerManager.Single.HeadList.Count);
+        Assert.False(page.Cell("1").imgSelect.ActiveSelf);              // the first was the start, then the worn one was clicked
+        var worn = page.Cell("2");
+        Assert.Same(worn, page.preHeadItem);
+        Assert.Equal((true, true, false), (worn.imgSelect.ActiveSelf, worn.imgUse.ActiveSelf, worn.imgHave.ActiveSelf));
+        Assert.Equal((false, true, false), (page.textHave.ActiveSelf, page.textWear.ActiveSelf, page.btnChangeHead.ActiveSelf));
+        // Available: the list's head 1 and the ant; the cricket's, the hornet's armour and VIP 3 are not.
+        Assert.Equal(new[] { true, true, false, false, false, false, false }, page.cells.Select(c => c.isUnLock));
+        Assert.All(page.cells.Where(c => !c.isUnLock), c => Assert.True(c.imgHave.ActiveSelf));
+
+        page.Cell("7").OnHeadClick();
+        Assert.Equal((true, false, false), (page.textHave.ActiveSelf, page.textWear.ActiveSelf, page.btnChangeHead.ActiveSelf));
+        Assert.False(worn.imgSelect.ActiveSelf);
+        page.Cell("1").OnHeadClick();
+        Assert.Equal((false, false, true), (page.textHave.ActiveSelf, page.textWear.ActiveSelf, page.btnChangeHead.ActiveSelf));
+        Assert.Same(HomeCommMethod.GetHeadSprite("1"), page.imgHeadIcon.sprite);
+
+        page.OnReplaceClick();
+        var ask = s.Sent<ModifyHeadRequest>(s.Conn.Sent.Count - 1);
+        Assert.Equal("1", ask.newHead);
+        s.Deliver((int)ProtobufMessageCommand.ModifyHeadResponse, new ModifyHeadResponse { state = ErrorCode.DATA_NOT_MACTH });
+        Assert.Equal("DATA_NOT_MACTH", s.Notices[^1]);
+        Assert.Equal(("2", "1"), (player.HeadImg, page.headId));        // the selection stays, nothing worn changed
+        Assert.True(worn.imgUse.ActiveSelf);
+
+        page.OnReplaceClick();
+        s.Deliver((int)ProtobufMessageCommand.ModifyHeadResponse, new ModifyHeadResponse());
+        Assert.Equal("1", player.HeadImg);
+        Assert.Equal(new[] { "1" }, page.cells.Where(c => c.imgUse.ActiveSelf).Select(c => c.headId));
+        Assert.Equal((true, false), (page.textWear.ActiveSelf, page.btnChangeHead.ActiveSelf));
+        Assert.Same(HomeCommMethod.GetHeadSprite("1"), window.top.imgHeadIcon.sprite);
+        window.OnBackClick();
+        s.Host.Frames();
+        Assert.True(window.IsDestroyed);
+    }
+
+    [Fact]
+    public void TheFramePageShowsOwnedFramesAndItsNamesAndChangesToAnOwnedOne()
+    {
+        using var s = new Screen();
+        var player = s.Host.Root.gamePlayer;
+        var window = LobbyScreens.PlayerWindow.Open();
+        s.Host.Frames();
+        window.ArrayList[2].isOn = true;
+        s.Host.Frames();
+        var page = window.frame;
+        Assert.Equal(new[] { "1", "2", "3" }, page.cells.Select(c => c.headFrameId));
+        Assert.Equal(new[] { false, false, true }, page.cells.Select(c => c.imgHave.ActiveSelf));   // frame 3 is not owned
+        Assert.Equal(new[] { true, false, false }, page.cells.Select(c => c.imgUse.ActiveSelf));
+        Assert.Same(page.Cell("1"), page.preHeadFrameItem);
+        Assert.Equal((false, true, false), (page.textHave.ActiveSelf, page.textWear.ActiveSelf, page.btnChangeHeadFarme.ActiveSelf));
+        Assert.Equal(CommMethod.GetStrLanguage(510142), page.textName.text);
+        Assert.Equal(CommMethod.GetStrLanguage(510143), page.textNameDesc.text);
+
+        page.Cell("3").OnHeadFarmeClick();
+        Assert.Equal((true, false, false), (page.textHave.ActiveSelf, page.textWear.ActiveSelf, page.btnChangeHeadFarme.ActiveSelf));
+        Assert.Equal(CommMethod.GetStrLanguage(510146), page.textName.text);
+        page.Cell("2").OnHeadFarmeClick();
+        Assert.Equal((false, false, true), (page.textHave.ActiveSelf, page.textWear.ActiveSelf, page.btnChangeHeadFarme.ActiveSelf));
+        Assert.False(page.Cell("3").imgSelect.ActiveSelf);
+        Assert.Same(HomeCommMethod.GetHeadFrameSprite("2"), page.imgHeadFarme.sprite);
+
+        page.OnReplaceClick();
+        Assert.Equal("2", s.Sent<ModifyPhotoFrameRequest>(s.Conn.Sent.Count - 1).photoFrame);
+        s.Deliver((int)ProtobufMessageCommand.ModifyPhotoFrameResponse, new ModifyPhotoFrameResponse { state = ErrorCode.DATA_NOT_MACTH });
+        Assert.Equal("DATA_NOT_MACTH", s.Notices[^1]);
+        Assert.Equal("1", player.HeadFrame);
+        page.OnReplaceClick();
+        s.Deliver((int)ProtobufMessageCommand.ModifyPhotoFrameResponse, new ModifyPhotoFrameResponse());
+        Assert.Equal("2", player.HeadFrame);
+        Assert.Equal(new[] { false, true, false }, page.cells.Select(c => c.imgUse.ActiveSelf));
+        Assert.Equal((true, false), (page.textWear.ActiveSelf, page.btnChangeHeadFarme.ActiveSelf));
+        Assert.Same(HomeCommMethod.GetHeadFrameSprite("2"), window.top.imgHeadFrame.sprite);
+    }
+
+    [Fact]
     public void ARefusedFrameShowsItsTextKeepsThePanelAndTheNextReplyIsNotThePanels()
     {
         using var s = new Screen();

@@ -67,6 +67,20 @@ public static class PlayerRules
         return cells;
     }
 
+    /// <summary>
+    /// What the head and frame pages show for a selected cell: the "not available" text, the "worn"
+    /// text and the change button. An available cell that is worn shows "worn"; available and not
+    /// worn, the change button; not available, its text alone (even when it is the one worn).
+    /// </summary>
+    public static (bool have, bool wear, bool change) CellChoice(bool available, bool worn) =>
+        !available ? (true, false, false) : worn ? (false, true, false) : (false, false, true);
+
+    /// <summary>A refused head or frame change is told by the name of its refusal code (its number when the code has no name).</summary>
+    public static string RefusalName(int state) =>
+        Enum.IsDefined(typeof(com.tavrin.message.ErrorCode), state)
+            ? ((com.tavrin.message.ErrorCode)state).ToString()
+            : state.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>The VIP pages (levels 1 to 5) and which page buttons show.</summary>
     public sealed class VipPager
     {

@@ -10,7 +10,8 @@ namespace Home;
 /// <summary>
 /// The player window: account figures, head picture, head frame and VIP pages under one header.
 /// No lobby flow opens it (the live head and frame choice is <see cref="HeadIconPanel"/>); it is
-/// complete and opens through its <see cref="LobbyScreens"/> line. Main thread only.
+/// complete and opens through its <see cref="LobbyScreens"/> line. Each page starts when its tab
+/// first shows it. Main thread only.
 /// </summary>
 public class PlayerUI : Component
 {
@@ -35,12 +36,22 @@ public class PlayerUI : Component
 
     public VIPModeUI vip { get; private set; }
 
+    public PlayerHead head { get; private set; }
+
+    public PlayerHeadFrame frame { get; private set; }
+
     public override void Awake()
     {
         // The header and pages are templates of their own, placed in their parts of the window.
         top = Place(LobbyScreens.PlayerHeader.Open(), objTop);
         information = Place(LobbyScreens.PlayerAccount.Open(), objInformation);
         vip = Place(LobbyScreens.VipPage.Open(), objPlayerVIP);
+        head = Place(LobbyScreens.PlayerHeadPage.Open(), objPlayerHead);
+        if (head != null)
+            head.window = this;
+        frame = Place(LobbyScreens.PlayerFramePage.Open(), objPlayerHeadFrame);
+        if (frame != null)
+            frame.window = this;
     }
 
     private static T Place<T>(T page, GameObject parent) where T : Component
@@ -83,6 +94,8 @@ public class PlayerUI : Component
         if (!on)
             return;
         top?.GetPlayerHead(GameRoot.instance?.gamePlayer?.HeadImg);
+        if (head != null)
+            head.isHeadClick = true;
         objPlayerInformation?.SetActive(true);
         objPlayerHead?.SetActive(true);
         objInformation?.SetActive(false);

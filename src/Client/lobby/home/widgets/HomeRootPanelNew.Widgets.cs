@@ -567,8 +567,12 @@ public partial class HomeRootPanelNew
         }
         flight.Init(new Vector2(-4f, 252f), new Vector2(leftCupTargetPos.X, leftCupTargetPos.Y), new Vector2(30, 200), new Vector2(0, -300),
             cups, ICON_CUP, 0.03f, CupOnceFlayEnd, FlyCupEnd);
+        cupFlight = flight;
         flight.StartShow();
     }
+
+    /// <summary>The cup flight running now.</summary>
+    public CommonFlayCurrencyUIWindow cupFlight { get; private set; }
 
     /// <summary>The cup count-up running on the top bar.</summary>
     public KeyCountUp cupCountUp => __cupUp;
@@ -588,7 +592,11 @@ public partial class HomeRootPanelNew
             CupStep(__cupUp.Shown, __cupUp.Text);
     }
 
-    public void FlyCupEnd() => Pending.ClearCup();
+    public void FlyCupEnd()
+    {
+        cupFlight = null;
+        Pending.ClearCup();
+    }
 
     // One counted cup: past the next reward mark the marks move on, then the bar follows.
     private void CupStep(int shown, string text)
