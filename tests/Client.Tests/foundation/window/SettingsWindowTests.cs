@@ -1,3 +1,4 @@
+using System.Numerics;
 using com.tavrin.message;
 using com.tavrin.message.pvp;
 using Engine;
@@ -149,6 +150,83 @@ public class SettingsWindowTests
             Drawn(shot, gift.GameObject, "a VIP gift cell");
         playerWindow.OnBackClick();
         Gone("the player window");
+
+        // The player window's head page: seven heads, the ant's (by owning the ant) worn and selected.
+        player.heroManager.HeroMap["1001"] = new HeroInfo { Index = "1001" };
+        playerWindow = LobbyScreens.PlayerWindow.Open();
+        host.RunFrame();
+        playerWindow.ArrayList[1].isOn = true;
+        shot = Shot("player-heads");
+        var headPage = playerWindow.head;
+        Assert.Equal(7, headPage.cells.Count);
+        foreach (var cell in headPage.cells)
+            Drawn(shot, cell.GameObject, "the head cell " + cell.headId);
+        Drawn(shot, headPage.imgHeadIcon.GameObject, "the head preview");
+        Assert.Equal((true, false, false), (headPage.textWear.activeSelf(), headPage.textHave.activeSelf(), headPage.btnChangeHead.activeSelf()));
+        Drawn(shot, headPage.textWear, "the worn text", 0.05f);
+        Drawn(shot, headPage.Cell("2").imgUse, "the worn mark", 0.3f);
+
+        // Its frame page: three frames, the third not owned.
+        playerWindow.ArrayList[2].isOn = true;
+        shot = Shot("player-frames");
+        var framePage = playerWindow.frame;
+        Assert.Equal(3, framePage.cells.Count);
+        foreach (var cell in framePage.cells)
+            Drawn(shot, cell.GameObject, "the frame cell " + cell.headFrameId);
+        Drawn(shot, framePage.textName.GameObject, "the frame's name", 0.05f);
+        Assert.True(framePage.Cell("3").imgHave.activeSelf());
+        playerWindow.OnBackClick();
+        Gone("the player window's pages");
+    }
+
+    [SkippableFact]
+    public void TheNameFieldTakesTypedAndPastedChineseAndDrawsItsGlyphsNotBoxes()
+    {
+        Skip.If(window.SkipReason != null, window.SkipReason);
+        using var client = window.StartOnShippedContent();
+        var host = client.Host;
+        byte[] blank = client.LoadTablesAndCaptureBlank("des1", out int width, out int height);
+        client.Root.gamePlayer = new GamePlayer { roleName = "Tester" };
+        var dialog = ChangePlayerNameUI.ShowChangePlayerName(LogicSystem.Single.requests, _ => { }, true);
+        var field = dialog.inputName.GetComponent<InputField>();
+        Login.LoginWidgets.SetText(dialog.inputName, string.Empty);
+        for (int i = 0; i < 5; i++)
+            host.RunFrame(0.05f);
+
+        // A click into the field, typed characters, then a paste with Ctrl+V.
+        var (sw, sh) = ScreenSize.Current();
+        var b = Bounds(dialog.inputName);
+        Vector2 at = new((b.X + b.W / 2f) * sw / width, (b.Y + b.H / 2f) * sh / height);
+        window.Backend.HoldMouse(at, true);
+        host.RunFrame();
+        window.Backend.HoldMouse(at, false);
+        host.RunFrame();
+        window.Backend.ReleaseMouse();
+        Assert.True(field.IsFocused, "the field took the click");
+        host.World.Input.TypeText("王小明");
+        host.RunFrame();
+        host.World.Input.Clipboard = "李四";
+        host.RunFrame();                                     // the system clipboard takes it, as from another program
+        window.Backend.HoldKey(Key.LeftControl, true);
+        window.Backend.HoldKey(Key.V, true);
+        host.RunFrame();
+        window.Backend.HoldKey(Key.V, false);
+        window.Backend.HoldKey(Key.LeftControl, false);
+        host.RunFrame();
+        Assert.Equal("王小明李四", field.text);
+        for (int i = 0; i < 5; i++)
+            host.RunFrame(0.05f);
+        byte[] chinese = client.Shoot("settings-name-chinese", output);
+
+        // The same count of characters no font has: boxes. Real glyphs must draw differently.
+        Login.LoginWidgets.SetText(dialog.inputName, "\uE000\uE001\uE002\uE003\uE004");
+        for (int i = 0; i < 5; i++)
+            host.RunFrame(0.05f);
+        byte[] boxes = client.Shoot("settings-name-boxes", output);
+        var textArea = Bounds(field.TextComponent != null ? field.TextComponent.GameObject : dialog.inputName);
+        Assert.True(Share(chinese, blank, width, height, textArea) > 0.02f, "the typed name is drawn: " + textArea);
+        Assert.True(Share(chinese, boxes, width, height, textArea) > 0.02f, "the Chinese name draws as boxes");
+        dialog.OnCloseClick();
     }
 
     private static LogUIItem row0(LogUIPanel record) => record.rows[0];
