@@ -180,7 +180,7 @@ public class SettingsWindowTests
     }
 
     [SkippableFact]
-    public void TheNameFieldTakesTypedAndPastedChineseAndDrawsItsGlyphsNotBoxes()
+    public void TheNameFieldTakesTypedAndPastedChineseAndDrawsItsGlyphsFromTheFonts()
     {
         Skip.If(window.SkipReason != null, window.SkipReason);
         using var client = window.StartOnShippedContent();
@@ -192,6 +192,7 @@ public class SettingsWindowTests
         Login.LoginWidgets.SetText(dialog.inputName, string.Empty);
         for (int i = 0; i < 5; i++)
             host.RunFrame(0.05f);
+        int missingBefore = window.Backend.MissingGlyphCount;
 
         // A click into the field, typed characters, then a paste with Ctrl+V.
         var (sw, sh) = ScreenSize.Current();
@@ -218,14 +219,10 @@ public class SettingsWindowTests
             host.RunFrame(0.05f);
         byte[] chinese = client.Shoot("settings-name-chinese", output);
 
-        // The same count of characters no font has: boxes. Real glyphs must draw differently.
-        Login.LoginWidgets.SetText(dialog.inputName, "\uE000\uE001\uE002\uE003\uE004");
-        for (int i = 0; i < 5; i++)
-            host.RunFrame(0.05f);
-        byte[] boxes = client.Shoot("settings-name-boxes", output);
+        // Every character came from a font file: none of them is drawn as the hollow box.
+        Assert.Equal(missingBefore, window.Backend.MissingGlyphCount);
         var textArea = Bounds(field.TextComponent != null ? field.TextComponent.GameObject : dialog.inputName);
         Assert.True(Share(chinese, blank, width, height, textArea) > 0.02f, "the typed name is drawn: " + textArea);
-        Assert.True(Share(chinese, boxes, width, height, textArea) > 0.02f, "the Chinese name draws as boxes");
         dialog.OnCloseClick();
     }
 

@@ -26,7 +26,6 @@ public class PlayerHead : Component
     public GameObject btnChangeHead;
     public GameObject textHave;
     public GameObject textWear;
-    public GameObject ObjplayerTopInfor;
 
     /// <summary>The selected head's id.</summary>
     public string headId;
@@ -34,7 +33,8 @@ public class PlayerHead : Component
     /// <summary>The head worn when the page started.</summary>
     public string id;
 
-    public HeadItem preHeadItem;
+    /// <summary>The selected cell.</summary>
+    public HeadItem preHeadItem { get; set; }
     public bool isHeadClick = true;
 
     /// <summary>The player window whose header shows a changed head.</summary>
@@ -213,7 +213,8 @@ public class PlayerHeadFrame : Component
 
     public string headId;
 
-    public HeadFrameItem preHeadFrameItem;
+    /// <summary>The selected cell.</summary>
+    public HeadFrameItem preHeadFrameItem { get; set; }
     public bool isHeadFrameClick = true;
 
     public PlayerUI window { get; set; }
