@@ -272,6 +272,6 @@ public static class ActivityRules
                 PlatformLog.Warning("poster picture '" + posterImage + "' refused: only a plain name in the posters' folder");
             return null;
         }
-        return GameUtils.GameTools.GetResource<Engine.UI.Sprite>(path);
+        return Common.RewardUi.Sprite(path);
     }
 }
