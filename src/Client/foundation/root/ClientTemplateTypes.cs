@@ -123,6 +123,15 @@ public static class ClientTemplateTypes
         registry.Register<Home.BuyGold>();
         registry.Register<Home.BuyGem>();
         registry.Register<Home.BuyGemShop>();
+        registry.Register<Home.MallModeUI>();
+        registry.Register<Home.PanelBoxItem>();
+        registry.Register<Home.PanelHeroItem>();
+        registry.Register<Home.PanelSkinItem>();
+        registry.Register<Home.MallGroceriesItem>();
+        registry.Register<Home.MallBoxInformation>();
+        registry.Register<Home.MallHeroInfomation>();
+        registry.Register<Home.MallSkinInformation>();
+        registry.Register<Home.MallGroceriesInformation>();
         registry.Register<HeroUIModeNew>();
         registry.Register<Home.TreeRoleItemNew>();
         registry.Register<HeroOneUIModeNew>();

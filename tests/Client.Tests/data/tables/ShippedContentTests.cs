@@ -324,7 +324,7 @@ public class ShippedContentTests
             Check((covered & (1 << (t - 1))) != 0, "no battle quest for mode type " + t);
     }
 
-    private void Rewards(string cell, string where, bool noneAllowed = false)
+    private void Rewards(string cell, string where, bool noneAllowed = false, bool rateAllowed = false)
     {
         if (noneAllowed && cell == "-1")
             return;
@@ -336,6 +336,9 @@ public class ShippedContentTests
         foreach (string entry in cell.Split(','))
         {
             string[] p = entry.Split('#');
+            // A mall price may carry its sale rate (parts of 10000) as a fourth field.
+            if (rateAllowed && p.Length == 4 && p[0] == "currency" && int.TryParse(p[3], out int rate) && rate > 0 && rate <= 10000)
+                p = p[..3];
             if (p.Length != 3 || !int.TryParse(p[2], out _))
             {
                 __broken.Add(where + ": entry '" + entry + "' is not kind#id#count");
@@ -370,7 +373,7 @@ public class ShippedContentTests
         foreach (var d in Get<SignRewardTable>().configs) Rewards(d.reward, "SignReward " + d.id);
         foreach (var s in Get<ShopResourceTable>().configs) { Rewards(s.item, "ShopResource " + s.id); Rewards(s.consume, "ShopResource " + s.id); }
         foreach (var s in Get<ShopActivityTable>().configs) { Rewards(s.item, "ShopActivity " + s.id); Rewards(s.consume, "ShopActivity " + s.id); }
-        foreach (var m in Get<MallTable>().configs) { Rewards(m.consumeDatas, "Mall " + m.id); Rewards(m.itemDisplay, "Mall " + m.id); }
+        foreach (var m in Get<MallTable>().configs) { Rewards(m.consumeDatas, "Mall " + m.id, rateAllowed: true); Rewards(m.itemDisplay, "Mall " + m.id); }
         foreach (var r in Get<RechargeTable>().configs)
         {
             Rewards(r.reward, "RechargeData " + r.id);
