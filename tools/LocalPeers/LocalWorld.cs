@@ -669,7 +669,7 @@ public static class SamplePlayer
             if (ranks != null)
                 found.Road = ranks.configs
                     .Where(r => !string.IsNullOrEmpty(r.smallDanReward) && r.smallDanReward != "-1")
-                    .Select(r => new RoadRow(r.id.ToString(System.Globalization.CultureInfo.InvariantCulture), r.cupCount))
+                    .Select(r => new RoadRow(r.id.ToString(System.Globalization.CultureInfo.InvariantCulture), r.cupCount, r.smallDanReward))
                     .ToList();
             List<int> honour = manager.GetTable<Table.ConstantTable>()?.constantConfig?.honorList;
             if (honour != null)

@@ -6,8 +6,9 @@ namespace LocalPeers;
 
 /// <summary>
 /// The red dots of the game server (30047) from what the lobby store holds for the account: the
-/// friend applications waiting for it and the unread mails. The local server keeps no tasks, shop or
-/// season pass, so those dots stay off. Each request reads in one store transaction.
+/// friend applications waiting for it, the unread mails and the trophy road's dans reached and not
+/// claimed. The local server keeps no tasks, shop or season pass dots, so those stay off. Each
+/// request reads in one store transaction.
 /// </summary>
 public sealed class RedDotPeer
 {
@@ -41,8 +42,11 @@ public sealed class RedDotPeer
     public RedDotResponse RedDots(string uid) => world.Store.Run(tx =>
     {
         var reply = new RedDotResponse();
-        if (tx.FindPlayer(uid) == null)
+        PlayerRow player = tx.FindPlayer(uid);
+        if (player == null)
             return reply;
+        if (world.TrophyRoad != null)
+            reply.rankIdList = world.TrophyRoad.Claimable(tx, uid, player);
         int applications = 0;
         foreach (var (applicant, _) in tx.ApplicationsTo(uid))
         {

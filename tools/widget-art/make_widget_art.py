@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Placeholder art of the home screen's key boxes, keys and the season pass's reward backgrounds.
+"""Placeholder art of the home screen's key boxes, keys, the season pass's and the trophy road's reward backgrounds.
 
 Writes flat, recognisable pictures as PNG files under the content folder. Output depends only on
 this script, so running it again gives the same bytes. Usage: make_widget_art.py [content-folder]
@@ -89,6 +89,9 @@ def main():
     for name, colour in (("huangguang", "#FFD040"), ("ziguang", "#C070FF"), ("languang", "#50A8FF"),
                          ("lu", "#50C860"), ("lan", "#4090F0"), ("zi", "#A050E0"), ("cheng", "#FF9020")):
         write("Art/Bg/MonthCard/" + name, glow(colour))
+    # The trophy road's reward cells: yellow while claimable, purple otherwise.
+    write("Art/HonorRoad/yellow big", rounded(120, 120, rgba("#E8B030"), rgba("#FFE27A"), 14))
+    write("Art/HonorRoad/Purple big", rounded(120, 120, rgba("#6A3C9C"), rgba("#A878E0"), 14))
 
 
 if __name__ == "__main__":

@@ -333,5 +333,13 @@ public static class LobbyMigrations
             user_id TEXT PRIMARY KEY NOT NULL
         );
         """,
+        // 15: the trophy road: each account's claimed dan rewards.
+        """
+        CREATE TABLE road_claim (
+            user_id TEXT NOT NULL,
+            rank_id TEXT NOT NULL,
+            PRIMARY KEY (user_id, rank_id)
+        );
+        """,
     };
 }

@@ -43,7 +43,11 @@ public static class ClientTemplateTypes
         registry.Register<Home.PlayerStatisticsInfoWidget>();
         registry.Register<Home.StatisticsCellItem>();
         registry.Register<Home.RoadToHonorPanel>();
-        registry.Register<Home.RoadToHonorItem>();
+        registry.Register<Home.HonorRoadSlderCellUIItem>();
+        registry.Register<Home.HonorRoadReward1CellItem>();
+        registry.Register<Home.HonorRoadReward2CellItem>();
+        registry.Register<Home.HonorRoadReward3CellItem>();
+        registry.Register<Home.HonorRoadRewardTip>();
         registry.Register<TreeRoom.SkillPackUIMode>();
         registry.Register<TreeRoom.BackPack>();
         registry.Register<Home.BuyHero>();

@@ -47,14 +47,16 @@ public class TrophyRoadWindowTests
             roleName = "Tester", level = 3, exp = 50, curCup = 700, maxCup = 820, HeadImg = "0",
             pkNum = 20, windRate = 5234, mvpNum = 4, killNum = 50, assistNum = 60,
         };
-        var infos = new List<MyWayMsgInfo> { new() { id = "1", state = 2 }, new() { id = "2", state = 1 } };
+        // Every dan listed: the first claimed, those up to 700 trophies claimable, the rest not reached.
+        var infos = Table.GameTableManager.Get<Table.RankTable>().configs
+            .Select(r => new MyWayMsgInfo { id = r.id.ToString(), state = r.id == 1 ? 2 : r.cupCount <= 700 ? 1 : 0 }).ToList();
         var panel = RoadToHonorPanel.Show(infos, toCurRank: false);
         Assert.NotNull(panel);
         for (int i = 0; i < 4; i++)
             host.RunFrame();
         byte[] road = client.Shoot("trophy-road", output);
 
-        // The widget, each of its cells and the first dans stand out from the blank frame.
+        // The widget, each of its cells, the first stretch and its reward stand out from the blank frame.
         var w = Bounds(panel.statistics);
         Assert.True(w.W > 100 && w.H > 100, "widget bounds " + w);
         Assert.True(Share(road, blank, width, height, w) > 0.9f, "the statistics widget is not drawn");
@@ -63,16 +65,37 @@ public class TrophyRoadWindowTests
             var c = Bounds(cell);
             Assert.True(Share(road, blank, width, height, c) > 0.9f, "a statistic cell is not drawn: " + c);
         }
-        var first = Bounds(panel.items[0]);
+        var first = Bounds(panel.segments[0].__imgFill);
         Assert.InRange(first.X + first.W, 0, width);
-        Assert.True(Share(road, blank, width, height, first) > 0.9f, "the first dan is not drawn");
+        Assert.True(Share(road, blank, width, height, first) > 0.9f, "the first stretch's fill is not drawn");
+        var reward = Bounds(panel.segments[0].reward);
+        Assert.True(Share(road, blank, width, height, reward) > 0.5f, "the first dan's reward is not drawn: " + reward);
 
-        // Scrolled to the rank, the dans under the widget's place differ from the unscrolled road.
+        // Glided to the marker: the stretch of 700 trophies shows it on screen.
         panel.MoveToCurRank();
+        for (int i = 0; i < 600 && panel.isMoving; i++)
+            host.RunFrame();
+        Assert.False(panel.isMoving);
         host.RunFrame();
-        host.RunFrame();
-        byte[] scrolled = window.Backend.CaptureScreen(out _, out _);
+        byte[] scrolled = client.Shoot("trophy-road-marker", output);
         Assert.True(Share(scrolled, road, width, height, w) > 0.2f, "the road did not scroll");
+        var holder = panel.segments.Single(g => g.markerShown);
+        Assert.Equal(8, holder.config.id);
+        var marker = Bounds(holder.__objCurRank.GetComponent<Engine.UI.Image>());
+        Assert.InRange(marker.X, 0, width - 1);
+        Assert.True(Share(scrolled, blank, width, height, marker) > 0.5f, "the marker is not drawn: " + marker);
+
+        // A reward's tip opens over the road.
+        var claimable = (HonorRoadReward2CellItem)holder.reward;
+        claimable.BtnTipClick();
+        host.RunFrame();
+        host.RunFrame();
+        byte[] tipped = client.Shoot("trophy-road-tip", output);
+        var tip = UIScreens.Layer(CommStaticVariable.PopUp_FourthHierarchy).Children.Select(c => c.GameObject.GetComponent<HonorRoadRewardTip>()).Single(t => t != null);
+        var bubble = Bounds(tip.__imgBg.GameObject.GetComponent<Engine.UI.Image>());
+        Assert.True(Share(tipped, scrolled, width, height, bubble) > 0.5f, "the tip is not drawn: " + bubble);
+        tip.OnClick(null);
+        host.RunFrame();
 
         panel.Btn_CloseClick();
         host.RunFrame();

@@ -256,11 +256,12 @@ public class BarsTests
     public void TheTrophyRoadScrollsByTheWheelAndByADragOnTheDesktop()
     {
         using var rig = new HomeScreenTests.Rig(p => p.curCup = 0);
-        var road = RoadToHonorPanel.Show(new List<com.tavrin.message.player.MyWayMsgInfo>(), toCurRank: false);
+        var entries = Table.GameTableManager.Get<Table.RankTable>().configs.Select(r => new com.tavrin.message.player.MyWayMsgInfo { id = r.id.ToString() }).ToList();
+        var road = RoadToHonorPanel.Show(entries, toCurRank: false);
         rig.Host.Frames(2, 0.05f);
         var input = rig.Host.Host.World.Input;
-        var content = road.obj_Content;
-        Engine.UI.RectTransform.Of(road.scroll_Road.GameObject).GetScreenBounds(out float x, out float y, out float w, out float h);
+        var content = road.__objContent;
+        Engine.UI.RectTransform.Of(road.__scroRect.GameObject).GetScreenBounds(out float x, out float y, out float w, out float h);
         var inside = new System.Numerics.Vector2(x + w / 2, y + h / 2);
         input.PointerPosition = inside;
         rig.Host.Frames(1, 0.05f);

@@ -166,7 +166,7 @@ public class TrophyRoadTests
 
         var widget = panel.statistics;
         Assert.NotNull(widget);
-        Assert.Same(panel.obj_Content.Transform, widget.Transform.Parent);
+        Assert.Same(panel.__objContent.Transform, widget.Transform.Parent);
         Assert.Equal(RoadToHonorPanel.WidgetPosition, widget.GameObject.GetComponent<Engine.UI.RectTransform>().anchoredPosition);
         Assert.Equal(new[] { 330021, 330029, 330025, 330027, 330028, 330023 }.Select(CommMethod.GetStrLanguage), widget.cells.Select(c => c.txt_Des.text));
         Assert.Equal(new[] { "20", "52.5%", "820", "4", "50", "60" }, widget.cells.Select(c => c.txt_Content.text));
@@ -177,18 +177,19 @@ public class TrophyRoadTests
         Assert.Equal(0.25f, widget.sld_Level.value);
         Assert.Equal("50/200", widget.txt_LvProgress.text);
 
-        var ranks = GameTableManager.Get<RankTable>().configs;
-        Assert.Equal(ranks.Select(r => r.id), panel.items.Select(i => i.id));
-        Assert.Equal(ranks.Select(r => r.cupCount <= 700), panel.items.Select(i => i.reached));
-        Assert.Equal(new[] { 2, 1 }, panel.items.Take(2).Select(i => i.state));
-        Assert.True(panel.items[0].obj_Claimed.ActiveSelf);
-        Assert.True(panel.items[1].obj_Reached.ActiveSelf);
-        // 700 trophies: the dan of 600 to 700 is row 8, whose cell is scrolled into the middle
-        Assert.Equal(ranks.FindLastIndex(r => r.cupCount <= 700), panel.CurRankIndex());
-        Assert.True(panel.obj_Content.anchoredPosition.X < 0, "the road did not scroll to the rank");
+        // the first two dans have their entries (claimed, claimable); the rest come without and get no stretch
+        Assert.Equal(new[] { 1, 2 }, panel.segments.Select(g => g.config.id));
+        Assert.IsType<HonorRoadReward1CellItem>(panel.segments[0].reward);
+        Assert.IsType<HonorRoadReward2CellItem>(panel.segments[1].reward);
+        // 700 trophies are past both: full bars, no marker; the road glides to the player's trophies
+        Assert.All(panel.segments, g => Assert.Equal(g.imgFillMaxWidht, g.fillWidth));
+        Assert.True(panel.isMoving);
+        s.Host.Frames(20, 0.05f);
+        Assert.False(panel.isMoving);
+        Assert.Equal(-panel.curRankPos, panel.__objContent.anchoredPosition.X);
 
         panel.SetZeroPos();
-        Assert.Equal(0f, panel.obj_Content.anchoredPosition.X);
+        Assert.Equal(0f, panel.__objContent.anchoredPosition.X);
         panel.Btn_CloseClick();
         s.Host.Frames();
         Assert.True(panel.IsDestroyed || panel.GameObject.IsDestroyed);
@@ -202,7 +203,8 @@ public class TrophyRoadTests
         s.Host.Root.gamePlayer.curCup = RoadToHonorPanel.SCROLL_MIN_CUPS;
         RoadToHonorPanel.Open(toCurRank: true);
         s.Deliver((int)ProtobufMessageCommand.MyWayResponse, Reply());
-        Assert.Equal(0f, s.Lobby.roadToHonorPanel.obj_Content.anchoredPosition.X);
+        Assert.Equal(0f, s.Lobby.roadToHonorPanel.__objContent.anchoredPosition.X);
+        Assert.False(s.Lobby.roadToHonorPanel.isMoving);
     }
 
     [Fact]
@@ -257,5 +259,231 @@ public class TrophyRoadTests
         Assert.Equal(shown, badge.GameObject.ActiveSelf);
         if (shown)
             Assert.Equal("3", badge.textVipLv.text);
+    }
+    // ---- the road's arithmetic ----
+
+    // Dans of 0, 100 and 200 trophies (ids 1 to 3), bars 392 long.
+    private static readonly RankTable.Config[] Dans =
+    {
+        new() { id = 1, cupCount = 0 }, new() { id = 2, cupCount = 100 }, new() { id = 3, cupCount = 200 },
+    };
+
+    [Theory]
+    [InlineData(0, 1, 0f, false)]      // no trophies: every bar empty, no marker
+    [InlineData(0, 2, 0f, false)]
+    [InlineData(50, 1, 392f, false)]   // a dan passed: full
+    [InlineData(50, 2, 184f, true)]    // half way to 100: half the bar less 12, with the marker
+    [InlineData(100, 2, 380f, true)]   // exactly the threshold: the bar less 12, with the marker
+    [InlineData(100, 3, 0f, false)]    // ... and the next one empty
+    [InlineData(300, 3, 392f, false)]  // above the last: full, no marker on any
+    public void ASegmentFillsUpToThePlayersTrophiesAndTheOneHoldingThemShowsTheMarker(int cups, int id, float fill, bool marker)
+    {
+        var p = HonorRoadRules.Fill(Dans, Dans[id - 1], cups, 392f);
+        Assert.Equal((fill, marker), (p.fillWidth, p.holdsCups));
+    }
+
+    [Fact]
+    public void ADanWhosePreviousRowIsOutsideTheTableCountsFromZeroAndIsLogged()
+    {
+        using var log = PlatformLog.Capture();
+        var p = HonorRoadRules.Fill(Dans, new RankTable.Config { id = 9, cupCount = 400 }, 100, 392f);
+        Assert.Equal((86f, true), (p.fillWidth, p.holdsCups));
+        Assert.True(log.Contains("dan 9"));
+    }
+
+    [Theory]
+    [InlineData(-1000f, -318f, -133f)] // far left: the bubble stops at 250 - W/2, the arrow at its leftmost
+    [InlineData(-400f, -318f, 18f)]    // left of the bound: the arrow points back at the touch
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(600f, 518f, 0f)]       // right of W/2 - 50
+    public void ATipKeepsItsBubbleOnScreenAndPointsItsArrowAtTheTouch(float touch, float bubble, float arrow) =>
+        Assert.Equal((bubble, arrow), HonorRoadRules.TipPlacement(touch, 1136, -100f, -133f));
+
+    [Theory]
+    [InlineData(1, 0, HonorRoadRules.Cell.SmallClaimable)]
+    [InlineData(1, 1, HonorRoadRules.Cell.SmallClaimable)]
+    [InlineData(1, 2, HonorRoadRules.Cell.SmallClaimed)]
+    [InlineData(1, 5, HonorRoadRules.Cell.None)]
+    [InlineData(2, 2, HonorRoadRules.Cell.Big)]
+    public void TheRewardCellGoesByItsKindAndTheEntrysState(int kind, int state, HonorRoadRules.Cell cell) =>
+        Assert.Equal(cell, HonorRoadRules.CellOf(kind, state));
+
+    // The shipped dans of 0 to 800 trophies, the first claimed, those reached claimable; and an entry naming no dan.
+    private static MyWayResponse AllDans(int cups)
+    {
+        var reply = new MyWayResponse();
+        reply.infos.AddRange(GameTableManager.Get<RankTable>().configs
+            .Select(r => new MyWayMsgInfo { id = r.id.ToString(), state = r.id == 1 ? 2 : r.cupCount <= cups ? 1 : 0 }));
+        reply.infos.Add(new MyWayMsgInfo { id = "x" });
+        return reply;
+    }
+
+    private static RoadToHonorPanel OpenAt(Screen s, int cups, bool toCurRank)
+    {
+        s.Host.Root.gamePlayer.curCup = cups;
+        RoadToHonorPanel.Open(toCurRank);
+        s.Deliver((int)ProtobufMessageCommand.MyWayResponse, AllDans(cups));
+        return s.Lobby.roadToHonorPanel;
+    }
+
+    [Fact]
+    public void TheRoadLaysEachDanEndToEndFillsItToTheTrophiesAndGlidesToTheMarker()
+    {
+        using var s = new Screen();
+        using var log = PlatformLog.Capture();
+        var panel = OpenAt(s, 700, toCurRank: true);
+        var ranks = GameTableManager.Get<RankTable>().configs;
+        // the entry naming no dan gets no stretch; each stretch starts 20 short of the previous one's end
+        Assert.Equal(ranks.Select(r => r.id), panel.segments.Select(g => g.config.id));
+        Assert.True(log.Contains("entry x"));
+        float x = HonorRoadRules.PLAYER_INFO_WIDTH;
+        foreach (var g in panel.segments)
+        {
+            Assert.Equal(x, Engine.UI.RectTransform.Of(g.GameObject).anchoredPosition.X);
+            x += g.config.calculateLength * panel.lengthOne - HonorRoadRules.SEGMENT_OVERLAP;
+        }
+        Assert.Equal(new System.Numerics.Vector2(x + RoadToHonorPanel.CONTENT_TAIL, RoadToHonorPanel.CONTENT_HEIGHT), panel.__objContent.sizeDelta);
+        // 700 is dan 8's threshold: its bar is full less 12 and holds the marker; dan 9's is empty
+        var holder = Assert.Single(panel.segments, g => g.markerShown);
+        Assert.Equal(8, holder.config.id);
+        Assert.Equal(holder.imgFillMaxWidht - 12, holder.fillWidth);
+        Assert.Equal(0f, panel.segments[8].fillWidth);
+        Assert.Equal("700", holder.__txtMeshCurRank.text);
+        Assert.Equal(Engine.UI.RectTransform.Of(holder.GameObject).anchoredPosition.X + holder.fillWidth, panel.curRankPos);
+        Assert.False(panel.__btnRoleInfo.GameObject.ActiveSelf);
+        // the cells: claimed small, claimable small, big
+        Assert.IsType<HonorRoadReward1CellItem>(panel.segments[0].reward);
+        Assert.IsType<HonorRoadReward2CellItem>(panel.segments[1].reward);
+        Assert.IsType<HonorRoadReward3CellItem>(panel.segments[2].reward);
+        Assert.Equal(RoadToHonorPanel.NOT_RECEIVE_BG, panel.segments[1].reward.GetComponent<HonorRoadReward2CellItem>().__imgBg.sprite?.Name);
+
+        // the glide: the mask is up and the buttons do nothing until it ends
+        Assert.True(panel.isMoving);
+        Assert.True(panel.__imgMoveMask.ActiveSelf);
+        s.Host.Frames(4, 0.05f);
+        float mid = panel.__objContent.anchoredPosition.X;
+        panel.Btn_RoleInfoClick();
+        s.Host.Frames(20, 0.05f);
+        Assert.False(panel.isMoving);
+        Assert.False(panel.__imgMoveMask.ActiveSelf);
+        Assert.True(mid > -panel.curRankPos && mid < 0, "no glide under way: " + mid);
+        // to the marker, or as far as the road goes when the marker is within a view of its end
+        float view = panel.__scroRect.Viewport.rect.Width;
+        Assert.Equal(Math.Max(-panel.curRankPos, view - panel.__objContent.sizeDelta.X), panel.__objContent.anchoredPosition.X);
+
+        // back to the start, stopped half way by a touch
+        panel.Btn_RoleInfoClick();
+        s.Host.Frames(4, 0.05f);
+        panel.OnPointDown(null);
+        float stopped = panel.__objContent.anchoredPosition.X;
+        s.Host.Frames(20, 0.05f);
+        Assert.Equal(stopped, panel.__objContent.anchoredPosition.X);
+        Assert.True(stopped > -panel.curRankPos && stopped < 0);
+        Assert.False(panel.isMoving);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(100)]  // at the second dan's threshold: still the road's opening place
+    public void FewTrophiesPutTheRoadHalfAScreenInWithBothButtonsHiddenAndNoMarker(int cups)
+    {
+        using var s = new Screen();
+        s.Host.Root.gamePlayer.curCup = cups;
+        var panel = RoadToHonorPanel.Create();
+        panel.Init(AllDans(cups).infos);
+        s.Host.Frames(1);
+        int half = (int)Engine.UI.RectTransform.Of(UIScreens.Layer(RoadToHonorPanel.LAYER).GameObject).rect.Width / 2;
+        Assert.Equal(-half, panel.__objContent.anchoredPosition.X);
+        Assert.Equal(half, panel.curRankPos);
+        Assert.False(panel.__btnRoleInfo.GameObject.ActiveSelf);
+        Assert.False(panel.__btnCurRank.GameObject.ActiveSelf);
+        Assert.Equal(cups == 0 ? 0 : 1, panel.segments.Count(g => g.markerShown));
+        if (cups == 0)
+            Assert.All(panel.segments.Skip(1), g => Assert.Equal(0f, g.fillWidth));
+        GameObject.Destroy(panel.GameObject);
+    }
+
+    [Theory]
+    [InlineData(14, false)]
+    [InlineData(15, true)]
+    public void AskedForTheRankTheRoadGlidesOnlyPastFourteenTrophies(int cups, bool glides)
+    {
+        using var s = new Screen();
+        var panel = OpenAt(s, cups, toCurRank: true);
+        Assert.Equal(glides, panel.isMoving);
+        if (!glides)
+            Assert.Equal(0f, panel.__objContent.anchoredPosition.X);
+    }
+
+    [Fact]
+    public void TrophiesPastTheLastDanPutTheMarkerOnTheLastStretchAtTheFarthestPlace()
+    {
+        using var s = new Screen();
+        var panel = OpenAt(s, 5000, toCurRank: false);
+        Assert.Equal(HonorRoadRules.MAX_RANK_POS, panel.curRankPos);
+        Assert.Same(panel.segments[^1], Assert.Single(panel.segments, g => g.markerShown));
+        Assert.All(panel.segments, g => Assert.Equal(g.imgFillMaxWidht, g.fillWidth));
+    }
+
+    // ---- claims ----
+
+    private static int Claims(Screen s) => s.Conn.Sent.Count(b => BitConverter.ToInt32(b, 0) == (int)ProtobufMessageCommand.ReceiveMyWayRequest);
+
+    [Fact]
+    public void AClaimGoesOnlyForAReachedUnclaimedRewardNotDuringADragAndOnlyOnceAtATime()
+    {
+        using var s = new Screen();
+        var panel = OpenAt(s, 700, toCurRank: false);
+        var far = (HonorRoadReward2CellItem)panel.segments[8 - 1 + 0].reward;
+        var notReached = panel.segments.Select(g => g.reward).OfType<HonorRoadReward3CellItem>().Last();
+        notReached.BtnReceiveClick();                 // dan 9: 800 trophies
+        var cell = (HonorRoadReward2CellItem)panel.segments[1].reward;
+        cell.OnBeginDragBg(null);
+        cell.BtnBgClick();                            // a drag that began on the cell
+        Assert.Equal(0, Claims(s));
+        cell.OnEndDragBg(null);
+        cell.BtnBgClick();
+        cell.BtnBgClick();                            // its claim is out
+        Assert.Equal(1, Claims(s));
+        Assert.Equal("2", new PeerMessage(s.Conn.Sent.Last()).Get<ReceiveMyWayRequest>().dataId);
+        far.BtnBgClick();                             // dan 8: 700 trophies, exactly enough
+        Assert.Equal(2, Claims(s));
+        Assert.Equal("8", new PeerMessage(s.Conn.Sent.Last()).Get<ReceiveMyWayRequest>().dataId);
+    }
+
+    [Fact]
+    public void EachReplyAnswersItsOwnCellARefusalKeepsItClaimableAndASuccessBringsThePopupAfterTheBalance()
+    {
+        using var s = new Screen();
+        var panel = OpenAt(s, 700, toCurRank: false);
+        RedDotModel.Single.rankIdList = new List<string> { "2", "8" };
+        var first = (HonorRoadReward2CellItem)panel.segments[1].reward;
+        var second = (HonorRoadReward2CellItem)panel.segments[7].reward;
+        first.BtnBgClick();
+        second.BtnBgClick();
+        var entries = HonorRoadDataManager.Single.msgInfos;
+
+        s.Deliver((int)ProtobufMessageCommand.ReceiveMyWayResponse, new ReceiveMyWayResponse { state = ErrorCode.GOLD_NOT_ENOUGH });
+        Assert.Equal(new[] { Login.LoginNotices.GetText((int)ErrorCode.GOLD_NOT_ENOUGH) }, s.Notices);
+        Assert.False(first.IsDestroyed);
+        Assert.False(first.isReceiveRequest);
+        Assert.True(second.isReceiveRequest);
+        Assert.Equal(1, entries.Single(e => e.id == "2").state);
+
+        s.Deliver((int)ProtobufMessageCommand.ReceiveMyWayResponse, new ReceiveMyWayResponse { state = ErrorCode.SUCCESS });
+        Assert.True(second.IsDestroyed);
+        Assert.Equal(2, entries.Single(e => e.id == "8").state);
+        Assert.IsType<HonorRoadReward1CellItem>(panel.segments[7].__objItemPos.Transform.Children.Single(c => !c.GameObject.IsDestroyed).GameObject.GetComponent<HonorRoadReward1CellItem>());
+        Assert.Equal(new[] { "2" }, RedDotModel.Single.rankIdList);
+        Transform popups = UIScreens.Layer(CommStaticVariable.PopUp_FifthHierarchy);
+        Assert.DoesNotContain(popups.Children, c => c.GameObject.GetComponent<CommonUI.CommonRewardPanel>() != null);
+        var change = new BalanceMsgData();
+        change.currencys.Add(new CurrencyMsgData { type = BalanceMsgType.GOLD, value = 1600 });
+        s.Deliver((int)ProtobufMessageCommand.ChangeBalanceResponse, new ChangeBalanceResponse { balanceMsgs = change });
+        Assert.Contains(popups.Children, c => c.GameObject.GetComponent<CommonUI.CommonRewardPanel>() != null);
+
+        // the refused cell may claim again
+        first.BtnBgClick();
+        Assert.Equal(3, Claims(s));
     }
 }

@@ -6,48 +6,104 @@ using Engine;
 using Engine.UI;
 using Logic;
 using Table;
+using CommonUI;
+using War;
 
 namespace Home;
 
 /// <summary>
-/// The trophy road: the player's statistics, then one cell per dan of the rank table with its
-/// trophies and whether its reward is reached or claimed; it scrolls sideways. A full screen over the
-/// home screen; its close button gives the display back. Main thread only.
+/// The trophy road: the player's statistics card, then one stretch of road per dan the server lists,
+/// each filled up to the player's trophies and carrying its dan's reward; a marker at the player's
+/// trophies, and two buttons that glide the road to the marker or back to its start. A full screen
+/// over the home screen; its close button gives the display back. Main thread only.
 /// </summary>
 public class RoadToHonorPanel : Component, IBackButtonScreen
 {
     public const string RES_PATH = "UI/HomeUI/RoadToHonorPanel";
     public const int LAYER = CommStaticVariable.PopUp_FirstHierarchy;
+    public const string NAME = nameof(RoadToHonorPanel);
 
     /// <summary>Refusal while the player is ready in a team room.</summary>
     public const int TEXT_READY = 130126;
 
+    /// <summary>A road entry's state once its reward is claimed.</summary>
+    public const int CLAIMED = 2;
+
+    /// <summary>The reward cells' backgrounds: claimable (yellow) and otherwise (purple).</summary>
+    public const string NOT_RECEIVE_BG = "Art/HonorRoad/yellow big";
+    public const string RECEIVE_BG = "Art/HonorRoad/Purple big";
+
     /// <summary>Where the statistics widget sits in the road's content.</summary>
     public static readonly Vector2 WidgetPosition = new(344, -73);
 
-    /// <summary>The road's first cell's left edge in the content, and each cell's width.</summary>
-    public const float FIRST_CELL_X = 720f;
-    public const float CELL_WIDTH = 220f;
+    /// <summary>The segments' y in the content, the content's height and what it adds after the last segment.</summary>
+    public const float SEGMENT_Y = -110f;
+    public const float CONTENT_HEIGHT = 590f;
+    public const int CONTENT_TAIL = 300;
 
-    /// <summary>Below this many trophies the road opens at its start even when asked to show the rank.</summary>
+    /// <summary>Up to this many trophies the road opens at its start even when asked to show the rank.</summary>
     public const int SCROLL_MIN_CUPS = 14;
 
+    /// <summary>How long a glide to the marker or back takes.</summary>
+    public const float MOVE_SECONDS = 0.8f;
+
+    public const string OPEN_EVENT = "打开奖杯之路";
+
     // Bound by the template.
-    public ScrollRect scroll_Road;
-    public RectTransform obj_Content;
-    public Button btn_Close;
+    public RectTransform __objContent;
+    public Button __btnRoleInfo;
+    public Button __btnCurRank;
+    public Button __btnClose;
+    public ScrollRect __scroRect;
+    public GameObject __imgMoveMask;
+
+    private int __curSize;
+    private float __leftBtnShowPos;
+    private float __rightBtnShowPos;
+    public int lengthOne = 100;
+    private float __curRankPos;
+    private bool __isMoving;
+    private readonly int __playerInfoWith = HonorRoadRules.PLAYER_INFO_WIDTH;
+    private Tween __tween;
+    private LogicSystem.UpdateGamePlayer_EventHandler __afterClaim;
+    private UIPointerRelay __maskPointer;
+
+    [ThreadStatic]
+    private static RoadToHonorPanel __building;
 
     public PlayerStatisticsInfoWidget statistics { get; private set; }
 
     /// <summary>Set until the road has taken the display from the home screen.</summary>
     public bool isSetUI = true;
 
-    /// <summary>The road's cells, in rank-table order.</summary>
-    public List<RoadToHonorItem> items { get; } = new();
+    /// <summary>The road's segments, in list order.</summary>
+    public List<HonorRoadSlderCellUIItem> segments { get; } = new();
+
+    public int curSize => __curSize;
+
+    public float curRankPos => __curRankPos;
+
+    public float leftBtnShowPos => __leftBtnShowPos;
+
+    public float rightBtnShowPos => __rightBtnShowPos;
+
+    public bool isMoving => __isMoving;
+
+    /// <summary>The road open in the lobby (or being built), or null.</summary>
+    public static RoadToHonorPanel Current
+    {
+        get
+        {
+            if (__building != null && !__building.IsDestroyed)
+                return __building;
+            var open = LobbyState()?.roadToHonorPanel;
+            return open != null && !open.IsDestroyed ? open : null;
+        }
+    }
 
     /// <summary>
     /// The trophy road asked for by an opener (the top bar's head picture: <paramref name="toCurRank"/>
-    /// false; its cup bar: true). The road and the player's career figures come from the game server;
+    /// false; its background: true). The road and the player's career figures come from the game server;
     /// a refusal shows its text and opens nothing. Refused while the player is ready in a team room.
     /// </summary>
     public static void Open(bool toCurRank, Func<bool> isReady = null)
@@ -96,17 +152,70 @@ public class RoadToHonorPanel : Component, IBackButtonScreen
 
     public static RoadToHonorPanel Create() => UIScreens.Open<RoadToHonorPanel>(RES_PATH, LAYER);
 
-    /// <summary>The statistics first, then one cell per rank row with its reward entry.</summary>
-    public void Init(List<MyWayMsgInfo> infos)
+    public override void Awake()
     {
+        __leftBtnShowPos = HonorRoadRules.LeftButtonShowPos(ScreenWidth());
+    }
+
+    public override void Start()
+    {
+        __btnRoleInfo?.onClick.AddListener(Btn_RoleInfoClick);
+        __btnCurRank?.onClick.AddListener(Btn_CurRankClick);
+        __btnClose?.onClick.AddListener(Btn_CloseClick);
+        __scroRect?.onValueChanged.AddListener(ScrolOnValueChanged);
+        __maskPointer = __imgMoveMask?.GetComponent<UIPointerRelay>();
+        if (__maskPointer != null)
+            __maskPointer.down += OnMaskDown;
+    }
+
+    public override void OnDestroy()
+    {
+        __btnRoleInfo?.onClick.RemoveListener(Btn_RoleInfoClick);
+        __btnCurRank?.onClick.RemoveListener(Btn_CurRankClick);
+        __btnClose?.onClick.RemoveListener(Btn_CloseClick);
+        __scroRect?.onValueChanged.RemoveListener(ScrolOnValueChanged);
+        if (__maskPointer != null)
+            __maskPointer.down -= OnMaskDown;
+        __tween?.Kill();
+        if (__afterClaim != null)
+            LogicSystem.Single.UpdateGamePlayer_Event -= __afterClaim;
+        __afterClaim = null;
+    }
+
+    /// <summary>The width the road's buttons and first placement are measured by: the UI layer's.</summary>
+    private int ScreenWidth()
+    {
+        var layer = UIScreens.Layer(LAYER);
+        float w = layer != null ? RectTransform.Of(layer.GameObject).rect.Width : 0f;
+        return (int)(w > 0f ? w : ScreenSize.Current().Width);
+    }
+
+    /// <summary>The statistics first, then one segment per listed entry that names a rank row.</summary>
+    public void Init(List<MyWayMsgInfo> myWayMsgInfos)
+    {
+        __building = this;
+        try
+        {
+            Build(myWayMsgInfos ?? new List<MyWayMsgInfo>());
+        }
+        finally
+        {
+            __building = null;
+        }
+    }
+
+    private void Build(List<MyWayMsgInfo> infos)
+    {
+        __curSize = __playerInfoWith;
         GameRoot.instance?.DestroyLoading();
+        __imgMoveMask?.SetActive(false);
         if (statistics == null || statistics.IsDestroyed)
         {
             statistics = PlayerStatisticsInfoWidget.Create();
             if (statistics != null)
             {
-                if (obj_Content != null)
-                    statistics.Transform.SetParent(obj_Content.Transform, false);
+                if (__objContent != null)
+                    statistics.Transform.SetParent(__objContent.Transform, false);
                 var rect = RectTransform.Of(statistics.GameObject);
                 rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 1f);
                 rect.anchoredPosition = WidgetPosition;
@@ -114,76 +223,146 @@ public class RoadToHonorPanel : Component, IBackButtonScreen
         }
         statistics?.Init();
 
-        foreach (var item in items)
+        foreach (var old in segments)
         {
-            if (item != null && !item.IsDestroyed)
-                GameObject.Destroy(item.GameObject);
+            if (old != null && !old.IsDestroyed)
+                GameObject.Destroy(old.GameObject);
         }
-        items.Clear();
-        var entries = new Dictionary<string, int>(StringComparer.Ordinal);
-        if (infos != null)
+        segments.Clear();
+        int cur = GameRoot.instance?.gamePlayer?.curCup ?? 0;
+        var table = GameTableManager.Get<RankTable>();
+        foreach (var info in infos)
         {
-            foreach (var info in infos)
+            var row = table?.GetRankConfigById(info?.id);
+            if (row == null)
             {
-                if (info?.id != null)
-                    entries[info.id] = info.state;
-            }
-        }
-        int cups = GameRoot.instance?.gamePlayer?.curCup ?? 0;
-        var rows = GameTableManager.Get<RankTable>()?.configs ?? new List<RankTable.Config>();
-        foreach (var row in rows)
-        {
-            var item = RoadToHonorItem.Create(obj_Content?.Transform);
-            if (item == null)
+                PlatformLog.Warning("trophy road: entry " + info?.id + " names no dan; no segment");
                 continue;
-            var rect = RectTransform.Of(item.GameObject);
+            }
+            var segment = HonorRoadSlderCellUIItem.Create();
+            if (segment == null)
+                continue;
+            if (__objContent != null)
+                segment.Transform.SetParent(__objContent.Transform, false);
+            var rect = RectTransform.Of(segment.GameObject);
             rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 0.5f);
             rect.Pivot = new Vector2(0f, 0.5f);
-            rect.anchoredPosition = new Vector2(FIRST_CELL_X + items.Count * CELL_WIDTH, 0f);
-            item.Init(row, cups, entries.TryGetValue(row.id.ToString(CultureInfo.InvariantCulture), out int state) ? state : 0);
-            items.Add(item);
+            rect.anchoredPosition = new Vector2(__curSize, SEGMENT_Y);
+            __curSize += row.calculateLength * lengthOne - HonorRoadRules.SEGMENT_OVERLAP;
+            segment.Init(row, info, cur);
+            // Right after the statistics card: of two overlapping neighbours the left one draws on top.
+            segment.Transform.SetSiblingIndex(1);
+            segments.Add(segment);
         }
-        if (obj_Content != null)
-            obj_Content.sizeDelta = new Vector2(FIRST_CELL_X + items.Count * CELL_WIDTH + CELL_WIDTH, obj_Content.sizeDelta.Y);
-    }
+        if (__objContent != null)
+            __objContent.sizeDelta = new Vector2(__curSize + CONTENT_TAIL, CONTENT_HEIGHT);
 
-    /// <summary>The cell of the player's dan: the last rank row whose trophies the player has; -1 below the first.</summary>
-    public int CurRankIndex()
-    {
-        int cups = GameRoot.instance?.gamePlayer?.curCup ?? 0;
-        int index = -1;
-        for (int i = 0; i < items.Count; i++)
+        var rows = table?.configs;
+        if (rows != null && rows.Count > 1 && cur > rows[1].cupCount)
         {
-            if (items[i].cupCount <= cups)
-                index = i;
+            if (cur > rows[rows.Count - 1].cupCount)
+            {
+                SetCurRankPos(HonorRoadRules.MAX_RANK_POS);
+                if (segments.Count > 0)
+                    segments[segments.Count - 1].ShowCurRank();
+            }
+            __btnRoleInfo?.GameObject.SetActive(false);
+            AnalyticsMain.Send(OPEN_EVENT);
         }
-        return index;
+        else
+        {
+            SetCurRankPos(ScreenWidth() / 2);
+            if (__objContent != null)
+                __objContent.anchoredPosition = new Vector2(-__curRankPos, __objContent.anchoredPosition.Y);
+            ScrolOnValueChanged(Vector2.Zero);
+        }
     }
 
-    /// <summary>Scrolls the player's dan cell to the middle of the view; a player of few trophies sees the start.</summary>
+    /// <summary>The road x of the player's trophies (at most 36200) and where the to-my-trophies button starts showing.</summary>
+    public void SetCurRankPos(float rankPos)
+    {
+        __curRankPos = HonorRoadRules.RankPos(rankPos);
+        __rightBtnShowPos = HonorRoadRules.RightButtonShowPos(ScreenWidth(), __curRankPos);
+    }
+
+    /// <summary>Shows each button only when the road is scrolled away from where it leads.</summary>
+    public void ScrolOnValueChanged(Vector2 value)
+    {
+        float x = __objContent?.anchoredPosition.X ?? 0f;
+        __btnRoleInfo?.GameObject.SetActive(x < __leftBtnShowPos);
+        __btnCurRank?.GameObject.SetActive(x > __rightBtnShowPos);
+    }
+
+    /// <summary>Glides to the player's trophies, or shows the start for a player of few trophies.</summary>
     public void MoveToCurRank()
     {
-        int index = CurRankIndex();
-        if ((GameRoot.instance?.gamePlayer?.curCup ?? 0) <= SCROLL_MIN_CUPS || index < 0 || obj_Content == null)
-        {
+        if ((GameRoot.instance?.gamePlayer?.curCup ?? 0) > SCROLL_MIN_CUPS)
+            Btn_CurRankClick();
+        else
             SetZeroPos();
-            return;
-        }
-        float view = scroll_Road?.Viewport?.rect.Width ?? 0f;
-        if (view <= 0f)
-            view = 1136f;
-        float centre = FIRST_CELL_X + index * CELL_WIDTH + CELL_WIDTH / 2f;
-        float max = Math.Max(0f, obj_Content.sizeDelta.X - view);
-        float x = Math.Clamp(centre - view / 2f, 0f, max);
-        scroll_Road?.StopMovement();
-        obj_Content.anchoredPosition = new Vector2(-x, obj_Content.anchoredPosition.Y);
     }
 
     public void SetZeroPos()
     {
-        scroll_Road?.StopMovement();
-        if (obj_Content != null)
-            obj_Content.anchoredPosition = new Vector2(0f, obj_Content.anchoredPosition.Y);
+        if (__objContent != null)
+            __objContent.anchoredPosition = new Vector2(0f, __objContent.anchoredPosition.Y);
+    }
+
+    public void Btn_CurRankClick() => Glide(-__curRankPos);
+
+    public void Btn_RoleInfoClick() => Glide(0f);
+
+    private void Glide(float x)
+    {
+        if (__isMoving || __objContent == null)
+            return;
+        __isMoving = true;
+        __scroRect?.StopMovement();
+        __imgMoveMask?.SetActive(true);
+        __tween = __objContent.DOAnchorPos(new Vector2(x, __objContent.anchoredPosition.Y), MOVE_SECONDS).OnComplete(() =>
+        {
+            __isMoving = false;
+            OnPointDown(null);
+        });
+    }
+
+    private void OnMaskDown(Vector2 position) => OnPointDown(null);
+
+    /// <summary>A touch stops a glide where it is.</summary>
+    public void OnPointDown(PointerEventData eventData)
+    {
+        __tween?.Kill();
+        __tween = null;
+        __isMoving = false;
+        __imgMoveMask?.SetActive(false);
+    }
+
+    /// <summary>
+    /// After a successful claim: once the balance change with the rewards has been applied (the next
+    /// player update), the reward popup shows them; its end counts the home screen's gold and diamonds.
+    /// </summary>
+    public void ShowRewardsAfterClaim()
+    {
+        var logic = LogicSystem.Single;
+        if (__afterClaim != null)
+            return;
+        __afterClaim = () =>
+        {
+            logic.UpdateGamePlayer_Event -= __afterClaim;
+            __afterClaim = null;
+            if (IsDestroyed)
+                return;
+            var popup = CommonRewardPanel.Create();
+            if (popup != null)
+                StartCoroutine(popup.Init(false, OnComplete).StartShow());
+        };
+        logic.UpdateGamePlayer_Event += __afterClaim;
+    }
+
+    public void OnComplete()
+    {
+        HomeRootPanelNew.Current?.UpdateGold();
+        HomeRootPanelNew.Current?.UpdateDiamond();
     }
 
     public void OnBackButton() => Btn_CloseClick();
@@ -198,41 +377,4 @@ public class RoadToHonorPanel : Component, IBackButtonScreen
     }
 
     private static HomeSystem LobbyState() => GameRoot.instance?.GetGameStateSystem(GameState.GAME_HOME) as HomeSystem;
-}
-
-/// <summary>One dan of the trophy road: its name, trophies, and whether its reward is reached or claimed.</summary>
-public class RoadToHonorItem : Component
-{
-    public const string RES_PATH = "UI/HomeUI/RoadToHonorItem";
-
-    /// <summary>A reward entry's state: not claimed yet, claimed.</summary>
-    public const int UNCLAIMED = 1;
-    public const int CLAIMED = 2;
-
-    // Bound by the template.
-    public Text txt_Name;
-    public Text txt_Cup;
-    public GameObject obj_Reached;
-    public GameObject obj_Claimed;
-
-    public int id { get; private set; }
-    public int cupCount { get; private set; }
-    public int state { get; private set; }
-    public bool reached { get; private set; }
-
-    public static RoadToHonorItem Create(Transform parent) => UIScreens.Open<RoadToHonorItem>(RES_PATH, parent);
-
-    public void Init(RankTable.Config row, int playerCups, int entryState)
-    {
-        id = row.id;
-        cupCount = row.cupCount;
-        state = entryState;
-        reached = playerCups >= row.cupCount;
-        if (txt_Name != null)
-            txt_Name.text = CommMethod.GetStrLanguage(row.name);
-        if (txt_Cup != null)
-            txt_Cup.text = row.cupCount.ToString(CultureInfo.InvariantCulture);
-        obj_Reached?.SetActive(reached && entryState != CLAIMED);
-        obj_Claimed?.SetActive(entryState == CLAIMED);
-    }
 }
