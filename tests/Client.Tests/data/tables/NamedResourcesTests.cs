@@ -39,6 +39,7 @@ public sealed class NamedResourcesTests : IDisposable
         [("Temp/HeadBoxData", "resourceAdress")] = Kind.Picture,
         [("Temp/ItemProperty", "act")] = Kind.Model,
         [("Temp/ItemProperty", "icon")] = Kind.Picture,
+        [("Temp/Rank", "icon")] = Kind.Picture,
         [("Temp/Role", "icon")] = Kind.Picture,
         [("Temp/ShopActivity", "goodsPic")] = Kind.Picture,
         [("Temp/ShopResource", "icon")] = Kind.Picture,
