@@ -74,6 +74,7 @@ public sealed class LocalWorld : IDisposable
         Chat = ChatPeer.Install(this);
         Clans = ClanPeer.Install(this);
         TrophyRoad = TrophyRoadPeer.Install(this);
+        Ranks = RankPeer.Install(this);
         Widgets = HomeWidgetPeer.Install(this);
         Profile = ProfilePeer.Install(this);
         Shop = ShopPeer.Install(this, storePort);
@@ -134,6 +135,9 @@ public sealed class LocalWorld : IDisposable
 
     /// <summary>The trophy road and the career figures.</summary>
     public TrophyRoadPeer TrophyRoad { get; }
+
+    /// <summary>The leaderboards.</summary>
+    public RankPeer Ranks { get; }
 
     /// <summary>The player's name, head picture and frame, battle records, back-to-login and the friend-invitation flag.</summary>
     public ProfilePeer Profile { get; }
