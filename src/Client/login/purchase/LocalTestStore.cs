@@ -76,7 +76,7 @@ public sealed class LocalTestStoreBridge : IStoreBridge
         return new LocalTestStoreBridge(uri.AbsoluteUri);
     }
 
-    /// <summary>The price the question names: the pack's dollars, else the recharge row's, else the product id.</summary>
+    /// <summary>The price the question names: the pack's dollars, else the recharge row's, else the older shop's diamond offer's rupees, else the product id.</summary>
     public static string PriceOf(string iapid)
     {
         var packs = GameTableManager.Get<ShopResourceTable>();
@@ -85,6 +85,9 @@ public sealed class LocalTestStoreBridge : IStoreBridge
         var recharge = GameTableManager.Get<RechargeTable>()?.GetModelById(iapid);
         if (recharge != null)
             return "$" + recharge.value.ToString(CultureInfo.InvariantCulture);
+        var offer = Logic.ShopManager.Instance.GetDiamondShopInfo(iapid);
+        if (offer != null)
+            return Shop.OlderShopRules.Money(offer.Money);
         return iapid ?? string.Empty;
     }
 
