@@ -111,7 +111,6 @@ public class HomeCommMethodTests : IDisposable
         { GoToUI.RankedGameUI, "RankedGame", "UI/RankedGame/Panel_RankedGame" },
         { GoToUI.HeroUI, "HeroUIMode", "UI/NewTreeRoom/PanelHeroUI" },
         { GoToUI.ChallengeTaskUI, "TaskModeUI", "UI/Task/Panel_Challenge_Achievement" },
-        { GoToUI.RecreationGame, "FriendModeUILogic", "UI/TeamRoom/Panel_zuduimoshi" },
     };
 
     [Theory]

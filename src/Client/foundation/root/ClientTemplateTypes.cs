@@ -20,6 +20,16 @@ public static class ClientTemplateTypes
         registry.Register<InviteInfoUIItem>();
         registry.Register<Home.TeammateClickUIWindow>();
         registry.Register<ChatUIPanel>();
+        registry.Register<Home.FriendModeUILogic>();
+        registry.Register<Home.TeamItem>();
+        registry.Register<Home.BattlefieldRules>();
+        registry.Register<Home.FriendContent>();
+        registry.Register<Home.TeamRoom_FriendItem>();
+        registry.Register<Home.TalentIntroduce>();
+        registry.Register<Home.TalentDesc>();
+        registry.Register<Home.TalentItem>();
+        registry.Register<Home.PlayerModeUI>();
+        registry.Register<Home.PatternRoom>();
         registry.Register<FriendInvideUIItem>();
         registry.Register<FriendUIPanel>();
         registry.Register<FriendUIWidget>();

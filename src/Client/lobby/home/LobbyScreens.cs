@@ -81,7 +81,7 @@ public static class LobbyScreens
     public static readonly LobbyScreen<ActivityModelUI> RechargeGifts = LobbyScreen.Of<ActivityModelUI>(ActivityModelUI.RES_PATH, CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen SevenDays = LobbyScreen.NotBuilt("SevenDayUI", "UI/Celebration/7_Day", CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen WeekDays = LobbyScreen.NotBuilt("WeekDayUI", "UI/Celebration/Week", CommStaticVariable.PopUp_FourthHierarchy);
-    public static readonly LobbyScreen TeamModes = LobbyScreen.NotBuilt("FriendModeUILogic", "UI/TeamRoom/Panel_zuduimoshi", CommStaticVariable.PopUp_FirstHierarchy);
+    public static readonly LobbyScreen<FriendModeUILogic> TeamModes = LobbyScreen.Of<FriendModeUILogic>(FriendModeUILogic.RES_PATH, CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen<GameHelp> Help = LobbyScreen.Of<GameHelp>(HomeCommMethod.HELP_PATH + HomeCommMethod.HELP_NAME, CommStaticVariable.PopUp_ThirdHierarchy);
     public static readonly LobbyScreen<ChatUIPanel> Chat = LobbyScreen.Of<ChatUIPanel>(ChatUIPanel.RES_PATH, CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen<ChatElsePlayerUIItem> ChatLine = LobbyScreen.Of<ChatElsePlayerUIItem>(ChatUIPanel.OTHER_LINE_PATH, LobbyScreen.NO_PARENT);
@@ -148,7 +148,7 @@ public static class LobbyScreens
         [GoToUI.ChallengeTaskUI] = new(ChallengeTasks, true),
         [GoToUI.GemUI] = new(GoldShop, false, c => ShopPage(c, gold: false)),
         [GoToUI.ActivityRechargeUI] = new(RechargeGifts, false),
-        [GoToUI.RecreationGame] = new(TeamModes, true),
+        [GoToUI.RecreationGame] = new(TeamModes, true, FriendModeUILogic.OpenedByGoTo),
     };
 
     private static void ShopPage(Component shop, bool gold)

@@ -123,6 +123,7 @@ public class RoomManager : BaseManager
     public event Player_EventHandler NotifyChangeLeader_Event;
     public event Player_EventHandler NotifyReady_Event;
     public event Action NotifyMatch_Event;
+    public event State_EventHandler BattleMatch_Event;
     public event QuitMatch_EventHandler NotifyQuitMatch_Event;
 
     private static GamePlayer Player => GameRoot.instance?.gamePlayer;
@@ -192,6 +193,24 @@ public class RoomManager : BaseManager
         EnterRoom_Event?.Invoke((int)msg.state, Single.Room);
     }
 
+    /// <summary>
+    /// Invites <paramref name="PlayerID"/>; <paramref name="answered"/> hears this request's reply
+    /// alone (others waiting on <see cref="Invite_Event"/> hear every reply).
+    /// </summary>
+    public void Request_BattleInvite(string PlayerID, Action<int> answered)
+    {
+        Send(ProtobufMessageCommand.BattleInviteRequest, new BattleInviteRequest { inviteeId = PlayerID ?? string.Empty }, ProtobufMessageCommand.BattleInviteResponse, (s, l) =>
+        {
+            int state = (int)LobbyRequest.Receive<BattleInviteResponse>(s, l).state;
+            answered?.Invoke(state);
+            Invite_Event?.Invoke(state);
+        }, state =>
+        {
+            answered?.Invoke(state);
+            Invite_Event?.Invoke(state);
+        });
+    }
+
     public void Request_BattleInvite(string PlayerID)
     {
         Send(ProtobufMessageCommand.BattleInviteRequest, new BattleInviteRequest { inviteeId = PlayerID ?? string.Empty }, ProtobufMessageCommand.BattleInviteResponse, (s, l) =>
@@ -255,7 +274,27 @@ public class RoomManager : BaseManager
             Ready_Event?.Invoke((int)LobbyRequest.Receive<RoomChangeReadyResponse>(s, l).state), state => Ready_Event?.Invoke(state));
     }
 
-    /// <summary>The quit-match reply for whoever registers it; nothing here does.</summary>
+    /// <summary>
+    /// The room's match (40001). A refusal raises <see cref="BattleMatch_Event"/> with its state; the
+    /// server's acceptance raises <see cref="NotifyMatch_Event"/>, as the other members' match notice
+    /// (40003) does for them, so the one who started sees the match run as they do.
+    /// </summary>
+    public void Request_BattleMatch()
+    {
+        Send(ProtobufMessageCommand.BattleMatchRequest, new BattleMatchRequest(), ProtobufMessageCommand.BattleMatchResponse, (s, l) =>
+        {
+            int state = (int)LobbyRequest.Receive<BattleMatchResponse>(s, l).state;
+            BattleMatch_Event?.Invoke(state);
+            if (state == 0)
+                NotifyMatch_Event?.Invoke();
+        }, state => BattleMatch_Event?.Invoke(state));
+    }
+
+    /// <summary>Stops the room's match (40004); the reply (40005) raises <see cref="QuitMatch_Event"/>.</summary>
+    public void Request_BattleQuitMatch() =>
+        Send(ProtobufMessageCommand.BattleQuitMatchRequest, new BattleQuitMatchRequest(), ProtobufMessageCommand.BattleQuitMatchResponse,
+            Response_BattleQuitMatch, state => QuitMatch_Event?.Invoke(state));
+
     public void Response_BattleQuitMatch(MemoryStream stream, int length) =>
         QuitMatch_Event?.Invoke((int)LobbyRequest.Receive<BattleQuitMatchResponse>(stream, length).state);
 
@@ -264,12 +303,28 @@ public class RoomManager : BaseManager
     public void Response_ChangeRoomLeader(MemoryStream stream, int length) { }
     public void Request_ChangeRoomSeat(string RoomID, int NewSeatID) { }
     public void Response_ChangeRoomSeat(MemoryStream stream, int length) { }
-    public void Request_BattleMatch() { }
-    public void Request_BattleQuitMatch() { }
     public void Request_ChangeRoomSkillPlan(string RoomID, string PlanID) { }
     public void Response_ChangeRoomSkillPlan(MemoryStream stream, int length) { }
     public void Response_NotifyChangeRoomSkillPlan(MemoryStream stream, int length) { }
-    public void Response_NotifyEnterRoom(MemoryStream stream, int length) { }
+    /// <summary>A member entered (40018): seated in the first empty seat (or their own, when seated already).</summary>
+    public void Response_NotifyEnterRoom(MemoryStream stream, int length)
+    {
+        var msg = ProtoMsgHeader.GetMsg<NotifyEnterRoomResponse>(stream, length);
+        if (msg.playerInfo == null || string.IsNullOrEmpty(msg.playerInfo.playerId))
+            return;
+        var room = Single.Room;
+        int seat = Seat(room, msg.playerInfo.playerId);
+        if (seat < 0)
+            seat = Array.IndexOf(room.PlayerList, null);
+        if (seat < 0)
+        {
+            Engine.PlatformLog.Warning("a member entered a full room; not seated");
+            return;
+        }
+        var info = Member(msg.playerInfo, seat);
+        room.AddPlayer(seat, info);
+        NotifyEnterRoom_Event?.Invoke(info);
+    }
     public void CreateTeamPlayerInfoList(object msg) { }
 
     // ---- pushes ----
@@ -341,6 +396,43 @@ public class RoomManager : BaseManager
         NotifyQuitMatch_Event?.Invoke(string.Empty, string.Empty, string.Empty);
 
     // ---- the cache ----
+
+    /// <summary>A room member of the server's room record as a seat.</summary>
+    public static TeamPlayerInfo Member(MemberMsgInfo m, int seat) => new TeamPlayerInfo
+    {
+        PlayerID = m.playerId,
+        Name = m.name,
+        Level = m.level,
+        Head = m.head,
+        HeadFrame = m.headBox,
+        IsReady = m.ready,
+        SeatID = seat,
+        Cup = m.heroInfo?.cup ?? 0,
+    };
+
+    /// <summary>
+    /// The player's room as the server last gave it (<see cref="GamePlayer.roomMsgInfo"/>) in the room
+    /// cache: its id, leader and mode, the members in the server's order from seat 0; more than three
+    /// are not seated.
+    /// </summary>
+    public RoomInfo RoomFrom(RoomMsgInfo msg)
+    {
+        var room = new RoomInfo();
+        if (msg == null)
+            return room;
+        room.RoomID = msg.roomId;
+        room.LeaderID = msg.leaderId;
+        room.GameMod = int.TryParse(msg.warModeId, NumberStyles.Integer, CultureInfo.InvariantCulture, out int mode) ? mode : 0;
+        int seat = 0;
+        foreach (var m in msg.playerInfos)
+        {
+            if (m == null || string.IsNullOrEmpty(m.playerId) || seat >= RoomInfo.SEATS)
+                continue;
+            room.AddPlayer(seat, Member(m, seat));
+            seat++;
+        }
+        return room;
+    }
 
     /// <summary>The first occupied seat, from 0, whose player has that id; -1 when none.</summary>
     public static int Seat(RoomInfo room, string playerId)
