@@ -197,4 +197,36 @@ public class GiftAndStripTests
         Assert.NotNull(screen);
         Assert.Contains((int)ProtobufMessageCommand.ActivityListRequest, rig.SentIds());
     }
+
+    [Fact]
+    public void EscapeClosesTheTopWindowTheGiftsThenTheCarouselThenTheActivityScreenOnceItsListCame()
+    {
+        using var rig = Rig();
+        var strip = (GameActivity)rig.Home.panelActivity;
+        strip.OnActivityClick();
+        rig.Host.Frames(1, 0f);
+        var screen = UIScreens.Layer(CommStaticVariable.PopUp_FirstHierarchy).GameObject.GetComponentInChildren<ActivityUILogic>();
+        ActivityManager.Single.ActivityPosterInfo_List.Add(new ActivityPosterMsgInfo { id = "1", posterImage = "poster_1", linkPostion = 1 });
+        var carousel = LobbyScreens.LoginPoster.Open();
+        strip.OnRechargeClick();
+        rig.Host.Frames(1, 0f);
+        var gifts = rig.Panel.panelActivityRecharge.GetComponent<ActivityModelUI>();
+
+        Assert.True(rig.Home.OnBackKey());
+        rig.Host.Frames(1, 0f);
+        Assert.True(gifts.IsDestroyed);
+        Assert.True(rig.Home.OnBackKey());
+        rig.Host.Frames(1, 0f);
+        Assert.True(carousel.IsDestroyed);
+        Assert.Empty(ActivityManager.Single.ActivityPosterInfo_List);
+
+        rig.Home.OnBackKey();                                               // waits like the close button for the list
+        rig.Host.Frames(1, 0f);
+        Assert.True(screen.isShow);
+        rig.Fire((int)ProtobufMessageCommand.ActivityListResponse, new ActivityListResponse());
+        rig.Host.Frames(1, 0f);
+        Assert.True(rig.Home.OnBackKey());
+        rig.Host.Frames(1, 0f);
+        Assert.False(screen.isShow);
+    }
 }
