@@ -105,6 +105,8 @@ public static class ClientTemplateTypes
         registry.Register<Home.LanguageUIItem>();
         registry.Register<Home.ChangeLanguageUIWindow>();
         registry.Register<Home.LogUIPanel>();
+        registry.Register<MailUIPanel>();
+        registry.Register<MailUIItem>();
         registry.Register<Home.LogUIItem>();
         registry.Register<Home.LogPlayerUIItem>();
         registry.Register<Home.HeadIconPanel>();

@@ -116,7 +116,7 @@ public static class LobbyScreens
     public static readonly LobbyScreen<LogUIItem> BattleRecordRow = LobbyScreen.Of<LogUIItem>(LogUIItem.RES_PATH, LobbyScreen.NO_PARENT);
     public static readonly LobbyScreen<LogPlayerUIItem> BattleRecordMember = LobbyScreen.Of<LogPlayerUIItem>(LogPlayerUIItem.RES_PATH, LobbyScreen.NO_PARENT);
     public static readonly LobbyScreen Ranking = LobbyScreen.NotBuilt("TopUIPanel", "UI/Top/TopUIPanel", CommStaticVariable.PopUp_SecondHierarchy);
-    public static readonly LobbyScreen Mail = LobbyScreen.NotBuilt("MailUIPanel", "UI/Mail/MailUIPanel", CommStaticVariable.PopUp_ThirdHierarchy);
+    public static readonly LobbyScreen<MailUIPanel> Mail = LobbyScreen.Of<MailUIPanel>(MailUIPanel.RES_PATH, MailUIPanel.LAYER);
     public static readonly LobbyScreen<HeadIconPanel> HeadPictures = LobbyScreen.Of<HeadIconPanel>(HeadIconPanel.RES_PATH, HeadIconPanel.LAYER);
     public static readonly LobbyScreen<HeadIconUIItem> HeadCell = LobbyScreen.Of<HeadIconUIItem>(HeadIconUIItem.RES_PATH, LobbyScreen.NO_PARENT);
     public static readonly LobbyScreen<BGWallUIItem> FrameCell = LobbyScreen.Of<BGWallUIItem>(BGWallUIItem.RES_PATH, LobbyScreen.NO_PARENT);

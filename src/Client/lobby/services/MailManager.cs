@@ -216,7 +216,7 @@ public class MailManager : BaseManager
     {
         if (mailIds == null || mailIds.Count == 0)
         {
-            Notice(CommMethod.GetStrLanguage(TEXT_NOTHING_TO_DELETE));
+            Notice(MailTexts.Of(TEXT_NOTHING_TO_DELETE));
             return;
         }
         MailIDs = new List<string>(mailIds);

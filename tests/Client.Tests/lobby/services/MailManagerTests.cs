@@ -201,7 +201,7 @@ public class MailManagerTests
             mail.Request_QuickDel(new[] { MailMsgType.SYSTEM });
             mail.RemoveMails(new List<string>());
             Assert.Empty(kit.Conn.Sent);
-            Assert.Equal(new[] { CommMethod.GetStrLanguage(140050), CommMethod.GetStrLanguage(140050) }, notices);
+            Assert.Equal(new[] { MailTexts.Of(140050), MailTexts.Of(140050) }, notices);
         }
     }
 
