@@ -5,8 +5,9 @@ using Engine;
 using Logic;
 
 /// <summary>
-/// The mail manager taking a list reply of 500 mails (every third a clan mail, each with two
-/// attachments): the reply decoded from its frame and the caches filled, as the lobby's handler does.
+/// The mail manager taking a list reply of 500 mails (every third a clan mail, each with an
+/// attachment; short texts, so that the 500 fit in one frame): the reply decoded from its frame and
+/// the caches filled, as the lobby's handler does.
 /// </summary>
 [MemoryDiagnoser]
 public class MailCacheBenchmarks
@@ -26,16 +27,14 @@ public class MailCacheBenchmarks
             {
                 id = (100000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture),
                 type = i % 3 == 2 ? MailMsgType.UNION : MailMsgType.SYSTEM,
-                senderName = "Sender " + i,
-                title = "Mail " + i,
-                content = "The body of mail " + i + ", a line or two long as mails are.",
+                senderName = i % 3 == 2 ? "S" + i : "",
+                title = "M" + i,
                 isRead = i % 2 == 0,
                 isExtract = i % 4 == 0,
                 sendtime = 1_800_000_000_000L - i * 60_000L,
                 deadline = 1_800_000_000_000L + 30L * 24 * 3600 * 1000 - i * 60_000L,
             };
             info.attachs.Add("currency#gold#" + (100 + i));
-            info.attachs.Add("item#9001#1");
             reply.mailInfos.Add(info);
         }
         return reply;
@@ -54,4 +53,64 @@ public class MailCacheBenchmarks
 
     [Benchmark]
     public void Cache500() => mail.Response_MailList(new MemoryStream(payload, 0, payload.Length, false, true), payload.Length);
+}
+
+/// <summary>
+/// Headless frames of the mail window with 500 mails: while the list fills (one row a frame), and
+/// while the shown list scrolls. A frame should take well under 2 ms and, once the list is shown, a
+/// scrolling frame allocate nothing.
+/// </summary>
+[MemoryDiagnoser]
+public class MailWindowBenchmarks
+{
+    private Client.Tests.ClientTestHost host;
+    private MailUIPanel window;
+    private Engine.UI.ScrollRect scroll;
+    private byte[] payload;
+    private float at;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        PlatformLog.WriteToConsole = false;
+        string content = Path.Combine(AppContext.BaseDirectory, "content");
+        host = new Client.Tests.ClientTestHost(contentFolder: content, makeServices: ClientServices.CreateDefault);
+        var tables = Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(content), "des1", 0.066f);
+        if (!tables.success)
+            throw new InvalidOperationException(tables.Describe());
+        host.Frames(1, 0f);
+        host.Root.gamePlayer = new GamePlayer { playerId = "me", roleName = "Me", heroId = "1001" };
+        host.Root.SetGameState(GameState.GAME_HOME);
+        window = Home.LobbyScreens.Mail.Open() ?? throw new InvalidOperationException("the mail window did not open");
+        host.Frames(1, 1f / 60f);
+        payload = ProtoMsgHeader.WriteMsg((int)ProtobufMessageCommand.MailListResponse, MailCacheBenchmarks.Reply(MailCacheBenchmarks.MAILS), out ushort length)[..length];
+        window.OnMailListResponse(new MemoryStream(payload, 0, payload.Length, false, true), payload.Length);
+        host.Frames(MailCacheBenchmarks.MAILS + 2, 1f / 60f);
+        if (window.rows.Count != MailCacheBenchmarks.MAILS)
+            throw new InvalidOperationException("the list has " + window.rows.Count + " rows");
+        scroll = window.GameObject.GetComponentInChildren<Engine.UI.ScrollRect>();
+    }
+
+    /// <summary>One frame while the list fills (each reply starts the 500 rows again).</summary>
+    [Benchmark]
+    public void FillFrame()
+    {
+        if (window.rows.Count >= MailCacheBenchmarks.MAILS)
+            window.OnMailListResponse(new MemoryStream(payload, 0, payload.Length, false, true), payload.Length);
+        host.Frames(1, 1f / 60f);
+    }
+
+    /// <summary>One frame of the shown list scrolling.</summary>
+    [Benchmark]
+    public void ScrollFrame()
+    {
+        if (window.rows.Count < MailCacheBenchmarks.MAILS)
+            host.Frames(MailCacheBenchmarks.MAILS, 1f / 60f);
+        at = at >= 1f ? 0f : at + 0.01f;
+        scroll.verticalNormalizedPosition = at;
+        host.Frames(1, 1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
 }

@@ -26,8 +26,8 @@ public sealed class NewMail
 
 /// <summary>
 /// The mailbox of the game server, kept per account in the lobby store. The list (32001) names the
-/// account's mails that have not run out, newest first (mails past their deadline leave the store at
-/// the next list); a read (32003) marks one mail read; an extraction (32005) grants the attachments
+/// account's mails that have not run out, newest first, as many as one frame holds (mails past their
+/// deadline leave the store at the next list); a read (32003) marks one mail read; an extraction (32005) grants the attachments
 /// of each named mail not yet taken in one transaction, sends the balance change and then the reply
 /// naming the mails taken; a removal (32007) deletes the named mails and names only those it removed.
 /// Ids of mails the account does not hold are skipped. Every account finds a welcome mail (with
@@ -177,8 +177,17 @@ public sealed class MailPeer
         long now = Now();
         tx.DeleteExpiredMails(uid, now);
         var reply = new MailListResponse();
+        int bytes = 0, left = 0;
         foreach (MailRow m in tx.Mails(uid, now))
         {
+            // One frame holds the list: the oldest mails past what fits wait for newer ones to go.
+            int size = Size(m);
+            if (left > 0 || bytes + size > LIST_BYTES)
+            {
+                left++;
+                continue;
+            }
+            bytes += size;
             var info = new MailMsgInfo
             {
                 id = m.Id,
@@ -197,8 +206,23 @@ public sealed class MailPeer
             info.attachs.AddRange(m.Attachs);
             reply.mailInfos.Add(info);
         }
+        if (left > 0)
+            Console.Error.WriteLine("LocalPeers: mailbox of " + uid + ": " + left + " older mails do not fit in one list and are not listed");
         return reply;
     });
+
+    /// <summary>What the list may take of one frame, with room for the frame's own fields.</summary>
+    public const int LIST_BYTES = 60_000;
+
+    // An upper bound of a mail's encoded size: its texts, the receiver's, and every number at its longest.
+    private static int Size(MailRow m)
+    {
+        var utf8 = System.Text.Encoding.UTF8;
+        int n = 200 + utf8.GetByteCount(m.SenderId) + utf8.GetByteCount(m.SenderName) + utf8.GetByteCount(m.Title) + utf8.GetByteCount(m.Content);
+        foreach (string a in m.Attachs)
+            n += 3 + utf8.GetByteCount(a);
+        return n;
+    }
 
     /// <summary>The account's unread mails (its mail red dot), inside the caller's transaction.</summary>
     public int Unread(LobbyTransaction tx, string uid)

@@ -188,6 +188,26 @@ public sealed class MailPeerTests : IDisposable
         Assert.Equal(2, UnreadDot(b));
     }
 
+    [Fact]
+    public void AMailboxLargerThanOneFrameListsItsNewestMailsThatFit()
+    {
+        LocalWorld world = peers.World();
+        long now = 1_800_000_000_000;
+        world.Mail.Now = () => now;
+        LobbyAccount a = peers.LogIn(world, "52060");
+        world.Store.Run(tx =>
+        {
+            for (int i = 0; i < 120; i++)
+            {
+                now++;
+                world.Mail.Send(tx, "52060", new NewMail { Title = "m" + i, Content = new string('x', 900), Attachs = { "currency#gold#1" } });
+            }
+        });
+        List<MailMsgInfo> listed = List(a).mailInfos;
+        Assert.InRange(listed.Count, 30, 119);
+        Assert.Equal(Enumerable.Range(0, listed.Count).Select(i => "m" + (119 - i)), listed.Select(m => m.title));
+    }
+
     // What one attachment grants, as its balance change lists it; kinds not kept here grant nothing.
     [Theory]
     [InlineData("hero#1002#1", "HERO 1002 1 0")]

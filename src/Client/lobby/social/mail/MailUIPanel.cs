@@ -25,8 +25,9 @@ public class MailUIPanel : Component, IBackButtonScreen
     public const float ROW_HEIGHT = 110f;
     public const float ROW_PITCH = ROW_HEIGHT + 8f;
 
-    /// <summary>The gap between attachment cells.</summary>
-    public const float CELL_PITCH = 210f;
+    /// <summary>The attachment cells' size against the shop's, and the step from one to the next.</summary>
+    public const float CELL_SCALE = 0.8f;
+    public const float CELL_PITCH = 168f;
 
     public HomeSystem system;
     public bool isSetUI = true;
@@ -49,7 +50,7 @@ public class MailUIPanel : Component, IBackButtonScreen
     private MailMsgInfo __mailMsgInfoNow;
     private GameObject __objPick;
     private Coroutine __routine;
-    private Action __afterUpdate;
+    private LogicSystem.UpdateGamePlayer_EventHandler __afterUpdate;
 
     /// <summary>The mails of the list reply, in its order.</summary>
     public IReadOnlyList<MailMsgInfo> mails => __mailMsgInfos;
@@ -96,6 +97,7 @@ public class MailUIPanel : Component, IBackButtonScreen
 
     public void ExtractMailRequest(List<string> mailIds)
     {
+        WatchBalance();
         var request = new com.tavrin.message.mail.ExtractMailRequest { mailIds = new List<string>(mailIds) };
         LobbyRequest.Send((int)request.cmd, request, (int)ProtobufMessageCommand.ExtractMailResponse, OnExtractMailResponse, true, NoAnswer);
     }
@@ -252,16 +254,42 @@ public class MailUIPanel : Component, IBackButtonScreen
             Component made = cell == MallCurrencyUIItem.NAME
                 ? MallArt.Cell<MallCurrencyUIItem>(cell, tran_RightParent?.GameObject)
                 : MallArt.Cell<MallHeroAndSkillUIItem>(cell, tran_RightParent?.GameObject);
+            GameObject cover = null;
             if (made is MallCurrencyUIItem currency)
+            {
                 currency.InitMail(attach, mailInfo.isExtract);
+                cover = currency.obj_No;
+            }
             else if (made is MallHeroAndSkillUIItem hero)
+            {
                 hero.InitMail(attach, mailInfo.isExtract);
+                cover = hero.obj_No;
+            }
+            // The shop's sold-out cover says "taken" on a mail.
+            if (cover?.GetComponentInChildren<Text>(true) is Text said)
+                said.text = MailTexts.Of(MallCurrencyUIItem.TEXT_CLAIMED);
             if (made != null)
-                RectTransform.Of(made.GameObject).anchoredPosition = new Vector2(placed++ * CELL_PITCH, 0f);
+                PlaceCell(made, placed++);
+        }
+        if (tran_RightParent != null)
+        {
+            var content = RectTransform.Of(tran_RightParent.GameObject);
+            content.sizeDelta = new Vector2(placed * CELL_PITCH, content.sizeDelta.Y);
+            content.anchoredPosition = new Vector2(0f, content.anchoredPosition.Y);
         }
         ShowAction(mailInfo);
         if (!mailInfo.isRead)
             ReadMailRequest(mailInfo.id);
+    }
+
+    // Cells stand side by side at a reduced size; the strip scrolls sideways when they are many.
+    private static void PlaceCell(Component cell, int index)
+    {
+        var r = RectTransform.Of(cell.GameObject);
+        r.AnchorMin = r.AnchorMax = new Vector2(0f, 0.5f);
+        r.Pivot = new Vector2(0f, 0.5f);
+        cell.Transform.LocalScale = new Vector3(CELL_SCALE, CELL_SCALE, 1f);
+        r.anchoredPosition = new Vector2(index * CELL_PITCH + 4f, 0f);
     }
 
     private void ShowAction(MailMsgInfo mail)
@@ -353,6 +381,8 @@ public class MailUIPanel : Component, IBackButtonScreen
         var msg = LobbyRequest.Receive<ExtractMailResponse>(stream, length);
         if (Gone)
             return;
+        bool applied = __balanceSeen;
+        StopWatchingBalance();
         if (msg.state != ErrorCode.SUCCESS)
         {
             MailTexts.Show((int)msg.state);
@@ -370,7 +400,41 @@ public class MailUIPanel : Component, IBackButtonScreen
             SetExtract();
             __mailMsgInfoNow.isExtract = true;
         }
-        WaitForRewards();
+        if (applied)
+            ShowRewards();
+        else
+            WaitForRewards();
+    }
+
+    // The server may tell the holdings before or after the reply: a change applied while the
+    // extraction waited is the one the rewards show; otherwise the popup waits for the next one.
+    private bool __balanceSeen;
+    private bool __watching;
+
+    private void WatchBalance()
+    {
+        __balanceSeen = false;
+        if (__watching)
+            return;
+        __watching = true;
+        LogicSystem.Single.UpdateGamePlayer_Event += OnBalanceWhileWaiting;
+    }
+
+    private void OnBalanceWhileWaiting() => __balanceSeen = true;
+
+    private void StopWatchingBalance()
+    {
+        if (!__watching)
+            return;
+        __watching = false;
+        LogicSystem.Single.UpdateGamePlayer_Event -= OnBalanceWhileWaiting;
+    }
+
+    private void ShowRewards()
+    {
+        var panel = CommonRewardPanel.Create()?.Init(false, OnComplete);
+        if (panel != null)
+            StartCoroutine(panel.StartShow());
     }
 
     /// <summary>The opened mail's attachments shown as taken, and its button turned to delete.</summary>
@@ -403,11 +467,8 @@ public class MailUIPanel : Component, IBackButtonScreen
         {
             logic.UpdateGamePlayer_Event -= __afterUpdate;
             __afterUpdate = null;
-            if (Gone)
-                return;
-            var panel = CommonRewardPanel.Create()?.Init(false, OnComplete);
-            if (panel != null)
-                StartCoroutine(panel.StartShow());
+            if (!Gone)
+                ShowRewards();
         };
         logic.UpdateGamePlayer_Event += __afterUpdate;
     }
@@ -469,6 +530,7 @@ public class MailUIPanel : Component, IBackButtonScreen
         if (__afterUpdate != null)
             LogicSystem.Single.UpdateGamePlayer_Event -= __afterUpdate;
         __afterUpdate = null;
+        StopWatchingBalance();
     }
 
     private static void SetText(Text text, string value)
