@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Placeholder art of the home screen's key boxes, keys, the season pass's and the trophy road's reward backgrounds.
+"""Placeholder art of the home screen's key boxes, keys, the season pass's and the trophy road's reward backgrounds, and the older ranking's trophies.
 
 Writes flat, recognisable pictures as PNG files under the content folder. Output depends only on
 this script, so running it again gives the same bytes. Usage: make_widget_art.py [content-folder]
@@ -92,6 +92,13 @@ def main():
     # The trophy road's reward cells: yellow while claimable, purple otherwise.
     write("Art/HonorRoad/yellow big", rounded(120, 120, rgba("#E8B030"), rgba("#FFE27A"), 14))
     write("Art/HonorRoad/Purple big", rounded(120, 120, rgba("#6A3C9C"), rgba("#A878E0"), 14))
+    # The older ranking: trophies of places 1 to 3 and of every later place, their backdrops, the five kinds' icons.
+    for i, colour in enumerate(("#FFD040", "#D8E0E8", "#D08848", "#6A7C94")):
+        write("UI/SpriteManager/DanTrophyTypeSprites/trophy%d" % i, glow(colour))
+    for i, colour in enumerate(("#6A5010", "#4A5058", "#5A3A20")):
+        write("UI/SpriteManager/DanTrophyBJTypeSprites/backdrop%d" % i, rounded(90, 90, rgba(colour), rgba("#202830"), 12))
+    for i, colour in enumerate(("#F05050", "#F0B030", "#50A0F0", "#50C060", "#C070FF")):
+        write("UI/SpriteManager/DanTrophyIconTypeSprites/kind%d" % i, glow(colour))
 
 
 if __name__ == "__main__":

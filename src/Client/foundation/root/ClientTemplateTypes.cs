@@ -58,6 +58,9 @@ public static class ClientTemplateTypes
         registry.Register<Home.HonorRoadReward2CellItem>();
         registry.Register<Home.HonorRoadReward3CellItem>();
         registry.Register<Home.HonorRoadRewardTip>();
+        registry.Register<Home.RankingModeUI>();
+        registry.Register<Home.RankingItem>();
+        registry.Register<Home.RankedGame>();
         registry.Register<TreeRoom.SkillPackUIMode>();
         registry.Register<TreeRoom.BackPack>();
         registry.Register<Home.BuyHero>();

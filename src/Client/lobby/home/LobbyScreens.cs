@@ -72,7 +72,7 @@ public sealed record GoToDestination(LobbyScreen screen, bool takesCloseCallback
 public static class LobbyScreens
 {
     public static readonly LobbyScreen<MallModeUINew> Shop = LobbyScreen.Of<MallModeUINew>(PlayerFooterUI.SHOP_PATH + PlayerFooterUI.SHOP_NAME, CommStaticVariable.PopUp_FirstHierarchy);
-    public static readonly LobbyScreen RankedGame = LobbyScreen.NotBuilt("RankedGame", "UI/RankedGame/Panel_RankedGame", CommStaticVariable.PopUp_FirstHierarchy);
+    public static readonly LobbyScreen<RankedGame> RankedGame = LobbyScreen.Of<RankedGame>(Home.RankedGame.RES_PATH, CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen<TreeRoom.SkillPackUIMode> SkillPack = LobbyScreen.Of<TreeRoom.SkillPackUIMode>(TreeRoom.SkillPackUIMode.RES_PATH, CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen<TreeRoom.BackPack> BackPack = LobbyScreen.Of<TreeRoom.BackPack>(TreeRoom.BackPack.RES_PATH, TreeRoom.BackPack.LAYER);
     public static readonly LobbyScreen Heroes = LobbyScreen.NotBuilt("HeroUIMode", "UI/NewTreeRoom/PanelHeroUI", CommStaticVariable.PopUp_FirstHierarchy);
@@ -100,7 +100,7 @@ public static class LobbyScreens
     public static readonly LobbyScreen<LoginAdPanel> LoginPoster = LobbyScreen.Of<LoginAdPanel>("UI/LoginAd/Panel_LoginAd", CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen<HeroUIModeNew> HeroesNew = LobbyScreen.Of<HeroUIModeNew>(HeroUIModeNew.PATH, CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen<TalentInfoUIPanel> Talents = LobbyScreen.Of<TalentInfoUIPanel>(TalentInfoUIPanel.PATH, CommStaticVariable.PopUp_FourthHierarchy);
-    public static readonly LobbyScreen RankingTab = LobbyScreen.NotBuilt("RankingUIPanel", "UI/Ranking/Panel_Ranking", CommStaticVariable.PopUp_FirstHierarchy);
+    public static readonly LobbyScreen<RankingModeUI> RankingTab = LobbyScreen.Of<RankingModeUI>(RankingModeUI.RES_PATH, CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen Activities = LobbyScreen.NotBuilt("ActivityUIPanel", "UI/Activity/Panel_Activity", CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen Tasks = LobbyScreen.NotBuilt("TaskUIPanel", "UI/Task/Panel_MainTaskUI", CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen MailBox = LobbyScreen.NotBuilt("MailUIMode", "UI/EmailPrefabs/Panel_Mails", CommStaticVariable.PopUp_ThirdHierarchy);
