@@ -96,6 +96,7 @@ public static class ClientTemplateTypes
         registry.Register<Home.GameActivity>();
         registry.Register<Home.LoginAdPanel>();
         registry.Register<Home.AdPage>();
+        registry.Register<Home.ActivityPoster>();
         registry.Register<Home.OnlineUIItem>();
         registry.Register<Home.PanelAdUI>();
         registry.Register<Home.AdvertPlaceholderWindow>();

@@ -508,3 +508,41 @@ public class AdPage : Component
 {
     public int page = -1;
 }
+
+/// <summary>
+/// The single-poster popup: the manager's posters one after the other, each growing in; its OK
+/// button takes the shown poster off the list and shows the next, or closes after the last. No flow
+/// of the lobby opens it. Main thread only.
+/// </summary>
+public class ActivityPoster : Component
+{
+    public const string RES_PATH = "UI/LoginAd/ActivityPoster";
+
+    public Image Img_ActivityPoster;
+
+    public override void Start() => SetData();
+
+    private void SetData()
+    {
+        var list = ActivityManager.Single.ActivityPosterInfo_List;
+        if (list.Count == 0 || Img_ActivityPoster == null)
+            return;
+        var t = Img_ActivityPoster.Transform;
+        t.LocalScale = new Vector3(0f, 0f, 1f);
+        t.DOScale(1f, 0.2f).SetDelay(0.1f);
+        var sprite = ActivityRules.PosterSprite(list[0].posterImage);
+        if (sprite != null)
+            Img_ActivityPoster.sprite = sprite;
+    }
+
+    public void OnClick_BtnOK()
+    {
+        var list = ActivityManager.Single.ActivityPosterInfo_List;
+        if (list.Count > 0)
+            list.RemoveAt(0);
+        if (list.Count == 0)
+            GameObject.Destroy(GameObject);
+        else
+            SetData();
+    }
+}

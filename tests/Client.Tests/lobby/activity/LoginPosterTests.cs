@@ -232,4 +232,60 @@ public class LoginPosterTests
         Assert.True(panel.IsDestroyed);
         Assert.Empty(ActivityManager.Single.ActivityPosterInfo_List);
     }
+
+    [Fact]
+    public void AMouseDragOnAPosterSwipesInTheContainersUnitsAndAShortOneDoesNot()
+    {
+        using var rig = Rig();
+        var panel = Open(rig, Poster("0", link: 1), Poster("1"), Poster("2"));
+        rig.Host.Frames(2, 0.05f);
+        var input = rig.Host.Host.World.Input;
+        var content = RectTransform.Of(panel.coutent);
+        RectTransform.Of(panel.adMain).GetScreenBounds(out float x, out float y, out float w, out float h);
+        var start = new Vector2(x + w * 0.3f, y + h * 0.3f);
+        // The pointer moves in window pixels; the carousel counts the container's units.
+        content.ScreenToLocal(start, out var a);
+        content.ScreenToLocal(start + new Vector2(-100f, 0f), out var b);
+        float unitsPer100 = a.X - b.X;
+
+        void Drag(float canvasUnits)
+        {
+            input.PointerPosition = start;
+            input.SetPointer(true);
+            rig.Host.Frames(1, 0.02f);
+            for (int i = 1; i <= 10; i++)
+            {
+                input.PointerPosition = start - new Vector2(canvasUnits / unitsPer100 * 100f * i / 10f, 0f);
+                rig.Host.Frames(1, 0.02f);
+            }
+            input.SetPointer(false);
+            for (int i = 0; i < 30; i++)
+                rig.Host.Frames(1, 0.05f);
+        }
+        Drag(120f);
+        Assert.Equal(0, panel.curPageNum);
+        Assert.True(panel.GameObject.ActiveSelf);                          // a drag is no tap of the poster's button
+        Drag(260f);
+        Assert.Equal(1, panel.curPageNum);
+    }
+
+    [Fact]
+    public void TheSinglePosterPopupShowsThePostersInTurnGrowingInAndClosesAfterTheLast()
+    {
+        using var rig = Rig();
+        ActivityManager.Single.ActivityPosterInfo_List.AddRange(new[] { Poster("1", image: "poster_1"), Poster("2", image: "poster_2") });
+        var popup = Common.UIScreens.Open<ActivityPoster>(ActivityPoster.RES_PATH, CommStaticVariable.PopUp_FourthHierarchy);
+        rig.Host.Frames(1, 0f);
+        Assert.Equal(0f, popup.Img_ActivityPoster.Transform.LocalScale.X);
+        rig.Host.Frames(10, 0.05f);
+        Assert.Equal(1f, popup.Img_ActivityPoster.Transform.LocalScale.X, 3);
+        Assert.Same(ActivityRules.PosterSprite("poster_1"), popup.Img_ActivityPoster.sprite);
+        popup.OnClick_BtnOK();
+        Assert.Same(ActivityRules.PosterSprite("poster_2"), popup.Img_ActivityPoster.sprite);
+        Assert.Equal("2", Assert.Single(ActivityManager.Single.ActivityPosterInfo_List).id);
+        popup.OnClick_BtnOK();
+        rig.Host.Frames(1, 0f);
+        Assert.True(popup.IsDestroyed);
+        Assert.Empty(ActivityManager.Single.ActivityPosterInfo_List);
+    }
 }
