@@ -279,4 +279,21 @@ public class BuyGoldShopTests
         Assert.True(window.IsDestroyed);
         Assert.Contains(rig.Log, l => l.Contains("analytics: event 点击购买钻石"));
     }
+
+    [Fact]
+    public void TheWheelScrollsSevenDiamondPacksSideways()
+    {
+        using var rig = NewRig();
+        var shop = Open(rig, GoToUI.GemUI, Offers(0, 7));
+        rig.Host.Frames(3, 0.05f);
+        var scroll = shop.scrollBuyShop.Transform.Parent.Parent.GameObject.GetComponent<ScrollRect>();
+        var content = RectTransform.Of(shop.scrollBuyShop);
+        Assert.Equal(0f, content.anchoredPosition.X);
+        for (int i = 0; i < 5; i++)
+        {
+            scroll.OnScroll(new PointerEventData { ScrollDelta = new System.Numerics.Vector2(0f, 1f) });
+            rig.Host.Frames(1, 0.02f);
+        }
+        Assert.True(content.anchoredPosition.X < 0f, "the wheel did not scroll: " + content.anchoredPosition.X);
+    }
 }

@@ -246,4 +246,44 @@ public class MallModeUITests
         Assert.True(screen.IsDestroyed);
         Assert.Null(screen.CloseCb);
     }
+
+    [Fact]
+    public void TheWheelAndADragScrollALongListAndEscapeClosesTheScreenByItsBack()
+    {
+        using var rig = NewRig();
+        for (int i = 0; i < 24; i++)
+            MallManager.Single.GroceriesList.Add(Goods(i % 2 == 0 ? "901" : "902"));
+        var screen = Open(rig);
+        int closed = 0;
+        screen.CloseCb += () => closed++;
+        screen.ArrayList[4].isOn = true;
+        rig.Host.Frames(3, 0.05f);
+        var scroll = screen.scrollGroceries.GetComponent<ScrollRect>();
+        var content = RectTransform.Of(screen.scrollGroceriesItem);
+        Assert.Equal(0f, content.anchoredPosition.Y);
+
+        // Wheel steps toward the player show what lies below.
+        for (int i = 0; i < 5; i++)
+        {
+            scroll.OnScroll(new PointerEventData { ScrollDelta = new System.Numerics.Vector2(0f, -1f) });
+            rig.Host.Frames(1, 0.02f);
+        }
+        float wheeled = content.anchoredPosition.Y;
+        Assert.True(wheeled > 0f, "the wheel did not scroll: " + wheeled);
+
+        RectTransform.Of(screen.scrollGroceries).GetScreenBounds(out float x, out float y, out float w, out float h);
+        var from = new System.Numerics.Vector2(x + w / 2, y + h / 2);
+        var drag = new PointerEventData { PressPosition = from, Position = from };
+        scroll.OnBeginDrag(drag);
+        drag.Position = from + new System.Numerics.Vector2(0f, 120f);
+        scroll.OnDrag(drag);
+        scroll.OnEndDrag(drag);
+        rig.Host.Frames(1, 0.02f);
+        Assert.NotEqual(wheeled, content.anchoredPosition.Y);
+
+        Assert.True(rig.Home.OnBackKey());
+        rig.Host.Frames(1, 0f);
+        Assert.True(screen.IsDestroyed);
+        Assert.Equal(1, closed);
+    }
 }
