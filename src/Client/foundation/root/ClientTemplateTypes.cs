@@ -111,6 +111,15 @@ public static class ClientTemplateTypes
         registry.Register<Home.LogUIPanel>();
         registry.Register<MailUIPanel>();
         registry.Register<MailUIItem>();
+        registry.Register<Home.MailModeUILogic>();
+        registry.Register<Home.MailOnClick>();
+        registry.Register<Home.MailFriendReceive>();
+        registry.Register<Home.Panel_Item>();
+        registry.Register<Home.MailReceiveSuccess>();
+        registry.Register<Home.MailReceiveLogic>();
+        registry.Register<Home.MailSystem.MailCollect>();
+        registry.Register<Home.MailSystem.MailQuickExtract>();
+        registry.Register<Home.MailSystem.MailQuickDeleteSuccess>();
         registry.Register<Home.LogUIItem>();
         registry.Register<Home.LogPlayerUIItem>();
         registry.Register<Home.HeadIconPanel>();

@@ -103,7 +103,7 @@ public static class LobbyScreens
     public static readonly LobbyScreen<RankingModeUI> RankingTab = LobbyScreen.Of<RankingModeUI>(RankingModeUI.RES_PATH, CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen Activities = LobbyScreen.NotBuilt("ActivityUIPanel", "UI/Activity/Panel_Activity", CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen Tasks = LobbyScreen.NotBuilt("TaskUIPanel", "UI/Task/Panel_MainTaskUI", CommStaticVariable.PopUp_FirstHierarchy);
-    public static readonly LobbyScreen MailBox = LobbyScreen.NotBuilt("MailUIMode", "UI/EmailPrefabs/Panel_Mails", CommStaticVariable.PopUp_ThirdHierarchy);
+    public static readonly LobbyScreen<MailModeUILogic> MailBox = LobbyScreen.Of<MailModeUILogic>(MailModeUILogic.RES_PATH, MailModeUILogic.LAYER);
     public static readonly LobbyScreen<PlayerFooterUI> FooterBar = LobbyScreen.Of<PlayerFooterUI>(PlayerFooterUI.PATH, CommStaticVariable.PopUp_ZeroHierarchy);
     public static readonly LobbyScreen<PlayerLvUpScript> PlayerLevelUp = LobbyScreen.Of<PlayerLvUpScript>(HomeCommMethod.PLAYER_LV_UP_PATH, CommStaticVariable.PopUp_FourthHierarchy);
 

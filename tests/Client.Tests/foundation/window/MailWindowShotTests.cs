@@ -10,7 +10,7 @@ namespace Client.Tests.foundation.window;
 
 /// <summary>
 /// The mailbox in the real window: the mail window empty, with an opened mail and its attachment
-/// cells, after the collection; regions against a blank frame and against each other.
+/// cells, after the collection, and the older mailbox; regions against a blank frame and each other.
 /// </summary>
 [Collection("ClientWindow")]
 public class MailWindowShotTests
@@ -117,5 +117,30 @@ public class MailWindowShotTests
             GameObject.DestroyImmediate(child.GameObject);
         host.RunFrame();
         client.AssertNothingLeft(blank, width, "the mail window left something on screen");
+
+        // The older mailbox with the manager's two system mails, the first opened with its cells.
+        var manager = MailManager.SingleMail = new MailManager();
+        var older = new MailListResponse();
+        older.mailInfos.Add(new MailMsgInfo { id = "7", content = "Welcome back!", title = "Welcome", sendtime = clan.sendtime, isRead = true, attachs = { "currency#gold#500", "currency#diamond#50", "item#9001#1" } });
+        older.mailInfos.Add(new MailMsgInfo { id = "8", content = "#139009", senderName = "3", title = "x", sendtime = clan.sendtime });
+        manager.FillMailList(older);
+        var box = LobbyScreens.MailBox.Open();
+        Assert.NotNull(box);
+        host.RunFrame();
+        box.rows[0].OnClick();
+        byte[] mailbox = Shot("older");
+        Assert.Equal(2, box.rows.Count);
+        foreach (var row in box.rows)
+            Drawn(mailbox, row.GameObject, "the older row of mail " + row.mailID);
+        Drawn(mailbox, box.objReceiveContent, "the older detail");
+        foreach (var cell in manager.listMailItem.OfType<Panel_Item>())
+            Drawn(mailbox, cell.GameObject, "an older attachment cell");
+        GameObject.Destroy(box.GameObject);
+        host.RunFrame();
+        host.RunFrame();
+        foreach (Transform child in UIScreens.Layer(CommStaticVariable.PopUp_FourthHierarchy).Children.ToArray())
+            GameObject.DestroyImmediate(child.GameObject);
+        host.RunFrame();
+        client.AssertNothingLeft(blank, width, "the older mailbox left something on screen");
     }
 }

@@ -5,8 +5,8 @@ using Home;
 using Logic;
 
 /// <summary>
-/// The mail texts whose ids the language table lacks, as bilingual stand-ins; every other id is the
-/// table's text.
+/// The mail texts: the table's, bilingual stand-ins for the ids it lacks, and the mailbox's own
+/// wording of its time texts.
 /// </summary>
 public static class MailTexts
 {
@@ -39,7 +39,20 @@ public static class MailTexts
         [NO_MAIL_TO_DELETE] = "没有可删除的邮件  No mail to delete",
     };
 
-    public static string Of(int id) => Login.LoginNotices.GetText(id, Fallbacks.TryGetValue(id, out var text) ? text : null);
+    // The table's rows of these ids speak of presence and the season; the mailbox words its times itself.
+    private static readonly Dictionary<int, string> Wording = new()
+    {
+        [SENT_DAYS] = "{0}天前  {0}d ago",
+        [SENT_HOURS] = "{0}小时前  {0}h ago",
+        [SENT_MINUTES] = "{0}分钟前  {0}m ago",
+        [LIFE_LEFT] = "剩余  Left ",
+        [DAYS] = "{0}天  {0}d",
+        [HOURS] = "{0}小时  {0}h",
+        [MINUTES] = "{0}分钟  {0}m",
+    };
+
+    public static string Of(int id) => Wording.TryGetValue(id, out var own) ? own
+        : Login.LoginNotices.GetText(id, Fallbacks.TryGetValue(id, out var text) ? text : null);
 
     public static void Show(int id) => Login.LoginNotices.ShowMsgBoxText(Of(id));
 }
