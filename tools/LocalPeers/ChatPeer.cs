@@ -7,7 +7,7 @@ namespace LocalPeers;
 
 /// <summary>
 /// The chat of the game server: a world line goes to every account online, a team line to the
-/// sender's room, a private line to its target, none to a player who blocks the sender; the chat block
+/// sender's room, a private line to its target when the two are friends (154 otherwise), none to a player who blocks the sender; the chat block
 /// (350011) is the friends' block list. A line loses its control characters; one left empty or longer
 /// than <see cref="MAX_LINE_LENGTH"/> characters is refused, and so is a sender's line beyond
 /// <see cref="BURST"/> in <see cref="BURST_MS"/> (106, chatting too often). A clan line goes to the sender's
@@ -144,6 +144,9 @@ public sealed class ChatPeer
                 return (ErrorCode.PLAYER_NOT_EXIST, (string)null);
             if (content.Length == 0)
                 return (ErrorCode.DATA_NOT_MACTH, t);
+            // Private lines pass between friends only: a stranger cannot write into anyone's private chat.
+            if (!tx.AreFriends(uid, t))
+                return (ErrorCode.FRIEND_NOT_EXIST, t);
             if (tx.Blocks(t, uid))
                 return (ErrorCode.FRIEND_SHIELD, t);
             return (ErrorCode.SUCCESS, t);

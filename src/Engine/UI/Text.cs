@@ -88,9 +88,34 @@ public sealed class Text : Graphic, ILayoutSource
             if (ReferenceEquals(value, content) || value == content)
                 return;
             content = value;
+            spans = null;
             parseDirty = true;
             layoutDirty = true;
         }
+    }
+
+    private List<TextRun> spans;
+
+    /// <summary>
+    /// Shows <paramref name="parts"/> one after the other, each in its colour (null: the text's own),
+    /// as typed: a part is never read as markup, so another player's words can be coloured in code
+    /// without being able to colour, size or hide anything themselves.
+    /// </summary>
+    public void SetSpans(IReadOnlyList<(string text, Color32? colour)> parts)
+    {
+        var all = new System.Text.StringBuilder();
+        var runs = new List<TextRun>();
+        foreach (var (part, colour) in parts ?? Array.Empty<(string, Color32?)>())
+        {
+            if (string.IsNullOrEmpty(part))
+                continue;
+            runs.Add(new TextRun(all.Length, part.Length, colour, 0, false));
+            all.Append(part);
+        }
+        content = all.ToString();
+        richText = false;
+        spans = runs;
+        parseDirty = layoutDirty = true;
     }
 
     public int FontSize
@@ -107,6 +132,8 @@ public sealed class Text : Graphic, ILayoutSource
             if (richText == value)
                 return;
             richText = value;
+            if (value)
+                spans = null;
             parseDirty = layoutDirty = true;
         }
     }
@@ -211,7 +238,9 @@ public sealed class Text : Graphic, ILayoutSource
         {
             parsed.Runs.Clear();
             parsed.Text = content;
-            if (content.Length > 0)
+            if (spans != null)
+                parsed.Runs.AddRange(spans);
+            else if (content.Length > 0)
                 parsed.Runs.Add(new TextRun(0, content.Length, null, 0, false));
         }
         metrics?.Require(parsed.Text);

@@ -251,6 +251,11 @@ public sealed class ChatPeerTests : IDisposable
         Assert.Equal(ErrorCode.SUCCESS, Say(a, com.tavrin.message.chat.ChatType.WORLD, "again"));
         b.Next<com.tavrin.message.chat.BroadcastChatResponse>(ProtobufMessageCommand.BroadcastChatResponse);
 
+        // Private lines pass between friends only; a stranger's is refused and reaches nobody.
+        a.Send(ProtobufMessageCommand.SecretChatRequest, new com.tavrin.message.chat.SecretChatRequest { playerId = b.PlayerId, content = "psst" });
+        Assert.Equal(ErrorCode.FRIEND_NOT_EXIST, a.Next<com.tavrin.message.chat.SecretChatResponse>(ProtobufMessageCommand.SecretChatResponse).state);
+        world.Store.Run(tx => tx.AddFriendship("61001", "61002"));
+        world.Store.Run(tx => tx.AddFriendship("61001", "61003"));
         a.Send(ProtobufMessageCommand.SecretChatRequest, new com.tavrin.message.chat.SecretChatRequest { playerId = b.PlayerId, content = "psst" });
         var sent = a.Next<com.tavrin.message.chat.SecretChatResponse>(ProtobufMessageCommand.SecretChatResponse);
         Assert.Equal((ErrorCode.SUCCESS, "psst", b.PlayerId), (sent.state, sent.content, sent.targetId));

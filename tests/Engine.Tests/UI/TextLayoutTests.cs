@@ -42,6 +42,30 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void Spans_built_in_code_colour_their_parts_and_never_read_a_part_as_markup()
+    {
+        var ui = new UIKit();
+        var t = Label(ui, "", 2000);
+        var red = new Color32(255, 0, 0);
+        t.SetSpans(new (string, Color32?)[] { ("<color=blue>Bo</color>", red), (":<b>hi</b>", null), ("", red) });
+        ui.Layout();
+        Assert.Equal("<color=blue>Bo</color>:<b>hi</b>", t.VisibleText);
+        Assert.False(t.RichText);
+        int name = "<color=blue>Bo</color>".Length;
+        Assert.Equal(Enumerable.Repeat<Color32?>(red, name).Concat(Enumerable.Repeat<Color32?>(null, ":<b>hi</b>".Length)), t.Glyphs.Select(g => g.Color));
+
+        // A plain text set afterwards has no coloured parts left; markup switched on drops them too.
+        t.Value = "plain";
+        ui.Layout();
+        Assert.All(t.Glyphs, g => Assert.Null(g.Color));
+        t.SetSpans(new (string, Color32?)[] { ("<color=blue>x</color>", red) });
+        t.RichText = true;
+        ui.Layout();
+        Assert.Equal("x", t.VisibleText);
+        Assert.All(t.Glyphs, g => Assert.Equal(new Color32(0, 0, 255), g.Color));
+    }
+
+    [Fact]
     public void OverflowKeepsOneLineAndTruncateDropsLinesBelow()
     {
         using var ui = new UIKit();

@@ -30,6 +30,16 @@ public static class ClientTemplateTypes
         registry.Register<Home.TalentItem>();
         registry.Register<Home.PlayerModeUI>();
         registry.Register<Home.PatternRoom>();
+        registry.Register<Home.Chat>();
+        registry.Register<Home.ChatItem>();
+        registry.Register<Home.WorldChat_Content>();
+        registry.Register<Home.TeamChat_Content>();
+        registry.Register<Home.MinTVScript>();
+        registry.Register<Home.PrivateChatContent>();
+        registry.Register<Home.ChatFriendList>();
+        registry.Register<Home.ChatFriendItem>();
+        registry.Register<Home.MainUIChat>();
+        registry.Register<Home.TeamChat>();
         registry.Register<FriendInvideUIItem>();
         registry.Register<FriendUIPanel>();
         registry.Register<FriendUIWidget>();

@@ -48,6 +48,11 @@ public class FriendModeUILogic : TUINode<FriendModeUILogic>, ICloseCallbackScree
     public ScrollRect ScrollView_Viewport;
     public GameObject TeamItem_List;
 
+    /// <summary>Where the room's chat strip goes.</summary>
+    public GameObject obj_ChatStrip;
+
+    public const string CHAT_STRIP_PATH = "UI/TeamRoom/TeamChat";
+
     // The buttons' pictures and label looks by state (the template's own colours are the idle look).
     [NotFromTemplate("a look of the match button")] public Color32 Btn_PiPei = new Color32(60, 180, 90, 255);
     [NotFromTemplate("a look of the match button")] public Color32 Btn_CanelPiPei = new Color32(150, 60, 60, 255);
@@ -239,6 +244,8 @@ public class FriendModeUILogic : TUINode<FriendModeUILogic>, ICloseCallbackScree
         rooms.NotifyChangeLeader_Event += OnLeaderChanged;
         rooms.NotifyReady_Event += OnReadyChanged;
         EnsureSeats();
+        if (obj_ChatStrip != null)
+            UIScreens.Open<TeamChat>(CHAT_STRIP_PATH, obj_ChatStrip.Transform);
         if (Toggle_Friend != null)
         {
             Toggle_Friend.SetIsOnWithoutNotify(true);
