@@ -237,6 +237,8 @@ public sealed class FriendPeer
             return new PlayerDetailsResponse { state = ErrorCode.PLAYER_NOT_EXIST };
         PlayerRow p = tx.FindPlayer(uid);
         var t = tx.BattleTotals(uid);
+        var (clanSeq, title) = tx.MembershipOf(uid);
+        ClanRow clan = clanSeq == 0 ? null : tx.Clan(clanSeq);
         return new PlayerDetailsResponse
         {
             state = ErrorCode.SUCCESS,
@@ -254,6 +256,10 @@ public sealed class FriendPeer
                 winRate = t.Battles == 0 ? 0 : (int)((long)t.Wins * 10000 / t.Battles),
                 curCup = p.Cups,
                 maxCup = p.MaxCups,
+                unionId = clanSeq == 0 ? string.Empty : ClanIds.Clan(clanSeq),
+                unionName = clan?.Name ?? string.Empty,
+                unionHead = clan?.HeadId ?? string.Empty,
+                untionTitle = clanSeq == 0 ? 0 : title,
             },
         };
     });

@@ -50,6 +50,18 @@ public static class ClientTemplateTypes
         registry.Register<FriendInfoUIWindow>();
         registry.Register<FriendHeroUIItem>();
         registry.Register<FriendSkillUIItem>();
+        registry.Register<TeamUIWidget>();
+        registry.Register<TeamUIItem>();
+        registry.Register<HeroTopUIItem>();
+        registry.Register<TeamInfoUIWindow>();
+        registry.Register<ApplyJoinTeamUIWindow>();
+        registry.Register<TeamAddSysUIItem>();
+        registry.Register<CreateTeamUIWindow>();
+        registry.Register<SetTeamIconUIWindow>();
+        registry.Register<TeamIconUIItem>();
+        registry.Register<SearchTeamUIWindow>();
+        registry.Register<QuitTeamUIWindow>();
+        registry.Register<TeamMailUIWindow>();
         registry.Register<ChatOneselfUIItem>();
         registry.Register<ChatElsePlayerUIItem>();
         registry.Register<ChatSystemUIItem>();

@@ -457,6 +457,9 @@ public class ChatManager
                 player.unionId = null;
                 unionSystemInfos.Clear();
                 unionSystemInfosId.Clear();
+                var main = Home.HomeRootPanelNew.Current;
+                main?.chatPanel?.OnClickClose();
+                main?.CloseFriendPanel();
                 var root = GameRoot.instance;
                 root?.services.ShowNotice?.Invoke(CommMethod.GetStrLanguage(TEXT_REMOVED_FROM_CLAN));
                 break;

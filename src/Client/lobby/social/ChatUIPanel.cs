@@ -283,8 +283,7 @@ public class ChatUIPanel : Component, Home.IBackButtonScreen
     /// </summary>
     public static readonly Dictionary<Type, ReusedRowList.RowKind> ClanRows = new Dictionary<Type, ReusedRowList.RowKind>
     {
-        // Join requests are answered on the clan screens' own row.
-        [typeof(UnionAddSystemMsg)] = null,
+        [typeof(UnionAddSystemMsg)] = ReusedRowList.RowKind.Of<TeamAddSysUIItem, UnionSystemInfo>(TeamAddSysUIItem.PATH, (r, e) => r.Init(e as UnionSystemInfo<UnionAddSystemMsg>)),
     };
 
     private static ReusedRowList.RowKind RowKindOf(object entry)

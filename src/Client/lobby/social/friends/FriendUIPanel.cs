@@ -6,8 +6,8 @@ using Home;
 
 /// <summary>
 /// The friend screen's shell: a full screen on UI layer 1 that hosts one page at a time, the friends
-/// page (<see cref="FriendUIWidget"/>); the clan page waits for the clans. Opened by the footer's
-/// friend tab into the home screen's <c>friendListPanel</c>. Main thread only.
+/// page (<see cref="FriendUIWidget"/>) or the clan page (<see cref="TeamUIWidget"/>). Opened by the
+/// footer's friend tab into the home screen's <c>friendListPanel</c>. Main thread only.
 /// </summary>
 public class FriendUIPanel : Component, IBackButtonScreen
 {
@@ -31,6 +31,8 @@ public class FriendUIPanel : Component, IBackButtonScreen
     public int __type { get; private set; }
 
     public FriendUIWidget __go { get; private set; }
+
+    public TeamUIWidget __team { get; private set; }
 
     /// <summary>
     /// The footer's friend tab: refused with text 130126 while the player is ready in a team room;
@@ -67,14 +69,34 @@ public class FriendUIPanel : Component, IBackButtonScreen
         img_YellowFriend?.SetActive(true);
         img_YellowTeam?.SetActive(false);
         img_BuleFriend?.SetActive(false);
-        if (__go != null && !__go.IsDestroyed)
-            GameObject.DestroyImmediate(__go.GameObject);
+        ClearPage();
         __go = UIScreens.Open<FriendUIWidget>(WIDGET_PATH, Transform);
         CloseFriendUI();
     }
 
-    /// <summary>The clan page is not built yet: the friends page stays.</summary>
-    public void OnClickTeam() => PlatformLog.Info("clan page is not built yet; the friends page stays");
+    public void OnClickTeam()
+    {
+        if (__type == PAGE_CLAN)
+            return;
+        __type = PAGE_CLAN;
+        img_BuleTeam?.SetActive(false);
+        img_YellowFriend?.SetActive(false);
+        img_YellowTeam?.SetActive(true);
+        img_BuleFriend?.SetActive(true);
+        ClearPage();
+        __team = UIScreens.Open<TeamUIWidget>(TeamUIWidget.PATH, Transform);
+        CloseFriendUI();
+    }
+
+    private void ClearPage()
+    {
+        if (__go != null && !__go.IsDestroyed)
+            GameObject.DestroyImmediate(__go.GameObject);
+        if (__team != null && !__team.IsDestroyed)
+            GameObject.DestroyImmediate(__team.GameObject);
+        __go = null;
+        __team = null;
+    }
 
     public void CloseFriendUI() => HomeRootPanelNew.Current?.CloseFriendUi();
 
