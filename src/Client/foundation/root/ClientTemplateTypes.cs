@@ -50,6 +50,7 @@ public static class ClientTemplateTypes
         registry.Register<FriendInfoUIWindow>();
         registry.Register<FriendHeroUIItem>();
         registry.Register<FriendSkillUIItem>();
+        registry.Register<FriendInfoSetAffirmUIWindow>();
         registry.Register<TeamUIWidget>();
         registry.Register<TeamUIItem>();
         registry.Register<HeroTopUIItem>();

@@ -462,4 +462,78 @@ public sealed class TeamScreenTests : IDisposable
         Assert.Null(rig.Panel.friendListPanel);
         Assert.True(rig.HasNotice(TeamRules.TEXT_REMOVED));
     }
+
+    private FriendInfoUIWindow OpenMember(string id, int title, string unionId = "u7")
+    {
+        var w = FriendInfoUIWindow.Open(id, isMain: false);
+        Reply(ProtobufMessageCommand.PlayerDetailsResponse, new PlayerDetailsResponse
+        {
+            friendInfos = new PlayerDetailsMsgInfo { playerId = id, name = "Bea", unionId = unionId, unionName = "Wolves", unionHead = "7", untionTitle = title },
+        }, frames: 2);
+        return w;
+    }
+
+    [Fact]
+    public void AnOfficerManagesAMemberBelowItsTitleFromTheDetailsAfterAConfirmation()
+    {
+        rig.Player.unionId = "u7";
+        rig.Player.untionTitle = 2;
+        TeamUIWidget tab = OpenTab();
+        Reply(ProtobufMessageCommand.UnionDetailResponse, new UnionDetailResponse { unionInfo = Detail("u7", UnionAddType.FREEDOM, 0, M("p-me", 10, 2), M("p-b", 5, 1)) });
+
+        // An officer (2) over an elite (1): demote and expel, not promote.
+        FriendInfoUIWindow w = OpenMember("p-b", 1);
+        Assert.True(w.obj_TeamSet.ActiveSelf);
+        w.OnClickSet();
+        Assert.True(w.obj_Set.ActiveSelf);
+        Assert.True(w.img_Up.Grey);
+        Assert.False(w.img_Down.Grey);
+        Assert.True(w.img_Remove.GameObject.ActiveSelf);
+        int sent = rig.SentIds().Count;
+        w.OnClickUp();
+        Assert.Equal(sent, rig.SentIds().Count);
+        Assert.True(rig.HasNotice(FriendInfoUIWindow.TEXT_CANNOT_PROMOTE));
+
+        w.OnClickDown();
+        rig.Host.Frames(1);
+        var confirm = Top<FriendInfoSetAffirmUIWindow>();
+        Assert.Contains("Bea", confirm.txt_Desc.text);
+        Assert.Contains(FriendTexts.Of(TeamRules.TEXT_MEMBER), confirm.txt_Desc.text);
+        confirm.OnClick();
+        var asked = Last<ModifyUnionTitleRequest>(ProtobufMessageCommand.ModifyUnionTitleRequest);
+        Assert.Equal(("p-b", 0), (asked.playerId, asked.action));
+        Reply(ProtobufMessageCommand.ModifyUnionTitleResponse, new ModifyUnionTitleResponse { state = ErrorCode.UNION_PERMISSION_DENIED });
+        Assert.False(w.IsDestroyed);
+        int details = Count(ProtobufMessageCommand.UnionDetailRequest);
+        w.SendDown();
+        Reply(ProtobufMessageCommand.ModifyUnionTitleResponse, new ModifyUnionTitleResponse());
+        Assert.True(w.IsDestroyed);
+        Assert.True(rig.HasNotice(140074));
+        Assert.Equal(details + 1, Count(ProtobufMessageCommand.UnionDetailRequest));
+
+        // An officer over another officer: nothing, and no expel button; the grey look stays.
+        FriendInfoUIWindow peer = OpenMember("p-c", 2);
+        peer.OnClickSet();
+        Assert.True(peer.img_Up.Grey && peer.img_Down.Grey);
+        Assert.False(peer.img_Remove.GameObject.ActiveSelf);
+        rig.Player.untionTitle = 3;
+        peer.OnClickSet();
+        Assert.True(peer.img_Up.Grey && peer.img_Down.Grey);
+        peer.onBackClick();
+
+        // The expulsion of a member, once confirmed.
+        FriendInfoUIWindow plain = OpenMember("p-d", 0);
+        plain.OnClickSet();
+        plain.OnClickRemove();
+        rig.Host.Frames(1);
+        Top<FriendInfoSetAffirmUIWindow>().OnClick();
+        Assert.Equal("p-d", Last<UnionKickRequest>(ProtobufMessageCommand.UnionKickRequest).playerId);
+        Reply(ProtobufMessageCommand.UnionKickResponse, new UnionKickResponse());
+        Assert.True(plain.IsDestroyed);
+        Assert.True(rig.HasNotice(140075));
+
+        // Another clan's player, or the player itself: no management.
+        Assert.False(OpenMember("p-e", 0, unionId: "u8").obj_TeamSet.ActiveSelf);
+        Assert.False(OpenMember("p-me", 2).obj_TeamSet.ActiveSelf);
+    }
 }

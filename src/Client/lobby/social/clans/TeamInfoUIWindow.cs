@@ -59,10 +59,13 @@ public class TeamInfoUIWindow : Component, IBackButtonScreen
         __unionInfo = msg.unionInfo;
         TeamUIWidget.ShowClan(__unionInfo, txt_RightDes, img_TeamIcon, txt_TeamName, txt_TeamDesc, txt_AddType, txt_NeedCup, txt_TeamCup);
         StopIen();
-        __memberPass = StartCoroutine(TeamUIWidget.MemberPass(this, obj_Parent, __unionInfo.memberInfos, () => __memberPass = null));
+        __filling = true;
+        __memberPass = StartCoroutine(TeamUIWidget.MemberPass(this, obj_Parent, __unionInfo.memberInfos, () => __filling = false));
     }
 
-    public bool isFilling => __memberPass != null;
+    private bool __filling;
+
+    public bool isFilling => __filling;
 
     public void OnClickAdd()
     {
@@ -132,6 +135,7 @@ public class TeamInfoUIWindow : Component, IBackButtonScreen
         if (__memberPass != null)
             StopCoroutine(__memberPass);
         __memberPass = null;
+        __filling = false;
     }
 
     public void OnClickClose()

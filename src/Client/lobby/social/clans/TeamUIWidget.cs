@@ -45,16 +45,20 @@ public class TeamUIWidget : Component
     public UnionDetailMsgInfo unionInfo;
     public int __page { get; private set; }
 
-    /// <summary>Requests sent and not yet answered (tests wait on it).</summary>
+    /// <summary>Requests sent and not yet answered, and replies taken (tests wait on them).</summary>
     public int waiting { get; private set; }
+    public int answers { get; private set; }
 
     private Coroutine __teamPass;
     private Coroutine __memberPass;
+    // A pass may run to its end inside StartCoroutine: these say whether one is still making rows.
+    private bool __teamFilling;
+    private bool __memberFilling;
     private bool __gone;
 
     private static GamePlayer Player => GameRoot.instance?.gamePlayer;
 
-    public bool isFilling => __teamPass != null || __memberPass != null;
+    public bool isFilling => __teamFilling || __memberFilling;
 
     public override void Start()
     {
@@ -92,6 +96,7 @@ public class TeamUIWidget : Component
     private void OnUnionDetail(UnionDetailResponse msg)
     {
         waiting--;
+        answers++;
         if (__gone)
             return;
         if (msg.state != 0 || msg.unionInfo == null)
@@ -105,7 +110,8 @@ public class TeamUIWidget : Component
         obj_Have?.SetActive(true);
         obj_Refresh?.SetActive(false);
         ShowClan(unionInfo, txt_RightDes, img_TeamIcon, txt_TeamName, txt_TeamDesc, txt_AddType, txt_NeedCup, txt_TeamCup);
-        __memberPass = StartCoroutine(MemberPass(this, obj_Parent, unionInfo.memberInfos, () => __memberPass = null));
+        __memberFilling = true;
+        __memberPass = StartCoroutine(MemberPass(this, obj_Parent, unionInfo.memberInfos, () => __memberFilling = false));
     }
 
     /// <summary>What the own-clan view and the details window show alike, the member rows aside.</summary>
@@ -165,6 +171,7 @@ public class TeamUIWidget : Component
     private void OnRecommendList(RecommendUnionListResponse msg)
     {
         waiting--;
+        answers++;
         if (__gone)
             return;
         if (msg.state != 0)
@@ -175,6 +182,7 @@ public class TeamUIWidget : Component
         __unionInfos = msg.unionInfos ?? new List<UnionMsgInfo>();
         __page = TeamRules.NextPage(__page, msg.totalPage);
         StopIen();
+        __teamFilling = true;
         __teamPass = StartCoroutine(TeamPass(__unionInfos.ToArray()));
     }
 
@@ -188,7 +196,7 @@ public class TeamUIWidget : Component
             if (i + 1 < clans.Length)
                 yield return null;
         }
-        __teamPass = null;
+        __teamFilling = false;
     }
 
     public void StopIen()
@@ -198,6 +206,7 @@ public class TeamUIWidget : Component
         if (__memberPass != null)
             StopCoroutine(__memberPass);
         __teamPass = __memberPass = null;
+        __teamFilling = __memberFilling = false;
     }
 
     public void CloseInfoWindow() => HomeRootPanelNew.Current?.CloseFriendUi();
@@ -317,10 +326,13 @@ public class TeamUIItem : Component
         SetSprite(img_BgRight, look.Right);
     }
 
+    // The badge and band are hidden until a row takes a sprite for them.
     private static void SetSprite(Image image, string path)
     {
-        if (image != null && path != null)
-            image.SpritePath = path;
+        if (image == null || path == null)
+            return;
+        image.SpritePath = path;
+        image.GameObject.SetActive(true);
     }
 
     public void OmClick()

@@ -13,7 +13,9 @@ using Table;
 /// A player's details: name (plain text, capped), level and experience, head, dan and trophy bar,
 /// six battle statistics, the clan and its title, and the player's heroes or skills under two tabs,
 /// one entry a frame. A full screen on UI layer 2 opened from the quick actions; it asks through the
-/// friend manager. Main thread only.
+/// friend manager. While the clan page is open, a member of the player's own clan can be managed
+/// here: promoted, demoted or expelled after a confirmation, as far as the player's title reaches
+/// over the member's (the server checks it again). Main thread only.
 /// </summary>
 public class FriendInfoUIWindow : Component, IBackButtonScreen
 {
@@ -53,6 +55,10 @@ public class FriendInfoUIWindow : Component, IBackButtonScreen
     public Text txt_TeamName;
     public Text txt_UntionTitle;
     public GameObject obj_TeamSet;
+    public GameObject obj_Set;
+    public Image img_Up;
+    public Image img_Down;
+    public Image img_Remove;
 
     public bool isSetUI = true;
 
@@ -121,7 +127,9 @@ public class FriendInfoUIWindow : Component, IBackButtonScreen
         var head = HomeCommMethod.GetHeadSprite(d.head);
         if (img_Head != null && head != null)
             img_Head.sprite = head;
-        int levelExp = GameTableManager.Get<PlayerExpTable>()?.GetModelPlayerLv(d.level)?.exp ?? 0;
+        // A level the table lacks (0 from an account without one) shows a full bar rather than failing the window.
+        var levels = GameTableManager.Get<PlayerExpTable>();
+        int levelExp = levels != null && levels.indexMap.ContainsKey(d.level) ? levels.GetModelPlayerLv(d.level).exp : 0;
         if (sld_Exp != null)
             sld_Exp.value = FriendRules.ExpFill(d.exp, levelExp);
         if (txt_Exp != null)
@@ -150,8 +158,9 @@ public class FriendInfoUIWindow : Component, IBackButtonScreen
 
     private void ShowClan(PlayerDetailsMsgInfo d)
     {
-        // The clan's management waits for the clan page; no button opens it here.
-        obj_TeamSet?.SetActive(false);
+        var player = GameRoot.instance?.gamePlayer;
+        bool ownClan = HomeRootPanelNew.Current?.TeamUIWidget != null && !string.IsNullOrEmpty(d.unionId) && d.unionId == player?.unionId;
+        obj_TeamSet?.SetActive(ownClan && d.playerId != player?.playerId);
         if (string.IsNullOrEmpty(d.unionId))
         {
             if (txt_UntionTitle != null)
@@ -257,6 +266,105 @@ public class FriendInfoUIWindow : Component, IBackButtonScreen
     public void onBackClick()
     {
         FullScreen.GiveBack(this, ref isSetUI);
+    }
+
+    // ---- the clan's management of the member shown ----
+
+    public const string AFFIRM_PATH = "UI/Friend/FriendInfoSetAffirmUIWindow";
+    public const int TEXT_CANNOT_PROMOTE = 132046;
+    public const int TEXT_CANNOT_DEMOTE = 132047;
+
+    /// <summary>The last title change asked: 1 up, 0 down.</summary>
+    public int __action { get; private set; } = -1;
+    public int managing { get; private set; }
+
+    private bool __upGrey;
+    private bool __downGrey;
+
+    public void OnClickSet()
+    {
+        var d = __friendInfos;
+        if (d == null)
+            return;
+        obj_Set?.SetActive(true);
+        var can = Clans.TeamRules.Manage(GameRoot.instance?.gamePlayer?.untionTitle ?? 0, d.untionTitle);
+        // A grey button stays grey while the window lives.
+        __upGrey |= !can.Up;
+        __downGrey |= !can.Down;
+        if (img_Up != null)
+            img_Up.Grey = __upGrey;
+        if (img_Down != null)
+            img_Down.Grey = __downGrey;
+        img_Remove?.GameObject.SetActive(can.Remove);
+    }
+
+    public void OnClickSetClose() => obj_Set?.SetActive(false);
+
+    private static string TitleName(int title) => title is >= 0 and <= 3 ? FriendTexts.Of(Clans.TeamRules.TitleTexts[title]) : string.Empty;
+
+    private void Affirm(int caption, string question, int button, int look, Action action) =>
+        UIScreens.Open<FriendInfoSetAffirmUIWindow>(AFFIRM_PATH, CommStaticVariable.PopUp_FourthHierarchy)?.Init(FriendTexts.Of(caption), question, FriendTexts.Of(button), look, action);
+
+    public void OnClickUp()
+    {
+        if (__upGrey || __friendInfos == null)
+        {
+            FriendTexts.Show(TEXT_CANNOT_PROMOTE);
+            return;
+        }
+        var d = __friendInfos;
+        Affirm(132041, string.Format(CultureInfo.InvariantCulture, FriendTexts.Of(132044), RoomNames.Plain(d.name), d.untionTitle is >= 0 and <= 2 ? TitleName(d.untionTitle + 1) : string.Empty), 132037, 2, SendUp);
+    }
+
+    public void OnClickDown()
+    {
+        if (__downGrey || __friendInfos == null)
+        {
+            FriendTexts.Show(TEXT_CANNOT_DEMOTE);
+            return;
+        }
+        var d = __friendInfos;
+        Affirm(132040, string.Format(CultureInfo.InvariantCulture, FriendTexts.Of(132043), RoomNames.Plain(d.name), d.untionTitle is 1 or 2 ? TitleName(d.untionTitle - 1) : string.Empty), 132038, 3, SendDown);
+    }
+
+    public void OnClickRemove()
+    {
+        if (__friendInfos == null)
+            return;
+        Affirm(132042, FriendTexts.Of(132045, RoomNames.Plain(__friendInfos.name)), 132039, 3, SendRemove);
+    }
+
+    public void SendUp() => ModifyUnionTitleRequest(__friendInfos?.playerId, 1);
+
+    public void SendDown() => ModifyUnionTitleRequest(__friendInfos?.playerId, 0);
+
+    public void ModifyUnionTitleRequest(string id, int action)
+    {
+        __action = action;
+        managing++;
+        Logic.UnionManager.Single.Request_ModifyTitle(id, action, r => Managed((int)r.state, action == 1 ? 140073 : 140074));
+    }
+
+    public void SendRemove() => UnionKickRequest(__friendInfos?.playerId);
+
+    public void UnionKickRequest(string id)
+    {
+        managing++;
+        Logic.UnionManager.Single.Request_Kick(id, r => Managed((int)r.state, 140075));
+    }
+
+    private void Managed(int state, int doneText)
+    {
+        managing--;
+        if (state != 0)
+        {
+            FriendTexts.Refused(state);
+            return;
+        }
+        FriendTexts.Show(doneText);
+        if (!IsDestroyed)
+            onBackClick();
+        HomeRootPanelNew.Current?.TeamUIWidget?.RefreshInfo();
     }
 
     public void OnBackButton() => onBackClick();

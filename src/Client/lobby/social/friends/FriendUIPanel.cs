@@ -55,7 +55,9 @@ public class FriendUIPanel : Component, IBackButtonScreen
     {
         system = GameRoot.instance?.currentGameState as HomeSystem;
         FullScreen.Take(this, ref isSetUI);
-        OnClickFriend();
+        // A page chosen before the first frame stays.
+        if (__type == PAGE_NONE)
+            OnClickFriend();
     }
 
     public void __Init() => OnClickFriend();

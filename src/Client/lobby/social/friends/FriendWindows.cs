@@ -240,3 +240,38 @@ public class FriendRemoveUIWindow : Component
             __friends.DeleteFriend_Event -= FriendsManager_DeleteFriend_Event;
     }
 }
+
+/// <summary>The confirmation of a clan title change or an expulsion: caption, question, the button's text and look (1 green, 2 blue, 3 red).</summary>
+public class FriendInfoSetAffirmUIWindow : Component
+{
+    public static readonly string[] Looks = { null, "#3C9C5AFF", "#3C8CE6FF", "#8A3030FF" };
+
+    public Text txt_Up;
+    public Text txt_Desc;
+    public Text txt_Btn;
+    public Image img_Btn;
+
+    private Action __action;
+
+    public void Init(string up, string desc, string btnDesc, int type, Action action)
+    {
+        RoomNames.Show(txt_Up, up);
+        RoomNames.Show(txt_Desc, desc);
+        RoomNames.Show(txt_Btn, btnDesc);
+        if (img_Btn != null && type is >= 1 and <= 3 && Color32.TryParseHtml(Looks[type], out Color32 c))
+            img_Btn.color = c;
+        __action = action;
+    }
+
+    public void OnClick()
+    {
+        __action?.Invoke();
+        OnClickClose();
+    }
+
+    public void OnClickClose()
+    {
+        if (!GameObject.IsDestroyed)
+            GameObject.Destroy(GameObject);
+    }
+}
