@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using com.tavrin.message;
 using com.tavrin.message.friend;
@@ -153,5 +154,102 @@ public class ClanWindowTests
         for (int i = 0; i < 2; i++)
             host.RunFrame();
         client.AssertNothingLeft(blank, width, "the clan screens left something behind", 0.02f);
+    }
+
+    // A click in the middle of a node on the real window's mouse.
+    private void Click(EngineHost host, GameObject go, int width, int height)
+    {
+        Rect r = WindowPixels.Bounds(go, width, height);
+        var (sw, sh) = ScreenSize.Current();
+        Vector2 at = new((r.X + r.Width / 2) * sw / width, (r.Y + r.Height / 2) * sh / height);
+        window.Backend.HoldMouse(at, true);
+        host.RunFrame();
+        window.Backend.HoldMouse(at, false);
+        host.RunFrame();
+        window.Backend.ReleaseMouse();
+    }
+
+    private void PasteAndEnter(EngineHost host, string typed, string pasted)
+    {
+        host.World.Input.TypeText(typed);
+        host.RunFrame();
+        host.World.Input.Clipboard = pasted;
+        host.RunFrame();
+        window.Backend.HoldKey(Key.LeftControl, true);
+        window.Backend.HoldKey(Key.V, true);
+        host.RunFrame();
+        window.Backend.HoldKey(Key.V, false);
+        window.Backend.HoldKey(Key.LeftControl, false);
+        host.RunFrame();
+        window.Backend.HoldKey(Key.Enter, true);
+        host.RunFrame();
+        window.Backend.HoldKey(Key.Enter, false);
+        host.RunFrame();
+    }
+
+    [SkippableFact]
+    public void TheFriendListTakesADragAndBothSearchesTakeTypedAndPastedChineseAndEnter()
+    {
+        Skip.If(window.SkipReason != null, window.SkipReason);
+        using var client = window.StartOnShippedContent();
+        var host = client.Host;
+        client.LoadTablesAndCaptureBlank("des", out int width, out int height);
+        var player = new GamePlayer { playerId = "p-me", roleName = "Tester", heroId = "1001", unionMaxNum = 30 };
+        client.Root.gamePlayer = player;
+        var conn = new ScriptedConnection { Connected = true };
+        client.Root.netClient = conn;
+
+        var panel = FriendUIPanel.Open();
+        host.RunFrame();
+        var list = new PlayerFriendListResponse();
+        for (int i = 0; i < 20; i++)
+            list.friendInfos.Add(new PlayerFriendMsgInfo { playerId = "p" + i, name = "好友 Friend " + i, state = FriendState.ONLINE, curCup = i, head = "1" });
+        var stream = Client.Tests.lobby.LobbyTestKit.Payload((int)ProtobufMessageCommand.PlayerFriendListResponse, list, out int length);
+        player.friendsManager.Response_PlayerFriend(stream, length);
+        for (int i = 0; i < 6; i++)
+            host.RunFrame();
+        var w = panel.__go;
+
+        // A drag up the list shows later friends.
+        w.sro_Friend.verticalNormalizedPosition = 1f;
+        host.RunFrame();
+        float before = w.sro_Friend.verticalNormalizedPosition;
+        Rect rows = WindowPixels.Bounds(w.sro_Friend.GameObject, width, height);
+        var (sw, sh) = ScreenSize.Current();
+        Vector2 start = new((rows.X + rows.Width / 2) * sw / width, (rows.Y + rows.Height * 0.7f) * sh / height);
+        window.Backend.HoldMouse(start, true);
+        host.RunFrame();
+        for (int i = 1; i <= 10; i++)
+        {
+            window.Backend.HoldMouse(start - new Vector2(0, i * 25), true);
+            host.RunFrame();
+        }
+        window.Backend.HoldMouse(start - new Vector2(0, 250), false);
+        host.RunFrame();
+        window.Backend.ReleaseMouse();
+        host.RunFrame();
+        Assert.True(w.sro_Friend.verticalNormalizedPosition < before - 0.05f, "the drag scrolled the friends");
+
+        // The friend search: a click into the field, typed and pasted Chinese, Enter searches.
+        Click(host, w.input_Name.GameObject, width, height);
+        Assert.True(w.input_Name.IsFocused, "the friend search took the click");
+        PasteAndEnter(host, "王", "小明");
+        var find = new LocalPeers.PeerMessage(conn.Sent.Last(p => BitConverter.ToInt32(p, 0) == (int)ProtobufMessageCommand.FindFriendRequest)).Get<FindFriendRequest>();
+        Assert.Equal("王小明", find.name);
+
+        // The clan search the same way.
+        panel.OnClickTeam();
+        host.RunFrame();
+        panel.__team.OnClickSearch();
+        for (int i = 0; i < 3; i++)
+            host.RunFrame();
+        var search = Rows<SearchTeamUIWindow>(panel.__team.GameObject).Single();
+        Click(host, search.inp_Name.GameObject, width, height);
+        Assert.True(search.inp_Name.IsFocused, "the clan search took the click");
+        PasteAndEnter(host, "狼", "群");
+        var findClan = new LocalPeers.PeerMessage(conn.Sent.Last(p => BitConverter.ToInt32(p, 0) == (int)ProtobufMessageCommand.FindUnionRequest)).Get<FindUnionRequest>();
+        Assert.Equal("狼群", findClan.name);
+        panel.onBackClick();
+        host.RunFrame();
     }
 }
