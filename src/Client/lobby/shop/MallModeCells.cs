@@ -465,6 +465,26 @@ public class PanelSkinItem : Component
         }
     }
 
+    /// <summary>
+    /// The skin window's VIP condition; no flow calls it: at the VIP level the skin's <c>getPath</c>
+    /// names, the buy button; otherwise, for levels 1 to 5, the VIP level it needs.
+    /// </summary>
+    public void getSkinPath(SkinShop.Config skinTable, MallSkinInformation skinInfomation)
+    {
+        if (skinTable == null || skinInfomation == null)
+            return;
+        int vip = MallModeUI.Player?.VipLevel ?? 0;
+        if (vip == skinTable.getPath)
+        {
+            skinInfomation.btnSkinBuy?.SetActive(true);
+            skinInfomation.textHave?.SetActive(false);
+        }
+        else if (skinTable.getPath >= 1 && skinTable.getPath <= 5 && skinInfomation.textJieSuo != null)
+        {
+            skinInfomation.textJieSuo.text = "Vip" + skinTable.getPath.ToString(CultureInfo.InvariantCulture) + "才可购买";
+        }
+    }
+
     /// <summary>The skin window's buy button by the skin tickets held; no flow calls it.</summary>
     public void GetBtnSkinInformation()
     {

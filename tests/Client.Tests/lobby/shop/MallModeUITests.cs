@@ -286,4 +286,21 @@ public class MallModeUITests
         Assert.True(screen.IsDestroyed);
         Assert.Equal(1, closed);
     }
+
+    [Theory]
+    [InlineData(2, 2, true, null)]
+    [InlineData(0, 2, false, "Vip2才可购买")]
+    [InlineData(3, 5, false, "Vip5才可购买")]
+    [InlineData(0, 6, false, null)]
+    public void TheSkinsVipConditionShowsTheBuyButtonAtItsLevelAndOtherwiseTheLevelItNeeds(int vip, int getPath, bool buy, string needs)
+    {
+        using var rig = NewRig(p => p.VipLevel = vip);
+        var screen = Open(rig);
+        var window = screen.panelMallSkinInfomation;
+        window.btnSkinBuy.SetActive(false);
+        window.textJieSuo.text = "unchanged";
+        new GameObject("cell").AddComponent<PanelSkinItem>().getSkinPath(new Table.SkinShop.Config { getPath = getPath }, window);
+        Assert.Equal(buy, window.btnSkinBuy.ActiveSelf);
+        Assert.Equal(needs ?? "unchanged", window.textJieSuo.text);
+    }
 }
