@@ -130,8 +130,9 @@ public sealed class LobbyPeer
     /// <summary>
     /// Uses or sells items the account holds. The item table decides: an item without a row, or one
     /// the row does not let be used (176) or sold (179), is refused, as is a count the account does not
-    /// hold (102) or below 1 (181 use, 180 sale). A use grants the item's content (a hero tonic the shared
-    /// hero experience, a box its gold; 176 for an item with no content here), a sale the row's gold
+    /// hold (102) or below 1 (181 use, 180 sale). A use grants the item's content (a hero tonic its
+    /// experience to the shared hero experience and to the account-wide hero level's, a box its gold; 176
+    /// for an item with no content here), a sale the row's gold
     /// for each unit. Nothing changes on a refusal.
     /// </summary>
     private void TakeItems(PeerSession s, string itemId, int num, bool use, int replyCmd, Func<ErrorCode, object> reply)
@@ -159,6 +160,10 @@ public sealed class LobbyPeer
             {
                 p.HeroPower += ItemRule.EXPERIENCE_EACH * num;
                 change.currencys.Add(new CurrencyMsgData { type = BalanceMsgType.BUG_EXP, value = p.HeroPower });
+                var (level, exp) = tx.AccountHeroLevel(uid);
+                exp += ItemRule.EXPERIENCE_EACH * num;
+                tx.SetAccountHeroLevel(uid, level, exp);
+                change.exps.Add(new ExpMsgData { type = BalanceMsgType.HERO_EXP, level = level, exp = exp });
             }
             int gold = use ? (rule.Type == ItemRule.GOLD_BOX ? ItemRule.GOLD_EACH * num : 0) : rule.SellGold * num;
             if (gold > 0)
@@ -262,6 +267,8 @@ public sealed class LobbyPeer
         ErrorCode state = uid == null ? ErrorCode.PLAYER_NOT_EXIST : world.Store.Run(tx =>
         {
             PlayerRow p = world.PlayerIn(tx, uid);
+            if (r.heroId == ACCOUNT_HERO)
+                return AccountHeroLevelUp(tx, uid, p, out change);
             HeroRow hero = string.IsNullOrEmpty(r.heroId) ? null : tx.Hero(uid, r.heroId);
             if (hero == null)
                 return ErrorCode.HERO_NOT_EXIST;
@@ -292,6 +299,45 @@ public sealed class LobbyPeer
         s.Send((int)ProtobufMessageCommand.HeroUpLevelResponse, new HeroUpLevelResponse { state = state });
         if (change != null)
             RewardPeer.SendBalance(s, change);
+    }
+
+    /// <summary>The hero id of a level-up that raises the account-wide hero level of the older hero screens.</summary>
+    public const string ACCOUNT_HERO = "0";
+
+    /// <summary>
+    /// Raises the account-wide hero level by the first quality column of its hero-level row: the row's
+    /// experience and gold are taken (both enough when equal); 172 at the last level, 240 without
+    /// the experience, 100 without the gold.
+    /// </summary>
+    private ErrorCode AccountHeroLevelUp(LobbyTransaction tx, string uid, PlayerRow p, out BalanceMsgData change)
+    {
+        change = null;
+        var (level, exp) = tx.AccountHeroLevel(uid);
+        if (!world.Tables.HeroLevels.TryGetValue(level, out var row) || row.Need[0] < 0)
+            return ErrorCode.HERO_MAX_LEVEL;
+        int need = row.Need[0], gold = row.Gold[0];
+        if (exp < need)
+            return ErrorCode.BUG_EXP_NOT_ENOUGH;
+        if (p.Gold < gold)
+            return ErrorCode.GOLD_NOT_ENOUGH;
+        p.Gold -= gold;
+        tx.SavePlayer(p);
+        tx.SetAccountHeroLevel(uid, level + 1, exp - need);
+        change = new BalanceMsgData();
+        change.currencys.Add(new CurrencyMsgData { type = BalanceMsgType.GOLD, value = p.Gold });
+        change.exps.Add(new ExpMsgData { type = BalanceMsgType.HERO_EXP, level = level + 1, exp = exp - need });
+        return ErrorCode.SUCCESS;
+    }
+
+    /// <summary>The account-wide hero level as a balance change, for the lobby entry; null while it is the first level without experience.</summary>
+    public BalanceMsgData AccountHeroLevelBalance(string userId)
+    {
+        var (level, exp) = world.Store.Run(tx => tx.AccountHeroLevel(userId));
+        if (level == 1 && exp == 0)
+            return null;
+        var change = new BalanceMsgData();
+        change.exps.Add(new ExpMsgData { type = BalanceMsgType.HERO_EXP, level = level, exp = exp });
+        return change;
     }
 
     /// <summary>

@@ -436,6 +436,8 @@ public sealed class LocalWorld : IDisposable
         posters.posterInfos.AddRange(Activities.Posters);
         s.Send((int)ProtobufMessageCommand.ActivityPosterListResponse, posters);
         s.Send((int)ProtobufMessageCommand.PackInfoResponse, Lobby.PackInfo(userId));
+        if (Lobby.AccountHeroLevelBalance(userId) is BalanceMsgData heroLevel)
+            RewardPeer.SendBalance(s, heroLevel);
         s.Send((int)ProtobufMessageCommand.OnlineRewardInfoResponse, Widgets.OnlineOf(userId));
         s.Send((int)ProtobufMessageCommand.EnterHomePanelResponse, new EnterHomePanelResponse());
     }

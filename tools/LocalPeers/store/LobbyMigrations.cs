@@ -341,5 +341,13 @@ public static class LobbyMigrations
             PRIMARY KEY (user_id, rank_id)
         );
         """,
+        // 16: the account-wide hero level of the older hero screens and its experience.
+        """
+        CREATE TABLE hero_level (
+            user_id TEXT PRIMARY KEY,
+            level   INTEGER NOT NULL,
+            exp     INTEGER NOT NULL
+        );
+        """,
     };
 }
