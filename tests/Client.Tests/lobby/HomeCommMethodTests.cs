@@ -108,7 +108,6 @@ public class HomeCommMethodTests : IDisposable
 
     public static TheoryData<GoToUI, string, string> NotBuiltDestinations => new()
     {
-        { GoToUI.HeroUI, "HeroUIMode", "UI/NewTreeRoom/PanelHeroUI" },
         { GoToUI.ChallengeTaskUI, "TaskModeUI", "UI/Task/Panel_Challenge_Achievement" },
     };
 

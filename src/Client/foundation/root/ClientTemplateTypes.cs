@@ -86,6 +86,11 @@ public static class ClientTemplateTypes
         registry.Register<Home.RankedGame>();
         registry.Register<TreeRoom.SkillPackUIMode>();
         registry.Register<TreeRoom.BackPack>();
+        registry.Register<TreeRoom.BackPackUIMode>();
+        registry.Register<TreeRoom.HeroUIMode>();
+        registry.Register<Home.TreeRoleItem>();
+        registry.Register<Home.TreeRoleFaceSkin>();
+        registry.Register<Home.SkinItem>();
         registry.Register<Home.BuyHero>();
         registry.Register<Home.MallCurrency>();
         registry.Register<Home.MallBoxAction>();

@@ -10,13 +10,14 @@ using Table;
 namespace TreeRoom;
 
 /// <summary>
-/// The backpack: the owned items as a grid of stacks, newest first, the selected stack's details and
-/// its use or sale of a chosen quantity. A full screen over the home screen, opened by the footer's
-/// backpack tab; Escape closes the receive popup first (a popup), then the backpack. Main thread only.
+/// The backpack's item grid: the owned items as a grid of stacks, newest first, the selected stack's
+/// details and its use or sale of a chosen quantity. The items tab of <see cref="BackPackUIMode"/>,
+/// which holds the display; opened alone it is a full screen of its own. Escape closes the receive
+/// popup first (a popup), then the grid. Main thread only.
 /// </summary>
 public class BackPack : Component, IBackButtonScreen
 {
-    public const string RES_PATH = CommStaticVariable.UI_BackPack + "PanelBackPack";
+    public const string RES_PATH = CommStaticVariable.UI_TreeRoom + "PanelBackPackUI";
     public const string CELL_PATH = CommStaticVariable.UI_BackPack + "PanelBoxItem";
     public const string EMPTY_PATH = CommStaticVariable.UI_BackPack + "ImgEmpty";
     public const string INFO_PATH = CommStaticVariable.UI_TreeRoom + "PanelBackPackInformation";
@@ -45,23 +46,22 @@ public class BackPack : Component, IBackButtonScreen
     /// <summary>The grid's empty slots.</summary>
     public readonly List<GameObject> emptySlots = new();
 
+    /// <summary>Set when the backpack's tab container holds the display and this grid is its items tab.</summary>
+    [NotFromTemplate("set by the tab container that builds the grid")]
+    public bool insideContainer;
+
     private bool isSetUI = true;
     private bool __waitingBalance;
 
-    /// <summary>
-    /// The backpack from the footer: the full screens on layer 1 go first; a backpack still open is
-    /// kept as it is. The home screen keeps its handle.
-    /// </summary>
+    /// <summary>The backpack from the footer, on its items tab; null when it does not open.</summary>
     public static BackPack OpenFromLobby()
     {
-        var main = HomeRootPanelNew.Current;
-        if (main?.panelBackPack is { } open)
-            return open.GetComponent<BackPack>();
-        HomeCommMethod.DestroyInObj(UIScreens.Layer(LAYER)?.GameObject, false);
-        var pack = LobbyScreens.BackPack.Open();
-        if (main != null && pack != null)
-            main.panelBackPack = pack.GameObject;
-        return pack;
+        var container = BackPackUIMode.OpenFromLobby();
+        if (container == null)
+            return null;
+        container.toggleBox?.SetIsOnWithoutNotify(true);
+        container.OnValueChanged_Box(true);
+        return container.Grid;
     }
 
     public override void Awake()
@@ -74,7 +74,8 @@ public class BackPack : Component, IBackButtonScreen
     public override void Start()
     {
         system_ = GameRoot.instance?.GetGameStateSystem(GameState.GAME_HOME) as HomeSystem;
-        FullScreen.Take(this, ref isSetUI);
+        if (!insideContainer)
+            FullScreen.Take(this, ref isSetUI);
         PackManager.SinglePack.SortItemList();
         InitBackPack();
     }
@@ -169,7 +170,10 @@ public class BackPack : Component, IBackButtonScreen
         GameRoot.instance?.gamePlayer?.itemManager?.setItemPromptDate();
         EngineHost.Current?.Settings.SetString(PackManager.PACK_RED_DOT_KEY, "0");
         RedDotModel.Single.PackRedDot = false;
-        FullScreen.GiveBack(this);
+        if (insideContainer)
+            GameObject.DestroyImmediate(GameObject);
+        else
+            FullScreen.GiveBack(this);
     }
 
     public override void OnDestroy()

@@ -74,8 +74,8 @@ public static class LobbyScreens
     public static readonly LobbyScreen<MallModeUINew> Shop = LobbyScreen.Of<MallModeUINew>(PlayerFooterUI.SHOP_PATH + PlayerFooterUI.SHOP_NAME, CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen<RankedGame> RankedGame = LobbyScreen.Of<RankedGame>(Home.RankedGame.RES_PATH, CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen<TreeRoom.SkillPackUIMode> SkillPack = LobbyScreen.Of<TreeRoom.SkillPackUIMode>(TreeRoom.SkillPackUIMode.RES_PATH, CommStaticVariable.PopUp_FirstHierarchy);
-    public static readonly LobbyScreen<TreeRoom.BackPack> BackPack = LobbyScreen.Of<TreeRoom.BackPack>(TreeRoom.BackPack.RES_PATH, TreeRoom.BackPack.LAYER);
-    public static readonly LobbyScreen Heroes = LobbyScreen.NotBuilt("HeroUIMode", "UI/NewTreeRoom/PanelHeroUI", CommStaticVariable.PopUp_FirstHierarchy);
+    public static readonly LobbyScreen<TreeRoom.BackPackUIMode> BackPack = LobbyScreen.Of<TreeRoom.BackPackUIMode>(TreeRoom.BackPackUIMode.RES_PATH, TreeRoom.BackPackUIMode.LAYER);
+    public static readonly LobbyScreen<TreeRoom.HeroUIMode> Heroes = LobbyScreen.Of<TreeRoom.HeroUIMode>(TreeRoom.HeroUIMode.PATH, CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen<BuyGoldShop> GoldShop = LobbyScreen.Of<BuyGoldShop>(BuyGoldShop.RES_PATH, BuyGoldShop.LAYER);
     public static readonly LobbyScreen ChallengeTasks = LobbyScreen.NotBuilt("TaskModeUI", "UI/Task/Panel_Challenge_Achievement", CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen<ActivityModelUI> RechargeGifts = LobbyScreen.Of<ActivityModelUI>(ActivityModelUI.RES_PATH, CommStaticVariable.PopUp_FourthHierarchy);
@@ -143,7 +143,7 @@ public static class LobbyScreens
     {
         [GoToUI.RankedGameUI] = new(RankedGame, true),
         [GoToUI.SkillPackUI] = new(SkillPack, true),
-        [GoToUI.HeroUI] = new(Heroes, true),
+        [GoToUI.HeroUI] = new(Heroes, true, TreeRoom.HeroUIMode.File),
         [GoToUI.GoldUI] = new(GoldShop, false, c => ShopPage(c, gold: true)),
         [GoToUI.ChallengeTaskUI] = new(ChallengeTasks, true),
         [GoToUI.GemUI] = new(GoldShop, false, c => ShopPage(c, gold: false)),

@@ -84,7 +84,7 @@ public sealed class PlayerFooterUI : Component
     private static readonly Tab[] Tabs =
     {
         new(Guard.Always, "点击商店", () => LobbyScreens.Shop, m => m.panelStore, (m, o) => m.panelStore = o),
-        new(Guard.None, "点击背包", () => LobbyScreens.BackPack, m => m.panelBackPack, (m, o) => { }, () => TreeRoom.BackPack.OpenFromLobby()),
+        new(Guard.None, "点击背包", () => LobbyScreens.BackPack, m => m.panelBackPack, (m, o) => { }, () => TreeRoom.BackPackUIMode.OpenFromLobby()),
         new(Guard.OnlyOn, "点击道具包", () => LobbyScreens.SkillPack, m => m.panelSkillPack, (m, o) => m.panelSkillPack = o, () => TreeRoom.SkillPackUIMode.OpenFromLobby(changeMode: false)),
         new(Guard.Always, "点击英雄包", () => LobbyScreens.HeroesNew, m => m.panelTreeRoom?.GameObject, (m, o) => { }, () => HeroUIModeNew.Open(true)),
         new(Guard.None, "点击排行榜", () => LobbyScreens.RankingTab, m => m.panelRanking, (m, o) => m.panelRanking = o),

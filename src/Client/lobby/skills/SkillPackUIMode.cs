@@ -115,6 +115,13 @@ public class SkillPackUIMode : Component, IBackButtonScreen, ICloseCallbackScree
         return pack;
     }
 
+    /// <summary>Opens inside another full screen (the backpack's skill tab), which keeps the display; only before the first frame.</summary>
+    public void OpenInside()
+    {
+        if (!__started)
+            isSetUI = false;
+    }
+
     /// <summary>Opens in change mode; only before the first frame.</summary>
     public void OpenSkillChange()
     {

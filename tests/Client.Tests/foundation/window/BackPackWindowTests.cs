@@ -37,6 +37,16 @@ public class BackPackWindowTests
         pack.SortItemList();
     }
 
+    // The grid's back closes the grid; the backpack's tabs go with their own back.
+    private static void Close(BackPack grid)
+    {
+        BackPackUIMode container = null;
+        for (var t = grid.Transform.Parent; t != null && container == null; t = t.Parent)
+            container = t.GameObject.GetComponent<BackPackUIMode>();
+        grid.OnBackClick();
+        container?.onBackClick();
+    }
+
     [SkippableFact]
     public void TheGridWithASelectedStackAndTheEmptyBackpackAreDrawnOverTheBlankFrame()
     {
@@ -68,7 +78,7 @@ public class BackPackWindowTests
         Assert.True(Share(shot, blank, width, height, info.textBoxName.GameObject) > 0.01f, "the item's name is not drawn");
         Assert.Equal("2", info.textSellCount.text);
         RectTransform.Of(info.GameObject).GetScreenBounds(out float ix, out float iy, out float iw, out float ih);
-        grid.OnBackClick();
+        Close(grid);
         host.RunFrame();
         host.RunFrame();
 
@@ -82,7 +92,7 @@ public class BackPackWindowTests
         Assert.False(grid.panelBackPackInformation.ActiveSelf);
         Assert.True(WindowPixels.ShareChanged(empty, shot, width, ix / width, iy / height, (ix + iw) / width, (iy + ih) / height) > 0.3f, "the details still show");
 
-        grid.OnBackClick();
+        Close(grid);
         host.RunFrame();
         host.RunFrame();
         client.AssertNothingLeft(blank, width, "the backpack left something on screen");

@@ -13,8 +13,11 @@ public class BackPackRoadTests
     private static BackPack Open(LoginRoad road, HomeSystem home)
     {
         home.panelFooterUI.OnValueCheanged_BackPack(true);
-        road.Until(() => home.mainPannel.panelBackPack?.GetComponent<BackPack>()?.cells.Count > 0, "the backpack");
-        return home.mainPannel.panelBackPack.GetComponent<BackPack>();
+        road.Until(() => home.mainPannel.panelBackPack?.GetComponent<BackPackUIMode>()?.HeroScreen != null, "the backpack on its hero tab");
+        var container = home.mainPannel.panelBackPack.GetComponent<BackPackUIMode>();
+        container.OnValueChanged_Box(true);
+        road.Until(() => container.Grid?.cells.Count > 0, "the item grid");
+        return container.Grid;
     }
 
     private static BoxItem Cell(BackPack grid, string item) => grid.cells.First(c => c.itemId == item);
@@ -57,7 +60,9 @@ public class BackPackRoadTests
                     road.Until(() => player.gold == gold + 350 && grid.cells.All(c => c.itemId != "9003"), "the shards' gold and the grid without them");
 
                     goldAfter = player.gold;
+                    var container = home.mainPannel.panelBackPack.GetComponent<BackPackUIMode>();
                     grid.OnBackClick();
+                    container.onBackClick();
                     road.Until(() => home.mainPannel.GameObject.ActiveSelf, "the home screen again");
                     road.Stop();
                 });

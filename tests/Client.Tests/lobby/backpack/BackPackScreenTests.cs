@@ -33,7 +33,11 @@ public class BackPackScreenTests
     private static BackPack Open(HomeScreenTests.Rig rig)
     {
         rig.Home.panelFooterUI.OnValueCheanged_BackPack(true);
-        var grid = rig.Panel.panelBackPack?.GetComponent<BackPack>();
+        var container = rig.Panel.panelBackPack?.GetComponent<BackPackUIMode>();
+        Assert.NotNull(container);
+        rig.Host.Frames(1, 0f);
+        container.OnValueChanged_Box(true);
+        var grid = container.Grid;
         Assert.NotNull(grid);
         rig.Host.Frames(1, 0f);
         return grid;
@@ -156,7 +160,7 @@ public class BackPackScreenTests
     }
 
     [Fact]
-    public void EscapeClosesTheBackpackWhichStoresItsMarkerAndTurnsTheRedDotOff()
+    public void EscapeClosesTheGridWhichStoresItsMarkerAndTurnsTheRedDotOffThenTheBackpack()
     {
         using var rig = Lobby(("9002", 5));
         RedDotModel.Single.PackRedDot = true;
@@ -164,6 +168,10 @@ public class BackPackScreenTests
         Assert.True(rig.Home.OnBackKey());
         rig.Host.Frames(1, 0f);
         Assert.True(grid.IsDestroyed || grid.GameObject.IsDestroyed);
+        Assert.NotNull(rig.Panel.panelBackPack); // the tabs are still there
+        Assert.False(rig.Panel.GameObject.ActiveSelf);
+        Assert.True(rig.Home.OnBackKey());
+        rig.Host.Frames(1, 0f);
         Assert.Null(rig.Panel.panelBackPack);
         Assert.True(rig.Panel.GameObject.ActiveSelf);
         Assert.False(RedDotModel.Single.PackRedDot);
