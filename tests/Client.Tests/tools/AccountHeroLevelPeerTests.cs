@@ -35,6 +35,8 @@ public sealed class AccountHeroLevelPeerTests : IDisposable
     {
         LocalWorld world = peers.World();
         LobbyAccount a = peers.LogIn(world, "46001");
+        a.Probe(); // the lobby entry's notices, all of them
+        a.Forget();
         Holding(world, a.UserId, level, exp, gold);
 
         a.Send(ProtobufMessageCommand.HeroUpLevelRequest, new HeroUpLevelRequest { heroId = "0" });
