@@ -100,12 +100,12 @@ public class HomeWidgetRulesTests
     [Theory]
     [InlineData(10_000, 20_000, 1f / 60)]
     [InlineData(150, 1_000, 1f / 30)]
-    [InlineData(-40, 10, 0.013f)]          // counting down below 0 reads "0"
+    [InlineData(-40, -10, 0.013f)]         // counting down below 0 reads "0"
     [InlineData(5_000, 1_002_000, 1f / 60)] // crossing a million reads "99999+"
     public void ACountUpsTextIsItsShownValuesAtEveryFrameHoweverTheFramesFall(int pending, long balance, float frame)
     {
         var up = new CurrencyCountUp();
-        up.Start(7, 3);                     // texts of an earlier count-up are not shown again
+        up.Start(-1, 4);                    // an earlier count-up's texts ("-5" … "-1") are not shown again
         up.Start(balance, pending);
         int frames = 0;
         while (up.Running && frames++ < 10_000)
