@@ -162,7 +162,10 @@ public class PlayerHeadUI : Component
     {
         if (!Live)
             return;
-        setPlayerDate();
+        // With the home screen there, a new gold or diamond balance is its to count up from what this
+        // bar shows; written here at once, the count-up would start below it and fall back first.
+        var home = system?.mainPannel;
+        setPlayerDate(currencies: home == null || home.IsDestroyed);
         ShowLevelUp();
     }
 
@@ -183,13 +186,18 @@ public class PlayerHeadUI : Component
     // ---- texts ----
 
     /// <summary>Currencies and powers, capped at "99999+" from a million; skin tickets and seek keys as they are.</summary>
-    public void setPlayerDate()
+    public void setPlayerDate() => setPlayerDate(currencies: true);
+
+    private void setPlayerDate(bool currencies)
     {
         var player = GameRoot.instance?.gamePlayer;
         if (player == null)
             return;
-        SetText(gold, HeadText.Currency(player.gold));
-        SetText(gem, HeadText.Currency(player.diamond));
+        if (currencies)
+        {
+            SetText(gold, HeadText.Currency(player.gold));
+            SetText(gem, HeadText.Currency(player.diamond));
+        }
         SetText(prop, HeadText.Currency(player.propPower));
         SetText(hero, HeadText.Currency(player.heroPower));
         SetText(textSkin, HeadText.Plain(player.skinTicket));

@@ -217,6 +217,37 @@ public class HomeWidgetScreenTests
     }
 
     [Fact]
+    public void APlayerUpdateLeavesTheHeadBarsGoldForItsCountUpWhichRisesFromWhatWasShown() =>
+        // A thread of its own: no one-shot player-update handler of an earlier test is waiting there.
+        Client.Tests.login.LoginRoad.OnFreshThread(() =>
+    {
+        using var rig = Rig(p =>
+        {
+            p.gold = 1000;
+            p.diamond = 20;
+        });
+        var head = rig.Home.panelHeadUI;
+        Assert.Equal("1000", head.gold.text);
+        rig.Player.gold = 1500;
+        rig.Player.diamond = 10;
+        LogicSystem.Single.RaiseUpdateGamePlayer();
+        rig.Host.Frames(2, 0.02f);
+        // Not the new balance at once: the rise is counted up from what the bar showed.
+        Assert.Equal(("1000", "20"), (head.gold.text, head.gem.text));
+        Assert.Equal((500, -10), (HomeDataManager.Single.goldCount, HomeDataManager.Single.diamondCount));
+        rig.Panel.UpdateCurrencyAni();
+        var shown = new List<int> { int.Parse(head.gold.text) };
+        for (int i = 0; i < 200 && rig.Panel.goldCountUp.Running; i++)
+        {
+            rig.Host.Frames(1, 0.02f);
+            shown.Add(int.Parse(head.gold.text));
+        }
+        Assert.Equal(("1500", "10"), (head.gold.text, head.gem.text));
+        Assert.Equal(shown.OrderBy(v => v), shown);
+        Assert.True(shown.Distinct().Count() > 2, "counted up: " + string.Join(",", shown.Distinct()));
+    });
+
+    [Fact]
     public void TheBattlesCupsCountUpOnTheTopBarMovingItsMarksPastAReward()
     {
         // 105 cups of which 10 are new: the bar starts at 95 between the marks 0 and 100 (shipped ranks).

@@ -75,7 +75,8 @@ public class LevelUpAndRewardPopupTests
         Assert.Same(popup, Assert.Single(opened));
         Assert.Equal(StoreSurplusDisplay.BoxType.NO, popup.boxType);
         Assert.Same(UpdatePlayerDataModel.Single, popup.Model);
-        Assert.Equal("150", rig.Home.panelHeadUI.gold.text);   // the head bar took the new gold
+        rig.Host.Frames(120, 0.02f);
+        Assert.Equal("150", rig.Home.panelHeadUI.gold.text);   // the head bar counted up to the new gold
 
         Balance(rig, 200);                                     // the claim's change came: later ones open nothing
         Assert.Single(opened);
