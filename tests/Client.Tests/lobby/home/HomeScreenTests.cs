@@ -37,6 +37,8 @@ public class HomeScreenTests
 
         public Rig(Action<GamePlayer> prepare = null)
         {
+            // Login posters left on this thread by an earlier test would open over the home screen at its start.
+            ActivityManager.Single = new ActivityManager();
             Host = new ClientTestHost(contentFolder: ClientTestHost.ShippedContent, makeServices: h =>
             {
                 var s = ClientServices.CreateDefault(h);
