@@ -269,4 +269,32 @@ public class MailWindowTests
         Assert.False(window.img_RightBtn.GameObject.ActiveSelf);
         Assert.Equal(string.Empty, window.txt_Desc.text);
     }
+    [Fact]
+    public void TheListScrollsByTheWheelAndADragAndRowsOutOfSightSwitchOff()
+    {
+        using var rig = new Rig();
+        var window = Open(rig, Enumerable.Range(1, 30).Select(i => Mail(i.ToString(), read: true)).ToArray());
+        var scroll = window.GameObject.GetComponentsInChildren<ScrollRect>().First(s => s.Vertical);
+        var content = RectTransform.Of(window.tran_LeftParent.GameObject);
+        rig.Host.Frames(1, 0f);
+        Assert.Equal(0f, content.anchoredPosition.Y);
+        Assert.False(window.rows[29].GameObject.ActiveSelf);
+
+        // A wheel step toward the user shows what is below.
+        scroll.OnScroll(new PointerEventData { ScrollDelta = new System.Numerics.Vector2(0f, -3f) });
+        rig.Host.Frames(1, 0f);
+        float wheeled = content.anchoredPosition.Y;
+        Assert.True(wheeled > 0f, "the wheel did not scroll: " + wheeled);
+
+        // Dragging upward moves the list further down, to its end at most, and the last rows come into sight.
+        RectTransform.Of(scroll.GameObject).GetScreenBounds(out float x, out float y, out float w, out float h);
+        var from = new System.Numerics.Vector2(x + w / 2, y + h / 2);
+        scroll.OnBeginDrag(new PointerEventData { PressPosition = from, Position = from });
+        scroll.OnDrag(new PointerEventData { PressPosition = from, Position = from - new System.Numerics.Vector2(0f, 100000f) });
+        scroll.OnEndDrag(new PointerEventData());
+        rig.Host.Frames(2, 0.02f);
+        Assert.True(content.anchoredPosition.Y > wheeled);
+        Assert.True(window.rows[29].GameObject.ActiveSelf);
+        Assert.False(window.rows[0].GameObject.ActiveSelf);
+    }
 }
