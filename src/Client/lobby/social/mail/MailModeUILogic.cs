@@ -1,4 +1,5 @@
 using System.Globalization;
+using Common;
 using com.tavrin.message.mail;
 using Engine;
 using Engine.UI;
@@ -55,6 +56,8 @@ public class MailModeUILogic : Component, IBackButtonScreen
     public long surplusTime = 2_592_000_000L;
 
     public HomeSystem system;
+
+    [NotFromTemplate("the selected row of the list")]
     public MailOnClick mailOnClick;
 
     private static MailManager Mail => MailManager.SingleMail;
@@ -605,6 +608,7 @@ public class MailOnClick : Component
     public GameObject imgChoose;
     public GameObject imgSurplus;
 
+    [NotFromTemplate("the screen that made the row")]
     public MailModeUILogic mailMode;
     public Mail mail;
     public string mailID;

@@ -1,3 +1,4 @@
+using Common;
 using com.tavrin.message;
 using com.tavrin.message.mail;
 using Engine;
@@ -10,7 +11,9 @@ namespace Home
     public class MailReceiveSuccess : Component
     {
         public GameObject Panel_mailReceive;
+        [NotFromTemplate("the detail the popup stands for, set by whoever opens it")]
         public MailFriendReceive mFriendReceive;
+        [NotFromTemplate("the friend detail the popup stands for, set by whoever opens it")]
         public GameObject mFriendReceiveContent;
         public bool isSystemClick;
         public bool isFriendClick;
@@ -110,6 +113,7 @@ namespace Home.MailSystem
         public GameObject quickExtract;
         public List<string> mailIdList = new();
         public HomeSystem system;
+        [NotFromTemplate("the mail row the popup stands for, set by whoever opens it")]
         public GameObject panelMailItem;
 
         public override void Awake() => quickExtract ??= GameObject;
