@@ -84,6 +84,11 @@ public static class ClientTemplateTypes
         registry.Register<Home.RankingModeUI>();
         registry.Register<Home.RankingItem>();
         registry.Register<Home.RankedGame>();
+        registry.Register<TopUIPanel>();
+        registry.Register<CupTopUIWidget>();
+        registry.Register<CupUIItem>();
+        registry.Register<HeroTopUIWidget>();
+        registry.Register<HeroIconUIItem>();
         registry.Register<TreeRoom.SkillPackUIMode>();
         registry.Register<TreeRoom.BackPack>();
         registry.Register<TreeRoom.BackPackUIMode>();

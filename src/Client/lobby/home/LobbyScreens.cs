@@ -115,7 +115,7 @@ public static class LobbyScreens
     public static readonly LobbyScreen<LogUIPanel> BattleRecord = LobbyScreen.Of<LogUIPanel>(LogUIPanel.RES_PATH, LogUIPanel.LAYER);
     public static readonly LobbyScreen<LogUIItem> BattleRecordRow = LobbyScreen.Of<LogUIItem>(LogUIItem.RES_PATH, LobbyScreen.NO_PARENT);
     public static readonly LobbyScreen<LogPlayerUIItem> BattleRecordMember = LobbyScreen.Of<LogPlayerUIItem>(LogPlayerUIItem.RES_PATH, LobbyScreen.NO_PARENT);
-    public static readonly LobbyScreen Ranking = LobbyScreen.NotBuilt("TopUIPanel", "UI/Top/TopUIPanel", CommStaticVariable.PopUp_SecondHierarchy);
+    public static readonly LobbyScreen<TopUIPanel> Ranking = LobbyScreen.Of<TopUIPanel>(global::TopUIPanel.RES_PATH, global::TopUIPanel.LAYER);
     public static readonly LobbyScreen<MailUIPanel> Mail = LobbyScreen.Of<MailUIPanel>(MailUIPanel.RES_PATH, MailUIPanel.LAYER);
     public static readonly LobbyScreen<HeadIconPanel> HeadPictures = LobbyScreen.Of<HeadIconPanel>(HeadIconPanel.RES_PATH, HeadIconPanel.LAYER);
     public static readonly LobbyScreen<HeadIconUIItem> HeadCell = LobbyScreen.Of<HeadIconUIItem>(HeadIconUIItem.RES_PATH, LobbyScreen.NO_PARENT);

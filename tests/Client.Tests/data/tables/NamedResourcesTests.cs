@@ -41,6 +41,7 @@ public sealed class NamedResourcesTests : IDisposable
         [("Temp/ItemProperty", "icon")] = Kind.Picture,
         [("Temp/Rank", "icon")] = Kind.Picture,
         [("Temp/Role", "icon")] = Kind.Picture,
+        [("Temp/Role", "rankHero")] = Kind.Picture,
         [("Temp/ShopActivity", "goodsPic")] = Kind.Picture,
         [("Temp/ShopResource", "icon")] = Kind.Picture,
         [("Temp/Role", "warRes")] = Kind.Model,

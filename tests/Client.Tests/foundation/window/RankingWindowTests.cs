@@ -1,4 +1,5 @@
 using com.tavrin.message;
+using com.tavrin.message.player;
 using Engine;
 using Engine.UI;
 using Home;
@@ -60,5 +61,60 @@ public class RankingWindowTests
         host.RunFrame();
         host.RunFrame();
         client.AssertNothingLeft(blank, width, "the ranking left something on screen");
+    }
+
+    [SkippableFact]
+    public void EachBoardOfTheRankingScreenDrawsItsRowsAndOwnStripAndItsBackLeavesNothing()
+    {
+        Skip.If(window.SkipReason != null, window.SkipReason);
+        using var client = window.StartOnShippedContent();
+        var host = client.Host;
+        byte[] blank = client.LoadTablesAndCaptureBlank("des1", out int width, out int height);
+        var player = new GamePlayer { playerId = "p-me", roleName = "Tester", curCup = 420, HeadImg = "1", unionMaxNum = 30 };
+        player.heroManager.HeroMap["1001"] = new HeroInfo { Index = "1001", Skin = "100101", level = 3, cup = 50 };
+        client.Root.gamePlayer = player;
+        var screen = UIScreens.Open<TopUIPanel>(TopUIPanel.RES_PATH, TopUIPanel.LAYER);
+        Assert.NotNull(screen);
+        host.RunFrame(0.05f);
+
+        RankListResponse Players(int n) => new()
+        {
+            rank = 2,
+            rankInfoList = Enumerable.Range(0, n).Select(i => new com.tavrin.message.player.PlayerRankMsgInfo { playerId = "p" + i, name = "Player " + i, head = "1", cup = 900 - i * 10 }).ToList(),
+        };
+
+        void Shows(string name, IEnumerable<Component> rows, Component strip)
+        {
+            for (int i = 0; i < 12; i++)
+                host.RunFrame(0.05f);
+            byte[] shot = client.Shoot("ranking-" + name, output);
+            var list = rows.ToList();
+            Assert.NotEmpty(list);
+            foreach (var row in list.Take(3))
+                Assert.True(Share(shot, blank, width, height, Bounds(row)) > 0.5f, name + ": a row is not drawn: " + Bounds(row));
+            Assert.True(Share(shot, blank, width, height, Bounds(strip)) > 0.3f, name + ": the own strip is not drawn");
+        }
+
+        screen.OnRankListResponse(RankType.CUP_RANK, null, Players(6));
+        Shows("cups", screen.cupWidget.rows, screen.cupWidget.txt_Top);
+
+        var own = new com.tavrin.message.player.UnionRankMsgInfo { unionId = "u1", name = "Hive", headId = "1", totalCup = 1100, memberNum = 2, onlineNum = 1 };
+        screen.OnRankListResponse(RankType.UNION_RANK, null, new RankListResponse { rank = 1, unionInfoList = { own }, myUnionInfo = own });
+        Shows("clans", screen.cupWidget.rows, screen.cupWidget.txt_TeamName);
+
+        screen.OnClickHero();
+        host.RunFrame(0.05f);
+        var heroes = screen.heroWidget;
+        screen.OnRankListResponse(RankType.HERO_RANK, heroes.selectedHeroId, Players(4));
+        Shows("heroes", heroes.rows, heroes.txt_Top);
+
+        screen.onBackClick();
+        // The connection-failed notices of the requests this connection-less window could not send are not the screen's.
+        foreach (int layer in new[] { CommStaticVariable.PopUp_FourthHierarchy, CommStaticVariable.PopUp_FifthHierarchy })
+            foreach (var child in UIScreens.Layer(layer).Children.ToArray())
+                GameObject.Destroy(child.GameObject);
+        host.RunFrame();
+        host.RunFrame();
+        client.AssertNothingLeft(blank, width, "the ranking screen left something on screen");
     }
 }

@@ -90,6 +90,60 @@ internal static class HonorRoadReward
     }
 }
 
+/// <summary>
+/// What the two claimable reward cells share: the dan row, the player's trophies when the road was
+/// built and the road entry; a drag begun on the cell; one claim out at a time, whose reply (and only
+/// it) this cell hears.
+/// </summary>
+public abstract class HonorRoadClaimCell : Component
+{
+    protected RankTable.Config __config;
+    protected int __curCupNum;
+    protected MyWayMsgInfo __myWayMsgInfo;
+    private bool __isReceiveRequest;
+    private bool __isDrag;
+
+    public bool isReceiveRequest => __isReceiveRequest;
+
+    public bool isDrag => __isDrag;
+
+    protected void Keep(RankTable.Config config, int curCupNum, MyWayMsgInfo myWayMsgInfo)
+    {
+        __config = config;
+        __curCupNum = curCupNum;
+        __myWayMsgInfo = myWayMsgInfo;
+    }
+
+    public void OnBeginDragBg(PointerEventData baseEventData) => __isDrag = true;
+
+    public void OnEndDragBg(PointerEventData baseEventData) => __isDrag = false;
+
+    protected void Claim()
+    {
+        if (__isReceiveRequest)
+            return;
+        if (HonorRoadReward.TryClaim(__isDrag, __curCupNum, __config, __myWayMsgInfo, OnReceiveMyWayResponse))
+            __isReceiveRequest = true;
+    }
+
+    public void OnReceiveMyWayResponse(ErrorCode state)
+    {
+        __isReceiveRequest = false;
+        if (IsDestroyed)
+            return;
+        if (state != ErrorCode.SUCCESS)
+        {
+            Login.LoginNotices.ShowMsgBox((int)state);
+            return;
+        }
+        HonorRoadReward.Claimed(__config, __myWayMsgInfo);
+        ShowClaimed();
+    }
+
+    /// <summary>The cell's look once its reward is claimed.</summary>
+    protected abstract void ShowClaimed();
+}
+
 /// <summary>A claimed small reward of the trophy road: its picture, and its name for items.</summary>
 public class HonorRoadReward1CellItem : Component
 {
@@ -131,7 +185,7 @@ public class HonorRoadReward1CellItem : Component
 /// count for currencies and its name for items, and a tip button. A claimed one is replaced by the
 /// claimed cell.
 /// </summary>
-public class HonorRoadReward2CellItem : Component
+public class HonorRoadReward2CellItem : HonorRoadClaimCell
 {
     public const string RES_PATH = "UI/HomeUI/HonorRoadReward2CellItem";
     public const int LAYER = 1;
@@ -148,16 +202,7 @@ public class HonorRoadReward2CellItem : Component
     public string __receiveBgPath = RoadToHonorPanel.RECEIVE_BG;
     public string __notReceiveBgPath = RoadToHonorPanel.NOT_RECEIVE_BG;
 
-    private RankTable.Config __config;
-    private int __curCupNum;
-    private MyWayMsgInfo __myWayMsgInfo;
-    private bool __isReceiveRequest;
-    private bool __isDrag;
     private string[] __rewardDatas = Array.Empty<string>();
-
-    public bool isReceiveRequest => __isReceiveRequest;
-
-    public bool isDrag => __isDrag;
 
     public static HonorRoadReward2CellItem Create() => UIScreens.Open<HonorRoadReward2CellItem>(RES_PATH, CommStaticVariable.PopUp_FirstHierarchy);
 
@@ -175,9 +220,7 @@ public class HonorRoadReward2CellItem : Component
 
     public void Init(RankTable.Config config, int curCupNum, MyWayMsgInfo myWayMsgInfo)
     {
-        __config = config;
-        __curCupNum = curCupNum;
-        __myWayMsgInfo = myWayMsgInfo;
+        Keep(config, curCupNum, myWayMsgInfo);
         if (__imgBg != null)
             __imgBg.sprite = RewardUi.Sprite(myWayMsgInfo?.state == 1 ? __notReceiveBgPath : __receiveBgPath) ?? __imgBg.sprite;
         __rewardDatas = HonorRoadReward.Data(config);
@@ -197,17 +240,7 @@ public class HonorRoadReward2CellItem : Component
         }
     }
 
-    public void OnBeginDragBg(PointerEventData baseEventData) => __isDrag = true;
-
-    public void OnEndDragBg(PointerEventData baseEventData) => __isDrag = false;
-
-    public void BtnBgClick()
-    {
-        if (__isReceiveRequest)
-            return;
-        if (HonorRoadReward.TryClaim(__isDrag, __curCupNum, __config, __myWayMsgInfo, OnReceiveMyWayResponse))
-            __isReceiveRequest = true;
-    }
+    public void BtnBgClick() => Claim();
 
     public void BtnTipClick()
     {
@@ -215,17 +248,9 @@ public class HonorRoadReward2CellItem : Component
         tip?.Init(World.Input.PointerPosition, __rewardDatas);
     }
 
-    public void OnReceiveMyWayResponse(ErrorCode state)
+    // The claimed small cell takes its place.
+    protected override void ShowClaimed()
     {
-        __isReceiveRequest = false;
-        if (IsDestroyed)
-            return;
-        if (state != ErrorCode.SUCCESS)
-        {
-            Login.LoginNotices.ShowMsgBox((int)state);
-            return;
-        }
-        HonorRoadReward.Claimed(__config, __myWayMsgInfo);
         var claimed = HonorRoadReward1CellItem.Create();
         if (claimed != null)
         {
@@ -240,7 +265,7 @@ public class HonorRoadReward2CellItem : Component
 /// A big reward of the trophy road: a currency with its count, an item with its name, or a hero or
 /// skin figure. It stays after its claim and shows the claimed mark.
 /// </summary>
-public class HonorRoadReward3CellItem : Component
+public class HonorRoadReward3CellItem : HonorRoadClaimCell
 {
     public const string RES_PATH = "UI/HomeUI/HonorRoadReward3CellItem";
     public const int LAYER = 1;
@@ -262,14 +287,6 @@ public class HonorRoadReward3CellItem : Component
     public string __receiveBgPath = RoadToHonorPanel.RECEIVE_BG;
     public string __notReceiveBgPath = RoadToHonorPanel.NOT_RECEIVE_BG;
 
-    private int __curCupNum;
-    private RankTable.Config __config;
-    private MyWayMsgInfo __myWayMsgInfo;
-    private bool __isReceiveRequest;
-    private bool __isDrag;
-
-    public bool isReceiveRequest => __isReceiveRequest;
-
     /// <summary>The hero or skin figure shown, or null.</summary>
     public ClipImage figure { get; private set; }
 
@@ -281,9 +298,7 @@ public class HonorRoadReward3CellItem : Component
 
     public void Init(RankTable.Config config, int curCupNum, MyWayMsgInfo myWayMsgInfo)
     {
-        __config = config;
-        __myWayMsgInfo = myWayMsgInfo;
-        __curCupNum = curCupNum;
+        Keep(config, curCupNum, myWayMsgInfo);
         switch (myWayMsgInfo?.state)
         {
             case 0:
@@ -382,29 +397,11 @@ public class HonorRoadReward3CellItem : Component
         obj.Transform.LocalScale = new Vector3(FIGURE_SCALE, FIGURE_SCALE, FIGURE_SCALE);
     }
 
-    public void OnBeginDragBg(PointerEventData baseEventData) => __isDrag = true;
+    public void BtnReceiveClick() => Claim();
 
-    public void OnEndDragBg(PointerEventData baseEventData) => __isDrag = false;
-
-    public void BtnReceiveClick()
+    // The big cell stays, with its claimed look.
+    protected override void ShowClaimed()
     {
-        if (__isReceiveRequest)
-            return;
-        if (HonorRoadReward.TryClaim(__isDrag, __curCupNum, __config, __myWayMsgInfo, OnReceiveMyWayResponse))
-            __isReceiveRequest = true;
-    }
-
-    public void OnReceiveMyWayResponse(ErrorCode state)
-    {
-        __isReceiveRequest = false;
-        if (IsDestroyed)
-            return;
-        if (state != ErrorCode.SUCCESS)
-        {
-            Login.LoginNotices.ShowMsgBox((int)state);
-            return;
-        }
-        HonorRoadReward.Claimed(__config, __myWayMsgInfo);
         SetBg(__receiveBgPath);
         __ImgReceived?.SetActive(true);
     }

@@ -344,8 +344,9 @@ public class TeamUIItem : Component
 }
 
 /// <summary>
-/// A clan member's row (the ranking's player row in its member form): place, head, name, cups, title
-/// and online state or time offline. A title notice about the member moves its title.
+/// A player row of the hero board (place, head, name, the player's cups with the hero), or in its
+/// member form a clan member's row with title and online state or time offline. A title notice about
+/// the member moves its title.
 /// </summary>
 public class HeroTopUIItem : Component
 {
@@ -354,8 +355,12 @@ public class HeroTopUIItem : Component
     public Text txt_Name;
     public Text txt_Cup;
     public Image img_Bg;
+    public Image img_BgLift;
+    public Image img_BgRight;
     public Text txt_Title;
     public Text txt_StateTime;
+
+    public com.tavrin.message.player.PlayerRankMsgInfo __playerRankMsgInfo { get; private set; }
 
     public UnionMemberMsgInfo __memberInfos { get; private set; }
     public string __playerId { get; private set; }
@@ -369,9 +374,27 @@ public class HeroTopUIItem : Component
         __chat.changeTeamPos += ChangeTeamPos;
     }
 
+    /// <summary>A row of the hero board: numbered from 1, the leaderboard's backgrounds; no title or state.</summary>
+    public void Init(com.tavrin.message.player.PlayerRankMsgInfo rankInfoList, int index)
+    {
+        __playerRankMsgInfo = rankInfoList;
+        __memberInfos = null;
+        __playerId = rankInfoList.playerId;
+        if (txt_Top != null)
+            txt_Top.text = (index + 1).ToString(CultureInfo.InvariantCulture);
+        FriendRow.Fill(txt_Name, txt_Cup, img_Head, rankInfoList.name, rankInfoList.cup, rankInfoList.head);
+        TopRows.Apply(index, img_Bg, img_BgLift, img_BgRight);
+        bgPath = img_Bg?.SpritePath;
+        txt_Title?.GameObject.SetActive(false);
+        txt_StateTime?.GameObject.SetActive(false);
+    }
+
     public void Init(UnionMemberMsgInfo memberInfos, int index)
     {
         __memberInfos = memberInfos;
+        __playerRankMsgInfo = null;
+        txt_Title?.GameObject.SetActive(true);
+        txt_StateTime?.GameObject.SetActive(true);
         __playerId = memberInfos.playerId;
         bgPath = TeamRules.MemberRowBg(index);
         if (img_Bg != null)
@@ -416,23 +439,8 @@ public class HeroTopUIItem : Component
     /// <summary>The quick actions popup's x left of a member row.</summary>
     public const float POPUP_X_OFFSET = -420f;
 
-    /// <summary>The member's quick actions beside the row (add, greyed for a friend or oneself; details).</summary>
-    public void OnClick()
-    {
-        if (__playerId == null)
-            return;
-        var main = HomeRootPanelNew.Current;
-        main?.CloseFriendUi();
-        var layer = UIScreens.Layer(CommStaticVariable.PopUp_FirstHierarchy);
-        var pos = layer != null ? CommMethod.GetRelativePos(Transform, layer) : Transform.LocalPosition;
-        var popup = UIScreens.Open<FriendClickUIWindow>(FriendClickUIWindow.PATH, CommStaticVariable.PopUp_SecondHierarchy);
-        if (popup == null)
-            return;
-        popup.Init(__playerId);
-        popup.Transform.LocalPosition = new System.Numerics.Vector3(pos.X + POPUP_X_OFFSET, Math.Max(pos.Y, FriendRules.POPUP_MIN_Y), 0);
-        if (main != null)
-            main.friendUi = popup.GameObject;
-    }
+    /// <summary>The player's quick actions beside the row (add, greyed for a friend or oneself; details).</summary>
+    public void OnClick() => TopRows.QuickActions(this, __playerId, POPUP_X_OFFSET);
 
     public override void OnDestroy()
     {
