@@ -82,6 +82,9 @@ public sealed class RoomPeer : IDisposable
     public sealed record Team(string RoomId, IReadOnlyList<TeamMember> Members)
     {
         public bool AllReady => Members.All(m => m.Ready);
+
+        /// <summary>Ready for <paramref name="userId"/>'s match request: every member ready, the leader who asks counted ready (the older team room's leader starts without a ready of their own).</summary>
+        public bool ReadyFor(string userId) => Members.Select((m, i) => m.Ready || (i == 0 && m.UserId == userId)).All(r => r);
     }
 
     public static RoomPeer Install(LocalWorld world)

@@ -246,7 +246,7 @@ public sealed class MatchPeer
 
     /// <summary>
     /// A match request of a logged-in session (others: 103). Alone, the player is matched. In a team room it starts the team's match when
-    /// every member is ready (a member not ready: 2; one without a connection: 107): the requester
+    /// every member is ready (the leader who asks counts as ready) (a member not ready: 2; one without a connection: 107): the requester
     /// gets 40002, every other member 40003, all of them 40033 and then the one announcement.
     /// </summary>
     private void OnMatch(PeerSession s, PeerMessage m)
@@ -263,7 +263,7 @@ public sealed class MatchPeer
         RoomPeer.Team team = world.Rooms.TeamOf(userId);
         if (team != null)
         {
-            ErrorCode refused = !team.AllReady ? ErrorCode.DATA_NOT_MACTH
+            ErrorCode refused = !team.ReadyFor(userId) ? ErrorCode.DATA_NOT_MACTH
                 : team.Members.Any(x => !x.Robot && x.Session == null) ? ErrorCode.PLAYER_OFFLINE
                 : ErrorCode.SUCCESS;
             if (refused != ErrorCode.SUCCESS)

@@ -412,8 +412,8 @@ public class RoomManager : BaseManager
 
     /// <summary>
     /// The player's room as the server last gave it (<see cref="GamePlayer.roomMsgInfo"/>) in the room
-    /// cache: its id, leader and mode, the members in the server's order from seat 0; more than three
-    /// are not seated.
+    /// cache: its id, leader and mode, the members in the server's order from seat 0 with the player
+    /// among them; more than three are not seated.
     /// </summary>
     public RoomInfo RoomFrom(RoomMsgInfo msg)
     {
@@ -423,14 +423,17 @@ public class RoomManager : BaseManager
         room.RoomID = msg.roomId;
         room.LeaderID = msg.leaderId;
         room.GameMod = int.TryParse(msg.warModeId, NumberStyles.Integer, CultureInfo.InvariantCulture, out int mode) ? mode : 0;
-        int seat = 0;
-        foreach (var m in msg.playerInfos)
+        // The server's room lists the other members; the player takes its place among them (the
+        // leader's seat is the first).
+        var player = Player;
+        var members = msg.playerInfos.Where(m => m != null && !string.IsNullOrEmpty(m.playerId) && m.playerId != player?.playerId).ToList();
+        if (!string.IsNullOrEmpty(player?.playerId))
         {
-            if (m == null || string.IsNullOrEmpty(m.playerId) || seat >= RoomInfo.SEATS)
-                continue;
-            room.AddPlayer(seat, Member(m, seat));
-            seat++;
+            var self = new MemberMsgInfo { playerId = player.playerId, name = player.roleName, level = player.level, head = player.HeadImg, headBox = player.HeadFrame, ready = msg.leaderId == player.playerId };
+            members.Insert(msg.leaderId == player.playerId ? 0 : members.Count, self);
         }
+        for (int seat = 0; seat < members.Count && seat < RoomInfo.SEATS; seat++)
+            room.AddPlayer(seat, Member(members[seat], seat));
         return room;
     }
 

@@ -79,6 +79,28 @@ public class FriendModeUILogic : TUINode<FriendModeUILogic>, ICloseCallbackScree
     public HomeSystem system;
 
     private ProtoMsgFunMap __map;
+    private readonly List<(ProtoMsgFunMap map, int id, ProtoMsgFunMap.OnEventFire handler)> __registered = new();
+
+    private static (int, ProtoMsgFunMap.OnEventFire)[] RoomNotices(RoomManager rooms) => new (int, ProtoMsgFunMap.OnEventFire)[]
+    {
+        ((int)com.tavrin.message.ProtobufMessageCommand.NotifyEnterRoomResponse, rooms.Response_NotifyEnterRoom),
+        ((int)com.tavrin.message.ProtobufMessageCommand.NotifyExitRoomResponse, rooms.Response_NotifyExitRoom),
+        ((int)com.tavrin.message.ProtobufMessageCommand.NotifyChangeRoomLeaderResponse, rooms.Response_NotifyChangeRoomLeader),
+        ((int)com.tavrin.message.ProtobufMessageCommand.NotifyChangeRoomReadyResponse, rooms.Response_NotifyChangeRoomReady),
+        ((int)com.tavrin.message.ProtobufMessageCommand.NotifyMatchResponse, rooms.Response_NotifyMatch),
+        ((int)com.tavrin.message.ProtobufMessageCommand.NotifyQuitMatchResponse, rooms.Response_NotifyQuitMatch),
+    };
+
+    /// <summary>
+    /// The map a room notice comes on: the process-wide one takes the room notices it handles for every
+    /// state (a member entering, leaving, readiness) before the lobby's map sees them; the others come
+    /// on the lobby's map.
+    /// </summary>
+    private ProtoMsgFunMap MapFor(int id)
+    {
+        var common = GameRoot.instance?.commonMsgLogic?.netMsgMap;
+        return common != null && common.HasEvent(id) ? common : __map;
+    }
     private bool __started;
     private bool __closed;
     private bool __matching;
@@ -231,12 +253,12 @@ public class FriendModeUILogic : TUINode<FriendModeUILogic>, ICloseCallbackScree
             system.disConnectHandler += CallBackdisConnectHandler;
         __map = system?.netMsgMap ?? LogicSystem.Single.netMsgMap;
         var rooms = RoomManager.Single;
-        __map.RegisterEvent((int)com.tavrin.message.ProtobufMessageCommand.NotifyEnterRoomResponse, rooms.Response_NotifyEnterRoom);
-        __map.RegisterEvent((int)com.tavrin.message.ProtobufMessageCommand.NotifyExitRoomResponse, rooms.Response_NotifyExitRoom);
-        __map.RegisterEvent((int)com.tavrin.message.ProtobufMessageCommand.NotifyChangeRoomLeaderResponse, rooms.Response_NotifyChangeRoomLeader);
-        __map.RegisterEvent((int)com.tavrin.message.ProtobufMessageCommand.NotifyChangeRoomReadyResponse, rooms.Response_NotifyChangeRoomReady);
-        __map.RegisterEvent((int)com.tavrin.message.ProtobufMessageCommand.NotifyMatchResponse, rooms.Response_NotifyMatch);
-        __map.RegisterEvent((int)com.tavrin.message.ProtobufMessageCommand.NotifyQuitMatchResponse, rooms.Response_NotifyQuitMatch);
+        foreach (var (id, handler) in RoomNotices(rooms))
+        {
+            var map = MapFor(id);
+            map.RegisterEvent(id, handler);
+            __registered.Add((map, id, handler));
+        }
         rooms.NotifyMatch_Event += Single_NotifyMatch_Event;
         rooms.NotifyQuitMatch_Event += Single_NotifyQuitMatch_Event;
         rooms.NotifyEnterRoom_Event += OnMemberEntered;
@@ -652,12 +674,9 @@ public class FriendModeUILogic : TUINode<FriendModeUILogic>, ICloseCallbackScree
             rooms.NotifyChangeLeader_Event -= OnLeaderChanged;
             rooms.NotifyReady_Event -= OnReadyChanged;
             // Only this screen's own registrations: the home screen and the overlay keep theirs.
-            __map?.UnRegisterMessage((int)com.tavrin.message.ProtobufMessageCommand.NotifyExitRoomResponse, rooms.Response_NotifyExitRoom);
-            __map?.UnRegisterMessage((int)com.tavrin.message.ProtobufMessageCommand.NotifyChangeRoomLeaderResponse, rooms.Response_NotifyChangeRoomLeader);
-            __map?.UnRegisterMessage((int)com.tavrin.message.ProtobufMessageCommand.NotifyEnterRoomResponse, rooms.Response_NotifyEnterRoom);
-            __map?.UnRegisterMessage((int)com.tavrin.message.ProtobufMessageCommand.NotifyChangeRoomReadyResponse, rooms.Response_NotifyChangeRoomReady);
-            __map?.UnRegisterMessage((int)com.tavrin.message.ProtobufMessageCommand.NotifyMatchResponse, rooms.Response_NotifyMatch);
-            __map?.UnRegisterMessage((int)com.tavrin.message.ProtobufMessageCommand.NotifyQuitMatchResponse, rooms.Response_NotifyQuitMatch);
+            foreach (var (map, id, handler) in __registered)
+                map.UnRegisterMessage(id, handler);
+            __registered.Clear();
         }
         CloseBox();
         rooms.Room = null;

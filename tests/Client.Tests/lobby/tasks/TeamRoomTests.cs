@@ -57,6 +57,16 @@ public sealed class TeamRoomTests : IDisposable
         return screen;
     }
 
+    /// <summary>A push as the client takes it: the process-wide map first, the lobby's map when that has no handler.</summary>
+    private void Deliver(ProtobufMessageCommand cmd, object msg)
+    {
+        byte[] payload = PeerMessage.Encode((int)cmd, msg);
+        var common = rig.Root.commonMsgLogic?.netMsgMap;
+        if (common != null && common.FireEvent((int)cmd, new MemoryStream(payload, 0, payload.Length, false, true), payload.Length))
+            return;
+        rig.Fire((int)cmd, msg);
+    }
+
     private List<T> Sent<T>(ProtobufMessageCommand cmd) where T : class, new() =>
         rig.Conn.Sent.Where(p => BitConverter.ToInt32(p, 0) == (int)cmd).Select(p => new PeerMessage(p).Get<T>()).ToList();
 
@@ -140,9 +150,9 @@ public sealed class TeamRoomTests : IDisposable
         Assert.Equal("00:00:00", screen.MatchingTime.text);
 
         // A member's match notice (40003) starts the clock; the server's stop (40006) resets it with its text.
-        rig.Fire((int)ProtobufMessageCommand.NotifyMatchResponse, new NotifyMatchResponse());
+        Deliver(ProtobufMessageCommand.NotifyMatchResponse, new NotifyMatchResponse());
         Assert.Equal("00:00:01", screen.MatchingTime.text);
-        rig.Fire((int)ProtobufMessageCommand.NotifyQuitMatchResponse, new NotifyQuitMatchResponse());
+        Deliver(ProtobufMessageCommand.NotifyQuitMatchResponse, new NotifyQuitMatchResponse());
         Assert.Equal("00:00:00", screen.MatchingTime.text);
         Assert.True(rig.HasNotice(130112));
     }
@@ -196,19 +206,19 @@ public sealed class TeamRoomTests : IDisposable
     public void Room_notices_seat_a_member_mark_readiness_and_pass_the_lead_and_notices_of_nobody_change_nothing()
     {
         var screen = Open(Room("p-a", Seat("p-a", 0, ready: true), Seat("p-me", 1)));
-        rig.Fire((int)ProtobufMessageCommand.NotifyEnterRoomResponse, new NotifyEnterRoomResponse { playerInfo = home.HomeScreenTests.Mate("p-c") });
+        Deliver(ProtobufMessageCommand.NotifyEnterRoomResponse, new NotifyEnterRoomResponse { playerInfo = home.HomeScreenTests.Mate("p-c") });
         Assert.Equal((true, false, false, "Mate p-c"), Look(screen.Seat(2)));
-        rig.Fire((int)ProtobufMessageCommand.NotifyChangeRoomReadyResponse, new NotifyChangeRoomReadyResponse { playerId = "p-c", ready = true });
+        Deliver(ProtobufMessageCommand.NotifyChangeRoomReadyResponse, new NotifyChangeRoomReadyResponse { playerId = "p-c", ready = true });
         Assert.Equal(255, screen.Seat(2).Img_Ready.Color.A);
 
         // Notices of a player in no seat, and of no player, are dropped.
-        rig.Fire((int)ProtobufMessageCommand.NotifyChangeRoomReadyResponse, new NotifyChangeRoomReadyResponse { playerId = "p-nobody", ready = true });
-        rig.Fire((int)ProtobufMessageCommand.NotifyExitRoomResponse, new NotifyExitRoomResponse { playerId = "p-nobody" });
-        rig.Fire((int)ProtobufMessageCommand.NotifyEnterRoomResponse, new NotifyEnterRoomResponse());
+        Deliver(ProtobufMessageCommand.NotifyChangeRoomReadyResponse, new NotifyChangeRoomReadyResponse { playerId = "p-nobody", ready = true });
+        Deliver(ProtobufMessageCommand.NotifyExitRoomResponse, new NotifyExitRoomResponse { playerId = "p-nobody" });
+        Deliver(ProtobufMessageCommand.NotifyEnterRoomResponse, new NotifyEnterRoomResponse());
         Assert.Equal(3, RoomManager.Single.Room.PlayerList.Count(p => p != null));
 
-        rig.Fire((int)ProtobufMessageCommand.NotifyExitRoomResponse, new NotifyExitRoomResponse { playerId = "p-a", leaderId = "p-me" });
-        rig.Fire((int)ProtobufMessageCommand.NotifyChangeRoomLeaderResponse, new NotifyChangeRoomLeaderResponse { leaderId = "p-me" });
+        Deliver(ProtobufMessageCommand.NotifyExitRoomResponse, new NotifyExitRoomResponse { playerId = "p-a", leaderId = "p-me" });
+        Deliver(ProtobufMessageCommand.NotifyChangeRoomLeaderResponse, new NotifyChangeRoomLeaderResponse { leaderId = "p-me" });
         Assert.False(screen.Seat(0).Panel_TeamItem.ActiveSelf);
         Assert.True(screen.BtnPiPei.GameObject.ActiveSelf);
         Assert.True(screen.Seat(2).Btn_Kick.ActiveSelf, "the new leader can kick");
@@ -236,8 +246,8 @@ public sealed class TeamRoomTests : IDisposable
 
         int matches = 0;
         RoomManager.Single.NotifyMatch_Event += () => matches++;
-        rig.Fire((int)ProtobufMessageCommand.NotifyMatchResponse, new NotifyMatchResponse());
-        rig.Fire((int)ProtobufMessageCommand.NotifyQuitMatchResponse, new NotifyQuitMatchResponse());
+        Deliver(ProtobufMessageCommand.NotifyMatchResponse, new NotifyMatchResponse());
+        Deliver(ProtobufMessageCommand.NotifyQuitMatchResponse, new NotifyQuitMatchResponse());
         Assert.Equal(2, others);
         Assert.Equal(0, matches);
     }

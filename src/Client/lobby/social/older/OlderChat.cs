@@ -80,7 +80,6 @@ public class Chat : UINode, IBackButtonScreen
     private bool __sending;
     private bool __adding;
     private bool __blocking;
-    private bool __started;
 
     /// <summary>The older chat screen on layer 2, opened from <paramref name="entrance"/>.</summary>
     public static Chat Open(ChatEntranceEnum entrance, string friendId = null)
@@ -96,7 +95,6 @@ public class Chat : UINode, IBackButtonScreen
 
     public override void Start()
     {
-        __started = true;
         Panel_ChatMenu?.SetActive(false);
         BtnNewMsgCue?.GameObject.SetActive(false);
         Tog_WorldChat?.GameObject.SetActive(EntranceAction != ChatEntranceEnum.EntranceFriend);

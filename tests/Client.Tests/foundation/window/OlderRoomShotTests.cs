@@ -1,0 +1,117 @@
+using Engine;
+using Engine.UI;
+using Home;
+using Logic;
+using Table;
+using Xunit.Abstractions;
+
+namespace Client.Tests.foundation.window;
+
+/// <summary>
+/// The older team room while matching, its rules and talent help, and the older chat's world and
+/// private channels drawn in the real window, each region against the blank frame. Pictures go to a
+/// temporary folder, never into the repository.
+/// </summary>
+[Collection("ClientWindow")]
+public class OlderRoomShotTests
+{
+    private readonly ClientWindowFixture window;
+    private readonly ITestOutputHelper output;
+
+    public OlderRoomShotTests(ClientWindowFixture window, ITestOutputHelper output)
+    {
+        this.window = window;
+        this.output = output;
+    }
+
+    private static string Folder => Path.Combine(Path.GetTempPath(), "bugheroes-older-room-window");
+
+    [SkippableFact]
+    public void The_room_while_matching_its_rules_and_help_and_the_older_chats_world_and_private_channels_are_drawn()
+    {
+        Skip.If(window.SkipReason != null, window.SkipReason);
+        using var client = window.StartOnShippedContent();
+        var host = client.Host;
+        host.RunFrame();
+        client.Tables = TableLoader.LoadAll(new ContentFolderTableSource(ClientTestHost.ShippedContent), "des1", 0.066f);
+        var player = new GamePlayer { playerId = "p-me", roleName = "Me", heroId = "1001" };
+        player.roomMsgInfo = new com.tavrin.message.RoomMsgInfo { leaderId = "p-me", warModeId = "1" };
+        player.friendsManager.FriendInfoMap["p-f"] = new FriendInfo { PlayerId = "p-f", Name = "好友 Fay", State = 1, Level = 4 };
+        player.friendsManager.FriendInfoMap["p-g"] = new FriendInfo { PlayerId = "p-g", Name = "Gus", State = 5, Level = 2 };
+        client.Root.gamePlayer = player;
+        client.Root.Settings.SetString("p-me", TeamRoomRules.VISITED);
+        ChatManager.Single = new ChatManager();
+        RoomManager.Single = null;
+        client.Root.netClient = new ScriptedConnection { Connected = true };
+        for (int i = 0; i < 5; i++)
+            host.RunFrame();
+        byte[] blank = window.Backend.CaptureScreen(out int w, out int h);
+        try
+        {
+            // The room: A leading, a member ready, matching for a few seconds.
+            var room = new RoomInfo { RoomID = "r-1", LeaderID = "p-me" };
+            room.AddPlayer(0, new TeamPlayerInfo { PlayerID = "p-me", Name = "Me", Level = 12, IsReady = true, SeatID = 0 });
+            room.AddPlayer(1, new TeamPlayerInfo { PlayerID = "p-f", Name = "好友 Fay", Level = 4, IsReady = true, SeatID = 1 });
+            RoomManager.Single.Room = room;
+            var screen = FriendModeUILogic.Open();
+            screen.SetData_CreateRoom(0, room);
+            for (int i = 0; i < 10; i++)
+                host.RunFrame();
+            RoomManager.Single.Response_NotifyMatch(null, 0);
+            for (int i = 0; i < 5; i++)
+                host.RunFrame();
+            byte[] matching = client.Shoot("1-room-matching", output, Folder);
+            foreach (var part in new[] { screen.Seat(0).GameObject, screen.Seat(1).GameObject, screen.uiPiPeiZhong, screen.BtnPiPei.GameObject })
+                Assert.True(WindowPixels.Changed(matching, blank, w, h, WindowPixels.Bounds(part, w, h)) > 300, part.Name + " drawn");
+            Assert.StartsWith("00:00:0", screen.MatchingTime.text);
+            Rect empty = WindowPixels.Bounds(screen.Seat(2).Img_Def, w, h);
+            Assert.True(WindowPixels.Changed(matching, blank, w, h, empty) > 300, "the empty seat drawn");
+
+            var rules = screen.OpenRules();
+            for (int i = 0; i < 4; i++)
+                host.RunFrame();
+            byte[] shownRules = client.Shoot("2-rules", output, Folder);
+            Assert.True(WindowPixels.Changed(shownRules, matching, w, h, WindowPixels.Bounds(rules.btnRight, w, h)) > 200, "the rules' arrow drawn");
+            rules.OnBackClick();
+            var help = screen.OpenTalentHelp();
+            for (int i = 0; i < 4; i++)
+                host.RunFrame();
+            byte[] shownHelp = client.Shoot("3-talent-help", output, Folder);
+            Assert.True(WindowPixels.Changed(shownHelp, matching, w, h, WindowPixels.Bounds(help.scrollTalent.Transform.GetChild(0).GameObject, w, h)) > 200, "the first heading drawn");
+            help.OnBack();
+            screen.CloseUI();
+            for (int i = 0; i < 3; i++)
+                host.RunFrame();
+
+            // The older chat: own, other and CJK lines on the world channel, then the private channel.
+            ChatManager.Single.WorldChatList.Add(new ChatInfo { type = 1, PlayerID = "p-me", Name = "Me", Content = "我的消息 my line", HeadIcon = "1" });
+            ChatManager.Single.WorldChatList.Add(new ChatInfo { type = 1, PlayerID = "p-x", Name = "<color=red>Bo</color>", Content = "你好，一起玩吗？ a longer line from another player that wraps in its bubble", HeadIcon = "1", vipLevel = 2 });
+            ChatManager.Single.PrivateChatMap["p-f"] = new List<SecretChatInfo> { new() { PlayerID = "p-f", TargetID = "p-f", Name = "好友 Fay", Content = "私聊 hello", HeadIcon = "1" } };
+            var chat = Chat.Open(ChatEntranceEnum.EntranceMainUI);
+            for (int i = 0; i < 8; i++)
+                host.RunFrame();
+            byte[] world = client.Shoot("4-older-world", output, Folder);
+            var rows = ((WorldChat_Content)chat.ScrollView).Rows.ShownRows();
+            Assert.Equal(2, rows.Count);
+            foreach (var row in rows)
+                Assert.True(WindowPixels.Changed(world, blank, w, h, WindowPixels.Bounds(row.GameObject, w, h)) > 300, "row drawn");
+            chat.Tog_PrivateChat.isOn = true;
+            for (int i = 0; i < 8; i++)
+                host.RunFrame();
+            byte[] secret = client.Shoot("5-older-private", output, Folder);
+            var conversation = (PrivateChatContent)chat.ScrollView;
+            Assert.Equal("p-f", conversation.CurChatPlayerID);
+            Assert.Equal(2, conversation.friendList.ChatFriendItemMap.Count);
+            Assert.True(WindowPixels.Changed(secret, world, w, h, WindowPixels.Bounds(conversation.friendList.ChatFriendItemMap["p-g"].GameObject, w, h)) > 200, "the offline friend's row drawn");
+            Assert.True(WindowPixels.Changed(secret, blank, w, h, WindowPixels.Bounds(conversation.Rows.ShownRows().Single().GameObject, w, h)) > 300, "the private line drawn");
+            chat.OnCloseChat();
+            host.RunFrame();
+        }
+        finally
+        {
+            client.Root.Settings.DeleteKey("p-me");
+            ChatManager.Single = null;
+            RoomManager.Single = null;
+        }
+    }
+}
