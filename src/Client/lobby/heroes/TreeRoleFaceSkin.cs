@@ -570,6 +570,12 @@ public class TreeRoleFaceSkin : Component
             PlatformLog.Error("older hero detail: nothing of the mall sells " + relationId);
             return;
         }
+        FillPrices(mallCurr, row, discountDiamonds);
+    }
+
+    /// <summary>The popup's goods and price rows from a mall row (see <see cref="getCurrency(MallCurrency, string, bool)"/>).</summary>
+    public static void FillPrices(MallCurrency mallCurr, MallTable.Config row, bool discountDiamonds)
+    {
         mallCurr.goodId = row.id.ToString(CultureInfo.InvariantCulture);
         foreach (var price in MallRules.Prices(row.consumeDatas))
         {

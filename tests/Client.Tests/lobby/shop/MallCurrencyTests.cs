@@ -5,6 +5,7 @@ using Home;
 using KTUI;
 using Logic;
 using Shop;
+using TreeRoom;
 
 namespace Client.Tests.lobby.shop;
 
@@ -188,5 +189,66 @@ public class MallCurrencyTests
         Assert.Equal("set by the opener", popup.textSale.text);
         popup.GetBoxSaleCount("5000");
         rig.Shown(MallRules.TEXT_DISCOUNT, popup.textSale.text[1..]);
+    }
+}
+
+/// <summary>The older hero detail panel's and skin cell's prices in the purchase popup, from a mall row of their own.</summary>
+public class MallCurrencyPriceRowsTests
+{
+    [Theory]
+    [InlineData("currency#gold#1000#5000", false, "500", "5")]      // discounted with its label
+    [InlineData("currency#gold#1000#10000", false, "1000", null)]   // the full price leaves the label
+    [InlineData("currency#diamond#200#5000", false, "200", null)]   // the panel lists diamonds at the listed price
+    [InlineData("currency#diamond#200#5000", true, "100", "5")]     // a skin cell discounts them
+    [InlineData("currency#gold#150#8000", false, "120", "8")]
+    public void ThePricesOfAMallRow(string consumeDatas, bool cell, string shown, string label)
+    {
+        using var rig = new HomeScreenTests.Rig(p => (p.gold, p.diamond) = (10000, 10000));
+        var popup = MallCurrency.Open(CommStaticVariable.PopUp_FourthHierarchy);
+        popup.textSale.text = "as opened";
+        TreeRoleFaceSkin.FillPrices(popup, new Table.MallTable.Config { id = 900, consumeDatas = consumeDatas }, cell);
+        bool gold = consumeDatas.Contains("gold");
+        Assert.Equal("900", popup.goodId);
+        Assert.Equal(shown, gold ? popup.textCenterCount.text : popup.textLeftCount.text);
+        Assert.True(gold ? popup.btnCenterCost.ActiveSelf : popup.btnLeftCost.ActiveSelf);
+        if (label == null)
+            Assert.Equal("as opened", popup.textSale.text);
+        else
+        {
+            Assert.StartsWith(label, popup.textSale.text);
+            rig.Shown(MallRules.TEXT_DISCOUNT, popup.textSale.text[1..]);
+            Assert.True(popup.textSale.GameObject.ActiveSelf);
+        }
+    }
+}
+
+/// <summary>The bought box's opening animation on the frame clock.</summary>
+public class MallBoxActionTests
+{
+    [Fact]
+    public void TheBoxOpensOnItsOpeningClipsEndShowingTheRewardsAndGoesWhenItHasVanished()
+    {
+        using var rig = new HomeScreenTests.Rig();
+        var box = UIScreens.Open<MallBoxAction>(MallCurrency.BOX_ACTION_PATH, CommStaticVariable.PopUp_ThirdHierarchy);
+        Assert.True(box.getBoxAction("Anim/MallBoxOpen"));
+        rig.Host.Frames(5, 0.1f); // half a second: still opening
+        Assert.True(box.imgBJ.ActiveSelf);
+        Assert.Null(box.rewards);
+        rig.Host.Frames(2, 0.1f); // the opening clip (0.6 s) has ended
+        Assert.False(box.imgBJ.ActiveSelf);
+        Assert.NotNull(box.rewards);
+        Assert.False(box.GameObject.IsDestroyed);
+        rig.Host.Frames(5, 0.1f); // and the vanishing clip (0.4 s)
+        Assert.True(box.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void ABoxWithoutItsModelIsLoggedAndShowsNothing()
+    {
+        using var rig = new HomeScreenTests.Rig();
+        var box = UIScreens.Open<MallBoxAction>(MallCurrency.BOX_ACTION_PATH, CommStaticVariable.PopUp_ThirdHierarchy);
+        Assert.False(box.getBoxAction("Anim/NoSuchBox"));
+        Assert.False(box.getBoxAction("-1"));
+        Assert.Null(box.model);
     }
 }
