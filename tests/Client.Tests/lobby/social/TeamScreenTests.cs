@@ -536,4 +536,34 @@ public sealed class TeamScreenTests : IDisposable
         Assert.False(OpenMember("p-e", 0, unionId: "u8").obj_TeamSet.ActiveSelf);
         Assert.False(OpenMember("p-me", 2).obj_TeamSet.ActiveSelf);
     }
+
+    [Fact]
+    public void EscapeClosesTheClanPagesNewestWindowFirstThenTheScreen()
+    {
+        TeamUIWidget tab = OpenTab();
+        tab.OnClickSearch();
+        tab.OnClickCreat();
+        rig.Host.Frames(1);
+        var create = Rows<CreateTeamUIWindow>(tab.GameObject).Single();
+        create.OnClickBrowse();
+        rig.Host.Frames(1);
+        var chooser = Rows<SetTeamIconUIWindow>(create.GameObject).Single();
+        var search = rig.Panel.SearchTeamUIWindow;
+
+        Assert.True(rig.Home.OnBackKey());
+        rig.Host.Frames(1);
+        Assert.True(chooser.IsDestroyed);
+        Assert.False(create.IsDestroyed);
+        Assert.True(rig.Home.OnBackKey());
+        rig.Host.Frames(1);
+        Assert.True(create.IsDestroyed);
+        Assert.False(search.IsDestroyed);
+        Assert.True(rig.Home.OnBackKey());
+        rig.Host.Frames(1);
+        Assert.True(search.IsDestroyed);
+        Assert.NotNull(rig.Panel.friendListPanel);
+        Assert.True(rig.Home.OnBackKey());
+        rig.Host.Frames(1);
+        Assert.Null(rig.Panel.friendListPanel);
+    }
 }

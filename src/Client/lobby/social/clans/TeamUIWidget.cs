@@ -272,6 +272,41 @@ public class TeamUIWidget : Component
         CloseInfoWindow();
     }
 
+    /// <summary>Closes the newest window the page opened as its child (a chooser before its creation window); false when none is open.</summary>
+    public bool CloseTopWindow()
+    {
+        for (int i = Transform.ChildCount - 1; i >= 0; i--)
+        {
+            var go = Transform.GetChild(i).GameObject;
+            if (go.IsDestroyed || !go.ActiveSelf)
+                continue;
+            if (go.GetComponent<CreateTeamUIWindow>() is CreateTeamUIWindow create)
+            {
+                for (int j = create.Transform.ChildCount - 1; j >= 0; j--)
+                {
+                    if (create.Transform.GetChild(j).GameObject.GetComponent<SetTeamIconUIWindow>() is SetTeamIconUIWindow chooser && !chooser.IsDestroyed)
+                    {
+                        chooser.OnClickClose();
+                        return true;
+                    }
+                }
+                create.OnClickClose();
+                return true;
+            }
+            if (go.GetComponent<SearchTeamUIWindow>() is SearchTeamUIWindow search)
+            {
+                search.OnClickClose();
+                return true;
+            }
+            if (go.GetComponent<QuitTeamUIWindow>() is QuitTeamUIWindow quit)
+            {
+                quit.OnClickClose();
+                return true;
+            }
+        }
+        return false;
+    }
+
     public override void OnDestroy()
     {
         __gone = true;

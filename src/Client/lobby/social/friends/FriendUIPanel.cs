@@ -111,5 +111,11 @@ public class FriendUIPanel : Component, IBackButtonScreen
         FullScreen.GiveBack(this, ref isSetUI);
     }
 
-    public void OnBackButton() => onBackClick();
+    /// <summary>Escape: the clan page's newest window first (the emblem chooser before its creation window), then the screen.</summary>
+    public void OnBackButton()
+    {
+        if (__team != null && !__team.IsDestroyed && __team.CloseTopWindow())
+            return;
+        onBackClick();
+    }
 }
