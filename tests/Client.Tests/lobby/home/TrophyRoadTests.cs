@@ -486,4 +486,44 @@ public class TrophyRoadTests
         first.BtnBgClick();
         Assert.Equal(3, Claims(s));
     }
+
+    [Fact]
+    public void RightAndLeftScrollTheRoadAndStopAGlideAndEscapeClosesATipBeforeTheRoad()
+    {
+        using var s = new Screen();
+        var panel = OpenAt(s, 700, toCurRank: false);
+        var input = s.Host.Host.World.Input;
+        Assert.Equal(0f, panel.__objContent.anchoredPosition.X);
+        void Press(Engine.Key key)
+        {
+            input.SetKey(key, true);
+            s.Host.Frames(1, 0.05f);
+            input.SetKey(key, false);
+            s.Host.Frames(1, 0.05f);
+        }
+        Press(Engine.Key.Right);
+        Press(Engine.Key.Right);
+        Assert.Equal(-2 * RoadToHonorPanel.KEY_STEP, panel.__objContent.anchoredPosition.X);
+        for (int i = 0; i < 3; i++)
+            Press(Engine.Key.Left);
+        Assert.Equal(0f, panel.__objContent.anchoredPosition.X);   // not past the start
+
+        panel.Btn_CurRankClick();
+        s.Host.Frames(2, 0.05f);
+        Assert.True(panel.isMoving);
+        Press(Engine.Key.Left);
+        Assert.False(panel.isMoving);
+
+        ((HonorRoadReward2CellItem)panel.segments[1].reward).BtnTipClick();
+        s.Host.Frames(1);
+        Transform tips = UIScreens.Layer(CommStaticVariable.PopUp_FourthHierarchy);
+        Assert.Contains(tips.Children, c => c.GameObject.GetComponent<HonorRoadRewardTip>() != null);
+        panel.OnBackButton();
+        s.Host.Frames(1);
+        Assert.DoesNotContain(tips.Children, c => c.GameObject.GetComponent<HonorRoadRewardTip>() is { IsDestroyed: false });
+        Assert.False(panel.IsDestroyed);
+        panel.OnBackButton();
+        s.Host.Frames(1);
+        Assert.True(panel.IsDestroyed);
+    }
 }

@@ -49,6 +49,10 @@ public class RoadToHonorPanel : Component, IBackButtonScreen
 
     public const string OPEN_EVENT = "打开奖杯之路";
 
+    /// <summary>How far a press of Left or Right moves the road, and how far a second while held.</summary>
+    public const float KEY_STEP = 200f;
+    public const float KEY_SCROLL_SPEED = 1200f;
+
     // Bound by the template.
     public RectTransform __objContent;
     public Button __btnRoleInfo;
@@ -181,6 +185,24 @@ public class RoadToHonorPanel : Component, IBackButtonScreen
             LogicSystem.Single.UpdateGamePlayer_Event -= __afterClaim;
         __afterClaim = null;
     }
+
+    /// <summary>Left and Right scroll the road, a step a press and on while held; a key stops a glide, as a touch does.</summary>
+    public override void Update()
+    {
+        var input = World.Input;
+        float move = Along(input, Key.Right) - Along(input, Key.Left);
+        if (move == 0f || __objContent == null)
+            return;
+        if (__isMoving)
+            OnPointDown(null);
+        float view = __scroRect?.Viewport?.rect.Width ?? 0f;
+        float min = Math.Min(0f, view - __objContent.sizeDelta.X);
+        float x = Math.Clamp(__objContent.anchoredPosition.X - move, min, 0f);
+        __objContent.anchoredPosition = new Vector2(x, __objContent.anchoredPosition.Y);
+    }
+
+    private float Along(InputState input, Key key) =>
+        input.GetKeyDown(key) ? KEY_STEP : input.GetKey(key) ? KEY_SCROLL_SPEED * World.Clock.DeltaTime : 0f;
 
     /// <summary>The width the road's buttons and first placement are measured by: the UI layer's.</summary>
     private int ScreenWidth()
@@ -365,7 +387,18 @@ public class RoadToHonorPanel : Component, IBackButtonScreen
         HomeRootPanelNew.Current?.UpdateDiamond();
     }
 
-    public void OnBackButton() => Btn_CloseClick();
+    /// <summary>Escape closes an open reward tip first, then the road.</summary>
+    public void OnBackButton()
+    {
+        var tips = UIScreens.Layer(CommStaticVariable.PopUp_FourthHierarchy);
+        var tip = tips?.Children.Select(c => c.GameObject.GetComponent<HonorRoadRewardTip>()).LastOrDefault(t => t != null && !t.IsDestroyed);
+        if (tip != null)
+        {
+            tip.OnClick(null);
+            return;
+        }
+        Btn_CloseClick();
+    }
 
     /// <summary>Gives the display back to the home screen and goes.</summary>
     public void Btn_CloseClick()
