@@ -153,6 +153,8 @@ public static class ClientTemplateTypes
         registry.Register<Home.MailSystem.MailCollect>();
         registry.Register<Home.MailSystem.MailQuickExtract>();
         registry.Register<Home.MailSystem.MailQuickDeleteSuccess>();
+        registry.Register<Home.TaskUIPanel>();
+        registry.Register<Home.TaskUIItem>();
         registry.Register<Home.LogUIItem>();
         registry.Register<Home.LogPlayerUIItem>();
         registry.Register<Home.HeadIconPanel>();
@@ -208,6 +210,8 @@ public static class ClientTemplateTypes
         registry.Register<War.Try.TrySetting>();
         registry.Register<BeginnerGuide.NPCTalkUI>();
         registry.Register<BeginnerGuide.GuidePannelAnim>();
+        registry.Register<BeginnerGuide.GuidePannelEvent>();
+        registry.Register<BeginnerGuide.FingerTipUI>();
         registry.Register<Common.DebugModel>();
         registry.Register<TextLog>();
         registry.Register<Utils.FPSText>();

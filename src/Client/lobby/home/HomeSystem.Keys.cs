@@ -27,6 +27,9 @@ namespace Home
             var root = GameRoot.instance;
             if (netMsgMap == null || root == null || !root.IsEventEnabled())
                 return false;
+            // While the guide's mask runs the keyboard cannot get around it: the key is taken and does nothing.
+            if (BeginnerGuide.GuideSystem.MaskRunning())
+                return true;
             foreach (int layer in PopupLayers)
             {
                 GameObject top = TopWindow(layer);

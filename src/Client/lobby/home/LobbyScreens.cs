@@ -96,7 +96,7 @@ public static class LobbyScreens
     public static readonly LobbyScreen<PanelAdUI> AdStrip = LobbyScreen.Of<PanelAdUI>(PanelAdUI.PATH, LobbyScreen.NO_PARENT);
     public static readonly LobbyScreen<MonthCardUIPanel> SeasonPass = LobbyScreen.Of<MonthCardUIPanel>(HomeRootPanelNew.MonthCardPath, CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen<OnlineUIWindow> OnlineRewards = LobbyScreen.Of<OnlineUIWindow>(HomeRootPanelNew.OnlinePath, CommStaticVariable.PopUp_FourthHierarchy);
-    public static readonly LobbyScreen TaskPanel = LobbyScreen.NotBuilt("TaskUIPanel", "UI/Task/TaskUIPanel", CommStaticVariable.PopUp_FirstHierarchy);
+    public static readonly LobbyScreen<TaskUIPanel> TaskPanel = LobbyScreen.Of<TaskUIPanel>(TaskUIPanel.RES_PATH, CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen<LoginAdPanel> LoginPoster = LobbyScreen.Of<LoginAdPanel>("UI/LoginAd/Panel_LoginAd", CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen<HeroUIModeNew> HeroesNew = LobbyScreen.Of<HeroUIModeNew>(HeroUIModeNew.PATH, CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen<TalentInfoUIPanel> Talents = LobbyScreen.Of<TalentInfoUIPanel>(TalentInfoUIPanel.PATH, CommStaticVariable.PopUp_FourthHierarchy);

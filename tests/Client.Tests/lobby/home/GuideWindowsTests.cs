@@ -104,6 +104,8 @@ public class GuideWindowsTests
         Assert.Equal(1f, panel.alpha);
         Assert.True(panel.fingerNode.ActiveSelf);
         var self = RectTransform.Of(panel.GameObject);
+        // a target that takes presses (an image), as a button would
+        targetObject.AddComponent<Image>();
         // the opening starts as large as the screen and closes down onto the target
         Assert.True(panel.opening.Width > 100 && panel.opening.Height > 60);
         host.Frames(20, 1f / 30f);
@@ -112,11 +114,41 @@ public class GuideWindowsTests
 
         target.GetScreenBounds(out float x, out float y, out float w, out float h);
         Vector2 inside = new Vector2(x + w / 2, y + h / 2), outside = new Vector2(x - 40, y + h / 2), above = new Vector2(x + w / 2, y - 40);
-        bool Covered(Vector2 p) => new[] { panel.uiTop, panel.uiBottom, panel.uiLeft, panel.uiRight }.Any(s => s.GetComponent<Image>().raycastTarget && s.ContainsScreenPoint(p));
-        Assert.False(Covered(inside));
-        Assert.True(Covered(outside));
-        Assert.True(Covered(above));
+        // The engine's own ray cast says what a press there would reach: the target inside, the panel elsewhere.
+        GameObject Hit(Vector2 p) => EventSystem.Raycast(host.Host.World, p);
+        Assert.Same(targetObject, Hit(inside));
+        Assert.Same(panel.GameObject, Hit(outside));
+        Assert.Same(panel.GameObject, Hit(above));
         Assert.True(RectTransform.Of(panel.fingerNode).ContainsScreenPoint(inside) || Vector2.Distance(RectTransform.Of(panel.fingerNode).ToScreen(Vector2.Zero), inside) < 2f);
         Assert.True(self.Rect.Width > 100);
+    }
+
+    [Fact]
+    public void WithoutATargetTheDarkPanelKeepsItsHoleAndTakesEveryPress()
+    {
+        using var host = Host();
+        var targetObject = new GameObject("Target");
+        targetObject.Transform.SetParent(UIScreens.Layer(CommStaticVariable.PopUp_FirstHierarchy), false);
+        targetObject.AddComponent<Image>();
+        var target = RectTransform.Of(targetObject);
+        target.SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(100, 60));
+        host.Frames();
+        GuidePannelAnim panel = GuidePannelAnim.Create(target, 0f);
+        host.Frames(20, 1f / 30f);
+        Rect opening = panel.opening;
+        target.GetScreenBounds(out float x, out float y, out float w, out float h);
+        var inside = new Vector2(x + w / 2, y + h / 2);
+        Assert.Same(targetObject, EventSystem.Raycast(host.Host.World, inside));
+
+        panel.ResetShow(null);
+        host.Frames(5, 1f / 30f);
+        Assert.Equal(opening, panel.opening);
+        Assert.Same(panel.GameObject, EventSystem.Raycast(host.Host.World, inside));
+
+        // A circled object that goes leaves the panel taking every press too.
+        panel.ResetShow(target);
+        GameObject.Destroy(targetObject);
+        host.Frames(2, 1f / 30f);
+        Assert.Same(panel.GameObject, EventSystem.Raycast(host.Host.World, inside));
     }
 }

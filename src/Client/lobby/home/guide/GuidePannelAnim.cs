@@ -7,10 +7,11 @@ namespace BeginnerGuide;
 
 /// <summary>
 /// The guide's spotlight: the screen darkened around the object to press, with a pointing finger on
-/// it. The darkness is four strips around the target's rectangle; they take the presses that fall on
-/// them, so only the object in the opening can be used, and presses in the opening reach it. The
-/// opening starts as large as the screen and closes down onto the target. With no target the
-/// screen stays dark and takes every press. One window is reused. Main thread only.
+/// it. The darkness is four strips around an opening that starts as large as the screen and closes
+/// down onto the target, following it as it moves (a resized window). Presses go through the
+/// pass-through (<see cref="GuidePannelEvent"/>): only those inside the target's rectangle reach
+/// what lies under it, every other press stops at the panel. With no target the screen stays dark
+/// and takes every press. One window is reused. Main thread only.
 /// </summary>
 public class GuidePannelAnim : TUINode<GuidePannelAnim>
 {
@@ -26,6 +27,8 @@ public class GuidePannelAnim : TUINode<GuidePannelAnim>
     public RectTransform uiBottom;
     public RectTransform uiLeft;
     public RectTransform uiRight;
+    /// <summary>The pass-through over the whole panel.</summary>
+    public GuidePannelEvent uiEvent;
 
     private RectTransform __target;
     private float __alpha = 1f;
@@ -98,6 +101,13 @@ public class GuidePannelAnim : TUINode<GuidePannelAnim>
 
     private RectTransform Self => RectTransform.Of(GameObject);
 
+    public override void Awake()
+    {
+        base.Awake();
+        if (uiEvent != null)
+            uiEvent.uiMaskNode = uiClickNode;
+    }
+
     private void __Show(RectTransform target)
     {
         SetAlpha(1f);
@@ -105,7 +115,14 @@ public class GuidePannelAnim : TUINode<GuidePannelAnim>
         if (target == null || target.IsDestroyed)
         {
             __target = null;
+            if (uiEvent != null)
+                uiEvent.isRunning = false;
             return;
+        }
+        if (uiEvent != null)
+        {
+            uiEvent.uiMaskNode = uiClickNode;
+            uiEvent.isRunning = true;
         }
         __openingTime = 0f;
         Refresh();
@@ -175,10 +192,40 @@ public class GuidePannelAnim : TUINode<GuidePannelAnim>
 
     public override void Update()
     {
+        if (__target != null && __target.IsDestroyed)
+        {
+            // The circled object went: nothing passes until the next target.
+            __target = null;
+            if (uiEvent != null)
+                uiEvent.isRunning = false;
+        }
         if (__target == null)
             return;
         if (__openingTime >= 0f)
             __openingTime += World.Clock.DeltaTime;
         Refresh();
+    }
+}
+
+/// <summary>
+/// The spotlight's pass-through: an invisible graphic over the whole panel that catches every press
+/// except, while a target is circled, those inside <see cref="uiMaskNode"/> (the target's rectangle),
+/// which go on to the first thing under the panel that takes them. Main thread only.
+/// </summary>
+public class GuidePannelEvent : Graphic
+{
+    public RectTransform uiMaskNode;
+
+    /// <summary>Set while a target is circled.</summary>
+    public bool isRunning;
+
+    /// <summary>Whether a press at that window point reaches what lies under the panel.</summary>
+    public bool PassesThrough(Vector2 screen) =>
+        isRunning && uiMaskNode != null && !uiMaskNode.IsDestroyed && uiMaskNode.ContainsScreenPoint(screen);
+
+    public override bool HitTest(Vector2 screen) => RectTransform.ContainsScreenPoint(screen) && !PassesThrough(screen);
+
+    protected override void OnPaint(IRenderer renderer, float groupAlpha)
+    {
     }
 }
