@@ -200,8 +200,10 @@ public sealed class LocalWorld : IDisposable
             tx.SetItem(userId, item, count);
         if (GuideStep >= 1 && GuideStep < 8)
         {
-            // The hero lesson levels up this hero; its missing experience comes from the shared pool.
+            // The hero lesson levels up this hero: it holds its first level's experience, and the shared pool some more.
             tx.AddHero(userId, GUIDE_HERO_ID);
+            if (Tables.LevelUpCost(GUIDE_HERO_ID, 1) is (int need, _) && need > 0)
+                tx.SetHeroLevel(userId, GUIDE_HERO_ID, 1, need);
             p.HeroPower = GUIDE_HERO_POWER;
             tx.SavePlayer(p);
         }
@@ -210,7 +212,7 @@ public sealed class LocalWorld : IDisposable
         return p;
     }
 
-    /// <summary>The hero a new account that starts the guide owns besides the first, and the shared hero experience it has for the hero lesson's level-up.</summary>
+    /// <summary>The hero a new account that starts the guide owns besides the first, ready for the hero lesson's level-up, and its shared hero experience.</summary>
     public const string GUIDE_HERO_ID = "4";
     public const int GUIDE_HERO_POWER = 100;
 

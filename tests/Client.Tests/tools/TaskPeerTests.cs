@@ -143,7 +143,8 @@ public sealed class TaskPeerTests : IDisposable
         Assert.Equal(4, world.PlayerOf("pupil").GuideStep);
         Assert.True(world.PlayerOf("pupil").HeroPower >= 30);
         LogIn(world, "pupil2");
-        Assert.Contains(LocalWorld.GUIDE_HERO_ID, world.Store.Run(tx => tx.HeroRows("pupil2")).Select(h => h.HeroId));
+        // Hero 4 (quality 4) holds the 30 experience of its first level.
+        Assert.Equal((1, 30), world.Store.Run(tx => tx.HeroRows("pupil2")).Where(h => h.HeroId == LocalWorld.GUIDE_HERO_ID).Select(h => (h.Level, h.Exp)).Single());
 
         world.GuideStep = 0;
         LogIn(world, "veteran");

@@ -495,9 +495,13 @@ public class TutorialWindowTests
         byte[] lobby = Shot("tutorial-9-lobby.png", out _);
         Assert.IsType<HomeSystem>(s.Root.currentGameState);
         Assert.Equal(new[] { GameState.GAME_LOGIN, GameState.GAME_WAR, GameState.GAME_HOME }, s.States);
-        Assert.True(Near(lobby, w, new Box(0, 0, w, h), new Color32(0x24, 0x3C, 0x50), 8) > w * h / 3, "the lobby panel is not on the screen");
+        // The first lobby lesson's talk window shades the lobby a quarter toward black.
+        var all = new Box(0, 0, w, h);
+        Assert.True(Near(lobby, w, all, new Color32(0x24, 0x3C, 0x50), 8) + Near(lobby, w, all, new Color32(0x1B, 0x2D, 0x3C), 8) > w * h / 3, "the lobby panel is not on the screen");
         Assert.Null(window.Host.World.Find(WarClientMode.ROOT_SCENE_NAME));
-        Assert.False(talkWindow.isShow);
+        // The one talk window now carries the task lesson's first line; the spotlight waits for its end.
+        Assert.True(talkWindow.isShow);
+        Assert.Equal(CommMethod.GetStrLanguage(1100008), talkWindow.showText);
         Assert.False(spotlight.isShow);
         s.Until(() => s.World.GuideSteps.Values.Contains(2), "the next guide step at the game server");
         Assert.Equal(0, window.Backend.MissingGlyphCount);

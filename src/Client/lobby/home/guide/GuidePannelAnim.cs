@@ -105,7 +105,10 @@ public class GuidePannelAnim : TUINode<GuidePannelAnim>
     {
         base.Awake();
         if (uiEvent != null)
+        {
             uiEvent.uiMaskNode = uiClickNode;
+            uiEvent.darkness = uiImageNode;
+        }
     }
 
     private void __Show(RectTransform target)
@@ -122,6 +125,7 @@ public class GuidePannelAnim : TUINode<GuidePannelAnim>
         if (uiEvent != null)
         {
             uiEvent.uiMaskNode = uiClickNode;
+            uiEvent.darkness = uiImageNode;
             uiEvent.isRunning = true;
         }
         __openingTime = 0f;
@@ -219,11 +223,15 @@ public class GuidePannelEvent : Graphic
     /// <summary>Set while a target is circled.</summary>
     public bool isRunning;
 
+    /// <summary>The darkness: with it switched off (the tutorial's lesson over) the panel lets every press by.</summary>
+    public GameObject darkness;
+
     /// <summary>Whether a press at that window point reaches what lies under the panel.</summary>
     public bool PassesThrough(Vector2 screen) =>
         isRunning && uiMaskNode != null && !uiMaskNode.IsDestroyed && uiMaskNode.ContainsScreenPoint(screen);
 
-    public override bool HitTest(Vector2 screen) => RectTransform.ContainsScreenPoint(screen) && !PassesThrough(screen);
+    public override bool HitTest(Vector2 screen) =>
+        (darkness == null || darkness.ActiveInHierarchy) && RectTransform.ContainsScreenPoint(screen) && !PassesThrough(screen);
 
     protected override void OnPaint(IRenderer renderer, float groupAlpha)
     {

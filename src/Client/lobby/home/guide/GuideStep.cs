@@ -55,6 +55,8 @@ public class GuideStep
         {
             __fingerUI = GuidePannelAnim.Create(__attachNode, 0.1f);
         }
+        // The tutorial battle switches the shared window's darkness off once its first lesson is done.
+        __fingerUI?.uiImageNode?.SetActive(true);
     }
 
     /// <summary>Hides the spotlight (a step between targets).</summary>
