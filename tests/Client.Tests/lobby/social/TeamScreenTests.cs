@@ -249,7 +249,9 @@ public sealed class TeamScreenTests : IDisposable
         w.OnClickClose();
         rig.Host.Frames(1);
 
-        // A free join from a search: the clan is the player's, the search goes and the clan page turns to it.
+        // A free join from a search: the clan is the player's, the search and the ranking screen go and the clan page turns to it.
+        var ranking = LobbyScreens.Ranking.Open();
+        rig.Host.Frames(1);
         TeamUIWidget tab = OpenTab();
         Page(1, Clan(1));
         tab.OnClickSearch();
@@ -264,6 +266,8 @@ public sealed class TeamScreenTests : IDisposable
         Assert.Equal("u9", rig.Player.unionId);
         Assert.True(rig.HasNotice(TeamRules.TEXT_JOINED));
         Assert.Null(rig.Panel.SearchTeamUIWindow);
+        rig.Host.Frames(1);
+        Assert.True(ranking.IsDestroyed);
         Assert.Equal(details + 1, Count(ProtobufMessageCommand.UnionDetailRequest));
         Assert.Equal("u9", Last<UnionDetailRequest>(ProtobufMessageCommand.UnionDetailRequest).unionId);
     }

@@ -13,7 +13,7 @@ using Logic;
 /// (a clan of one's own 132034/132048, too few cups 132032, a closed clan 132006, an application
 /// already taken 908); an audited clan asks for an application text, any other is joined at once.
 /// A taken application shows 908 and keeps the window; a join closes it with 132033, sets the
-/// player's clan, closes the search and refreshes the clan page. A full screen. Main thread only.
+/// player's clan, closes the search and the ranking screen and refreshes the clan page. A full screen. Main thread only.
 /// </summary>
 public class TeamInfoUIWindow : Component, IBackButtonScreen
 {
@@ -126,6 +126,9 @@ public class TeamInfoUIWindow : Component, IBackButtonScreen
         if (main?.SearchTeamUIWindow is SearchTeamUIWindow search)
             GameObject.Destroy(search.GameObject);
         main?.TeamUIWidget?.Init();
+        // Joined from the clan board: the ranking screen goes too.
+        if (main?.TopUIPanel is { IsDestroyed: false } ranking)
+            ranking.onBackClick();
     }
 
     public void CloseFriendUI() => HomeRootPanelNew.Current?.CloseFriendUi();
