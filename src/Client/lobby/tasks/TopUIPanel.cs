@@ -313,9 +313,29 @@ public class CupTopUIWidget : Component
     public List<UnionRankMsgInfo> unionInfoList;
 
     private Coroutine __fill;
+    private ReusedRowList __list;
 
-    /// <summary>The rows built so far for the list shown.</summary>
-    public List<Component> rows { get; } = new();
+    // The list's entries: a board row with its index (rows show their place and look by it).
+    private sealed record PlayerEntry(PlayerRankMsgInfo info, int index);
+
+    private sealed record ClanEntry(UnionMsgInfo info, int index);
+
+    private static readonly ReusedRowList.RowKind PlayerRow = ReusedRowList.RowKind.Of<CupUIItem, PlayerEntry>(CUP_ROW_PATH, (r, e) => r.Init(e.info, e.index));
+    private static readonly ReusedRowList.RowKind ClanRow = ReusedRowList.RowKind.Of<TeamUIItem, ClanEntry>(CLAN_ROW_PATH, (r, e) => r.Init(e.info, e.index, true));
+
+    /// <summary>Row spacing of the boards.</summary>
+    public const float ROW_SPACING = 6f;
+
+    // Rows exist only for the entries in view and are given to others as the list scrolls, so a
+    // board of any length costs what its view shows.
+    private ReusedRowList List => __list ??= new ReusedRowList(sro_Friend, obj_Content == null ? null : RectTransform.Of(obj_Content.GameObject),
+        e => e is PlayerEntry ? PlayerRow : e is ClanEntry ? ClanRow : null, int.MaxValue, ROW_SPACING);
+
+    /// <summary>The rows shown now (rows of entries out of view do not exist).</summary>
+    public List<Component> rows => List.ShownRows();
+
+    /// <summary>Entries of the list taken in so far.</summary>
+    public int entries => List.Count;
 
     public bool filling => __fill != null;
 
@@ -327,12 +347,12 @@ public class CupTopUIWidget : Component
         StopFill();
     }
 
+    public override void Update() => __list?.Update();
+
     public void Init(RankListInfo rankListInfo, bool isCup)
     {
         rankListInfo ??= new RankListInfo();
-        foreach (var child in obj_Content?.Children.ToArray() ?? Array.Empty<Transform>())
-            GameObject.Destroy(child.GameObject);
-        rows.Clear();
+        List.Clear();
         var player = GameRoot.instance?.gamePlayer;
         if (isCup)
         {
@@ -382,6 +402,7 @@ public class CupTopUIWidget : Component
         __fill = null;
     }
 
+    // One entry a frame, in list order.
     private IEnumerator Fill(bool isCup)
     {
         int count = isCup ? rankInfoList.Count : unionInfoList.Count;
@@ -390,22 +411,16 @@ public class CupTopUIWidget : Component
         {
             if (isCup)
             {
-                var row = UIScreens.Open<CupUIItem>(CUP_ROW_PATH, obj_Content);
-                row?.Init(rankInfoList[i], i);
-                if (row != null)
-                    rows.Add(row);
+                List.Add(new PlayerEntry(rankInfoList[i], i));
             }
             else
             {
                 var u = unionInfoList[i];
-                var row = UIScreens.Open<TeamUIItem>(CLAN_ROW_PATH, obj_Content);
-                row?.Init(new UnionMsgInfo
+                List.Add(new ClanEntry(new UnionMsgInfo
                 {
                     unionId = u.unionId, name = u.name, leaderId = u.leaderId, desc = u.desc, headId = u.headId,
                     totalCup = u.totalCup, memberNum = u.memberNum, onlineNum = u.onlineNum,
-                }, i, true);
-                if (row != null)
-                    rows.Add(row);
+                }, i));
             }
             yield return null;
         }
