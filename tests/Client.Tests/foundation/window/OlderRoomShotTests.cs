@@ -71,7 +71,8 @@ public class OlderRoomShotTests
             for (int i = 0; i < 4; i++)
                 host.RunFrame();
             byte[] shownRules = client.Shoot("2-rules", output, Folder);
-            Assert.True(WindowPixels.Changed(shownRules, matching, w, h, WindowPixels.Bounds(rules.btnRight, w, h)) > 200, "the rules' arrow drawn");
+            Assert.True(WindowPixels.Changed(shownRules, blank, w, h, WindowPixels.Bounds(rules.btnRight, w, h)) > 200, "the rules' arrow drawn");
+            Assert.True(WindowPixels.Changed(shownRules, matching, w, h, WindowPixels.Bounds(rules.imgIcon.Transform.Parent.GameObject, w, h)) > 2000, "the rules' panel over the room");
             rules.OnBackClick();
             var help = screen.OpenTalentHelp();
             for (int i = 0; i < 4; i++)

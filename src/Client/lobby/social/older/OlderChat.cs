@@ -406,6 +406,25 @@ public class ChatItem : UINode, IReusedRow
     public static readonly Color32 OwnColour = new Color32(245, 234, 197);
     public static readonly Color32 OtherColour = new Color32(152, 251, 241);
 
+    /// <summary>What a line shows, made the first time a row shows it: a row given the line again makes nothing anew.</summary>
+    private sealed class Shown
+    {
+        public string rawName, name, body, dan, level, vip;
+        public int danLevel, lvValue, vipValue, danNum;
+        public float height = -1f;
+        public bool drawn;
+        public Sprite head, frame, danSprite, bubble, decoration;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ChatInfo, Shown> shown = new();
+
+    private static string Number(int value, ref int held, ref string text)
+    {
+        if (text == null || held != value)
+            (held, text) = (value, value.ToString(CultureInfo.InvariantCulture));
+        return text;
+    }
+
     public void SetData(ChatInfo info)
     {
         DataInfo = info ?? new ChatInfo();
@@ -413,37 +432,62 @@ public class ChatItem : UINode, IReusedRow
         var friends = player?.friendsManager?.FriendInfoMap;
         if (DataInfo.PlayerID != null && friends != null && friends.TryGetValue(DataInfo.PlayerID, out var f) && f != null)
             (DataInfo.Name, DataInfo.Dan, DataInfo.HeadFrame, DataInfo.HeadIcon, DataInfo.Lv) = (f.Name, f.Crown_Dan, f.HeadFrame, f.Head, f.Level);
-        RoomNames.Show(Text_Name, ChatText.Name(DataInfo.Name));
-        RoomNames.Show(Text_ChatContent, ChatText.Plain(DataInfo.Content));
+        if (!shown.TryGetValue(DataInfo, out var look0))
+        {
+            look0 = new Shown();
+            shown.AddOrUpdate(DataInfo, look0);
+        }
+        // A friend's card may have renamed the line since it was first shown.
+        if (look0.name == null || !ReferenceEquals(look0.rawName, DataInfo.Name))
+            (look0.rawName, look0.name) = (DataInfo.Name, ChatText.Name(DataInfo.Name));
+        look0.body ??= ChatText.Plain(DataInfo.Content);
+        RoomNames.Show(Text_Name, look0.name);
+        RoomNames.Show(Text_ChatContent, look0.body);
+        if (!look0.drawn)
+        {
+            look0.drawn = true;
+            look0.head = HomeCommMethod.GetHeadSprite(DataInfo.HeadIcon);
+            look0.frame = string.IsNullOrEmpty(DataInfo.HeadFrame) ? null : HomeCommMethod.GetHeadFrameSprite(DataInfo.HeadFrame);
+            look0.danSprite = HomeCommMethod.GetBigDanSprite(DataInfo.Dan);
+            look0.danNum = RankedGameManager.Single.GetSmallDanNum(DataInfo.Dan);
+        }
         if (Image_Head != null)
-            Image_Head.sprite = HomeCommMethod.GetHeadSprite(DataInfo.HeadIcon);
-        if (Image_HeadFrame != null && !string.IsNullOrEmpty(DataInfo.HeadFrame))
-            Image_HeadFrame.sprite = HomeCommMethod.GetHeadFrameSprite(DataInfo.HeadFrame);
+            Image_Head.sprite = look0.head;
+        if (Image_HeadFrame != null && look0.frame != null)
+            Image_HeadFrame.sprite = look0.frame;
         if (Image_DanIcon != null)
-            Image_DanIcon.sprite = HomeCommMethod.GetBigDanSprite(DataInfo.Dan);
+            Image_DanIcon.sprite = look0.danSprite;
         if (TMP_DanLv != null)
-            TMP_DanLv.text = RankedGameManager.Single.GetSmallDanNum(DataInfo.Dan).ToString(CultureInfo.InvariantCulture);
+            TMP_DanLv.text = Number(look0.danNum, ref look0.danLevel, ref look0.dan);
         if (TMP_LV != null)
-            TMP_LV.text = DataInfo.Lv.ToString(CultureInfo.InvariantCulture);
+            TMP_LV.text = Number(DataInfo.Lv, ref look0.lvValue, ref look0.level);
         bool own = player != null && DataInfo.PlayerID == player.playerId;
         int vipLevel = own ? player.VipLevel : DataInfo.vipLevel;
         bool badge = vipLevel != 0 && !(own ? player.VipHid : DataInfo.vipHide);
         objVip?.SetActive(badge);
         if (badge && textVipLv != null)
-            textVipLv.text = vipLevel.ToString(CultureInfo.InvariantCulture);
+            textVipLv.text = Number(vipLevel, ref look0.vipValue, ref look0.vip);
         look = own
             ? vipLevel != 0 ? (OWN_BUBBLE_VIP, DECORATION_OWN_VIP) : (OWN_BUBBLE, DECORATION_PLAIN)
             : vipLevel != 0 ? (OTHER_BUBBLE_VIP, DECORATION_OTHER_VIP) : (OTHER_BUBBLE, DECORATION_PLAIN);
+        look0.bubble ??= HomeCommMethod.GetChatBubbleTypeSprite(look.bubble);
+        look0.decoration ??= HomeCommMethod.GetChatBubbleTypeSprite(look.decoration);
         if (objChatItemCol != null)
-            objChatItemCol.sprite = HomeCommMethod.GetChatBubbleTypeSprite(look.bubble);
+            objChatItemCol.sprite = look0.bubble;
         if (imgDecorate != null)
-            imgDecorate.sprite = HomeCommMethod.GetChatBubbleTypeSprite(look.decoration);
+            imgDecorate.sprite = look0.decoration;
         if (ContentImage != null)
             ContentImage.Color = own ? OwnColour : OtherColour;
-        if (Btn_HeadFrame != null)
-            Btn_HeadFrame.interactable = false;
+        // Another player's world line opens the player menu from its head; set only when it changes,
+        // a reused row keeps its button's look otherwise.
+        bool menu = !own && DataInfo.type == 1;
+        if (Btn_HeadFrame != null && Btn_HeadFrame.interactable != menu)
+            Btn_HeadFrame.interactable = menu;
+        __shown = look0;
         Resize();
     }
+
+    private Shown __shown;
 
     /// <summary>The body wraps at its own width: the row grows with it from its least height.</summary>
     private void Resize()
@@ -452,7 +496,15 @@ public class ChatItem : UINode, IReusedRow
             return;
         var rt = Text_ChatContent.RectTransform;
         float width = rt.AnchorMin.X == rt.AnchorMax.X ? rt.SizeDelta.X : rt.Rect.Width;
-        rowHeight = MathF.Max(MIN_HEIGHT, MathF.Floor(Text_ChatContent.PreferredHeightAt(width)) + FRAME);
+        // Only a placed body measures with the window's font, so only its height is kept for the line.
+        if (rt.IsPlaced && __shown != null && __shown.height >= 0f)
+            rowHeight = __shown.height;
+        else
+        {
+            rowHeight = MathF.Max(MIN_HEIGHT, MathF.Floor(Text_ChatContent.PreferredHeightAt(width)) + FRAME);
+            if (rt.IsPlaced && __shown != null)
+                __shown.height = rowHeight;
+        }
         var row = RectTransform.Of(GameObject);
         row.SizeDelta = new System.Numerics.Vector2(row.SizeDelta.X, rowHeight);
         if (ContentImage != null)
@@ -462,7 +514,13 @@ public class ChatItem : UINode, IReusedRow
         }
     }
 
-    public void OnClick_ShowChatMenu() => Panel_Chat?.ShowChatMenu(DataInfo);
+    public void OnClick_ShowChatMenu()
+    {
+        // A row made while scrolling was given no screen: the one it sits in.
+        for (var t = Transform.Parent; Panel_Chat == null && t != null; t = t.Parent)
+            Panel_Chat = t.GameObject.GetComponent<Chat>();
+        Panel_Chat?.ShowChatMenu(DataInfo);
+    }
 
     /// <summary>
     /// Quick join from a line: the room of the line's sender, asked of the server by that sender (the
@@ -637,12 +695,7 @@ public class WorldChat_Content : ChatChannelView
 
     protected override List<ChatInfo> History => ChatManager.Single.WorldChatList;
 
-    protected override void Bind(ChatItem row)
-    {
-        row.Panel_Chat = Panel_Chat;
-        if (row.Btn_HeadFrame != null)
-            row.Btn_HeadFrame.interactable = row.PlayerID != GameRoot.instance?.gamePlayer?.playerId;
-    }
+    protected override void Bind(ChatItem row) => row.Panel_Chat = Panel_Chat;
 
     public void CloseMinTV() => Panel_MinTVChatitem?.SetActive(false);
 }
