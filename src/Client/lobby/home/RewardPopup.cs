@@ -1,3 +1,4 @@
+using Engine;
 using Logic;
 using static Home.StoreSurplusDisplay;
 
@@ -29,5 +30,50 @@ public static class RewardPopup
             HomeRootPanelNew.Current?.UpdateDiamond();
         }
         logic.UpdateGamePlayer_Event += Applied;
+    }
+}
+
+/// <summary>
+/// The common reward reveal a screen runs on itself once the next player update has applied a
+/// claim's rewards. Armed again it waits for that one update only; disarmed (the screen going) it
+/// shows nothing. Main thread only.
+/// </summary>
+public sealed class NextUpdateReveal
+{
+    private readonly Component __owner;
+    private readonly bool __fromBox;
+    private readonly Action __completed;
+    private LogicSystem __logic;
+    private LogicSystem.UpdateGamePlayer_EventHandler __handler;
+
+    /// <param name="completed">runs when the reveal has shown every reward and closed</param>
+    public NextUpdateReveal(Component owner, bool fromBox, Action completed)
+    {
+        (__owner, __fromBox, __completed) = (owner, fromBox, completed);
+    }
+
+    public bool armed => __handler != null;
+
+    public void Arm()
+    {
+        Disarm();
+        __logic = LogicSystem.Single;
+        __handler = () =>
+        {
+            Disarm();
+            if (__owner.IsDestroyed)
+                return;
+            var popup = CommonUI.CommonRewardPanel.Create();
+            if (popup != null)
+                __owner.StartCoroutine(popup.Init(__fromBox, __completed).StartShow());
+        };
+        __logic.UpdateGamePlayer_Event += __handler;
+    }
+
+    public void Disarm()
+    {
+        if (__handler != null && __logic != null)
+            __logic.UpdateGamePlayer_Event -= __handler;
+        __handler = null;
     }
 }

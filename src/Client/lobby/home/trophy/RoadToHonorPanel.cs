@@ -69,7 +69,7 @@ public class RoadToHonorPanel : Component, IBackButtonScreen
     private bool __isMoving;
     private readonly int __playerInfoWith = HonorRoadRules.PLAYER_INFO_WIDTH;
     private Tween __tween;
-    private LogicSystem.UpdateGamePlayer_EventHandler __afterClaim;
+    private NextUpdateReveal __afterClaim;
     private UIPointerRelay __maskPointer;
 
     [ThreadStatic]
@@ -181,9 +181,7 @@ public class RoadToHonorPanel : Component, IBackButtonScreen
         if (__maskPointer != null)
             __maskPointer.down -= OnMaskDown;
         __tween?.Kill();
-        if (__afterClaim != null)
-            LogicSystem.Single.UpdateGamePlayer_Event -= __afterClaim;
-        __afterClaim = null;
+        __afterClaim?.Disarm();
     }
 
     /// <summary>Left and Right scroll the road, a step a press and on while held; a key stops a glide, as a touch does.</summary>
@@ -363,23 +361,7 @@ public class RoadToHonorPanel : Component, IBackButtonScreen
     /// After a successful claim: once the balance change with the rewards has been applied (the next
     /// player update), the reward popup shows them; its end counts the home screen's gold and diamonds.
     /// </summary>
-    public void ShowRewardsAfterClaim()
-    {
-        var logic = LogicSystem.Single;
-        if (__afterClaim != null)
-            return;
-        __afterClaim = () =>
-        {
-            logic.UpdateGamePlayer_Event -= __afterClaim;
-            __afterClaim = null;
-            if (IsDestroyed)
-                return;
-            var popup = CommonRewardPanel.Create();
-            if (popup != null)
-                StartCoroutine(popup.Init(false, OnComplete).StartShow());
-        };
-        logic.UpdateGamePlayer_Event += __afterClaim;
-    }
+    public void ShowRewardsAfterClaim() => (__afterClaim ??= new NextUpdateReveal(this, false, OnComplete)).Arm();
 
     public void OnComplete()
     {

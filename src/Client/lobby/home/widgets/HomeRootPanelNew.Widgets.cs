@@ -159,7 +159,7 @@ public partial class HomeRootPanelNew
     private MonthCardUIPanel __monthCard;
     private OnlineUIWindow __online;
     private bool __widgetsStarted;
-    private Logic.LogicSystem.UpdateGamePlayer_EventHandler __afterBox;
+    private NextUpdateReveal __afterBox;
     private Logic.LogicSystem.UpdateGamePlayer_EventHandler __afterAdvert;
 
     private readonly struct AdvertSlot
@@ -228,8 +228,7 @@ public partial class HomeRootPanelNew
         var logic = Logic.LogicSystem.Single;
         logic.UpdateGamePlayer_Event -= SetPlayerData;
         logic.UpdateGamePlayer_Event -= SetPlayerExp;
-        if (__afterBox != null)
-            logic.UpdateGamePlayer_Event -= __afterBox;
+        __afterBox?.Disarm();
         if (__afterAdvert != null)
             logic.UpdateGamePlayer_Event -= __afterAdvert;
     }
@@ -354,20 +353,7 @@ public partial class HomeRootPanelNew
             }
         }
         curClickType = 0;
-        var logic = Logic.LogicSystem.Single;
-        if (__afterBox != null)
-            logic.UpdateGamePlayer_Event -= __afterBox;
-        __afterBox = () =>
-        {
-            logic.UpdateGamePlayer_Event -= __afterBox;
-            __afterBox = null;
-            if (IsDestroyed)
-                return;
-            var popup = CommonRewardPanel.Create();
-            if (popup != null)
-                StartCoroutine(popup.Init(true, UpdateCurrencyAni).StartShow());
-        };
-        logic.UpdateGamePlayer_Event += __afterBox;
+        (__afterBox ??= new NextUpdateReveal(this, true, UpdateCurrencyAni)).Arm();
     }
 
     // ---- flights and count-ups ----

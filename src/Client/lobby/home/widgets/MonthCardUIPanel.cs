@@ -318,7 +318,7 @@ public class MonthCardUIItem : Component
     /// <summary>Whether a claim of this cell waits for its reply.</summary>
     public bool claiming { get; private set; }
 
-    private Logic.LogicSystem.UpdateGamePlayer_EventHandler __afterClaim;
+    private NextUpdateReveal __afterClaim;
 
     private MedalRewardMsgInfo Free => monthCardUIPanel.freeMedals[index_];
 
@@ -331,9 +331,7 @@ public class MonthCardUIItem : Component
     {
         MonthCardManager.Single.UnlockMedal_Event -= OnUnlockMedalResponse;
         MonthCardManager.Single.ReceiveMedalReward_Event -= OnReceiveMedalRewardResponse;
-        if (__afterClaim != null)
-            Logic.LogicSystem.Single.UpdateGamePlayer_Event -= __afterClaim;
-        __afterClaim = null;
+        __afterClaim?.Disarm();
     }
 
     public void Init(int index, MonthCardUIPanel panel)
@@ -533,18 +531,7 @@ public class MonthCardUIItem : Component
         row.state = 2;
         (track == 0 ? objUpReceive : objDownReceive)?.SetActive(true);
         (track == 0 ? objUpInProgress : objDownInProgress)?.SetActive(false);
-        var logic = Logic.LogicSystem.Single;
-        __afterClaim = () =>
-        {
-            logic.UpdateGamePlayer_Event -= __afterClaim;
-            __afterClaim = null;
-            if (IsDestroyed)
-                return;
-            var popup = CommonRewardPanel.Create();
-            if (popup != null)
-                StartCoroutine(popup.Init(false, OnComplete).StartShow());
-        };
-        logic.UpdateGamePlayer_Event += __afterClaim;
+        (__afterClaim ??= new NextUpdateReveal(this, false, OnComplete)).Arm();
     }
 
     public void OnComplete()

@@ -28,7 +28,7 @@ public class OnlineUIWindow : Component
     /// <summary>The index of the pending claim.</summary>
     public string index_ { get; private set; }
 
-    private Logic.LogicSystem.UpdateGamePlayer_EventHandler __afterClaim;
+    private NextUpdateReveal __afterClaim;
 
     private static Dictionary<string, OnlineRewardMsgInfo> Entries => GameRoot.instance?.gamePlayer?.rewardInfosDic;
 
@@ -46,9 +46,7 @@ public class OnlineUIWindow : Component
             HomeRootPanelNew.Current?.SetOnlineBtn();
         OnlineRewardManager.Single.OnlineRewardInfo_Event -= OnOnlineRewardInfoResponse;
         OnlineRewardManager.Single.ReceiveOnlineReward_Event -= OnReceiveOnlineRewardResponse;
-        if (__afterClaim != null)
-            Logic.LogicSystem.Single.UpdateGamePlayer_Event -= __afterClaim;
-        __afterClaim = null;
+        __afterClaim?.Disarm();
     }
 
     private void OnOnlineRewardInfoResponse(int state)
@@ -111,24 +109,11 @@ public class OnlineUIWindow : Component
         }
         if (cellsByIndex.TryGetValue(index, out var cell) && cell != null && !cell.IsDestroyed)
             cell.SetHasbeen();
-        var logic = Logic.LogicSystem.Single;
-        if (__afterClaim != null)
-            logic.UpdateGamePlayer_Event -= __afterClaim;
-        __afterClaim = () =>
+        (__afterClaim ??= new NextUpdateReveal(this, false, () =>
         {
-            logic.UpdateGamePlayer_Event -= __afterClaim;
-            __afterClaim = null;
-            if (IsDestroyed)
-                return;
-            var popup = CommonRewardPanel.Create();
-            if (popup != null)
-                StartCoroutine(popup.Init(false, () =>
-                {
-                    HomeRootPanelNew.Current?.UpdateGold();
-                    HomeRootPanelNew.Current?.UpdateDiamond();
-                }).StartShow());
-        };
-        logic.UpdateGamePlayer_Event += __afterClaim;
+            HomeRootPanelNew.Current?.UpdateGold();
+            HomeRootPanelNew.Current?.UpdateDiamond();
+        })).Arm();
     }
 
     private bool __closed;
