@@ -154,6 +154,8 @@ internal static class Widgets
                 p.Str("output", s => cam.Output = ctx.Widget<RawImage>(node, s, "output"));
                 break;
         }
+        // Any widget component may have its fields filled from children of its node.
+        p.Json("fields", fields => ctx.BindFields(node, widget, fields));
         p.CheckAllUsed();
     }
 
@@ -209,6 +211,12 @@ internal static class Widgets
 
         private TemplateException Bad(string key, string what) =>
             new(path, key, "property '" + key + "' of " + def.Type + " on " + Node.Name + " must be " + what);
+
+        public void Json(string key, Action<JsonElement> set)
+        {
+            if (Get(key, out var e))
+                set(e);
+        }
 
         public void Str(string key, Action<string> set)
         {

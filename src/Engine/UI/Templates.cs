@@ -382,6 +382,40 @@ public sealed class TemplateLoader
             return t.GameObject;
         }
 
+        /// <summary>
+        /// Fills fields of a component placed as a widget from children of its own node, as a screen's
+        /// fields are filled from the template root ("fields": { "field": "child/path" }, or a list for an array).
+        /// </summary>
+        public void BindFields(GameObject node, Component widget, JsonElement fields)
+        {
+            if (fields.ValueKind != JsonValueKind.Object)
+                throw new TemplateException(path, "fields", "\"fields\" of " + widget.GetType().Name + " on " + node.Name + " must be an object");
+            var type = widget.GetType();
+            foreach (var f in fields.EnumerateObject())
+            {
+                var member = FindMember(type, f.Name) ?? throw new TemplateException(path, f.Name, type.Name + " has no field '" + f.Name + "'");
+                var memberType = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
+                object value;
+                if (memberType.IsArray)
+                {
+                    var targets = f.Value.EnumerateArray().Select(x => x.GetString() ?? "").ToArray();
+                    var elem = memberType.GetElementType();
+                    var arr = Array.CreateInstance(elem, targets.Length);
+                    for (int i = 0; i < targets.Length; i++)
+                        arr.SetValue(Fetch(node, targets[i], elem, f.Name), i);
+                    value = arr;
+                }
+                else
+                {
+                    value = Fetch(node, f.Value.GetString() ?? "", memberType, f.Name);
+                }
+                if (member is FieldInfo field)
+                    field.SetValue(widget, value);
+                else
+                    ((PropertyInfo)member).SetValue(widget, value);
+            }
+        }
+
         public void ResolveReferences(Component screen)
         {
             var ctx = new WidgetContext(this, path, screen);
@@ -407,6 +441,8 @@ public sealed class TemplateLoader
         public Component Screen { get; }
 
         public GameObject Node(GameObject from, string childPath, string forName) => build.FindNode(from, childPath, forName);
+
+        public void BindFields(GameObject node, Component widget, JsonElement fields) => build.BindFields(node, widget, fields);
 
         public T Widget<T>(GameObject from, string childPath, string forName) where T : class
         {

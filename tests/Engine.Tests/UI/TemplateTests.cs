@@ -70,9 +70,16 @@ public class TemplateTests
         }
         """;
 
+    /// <summary>A part of a screen's template that carries a component of its own.</summary>
+    public sealed class DetailPart : Component
+    {
+        public Text title;
+        public GameObject[] rows;
+    }
+
     private static TemplateLoader Loader(Dictionary<string, string> files)
     {
-        var registry = new ComponentRegistry().Register<ConfirmBox>();
+        var registry = new ComponentRegistry().Register<ConfirmBox>().Register<DetailPart>();
         return new TemplateLoader(p => files.GetValueOrDefault(p), registry);
     }
 
@@ -177,5 +184,39 @@ public class TemplateTests
         var loader = Loader(new() { ["UI/Bad"] = "{ \"root\": { \"name\": " });
         var ex = Assert.Throws<TemplateException>(() => loader.Instantiate("UI/Bad", ui.Root));
         Assert.Contains("UI/Bad", ex.Message);
+    }
+
+    [Theory]
+    [InlineData("{ \"title\": \"Title\", \"rows\": [\"A\", \"B\"] }", null)]
+    [InlineData("{ \"nothing\": \"Title\" }", "has no field 'nothing'")]
+    [InlineData("{ \"title\": \"Missing\" }", "Missing")]
+    public void AWidgetComponentsFieldsAreFilledFromChildrenOfItsOwnNode(string fields, string error)
+    {
+        using var ui = new UIKit();
+        string template = """
+            {
+              "screen": { "type": "ConfirmBox" },
+              "root": {
+                "children": [
+                  { "name": "Detail", "widgets": [ { "type": "DetailPart", "fields": FIELDS } ],
+                    "children": [
+                      { "name": "Title", "widgets": [ { "type": "Text", "text": "hello" } ] },
+                      { "name": "A" }, { "name": "B" }
+                    ] }
+                ]
+              }
+            }
+            """.Replace("FIELDS", fields);
+        var loader = Loader(new() { ["UI/Part"] = template });
+        if (error != null)
+        {
+            var ex = Assert.Throws<TemplateException>(() => loader.Instantiate("UI/Part", ui.Node("Layer1").Transform));
+            Assert.Contains(error, ex.Message);
+            return;
+        }
+        var obj = loader.Instantiate("UI/Part", ui.Node("Layer1").Transform);
+        var part = obj.Transform.Find("Detail").GameObject.GetComponent<DetailPart>();
+        Assert.Equal("hello", part.title.Value);
+        Assert.Equal(new[] { "A", "B" }, part.rows.Select(r => r.Name));
     }
 }

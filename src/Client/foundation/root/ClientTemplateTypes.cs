@@ -128,7 +128,6 @@ public static class ClientTemplateTypes
         registry.Register<Home.FirstChargeModeUI>();
         registry.Register<Home.GameActivity>();
         registry.Register<Home.LoginAdPanel>();
-        registry.Register<Home.AdPage>();
         registry.Register<Home.ActivityPoster>();
         registry.Register<Home.OnlineUIItem>();
         registry.Register<Home.PanelAdUI>();

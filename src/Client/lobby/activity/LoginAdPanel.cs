@@ -48,7 +48,10 @@ public class LoginAdPanel : Component, IBeginDragHandler, IDragHandler, IEndDrag
     public ActivityUILogic activityUI => __ActivityUI;
 
     /// <summary>The page a view shows (placeholders and views of no page: -1).</summary>
-    public int PageOf(GameObject view) => view != null && view.GetComponent<AdPage>() is AdPage p ? p.page : -1;
+    // The poster page each view shows, kept by the carousel rather than on the view.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameObject, System.Runtime.CompilerServices.StrongBox<int>> __pages = new();
+
+    public int PageOf(GameObject view) => view != null && __pages.TryGetValue(view, out var p) ? p.Value : -1;
 
     public override void Start()
     {
@@ -131,7 +134,7 @@ public class LoginAdPanel : Component, IBeginDragHandler, IDragHandler, IEndDrag
         var view = UIScreens.OpenObject(path, coutent.Transform);
         if (view == null)
             return null;
-        (view.GetComponent<AdPage>() ?? view.AddComponent<AdPage>()).page = index;
+        __pages.AddOrUpdate(view, new System.Runtime.CompilerServices.StrongBox<int>(index));
         setUIData(view, index);
         return view;
     }
@@ -504,11 +507,6 @@ public class LoginAdPanel : Component, IBeginDragHandler, IDragHandler, IEndDrag
 }
 
 /// <summary>Marks a carousel view with the page it shows.</summary>
-public class AdPage : Component
-{
-    public int page = -1;
-}
-
 /// <summary>
 /// The single-poster popup: the manager's posters one after the other, each growing in; its OK
 /// button takes the shown poster off the list and shows the next, or closes after the last. No flow

@@ -77,6 +77,6 @@ public class OlderMailPopupTests
         deleted.deleteMailClick();
         rig.Host.Frames(1, 0f);
         Assert.True(deleted.IsDestroyed);
-        Assert.NotNull(mailbox.objReceiveContent.GetComponent<MailReceiveLogic>()?.Bind().buttonDeltet);
+        Assert.NotNull(mailbox.objReceiveContent.GetComponent<MailReceiveLogic>()?.buttonDeltet);
     }
 }

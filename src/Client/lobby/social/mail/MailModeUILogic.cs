@@ -72,7 +72,7 @@ public class MailModeUILogic : Component, IBackButtonScreen
     /// <summary>The system rows made by the last build, in list order.</summary>
     public List<MailOnClick> rows { get; } = new();
 
-    public MailFriendReceive detail => objReceiveContent?.GetComponent<MailFriendReceive>()?.Bind();
+    public MailFriendReceive detail => objReceiveContent?.GetComponent<MailFriendReceive>();
 
     public override void Start()
     {
@@ -676,7 +676,7 @@ public class MailOnClick : Component
         if (panel == null)
             return;
         panel.SetActive(true);
-        var d = panel.GetComponent<MailFriendReceive>()?.Bind();
+        var d = panel.GetComponent<MailFriendReceive>();
         mail.IsRead = true;
         ShowRead(true);
         d?.Show(mailMode, this, mail);
@@ -711,19 +711,6 @@ public class MailFriendReceive : Component
     public Mail mail;
     public MailOnClick mailOnClick;
     public MailModeUILogic mailModeUILogic;
-
-    // The panel is a part of the screen's template, not a template of its own: its parts are found by path.
-    public MailFriendReceive Bind()
-    {
-        mailTitle ??= Transform.Find("Title")?.GameObject.GetComponent<Text>();
-        mailName ??= Transform.Find("Sender")?.GameObject.GetComponent<Text>();
-        mailNeiRong ??= Transform.Find("Body")?.GameObject.GetComponent<Text>();
-        TextReceive ??= Transform.Find("ReceiveText")?.GameObject.GetComponent<Text>();
-        Panel_addItem ??= Transform.Find("Items")?.GameObject;
-        buttonLingQu ??= Transform.Find("Collect")?.GameObject.GetComponent<Button>();
-        buttonDeltet ??= Transform.Find("Delete")?.GameObject.GetComponent<Button>();
-        return this;
-    }
 
     public void Show(MailModeUILogic screen, MailOnClick row, Mail m)
     {

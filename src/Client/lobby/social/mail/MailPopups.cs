@@ -58,16 +58,6 @@ namespace Home
         public GameObject buttonLingQu;
         public GameObject buttonDeltet;
         public GameObject TextReceive;
-
-        // Carried by a detail panel of the screen's template: its parts are found by path.
-        public MailReceiveLogic Bind()
-        {
-            Panel_addItem ??= Transform.Find("Items")?.GameObject;
-            buttonLingQu ??= Transform.Find("Collect")?.GameObject;
-            buttonDeltet ??= Transform.Find("Delete")?.GameObject;
-            TextReceive ??= Transform.Find("ReceiveText")?.GameObject;
-            return this;
-        }
     }
 }
 
@@ -133,10 +123,10 @@ namespace Home.MailSystem
                 next.mailIdList = mailIdList;
                 next.system = system;
             }
-            if (panelMailItem != null)
+            if (panelMailItem != null && panelMailItem.GetComponent<MailOnClick>() is { } row)
             {
-                panelMailItem.Transform.Find("Img_WeiDu")?.GameObject.SetActive(false);
-                panelMailItem.Transform.Find("Img_YiDu")?.GameObject.SetActive(true);
+                row.imgWeiDu?.SetActive(false);
+                row.imgYiDu?.SetActive(true);
             }
             mailIdList.RemoveAt(0);
         }
