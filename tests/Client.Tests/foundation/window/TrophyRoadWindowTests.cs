@@ -97,6 +97,28 @@ public class TrophyRoadWindowTests
         tip.OnClick(null);
         host.RunFrame();
 
+        // A resized window keeps the road's close button and the marker on screen.
+        var (startW, startH) = window.Backend.WindowSize;
+        try
+        {
+            window.Backend.SetWindowSize(1280, 720);
+            for (int i = 0; i < 200 && window.Backend.WindowSize != (1280, 720); i++)
+                host.RunFrame(0f);
+            host.RunFrame();
+            var (sw, sh) = ScreenSize.Current();
+            foreach (var part in new Component[] { panel.__btnClose, holder.__txtMeshCurRank })
+            {
+                RectTransform.Of(part.GameObject).GetScreenBounds(out float x, out float y, out float bw, out float bh);
+                Assert.True(x >= 0 && y >= 0 && x + bw <= sw && y + bh <= sh, part.GameObject.Name + " left the resized window: " + (x, y, bw, bh));
+            }
+        }
+        finally
+        {
+            window.Backend.SetWindowSize(startW, startH);
+            for (int i = 0; i < 200 && window.Backend.WindowSize != (startW, startH); i++)
+                host.RunFrame(0f);
+        }
+
         panel.Btn_CloseClick();
         host.RunFrame();
         host.RunFrame();
