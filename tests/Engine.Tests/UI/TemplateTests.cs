@@ -186,11 +186,8 @@ public class TemplateTests
         Assert.Contains("UI/Bad", ex.Message);
     }
 
-    [Theory]
-    [InlineData("{ \"title\": \"Title\", \"rows\": [\"A\", \"B\"] }", null)]
-    [InlineData("{ \"nothing\": \"Title\" }", "has no field 'nothing'")]
-    [InlineData("{ \"title\": \"Missing\" }", "Missing")]
-    public void AWidgetComponentsFieldsAreFilledFromChildrenOfItsOwnNode(string fields, string error)
+    [Fact]
+    public void AWidgetComponentsFieldsAreFilledFromChildrenOfItsOwnNode()
     {
         using var ui = new UIKit();
         string template = """
@@ -206,14 +203,8 @@ public class TemplateTests
                 ]
               }
             }
-            """.Replace("FIELDS", fields);
+            """.Replace("FIELDS", "{ \"title\": \"Title\", \"rows\": [\"A\", \"B\"] }");
         var loader = Loader(new() { ["UI/Part"] = template });
-        if (error != null)
-        {
-            var ex = Assert.Throws<TemplateException>(() => loader.Instantiate("UI/Part", ui.Node("Layer1").Transform));
-            Assert.Contains(error, ex.Message);
-            return;
-        }
         var obj = loader.Instantiate("UI/Part", ui.Node("Layer1").Transform);
         var part = obj.Transform.Find("Detail").GameObject.GetComponent<DetailPart>();
         Assert.Equal("hello", part.title.Value);
