@@ -26,12 +26,7 @@ public class BackPackBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        PlatformLog.WriteToConsole = false;
-        string content = Path.Combine(AppContext.BaseDirectory, "content");
-        host = new ClientTestHost(contentFolder: content, makeServices: ClientServices.CreateDefault);
-        tables = TableLoader.LoadAll(new ContentFolderTableSource(content), "des1", 0.066f);
-        if (!tables.success)
-            throw new InvalidOperationException(tables.Describe());
+        host = ShippedLobby.Start(out tables);
         tables.manager.AddTable<ItemProperty>(GeneratedItemTable());
         host.Frames(1, 0f);
         host.Root.gamePlayer = new GamePlayer { roleName = "Me", gold = 1000 };

@@ -22,12 +22,7 @@ public class BarsFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        PlatformLog.WriteToConsole = false;
-        string content = Path.Combine(AppContext.BaseDirectory, "content");
-        host = new ClientTestHost(contentFolder: content, makeServices: ClientServices.CreateDefault);
-        TableLoadResult tables = TableLoader.LoadAll(new ContentFolderTableSource(content), "des1", 0.066f);
-        if (!tables.success)
-            throw new InvalidOperationException(tables.Describe());
+        host = ShippedLobby.Start(out TableLoadResult tables);
         host.Frames(1, 0f);
         var player = new GamePlayer { playerId = "me", roleName = "Me", heroId = "1001", skillGroupId1 = "30001", skillGroupId2 = "30002", gold = 1_234_567, diamond = 88, curCup = 150, VipLevel = 2 };
         player.heroManager.HeroMap["1001"] = new HeroInfo { Index = "1001", Skin = "100101", level = 3, cup = 50, honor = 1 };

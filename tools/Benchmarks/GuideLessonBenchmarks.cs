@@ -21,12 +21,7 @@ public class GuideLessonBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        PlatformLog.WriteToConsole = false;
-        string content = Path.Combine(AppContext.BaseDirectory, "content");
-        host = new ClientTestHost(contentFolder: content, makeServices: ClientServices.CreateDefault);
-        TableLoadResult tables = TableLoader.LoadAll(new ContentFolderTableSource(content), "des1", 0.066f);
-        if (!tables.success)
-            throw new InvalidOperationException(tables.Describe());
+        host = ShippedLobby.Start(out TableLoadResult tables);
         host.Frames(1, 0f);
         var player = new GamePlayer { playerId = "me", roleName = "Me", heroId = "1001" };
         foreach (string id in new[] { "1001", "1002", "4" })

@@ -26,12 +26,7 @@ public class HeroListBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        PlatformLog.WriteToConsole = false;
-        string content = Path.Combine(AppContext.BaseDirectory, "content");
-        host = new ClientTestHost(contentFolder: content, makeServices: ClientServices.CreateDefault);
-        TableLoadResult tables = TableLoader.LoadAll(new ContentFolderTableSource(content), "des1", 0.066f);
-        if (!tables.success)
-            throw new InvalidOperationException(tables.Describe());
+        host = ShippedLobby.Start(out TableLoadResult tables);
         GameTableManager.instance.AddTable<RoleTable>(Roles());
         host.Frames(1, 0f);
         var player = new GamePlayer { playerId = "me", roleName = "Me", heroId = "20000" };

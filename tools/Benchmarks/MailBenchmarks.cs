@@ -72,12 +72,7 @@ public class MailWindowBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        PlatformLog.WriteToConsole = false;
-        string content = Path.Combine(AppContext.BaseDirectory, "content");
-        host = new Client.Tests.ClientTestHost(contentFolder: content, makeServices: ClientServices.CreateDefault);
-        var tables = Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(content), "des1", 0.066f);
-        if (!tables.success)
-            throw new InvalidOperationException(tables.Describe());
+        host = ShippedLobby.Start(out _);
         host.Frames(1, 0f);
         host.Root.gamePlayer = new GamePlayer { playerId = "me", roleName = "Me", heroId = "1001" };
         host.Root.SetGameState(GameState.GAME_HOME);

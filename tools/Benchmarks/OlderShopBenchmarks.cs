@@ -23,12 +23,7 @@ public class OlderShopBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        PlatformLog.WriteToConsole = false;
-        string content = Path.Combine(AppContext.BaseDirectory, "content");
-        host = new ClientTestHost(contentFolder: content, makeServices: ClientServices.CreateDefault);
-        TableLoadResult tables = TableLoader.LoadAll(new ContentFolderTableSource(content), "des1", 0.066f);
-        if (!tables.success)
-            throw new InvalidOperationException(tables.Describe());
+        host = ShippedLobby.Start(out TableLoadResult tables);
         host.Frames(1, 0f);
         host.Root.gamePlayer = new GamePlayer { playerId = "me", roleName = "Me", gold = 1000, diamond = 100 };
         host.Root.services.ShowNotice = _ => { };

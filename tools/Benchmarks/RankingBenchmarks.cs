@@ -29,12 +29,7 @@ public class RankingBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        PlatformLog.WriteToConsole = false;
-        string folder = Path.Combine(AppContext.BaseDirectory, "content");
-        host = new ClientTestHost(contentFolder: folder, makeServices: ClientServices.CreateDefault);
-        TableLoadResult tables = TableLoader.LoadAll(new ContentFolderTableSource(folder), "des1", 0.066f);
-        if (!tables.success)
-            throw new InvalidOperationException(tables.Describe());
+        host = ShippedLobby.Start(out TableLoadResult tables);
         host.Frames(1, 0f);
         var player = new GamePlayer { playerId = "me", roleName = "Me", heroId = "1001", curCup = 700, HeadImg = "1" };
         player.heroManager.HeroMap["1001"] = new HeroInfo { Index = "1001", Skin = "100101", level = 3, cup = 50, honor = 1 };

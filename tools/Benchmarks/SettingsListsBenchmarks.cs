@@ -30,12 +30,7 @@ public class SettingsListsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        PlatformLog.WriteToConsole = false;
-        string folder = Path.Combine(AppContext.BaseDirectory, "content");
-        host = new ClientTestHost(contentFolder: folder, makeServices: ClientServices.CreateDefault);
-        TableLoadResult tables = TableLoader.LoadAll(new ContentFolderTableSource(folder), "des1", 0.066f);
-        if (!tables.success)
-            throw new InvalidOperationException(tables.Describe());
+        host = ShippedLobby.Start(out TableLoadResult tables);
         host.Frames(1, 0f);
         var player = new GamePlayer { roleName = "Me", HeadImg = "1" };
         host.Root.gamePlayer = player;
