@@ -27,7 +27,7 @@ public sealed record LocalActivity(string Id, int Label, string LabelIcon, strin
 /// its rewards and makes it 2, and a month gift comes back to 1 each UTC day for
 /// <see cref="MONTH_DAYS"/> days with its daily reward, a permanent one for good); the first charge
 /// (0 until a store order is settled, 34040 grants the first-charge row's reward once); the
-/// seven-day and sign-in days (one a UTC day, in order); and the login posters. Handlers run on the
+/// seven-day and sign-in days (one a server day, in order; an id that is no day's record id is refused); and the login posters. Handlers run on the
 /// session's receive thread.
 /// </summary>
 public sealed class ActivityPeer
@@ -81,7 +81,7 @@ public sealed class ActivityPeer
 
     private ActivityPeer(LocalWorld world) => this.world = world;
 
-    private string Today => DateTimeOffset.FromUnixTimeMilliseconds(Now()).UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    private string Today => world.DayOf(Now());
 
     public static ActivityPeer Install(LocalWorld world)
     {
@@ -379,7 +379,9 @@ public sealed class ActivityPeer
 
     private (object, BalanceMsgData) ClaimDay(LobbyTransaction tx, string userId, string kind, string dayId, IReadOnlyList<string> rewards, Func<ErrorCode, object> reply)
     {
-        if (!int.TryParse(dayId, NumberStyles.Integer, CultureInfo.InvariantCulture, out int day) || day < 1 || day > rewards.Count)
+        // The id must be a day's record id exactly: " 1", "+1" or "01" name no record.
+        if (!int.TryParse(dayId, NumberStyles.None, CultureInfo.InvariantCulture, out int day) || day < 1 || day > rewards.Count
+            || dayId != day.ToString(CultureInfo.InvariantCulture))
             return (reply(ErrorCode.DATA_NOT_EXIST), null);
         var state = Days(tx, userId, kind, rewards)[day - 1].State;
         if (state != 1)

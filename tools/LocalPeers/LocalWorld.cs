@@ -166,6 +166,16 @@ public sealed class LocalWorld : IDisposable
     /// </summary>
     public bool RobotMates { get; set; }
 
+    /// <summary>
+    /// Whole days the server's calendar day runs ahead of the clock (<c>--day-shift</c>; tests move it
+    /// while the servers run): the day the daily rewards count by. 0 is today.
+    /// </summary>
+    public int DayShift { get; set; }
+
+    /// <summary>The server's calendar day (UTC, "yyyy-MM-dd") at a moment in milliseconds since 1970, moved by <see cref="DayShift"/>.</summary>
+    public string DayOf(long unixMs) =>
+        DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime.AddDays(DayShift).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>The guide step each player reported reaching; a player without one gets <see cref="GuideStep"/>.</summary>
     public IReadOnlyDictionary<string, int> GuideSteps => Store.Run(tx =>
     {

@@ -4,15 +4,17 @@ using LocalPeers;
 // Usage: LocalPeers [--login-port N] [--game-port N] [--resource-port N] [--battle-port N] [--content DIR]
 //                   [--guest-password P] [--guide-step N] [--closed TEXT] [--ban NAME]
 //                   [--battle-server ADDRESS:PORT] [--match-delay MS] [--data DIR] [--robot-mates] [--marquee TEXT] [--store-port N]
-//                   [--seed-players N]
+//                   [--seed-players N] [--day-shift N]
 // --data names the folder of the lobby store (every account's state; default a per-user folder, see
 // LobbyStore.DefaultFolder); --robot-mates gives every account two robot friends for the team flow.
+// --day-shift N runs the server's calendar day N days ahead (the seven-day, sign-in and other daily rewards).
 // --seed-players fills a store without accounts with N made-up players for the leaderboards.
 // --marquee announces TEXT on the lobby's scrolling strip of everyone online every 20 seconds.
 // --battle-server makes the game server announce that battle server (one of another make) instead of its own.
 // The resource folder is built from DIR/ResourceOutput of the client's content (an empty list without it).
 int loginPort = 18200, gamePort = 18300, resourcePort = 18201, battlePort = 18400, storePort = 18202, matchDelay = -1, seedPlayers = 0;
 int? guideStep = null;
+int dayShift = 0;
 System.Net.IPEndPoint battleServer = null;
 string content = null, guestPassword = null, closed = null, data = null, marquee = null;
 bool robotMates = false;
@@ -34,6 +36,7 @@ for (int i = 0; i < args.Length; i += 2)
         case "--battle-port" when int.TryParse(value, out int bp): battlePort = bp; break;
         case "--store-port" when int.TryParse(value, out int sp): storePort = sp; break;
         case "--seed-players" when int.TryParse(value, out int n) && n >= 0: seedPlayers = n; break;
+        case "--day-shift" when int.TryParse(value, out int ds): dayShift = ds; break;
         case "--match-delay" when int.TryParse(value, out int md) && md >= 0: matchDelay = md; break;
         case "--battle-server" when System.Net.IPEndPoint.TryParse(value, out var at) && at.Port > 0: battleServer = at; break;
         case "--guide-step" when int.TryParse(value, out int gs): guideStep = gs; break;
@@ -77,6 +80,7 @@ using var world = started;
 if (guideStep.HasValue)
     world.GuideStep = guideStep.Value;
 world.RobotMates = robotMates;
+world.DayShift = dayShift;
 if (seedPlayers > 0)
     Console.WriteLine("seeded players:  " + world.Ranks.SeedPlayers(seedPlayers));
 world.Activities.Posters = ActivityPeer.DefaultPosters();

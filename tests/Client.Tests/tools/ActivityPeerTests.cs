@@ -213,6 +213,70 @@ public sealed class ActivityPeerTests : IDisposable
         Assert.Equal(ErrorCode.DATA_NOT_EXIST, ClaimDay("x"));
     }
 
+    /// <summary>The days of a kind (seven-day or sign-in) on the raw connection: its list and its claim.</summary>
+    private sealed record DayKind(string Name, Func<LobbyAccount, List<int>> States, Func<LobbyAccount, string, ErrorCode> Claim);
+
+    private static readonly DayKind SevenKind = new("seven-day",
+        a => Ask<SevenDayListResponse>(a, ProtobufMessageCommand.SevenDayListRequest, new SevenDayListRequest(), ProtobufMessageCommand.SevenDayListResponse).msgList.Select(d => d.state).ToList(),
+        (a, id) => Ask<ReceiveSevenDayResponse>(a, ProtobufMessageCommand.ReceiveSevenDayRequest, new ReceiveSevenDayRequest { id = id }, ProtobufMessageCommand.ReceiveSevenDayResponse).state);
+
+    private static readonly DayKind SignKind = new("sign-in",
+        a => Ask<SignInListResponse>(a, ProtobufMessageCommand.SignInListRequest, new SignInListRequest(), ProtobufMessageCommand.SignInListResponse).msgList.Select(d => d.state).ToList(),
+        (a, id) => Ask<ReceiveSignInResponse>(a, ProtobufMessageCommand.ReceiveSignInRequest, new ReceiveSignInRequest { id = id }, ProtobufMessageCommand.ReceiveSignInResponse).state);
+
+    private static DayKind KindOf(string name) => name == SevenKind.Name ? SevenKind : SignKind;
+
+    [Theory]
+    [InlineData("seven-day", "0")]
+    [InlineData("seven-day", "8")]
+    [InlineData("seven-day", "")]
+    [InlineData("seven-day", " 1")]
+    [InlineData("seven-day", "01")]
+    [InlineData("sign-in", "+1")]
+    [InlineData("sign-in", "-1")]
+    [InlineData("sign-in", "1.0")]
+    [InlineData("sign-in", "99999999999")]
+    [InlineData("sign-in", null)]
+    public void AnIdThatNamesNoDayIsRefusedAndPaysNothing(string kind, string id)
+    {
+        var world = World();
+        var a = LogIn(world, "bad-" + kind);
+        var k = KindOf(kind);
+        Assert.Equal(ErrorCode.DATA_NOT_EXIST, k.Claim(a, id));
+        Assert.Equal(1, k.States(a)[0]);                                       // day 1 is still to claim
+        Assert.Equal(ErrorCode.SUCCESS, k.Claim(a, "1"));
+        Assert.NotNull(Balance(a));
+    }
+
+    [Theory]
+    [InlineData("seven-day")]
+    [InlineData("sign-in")]
+    public void AClaimPaysByBalanceChangeTheMovedDayOpensTheNextAndARestartKeepsTheClaims(string kind)
+    {
+        var world = World();
+        var k = KindOf(kind);
+        var a = LogIn(world, "moved-" + kind);
+        Assert.Equal(ErrorCode.DATA_NOT_MACTH, k.Claim(a, "2"));                // not reached
+        Assert.Equal(ErrorCode.SUCCESS, k.Claim(a, "1"));
+        Assert.NotEmpty(Balance(a).currencys);                                  // both day 1 rewards are currencies
+        Assert.Equal(ErrorCode.QUEST_RECEIVED, k.Claim(a, "1"));                // already claimed
+        Assert.Equal(new[] { 2, 0, 0 }, k.States(a).Take(3));
+
+        world.DayShift = 1;                                                     // the servers' day hook, the clock untouched
+        Assert.Equal(new[] { 2, 1, 0 }, k.States(a).Take(3));
+        Assert.Equal(ErrorCode.SUCCESS, k.Claim(a, "2"));
+        Balance(a);
+
+        peers.Stop(world);
+        world = World();
+        world.DayShift = 1;
+        var again = LogIn(world, "moved-" + kind);
+        Assert.Equal(new[] { 2, 2, 0 }, k.States(again).Take(3));
+        Assert.Equal(ErrorCode.QUEST_RECEIVED, k.Claim(again, "2"));
+        world.DayShift = 2;
+        Assert.Equal(ErrorCode.SUCCESS, k.Claim(again, "3"));
+    }
+
     [Fact]
     public void TheLoginBringsThePostersOfEveryKindInOrder()
     {
