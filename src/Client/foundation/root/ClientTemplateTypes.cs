@@ -127,6 +127,10 @@ public static class ClientTemplateTypes
         registry.Register<Home.ActivityPermanentVIP>();
         registry.Register<Home.FirstChargeModeUI>();
         registry.Register<Home.GameActivity>();
+        registry.Register<Home.SevenDayMainUIScript>();
+        registry.Register<Home.SevenDayItem>();
+        registry.Register<Home.SignInScript>();
+        registry.Register<Home.SignInItem>();
         registry.Register<Home.LoginAdPanel>();
         registry.Register<Home.ActivityPoster>();
         registry.Register<Home.OnlineUIItem>();

@@ -386,8 +386,7 @@ public class FirstChargeModeUI : Component, IBackButtonScreen
 
 /// <summary>
 /// The home screen's activity strip: first charge (with its red dot), the seven-day and weekly
-/// windows (shown as login brought them; their windows are not built yet), the recharge gifts and the
-/// activity screen. Main thread only.
+/// windows (shown as login brought them), the recharge gifts and the activity screen. Main thread only.
 /// </summary>
 public class GameActivity : Component
 {
@@ -407,9 +406,6 @@ public class GameActivity : Component
         btnFirstCharge?.SetActive(p != null && p.FirstChargeState != 2);
         btnSevenDays?.SetActive(p != null && p.SevenDayState != 2);
         btnWeekDay?.SetActive(p != null && p.WeekDayState != 2);
-        // Their windows are not built yet: the buttons show what login brought but do not open anything.
-        SetInteractable(btnSevenDays, LobbyScreens.SevenDays.built);
-        SetInteractable(btnWeekDay, LobbyScreens.WeekDays.built);
         Update();
     }
 
@@ -420,17 +416,13 @@ public class GameActivity : Component
             imgFirstRot.SetActive(dot);
     }
 
-    private static void SetInteractable(GameObject button, bool on)
-    {
-        if (button?.GetComponent<Button>() is Button b)
-            b.interactable = on;
-    }
-
     public void OnFirstChargeClick() => UIScreens.Open<FirstChargeModeUI>(FirstChargeModeUI.RES_PATH, CommStaticVariable.PopUp_FourthHierarchy);
 
-    public void OnSevenDaysClick() => LobbyScreens.SevenDays.OpenScreen();
+    /// <summary>A new seven-day window, with its close button (a poster page of it has none).</summary>
+    public void OnSevenDaysClick() => LobbyScreens.SevenDays.Open()?.ShowClose();
 
-    public void OnWeekDayClick() => LobbyScreens.WeekDays.OpenScreen();
+    /// <summary>A new weekly sign-in window, with its close button.</summary>
+    public void OnWeekDayClick() => LobbyScreens.WeekDays.Open()?.ShowClose();
 
     public void OnRechargeClick()
     {

@@ -79,8 +79,8 @@ public static class LobbyScreens
     public static readonly LobbyScreen<BuyGoldShop> GoldShop = LobbyScreen.Of<BuyGoldShop>(BuyGoldShop.RES_PATH, BuyGoldShop.LAYER);
     public static readonly LobbyScreen ChallengeTasks = LobbyScreen.NotBuilt("TaskModeUI", "UI/Task/Panel_Challenge_Achievement", CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen<ActivityModelUI> RechargeGifts = LobbyScreen.Of<ActivityModelUI>(ActivityModelUI.RES_PATH, CommStaticVariable.PopUp_FourthHierarchy);
-    public static readonly LobbyScreen SevenDays = LobbyScreen.NotBuilt("SevenDayUI", "UI/Celebration/7_Day", CommStaticVariable.PopUp_FourthHierarchy);
-    public static readonly LobbyScreen WeekDays = LobbyScreen.NotBuilt("WeekDayUI", "UI/Celebration/Week", CommStaticVariable.PopUp_FourthHierarchy);
+    public static readonly LobbyScreen<SevenDayMainUIScript> SevenDays = LobbyScreen.Of<SevenDayMainUIScript>(SevenDayMainUIScript.RES_PATH, CommStaticVariable.PopUp_FourthHierarchy);
+    public static readonly LobbyScreen<SignInScript> WeekDays = LobbyScreen.Of<SignInScript>(SignInScript.RES_PATH, CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen<FriendModeUILogic> TeamModes = LobbyScreen.Of<FriendModeUILogic>(FriendModeUILogic.RES_PATH, CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen<GameHelp> Help = LobbyScreen.Of<GameHelp>(HomeCommMethod.HELP_PATH + HomeCommMethod.HELP_NAME, CommStaticVariable.PopUp_ThirdHierarchy);
     public static readonly LobbyScreen<ChatUIPanel> Chat = LobbyScreen.Of<ChatUIPanel>(ChatUIPanel.RES_PATH, CommStaticVariable.PopUp_FourthHierarchy);

@@ -20,16 +20,27 @@ public static class RewardPopup
         void Applied()
         {
             logic.UpdateGamePlayer_Event -= Applied;
-            if (GameRoot.instance?.currentGameState is not HomeSystem || UpdatePlayerDataModel.Single.RewardList.Count == 0)
-                return;
-            var popup = StoreSurplusDisplay.Create(layer);
-            popup?.GetUpdateData(UpdatePlayerDataModel.Single, BoxType.NO);
-            opened?.Invoke(popup);
-            // The head bar's gold and diamonds count up to the new balance behind the popup.
-            HomeRootPanelNew.Current?.UpdateGold();
-            HomeRootPanelNew.Current?.UpdateDiamond();
+            var popup = ShowApplied(layer);
+            if (popup != null)
+                opened?.Invoke(popup);
         }
         logic.UpdateGamePlayer_Event += Applied;
+    }
+
+    /// <summary>
+    /// The receive popup over the rewards of the balance change just applied, for a screen that
+    /// waited for that change itself; null when it brought no rewards or the lobby has been left.
+    /// </summary>
+    public static StoreSurplusDisplay ShowApplied(int layer)
+    {
+        if (GameRoot.instance?.currentGameState is not HomeSystem || UpdatePlayerDataModel.Single.RewardList.Count == 0)
+            return null;
+        var popup = StoreSurplusDisplay.Create(layer);
+        popup?.GetUpdateData(UpdatePlayerDataModel.Single, BoxType.NO);
+        // The head bar's gold and diamonds count up to the new balance behind the popup.
+        HomeRootPanelNew.Current?.UpdateGold();
+        HomeRootPanelNew.Current?.UpdateDiamond();
+        return popup;
     }
 }
 

@@ -167,7 +167,6 @@ public class GiftAndStripTests
         });
         var strip = (GameActivity)rig.Home.panelActivity;
         Assert.Equal((showFirst, showSeven, showWeek), (strip.btnFirstCharge.ActiveSelf, strip.btnSevenDays.ActiveSelf, strip.btnWeekDay.ActiveSelf));
-        Assert.False(strip.btnSevenDays.GetComponent<Engine.UI.Button>().interactable);   // their windows are not built
     }
 
     [Fact]
