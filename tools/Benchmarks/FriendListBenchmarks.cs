@@ -48,7 +48,7 @@ public class FriendListBenchmarks
             states.Add(new Friend_StateInfo { PlayerID = "p" + i, State = 1 + i % 5, Time = 1_700_000_000_000 + i });
     }
 
-    /// <summary>The list made anew (500 rows) and its frame.</summary>
+    /// <summary>The list made anew (500 entries, rows for those in view) and its frame.</summary>
     [Benchmark]
     public void FillFrame()
     {
@@ -66,9 +66,7 @@ public class FriendListBenchmarks
             states[i].State = 1 + (i + round) % 5;
             states[i].Time = 1_700_000_000_000 + round * 1000 + i;
         }
-        friends.UpdatePlayerState(friends.FriendInfoMap, states);
-        foreach (var row in widget.__friendList)
-            row.UpdateState();
+        widget.ApplyStates(states);
         host.Frames(1, 1f / 60f);
     }
 

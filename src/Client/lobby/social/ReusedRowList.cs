@@ -21,14 +21,24 @@ public sealed class ReusedRowList
         internal readonly Func<Transform, Component> open;
         internal readonly Action<Component, object> show;
 
-        private RowKind(string path, Func<Transform, Component> open, Action<Component, object> show)
+        /// <summary>The height of every row of this kind, or 0 when each entry is measured on a row.</summary>
+        public readonly float fixedHeight;
+
+        private RowKind(string path, Func<Transform, Component> open, Action<Component, object> show, float fixedHeight)
         {
-            (this.path, this.open, this.show) = (path, open, show);
+            (this.path, this.open, this.show, this.fixedHeight) = (path, open, show, fixedHeight);
         }
 
         /// <summary>Rows of template <paramref name="path"/> with component <typeparamref name="TRow"/>, showing entries of type <typeparamref name="TEntry"/>.</summary>
         public static RowKind Of<TRow, TEntry>(string path, Action<TRow, TEntry> show) where TRow : Component =>
-            new RowKind(path, parent => UIScreens.Open<TRow>(path, parent), (row, entry) => show((TRow)row, (TEntry)entry));
+            new RowKind(path, parent => UIScreens.Open<TRow>(path, parent), (row, entry) => show((TRow)row, (TEntry)entry), 0);
+
+        /// <summary>
+        /// Rows all <paramref name="height"/> tall: an entry taken in costs no row and no showing until
+        /// it comes into view, so a long list is taken in at once.
+        /// </summary>
+        public static RowKind Of<TRow, TEntry>(string path, Action<TRow, TEntry> show, float height) where TRow : Component =>
+            new RowKind(path, parent => UIScreens.Open<TRow>(path, parent), (row, entry) => show((TRow)row, (TEntry)entry), Math.Max(0, height));
     }
 
     private sealed class Slot
@@ -142,6 +152,42 @@ public sealed class ReusedRowList
         }
     }
 
+    /// <summary>
+    /// Takes one entry out (the same object as added); the entries after it move up and its row goes
+    /// idle. False when the list does not hold it.
+    /// </summary>
+    public bool Remove(object entry)
+    {
+        int index = -1;
+        for (int i = 0; i < slots.Count; i++)
+        {
+            if (ReferenceEquals(slots[i].entry, entry))
+            {
+                index = i;
+                break;
+            }
+        }
+        if (index < 0 || content == null)
+            return false;
+        Unbind(slots[index]);
+        slots.RemoveAt(index);
+        if (index < boundFirst)
+            boundFirst--;
+        if (index <= boundLast)
+            boundLast--;
+        if (slots.Count == 0)
+        {
+            boundFirst = 0;
+            boundLast = -1;
+            content.SizeDelta = new Vector2(content.SizeDelta.X, 0);
+            return true;
+        }
+        boundFirst = Math.Clamp(boundFirst, 0, slots.Count - 1);
+        Reflow(Math.Min(index, slots.Count - 1));
+        Bind();
+        return true;
+    }
+
     /// <summary>Scrolls to the newest entry and stays there as rows settle, until the user scrolls.</summary>
     public void ScrollToNewest()
     {
@@ -168,7 +214,7 @@ public sealed class ReusedRowList
             var s = slots[i];
             if (s.row == null)
                 continue;
-            float h = HeightOf(s.row);
+            float h = HeightOf(s.kind, s.row);
             if (h != s.height)
             {
                 s.height = h;
@@ -191,6 +237,8 @@ public sealed class ReusedRowList
         pinnedAt = content.AnchoredPosition.Y;
     }
 
+    private static float HeightOf(RowKind kind, Component row) => kind.fixedHeight > 0 ? kind.fixedHeight : HeightOf(row);
+
     private static float HeightOf(Component row)
     {
         if (row is IReusedRow r)
@@ -204,6 +252,8 @@ public sealed class ReusedRowList
     /// </summary>
     private float Measure(Slot slot)
     {
+        if (slot.kind.fixedHeight > 0)
+            return slot.kind.fixedHeight;
         if (idle.TryGetValue(slot.kind, out var free) && free.Count > 0 && !free.Peek().IsDestroyed)
         {
             slot.kind.show(free.Peek(), slot.entry);
@@ -284,7 +334,7 @@ public sealed class ReusedRowList
                 continue;
             s.row = row;
             s.kind.show(row, s.entry);
-            float h = HeightOf(row);
+            float h = HeightOf(s.kind, row);
             if (h != s.height && changed < 0)
                 changed = i;
             s.height = h;

@@ -70,7 +70,8 @@ public class FriendWindowTests
             host.RunFrame();
 
         byte[] listShot = client.Shoot("1-list", output, Folder);
-        Assert.Equal(14, w.__friendList.Count);
+        Assert.Equal(14, w.friendCount);
+        Assert.InRange(w.__friendList.Count, 1, 14);
         Assert.True(Share(listShot, blank, width, height, w.__friendList[0].GameObject) > 0.5f, "the first friend row is not drawn");
         Assert.True(Share(listShot, blank, width, height, w.txt_Desc.GameObject) > 0.01f, "the caption is not drawn");
         Assert.True(Share(listShot, blank, width, height, w.obj_Apply) > 0.5f, "the applications badge is not drawn");
@@ -115,7 +116,7 @@ public class FriendWindowTests
         for (int i = 0; i < 4; i++)
             host.RunFrame();
         byte[] applyShot = client.Shoot("4-applications", output, Folder);
-        var rows = w.obj_Content.Transform.Children.Select(t => t.GameObject.GetComponent<FriendAddUIItem>()).Where(r => r != null).ToList();
+        var rows = w.shownRows.OfType<FriendAddUIItem>().ToList();
         Assert.Equal(2, rows.Count);
         Assert.True(Share(applyShot, blank, width, height, rows[0].obj_Request) > 0.5f, "the accept and refuse buttons are not drawn");
 

@@ -47,7 +47,7 @@ public sealed class FriendRoadTests : IDisposable
         w.__friendList.FirstOrDefault(r => r != null && !r.IsDestroyed && r.__friendInfo.PlayerId == playerId);
 
     private static List<T> Rows<T>(FriendUIWidget w) where T : Component =>
-        w.obj_Content.Transform.Children.Where(t => !t.GameObject.IsDestroyed).Select(t => t.GameObject.GetComponent<T>()).Where(c => c != null).ToList();
+        w.shownRows.OfType<T>().Where(c => !c.IsDestroyed).ToList();
 
     [Fact]
     public void TwoPlayersBefriendOnTheScreenSeeEachOtherGiveGoldAndARestartKeepsThem()

@@ -58,7 +58,7 @@ public sealed class FriendScreenTests : IDisposable
     }
 
     private static List<T> Rows<T>(FriendUIWidget w) where T : Component =>
-        w.obj_Content.Transform.Children.Where(t => !t.GameObject.IsDestroyed).Select(t => t.GameObject.GetComponent<T>()).Where(c => c != null).ToList();
+        w.shownRows.OfType<T>().Where(c => !c.IsDestroyed).ToList();
 
     private int Count(ProtobufMessageCommand cmd) => rig.SentIds().Count(i => i == (int)cmd);
 
@@ -223,12 +223,13 @@ public sealed class FriendScreenTests : IDisposable
         var found = new FindFriendResponse();
         found.friendInfos.AddRange(new[] { Offer("p1", AddFriedType.FIND), Offer("p2", AddFriedType.FIND) });
         rig.Fire((int)ProtobufMessageCommand.FindFriendResponse, found);
-        var children = w.obj_Content.Transform.Children.Where(t => !t.GameObject.IsDestroyed).ToList();
+        var children = w.shownRows;
         Assert.Equal(3, children.Count);
-        Assert.Equal("p2", children[0].GameObject.GetComponent<FriendAddUIItem>().playerId);
-        Assert.Equal("p1", children[1].GameObject.GetComponent<FriendAddUIItem>().playerId);
-        Assert.NotNull(children[2].GameObject.GetComponent<FriendListUIItem>());
-        var first = children[0].GameObject.GetComponent<FriendAddUIItem>();
+        Assert.Equal("p2", ((FriendAddUIItem)children[0]).playerId);
+        Assert.Equal("p1", ((FriendAddUIItem)children[1]).playerId);
+        Assert.IsType<FriendListUIItem>(children[2]);
+        Assert.True(RectTransform.Of(children[0].GameObject).AnchoredPosition.Y > RectTransform.Of(children[2].GameObject).AnchoredPosition.Y, "the results are not above the friends");
+        var first = (FriendAddUIItem)children[0];
         first.OnClickAddFriend();
         Assert.Equal(AddFriedType.FIND, rig.LastSent<AddFriendRequest>((int)ProtobufMessageCommand.AddFriendRequest).addType);
         rig.Fire((int)ProtobufMessageCommand.AddFriendResponse, new AddFriendResponse { state = ErrorCode.DATA_NOT_MACTH });

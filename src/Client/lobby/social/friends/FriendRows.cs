@@ -22,14 +22,55 @@ public class FriendListUIItem : Component
     public FriendInfo __friendInfo { get; private set; }
     public FriendUIWidget __friendUIWidget { get; private set; }
 
+    /// <summary>
+    /// A friend of the widget's list, with the texts its rows showed kept, so a row given to the entry
+    /// again as the list scrolls formats nothing that has not changed.
+    /// </summary>
+    public sealed class Entry
+    {
+        public readonly string playerId;
+        public readonly int index;
+        public readonly FriendUIWidget widget;
+        internal string indexText;
+        internal string nameFrom;
+        internal string nameText;
+        internal int cupsFrom = int.MinValue;
+        internal string cupText;
+        internal string stateText;
+
+        public Entry(string playerId, int index, FriendUIWidget widget) => (this.playerId, this.index, this.widget) = (playerId, index, widget);
+    }
+
+    private Entry __entry;
+    private string __stateFormat;
+    private int __stateValue = -1;
+
+    /// <summary>Shows an entry of the widget's list (a row is given to many entries in turn).</summary>
+    public void Show(Entry entry)
+    {
+        __entry = entry;
+        Init(entry.playerId, entry.index, entry.widget);
+    }
+
     public void Init(string playerId, int index, FriendUIWidget friendUIWidget)
     {
         __friendUIWidget = friendUIWidget;
         var map = GameRoot.instance?.gamePlayer?.friendsManager?.FriendInfoMap;
         __friendInfo = map != null && playerId != null && map.TryGetValue(playerId, out var info) && info != null ? info : new FriendInfo { PlayerId = playerId };
+        var e = __entry != null && __entry.playerId == playerId && __entry.index == index ? __entry : null;
+        __entry = e;
         if (txt_Index != null)
-            txt_Index.text = (index + 1).ToString(CultureInfo.InvariantCulture);
-        FriendRow.Fill(txt_Name, txt_Cup, img_Icon, __friendInfo.Name, __friendInfo.CurCup, __friendInfo.Head);
+            txt_Index.text = e == null ? (index + 1).ToString(CultureInfo.InvariantCulture) : e.indexText ??= (index + 1).ToString(CultureInfo.InvariantCulture);
+        if (e == null)
+            FriendRow.Fill(txt_Name, txt_Cup, img_Icon, __friendInfo.Name, __friendInfo.CurCup, __friendInfo.Head);
+        else
+        {
+            if (e.nameText == null || !ReferenceEquals(e.nameFrom, __friendInfo.Name))
+                (e.nameFrom, e.nameText) = (__friendInfo.Name, RoomNames.Plain(__friendInfo.Name));
+            if (e.cupsFrom != __friendInfo.CurCup)
+                (e.cupsFrom, e.cupText) = (__friendInfo.CurCup, __friendInfo.CurCup.ToString(CultureInfo.InvariantCulture));
+            FriendRow.Show(txt_Name, txt_Cup, img_Icon, e.nameText, e.cupText, __friendInfo.Head);
+        }
         UpdateState();
     }
 
@@ -39,10 +80,28 @@ public class FriendListUIItem : Component
         if (__friendInfo == null || txt_State == null)
             return;
         var shown = FriendRules.StateText(__friendInfo.State, __friendInfo.Time, HomeCommMethod.ServerNow());
-        if (shown is (int text, int value))
-            txt_State.text = value == 0 && text != FriendRules.TEXT_MINUTES ? FriendTexts.Of(text) : FriendTexts.Of(text, value);
+        if (shown is not (int text, int value))
+        {
+            // The text this friend had, not the one of the friend the row showed before.
+            if (__entry?.stateText != null && !ReferenceEquals(txt_State.text, __entry.stateText))
+            {
+                txt_State.text = __entry.stateText;
+                __stateFormat = null;
+            }
+            return;
+        }
+        bool plain = value == 0 && text != FriendRules.TEXT_MINUTES;
+        string format = FriendTexts.Of(text);
+        // The same text and value as shown: nothing to format again.
+        if (!ReferenceEquals(format, __stateFormat) || (plain ? -1 : value) != __stateValue)
+        {
+            __stateFormat = format;
+            __stateValue = plain ? -1 : value;
+            txt_State.text = plain ? format : FriendTexts.Counted(text, value);
+        }
+        if (__entry != null)
+            __entry.stateText = txt_State.text;
     }
-
     public string GetOfflineTime(long s)
     {
         var (text, value) = FriendRules.OfflineTime(s);
@@ -99,10 +158,33 @@ public class FriendAddUIItem : Component
     private bool __waitYes;
     private bool __waitNo;
 
+    // The entry and player a request went out for: the row may show another entry by its answer.
+    private Entry __entry;
+    private Entry __askedEntry;
+    private AddFriendMsgInfo __asked;
+
     public string playerId => __addFriendMsgInfo?.playerId;
+
+    /// <summary>An offered player of the widget's list: a search result (0), a recommendation (1) or an application (2).</summary>
+    public sealed class Entry
+    {
+        public readonly int kind;
+        public readonly AddFriendMsgInfo info;
+        public readonly FriendUIWidget widget;
+
+        public Entry(int kind, AddFriendMsgInfo info, FriendUIWidget widget) => (this.kind, this.info, this.widget) = (kind, info, widget);
+    }
+
+    /// <summary>Shows an entry of the widget's list (a row is given to many entries in turn).</summary>
+    public void Show(Entry entry)
+    {
+        Init(entry.kind, entry.info, entry.widget);
+        __entry = entry;
+    }
 
     public void Init(int type, AddFriendMsgInfo friendInfo, FriendUIWidget friendUIWidget)
     {
+        __entry = null;
         kind = type;
         __addFriendMsgInfo = friendInfo ?? new AddFriendMsgInfo();
         __friendUIWidget = friendUIWidget;
@@ -112,12 +194,23 @@ public class FriendAddUIItem : Component
         if (type != 2)
             __addType = FriendRules.AddTypeOf(type);
         // A search result stands out from the view's own rows.
-        if (type == 0 && img_Bg != null)
-            img_Bg.color = SearchTint;
+        if (img_Bg != null)
+        {
+            __bg ??= img_Bg.color;
+            img_Bg.color = type == 0 ? SearchTint : __bg.Value;
+        }
         FriendRow.Fill(txt_Name, txt_Cup, img_Icon, __addFriendMsgInfo.name, __addFriendMsgInfo.curCup, __addFriendMsgInfo.head);
         int offer = FriendRules.OfferText(__addFriendMsgInfo.type);
         if (offer != 0 && txt_State != null)
             txt_State.text = FriendTexts.Of(offer);
+    }
+
+    private Color32? __bg;
+
+    private void Ask()
+    {
+        __asked = __addFriendMsgInfo;
+        __askedEntry = __entry;
     }
 
     public void OnClickAddFriend()
@@ -125,6 +218,7 @@ public class FriendAddUIItem : Component
         if (__friends == null || __waitAdd)
             return;
         __waitAdd = true;
+        Ask();
         __friends.AddFriend_Event += FriendsManager_AddFriend_Event;
         __friends.Request_AddFriend(playerId, __addType);
     }
@@ -134,6 +228,7 @@ public class FriendAddUIItem : Component
         if (__friends == null || __waitYes || __waitNo)
             return;
         __waitYes = true;
+        Ask();
         __friends.FeedbackAddFriend_Yes_Event += FriendsManager_FeedbackAddFriend_Yes_Event;
         __friends.Request_FeedbackAddFriend(playerId, true, false);
     }
@@ -143,6 +238,7 @@ public class FriendAddUIItem : Component
         if (__friends == null || __waitYes || __waitNo)
             return;
         __waitNo = true;
+        Ask();
         __friends.FeedbackAddFriend_No_Event += FriendsManager_FeedbackAddFriend_No_Event;
         __friends.Request_FeedbackAddFriend(playerId, false, false);
     }
@@ -158,9 +254,9 @@ public class FriendAddUIItem : Component
         }
         FriendTexts.Show(FriendRules.TEXT_APPLIED);
         var w = __friendUIWidget;
-        w?.recommendInfo.Remove(__addFriendMsgInfo);
-        GameObject.DestroyImmediate(GameObject);
-        if (w != null && !w.IsDestroyed && w.recommendInfo.Count == 0 && w.obj_Searchs.All(o => o == null || o.IsDestroyed))
+        w?.recommendInfo.Remove(__asked);
+        LeaveList();
+        if (w != null && !w.IsDestroyed && w.recommendInfo.Count == 0 && w.searchCount == 0)
             w.ShowNoHave(FriendRules.TEXT_RECOMMEND_EMPTY);
     }
 
@@ -172,7 +268,7 @@ public class FriendAddUIItem : Component
             FriendTexts.Refused(state);
         else
         {
-            var e = __addFriendMsgInfo;
+            var e = __asked;
             __friends.Add_FriendInfoMap(new FriendInfo { PlayerId = e.playerId, Name = e.name, Head = e.head, CurCup = e.curCup, GuildName = string.Empty, State = (int)FriendState.ONLINE });
         }
         Leave();
@@ -194,13 +290,24 @@ public class FriendAddUIItem : Component
     private void Leave()
     {
         var w = __friendUIWidget;
-        GameObject.DestroyImmediate(GameObject);
+        LeaveList();
         if (w == null || w.IsDestroyed)
             return;
-        w.applyInfo.Remove(__addFriendMsgInfo);
+        w.applyInfo.Remove(__asked);
         w.SetApplyCount(w.applyCount - 1);
         if (w.applyCount < 1)
             w.ShowNoHave(FriendRules.TEXT_APPLY_EMPTY);
+    }
+
+    // The row goes with its entry; the list moves the rows below it up.
+    private void LeaveList()
+    {
+        var w = __friendUIWidget;
+        // A row the list has given to another entry meanwhile stays with that one.
+        if (__askedEntry == null || ReferenceEquals(__entry, __askedEntry))
+            GameObject.DestroyImmediate(GameObject);
+        if (w != null && !w.IsDestroyed)
+            w.RowLeft(__askedEntry);
     }
 
     public override void OnDestroy()
@@ -219,6 +326,20 @@ public class FriendAddUIItem : Component
 /// <summary>What every player row shows alike: the name as plain capped text, the cups and the head.</summary>
 public static class FriendRow
 {
+    /// <summary>Texts made already: the plain name and the cups as text.</summary>
+    public static void Show(Text name, Text cup, Image icon, string plainName, string cupText, string head)
+    {
+        RoomNames.Show(name, plainName);
+        if (cup != null)
+            cup.text = cupText;
+        if (icon != null)
+        {
+            var sprite = HomeCommMethod.GetHeadSprite(head);
+            if (sprite != null)
+                icon.sprite = sprite;
+        }
+    }
+
     public static void Fill(Text name, Text cup, Image icon, string playerName, int cups, string head)
     {
         RoomNames.Show(name, RoomNames.Plain(playerName));

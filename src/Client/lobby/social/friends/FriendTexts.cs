@@ -32,6 +32,24 @@ public static class FriendTexts
     /// <summary>A text with one value in its "{0}".</summary>
     public static string Of(int id, object value) => Format(Of(id), value);
 
+    private static readonly Dictionary<(string, int), string> counted = new();
+
+    /// <summary>
+    /// <see cref="Of(int, object)"/> of a count, kept: the rows redraw the same few offline times again
+    /// and again, and a kept text costs nothing to show. The store starts over past 1,000 texts.
+    /// </summary>
+    public static string Counted(int id, int value)
+    {
+        string format = Of(id);
+        if (counted.TryGetValue((format, value), out var text))
+            return text;
+        if (counted.Count >= 1000)
+            counted.Clear();
+        text = Format(format, value);
+        counted[(format, value)] = text;
+        return text;
+    }
+
     public static string Format(string text, object value)
     {
         try

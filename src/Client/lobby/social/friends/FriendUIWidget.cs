@@ -33,13 +33,52 @@ public class FriendUIWidget : Component
     public InputField input_Name;
     public ScrollRect sro_Friend;
 
+    public const float ROW_HEIGHT = 84f;
+    public const float ROW_SPACING = 8f;
+
     public int __type { get; private set; }
     public List<AddFriendMsgInfo> applyInfo = new();
     public List<AddFriendMsgInfo> recommendInfo = new();
-    public readonly List<GameObject> obj_Searchs = new();
     public bool __isTime { get; private set; }
     public float __timer { get; private set; }
-    public readonly List<FriendListUIItem> __friendList = new();
+
+    // What the list holds: the search results on top (the last found first), then the view's entries.
+    private readonly List<object> __searchEntries = new();
+    private readonly List<object> __viewEntries = new();
+    private ReusedRowList __list;
+
+    private static readonly ReusedRowList.RowKind FriendRowKind =
+        ReusedRowList.RowKind.Of<FriendListUIItem, FriendListUIItem.Entry>(LIST_ITEM_PATH, (r, e) => { Stretch(r); r.Show(e); }, ROW_HEIGHT);
+
+    private static readonly ReusedRowList.RowKind OfferRowKind =
+        ReusedRowList.RowKind.Of<FriendAddUIItem, FriendAddUIItem.Entry>(ADD_ITEM_PATH, (r, e) => { Stretch(r); r.Show(e); }, ROW_HEIGHT);
+
+    // Rows exist only for the entries in view and pass to others as the list scrolls, so 500 friends
+    // cost what a view of them shows.
+    private ReusedRowList List => __list ??= new ReusedRowList(sro_Friend, obj_Content == null ? null : RectTransform.Of(obj_Content),
+        e => e is FriendListUIItem.Entry ? FriendRowKind : e is FriendAddUIItem.Entry ? OfferRowKind : null, int.MaxValue, ROW_SPACING);
+
+    private static void Stretch(Component row)
+    {
+        var rt = RectTransform.Of(row.GameObject);
+        if (rt.AnchorMin.X == 0 && rt.AnchorMax.X == 1)
+            return;
+        rt.AnchorMin = new System.Numerics.Vector2(0, 1);
+        rt.AnchorMax = new System.Numerics.Vector2(1, 1);
+        rt.SizeDelta = new System.Numerics.Vector2(0, ROW_HEIGHT);
+    }
+
+    /// <summary>Friends the list view holds (rows exist only for those in view).</summary>
+    public int friendCount { get; private set; }
+
+    /// <summary>Search results on top of the view now.</summary>
+    public int searchCount => __searchEntries.Count;
+
+    /// <summary>The rows shown now, top down (for checks; it allocates).</summary>
+    public List<Component> shownRows => List.ShownRows();
+
+    /// <summary>The friend rows shown now, top down (for checks; it allocates).</summary>
+    public List<FriendListUIItem> __friendList => shownRows.OfType<FriendListUIItem>().ToList();
 
     /// <summary>Applications still unanswered on this page; the badge shows it.</summary>
     public int applyCount { get; private set; }
@@ -78,7 +117,6 @@ public class FriendUIWidget : Component
     public void Init()
     {
         __isTime = true;
-        __friendList.Clear();
         __type = VIEW_LIST;
         ClearContent();
         var map = __friends?.FriendInfoMap;
@@ -90,20 +128,38 @@ public class FriendUIWidget : Component
             return;
         }
         int index = 0;
-        foreach (var id in map.Keys.ToList())
-        {
-            var row = UIScreens.Open<FriendListUIItem>(LIST_ITEM_PATH, obj_Content?.Transform);
-            if (row == null)
-                continue;
-            row.Init(id, index++, this);
-            __friendList.Add(row);
-        }
+        foreach (var id in map.Keys)
+            __viewEntries.Add(new FriendListUIItem.Entry(id, index++, this));
+        friendCount = index;
+        Rebuild();
         obj_NoHave?.SetActive(false);
         SetDesc(FriendRules.ListCaption(title, map.Count));
     }
 
+    // The list anew: search results first, then the view's entries.
+    private void Rebuild()
+    {
+        var list = List;
+        list.Clear();
+        foreach (var e in __searchEntries)
+            list.Add(e);
+        foreach (var e in __viewEntries)
+            list.Add(e);
+    }
+
+    /// <summary>A row's entry leaves the list (an answered application, an added player); the rows below move up.</summary>
+    public void RowLeft(object entry)
+    {
+        if (entry == null)
+            return;
+        __searchEntries.Remove(entry);
+        __viewEntries.Remove(entry);
+        __list?.Remove(entry);
+    }
+
     public override void Update()
     {
+        __list?.Update();
         if (!__isTime)
             return;
         __timer += World.Clock.DeltaTime;
@@ -122,7 +178,10 @@ public class FriendUIWidget : Component
             __friends.Request_UpdatePlayerState(map.Keys.ToList());
     }
 
-    private void FriendsManager_UpdatePlayerState_Event(List<Friend_StateInfo> states)
+    private void FriendsManager_UpdatePlayerState_Event(List<Friend_StateInfo> states) => ApplyStates(states);
+
+    /// <summary>Copies each friend's state and time into the record and redraws the rows in view (the others show it when they come into view).</summary>
+    public void ApplyStates(List<Friend_StateInfo> states)
     {
         var map = __friends?.FriendInfoMap;
         if (map == null || states == null)
@@ -135,9 +194,12 @@ public class FriendUIWidget : Component
                 info.Time = s.Time;
             }
         }
-        foreach (var row in __friendList)
+        var list = __list;
+        if (list == null)
+            return;
+        for (int i = 0; i < list.Count; i++)
         {
-            if (row != null && !row.IsDestroyed)
+            if (list.RowAt(i) is FriendListUIItem row && !row.IsDestroyed)
                 row.UpdateState();
         }
     }
@@ -214,7 +276,6 @@ public class FriendUIWidget : Component
     public void ShowRecommend(List<AddFriendMsgInfo> list)
     {
         __isTime = false;
-        __friendList.Clear();
         SetDesc(FriendTexts.Of(FriendRules.TEXT_RECOMMEND_CAPTION));
         ClearContent();
         if (list == null || list.Count == 0)
@@ -223,14 +284,14 @@ public class FriendUIWidget : Component
             return;
         }
         obj_NoHave?.SetActive(false);
-        foreach (var e in list.ToList())
-            UIScreens.Open<FriendAddUIItem>(ADD_ITEM_PATH, obj_Content?.Transform)?.Init(1, e, this);
+        foreach (var e in list)
+            __viewEntries.Add(new FriendAddUIItem.Entry(1, e, this));
+        Rebuild();
     }
 
     public void ShowApply(List<AddFriendMsgInfo> list)
     {
         __isTime = false;
-        __friendList.Clear();
         SetDesc(FriendTexts.Of(FriendRules.TEXT_APPLY_CAPTION));
         ClearContent();
         if (list == null || list.Count == 0)
@@ -241,8 +302,9 @@ public class FriendUIWidget : Component
         }
         obj_NoHave?.SetActive(false);
         SetApplyCount(list.Count);
-        foreach (var e in list.ToList())
-            UIScreens.Open<FriendAddUIItem>(ADD_ITEM_PATH, obj_Content?.Transform)?.Init(2, e, this);
+        foreach (var e in list)
+            __viewEntries.Add(new FriendAddUIItem.Entry(2, e, this));
+        Rebuild();
     }
 
     /// <summary>Enter in the name field: searches by the typed name.</summary>
@@ -277,27 +339,18 @@ public class FriendUIWidget : Component
     {
         __friends.FindPlayer_Event -= FriendsManager_FindPlayer_Event;
         __waitFind = false;
-        foreach (var go in obj_Searchs)
-        {
-            if (go != null && !go.IsDestroyed)
-                GameObject.DestroyImmediate(go);
-        }
-        obj_Searchs.Clear();
+        __searchEntries.Clear();
         var list = Valid(found);
         if (list.Count == 0)
         {
+            Rebuild();
             FriendTexts.Show(FriendRules.TEXT_SEARCH_NONE);
             return;
         }
-        foreach (var e in list)
-        {
-            var row = UIScreens.Open<FriendAddUIItem>(ADD_ITEM_PATH, obj_Content?.Transform);
-            if (row == null)
-                continue;
-            row.Transform.SetAsFirstSibling();
-            row.Init(0, e, this);
-            obj_Searchs.Add(row.GameObject);
-        }
+        // Each result goes on top of the ones before it: the last found ends first.
+        for (int i = list.Count - 1; i >= 0; i--)
+            __searchEntries.Add(new FriendAddUIItem.Entry(0, list[i], this));
+        Rebuild();
         obj_NoHave?.SetActive(false);
     }
 
@@ -324,11 +377,10 @@ public class FriendUIWidget : Component
 
     private void ClearContent()
     {
-        if (obj_Content == null)
-            return;
-        foreach (var child in obj_Content.Transform.Children.ToList())
-            GameObject.DestroyImmediate(child.GameObject);
-        obj_Searchs.Clear();
+        __searchEntries.Clear();
+        __viewEntries.Clear();
+        friendCount = 0;
+        __list?.Clear();
     }
 
     public override void OnDestroy()
