@@ -110,6 +110,54 @@ public sealed class FriendScreenTests : IDisposable
     }
 
     [Fact]
+    public void ALongListHasRowsOnlyNearTheViewEachShowingItsOwnFriendAtItsPlaceAsItScrollsAndStatesLandOnTheRowsInView()
+    {
+        FriendUIWidget w = OpenScreen();
+        FriendList(Enumerable.Range(0, 300).Select(i => F("p" + i, i == 299 ? FriendState.OBSERVER : FriendState.ONLINE, i)).ToArray());
+        Assert.Equal(300, w.friendCount);
+        Assert.EndsWith("(300)", w.txt_Desc.text);
+        float step = FriendUIWidget.ROW_HEIGHT + FriendUIWidget.ROW_SPACING;
+        Assert.Equal(300 * step - FriendUIWidget.ROW_SPACING, RectTransform.Of(w.obj_Content).SizeDelta.Y);
+
+        void EachRowShowsItsFriend()
+        {
+            var rows = w.__friendList;
+            Assert.InRange(rows.Count, 1, 40);
+            foreach (var r in rows)
+            {
+                int index = int.Parse(r.__friendInfo.PlayerId[1..]);
+                Assert.Equal((index + 1).ToString(), r.txt_Index.text);
+                Assert.Equal("Np" + index, r.txt_Name.text);
+                Assert.Equal(-index * step, RectTransform.Of(r.GameObject).AnchoredPosition.Y);
+            }
+        }
+        EachRowShowsItsFriend();
+        Assert.Contains(w.__friendList, r => r.__friendInfo.PlayerId == "p0");
+
+        // Every friend but p299 goes offline and p5 starts observing: the rows in view redraw at once,
+        // the others when they come into view; an observer keeps the text it had.
+        var states = Enumerable.Range(0, 299).Select(i => new Friend_StateInfo { PlayerID = "p" + i, State = (int)(i == 5 ? FriendState.OBSERVER : FriendState.OFFLINE), Time = Ago(4000) }).ToList();
+        w.ApplyStates(states);
+        string hour = FriendTexts.Of(FriendRules.TEXT_HOURS, 1);
+        Assert.All(w.__friendList, r => Assert.Equal(r.__friendInfo.PlayerId == "p5" ? FriendTexts.Of(FriendRules.TEXT_ONLINE) : hour, r.txt_State.text));
+        var content = RectTransform.Of(w.obj_Content);
+        void ScrollTo(int index)
+        {
+            content.AnchoredPosition = new System.Numerics.Vector2(content.AnchoredPosition.X, index * step);
+            rig.Host.Frames(1);
+            EachRowShowsItsFriend();
+        }
+        ScrollTo(120);
+        Assert.DoesNotContain(w.__friendList, r => r.__friendInfo.PlayerId == "p0");
+        Assert.All(w.__friendList, r => Assert.Equal(hour, r.txt_State.text));
+        ScrollTo(0);
+        Assert.All(w.__friendList, r => Assert.Equal(r.__friendInfo.PlayerId == "p5" ? FriendTexts.Of(FriendRules.TEXT_ONLINE) : hour, r.txt_State.text));
+        // An observer never shown had no text: its row does not show the text of the friend before.
+        ScrollTo(299);
+        Assert.Equal(string.Empty, w.__friendList.Single(r => r.__friendInfo.PlayerId == "p299").txt_State.text);
+    }
+
+    [Fact]
     public void StatesAreAskedEveryFiveSecondsOnTheListViewOnlyAndChangeTextsButNotTheOrder()
     {
         FriendUIWidget w = OpenScreen();
@@ -163,6 +211,7 @@ public sealed class FriendScreenTests : IDisposable
         Assert.True(rig.LastSent<FeedbackAddFriendRequest>((int)ProtobufMessageCommand.FeedbackAddFriendRequest).agree);
         rig.Fire((int)ProtobufMessageCommand.FeedbackAddFriendResponse, new FeedbackAddFriendResponse());
         Assert.True(rows[0].IsDestroyed);
+        Assert.Equal(0f, RectTransform.Of(rows[1].GameObject).AnchoredPosition.Y);   // the row below moves up
         Assert.True(Friends.FriendInfoMap.ContainsKey("pX"));
         Assert.Equal("1", w.txt_Num.text);
         Assert.True(w.obj_Apply.ActiveSelf);

@@ -82,10 +82,12 @@ public class FriendListUIItem : Component
         var shown = FriendRules.StateText(__friendInfo.State, __friendInfo.Time, HomeCommMethod.ServerNow());
         if (shown is not (int text, int value))
         {
-            // The text this friend had, not the one of the friend the row showed before.
-            if (__entry?.stateText != null && !ReferenceEquals(txt_State.text, __entry.stateText))
+            // The text this friend had (none before it was first shown), not the one of the friend the
+            // row showed before.
+            string had = __entry == null ? txt_State.text : __entry.stateText ?? string.Empty;
+            if (!ReferenceEquals(txt_State.text, had))
             {
-                txt_State.text = __entry.stateText;
+                txt_State.text = had;
                 __stateFormat = null;
             }
             return;
