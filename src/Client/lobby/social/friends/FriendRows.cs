@@ -37,6 +37,8 @@ public class FriendListUIItem : Component
         internal int cupsFrom = int.MinValue;
         internal string cupText;
         internal string stateText;
+        internal string headFrom;
+        internal Sprite headSprite;
 
         public Entry(string playerId, int index, FriendUIWidget widget) => (this.playerId, this.index, this.widget) = (playerId, index, widget);
     }
@@ -69,7 +71,9 @@ public class FriendListUIItem : Component
                 (e.nameFrom, e.nameText) = (__friendInfo.Name, RoomNames.Plain(__friendInfo.Name));
             if (e.cupsFrom != __friendInfo.CurCup)
                 (e.cupsFrom, e.cupText) = (__friendInfo.CurCup, __friendInfo.CurCup.ToString(CultureInfo.InvariantCulture));
-            FriendRow.Show(txt_Name, txt_Cup, img_Icon, e.nameText, e.cupText, __friendInfo.Head);
+            if (e.headSprite == null || !ReferenceEquals(e.headFrom, __friendInfo.Head))
+                (e.headFrom, e.headSprite) = (__friendInfo.Head, HomeCommMethod.GetHeadSprite(__friendInfo.Head));
+            FriendRow.Show(txt_Name, txt_Cup, img_Icon, e.nameText, e.cupText, e.headSprite);
         }
         UpdateState();
     }
@@ -328,18 +332,14 @@ public class FriendAddUIItem : Component
 /// <summary>What every player row shows alike: the name as plain capped text, the cups and the head.</summary>
 public static class FriendRow
 {
-    /// <summary>Texts made already: the plain name and the cups as text.</summary>
-    public static void Show(Text name, Text cup, Image icon, string plainName, string cupText, string head)
+    /// <summary>What was made already: the plain name, the cups as text and the head's picture.</summary>
+    public static void Show(Text name, Text cup, Image icon, string plainName, string cupText, Sprite head)
     {
         RoomNames.Show(name, plainName);
         if (cup != null)
             cup.text = cupText;
-        if (icon != null)
-        {
-            var sprite = HomeCommMethod.GetHeadSprite(head);
-            if (sprite != null)
-                icon.sprite = sprite;
-        }
+        if (icon != null && head != null)
+            icon.sprite = head;
     }
 
     public static void Fill(Text name, Text cup, Image icon, string playerName, int cups, string head)
