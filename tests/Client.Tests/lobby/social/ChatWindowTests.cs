@@ -275,6 +275,54 @@ public sealed class ChatWindowTests : IDisposable
         Assert.Equal(refusal != 0, row.obj_Cannot.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1, false, false, false, 0, 131113)]        // alone: invite
+    [InlineData(1, true, false, false, 131119, 0)]         // already invited
+    [InlineData(1, false, true, true, 131110, 0)]          // seated beside the player
+    [InlineData(2, false, false, false, 0, 131112)]        // room of two, the player alone: ask to join
+    [InlineData(2, false, false, true, 131114, 0)]         // room of two, the player has company
+    [InlineData(3, false, false, false, 131114, 0)]        // full room
+    public void A_friends_row_labels_its_button_or_its_refusal_by_the_friends_room_and_the_home_seats(int roomNum, bool invited, bool seated, bool company, int refusal, int button)
+    {
+        if (invited)
+            rig.Panel.inviteIdList.Add("p-f");
+        if (seated)
+            rig.Panel.teammateIdList.Add("p-f");
+        else if (company)
+            rig.Panel.teammateIdList.Add("p-other");
+        rig.Player.friendsManager.FriendInfoMap["p-f"] = new FriendInfo { PlayerId = "p-f", Name = "Fay", State = (int)FriendState.ONLINE, RoomNum = roomNum };
+        ChatUIPanel panel = Open(4);
+        var row = panel.playerDic["p-f"];
+        Assert.Equal(refusal, row.refusal);
+        Assert.Equal(refusal == 0, row.obj_Invite.ActiveSelf);
+        Assert.Equal(new[] { roomNum >= 1, roomNum >= 2, roomNum >= 3 }, new[] { row.img_roomNum1.ActiveSelf, row.img_roomNum2.ActiveSelf, row.img_roomNum3.ActiveSelf });
+        if (refusal != 0)
+            Assert.Equal(RoomTexts.Of(refusal), row.txt_imgDesc.text);
+        else
+            Assert.Equal(RoomTexts.Of(button), row.txt_btnDesc.text);
+    }
+
+    [Fact]
+    public void A_member_tapping_invite_in_a_room_only_its_leader_may_invite_from_gets_131118_the_chat_closes_and_nothing_is_sent()
+    {
+        rig.Player.roomMsgInfo.leaderId = "p-lead";
+        Assert.True(rig.Fire((int)ProtobufMessageCommand.NotifyInviteSettingResponse, new NotifyInviteSettingResponse { isInvite = false }));
+        Assert.True(rig.Panel.isOnleCaptain);
+        rig.Player.friendsManager.FriendInfoMap["p-f"] = new FriendInfo { PlayerId = "p-f", Name = "Fay", State = (int)FriendState.ONLINE, RoomNum = 1 };
+        ChatUIPanel panel = Open(4);
+        panel.playerDic["p-f"].OnClickInvite();
+        rig.Host.Frames(1);
+        Assert.Empty(SentOf<BattleInviteRequest>(ProtobufMessageCommand.BattleInviteRequest));
+        rig.Noticed(ChatRules.TEXT_NOT_LEADER);
+        Assert.True(panel.IsDestroyed);
+
+        // The leader's own tap invites.
+        rig.Player.roomMsgInfo.leaderId = rig.Player.playerId;
+        panel = Open(4);
+        panel.playerDic["p-f"].OnClickInvite();
+        Assert.Equal("p-f", Assert.Single(SentOf<BattleInviteRequest>(ProtobufMessageCommand.BattleInviteRequest)).inviteeId);
+    }
+
     [Fact]
     public void A_friend_going_offline_loses_the_row_at_the_next_state_refresh_and_comes_back_later()
     {
