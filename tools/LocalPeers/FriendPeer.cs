@@ -166,7 +166,11 @@ public sealed class FriendPeer
         return ErrorCode.SUCCESS;
     });
 
-    /// <summary>The applications waiting for the account, and players it might add (not friends, not itself).</summary>
+    /// <summary>
+    /// The applications waiting for the account, and players it might add (not friends, not itself,
+    /// not applying, not blocked, no robots): those it met in its kept battles, as fought with, then
+    /// other accounts, as found; at most <see cref="LIST_LIMIT"/>.
+    /// </summary>
     public AddFriendListResponse Applications(string uid)
     {
         var reply = new AddFriendListResponse();
@@ -183,14 +187,31 @@ public sealed class FriendPeer
                 applied.Add(applicant);
                 reply.addFriendInfos.Add(Card(p, (AddFriedType)type));
             }
+            var offered = new HashSet<string>(StringComparer.Ordinal);
+            void Offer(string id, AddFriedType type)
+            {
+                if (id == null || reply.recommendFriendInfos.Count >= LIST_LIMIT || id == uid || offered.Contains(id) || friends.Contains(id) || applied.Contains(id))
+                    return;
+                PlayerRow p = tx.FindPlayer(id);
+                if (p == null || p.RobotOf != null || tx.Blocks(uid, id))
+                    return;
+                offered.Add(id);
+                reply.recommendFriendInfos.Add(Card(p, type));
+            }
+            // Players met in the account's battles first, the most recent battle first, then other accounts.
+            foreach (var record in tx.Records(uid))
+            {
+                foreach (var group in new[] { record.groupInfos1, record.groupInfos2 })
+                {
+                    foreach (var member in group?.memberInfos ?? new List<com.tavrin.message.pvp.FightMemberMessage>())
+                        Offer(UserOf(tx, member?.playerId), AddFriedType.FIGHTED);
+                }
+            }
             foreach (string id in tx.UserIds())
             {
                 if (reply.recommendFriendInfos.Count >= LIST_LIMIT)
                     break;
-                PlayerRow p = tx.FindPlayer(id);
-                if (id == uid || friends.Contains(id) || applied.Contains(id) || p.RobotOf != null || tx.Blocks(uid, id))
-                    continue;
-                reply.recommendFriendInfos.Add(Card(p, AddFriedType.FIND));
+                Offer(id, AddFriedType.FIND);
             }
         });
         return reply;

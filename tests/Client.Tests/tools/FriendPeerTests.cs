@@ -71,6 +71,41 @@ public sealed class FriendPeerTests : IDisposable
     }
 
     [Fact]
+    public void RecommendationsNamePlayersMetInBattleFirstAsFoughtWithThenOtherAccountsLeavingOutFriendsBlockedRobotsAndRepeats()
+    {
+        LobbyAccount a = LogIn("56001");
+        world.Store.Run(tx =>
+        {
+            foreach (string id in new[] { "56002", "56003", "56004", "56005", "56006", "56007" })
+                world.PlayerIn(tx, id);
+            var robot = tx.FindPlayer("56006");
+            robot.RobotOf = "56001";
+            tx.SavePlayer(robot);
+            tx.AddFriendship("56001", "56003");
+            tx.Block("56001", "56004");
+            static com.tavrin.message.pvp.FightGroupMessage Team(params string[] users)
+            {
+                var g = new com.tavrin.message.pvp.FightGroupMessage();
+                foreach (string u in users)
+                    g.memberInfos.Add(new com.tavrin.message.pvp.FightMemberMessage { playerId = u == null ? null : "p" + u });
+                return g;
+            }
+            // An older battle with 56007, then one with the mate 56002, the friend, the blocked player, a robot, an unknown id and an entry without one.
+            tx.AddRecord("56001", new com.tavrin.message.pvp.FightRecordMsgInfo { groupInfos1 = Team("56001", "56007") });
+            tx.AddRecord("56001", new com.tavrin.message.pvp.FightRecordMsgInfo { groupInfos1 = Team("56001", "56002", "56003"), groupInfos2 = Team("56004", "56006", "99999", null, "56002") });
+        });
+        Restart();
+        a = LogIn("56001");
+        a.Send(ProtobufMessageCommand.AddFriendListRequest, new AddFriendListRequest());
+        var offered = a.Next<AddFriendListResponse>(ProtobufMessageCommand.AddFriendListResponse).recommendFriendInfos;
+        Assert.Equal(new[] { ("p56002", AddFriedType.FIGHTED), ("p56007", AddFriedType.FIGHTED) }, offered.Take(2).Select(o => (o.playerId, o.type)));
+        Assert.Contains(offered, o => o.playerId == "p56005" && o.type == AddFriedType.FIND);
+        Assert.Equal(offered.Count, offered.Select(o => o.playerId).Distinct().Count());
+        Assert.DoesNotContain(offered, o => o.playerId is "p56001" or "p56003" or "p56004" or "p56006");
+        Assert.InRange(offered.Count, 3, FriendPeer.LIST_LIMIT);
+    }
+
+    [Fact]
     public void TwoAccountsBefriendSeeEachOtherComeAndGoAndARestartKeepsTheFriendship()
     {
         LobbyAccount a = LogIn("51001"), b = LogIn("51002");
