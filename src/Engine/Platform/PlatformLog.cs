@@ -37,12 +37,14 @@ public static class PlatformLog
             if (WriteToConsole)
             {
                 var writer = level == LogLevel.Error ? Console.Error : Console.Out;
-                writer.WriteLine(level switch
+                // Two writes under the gate rather than a joined string: a line costs no copy of itself.
+                writer.Write(level switch
                 {
                     LogLevel.Error => "[E] ",
                     LogLevel.Warning => "[W] ",
                     _ => "[I] ",
-                } + line);
+                });
+                writer.WriteLine(line);
             }
         }
         snapshot?.Invoke(level, line);

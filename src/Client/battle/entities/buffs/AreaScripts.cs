@@ -45,6 +45,8 @@ namespace War.BuffScript
     {
         public const int INFECT_BUFF_ID = 4;
         private bool __isIndexed;
+        [NotInDigest(DigestReason.ROW)]
+        private int __infectBuffIndex = -1;
 
         public InfectScript(WarLogic mainLogic) : base(mainLogic)
         {
@@ -58,14 +60,15 @@ namespace War.BuffScript
             if (__isIndexed)
                 return;
             __isIndexed = true;
-            ScriptValue v = currentScriptValues[INFECT_BUFF_ID];
-            v.nValue = BuffConfigIndex(v.nValue);
+            // The row's arguments are shared by every buff of the row: the index is this script's own.
+            __infectBuffIndex = BuffConfigIndex(currentScriptValues[INFECT_BUFF_ID].nValue);
         }
 
         protected override void OnTargetHit()
         {
+            int buff = __isIndexed ? __infectBuffIndex : currentScriptValues[INFECT_BUFF_ID].nValue;
             for (int i = 0; i < targetNodes.Count; i++)
-                mainLogic.bufferManager.AddBuffer(currentScriptValues[INFECT_BUFF_ID].nValue, bindLogic.sourceRoleIndex, targetNodes[i].index, true);
+                mainLogic.bufferManager.AddBuffer(buff, bindLogic.sourceRoleIndex, targetNodes[i].index, true);
         }
 
         public override void CheckConfig(Table.BuffTable.Config config, WarTables tables, List<string> problems)

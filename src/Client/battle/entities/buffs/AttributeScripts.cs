@@ -274,6 +274,8 @@ namespace War.BuffScript
     {
         public const int TERRAIN_ITEM_INDEX = 0;
         private bool __isIndexed;
+        [NotInDigest(DigestReason.ROW)]
+        private int __terrainItemIndex = -1;
 
         public AddTerrainItemScript(WarLogic mainLogic) : base(mainLogic)
         {
@@ -287,14 +289,14 @@ namespace War.BuffScript
             if (__isIndexed)
                 return;
             __isIndexed = true;
-            ScriptValue v = currentScriptValues[TERRAIN_ITEM_INDEX];
-            v.nValue = TerrainItemConfigIndex(v.nValue);
+            // The row's arguments are shared by every buff of the row: the index is this script's own.
+            __terrainItemIndex = TerrainItemConfigIndex(currentScriptValues[TERRAIN_ITEM_INDEX].nValue);
         }
 
         protected internal override void OnRun(FFloat elapse)
         {
             WarRole source = sourceRole;
-            PlaceTerrainItem(currentScriptValues[TERRAIN_ITEM_INDEX].nValue, source?.camp ?? bindRole.camp, bindLogic.sourceRoleIndex, bindRole.GetPosition());
+            PlaceTerrainItem(__isIndexed ? __terrainItemIndex : currentScriptValues[TERRAIN_ITEM_INDEX].nValue, source?.camp ?? bindRole.camp, bindLogic.sourceRoleIndex, bindRole.GetPosition());
         }
 
         public override void CheckConfig(Table.BuffTable.Config config, WarTables tables, List<string> problems)

@@ -30,6 +30,7 @@ namespace War.BuffScript
         public BuffLogic bindLogic;
         [NotInDigest("the buff's handle, digested as the buff object's id")]
         public int bindIndex = -1;
+        /// <summary>The row's arguments as a buff script reads them, shared by every buff of the row: read only.</summary>
         [NotInDigest(DigestReason.ROW)]
         public ScriptValue[] currentScriptValues;
         [NotInDigest("the role it is on, digested as the buff's role index")]
@@ -54,11 +55,7 @@ namespace War.BuffScript
                 return;
             bindIndex = index;
             bindLogic = mainLogic.bufferManager.GetBuffer(index);
-            ScriptValue[] values = bindLogic.config.scriptValues;
-            int n = values?.Length ?? 0;
-            currentScriptValues = new ScriptValue[n];
-            for (int i = 0; i < n; i++)
-                currentScriptValues[i] = TruncatedClone(values[i]);
+            currentScriptValues = mainLogic.bufferManager.ScriptValuesOf(bindLogic);
             isBreak = false;
             bindRole = mainLogic.GetWarRole(bindLogic.roleIndex);
         }

@@ -400,8 +400,7 @@ namespace War.BuffScript
         public void OnBulletHitRole(int bulletIndex, int roleIndex)
         {
             mainLogic.logicActionManager.OnAttack(bindRole.index, roleIndex, currentScriptValues[ATTACK_MULTI_INDEX].fValue);
-            targetNodes[0].index = roleIndex;
-            targetNodes[0].nodeType = LogicActionManager.RoleNodeType.PLAYER;
+            targetNodes[0] = new LogicActionManager.RoleNode { index = roleIndex, nodeType = LogicActionManager.RoleNodeType.PLAYER };
             SkillNode hero = bindRole.skillBag.GetHeroSkillNode();
             if (hero != null && hero.state == SkillBag.State.CD)
                 hero.time = hero.time - currentScriptValues[SUB_CD_INDEX].fValue;

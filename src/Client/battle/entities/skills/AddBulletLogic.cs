@@ -16,8 +16,6 @@ namespace War.SkillScript
         protected bool __isDestroy;
         private int __bulletsInFlight;
         private bool __isUnbound;
-        [NotInDigest(DigestReason.SCRATCH)]
-        private readonly LogicActionManager.RoleNode __hitNode = new LogicActionManager.RoleNode();
         private SkillBulletAttackor.Cancel __onCancel;
         private SkillBulletAttackor.HitTargetRole __onHit;
 
@@ -84,10 +82,8 @@ namespace War.SkillScript
             if (__mainLogic.GetWarRole(roleIndex) != null)
             {
                 __OnHitRole(roleIndex);
-                __hitNode.index = roleIndex;
-                __hitNode.nodeType = LogicActionManager.RoleNodeType.PLAYER;
                 __skillTargets.Clear();
-                __skillTargets.Add(__hitNode);
+                __skillTargets.Add(new LogicActionManager.RoleNode { index = roleIndex, nodeType = LogicActionManager.RoleNodeType.PLAYER });
                 __skillActor?.OnSkillHit(__skillTargets);
             }
             if (__isDestroy)

@@ -28,8 +28,6 @@ namespace War.SkillScript
         protected int __bullectId = -1;
         private bool __isUnbound;
         private int __chains;
-        [NotInDigest(DigestReason.SCRATCH)]
-        private readonly LogicActionManager.RoleNode __hitNode = new LogicActionManager.RoleNode();
         private SkillBulletAttackor.HitTargetRole __onHit;
         private SkillBulletAttackor.Cancel __onCancel;
 
@@ -121,9 +119,7 @@ namespace War.SkillScript
             }
             __hitTargetInidces.Add(roleIndex);
             prevTargetPos = role.GetPosition();
-            __hitNode.index = roleIndex;
-            __hitNode.nodeType = LogicActionManager.RoleNodeType.PLAYER;
-            __skillTargets.Add(__hitNode);
+            __skillTargets.Add(new LogicActionManager.RoleNode { index = roleIndex, nodeType = LogicActionManager.RoleNodeType.PLAYER });
             __skillActor?.OnSkillHit(__skillTargets);
             if (role.camp == __bindRole.camp)
                 __mainLogic.logicActionManager.OnSkillAddHP(__bindRole.index, roleIndex, __scriptValues[RESTORE_INDEX].fValue);

@@ -1,3 +1,4 @@
+using Utils;
 using Table;
 using War.Actor;
 using War.BuffScript;
@@ -291,6 +292,8 @@ namespace War
         private readonly LinkedNodeStore __freeBufferNodes = new LinkedNodeStore();
         private readonly WarLogic __mainLogic;
         private readonly List<int> __tempIndices = new List<int>();
+        [NotInDigest(DigestReason.ROW)]
+        private ScriptValue[][] __rowScriptValues;
 
         public BuffManager(WarLogic mainLogic)
         {
@@ -298,6 +301,32 @@ namespace War
         }
 
         public HashArrayPool<BuffLogic> bufferPool => __bufferPool;
+
+        /// <summary>
+        /// A buff's row arguments as its script reads them (<see cref="BuffScriptLogic.TruncatedClone"/>),
+        /// made once per row and shared by every buff of it, so a new buff copies nothing. Scripts only
+        /// read them; what a script derives from one (a row index) it keeps in a field of its own.
+        /// </summary>
+        public ScriptValue[] ScriptValuesOf(BuffLogic buff)
+        {
+            int row = buff.configIndex;
+            if (row < 0)
+                return TruncatedCopy(buff.config.scriptValues);
+            if (__rowScriptValues == null || row >= __rowScriptValues.Length)
+                Array.Resize(ref __rowScriptValues, Math.Max(row + 1, __mainLogic.buffTable.configs.Count));
+            return __rowScriptValues[row] ??= TruncatedCopy(buff.config.scriptValues);
+        }
+
+        private static ScriptValue[] TruncatedCopy(ScriptValue[] values)
+        {
+            int n = values?.Length ?? 0;
+            if (n == 0)
+                return Array.Empty<ScriptValue>();
+            var copy = new ScriptValue[n];
+            for (int i = 0; i < n; i++)
+                copy[i] = BuffScriptLogic.TruncatedClone(values[i]);
+            return copy;
+        }
 
         public LinkedList<int> currentBufferNodes => __currentBufferNodes;
 

@@ -37,11 +37,26 @@ namespace War
             TERRAIN_ATTACKOR_TRAP = 2,
         }
 
-        /// <summary>One entry of a target list: a pool handle and what kind of object it names.</summary>
-        public class RoleNode
+        /// <summary>
+        /// One entry of a target list: a pool handle and what kind of object it names. A value, so a
+        /// search fills its caller's list without making an object per target.
+        /// </summary>
+        public struct RoleNode : IEquatable<RoleNode>
         {
-            public int index = -1;
+            public int index;
             public RoleNodeType nodeType;
+
+            public RoleNode()
+            {
+                index = -1;
+                nodeType = RoleNodeType.PLAYER;
+            }
+
+            public readonly bool Equals(RoleNode other) => index == other.index && nodeType == other.nodeType;
+
+            public override readonly bool Equals(object obj) => obj is RoleNode other && Equals(other);
+
+            public override readonly int GetHashCode() => index * 4 + (int)nodeType;
         }
 
         /// <summary>The sort key of one candidate: its distance to the search origin, then its handle.</summary>

@@ -133,6 +133,10 @@ namespace War
         private readonly IRoleMover __navAgentController;
         private FFloat __currentRotate;
         private SkillBag __skillBag;
+        [NotInDigest("the text of the last refused slot's debug line, kept so a repeated refusal logs without making it again")]
+        private string __refusedSlotLine;
+        [NotInDigest("the slot and bag size the kept refusal line names")]
+        private long __refusedSlotKey = -1;
         private readonly LinkedList<int> __currentBufferIndices = new LinkedList<int>();
         [NotInDigest(DigestReason.POOL)]
         private readonly LinkedNodeStore __freeBufferNodes = new LinkedNodeStore();
@@ -568,7 +572,14 @@ namespace War
         {
             if (__skillBag == null || skillNodeIndex < 0 || skillNodeIndex >= __skillBag.size)
             {
-                PlatformLog.Info("fire skill error: " + skillNodeIndex + " " + (__skillBag?.size ?? 0));
+                int size = __skillBag?.size ?? 0;
+                long key = ((long)(uint)skillNodeIndex << 32) | (uint)size;
+                if (key != __refusedSlotKey || __refusedSlotLine == null)
+                {
+                    __refusedSlotKey = key;
+                    __refusedSlotLine = "fire skill error: " + skillNodeIndex + " " + size;
+                }
+                PlatformLog.Info(__refusedSlotLine);
                 return;
             }
             SkillNode node = __skillBag.GetSkillNode(skillNodeIndex);

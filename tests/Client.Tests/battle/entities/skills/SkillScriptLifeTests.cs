@@ -51,7 +51,7 @@ public class SkillScriptLifeTests
         script.SetSkillTargets(new List<LogicActionManager.RoleNode> { earlier });
 
         Assert.Equal(expected, script.OnCheckFire());
-        string seen = string.Join(' ', script.skillTargets.Select(n => n == earlier ? "kept" : n.index == mode.Seat(1).index ? "enemy" : "?"));
+        string seen = string.Join(' ', script.skillTargets.Select(n => n.Equals(earlier) ? "kept" : n.index == mode.Seat(1).index ? "enemy" : "?"));
         Assert.Equal(targets, seen);
     }
 
