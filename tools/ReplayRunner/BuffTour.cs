@@ -24,6 +24,7 @@ namespace ReplayRunner
             public int frame;
             public int seat = -1;
             public int handle = -1;
+            /// <summary>The buff object, read after it has ended (so kept out of the manager's reuse).</summary>
             public BuffLogic buff;
         }
 
@@ -66,7 +67,7 @@ namespace ReplayRunner
                         continue;
                     e.seat = seat;
                     e.handle = h;
-                    e.buff = logic.bufferManager.GetBuffer(h);
+                    e.buff = logic.bufferManager.KeepBuff(h);
                 }
             }
         }

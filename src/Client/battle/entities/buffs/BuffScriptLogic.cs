@@ -45,6 +45,32 @@ namespace War.BuffScript
             bindIndex = -1;
         }
 
+        /// <summary>
+        /// Whether a finished script of this exact type may serve a later buff of the same script type
+        /// (<see cref="BuffManager"/> keeps it until the next buff step, then hands it out again after
+        /// <see cref="ResetForReuse"/>). Only a type whose reset puts back every field it has says so.
+        /// </summary>
+        protected internal virtual bool reusable => false;
+
+        /// <summary>Someone still listens to this script's end events (and so may still hold it).</summary>
+        internal bool hasWatchers => timeEndHandler != null || timeBreakEndHandler != null;
+
+        /// <summary>
+        /// Puts the script back as it was made: everything a buff's life set is cleared; the battle link
+        /// is kept. A type that says it is <see cref="reusable"/> clears its own fields too and calls this.
+        /// </summary>
+        protected internal virtual void ResetForReuse()
+        {
+            timeEndHandler = null;
+            timeBreakEndHandler = null;
+            bindLogic = null;
+            bindIndex = -1;
+            currentScriptValues = null;
+            bindRole = null;
+            isBreak = false;
+            startedLayers = 0;
+        }
+
         /// <summary>True once the script is bound to its role (whether or not it has started).</summary>
         public bool isStart => bindRole != null;
 
@@ -316,6 +342,15 @@ namespace War.BuffScript
         }
 
         public override void OnStart(int index) => currentAction = GetAction();
+
+        // Only this exact type: a derived script has fields of its own.
+        protected internal override bool reusable => GetType() == typeof(SetRoleStateScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            currentAction = null;
+        }
 
         protected internal override void OnRun(FFloat elapse) => currentAction?.Run(elapse);
 

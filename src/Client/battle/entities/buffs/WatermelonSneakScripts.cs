@@ -87,6 +87,19 @@ namespace War.BuffScript
 
         protected override int argumentCount => 1;
 
+        // Only this exact type: a derived script has fields of its own. The handlers made for one
+        // buff are bound to this object and serve the next one as they are.
+        protected internal override bool reusable => GetType() == typeof(GrassAreaSneakScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            grassManager = null;
+            grassGroupId = -1;
+            currentShowTime = new FFloat(-1);
+            __subscribedGrass = null;
+        }
+
         /// <summary>The grass areas and the group the role was found in (set on every frame it stays in grass).</summary>
         public void SetParameters(IGrassAreaEvents grassManager, int grassGroupId)
         {

@@ -200,8 +200,7 @@ namespace War.SkillScript
                     __fireActionRow = BuffLogic.BuiltRow(s.fireAction, __mainLogic.logicElapase, s.fireActionTime, s.fireRoleActionIndex, s.roleActionLoopEnable);
                     __fireActionRowOf = s;
                 }
-                var keep = new BuffLogic(__mainLogic, __fireActionRow);
-                __mainLogic.bufferManager.AddBuff(keep, __bindRole.index);
+                __mainLogic.bufferManager.AddBuiltBuff(__fireActionRow, __bindRole.index);
                 SetKeepState((ActionType)s.fireAction);
             }
             __delayTime = s.delayTime;

@@ -22,8 +22,8 @@ namespace War
         public LinkedListNode<int> roleNodeData;
         private int __roleIndex = -1;
         private int __sourceRoleIndex = -1;
-        private readonly int __configIndex;
-        private readonly BuffTable.Config __bufferConfig;
+        private int __configIndex;
+        private BuffTable.Config __bufferConfig;
         [NotInDigest(DigestReason.LINK)]
         private readonly WarLogic __mainLogic;
         private BuffScriptLogic __scriptLogic;
@@ -66,6 +66,35 @@ namespace War
             __configIndex = -1;
             __bufferConfig = builtRow;
         }
+
+        /// <summary>
+        /// Makes a finished buff a new one of a row (an index, or -1 with a built row): every field is
+        /// put back as the constructor leaves it; the break handler, bound to this object, is kept.
+        /// </summary>
+        internal void Reuse(int configIndex, BuffTable.Config row)
+        {
+            __configIndex = configIndex;
+            __bufferConfig = row;
+            nodeData = null;
+            roleNodeData = null;
+            __roleIndex = -1;
+            __sourceRoleIndex = -1;
+            __scriptLogic = null;
+            __buffActor = null;
+            __currentTick = default;
+            __currentKeepTime = default;
+            __isNormalEnd = false;
+            __currentOverrideIndex = 0;
+            __isStart = false;
+            __index = -1;
+            __bindRole = null;
+            __isRemoved = false;
+            madeByManager = false;
+        }
+
+        /// <summary>Made by the manager, which alone holds it (by handle): it may be reused once removed.</summary>
+        [NotInDigest("who made the object, not battle state")]
+        internal bool madeByManager;
 
         /// <summary>The in-memory row of a fire action's buff: it holds a state, plays an action and lasts a time.</summary>
         public static BuffTable.Config BuiltRow(int keepState, FFloat tickTime, FFloat keepTime, int keepActionIndex, bool isLoop) =>
@@ -123,7 +152,7 @@ namespace War
             __currentTick = b.tickElapse;
             __currentOverrideIndex = 1;
             __currentKeepTime = b.keepTime;
-            __scriptLogic = __mainLogic.buffScriptFactory.Create(b.scriptType, __mainLogic);
+            __scriptLogic = __mainLogic.bufferManager.TakeScript(b.scriptType);
             if (b.keepActionLayerIndex != -1)
                 role.roleActor.AddActionLayerIndex(b.keepActionLayerIndex);
             if (b.keepActionIndex != -1)
@@ -294,6 +323,14 @@ namespace War
         private readonly List<int> __tempIndices = new List<int>();
         [NotInDigest(DigestReason.ROW)]
         private ScriptValue[][] __rowScriptValues;
+        [NotInDigest(DigestReason.POOL)]
+        private readonly List<BuffLogic> __freeBuffs = new List<BuffLogic>();
+        [NotInDigest(DigestReason.POOL)]
+        private readonly List<BuffLogic> __releasedBuffs = new List<BuffLogic>();
+        [NotInDigest(DigestReason.POOL)]
+        private readonly Dictionary<int, List<BuffScriptLogic>> __freeScripts = new Dictionary<int, List<BuffScriptLogic>>();
+        [NotInDigest(DigestReason.POOL)]
+        private readonly List<KeyValuePair<int, BuffScriptLogic>> __releasedScripts = new List<KeyValuePair<int, BuffScriptLogic>>();
 
         public BuffManager(WarLogic mainLogic)
         {
@@ -353,7 +390,7 @@ namespace War
             int refreshed = OnRefreshBuff(b, role);
             if (refreshed != -1)
                 return refreshed;
-            var buff = new BuffLogic(__mainLogic, configIndex);
+            BuffLogic buff = __TakeBuff(configIndex, b);
             int handle = __Attach(buff, role);
             if (!isAutoBind)
                 return handle;
@@ -368,6 +405,93 @@ namespace War
                 return -1;
             int handle = __Attach(buffLogic, role);
             return buffLogic.OnBind(-1, roleIndex) ? handle : -1;
+        }
+
+        /// <summary>
+        /// Attaches a new buff of a row built in memory (<see cref="BuffLogic.BuiltRow"/>), made or
+        /// reused by the manager: the caller keeps only the handle.
+        /// </summary>
+        public int AddBuiltBuff(BuffTable.Config builtRow, int roleIndex)
+        {
+            WarRole role = __mainLogic.GetWarRole(roleIndex);
+            if (role == null || !__CheckAdd(builtRow, role))
+                return -1;
+            BuffLogic buff = __TakeBuff(-1, builtRow);
+            int handle = __Attach(buff, role);
+            return buff.OnBind(-1, roleIndex) ? handle : -1;
+        }
+
+        // Buffs and scripts removed are kept aside until the next buff step, when nothing of the frame
+        // that removed them is still running; then they serve new buffs. Only what no one else can
+        // hold goes back: a buff the manager made, with no view, and a script of a reusable type that
+        // no one watches.
+        private BuffLogic __TakeBuff(int configIndex, BuffTable.Config row)
+        {
+            BuffLogic buff;
+            int n = __freeBuffs.Count;
+            if (n > 0)
+            {
+                buff = __freeBuffs[n - 1];
+                __freeBuffs.RemoveAt(n - 1);
+                buff.Reuse(configIndex, row);
+            }
+            else
+            {
+                buff = configIndex >= 0 ? new BuffLogic(__mainLogic, configIndex) : new BuffLogic(__mainLogic, row);
+            }
+            buff.madeByManager = true;
+            return buff;
+        }
+
+        /// <summary>
+        /// The buff of a handle, kept out of reuse for good: for a holder that reads the object after
+        /// the buff has ended (a tool's record of what it added). None for a handle that names none.
+        /// </summary>
+        public BuffLogic KeepBuff(int handle)
+        {
+            BuffLogic buff = GetBuffer(handle);
+            if (buff != null)
+                buff.madeByManager = false;
+            return buff;
+        }
+
+        /// <summary>The script for a new buff of a script type: a finished one of the type reset, or a new one from the battle's factory.</summary>
+        internal BuffScriptLogic TakeScript(int scriptType)
+        {
+            if (__mainLogic.buffScriptFactory == BuffScriptLogicFactory.Default
+                && __freeScripts.TryGetValue(scriptType, out List<BuffScriptLogic> free) && free.Count > 0)
+            {
+                BuffScriptLogic script = free[free.Count - 1];
+                free.RemoveAt(free.Count - 1);
+                script.ResetForReuse();
+                return script;
+            }
+            return __mainLogic.buffScriptFactory.Create(scriptType, __mainLogic);
+        }
+
+        private void __Release(BuffLogic buff)
+        {
+            if (!buff.madeByManager || buff.config.modelType != -1)
+                return;
+            __releasedBuffs.Add(buff);
+            BuffScriptLogic script = buff.scriptLogic;
+            if (script != null && script.reusable && !script.hasWatchers && __mainLogic.buffScriptFactory == BuffScriptLogicFactory.Default)
+                __releasedScripts.Add(new KeyValuePair<int, BuffScriptLogic>(buff.config.scriptType, script));
+        }
+
+        private void __TakeBackReleased()
+        {
+            for (int i = 0; i < __releasedBuffs.Count; i++)
+                __freeBuffs.Add(__releasedBuffs[i]);
+            __releasedBuffs.Clear();
+            for (int i = 0; i < __releasedScripts.Count; i++)
+            {
+                KeyValuePair<int, BuffScriptLogic> r = __releasedScripts[i];
+                if (!__freeScripts.TryGetValue(r.Key, out List<BuffScriptLogic> free))
+                    __freeScripts.Add(r.Key, free = new List<BuffScriptLogic>());
+                free.Add(r.Value);
+            }
+            __releasedScripts.Clear();
         }
 
         private static bool __CheckAdd(BuffTable.Config b, WarRole role)
@@ -439,6 +563,7 @@ namespace War
                 return;
             buff.OnRemove();
             __bufferPool.Remove(index);
+            __Release(buff);
         }
 
         /// <summary>
@@ -447,6 +572,7 @@ namespace War
         /// </summary>
         public void Run(FFloat elapse)
         {
+            __TakeBackReleased();
             LinkedListNode<int> n = __currentBufferNodes.First;
             while (n != null)
             {
