@@ -390,7 +390,7 @@ namespace War
             int refreshed = OnRefreshBuff(b, role);
             if (refreshed != -1)
                 return refreshed;
-            BuffLogic buff = __TakeBuff(configIndex, b);
+            BuffLogic buff = TakeBuff(configIndex, b);
             int handle = __Attach(buff, role);
             if (!isAutoBind)
                 return handle;
@@ -416,7 +416,7 @@ namespace War
             WarRole role = __mainLogic.GetWarRole(roleIndex);
             if (role == null || !__CheckAdd(builtRow, role))
                 return -1;
-            BuffLogic buff = __TakeBuff(-1, builtRow);
+            BuffLogic buff = TakeBuff(-1, builtRow);
             int handle = __Attach(buff, role);
             return buff.OnBind(-1, roleIndex) ? handle : -1;
         }
@@ -425,7 +425,7 @@ namespace War
         // that removed them is still running; then they serve new buffs. Only what no one else can
         // hold goes back: a buff the manager made, with no view, and a script of a reusable type that
         // no one watches.
-        private BuffLogic __TakeBuff(int configIndex, BuffTable.Config row)
+        internal BuffLogic TakeBuff(int configIndex, BuffTable.Config row)
         {
             BuffLogic buff;
             int n = __freeBuffs.Count;

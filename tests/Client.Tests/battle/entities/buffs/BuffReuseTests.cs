@@ -1,0 +1,182 @@
+using System.Reflection;
+using Client.Tests.battle.simulation.core;
+using Table;
+using Utils;
+using War;
+using War.BuffScript;
+using static Client.Tests.battle.entities.buffs.BuffScriptFixture;
+
+namespace Client.Tests.battle.entities.buffs;
+
+/// <summary>
+/// Removed buffs and finished scripts serve later buffs: a reused one must be, field for field, what
+/// a new one is, and only what nothing else can still hold is reused.
+/// </summary>
+public class BuffReuseTests
+{
+    private sealed class Grass : IGrassAreaEvents
+    {
+        public event OnRoleEnterGrass roleEnterGrassEvent;
+
+        public void Found(int group, WarRole role) => roleEnterGrassEvent?.Invoke(group, role.index);
+    }
+
+    private const int ROLE_STATE = 0, SNEAK = 122;
+
+    // Every instance field down the class chain; a handler bound to the object itself counts as
+    // none, since it serves whichever buff the object is.
+    private static List<string> Fields(object o)
+    {
+        var fields = new List<string>();
+        for (Type t = o.GetType(); t != null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                object v = f.GetValue(o);
+                if (v is Delegate d && d.GetInvocationList().Length == 1 && ReferenceEquals(d.Target, o))
+                    v = null;
+                string shown = v == null ? "null" : v.GetType().IsValueType || v is string ? v.ToString() : v.GetType().Name + "#" + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(v);
+                fields.Add(t.Name + "." + f.Name + " = " + shown);
+            }
+        }
+        return fields;
+    }
+
+    [Theory]
+    [InlineData("role state row")]
+    [InlineData("sneak row")]
+    [InlineData("fire action")]
+    public void AFinishedBuffAndItsScriptComeBackAsNewOnesFromTheNextBuffStepOn(string kind)
+    {
+        var f = new BuffScriptFixture();
+        int row = kind == "sneak row" ? f.Buff(SNEAK, 5f, F(0.3f)) : f.Buff(ROLE_STATE, 5f);
+        TestGameMode mode = f.Start();
+        WarLogic core = mode.core;
+        BuffManager buffs = core.bufferManager;
+        WarPlayer p = mode.Seat(0), q = mode.Seat(1);
+        BuffTable.Config built = BuffLogic.BuiltRow((int)ActionDisableTable.ActionType.MOVE, new FFloat(0.1f), new FFloat(2f), 3, true);
+        int configIndex = kind == "fire action" ? -1 : row;
+        BuffTable.Config config = kind == "fire action" ? built : f.Row(row);
+
+        int h = kind == "fire action" ? buffs.AddBuiltBuff(built, p.index) : mode.Add(row, p, q);
+        BuffLogic used = buffs.GetBuffer(h);
+        BuffScriptLogic usedScript = used.scriptLogic;
+        mode.Frames(3);
+        if (usedScript is GrassAreaSneakScript sneak)
+        {
+            sneak.SetParameters(new Grass(), 4);
+            p.OnEndAttack(q);   // a reveal under way
+            mode.Frames(1);
+        }
+        buffs.RemoveBuffer(h);
+        Assert.NotSame(used, buffs.TakeBuff(configIndex, config));   // not before the next buff step
+        mode.Frames(1);
+
+        BuffLogic again = buffs.TakeBuff(configIndex, config);
+        BuffScriptLogic againScript = buffs.TakeScript(config.scriptType);
+
+        Assert.Same(used, again);
+        Assert.Same(usedScript, againScript);
+        var fresh = configIndex >= 0 ? new BuffLogic(core, configIndex) : new BuffLogic(core, built);
+        fresh.madeByManager = true;
+        Assert.Equal(Fields(fresh), Fields(again));
+        Assert.Equal(Fields(BuffScriptLogicFactory.Create(config.scriptType, core)), Fields(againScript));
+    }
+
+    [Fact]
+    public void AReusedSneakHidesItsNewCarrierAloneAndEndsWhenRemoved()
+    {
+        var f = new BuffScriptFixture();
+        int sneak = f.Buff(SNEAK, 5f, F(0.3f));
+        TestGameMode mode = f.Start(seats: 4);
+        WarPlayer p = mode.Seat(0), q = mode.Seat(1);
+        WarPlayer enemyOfQ = Enumerable.Range(0, 4).Select(mode.Seat).First(r => r.camp != q.camp);
+        var grass = new Grass();
+        BuffManager buffs = mode.core.bufferManager;
+        int first = mode.Add(sneak, p);
+        GrassAreaSneakScript firstScript = mode.Script<GrassAreaSneakScript>(first);
+        firstScript.SetParameters(grass, 4);
+        mode.Frames(1);
+        buffs.RemoveBuffer(first);
+        mode.Frames(1);
+        Assert.True(p.isTarget);
+
+        int second = mode.Add(sneak, q);
+        Assert.Same(firstScript, mode.Script<GrassAreaSneakScript>(second));
+        mode.Script<GrassAreaSneakScript>(second).SetParameters(grass, 7);
+        mode.Frames(1);
+
+        Assert.True(p.isTarget);
+        Assert.False(q.isTarget);
+        Assert.Equal((0, 1), (p.sneakCount, q.sneakCount));
+        grass.Found(4, enemyOfQ);             // the first carrier's group: no reveal for the new one
+        Assert.Equal(0, q.showSneakCount);
+        grass.Found(7, enemyOfQ);
+        Assert.Equal(1, q.showSneakCount);
+        buffs.RemoveBuffer(second);
+        Assert.Null(buffs.GetBuffer(second));
+        Assert.Equal(0, q.sneakCount);
+    }
+
+    [Theory]
+    [InlineData("watched")]
+    [InlineData("kept by its holder")]
+    [InlineData("with a view")]
+    public void ABuffOrScriptSomeoneMayStillHoldIsNotReused(string holder)
+    {
+        var f = new BuffScriptFixture();
+        int row = f.Buff(ROLE_STATE, 5f);
+        if (holder == "with a view")
+            f.Row(row).modelType = 1;
+        TestGameMode mode = f.Start();
+        BuffManager buffs = mode.core.bufferManager;
+        WarPlayer p = mode.Seat(0);
+        int h = mode.Add(row, p);
+        BuffLogic used = buffs.GetBuffer(h);
+        BuffScriptLogic usedScript = used.scriptLogic;
+        var watch = new War.SkillScript.BuffEndWatch();
+        int ends = 0;
+        if (holder == "watched")
+            watch.Watch(mode.core, h, () => ends++, () => ends++);
+        if (holder == "kept by its holder")
+            buffs.KeepBuff(h);
+        mode.Frames(1);
+        buffs.RemoveBuffer(h);
+        mode.Frames(1);
+
+        int next = mode.Add(row, p);
+        BuffLogic nextBuff = buffs.GetBuffer(next);
+        if (holder != "watched")
+            Assert.NotSame(used, nextBuff);
+        Assert.NotSame(usedScript, nextBuff.scriptLogic);
+        if (holder != "watched")
+            Assert.True(used.isRemoved && used.configIndex == row);   // what its holder reads stays as it ended
+        buffs.RemoveBuffer(next);
+        Assert.Equal(holder == "watched" ? 1 : 0, ends);   // the watcher heard its own buff end, not the next one
+    }
+
+    [Fact]
+    public void BuffsOfOneRowShareItsArgumentsAndEachPassesOnTheBuffTheRowNames()
+    {
+        var f = new BuffScriptFixture();
+        int mark = f.Buff(1, 5f, F(0f), I(0));
+        int infect = f.Buff(101, 5f, F(1f), I(4), I(10), I(2), I(f.IdOf(mark)));
+        TestGameMode mode = f.Start(seats: 4, openMap: true);
+        WarPlayer carrier = mode.Seat(0), victim = mode.Seat(3), secondCarrier = mode.Seat(1), secondVictim = mode.Seat(2);
+        carrier.Place(0f, 0f);
+        victim.Place(0.8f, 0f);
+        secondCarrier.Place(20f, 20f);
+        secondVictim.Place(20.8f, 20f);
+        int a = mode.Add(infect, carrier);
+        mode.Frames(1);
+        int b = mode.Add(infect, secondCarrier);
+        mode.Frames(1);
+
+        BuffManager buffs = mode.core.bufferManager;
+        Assert.Same(mode.Script<InfectScript>(a).currentScriptValues, mode.Script<InfectScript>(b).currentScriptValues);
+        Assert.Equal(f.IdOf(mark), mode.Script<InfectScript>(b).currentScriptValues[InfectScript.INFECT_BUFF_ID].nValue);
+        var marked = buffs.currentBufferNodes.Select(n => buffs.GetBuffer(n)).Where(x => x != null && x.configIndex == mark).Select(x => x.roleIndex).ToList();
+        Assert.Contains(victim.index, marked);
+        Assert.Contains(secondVictim.index, marked);
+    }
+}
