@@ -131,6 +131,7 @@ public static class ClientTemplateTypes
         registry.Register<Home.SevenDayItem>();
         registry.Register<Home.SignInScript>();
         registry.Register<Home.SignInItem>();
+        registry.Register<Home.ActivityLoginReceiveItem>();
         registry.Register<Home.LoginAdPanel>();
         registry.Register<Home.ActivityPoster>();
         registry.Register<Home.OnlineUIItem>();
