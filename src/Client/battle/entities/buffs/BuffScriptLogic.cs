@@ -50,7 +50,7 @@ namespace War.BuffScript
         /// (<see cref="BuffManager"/> keeps it until the next buff step, then hands it out again after
         /// <see cref="ResetForReuse"/>). Only a type whose reset puts back every field it has says so.
         /// </summary>
-        protected internal virtual bool reusable => false;
+        protected internal virtual bool reusable => GetType() == typeof(BuffScriptLogic);
 
         /// <summary>Someone still listens to this script's end events (and so may still hold it).</summary>
         internal bool hasWatchers => timeEndHandler != null || timeBreakEndHandler != null;

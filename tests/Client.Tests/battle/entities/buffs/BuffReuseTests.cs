@@ -21,7 +21,7 @@ public class BuffReuseTests
         public void Found(int group, WarRole role) => roleEnterGrassEvent?.Invoke(group, role.index);
     }
 
-    private const int ROLE_STATE = 0, SNEAK = 122;
+    private const int ROLE_STATE = 0, SNEAK = 122, PLAIN = 999;
 
     // Every instance field down the class chain; a handler bound to the object itself counts as
     // none, since it serves whichever buff the object is.
@@ -44,12 +44,13 @@ public class BuffReuseTests
 
     [Theory]
     [InlineData("role state row")]
+    [InlineData("plain row")]
     [InlineData("sneak row")]
     [InlineData("fire action")]
     public void AFinishedBuffAndItsScriptComeBackAsNewOnesFromTheNextBuffStepOn(string kind)
     {
         var f = new BuffScriptFixture();
-        int row = kind == "sneak row" ? f.Buff(SNEAK, 5f, F(0.3f)) : f.Buff(ROLE_STATE, 5f);
+        int row = kind == "sneak row" ? f.Buff(SNEAK, 5f, F(0.3f)) : kind == "plain row" ? f.Buff(PLAIN, 5f) : f.Buff(ROLE_STATE, 5f);
         TestGameMode mode = f.Start();
         WarLogic core = mode.core;
         BuffManager buffs = core.bufferManager;
