@@ -1,3 +1,4 @@
+using System.Globalization;
 using com.tavrin.message;
 using com.tavrin.message.friend;
 using com.tavrin.message.general;
@@ -107,6 +108,7 @@ public sealed class RoomPeer : IDisposable
             r.Answer(s, uid => r.AnswerJoin(uid, q.playerId, q.isAgree, q.shield));
         });
         g.On((int)ProtobufMessageCommand.ExitRoomRequest, (s, m) => r.Answer(s, r.Exit));
+        g.On((int)ProtobufMessageCommand.BattleChangeModeRequest, (s, m) => r.Answer(s, uid => r.ChangeMode(uid, m.Get<BattleChangeModeRequest>().warModeId)));
         g.On((int)ProtobufMessageCommand.LeaderKickPlayerRequest, (s, m) =>
         {
             var q = m.Get<LeaderKickPlayerRequest>();
@@ -333,6 +335,26 @@ public sealed class RoomPeer : IDisposable
         reply.roomId = room.Id;
         reply.leaderId = Pid(room.LeaderId);
         return new List<Outgoing> { new(uid, (int)ProtobufMessageCommand.CreateRoomResponse, reply) };
+    }
+
+    /// <summary>The room leader picks the mode of the next match (one the mode table offers); the mates hear it.</summary>
+    private List<Outgoing> ChangeMode(string uid, string warModeId)
+    {
+        const int reply = (int)ProtobufMessageCommand.BattleChangeModeResponse;
+        var modes = world.Tables.Modes;
+        bool offered = modes != null && int.TryParse(warModeId, NumberStyles.None, CultureInfo.InvariantCulture, out int id)
+            && modes.configs.Exists(c => c.id == id && c.battleType != -1)
+            && id.ToString(CultureInfo.InvariantCulture) == warModeId;
+        if (!offered)
+            return new List<Outgoing> { new(uid, reply, new BattleChangeModeResponse { state = ErrorCode.DATA_NOT_EXIST }) };
+        Room room = OwnRoom(uid);
+        if (room.LeaderId != uid)
+            return new List<Outgoing> { new(uid, reply, new BattleChangeModeResponse { state = ErrorCode.ROOM_PERMISSION_DENIED }) };
+        room.WarModeId = warModeId;
+        var outbox = new List<Outgoing> { new(uid, reply, new BattleChangeModeResponse { state = ErrorCode.SUCCESS }) };
+        foreach (string mate in Others(room, uid))
+            outbox.Add(new(mate, (int)ProtobufMessageCommand.NotifyChangeModeResponse, new NotifyChangeModeResponse { warModeId = warModeId }));
+        return outbox;
     }
 
     private List<Outgoing> Enter(string uid, string targetPid)

@@ -23,6 +23,10 @@ public sealed class TaskTables
     /// <summary>The conditions by id: kind, target and whether progress adds up.</summary>
     public Dictionary<int, (int Type, int Value, bool IsAdd)> Conditions = new();
 
+    /// <summary>A challenge slot's advert re-rolls a day, the diamond price of one re-roll, and the price of unlocking a dealt quest.</summary>
+    public int RefreshAdverts = 3, RefreshDiamonds = 20;
+    public string UnlockPrice = "currency#rareKey#5";
+
     private static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
 
     public static TaskTables From(Table.GameTableManager manager)
@@ -40,6 +44,13 @@ public sealed class TaskTables
             t.Boxes.Add((Id(r.id), r.liveness, r.rewardDatas));
         foreach (var r in manager.GetTable<Table.ComplicatedConditionTable>()?.configs ?? new())
             t.Conditions.TryAdd(r.id, (r.type, r.value, r.isAdd));
+        var option = manager.GetTable<Table.OptionTable>()?.configs.FirstOrDefault();
+        if (option != null)
+        {
+            t.RefreshAdverts = option.taskRefreshTimes;
+            t.RefreshDiamonds = option.taskRefreshDiamond;
+            t.UnlockPrice = option.rareKeyChallenge ?? "";
+        }
         return t;
     }
 }
@@ -50,17 +61,17 @@ public sealed class TaskTables
 /// their balance change, progress from battles by each quest's condition (the battle's accepted quest
 /// report by condition id, and its kills for the kill conditions), liveness points from claimed
 /// liveness tasks that make the boxes claimable, and a daily refresh at UTC midnight (liveness tasks,
-/// points and boxes start again; a received challenge quest's slot takes the next quest). A new
-/// account's first challenge slot is done, so its first look at the task screen has a reward to take.
+/// points and boxes start again; the challenge slots are dealt, see the challenge part). <see cref="Now"/>
+/// is the clock the day is read from.
 /// A claim of anything not claimable is refused and changes nothing. Handlers run on the session's
 /// receive thread; each request is one transaction.
 /// </summary>
-public sealed class TaskPeer
+public sealed partial class TaskPeer
 {
     public const int CHALLENGE = 1, LIVENESS = 2, GROWTH = 3, ACHIEVEMENT = 4;
 
     /// <summary>The challenge slots an account has.</summary>
-    public const int CHALLENGE_SLOTS = 4;
+    public const int CHALLENGE_SLOTS = 6;
 
     /// <summary>The liveness points a claimed liveness task gives.</summary>
     public const int LIVENESS_PER_TASK = 25;
@@ -90,8 +101,9 @@ public sealed class TaskPeer
         g.On((int)ProtobufMessageCommand.ReceiveChallengeQuestRequest, (s, m) =>
         {
             int position = m.Get<ReceiveChallengeQuestRequest>().position;
-            p.Claim(s, ProtobufMessageCommand.ReceiveChallengeQuestResponse, (tx, uid) => p.ClaimQuest(tx, uid, CHALLENGE, q => q.Position == position), st => new ReceiveChallengeQuestResponse { state = st });
+            p.Claim(s, ProtobufMessageCommand.ReceiveChallengeQuestResponse, (tx, uid) => p.ClaimChallenge(tx, uid, position), st => new ReceiveChallengeQuestResponse { state = st });
         });
+        p.InstallChallenges(g);
         g.On((int)ProtobufMessageCommand.ReceiveAchievementRequest, (s, m) =>
         {
             string id = m.Get<ReceiveAchievementRequest>().id;
@@ -140,15 +152,6 @@ public sealed class TaskPeer
     }
 
     // ---- lists ----
-
-    public ChallengeQuestListResponse ChallengeList(string uid) => world.Store.Run(tx =>
-    {
-        Refresh(tx, uid);
-        var reply = new ChallengeQuestListResponse { updateTime = (Day(Now()) + 1) * DAY_MS };
-        foreach (QuestRow q in tx.Quests(uid, CHALLENGE))
-            reply.questList.Add(new ChallengeQuestMsgInfo { id = q.QuestId, position = q.Position, state = q.State, num = q.Num });
-        return reply;
-    });
 
     public LivenessQuestListResponse LivenessList(string uid) => world.Store.Run(tx =>
     {
@@ -282,12 +285,7 @@ public sealed class TaskPeer
         var known = tx.QuestDay(uid);
         if (known == null)
         {
-            for (int i = 0; i < Math.Min(CHALLENGE_SLOTS, T.Challenges.Count); i++)
-            {
-                // The first slot is done already: a new player's first task has a reward to take.
-                TaskRow row = T.Challenges[i];
-                tx.SetQuest(uid, i == 0 ? new QuestRow(CHALLENGE, row.Id, i, 1, TargetOf(row)) : new QuestRow(CHALLENGE, row.Id, i, 0, 0));
-            }
+            FirstChallenges(tx, uid);
             foreach (TaskRow row in T.Liveness)
                 tx.SetQuest(uid, new QuestRow(LIVENESS, row.Id, 0, 0, 0));
             foreach (TaskRow row in T.Growth)
@@ -304,19 +302,6 @@ public sealed class TaskPeer
         foreach (var box in T.Boxes)
             tx.SetLivenessBox(uid, box.Id, 0);
         tx.SetQuestDay(uid, today, 0);
-        var slots = tx.Quests(uid, CHALLENGE);
-        var held = slots.Select(q => q.QuestId).ToHashSet();
-        foreach (QuestRow q in slots.Where(q => q.State == 2))
-        {
-            TaskRow next = T.Challenges.FirstOrDefault(r => !held.Contains(r.Id));
-            if (next == null)
-            {
-                tx.SetQuest(uid, q with { State = 0, Num = 0 });
-                continue;
-            }
-            held.Add(next.Id);
-            tx.DeleteQuest(uid, CHALLENGE, q.QuestId);
-            tx.SetQuest(uid, new QuestRow(CHALLENGE, next.Id, q.Position, 0, 0));
-        }
+        DealChallenges(tx, uid, today);
     }
 }

@@ -6,10 +6,10 @@ using LocalPeers;
 namespace Client.Tests.tools;
 
 /// <summary>
-/// The quests on the local game server with the shipped tables (challenge 501 to 504, liveness 401 to
+/// The quests on the local game server with the shipped tables (challenge 501 to 508, liveness 401 to
 /// 404 with boxes at 25, 50, 75 and 100 points, growth 701 to 703, achievements 601 to 604): a new
-/// account's lists, claims and their refusals, progress from battles, liveness boxes, the daily
-/// refresh, a restart, and the guide step kept only upward.
+/// account's lists, claims and their refusals, the challenge slots' unlocks and re-rolls, progress from
+/// battles, liveness boxes, the daily refresh, a restart, and the guide step kept only upward.
 /// </summary>
 public sealed class TaskPeerTests : IDisposable
 {
@@ -40,8 +40,10 @@ public sealed class TaskPeerTests : IDisposable
         return a.Next<T>(reply);
     }
 
-    private static List<ChallengeQuestMsgInfo> Challenges(LobbyAccount a) => Ask<ChallengeQuestListResponse>(a,
-        ProtobufMessageCommand.ChallengeQuestListRequest, new ChallengeQuestListRequest(), ProtobufMessageCommand.ChallengeQuestListResponse).questList;
+    private static ChallengeQuestListResponse ChallengeReply(LobbyAccount a) => Ask<ChallengeQuestListResponse>(a,
+        ProtobufMessageCommand.ChallengeQuestListRequest, new ChallengeQuestListRequest(), ProtobufMessageCommand.ChallengeQuestListResponse);
+
+    private static List<ChallengeQuestMsgInfo> Challenges(LobbyAccount a) => ChallengeReply(a).questList;
 
     private static LivenessQuestListResponse Liveness(LobbyAccount a) => Ask<LivenessQuestListResponse>(a,
         ProtobufMessageCommand.LivenessQuestListRequest, new LivenessQuestListRequest(), ProtobufMessageCommand.LivenessQuestListResponse);
@@ -57,30 +59,103 @@ public sealed class TaskPeerTests : IDisposable
         Assert.DoesNotContain((int)ProtobufMessageCommand.ChangeBalanceResponse, a.Received());
     }
 
+    private static ErrorCode Unlock(LobbyAccount a, int position) => Ask<OpenNewChallengeQuestResponse>(a,
+        ProtobufMessageCommand.OpenNewChallengeQuestRequest, new OpenNewChallengeQuestRequest { position = position }, ProtobufMessageCommand.OpenNewChallengeQuestResponse).state;
+
+    private static UpdateChallengeQuestResponse Reroll(LobbyAccount a, int position, int refreshType) => Ask<UpdateChallengeQuestResponse>(a,
+        ProtobufMessageCommand.UpdateChallengeQuestRequest, new UpdateChallengeQuestRequest { position = position, refreshType = refreshType }, ProtobufMessageCommand.UpdateChallengeQuestResponse);
+
+    private static int RareKeys(LocalWorld world, string uid) => world.Store.Run(tx => world.Widgets.WidgetsIn(tx, uid).RareKey);
+
     [Fact]
-    public void ANewAccountsFirstChallengeIsClaimableOnceAndARestartKeepsItClaimed()
+    public void ANewAccountsSixSlotsAreLockedItsFirstUnlockIsPaidAndItsClaimRefusalsChangeNothing()
     {
         var world = World();
         var a = LogIn(world, "tasks");
         var slots = Challenges(a);
-        Assert.Equal(new[] { ("501", 0, 1, 3), ("502", 1, 0, 0), ("503", 2, 0, 0), ("504", 3, 0, 0) },
-            slots.Select(q => (q.id, q.position, q.state, q.num)));
+        Assert.Equal(new[] { ("501", 0, 1, 3, true), ("502", 1, 0, 0, true), ("503", 2, 0, 0, true), ("504", 3, 0, 0, true), ("505", 4, 0, 0, true), ("506", 5, 0, 0, true) },
+            slots.Select(q => (q.id, q.position, q.state, q.num, q.isNew)));
+        Assert.Equal(5, RareKeys(world, "tasks"));                      // the price of one unlock
         int gold = world.PlayerOf("tasks").Gold;
+
+        Assert.Equal(ErrorCode.DATA_NOT_MACTH, ClaimChallenge(a, 0));   // done, but still locked
+        Assert.Equal(ErrorCode.SUCCESS, Unlock(a, 0));
+        Assert.Equal(0, Balance(a).currencys.Single(c => c.type == BalanceMsgType.RARE_KEY).value);
+        Assert.Equal(ErrorCode.DATA_NOT_MACTH, Unlock(a, 0));           // open already
+        Assert.Equal(ErrorCode.RARE_KEY_NOT_ENOUGH, Unlock(a, 1));
+        foreach (int outside in new[] { -1, 6, 99 })
+        {
+            Assert.Equal(ErrorCode.DATA_NOT_EXIST, Unlock(a, outside));
+            Assert.Equal(ErrorCode.DATA_NOT_EXIST, ClaimChallenge(a, outside));
+        }
+        NoBalance(a);
+        Assert.Equal(new[] { false, true }, Challenges(a).Take(2).Select(q => q.isNew));
 
         Assert.Equal(ErrorCode.SUCCESS, ClaimChallenge(a, 0));
         var change = Balance(a);
         Assert.Equal(gold + 300, change.currencys.Single(c => c.type == BalanceMsgType.GOLD).value);
         Assert.Equal(2, change.currencys.Single(c => c.type == BalanceMsgType.RARE_KEY).value);   // a box's worth for the next lesson
-
         Assert.Equal(ErrorCode.DATA_NOT_MACTH, ClaimChallenge(a, 0));   // received already
-        Assert.Equal(ErrorCode.DATA_NOT_MACTH, ClaimChallenge(a, 2));   // still in progress
-        Assert.Equal(ErrorCode.DATA_NOT_EXIST, ClaimChallenge(a, 9));
+        Assert.Equal(ErrorCode.DATA_NOT_MACTH, ClaimChallenge(a, 2));   // locked and in progress
         NoBalance(a);
+        Assert.DoesNotContain(Challenges(a), q => q.position == 0);
 
         peers.Stop(world);
         var again = World();
-        Assert.Equal(2, Challenges(LogIn(again, "tasks"))[0].state);
-        Assert.Equal(gold + 300, again.PlayerOf("tasks").Gold);
+        var kept = Challenges(LogIn(again, "tasks"));
+        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, kept.Select(q => q.position));
+        Assert.All(kept, q => Assert.True(q.isNew));
+        Assert.Equal((gold + 300, 2), (again.PlayerOf("tasks").Gold, RareKeys(again, "tasks")));
+    }
+
+    [Fact]
+    public void ReRollsTakeTheDaysAdvertsOrDiamondsAndDealAQuestNoOtherSlotHolds()
+    {
+        var world = World();
+        var a = LogIn(world, "roller");
+        Challenges(a);
+        world.Store.Run(tx =>
+        {
+            var w = world.Widgets.WidgetsIn(tx, "roller");
+            w.RareKey = 20;
+            tx.SaveWidgets(w);
+            var p = world.PlayerIn(tx, "roller");
+            p.Diamond = 30;
+            tx.SavePlayer(p);
+        });
+        Assert.Equal(ErrorCode.DATA_NOT_MACTH, Reroll(a, 1, 0).state);            // locked
+        Assert.Equal(ErrorCode.SUCCESS, Unlock(a, 1));
+        Balance(a);
+        Assert.Equal(ErrorCode.DATA_NOT_MACTH, Reroll(a, 1, 2).state);            // no such way to pay
+        Assert.Equal(ErrorCode.DATA_NOT_EXIST, Reroll(a, 6, 0).state);
+        Assert.Equal(ErrorCode.SUCCESS, Unlock(a, 0));
+        Balance(a);
+        Assert.Equal(ErrorCode.DATA_NOT_MACTH, Reroll(a, 0, 0).state);            // done: claim it instead
+        NoBalance(a);
+
+        for (int i = 0; i < 3; i++)
+        {
+            var r = Reroll(a, 1, 0);
+            Assert.Equal(ErrorCode.SUCCESS, r.state);
+            Assert.Equal((1, 0, 0, false), (r.questInfo.position, r.questInfo.state, r.questInfo.num, r.questInfo.isNew));
+            var reply = ChallengeReply(a);
+            Assert.Equal(i + 1, reply.adUpdateNum);
+            var list = reply.questList;
+            Assert.Equal(r.questInfo.id, list.Single(q => q.position == 1).id);
+            Assert.Equal(list.Count, list.Select(q => q.id).Distinct().Count());
+        }
+        NoBalance(a);
+        Assert.Equal(ErrorCode.AD_HOME_REWARD_MAX, Reroll(a, 1, 0).state);        // three a day
+
+        Assert.Equal(ErrorCode.SUCCESS, Reroll(a, 1, 1).state);
+        Assert.Equal(10, Balance(a).currencys.Single(c => c.type == BalanceMsgType.DIAMOND).value);
+        Assert.Equal(ErrorCode.DIAMOND_NOT_ENOUGH, Reroll(a, 1, 1).state);
+        NoBalance(a);
+        Assert.Equal(10, world.PlayerOf("roller").Diamond);
+
+        now += 86_400_000L;                                                       // a new day, three adverts again
+        Assert.Equal(0, ChallengeReply(a).adUpdateNum);
+        Assert.Equal(ErrorCode.SUCCESS, Reroll(a, 1, 0).state);
     }
 
     [Fact]
@@ -122,14 +197,21 @@ public sealed class TaskPeerTests : IDisposable
     }
 
     [Fact]
-    public void AReceivedChallengeSlotTakesAFreshQuestOnTheNextDay()
+    public void TheNextDayDealsALockedQuestIntoEmptiedSlotsAndKeepsTheOthers()
     {
         var world = World();
         var a = LogIn(world, "daily");
+        Assert.Equal(ErrorCode.SUCCESS, Unlock(a, 0));
         Assert.Equal(ErrorCode.SUCCESS, ClaimChallenge(a, 0));
+        var before = Challenges(a);
+        Assert.Equal(5, before.Count);
         now += 86_400_000L;
-        // Every challenge row is in a slot already, so the received one starts over.
-        Assert.Equal(("501", 0, 0), Challenges(a).Select(q => (q.id, q.state, q.num)).First());
+        var after = Challenges(a);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, after.Select(q => q.position));
+        var dealt = after[0];
+        Assert.Equal((0, 0, true), (dealt.state, dealt.num, dealt.isNew));
+        Assert.DoesNotContain(dealt.id, before.Select(q => q.id));                 // no quest in two slots
+        Assert.Equal(before.Select(q => (q.id, q.position)), after.Skip(1).Select(q => (q.id, q.position)));
     }
 
     [Fact]

@@ -349,5 +349,19 @@ public static class LobbyMigrations
             exp     INTEGER NOT NULL
         );
         """,
+        // 17: the challenge slots' locks (a newly dealt quest waits for its unlock price) and each
+        // account's advert re-rolls of the day.
+        """
+        CREATE TABLE challenge_lock (
+            user_id  TEXT NOT NULL,
+            position INTEGER NOT NULL,
+            PRIMARY KEY (user_id, position)
+        );
+        CREATE TABLE challenge_reroll (
+            user_id TEXT PRIMARY KEY,
+            day     INTEGER NOT NULL,
+            adverts INTEGER NOT NULL
+        );
+        """,
     };
 }
