@@ -47,7 +47,7 @@ public sealed partial class TaskPeer
         foreach (QuestRow q in tx.Quests(uid, CHALLENGE))
         {
             if (q.State != 2)
-                reply.questList.Add(Info(q, locks.Contains(q.Position)));
+                reply.questList.Add(Info(q, locks.ContainsKey(q.Position)));
         }
         return reply;
     });
@@ -59,7 +59,7 @@ public sealed partial class TaskPeer
     {
         if (!InSlots(position))
             return (ErrorCode.DATA_NOT_EXIST, null);
-        if (tx.ChallengeLocks(uid).Contains(position))
+        if (tx.ChallengeLocks(uid).ContainsKey(position))
             return (ErrorCode.DATA_NOT_MACTH, null);
         return ClaimQuest(tx, uid, CHALLENGE, q => q.Position == position);
     }
@@ -68,9 +68,9 @@ public sealed partial class TaskPeer
     {
         if (!InSlots(position) || !tx.Quests(uid, CHALLENGE).Exists(q => q.Position == position && q.State != 2))
             return (ErrorCode.DATA_NOT_EXIST, null);
-        if (!tx.ChallengeLocks(uid).Contains(position))
+        if (!tx.ChallengeLocks(uid).TryGetValue(position, out bool free))
             return (ErrorCode.DATA_NOT_MACTH, null);
-        var (state, change) = Pay(tx, uid, T.UnlockPrice);
+        var (state, change) = free ? (ErrorCode.SUCCESS, null) : Pay(tx, uid, T.UnlockPrice);
         if (state == ErrorCode.SUCCESS)
             tx.SetChallengeLock(uid, position, false);
         return (state, change);
@@ -83,7 +83,7 @@ public sealed partial class TaskPeer
         QuestRow q = InSlots(position) ? slots.Find(r => r.Position == position && r.State != 2) : null;
         if (q == null)
             return (ErrorCode.DATA_NOT_EXIST, null);
-        if (q.State != 0 || tx.ChallengeLocks(uid).Contains(position) || (refreshType != REROLL_ADVERT && refreshType != REROLL_DIAMONDS))
+        if (q.State != 0 || tx.ChallengeLocks(uid).ContainsKey(position) || (refreshType != REROLL_ADVERT && refreshType != REROLL_DIAMONDS))
             return (ErrorCode.DATA_NOT_MACTH, null);
         var held = slots.Where(r => r.State != 2).Select(r => r.QuestId).ToHashSet();
         var free = T.Challenges.Where(r => !held.Contains(r.Id)).ToList();
@@ -155,23 +155,18 @@ public sealed partial class TaskPeer
     }
 
     /// <summary>
-    /// A new account's first deal. Its first quest is done already and the account holds the price of
-    /// one unlock, so its first look at the task panel unlocks a quest and has a reward to take.
+    /// A new account's first deal. Its first quest is done already and unlocks for free, so its first
+    /// look at the task panel unlocks a quest and has a reward to take.
     /// </summary>
     private void FirstChallenges(LobbyTransaction tx, string uid)
     {
         DealChallenges(tx, uid, 0);
         QuestRow first = tx.Quests(uid, CHALLENGE).Find(q => q.Position == 0);
         TaskRow row = first == null ? null : T.Challenges.Find(r => r.Id == first.QuestId);
-        if (row != null)
-            tx.SetQuest(uid, first with { State = 1, Num = TargetOf(row) });
-        string[] f = (T.UnlockPrice ?? "").Split('#');
-        if (f.Length >= 3 && f[0] == "currency" && f[1] == "rareKey" && int.TryParse(f[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0)
-        {
-            WidgetRow w = world.Widgets.WidgetsIn(tx, uid);
-            w.RareKey += n;
-            tx.SaveWidgets(w);
-        }
+        if (row == null)
+            return;
+        tx.SetQuest(uid, first with { State = 1, Num = TargetOf(row) });
+        tx.SetChallengeLock(uid, 0, true, free: true);
     }
 
     /// <summary>

@@ -68,21 +68,20 @@ public sealed class TaskPeerTests : IDisposable
     private static int RareKeys(LocalWorld world, string uid) => world.Store.Run(tx => world.Widgets.WidgetsIn(tx, uid).RareKey);
 
     [Fact]
-    public void ANewAccountsSixSlotsAreLockedItsFirstUnlockIsPaidAndItsClaimRefusalsChangeNothing()
+    public void ANewAccountsSixSlotsAreLockedItsFirstUnlockIsFreeTheNextPaidAndRefusalsChangeNothing()
     {
         var world = World();
         var a = LogIn(world, "tasks");
         var slots = Challenges(a);
         Assert.Equal(new[] { ("501", 0, 1, 3, true), ("502", 1, 0, 0, true), ("503", 2, 0, 0, true), ("504", 3, 0, 0, true), ("505", 4, 0, 0, true), ("506", 5, 0, 0, true) },
             slots.Select(q => (q.id, q.position, q.state, q.num, q.isNew)));
-        Assert.Equal(5, RareKeys(world, "tasks"));                      // the price of one unlock
         int gold = world.PlayerOf("tasks").Gold;
 
         Assert.Equal(ErrorCode.DATA_NOT_MACTH, ClaimChallenge(a, 0));   // done, but still locked
-        Assert.Equal(ErrorCode.SUCCESS, Unlock(a, 0));
-        Assert.Equal(0, Balance(a).currencys.Single(c => c.type == BalanceMsgType.RARE_KEY).value);
+        Assert.Equal(ErrorCode.SUCCESS, Unlock(a, 0));                  // the first one is free
+        NoBalance(a);
         Assert.Equal(ErrorCode.DATA_NOT_MACTH, Unlock(a, 0));           // open already
-        Assert.Equal(ErrorCode.RARE_KEY_NOT_ENOUGH, Unlock(a, 1));
+        Assert.Equal(ErrorCode.RARE_KEY_NOT_ENOUGH, Unlock(a, 1));      // five rare keys, none held
         foreach (int outside in new[] { -1, 6, 99 })
         {
             Assert.Equal(ErrorCode.DATA_NOT_EXIST, Unlock(a, outside));
@@ -106,6 +105,16 @@ public sealed class TaskPeerTests : IDisposable
         Assert.Equal(new[] { 1, 2, 3, 4, 5 }, kept.Select(q => q.position));
         Assert.All(kept, q => Assert.True(q.isNew));
         Assert.Equal((gold + 300, 2), (again.PlayerOf("tasks").Gold, RareKeys(again, "tasks")));
+        var b = LogIn(again, "tasks");
+        Assert.Equal(ErrorCode.RARE_KEY_NOT_ENOUGH, Unlock(b, 1));
+        again.Store.Run(tx =>
+        {
+            var w = again.Widgets.WidgetsIn(tx, "tasks");
+            w.RareKey = 6;
+            tx.SaveWidgets(w);
+        });
+        Assert.Equal(ErrorCode.SUCCESS, Unlock(b, 1));
+        Assert.Equal(1, Balance(b).currencys.Single(c => c.type == BalanceMsgType.RARE_KEY).value);
     }
 
     [Fact]
@@ -129,7 +138,6 @@ public sealed class TaskPeerTests : IDisposable
         Assert.Equal(ErrorCode.DATA_NOT_MACTH, Reroll(a, 1, 2).state);            // no such way to pay
         Assert.Equal(ErrorCode.DATA_NOT_EXIST, Reroll(a, 6, 0).state);
         Assert.Equal(ErrorCode.SUCCESS, Unlock(a, 0));
-        Balance(a);
         Assert.Equal(ErrorCode.DATA_NOT_MACTH, Reroll(a, 0, 0).state);            // done: claim it instead
         NoBalance(a);
 

@@ -349,12 +349,13 @@ public static class LobbyMigrations
             exp     INTEGER NOT NULL
         );
         """,
-        // 17: the challenge slots' locks (a newly dealt quest waits for its unlock price) and each
-        // account's advert re-rolls of the day.
+        // 17: the challenge slots' locks (a newly dealt quest waits for its unlock price, or for a
+        // free unlock) and each account's advert re-rolls of the day.
         """
         CREATE TABLE challenge_lock (
             user_id  TEXT NOT NULL,
             position INTEGER NOT NULL,
+            free     INTEGER NOT NULL,
             PRIMARY KEY (user_id, position)
         );
         CREATE TABLE challenge_reroll (

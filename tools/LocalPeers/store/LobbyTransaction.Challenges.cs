@@ -2,22 +2,25 @@ namespace LocalPeers.Store;
 
 public sealed partial class LobbyTransaction
 {
-    /// <summary>The challenge slots whose newly dealt quest waits for its unlock.</summary>
-    public HashSet<int> ChallengeLocks(string userId)
+    /// <summary>The challenge slots whose newly dealt quest waits for its unlock, each with whether that unlock is free.</summary>
+    public Dictionary<int, bool> ChallengeLocks(string userId)
     {
-        var set = new HashSet<int>();
-        using var c = Command("SELECT position FROM challenge_lock WHERE user_id = $u", ("$u", userId));
+        var map = new Dictionary<int, bool>();
+        using var c = Command("SELECT position, free FROM challenge_lock WHERE user_id = $u", ("$u", userId));
         using var r = c.ExecuteReader();
         while (r.Read())
-            set.Add(r.GetInt32(0));
-        return set;
+            map[r.GetInt32(0)] = r.GetInt32(1) != 0;
+        return map;
     }
 
-    public void SetChallengeLock(string userId, int position, bool locked) =>
-        Execute(locked
-                ? "INSERT INTO challenge_lock (user_id, position) VALUES ($u, $p) ON CONFLICT (user_id, position) DO NOTHING"
-                : "DELETE FROM challenge_lock WHERE user_id = $u AND position = $p",
-            ("$u", userId), ("$p", position));
+    public void SetChallengeLock(string userId, int position, bool locked, bool free = false)
+    {
+        if (locked)
+            Execute("INSERT INTO challenge_lock (user_id, position, free) VALUES ($u, $p, $f) ON CONFLICT (user_id, position) DO UPDATE SET free = $f",
+                ("$u", userId), ("$p", position), ("$f", free ? 1 : 0));
+        else
+            Execute("DELETE FROM challenge_lock WHERE user_id = $u AND position = $p", ("$u", userId), ("$p", position));
+    }
 
     /// <summary>The advert re-rolls the account used on <paramref name="day"/> (0 on any other day).</summary>
     public int ChallengeAdverts(string userId, long day)

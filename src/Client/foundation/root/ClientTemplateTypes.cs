@@ -159,6 +159,9 @@ public static class ClientTemplateTypes
         registry.Register<Home.MailSystem.MailQuickDeleteSuccess>();
         registry.Register<Home.TaskUIPanel>();
         registry.Register<Home.TaskUIItem>();
+        registry.Register<Home.TaskInfoUIWindow>();
+        registry.Register<Home.TaskRuleUIWindow>();
+        registry.Register<Home.PlayingMethodUIItem>();
         registry.Register<Home.LogUIItem>();
         registry.Register<Home.LogPlayerUIItem>();
         registry.Register<Home.HeadIconPanel>();
