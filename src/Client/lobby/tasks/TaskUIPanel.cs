@@ -80,7 +80,8 @@ public class TaskUIPanel : Component, IBackButtonScreen
         Manager.Request_ChallengeQuestList();
     }
 
-    private void OnChallengeList(long updateTime, List<ChallengeTaskInfo> list, int adUpdateNum)
+    /// <summary>The list reply: the slots rebuilt from it, the modes listed, the countdown started.</summary>
+    public void OnChallengeList(long updateTime, List<ChallengeTaskInfo> list, int adUpdateNum)
     {
         Manager.ChallengeList_Event -= OnChallengeList;
         __listPending = false;
