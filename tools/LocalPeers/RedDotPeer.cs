@@ -7,7 +7,7 @@ namespace LocalPeers;
 /// <summary>
 /// The red dots of the game server (30047) from what the lobby store holds for the account: the
 /// friend applications waiting for it, the unread mails and the trophy road's dans reached and not
-/// claimed. The local server keeps no tasks, shop or season pass dots, so those stay off. Each
+/// claimed, and the quests waiting to be claimed (<see cref="TaskPeer.RedDots"/>). The local server keeps no shop or season pass dots, so those stay off. Each
 /// request reads in one store transaction.
 /// </summary>
 public sealed class RedDotPeer
@@ -55,6 +55,7 @@ public sealed class RedDotPeer
         }
         reply.friendNum = applications;
         reply.mail = world.Mail.Unread(tx, uid);
+        world.Tasks?.RedDots(tx, uid, reply);
         return reply;
     });
 }

@@ -225,6 +225,27 @@ public sealed partial class TaskPeer
         return (ErrorCode.SUCCESS, world.Widgets.Grant(tx, p, world.Widgets.WidgetsIn(tx, uid), box.Reward));
     }
 
+    // ---- red dots ----
+
+    /// <summary>
+    /// The quest side of the red-dot reply: whether an achievement, a growth quest or a liveness task
+    /// waits to be claimed (a liveness box counts with its tasks), and per challenge slot 1 to claim or
+    /// 3 in progress.
+    /// </summary>
+    public void RedDots(LobbyTransaction tx, string uid, RedDotResponse reply)
+    {
+        Refresh(tx, uid);
+        reply.achievementQuest = tx.Quests(uid, ACHIEVEMENT).Any(q => q.State == 1);
+        reply.levelQuest = tx.Quests(uid, GROWTH).Any(q => q.State == 1);
+        reply.livenessQuest = tx.Quests(uid, LIVENESS).Any(q => q.State == 1) || tx.LivenessBoxes(uid).Values.Any(st => st == 1);
+        reply.challengeStates.Clear();
+        foreach (QuestRow q in tx.Quests(uid, CHALLENGE))
+        {
+            if (q.State != 2)
+                reply.challengeStates.Add(q.State == 1 ? 1 : 3);
+        }
+    }
+
     // ---- progress ----
 
     /// <summary>

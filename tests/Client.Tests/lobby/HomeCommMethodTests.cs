@@ -106,24 +106,20 @@ public class HomeCommMethodTests : IDisposable
         Assert.Equal(1, layer.ChildCount);
     }
 
-    public static TheoryData<GoToUI, string, string> NotBuiltDestinations => new()
+    [Fact]
+    public void AScreenNotBuiltYetIsNamedInTheLogAndOpensNothing()
     {
-        { GoToUI.ChallengeTaskUI, "TaskModeUI", "UI/Task/Panel_Challenge_Achievement" },
-    };
-
-    [Theory]
-    [MemberData(nameof(NotBuiltDestinations))]
-    public void AGoToScreenNotBuiltYetIsNamedInTheLogAndOpensNothing(GoToUI to, string screen, string path)
-    {
+        // Every go-to destination is built now; a line of the screens table that is not says so the same way.
+        var line = LobbyScreen.NotBuilt("SomeScreen", "UI/Task/SomeScreen", 1);
         int[] layers = { 1, 4 };
         int[] before = layers.Select(l => Home.MessageBox.Layer(l).ChildCount).ToArray();
         using var log = PlatformLog.Capture();
 
-        Assert.Null(HomeCommMethod.LoadUI(null, (int)to, false, (Action)(() => { })));
+        Assert.Null(line.OpenScreen());
 
-        Assert.Contains(log.Lines, l => l.Line.Contains("lobby screen " + screen + " (" + path + ") is not built yet", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Line.Contains("lobby screen SomeScreen (UI/Task/SomeScreen) is not built yet", StringComparison.Ordinal));
         Assert.Equal(before, layers.Select(l => Home.MessageBox.Layer(l).ChildCount).ToArray());
-        Assert.False(LobbyScreens.GoTo[to].screen.built);
+        Assert.All(LobbyScreens.GoTo.Values, to => Assert.True(to.screen.built, to.screen.name));
     }
 
     [Fact]

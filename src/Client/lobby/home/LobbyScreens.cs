@@ -77,7 +77,7 @@ public static class LobbyScreens
     public static readonly LobbyScreen<TreeRoom.BackPackUIMode> BackPack = LobbyScreen.Of<TreeRoom.BackPackUIMode>(TreeRoom.BackPackUIMode.RES_PATH, TreeRoom.BackPackUIMode.LAYER);
     public static readonly LobbyScreen<TreeRoom.HeroUIMode> Heroes = LobbyScreen.Of<TreeRoom.HeroUIMode>(TreeRoom.HeroUIMode.PATH, CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen<BuyGoldShop> GoldShop = LobbyScreen.Of<BuyGoldShop>(BuyGoldShop.RES_PATH, BuyGoldShop.LAYER);
-    public static readonly LobbyScreen ChallengeTasks = LobbyScreen.NotBuilt("TaskModeUI", "UI/Task/Panel_Challenge_Achievement", CommStaticVariable.PopUp_FirstHierarchy);
+    public static readonly LobbyScreen<TaskModeUI> ChallengeTasks = LobbyScreen.Of<TaskModeUI>(TaskModeUI.RES_PATH, CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen<ActivityModelUI> RechargeGifts = LobbyScreen.Of<ActivityModelUI>(ActivityModelUI.RES_PATH, CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen<SevenDayMainUIScript> SevenDays = LobbyScreen.Of<SevenDayMainUIScript>(SevenDayMainUIScript.RES_PATH, CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen<SignInScript> WeekDays = LobbyScreen.Of<SignInScript>(SignInScript.RES_PATH, CommStaticVariable.PopUp_FourthHierarchy);
@@ -102,7 +102,7 @@ public static class LobbyScreens
     public static readonly LobbyScreen<TalentInfoUIPanel> Talents = LobbyScreen.Of<TalentInfoUIPanel>(TalentInfoUIPanel.PATH, CommStaticVariable.PopUp_FourthHierarchy);
     public static readonly LobbyScreen<RankingModeUI> RankingTab = LobbyScreen.Of<RankingModeUI>(RankingModeUI.RES_PATH, CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen Activities = LobbyScreen.NotBuilt("ActivityUIPanel", "UI/Activity/Panel_Activity", CommStaticVariable.PopUp_FirstHierarchy);
-    public static readonly LobbyScreen Tasks = LobbyScreen.NotBuilt("TaskUIPanel", "UI/Task/Panel_MainTaskUI", CommStaticVariable.PopUp_FirstHierarchy);
+    public static readonly LobbyScreen<TaskMainUIScript> Tasks = LobbyScreen.Of<TaskMainUIScript>(TaskMainUIScript.RES_PATH, CommStaticVariable.PopUp_FirstHierarchy);
     public static readonly LobbyScreen<MailModeUILogic> MailBox = LobbyScreen.Of<MailModeUILogic>(MailModeUILogic.RES_PATH, MailModeUILogic.LAYER);
     public static readonly LobbyScreen<PlayerFooterUI> FooterBar = LobbyScreen.Of<PlayerFooterUI>(PlayerFooterUI.PATH, CommStaticVariable.PopUp_ZeroHierarchy);
     public static readonly LobbyScreen<PlayerLvUpScript> PlayerLevelUp = LobbyScreen.Of<PlayerLvUpScript>(HomeCommMethod.PLAYER_LV_UP_PATH, CommStaticVariable.PopUp_FourthHierarchy);

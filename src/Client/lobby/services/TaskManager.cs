@@ -393,15 +393,13 @@ public class TaskManager : BaseManager
 
     public void SetGrowUpRedDot() => RedDotModel.Single.LevelQuest = AnyInState(GrowQuestInfoList, t => t.state);
 
+    /// <summary>Set while some group holds a claimable achievement; cleared by the last claim, also when no group is held.</summary>
     public void SetAchievementTaskRedDot()
     {
+        bool claimable = false;
         foreach (var group in AchievementGroupInfoList)
-        {
-            bool claimable = CountState(group, 1) > 0;
-            RedDotModel.Single.AchievementQuest = claimable;
-            if (claimable)
-                return;
-        }
+            claimable |= CountState(group, 1) > 0;
+        RedDotModel.Single.AchievementQuest = claimable;
     }
 
     // ---- table lookups ----
