@@ -7,9 +7,9 @@ namespace Client.Tests.tools;
 
 /// <summary>
 /// The quests on the local game server with the shipped tables (challenge 501 to 508, liveness 401 to
-/// 404 with boxes at 25, 50, 75 and 100 points, growth 701 to 703, achievements 601 to 604): a new
+/// 404 with boxes at 20, 40, 60, 80 and 100 points, growth 701 to 703, achievements 601 to 604): a new
 /// account's lists, claims and their refusals, the challenge slots' unlocks and re-rolls, progress from
-/// battles, liveness boxes, the daily refresh, a restart, and the guide step kept only upward.
+/// battles, liveness boxes, the daily refresh, a restart, the quest red dots, and the guide step kept only upward.
 /// </summary>
 public sealed class TaskPeerTests : IDisposable
 {
@@ -190,7 +190,7 @@ public sealed class TaskPeerTests : IDisposable
         Assert.Equal(TaskPeer.LIVENESS_PER_TASK, Balance(a).currencys.Single(c => c.type == BalanceMsgType.LIVENESS).value);
         liveness = Liveness(a);
         Assert.Equal(25, liveness.curLiveness);
-        Assert.Equal(new[] { 1, 0, 0, 0 }, liveness.boxList.Select(b => b.state));
+        Assert.Equal(new[] { 1, 0, 0, 0, 0 }, liveness.boxList.Select(b => b.state));
         Assert.Equal(ErrorCode.SUCCESS, Ask<ReceiveLivenessBoxResponse>(a, ProtobufMessageCommand.ReceiveLivenessBoxRequest,
             new ReceiveLivenessBoxRequest { id = "1" }, ProtobufMessageCommand.ReceiveLivenessBoxResponse).state);
         Balance(a);
@@ -239,5 +239,76 @@ public sealed class TaskPeerTests : IDisposable
         world.GuideStep = 0;
         LogIn(world, "veteran");
         Assert.DoesNotContain(LocalWorld.GUIDE_HERO_ID, world.Store.Run(tx => tx.HeroRows("veteran")).Select(h => h.HeroId));
+    }
+    private static RedDotResponse RedDots(LobbyAccount a) =>
+        Ask<RedDotResponse>(a, ProtobufMessageCommand.RedDotRequest, new RedDotRequest(), ProtobufMessageCommand.RedDotResponse);
+
+    public enum Kind { Achievement, Growth, LivenessTask, LivenessBox }
+
+    private static ErrorCode Claim(LobbyAccount a, Kind kind, string id) => kind switch
+    {
+        Kind.Achievement => Ask<ReceiveAchievementResponse>(a, ProtobufMessageCommand.ReceiveAchievementRequest, new ReceiveAchievementRequest { id = id }, ProtobufMessageCommand.ReceiveAchievementResponse).state,
+        Kind.Growth => Ask<ReceiveGrowQuestResponse>(a, ProtobufMessageCommand.ReceiveGrowQuestRequest, new ReceiveGrowQuestRequest { id = id }, ProtobufMessageCommand.ReceiveGrowQuestResponse).state,
+        Kind.LivenessTask => Ask<ReceiveLivenessQuestResponse>(a, ProtobufMessageCommand.ReceiveLivenessQuestRequest, new ReceiveLivenessQuestRequest { id = id }, ProtobufMessageCommand.ReceiveLivenessQuestResponse).state,
+        _ => Ask<ReceiveLivenessBoxResponse>(a, ProtobufMessageCommand.ReceiveLivenessBoxRequest, new ReceiveLivenessBoxRequest { id = id }, ProtobufMessageCommand.ReceiveLivenessBoxResponse).state,
+    };
+
+    [Theory]
+    [InlineData(Kind.Achievement, "601")]
+    [InlineData(Kind.Growth, "701")]
+    [InlineData(Kind.LivenessTask, "401")]
+    [InlineData(Kind.LivenessBox, "1")]
+    public void ClaimsOfUnknownIdsOrOfQuestsNotDoneAreRefusedAndPayNothing(Kind kind, string inProgress)
+    {
+        var world = World();
+        var a = LogIn(world, "refused");
+        Liveness(a);
+        int gold = world.PlayerOf("refused").Gold;
+        foreach (string unknown in new[] { "9999", "", "x' OR 1=1 --", "-1" })
+            Assert.Equal(ErrorCode.DATA_NOT_EXIST, Claim(a, kind, unknown));
+        Assert.Equal(ErrorCode.DATA_NOT_MACTH, Claim(a, kind, inProgress));
+        NoBalance(a);
+        Assert.Equal(gold, world.PlayerOf("refused").Gold);
+    }
+
+    [Fact]
+    public void AchievementAndGrowthClaimsPayByABalanceChangeAndTheRedDotsFollowTheQuestsAcrossARestart()
+    {
+        var world = World();
+        var a = LogIn(world, "dots");
+        var dots = RedDots(a);
+        Assert.False(dots.achievementQuest || dots.levelQuest || dots.livenessQuest);
+        Assert.Equal(new[] { 1, 3, 3, 3 }, dots.challengeStates);       // a new account's first slot is done
+
+        // Three kills finish achievement 601, growth 701 and liveness task 404 (condition 8001).
+        world.Tasks.AfterBattle("dots", Array.Empty<ConditionMsgInfo>(), 3);
+        dots = RedDots(a);
+        Assert.True(dots.achievementQuest && dots.levelQuest && dots.livenessQuest);
+
+        int gold = world.PlayerOf("dots").Gold;
+        Assert.Equal(ErrorCode.SUCCESS, Claim(a, Kind.Achievement, "601"));
+        Assert.Equal(gold + 100, Balance(a).currencys.Single(c => c.type == BalanceMsgType.GOLD).value);
+        Assert.Equal(ErrorCode.SUCCESS, Claim(a, Kind.Growth, "701"));
+        Assert.Equal(gold + 600, Balance(a).currencys.Single(c => c.type == BalanceMsgType.GOLD).value);
+        Assert.Equal(ErrorCode.DATA_NOT_MACTH, Claim(a, Kind.Growth, "701"));     // once only
+        NoBalance(a);
+        dots = RedDots(a);
+        Assert.False(dots.achievementQuest || dots.levelQuest);        // the last claims clear them
+        Assert.True(dots.livenessQuest);
+
+        // The liveness task's points open the first box, which keeps the liveness dot on once the task is claimed.
+        Assert.Equal(ErrorCode.SUCCESS, Claim(a, Kind.LivenessTask, "404"));
+        Balance(a);
+        Assert.True(RedDots(a).livenessQuest);
+        Assert.Equal(ErrorCode.SUCCESS, Claim(a, Kind.LivenessBox, "1"));
+        Balance(a);
+        Assert.False(RedDots(a).livenessQuest);
+
+        peers.Stop(world);
+        var again = World();
+        var b = LogIn(again, "dots");
+        Assert.Equal(ErrorCode.DATA_NOT_MACTH, Claim(b, Kind.Achievement, "601"));
+        Assert.Equal(new[] { 2, 0, 0, 0, 0 }, Liveness(b).boxList.Select(x => x.state));
+        Assert.Equal(gold + 600 + 50 + 100, again.PlayerOf("dots").Gold);
     }
 }
