@@ -24,14 +24,21 @@ public static class OlderTaskRules
     /// <summary>The challenge screen's go-to before its unlock, and a growth hero that is owned already.</summary>
     public const int TEXT_CHALLENGE_LOCKED = 140055, TEXT_HERO_OWNED = 130206;
 
-    /// <summary>The word before a liveness task's progress, and the growth row's description.</summary>
-    public const int TEXT_PROGRESS = 130815, TEXT_GROWTH_DESC = 172001;
+    /// <summary>The word before a liveness task's progress.</summary>
+    public const int TEXT_PROGRESS = 130815;
 
     /// <summary>The older challenge screen's help: title and body.</summary>
     public const int TEXT_HELP_TITLE = 241004, TEXT_HELP_BODY = 240004;
 
     /// <summary>The bar's tween to a new liveness value, in seconds.</summary>
     public const float BAR_SECONDS = 0.5f;
+
+    /// <summary>A picture named by a table (a bundle name or a content path); null for a name that finds none, so the template's picture stays.</summary>
+    public static Engine.UI.Sprite Picture(string name)
+    {
+        var sprite = HomeCommMethod.LoadSprite(name);
+        return sprite == null || sprite.IsPlaceholder ? null : sprite;
+    }
 
     /// <summary>The column and the cell in it of the group at <paramref name="index"/> in list order.</summary>
     public static (int column, int cell) Place(int index) => (index / COLUMN_CELLS, index % COLUMN_CELLS);

@@ -368,7 +368,7 @@ public class LivenessTaskItem : Component
         if (TMP_LivenessTaskDesc != null)
             TMP_LivenessTaskDesc.text = info.Desc;
         if (Img_LivenessTaskIcon != null)
-            Img_LivenessTaskIcon.sprite = GameTools.GetResource<Sprite>(info.Icon) ?? Img_LivenessTaskIcon.sprite;
+            Img_LivenessTaskIcon.sprite = OlderTaskRules.Picture(info.Icon) ?? Img_LivenessTaskIcon.sprite;
         if (TMP_ProgressNum != null)
             TMP_ProgressNum.text = OlderTaskRules.Progress(CommMethod.GetStrLanguage(OlderTaskRules.TEXT_PROGRESS), info.Num, info.Total);
         foreach (string entry in (info.RewardDatas ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries))
@@ -571,10 +571,14 @@ public class LivenessBoxScript : Component, IPointerDownHandler, IPointerUpHandl
             Transform.DOScale(1.15f, 0.3f);
     }
 
+    /// <summary>True once the box shows its opened picture.</summary>
+    public bool opened { get; private set; }
+
     public void ShowOpened()
     {
-        if (BoxComplete_Icon == null)
+        if (BoxComplete_Icon == null || opened)
             return;
+        opened = true;
         var sprite = HomeCommMethod.GetLivenessBoxIcon_CompleteIcon(LivenessTask.COMPLETE_ICON + Index.ToString(CultureInfo.InvariantCulture));
         if (sprite != null)
             BoxComplete_Icon.sprite = sprite;
@@ -637,7 +641,7 @@ public class LivenessBoxTipsScript : Component
             {
                 var items = GameTableManager.Get<ItemProperty>();
                 if (icon != null && items != null && int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out int itemId) && items.indexMap.TryGetValue(itemId, out int at))
-                    icon.sprite = GameTools.GetResource<Sprite>(items.configs[at].icon) ?? icon.sprite;
+                    icon.sprite = OlderTaskRules.Picture(items.configs[at].icon) ?? icon.sprite;
                 count = OlderTaskRules.ItemCount(count);
             }
             else if (kind == "currency" && OlderTaskRules.TipsCurrencyIcon(id) is string name && icon != null)
@@ -789,8 +793,10 @@ public class GrowthItem : Component
         int v = GrowTable != null ? Manager.GetComplicatedConditionModelByID(GrowTable.finishCondition)?.value ?? 0 : 0;
         if (textLv != null)
             textLv.text = v.ToString(CultureInfo.InvariantCulture);
+        // The quest's own description, with the level it asks for in place of "{0}": the one shared
+        // text id of this row in the older screens is the task panel's re-roll hint.
         if (textDesc != null)
-            textDesc.text = CommMethod.GetStrLanguage(OlderTaskRules.TEXT_GROWTH_DESC).Replace("{0}", v.ToString(CultureInfo.InvariantCulture));
+            textDesc.text = GrowTable != null ? CommMethod.GetStrLanguage(GrowTable.desc).Replace("{0}", v.ToString(CultureInfo.InvariantCulture)) : string.Empty;
         SetState();
         Rewards(GrowTable?.rewardDatas);
     }
@@ -845,7 +851,7 @@ public class GrowthItem : Component
                     heroId = reward.id;
                     int hero = int.TryParse(reward.id, NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) ? h : 0;
                     var role = GameRoot.instance?.gamePlayer?.heroManager?.GetHeroTableData(hero);
-                    cell.SetIcon(role != null ? GameTools.GetResource<Sprite>(role.icon) : null);
+                    cell.SetIcon(role != null ? OlderTaskRules.Picture(role.icon) : null);
                     cell.SetCount(reward.count);
                     cell.strName = "4";
                     cell.heroId = reward.id;
@@ -854,7 +860,7 @@ public class GrowthItem : Component
                     var skills = GameTableManager.Get<SkillTable>();
                     int skill = int.TryParse(reward.id, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) ? s : 0;
                     if (skills != null && skills.indexMap.TryGetValue(skill, out int at))
-                        cell.SetIcon(GameTools.GetResource<Sprite>(skills.configs[at].icon));
+                        cell.SetIcon(OlderTaskRules.Picture(skills.configs[at].icon));
                     cell.SetCount(reward.count);
                     cell.strName = "4";
                     break;

@@ -253,7 +253,7 @@ public class AchievementItemScript : Component
         if (TMP_Name != null)
             TMP_Name.text = CommMethod.GetStrLanguage(group.Name);
         if (Img_Icon != null)
-            Img_Icon.sprite = GameTools.GetResource<Sprite>(group.Icon) ?? Img_Icon.sprite;
+            Img_Icon.sprite = OlderTaskRules.Picture(group.Icon) ?? Img_Icon.sprite;
         if (group.HasNoReceive)
             Img_RedDot?.SetActive(true);
         SetStar(group.Star);
@@ -430,7 +430,7 @@ public class AchievementChildItem : Component
             case "item":
                 var items = GameTableManager.Get<ItemProperty>();
                 if (items != null && int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out int itemId) && items.indexMap.TryGetValue(itemId, out int at))
-                    SetIcon(icon, GameTools.GetResource<Sprite>(items.configs[at].icon));
+                    SetIcon(icon, OlderTaskRules.Picture(items.configs[at].icon));
                 SetCount(text, OlderTaskRules.ItemCount(count));
                 break;
             default:
