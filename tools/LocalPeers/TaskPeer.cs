@@ -229,8 +229,8 @@ public sealed partial class TaskPeer
 
     /// <summary>
     /// The quest side of the red-dot reply: whether an achievement, a growth quest or a liveness task
-    /// waits to be claimed (a liveness box counts with its tasks), and per challenge slot 1 to claim or
-    /// 3 in progress.
+    /// waits to be claimed (a liveness box counts with its tasks), and per challenge slot not received
+    /// 1 to claim, 2 locked (a new quest to unlock) or 3 in progress.
     /// </summary>
     public void RedDots(LobbyTransaction tx, string uid, RedDotResponse reply)
     {
@@ -239,10 +239,11 @@ public sealed partial class TaskPeer
         reply.levelQuest = tx.Quests(uid, GROWTH).Any(q => q.State == 1);
         reply.livenessQuest = tx.Quests(uid, LIVENESS).Any(q => q.State == 1) || tx.LivenessBoxes(uid).Values.Any(st => st == 1);
         reply.challengeStates.Clear();
+        var locks = tx.ChallengeLocks(uid);
         foreach (QuestRow q in tx.Quests(uid, CHALLENGE))
         {
             if (q.State != 2)
-                reply.challengeStates.Add(q.State == 1 ? 1 : 3);
+                reply.challengeStates.Add(locks.ContainsKey(q.Position) ? 2 : q.State == 1 ? 1 : 3);
         }
     }
 

@@ -278,7 +278,7 @@ public sealed class TaskPeerTests : IDisposable
         var a = LogIn(world, "dots");
         var dots = RedDots(a);
         Assert.False(dots.achievementQuest || dots.levelQuest || dots.livenessQuest);
-        Assert.Equal(new[] { 1, 3, 3, 3 }, dots.challengeStates);       // a new account's first slot is done
+        Assert.Equal(new[] { 2, 2, 2, 2, 2, 2 }, dots.challengeStates);   // a new account's slots wait to be unlocked
 
         // Three kills finish achievement 601, growth 701 and liveness task 404 (condition 8001).
         world.Tasks.AfterBattle("dots", Array.Empty<ConditionMsgInfo>(), 3);
