@@ -161,6 +161,33 @@ public sealed class RoomPeerTests : IDisposable
         Assert.Equal(ErrorCode.ROOM_FULL, Invite(a, d));
     }
 
+    private static ErrorCode ChangeMode(LobbyAccount a, string mode)
+    {
+        a.Send(ProtobufMessageCommand.BattleChangeModeRequest, new BattleChangeModeRequest { warModeId = mode });
+        return a.Next<BattleChangeModeResponse>(ProtobufMessageCommand.BattleChangeModeResponse).state;
+    }
+
+    [Fact]
+    public void OnlyTheLeaderChangesTheRoomsModeToAnOfferedOneAndTheMatesHearIt()
+    {
+        var (a, b, c) = TeamOfThree();
+        Assert.Equal(ErrorCode.ROOM_PERMISSION_DENIED, ChangeMode(b, "2"));
+        foreach (string bad in new[] { "4", "99", "02", "", "two" })
+            Assert.Equal(ErrorCode.DATA_NOT_EXIST, ChangeMode(a, bad));
+        Settle(a, b, c);
+        Assert.DoesNotContain((int)ProtobufMessageCommand.NotifyChangeModeResponse, b.Received());
+        Assert.Equal("1", world.Rooms.ModeOf("41001"));
+
+        Assert.Equal(ErrorCode.SUCCESS, ChangeMode(a, "2"));
+        Assert.Equal("2", b.Next<NotifyChangeModeResponse>(ProtobufMessageCommand.NotifyChangeModeResponse).warModeId);
+        Assert.Equal("2", c.Next<NotifyChangeModeResponse>(ProtobufMessageCommand.NotifyChangeModeResponse).warModeId);
+        Assert.Equal("2", world.Rooms.ModeOf("41003"));
+
+        LobbyAccount alone = LogIn("41009");                      // a player alone leads its own room
+        Assert.Equal(ErrorCode.SUCCESS, ChangeMode(alone, "3"));
+        Assert.Equal("3", world.Rooms.ModeOf("41009"));
+    }
+
     [Fact]
     public void ARefusedJoinRequestIsToldTheAskerAShieldedInviterIsRefusedAndAMatesSkillChoiceIsShown()
     {
