@@ -52,7 +52,10 @@ internal static class Program
         // Read on a pool thread while the window opens (the first JSON read costs tens of milliseconds).
         var configLoad = Task.Run(() => SceneConfiguration.Load(Path.Combine(content, "config", "scene.json")));
         if (!headless)
+        {
             ClientStart.WarmUpInBackground(content);
+            ClientStart.PrefetchResourceListAfter(configLoad);
+        }
         IPlatformBackend backend = headless ? new HeadlessBackend() : new RaylibBackend();
         try
         {
@@ -129,6 +132,20 @@ public static class ClientStart
         };
         thread.Start();
     }
+
+    /// <summary>
+    /// Asks for the resource list the login's first resource check starts with as soon as the scene
+    /// set names its server, while the window opens, so the check finds its answer in its first frame
+    /// instead of waiting a round trip and a frame after it (the check takes it only if it asks for
+    /// the same address soon; a failed early request is asked again).
+    /// </summary>
+    public static void PrefetchResourceListAfter(Task<SceneConfiguration> configLoad) =>
+        configLoad.ContinueWith(t =>
+        {
+            SceneConfiguration c = t.Result;
+            string url = Login.LoginSequence.CheckAddress(GameDefine.ResourceUrlOf(c.resourceServers, c.resouceType));
+            Login.ResourceDownloader.Prefetch(Login.ResourceCheckScene.ListUrl(url), Login.ResourceCheckScene.MaxListBytes);
+        }, TaskContinuationOptions.OnlyOnRanToCompletion);
 
     /// <summary>
     /// Battles against the battle server are played by the team modes. The factory is kept per

@@ -121,8 +121,11 @@ public sealed partial class LoginSequence
         }
         checkScene.resourceLoadProgressEvent += OnLoadProgress;
         checkScene.resourceLoadOKEvent += OnLoadComplete;
-        checkScene.StartCheck(root.constantDefine.resourceUrl + "Android");
+        checkScene.StartCheck(CheckAddress(root.constantDefine.resourceUrl));
     }
+
+    /// <summary>Where the resource check looks under a resource server's address.</summary>
+    public static string CheckAddress(string resourceUrl) => resourceUrl + "Android";
 
     private void LoadLocalLanguageTable()
     {

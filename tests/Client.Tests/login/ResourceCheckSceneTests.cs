@@ -138,18 +138,30 @@ public sealed class ResourceCheckSceneTests : IDisposable
         Assert.Equal("a.bundle#1\nlast.bundle#2\n", ReadLocalList());
     }
 
-    [Fact]
-    public void NothingOutOfDate_TheCheckEndsInTheFrameTheServerListArrives()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void RequestsAlreadyAnsweredWhenPolledEndTheCheckInTheFirstFrame(int outOfDate)
     {
-        ServerList("a.bundle#1\n");
+        ServerList("a.bundle#1\nb.bundle#2\nc.bundle#3\n");
+        ServerFile("a.bundle", "A");
+        ServerFile("b.bundle", "B2");
+        ServerFile("c.bundle", "C3");
         LocalFile("a.bundle", "A");
-        LocalList("a.bundle#1\n");
+        LocalFile("b.bundle", "B");
+        LocalFile("c.bundle", "C");
+        LocalList(outOfDate == 0 ? "a.bundle#1\nb.bundle#2\nc.bundle#3\n" : "a.bundle#1\nb.bundle#1\nc.bundle#1\n");
         Run();
-        // Frame 1 reports the list request running, frame 2 completes it: no batch follows.
-        Assert.Equal(2, done[0].Frame);
+        // The server's files are read at once: each request, and the batch the list starts, is
+        // handed on in the frame its answer is seen, with its progress shown first.
+        Assert.Equal(1, done[0].Frame);
         Assert.True(done[0].Ok);
         Assert.Null(host.World.Find("SimpleLoader"));
-        Assert.All(progress, p => Assert.Equal("资源版本校对中", p.Text));
+        Assert.Equal("a.bundle#1\nb.bundle#2\nc.bundle#3\n", string.Concat(ReadLocalList().Split('\n', StringSplitOptions.RemoveEmptyEntries).Order().Select(l => l + "\n")));
+        Assert.Equal(outOfDate == 0 ? "B" : "B2", File.ReadAllText(Path.Combine(data, "b.bundle")));
+        // The list's "checking" step, then each file while it runs and once written.
+        Assert.Equal(outOfDate == 0 ? new[] { 1f } : new[] { 1f, 0.5f, 0.5f, 1f, 1f }, progress.Select(p => p.Progress));
+        Assert.Equal("资源版本校对中", progress[0].Text);
     }
 
     [Fact]
@@ -347,6 +359,34 @@ public sealed class ResourceCheckSceneTests : IDisposable
         Assert.False(done[0].Ok);
         Assert.False(File.Exists(Path.Combine(data, "b.bundle")));
         Assert.Equal(damage == "oversized list" ? "kept.bundle#1\n" : string.Empty, ReadLocalList());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnEarlyListRequestAnswersTheChecksFirstOrIsAskedAgainWhenItFailed(bool listThereEarly)
+    {
+        ServerFile("a.bundle", "A");
+        if (listThereEarly)
+            ServerList("a.bundle#1\n");
+        using var peer = new LocalPeers.ResourcePeer(server);
+        string url = peer.BaseUrl + "Android";
+        int ListRequests() => peer.Requested.Count(r => r.EndsWith(ResourceCheckScene.RESOURCE_LIST_TXT, StringComparison.Ordinal));
+        ResourceDownloader.Prefetch(ResourceCheckScene.ListUrl(url), ResourceCheckScene.MaxListBytes);
+        long deadline = Environment.TickCount64 + 60_000;
+        while (ListRequests() == 0)
+        {
+            Assert.True(Environment.TickCount64 < deadline, "the early request never reached the server");
+            Thread.Sleep(1);
+        }
+        if (!listThereEarly)
+            ServerList("a.bundle#1\n");   // too late for the early request, which got a 404
+
+        Run(maxFrames: 3000, url: url);
+
+        Assert.True(done[0].Ok);
+        Assert.Equal("A", File.ReadAllText(Path.Combine(data, "a.bundle")));
+        Assert.Equal(listThereEarly ? 1 : 2, ListRequests());
     }
 
     [Fact]

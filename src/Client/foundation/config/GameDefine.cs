@@ -70,14 +70,10 @@ public class GameDefine : Component
     }
 
     /// <summary>The resource server of the current choice; a value outside the choices uses choice 1.</summary>
-    public string resourceUrl
-    {
-        get
-        {
-            int i = (int)resouceType;
-            return resourceServerUrls[i >= 0 && i <= 2 ? i : 1];
-        }
-    }
+    public string resourceUrl => ResourceUrlOf(resourceServerUrls, (int)resouceType);
+
+    /// <summary>The resource server of a choice among the three; a value outside them uses choice 1.</summary>
+    public static string ResourceUrlOf(string[] resourceServerUrls, int choice) => resourceServerUrls[choice >= 0 && choice <= 2 ? choice : 1];
 
     /// <summary>
     /// Takes the server's clock at the game-server login: its wall-clock time (UTC+8), its raw

@@ -75,6 +75,9 @@ namespace Login
         /// <summary>The listed paths this check wrote into the data folder, in order.</summary>
         public readonly List<string> writtenPaths = new List<string>();
 
+        /// <summary>The address of the server's resource list under a resource address (what <see cref="StartCheck"/> asks for first).</summary>
+        public static string ListUrl(string url) => url.TrimEnd('/') + "/" + RESOURCE_LIST_TXT;
+
         public void StartCheck(string url)
         {
             resourceUrl = url.TrimEnd('/');
@@ -179,7 +182,7 @@ namespace Login
         {
             __loader.Clear();
             __loader.loadAllComplete = Guarded(OnResourceListTxtLoadOK);
-            __loader.AddUrl(resourceUrl + "/" + RESOURCE_LIST_TXT, false, MaxListBytes);
+            __loader.AddUrl(ListUrl(resourceUrl), false, MaxListBytes);
             __loader.StartDownload();
             resourceLoadProgressEvent?.Invoke(1f, CHECKING_TEXT);
         }

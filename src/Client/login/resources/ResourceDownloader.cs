@@ -6,7 +6,7 @@ namespace Login
     /// <summary>
     /// The resource check's downloader on its own scene object: an http(s) address is fetched with
     /// a GET on the shared client, anything else is read as a local file (the packaged folder).
-    /// Every request reports at least one frame of progress before it ends, as a download does. A
+    /// Every request reports its progress at least once before it ends, as a download does. A
     /// download counts only when its body is as long as the response said; a request with a size
     /// limit fails once its stated length or its body passes it.
     /// </summary>
@@ -79,13 +79,57 @@ namespace Login
 
         public void Destroy() => GameObject.Destroy(GameObject);
 
+        private static readonly object __prefetchGate = new object();
+        private static string __prefetchUrl;
+        private static long __prefetchMaxBytes;
+        private static long __prefetchStarted;
+        private static Task<byte[]> __prefetched;
+
+        /// <summary>How long an early answer may stand in for the request: past it the request asks afresh.</summary>
+        public const int PREFETCH_VALID_MS = 15_000;
+
+        /// <summary>
+        /// Starts, on a pool thread, a GET the resource check is about to make (its list, while the
+        /// window opens), so its answer is there when the check asks. The first request for the same
+        /// address and limit within <see cref="PREFETCH_VALID_MS"/> takes it instead of asking again;
+        /// an early request that failed is asked again then. Only one is kept.
+        /// </summary>
+        public static void Prefetch(string url, long maxBytes)
+        {
+            lock (__prefetchGate)
+            {
+                __prefetchUrl = url;
+                __prefetchMaxBytes = maxBytes;
+                __prefetchStarted = Environment.TickCount64;
+                __prefetched = Task.Run(() => Fetch(__http, url, maxBytes));
+            }
+        }
+
+        private static Task<byte[]> __TakePrefetched(string url, long maxBytes)
+        {
+            lock (__prefetchGate)
+            {
+                if (__prefetched == null || __prefetchUrl != url || __prefetchMaxBytes != maxBytes)
+                    return null;
+                Task<byte[]> early = __prefetched;
+                __prefetched = null;
+                __prefetchUrl = null;
+                return Environment.TickCount64 - __prefetchStarted <= PREFETCH_VALID_MS ? early : null;
+            }
+        }
+
         private static void Begin(Entry e)
         {
             if (e.url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || e.url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
             {
+                string url = e.url;
+                long maxBytes = e.maxBytes;
+                Task<byte[]> early = __TakePrefetched(url, maxBytes);
                 // Started from a pool thread: the first request's set-up (handler, proxy settings,
                 // connection pool) would otherwise run inside the frame that starts it.
-                e.task = Task.Run(() => Fetch(__http, e.url, e.maxBytes));
+                e.task = early == null
+                    ? Task.Run(() => Fetch(__http, url, maxBytes))
+                    : early.ContinueWith(t => t.IsCompletedSuccessfully ? Task.FromResult(t.Result) : Fetch(__http, url, maxBytes), TaskScheduler.Default).Unwrap();
                 return;
             }
             try
@@ -186,42 +230,49 @@ namespace Login
 
         public override void Update()
         {
-            if (__currentIndex < 0 || __currentIndex >= __entries.Count)
-                return;
-            int index = __currentIndex;
-            var e = __entries[index];
-            if (!e.polled || !e.task.IsCompleted)
+            // An end is handed on in the frame it is seen, and what follows (the next request, or the
+            // batch a callback starts) begins at once and is looked at in the same frame: a request
+            // already over when it is first polled costs no frame of its own.
+            while (__currentIndex >= 0 && __currentIndex < __entries.Count)
             {
-                e.polled = true;
-                loadProgress?.Invoke(index);
-                return;
-            }
-            if (e.task.IsCompletedSuccessfully)
-            {
-                e.data = e.task.Result;
-                loadOK?.Invoke(index);
-            }
-            else
-            {
-                var ex = e.task.Exception?.GetBaseException();
-                e.error = ex == null ? "cancelled" : ex.GetType().Name + ": " + ex.Message;
-                loadError?.Invoke(index);
-            }
-            // A callback may have cleared and refilled the downloader for a new batch.
-            if (__currentIndex != index || index >= __entries.Count || __entries[index] != e)
-                return;
-            if (e.autoDispose)
-                e.data = null;
-            __currentIndex++;
-            if (__currentIndex >= __entries.Count)
-            {
-                __currentIndex = -1;
-                loadAllComplete?.Invoke(e.error);
-            }
-            else
-            {
-                Begin(__entries[__currentIndex]);
+                int index = __currentIndex;
+                var e = __entries[index];
+                if (!e.polled || !e.task.IsCompleted)
+                {
+                    e.polled = true;
+                    loadProgress?.Invoke(index);
+                    if (__Replaced(index, e) || !e.task.IsCompleted)
+                        return;
+                }
+                if (e.task.IsCompletedSuccessfully)
+                {
+                    e.data = e.task.Result;
+                    loadOK?.Invoke(index);
+                }
+                else
+                {
+                    var ex = e.task.Exception?.GetBaseException();
+                    e.error = ex == null ? "cancelled" : ex.GetType().Name + ": " + ex.Message;
+                    loadError?.Invoke(index);
+                }
+                // A callback may have cleared and refilled the downloader for a new batch.
+                if (__Replaced(index, e))
+                    continue;
+                if (e.autoDispose)
+                    e.data = null;
+                __currentIndex++;
+                if (__currentIndex >= __entries.Count)
+                {
+                    __currentIndex = -1;
+                    loadAllComplete?.Invoke(e.error);
+                }
+                else
+                {
+                    Begin(__entries[__currentIndex]);
+                }
             }
         }
+
+        private bool __Replaced(int index, Entry e) => __currentIndex != index || index >= __entries.Count || __entries[index] != e;
     }
 }
