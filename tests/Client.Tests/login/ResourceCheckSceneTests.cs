@@ -372,13 +372,9 @@ public sealed class ResourceCheckSceneTests : IDisposable
         using var peer = new LocalPeers.ResourcePeer(server);
         string url = peer.BaseUrl + "Android";
         int ListRequests() => peer.Requested.Count(r => r.EndsWith(ResourceCheckScene.RESOURCE_LIST_TXT, StringComparison.Ordinal));
-        ResourceDownloader.Prefetch(ResourceCheckScene.ListUrl(url), ResourceCheckScene.MaxListBytes);
-        long deadline = Environment.TickCount64 + 60_000;
-        while (ListRequests() == 0)
-        {
-            Assert.True(Environment.TickCount64 < deadline, "the early request never reached the server");
-            Thread.Sleep(1);
-        }
+        Task<byte[]> early = ResourceDownloader.Prefetch(ResourceCheckScene.ListUrl(url), ResourceCheckScene.MaxListBytes);
+        Assert.True(((IAsyncResult)early).AsyncWaitHandle.WaitOne(TimeSpan.FromMinutes(1)), "the early request was not answered");
+        Assert.Equal(listThereEarly, early.IsCompletedSuccessfully);
         if (!listThereEarly)
             ServerList("a.bundle#1\n");   // too late for the early request, which got a 404
 

@@ -92,16 +92,16 @@ namespace Login
         /// Starts, on a pool thread, a GET the resource check is about to make (its list, while the
         /// window opens), so its answer is there when the check asks. The first request for the same
         /// address and limit within <see cref="PREFETCH_VALID_MS"/> takes it instead of asking again;
-        /// an early request that failed is asked again then. Only one is kept.
+        /// an early request that failed is asked again then. Only one is kept. Returns the early request.
         /// </summary>
-        public static void Prefetch(string url, long maxBytes)
+        public static Task<byte[]> Prefetch(string url, long maxBytes)
         {
             lock (__prefetchGate)
             {
                 __prefetchUrl = url;
                 __prefetchMaxBytes = maxBytes;
                 __prefetchStarted = Environment.TickCount64;
-                __prefetched = Task.Run(() => Fetch(__http, url, maxBytes));
+                return __prefetched = Task.Run(() => Fetch(__http, url, maxBytes));
             }
         }
 
