@@ -42,7 +42,8 @@ public class DailyRewardRoadTests
     private static void ClaimSeven(LoginRoad road, int day, bool popup)
     {
         var w = Open<SevenDayMainUIScript>(road, s => s.OnSevenDaysClick());
-        road.Until(() => w.Cell(day - 1).Icon.interactable, "seven-day day " + day + " claimable");
+        // The window's own list says so (the template's cells can be pressed before it is drawn).
+        road.Until(() => ActivityManager.Single.SevenDayDataList[day - 1].state == 1 && w.Cell(day - 1).Icon.interactable, "seven-day day " + day + " claimable");
         typeof(SevenDayMainUIScript).GetMethod("OnRewardClick" + day).Invoke(w, null);
         road.Until(() => w.Cell(day - 1).Get.ActiveSelf, "seven-day day " + day + " stamped");
         Assert.Equal(2, ActivityManager.Single.SevenDayDataList[day - 1].state);
@@ -94,7 +95,7 @@ public class DailyRewardRoadTests
         {
             ClaimSeven(road, 2, popup: false);
             var sign = Open<SignInScript>(road, s => s.OnWeekDayClick());
-            road.Until(() => sign.Cell(1).Icon.interactable, "sign-in day 2 claimable on the next day");
+            road.Until(() => ActivityManager.Single.SignInList[1].state == 1 && sign.Cell(1).Icon.interactable, "sign-in day 2 claimable on the next day");
             sign.OnRewardClick2();
             road.Until(() => sign.Cell(1).Get.ActiveSelf && Popup() != null, "sign-in day 2 stamped with its popup");
             ClosePopups();

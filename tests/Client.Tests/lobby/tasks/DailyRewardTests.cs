@@ -232,6 +232,22 @@ public class DailyRewardTests
         Assert.NotNull(Popup());
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(-1)]
+    public void ADayInAStateNeitherWindowKnowsKeepsTheTemplatesLook(int state)
+    {
+        using var rig = Rig();
+        var freshSeven = UIScreens.Open<SevenDayMainUIScript>(SevenDayMainUIScript.RES_PATH, CommStaticVariable.PopUp_FourthHierarchy);
+        var freshSign = UIScreens.Open<SignInScript>(SignInScript.RES_PATH, CommStaticVariable.PopUp_FourthHierarchy);
+        var (sevenLook, signLook, signColour) = (Look(freshSeven.Cell(0)), Look(freshSign.Cell(0)), freshSign.Background(0).color);
+        var seven = OpenSeven(rig, state, 1);
+        var sign = OpenSign(rig, state, 1);
+        Assert.Equal(sevenLook, Look(seven.Cell(0)));
+        Assert.Equal((signLook, signColour), (Look(sign.Cell(0)), sign.Background(0).color));
+        Assert.True(seven.Cell(1).Icon.interactable && sign.Cell(1).Icon.interactable);
+    }
+
     [Fact]
     public void TheInformationButtonsShowTheirDaysTexts()
     {
