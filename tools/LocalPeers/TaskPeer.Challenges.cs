@@ -41,7 +41,7 @@ public sealed partial class TaskPeer
         var reply = new ChallengeQuestListResponse
         {
             updateTime = (Day(Now()) + 1) * DAY_MS,
-            adUpdateNum = tx.ChallengeAdverts(uid, Day(Now())),
+            adUpdateNum = tx.ChallengeAdverts(uid, Today()),
         };
         var locks = tx.ChallengeLocks(uid);
         foreach (QuestRow q in tx.Quests(uid, CHALLENGE))
@@ -89,7 +89,7 @@ public sealed partial class TaskPeer
         var free = T.Challenges.Where(r => !held.Contains(r.Id)).ToList();
         if (free.Count == 0)
             return (ErrorCode.DATA_NOT_EXIST, null);
-        long today = Day(Now());
+        long today = Today();
         int adverts = tx.ChallengeAdverts(uid, today);
         BalanceMsgData change = null;
         if (refreshType == REROLL_ADVERT)

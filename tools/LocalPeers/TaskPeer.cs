@@ -198,7 +198,7 @@ public sealed partial class TaskPeer
         BalanceMsgData change = world.Widgets.Grant(tx, p, world.Widgets.WidgetsIn(tx, uid), row?.Reward);
         if (kind == LIVENESS)
         {
-            var (day, liveness) = tx.QuestDay(uid) ?? (Day(Now()), 0);
+            var (day, liveness) = tx.QuestDay(uid) ?? (Today(), 0);
             liveness += LIVENESS_PER_TASK;
             tx.SetQuestDay(uid, day, liveness);
             var boxes = tx.LivenessBoxes(uid);
@@ -295,6 +295,9 @@ public sealed partial class TaskPeer
         _ => T.Achievements,
     };
 
+    /// <summary>The server's day number: the clock's UTC day moved by the world's day shift.</summary>
+    private long Today() => Day(Now()) + world.DayShift;
+
     private static long Day(long ms) => Math.DivRem(ms, DAY_MS, out long rest) - (rest < 0 ? 1 : 0);
 
     private int TargetOf(TaskRow row) => T.Conditions.TryGetValue(row.Condition, out var c) ? Math.Max(1, c.Value) : 1;
@@ -303,7 +306,7 @@ public sealed partial class TaskPeer
     private void Refresh(LobbyTransaction tx, string uid)
     {
         world.PlayerIn(tx, uid);
-        long today = Day(Now());
+        long today = Today();
         var known = tx.QuestDay(uid);
         if (known == null)
         {

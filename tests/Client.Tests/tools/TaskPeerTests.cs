@@ -204,8 +204,10 @@ public sealed class TaskPeerTests : IDisposable
         Assert.Equal(1, Challenges(a)[1].state);
     }
 
-    [Fact]
-    public void TheNextDayDealsALockedQuestIntoEmptiedSlotsAndKeepsTheOthers()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheNextDayDealsALockedQuestIntoEmptiedSlotsAndKeepsTheOthers(bool byDayShift)
     {
         var world = World();
         var a = LogIn(world, "daily");
@@ -213,7 +215,10 @@ public sealed class TaskPeerTests : IDisposable
         Assert.Equal(ErrorCode.SUCCESS, ClaimChallenge(a, 0));
         var before = Challenges(a);
         Assert.Equal(5, before.Count);
-        now += 86_400_000L;
+        if (byDayShift)
+            world.DayShift = 1;                                                   // the server's day moved, the clock not
+        else
+            now += 86_400_000L;
         var after = Challenges(a);
         Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, after.Select(q => q.position));
         var dealt = after[0];
