@@ -157,25 +157,51 @@ public sealed class ChatSystemUIItem : Component
         txt_Desc.Color = __plainColour.Value;
     }
 
+    /// <summary>What a notice shows, made the first time a row shows it: a reused row handed the notice again formats nothing.</summary>
+    private sealed class Shown
+    {
+        public string text;
+        public string background;
+        public bool red;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, Shown> shown = new();
+
     public void Init(ChatInfo chatInfo)
     {
         if (chatInfo == null)
             return;
-        ResetColour();
-        bool left = chatInfo.InformType == 1;
-        if (img_Bg != null)
-            img_Bg.SpritePath = left ? ChatRules.LEFT_BG : ChatRules.ENTERED_BG;
-        RoomNames.Show(txt_Desc, ChatText.Name(chatInfo.Name) + RoomTexts.Of(left ? ChatRules.TEXT_LEFT : ChatRules.TEXT_ENTERED));
+        if (!shown.TryGetValue(chatInfo, out var look))
+        {
+            bool left = chatInfo.InformType == 1;
+            look = new Shown
+            {
+                background = left ? ChatRules.LEFT_BG : ChatRules.ENTERED_BG,
+                text = ChatText.Name(chatInfo.Name) + RoomTexts.Of(left ? ChatRules.TEXT_LEFT : ChatRules.TEXT_ENTERED),
+            };
+            shown.AddOrUpdate(chatInfo, look);
+        }
+        Show(look);
     }
 
     public void Init(UnionSystemInfo notice)
     {
         if (notice == null)
             return;
-        ResetColour();
+        if (!shown.TryGetValue(notice, out var look))
+        {
+            look = Look(notice);
+            shown.AddOrUpdate(notice, look);
+        }
+        Show(look);
+    }
+
+    /// <summary>A clan notice's text by its type; null (the template's text kept) for a type without one.</summary>
+    private static Shown Look(UnionSystemInfo notice)
+    {
         ClanNoticeLook look = ChatRules.ClanNotice(notice.type);
         if (look == null)
-            return;
+            return null;
         string player = null, target = null;
         switch (notice.body)
         {
@@ -188,12 +214,20 @@ public sealed class ChatSystemUIItem : Component
         }
         player = ChatText.Name(player);
         target = ChatText.Name(target);
-        if (img_Bg != null)
-            img_Bg.SpritePath = look.background;
         string text = look.twoNames
             ? ChatRules.Format(RoomTexts.Of(look.textId), look.targetFirst ? target : player, look.targetFirst ? player : target)
             : ChatRules.Format(RoomTexts.Of(look.textId), player);
-        RoomNames.Show(txt_Desc, text);
+        return new Shown { text = text, background = look.background, red = look.red };
+    }
+
+    private void Show(Shown look)
+    {
+        ResetColour();
+        if (look == null)
+            return;
+        if (img_Bg != null)
+            img_Bg.SpritePath = look.background;
+        RoomNames.Show(txt_Desc, look.text);
         if (look.red && txt_Desc != null && Color32.TryParseHtml(ChatRules.RED, out Color32 red))
             txt_Desc.Color = red;
     }

@@ -162,14 +162,25 @@ public static class ChatRules
     /// <summary>A clan notice's look by its type; null for types the row leaves as the template has it (8 and unknown ones).</summary>
     public static ClanNoticeLook ClanNotice(int type) => type switch
     {
-        2 => new ClanNoticeLook(LEFT_BG, 131138, true, false, false),
-        3 => new ClanNoticeLook(ENTERED_BG, 131139, false, false, true),
-        4 => new ClanNoticeLook(LEFT_BG, 131140, true, false, true),
-        5 => new ClanNoticeLook(ENTERED_BG, 131141, false, true, true),
-        6 => new ClanNoticeLook(LEFT_BG, 131142, true, true, true),
-        7 => new ClanNoticeLook(LEFT_BG, 131143, true, true, true),
-        9 => new ClanNoticeLook(ENTERED_BG, 131137, false, false, false),
+        2 => ClanLooks[0],
+        3 => ClanLooks[1],
+        4 => ClanLooks[2],
+        5 => ClanLooks[3],
+        6 => ClanLooks[4],
+        7 => ClanLooks[5],
+        9 => ClanLooks[6],
         _ => null,
+    };
+
+    private static readonly ClanNoticeLook[] ClanLooks =
+    {
+        new ClanNoticeLook(LEFT_BG, 131138, true, false, false),
+        new ClanNoticeLook(ENTERED_BG, 131139, false, false, true),
+        new ClanNoticeLook(LEFT_BG, 131140, true, false, true),
+        new ClanNoticeLook(ENTERED_BG, 131141, false, true, true),
+        new ClanNoticeLook(LEFT_BG, 131142, true, true, true),
+        new ClanNoticeLook(LEFT_BG, 131143, true, true, true),
+        new ClanNoticeLook(ENTERED_BG, 131137, false, false, false),
     };
 
     /// <summary>A format text filled with its names; a text without the places is shown as it stands.</summary>

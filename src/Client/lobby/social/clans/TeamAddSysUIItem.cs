@@ -55,14 +55,27 @@ public class TeamAddSysUIItem : Component, IReusedRow
         __unionSystemInfo = unionSystemInfo;
         fills++;
         var body = unionSystemInfo.sysMsg;
+        if (!shown.TryGetValue(unionSystemInfo, out var look))
+        {
+            look = new Shown
+            {
+                name = RoomNames.Plain(body.playerName),
+                head = HomeCommMethodHead(body.playerHead),
+                desc = body.actionType == 0 ? body.addText
+                    : FriendTexts.Of(body.actionType == 1 ? TeamRules.TEXT_AGREED : TeamRules.TEXT_REFUSED, RoomNames.Plain(body.managerName)),
+            };
+            shown.AddOrUpdate(unionSystemInfo, look);
+        }
         switch (body.actionType)
         {
             case 0:
                 SetHeight(WAITING_HEIGHT);
                 obj_Untreated?.SetActive(true);
                 img_Bg?.GameObject.SetActive(false);
-                FriendRow.Fill(txt_Name, null, img_Icon, body.playerName, 0, body.playerHead);
-                RoomNames.Show(txt_Desc, body.addText);
+                RoomNames.Show(txt_Name, look.name);
+                if (img_Icon != null && look.head != null)
+                    img_Icon.sprite = look.head;
+                RoomNames.Show(txt_Desc, look.desc);
                 break;
             case 1:
             case 2:
@@ -71,13 +84,27 @@ public class TeamAddSysUIItem : Component, IReusedRow
                 if (img_Bg != null)
                 {
                     img_Bg.GameObject.SetActive(true);
-                    img_Bg.SpritePath = body.actionType == 1 ? TeamRules.STAMP_AGREED : TeamRules.STAMP_REFUSED;
+                    string stamp = body.actionType == 1 ? TeamRules.STAMP_AGREED : TeamRules.STAMP_REFUSED;
+                    if (!ReferenceEquals(img_Bg.SpritePath, stamp))
+                        img_Bg.SpritePath = stamp;
                 }
-                RoomNames.Show(txt_Name1, RoomNames.Plain(body.playerName));
-                RoomNames.Show(txt_Desc1, FriendTexts.Of(body.actionType == 1 ? TeamRules.TEXT_AGREED : TeamRules.TEXT_REFUSED, RoomNames.Plain(body.managerName)));
+                RoomNames.Show(txt_Name1, look.name);
+                RoomNames.Show(txt_Desc1, look.desc);
                 break;
         }
     }
+
+    /// <summary>What a notice shows, made the first time a row shows it: a reused row handed the notice again formats nothing.</summary>
+    private sealed class Shown
+    {
+        public string name;
+        public string desc;
+        public Sprite head;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<UnionSystemInfo<UnionAddSystemMsg>, Shown> shown = new();
+
+    private static Sprite HomeCommMethodHead(string head) => Home.HomeCommMethod.GetHeadSprite(head);
 
     private float __height = WAITING_HEIGHT;
 

@@ -413,6 +413,7 @@ public class ChatItem : UINode, IReusedRow
         public int danLevel, lvValue, vipValue, danNum;
         public float height = -1f;
         public bool drawn;
+        public (int bubble, int decoration) lookFor = (-1, -1);
         public Sprite head, frame, danSprite, bubble, decoration;
     }
 
@@ -470,8 +471,13 @@ public class ChatItem : UINode, IReusedRow
         look = own
             ? vipLevel != 0 ? (OWN_BUBBLE_VIP, DECORATION_OWN_VIP) : (OWN_BUBBLE, DECORATION_PLAIN)
             : vipLevel != 0 ? (OTHER_BUBBLE_VIP, DECORATION_OTHER_VIP) : (OTHER_BUBBLE, DECORATION_PLAIN);
-        look0.bubble ??= HomeCommMethod.GetChatBubbleTypeSprite(look.bubble);
-        look0.decoration ??= HomeCommMethod.GetChatBubbleTypeSprite(look.decoration);
+        // Looked up again only when the look changes (a set without the sprite gives null each time).
+        if (look0.lookFor != look)
+        {
+            look0.lookFor = look;
+            look0.bubble = HomeCommMethod.GetChatBubbleTypeSprite(look.bubble);
+            look0.decoration = HomeCommMethod.GetChatBubbleTypeSprite(look.decoration);
+        }
         if (objChatItemCol != null)
             objChatItemCol.sprite = look0.bubble;
         if (imgDecorate != null)
