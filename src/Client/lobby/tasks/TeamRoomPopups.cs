@@ -115,7 +115,7 @@ public class TalentItem : UINode
         if (textDesc != null)
             textDesc.text = RoomTexts.Of(talent.descriptionIndex);
         if (imgIcon != null && !string.IsNullOrEmpty(talent.icon) && talent.icon != "-1")
-            imgIcon.sprite = GameTools.GetResource<Sprite>(talent.icon);
+            imgIcon.sprite = RewardUi.Sprite(talent.icon);
     }
 }
 

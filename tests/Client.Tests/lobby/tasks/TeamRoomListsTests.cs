@@ -188,6 +188,13 @@ public sealed class TeamRoomListsTests : IDisposable
         var headings = help.scrollTalent.Transform.Children.Select(t => t.GameObject.GetComponent<TalentDesc>()).Where(d => d != null).ToList();
         Assert.Equal(4, headings.Count);
         Assert.All(headings, h => Assert.False(string.IsNullOrEmpty(h.textDesc.text)));
+        // The shipped talents, each with its name, description and picture, under their headings.
+        var order = help.scrollTalent.Transform.Children.Select(t => t.GameObject.GetComponent<TalentDesc>() != null ? "#" : t.GameObject.GetComponent<TalentItem>()?.textName.text).ToList();
+        Assert.Equal(new[] { "#", "Quick Step", "Thick Shell", "Sharp Sting", "Honey Gatherer", "#", "Renewal", "Long Shot", "Quick Reload", "#", "Bloodthirst",
+            "Critical Edge", "Entangle", "#", "Rampage", "Guardian", "Skill Mastery" }, order);
+        var talents = help.scrollTalent.Transform.Children.Select(t => t.GameObject.GetComponent<TalentItem>()).Where(i => i != null).ToList();
+        Assert.All(talents, t => Assert.False(string.IsNullOrEmpty(t.textDesc.text) || t.textDesc.text.All(char.IsDigit)));
+        Assert.All(talents, t => Assert.NotNull(t.imgIcon.sprite));
         help.scrTalent.verticalNormalizedPosition = 1f;
         rig.Host.Frames(1);
         Assert.False(help.imgUp.ActiveSelf);
