@@ -76,6 +76,9 @@ namespace War
                 Fail(WarNotices.NOT_A_BATTLE, "the battle state was entered with " + (parameters == null ? "nothing" : "a " + parameters.GetType().Name));
                 return;
             }
+            // Every announced battle comes this way: its other people are the player's recently met.
+            if (GameRoot.instance?.gamePlayer is Logic.GamePlayer player)
+                player.friendsManager?.AddBattleMates(msg, player.playerId);
             WarTables tables;
             try
             {

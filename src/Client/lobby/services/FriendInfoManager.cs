@@ -448,6 +448,46 @@ public class FriendInfoManager : BaseManager
 
     public void CreateNearPlayerMap(com.tavrin.message.pvp.NotifyMatchResultResponse msg) => NearPlayerMap.Clear();
 
+    /// <summary>The most recently met players kept.</summary>
+    public const int MAX_NEAR_PLAYERS = 20;
+
+    /// <summary>
+    /// The people of a battle that starts become the recently met, the newest first: every player of
+    /// both camps but the player himself and the robots (names as plain text, the state playing until
+    /// asked). Any still listed (a battle that no match result came before) stay behind them, up to
+    /// <see cref="MAX_NEAR_PLAYERS"/> in all.
+    /// </summary>
+    public void AddBattleMates(com.tavrin.message.pvp.NotifyWarInfoResponse msg, string ownPlayerId)
+    {
+        if (msg == null)
+            return;
+        var met = new List<FriendInfo>();
+        foreach (var group in new[] { msg.groupInfos1, msg.groupInfos2 })
+        {
+            foreach (var m in group?.memberInfos ?? new List<com.tavrin.message.pvp.BattleMemberMessage>())
+            {
+                if (m == null || m.robot || string.IsNullOrEmpty(m.playerId) || m.playerId == ownPlayerId || met.Exists(f => f.PlayerId == m.playerId))
+                    continue;
+                met.Add(new FriendInfo
+                {
+                    PlayerId = m.playerId,
+                    Name = ChatText.Name(m.name),
+                    Head = m.head,
+                    HeadFrame = m.photoFrame,
+                    Level = m.level,
+                    CurCup = m.heroInfo?.cup ?? 0,
+                    State = (int)FriendState.PLAYING,
+                });
+            }
+        }
+        if (met.Count == 0)
+            return;
+        var older = NearPlayerMap.Values.Where(f => f != null && !met.Exists(m => m.PlayerId == f.PlayerId)).ToList();
+        NearPlayerMap.Clear();
+        foreach (var f in met.Concat(older).Take(MAX_NEAR_PLAYERS))
+            __Put(NearPlayerMap, f);
+    }
+
     /// <summary>A record from a list entry with its id, head, name, state and time; no guild yet.</summary>
     public FriendInfo CreateFriendInfo(PlayerFriendMsgInfo item) => new FriendInfo
     {

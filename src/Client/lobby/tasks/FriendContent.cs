@@ -30,7 +30,7 @@ public class FriendContent : UINode
     [NotFromTemplate("the rows in the order they were made")]
     public readonly List<TeamRoom_FriendItem> ObjList = new List<TeamRoom_FriendItem>();
 
-    /// <summary>The recently-met players instead of the friends (no state refresh; nothing fills that list yet).</summary>
+    /// <summary>The recently-met players instead of the friends (their states asked once, not every 5 s).</summary>
     [NotFromTemplate("set by its maker")]
     public bool near;
 
@@ -76,6 +76,11 @@ public class FriendContent : UINode
         if (near)
         {
             ShowFriendList();
+            // The met players' states are as the battle left them: asked once, so that only those
+            // online now can be invited.
+            __friends.UpdatePlayerState_Event += OnNearStates;
+            if (__friends.NearPlayerMap.Count > 0)
+                __friends.Request_UpdatePlayerState(__friends.NearPlayerMap.Keys.ToList());
             return;
         }
         __friends.UpdatePlayerState_Event += FriendsManager_UpdatePlayerState_Event;
@@ -148,10 +153,23 @@ public class FriendContent : UINode
         }
     }
 
+    /// <summary>New states of the met players: each row of one shows its state; rows keep their places.</summary>
+    private void OnNearStates(List<Friend_StateInfo> states)
+    {
+        if (IsDestroyed || __friends == null)
+            return;
+        foreach (var player in __friends.UpdatePlayerState(__friends.NearPlayerMap, states))
+        {
+            if (player?.PlayerId != null && ObjFriendMap.TryGetValue(player.PlayerId, out var row) && row != null && !row.IsDestroyed)
+                row.SetFriendState(player.State);
+        }
+    }
+
     public override void OnDestroy()
     {
         if (__friends != null)
         {
+            __friends.UpdatePlayerState_Event -= OnNearStates;
             __friends.PlayerFriends_Event -= ShowFriendList;
             __friends.UpdatePlayerState_Event -= FriendsManager_UpdatePlayerState_Event;
         }

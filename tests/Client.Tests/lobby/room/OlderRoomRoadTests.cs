@@ -125,6 +125,9 @@ public sealed class OlderRoomRoadTests : IDisposable
         Assert.Equal(1, Requests((int)ProtobufMessageCommand.BattleMatchRequest));
         var announced = Assert.Single(world.Match.Announced);
         Assert.Equal(new[] { pa, pb, pc }.OrderBy(p => p), announced.groupInfos1.memberInfos.Where(m => !m.robot).Select(m => m.playerId).OrderBy(p => p));
+        // Each has met the other two (the robots and himself left out), for the room's recently-met list.
+        foreach (var (member, own) in new[] { (a, pa), (b, pb), (c, pc) })
+            member.Do(road => Assert.Equal(new[] { pa, pb, pc }.Where(p => p != own).OrderBy(p => p), road.Client.gamePlayer.friendsManager.NearPlayerMap.Keys.OrderBy(p => p)));
     }
 
     [Fact]

@@ -12,8 +12,9 @@ namespace Client.Tests.lobby.social;
 /// <summary>
 /// Two clients on the local servers in one clan: A founds an audited clan; B applies from the
 /// recommended list; A agrees from the application row, which turns; B's clan line reaches A; A makes
-/// B an officer and B changes the settings; A's clan mail reaches B; A expels B, who is told; a
-/// restart of the servers keeps the clan.
+/// B an officer and B changes the settings; A's clan mail reaches B; A demotes B and expels B, who is
+/// told; a restart of the servers keeps the clan. The officer's steps go through the buttons of the
+/// member's details window, as a player presses them.
 /// </summary>
 public sealed class ClanRoadTests : IDisposable
 {
@@ -33,6 +34,42 @@ public sealed class ClanRoadTests : IDisposable
         panel.OnClickTeam();
         road.Until(() => panel.__team != null && panel.__team.answers > 0 && panel.__team.waiting == 0 && !panel.__team.isFilling, "the clan page");
         return panel.__team;
+    }
+
+    /// <summary>Presses the button node <paramref name="name"/> inside <paramref name="window"/> (null: the window's own), which must be on screen and pressable.</summary>
+    private static void Press(Component window, string name)
+    {
+        var button = name == null ? window.GameObject.GetComponent<Engine.UI.Button>()
+            : window.GameObject.GetComponentsInChildren<Engine.UI.Button>(true).Single(b => b.GameObject.Name == name);
+        Assert.True(button.GameObject.ActiveInHierarchy && button.IsInteractable(), name + " cannot be pressed");
+        button.OnPointerClick(new Engine.UI.PointerEventData());
+    }
+
+    private static T Open<T>(int layer) where T : Component =>
+        UIScreens.Layer(layer).Children.Select(t => t.GameObject.GetComponent<T>()).SingleOrDefault(c => c != null && !c.IsDestroyed);
+
+    /// <summary>
+    /// From the clan page: the member's row, its quick actions, the details window, its management
+    /// panel, then <paramref name="button"/> and the confirmation's OK; returns when the title change or
+    /// expulsion was answered and the page shows the members again.
+    /// </summary>
+    private static void Manage(LoginRoad road, string member, string button)
+    {
+        TeamUIWidget tab = Main(road).TeamUIWidget;
+        road.Until(() => tab.waiting == 0 && !tab.isFilling, "the member list");
+        Press(Rows<HeroTopUIItem>(tab.obj_Parent).Single(r => r.__playerId == member), null);
+        var quick = Open<FriendClickUIWindow>(CommStaticVariable.PopUp_ThirdHierarchy);
+        Assert.NotNull(quick);
+        Press(quick, "Info");
+        FriendInfoUIWindow details = null;
+        road.Until(() => (details = Open<FriendInfoUIWindow>(CommStaticVariable.PopUp_SecondHierarchy)) != null && details.__friendInfos != null, "the member's details");
+        Press(details, "Set");
+        Press(details, button);
+        var confirm = Open<FriendInfoSetAffirmUIWindow>(CommStaticVariable.PopUp_FourthHierarchy);
+        Assert.NotNull(confirm);
+        Press(confirm, "Btn_Ok");
+        road.Until(() => details.IsDestroyed && details.managing == 0, "the officer's step answered");
+        road.Until(() => tab.waiting == 0 && !tab.isFilling, "the members again");
     }
 
     private static List<T> Rows<T>(GameObject parent) where T : Component =>
@@ -110,11 +147,12 @@ public sealed class ClanRoadTests : IDisposable
             var chat = Main(road).chatPanel ?? ChatUIPanel.Open(ChatRules.TAB_CLAN);
             road.Until(() => chat.shownRows.OfType<ChatElsePlayerUIItem>().Any(r => r.txt_Desc.text.Contains("hello wolves", StringComparison.Ordinal)), "B's clan line");
             chat.OnClickClose();
-            // Two steps up make B an officer.
-            int answered = 0;
-            for (int i = 0; i < 2; i++)
-                UnionManager.Single.Request_ModifyTitle(pb, 1, r => answered += r.state == 0 ? 1 : 0);
-            road.Until(() => answered == 2, "the promotions");
+            // Two steps up from B's details window make B an officer.
+            Main(road).friendListPanel?.onBackClick();
+            OpenTab(road);
+            Manage(road, pb, "Btn_Up");
+            Manage(road, pb, "Btn_Up");
+            Assert.Equal(2, Rows<HeroTopUIItem>(Main(road).TeamUIWidget.obj_Parent).Single(r => r.__playerId == pb).__memberInfos.title);
         });
 
         // B, now an officer, changes the settings from its clan page.
@@ -160,12 +198,19 @@ public sealed class ClanRoadTests : IDisposable
             Assert.Equal((pa, "Wolves", (int)com.tavrin.message.mail.MailMsgType.UNION), (mail.SenderID, mail.MailTitle, mail.MaileType));
         });
 
-        // A expels B, who is told, loses the clan and its screens.
+        // A takes B one step down, then expels B, who is told, loses the clan and its screens.
         a.Do(road =>
         {
-            int state = -1;
-            UnionManager.Single.Request_Kick(pb, r => state = (int)r.state);
-            road.Until(() => state == 0, "the expulsion");
+            Main(road).friendListPanel?.onBackClick();
+            OpenTab(road);
+            Manage(road, pb, "Btn_Down");
+            Assert.Equal(1, Rows<HeroTopUIItem>(Main(road).TeamUIWidget.obj_Parent).Single(r => r.__playerId == pb).__memberInfos.title);
+        });
+        b.Do(road => road.Until(() => road.Client.gamePlayer.untionTitle == 1, "B's lower title"));
+        a.Do(road =>
+        {
+            Manage(road, pb, "Btn_Remove");
+            Assert.DoesNotContain(Rows<HeroTopUIItem>(Main(road).TeamUIWidget.obj_Parent), r => r.__playerId == pb);
         });
         b.Do(road =>
         {

@@ -166,6 +166,60 @@ public sealed class TeamRoomListsTests : IDisposable
         Assert.Equal("1/100", screen.Text_S_Title.text);
     }
 
+    private static BattleMemberMessage Mate(string id, string name, bool robot = false) =>
+        new() { playerId = id, name = name, head = "1", level = 7, robot = robot, heroInfo = new MemberHeroMsgInfo { cup = 250 } };
+
+    private static NotifyWarInfoResponse Battle(params BattleMemberMessage[][] camps) => new()
+    {
+        groupInfos1 = new BattleGroupMessage { memberInfos = camps[0].ToList() },
+        groupInfos2 = new BattleGroupMessage { memberInfos = camps.Length > 1 ? camps[1].ToList() : new List<BattleMemberMessage>() },
+    };
+
+    [Fact]
+    public void A_battle_that_starts_makes_its_other_people_the_recently_met_newest_first()
+    {
+        var friends = rig.Player.friendsManager;
+        friends.AddBattleMates(Battle(new[] { Mate("p-me", "Me"), Mate("p-1", "Ann") }, new[] { Mate("p-2", "<b>Bo</b>\n"), Mate("bot", "Bot", robot: true) }), "p-me");
+        Assert.Equal(new[] { "p-1", "p-2" }, friends.NearPlayerMap.Keys);
+        Assert.Equal(("Ann", 7, "1", (int)FriendState.PLAYING), (friends.NearPlayerMap["p-1"].Name, friends.NearPlayerMap["p-1"].Level, friends.NearPlayerMap["p-1"].Head, friends.NearPlayerMap["p-1"].State));
+        Assert.Equal(ChatText.Name("<b>Bo</b>\n"), friends.NearPlayerMap["p-2"].Name);
+        // The next battle's people come first; one met again moves up; the list holds at most its cap.
+        friends.AddBattleMates(Battle(new[] { Mate("p-me", "Me"), Mate("p-3", "Cy"), Mate("p-2", "Bo") }), "p-me");
+        Assert.Equal(new[] { "p-3", "p-2", "p-1" }, friends.NearPlayerMap.Keys);
+        friends.AddBattleMates(Battle(Enumerable.Range(10, 30).Select(i => Mate("q-" + i, "Q")).ToArray()), "p-me");
+        Assert.Equal(FriendInfoManager.MAX_NEAR_PLAYERS, friends.NearPlayerMap.Count);
+        Assert.Equal("q-10", friends.NearPlayerMap.Keys.First());
+        // A match found empties the list, as before.
+        friends.CreateNearPlayerMap(new NotifyMatchResultResponse());
+        Assert.Empty(friends.NearPlayerMap);
+    }
+
+    [Fact]
+    public void The_recently_met_tab_lists_the_battle_mates_and_asks_their_states_once_so_only_those_online_can_be_invited()
+    {
+        rig.Player.friendsManager.AddBattleMates(Battle(new[] { Mate("p-me", "Me"), Mate("p-1", "Ann") }, new[] { Mate("p-2", "Bo") }), "p-me");
+        var screen = Open();
+        screen.Toggle_Near.isOn = true;
+        rig.Host.Frames(3);
+        var list = Assert.IsType<FriendContent>(screen.inviteList);
+        Assert.True(list.near);
+        Assert.Equal(new[] { "Ann", "Bo" }, list.ObjList.Select(r => r.TextName.text));
+        Assert.All(list.ObjList, r => Assert.False(r.Invitation.interactable));
+        var asked = Assert.Single(Sent<UpdatePlayerStateRequest>(ProtobufMessageCommand.UpdatePlayerStateRequest));
+        Assert.Equal(new[] { "p-1", "p-2" }, asked.playerIds);
+        var reply = new UpdatePlayerStateResponse();
+        reply.playerStateInfos.Add(new PlayerStateMsgInfo { playerId = "p-2", state = FriendState.ONLINE });
+        reply.playerStateInfos.Add(new PlayerStateMsgInfo { playerId = "p-1", state = FriendState.OFFLINE });
+        reply.playerStateInfos.Add(new PlayerStateMsgInfo { playerId = "stranger", state = FriendState.ONLINE });
+        rig.Fire((int)ProtobufMessageCommand.UpdatePlayerStateResponse, reply);
+        Assert.Equal(new[] { "Ann", "Bo" }, list.ObjList.Select(r => r.TextName.text));
+        Assert.Equal(new[] { false, true }, list.ObjList.Select(r => r.Invitation.interactable));
+        rig.Shown(130509, list.ObjList[1].TextTime.text);
+        // No refresh follows: the states were asked once.
+        rig.Host.Frames(3, 2f);
+        Assert.Single(Sent<UpdatePlayerStateRequest>(ProtobufMessageCommand.UpdatePlayerStateRequest));
+    }
+
     private static BuffTable.Config Talent(int id, string icon = "Art/Talent/1") => new() { id = id, icon = icon, nameIndex = 1, descriptionIndex = 2 };
 
     [Theory]
@@ -189,9 +243,9 @@ public sealed class TeamRoomListsTests : IDisposable
         Assert.Equal(4, headings.Count);
         Assert.All(headings, h => Assert.False(string.IsNullOrEmpty(h.textDesc.text)));
         // The shipped talents, each with its name, description and picture, under their headings.
-        var order = help.scrollTalent.Transform.Children.Select(t => t.GameObject.GetComponent<TalentDesc>() != null ? "#" : t.GameObject.GetComponent<TalentItem>()?.textName.text).ToList();
-        Assert.Equal(new[] { "#", "Quick Step", "Thick Shell", "Sharp Sting", "Honey Gatherer", "#", "Renewal", "Long Shot", "Quick Reload", "#", "Bloodthirst",
-            "Critical Edge", "Entangle", "#", "Rampage", "Guardian", "Skill Mastery" }, order);
+        var order = help.scrollTalent.Transform.Children.Select(t => t.GameObject.GetComponent<TalentDesc>() != null ? 0 : t.GameObject.GetComponent<TalentItem>() is TalentItem i
+            ? GameTableManager.Get<BuffTable>().configs.Single(b => b.id >= 50001 && Rig.Is(b.nameIndex, i.textName.text)).id : -1).ToList();
+        Assert.Equal(new[] { 0, 50001, 50002, 50003, 50004, 0, 50005, 50006, 50007, 0, 50009, 50010, 50011, 0, 50013, 50016, 50017 }, order);
         var talents = help.scrollTalent.Transform.Children.Select(t => t.GameObject.GetComponent<TalentItem>()).Where(i => i != null).ToList();
         Assert.All(talents, t => Assert.False(string.IsNullOrEmpty(t.textDesc.text) || t.textDesc.text.All(char.IsDigit)));
         Assert.All(talents, t => Assert.NotNull(t.imgIcon.sprite));
