@@ -120,6 +120,62 @@ public class TalentItem : UINode
 }
 
 /// <summary>
+/// An older description panel for the gold, experience or a hero, by <see cref="strName"/> ("1" gold,
+/// "2" experience, "4" the hero of <see cref="heroId"/>; anything else writes nothing), in the
+/// simplified-Chinese texts. No screen opens it. Main thread only.
+/// </summary>
+public class Tips : UINode
+{
+    public const int GOLD_NAME = 100000, GOLD_DESC = 100101, EXP_NAME = 100002, EXP_DESC = 100104;
+
+    public Text textName;
+    public Text textDesc;
+
+    [NotFromTemplate("set by its opener")]
+    public GrowthTaskInfo Info;
+
+    [NotFromTemplate("set by its opener")]
+    public GrowQuestTable.Config GrowTable;
+
+    [NotFromTemplate("set by its opener")]
+    public string id;
+
+    [NotFromTemplate("set by its opener: 1 gold, 2 experience, 4 a hero")]
+    public string strName;
+
+    [NotFromTemplate("set by its opener")]
+    public string heroId;
+
+    /// <summary>The name and description texts of <see cref="strName"/>, or none for another selector.</summary>
+    public static (int name, int desc)? Texts(string strName, string heroId)
+    {
+        switch (strName)
+        {
+            case "1":
+                return (GOLD_NAME, GOLD_DESC);
+            case "2":
+                return (EXP_NAME, EXP_DESC);
+            case "4":
+                var hero = int.TryParse(heroId, NumberStyles.Integer, CultureInfo.InvariantCulture, out int role) ? BalanceRows.Role(role) : null;
+                return hero == null ? null : (hero.nameIndex, hero.descriptionIndex);
+            default:
+                return null;
+        }
+    }
+
+    public void setDesc()
+    {
+        if (Texts(strName, heroId) is not var (name, desc))
+            return;
+        var items = GameRoot.instance?.gamePlayer?.itemManager ?? new ItemManager();
+        if (textName != null)
+            textName.text = items.GetLanguage(name)?.simpleChinese ?? string.Empty;
+        if (textDesc != null)
+            textDesc.text = items.GetLanguage(desc)?.simpleChinese ?? string.Empty;
+    }
+}
+
+/// <summary>
 /// The older mode choice: the team pattern creates a room and opens the team room on it; the AI match
 /// does the same (a room of the match mode: the game has no AI mode of its own); ranked play below
 /// the unlock level says so. No flow opens it. Main thread only.

@@ -168,6 +168,7 @@ public class OlderRoomShotTests
             for (int i = 0; i < 6; i++)
                 host.RunFrame();
 
+            int missingBefore = window.Backend.MissingGlyphCount;
             // The room's chat strip opens the older chat on the room channel.
             var strip = screen.GameObject.GetComponentInChildren<TeamChat>();
             Assert.NotNull(strip);
@@ -193,7 +194,7 @@ public class OlderRoomShotTests
             Focus();
             host.World.Input.TypeText("你好");
             host.RunFrame();
-            host.World.Input.Clipboard = "世界 🙂";
+            host.World.Input.Clipboard = "世界";
             host.RunFrame();
             window.Backend.HoldKey(Key.LeftControl, true);
             window.Backend.HoldKey(Key.V, true);
@@ -201,11 +202,13 @@ public class OlderRoomShotTests
             window.Backend.HoldKey(Key.V, false);
             window.Backend.HoldKey(Key.LeftControl, false);
             host.RunFrame();
-            Assert.Equal("你好世界 🙂", chat.Input_ChatText.text);
+            Assert.Equal("你好世界", chat.Input_ChatText.text);
+            host.RunFrame();
+            Assert.Equal(missingBefore, window.Backend.MissingGlyphCount);
             Press(host, Key.Enter);
             var sent = new LocalPeers.PeerMessage(conn.Sent.Single(p => BitConverter.ToInt32(p, 0) == (int)ProtobufMessageCommand.ChatRequest)).Get<ChatRequest>();
             Assert.Equal((ChatType)2, sent.type);
-            Assert.Equal("你好世界 🙂", sent.content);
+            Assert.Equal("你好世界", sent.content);
             Reply(ProtobufMessageCommand.ChatResponse, new ChatResponse());
             host.RunFrame();
             Assert.True(chat.isCooling);

@@ -259,6 +259,31 @@ public sealed class TeamRoomListsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("1", null, 100000, 100101)]
+    [InlineData("2", null, 100002, 100104)]
+    [InlineData("4", "1001", 510001, 510003)]
+    [InlineData("3", "1001", 0, 0)]
+    [InlineData("4", "x", 0, 0)]
+    [InlineData(null, null, 0, 0)]
+    public void The_older_tips_panel_writes_the_texts_its_selector_names_and_nothing_for_another(string strName, string heroId, int name, int desc)
+    {
+        var go = new GameObject("tips", rig.Host.Host.World);
+        var tips = go.AddComponent<Tips>();
+        tips.textName = new GameObject("name", rig.Host.Host.World).AddComponent<Text>();
+        tips.textDesc = new GameObject("desc", rig.Host.Host.World).AddComponent<Text>();
+        (tips.textName.text, tips.textDesc.text) = ("before", "before");
+        (tips.strName, tips.heroId) = (strName, heroId);
+        tips.setDesc();
+        if (name == 0)
+        {
+            Assert.Equal(("before", "before"), (tips.textName.text, tips.textDesc.text));
+            return;
+        }
+        Assert.True(Rig.Is(name, tips.textName.text), tips.textName.text);
+        Assert.True(Rig.Is(desc, tips.textDesc.text), tips.textDesc.text);
+    }
+
+    [Theory]
     [InlineData(0, true)]
     [InlineData(1, true)]
     [InlineData(2, false)]
