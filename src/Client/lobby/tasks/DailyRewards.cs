@@ -104,7 +104,9 @@ public class SevenDayMainUIScript : Component, IBackButtonScreen
     {
         getSevenDayInformation();
         GetSevenDayInformation();
-        // The login's days may be a day old; the list asked again redraws the cells when it comes.
+        // The login's days may be a day old; the list asked again redraws the cells when it comes. Every
+        // list that comes while the window is open redraws it: the reply to a window closed before may
+        // come first, and the newest comes last.
         __listing = true;
         ActivityManager.Single.SevenDayDataList_Complete_Event += Single_SevenDayDataList_Complete_Event;
         ActivityManager.Single.Request_SevenDayList();
@@ -115,8 +117,6 @@ public class SevenDayMainUIScript : Component, IBackButtonScreen
 
     private void Single_SevenDayDataList_Complete_Event()
     {
-        ActivityManager.Single.SevenDayDataList_Complete_Event -= Single_SevenDayDataList_Complete_Event;
-        __listing = false;
         if (!IsDestroyed && !__waitingUpdate)
             GetSevenDayInformation();
     }
@@ -320,6 +320,7 @@ public class SignInScript : Component, IBackButtonScreen
     {
         getSignInInformation();
         GetWeekDayInformation();
+        // As on the seven-day window: every list that comes while it is open redraws it.
         __listing = true;
         ActivityManager.Single.SignInDataList_Complete_Event += Single_SignInDataList_Complete_Event;
         ActivityManager.Single.Request_SignInList();
@@ -329,8 +330,6 @@ public class SignInScript : Component, IBackButtonScreen
 
     private void Single_SignInDataList_Complete_Event()
     {
-        ActivityManager.Single.SignInDataList_Complete_Event -= Single_SignInDataList_Complete_Event;
-        __listing = false;
         if (IsDestroyed || __waitingUpdate)
             return;
         getSignInInformation();

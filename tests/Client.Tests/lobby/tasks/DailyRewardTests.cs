@@ -189,6 +189,22 @@ public class DailyRewardTests
     }
 
     [Fact]
+    public void TheListOfAWindowClosedBeforeDoesNotTakeTheNewWindowsOwnList()
+    {
+        using var rig = Rig();
+        var first = OpenSeven(rig, 2, 0, 0, 0, 0, 0, 0);
+        first.OnBackClick();
+        rig.Host.Frames(1, 0f);
+        var second = OpenSeven(rig, 2, 0, 0, 0, 0, 0, 0);
+        Assert.Equal(2, rig.SentIds().Count(id => id == (int)ProtobufMessageCommand.SevenDayListRequest));
+        // The first window's list (yesterday's) comes first, then the second window's own.
+        rig.Fire((int)ProtobufMessageCommand.SevenDayListResponse, new SevenDayListResponse { msgList = SevenDays(2, 0, 0, 0, 0, 0, 0) });
+        rig.Fire((int)ProtobufMessageCommand.SevenDayListResponse, new SevenDayListResponse { msgList = SevenDays(2, 1, 0, 0, 0, 0, 0) });
+        rig.Host.Frames(1, 0f);
+        Assert.True(second.Cell(1).Icon.interactable);
+    }
+
+    [Fact]
     public void FiveSignInRecordsFillFiveCellsAndTheLastTwoKeepTheTemplates()
     {
         using var rig = Rig();
