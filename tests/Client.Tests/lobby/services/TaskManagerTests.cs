@@ -91,6 +91,35 @@ public class TaskManagerTests : IDisposable
     }
 
     [Fact]
+    public void TheClaimOfTheLastClaimableAchievementClearsTheFlagThroughTheClaimsReply()
+    {
+        Achievements((601, 1), (602, 1), (603, 1), (604, 1), (701, 2), (702, 2), (703, 2), (704, 2));
+        DeliverAchievements((601, 2), (602, 1), (603, 0), (604, 0), (701, 0), (702, 0), (703, 0), (704, 0));
+        int state = -1;
+        manager.ReceiveAchievement_Event += s =>
+        {
+            state = s;
+            // What the screen's row does on success: mark it received, then the dot again.
+            manager.SetAchievementGroupByID(602);
+            manager.SetAchievementTaskRedDot();
+        };
+        manager.SetAchievementTaskRedDot();
+        Assert.True(RedDotModel.Single.AchievementQuest);
+        manager.Request_ReceiveAchievement("602");
+        Assert.Equal("602", kit.Sent<ReceiveAchievementRequest>(1).id);
+        kit.Deliver((int)ProtobufMessageCommand.ReceiveAchievementResponse, new ReceiveAchievementResponse { state = ErrorCode.SUCCESS });
+        Assert.Equal(0, state);
+        Assert.False(RedDotModel.Single.AchievementQuest);
+        Assert.All(manager.AchievementGroupInfoList, g => Assert.False(g.HasNoReceive));
+
+        // With no group held at all the flag a red-dot reply set is cleared too.
+        RedDotModel.Single.AchievementQuest = true;
+        manager.AchievementGroupInfoList.Clear();
+        manager.SetAchievementTaskRedDot();
+        Assert.False(RedDotModel.Single.AchievementQuest);
+    }
+
+    [Fact]
     public void LivenessTasksGoClaimableFirstThenByStateThenByIdAsTextAndBoxesByPoints()
     {
         kit.Tables.AddTable<LivenessQuest>(LobbyTestKit.Table(

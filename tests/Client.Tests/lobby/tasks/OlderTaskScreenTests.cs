@@ -2,6 +2,7 @@ using Client.Tests.lobby.home;
 using com.tavrin.message;
 using com.tavrin.message.activity;
 using com.tavrin.message.player;
+using com.tavrin.message.pvp;
 using Common;
 using Engine;
 using Engine.UI;
@@ -373,6 +374,26 @@ public class OlderTaskScreenTests
         row.OnClike_GoTo();
         rig.Noticed(OlderTaskRules.TEXT_CHALLENGE_LOCKED);
         Assert.Null(On<TaskModeUI>(CommStaticVariable.PopUp_FirstHierarchy));
+    }
+
+    [Fact]
+    public void AGoToOfTheTeamRoomCreatesARoomAndOpensTheRoomInPlaceOfTheScreen()
+    {
+        using var rig = Lobby();
+        var screen = OpenLiveness(rig, LivenessList(0));
+        var row = screen.Panel_LivenessTask.ItemList.Single(r => r.Info.ID == "402");
+        row.Info.state = 0;
+        row.SetState();
+        Assert.Equal(OlderTaskRules.TaskFace.GoTo, row.face);          // task 402's go-to is 2
+        row.OnClike_GoTo();
+        Assert.NotNull(rig.LastSent<CreateRoomRequest>((int)ProtobufMessageCommand.CreateRoomRequest));
+        rig.Fire((int)ProtobufMessageCommand.CreateRoomResponse, new CreateRoomResponse { roomId = "r-9", leaderId = "p-me" });
+        rig.Host.Frames(1, 0f);
+        Assert.True(screen.IsDestroyed);
+        var room = On<FriendModeUILogic>(CommStaticVariable.PopUp_FirstHierarchy);
+        Assert.Same(room, rig.Panel.zuduimoshiJiemian);
+        Assert.Equal(EntranceEnum.Normal, room.Entrance);
+        Assert.True(room.Seat(0).Img_Leader.ActiveSelf);
     }
 
     // ---- growth ----
