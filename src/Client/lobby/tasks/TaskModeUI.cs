@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Common;
@@ -133,7 +134,8 @@ public class TaskModeUI : Component, ICloseCallbackScreen, IBackButtonScreen
 /// <summary>
 /// The achievement tab: the groups in columns of seven toggles, each with its icon, name, stars and
 /// red dot, and the detail panel of the selected group. Hidden until the first list arrives; every
-/// list rebuilds the columns and selects the first group. Main thread only.
+/// list shows the groups again (toggles made one a frame, those made before reused) and selects the
+/// first group. Main thread only.
 /// </summary>
 public class AchievementScript : Component
 {
@@ -182,41 +184,84 @@ public class AchievementScript : Component
 
     public override void OnDestroy() => Manager.AchievementList_Event -= OnAchievementList;
 
+    /// <summary>True while toggles are still being made for the last list.</summary>
+    public bool placing => __placing != null;
+
+    private Coroutine __placing;
+
+    /// <summary>
+    /// A list: the toggles already made show it in place (a list again costs no new objects), the
+    /// missing ones are made one a frame, and those past its end go; the first group is selected.
+    /// </summary>
     private void OnAchievementList()
     {
-        if (ScrollContent != null)
-            HomeCommMethod.DestroyInObj(ScrollContent.GameObject, true);
-        Items.Clear();
-        Columns.Clear();
-        var groups = Manager.AchievementGroupInfoList;
-        GameObject column = null;
-        for (int i = 0; i < groups.Count; i++)
+        if (__placing != null)
         {
-            var (c, cell) = OlderTaskRules.Place(i);
-            if (cell == 0)
+            StopCoroutine(__placing);
+            __placing = null;
+        }
+        var groups = new List<AchievementGroupInfo>(Manager.AchievementGroupInfoList);
+        for (int i = Items.Count - 1; i >= groups.Count; i--)
+        {
+            GameObject.Destroy(Items[i].GameObject);
+            Items.RemoveAt(i);
+        }
+        int columns = (groups.Count + OlderTaskRules.COLUMN_CELLS - 1) / OlderTaskRules.COLUMN_CELLS;
+        for (int c = Columns.Count - 1; c >= columns; c--)
+        {
+            GameObject.Destroy(Columns[c]);
+            Columns.RemoveAt(c);
+        }
+        for (int i = 0; i < Items.Count; i++)
+            Show(Items[i], groups[i], i);
+        if (Items.Count < groups.Count)
+            __placing = StartCoroutine(Place(groups));
+        GameObject.SetActive(true);
+    }
+
+    private IEnumerator Place(List<AchievementGroupInfo> groups)
+    {
+        for (int i = Items.Count; i < groups.Count; i++)
+        {
+            var (column, cell) = OlderTaskRules.Place(i);
+            while (Columns.Count <= column)
             {
-                column = UIScreens.OpenObject(COLUMN_PATH, ScrollContent);
-                if (column == null)
-                    return;
-                Columns.Add(column);
+                var made = UIScreens.OpenObject(COLUMN_PATH, ScrollContent);
+                if (made == null)
+                {
+                    __placing = null;
+                    yield break;
+                }
+                Columns.Add(made);
             }
-            Transform at = cell < column.Transform.ChildCount ? column.Transform.GetChild(cell) : column.Transform;
+            var col = Columns[column].Transform;
+            Transform at = cell < col.ChildCount ? col.GetChild(cell) : col;
             var item = UIScreens.Open<AchievementItemScript>(ITEM_PATH, at);
             if (item == null)
-                continue;
+            {
+                __placing = null;
+                yield break;
+            }
             if (item.Tog_AchievementItem != null)
                 item.Tog_AchievementItem.group = Group;
-            item.Fill(groups[i], this);
             Items.Add(item);
-            if (i == 0 && item.Tog_AchievementItem != null)
-            {
-                if (item.Tog_AchievementItem.isOn)
-                    item.OnChangeValue_Select(true);
-                else
-                    item.Tog_AchievementItem.isOn = true;
-            }
+            Show(item, groups[i], i);
+            yield return null;
         }
-        GameObject.SetActive(true);
+        __placing = null;
+    }
+
+    private void Show(AchievementItemScript item, AchievementGroupInfo group, int index)
+    {
+        item.Fill(group, this);
+        // A toggle shown again tells exactly whether its group has something to claim.
+        item.Img_RedDot?.SetActive(group.HasNoReceive);
+        if (index != 0 || item.Tog_AchievementItem == null)
+            return;
+        if (item.Tog_AchievementItem.isOn)
+            item.OnChangeValue_Select(true);
+        else
+            item.Tog_AchievementItem.isOn = true;
     }
 
     /// <summary>The star sprite of a grade; null for none.</summary>

@@ -74,7 +74,7 @@ public class OlderTaskWindowTests
         var screen = UIScreens.Open<TaskModeUI>(TaskModeUI.RES_PATH, CommStaticVariable.PopUp_FirstHierarchy);
         host.RunFrame(0.05f);
         lobby.Fire((int)ProtobufMessageCommand.AchievementListResponse, OlderTaskScreenTests.AchievementList(15));
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < 18; i++)
             host.RunFrame(0.05f);
         byte[] shot = client.Shoot("older-achievements", output);
 

@@ -35,7 +35,7 @@ public sealed class OlderTaskRoadTests : IDisposable
         var home = LobbyClients.Home(road);
         home.panelFooterUI.OnValueCheanged_Achievement(true);
         road.Until(() => home.mainPannel.panelAchievementUI?.GetComponent<TaskModeUI>()?.panel_Achievement_UI?.GetComponent<AchievementScript>() is { } tab
-            && tab.Items.Count > 0, "the achievement groups");
+            && tab.Items.Count > 0 && !tab.placing, "the achievement groups");
         return home.mainPannel.panelAchievementUI.GetComponent<TaskModeUI>();
     }
 

@@ -88,7 +88,8 @@ public class OlderTaskScreenTests
         Assert.Same(screen.GameObject, rig.Panel.panelAchievementUI);
         Assert.Equal((int)ProtobufMessageCommand.AchievementListRequest, rig.SentIds().Last());
         Assert.True(rig.Fire((int)ProtobufMessageCommand.AchievementListResponse, AchievementList(groups)));
-        rig.Host.Frames(1, 0f);
+        rig.Host.Frames(groups + 1, 0f);                                // a toggle a frame
+        Assert.False(screen.panel_Achievement_UI.GetComponent<AchievementScript>().placing);
         return screen;
     }
 
@@ -127,6 +128,30 @@ public class OlderTaskScreenTests
         group3.Tog_AchievementItem.isOn = true;
         Assert.True(tab.Right.Rows[0].TMP_Complete.ActiveSelf);
         Assert.False(first.Tog_AchievementItem.isOn);
+    }
+
+    [Fact]
+    public void AListAgainShowsItsGroupsOnTheTogglesMadeBeforeAndDropsThoseItNoLongerHas()
+    {
+        using var rig = Lobby();
+        var screen = OpenAchievements(rig);
+        var tab = screen.panel_Achievement_UI.GetComponent<AchievementScript>();
+        var firstToggle = tab.Items[0];
+        Assert.True(firstToggle.Img_RedDot.ActiveSelf);
+
+        // Eight groups now, the first with nothing to claim any more.
+        var reply = AchievementList(8);
+        reply.achievementList[0].state = 2;
+        TaskManager.Single.Request_AchievementList();
+        rig.Fire((int)ProtobufMessageCommand.AchievementListResponse, reply);
+        Assert.False(tab.placing);                                      // nothing to make: shown at once
+        rig.Host.Frames(1, 0f);
+        Assert.Equal(8, tab.Items.Count);
+        Assert.Equal(new[] { 7, 1 }, tab.Columns.Select(c => c.GetComponentsInChildren<AchievementItemScript>(true).Count));
+        Assert.Same(firstToggle, tab.Items[0]);
+        Assert.False(tab.Items.Any(i => i.Img_RedDot.ActiveSelf));
+        Assert.True(tab.Items[0].Tog_AchievementItem.isOn);
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7, 8 }, tab.Items.Select(i => i.GroupItem.GroupID));
     }
 
     [Fact]
