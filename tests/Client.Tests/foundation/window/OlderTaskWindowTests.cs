@@ -74,11 +74,14 @@ public class OlderTaskWindowTests
         var screen = UIScreens.Open<TaskModeUI>(TaskModeUI.RES_PATH, CommStaticVariable.PopUp_FirstHierarchy);
         host.RunFrame(0.05f);
         lobby.Fire((int)ProtobufMessageCommand.AchievementListResponse, OlderTaskScreenTests.AchievementList(15));
-        for (int i = 0; i < 18; i++)
-            host.RunFrame(0.05f);
+        var tab = screen.panel_Achievement_UI.GetComponent<AchievementScript>();
+        // The window's frames take their own time: wait for the toggles, a frame each, then two more frames.
+        for (int i = 0; i < 600 && tab.placing; i++)
+            host.RunFrame();
+        host.RunFrame();
+        host.RunFrame();
         byte[] shot = client.Shoot("older-achievements", output);
 
-        var tab = screen.panel_Achievement_UI.GetComponent<AchievementScript>();
         Assert.Equal(15, tab.Items.Count);
         // The first column's seven toggles and the second column's first are in view.
         foreach (var item in tab.Items.Take(8))
@@ -106,9 +109,10 @@ public class OlderTaskWindowTests
         var screen = UIScreens.Open<TaskMainUIScript>(TaskMainUIScript.RES_PATH, CommStaticVariable.PopUp_FirstHierarchy);
         host.RunFrame(0.05f);
         lobby.Fire((int)ProtobufMessageCommand.LivenessQuestListResponse, OlderTaskScreenTests.LivenessList(50, ("1", 2), ("2", 1)));
-        for (int i = 0; i < 12; i++)
-            host.RunFrame(0.1f);
         var live = screen.Panel_LivenessTask;
+        // Until the bar's tween and the rows are done, by the window's own frame times.
+        for (int i = 0; i < 600 && (host.World.Tweens.IsTweening(live.LivenessSlider) || live.placing); i++)
+            host.RunFrame();
         var box = live.LivenessBoxes[4];
         // The long press itself is the headless tests' business; here its tips are drawn.
         box.ShowTips();
@@ -134,10 +138,12 @@ public class OlderTaskWindowTests
         reply.msgList.Add(new GrowQuestMsgInfo { id = "702", state = 0 });
         reply.msgList.Add(new GrowQuestMsgInfo { id = "703", state = 2 });
         lobby.Fire((int)ProtobufMessageCommand.GrowQuestListResponse, reply);
-        for (int i = 0; i < 6; i++)
-            host.RunFrame(0.05f);
-        shot = client.Shoot("older-growth", output);
         var growth = screen.Panel_GrowUpTask;
+        for (int i = 0; i < 600 && growth.placing; i++)
+            host.RunFrame();
+        host.RunFrame();
+        host.RunFrame();
+        shot = client.Shoot("older-growth", output);
         Assert.Equal(3, growth.rows.Count);
         Drawn(shot, blank, width, height, growth.imgFilled.GameObject, "the experience bar", 0.1f);
         foreach (var row in growth.rows)

@@ -114,8 +114,12 @@ public class OlderTaskScreenTests
         Assert.True(rows[0].Btn_Receive.GameObject.ActiveSelf);
         Assert.True(rows[1].TMP_NoComplete.ActiveSelf);
         Assert.Equal("3/3", rows[0].TMP_SliderNum.text);
-        var counts = rows[0].Panel_Reward.GameObject.GetComponentsInChildren<Text>(true).Select(t => t.text).ToArray();
-        Assert.Equal(new[] { "100", "??" }, counts);
+        var countTexts = rows[0].Panel_Reward.GameObject.GetComponentsInChildren<Text>(true);
+        Assert.Equal(new[] { "100", "??" }, countTexts.Select(t => t.text));
+        // Texts of the language table may carry markup; counts and numbers are shown as they stand.
+        Assert.All(countTexts, t => Assert.False(t.RichText));
+        Assert.False(rows[0].TMP_SliderNum.RichText);
+        Assert.True(rows[0].TMP_Title.RichText);
 
         // Stars: group 2 none at all (transparent), group 3 the two-star picture.
         var group2 = tab.Items.Single(i => i.GroupItem.GroupID == 2);
