@@ -115,6 +115,12 @@ public sealed class RoomPeerTests : IDisposable
         // Only the leader kicks; the kicked one is told (its screen shows 130113), the other mate sees it leave.
         b.Send(ProtobufMessageCommand.LeaderKickPlayerRequest, new LeaderKickPlayerRequest { targetId = c.PlayerId });
         Assert.Equal(ErrorCode.ROOM_PERMISSION_DENIED, b.Next<LeaderKickPlayerResponse>(ProtobufMessageCommand.LeaderKickPlayerResponse).state);
+        // A kick of someone not in the room, or of the leader himself, is refused and tells nobody.
+        foreach (string stranger in new[] { "p-nobody", "", a.PlayerId })
+        {
+            a.Send(ProtobufMessageCommand.LeaderKickPlayerRequest, new LeaderKickPlayerRequest { roomId = joined.roomInfo.roomId, targetId = stranger });
+            Assert.Equal(ErrorCode.ROOM_NOT_IN, a.Next<LeaderKickPlayerResponse>(ProtobufMessageCommand.LeaderKickPlayerResponse).state);
+        }
         a.Send(ProtobufMessageCommand.LeaderKickPlayerRequest, new LeaderKickPlayerRequest { roomId = joined.roomInfo.roomId, targetId = c.PlayerId });
         Assert.Equal(ErrorCode.SUCCESS, a.Next<LeaderKickPlayerResponse>(ProtobufMessageCommand.LeaderKickPlayerResponse).state);
         Assert.Equal(c.PlayerId, c.Next<NotifyKickRoomResponse>(ProtobufMessageCommand.NotifyKickRoomResponse).playerId);
