@@ -39,6 +39,8 @@ public class HomeScreenTests
         {
             // Login posters left on this thread by an earlier test would open over the home screen at its start.
             ActivityManager.Single = new ActivityManager();
+            // So is the backpack: an earlier test's items would count as held here (shards, keys).
+            PackManager.SinglePack = new PackManager();
             Host = new ClientTestHost(contentFolder: ClientTestHost.ShippedContent, makeServices: h =>
             {
                 var s = ClientServices.CreateDefault(h);
