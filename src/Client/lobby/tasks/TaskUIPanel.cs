@@ -340,7 +340,7 @@ public class TaskUIItem : Component
                 img_Bg.sprite = unClaimed;
             string price = TaskPanelRules.UnlockPrice();
             if (img_unClaimed != null)
-                img_unClaimed.sprite = CommMethod.GetRewardSprite(price);
+                img_unClaimed.sprite = TaskPanelRules.RewardSprite(price);
             TaskUIPanel.SetText(txt_unClaimed, TaskPanelRules.Count(price));
             return;
         }
@@ -424,7 +424,7 @@ public class TaskUIItem : Component
         if (reward == null)
             return;
         if (icon != null)
-            icon.sprite = CommMethod.GetRewardSprite(reward);
+            icon.sprite = TaskPanelRules.RewardSprite(reward);
         TaskUIPanel.SetText(count, "×" + TaskPanelRules.Count(reward));
     }
 
@@ -711,6 +711,21 @@ public static class TaskPanelRules
     {
         string[] parts = (reward ?? string.Empty).Split('#');
         return parts.Length >= 3 ? parts[2] : string.Empty;
+    }
+
+    /// <summary>
+    /// The picture of a reward or price text. The keys and medals are currencies the shared reward
+    /// reader does not know; their pictures sit with the other currencies' and are taken from there.
+    /// </summary>
+    public static Sprite RewardSprite(string reward)
+    {
+        var sprite = CommMethod.GetRewardSprite(reward);
+        if (sprite != null)
+            return sprite;
+        string[] parts = (reward ?? string.Empty).Split('#');
+        if (parts.Length < 2 || parts[0] != "currency" || parts[1].Length == 0 || !parts[1].All(char.IsAsciiLetter))
+            return null;
+        return UIResources.Of(World.Current).Sprites.TryLoad("Art/Common/Currency/" + parts[1]);
     }
 
     /// <summary>Quality 1 to 4's name in its colour; null for another quality.</summary>

@@ -107,12 +107,16 @@ public class TaskScreenTests
         rig.Shown(170007, screen.slots[0].txt_ResidueTime.text);
         if (type == TaskUIItem.LOCKED)
             Assert.Equal("5", slot.txt_unClaimed.text);                 // the rare-key price's count
+        if (type == TaskUIItem.LOCKED)
+            Assert.NotNull(slot.img_unClaimed.sprite);                  // the rare key's picture
         if (type == TaskUIItem.CLAIMABLE)
         {
             rig.Shown(130809, slot.txt_Finish.text);
             rig.Shown(170006, slot.txt_Describe.text);
             Assert.Equal(TreeRoom.SkillAnimations.SKILL_BUTTON, TreeRoom.SkillAnimations.Playing(slot.ani_breathe));
             Assert.Equal(("×2", "×300"), (slot.txt_CurrencyNum1.text, slot.txt_CurrencyNum2.text));
+            Assert.False(slot.img_CurrencyIcon1.sprite?.IsPlaceholder ?? true);   // rare keys
+            Assert.False(slot.img_CurrencyIcon2.sprite?.IsPlaceholder ?? true);   // gold
             Assert.Equal("<color=#1aff00>" + rig.Text(170001) + "</color>", slot.txt_quality.text);
             Assert.Same(slot.qualitys[0], slot.img_Bg.sprite);
         }
