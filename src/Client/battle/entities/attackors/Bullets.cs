@@ -43,6 +43,13 @@ namespace War.AttackorScript
         {
         }
 
+        /// <summary>A removed bullet made the one a new shot makes with these values.</summary>
+        internal void Reuse(int configIndex, int camp, int roleIndex, int targetRoleIndex)
+        {
+            ResetBullet(configIndex, camp, roleIndex);
+            __targetRoleIndex = targetRoleIndex;
+        }
+
         protected override bool CheckMoveEnd(FFloat elapse) => __ChaseTarget(elapse);
     }
 

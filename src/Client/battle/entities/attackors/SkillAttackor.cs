@@ -15,9 +15,13 @@ namespace War.AttackorScript
     /// </summary>
     public abstract class SkillAttackor
     {
-        protected readonly int __configIndex;
+        protected int __configIndex;
         [NotInDigest(DigestReason.LINK)]
         protected readonly WarLogic __warLogic;
+
+        /// <summary>Made by the manager's bullet factory, which may reuse it once it is removed.</summary>
+        [NotInDigest("who made the object, not battle state")]
+        internal bool madeByManager;
 
         /// <summary>The manager's run-list node; its value is the attackor's own handle. Set when added.</summary>
         [NotInDigest("its node in the battle's attackor list, which is digested in order")]
@@ -324,16 +328,43 @@ namespace War.AttackorScript
         [NotInDigest(DigestReason.VIEW)]
         protected IBulletActor __bulletActor;
         [NotInDigest(DigestReason.ROW)]
-        protected readonly SkillBulletItemTable.Config __config;
+        protected SkillBulletItemTable.Config __config;
 
         public SkillBulletAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
             : base(warLogic, configIndex, camp, roleIndex)
         {
-            __config = warLogic.tables.bulletTable.configs[configIndex];
-            WarRole source = warLogic.GetWarRole(roleIndex);
+            __StartAt(roleIndex);
+        }
+
+        private void __StartAt(int roleIndex)
+        {
+            __config = __warLogic.tables.bulletTable.configs[__configIndex];
+            WarRole source = __warLogic.GetWarRole(roleIndex);
             if (source != null)
                 position = source.GetPosition();
             __lastTime = __config.keepTime;
+        }
+
+        /// <summary>Someone still listens to this bullet's events (and so may still hold it).</summary>
+        internal bool hasListeners => cancelHandler != null || hitTargetRoleHandler != null;
+
+        /// <summary>
+        /// Puts a removed bullet back as the constructor makes it for a new shot: every field of this
+        /// class and of <see cref="SkillAttackor"/> is set anew or cleared.
+        /// </summary>
+        protected void ResetBullet(int configIndex, int camp, int roleIndex)
+        {
+            __configIndex = configIndex;
+            nodeData = null;
+            handle = -1;
+            madeByManager = false;
+            position = default;
+            sourceCamp = camp;
+            sourceRoleIndex = roleIndex;
+            cancelHandler = null;
+            hitTargetRoleHandler = null;
+            __bulletActor = null;
+            __StartAt(roleIndex);
         }
 
         public FFloat lastTime => __lastTime;

@@ -43,6 +43,14 @@ namespace War
         private readonly WarLogic __mainLogic;
         private readonly HashSet<SkillAttackor> __removing = new HashSet<SkillAttackor>();
 
+        // Removed homing bullets wait here until the next attackor step, when nothing of the frame that
+        // removed them still runs, then serve new shots. Only one the factory made and no one still
+        // listens to goes back; its maker keeps only its handle.
+        [NotInDigest(DigestReason.POOL)]
+        private readonly List<LineBullet> __releasedLineBullets = new List<LineBullet>();
+        [NotInDigest(DigestReason.POOL)]
+        private readonly List<LineBullet> __freeLineBullets = new List<LineBullet>();
+
         public SkillAttackorManager(WarLogic mainLogic)
         {
             __mainLogic = mainLogic;
@@ -103,7 +111,22 @@ namespace War
             switch (__bulletTable.configs[configIndex].flyType)
             {
                 case SkillBulletItemTable.Config.FLY_LINE:
-                    return new LineBullet(l, configIndex, camp, sourceRoleIndex, targetRoleIndex);
+                {
+                    LineBullet bullet;
+                    int free = __freeLineBullets.Count;
+                    if (free > 0)
+                    {
+                        bullet = __freeLineBullets[free - 1];
+                        __freeLineBullets.RemoveAt(free - 1);
+                        bullet.Reuse(configIndex, camp, sourceRoleIndex, targetRoleIndex);
+                    }
+                    else
+                    {
+                        bullet = new LineBullet(l, configIndex, camp, sourceRoleIndex, targetRoleIndex);
+                    }
+                    bullet.madeByManager = true;
+                    return bullet;
+                }
                 case SkillBulletItemTable.Config.SPECIAL_POSITION:
                 {
                     WarRole target = __mainLogic.GetWarRole(targetRoleIndex);
@@ -148,6 +171,8 @@ namespace War
             {
                 __removing.Remove(a);
                 __skillPool.Remove(index);
+                if (a is LineBullet bullet && bullet.madeByManager && bullet.GetType() == typeof(LineBullet) && !bullet.hasListeners)
+                    __releasedLineBullets.Add(bullet);
             }
         }
 
@@ -157,6 +182,9 @@ namespace War
         /// </summary>
         public void Run(FFloat elapse)
         {
+            for (int i = 0; i < __releasedLineBullets.Count; i++)
+                __freeLineBullets.Add(__releasedLineBullets[i]);
+            __releasedLineBullets.Clear();
             LinkedListNode<int> n = __currentSkillNodes.First;
             while (n != null)
             {

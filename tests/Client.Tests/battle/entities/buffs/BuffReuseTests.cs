@@ -25,7 +25,7 @@ public class BuffReuseTests
 
     // Every instance field down the class chain; a handler bound to the object itself counts as
     // none, since it serves whichever buff the object is.
-    private static List<string> Fields(object o)
+    internal static List<string> Fields(object o)
     {
         var fields = new List<string>();
         for (Type t = o.GetType(); t != null && t != typeof(object); t = t.BaseType)
