@@ -44,6 +44,7 @@ public class BuffReuseTests
 
     [Theory]
     [InlineData("role state row")]
+    [InlineData("role state row with a headless view")]
     [InlineData("plain row")]
     [InlineData("sneak row")]
     [InlineData("fire action")]
@@ -51,6 +52,8 @@ public class BuffReuseTests
     {
         var f = new BuffScriptFixture();
         int row = kind == "sneak row" ? f.Buff(SNEAK, 5f, F(0.3f)) : kind == "plain row" ? f.Buff(PLAIN, 5f) : f.Buff(ROLE_STATE, 5f);
+        if (kind.EndsWith("headless view", StringComparison.Ordinal))
+            f.Row(row).modelType = 1;   // the stand-in view of a run without views holds nothing
         TestGameMode mode = f.Start();
         WarLogic core = mode.core;
         BuffManager buffs = core.bufferManager;
@@ -129,7 +132,7 @@ public class BuffReuseTests
         int row = f.Buff(ROLE_STATE, 5f);
         if (holder == "with a view")
             f.Row(row).modelType = 1;
-        TestGameMode mode = f.Start();
+        TestGameMode mode = f.Start(actor: holder == "with a view" ? new RecordingActorFactory() : null);
         BuffManager buffs = mode.core.bufferManager;
         WarPlayer p = mode.Seat(0);
         int h = mode.Add(row, p);

@@ -107,10 +107,10 @@ internal sealed class BuffScriptFixture
     public static ScriptValue F(float v) => new ScriptValue(v);
 
     /// <summary>A started battle; on an open map the roles have colliders on the hero layer, so sweeps and beams find them.</summary>
-    public TestGameMode Start(int seats = 2, int level = 5, uint seed = 7, bool openMap = false, bool realSkills = false)
+    public TestGameMode Start(int seats = 2, int level = 5, uint seed = 7, bool openMap = false, bool realSkills = false, War.Actor.IActorFactory actor = null)
     {
         var tables = new WarTables(war.roles, war.skills, war.buffs, war.actions, war.constants, war.modes, war.tick, terrain, bullets);
-        var mode = new TestGameMode(tables, seats, level, WarFixture.HERO, null);
+        var mode = new TestGameMode(tables, seats, level, WarFixture.HERO, actor);
         mode.mainLogic.skillScriptFactory = realSkills ? War.SkillScript.SkillScriptLogicFactory.Default : PlainSkillScripts.Instance;
         if (openMap)
             mode.mainLogic.roleBodyFactory = new NavMeshRoleBodyFactory(SearchArena.OpenMesh());
