@@ -31,7 +31,7 @@ public class TutorialWindowTests
     public static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "bugheroes-window-shots");
 
     /// <summary>A rectangle of the screen, in window pixels from the top left.</summary>
-    private readonly record struct Box(int X, int Y, int W, int H);
+    internal readonly record struct Box(int X, int Y, int W, int H);
 
     /// <summary>Pixels of a box close to a colour (each channel within <paramref name="tolerance"/>).</summary>
     private static int Near(byte[] rgba, int width, Box box, Color32 c, int tolerance = 30)
@@ -50,7 +50,7 @@ public class TutorialWindowTests
     }
 
     /// <summary>The mean brightness (0 to 255) of a box.</summary>
-    private static double Brightness(byte[] rgba, int width, Box box)
+    internal static double Brightness(byte[] rgba, int width, Box box)
     {
         long sum = 0, n = 0;
         int height = rgba.Length / 4 / width;
@@ -66,16 +66,16 @@ public class TutorialWindowTests
         return n == 0 ? 0 : sum / (3.0 * n);
     }
 
-    private static Box ScreenBox(Engine.UI.RectTransform rect)
+    internal static Box ScreenBox(Engine.UI.RectTransform rect)
     {
         rect.GetScreenBounds(out float x, out float y, out float w, out float h);
         return new Box((int)x, (int)y, (int)w, (int)h);
     }
 
-    private sealed class Session : IDisposable
+    internal sealed class Session : IDisposable
     {
         public readonly LocalWorld World;
-        public readonly GameRoot Root;
+        public GameRoot Root { get; private set; }
         public readonly List<string> Notices = new();
         public readonly List<int> States = new();
         private readonly EngineHost host;
@@ -102,11 +102,29 @@ public class TutorialWindowTests
             Directory.CreateDirectory(data);
             host.Options.DataFolder = data;
             Table.TableLoader.LoadAll(new Table.ContentFolderTableSource(Path.Combine(AppContext.BaseDirectory, "content")), string.Empty, 0.066f);
+            this.config = config;
+            PlatformLog.AddListener(Listen);
+            Build();
+        }
+
+        private readonly SceneConfiguration config;
+
+        private void Build()
+        {
             var services = ClientServices.CreateDefault(host);
             services.ShowNotice = Notices.Add;
-            PlatformLog.AddListener(Listen);
             Root = StartScene.Build(host.World, config, services);
             Root.stateChangeHandler += States.Add;
+        }
+
+        /// <summary>The game quit and started again: a new client on the same servers and data folder (its saved account).</summary>
+        public void Restart()
+        {
+            Root.netClient?.Close();
+            foreach (var go in host.World.Roots.ToArray())
+                GameObject.DestroyImmediate(go);
+            States.Clear();
+            Build();
         }
 
         private readonly List<string> log = new();
@@ -115,6 +133,13 @@ public class TutorialWindowTests
         {
             lock (log)
                 log.Add(level + " " + line);
+        }
+
+        /// <summary>The log lines so far that contain <paramref name="text"/>.</summary>
+        public List<string> Logged(string text)
+        {
+            lock (log)
+                return log.Where(l => l.Contains(text, StringComparison.Ordinal)).ToList();
         }
 
         private string LastLines()
@@ -191,7 +216,7 @@ public class TutorialWindowTests
     /// action reaches the game through the engine's input as the keyboard and mouse would. A tap
     /// or click is down for one frame and up the next.
     /// </summary>
-    private sealed class Hands
+    internal sealed class Hands
     {
         private readonly RaylibBackend backend;
         private readonly Key[] moveKeys = { Key.W, Key.A, Key.S, Key.D };
@@ -295,7 +320,7 @@ public class TutorialWindowTests
         }
     }
 
-    private void PlayTheTutorial(Session s, Hands hands)
+    internal void PlayTheTutorial(Session s, Hands hands)
     {
         s.GuestLogin();
         var war = (GameWarSystem)s.Root.GetGameStateSystem(GameState.GAME_WAR);

@@ -408,7 +408,7 @@ public sealed class MatchGuideStep : GuardedLesson
                 __innerStep = 2;
                 return;
             case 2:
-                if (!Shown(5, MATCH_OVERLAY))
+                if (!Shown(5, MATCH_OVERLAY) && !LobbyMatching())
                     return;
                 Event("教学战斗匹配完成");
                 PostComplete();
@@ -425,6 +425,12 @@ public sealed class MatchGuideStep : GuardedLesson
             case 2: PostComplete(); Next(); break;
         }
     }
+
+    /// <summary>
+    /// The player's own match is running: the lobby keeps it on the battle button (its label) and
+    /// shows the match overlay only for a match a mate started, so a solo Battle opens no overlay.
+    /// </summary>
+    private static bool LobbyMatching() => GameRoot.instance?.currentGameState is Home.HomeSystem { isMatching: true };
 }
 
 /// <summary>Step 9 (no flow builds it): buying a box in the older shop. Unguarded: a fault stops it where it is.</summary>
