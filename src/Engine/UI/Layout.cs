@@ -90,13 +90,7 @@ internal static class UILayout
         if (fitter != null && fitter.Apply(rt, parentRect))
             rt.Place(parentRect, out pivot);
         var tr = obj.Transform;
-        var scale = tr.LocalScale;
-        var local = Matrix3x2.CreateScale(scale.X, scale.Y);
-        var rot = tr.LocalRotation;
-        if (rot != Quaternion.Identity)
-            local *= Matrix3x2.CreateRotation(tr.LocalEulerZ * MathF.PI / 180f);
-        local *= Matrix3x2.CreateTranslation(pivot);
-        rt.LocalToScreen = local * parentToScreen;
+        rt.LocalToScreen = rt.LocalMatrix(pivot) * parentToScreen;
         bool placedBefore = rt.LayoutStamp != 0;
         rt.LayoutStamp = stamp;
         tr.LocalPosition = new Vector3(pivot.X, pivot.Y, tr.LocalPosition.Z);

@@ -111,13 +111,47 @@ public sealed class RectTransform : Component
     public bool ContainsScreenPoint(Vector2 screen) => ScreenToLocal(screen, out var local) && Rect.Contains(local);
 
     /// <summary>The window-aligned bounds of the rectangle on screen.</summary>
-    public void GetScreenBounds(out float x, out float y, out float width, out float height)
+    public void GetScreenBounds(out float x, out float y, out float width, out float height) =>
+        Bounds(Rect, LocalToScreen, out x, out y, out width, out height);
+
+    /// <summary>
+    /// The window-aligned bounds the rectangle has where it is shown, or would have were it shown.
+    /// The layout pass leaves hidden objects out, so a hidden one keeps its last placement (the
+    /// default one when it was never shown, wherever its parents have moved since); here its place is
+    /// worked out from its nearest shown ancestor down by anchors, pivot, size, scale and rotation
+    /// (layout groups and size fitters inside the hidden part aside). Allocates nothing.
+    /// </summary>
+    public void GetPlacedScreenBounds(out float x, out float y, out float width, out float height)
     {
-        var r = Rect;
-        var a = ToScreen(r.X, r.Y);
-        var b = ToScreen(r.XMax, r.Y);
-        var c = ToScreen(r.XMax, r.YMax);
-        var d = ToScreen(r.X, r.YMax);
+        PlacedAsShown(out Rect rect, out Matrix3x2 toScreen);
+        Bounds(rect, toScreen, out x, out y, out width, out height);
+    }
+
+    private void PlacedAsShown(out Rect rect, out Matrix3x2 toScreen)
+    {
+        RectTransform parent = null;
+        if (!GameObject.ActiveInHierarchy || !IsPlaced)
+        {
+            for (var t = Transform.Parent; t != null && parent == null; t = t.Parent)
+                parent = t.GameObject.GetComponent<RectTransform>();
+        }
+        if (parent == null)
+        {
+            rect = Rect;
+            toScreen = LocalToScreen;
+            return;
+        }
+        parent.PlacedAsShown(out Rect parentRect, out Matrix3x2 parentToScreen);
+        rect = Placement(parentRect, out Vector2 pivot);
+        toScreen = LocalMatrix(pivot) * parentToScreen;
+    }
+
+    private static void Bounds(in Rect r, in Matrix3x2 toScreen, out float x, out float y, out float width, out float height)
+    {
+        var a = Vector2.Transform(new Vector2(r.X, r.Y), toScreen);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.Y), toScreen);
+        var c = Vector2.Transform(new Vector2(r.XMax, r.YMax), toScreen);
+        var d = Vector2.Transform(new Vector2(r.X, r.YMax), toScreen);
         x = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
         y = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
         width = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) - x;
@@ -125,7 +159,9 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Computes the own rectangle and the pivot's place in the parent's rectangle.</summary>
-    internal void Place(in Rect parent, out Vector2 pivotInParent)
+    internal void Place(in Rect parent, out Vector2 pivotInParent) => Rect = Placement(parent, out pivotInParent);
+
+    private Rect Placement(in Rect parent, out Vector2 pivotInParent)
     {
         float minX = parent.X + AnchorMin.X * parent.Width;
         float minY = parent.Y + AnchorMin.Y * parent.Height;
@@ -135,7 +171,18 @@ public sealed class RectTransform : Component
         float h = maxY - minY + SizeDelta.Y;
         pivotInParent = new Vector2(minX + (maxX - minX) * Pivot.X + AnchoredPosition.X,
             minY + (maxY - minY) * Pivot.Y + AnchoredPosition.Y);
-        Rect = new Rect(-Pivot.X * w, -Pivot.Y * h, w, h);
+        return new Rect(-Pivot.X * w, -Pivot.Y * h, w, h);
+    }
+
+    /// <summary>From the own space to the parent's: scale, then rotation, then the pivot's place.</summary>
+    internal Matrix3x2 LocalMatrix(Vector2 pivotInParent)
+    {
+        var tr = Transform;
+        var scale = tr.LocalScale;
+        var local = Matrix3x2.CreateScale(scale.X, scale.Y);
+        if (tr.LocalRotation != Quaternion.Identity)
+            local *= Matrix3x2.CreateRotation(tr.LocalEulerZ * MathF.PI / 180f);
+        return local * Matrix3x2.CreateTranslation(pivotInParent);
     }
 
     /// <summary>The node's RectTransform, added when it has none (every UI node has one).</summary>

@@ -41,6 +41,38 @@ public class LayoutTests
     }
 
     [Fact]
+    public void AHiddenNodeIsPlacedWhereItWouldBeShownNotWhereItLastWas()
+    {
+        using var ui = new UIKit();
+        var panel = ui.Node("panel", size: new Vector2(400, 200));
+        var hiddenBranch = ui.Node("branch", panel.Transform, anchor: new Vector2(0, 0), pivot: new Vector2(0, 0), position: new Vector2(10, 10), size: new Vector2(100, 60));
+        var leaf = ui.Node("leaf", hiddenBranch.Transform, anchor: new Vector2(1, 1), pivot: new Vector2(1, 1), size: new Vector2(20, 10));
+        leaf.Transform.LocalScale = new Vector3(2, 2, 1);
+        var never = ui.Node("never", panel.Transform, anchor: new Vector2(1, 0), pivot: new Vector2(1, 0), size: new Vector2(30, 30));
+        never.GameObject.SetActive(false);
+        ui.Layout();
+        // never laid out: its own rectangle is still the default one
+        never.GetScreenBounds(out float l, out float t, out _, out _);
+        Assert.Equal((-50f, -50f), (l, t));
+        never.GetPlacedScreenBounds(out l, out t, out float w, out float h);
+        // the panel spans 368..768 x 220..420: its bottom-right corner
+        Assert.Equal((738f, 390f, 30f, 30f), (l, t, w, h));
+
+        leaf.GetScreenBounds(out float shownL, out float shownT, out float shownW, out float shownH);
+        hiddenBranch.GameObject.SetActive(false);
+        panel.AnchoredPosition = new Vector2(-100, 50);
+        ui.Layout();
+        leaf.GetPlacedScreenBounds(out l, out t, out w, out h);
+        Assert.Equal((shownL - 100f, shownT - 50f, shownW, shownH), (l, t, w, h));
+        hiddenBranch.GameObject.SetActive(true);
+        ui.Layout();
+        leaf.GetScreenBounds(out float nowL, out float nowT, out _, out _);
+        Assert.Equal((nowL, nowT), (l, t));
+        leaf.GetPlacedScreenBounds(out float placedL, out _, out _, out _);
+        Assert.Equal(nowL, placedL);
+    }
+
+    [Fact]
     public void ScaleAndRotationApplyAroundThePivot()
     {
         using var ui = new UIKit();

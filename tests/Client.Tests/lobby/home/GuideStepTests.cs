@@ -3,6 +3,7 @@ using com.tavrin.message;
 using com.tavrin.message.player;
 using Engine;
 using Engine.UI;
+using Home;
 using LocalPeers;
 using Logic;
 using Table;
@@ -240,6 +241,58 @@ public class GuideStepTests
         talk.OnBKClick();
         Assert.True(lesson.isTalkEnd);
         Assert.False(KTUI.UINodeSystem.instance.GetUINode<GuidePannelAnim>().isShow);   // that line's end shows no spotlight
+    }
+
+    /// <summary>
+    /// The box hides its picture as soon as a box can be opened, so the key-box lesson circles a
+    /// hidden object: the hole stays where the picture was, and a press there reaches the box's own
+    /// area beneath, which asks for the box.
+    /// </summary>
+    [Fact]
+    public void APressInTheKeyBoxLessonsHoleOverTheHiddenPictureOpensTheBox()
+    {
+        using var lobby = new HomeScreenTests.Rig(p => p.rareKey = 2);
+        Assert.Equal(1, lobby.Panel.rareKeyCount);
+        Assert.False(lobby.Panel.imgFruitRight.ActiveSelf);
+        var guide = GuideSystem.Create();
+        guide.Reset((int)GuideSystem.Step.RARE_KEY);
+        lobby.Host.Frames(2, 1f / 30f);
+        var talk = KTUI.UINodeSystem.instance.GetUINode<NPCTalkUI>();
+        talk.OnBKClick();
+        talk.OnBKClick();
+        lobby.Host.Frames(6, 1f / 30f);
+        var spot = KTUI.UINodeSystem.instance.GetUINode<GuidePannelAnim>();
+        Assert.Same(lobby.Panel.imgFruitRight, spot.target?.GameObject);
+
+        RectTransform.Of(spot.uiClickNode.GameObject).GetScreenBounds(out float x, out float y, out float w, out float h);
+        var centre = new System.Numerics.Vector2(x + w / 2, y + h / 2);
+        Assert.True(RectTransform.Of(lobby.Panel.btnRightReceiveArea).ContainsScreenPoint(centre), "the hole is not on the box: " + (x, y, w, h));
+        var input = lobby.Host.Host.World.Input;
+        input.PointerPosition = centre;
+        input.SetPointer(true);
+        lobby.Host.Frames(1, 1f / 30f);
+        input.SetPointer(false);
+        lobby.Host.Frames(1, 1f / 30f);
+        Assert.Equal(HomeWidgetRules.RARE_BOX_ID, lobby.LastSent<OpenMainUIBoxRequest>((int)ProtobufMessageCommand.OpenMainUIBoxRequest).boxId);
+    }
+
+    [Fact]
+    public void TheMatchLessonEndsOnThePlayersOwnMatchWhichOpensNoOverlay()
+    {
+        using var lobby = new HomeScreenTests.Rig();
+        var guide = GuideSystem.Create();
+        guide.Reset((int)GuideSystem.Step.MATCH);
+        lobby.Host.Frames(2, 1f / 30f);
+        Assert.Equal("Btn_Battle", Assert.IsType<MatchGuideStep>(guide.current).attachNode.GameObject.Name);
+
+        lobby.Panel.Btn_BattleClick();
+        Assert.True(lobby.Home.isMatching);
+        lobby.Host.Frames(2, 1f / 30f);
+        Assert.Null(GuideFind.Named(UIScreens.Layer(CommStaticVariable.PopUp_FifthHierarchy), MatchGuideStep.MATCH_OVERLAY));
+        Assert.Null(GuideSystem.instance);
+        var progress = lobby.Conn.Sent.Where(p => BitConverter.ToInt32(p, 0) == (int)ProtobufMessageCommand.UpdateGuideRequest)
+            .Select(p => new PeerMessage(p).Get<UpdateGuideRequest>().nextGuideId);
+        Assert.Equal(new[] { 8, 8 }, progress);
     }
 
     [Fact]

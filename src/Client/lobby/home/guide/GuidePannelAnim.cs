@@ -164,10 +164,14 @@ public class GuidePannelAnim : TUINode<GuidePannelAnim>
             __openingTime = -1f;
     }
 
-    /// <summary>The target's rectangle in the panel's own space.</summary>
+    /// <summary>
+    /// The target's rectangle in the panel's own space. A lesson may circle a hidden object (the key
+    /// box hides its picture once a box can be opened): the hole goes where it would be shown, not
+    /// where it last was, or at the screen's corner when it was never shown.
+    /// </summary>
     private Rect LocalRect(RectTransform target)
     {
-        target.GetScreenBounds(out float x, out float y, out float w, out float h);
+        target.GetPlacedScreenBounds(out float x, out float y, out float w, out float h);
         Self.ScreenToLocal(new Vector2(x, y), out Vector2 a);
         Self.ScreenToLocal(new Vector2(x + w, y + h), out Vector2 b);
         float minX = MathF.Min(a.X, b.X), minY = MathF.Min(a.Y, b.Y);
