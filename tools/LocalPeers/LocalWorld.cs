@@ -216,6 +216,10 @@ public sealed class LocalWorld : IDisposable
                 tx.SetHeroLevel(userId, GUIDE_HERO_ID, 1, need);
             p.HeroPower = GUIDE_HERO_POWER;
             tx.SavePlayer(p);
+            // The key-box lesson opens the right-hand box: the keys of one box.
+            WidgetRow keys = Widgets.WidgetsIn(tx, userId);
+            keys.RareKey += Math.Max(1, Tables.Widgets.RareModulus);
+            tx.SaveWidgets(keys);
         }
         if (RobotMates)
             AddRobotMates(tx, userId);

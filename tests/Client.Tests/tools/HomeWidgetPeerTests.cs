@@ -22,6 +22,8 @@ public sealed class HomeWidgetPeerTests : IDisposable
     private LocalWorld World()
     {
         var world = peers.World();
+        // Accounts past the guide: none holds the key-box lesson's keys.
+        world.GuideStep = 0;
         world.Widgets.Now = () => now;
         return world;
     }

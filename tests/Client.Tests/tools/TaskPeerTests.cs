@@ -76,12 +76,13 @@ public sealed class TaskPeerTests : IDisposable
         Assert.Equal(new[] { ("501", 0, 1, 3, true), ("502", 1, 0, 0, true), ("503", 2, 0, 0, true), ("504", 3, 0, 0, true), ("505", 4, 0, 0, true), ("506", 5, 0, 0, true) },
             slots.Select(q => (q.id, q.position, q.state, q.num, q.isNew)));
         int gold = world.PlayerOf("tasks").Gold;
+        int keys = RareKeys(world, "tasks");                            // a guided account's box for the key-box lesson
 
         Assert.Equal(ErrorCode.DATA_NOT_MACTH, ClaimChallenge(a, 0));   // done, but still locked
         Assert.Equal(ErrorCode.SUCCESS, Unlock(a, 0));                  // the first one is free
         NoBalance(a);
         Assert.Equal(ErrorCode.DATA_NOT_MACTH, Unlock(a, 0));           // open already
-        Assert.Equal(ErrorCode.RARE_KEY_NOT_ENOUGH, Unlock(a, 1));      // five rare keys, none held
+        Assert.Equal(ErrorCode.RARE_KEY_NOT_ENOUGH, Unlock(a, 1));      // five rare keys, fewer held
         foreach (int outside in new[] { -1, 6, 99 })
         {
             Assert.Equal(ErrorCode.DATA_NOT_EXIST, Unlock(a, outside));
@@ -93,7 +94,7 @@ public sealed class TaskPeerTests : IDisposable
         Assert.Equal(ErrorCode.SUCCESS, ClaimChallenge(a, 0));
         var change = Balance(a);
         Assert.Equal(gold + 300, change.currencys.Single(c => c.type == BalanceMsgType.GOLD).value);
-        Assert.Equal(2, change.currencys.Single(c => c.type == BalanceMsgType.RARE_KEY).value);   // a box's worth for the next lesson
+        Assert.Equal(keys + 2, change.currencys.Single(c => c.type == BalanceMsgType.RARE_KEY).value);
         Assert.Equal(ErrorCode.DATA_NOT_MACTH, ClaimChallenge(a, 0));   // received already
         Assert.Equal(ErrorCode.DATA_NOT_MACTH, ClaimChallenge(a, 2));   // locked and in progress
         NoBalance(a);
@@ -104,7 +105,7 @@ public sealed class TaskPeerTests : IDisposable
         var kept = Challenges(LogIn(again, "tasks"));
         Assert.Equal(new[] { 1, 2, 3, 4, 5 }, kept.Select(q => q.position));
         Assert.All(kept, q => Assert.True(q.isNew));
-        Assert.Equal((gold + 300, 2), (again.PlayerOf("tasks").Gold, RareKeys(again, "tasks")));
+        Assert.Equal((gold + 300, keys + 2), (again.PlayerOf("tasks").Gold, RareKeys(again, "tasks")));
         var b = LogIn(again, "tasks");
         Assert.Equal(ErrorCode.RARE_KEY_NOT_ENOUGH, Unlock(b, 1));
         again.Store.Run(tx =>
@@ -240,10 +241,13 @@ public sealed class TaskPeerTests : IDisposable
         LogIn(world, "pupil2");
         // Hero 4 (quality 4) holds the 30 experience of its first level.
         Assert.Equal((1, 30), world.Store.Run(tx => tx.HeroRows("pupil2")).Where(h => h.HeroId == LocalWorld.GUIDE_HERO_ID).Select(h => (h.Level, h.Exp)).Single());
+        // and the rare keys of one box for the key-box lesson
+        Assert.Equal(world.Tables.Widgets.RareModulus, world.Store.Run(tx => tx.FindWidgets("pupil2")).RareKey);
 
         world.GuideStep = 0;
         LogIn(world, "veteran");
         Assert.DoesNotContain(LocalWorld.GUIDE_HERO_ID, world.Store.Run(tx => tx.HeroRows("veteran")).Select(h => h.HeroId));
+        Assert.Equal(0, world.Store.Run(tx => tx.FindWidgets("veteran"))?.RareKey ?? 0);
     }
     private static RedDotResponse RedDots(LobbyAccount a) =>
         Ask<RedDotResponse>(a, ProtobufMessageCommand.RedDotRequest, new RedDotRequest(), ProtobufMessageCommand.RedDotResponse);
