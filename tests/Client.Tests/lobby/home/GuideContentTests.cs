@@ -23,6 +23,14 @@ public class GuideContentTests
         new object[] { HeroOneUIModeNew.PATH, new[] { "Obj_DebrisEnough" } },
         new object[] { "UI/NewTreeRoom/Panel_SkillPack", new[] { "scroll_Skillitem", "ButtonOK", "ButtonBack" } },
         new object[] { "UI/NewTreeRoom/PanelSkillPropsItem", new[] { "ImgItemIcon" } },
+        // The shop lesson (no flow starts it) buys a box in the older shop: its box tab's picture, the box
+        // list, a box cell's picture, the box window's buy button, the purchase popup's pay row, the
+        // receive popup's close button and the shop's back button.
+        new object[] { MallModeUI.RES_PATH, new[] { "ToggleBox/Image", "scroll_BoxItem", "ButtonBack" } },
+        new object[] { MallModeUI.BOX_CELL, new[] { "Panel (1)" } },
+        new object[] { MallArt.FOLDER + nameof(MallBoxInformation), new[] { "ButtonBuy" } },
+        new object[] { MallCurrency.RES_PATH, new[] { "ButtonRightCost" } },
+        new object[] { StoreSurplusDisplay.RES_PATH, new[] { "Btn_Close" } },
     };
 
     public static IEnumerable<object[]> Windows() => new[]
@@ -33,6 +41,8 @@ public class GuideContentTests
         new object[] { Home.MatchPanelNew.RES_NAME, MatchGuideStep.MATCH_OVERLAY },
         new object[] { CommonUI.CommonRewardPanel.RES_PATH, RareKeyGuideStep.REWARD_PANEL },
         new object[] { SkillItemUpSuccessInfomation.RES_PATH, "PanelSkillItemUpSuccessInfomation(Clone)" },
+        new object[] { MallCurrency.RES_PATH, "PanelMallCurrency(Clone)" },
+        new object[] { StoreSurplusDisplay.RES_PATH, "Panel_CommReceiveUI(Clone)" },
     };
 
     private static GameObject Instantiate(ClientTestHost host, string path)
@@ -50,7 +60,13 @@ public class GuideContentTests
         host.Frames();
         GameObject root = Instantiate(host, template);
         foreach (string name in names)
-            Assert.True(GuideFind.Named(root.Transform, name) != null, template + " has no object named " + name);
+        {
+            // "A/B": an object B somewhere under an object A, as a lesson looks B up under A.
+            Transform found = root.Transform;
+            foreach (string part in name.Split('/'))
+                found = GuideFind.Named(found, part);
+            Assert.True(found != null, template + " has no object named " + name);
+        }
     }
 
     [Theory]
