@@ -224,6 +224,59 @@ public class GuideStepTests
     }
 
     [Fact]
+    public void AFailedSubStageIsLoggedAndPassedOverSendingItsProgressAndSkippingWhatTheFailureCutOff()
+    {
+        using var rig = new Rig();
+        var errors = new List<string>();
+        void Listen(LogLevel level, string line)
+        {
+            if (level == LogLevel.Error)
+                errors.Add(line);
+        }
+        PlatformLog.AddListener(Listen);
+        try
+        {
+            // The task screen's event fails: the spotlight's move onto the locked slot and its line are cut off.
+            rig.Host.Root.services.Analytics = name =>
+            {
+                if (name == "教学任务解锁按钮")
+                    throw new InvalidOperationException("analytics down");
+            };
+            rig.Put(0, "Txt_PlayName");
+            rig.Guide.Reset(2);
+            rig.EnterLobby();
+            rig.Frames();
+            var lesson = Assert.IsType<TaskGuideStep>(rig.Guide.current);
+            rig.Put(1, "Obj_Unclaimed");
+            rig.Frames();
+            Assert.Equal(3, lesson.innerStep);
+            Assert.Equal(new[] { 3 }, rig.Progress());
+            Assert.Equal("Txt_PlayName", lesson.attachNode.GameObject.Name);
+            Assert.Equal(CommMethod.GetStrLanguage(1100008), KTUI.UINodeSystem.instance.GetUINode<NPCTalkUI>().showText);
+            Assert.Contains(errors, e => e.Contains("sub-stage 2", StringComparison.Ordinal) && e.Contains("analytics down", StringComparison.Ordinal));
+
+            // A last sub-stage that fails still ends the lesson.
+            rig.Host.Root.services.Analytics = name =>
+            {
+                if (name == "教学任务结束")
+                    throw new InvalidOperationException("analytics down");
+            };
+            rig.Put(4, "PanelBackMain");
+            rig.Put(1, "Obj_Have");
+            rig.Frames();
+            foreach (var t in UIScreens.Layer(1).Children.ToList())
+                GameObject.Destroy(t.GameObject);
+            rig.Frames();
+            Assert.IsType<RareKeyGuideStep>(rig.Guide.current);
+            Assert.Equal(new[] { 3, 3, 3 }, rig.Progress());
+        }
+        finally
+        {
+            PlatformLog.RemoveListener(Listen);
+        }
+    }
+
+    [Fact]
     public void TheTalentLessonNotesTheSecondLinesDismissal()
     {
         using var rig = new Rig();

@@ -23,34 +23,46 @@ public abstract class GuardedLesson : HomeGuideStep
     {
     }
 
+    /// <summary>
+    /// What follows a sub-stage that held or failed, in this order: its progress message when
+    /// <see cref="Progress"/>, then sub-stage <see cref="Next"/>, or with 0 the next step (the
+    /// spotlight hidden first when <see cref="Hide"/>).
+    /// </summary>
+    protected readonly record struct Then(int Next, bool Progress = false, bool Hide = false);
+
     protected override void RunEntered()
     {
         int at = __innerStep;
         try
         {
-            Stage(at);
+            if (!Stage(at))
+                return;
         }
         catch (Exception e)
         {
             PlatformLog.Error("guide step " + step + " sub-stage " + at + " failed: " + e.Message);
-            Failed(at);
         }
-    }
-
-    /// <summary>Tests sub-stage <paramref name="at"/>; when it holds, acts and moves on.</summary>
-    protected abstract void Stage(int at);
-
-    /// <summary>What a failed sub-stage still does: its progress message, the next sub-stage, and for the last the next step.</summary>
-    protected abstract void Failed(int at);
-
-    protected void Finish()
-    {
-        HideFinger();
+        Then then = After(at);
+        if (then.Progress)
+            PostComplete();
+        if (then.Next != 0)
+        {
+            __innerStep = then.Next;
+            return;
+        }
+        if (then.Hide)
+            HideFinger();
         Next();
     }
+
+    /// <summary>Tests sub-stage <paramref name="at"/>; when it holds, does what it does there and says so.</summary>
+    protected abstract bool Stage(int at);
+
+    /// <summary>What follows sub-stage <paramref name="at"/>, held or failed.</summary>
+    protected abstract Then After(int at);
 }
 
-/// <summary>Step 2: the mode button, the claimable challenge on the task screen, back to the home screen.</summary>
+/// <summary>Step 2: the mode button, the first locked challenge slot on the task screen, back to the home screen.</summary>
 public sealed class TaskGuideStep : GuardedLesson
 {
     public TaskGuideStep(IGuideSystem owner)
@@ -64,56 +76,49 @@ public sealed class TaskGuideStep : GuardedLesson
         __innerStep = 1;
     }
 
-    protected override void Stage(int at)
+    protected override bool Stage(int at)
     {
         switch (at)
         {
             case 1:
                 if (Find(0, "Txt_PlayName") == null)
-                    return;
+                    return false;
                 FillAttachNode(Layer(0), "Txt_PlayName", false);
                 Event("教学任务按钮");
                 LineThenSpotlight(1100008);
-                __innerStep = 2;
-                return;
+                return true;
             case 2:
                 if (!Shown(1, "Obj_Unclaimed"))
-                    return;
+                    return false;
                 Event("教学任务解锁按钮");
                 HideFinger();
                 FillAttachNode(Layer(1), "Obj_Unclaimed", false);
                 LineThenSpotlight(1100009);
-                PostComplete();
-                __innerStep = 3;
-                return;
+                return true;
             case 3:
                 if (!Shown(4, "PanelBackMain") || !Shown(1, "Obj_Have"))
-                    return;
+                    return false;
                 Event("教学任务返回按钮");
                 HideFinger();
                 FillAttachNode(Layer(4), "PanelBackMain", true);
-                PostComplete();
-                __innerStep = 4;
-                return;
+                return true;
             case 4:
                 if (!LayerEmpty(1))
-                    return;
+                    return false;
                 Event("教学任务结束");
-                Finish();
-                return;
+                return true;
         }
+        return false;
     }
 
-    protected override void Failed(int at)
+    protected override Then After(int at) => at switch
     {
-        switch (at)
-        {
-            case 1: __innerStep = 2; break;
-            case 2: PostComplete(); __innerStep = 3; break;
-            case 3: PostComplete(); __innerStep = 4; break;
-            case 4: Finish(); break;
-        }
-    }
+        1 => new(2),
+        2 => new(3, Progress: true),
+        3 => new(4, Progress: true),
+        4 => new(0, Hide: true),
+        _ => throw new ArgumentOutOfRangeException(nameof(at)),
+    };
 }
 
 /// <summary>Step 3: the right-hand key box and its reward popup.</summary>
@@ -132,42 +137,35 @@ public sealed class RareKeyGuideStep : GuardedLesson
         __innerStep = 1;
     }
 
-    protected override void Stage(int at)
+    protected override bool Stage(int at)
     {
         switch (at)
         {
             case 1:
                 if (Find(0, "Img_FruitRight") == null)
-                    return;
+                    return false;
                 FillAttachNode(Layer(0), "Img_FruitRight", false);
                 Event("教学开宝箱按钮");
                 LineThenSpotlight(1100010);
-                __innerStep = 2;
-                return;
+                return true;
             case 2:
                 if (Find(5, REWARD_PANEL) == null)
-                    return;
+                    return false;
                 Event("教学开宝箱结束");
-                PostComplete();
-                __innerStep = 3;
-                return;
+                return true;
             case 3:
-                if (Find(5, REWARD_PANEL) != null)
-                    return;
-                Finish();
-                return;
+                return Find(5, REWARD_PANEL) == null;
         }
+        return false;
     }
 
-    protected override void Failed(int at)
+    protected override Then After(int at) => at switch
     {
-        switch (at)
-        {
-            case 1: __innerStep = 2; break;
-            case 2: PostComplete(); __innerStep = 3; break;
-            case 3: Finish(); break;
-        }
-    }
+        1 => new(2),
+        2 => new(3, Progress: true),
+        3 => new(0, Hide: true),
+        _ => throw new ArgumentOutOfRangeException(nameof(at)),
+    };
 }
 
 /// <summary>Step 4: the hero tab, hero 4's card, the two presses of its level-up, back to the home screen.</summary>
@@ -195,64 +193,57 @@ public sealed class HeroLevelUpGuideStep : GuardedLesson
         LineThenSpotlight(1100011);
     }
 
-    protected override void Stage(int at)
+    protected override bool Stage(int at)
     {
         switch (at)
         {
             case 1:
                 if (Find(1, "mafeng") == null)
-                    return;
+                    return false;
                 Event("教学点击英雄包");
                 HideFinger();
                 FillAttachNode(Layer(1), "mafeng", true);
-                __innerStep = 3;
-                return;
+                return true;
             case 3:
                 if (!Shown(1, "Obj_DebrisEnough"))
-                    return;
+                    return false;
                 Event("教学英雄升级确认按钮");
                 HideFinger();
                 FillAttachNode(Layer(1), "Obj_DebrisEnough", false);
                 LineThenSpotlight(1100012);
-                __innerStep = 4;
-                return;
+                return true;
             case 4:
                 if (!Shown(1, "Obj_DebrisEnough1"))
-                    return;
+                    return false;
                 Event("教学英雄升级确认按钮");
                 FillAttachNode(Layer(1), "Obj_DebrisEnough1", false);
                 LineThenSpotlight(1100013);
-                __innerStep = 5;
-                return;
+                return true;
             case 5:
                 // The button is named back after the second press and hidden once the level is gained.
                 if (Find(4, "PanelBackMain") == null || Find(1, "Obj_DebrisEnough") is not Transform button || button.GameObject.ActiveInHierarchy)
-                    return;
+                    return false;
                 Event("教学英雄升级确认按钮");
                 FillAttachNode(Layer(4), "PanelBackMain", true);
-                PostComplete();
-                __innerStep = 6;
-                return;
+                return true;
             case 6:
                 if (Find(1, HERO_SCREEN) != null)
-                    return;
+                    return false;
                 Event("英雄升级教学结束");
-                Finish();
-                return;
+                return true;
         }
+        return false;
     }
 
-    protected override void Failed(int at)
+    protected override Then After(int at) => at switch
     {
-        switch (at)
-        {
-            case 1: __innerStep = 3; break;
-            case 3: __innerStep = 4; break;
-            case 4: __innerStep = 5; break;
-            case 5: PostComplete(); __innerStep = 6; break;
-            case 6: Finish(); break;
-        }
-    }
+        1 => new(3),
+        3 => new(4),
+        4 => new(5),
+        5 => new(6, Progress: true),
+        6 => new(0, Hide: true),
+        _ => throw new ArgumentOutOfRangeException(nameof(at)),
+    };
 
     /// <summary>This lesson reports its progress only from its sub-stage.</summary>
     public override void Destroy()
@@ -282,45 +273,40 @@ public sealed class TalentGuideStep : GuardedLesson
         __innerStep = 1;
     }
 
-    protected override void Stage(int at)
+    protected override bool Stage(int at)
     {
         switch (at)
         {
             case 1:
                 if (Find(0, "Btn_Talent") == null)
-                    return;
+                    return false;
                 FillAttachNode(Layer(0), "Btn_Talent", false);
                 Event("教学点击天赋按钮");
                 LineThenSpotlight(1100014);
-                __innerStep = 2;
-                return;
+                return true;
             case 2:
                 if (!Shown(4, TALENT_SCREEN))
-                    return;
+                    return false;
                 Event("教学天赋完成");
                 HideFinger();
                 NPCTalkUI.ShowTalkUI(1100015, () => __isTalkEnd = true, false);
-                PostComplete();
-                __innerStep = 4;
-                return;
+                return true;
             case 4:
                 if (Find(4, TALENT_SCREEN) != null)
-                    return;
+                    return false;
                 Event("教学天赋返回按钮");
-                Finish();
-                return;
+                return true;
         }
+        return false;
     }
 
-    protected override void Failed(int at)
+    protected override Then After(int at) => at switch
     {
-        switch (at)
-        {
-            case 1: __innerStep = 2; break;
-            case 2: PostComplete(); __innerStep = 4; break;
-            case 4: Finish(); break;
-        }
-    }
+        1 => new(2),
+        2 => new(4, Progress: true),
+        4 => new(0, Hide: true),
+        _ => throw new ArgumentOutOfRangeException(nameof(at)),
+    };
 }
 
 /// <summary>Step 6: the mode button's tip and the battle-rule window.</summary>
@@ -340,43 +326,38 @@ public sealed class BattleRuleGuideStep : GuardedLesson
         LineThenSpotlight(1100016);
     }
 
-    protected override void Stage(int at)
+    protected override bool Stage(int at)
     {
         switch (at)
         {
             case 1:
                 if (Find(0, "Img_Tip") == null)
-                    return;
+                    return false;
                 FillAttachNode(Layer(0), "Img_Tip", false);
                 Event("教学点击战斗规则提示按钮");
-                __innerStep = 2;
-                return;
+                return true;
             case 2:
                 if (Find(4, RULE_WINDOW) == null)
-                    return;
+                    return false;
                 HideFinger();
                 Event("教学战斗规则完成");
-                PostComplete();
-                __innerStep = 3;
-                return;
+                return true;
             case 3:
                 if (Find(4, RULE_WINDOW) != null)
-                    return;
+                    return false;
                 Event("教学战斗规则关闭按钮");
-                Next();
-                return;
+                return true;
         }
+        return false;
     }
 
-    protected override void Failed(int at)
+    protected override Then After(int at) => at switch
     {
-        switch (at)
-        {
-            case 1: __innerStep = 2; break;
-            case 2: PostComplete(); __innerStep = 3; break;
-            case 3: Next(); break;
-        }
-    }
+        1 => new(2),
+        2 => new(3, Progress: true),
+        3 => new(0),
+        _ => throw new ArgumentOutOfRangeException(nameof(at)),
+    };
 }
 
 /// <summary>Step 7: the battle button; the match overlay ends the guide.</summary>
@@ -396,35 +377,31 @@ public sealed class MatchGuideStep : GuardedLesson
         LineThenSpotlight(1100017);
     }
 
-    protected override void Stage(int at)
+    protected override bool Stage(int at)
     {
         switch (at)
         {
             case 1:
                 if (Find(0, "Btn_Battle") == null)
-                    return;
+                    return false;
                 FillAttachNode(Layer(0), "Btn_Battle", false);
                 Event("教学点击战斗匹配按钮");
-                __innerStep = 2;
-                return;
+                return true;
             case 2:
                 if (!Shown(5, MATCH_OVERLAY) && !LobbyMatching())
-                    return;
+                    return false;
                 Event("教学战斗匹配完成");
-                PostComplete();
-                Next();
-                return;
+                return true;
         }
+        return false;
     }
 
-    protected override void Failed(int at)
+    protected override Then After(int at) => at switch
     {
-        switch (at)
-        {
-            case 1: __innerStep = 2; break;
-            case 2: PostComplete(); Next(); break;
-        }
-    }
+        1 => new(2),
+        2 => new(0, Progress: true),
+        _ => throw new ArgumentOutOfRangeException(nameof(at)),
+    };
 
     /// <summary>
     /// The player's own match is running: the lobby keeps it on the battle button (its label) and
