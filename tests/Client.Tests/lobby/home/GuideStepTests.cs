@@ -223,6 +223,44 @@ public class GuideStepTests
         Assert.Equal(new[] { 3 }, rig.Progress());
     }
 
+    /// <summary>An analytics service whose event of one name fails.</summary>
+    private sealed class FailingAnalytics : SDK.IAnalyticsService
+    {
+        public string failing;
+
+        public void CustomEvent(string name, IReadOnlyDictionary<string, object> parameters = null)
+        {
+            if (name == failing)
+                throw new InvalidOperationException("analytics down");
+        }
+
+        public void Start(string appId, string channelId)
+        {
+        }
+
+        public void End()
+        {
+        }
+
+        public SDK.AnalyticsAccount CreateAccount(string accountId) => new(accountId);
+
+        public void ChargeRequest(string orderId, string productId, double money, string currencyType, double virtualCurrency, string paymentType)
+        {
+        }
+
+        public void ChargeSuccess(string orderId)
+        {
+        }
+
+        public void ItemPurchase(string item, int count, double price)
+        {
+        }
+
+        public void MissionCompleted(string mission)
+        {
+        }
+    }
+
     [Fact]
     public void AFailedSubStageIsLoggedAndPassedOverSendingItsProgressAndSkippingWhatTheFailureCutOff()
     {
@@ -237,11 +275,8 @@ public class GuideStepTests
         try
         {
             // The task screen's event fails: the spotlight's move onto the locked slot and its line are cut off.
-            rig.Host.Root.services.Analytics = name =>
-            {
-                if (name == "教学任务解锁按钮")
-                    throw new InvalidOperationException("analytics down");
-            };
+            var analytics = new FailingAnalytics { failing = "教学任务解锁按钮" };
+            AnalyticsMain.instance.service = analytics;
             rig.Put(0, "Txt_PlayName");
             rig.Guide.Reset(2);
             rig.EnterLobby();
@@ -256,11 +291,7 @@ public class GuideStepTests
             Assert.Contains(errors, e => e.Contains("sub-stage 2", StringComparison.Ordinal) && e.Contains("analytics down", StringComparison.Ordinal));
 
             // A last sub-stage that fails still ends the lesson.
-            rig.Host.Root.services.Analytics = name =>
-            {
-                if (name == "教学任务结束")
-                    throw new InvalidOperationException("analytics down");
-            };
+            analytics.failing = "教学任务结束";
             rig.Put(4, "PanelBackMain");
             rig.Put(1, "Obj_Have");
             rig.Frames();
