@@ -125,4 +125,54 @@ public class FriendWindowTests
             host.RunFrame();
         client.AssertNothingLeft(blank, width, "the friend screen left something behind", 0.02f);
     }
+
+    [SkippableFact]
+    public void TheOlderFriendScreenDrawsItsHeaderTabsAndFriendRowsWithTheirIntimacyAndItsBackLeavesNothing()
+    {
+        Skip.If(window.SkipReason != null, window.SkipReason);
+        using var client = window.StartOnShippedContent();
+        var host = client.Host;
+        byte[] blank = client.LoadTablesAndCaptureBlank("des", out int width, out int height);
+
+        var player = new GamePlayer { playerId = "p-me", roleName = "Tester", heroId = "1001", level = 1 };
+        client.Root.gamePlayer = player;
+        client.Root.netClient = new ScriptedConnection { Connected = true };
+        var friends = player.friendsManager;
+        var screen = UIScreens.Open<FriendListModeUILogic>(FriendListModeUILogic.RES_PATH, CommStaticVariable.PopUp_SecondHierarchy);
+        Assert.NotNull(screen);
+        host.RunFrame();
+        var list = new PlayerFriendListResponse();
+        for (int i = 0; i < 5; i++)
+            list.friendInfos.Add(new PlayerFriendMsgInfo { playerId = "p" + i, name = i == 0 ? "<b>Fay</b>" : "好友 Friend " + i, state = i < 2 ? FriendState.ONLINE : FriendState.OFFLINE, time = i, head = "1" });
+        var stream = Payload(ProtobufMessageCommand.PlayerFriendListResponse, list, out int length);
+        friends.Response_PlayerFriend(stream, length);
+        for (int i = 0; i < 8; i++)
+            host.RunFrame();
+        screen.SetData();
+        host.RunFrame();
+
+        byte[] shot = client.Shoot("5-older-list", output, Folder);
+        var tabs = screen.GameObject.GetComponent<FriendLeftButton>();
+        var rows = tabs.Panel_List.GetComponent<FriendList>().scroll_FriendList.Transform.Children.Select(t => t.GameObject.GetComponent<FriendItem>()).Where(r => r != null).ToList();
+        Assert.Equal(5, rows.Count);
+        Assert.Equal("5/100", screen.Text_Friend_Num.text);
+        Assert.True(Share(shot, blank, width, height, screen.Text_Friend_Num.GameObject) > 0.01f, "the friend count is not drawn");
+        Assert.True(Share(shot, blank, width, height, tabs.Toggle_GameFriend.GameObject) > 0.5f, "the game-friend tab is not drawn");
+        Assert.True(Share(shot, blank, width, height, rows[0].GameObject) > 0.5f, "the first friend row is not drawn");
+        Assert.True(Share(shot, blank, width, height, rows[0].Img_Fill.GameObject) > 0.5f, "the intimacy bar is not drawn");
+        Assert.Equal("<b>Fay</b>", rows[0].textFriendName.text);
+
+        tabs.Toggle_AddFriend.isOn = true;
+        for (int i = 0; i < 2; i++)
+            host.RunFrame();
+        byte[] searchShot = client.Shoot("6-older-search", output, Folder);
+        var search = tabs.Panel_List.GetComponent<SearchFriend>();
+        Assert.NotNull(search);
+        Assert.True(Share(searchShot, blank, width, height, search.inputSearchContent.GameObject) > 0.5f, "the search field is not drawn");
+
+        screen.OnBackClick();
+        for (int i = 0; i < 2; i++)
+            host.RunFrame();
+        client.AssertNothingLeft(blank, width, "the older friend screen left something behind", 0.02f);
+    }
 }
