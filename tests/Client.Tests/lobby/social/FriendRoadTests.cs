@@ -132,4 +132,73 @@ public sealed class FriendRoadTests : IDisposable
             Assert.Equal("Bertram", Row(w, pb).txt_Name.text);
         });
     }
+
+    [Fact]
+    public void ABattleMateIsRecommendedFirstAddedAndAnsweredOnTheOlderScreenWhoseRowThenRemovesTheFriendAcrossARestart()
+    {
+        ClientThread a = Client("A"), b = Client("B"), c = Client("C");
+        string pa = a.Do(road => road.ReachLobbyAsGuest()), pb = b.Do(road => road.ReachLobbyAsGuest()), pc = c.Do(road => road.ReachLobbyAsGuest());
+        lobby.Leave(c);
+        // A and B fought in one battle; C never met A.
+        world.Store.Run(tx =>
+        {
+            var team = new com.tavrin.message.pvp.FightGroupMessage();
+            team.memberInfos.Add(new com.tavrin.message.pvp.FightMemberMessage { playerId = pa });
+            var enemies = new com.tavrin.message.pvp.FightGroupMessage();
+            enemies.memberInfos.Add(new com.tavrin.message.pvp.FightMemberMessage { playerId = pb });
+            tx.AddRecord(SamplePlayer.UserIdOf(pa), new com.tavrin.message.pvp.FightRecordMsgInfo { groupInfos1 = team, groupInfos2 = enemies });
+        });
+
+        a.Do(road =>
+        {
+            var w = OpenScreen(road);
+            w.tog_Add.isOn = true;
+            road.Until(() => Rows<FriendAddUIItem>(w).Count >= 2, "the recommendations");
+            var offered = Rows<FriendAddUIItem>(w);
+            Assert.Equal(pb, offered[0].playerId);
+            Assert.Equal(FriendTexts.Of(FriendRules.TEXT_FOUGHT), offered[0].txt_State.text);
+            Assert.Contains(offered, o => o.playerId == pc && o.txt_State.text == FriendTexts.Of(FriendRules.TEXT_FOUND));
+            offered[0].OnClickAddFriend();
+            road.Until(() => offered[0].IsDestroyed, "the application sent");
+            CloseScreen(road);
+        });
+
+        // B answers on the older screen's applications panel, then finds A in its game-friend panel and removes A there.
+        b.Do(road =>
+        {
+            var screen = UIScreens.Open<FriendListModeUILogic>(FriendListModeUILogic.RES_PATH, CommStaticVariable.PopUp_SecondHierarchy);
+            Assert.NotNull(screen);
+            road.Until(() => screen.GameObject.GetComponent<FriendLeftButton>()?.Panel_List != null, "the older screen");
+            var tabs = screen.GameObject.GetComponent<FriendLeftButton>();
+            tabs.Toggle_FriendRequest.isOn = true;
+            var apply = tabs.Panel_List.GetComponent<ApplyFriend>();
+            road.Until(() => apply.ScrollView_ApplyFriend.Transform.Children.Any(t => t.GameObject.GetComponent<ApplyFriendItem>() != null), "A's application");
+            var application = apply.ScrollView_ApplyFriend.Transform.Children.Select(t => t.GameObject.GetComponent<ApplyFriendItem>()).Single(r => r != null);
+            Assert.Equal(pa, application.PlayerID);
+            application.OnYesClick();
+            road.Until(() => application.IsDestroyed, "the answer");
+
+            tabs.Toggle_GameFriend.isOn = true;
+            var list = tabs.Panel_List.GetComponent<FriendList>();
+            FriendItem Mine() => list.scroll_FriendList.Transform.Children.Select(t => t.GameObject.GetComponent<FriendItem>()).FirstOrDefault(r => r != null && !r.IsDestroyed && r.PlayerID == pa);
+            road.Until(() => Mine() != null, "A in B's older list");
+            road.Until(() => Mine().TextState.text == OlderFriendTexts.Of(OlderFriendRules.TEXT_ONLINE), "A online in B's row");
+            Mine().OnClick_DelNormalFriend();
+            MessageBox.Instance().OKCancelBox.OnOK();
+            road.Until(() => Mine() == null && list.Img_None.ActiveSelf, "A removed");
+            screen.OnBackClick();
+        });
+
+        lobby.Restart();
+        Assert.Empty(world.Store.Run(tx => tx.Friends(SamplePlayer.UserIdOf(pa))));
+        a = Client("A");
+        Assert.Equal(pa, a.Do(road => road.ReachLobbyAsGuest()));
+        a.Do(road =>
+        {
+            var w = OpenScreen(road);
+            w.tog_Add.isOn = true;
+            road.Until(() => Rows<FriendAddUIItem>(w).Any(), "the recommendations after the restart");
+            Assert.Equal(pb, Rows<FriendAddUIItem>(w)[0].playerId);
+        });
+    }
 }

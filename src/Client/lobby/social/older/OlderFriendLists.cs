@@ -38,24 +38,17 @@ public class ApplyFriend : UINode
 
     public GameObject ScrollView_ApplyFriend;
 
-    private FriendInfoManager __friends;
-    private bool __waiting;
+    private OlderFriendAnswer<(List<AddFriendMsgInfo> Applications, List<AddFriendMsgInfo> Recommended)> __list;
 
     public override void Start()
     {
-        __friends = OlderFriendPanels.Friends;
-        if (__friends == null)
+        var friends = OlderFriendPanels.Friends;
+        if (friends == null)
             return;
-        __waiting = true;
-        __friends.ApplyFriendList_Event += OnApplications;
-        __friends.Request_ApplyFriendList();
-    }
-
-    private void OnApplications(List<AddFriendMsgInfo> applications, List<AddFriendMsgInfo> recommended)
-    {
-        __friends.ApplyFriendList_Event -= OnApplications;
-        __waiting = false;
-        FriendsManager_ApplyFriendList_Event((applications ?? new()).Select(OlderFriendPanels.InfoOf).Where(i => i != null).ToList());
+        Action<List<AddFriendMsgInfo>, List<AddFriendMsgInfo>> relay = null;
+        __list = new(h => friends.ApplyFriendList_Event += relay = (a, r) => h((a, r)), h => friends.ApplyFriendList_Event -= relay);
+        __list.Send(friends.Request_ApplyFriendList, got =>
+            FriendsManager_ApplyFriendList_Event((got.Applications ?? new()).Select(OlderFriendPanels.InfoOf).Where(i => i != null).ToList()));
     }
 
     public void FriendsManager_ApplyFriendList_Event(List<FriendInfo> list)
@@ -76,11 +69,7 @@ public class ApplyFriend : UINode
         return row;
     }
 
-    public override void OnDestroy()
-    {
-        if (__waiting)
-            __friends.ApplyFriendList_Event -= OnApplications;
-    }
+    public override void OnDestroy() => __list?.Drop();
 }
 
 /// <summary>
@@ -104,84 +93,52 @@ public class ApplyFriendItem : BaseFriendItem
     public FriendInfo DataInfo;
 
     private FriendInfoManager __friends;
-    private bool __yes;
-    private bool __no;
+    private OlderFriendAnswer<int> __yes;
+    private OlderFriendAnswer<int> __no;
     private OneConfirmation __ask;
 
     public void SetData()
     {
         __friends = OlderFriendPanels.Friends;
+        var f = __friends;
+        if (f != null && __yes == null)
+        {
+            __yes = new(h => f.FeedbackAddFriend_Yes_Event += h, h => f.FeedbackAddFriend_Yes_Event -= h);
+            __no = new(h => f.FeedbackAddFriend_No_Event += h, h => f.FeedbackAddFriend_No_Event -= h);
+        }
         BtnShield?.GameObject.SetActive(false);
         OlderFriendRows.Vip(objVip, textVipLv, DataInfo?.vipLevel ?? 0, DataInfo?.vipHid ?? false);
         CommFriend.Instance().SetFriendItem(DataInfo, this);
     }
 
+    private bool Answering => __yes == null || __yes.waiting || __no.waiting;
+
     public void OnYesClick()
     {
-        if (__friends == null || __yes || __no)
-            return;
-        __yes = true;
-        __friends.FeedbackAddFriend_Yes_Event += OnAccepted;
-        __friends.Request_FeedbackAddFriend(PlayerID, true, false);
+        if (!Answering)
+            __yes.Send(() => __friends.Request_FeedbackAddFriend(PlayerID, true, false), Answered);
     }
 
     public void OnNoClick()
     {
-        if (__friends == null || __yes || __no)
-            return;
-        __ask = new OneConfirmation(() =>
-        {
-            if (IsDestroyed || __yes || __no)
-                return;
-            __no = true;
-            __friends.FeedbackAddFriend_No_Event += OnRefused;
-            __friends.Request_FeedbackAddFriend(PlayerID, false, false);
-        });
-        __ask.Ask(OlderFriendTexts.Of(TEXT_REFUSE_ASK));
+        if (!Answering)
+            __ask = __no.SendOnOk(OlderFriendTexts.Of(TEXT_REFUSE_ASK), this, () => __friends.Request_FeedbackAddFriend(PlayerID, false, false), Answered);
     }
 
-    private void OnAccepted(int state)
-    {
-        __friends.FeedbackAddFriend_Yes_Event -= OnAccepted;
-        __yes = false;
-        if (state != 0)
-        {
-            OlderFriendPanels.Refused(state);
-            return;
-        }
-        Leave();
-    }
-
-    private void OnRefused(int state)
-    {
-        __friends.FeedbackAddFriend_No_Event -= OnRefused;
-        __no = false;
-        if (state != 0)
-        {
-            OlderFriendPanels.Refused(state);
-            return;
-        }
-        Leave();
-    }
-
-    private void Leave()
+    private Action<int> Answered => OlderFriendAnswer.OnSuccess(() =>
     {
         var map = CommFriend.Instance().FriendItemMap;
         map.Remove(PlayerID ?? string.Empty);
         GameObject.DestroyImmediate(GameObject);
         if (!map.Values.Any(go => go != null && !go.IsDestroyed && go.GetComponent<ApplyFriendItem>() != null))
             RedDotModel.Single.IsApplyFriend = false;
-    }
+    });
 
     public override void OnDestroy()
     {
         __ask?.Drop();
-        if (__friends == null)
-            return;
-        if (__yes)
-            __friends.FeedbackAddFriend_Yes_Event -= OnAccepted;
-        if (__no)
-            __friends.FeedbackAddFriend_No_Event -= OnRefused;
+        __yes?.Drop();
+        __no?.Drop();
     }
 }
 
@@ -196,31 +153,28 @@ public class SearchFriend : UINode
     public GameObject scroll_addFriend;
 
     private FriendInfoManager __friends;
-    private bool __waiting;
+    private OlderFriendAnswer<List<AddFriendMsgInfo>> __find;
 
-    public override void Start() => __friends = OlderFriendPanels.Friends;
+    public override void Start()
+    {
+        var f = __friends = OlderFriendPanels.Friends;
+        if (f != null)
+            __find = new(h => f.FindPlayer_Event += h, h => f.FindPlayer_Event -= h);
+    }
 
     public void OnSearchClick()
     {
         PlatformLog.Info("older friend search");
         string name = RoomNames.Plain((inputSearchContent?.text ?? inputText?.text)?.Trim());
         OlderFriendPanels.Empty();
-        if (__friends == null || __waiting || string.IsNullOrEmpty(name))
+        if (__find == null || string.IsNullOrEmpty(name))
             return;
-        __waiting = true;
-        __friends.FindPlayer_Event += OnFound;
-        __friends.Request_FindFriend(name);
+        __find.Send(() => __friends.Request_FindFriend(name),
+            found => FriendsManager_FindPlayer_Event((found ?? new()).Select(OlderFriendPanels.InfoOf).Where(i => i != null).ToList()));
     }
 
     /// <summary>Enter in the name field searches.</summary>
     public void OnEndEdit(string text) => OnSearchClick();
-
-    private void OnFound(List<AddFriendMsgInfo> found)
-    {
-        __friends.FindPlayer_Event -= OnFound;
-        __waiting = false;
-        FriendsManager_FindPlayer_Event((found ?? new()).Select(OlderFriendPanels.InfoOf).Where(i => i != null).ToList());
-    }
 
     public void FriendsManager_FindPlayer_Event(List<FriendInfo> list)
     {
@@ -245,11 +199,7 @@ public class SearchFriend : UINode
         return row;
     }
 
-    public override void OnDestroy()
-    {
-        if (__waiting)
-            __friends.FindPlayer_Event -= OnFound;
-    }
+    public override void OnDestroy() => __find?.Drop();
 }
 
 /// <summary>A found or recently met player: its add button opens the add popup (a new one each press).</summary>
@@ -277,24 +227,19 @@ public class ShieldApply : UINode
 
     public GameObject ScrollView_ShieldApply;
 
-    private FriendInfoManager __friends;
-    private bool __waiting;
+    private OlderFriendAnswer<List<FriendInfo>> __list;
 
     public override void Start()
     {
-        __friends = OlderFriendPanels.Friends;
-        if (__friends == null)
+        var f = OlderFriendPanels.Friends;
+        if (f == null)
             return;
-        __waiting = true;
-        __friends.ShieldList_Event += FriendsManager_ShieldApplyList_Event;
-        __friends.Request_ShieldAddList();
+        __list = new(h => f.ShieldList_Event += h, h => f.ShieldList_Event -= h);
+        __list.Send(f.Request_ShieldAddList, FriendsManager_ShieldApplyList_Event);
     }
 
     public void FriendsManager_ShieldApplyList_Event(List<FriendInfo> list)
     {
-        if (__waiting)
-            __friends.ShieldList_Event -= FriendsManager_ShieldApplyList_Event;
-        __waiting = false;
         OlderFriendPanels.Empty();
         foreach (var info in list ?? new())
             CreateShieldItem(info);
@@ -313,11 +258,7 @@ public class ShieldApply : UINode
         return row;
     }
 
-    public override void OnDestroy()
-    {
-        if (__waiting)
-            __friends.ShieldList_Event -= FriendsManager_ShieldApplyList_Event;
-    }
+    public override void OnDestroy() => __list?.Drop();
 }
 
 /// <summary>A blocked player: unblock after a confirmation; the row goes once the server agrees.</summary>
@@ -331,44 +272,26 @@ public class ShieldItem : BaseFriendItem
     [NotFromTemplate("the row object, set by the list")]
     public GameObject ThisNode;
 
-    private FriendInfoManager __friends;
-    private bool __waiting;
+    private OlderFriendAnswer<int> __unblock;
     private OneConfirmation __ask;
 
     public void OnUnShield()
     {
-        __friends = OlderFriendPanels.Friends;
-        if (__friends == null || __waiting)
+        var f = OlderFriendPanels.Friends;
+        if (f == null)
             return;
-        __ask = new OneConfirmation(() =>
+        __unblock ??= new(h => f.UnShield_Event += h, h => f.UnShield_Event -= h);
+        __ask = __unblock.SendOnOk(OlderFriendTexts.Of(TEXT_UNBLOCK_ASK), this, () => f.Request_RemoveFeedbackFriend(PlayerID), OlderFriendAnswer.OnSuccess(() =>
         {
-            if (IsDestroyed || __waiting)
-                return;
-            __waiting = true;
-            __friends.UnShield_Event += OnUnblocked;
-            __friends.Request_RemoveFeedbackFriend(PlayerID);
-        });
-        __ask.Ask(OlderFriendTexts.Of(TEXT_UNBLOCK_ASK));
-    }
-
-    private void OnUnblocked(int state)
-    {
-        __friends.UnShield_Event -= OnUnblocked;
-        __waiting = false;
-        if (state != 0)
-        {
-            OlderFriendPanels.Refused(state);
-            return;
-        }
-        CommFriend.Instance().FriendItemMap.Remove(PlayerID ?? string.Empty);
-        GameObject.DestroyImmediate(ThisNode ?? GameObject);
+            CommFriend.Instance().FriendItemMap.Remove(PlayerID ?? string.Empty);
+            GameObject.DestroyImmediate(ThisNode ?? GameObject);
+        }));
     }
 
     public override void OnDestroy()
     {
         __ask?.Drop();
-        if (__waiting)
-            __friends.UnShield_Event -= OnUnblocked;
+        __unblock?.Drop();
     }
 }
 
@@ -458,9 +381,7 @@ public class PopUpFriendApplic : UINode
     [NotFromTemplate("the popup object, set by the opener")]
     public GameObject ThisNode;
 
-    private FriendInfoManager __friends;
-    private bool __listening;
-    private bool __asked;
+    private OlderFriendAnswer<int> __add;
 
     /// <summary>A new popup for the player under UI layer 3.</summary>
     public static PopUpFriendApplic Open(string playerId)
@@ -473,33 +394,23 @@ public class PopUpFriendApplic : UINode
         return popup;
     }
 
-    public override void Start()
-    {
-        __friends = OlderFriendPanels.Friends;
-        if (__friends == null)
-            return;
-        __friends.AddFriend_Event += FriendsManager_AddFriend_Event;
-        __listening = true;
-    }
-
     /// <summary>The typed message as it may be shown: plain text, capped.</summary>
     public string message => RoomNames.Plain(InputText?.text);
 
+    /// <summary>Asks once; the popup takes only the answer to its own request.</summary>
     public void OnOk()
     {
-        if (__friends == null || __asked || string.IsNullOrEmpty(PlayerID))
+        var f = OlderFriendPanels.Friends;
+        if (f == null || __add != null || string.IsNullOrEmpty(PlayerID))
             return;
-        __asked = true;
-        __friends.Request_AddFriend(PlayerID, AddFriedType.FIND);
+        __add = new(h => f.AddFriend_Event += h, h => f.AddFriend_Event -= h);
+        __add.Send(() => f.Request_AddFriend(PlayerID, AddFriedType.FIND), FriendsManager_AddFriend_Event);
     }
 
     public void OnBack() => GameObject.Destroy(ThisNode ?? GameObject);
 
     private void FriendsManager_AddFriend_Event(int state)
     {
-        if (!__asked)
-            return;
-        Stop();
         if (state != 0)
         {
             OlderFriendPanels.Refused(state);
@@ -511,14 +422,7 @@ public class PopUpFriendApplic : UINode
         Login.LoginNotices.ShowMsgBoxText(OlderFriendTexts.Of(TEXT_APPLIED));
     }
 
-    private void Stop()
-    {
-        if (__listening)
-            __friends.AddFriend_Event -= FriendsManager_AddFriend_Event;
-        __listening = false;
-    }
-
-    public override void OnDestroy() => Stop();
+    public override void OnDestroy() => __add?.Drop();
 }
 
 /// <summary>
@@ -535,32 +439,21 @@ public class HeadMessage : UINode
     [NotFromTemplate("the player shown, set by the template's owner")]
     public string PlayerID;
 
-    private FriendInfoManager __friends;
-    private bool __waiting;
+    private OlderFriendAnswer<int> __add;
 
     public override void Start() => Btn_Shield?.GameObject.SetActive(false);
 
     public void OnAddFriendClick()
     {
-        __friends = OlderFriendPanels.Friends;
-        if (__friends == null || __waiting || string.IsNullOrEmpty(PlayerID))
+        var f = OlderFriendPanels.Friends;
+        if (f == null || string.IsNullOrEmpty(PlayerID))
             return;
-        __waiting = true;
-        __friends.AddFriend_Event += OnAdded;
-        __friends.Request_AddFriend(PlayerID, AddFriedType.FIND);
-    }
-
-    private void OnAdded(int state)
-    {
-        __friends.AddFriend_Event -= OnAdded;
-        __waiting = false;
-        if (state != 0)
+        __add ??= new(h => f.AddFriend_Event += h, h => f.AddFriend_Event -= h);
+        __add.Send(() => f.Request_AddFriend(PlayerID, AddFriedType.FIND), OlderFriendAnswer.OnSuccess(() =>
         {
-            OlderFriendPanels.Refused(state);
-            return;
-        }
-        OlderFriendRows.HideAddButton(PlayerID);
-        Login.LoginNotices.ShowMsgBoxText(OlderFriendTexts.Of(PopUpFriendApplic.TEXT_APPLIED));
+            OlderFriendRows.HideAddButton(PlayerID);
+            Login.LoginNotices.ShowMsgBoxText(OlderFriendTexts.Of(PopUpFriendApplic.TEXT_APPLIED));
+        }));
     }
 
     public void OnShieldPlayerClick()
@@ -579,9 +472,5 @@ public class HeadMessage : UINode
     {
     }
 
-    public override void OnDestroy()
-    {
-        if (__waiting)
-            __friends.AddFriend_Event -= OnAdded;
-    }
+    public override void OnDestroy() => __add?.Drop();
 }

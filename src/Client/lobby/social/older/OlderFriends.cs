@@ -448,8 +448,8 @@ public class FriendItem : BaseFriendItem
     public string effectPlayed { get; private set; }
 
     private FriendInfoManager __friends;
-    private bool __deleting;
-    private bool __giving;
+    private OlderFriendAnswer<int> __delete;
+    private OlderFriendAnswer<int> __gift;
     private OneConfirmation __ask;
 
     public void SetData()
@@ -457,7 +457,12 @@ public class FriendItem : BaseFriendItem
         var f = Info;
         if (f == null)
             return;
-        __friends = GameRoot.instance?.gamePlayer?.friendsManager;
+        var friends = __friends = GameRoot.instance?.gamePlayer?.friendsManager;
+        if (friends != null && __delete == null)
+        {
+            __delete = new(h => friends.DeleteFriend_Event += h, h => friends.DeleteFriend_Event -= h);
+            __gift = new(h => friends.GiveFriendGold_Event += h, h => friends.GiveFriendGold_Event -= h);
+        }
         OlderFriendRows.Vip(objVip, textVipLv, f.vipLevel, f.vipHid);
         CommFriend.Instance().SetFriendItem(f, this);
         if (BtnGiveGold != null)
@@ -496,58 +501,24 @@ public class FriendItem : BaseFriendItem
 
     public void OnClick_DelNormalFriend()
     {
-        if (__deleting || __friends == null)
-            return;
-        __ask = new OneConfirmation(() =>
-        {
-            if (IsDestroyed || __deleting)
-                return;
-            __deleting = true;
-            __friends.DeleteFriend_Event += OnDeleted;
-            __friends.Request_DeleteFriend(PlayerID);
-        });
-        __ask.Ask(OlderFriendTexts.Of(TEXT_DELETE_ASK));
+        if (__delete != null)
+            __ask = __delete.SendOnOk(OlderFriendTexts.Of(TEXT_DELETE_ASK), this, () => __friends.Request_DeleteFriend(PlayerID), OlderFriendAnswer.OnSuccess(() =>
+            {
+                var list = Panel_FriendList;
+                CommFriend.Instance().FriendItemMap.Remove(PlayerID ?? string.Empty);
+                __friends.RemoveFriendInfoMap(PlayerID);
+                GameObject.DestroyImmediate(GameObject);
+                if (list != null && !list.IsDestroyed)
+                    list.ShowNoneIfEmpty();
+            }));
     }
 
-    private void OnDeleted(int state)
+    public void OnClick_SendGold() => __gift?.Send(() => __friends.Request_GiveFriendGold(PlayerID), OlderFriendAnswer.OnSuccess(() =>
     {
-        __friends.DeleteFriend_Event -= OnDeleted;
-        __deleting = false;
-        if (state != 0)
-        {
-            Login.LoginNotices.ShowMsgBoxText(Login.LoginNotices.RefusalText(state));
-            return;
-        }
-        var list = Panel_FriendList;
-        CommFriend.Instance().FriendItemMap.Remove(PlayerID ?? string.Empty);
-        __friends.RemoveFriendInfoMap(PlayerID);
-        GameObject.DestroyImmediate(GameObject);
-        if (list != null && !list.IsDestroyed)
-            list.ShowNoneIfEmpty();
-    }
-
-    public void OnClick_SendGold()
-    {
-        if (__giving || __friends == null)
-            return;
-        __giving = true;
-        __friends.GiveFriendGold_Event += OnGiven;
-        __friends.Request_GiveFriendGold(PlayerID);
-    }
-
-    private void OnGiven(int state)
-    {
-        __friends.GiveFriendGold_Event -= OnGiven;
-        __giving = false;
-        if (state != 0)
-        {
-            Login.LoginNotices.ShowMsgBoxText(Login.LoginNotices.RefusalText(state));
-            return;
-        }
         if (BtnGiveGold != null)
             BtnGiveGold.interactable = false;
         Login.LoginNotices.ShowMsgBoxText(OlderFriendTexts.Of(TEXT_GIFT_SENT));
-    }
+    }));
 
     public void OnClick_OpenPrivateChat()
     {
@@ -566,12 +537,8 @@ public class FriendItem : BaseFriendItem
     public override void OnDestroy()
     {
         __ask?.Drop();
-        if (__friends == null)
-            return;
-        if (__deleting)
-            __friends.DeleteFriend_Event -= OnDeleted;
-        if (__giving)
-            __friends.GiveFriendGold_Event -= OnGiven;
+        __delete?.Drop();
+        __gift?.Drop();
     }
 }
 
