@@ -333,6 +333,32 @@ public sealed class OlderFriendsTests : IDisposable
         Assert.True(rig.HasNotice(PopUpFriendApplic.TEXT_APPLIED));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void TheRecentlyMetPanelListsItsPlayersAsksTheirStatesEverySecondEvenWithNoneAndShowsThemInPlace(int met)
+    {
+        for (int i = 0; i < met; i++)
+            Friends.NearPlayerMap["pN" + i] = new FriendInfo { PlayerId = "pN" + i, Name = "Met " + i, Head = "1", State = (int)FriendState.ONLINE };
+        var near = Open<NearFriend>("UI/FriendList/Panel_NearFriend");
+        var rows = Rows<SearchFriendItem>(near.ScrollView_NearFriend);
+        Assert.Equal(Enumerable.Range(0, met).Select(i => "pN" + i), rows.Select(r => r.PlayerID));
+        int asked = Sent<UpdatePlayerStateRequest>(ProtobufMessageCommand.UpdatePlayerStateRequest).Count;
+        rig.Host.Frames(11, 0.1f);
+        var sent = Sent<UpdatePlayerStateRequest>(ProtobufMessageCommand.UpdatePlayerStateRequest);
+        Assert.Equal(asked + 1, sent.Count);
+        Assert.Equal(Enumerable.Range(0, met).Select(i => "pN" + i), sent.Last().playerIds);
+        if (met == 0)
+            return;
+        var states = new UpdatePlayerStateResponse();
+        states.playerStateInfos.Add(new PlayerStateMsgInfo { playerId = "pN1", state = FriendState.OFFLINE, time = 1 });
+        Assert.True(rig.Fire((int)ProtobufMessageCommand.UpdatePlayerStateResponse, states));
+        rows = Rows<SearchFriendItem>(near.ScrollView_NearFriend);
+        Assert.Equal(new[] { "pN0", "pN1" }, rows.Select(r => r.PlayerID));   // rows keep their order
+        rig.Shown(OlderFriendRules.TEXT_OFFLINE, rows[1].TextState.text);
+        rig.Shown(OlderFriendRules.TEXT_ONLINE, rows[0].TextState.text);
+    }
+
     [Fact]
     public void TheBlockedPanelUnblocksAfterTheConfirmationAndTheCardsBlockIsHiddenItsAddAnswersOnce()
     {

@@ -296,8 +296,8 @@ public class ShieldItem : BaseFriendItem
 }
 
 /// <summary>
-/// The older recently-met panel: the players of the friend manager's recently-met map (which nothing
-/// fills yet), their states asked for every second and shown in their rows.
+/// The older recently-met panel: the players of the friend manager's recently-met map, their states
+/// asked for every second and shown in their rows.
 /// </summary>
 public class NearFriend : UINode
 {
