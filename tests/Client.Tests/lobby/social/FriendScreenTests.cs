@@ -339,6 +339,34 @@ public sealed class FriendScreenTests : IDisposable
         Assert.Equal("pB", rig.LastSent<PlayerDetailsRequest>((int)ProtobufMessageCommand.PlayerDetailsRequest).playerId);
     }
 
+    [Fact]
+    public void ARowsQuickActionsInviteOnceUntilTheAnswerWhichMarksTheSeatAndClosesThePopupEvenWhenRefused()
+    {
+        RoomManager.Single = null;
+        FriendUIWidget w = OpenScreen();
+        FriendList(F("pA", FriendState.ONLINE, 1, "Ann"));
+        var row = Rows<FriendListUIItem>(w)[0];
+        row.OnClick();
+        var popup = rig.Panel.friendUi.GetComponent<FriendClickUIWindow>();
+        popup.OnClickInvite();
+        popup.OnClickInvite();
+        Assert.Equal("pA", Assert.Single(rig.Conn.Sent.Where(p => BitConverter.ToInt32(p, 0) == (int)ProtobufMessageCommand.BattleInviteRequest)
+            .Select(p => new PeerMessage(p).Get<com.tavrin.message.pvp.BattleInviteRequest>())).inviteeId);
+        rig.Fire((int)ProtobufMessageCommand.BattleInviteResponse, new com.tavrin.message.pvp.BattleInviteResponse());
+        rig.Host.Frames(1);
+        Assert.True(popup.IsDestroyed);
+        Assert.Contains("pA", rig.Panel.inviteIdList);
+
+        row.OnClick();
+        popup = rig.Panel.friendUi.GetComponent<FriendClickUIWindow>();
+        popup.OnClickInvite();
+        rig.Fire((int)ProtobufMessageCommand.BattleInviteResponse, new com.tavrin.message.pvp.BattleInviteResponse { state = ErrorCode.DATA_NOT_MACTH });
+        rig.Host.Frames(1);
+        Assert.True(popup.IsDestroyed);
+        Assert.Contains(Login.LoginNotices.RefusalText((int)ErrorCode.DATA_NOT_MACTH), rig.Notices);
+        RoomManager.Single = null;
+    }
+
     [Theory]
     [InlineData("p-me", 152)]
     [InlineData("pA", 153)]

@@ -160,9 +160,9 @@ public class FriendAddUIItem : Component
     public int kind { get; private set; }
 
     private FriendInfoManager __friends;
-    private bool __waitAdd;
-    private bool __waitYes;
-    private bool __waitNo;
+    private FriendAnswer<int> __add;
+    private FriendAnswer<int> __yes;
+    private FriendAnswer<int> __no;
 
     // The entry and player a request went out for: the row may show another entry by its answer.
     private Entry __entry;
@@ -194,7 +194,13 @@ public class FriendAddUIItem : Component
         kind = type;
         __addFriendMsgInfo = friendInfo ?? new AddFriendMsgInfo();
         __friendUIWidget = friendUIWidget;
-        __friends = GameRoot.instance?.gamePlayer?.friendsManager;
+        var f = __friends = GameRoot.instance?.gamePlayer?.friendsManager;
+        if (f != null && __add == null)
+        {
+            __add = new(h => f.AddFriend_Event += h, h => f.AddFriend_Event -= h);
+            __yes = new(h => f.FeedbackAddFriend_Yes_Event += h, h => f.FeedbackAddFriend_Yes_Event -= h);
+            __no = new(h => f.FeedbackAddFriend_No_Event += h, h => f.FeedbackAddFriend_No_Event -= h);
+        }
         obj_Add?.SetActive(type != 2);
         obj_Request?.SetActive(type == 2);
         if (type != 2)
@@ -221,38 +227,32 @@ public class FriendAddUIItem : Component
 
     public void OnClickAddFriend()
     {
-        if (__friends == null || __waitAdd)
+        if (__add == null || __add.waiting)
             return;
-        __waitAdd = true;
         Ask();
-        __friends.AddFriend_Event += FriendsManager_AddFriend_Event;
-        __friends.Request_AddFriend(playerId, __addType);
+        __add.Send(() => __friends.Request_AddFriend(playerId, __addType), FriendsManager_AddFriend_Event);
     }
+
+    private bool Answering => __yes == null || __yes.waiting || __no.waiting;
 
     public void OnClickConsent()
     {
-        if (__friends == null || __waitYes || __waitNo)
+        if (Answering)
             return;
-        __waitYes = true;
         Ask();
-        __friends.FeedbackAddFriend_Yes_Event += FriendsManager_FeedbackAddFriend_Yes_Event;
-        __friends.Request_FeedbackAddFriend(playerId, true, false);
+        __yes.Send(() => __friends.Request_FeedbackAddFriend(playerId, true, false), FriendsManager_FeedbackAddFriend_Yes_Event);
     }
 
     public void OnClickRefuse()
     {
-        if (__friends == null || __waitYes || __waitNo)
+        if (Answering)
             return;
-        __waitNo = true;
         Ask();
-        __friends.FeedbackAddFriend_No_Event += FriendsManager_FeedbackAddFriend_No_Event;
-        __friends.Request_FeedbackAddFriend(playerId, false, false);
+        __no.Send(() => __friends.Request_FeedbackAddFriend(playerId, false, false), FriendsManager_FeedbackAddFriend_No_Event);
     }
 
     private void FriendsManager_AddFriend_Event(int state)
     {
-        __friends.AddFriend_Event -= FriendsManager_AddFriend_Event;
-        __waitAdd = false;
         if (state != 0)
         {
             FriendTexts.Refused(state);
@@ -268,8 +268,6 @@ public class FriendAddUIItem : Component
 
     private void FriendsManager_FeedbackAddFriend_Yes_Event(int state)
     {
-        __friends.FeedbackAddFriend_Yes_Event -= FriendsManager_FeedbackAddFriend_Yes_Event;
-        __waitYes = false;
         if (state != 0)
             FriendTexts.Refused(state);
         else
@@ -282,8 +280,6 @@ public class FriendAddUIItem : Component
 
     private void FriendsManager_FeedbackAddFriend_No_Event(int state)
     {
-        __friends.FeedbackAddFriend_No_Event -= FriendsManager_FeedbackAddFriend_No_Event;
-        __waitNo = false;
         if (state != 0)
         {
             FriendTexts.Refused(state);
@@ -318,14 +314,9 @@ public class FriendAddUIItem : Component
 
     public override void OnDestroy()
     {
-        if (__friends == null)
-            return;
-        if (__waitAdd)
-            __friends.AddFriend_Event -= FriendsManager_AddFriend_Event;
-        if (__waitYes)
-            __friends.FeedbackAddFriend_Yes_Event -= FriendsManager_FeedbackAddFriend_Yes_Event;
-        if (__waitNo)
-            __friends.FeedbackAddFriend_No_Event -= FriendsManager_FeedbackAddFriend_No_Event;
+        __add?.Drop();
+        __yes?.Drop();
+        __no?.Drop();
     }
 }
 

@@ -31,16 +31,26 @@ public class FriendClickUIWindow : Component
     public int __type { get; private set; }
 
     private FriendInfoManager __friends;
-    private bool __waitAdd;
-    private bool __waitGift;
-    private bool __waitInvite;
+    private FriendAnswer<int> __add;
+    private FriendAnswer<int> __gift;
+    private FriendAnswer<int> __invite;
 
     private static GamePlayer Player => GameRoot.instance?.gamePlayer;
+
+    private void Listen()
+    {
+        var f = __friends = Player?.friendsManager;
+        if (f != null && __add == null)
+        {
+            __add = new(h => f.AddFriend_Event += h, h => f.AddFriend_Event -= h);
+            __gift = new(h => f.GiveFriendGold_Event += h, h => f.GiveFriendGold_Event -= h);
+        }
+    }
 
     /// <summary>From a friend row: remove, gift and invite instead of add.</summary>
     public void Init(FriendInfo friendInfo, GameObject go, FriendUIWidget friendUIWidget)
     {
-        __friends = Player?.friendsManager;
+        Listen();
         __friendInfo = friendInfo;
         __item = go;
         __friendUIWidget = friendUIWidget;
@@ -55,7 +65,7 @@ public class FriendClickUIWindow : Component
     /// <summary>From another list's row (a ranking): add, greyed for a friend or the player himself.</summary>
     public void Init(string playerId)
     {
-        __friends = Player?.friendsManager;
+        Listen();
         __playerId = playerId;
         obj_Add?.SetActive(true);
         obj_Remove?.SetActive(false);
@@ -84,22 +94,14 @@ public class FriendClickUIWindow : Component
             FriendTexts.Show(FriendRules.TEXT_SELF);
             return;
         }
-        if (__friends == null || __waitAdd)
-            return;
-        __waitAdd = true;
-        __friends.AddFriend_Event += FriendsManager_AddFriend_Event;
-        __friends.Request_AddFriend(__playerId, AddFriedType.FIND);
-    }
-
-    private void FriendsManager_AddFriend_Event(int state)
-    {
-        __friends.AddFriend_Event -= FriendsManager_AddFriend_Event;
-        __waitAdd = false;
-        if (state != 0)
-            FriendTexts.Refused(state);
-        else
-            FriendTexts.Show(FriendRules.TEXT_APPLIED);
-        Close();
+        __add?.Send(() => __friends.Request_AddFriend(__playerId, AddFriedType.FIND), state =>
+        {
+            if (state != 0)
+                FriendTexts.Refused(state);
+            else
+                FriendTexts.Show(FriendRules.TEXT_APPLIED);
+            Close();
+        });
     }
 
     public void OnClickRemove()
@@ -112,32 +114,26 @@ public class FriendClickUIWindow : Component
     /// <summary>Today's gold for the friend; the server takes one gift a friend a day.</summary>
     public void OnClickGift()
     {
-        if (__friends == null || __waitGift || __friendInfo == null)
+        if (__friendInfo == null)
             return;
-        __waitGift = true;
-        __friends.GiveFriendGold_Event += FriendsManager_GiveFriendGold_Event;
-        __friends.Request_GiveFriendGold(__playerId);
-    }
-
-    private void FriendsManager_GiveFriendGold_Event(int state)
-    {
-        __friends.GiveFriendGold_Event -= FriendsManager_GiveFriendGold_Event;
-        __waitGift = false;
-        if (state != 0)
-            FriendTexts.Refused(state);
-        else
+        __gift?.Send(() => __friends.Request_GiveFriendGold(__playerId), state =>
         {
-            if (__friendInfo != null)
-                __friendInfo.IsGiveGold = true;
-            FriendTexts.Show(FriendRules.TEXT_GIFT_SENT);
-        }
-        Close();
+            if (state != 0)
+                FriendTexts.Refused(state);
+            else
+            {
+                if (__friendInfo != null)
+                    __friendInfo.IsGiveGold = true;
+                FriendTexts.Show(FriendRules.TEXT_GIFT_SENT);
+            }
+            Close();
+        });
     }
 
     /// <summary>Invites the friend into the player's room, as the chat window's friends tab does.</summary>
     public void OnClickInvite()
     {
-        if (__waitInvite || __friendInfo == null)
+        if (__invite?.waiting == true || __friendInfo == null)
             return;
         var player = Player;
         var home = HomeRootPanelNew.Current;
@@ -147,20 +143,17 @@ public class FriendClickUIWindow : Component
             RoomTexts.Show(ChatRules.TEXT_NOT_LEADER);
             return;
         }
-        __waitInvite = true;
-        RoomManager.Single.Invite_Event += Single_Invite_Event;
-        RoomManager.Single.Request_BattleInvite(__playerId);
-    }
-
-    private void Single_Invite_Event(int state)
-    {
-        RoomManager.Single.Invite_Event -= Single_Invite_Event;
-        __waitInvite = false;
-        if (state != 0)
-            FriendTexts.Refused(state);
-        else
-            HomeRootPanelNew.Current?.ChangeInviteInfo(__playerId, __friendInfo?.Name, true);
-        Close();
+        var rooms = RoomManager.Single;
+        RoomManager.State_EventHandler relay = null;
+        __invite ??= new(h => rooms.Invite_Event += relay = state => h(state), h => rooms.Invite_Event -= relay);
+        __invite.Send(() => rooms.Request_BattleInvite(__playerId), state =>
+        {
+            if (state != 0)
+                FriendTexts.Refused(state);
+            else
+                HomeRootPanelNew.Current?.ChangeInviteInfo(__playerId, __friendInfo?.Name, true);
+            Close();
+        });
     }
 
     private void Close()
@@ -174,14 +167,9 @@ public class FriendClickUIWindow : Component
 
     public override void OnDestroy()
     {
-        if (__waitInvite)
-            RoomManager.Single.Invite_Event -= Single_Invite_Event;
-        if (__friends == null)
-            return;
-        if (__waitAdd)
-            __friends.AddFriend_Event -= FriendsManager_AddFriend_Event;
-        if (__waitGift)
-            __friends.GiveFriendGold_Event -= FriendsManager_GiveFriendGold_Event;
+        __invite?.Drop();
+        __add?.Drop();
+        __gift?.Drop();
     }
 }
 
@@ -197,11 +185,13 @@ public class FriendRemoveUIWindow : Component
     public FriendUIWidget __friendUIWidget { get; private set; }
 
     private FriendInfoManager __friends;
-    private bool __waiting;
+    private FriendAnswer<int> __delete;
 
     public void Init(FriendInfo friendInfo, GameObject go, FriendUIWidget friendUIWidget)
     {
-        __friends = GameRoot.instance?.gamePlayer?.friendsManager;
+        var f = __friends = GameRoot.instance?.gamePlayer?.friendsManager;
+        if (f != null)
+            __delete ??= new(h => f.DeleteFriend_Event += h, h => f.DeleteFriend_Event -= h);
         __friendInfo = friendInfo;
         __item = go;
         __friendUIWidget = friendUIWidget;
@@ -210,35 +200,20 @@ public class FriendRemoveUIWindow : Component
 
     public void OnClickRemove()
     {
-        if (__friends == null || __waiting || __friendInfo == null)
+        if (__friendInfo == null)
             return;
-        __waiting = true;
-        __friends.DeleteFriend_Event += FriendsManager_DeleteFriend_Event;
-        __friends.Request_DeleteFriend(__friendInfo.PlayerId);
-    }
-
-    private void FriendsManager_DeleteFriend_Event(int state)
-    {
-        __friends.DeleteFriend_Event -= FriendsManager_DeleteFriend_Event;
-        __waiting = false;
-        if (state != 0)
+        __delete?.Send(() => __friends.Request_DeleteFriend(__friendInfo.PlayerId), FriendAnswer.OnSuccess(() =>
         {
-            FriendTexts.Refused(state);
-            return;
-        }
-        __friends.RemoveFriendInfoMap(__friendInfo.PlayerId);
-        if (__friendUIWidget != null && !__friendUIWidget.IsDestroyed)
-            __friendUIWidget.Init();
-        GameObject.Destroy(GameObject);
+            __friends.RemoveFriendInfoMap(__friendInfo.PlayerId);
+            if (__friendUIWidget != null && !__friendUIWidget.IsDestroyed)
+                __friendUIWidget.Init();
+            GameObject.Destroy(GameObject);
+        }));
     }
 
     public void OnClickClose() => GameObject.Destroy(GameObject);
 
-    public override void OnDestroy()
-    {
-        if (__waiting && __friends != null)
-            __friends.DeleteFriend_Event -= FriendsManager_DeleteFriend_Event;
-    }
+    public override void OnDestroy() => __delete?.Drop();
 }
 
 /// <summary>The confirmation of a clan title change or an expulsion: caption, question, the button's text and look (1 green, 2 blue, 3 red).</summary>

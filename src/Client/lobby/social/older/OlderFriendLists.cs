@@ -38,7 +38,7 @@ public class ApplyFriend : UINode
 
     public GameObject ScrollView_ApplyFriend;
 
-    private OlderFriendAnswer<(List<AddFriendMsgInfo> Applications, List<AddFriendMsgInfo> Recommended)> __list;
+    private FriendAnswer<(List<AddFriendMsgInfo> Applications, List<AddFriendMsgInfo> Recommended)> __list;
 
     public override void Start()
     {
@@ -93,8 +93,8 @@ public class ApplyFriendItem : BaseFriendItem
     public FriendInfo DataInfo;
 
     private FriendInfoManager __friends;
-    private OlderFriendAnswer<int> __yes;
-    private OlderFriendAnswer<int> __no;
+    private FriendAnswer<int> __yes;
+    private FriendAnswer<int> __no;
     private OneConfirmation __ask;
 
     public void SetData()
@@ -125,7 +125,7 @@ public class ApplyFriendItem : BaseFriendItem
             __ask = __no.SendOnOk(OlderFriendTexts.Of(TEXT_REFUSE_ASK), this, () => __friends.Request_FeedbackAddFriend(PlayerID, false, false), Answered);
     }
 
-    private Action<int> Answered => OlderFriendAnswer.OnSuccess(() =>
+    private Action<int> Answered => FriendAnswer.OnSuccess(() =>
     {
         var map = CommFriend.Instance().FriendItemMap;
         map.Remove(PlayerID ?? string.Empty);
@@ -153,7 +153,7 @@ public class SearchFriend : UINode
     public GameObject scroll_addFriend;
 
     private FriendInfoManager __friends;
-    private OlderFriendAnswer<List<AddFriendMsgInfo>> __find;
+    private FriendAnswer<List<AddFriendMsgInfo>> __find;
 
     public override void Start()
     {
@@ -227,7 +227,7 @@ public class ShieldApply : UINode
 
     public GameObject ScrollView_ShieldApply;
 
-    private OlderFriendAnswer<List<FriendInfo>> __list;
+    private FriendAnswer<List<FriendInfo>> __list;
 
     public override void Start()
     {
@@ -272,7 +272,7 @@ public class ShieldItem : BaseFriendItem
     [NotFromTemplate("the row object, set by the list")]
     public GameObject ThisNode;
 
-    private OlderFriendAnswer<int> __unblock;
+    private FriendAnswer<int> __unblock;
     private OneConfirmation __ask;
 
     public void OnUnShield()
@@ -281,7 +281,7 @@ public class ShieldItem : BaseFriendItem
         if (f == null)
             return;
         __unblock ??= new(h => f.UnShield_Event += h, h => f.UnShield_Event -= h);
-        __ask = __unblock.SendOnOk(OlderFriendTexts.Of(TEXT_UNBLOCK_ASK), this, () => f.Request_RemoveFeedbackFriend(PlayerID), OlderFriendAnswer.OnSuccess(() =>
+        __ask = __unblock.SendOnOk(OlderFriendTexts.Of(TEXT_UNBLOCK_ASK), this, () => f.Request_RemoveFeedbackFriend(PlayerID), FriendAnswer.OnSuccess(() =>
         {
             CommFriend.Instance().FriendItemMap.Remove(PlayerID ?? string.Empty);
             GameObject.DestroyImmediate(ThisNode ?? GameObject);
@@ -381,7 +381,7 @@ public class PopUpFriendApplic : UINode
     [NotFromTemplate("the popup object, set by the opener")]
     public GameObject ThisNode;
 
-    private OlderFriendAnswer<int> __add;
+    private FriendAnswer<int> __add;
 
     /// <summary>A new popup for the player under UI layer 3.</summary>
     public static PopUpFriendApplic Open(string playerId)
@@ -439,7 +439,7 @@ public class HeadMessage : UINode
     [NotFromTemplate("the player shown, set by the template's owner")]
     public string PlayerID;
 
-    private OlderFriendAnswer<int> __add;
+    private FriendAnswer<int> __add;
 
     public override void Start() => Btn_Shield?.GameObject.SetActive(false);
 
@@ -449,7 +449,7 @@ public class HeadMessage : UINode
         if (f == null || string.IsNullOrEmpty(PlayerID))
             return;
         __add ??= new(h => f.AddFriend_Event += h, h => f.AddFriend_Event -= h);
-        __add.Send(() => f.Request_AddFriend(PlayerID, AddFriedType.FIND), OlderFriendAnswer.OnSuccess(() =>
+        __add.Send(() => f.Request_AddFriend(PlayerID, AddFriedType.FIND), FriendAnswer.OnSuccess(() =>
         {
             OlderFriendRows.HideAddButton(PlayerID);
             Login.LoginNotices.ShowMsgBoxText(OlderFriendTexts.Of(PopUpFriendApplic.TEXT_APPLIED));

@@ -448,8 +448,8 @@ public class FriendItem : BaseFriendItem
     public string effectPlayed { get; private set; }
 
     private FriendInfoManager __friends;
-    private OlderFriendAnswer<int> __delete;
-    private OlderFriendAnswer<int> __gift;
+    private FriendAnswer<int> __delete;
+    private FriendAnswer<int> __gift;
     private OneConfirmation __ask;
 
     public void SetData()
@@ -502,7 +502,7 @@ public class FriendItem : BaseFriendItem
     public void OnClick_DelNormalFriend()
     {
         if (__delete != null)
-            __ask = __delete.SendOnOk(OlderFriendTexts.Of(TEXT_DELETE_ASK), this, () => __friends.Request_DeleteFriend(PlayerID), OlderFriendAnswer.OnSuccess(() =>
+            __ask = __delete.SendOnOk(OlderFriendTexts.Of(TEXT_DELETE_ASK), this, () => __friends.Request_DeleteFriend(PlayerID), FriendAnswer.OnSuccess(() =>
             {
                 var list = Panel_FriendList;
                 CommFriend.Instance().FriendItemMap.Remove(PlayerID ?? string.Empty);
@@ -513,7 +513,7 @@ public class FriendItem : BaseFriendItem
             }));
     }
 
-    public void OnClick_SendGold() => __gift?.Send(() => __friends.Request_GiveFriendGold(PlayerID), OlderFriendAnswer.OnSuccess(() =>
+    public void OnClick_SendGold() => __gift?.Send(() => __friends.Request_GiveFriendGold(PlayerID), FriendAnswer.OnSuccess(() =>
     {
         if (BtnGiveGold != null)
             BtnGiveGold.interactable = false;

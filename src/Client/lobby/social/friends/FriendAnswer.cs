@@ -1,17 +1,15 @@
-namespace Home;
-
 /// <summary>
-/// One request of an older friend row or panel whose answer comes as a friend manager event: the
-/// event is listened to from the send until that answer (or until <see cref="Drop"/>, which the owner
-/// calls when it is destroyed), and a second send waits for the first answer. Main thread only.
+/// One request of a friend row, popup or panel whose answer comes as a manager event: the event is
+/// listened to from the send until that answer (or until <see cref="Drop"/>, which the owner calls
+/// when it is destroyed), and a second send waits for the first answer. Main thread only.
 /// </summary>
-internal sealed class OlderFriendAnswer<T>
+internal sealed class FriendAnswer<T>
 {
     private readonly Action<Action<T>> listen;
     private readonly Action<Action<T>> unlisten;
     private Action<T> handler;
 
-    public OlderFriendAnswer(Action<Action<T>> listen, Action<Action<T>> unlisten) => (this.listen, this.unlisten) = (listen, unlisten);
+    public FriendAnswer(Action<Action<T>> listen, Action<Action<T>> unlisten) => (this.listen, this.unlisten) = (listen, unlisten);
 
     public bool waiting => handler != null;
 
@@ -35,11 +33,11 @@ internal sealed class OlderFriendAnswer<T>
     /// <paramref name="owner"/> still exists; the box to drop when the owner goes, or null while an
     /// answer is still due.
     /// </summary>
-    public OneConfirmation SendOnOk(string question, Engine.Component owner, Action send, Action<T> answered)
+    public Home.OneConfirmation SendOnOk(string question, Engine.Component owner, Action send, Action<T> answered)
     {
         if (handler != null)
             return null;
-        var ask = new OneConfirmation(() =>
+        var ask = new Home.OneConfirmation(() =>
         {
             if (!owner.IsDestroyed)
                 Send(send, answered);
@@ -56,8 +54,8 @@ internal sealed class OlderFriendAnswer<T>
     }
 }
 
-/// <summary>The answers of the older friend rows: a refusal shows its text, success runs the row's step.</summary>
-internal static class OlderFriendAnswer
+/// <summary>The answers of the friend rows: a refusal shows its text, success runs the row's step.</summary>
+internal static class FriendAnswer
 {
     public static Action<int> OnSuccess(Action done) => state =>
     {
