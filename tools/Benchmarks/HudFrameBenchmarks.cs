@@ -35,6 +35,7 @@ public class HudFrameBenchmarks
     private InputUI input;
     private TinyMapUI map;
     private WarHud hud;
+    private BattleScene scene;
     private int frame;
     private bool ended;
 
@@ -78,6 +79,7 @@ public class HudFrameBenchmarks
         // for the window, or every row would time the frame wait.
         if (Backend == "window")
             host.TargetFrameRate = 0;
+        BattleStage.Enter(host);
 
         var fixture = new WarFixture();
         fixture.roles.configs[WarFixture.HERO].eyeRadius = new FFloat(8);
@@ -94,8 +96,8 @@ public class HudFrameBenchmarks
         {
             logic = fixture.Start(seats: 6).core;
         }
-        var sceneObj = new GameObject("RootScene", host.World);
-        var scene = sceneObj.AddComponent<BattleScene>();
+        scene = BattleStage.Scene(host.World);
+        var sceneObj = scene.GameObject;
         scene.Ground = new GroundMesh(new[]
         {
             new GroundPolygon(new[] { new Vector3(-14, 0, -10), new Vector3(14, 0, -10), new Vector3(14, 0, 14), new Vector3(-14, 0, 14) }, new Color32(86, 140, 70)),
@@ -125,6 +127,7 @@ public class HudFrameBenchmarks
     {
         if (Backend == "window" && (host.TargetFrameRate != 0 || host.World.Clock.TargetFrameRate != 0))
             throw new InvalidOperationException("the window's frame pacing is on (" + host.TargetFrameRate + " fps): the row would time the frame wait");
+        BattleStage.CheckFieldDrawn(scene, host.World);
         if (ended || logic.faultFrame >= 0)
             throw new InvalidOperationException("the measured battle ended or failed (fault frame " + logic.faultFrame + ")");
     }

@@ -3,6 +3,8 @@ using BenchmarkDotNet.Running;
 // Run with: dotnet run -c Release --project tools/Benchmarks -- --filter '*'
 if (args.Length > 0 && args[0] == "rotation")
     return FrameRotation.Run(args);
+if (args.Length > 0 && args[0] == "ablation")
+    return FrameAblation.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

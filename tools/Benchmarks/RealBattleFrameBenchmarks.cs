@@ -33,6 +33,7 @@ public class RealBattleFrameBenchmarks
     private ActorFactory views;
     private ReplayBattle battle;
     private WarHud hud;
+    private BattleScene scene;
     private int frame;
 
     private sealed class NoInput : IWarFrameInput
@@ -79,10 +80,11 @@ public class RealBattleFrameBenchmarks
         // The root's device settings put the stored pacing back in its first frame.
         host.TargetFrameRate = 0;
         var world = host.World;
+        BattleStage.Enter(host);
         var tables = ReplayBattle.LoadTables(content);
         var map = BattleMapLoader.LoadScene(tables.warModeTable.configs[0].getSceneRes(0));
-        var sceneObj = new GameObject("RootScene", world);
-        var scene = sceneObj.AddComponent<BattleScene>();
+        scene = BattleStage.Scene(world);
+        var sceneObj = scene.GameObject;
         scene.Ground = MapGround.Build(map, UIResources.Of(world).Sprites);
         views = new ActorFactory(world).WithContainer();
         // A time limit far off, so that no measured frame is past the end of the battle.
@@ -129,6 +131,7 @@ public class RealBattleFrameBenchmarks
     {
         if (host.TargetFrameRate != 0 || host.World.Clock.TargetFrameRate != 0)
             throw new InvalidOperationException("the frame pacing is on (" + host.TargetFrameRate + " fps): the row would time the frame wait");
+        BattleStage.CheckFieldDrawn(scene, host.World);
         if (battle != null && (battle.ended || battle.logic.faultFrame >= 0))
             throw new InvalidOperationException("the measured battle ended (frame " + battle.endFrame + ") or failed (frame " + battle.logic.faultFrame + ")");
     }

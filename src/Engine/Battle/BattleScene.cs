@@ -63,8 +63,12 @@ public sealed class BattleScene : Component, IDrawable
     /// <summary>The screen point (pixels from the top left of the window) of a world point; false behind the camera.</summary>
     public bool WorldToScreen(Vector3 world, out Vector2 screen) => Camera.WorldToScreen(world, out screen);
 
+    /// <summary>The frame (the world clock's count) in which the field was last drawn in the main pass; -1 before it ever was (a window-wide cover over it hides it).</summary>
+    public long LastDrawnFrame { get; private set; } = -1;
+
     public void Draw(IRenderer renderer)
     {
+        LastDrawnFrame = World.Clock.FrameCount;
         Camera.SetViewport(renderer.Width, renderer.Height);
         DrawView(renderer, Camera, true);
     }
