@@ -57,8 +57,10 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     public void Present(World world)
     {
+        renderer.BeginFrame();
         renderer.Clear(Color32.Black);
         WorldDrawer.Draw(world, renderer);
+        renderer.Flush();
     }
 
     public void Dispose()

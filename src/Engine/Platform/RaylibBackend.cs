@@ -154,6 +154,7 @@ public sealed class RaylibBackend : IPlatformBackend
         // Under a software renderer every full-window fill costs: the clear is left out when a window
         // cover paints over it anyway.
         WorldDrawer.Draw(world, renderer, new Color32(24, 28, 36));
+        renderer.Flush();
         Raylib.EndDrawing();
     }
 
@@ -196,6 +197,16 @@ public sealed class RaylibBackend : IPlatformBackend
     }
 
     internal RaylibGlyphs Fonts => renderer.Fonts;
+
+    /// <summary>Off, every quad is drawn in the order given, without grouping by texture (for comparing pictures).</summary>
+    public bool ReorderDraws
+    {
+        get => renderer.Reorder;
+        set => renderer.Reorder = value;
+    }
+
+    /// <summary>Draws handed to the graphics device in the last frame.</summary>
+    public int Draws => renderer.Draws;
 
     /// <summary>Characters asked for that no font file has (drawn as boxes).</summary>
     public int MissingGlyphCount => renderer.Fonts.MissingCount;

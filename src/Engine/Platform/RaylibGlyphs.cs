@@ -15,6 +15,13 @@ internal sealed class RaylibGlyphs : IGlyphSource, IDisposable
     public const int AtlasSize = 40;
     private const int Padding = 4;
 
+    // Every atlas page starts with a small opaque white block: plain quads are drawn with it, so a
+    // text and the plain fills around it share one texture and one draw. Its middle is sampled.
+    private const int WhiteBlock = 4;
+
+    /// <summary>The texel coordinate (x and y alike) on every atlas page where the texture is white and opaque.</summary>
+    public const float WhiteTexel = WhiteBlock * 0.5f;
+
     // A growth page is packed again at every growth; past this size it stays and a new one starts.
     internal const int GrowthPageLimit = 256;
 
@@ -351,7 +358,7 @@ internal sealed class RaylibGlyphs : IGlyphSource, IDisposable
     /// </summary>
     internal static unsafe Image PackAtlas(GlyphInfo* glyphs, Rectangle* recs, int count)
     {
-        long area = 0;
+        long area = (WhiteBlock + 2 * Padding) * (WhiteBlock + 2 * Padding);
         for (int i = 0; i < count; i++)
             area += (long)(glyphs[i].Image.Width + 2 * Padding) * (glyphs[i].Image.Height + 2 * Padding);
         int width = 64, height = 64;
@@ -372,6 +379,11 @@ internal sealed class RaylibGlyphs : IGlyphSource, IDisposable
         var data = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
         for (int p = 0; p < width * height; p++)
             data[p * 2] = 255;
+        for (int y = 0; y < WhiteBlock; y++)
+        {
+            for (int x = 0; x < WhiteBlock; x++)
+                data[(y * width + x) * 2 + 1] = 255;
+        }
         for (int i = 0; i < count; i++)
         {
             var image = glyphs[i].Image;
@@ -392,7 +404,8 @@ internal sealed class RaylibGlyphs : IGlyphSource, IDisposable
     /// <summary>Rows left to right, top to bottom; false when the glyphs need a larger atlas.</summary>
     private static unsafe bool PlaceInRows(GlyphInfo* glyphs, Rectangle* recs, int count, int width, int height)
     {
-        int x = 0, y = 0, rowHeight = 0;
+        // The white block and its padding come first.
+        int x = WhiteBlock + 2 * Padding, y = 0, rowHeight = WhiteBlock + 2 * Padding;
         for (int i = 0; i < count; i++)
         {
             int w = glyphs[i].Image.Width + 2 * Padding;

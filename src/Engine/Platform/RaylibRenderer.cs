@@ -5,7 +5,7 @@ using RlColor = Raylib_cs.Color;
 namespace Engine;
 
 /// <summary>Drawing through Raylib: textured quads and triangles, glyphs from the font atlas, clipping, render textures, a grey shader.</summary>
-internal sealed class RaylibRenderer : IRenderer
+internal sealed class RaylibRenderer : IRenderer, IQuadSink
 {
     private const string GreyFragment = @"#version 330
 in vec2 fragTexCoord;
@@ -30,6 +30,14 @@ void main()
     private Texture2D placeholder;
     private bool placeholderLoaded;
     private RenderTexture currentTarget;
+    private readonly QuadBatcher batcher = new QuadBatcher();
+    private uint groupTexture;
+    private int projectedRuns;
+    private uint projectedTexture;
+    private bool blendOff;
+
+    // Where a texture has no white texel to draw plain quads with.
+    private static readonly Vector2 NoWhite = new Vector2(-1f, -1f);
 
     public RaylibRenderer(Func<string> contentFolder)
     {
@@ -44,20 +52,84 @@ void main()
 
     public int Height => currentTarget?.Height ?? Raylib.GetScreenHeight();
 
+    /// <summary>Off, quads are drawn in the order given (each texture switch a draw of its own): for comparing pictures.</summary>
+    public bool Reorder
+    {
+        get => batcher.Reorder;
+        set => batcher.Reorder = value;
+    }
+
+    /// <summary>Draws handed to the device this frame: the batcher's groups and the runs of one texture among projected triangles.</summary>
+    public int Draws => batcher.Draws + projectedRuns;
+
     public void BeginFrame()
     {
         Fonts.Rebuild();
         Rlgl.DisableBackfaceCulling();
         clips.Clear();
+        batcher.ResetCount();
+        projectedRuns = 0;
     }
 
-    public void Clear(Color32 color) => Raylib.ClearBackground(ToRl(color));
+    /// <summary>Hands the queued quads to the device (before a change of state, and at the end of the frame).</summary>
+    public void Flush()
+    {
+        if (batcher.Pending > 0)
+            batcher.Flush(this);
+    }
 
-    public void FillRect(float x, float y, float width, float height, Color32 color) =>
-        Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), ToRl(color));
+    void IQuadSink.BeginGroup(uint texture) => groupTexture = texture != 0 ? texture : Rlgl.GetTextureIdDefault();
 
-    public void DrawText(string text, float x, float y, float size, Color32 color) =>
+    void IQuadSink.Quad(in QuadBatcher.Quad q, Vector2 white, bool onWhite)
+    {
+        Rlgl.SetTexture(groupTexture);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
+        if (onWhite)
+        {
+            Rlgl.TexCoord2f(white.X, white.Y);
+            Rlgl.Vertex2f(q.P0.X, q.P0.Y);
+            Rlgl.Vertex2f(q.P1.X, q.P1.Y);
+            Rlgl.Vertex2f(q.P2.X, q.P2.Y);
+            Rlgl.Vertex2f(q.P3.X, q.P3.Y);
+        }
+        else
+        {
+            Rlgl.TexCoord2f(q.Uv0.X, q.Uv0.Y);
+            Rlgl.Vertex2f(q.P0.X, q.P0.Y);
+            Rlgl.TexCoord2f(q.Uv1.X, q.Uv1.Y);
+            Rlgl.Vertex2f(q.P1.X, q.P1.Y);
+            Rlgl.TexCoord2f(q.Uv2.X, q.Uv2.Y);
+            Rlgl.Vertex2f(q.P2.X, q.P2.Y);
+            Rlgl.TexCoord2f(q.Uv3.X, q.Uv3.Y);
+            Rlgl.Vertex2f(q.P3.X, q.P3.Y);
+        }
+        Rlgl.End();
+    }
+
+    public void Clear(Color32 color)
+    {
+        Flush();
+        Raylib.ClearBackground(ToRl(color));
+    }
+
+    public void FillRect(float x, float y, float width, float height, Color32 color)
+    {
+        if (color.A == 0)
+            return;
+        // Corners as Raylib's own rectangle winds them.
+        batcher.Add(0, NoWhite,
+            new Vector2(x, y), Vector2.Zero,
+            new Vector2(x, y + height), new Vector2(0f, 1f),
+            new Vector2(x + width, y + height), Vector2.One,
+            new Vector2(x + width, y), new Vector2(1f, 0f), color);
+    }
+
+    public void DrawText(string text, float x, float y, float size, Color32 color)
+    {
+        Flush();
         Raylib.DrawText(text, (int)x, (int)y, (int)size, ToRl(color));
+    }
 
     private uint Bind(Texture texture, ref Vector2 uvMin, ref Vector2 uvMax, out bool flipped)
     {
@@ -65,7 +137,7 @@ void main()
         switch (texture)
         {
             case null:
-                return Rlgl.GetTextureIdDefault();
+                return 0;
             case ImageTexture img:
                 return ImageId(img);
             case RenderTexture rt:
@@ -82,7 +154,8 @@ void main()
             return t.Id;
         if (img.IsPlaceholder)
             return Placeholder().Id;
-        var loaded = Raylib.LoadTexture(img.FilePath);
+        var image = Raylib.LoadImage(img.FilePath);
+        var loaded = image.Width > 0 ? Raylib.LoadTextureFromImage(image) : default;
         if (loaded.Id == 0)
         {
             PlatformLog.Warning("picture could not be loaded: " + img.FilePath);
@@ -90,10 +163,32 @@ void main()
         }
         else
         {
+            img.Opaque = IsOpaque(image);
             Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
         }
+        if (image.Width > 0)
+            Raylib.UnloadImage(image);
         img.Native = loaded;
         return loaded.Id;
+    }
+
+    /// <summary>Whether every pixel of a picture is opaque (such a picture needs no blending where it is drawn opaque).</summary>
+    private static unsafe bool IsOpaque(Image image)
+    {
+        if (image.Data == null)
+            return false;
+        if (image.Format is PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedGrayscale)
+            return true;
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+            return false;
+        var bytes = (byte*)image.Data;
+        long n = (long)image.Width * image.Height;
+        for (long i = 0; i < n; i++)
+        {
+            if (bytes[i * 4 + 3] != 255)
+                return false;
+        }
+        return true;
     }
 
     private Texture2D Placeholder()
@@ -128,11 +223,11 @@ void main()
             uvMin.Y = 1 - uvMin.Y;
             uvMax.Y = 1 - uvMax.Y;
         }
-        EmitQuad(id, color,
+        batcher.Add(id, NoWhite,
             p0, uvMin,
             p3, new Vector2(uvMin.X, uvMax.Y),
             p2, uvMax,
-            p1, new Vector2(uvMax.X, uvMin.Y));
+            p1, new Vector2(uvMax.X, uvMin.Y), color);
     }
 
     public void DrawTriangle(Texture texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color32 color)
@@ -149,7 +244,7 @@ void main()
             uvC.Y = 1 - uvC.Y;
         }
         // rlgl draws textured triangles as degenerate quads.
-        EmitQuad(id, color, a, uvA, b, uvB, c, uvC, c, uvC);
+        batcher.Add(id, NoWhite, a, uvA, b, uvB, c, uvC, c, uvC, color);
     }
 
     // rlgl's screen projection maps depth d to -2d - 1; depth 0..1 must come in negated to land in range.
@@ -160,6 +255,7 @@ void main()
     {
         if (projected)
             return false;
+        Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -168,6 +264,7 @@ void main()
         Rlgl.MultMatrixf(Matrix4x4.Transpose(worldToScreen * NegateDepth));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         projected = true;
+        projectedTexture = uint.MaxValue;
         return true;
     }
 
@@ -183,6 +280,25 @@ void main()
             uvA.Y = 1 - uvA.Y;
             uvB.Y = 1 - uvB.Y;
             uvC.Y = 1 - uvC.Y;
+        }
+        if (id == 0)
+            id = Rlgl.GetTextureIdDefault();
+        // An opaque picture drawn opaque is drawn without blending: the same pixels, and the
+        // software renderer does not read the screen back under it.
+        bool opaque = Reorder && color.A == 255 && texture is ImageTexture { Opaque: true };
+        if (opaque != blendOff)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (opaque)
+                Rlgl.DisableColorBlend();
+            else
+                Rlgl.EnableColorBlend();
+            blendOff = opaque;
+        }
+        if (id != projectedTexture)
+        {
+            projectedTexture = id;
+            projectedRuns++;
         }
         Rlgl.SetTexture(id);
         Rlgl.Begin((int)DrawMode.Quads);
@@ -205,28 +321,14 @@ void main()
             return;
         projected = false;
         Rlgl.DrawRenderBatchActive();
+        if (blendOff)
+        {
+            Rlgl.EnableColorBlend();
+            blendOff = false;
+        }
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
-    }
-
-    /// <summary>One textured quad, corners in the order rlgl winds them.</summary>
-    private static void EmitQuad(uint texture, Color32 color,
-        Vector2 v0, Vector2 uv0, Vector2 v1, Vector2 uv1, Vector2 v2, Vector2 uv2, Vector2 v3, Vector2 uv3)
-    {
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.TexCoord2f(uv0.X, uv0.Y);
-        Rlgl.Vertex2f(v0.X, v0.Y);
-        Rlgl.TexCoord2f(uv1.X, uv1.Y);
-        Rlgl.Vertex2f(v1.X, v1.Y);
-        Rlgl.TexCoord2f(uv2.X, uv2.Y);
-        Rlgl.Vertex2f(v2.X, v2.Y);
-        Rlgl.TexCoord2f(uv3.X, uv3.Y);
-        Rlgl.Vertex2f(v3.X, v3.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     public void DrawGlyph(int codepoint, Vector2 origin, Vector2 right, Vector2 down, float size, Color32 color)
@@ -260,11 +362,11 @@ void main()
         float tw = font.Texture.Width, th = font.Texture.Height;
         var uvMin = new Vector2(rec.X / tw, rec.Y / th);
         var uvMax = new Vector2((rec.X + rec.Width) / tw, (rec.Y + rec.Height) / th);
-        EmitQuad(font.Texture.Id, color,
+        batcher.Add(font.Texture.Id, new Vector2(RaylibGlyphs.WhiteTexel / tw, RaylibGlyphs.WhiteTexel / th),
             p0, uvMin,
             p3, new Vector2(uvMin.X, uvMax.Y),
             p2, uvMax,
-            p1, new Vector2(uvMax.X, uvMin.Y));
+            p1, new Vector2(uvMax.X, uvMin.Y), color);
     }
 
     /// <summary>A hollow box the size of a character, so a missing glyph is seen rather than silently dropped.</summary>
@@ -293,6 +395,7 @@ void main()
                 greyShader = Raylib.LoadShaderFromMemory(null, fs.AsPointer());
             }
         }
+        Flush();
         if (grey)
         {
             if (greyDepth++ == 0 && greyShader.Id != 0)
@@ -330,6 +433,7 @@ void main()
 
     private void ApplyClip()
     {
+        Flush();
         Rlgl.DrawRenderBatchActive();
         if (clips.Count == 0)
         {
@@ -359,6 +463,7 @@ void main()
         saved.AddRange(clips);
         savedClips.Push(saved);
         clips.Clear();
+        Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Raylib.BeginTextureMode(rt);
@@ -371,6 +476,7 @@ void main()
     {
         if (currentTarget == null)
             return;
+        Flush();
         Raylib.EndTextureMode();
         currentTarget = null;
         clips.Clear();

@@ -215,11 +215,22 @@ public static class WorldDrawer
     }
 }
 
-/// <summary>A renderer that draws nothing and counts calls (headless runs and tests).</summary>
-public sealed class NullRenderer : IRenderer
+/// <summary>
+/// A renderer that draws nothing and counts calls (headless runs and tests). It groups its quads
+/// as the window's renderer does, so <see cref="Draws"/> is the number of draws the window would
+/// hand its device for the same frame.
+/// </summary>
+public sealed class NullRenderer : IRenderer, IQuadSink
 {
     private int clipDepth;
     private int textureDepth;
+    private readonly QuadBatcher batcher = new QuadBatcher();
+    // Stand-in texture keys, one per texture drawn (the window uses the device's own names).
+    private readonly Dictionary<Texture, uint> keys = new Dictionary<Texture, uint>();
+    // The glyphs' page: the headless glyphs have one, with a white texel as the window's pages have.
+    private const uint GlyphPage = 1;
+    private static readonly Vector2 PageWhite = new Vector2(0.5f, 0.5f);
+    private static readonly Vector2 NoWhite = new Vector2(-1f, -1f);
 
     public int Width { get; set; } = 1136;
 
@@ -232,46 +243,117 @@ public sealed class NullRenderer : IRenderer
     /// <summary>Characters drawn since the last clear (tests check text reached the renderer).</summary>
     public int GlyphCalls { get; private set; }
 
+    /// <summary>Draws (groups of quads of one texture) the last frame handed on, render textures included.</summary>
+    public int Draws => batcher.Draws;
+
+    /// <summary>Off, every quad is counted in the order given, as <see cref="RaylibBackend.ReorderDraws"/> off draws it.</summary>
+    public bool Reorder
+    {
+        get => batcher.Reorder;
+        set => batcher.Reorder = value;
+    }
+
+    internal void BeginFrame() => batcher.ResetCount();
+
+    internal void Flush()
+    {
+        if (batcher.Pending > 0)
+            batcher.Flush(this);
+    }
+
+    void IQuadSink.BeginGroup(uint texture)
+    {
+    }
+
+    void IQuadSink.Quad(in QuadBatcher.Quad quad, Vector2 white, bool onWhite)
+    {
+    }
+
+    private uint Key(Texture texture)
+    {
+        if (texture == null)
+            return 0;
+        if (!keys.TryGetValue(texture, out uint key))
+        {
+            key = (uint)keys.Count + 2;
+            keys.Add(texture, key);
+        }
+        return key;
+    }
+
     public void Clear(Color32 color)
     {
+        Flush();
         DrawCalls = 0;
         GlyphCalls = 0;
     }
 
-    public void FillRect(float x, float y, float width, float height, Color32 color) => DrawCalls++;
+    public void FillRect(float x, float y, float width, float height, Color32 color)
+    {
+        DrawCalls++;
+        if (color.A != 0)
+            batcher.Add(0, NoWhite, new Vector2(x, y), default, new Vector2(x, y + height), default, new Vector2(x + width, y + height), default, new Vector2(x + width, y), default, color);
+    }
 
-    public void DrawText(string text, float x, float y, float size, Color32 color) => DrawCalls++;
+    public void DrawText(string text, float x, float y, float size, Color32 color)
+    {
+        DrawCalls++;
+        Flush();
+    }
 
-    public void DrawQuad(Texture texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uvMin, Vector2 uvMax, Color32 color) => DrawCalls++;
+    public void DrawQuad(Texture texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uvMin, Vector2 uvMax, Color32 color)
+    {
+        DrawCalls++;
+        if (color.A != 0)
+            batcher.Add(Key(texture), NoWhite, p0, default, p3, default, p2, default, p1, default, color);
+    }
 
-    public void DrawTriangle(Texture texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color32 color) => DrawCalls++;
+    public void DrawTriangle(Texture texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color32 color)
+    {
+        DrawCalls++;
+        if (color.A != 0)
+            batcher.Add(Key(texture), NoWhite, a, default, b, default, c, default, c, default, color);
+    }
 
     public void DrawGlyph(int codepoint, Vector2 origin, Vector2 right, Vector2 down, float size, Color32 color)
     {
         DrawCalls++;
         GlyphCalls++;
+        if (color.A == 0)
+            return;
+        // The character's cell: its advance across, a size down (where the window's glyph lies within).
+        float w = Glyphs.Advance(codepoint, size);
+        var p0 = origin + down * (size * 0.125f);
+        var p1 = p0 + right * w;
+        var p3 = p0 + down * size;
+        batcher.Add(GlyphPage, PageWhite, p0, default, p3, default, p3 + right * w, default, p1, default, color);
     }
 
-    public void SetGrey(bool grey)
+    public void SetGrey(bool grey) => Flush();
+
+    public void PushClip(float x, float y, float width, float height)
     {
+        Flush();
+        clipDepth++;
     }
-
-    public void PushClip(float x, float y, float width, float height) => clipDepth++;
 
     public void PopClip()
     {
+        Flush();
         if (--clipDepth < 0)
             throw new InvalidOperationException("clip popped more often than pushed");
     }
 
     public void BeginRenderTexture(RenderTexture target, Color32 clear)
     {
+        Flush();
         textureDepth++;
         target.RenderCount++;
     }
 
     public void EndRenderTexture()
     {
+        Flush();
         if (--textureDepth < 0)
             throw new InvalidOperationException("render texture ended more often than begun");
     }

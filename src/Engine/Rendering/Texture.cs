@@ -29,6 +29,9 @@ public sealed class ImageTexture : Texture
 
     public bool IsPlaceholder => FilePath == null;
 
+    /// <summary>Set by the window's renderer once loaded: every pixel is opaque.</summary>
+    public bool Opaque { get; internal set; }
+
     /// <summary>Reads the size from a PNG header; false when the bytes are not a PNG.</summary>
     public static bool TryReadPngSize(ReadOnlySpan<byte> header, out int width, out int height)
     {

@@ -122,6 +122,76 @@ public class HudWindowTests
         client.Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
     }
 
+    /// <summary>Pixels of a window rectangle whose colours differ by more than <paramref name="tolerance"/> in some channel.</summary>
+    private static int Differing(byte[] a, byte[] b, int width, int x0, int y0, int w, int h, int tolerance)
+    {
+        int n = 0;
+        int height = a.Length / 4 / width;
+        for (int y = Math.Max(0, y0); y < Math.Min(height, y0 + h); y++)
+        {
+            for (int x = Math.Max(0, x0); x < Math.Min(width, x0 + w); x++)
+            {
+                int i = (y * width + x) * 4;
+                if (Math.Abs(a[i] - b[i]) > tolerance || Math.Abs(a[i + 1] - b[i + 1]) > tolerance || Math.Abs(a[i + 2] - b[i + 2]) > tolerance)
+                    n++;
+            }
+        }
+        return n;
+    }
+
+    [SkippableFact]
+    public void ABattleFrameDrawnGroupedByTextureLooksAsTheSameFrameDrawnInTheOrderGiven()
+    {
+        Skip.If(window.SkipReason != null, window.SkipReason);
+        using var client = window.StartClient();
+        string folder = client.Folder;
+        var host = client.Host;
+        var root = client.Root;
+        var mode = client.EnterTrial();
+        client.Until(() => mode.isStartGame && mode.hud != null && mode.mainRoleUI != null, "the trial's start");
+        client.Until(() => mode.mainLogic.frameIndex >= 30, "30 logic frames");
+        // The whole interface over the field: a cooldown counting, the joystick held, the mini map shown.
+        SkillBag bag = mode.clientPlayer.skillBag;
+        bag.SetSkillNodeState(bag.heroSkillNodeIndex, SkillBag.State.CD, new FFloat(5.5f));
+        var (sw, sh) = ScreenSize.Current();
+        mode.mainRoleUI.OnDragImageDown(new Vector2(sw * 0.2f, sh * 0.65f));
+        mode.mainRoleUI.OnDragImageDrag(new Vector2(sw * 0.2f + 60, sh * 0.65f - 40));
+        mode.hud.tinyMap.GameObject.SetActive(true);
+        TopViewCamera top = mode.hud.tinyMap.tinyCamera;
+        (int w, int h) = (0, 0);
+        byte[] Frame(bool grouped, string name)
+        {
+            window.Backend.ReorderDraws = grouped;
+            // The same state drawn again (no update between), the mini map's picture with it.
+            top.Invalidate();
+            window.Backend.Present(host.World);
+            byte[] shot = window.Backend.CaptureScreen(out w, out h);
+            window.Backend.SaveScreenshot(Path.Combine(folder, name));
+            return shot;
+        }
+        try
+        {
+            host.RunFrame(0.05f);
+            byte[] given = Frame(false, "battle-in-order.png");
+            int inOrder = window.Backend.Draws;
+            byte[] grouped = Frame(true, "battle-grouped.png");
+            int groupedDraws = window.Backend.Draws;
+            Assert.True(groupedDraws < inOrder, "grouped " + groupedDraws + " draws, in the order given " + inOrder);
+            // The whole frame and the mini map's corner: the same within rounding.
+            int whole = Differing(given, grouped, w, 0, 0, w, h, 8);
+            int map = Differing(given, grouped, w, w - w / 4, 0, w / 4, h / 3, 8);
+            Assert.True(whole <= w * h / 2000, "the frame differs in " + whole + " pixels");
+            Assert.True(map <= w / 4 * (h / 3) / 2000, "the mini map's corner differs in " + map + " pixels");
+        }
+        finally
+        {
+            window.Backend.ReorderDraws = true;
+        }
+        mode.mainRoleUI.OnDragImageUp(Vector2.Zero);
+        mode.OnGameOver();
+        client.Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
+    }
+
     [SkippableFact]
     public void TheRangeCircleLiesUnderTheHeroWhileItsButtonIsHeldAndTheOlderPanelsFeedAndBannerShowWhereTheySit()
     {

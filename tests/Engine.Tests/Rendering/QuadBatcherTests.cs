@@ -1,0 +1,91 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.Rendering;
+
+public class QuadBatcherTests
+{
+    private sealed class Recorder : IQuadSink
+    {
+        public readonly List<string> Seen = new List<string>();
+        private uint group;
+
+        public void BeginGroup(uint texture)
+        {
+            group = texture;
+            Seen.Add("|");
+        }
+
+        // Each quad names itself by its colour's red channel; a plain quad drawn on a texture's white texel says so.
+        public void Quad(in QuadBatcher.Quad quad, Vector2 white, bool onWhite) =>
+            Seen.Add(quad.Color.R + (onWhite ? "w" : string.Empty) + "@" + group);
+    }
+
+    private static readonly Vector2 None = new Vector2(-1f, -1f);
+    private static readonly Vector2 Page = new Vector2(0.01f, 0.01f);
+
+    /// <summary>
+    /// Quads as "id texture x y" with 10-pixel squares at (x, y); texture 0 is a plain colour, 9 a font
+    /// page (it has a white texel). Expected: the groups handed on ("|" starts one), each quad as id@texture.
+    /// </summary>
+    [Theory]
+    // Apart on the screen: the second quad of texture 1 joins the first, past the quad of texture 2.
+    [InlineData(true, "1 1 0 0; 2 2 20 0; 3 1 40 0", "| 1@1 3@1 | 2@2")]
+    // Over the quad of texture 2: it stays after it, a third draw.
+    [InlineData(true, "1 1 0 0; 2 2 20 0; 3 1 25 5", "| 1@1 | 2@2 | 3@1")]
+    // Edges that meet keep their order (the pixels along them are judged by rounding); a pixel apart they need none.
+    [InlineData(true, "1 1 0 0; 2 2 10 0; 3 1 20 0", "| 1@1 | 2@2 | 3@1")]
+    [InlineData(true, "1 1 0 0; 2 2 10 0; 3 1 21 0", "| 1@1 3@1 | 2@2")]
+    // A blocker further back stops the search: 4 may not pass 3, which 1's group lies under.
+    [InlineData(true, "1 1 0 0; 2 2 20 0; 3 3 40 0; 4 1 45 5", "| 1@1 | 2@2 | 3@3 | 4@1")]
+    // Plain fills between texts are drawn on the page's white texel, in the same draw.
+    [InlineData(true, "1 9 0 0; 2 0 5 5; 3 9 8 8", "| 1@9 2w@9 3@9")]
+    // A group of plain fills takes on the page of a text that follows; another texture does not join it.
+    [InlineData(true, "1 0 0 0; 2 9 5 5; 3 0 100 0; 4 1 100 100", "| 1w@9 2@9 3w@9 | 4@1")]
+    // A plain fill cannot be drawn on a picture without a white texel.
+    [InlineData(true, "1 1 0 0; 2 0 5 5", "| 1@1 | 2@0")]
+    // In the order given: only neighbours of one texture share a draw.
+    [InlineData(false, "1 1 0 0; 2 2 20 0; 3 1 40 0; 4 1 60 0", "| 1@1 | 2@2 | 3@1 4@1")]
+    [InlineData(false, "1 9 0 0; 2 0 50 50; 3 9 80 80", "| 1@9 | 2@0 | 3@9")]
+    public void QuadsAreGroupedByTextureWhereNothingBetweenOverlapsThem(bool reorder, string quads, string expected)
+    {
+        var batcher = new QuadBatcher { Reorder = reorder };
+        foreach (var spec in quads.Split(';'))
+        {
+            var f = spec.Trim().Split(' ').Select(float.Parse).ToArray();
+            uint texture = (uint)f[1];
+            float x = f[2], y = f[3];
+            batcher.Add(texture, texture == 9 ? Page : None,
+                new Vector2(x, y), Vector2.Zero, new Vector2(x, y + 10), Vector2.UnitY, new Vector2(x + 10, y + 10), Vector2.One, new Vector2(x + 10, y), Vector2.UnitX,
+                new Color32((byte)f[0], 0, 0));
+        }
+        var sink = new Recorder();
+        batcher.Flush(sink);
+        Assert.Equal(expected, string.Join(" ", sink.Seen));
+        Assert.Equal(expected.Count(c => c == '|'), batcher.Draws);
+        Assert.Equal(0, batcher.Pending);
+    }
+
+    [Fact]
+    public void TheCountingRendererBreaksGroupsWhereTheWindowChangesStateAndCountsAFramesDraws()
+    {
+        var r = new NullRenderer();
+        var a = new ImageTexture("a.png", 8, 8);
+        var b = new ImageTexture("b.png", 8, 8);
+        void Quad(Texture t, float x) => r.DrawQuad(t, new(x, 0), new(x + 10, 0), new(x + 10, 10), new(x, 10), Vector2.Zero, Vector2.One, Color32.White);
+        r.BeginFrame();
+        Quad(a, 0);
+        Quad(b, 20);
+        Quad(a, 40);
+        // A clip is a change of the device's state: nothing is moved across it.
+        r.PushClip(0, 0, 100, 100);
+        Quad(a, 60);
+        r.PopClip();
+        // Nothing is drawn with no alpha.
+        r.FillRect(0, 0, 5, 5, Color32.Clear);
+        r.Flush();
+        Assert.Equal(3, r.Draws);
+        r.BeginFrame();
+        Assert.Equal(0, r.Draws);
+    }
+}
