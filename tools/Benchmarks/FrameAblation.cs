@@ -79,3 +79,56 @@ public static class FrameAblation
         return 0;
     }
 }
+
+/// <summary>
+/// The battle frame drawn as it is and with one part left out or drawn another way, in blocks of
+/// frames taken in turn (the first frames of a block, while a switch settles, left out): a frame's
+/// pixels are finished by the renderer's threads while the next frame starts, so frames of
+/// different kinds taken one after another share their costs, and blocks do not.
+/// Run: xvfb-run -a dotnet tools/Benchmarks/bin/Release/net10.0/Benchmarks.dll blocks [ROUNDS]
+/// </summary>
+public static class FrameBlocks
+{
+    public static int Run(string[] args)
+    {
+        int rounds = args.Length > 1 ? int.Parse(args[1]) : 40;
+        var b = new RealBattleFrameBenchmarks { Backend = "window", Scene = "battle" };
+        b.Setup();
+        var world = b.Host.World;
+        var window = (RaylibBackend)b.Host.Backend;
+        var roots = world.Roots.ToArray();
+        var ground = BattleScene.Of(world).Ground;
+        var cases = new (string Name, Action On, Action Off)[]
+        {
+            ("as drawn (grouped)", () => { }, () => { }),
+            ("draws in the order given", () => window.ReorderDraws = false, () => window.ReorderDraws = true),
+            ("without the ground", () => BattleScene.Of(world).Ground = null, () => BattleScene.Of(world).Ground = ground),
+            ("without the field (RootScene off)", () => world.Find("RootScene").SetActive(false), () => world.Find("RootScene").SetActive(true)),
+            ("without the screens (UIRoot off)", () => world.Find("UIRoot").SetActive(false), () => world.Find("UIRoot").SetActive(true)),
+            ("window only (every root off)", () => { foreach (var o in roots) o.SetActive(false); }, () => { foreach (var o in roots) o.SetActive(true); }),
+        };
+        var times = cases.Select(_ => new List<double>()).ToArray();
+        for (int r = 0; r < rounds; r++)
+        {
+            for (int k = 0; k < cases.Length; k++)
+            {
+                cases[k].On();
+                for (int f = 0; f < 24; f++)
+                {
+                    long t = Stopwatch.GetTimestamp();
+                    b.Frame();
+                    if (f >= 4)
+                        times[k].Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                }
+                cases[k].Off();
+            }
+        }
+        static double Median(List<double> l) { var s = l.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
+        double empty = Median(times[^1]);
+        for (int k = 0; k < cases.Length; k++)
+            Console.WriteLine($"{cases[k].Name,-45} {Median(times[k]),6:F2} ms  ({Median(times[k]) / empty:F2} x window only)");
+        Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+        b.Cleanup();
+        return 0;
+    }
+}

@@ -12,10 +12,12 @@ using LocalPeers;
 //       measured from --settle s (default 6: the message warm-up on a pool thread is over by then)
 //       after the first frame for --idle s (default 8). Each --client adds a build of the client to
 //       the rotation (default: the one beside the timer), for comparing builds in the same conditions.
-//   StartupTimer road [--idle SECONDS]
+//   StartupTimer road [--idle SECONDS] [--battle SECONDS]
 //       Runs the client in this process on the window against in-process local servers: start to the
 //       account choice, idle there, a guest login into the lobby, idle in the lobby. Reports the frame
-//       and update times (mean, worst) and the CPU of each stretch.
+//       and update times (mean, worst) and the CPU of each stretch. With --battle, also the empty
+//       window before the client starts and a network battle of six seats after the lobby, each for
+//       SECONDS, with the bytes allocated per frame.
 //
 // Run under a display, e.g. xvfb-run -a -s "-screen 0 1280x800x24" dotnet tools/StartupTimer/bin/Release/net10.0/StartupTimer.dll startup
 internal static class Program
@@ -29,6 +31,7 @@ internal static class Program
         int runs = 7;
         double idle = 8;
         double settle = 6;
+        double battle = 0;
         var clientDlls = new List<string>();
         for (int i = 1; i + 1 < args.Length; i += 2)
         {
@@ -37,6 +40,7 @@ internal static class Program
                 case "--runs": runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--idle": idle = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--client": clientDlls.Add(args[i + 1]); break;
+                case "--battle": battle = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--settle": settle = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default:
                     Console.Error.WriteLine("unknown option " + args[i]);
@@ -46,14 +50,14 @@ internal static class Program
         return mode switch
         {
             "startup" => Startup(runs, idle, settle, clientDlls),
-            "road" => Road.Run(idle),
+            "road" => Road.Run(idle, battle),
             _ => Usage(),
         };
     }
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: StartupTimer startup [--runs N] [--idle SECONDS] | road [--idle SECONDS]");
+        Console.Error.WriteLine("usage: StartupTimer startup [--runs N] [--idle SECONDS] | road [--idle SECONDS] [--battle SECONDS]");
         return 2;
     }
 

@@ -12,7 +12,7 @@ using Login;
 /// </summary>
 internal static class Road
 {
-    public static int Run(double idleSeconds)
+    public static int Run(double idleSeconds, double battleSeconds = 0)
     {
         PlatformLog.WriteToConsole = false;
         string content = Path.Combine(AppContext.BaseDirectory, "content");
@@ -41,6 +41,13 @@ internal static class Road
             config.extra ??= new Dictionary<string, JsonElement>();
             config.extra["guestPassword"] = JsonSerializer.SerializeToElement(guestPassword);
             var stretch = new Stretch(host);
+            if (battleSeconds > 0)
+            {
+                // The baseline of the battle's frame: the same window with nothing in it (its clear
+                // and present), at the pacing the client runs at.
+                host.TargetFrameRate = 30;
+                stretch.For(battleSeconds, "empty window (clear and present)");
+            }
             var client = ClientStart.Build(host, config);
             LoginMainPannel Panel() => (client.GetGameStateSystem(GameState.GAME_LOGIN) as LoginSystem)?.mainPannel;
             bool Active(GameObject go) => go != null && !go.IsDestroyed && go.ActiveSelf;
@@ -58,6 +65,41 @@ internal static class Road
             stretch.Until(() => client.currentState == GameState.GAME_HOME, "entering the lobby");
             stretch.For(1.0, "first second in the lobby");
             stretch.For(idleSeconds, "idle in the lobby");
+            if (battleSeconds > 0)
+            {
+                // A network battle on the local battle server: six seats, the player's and five robots.
+                peers.Match.MatchDelayMs = 0;
+                var home = (Home.HomeSystem)client.GetGameStateSystem(GameState.GAME_HOME);
+                home.mainPannel.OnBattleClick();
+                var war = (War.GameWarSystem)client.GetGameStateSystem(GameState.GAME_WAR);
+                bool Running() => client.currentState == GameState.GAME_WAR && war.clientMode is War.ClientMode.WarServerMode m
+                    && m.state == War.ClientMode.WarClientMode.State.START_GAME && m.currentFrame > 30;
+                stretch.Until(Running, "the match to 30 battle frames");
+                stretch.For(1.0, "first second in the battle");
+                var tally = new AllocationTally();
+                host.World.Allocations = tally;
+                stretch.For(battleSeconds, "in the battle (six seats)");
+                host.World.Allocations = null;
+                foreach (var (type, step, bytes) in tally.Largest(8))
+                    Console.WriteLine("  allocated " + bytes.ToString(CultureInfo.InvariantCulture).PadLeft(9) + " B  " + type + "." + step);
+                // The same battle with the draws in the order given (not grouped by texture), in
+                // blocks of a second taken in turn with the frame as drawn, so the load falls on both.
+                if (host.Backend is RaylibBackend window)
+                {
+                    var asDrawn = new List<float>();
+                    var inOrder = new List<float>();
+                    for (int block = 0; block < (int)battleSeconds; block++)
+                    {
+                        window.ReorderDraws = block % 2 == 1;
+                        stretch.Collect(1.0, block % 2 == 1 ? asDrawn : inOrder);
+                    }
+                    window.ReorderDraws = true;
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "battle in blocks: update median as drawn {0:0.00} ms, draws in the order given {1:0.00} ms",
+                        Stretch.Median(asDrawn) * 1000, Stretch.Median(inOrder) * 1000));
+                }
+                if (!Running())
+                    throw new InvalidOperationException("the battle stopped during the measured stretch");
+            }
             host.Shutdown();
         }
         finally
@@ -78,6 +120,30 @@ internal static class Road
     private sealed class Stretch
     {
         private readonly EngineHost host;
+        // Made once, with room for minutes of frames, so that the measuring allocates nothing per frame.
+        private readonly List<float> updates = new List<float>(1 << 16);
+
+        /// <summary>Runs frames for a while, adding each frame's update time (past its first frames) to <paramref name="into"/>.</summary>
+        public void Collect(double seconds, List<float> into)
+        {
+            long end = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+            int n = 0;
+            while (Stopwatch.GetTimestamp() < end)
+            {
+                host.RunFrame();
+                // A frame's pixels are finished while the next one starts: the first frames of a block settle the switch.
+                if (++n > 3)
+                    into.Add(host.World.FrameTimes.Update.Last);
+            }
+        }
+
+        public static float Median(List<float> values)
+        {
+            if (values.Count == 0)
+                return 0f;
+            values.Sort();
+            return values[values.Count / 2];
+        }
 
         public Stretch(EngineHost host)
         {
@@ -96,10 +162,12 @@ internal static class Road
         {
             var process = Process.GetCurrentProcess();
             var cpu0 = process.TotalProcessorTime;
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             long wall0 = Stopwatch.GetTimestamp();
             int frames = 0;
             double frameSum = 0, frameWorst = 0, updateSum = 0, updateWorst = 0;
             var times = host.World.FrameTimes;
+            updates.Clear();
             while (more())
             {
                 if (Stopwatch.GetElapsedTime(wall0).TotalSeconds > limitSeconds)
@@ -112,15 +180,18 @@ internal static class Road
                 var u = times.Update.Last;
                 frameSum += f;
                 updateSum += u;
+                updates.Add(u);
                 frameWorst = Math.Max(frameWorst, f);
                 updateWorst = Math.Max(updateWorst, u);
             }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             process.Refresh();
             double wall = Stopwatch.GetElapsedTime(wall0).TotalSeconds;
             double cpu = (process.TotalProcessorTime - cpu0).TotalSeconds / Math.Max(wall, 1e-9);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "{0,-40} {1,5} frames in {2,6:0.00} s  frame mean {3,5:0.0} worst {4,6:0.0} ms  update mean {5,5:0.0} worst {6,6:0.0} ms  cpu {7,5:0.0}%",
-                what, frames, wall, frames > 0 ? frameSum / frames * 1000 : 0, frameWorst * 1000, frames > 0 ? updateSum / frames * 1000 : 0, updateWorst * 1000, cpu * 100));
+                "{0,-40} {1,5} frames in {2,6:0.00} s  frame mean {3,5:0.0} worst {4,6:0.0} ms  update mean {5,5:0.00} median {8,5:0.00} worst {6,6:0.0} ms  cpu {7,5:0.0}%  {9,8:0.0} B/frame",
+                what, frames, wall, frames > 0 ? frameSum / frames * 1000 : 0, frameWorst * 1000, frames > 0 ? updateSum / frames * 1000 : 0, updateWorst * 1000, cpu * 100,
+                Median(updates) * 1000, frames > 0 ? bytes / (double)frames : 0));
         }
     }
 }

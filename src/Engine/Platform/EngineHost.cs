@@ -96,8 +96,12 @@ public sealed class EngineHost : IDisposable
         if (nowPaused != paused)
             SetPaused(nowPaused);
         World.Tick(dt);
+        var tally = World.Allocations;
+        long at = tally != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         Audio.Update(dt);
+        at = tally?.AddSince(Audio.GetType(), "Update", at) ?? 0;
         Backend.Present(World);
+        tally?.AddSince(Backend.GetType(), "Present", at);
         // The backend waits for the frame's turn inside BeginFrame, so the work is measured without it.
         World.FrameTimes.Record(dt, (float)System.Diagnostics.Stopwatch.GetElapsedTime(workStart).TotalSeconds);
     }

@@ -75,6 +75,9 @@ internal sealed class RaylibGlyphs : IGlyphSource, IDisposable
 
     public CodepointSet Wanted { get; } = new CodepointSet();
 
+    /// <summary>Called before a page's texture is let go: whoever queues quads hands them on first.</summary>
+    public Action BeforePageChange { get; set; }
+
     public int Version => version;
 
     public int MissingCount => absent.Count;
@@ -303,6 +306,7 @@ internal sealed class RaylibGlyphs : IGlyphSource, IDisposable
             Raylib.MemFree(fg.Glyphs);
             Raylib.MemFree(old.Font.Recs);
             // Quads already queued may still use the old texture.
+            BeforePageChange?.Invoke();
             Rlgl.DrawRenderBatchActive();
             Raylib.UnloadTexture(old.Font.Texture);
             pages[at] = MakePage(fg.File, all, n, growth: true);

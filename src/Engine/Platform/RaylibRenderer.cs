@@ -42,6 +42,7 @@ void main()
     public RaylibRenderer(Func<string> contentFolder)
     {
         Fonts = new RaylibGlyphs(contentFolder);
+        Fonts.BeforePageChange = Flush;
     }
 
     public RaylibGlyphs Fonts { get; }

@@ -145,6 +145,13 @@ public sealed class World
         public bool IsDone { get; set; }
     }
 
+    /// <summary>
+    /// While set, the bytes each step of a frame allocates on the main thread are added up here
+    /// (updates and late updates by component type, timers, routines, tweens): a tool's way to find
+    /// what a steady frame allocates. Null (the default) costs one check a step.
+    /// </summary>
+    public AllocationTally Allocations { get; set; }
+
     /// <summary>One rendered frame of the world's logic: start, update, timers, routines, tweens, late update, destruction, scene load.</summary>
     public void Tick(float unscaledDelta)
     {
@@ -152,19 +159,32 @@ public sealed class World
         Clock.Advance(unscaledDelta);
         RunStarts();
         Snapshot();
+        var tally = Allocations;
         foreach (var c in frameBuffer)
         {
             if (c.Started && c.IsActiveAndEnabled)
+            {
+                long before = tally != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 Safe(c, Step.Update);
+                tally?.Add(c.GetType(), "Update", GC.GetAllocatedBytesForCurrentThread() - before);
+            }
         }
+        long at = tally != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         Timers.Run();
+        at = tally?.AddSince(typeof(Timers), "Run", at) ?? 0;
         Coroutines.Run();
+        at = tally?.AddSince(typeof(Coroutines), "Run", at) ?? 0;
         Tweens.Run();
+        tally?.AddSince(typeof(TweenManager), "Run", at);
         Snapshot();
         foreach (var c in frameBuffer)
         {
             if (c.Started && c.IsActiveAndEnabled)
+            {
+                long before = tally != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 Safe(c, Step.LateUpdate);
+                tally?.Add(c.GetType(), "LateUpdate", GC.GetAllocatedBytesForCurrentThread() - before);
+            }
         }
         FlushDestroys();
         if (pendingLoad != null)

@@ -1,0 +1,31 @@
+namespace Engine;
+
+/// <summary>
+/// Bytes allocated on the main thread, added up by what allocated them (a component type and its
+/// step, the drawing): see <see cref="World.Allocations"/>. Main thread only.
+/// </summary>
+public sealed class AllocationTally
+{
+    private readonly Dictionary<(Type, string), long> bytes = new Dictionary<(Type, string), long>();
+
+    public void Add(Type type, string step, long allocated)
+    {
+        if (allocated <= 0)
+            return;
+        bytes[(type, step)] = bytes.TryGetValue((type, step), out long b) ? b + allocated : allocated;
+    }
+
+    /// <summary>Adds what was allocated since <paramref name="since"/> (a reading of the thread's count) and gives the count now.</summary>
+    public long AddSince(Type type, string step, long since)
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        Add(type, step, now - since);
+        return GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>The largest sums first: type name, step, bytes.</summary>
+    public IEnumerable<(string Type, string Step, long Bytes)> Largest(int count) =>
+        bytes.OrderByDescending(kv => kv.Value).Take(count).Select(kv => (kv.Key.Item1.FullName, kv.Key.Item2, kv.Value));
+
+    public void Clear() => bytes.Clear();
+}
