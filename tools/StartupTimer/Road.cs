@@ -87,15 +87,15 @@ internal static class Road
                 if (host.Backend is RaylibBackend window)
                 {
                     var asDrawn = new List<float>();
-                    var inOrder = new List<float>();
+                    var ungrouped = new List<float>();
                     for (int block = 0; block < (int)battleSeconds; block++)
                     {
                         window.ReorderDraws = block % 2 == 1;
-                        stretch.Collect(1.0, block % 2 == 1 ? asDrawn : inOrder);
+                        stretch.Collect(1.0, block % 2 == 1 ? asDrawn : ungrouped);
                     }
                     window.ReorderDraws = true;
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "battle in blocks: update median as drawn {0:0.00} ms, draws in the order given {1:0.00} ms",
-                        Stretch.Median(asDrawn) * 1000, Stretch.Median(inOrder) * 1000));
+                        Stretch.Median(asDrawn) * 1000, Stretch.Median(ungrouped) * 1000));
                 }
                 if (!Running())
                     throw new InvalidOperationException("the battle stopped during the measured stretch");
