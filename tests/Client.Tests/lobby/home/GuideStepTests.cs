@@ -379,6 +379,49 @@ public class GuideStepTests
         Assert.Equal(new[] { 8, 8 }, progress);
     }
 
+    /// <summary>
+    /// The shop lesson started directly (no flow starts it) over the older shop of the shipped
+    /// content, a purple and an orange box on sale: the box tab, the first box, its purple frame once
+    /// pressed, the buy button and the purchase popup's pay row are the objects it circles in turn.
+    /// </summary>
+    [Fact]
+    public void TheShopLessonStartedDirectlyFollowsTheOlderShopUpToThePurchasePopup()
+    {
+        MallManager.Single = new MallManager();
+        using var lobby = new HomeScreenTests.Rig(p => p.diamond = 1000);
+        MallManager.Single.BoxList.Add(new GoodsInfo { id = PanelBoxItem.GOODS_PURPLE, isCanBuy = true });
+        MallManager.Single.BoxList.Add(new GoodsInfo { id = PanelBoxItem.GOODS_ORANGE, isCanBuy = true });
+        var guide = GuideSystem.Create();
+        guide.Reset((int)GuideSystem.Step.SHOP);
+        var lesson = Assert.IsType<ShopGuideStep>(guide.current);
+        Assert.Equal("ToggleShoppingImage", lesson.attachNode.GameObject.Name);
+
+        var shop = UIScreens.Open<MallModeUI>(MallModeUI.RES_PATH, CommStaticVariable.PopUp_FirstHierarchy);
+        lobby.Host.Frames(1, 0f);
+        Assert.True(lobby.Fire(36002, new com.tavrin.message.mall.MallInfoResponse()));
+        lobby.Host.Frames(2, 1f / 30f);
+        Assert.Equal(3, lesson.innerStep);
+        Assert.Equal("Panel (1)", lesson.attachNode.GameObject.Name);
+        var first = shop.scrollBoxItem.Transform.GetChild(0).GameObject.GetComponent<PanelBoxItem>();
+        Assert.Same(first.imgIcon.GameObject, lesson.attachNode.GameObject);
+
+        first.OnBoxClick();
+        lobby.Host.Frames(1, 1f / 30f);
+        Assert.Equal(4, lesson.innerStep);
+        Assert.Same(shop.panelMallBoxInfomation.btnBuy, lesson.attachNode.GameObject);
+
+        shop.panelMallBoxInfomation.OnBuyClick();
+        lobby.Host.Frames(1, 1f / 30f);
+        Assert.Equal(5, lesson.innerStep);
+        var popup = GuideFind.Named(UIScreens.Layer(CommStaticVariable.PopUp_FourthHierarchy), "PanelMallCurrency(Clone)").GameObject.GetComponent<MallCurrency>();
+        Assert.Same(popup.btnRightCost, lesson.attachNode.GameObject);
+        Assert.Empty(ProgressOf(lobby));
+    }
+
+    private static IEnumerable<int> ProgressOf(HomeScreenTests.Rig lobby) =>
+        lobby.Conn.Sent.Where(p => BitConverter.ToInt32(p, 0) == (int)ProtobufMessageCommand.UpdateGuideRequest)
+            .Select(p => new PeerMessage(p).Get<UpdateGuideRequest>().nextGuideId);
+
     [Fact]
     public void TheSkillItemLessonStartedDirectlyFollowsTheSkillPack()
     {
