@@ -46,8 +46,11 @@ public struct Padding
 internal static class UILayout
 {
     // The window-pixel bounds, margin included, of the innermost mask that skips what lies outside
-    // it; empty (max < min) outside such a mask. The pass runs on the main thread only.
-    private static float viewMinX = 1, viewMinY = 1, viewMaxX, viewMaxY;
+    // it, while inside one. Kept per thread: the game lays out on its main thread only, but several
+    // hosts (tests, tools) lay out on threads of their own at once, and one's mask must not hide
+    // another's nodes.
+    [ThreadStatic] private static bool inView;
+    [ThreadStatic] private static float viewMinX, viewMinY, viewMaxX, viewMaxY;
 
     public static void LayoutChildren(GameObject obj, in Rect rect, in Matrix3x2 toScreen, IGlyphSource glyphs, int stamp)
     {
@@ -94,7 +97,7 @@ internal static class UILayout
         bool placedBefore = rt.LayoutStamp != 0;
         rt.LayoutStamp = stamp;
         tr.LocalPosition = new Vector3(pivot.X, pivot.Y, tr.LocalPosition.Z);
-        rt.OutOfView = placedBefore && viewMaxX >= viewMinX && OutsideView(rt);
+        rt.OutOfView = placedBefore && inView && OutsideView(rt);
         if (offscreen || rt.OutOfView)
             return;
         var mask = obj.GetComponent<RectMask2D>();
@@ -103,16 +106,19 @@ internal static class UILayout
             LayoutChildren(obj, rt.Rect, rt.LocalToScreen, glyphs, stamp);
             return;
         }
+        bool outerIn = inView;
         float outerMinX = viewMinX, outerMinY = viewMinY, outerMaxX = viewMaxX, outerMaxY = viewMaxY;
         rt.GetScreenBounds(out float x, out float y, out float w, out float h);
         (viewMinX, viewMaxX) = (x - w * 0.5f, x + w * 1.5f);
         (viewMinY, viewMaxY) = (y - h * 0.5f, y + h * 1.5f);
+        inView = true;
         try
         {
             LayoutChildren(obj, rt.Rect, rt.LocalToScreen, glyphs, stamp);
         }
         finally
         {
+            inView = outerIn;
             (viewMinX, viewMinY, viewMaxX, viewMaxY) = (outerMinX, outerMinY, outerMaxX, outerMaxY);
         }
     }

@@ -194,4 +194,73 @@ public class LayoutTests
         Assert.Equal(4 * 10 + 2 * 20, widthFit.Rect.Width, 2);
         _ = fixedRow;
     }
+
+    /// <summary>A graphic whose placement pass can be held, to stop a layout halfway through a mask.</summary>
+    private sealed class HeldGraphic : Graphic
+    {
+        public ManualResetEventSlim inside;
+        public ManualResetEventSlim release;
+
+        internal override void PrepareLayout(IGlyphSource glyphs)
+        {
+            if (inside == null)
+                return;
+            inside.Set();
+            release.Wait();
+        }
+
+        protected override void OnPaint(IRenderer renderer, float groupAlpha)
+        {
+        }
+    }
+
+    [Fact]
+    public void AListMaskBeingLaidOutOnOneThreadHidesNothingOfAnotherHostsLayout()
+    {
+        using var inside = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        Exception failed = null;
+        var other = new Thread(() =>
+        {
+            try
+            {
+                // A scrolled list's mask in the middle of the window, whose layout stops inside it.
+                using var ui = new UIKit();
+                var mask = ui.Node("Mask", size: new Vector2(100, 100));
+                mask.GameObject.AddComponent<RectMask2D>().SkipOutside = true;
+                var held = ui.Widget<HeldGraphic>("Row", mask.Transform);
+                ui.Layout();
+                (held.inside, held.release) = (inside, release);
+                ui.Layout();
+            }
+            catch (Exception e)
+            {
+                failed = e;
+                inside.Set();
+            }
+        });
+        other.Start();
+        try
+        {
+            using var ui = new UIKit();
+            var button = ui.Node("Button", position: new Vector2(-400, 0), size: new Vector2(200, 80));
+            button.GameObject.AddComponent<Image>();
+            int clicks = 0;
+            button.GameObject.AddComponent<Button>().onClick.AddListener(() => clicks++);
+            ui.Frame();
+            inside.Wait();
+            Assert.Null(failed);
+
+            // Far outside the other host's mask, on a canvas of its own: still laid out and hit.
+            ui.Click(new Vector2(568 - 400, 320));
+            Assert.False(button.OutOfView);
+            Assert.Equal(1, clicks);
+        }
+        finally
+        {
+            release.Set();
+            other.Join();
+        }
+        Assert.Null(failed);
+    }
 }
