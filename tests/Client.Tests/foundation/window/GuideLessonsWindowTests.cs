@@ -91,7 +91,9 @@ public class GuideLessonsWindowTests
                 hands.Click(hole);
                 wait = 30;
             }
-        }, seconds: 120);
+        // Only a guard against a lesson that never ends: the lessons are played in real frames,
+        // so a loaded machine takes several times as long as an idle one.
+        }, seconds: 600);
     }
 
     /// <summary>
