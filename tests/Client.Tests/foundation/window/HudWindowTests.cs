@@ -186,6 +186,8 @@ public class HudWindowTests
         finally
         {
             window.Backend.ReorderDraws = true;
+            // A frame of the host's own after the bare draws, so the window's frame clock and input go on from it.
+            host.RunFrame(0f);
         }
         mode.mainRoleUI.OnDragImageUp(Vector2.Zero);
         mode.OnGameOver();
