@@ -133,9 +133,24 @@ internal sealed class LoginRoad : IDisposable
         {
             if (Environment.TickCount64 > deadline)
                 throw new Xunit.Sdk.XunitException("timed out waiting for " + what + "; notices: " + string.Join(" | ", Notices) + "; boxes: " + string.Join(" | ", OkBoxes));
+            LongerRequestLimit();
             Host.RunFrame(GameLoginRunning() ? 0.001f : 0.01f);
             Thread.Sleep(1);
         }
+        LongerRequestLimit();
+    }
+
+    /// <summary>A lobby request's time limit on the road, in the client's frame time.</summary>
+    public const float REQUEST_LIMIT_SECONDS = 120f;
+
+    // The lobby's request queue counts its time limit on the frame clock, which the road runs several
+    // times faster than real time: a local server held up for a few seconds by a loaded machine would
+    // otherwise have its answer counted as missing. No road test waits for a request to time out.
+    private static void LongerRequestLimit()
+    {
+        var queue = Logic.LogicSystem.Single.requests;
+        if (queue.timeoutSeconds < REQUEST_LIMIT_SECONDS)
+            queue.timeoutSeconds = REQUEST_LIMIT_SECONDS;
     }
 
     private bool GameLoginRunning() => Client != null && Panel?.sequence?.IsGameLoginRunning == true;
