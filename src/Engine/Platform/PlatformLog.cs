@@ -63,7 +63,10 @@ public static class PlatformLog
     }
 
     /// <summary>Collects every line written while the capture is open (from any thread).</summary>
-    public static LogCapture Capture() => new LogCapture();
+    public static LogCapture Capture() => new LogCapture(null);
+
+    /// <summary>Lines written on the calling thread only while the capture is open (other threads' hosts write to the same log).</summary>
+    public static LogCapture CaptureThisThread() => new LogCapture(Environment.CurrentManagedThreadId);
 }
 
 /// <summary>Lines written to the platform log while this capture is open.</summary>
@@ -71,8 +74,11 @@ public sealed class LogCapture : IDisposable
 {
     private readonly ConcurrentQueue<(LogLevel Level, string Line)> lines = new();
 
-    internal LogCapture()
+    private readonly int? thread;
+
+    internal LogCapture(int? thread)
     {
+        this.thread = thread;
         PlatformLog.AddListener(OnLine);
     }
 
@@ -83,7 +89,11 @@ public sealed class LogCapture : IDisposable
     public bool Contains(LogLevel level, string fragment) =>
         lines.Any(l => l.Level == level && l.Line.Contains(fragment, StringComparison.Ordinal));
 
-    private void OnLine(LogLevel level, string line) => lines.Enqueue((level, line));
+    private void OnLine(LogLevel level, string line)
+    {
+        if (thread == null || thread == Environment.CurrentManagedThreadId)
+            lines.Enqueue((level, line));
+    }
 
     public void Dispose() => PlatformLog.RemoveListener(OnLine);
 }

@@ -319,7 +319,8 @@ public class SoundEffectTests
         // A bare name at the content's top level is not the bundle's asset of that name.
         s.Clip("countdown", 0.5f);
         s.Frames(1);
-        using var log = PlatformLog.Capture();
+        // Other tests' hosts play sounds their content lacks at the same time, into the same log.
+        using var log = PlatformLog.CaptureThisThread();
         s.Manager.AddSoundEffect(played);
         var voice = Assert.Single(s.Voices(clip));
         Assert.EndsWith(clip == "buttonOk" ? "Audio/buttonOk.wav" : "Audio/Bundle/" + clip + ".wav", voice.Clip.FilePath.Replace('\\', '/'));
