@@ -41,6 +41,8 @@ public class HomeScreenTests
             ActivityManager.Single = new ActivityManager();
             // So is the backpack: an earlier test's items would count as held here (shards, keys).
             PackManager.SinglePack = new PackManager();
+            // And the message hub: a reward popup an earlier test armed would open on this test's update.
+            typeof(LogicSystem).GetField("__single", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, null);
             Host = new ClientTestHost(contentFolder: ClientTestHost.ShippedContent, makeServices: h =>
             {
                 var s = ClientServices.CreateDefault(h);
