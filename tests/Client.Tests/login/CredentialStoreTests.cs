@@ -122,7 +122,8 @@ public sealed class CredentialStoreTests : IDisposable
                 File.Delete(blocked);
             Directory.CreateDirectory(blocked);
         }
-        using var log = PlatformLog.Capture();
+        // Other tests' clients open credential stores of their own at the same time.
+        using var log = PlatformLog.CaptureThisThread();
         var store = new CredentialStore(storeFolder);
         store.Put("token", "t1");
         store.Put("userId", "u1");

@@ -37,11 +37,11 @@ public class ClipSetLibraryTests
     {
         using var host = new TestHost();
         UIResources.Of(host.World).ContentFolder = Path.GetTempPath();
-        using var log = PlatformLog.Capture();
+        // Tests running beside this one load models too, into the same log.
+        using var log = PlatformLog.CaptureThisThread();
         string name = "War/NoSuchModel" + Guid.NewGuid().ToString("N");
         Assert.Null(ClipSetLibrary.Of(host.World).Load(name));
         Assert.Null(ClipSetLibrary.Of(host.World).Load("-1"));
-        // The capture also hears tests running beside this one: only lines about models count.
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("model"));
         Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Line.Contains("model"));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Line.Contains(name));

@@ -17,7 +17,8 @@ public class AudioWindowTests
     public void MusicAndClicksPlayInTheRealWindowWithOrWithoutASoundDevice()
     {
         Skip.If(window.SkipReason != null, window.SkipReason);
-        using var log = PlatformLog.Capture();
+        // Hosts of earlier tests that are still winding down write to the same log.
+        using var log = PlatformLog.CaptureThisThread();
         var root = StartScene.Build(window.Host.World, ClientTestHost.DefaultConfig(), new GameRootServices());
         window.Host.RunFrame();
         Assert.Equal(GameState.GAME_LOGIN, root.currentState);

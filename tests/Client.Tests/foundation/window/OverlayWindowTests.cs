@@ -31,7 +31,8 @@ public class OverlayWindowTests
     public void TheProgressBarAndTheClosedCurtainDrawOverTheScreen()
     {
         Skip.If(window.SkipReason != null, window.SkipReason);
-        using var log = PlatformLog.Capture();
+        // Hosts of earlier tests that are still winding down write to the same log.
+        using var log = PlatformLog.CaptureThisThread();
         var root = StartScene.Build(window.Host.World, ClientTestHost.DefaultConfig(), new GameRootServices());
         window.Host.RunFrame();
 

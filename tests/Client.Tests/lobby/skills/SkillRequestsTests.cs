@@ -29,7 +29,8 @@ public class SkillRequestsTests : IDisposable
     [Fact]
     public void OneChoiceIsOnItsWayAtATimeAndLaterPressesSendNothing()
     {
-        using LogCapture log = PlatformLog.Capture();
+        // The shop's screens write the same busy line when their own requests overlap, on their tests' threads.
+        using LogCapture log = PlatformLog.CaptureThisThread();
         var answers = new List<int>();
         Assert.True(SkillPick.Single.Request("30003", "30001", answers.Add));
         Assert.False(SkillPick.Single.Request("30003", "30001", answers.Add));

@@ -184,7 +184,8 @@ public class SlotRobortMapTests
     {
         BossGameMode mode = Start(heal: new[] { new Vector3(5, 0, 0) });
         SlotRobort bot = Bot(mode, 2);
-        using (LogCapture log = PlatformLog.Capture())
+        // Bots of the battles other tests play at the same time write these lines to the same log.
+        using (LogCapture log = PlatformLog.CaptureThisThread())
         {
             bot.SwithState((int)Slot.FindHPItem);               // places, but nothing lying
             Assert.False(log.Contains("没有满足条件的血球"));
@@ -213,7 +214,7 @@ public class SlotRobortMapTests
         BossGameMode mode = Start(skillPlaces: new[] { new Vector3(5, 0, 0) });
         mode.skillItemRefreshLogic.refreshNodes[0].currentCDTime = new FFloat(5);     // waiting to refresh
         SlotRobort bot = Bot(mode, 3);
-        using LogCapture log = PlatformLog.Capture();
+        using LogCapture log = PlatformLog.CaptureThisThread();
         NormalFindEnemyState search = EnterSearch(bot);
         Assert.False(log.Contains("没有满足条件的技能道具"));
         Assert.Equal(-1, search.targetPropIndex);
