@@ -187,6 +187,15 @@ namespace War.AttackorScript
         {
         }
 
+        // Only this exact class: a derived one may have fields of its own.
+        protected internal override bool reusable => GetType() == typeof(SkillDamageAttackor);
+
+        protected internal override void Reuse(int configIndex, int camp, int roleIndex)
+        {
+            base.Reuse(configIndex, camp, roleIndex);
+            skillMulti = FFloat.ONE;
+        }
+
         protected override void __OnTriggerred()
         {
             base.__OnTriggerred();
@@ -209,12 +218,21 @@ namespace War.AttackorScript
     public abstract class HitThenBuffAttackor : EffectAttackor
     {
         [NotInDigest(DigestReason.ROW)]
-        protected readonly int __buffConfigIndex;
+        protected int __buffConfigIndex;
+        [NotInDigest(DigestReason.ROW)]
+        private readonly int __buffIdIndex;
 
         protected HitThenBuffAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex, int buffIdIndex)
             : base(warLogic, configIndex, camp, roleIndex)
         {
+            __buffIdIndex = buffIdIndex;
             __buffConfigIndex = EffectBuffs.Required(warLogic, __scriptValues[buffIdIndex].nValue);
+        }
+
+        protected internal override void Reuse(int configIndex, int camp, int roleIndex)
+        {
+            base.Reuse(configIndex, camp, roleIndex);
+            __buffConfigIndex = EffectBuffs.Required(__warLogic, __scriptValues[__buffIdIndex].nValue);
         }
 
         /// <summary>The hit itself on one role inside.</summary>
@@ -243,6 +261,8 @@ namespace War.AttackorScript
         {
         }
 
+        protected internal override bool reusable => GetType() == typeof(HornetSkillAttackor);
+
         protected override void __Hit(int target) => __warLogic.logicActionManager.OnSkillAttack(sourceRoleIndex, target);
     }
 
@@ -255,6 +275,8 @@ namespace War.AttackorScript
             : base(warLogic, configIndex, camp, roleIndex, ADD_BUFF_CONFIG_ID_INDEX)
         {
         }
+
+        protected internal override bool reusable => GetType() == typeof(BeetleHitDownAttackor);
 
         protected override void __Hit(int target) => __warLogic.logicActionManager.OnAttack(sourceRoleIndex, target);
     }

@@ -19,7 +19,7 @@ namespace War.AttackorScript
         [NotInDigest(DigestReason.LINK)]
         protected readonly WarLogic __warLogic;
 
-        /// <summary>Made by the manager's bullet factory, which may reuse it once it is removed.</summary>
+        /// <summary>Made by one of the manager's factories, which may reuse it once it is removed.</summary>
         [NotInDigest("who made the object, not battle state")]
         internal bool madeByManager;
 
@@ -38,6 +38,21 @@ namespace War.AttackorScript
         {
             __warLogic = warLogic ?? throw new ArgumentNullException(nameof(warLogic));
             __configIndex = configIndex;
+            sourceCamp = camp;
+            sourceRoleIndex = roleIndex;
+        }
+
+        /// <summary>
+        /// Puts the fields of this class back as the constructor leaves them for a new attackor of a
+        /// row: the step every reuse of a removed attackor starts with.
+        /// </summary>
+        protected void ResetAttackor(int configIndex, int camp, int roleIndex)
+        {
+            __configIndex = configIndex;
+            nodeData = null;
+            handle = -1;
+            madeByManager = false;
+            position = default;
             sourceCamp = camp;
             sourceRoleIndex = roleIndex;
         }
@@ -93,18 +108,47 @@ namespace War.AttackorScript
         protected FFloat __currentTime;
         protected FFloat __currentTickTime;
         [NotInDigest(DigestReason.ROW)]
-        protected readonly ScriptValue[] __scriptValues;
+        protected ScriptValue[] __scriptValues;
         [NotInDigest(DigestReason.ROW)]
-        protected readonly SkillTerrainItemTable.Config __skillItemConfig;
+        protected SkillTerrainItemTable.Config __skillItemConfig;
         protected readonly List<LogicActionManager.RoleNode> __attackorTargets = new List<LogicActionManager.RoleNode>();
 
         public SkillTerrainItemAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
             : base(warLogic, configIndex, camp, roleIndex)
         {
-            __skillItemConfig = warLogic.tables.terrainItemTable.configs[configIndex];
+            __StartRow(configIndex);
+        }
+
+        private void __StartRow(int configIndex)
+        {
+            __skillItemConfig = __warLogic.tables.terrainItemTable.configs[configIndex];
             __scriptValues = __skillItemConfig.scriptValues;
             __currentTime = __skillItemConfig.keepTime;
             __currentTickTime = __skillItemConfig.tickElapse;
+        }
+
+        /// <summary>
+        /// Whether a removed attackor of this exact class may serve a later placement (the manager's
+        /// terrain factory keeps it until the next attackor step, then hands it out after
+        /// <see cref="Reuse"/>). Only a class whose reuse puts back every field it has says so.
+        /// </summary>
+        protected internal virtual bool reusable => false;
+
+        /// <summary>Someone still listens to this attackor's events (and so may still hold it).</summary>
+        internal bool hasListeners => removeEventHandler != null || attackTargerEventHandler != null;
+
+        /// <summary>
+        /// Makes a removed attackor the one the constructor makes for a new placement of a row: every
+        /// field of this class and of <see cref="SkillAttackor"/> set anew or cleared (the target list
+        /// kept, emptied). A <see cref="reusable"/> class puts back its own fields too and calls this.
+        /// </summary>
+        protected internal virtual void Reuse(int configIndex, int camp, int roleIndex)
+        {
+            ResetAttackor(configIndex, camp, roleIndex);
+            removeEventHandler = null;
+            attackTargerEventHandler = null;
+            __attackorTargets.Clear();
+            __StartRow(configIndex);
         }
 
         public SkillTerrainItemTable.Config skillItemConfig => __skillItemConfig;
@@ -252,8 +296,15 @@ namespace War.AttackorScript
             OnCreateActor();
         }
 
-        /// <summary>Makes the view; runs in the constructor.</summary>
+        /// <summary>Makes the view; runs in the constructor and when a removed area is reused.</summary>
         protected abstract void OnCreateActor();
+
+        protected internal override void Reuse(int configIndex, int camp, int roleIndex)
+        {
+            base.Reuse(configIndex, camp, roleIndex);
+            __effectActor = null;
+            OnCreateActor();
+        }
 
         public override void OnStart()
         {
@@ -354,13 +405,7 @@ namespace War.AttackorScript
         /// </summary>
         protected void ResetBullet(int configIndex, int camp, int roleIndex)
         {
-            __configIndex = configIndex;
-            nodeData = null;
-            handle = -1;
-            madeByManager = false;
-            position = default;
-            sourceCamp = camp;
-            sourceRoleIndex = roleIndex;
+            ResetAttackor(configIndex, camp, roleIndex);
             cancelHandler = null;
             hitTargetRoleHandler = null;
             __bulletActor = null;

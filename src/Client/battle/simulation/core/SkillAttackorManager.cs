@@ -51,6 +51,14 @@ namespace War
         [NotInDigest(DigestReason.POOL)]
         private readonly List<LineBullet> __freeLineBullets = new List<LineBullet>();
 
+        // Removed terrain attackors of the classes that can be reset whole wait here in the same way,
+        // then serve later placements of their script type; only one the factory made and no one
+        // listens to goes back (its placer keeps only its handle).
+        [NotInDigest(DigestReason.POOL)]
+        private readonly List<SkillTerrainItemAttackor> __releasedTerrainItems = new List<SkillTerrainItemAttackor>();
+        [NotInDigest(DigestReason.POOL)]
+        private readonly List<SkillTerrainItemAttackor>[] __freeTerrainItems = new List<SkillTerrainItemAttackor>[(int)TerrainItemType.AUTO_DESTROY + 1];
+
         public SkillAttackorManager(WarLogic mainLogic)
         {
             __mainLogic = mainLogic;
@@ -67,13 +75,36 @@ namespace War
         public SkillAttackor GetAttackor(int handle) =>
             handle >= 0 && (handle & 0xFFFF) < __skillPool.size ? __skillPool[handle] : null;
 
-        /// <summary>A new terrain attackor of the class for the row's script type (a plain effect for any other type), not yet added; none for a row left out when the tables loaded.</summary>
+        /// <summary>
+        /// A new terrain attackor of the class for the row's script type (a plain effect for any other
+        /// type), not yet added; none for a row left out when the tables loaded. The caller keeps only
+        /// its handle once it is added: a removed one may serve a later placement.
+        /// </summary>
         public SkillTerrainItemAttackor CreateSkillTerrainAttackor(int configIndex, int camp, int roleIndex)
         {
-            WarLogic l = __mainLogic;
-            if (l.tables.IsTerrainItemLeftOut(configIndex))
+            if (__mainLogic.tables.IsTerrainItemLeftOut(configIndex))
                 return null;
-            switch ((TerrainItemType)__terrainItemTable.configs[configIndex].scriptType)
+            int scriptType = __terrainItemTable.configs[configIndex].scriptType;
+            List<SkillTerrainItemAttackor> free = scriptType >= 0 && scriptType < __freeTerrainItems.Length ? __freeTerrainItems[scriptType] : null;
+            SkillTerrainItemAttackor item;
+            if (free != null && free.Count > 0)
+            {
+                item = free[free.Count - 1];
+                free.RemoveAt(free.Count - 1);
+                item.Reuse(configIndex, camp, roleIndex);
+            }
+            else
+            {
+                item = __NewTerrainAttackor(scriptType, configIndex, camp, roleIndex);
+            }
+            item.madeByManager = true;
+            return item;
+        }
+
+        private SkillTerrainItemAttackor __NewTerrainAttackor(int scriptType, int configIndex, int camp, int roleIndex)
+        {
+            WarLogic l = __mainLogic;
+            switch ((TerrainItemType)scriptType)
             {
                 case TerrainItemType.ADD_BUFF: return new AddBuffAttackor(l, configIndex, camp, roleIndex);
                 case TerrainItemType.ADD_TERRAINITEM: return new AddTerrainItemAttackor(l, configIndex, camp, roleIndex);
@@ -173,6 +204,8 @@ namespace War
                 __skillPool.Remove(index);
                 if (a is LineBullet bullet && bullet.madeByManager && bullet.GetType() == typeof(LineBullet) && !bullet.hasListeners)
                     __releasedLineBullets.Add(bullet);
+                else if (a is SkillTerrainItemAttackor item && item.madeByManager && item.reusable && !item.hasListeners)
+                    __releasedTerrainItems.Add(item);
             }
         }
 
@@ -185,6 +218,13 @@ namespace War
             for (int i = 0; i < __releasedLineBullets.Count; i++)
                 __freeLineBullets.Add(__releasedLineBullets[i]);
             __releasedLineBullets.Clear();
+            for (int i = 0; i < __releasedTerrainItems.Count; i++)
+            {
+                SkillTerrainItemAttackor item = __releasedTerrainItems[i];
+                int scriptType = item.skillItemConfig.scriptType;
+                (__freeTerrainItems[scriptType] ??= new List<SkillTerrainItemAttackor>()).Add(item);
+            }
+            __releasedTerrainItems.Clear();
             LinkedListNode<int> n = __currentSkillNodes.First;
             while (n != null)
             {

@@ -24,7 +24,7 @@ public class BuffReuseTests
     private const int ROLE_STATE = 0, SNEAK = 122, PLAIN = 999;
 
     // Every instance field down the class chain; a handler bound to the object itself counts as
-    // none, since it serves whichever buff the object is.
+    // none, since it serves whichever buff the object is, and a kept list counts by what it holds.
     internal static List<string> Fields(object o)
     {
         var fields = new List<string>();
@@ -35,12 +35,19 @@ public class BuffReuseTests
                 object v = f.GetValue(o);
                 if (v is Delegate d && d.GetInvocationList().Length == 1 && ReferenceEquals(d.Target, o))
                     v = null;
-                string shown = v == null ? "null" : v.GetType().IsValueType || v is string ? v.ToString() : v.GetType().Name + "#" + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(v);
+                string shown = v == null ? "null"
+                    : v.GetType().IsValueType || v is string ? v.ToString()
+                    : v is System.Collections.ICollection c ? v.GetType().Name + "[" + string.Join(", ", c.Cast<object>().Select(Entry)) + "]"
+                    : v.GetType().Name + "#" + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(v);
                 fields.Add(t.Name + "." + f.Name + " = " + shown);
             }
         }
         return fields;
     }
+
+    private static string Entry(object e) =>
+        e == null || !e.GetType().IsValueType || e.GetType().IsPrimitive ? e?.ToString() ?? "null"
+        : "{" + string.Join(", ", e.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Select(f => f.Name + "=" + f.GetValue(e))) + "}";
 
     [Theory]
     [InlineData("role state row")]

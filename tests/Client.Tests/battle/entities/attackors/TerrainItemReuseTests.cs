@@ -1,0 +1,123 @@
+using Client.Tests.battle.entities.buffs;
+using Client.Tests.battle.simulation.core;
+using Utils;
+using War;
+using War.AttackorScript;
+
+namespace Client.Tests.battle.entities.attackors;
+
+/// <summary>
+/// A removed strike area (a skill's damage area, the hornet's and the beetle's landings) serves a
+/// later placement of its script type: field for field what a new one is, and only when its placer
+/// kept nothing but its handle.
+/// </summary>
+public class TerrainItemReuseTests
+{
+    private const int SKILL_DAMAGE = 9, HORNET = 10, BEETLE = 12, SUB_CD_SKILL_DAMAGE = 15;
+
+    private sealed class Battle
+    {
+        public TestGameMode mode;
+        public WarLogic core;
+        public int first, second;   // two rows of one script type
+        public WarPlayer source, target, secondSource, secondTarget;
+
+        public SkillAttackorManager manager => core.skillManager;
+    }
+
+    private static Battle Start(int scriptType)
+    {
+        var f = new BuffScriptFixture();
+        int slow = f.Buff(0, 1f), mark = f.Buff(0, 2f);
+        int firstId = f.TerrainItem(scriptType, keepTime: 1f, radius: 1.5f, args: f.IdOf(slow) + "|0");
+        int secondId = f.TerrainItem(scriptType, keepTime: 2f, radius: 1f, args: f.IdOf(mark) + "|0");
+        var b = new Battle { mode = f.Start(seats: 4, openMap: true) };
+        b.core = b.mode.core;
+        b.first = b.core.tables.terrainItemTable.indexMap[firstId];
+        b.second = b.core.tables.terrainItemTable.indexMap[secondId];
+        b.source = b.mode.Seat(0);
+        b.target = b.mode.Seat(1);
+        b.secondSource = b.mode.Seat(2);
+        b.secondTarget = b.mode.Seat(3);
+        b.source.Place(0f, 0f);
+        b.target.Place(0.5f, 0f);
+        b.secondSource.Place(20f, 20f);
+        b.secondTarget.Place(30f, 30f);
+        return b;
+    }
+
+    // Places an area of a row at a role and plays until it is gone; what it found is left in its list.
+    private static SkillTerrainItemAttackor PlaceAndPlayOut(Battle b, int row, WarRole from, WarRole at, bool listen = false)
+    {
+        SkillTerrainItemAttackor item = b.manager.CreateSkillTerrainAttackor(row, from.camp, from.index);
+        item.position = at.GetPosition();
+        if (item is SkillDamageAttackor damage)
+            damage.skillMulti = new FFloat(3);
+        if (listen)
+            item.removeEventHandler += () => { };
+        b.manager.AddSkillNode(item);
+        for (int i = 0; i < 40 && b.manager.GetAttackor(item.index) != null; i++)
+            b.mode.Frames(1);
+        Assert.Null(b.manager.GetAttackor(item.index));
+        return item;
+    }
+
+    private static SkillTerrainItemAttackor New(Battle b, int scriptType, int row, WarRole from) => scriptType switch
+    {
+        SKILL_DAMAGE => new SkillDamageAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
+        HORNET => new HornetSkillAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
+        BEETLE => new BeetleHitDownAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
+        _ => throw new ArgumentOutOfRangeException(nameof(scriptType)),
+    };
+
+    [Theory]
+    [InlineData(SKILL_DAMAGE)]
+    [InlineData(HORNET)]
+    [InlineData(BEETLE)]
+    public void ARemovedAreaServesTheNextPlacementOfItsTypeAsANewOneFromTheNextAttackorStepOn(int scriptType)
+    {
+        Battle b = Start(scriptType);
+        SkillTerrainItemAttackor used = PlaceAndPlayOut(b, b.first, b.source, b.target);
+        Assert.Contains(used.attackorTargets, n => n.index == b.target.index);   // it ended with a target in its list
+
+        Assert.NotSame(used, b.manager.CreateSkillTerrainAttackor(b.second, b.secondSource.camp, b.secondSource.index));   // not before the next attackor step
+        b.mode.Frames(1);
+
+        var again = b.manager.CreateSkillTerrainAttackor(b.second, b.secondSource.camp, b.secondSource.index);
+        Assert.Same(used, again);
+        Assert.Equal(BuffReuseTests.Fields(New(b, scriptType, b.second, b.secondSource)), BuffReuseTests.Fields(again));
+
+        int hp = b.secondTarget.hp, firstHp = b.target.hp;
+        again.position = b.secondTarget.GetPosition();
+        b.manager.AddSkillNode(again);
+        for (int i = 0; i < 10 && again.attackorTargets.Count == 0; i++)
+            b.mode.Frames(1);
+        Assert.Equal(new[] { b.secondTarget.index }, again.attackorTargets.Select(n => n.index));
+        Assert.True(b.secondTarget.hp < hp);
+        Assert.Equal(firstHp, b.target.hp);
+    }
+
+    [Theory]
+    [InlineData("still listened to")]
+    [InlineData("made by its placer")]
+    [InlineData("a class with fields of its own")]
+    public void AnAreaSomeoneMayStillHoldOrThatIsNotResetWholeIsNotReused(string why)
+    {
+        Battle b = Start(why == "a class with fields of its own" ? SUB_CD_SKILL_DAMAGE : SKILL_DAMAGE);
+        SkillTerrainItemAttackor first;
+        if (why == "made by its placer")
+        {
+            first = new SkillDamageAttackor(b.core, b.first, b.source.camp, b.source.index) { position = b.target.GetPosition() };
+            b.manager.AddSkillNode(first);
+            for (int i = 0; i < 40 && b.manager.GetAttackor(first.index) != null; i++)
+                b.mode.Frames(1);
+        }
+        else
+        {
+            first = PlaceAndPlayOut(b, b.first, b.source, b.target, listen: why == "still listened to");
+        }
+        b.mode.Frames(1);
+
+        Assert.NotSame(first, b.manager.CreateSkillTerrainAttackor(b.second, b.secondSource.camp, b.secondSource.index));
+    }
+}
