@@ -326,6 +326,14 @@ namespace War.BuffScript
         {
         }
 
+        protected internal override bool reusable => GetType() == typeof(CricketScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            currentMulti = 0;
+        }
+
         protected override int argumentCount => 2;
 
         public override void OnStart(int index)

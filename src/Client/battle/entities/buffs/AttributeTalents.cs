@@ -15,6 +15,8 @@ namespace War.BuffScript
         {
         }
 
+        protected internal override bool reusable => GetType() == typeof(AddCritPercentScript);
+
         protected override int argumentCount => 1;
 
         public override void OnStart(int index)
@@ -78,6 +80,8 @@ namespace War.BuffScript.Talent
         {
         }
 
+        protected internal override bool reusable => GetType() == typeof(AddSpeedAndDefence);
+
         protected override int argumentCount => 2;
 
         public override void OnStart(int index)
@@ -107,6 +111,8 @@ namespace War.BuffScript.Talent
         public AddDamageDerateScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected internal override bool reusable => GetType() == typeof(AddDamageDerateScript);
 
         protected override int argumentCount => 1;
 
@@ -139,6 +145,8 @@ namespace War.BuffScript.Talent
         {
         }
 
+        protected internal override bool reusable => GetType() == typeof(AddDartAttackRangeScript);
+
         protected override int argumentCount => 1;
 
         public override void OnStart(int index)
@@ -165,6 +173,8 @@ namespace War.BuffScript.Talent
         {
         }
 
+        protected internal override bool reusable => GetType() == typeof(AddDartAttackDistanceScript);
+
         protected override int argumentCount => 1;
 
         public override void OnStart(int index)
@@ -190,6 +200,8 @@ namespace War.BuffScript.Talent
         public SubDartCDScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected internal override bool reusable => GetType() == typeof(SubDartCDScript);
 
         protected override int argumentCount => 1;
 

@@ -25,6 +25,15 @@ namespace War.BuffScript
         {
         }
 
+        protected internal override bool reusable => GetType() == typeof(HornetScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            targetPosition = default;
+            moveAction = null;
+        }
+
         protected override int argumentCount => 3;
 
         public override void OnStart(int index)
@@ -89,6 +98,8 @@ namespace War.BuffScript
         {
         }
 
+        protected internal override bool reusable => GetType() == typeof(BeetleFlyScript);
+
         protected override int argumentCount => 2;
 
         public override void OnStart(int index)
@@ -124,6 +135,8 @@ namespace War.BuffScript
         {
         }
 
+        protected internal override bool reusable => GetType() == typeof(BeetleNormalDownScript);
+
         protected override int argumentCount => 1;
 
         public override void OnStart(int index) =>
@@ -148,6 +161,8 @@ namespace War.BuffScript
         public BeetleHitDownScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected internal override bool reusable => GetType() == typeof(BeetleHitDownScript);
 
         protected override int argumentCount => 2;
 
@@ -323,6 +338,14 @@ namespace War.BuffScript
 
         public TranslateActionScript(WarLogic mainLogic) : base(mainLogic)
         {
+        }
+
+        protected internal override bool reusable => GetType() == typeof(TranslateActionScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            targetPosition = default;
         }
 
         public override void OnStart(int index)

@@ -94,6 +94,81 @@ public class BuffReuseTests
         Assert.Equal(Fields(BuffScriptLogicFactory.Create(config.scriptType, core)), Fields(againScript));
     }
 
+    // The script kinds whose reset puts back every field of their own, with arguments their rows need
+    // ("terrain" stands for a terrain item row's id).
+    public static TheoryData<int, string> ScriptKinds => new TheoryData<int, string>
+    {
+        { 6, "3|2" },           // the beetle's take-off
+        { 7, "2" },             // its plain landing
+        { 8, "terrain|2" },     // its slam
+        { 9, "terrain|1|1" },   // the hornet's jump, on a parabola
+        { 9, "terrain|0|0" },   // the same, straight
+        { 113, "0.2|0.1" },     // speed and defence
+        { 114, "0.3|terrain" }, // the cricket's charge
+        { 121, "" },            // the teleport
+        { 501, "0.1" },         // the talents
+        { 502, "0.2" },
+        { 503, "0.5" },
+        { 513, "1" },
+        { 515, "0.2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScriptKinds))]
+    public void AFinishedScriptOfAKindThatResetsWholeServesTheNextBuffOfItsTypeAsANewOne(int scriptType, string args)
+    {
+        var f = new BuffScriptFixture();
+        int terrainId = f.TerrainItem(99, keepTime: 10f);
+        ScriptValue[] values = args.Length == 0 ? Array.Empty<ScriptValue>()
+            : args.Split('|').Select(a => a == "terrain" ? I(terrainId) : a.Contains('.') ? F(float.Parse(a, System.Globalization.CultureInfo.InvariantCulture)) : I(int.Parse(a))).ToArray();
+        int row = f.Buff(scriptType, 0.9f, values);
+        TestGameMode mode = f.Start(openMap: true);
+        BuffManager buffs = mode.core.bufferManager;
+        WarPlayer p = mode.Seat(0), q = mode.Seat(1);
+        int h = mode.Add(row, p, q);
+        BuffScriptLogic used = buffs.GetBuffer(h).scriptLogic;
+        Assert.True(used.reusable);
+        switch (used)
+        {
+            case HornetScript hornet: hornet.targetPosition = new System.Numerics.Vector3(3f, 0f, 1f); break;
+            case TranslateActionScript teleport: teleport.targetPosition = new System.Numerics.Vector3(2f, 0f, 2f); break;
+        }
+        mode.Frames(4);                     // started, ticked, moved
+        buffs.RemoveBuffer(h);
+        Assert.NotSame(used, buffs.TakeScript(scriptType));   // not before the next buff step
+        mode.Frames(1);
+
+        BuffScriptLogic again = buffs.TakeScript(scriptType);
+        Assert.Same(used, again);
+        Assert.Equal(Fields(BuffScriptLogicFactory.Create(scriptType, mode.core)), Fields(again));
+    }
+
+    [Fact]
+    public void AReusedDerateTalentEndsOnItsNewCarriersHitAloneAndUndoesItsShareOnce()
+    {
+        var f = new BuffScriptFixture();
+        int derate = f.Talent(502, F(0.2f));
+        TestGameMode mode = f.Start();
+        BuffManager buffs = mode.core.bufferManager;
+        WarPlayer p = mode.Seat(0), q = mode.Seat(1);
+        FFloat none = p.damageSubPercent;
+        int first = mode.Add(derate, p);
+        BuffScriptLogic script = buffs.GetBuffer(first).scriptLogic;
+        mode.Frames(1);
+        buffs.RemoveBuffer(first);
+        mode.Frames(1);
+        int second = mode.Add(derate, q);
+        Assert.Same(script, buffs.GetBuffer(second).scriptLogic);
+        mode.Frames(1);
+
+        p.OnHitDamage(10, q.index, false, false);
+        Assert.NotNull(buffs.GetBuffer(second));   // the first carrier's hit no longer reaches it
+        Assert.Equal(none, p.damageSubPercent);
+        q.OnHitDamage(10, p.index, false, false);
+        Assert.Null(buffs.GetBuffer(second));
+        Assert.Equal(none, q.damageSubPercent);
+    }
+
     [Fact]
     public void AReusedSneakHidesItsNewCarrierAloneAndEndsWhenRemoved()
     {
