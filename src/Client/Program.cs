@@ -41,14 +41,15 @@ internal static class Program
                     return 2;
             }
         }
+        var options = new EngineOptions { Version = ClientVersion.Current };
+        // First of all: the window and its GL set-up take about as long as the rest of the start
+        // together, so they run on a thread of their own while the scene is built and first updated.
+        var window = headless ? null : new RaylibBackend();
+        window?.BeginOpen(options.WindowWidth, options.WindowHeight, options.Title);
         data ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "BugHeroes");
         string content = Path.Combine(AppContext.BaseDirectory, "content");
-        var options = new EngineOptions
-        {
-            DataFolder = data,
-            ContentFolder = content,
-            Version = ClientVersion.Current,
-        };
+        options.DataFolder = data;
+        options.ContentFolder = content;
         // Read on a pool thread while the window opens (the first JSON read costs tens of milliseconds).
         var configLoad = Task.Run(() => SceneConfiguration.Load(Path.Combine(content, "config", "scene.json")));
         if (!headless)
@@ -56,7 +57,7 @@ internal static class Program
             ClientStart.WarmUpInBackground(content);
             ClientStart.PrefetchResourceListAfter(configLoad);
         }
-        IPlatformBackend backend = headless ? new HeadlessBackend() : new RaylibBackend();
+        IPlatformBackend backend = headless ? new HeadlessBackend() : window;
         try
         {
             using var host = new EngineHost(backend, options);

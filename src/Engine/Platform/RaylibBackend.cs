@@ -41,19 +41,68 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly RaylibRenderer renderer = new RaylibRenderer(() => EngineHost.Current?.Options.ContentFolder);
     private string clipboardSent;
     private bool open;
+    private Thread opening;
+    private Exception openFailure;
+    private GlxContext openedContext;
 
     public bool HasWindow => open;
 
-    public bool CloseRequested => open && Raylib.WindowShouldClose();
+    /// <summary>True while the window is still being made on its own thread.</summary>
+    public bool Opening => opening != null;
 
-    public bool IsPaused => open && Raylib.IsWindowMinimized();
+    // Nobody can ask to close, or minimise, a window not yet shown.
+    public bool CloseRequested => open && !Opening && Raylib.WindowShouldClose();
+
+    public bool IsPaused => open && !Opening && Raylib.IsWindowMinimized();
 
     public IRenderer Renderer => renderer;
 
+    /// <summary>
+    /// Starts making the window and its GL context on a thread of their own, so the caller can build
+    /// its host and scene and run its first update meanwhile; the context is handed to the calling
+    /// thread the first time it needs the window (the first present), and a window that could not be
+    /// opened is reported there. Only where the context can change threads (GLX); elsewhere nothing
+    /// starts here and <see cref="Open"/> opens the window in its call.
+    /// </summary>
+    public void BeginOpen(int width, int height, string title)
+    {
+        if (open || !GlxContext.Available)
+            return;
+        renderer.OpeningSize = (width, height);
+        opening = new Thread(() =>
+        {
+            try
+            {
+                OpenNow(width, height, title);
+                // A context is current on one thread at a time: this one lets go of it for the caller's.
+                openedContext = GlxContext.ReleaseCurrent();
+            }
+            catch (Exception ex)
+            {
+                openFailure = ex;
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "window opening",
+        };
+        open = true;
+        opening.Start();
+    }
+
+    /// <summary>Opens the window, unless <see cref="BeginOpen"/> has started that already.</summary>
     public void Open(int width, int height, string title)
     {
         // The glyphs of the known texts are rasterised on a pool thread while the window opens.
         renderer.Fonts.StartPreparing();
+        if (open)
+            return;
+        OpenNow(width, height, title);
+        open = true;
+    }
+
+    private static void OpenNow(int width, int height, string title)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, title);
@@ -61,7 +110,22 @@ public sealed class RaylibBackend : IPlatformBackend
             throw new InvalidOperationException("the window could not be opened (no display?)");
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        open = true;
+        Raylib.SetTargetFPS(0);
+    }
+
+    /// <summary>Waits for a window opening on its own thread and makes its GL context this thread's.</summary>
+    private void TakeWindow()
+    {
+        if (opening == null)
+            return;
+        opening.Join();
+        opening = null;
+        renderer.OpeningSize = null;
+        if (openFailure != null || !openedContext.MakeCurrent())
+        {
+            open = false;
+            throw new InvalidOperationException(openFailure?.Message ?? "the window's GL context could not be taken over");
+        }
     }
 
     // The frame rate is kept here rather than by Raylib, whose wait sits inside EndDrawing: waiting at
@@ -72,7 +136,9 @@ public sealed class RaylibBackend : IPlatformBackend
     public void SetTargetFrameRate(int fps)
     {
         frameBudget = fps > 0 ? 1.0 / fps : 0.0;
-        Raylib.SetTargetFPS(0);
+        // A window still opening sets it itself once open.
+        if (!Opening)
+            Raylib.SetTargetFPS(0);
     }
 
     private void WaitForFrameTurn()
@@ -114,18 +180,20 @@ public sealed class RaylibBackend : IPlatformBackend
     public float BeginFrame(InputState input)
     {
         WaitForFrameTurn();
+        // A window still opening has had no keys or mouse: only what a caller holds counts.
+        bool devices = !Opening;
         foreach (var (key, rl) in KeyMap)
-            input.SetKey(key, Raylib.IsKeyDown(rl) || heldKeys[(int)key]);
-        input.PointerPosition = heldPointer ?? Raylib.GetMousePosition();
-        input.SetPointer(heldPointer.HasValue ? heldPointerDown : Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.Wheel = Raylib.GetMouseWheelMove();
+            input.SetKey(key, (devices && Raylib.IsKeyDown(rl)) || heldKeys[(int)key]);
+        input.PointerPosition = heldPointer ?? (devices ? Raylib.GetMousePosition() : default);
+        input.SetPointer(heldPointer.HasValue ? heldPointerDown : devices && Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.Wheel = devices ? Raylib.GetMouseWheelMove() : 0f;
         // The system clipboard is read only when a paste is asked for.
         if ((input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl)) && input.GetKeyDown(Key.V))
         {
             input.Clipboard = Raylib.GetClipboardText_() ?? string.Empty;
             clipboardSent = input.Clipboard;
         }
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        for (int c = devices ? Raylib.GetCharPressed() : 0; c != 0; c = Raylib.GetCharPressed())
         {
             if (c <= 0xFFFF)
                 input.TypeChar((char)c);
@@ -143,6 +211,7 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public void Present(World world)
     {
+        TakeWindow();
         if (!ReferenceEquals(world.Input.Clipboard, clipboardSent))
         {
             clipboardSent = world.Input.Clipboard;
@@ -161,6 +230,7 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <summary>Reads the last presented frame back as RGBA rows, top row first.</summary>
     public byte[] CaptureScreen(out int width, out int height)
     {
+        TakeWindow();
         var image = Raylib.LoadImageFromScreen();
         try
         {
@@ -183,14 +253,16 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <summary>Resizes the window; the frames after the window system has taken it lay out for the new size.</summary>
     public void SetWindowSize(int width, int height)
     {
+        TakeWindow();
         if (open)
             Raylib.SetWindowSize(width, height);
     }
 
-    public (int Width, int Height) WindowSize => open ? (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : (0, 0);
+    public (int Width, int Height) WindowSize => renderer.OpeningSize ?? (open ? (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : (0, 0));
 
     public void SaveScreenshot(string path)
     {
+        TakeWindow();
         var image = Raylib.LoadImageFromScreen();
         Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
@@ -213,6 +285,17 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public void Dispose()
     {
+        if (opening != null)
+        {
+            try
+            {
+                TakeWindow();
+            }
+            catch (InvalidOperationException)
+            {
+                // Never opened: nothing to close.
+            }
+        }
         if (open)
         {
             renderer.Dispose();
@@ -220,4 +303,60 @@ public sealed class RaylibBackend : IPlatformBackend
             open = false;
         }
     }
+}
+
+/// <summary>The GL context of the window as GLX names it, so it can be made current on another thread.</summary>
+internal readonly struct GlxContext
+{
+    private const string Lib = "libGLX.so.0";
+
+    private readonly IntPtr display;
+    private readonly IntPtr drawable;
+    private readonly IntPtr context;
+
+    private GlxContext(IntPtr display, IntPtr drawable, IntPtr context)
+    {
+        this.display = display;
+        this.drawable = drawable;
+        this.context = context;
+    }
+
+    /// <summary>True on X11 with a GLX library (where the window's context is a GLX one).</summary>
+    public static bool Available
+    {
+        get
+        {
+            if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+                !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                return false;
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(Lib, out var handle))
+                return false;
+            System.Runtime.InteropServices.NativeLibrary.Free(handle);
+            return true;
+        }
+    }
+
+    /// <summary>The calling thread's current context, which it then lets go of.</summary>
+    public static GlxContext ReleaseCurrent()
+    {
+        var taken = new GlxContext(glXGetCurrentDisplay(), glXGetCurrentDrawable(), glXGetCurrentContext());
+        if (taken.context == IntPtr.Zero || glXMakeCurrent(taken.display, IntPtr.Zero, IntPtr.Zero) == 0)
+            throw new InvalidOperationException("the window's GL context could not be let go");
+        return taken;
+    }
+
+    /// <summary>Makes the context current on the calling thread.</summary>
+    public bool MakeCurrent() => context != IntPtr.Zero && glXMakeCurrent(display, drawable, context) != 0;
+
+    [System.Runtime.InteropServices.DllImport(Lib)]
+    private static extern IntPtr glXGetCurrentDisplay();
+
+    [System.Runtime.InteropServices.DllImport(Lib)]
+    private static extern IntPtr glXGetCurrentDrawable();
+
+    [System.Runtime.InteropServices.DllImport(Lib)]
+    private static extern IntPtr glXGetCurrentContext();
+
+    [System.Runtime.InteropServices.DllImport(Lib)]
+    private static extern int glXMakeCurrent(IntPtr display, IntPtr drawable, IntPtr context);
 }

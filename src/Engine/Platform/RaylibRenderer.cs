@@ -49,9 +49,12 @@ void main()
 
     public IGlyphSource Glyphs => Fonts;
 
-    public int Width => currentTarget?.Width ?? Raylib.GetScreenWidth();
+    /// <summary>The size asked for while the window is still opening on its own thread (nothing of it can be read yet).</summary>
+    internal (int Width, int Height)? OpeningSize { get; set; }
 
-    public int Height => currentTarget?.Height ?? Raylib.GetScreenHeight();
+    public int Width => currentTarget?.Width ?? OpeningSize?.Width ?? Raylib.GetScreenWidth();
+
+    public int Height => currentTarget?.Height ?? OpeningSize?.Height ?? Raylib.GetScreenHeight();
 
     /// <summary>Off, quads are drawn in the order given (each texture switch a draw of its own): for comparing pictures.</summary>
     public bool Reorder
