@@ -44,8 +44,7 @@ internal static class Program
         var options = new EngineOptions { Version = ClientVersion.Current };
         // First of all: the window and its GL set-up take about as long as the rest of the start
         // together, so they run on a thread of their own while the scene is built and first updated.
-        var window = headless ? null : new RaylibBackend();
-        window?.BeginOpen(options.WindowWidth, options.WindowHeight, options.Title);
+        var window = headless ? null : RaylibBackend.OpenInBackground(options.WindowWidth, options.WindowHeight, options.Title);
         data ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "BugHeroes");
         string content = Path.Combine(AppContext.BaseDirectory, "content");
         options.DataFolder = data;
@@ -166,7 +165,12 @@ public static class ClientStart
 
     public static GameRoot Build(EngineHost host, SceneConfiguration config)
     {
-        var root = StartScene.Build(host.World, config, ClientServices.CreateDefault(host));
+        var services = ClientServices.CreateDefault(host);
+        // The tables are built in: their load starts before the scene, so the login's first check
+        // finds it over.
+        if (services.LoadTablesInBackground && services.CreateResourceCheck != null)
+            services.StartedTables = Table.StartedTableLoad.Start(services.TableSource, GameRoot.LanguageKeyOf(host.Settings), config.logicElapse);
+        var root = StartScene.Build(host.World, config, services);
         InstallBattleModes();
         // The message contracts are prepared by the login once its tables are in (LoginSequence).
         return root;

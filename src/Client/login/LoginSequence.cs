@@ -192,9 +192,16 @@ public sealed partial class LoginSequence
     {
         earlyTables = null;
         var source = root?.services.TableSource;
+        // Only the first check may take the load started with the process: a later one (a re-login)
+        // reads the tables again.
+        var started = root?.services.StartedTables;
+        if (root != null)
+            root.services.StartedTables = null;
         if (source == null || !root.services.LoadTablesInBackground || root.services.CreateResourceCheck == null)
             return;
-        earlyTables = TableLoader.LoadAllInBackground(source, LanguageKey(), root.constantDefine.logicElapse);
+        earlyTables = started != null && started.Matches(source, LanguageKey(), root.constantDefine.logicElapse)
+            ? started.Load
+            : TableLoader.LoadAllInBackground(source, LanguageKey(), root.constantDefine.logicElapse);
     }
 
     /// <summary>True when the check wrote a file whose name, less its extension, is a table of the load list.</summary>

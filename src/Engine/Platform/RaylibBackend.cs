@@ -41,9 +41,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly RaylibRenderer renderer = new RaylibRenderer(() => EngineHost.Current?.Options.ContentFolder);
     private string clipboardSent;
     private bool open;
-    private Thread opening;
-    private Exception openFailure;
-    private GlxContext openedContext;
+    private WindowOpening opening;
 
     public bool HasWindow => open;
 
@@ -58,39 +56,61 @@ public sealed class RaylibBackend : IPlatformBackend
     public IRenderer Renderer => renderer;
 
     /// <summary>
-    /// Starts making the window and its GL context on a thread of their own, so the caller can build
-    /// its host and scene and run its first update meanwhile; the context is handed to the calling
-    /// thread the first time it needs the window (the first present), and a window that could not be
-    /// opened is reported there. Only where the context can change threads (GLX); elsewhere nothing
-    /// starts here and <see cref="Open"/> opens the window in its call.
+    /// A backend whose window and GL context are being made on a thread of their own, started before
+    /// anything else so the caller can build its host and scene and run its first update meanwhile.
+    /// The context is handed to the calling thread the first time it needs the window (the first
+    /// present), and a window that could not be opened is reported there. Only where the context can
+    /// change threads (GLX); elsewhere the backend opens its window in <see cref="Open"/>, as usual.
     /// </summary>
-    public void BeginOpen(int width, int height, string title)
+    public static RaylibBackend OpenInBackground(int width, int height, string title)
     {
-        if (open || !GlxContext.Available)
-            return;
-        renderer.OpeningSize = (width, height);
-        opening = new Thread(() =>
-        {
-            try
-            {
-                OpenNow(width, height, title);
-                // A context is current on one thread at a time: this one lets go of it for the caller's.
-                openedContext = GlxContext.ReleaseCurrent();
-            }
-            catch (Exception ex)
-            {
-                openFailure = ex;
-            }
-        })
-        {
-            IsBackground = true,
-            Name = "window opening",
-        };
-        open = true;
-        opening.Start();
+        if (!GlxContext.Available)
+            return new RaylibBackend();
+        var opening = new WindowOpening(width, height, title);
+        return new RaylibBackend { opening = opening, open = true, renderer = { OpeningSize = (width, height) } };
     }
 
-    /// <summary>Opens the window, unless <see cref="BeginOpen"/> has started that already.</summary>
+    /// <summary>The window made on its own thread, and its context let go of there for the thread that draws.</summary>
+    private sealed class WindowOpening
+    {
+        private readonly Thread thread;
+        private Exception failure;
+        private GlxContext context;
+
+        public WindowOpening(int width, int height, string title)
+        {
+            thread = new Thread(() =>
+            {
+                try
+                {
+                    OpenNow(width, height, title);
+                    // A context is current on one thread at a time: this one lets go of it.
+                    context = GlxContext.ReleaseCurrent();
+                }
+                catch (Exception ex)
+                {
+                    failure = ex;
+                }
+            })
+            {
+                IsBackground = true,
+                Name = "window opening",
+            };
+            thread.Start();
+        }
+
+        /// <summary>Waits for the window and makes its context the calling thread's; throws when there is none.</summary>
+        public void Take()
+        {
+            thread.Join();
+            if (failure != null)
+                throw new InvalidOperationException(failure.Message, failure);
+            if (!context.MakeCurrent())
+                throw new InvalidOperationException("the window's GL context could not be taken over");
+        }
+    }
+
+    /// <summary>Opens the window, unless it is already opening on its own thread (<see cref="OpenInBackground"/>).</summary>
     public void Open(int width, int height, string title)
     {
         // The glyphs of the known texts are rasterised on a pool thread while the window opens.
@@ -118,13 +138,17 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         if (opening == null)
             return;
-        opening.Join();
+        var taken = opening;
         opening = null;
         renderer.OpeningSize = null;
-        if (openFailure != null || !openedContext.MakeCurrent())
+        try
+        {
+            taken.Take();
+        }
+        catch (InvalidOperationException)
         {
             open = false;
-            throw new InvalidOperationException(openFailure?.Message ?? "the window's GL context could not be taken over");
+            throw;
         }
     }
 

@@ -2,6 +2,33 @@ using Engine;
 
 namespace Table
 {
+    /// <summary>A full table load running on its own thread, with what it was started with.</summary>
+    public sealed class StartedTableLoad
+    {
+        private StartedTableLoad(ITableSource source, string languageKey, float logicElapse)
+        {
+            Source = source;
+            LanguageKey = languageKey;
+            LogicElapse = logicElapse;
+            Load = TableLoader.LoadAllInBackground(source, languageKey, logicElapse);
+        }
+
+        public ITableSource Source { get; }
+
+        public string LanguageKey { get; }
+
+        public float LogicElapse { get; }
+
+        public Task<TableLoadResult> Load { get; }
+
+        public static StartedTableLoad Start(ITableSource source, string languageKey, float logicElapse) =>
+            new StartedTableLoad(source, languageKey ?? string.Empty, logicElapse);
+
+        /// <summary>True when this load reads what a load of these would.</summary>
+        public bool Matches(ITableSource source, string languageKey, float logicElapse) =>
+            ReferenceEquals(source, Source) && (languageKey ?? string.Empty) == LanguageKey && logicElapse == LogicElapse;
+    }
+
     /// <summary>
     /// The two loads of the login road: the small local language table before the resource check,
     /// and the full load list after it. Each builds a new manager, current on the thread that loads.

@@ -128,7 +128,7 @@ public sealed class SceneConfiguration
         SceneConfiguration c;
         try
         {
-            c = JsonSerializer.Deserialize<SceneConfiguration>(json);
+            c = JsonSerializer.Deserialize(json, SceneConfigurationJson.Default.SceneConfiguration);
         }
         catch (JsonException ex)
         {
@@ -148,4 +148,13 @@ public sealed class SceneConfiguration
     }
 
     public static SceneConfiguration Load(string path) => Parse(File.ReadAllText(path), path);
+}
+
+/// <summary>
+/// The scene set's reader made at build time: read by reflection, the first JSON read of the process
+/// cost most of a hundred milliseconds of the start before the scene could be built.
+/// </summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(SceneConfiguration))]
+internal sealed partial class SceneConfigurationJson : System.Text.Json.Serialization.JsonSerializerContext
+{
 }

@@ -18,6 +18,16 @@ public partial class GameRoot : Component
     public const string HIGH_FRAME_LEVEL_ENABLE_KEY = "hfle_k";
     public const string LANGUAGE_KEY = "lan_k";
 
+    /// <summary>The language key the root stores when the settings hold none.</summary>
+    public const string DefaultLanguageKey = "des1";
+
+    /// <summary>The language key the root will read from these settings once it wakes.</summary>
+    public static string LanguageKeyOf(DeviceSettings settings)
+    {
+        string stored = settings?.GetString(LANGUAGE_KEY, string.Empty);
+        return string.IsNullOrEmpty(stored) ? DefaultLanguageKey : stored;
+    }
+
     public delegate void StateChangEvent(int state);
 
     public StateChangEvent stateChangeHandler;
@@ -108,7 +118,7 @@ public partial class GameRoot : Component
         version = Application.version;
         InitTeamIcom();
         if (string.IsNullOrEmpty(Settings.GetString(LANGUAGE_KEY, string.Empty)))
-            Settings.SetString(LANGUAGE_KEY, "des1");
+            Settings.SetString(LANGUAGE_KEY, DefaultLanguageKey);
         PlatformLog.Info("客户端当前版本=" + version + "\t" + Application.version);
         __instance = this;
     }

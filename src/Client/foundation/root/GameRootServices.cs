@@ -93,6 +93,13 @@ public sealed class GameRootServices
     /// </summary>
     public bool LoadTablesInBackground;
 
+    /// <summary>
+    /// A full table load started with the process, before the scene was built; the login's first
+    /// check takes it in place of one of its own when it reads the same language and tick. Null when
+    /// none was started.
+    /// </summary>
+    public Table.StartedTableLoad StartedTables;
+
     /// <summary>The resource check of the login; null skips it (a host with no data folder).</summary>
     public Func<Login.ResourceCheckScene> CreateResourceCheck;
 

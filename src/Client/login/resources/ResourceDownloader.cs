@@ -127,9 +127,12 @@ namespace Login
                 Task<byte[]> early = __TakePrefetched(url, maxBytes);
                 // Started from a pool thread: the first request's set-up (handler, proxy settings,
                 // connection pool) would otherwise run inside the frame that starts it.
+                // An early answer already in is taken as it stands, so this frame's update can hand it on.
                 e.task = early == null
                     ? Task.Run(() => Fetch(__http, url, maxBytes))
-                    : early.ContinueWith(t => t.IsCompletedSuccessfully ? Task.FromResult(t.Result) : Fetch(__http, url, maxBytes), TaskScheduler.Default).Unwrap();
+                    : early.IsCompletedSuccessfully
+                        ? early
+                        : early.ContinueWith(t => t.IsCompletedSuccessfully ? Task.FromResult(t.Result) : Fetch(__http, url, maxBytes), TaskScheduler.Default).Unwrap();
                 return;
             }
             try
