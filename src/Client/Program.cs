@@ -5,7 +5,9 @@ using Engine;
 /// and runs the frame loop until the window is closed.
 /// Options: --headless, --frames N (stop after N frames), --screenshot FILE (window only, after the
 /// last frame), --data DIR (the writable data folder), --frame-report (prints a line when the first
-/// frame is presented and the frame and update times once a second, for the start-up timer in tools/).
+/// frame is presented and the frame and update times once a second, for the start-up timer in tools/),
+/// --window-inline (the window opens on the main thread when the host is made, not on a thread of its
+/// own from the start: for comparing the two).
 /// </summary>
 internal static class Program
 {
@@ -15,6 +17,7 @@ internal static class Program
         int frames = -1;
         string screenshot = null;
         bool frameReport = false;
+        bool windowInline = false;
         string data = Environment.GetEnvironmentVariable("BUGHEROES_DATA");
         for (int i = 0; i < args.Length; i++)
         {
@@ -33,6 +36,9 @@ internal static class Program
                 case "--frame-report":
                     frameReport = true;
                     break;
+                case "--window-inline":
+                    windowInline = true;
+                    break;
                 case "--data" when i + 1 < args.Length:
                     data = args[++i];
                     break;
@@ -44,7 +50,7 @@ internal static class Program
         var options = new EngineOptions { Version = ClientVersion.Current };
         // First of all: the window and its GL set-up take about as long as the rest of the start
         // together, so they run on a thread of their own while the scene is built and first updated.
-        var window = headless ? null : RaylibBackend.OpenInBackground(options.WindowWidth, options.WindowHeight, options.Title);
+        var window = headless ? null : windowInline ? new RaylibBackend() : RaylibBackend.OpenInBackground(options.WindowWidth, options.WindowHeight, options.Title);
         data ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "BugHeroes");
         string content = Path.Combine(AppContext.BaseDirectory, "content");
         options.DataFolder = data;

@@ -55,6 +55,50 @@ public class LoginCriticalPathTests
         });
     }
 
+    [Fact]
+    public void TheClientsStartBeginsTheTableLoadBeforeTheSceneAndItsLoginTakesThatLoad()
+    {
+        LoginRoad.Run(road =>
+        {
+            using var host = new EngineHost(new HeadlessBackend(), new EngineOptions
+            {
+                DataFolder = road.DataFolder,
+                ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
+            });
+            var root = ClientStart.Build(host, road.Config());
+            var started = root.services.StartedTables;
+            Assert.NotNull(started);
+            host.RunFrame(0.01f);
+            var sequence = ((LoginSystem)root.GetGameStateSystem(GameState.GAME_LOGIN)).mainPannel.sequence;
+            Assert.Same(started.Load, sequence.RunningTableLoad);
+            // Taken once: a later check (a re-login) reads the tables again.
+            Assert.Null(root.services.StartedTables);
+        });
+    }
+
+    [Theory]
+    [InlineData(null, 0f, true)]
+    [InlineData("des", 0f, false)]
+    [InlineData(null, 0.034f, false)]
+    public void AStartedTableLoadIsTakenOnlyWhenItReadsTheLanguageAndTickTheLoginReads(string languageKey, float otherTick, bool taken)
+    {
+        LoginRoad.Run(road =>
+        {
+            StartedTableLoad started = null;
+            road.Adjust = services => started = services.StartedTables =
+                StartedTableLoad.Start(services.TableSource, languageKey ?? GameRoot.LanguageKeyOf(road.Host.Settings), road.LogicElapse + otherTick);
+            road.Start();
+            road.Until(() => road.Panel?.sequence?.checkScene != null, "the resource check to start");
+            var load = road.Panel.sequence.RunningTableLoad;
+            Assert.NotNull(load);
+            Assert.Equal(taken, ReferenceEquals(started.Load, load));
+            road.Until(() => road.Active(road.Panel.panelLoginSelect), "the account choice");
+            Assert.False(road.Panel.sequence.isLoginBlocked);
+            Assert.Equal(road.LogicElapse, GameTableManager.instance.logicElapse);
+            Assert.Equal(GameRoot.LanguageKeyOf(road.Host.Settings), GameTableManager.instance.languageKey);
+        });
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -361,6 +361,27 @@ public sealed class ResourceCheckSceneTests : IDisposable
         Assert.Equal(damage == "oversized list" ? "kept.bundle#1\n" : string.Empty, ReadLocalList());
     }
 
+    [Fact]
+    public void AnEarlyListAlreadyAnsweredEndsACheckWithNothingToFetchInTheFirstFrame()
+    {
+        ServerFile("a.bundle", "A");
+        ServerList("a.bundle#1\n");
+        LocalFile("a.bundle", "A");
+        LocalList("a.bundle#1\n");
+        using var peer = new LocalPeers.ResourcePeer(server);
+        string url = peer.BaseUrl + "Android";
+        Task<byte[]> early = ResourceDownloader.Prefetch(ResourceCheckScene.ListUrl(url), ResourceCheckScene.MaxListBytes);
+        Assert.True(((IAsyncResult)early).AsyncWaitHandle.WaitOne(TimeSpan.FromMinutes(1)), "the early request was not answered");
+        Assert.True(early.IsCompletedSuccessfully);
+
+        Run(maxFrames: 3000, url: url);
+
+        // The answer in hand is the list: nothing waits on another thread for it.
+        Assert.Equal(1, done[0].Frame);
+        Assert.True(done[0].Ok);
+        Assert.Single(peer.Requested);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
