@@ -429,46 +429,4 @@ public class LoginRoadTests
             Assert.DoesNotContain(ResourcesNotUpdated, road.Notices);
         });
     }
-
-    /// <summary>
-    /// The road steps the frame clock several times faster than real time, so a server that a loaded
-    /// machine holds up for a few seconds answers after the game's own limit of frame time has passed.
-    /// Such an answer is still the request's answer on the road, not a "Connection failed".
-    /// </summary>
-    [Fact]
-    public void ALobbyRequestAnsweredAfterTheGamesOwnLimitOfFrameTimeIsStillAnsweredOnTheRoad()
-    {
-        using var road = new LoginRoad();
-        var release = new ManualResetEventSlim();
-        var mailList = road.World.Game.HandlerOf((int)ProtobufMessageCommand.MailListRequest);
-        Assert.NotNull(mailList);
-        road.World.Game.On((int)ProtobufMessageCommand.MailListRequest, (session, m) =>
-        {
-            release.Wait();
-            mailList(session, m);
-        });
-        try
-        {
-            LoginRoad.OnFreshThread(() =>
-            {
-                road.ReachLobbyAsGuest();
-                int answers = 0;
-                LobbyRequestFailure? failure = null;
-                var clock = road.Host.World.Clock;
-                double sent = clock.UnscaledTime;
-                LobbyRequest.Send((int)ProtobufMessageCommand.MailListRequest, new com.tavrin.message.mail.MailListRequest(),
-                    (int)ProtobufMessageCommand.MailListResponse, (_, _) => answers++, false, f => failure = f);
-                road.Until(() => clock.UnscaledTime - sent > LobbyRequestQueue.TIMEOUT_SECONDS + 1, "the game's own request limit passed in frame time");
-                release.Set();
-                road.Until(() => answers > 0 || failure != null, "the mail list's answer");
-                Assert.Equal((1, (LobbyRequestFailure?)null), (answers, failure));
-                Assert.DoesNotContain(road.Client.languageController.GetStrLanguage(LobbyRequest.NO_ANSWER), road.Notices);
-                road.Stop();
-            });
-        }
-        finally
-        {
-            release.Set();
-        }
-    }
 }

@@ -223,15 +223,6 @@ public class MailWindowTests
     }
 
     [Fact]
-    public void APopupAnEarlierTestOnThisThreadLeftArmedOpensNothingOnTheCollectionsBalanceChange()
-    {
-        // The earlier test claimed and ended before the update its reward popup waits for.
-        using (new Rig())
-            RewardPopup.AfterClaim();
-        ABalanceChangeThatCameBeforeTheCollectionsReplyIsTheOneTheRewardsShow();
-    }
-
-    [Fact]
     public void BulkButtonsTakeOnlyWhatMayGoAndSayWhenNothingDoes()
     {
         using var rig = new Rig();

@@ -20,6 +20,11 @@ namespace War.BuffScript
         /// <summary>Where the jump lands.</summary>
         public Vector3 targetPosition;
         public KeepTimeAction moveAction;
+        // The moves of the script's jumps, kept for its next ones: bound and set anew at every start.
+        [NotInDigest(DigestReason.POOL)]
+        private TimeLineAction __line;
+        [NotInDigest(DigestReason.POOL)]
+        private ParabolaAction __arc;
 
         public HornetScript(WarLogic mainLogic) : base(mainLogic)
         {
@@ -44,14 +49,16 @@ namespace War.BuffScript
             {
                 case 0:
                 {
-                    var line = new TimeLineAction(mainLogic, bindRole.index);
+                    TimeLineAction line = __line ??= new TimeLineAction(mainLogic, bindRole.index);
+                    line.Bind(bindRole.index);
                     line.SetAttribute(keepTime, bindRole.GetPosition(), targetPosition);
                     moveAction = line;
                     break;
                 }
                 case 1:
                 {
-                    var arc = new ParabolaAction(mainLogic, bindRole.index);
+                    ParabolaAction arc = __arc ??= new ParabolaAction(mainLogic, bindRole.index);
+                    arc.Bind(bindRole.index);
                     arc.SetAttribute(keepTime, bindRole.GetPosition(), targetPosition, GRAVITY);
                     moveAction = arc;
                     break;

@@ -6,15 +6,24 @@ namespace War.RoleAction
     /// </summary>
     public class SingleAction
     {
-        protected readonly int __bindRoleIndex;
-        protected readonly WarRole __bindRole;
+        protected int __bindRoleIndex;
+        protected WarRole __bindRole;
         protected readonly WarLogic __mainLogic;
 
         public SingleAction(WarLogic mainLogic, int roleIndex)
         {
             __mainLogic = mainLogic;
+            Bind(roleIndex);
+        }
+
+        /// <summary>
+        /// Binds the action to a role, as the constructor does: a script that keeps its action for its
+        /// next uses binds it again and then sets it anew.
+        /// </summary>
+        public void Bind(int roleIndex)
+        {
             __bindRoleIndex = roleIndex;
-            __bindRole = mainLogic?.GetWarRole(roleIndex);
+            __bindRole = __mainLogic?.GetWarRole(roleIndex);
         }
 
         public virtual void Run(FFloat elapse)

@@ -47,6 +47,10 @@ namespace War.GameMode
         protected int[] __teamScore = new int[2];
         protected int[] __playersScoreData = Array.Empty<int>();
         protected readonly LinkedList<DeadRoleNode> __deadRoles = new LinkedList<DeadRoleNode>();
+        // The queue's entries of players who came back, for the next deaths: nothing holds an entry
+        // once it has left the queue.
+        [NotInDigest(DigestReason.POOL)]
+        private readonly Stack<LinkedListNode<DeadRoleNode>> __spareDeadRoles = new Stack<LinkedListNode<DeadRoleNode>>();
         private GameItemLogic __itemLogic;
         private RoleItemRefreshLogic __skillItemRefreshLogic;
         private TranslatePoint[] __points = Array.Empty<TranslatePoint>();
@@ -175,7 +179,12 @@ namespace War.GameMode
         public override void OnRoleDead(int killedRoleIndex, int roleIndex)
         {
             if (mainLogic.GetWarRole(roleIndex) is WarPlayer)
-                __deadRoles.AddLast(new DeadRoleNode { roleIndex = roleIndex, currentTime = new FFloat(GetConfig().playerReliveTime) });
+            {
+                LinkedListNode<DeadRoleNode> node = __spareDeadRoles.Count > 0 ? __spareDeadRoles.Pop() : new LinkedListNode<DeadRoleNode>(new DeadRoleNode());
+                node.Value.roleIndex = roleIndex;
+                node.Value.currentTime = new FFloat(GetConfig().playerReliveTime);
+                __deadRoles.AddLast(node);
+            }
         }
 
         public override void OnEndRoleRun(FFloat elapse)
@@ -194,6 +203,7 @@ namespace War.GameMode
                     deadRoleElapseHandler?.Invoke(dead.roleIndex, default);
                     __deadRoles.Remove(n);
                     Relive(dead.roleIndex);
+                    __spareDeadRoles.Push(n);
                 }
                 else
                 {

@@ -32,6 +32,8 @@ public class BuffReuseTests
         {
             foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
+                if (f.GetCustomAttribute<NotInDigestAttribute>()?.reason == DigestReason.POOL)
+                    continue;   // storage kept for later uses, set anew before each
                 object v = f.GetValue(o);
                 if (v is Delegate d && d.GetInvocationList().Length == 1 && ReferenceEquals(d.Target, o))
                     v = null;
@@ -141,6 +143,52 @@ public class BuffReuseTests
         BuffScriptLogic again = buffs.TakeScript(scriptType);
         Assert.Same(used, again);
         Assert.Equal(Fields(BuffScriptLogicFactory.Create(scriptType, mode.core)), Fields(again));
+    }
+
+    [Theory]
+    [InlineData(1)]   // on a parabola
+    [InlineData(0)]   // straight
+    public void AReusedHornetJumpMovesItsNewCarrierAsANewJumpWould(int moveType)
+    {
+        // The second seat's jump, after the first seat's (whose script and move it then reuses) or alone.
+        List<System.Numerics.Vector3> SecondJump(bool afterAnother)
+        {
+            var f = new BuffScriptFixture();
+            int item = f.TerrainItem(99, keepTime: 10f);
+            int jump = f.Buff(9, 0.5f, I(item), I(moveType), I(0));
+            TestGameMode mode = f.Start(openMap: true);
+            WarPlayer p = mode.Seat(0), q = mode.Seat(1);
+            p.Place(0f, 0f);
+            q.Place(20f, 20f);
+            HornetScript firstScript = null;
+            if (afterAnother)
+            {
+                int first = mode.Add(jump, p);
+                firstScript = mode.Script<HornetScript>(first);
+                firstScript.targetPosition = new System.Numerics.Vector3(4f, 0f, 1f);
+                mode.Frames(8);
+                Assert.Null(mode.core.bufferManager.GetBuffer(first));
+            }
+            else
+            {
+                mode.Frames(8);
+            }
+            int second = mode.Add(jump, q);
+            if (afterAnother)
+                Assert.Same(firstScript, mode.Script<HornetScript>(second));
+            mode.Script<HornetScript>(second).targetPosition = new System.Numerics.Vector3(23f, 0f, 18f);
+            var path = new List<System.Numerics.Vector3>();
+            for (int i = 0; i < 7; i++)
+            {
+                mode.Frames(1);
+                path.Add(q.GetPosition());
+            }
+            return path;
+        }
+
+        List<System.Numerics.Vector3> alone = SecondJump(false);
+        Assert.NotEqual(alone[0], alone[3]);   // it does move
+        Assert.Equal(alone, SecondJump(true));
     }
 
     [Fact]

@@ -198,6 +198,31 @@ public class GameModeTests
     }
 
     [Fact]
+    public void TheQueueEntryOfAPlayerWhoCameBackServesTheNextDeathWithTheNewPlayersOwnWait()
+    {
+        var f = Fixture(0.1f, timeLimit: 100);
+        BossGameMode mode = Boss(f, "0011", Config(relive: 0.45f));   // the countdown ends below zero
+        KillInFrame(mode.mainLogic, 2, 3, 0);
+        KillInFrame(mode.mainLogic, 12, 2, 0);
+        KillInFrame(mode.mainLogic, 12, 1, 0);
+        for (int i = 0; i < 2; i++)
+            mode.mainLogic.RunLogic();
+        LinkedListNode<AbstractCommonMode.DeadRoleNode> first = mode.deadRoles.First;
+        FFloat wait = first.Value.currentTime;
+        for (int i = 0; i < 10; i++)
+            mode.mainLogic.RunLogic();
+
+        Assert.False(mode.mainLogic.GetWarPlayerByIndex(3).isDead);
+        Assert.Same(first, mode.deadRoles.First);
+        Assert.Equal(new[] { (mode.mainLogic.GetWarPlayerByIndex(2).index, wait), (mode.mainLogic.GetWarPlayerByIndex(1).index, wait) },
+            mode.deadRoles.Select(d => (d.roleIndex, d.currentTime)));
+        for (int i = 0; i < 5; i++)
+            mode.mainLogic.RunLogic();
+        Assert.Empty(mode.deadRoles);
+        Assert.False(mode.mainLogic.GetWarPlayerByIndex(2).isDead || mode.mainLogic.GetWarPlayerByIndex(1).isDead);
+    }
+
+    [Fact]
     public void PlayersWaitingToReliveWhenTheBattleEndsStayDead()
     {
         var f = Fixture(0.1f, timeLimit: 1);
