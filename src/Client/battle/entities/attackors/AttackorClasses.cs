@@ -21,6 +21,8 @@ namespace War.AttackorScript
         {
         }
 
+        protected internal override bool reusable => GetType() == typeof(AddHPItemAttackor);
+
         protected override void __OnTriggerred()
         {
             ScriptValue[] values = __skillItemConfig.scriptValues ?? System.Array.Empty<ScriptValue>();

@@ -135,7 +135,7 @@ namespace War.AttackorScript
         protected internal virtual bool reusable => false;
 
         /// <summary>Someone still listens to this attackor's events (and so may still hold it).</summary>
-        internal bool hasListeners => removeEventHandler != null || attackTargerEventHandler != null;
+        internal virtual bool hasListeners => removeEventHandler != null || attackTargerEventHandler != null;
 
         /// <summary>
         /// Makes a removed attackor the one the constructor makes for a new placement of a row: every
@@ -354,6 +354,14 @@ namespace War.AttackorScript
         }
 
         protected override void OnCreateActor() => __effectActor = __warLogic.actorFactory.CreateTerrainItemActor(__warLogic.skillManager, __warLogic);
+
+        internal override bool hasListeners => base.hasListeners || itemRemoveHandler != null;
+
+        protected internal override void Reuse(int configIndex, int camp, int roleIndex)
+        {
+            base.Reuse(configIndex, camp, roleIndex);
+            itemRemoveHandler = null;
+        }
 
         public override void OnRemove()
         {

@@ -98,6 +98,10 @@ namespace War.GameMode
             public readonly GameItemLogic ownerLogic;
             [NotInDigest(DigestReason.ROW)]
             public Vector3 nodePos;
+            // The item on the place, heard until it goes; then the place lets go of it.
+            [NotInDigest("the item on the place, digested in the attackor list")]
+            private TerrainItemAttackor __item;
+            private TerrainItemAttackor.OnTerrainItemHandler __onRemoved;
 
             internal Node(GameItemLogic owner, int index, bool isBig, Vector3 position)
             {
@@ -116,7 +120,11 @@ namespace War.GameMode
                 WarLogic logic = mode.mainLogic;
                 SkillTerrainItemAttackor item = logic.skillManager.CreateSkillTerrainAttackor(row, -1, -1);
                 if (item is TerrainItemAttackor t)
-                    t.itemRemoveHandler += OnRemoved;
+                {
+                    __onRemoved ??= OnRemoved;
+                    t.itemRemoveHandler += __onRemoved;
+                    __item = t;
+                }
                 item.position = nodePos;
                 logic.skillManager.AddSkillNode(item);
                 (big ? ownerLogic.bigHpItemNodeList : ownerLogic.hpItemNodeList).Add(this);
@@ -124,6 +132,11 @@ namespace War.GameMode
 
             public void OnRemoved()
             {
+                if (__item != null)
+                {
+                    __item.itemRemoveHandler -= __onRemoved;
+                    __item = null;
+                }
                 (isBig ? ownerLogic.__bigAddHPItemRefreshNodes : ownerLogic.__addHPItemRefreshNodes).Add(this);
                 (isBig ? ownerLogic.bigHpItemNodeList : ownerLogic.hpItemNodeList).Remove(this);
             }

@@ -7,13 +7,13 @@ using War.AttackorScript;
 namespace Client.Tests.battle.entities.attackors;
 
 /// <summary>
-/// A removed strike area (a skill's damage area, the hornet's and the beetle's landings) serves a
-/// later placement of its script type: field for field what a new one is, and only when its placer
-/// kept nothing but its handle.
+/// A removed strike area (a skill's damage area, the hornet's and the beetle's landings) or heal
+/// pack serves a later placement of its script type: field for field what a new one is, and only
+/// when its placer kept nothing but its handle.
 /// </summary>
 public class TerrainItemReuseTests
 {
-    private const int SKILL_DAMAGE = 9, HORNET = 10, BEETLE = 12, SUB_CD_SKILL_DAMAGE = 15;
+    private const int HEAL = 7, SKILL_DAMAGE = 9, HORNET = 10, BEETLE = 12, SUB_CD_SKILL_DAMAGE = 15;
 
     private sealed class Battle
     {
@@ -53,7 +53,9 @@ public class TerrainItemReuseTests
         item.position = at.GetPosition();
         if (item is SkillDamageAttackor damage)
             damage.skillMulti = new FFloat(3);
-        if (listen)
+        if (listen && item is TerrainItemAttackor pickUp)
+            pickUp.itemRemoveHandler += () => { };
+        else if (listen)
             item.removeEventHandler += () => { };
         b.manager.AddSkillNode(item);
         for (int i = 0; i < 40 && b.manager.GetAttackor(item.index) != null; i++)
@@ -67,6 +69,7 @@ public class TerrainItemReuseTests
         SKILL_DAMAGE => new SkillDamageAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
         HORNET => new HornetSkillAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
         BEETLE => new BeetleHitDownAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
+        HEAL => new AddHPItemAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
         _ => throw new ArgumentOutOfRangeException(nameof(scriptType)),
     };
 
@@ -74,6 +77,7 @@ public class TerrainItemReuseTests
     [InlineData(SKILL_DAMAGE)]
     [InlineData(HORNET)]
     [InlineData(BEETLE)]
+    [InlineData(HEAL)]
     public void ARemovedAreaServesTheNextPlacementOfItsTypeAsANewOneFromTheNextAttackorStepOn(int scriptType)
     {
         Battle b = Start(scriptType);
@@ -87,23 +91,26 @@ public class TerrainItemReuseTests
         Assert.Same(used, again);
         Assert.Equal(BuffReuseTests.Fields(New(b, scriptType, b.second, b.secondSource)), BuffReuseTests.Fields(again));
 
+        if (scriptType == HEAL)
+            b.secondTarget.hp = b.secondTarget.maxHP / 2;
         int hp = b.secondTarget.hp, firstHp = b.target.hp;
         again.position = b.secondTarget.GetPosition();
         b.manager.AddSkillNode(again);
         for (int i = 0; i < 10 && again.attackorTargets.Count == 0; i++)
             b.mode.Frames(1);
         Assert.Equal(new[] { b.secondTarget.index }, again.attackorTargets.Select(n => n.index));
-        Assert.True(b.secondTarget.hp < hp);
+        Assert.True(scriptType == HEAL ? b.secondTarget.hp > hp : b.secondTarget.hp < hp);
         Assert.Equal(firstHp, b.target.hp);
     }
 
     [Theory]
     [InlineData("still listened to")]
+    [InlineData("a pick-up whose removal is still heard")]
     [InlineData("made by its placer")]
     [InlineData("a class with fields of its own")]
     public void AnAreaSomeoneMayStillHoldOrThatIsNotResetWholeIsNotReused(string why)
     {
-        Battle b = Start(why == "a class with fields of its own" ? SUB_CD_SKILL_DAMAGE : SKILL_DAMAGE);
+        Battle b = Start(why == "a class with fields of its own" ? SUB_CD_SKILL_DAMAGE : why.StartsWith("a pick-up", StringComparison.Ordinal) ? HEAL : SKILL_DAMAGE);
         SkillTerrainItemAttackor first;
         if (why == "made by its placer")
         {
@@ -114,7 +121,7 @@ public class TerrainItemReuseTests
         }
         else
         {
-            first = PlaceAndPlayOut(b, b.first, b.source, b.target, listen: why == "still listened to");
+            first = PlaceAndPlayOut(b, b.first, b.source, b.target, listen: why != "a class with fields of its own");
         }
         b.mode.Frames(1);
 

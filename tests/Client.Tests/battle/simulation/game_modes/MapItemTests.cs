@@ -106,11 +106,15 @@ public class MapItemTests
         BossGameMode mode = Start(c);
         var created = new List<(int ms, float x)>();
         var lying = new List<GameItemLogic.Node>();
+        SkillAttackor taken = null;
         for (int frame = 0; frame < 2 * 75; frame++)
         {
             mode.mainLogic.RunLogic();
             if (Ms(mode) == 12000)
-                mode.mainLogic.skillManager.RemoveSkillNode(ItemAt(mode.mainLogic, c.addHPItemPositions[0]).index);
+            {
+                taken = ItemAt(mode.mainLogic, c.addHPItemPositions[0]);
+                mode.mainLogic.skillManager.RemoveSkillNode(taken.index);
+            }
             foreach (GameItemLogic.Node n in mode.itemLogic.hpItemNodeList)
             {
                 if (!lying.Contains(n))
@@ -120,6 +124,10 @@ public class MapItemTests
         }
         Assert.Equal(new[] { (10000, 5f), (10000, 9f), (40000, 5f) }, created);
         Assert.Equal(2, Items(mode.mainLogic).Count);
+        // The taken pack came back as the refill, and its place hears it go again.
+        Assert.Same(taken, ItemAt(mode.mainLogic, c.addHPItemPositions[0]));
+        mode.mainLogic.skillManager.RemoveSkillNode(taken.index);
+        Assert.Equal(new[] { 9f }, mode.itemLogic.hpItemNodeList.Select(n => n.nodePos.X));
     }
 
     // Armings (seconds), the big item's wait, and when the big items appear.
