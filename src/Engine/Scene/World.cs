@@ -209,14 +209,23 @@ public sealed class World
         // Starts may add more components; keep going until none is waiting.
         while (startQueue.Count > 0)
         {
-            var batch = startQueue.ToArray();
+            int n = startQueue.Count;
+            Component[] batch = RentCopy(startQueue);
             startQueue.Clear();
-            foreach (var c in batch)
+            try
             {
-                if (c.Started || c.Destroyed || !c.IsActiveAndEnabled)
-                    continue;
-                c.Started = true;
-                Safe(c, Step.Start);
+                for (int i = 0; i < n; i++)
+                {
+                    var c = batch[i];
+                    if (c.Started || c.Destroyed || !c.IsActiveAndEnabled)
+                        continue;
+                    c.Started = true;
+                    Safe(c, Step.Start);
+                }
+            }
+            finally
+            {
+                GiveBack(batch, n);
             }
         }
     }
@@ -267,14 +276,30 @@ public sealed class World
     {
         while (destroyObjects.Count > 0 || destroyComponents.Count > 0)
         {
-            var comps = destroyComponents.ToArray();
+            int nc = destroyComponents.Count;
+            Component[] comps = RentCopy(destroyComponents);
             destroyComponents.Clear();
-            foreach (var c in comps)
-                DestroyComponentNow(c);
-            var objs = destroyObjects.ToArray();
+            try
+            {
+                for (int i = 0; i < nc; i++)
+                    DestroyComponentNow(comps[i]);
+            }
+            finally
+            {
+                GiveBack(comps, nc);
+            }
+            int no = destroyObjects.Count;
+            GameObject[] objs = RentCopy(destroyObjects);
             destroyObjects.Clear();
-            foreach (var o in objs)
-                DestroyNow(o);
+            try
+            {
+                for (int i = 0; i < no; i++)
+                    DestroyNow(objs[i]);
+            }
+            finally
+            {
+                GiveBack(objs, no);
+            }
         }
     }
 
@@ -282,15 +307,60 @@ public sealed class World
     {
         if (obj.IsDestroyed)
             return;
-        foreach (var child in obj.Transform.Children.ToArray())
-            DestroyNow(child.GameObject);
-        foreach (var c in obj.Components.ToArray())
-            DestroyComponentNow(c);
+        IReadOnlyList<Transform> children = obj.Transform.Children;
+        int nt = children.Count;
+        if (nt > 0)
+        {
+            Transform[] ts = System.Buffers.ArrayPool<Transform>.Shared.Rent(nt);
+            for (int i = 0; i < nt; i++)
+                ts[i] = children[i];
+            try
+            {
+                for (int i = 0; i < nt; i++)
+                    DestroyNow(ts[i].GameObject);
+            }
+            finally
+            {
+                GiveBack(ts, nt);
+            }
+        }
+        IReadOnlyList<Component> own = obj.Components;
+        int nc = own.Count;
+        if (nc > 0)
+        {
+            Component[] cs = System.Buffers.ArrayPool<Component>.Shared.Rent(nc);
+            for (int i = 0; i < nc; i++)
+                cs[i] = own[i];
+            try
+            {
+                for (int i = 0; i < nc; i++)
+                    DestroyComponentNow(cs[i]);
+            }
+            finally
+            {
+                GiveBack(cs, nc);
+            }
+        }
         obj.IsDestroyed = true;
         if (obj.Transform.Parent == null)
             roots.Remove(obj);
         else
             obj.Transform.DetachForDestroy();
+    }
+
+    // The starts and destroys walk copies (a step may queue more), taken from the shared pool so that
+    // making and destroying objects in a frame allocates nothing for the walk.
+    private static T[] RentCopy<T>(List<T> list)
+    {
+        T[] a = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, list.Count));
+        list.CopyTo(a);
+        return a;
+    }
+
+    private static void GiveBack<T>(T[] a, int n)
+    {
+        Array.Clear(a, 0, n);
+        System.Buffers.ArrayPool<T>.Shared.Return(a);
     }
 
     private void DestroyComponentNow(Component c)

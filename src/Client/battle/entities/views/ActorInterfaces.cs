@@ -145,6 +145,12 @@ namespace War.Actor
         void OnAddBuff();
         void OnOverride();
         void OnRemoveBuff();
+
+        /// <summary>
+        /// Whether the view may still read its buff object after <see cref="OnRemoveBuff"/>. A view
+        /// that lets go of it there leaves the object free to serve a later buff.
+        /// </summary>
+        bool holdsBuffAfterRemoval => true;
     }
 
     /// <summary>Offered in addition by the thunderstorm buff view.</summary>

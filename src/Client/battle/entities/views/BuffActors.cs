@@ -19,11 +19,14 @@ namespace War.Actor.Impl
         }
     }
 
-    /// <summary>A buff shown as its row's effect riding on the buffed role's points while it lasts.</summary>
+    /// <summary>
+    /// A buff shown as its row's effect riding on the buffed role's points while it lasts. The view
+    /// lets go of its buff when the buff ends, so the buff object may serve a later buff.
+    /// </summary>
     public class SimpleBuffActor : IBuffActor
     {
         protected EffectNode __bindEffctNode;
-        protected readonly BuffLogic __bindBuffLogic;
+        protected BuffLogic __bindBuffLogic;
         protected readonly WarLogic __mainLogic;
 
         public SimpleBuffActor(WarLogic mainLogic, BuffLogic bindBuffLogic)
@@ -34,14 +37,22 @@ namespace War.Actor.Impl
 
         public EffectNode effect => __bindEffctNode;
 
-        protected IRoleActor __RoleActor() => __mainLogic.GetWarRole(__bindBuffLogic.roleIndex)?.roleActor;
+        /// <summary>The buff shown; none once it has ended.</summary>
+        public BuffLogic buff => __bindBuffLogic;
+
+        public bool holdsBuffAfterRemoval => false;
+
+        protected IRoleActor __RoleActor() => __bindBuffLogic == null ? null : __mainLogic.GetWarRole(__bindBuffLogic.roleIndex)?.roleActor;
 
         public virtual void OnAddBuff() => __OnModelCreate();
 
-        public virtual void OnRemoveBuff()
+        public void OnRemoveBuff()
         {
+            if (__bindBuffLogic == null)
+                return;
             __OnModelDestroy();
             BuffActorHelper.OnBuffRemove(__bindBuffLogic, __mainLogic);
+            __bindBuffLogic = null;
         }
 
         protected virtual void __OnModelCreate()
@@ -228,7 +239,7 @@ namespace War.Actor.Impl
                 node.SetActive(false);
                 return;
             }
-            var role = __mainLogic.GetWarRole(__bindBuffLogic.roleIndex);
+            var role = __bindBuffLogic == null ? null : __mainLogic.GetWarRole(__bindBuffLogic.roleIndex);
             position = role?.roleActor?.GetRoleTransform()?.Position ?? role?.GetPosition() ?? Vector3.Zero;
         }
 
@@ -294,7 +305,7 @@ namespace War.Actor.Impl
         /// <summary>After each logic frame: the share of the buff's time that has passed.</summary>
         public void OnEnterFrame(FFloat elapse)
         {
-            if (__fillter == null || __fillter.IsDestroyed)
+            if (__fillter == null || __fillter.IsDestroyed || __bindBuffLogic == null)
                 return;
             FFloat keep = __bindBuffLogic.config.keepTime;
             if (keep <= 0)
@@ -343,6 +354,8 @@ namespace War.Actor.Impl
         }
 
         public void OnRemoveBuff() => __bindRole?.roleActor?.ResotreRoleDefaultMaterial();
+
+        public bool holdsBuffAfterRemoval => false;
     }
 }
 
@@ -375,6 +388,8 @@ namespace War.Actor.Impl
         }
 
         public SkeletonRole model => __skeletonRole;
+
+        public bool holdsBuffAfterRemoval => false;
 
         public void OnAddBuff()
         {

@@ -104,6 +104,7 @@ namespace War.Actor
         public void OnAddBuff() { }
         public void OnOverride() { }
         public void OnRemoveBuff() { }
+        public bool holdsBuffAfterRemoval => false;
     }
 
     /// <summary>The bullet view of a headless run.</summary>

@@ -423,8 +423,8 @@ namespace War
 
         // Buffs and scripts removed are kept aside until the next buff step, when nothing of the frame
         // that removed them is still running; then they serve new buffs. Only what no one else can
-        // hold goes back: a buff the manager made, with no view object of its own, and a script of a
-        // reusable type that no one watches.
+        // hold goes back: a buff the manager made whose view (if any) let go of it at its end, and a
+        // script of a reusable type that no one watches.
         internal BuffLogic TakeBuff(int configIndex, BuffTable.Config row)
         {
             BuffLogic buff;
@@ -471,8 +471,8 @@ namespace War
 
         private void __Release(BuffLogic buff)
         {
-            // A view may hold its buff past the removal; the headless runs' stateless stand-in holds nothing.
-            if (!buff.madeByManager || !(buff.buffActor is null or NullBuffActor))
+            // A view may hold its buff past the removal, unless it says it lets go at the removal.
+            if (!buff.madeByManager || buff.buffActor is { holdsBuffAfterRemoval: true })
                 return;
             __releasedBuffs.Add(buff);
             BuffScriptLogic script = buff.scriptLogic;
