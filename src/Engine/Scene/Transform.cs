@@ -126,12 +126,16 @@ public sealed class Transform
     public Transform Find(string path)
     {
         var t = this;
-        foreach (var part in path.Split('/'))
+        // Walked part by part over the path itself, so a lookup makes no strings.
+        ReadOnlySpan<char> rest = path;
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            ReadOnlySpan<char> part = slash < 0 ? rest : rest[..slash];
             Transform next = null;
             foreach (var c in t.children)
             {
-                if (c.GameObject.Name == part)
+                if (c.GameObject.Name is { } name && part.SequenceEqual(name))
                 {
                     next = c;
                     break;
@@ -140,8 +144,10 @@ public sealed class Transform
             if (next == null)
                 return null;
             t = next;
+            if (slash < 0)
+                return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     /// <summary>Depth-first search for a descendant with this name.</summary>

@@ -100,15 +100,21 @@ public sealed class TemplateLoader
     {
         if (string.IsNullOrEmpty(path) || path.Length > 260 || Path.IsPathRooted(path) || path.Contains('\\') || path.Contains(':'))
             return false;
-        foreach (var part in path.Split('/'))
+        ReadOnlySpan<char> rest = path;
+        while (true)
         {
-            if (part.Length == 0 || part == "." || part == "..")
+            int slash = rest.IndexOf('/');
+            ReadOnlySpan<char> part = slash < 0 ? rest : rest[..slash];
+            if (part.Length == 0 || part.SequenceEqual(".") || part.SequenceEqual(".."))
                 return false;
+            if (slash < 0)
+                return true;
+            rest = rest[(slash + 1)..];
         }
-        return true;
     }
 
-    public bool Exists(string path) => IsSafePath(path) && FindText(path) != null;
+    /// <summary>Whether a source knows the template; one parsed already is not read again.</summary>
+    public bool Exists(string path) => IsSafePath(path) && (cache.ContainsKey(path) || FindText(path) != null);
 
     private string FindText(string path)
     {

@@ -67,11 +67,11 @@ namespace War.Actor.Impl
         /// <summary>Makes the model at the bullet's place with its glide; false for none.</summary>
         protected bool __CreateModel(string resUrl)
         {
-            __gameSource = ViewModels.Instantiate(resUrl, __world);
+            __gameSource = ViewModels.TakeModel(resUrl, __world);
             if (__gameSource == null)
                 return false;
-            __animation = __gameSource.GetComponentInChildren<ClipAnimation>();
-            __moveController = __gameSource.AddComponent<RoleInterpolation>();
+            __animation = __gameSource.Transform.GetChild(0).GameObject.GetComponent<ClipAnimation>();
+            __moveController = __gameSource.GetComponent<RoleInterpolation>() ?? __gameSource.AddComponent<RoleInterpolation>();
             __moveController.totalTime = __mainLogic.logicElapase.toRoundFloat();
             var bullet = __Bullet();
             __moveController.SetPosition(bullet?.position ?? Vector3.Zero);
@@ -108,8 +108,8 @@ namespace War.Actor.Impl
 
         protected void __DestroyModel()
         {
-            if (__gameSource != null && !__gameSource.IsDestroyed)
-                GameObject.Destroy(__gameSource);
+            // The view alone holds its model: it serves a later bullet of the same picture.
+            ViewModels.ParkModel(__gameSource);
             __gameSource = null;
             __animation = null;
             __moveController = null;

@@ -21,6 +21,8 @@ namespace War.Actor.Impl
         /// </summary>
         public static void SetContainer(World world, Transform container)
         {
+            // The models kept for reuse lie under the container before, and go with it.
+            Parked.Remove(world);
             Containers.Remove(world);
             if (container != null)
                 Containers.Add(world, container);
@@ -59,6 +61,76 @@ namespace War.Actor.Impl
             if (data.Motions.Count > 0)
                 skeleton.AddComponent<MotionAnimator>().Data = data;
             return root;
+        }
+
+        // One-shot models that finished (a hit effect, a bullet's picture), switched off under the
+        // view container, per resource: the next one of the same resource is one of these restarted.
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Dictionary<string, Stack<GameObject>>> Parked = new();
+
+        /// <summary>
+        /// A model of <paramref name="res"/> as <see cref="Instantiate"/> makes it: one handed back by
+        /// <see cref="ParkModel"/> when there is one, at the container's origin with its first clip
+        /// started again, else a new one.
+        /// </summary>
+        public static GameObject TakeModel(string res, World world = null)
+        {
+            if (IsNone(res))
+                return null;
+            world ??= World.Current;
+            if (Parked.TryGetValue(world, out var byRes) && byRes.TryGetValue(res, out var kept))
+            {
+                while (kept.Count > 0)
+                {
+                    GameObject obj = kept.Pop();
+                    if (obj.IsDestroyed)
+                        continue;
+                    var t = obj.Transform;
+                    t.LocalPosition = System.Numerics.Vector3.Zero;
+                    t.LocalRotation = System.Numerics.Quaternion.Identity;
+                    t.LocalScale = System.Numerics.Vector3.One;
+                    var anim = t.GetChild(0).GameObject.GetComponent<ClipAnimation>();
+                    anim.FlipX = false;
+                    anim.Tint = Color32.White;
+                    anim.Alpha = 1f;
+                    anim.TimeScale = 1f;
+                    var clips = anim.Data.Clips;
+                    if (clips.Count > 0)
+                        anim.State.SetAnimation(clips[0].Name, clips.Count == 1);
+                    obj.SetActive(true);
+                    return obj;
+                }
+            }
+            return Instantiate(res, world);
+        }
+
+        /// <summary>
+        /// Hands back a model of <see cref="TakeModel"/> that its user is done with and no one else
+        /// holds: switched off and kept for the next of its resource. Only a plain model (its clips'
+        /// object alone, no follow effects or moving clips, still under the view container) is kept;
+        /// any other is destroyed, as before. Its user resets what it added on its next take.
+        /// </summary>
+        public static void ParkModel(GameObject obj)
+        {
+            if (obj == null || obj.IsDestroyed)
+                return;
+            World world = obj.World;
+            Transform container = Containers.TryGetValue(world, out var c) && c != null && !c.GameObject.IsDestroyed ? c : null;
+            var t = obj.Transform;
+            var skeleton = t.ChildCount == 1 ? t.GetChild(0) : null;
+            var anim = skeleton != null && skeleton.GameObject.Name == SKELETON_NAME ? skeleton.GameObject.GetComponent<ClipAnimation>() : null;
+            var data = anim?.Data;
+            // Under the clips' object only its own attachment points: nothing was hung on the model.
+            if (data == null || data.Motions.Count > 0 || data.FollowEffects.Count > 0 || skeleton.ChildCount != data.Points.Count
+                || t.Parent != container || !obj.ActiveSelf)
+            {
+                GameObject.Destroy(obj);
+                return;
+            }
+            obj.SetActive(false);
+            var byRes = Parked.GetOrCreateValue(world);
+            if (!byRes.TryGetValue(obj.Name, out var kept))
+                byRes.Add(obj.Name, kept = new Stack<GameObject>());
+            kept.Push(obj);
         }
 
         /// <summary>

@@ -41,7 +41,8 @@ public sealed class EntityViewTests : IDisposable
 
     private TestGameMode Start() => fixture.Start(seats: 2, actor: views);
 
-    private int Objects(string name) => client.Host.World.Roots.Count(o => o.Name == name && !o.IsDestroyed);
+    // On the field: a finished one-shot model is switched off and kept for the next of its picture.
+    private int Objects(string name) => client.Host.World.Roots.Count(o => o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy);
 
     [Theory]
     [InlineData(1f, 4.9f, 0.5f, 1.225f)]

@@ -49,10 +49,11 @@ public sealed class SmallViewComponentTests : IDisposable
         for (int i = 1; i < frames; i++)
         {
             host.RunFrame(0.1f);
-            Assert.False(obj.IsDestroyed, "gone after frame " + i);
+            Assert.True(obj.ActiveInHierarchy, "gone after frame " + i);
         }
         host.RunFrame(0.1f);
-        Assert.True(obj.IsDestroyed);
+        // Gone from the field: kept switched off for the next effect of its picture.
+        Assert.False(obj.ActiveInHierarchy);
     }
 
     [Fact]

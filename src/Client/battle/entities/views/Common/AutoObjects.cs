@@ -25,28 +25,43 @@ namespace Common
         }
     }
 
-    /// <summary>Destroys its object <see cref="keepTime"/> seconds after it was made. Main thread only.</summary>
+    /// <summary>
+    /// Destroys its object <see cref="keepTime"/> seconds after it was made; a one-shot effect of
+    /// <see cref="Create"/> is handed back for the next of its kind instead. Main thread only.
+    /// </summary>
     public sealed class AutoReleaseObject : Component
     {
         public float keepTime;
         private float __currentTime;
+        private bool __parks;
 
         public override void Update()
         {
             __currentTime += World.Clock.DeltaTime;
-            if (keepTime <= __currentTime)
+            if (keepTime > __currentTime)
+                return;
+            if (__parks)
+            {
+                __parks = false;
+                ViewModels.ParkModel(GameObject);
+            }
+            else
+            {
                 GameObject.Destroy(GameObject);
+            }
         }
 
         /// <summary>Plays the one-shot effect <paramref name="url"/> at a place and removes it after <paramref name="keepTime"/> seconds; null when there is no such effect.</summary>
         public static AutoReleaseObject Create(string url, float keepTime, Vector3 position, World world = null)
         {
-            var obj = ViewModels.Instantiate(url, world);
+            var obj = ViewModels.TakeModel(url, world);
             if (obj == null)
                 return null;
             obj.Transform.Position = position;
-            var release = obj.AddComponent<AutoReleaseObject>();
+            var release = obj.GetComponent<AutoReleaseObject>() ?? obj.AddComponent<AutoReleaseObject>();
             release.keepTime = keepTime;
+            release.__currentTime = 0f;
+            release.__parks = true;
             return release;
         }
     }
