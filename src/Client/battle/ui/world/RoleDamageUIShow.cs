@@ -39,8 +39,22 @@ namespace War
         private int __shownHP = int.MinValue;
         private string __shownText;
 
+        // The texts of numbers shown before on this thread, so a number seen again makes no new text;
+        // a battle's damage values are few, and past the bound a text is made each time.
+        [ThreadStatic] private static Dictionary<int, string> __texts;
+        private const int MAX_KEPT_TEXTS = 1024;
+
         /// <summary>The text a number shows: damage keeps its minus sign, a heal gets a plus.</summary>
-        public static string NumberText(int hp) => hp > 0 ? "+" + hp.ToString(System.Globalization.CultureInfo.InvariantCulture) : hp.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        public static string NumberText(int hp)
+        {
+            var texts = __texts ??= new Dictionary<int, string>();
+            if (texts.TryGetValue(hp, out string text))
+                return text;
+            text = hp > 0 ? "+" + hp.ToString(System.Globalization.CultureInfo.InvariantCulture) : hp.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (texts.Count < MAX_KEPT_TEXTS)
+                texts.Add(hp, text);
+            return text;
+        }
 
         public static RoleDamageUIShow Create(DamageShowManager manager, Vector3 position, int hp, bool isCrit, bool isResbound)
         {

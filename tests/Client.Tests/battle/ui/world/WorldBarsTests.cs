@@ -179,6 +179,15 @@ public sealed class WorldBarsTests : IDisposable
     }
 
     [Fact]
+    public void ANumberSeenBeforeReusesItsTextAndNumbersPastTheKeptTextsStillReadRight()
+    {
+        Assert.Same(RoleDamageUIShow.NumberText(-37), RoleDamageUIShow.NumberText(-37));
+        for (int hp = 1; hp <= 1500; hp++)
+            Assert.Equal("+" + hp, RoleDamageUIShow.NumberText(hp));
+        Assert.Equal(("+1500", "-1500", "-37"), (RoleDamageUIShow.NumberText(1500), RoleDamageUIShow.NumberText(-1500), RoleDamageUIShow.NumberText(-37)));
+    }
+
+    [Fact]
     public void NumbersArePooledAndOneStillPlayingAtClearDestroysItselfInsteadOfComingBack()
     {
         var manager = new DamageShowManager();
