@@ -90,7 +90,9 @@ public class BarsWindowTests
 
             foreach (var (width, height, tag) in new[] { (1280, 720, "1280x720"), (1920, 1080, "1920x1080") })
             {
-                window.Resize(width, height);
+                window.Backend.SetWindowSize(width, height);
+                for (int i = 0; i < 200 && window.Backend.WindowSize != (width, height); i++)
+                    host.RunFrame(0f);
                 byte[] bars = Shot(tag);
                 Assert.Equal((width, height), (w, h));
 
@@ -144,8 +146,9 @@ public class BarsWindowTests
         }
         finally
         {
-            // The next test starts at this size.
-            window.Resize(startW, startH);
+            window.Backend.SetWindowSize(startW, startH);
+            for (int i = 0; i < 10 && window.Backend.WindowSize != (startW, startH); i++)
+                host.RunFrame(0f);
         }
     }
 }

@@ -194,13 +194,11 @@ public class ResultWindowTests
             // Exit: the lobby, with the gain in the records.
             Press(screen.objRightDown.Transform.Find("Btn_Exit").GameObject);
             Until(() => root.currentState == GameState.GAME_HOME, "the lobby after the battle");
-            // The cups won wait for their flight to the top bar, which clears them once it lands: that
-            // flight runs on the window's real frame time, so it is over sooner in frames on a loaded machine.
-            Assert.Equal(pendingCups + balance.addCup, Logic.HomeDataManager.Single.cupCount);
             Frames(30);
             byte[] lobby = Shot("5-lobby");
             Assert.True(WindowPixels.ShareChanged(lobby, blank, width, 0f, 0f, 1f, 1f) > 0.3f, "the lobby looks blank");
             Assert.Equal(balance.curCup, root.gamePlayer.curCup);
+            Assert.Equal(pendingCups + balance.addCup, Logic.HomeDataManager.Single.cupCount);
             Assert.Null(host.World.Find(WarClientMode.ROOT_SCENE_NAME));
 
             // A second match, to its result and detail; Again: the overlay until the next battle is announced.

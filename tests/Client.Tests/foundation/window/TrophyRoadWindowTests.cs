@@ -101,7 +101,9 @@ public class TrophyRoadWindowTests
         var (startW, startH) = window.Backend.WindowSize;
         try
         {
-            window.Resize(1280, 720);
+            window.Backend.SetWindowSize(1280, 720);
+            for (int i = 0; i < 200 && window.Backend.WindowSize != (1280, 720); i++)
+                host.RunFrame(0f);
             host.RunFrame();
             var (sw, sh) = ScreenSize.Current();
             foreach (var part in new Component[] { panel.__btnClose, holder.__txtMeshCurRank })
@@ -112,7 +114,9 @@ public class TrophyRoadWindowTests
         }
         finally
         {
-            window.Resize(startW, startH);
+            window.Backend.SetWindowSize(startW, startH);
+            for (int i = 0; i < 200 && window.Backend.WindowSize != (startW, startH); i++)
+                host.RunFrame(0f);
         }
 
         panel.Btn_CloseClick();

@@ -62,11 +62,6 @@ namespace War.SkillScript
         protected FFloat __currentMultiplyKeepTime = new FFloat(-1);
         private FrameEnter __onRoleStateRun;
         private OnActionEvent __onCommActionBreak;
-        /// <summary>The built row of the fire action's buff, made at the first fire of the skill row it was made for.</summary>
-        [NotInDigest(DigestReason.ROW)]
-        private BuffTable.Config __fireActionRow;
-        [NotInDigest(DigestReason.ROW)]
-        private SkillTable.Config __fireActionRowOf;
         private bool __breakSubscribed;
 
         [field: NotInDigest("the slot it sits in, digested as the slot object's id")]
@@ -195,12 +190,8 @@ namespace War.SkillScript
                 return;
             if (s.fireActionTime > 0)
             {
-                if (__fireActionRowOf != s)
-                {
-                    __fireActionRow = BuffLogic.BuiltRow(s.fireAction, __mainLogic.logicElapase, s.fireActionTime, s.fireRoleActionIndex, s.roleActionLoopEnable);
-                    __fireActionRowOf = s;
-                }
-                __mainLogic.bufferManager.AddBuiltBuff(__fireActionRow, __bindRole.index);
+                BuffManager buffs = __mainLogic.bufferManager;
+                buffs.AddBuiltBuff(buffs.FireActionRow(node.skillConfigIndex, s), __bindRole.index);
                 SetKeepState((ActionType)s.fireAction);
             }
             __delayTime = s.delayTime;

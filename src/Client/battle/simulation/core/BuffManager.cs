@@ -323,6 +323,8 @@ namespace War
         private readonly List<int> __tempIndices = new List<int>();
         [NotInDigest(DigestReason.ROW)]
         private ScriptValue[][] __rowScriptValues;
+        [NotInDigest(DigestReason.ROW)]
+        private BuffTable.Config[] __fireActionRows;
         [NotInDigest(DigestReason.POOL)]
         private readonly List<BuffLogic> __freeBuffs = new List<BuffLogic>();
         [NotInDigest(DigestReason.POOL)]
@@ -352,6 +354,21 @@ namespace War
             if (__rowScriptValues == null || row >= __rowScriptValues.Length)
                 Array.Resize(ref __rowScriptValues, Math.Max(row + 1, __mainLogic.buffTable.configs.Count));
             return __rowScriptValues[row] ??= TruncatedCopy(buff.config.scriptValues);
+        }
+
+        /// <summary>
+        /// The built row (<see cref="BuffLogic.BuiltRow"/>) of a skill row's fire action, made once per
+        /// skill row for the battle and shared by every skill of the row; rows are only read.
+        /// </summary>
+        internal BuffTable.Config FireActionRow(int skillConfigIndex, SkillTable.Config s)
+        {
+            List<SkillTable.Config> rows = __mainLogic.skillTable.configs;
+            if (skillConfigIndex < 0 || skillConfigIndex >= rows.Count || rows[skillConfigIndex] != s)
+                return BuffLogic.BuiltRow(s.fireAction, __mainLogic.logicElapase, s.fireActionTime, s.fireRoleActionIndex, s.roleActionLoopEnable);
+            if (__fireActionRows == null || skillConfigIndex >= __fireActionRows.Length)
+                Array.Resize(ref __fireActionRows, rows.Count);
+            return __fireActionRows[skillConfigIndex] ??=
+                BuffLogic.BuiltRow(s.fireAction, __mainLogic.logicElapase, s.fireActionTime, s.fireRoleActionIndex, s.roleActionLoopEnable);
         }
 
         private static ScriptValue[] TruncatedCopy(ScriptValue[] values)

@@ -43,6 +43,10 @@ namespace War
 
         // The assist list: entries in slots, a new entry taking the most recently emptied slot.
         private readonly List<DamagePlayerNode> __damageHitPlayers = new List<DamagePlayerNode>();
+        // The helpers of this player's last death, handed to the kill event's listeners, who read it
+        // only while the event is raised. A listener's kill of another player fills that player's list.
+        [NotInDigest(DigestReason.SCRATCH)]
+        private readonly List<int> __assists = new List<int>();
         [NotInDigest(DigestReason.POOL)]
         private readonly List<int> __freeAssistSlots = new List<int>();
         [NotInDigest(DigestReason.POOL)]
@@ -302,7 +306,8 @@ namespace War
         public override void OnKillWarRole(int sourceRoleIndex)
         {
             base.OnKillWarRole(sourceRoleIndex);
-            var assists = new List<int>();
+            List<int> assists = __assists;
+            assists.Clear();
             WarModeTable.Config m = modeConfig;
             int reportedKiller = sourceRoleIndex;
             if (__mainLogic.GetWarRole(sourceRoleIndex) is WarPlayer killer)

@@ -107,6 +107,25 @@ public class SkillScriptLifeTests
     }
 
     [Fact]
+    public void TheFireActionsOfOneSkillRowHoldItsStateForItsTimeOnOneRowBuiltForTheBattle()
+    {
+        var (mode, p, slot, row, _) = Battle();
+        WarPlayer q = mode.Seat(1);
+        Assert.Equal(p.skillBag.GetHeroSkillNode().skillConfigIndex, q.skillBag.GetHeroSkillNode().skillConfigIndex);
+        row.targetFlag = 0;
+        row.fireAction = (int)ActionType.APPLY_SKILL;
+        row.fireActionTime = new FFloat(0.5f);
+        BuffLogic Held(WarPlayer r) => mode.core.bufferManager.GetBuffer(Assert.Single(r.currentBuffIndices));
+
+        p.FireSkill(slot);
+        q.FireSkill(q.skillBag.heroSkillNodeIndex);
+
+        Assert.Same(Held(p).config, Held(q).config);
+        Assert.Equal(((int)ActionType.APPLY_SKILL, new FFloat(0.5f), -1), (Held(p).config.keepState, Held(p).config.keepTime, Held(p).configIndex));
+        Assert.True(p.roleStateManager.HasState(ActionType.APPLY_SKILL) && q.roleStateManager.HasState(ActionType.APPLY_SKILL));
+    }
+
+    [Fact]
     public void BreakingTheFireActionsStateDuringTheDelayHandsTheSlotBackAsBrokenWithoutAResult()
     {
         var (mode, p, slot, row, log) = Battle();

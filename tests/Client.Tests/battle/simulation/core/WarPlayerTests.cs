@@ -72,6 +72,31 @@ public class WarPlayerTests
     }
 
     [Fact]
+    public void EveryDeathReportsItsOwnHelpersAlsoWhenAListenerKillsAnotherPlayerDuringTheReport()
+    {
+        TestGameMode mode = new WarFixture().Start(seats: 4);
+        WarPlayer victim = mode.Seat(0), killer = mode.Seat(1), a = mode.Seat(2), b = mode.Seat(3);
+        var reports = new List<(int dead, int[] helpers)>();
+        mode.core.killWarPlayerHandler += (k, d, list) =>
+        {
+            if (d == victim.playerIndex && !a.isDead)
+                a.OnLoseHP(100000, killer.index);   // a second death inside the first one's report
+        };
+        mode.core.killWarPlayerHandler += (k, d, list) => reports.Add((d, list.ToArray()));
+
+        victim.OnLoseHP(10, a.index);
+        victim.OnLoseHP(10, b.index);
+        a.OnLoseHP(10, b.index);
+        victim.OnLoseHP(100000, killer.index);
+        victim.Relive(victim.GetPosition());
+        victim.OnLoseHP(10, b.index);
+        victim.OnLoseHP(100000, killer.index);
+
+        Assert.Equal(new[] { (a.playerIndex, new[] { 3 }), (victim.playerIndex, new[] { 2, 3 }), (victim.playerIndex, new[] { 3 }) },
+            reports.Select(r => (r.dead, r.helpers)));
+    }
+
+    [Fact]
     public void ADeathByTheBossCreditsTheLastPlayerInTheWindowAndTheEarlierOnesAssist()
     {
         TestGameMode mode = new WarFixture().Start(seats: 3);
