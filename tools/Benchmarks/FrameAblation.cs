@@ -102,12 +102,16 @@ public static class FrameBlocks
         {
             ("as drawn (grouped)", () => { }, () => { }),
             ("draws in the order given", () => window.ReorderDraws = false, () => window.ReorderDraws = true),
+            ("cleared as Raylib clears (colour and depth)", () => window.ClearColourOnly = false, () => window.ClearColourOnly = true),
+            ("window only, cleared as Raylib clears", () => { window.ClearColourOnly = false; foreach (var o in roots) o.SetActive(false); }, () => { window.ClearColourOnly = true; foreach (var o in roots) o.SetActive(true); }),
             ("without the ground", () => BattleScene.Of(world).Ground = null, () => BattleScene.Of(world).Ground = ground),
             ("without the field (RootScene off)", () => world.Find("RootScene").SetActive(false), () => world.Find("RootScene").SetActive(true)),
             ("without the screens (UIRoot off)", () => world.Find("UIRoot").SetActive(false), () => world.Find("UIRoot").SetActive(true)),
             ("window only (every root off)", () => { foreach (var o in roots) o.SetActive(false); }, () => { foreach (var o in roots) o.SetActive(true); }),
         };
         var times = cases.Select(_ => new List<double>()).ToArray();
+        var drawTimes = cases.Select(_ => new List<double>()).ToArray();
+        var swapTimes = cases.Select(_ => new List<double>()).ToArray();
         for (int r = 0; r < rounds; r++)
         {
             for (int k = 0; k < cases.Length; k++)
@@ -118,7 +122,11 @@ public static class FrameBlocks
                     long t = Stopwatch.GetTimestamp();
                     b.Frame();
                     if (f >= 4)
+                    {
                         times[k].Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                        drawTimes[k].Add(window.DrawTicks * 1000.0 / Stopwatch.Frequency);
+                        swapTimes[k].Add(window.SwapTicks * 1000.0 / Stopwatch.Frequency);
+                    }
                 }
                 cases[k].Off();
             }
@@ -126,8 +134,50 @@ public static class FrameBlocks
         static double Median(List<double> l) { var s = l.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
         double empty = Median(times[^1]);
         for (int k = 0; k < cases.Length; k++)
-            Console.WriteLine($"{cases[k].Name,-45} {Median(times[k]),6:F2} ms  ({Median(times[k]) / empty:F2} x window only)");
+            Console.WriteLine($"{cases[k].Name,-45} {Median(times[k]),6:F2} ms  ({Median(times[k]) / empty:F2} x window only)  drawing {Median(drawTimes[k]),5:F2} ms, end of frame {Median(swapTimes[k]),5:F2} ms");
         Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+        b.Cleanup();
+        return 0;
+    }
+}
+
+/// <summary>
+/// Where the battle frame's pixels go: one frame of <see cref="RealBattleFrameBenchmarks"/> with
+/// every draw the window hands its device and the area it covers (clipped, overlaps counted again),
+/// summed per texture, against the window's own area; and a screenshot of the frame.
+/// Run: xvfb-run -a dotnet tools/Benchmarks/bin/Release/net10.0/Benchmarks.dll pixels [PNG]
+/// </summary>
+public static class FramePixels
+{
+    public static int Run(string[] args)
+    {
+        var b = new RealBattleFrameBenchmarks { Backend = "window", Scene = "battle" };
+        b.Setup();
+        var window = (RaylibBackend)b.Host.Backend;
+        if (args.Length > 2 && int.TryParse(args[2], out int frames))
+        {
+            // For a profiler: the frame drawn over and over.
+            var watch = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++)
+                b.Frame();
+            Console.WriteLine($"{frames} frames, {watch.Elapsed.TotalMilliseconds / frames:F2} ms a frame");
+        }
+        var tally = new PixelTally { LargeQuad = 1500 };
+        window.Tally = tally;
+        b.Frame();
+        window.Tally = null;
+        var (w, h) = window.WindowSize;
+        double screen = (double)w * h;
+        Console.WriteLine($"window {w}x{h} = {screen:F0} px; draws {window.Draws}");
+        foreach (var d in tally.Draws)
+            Console.WriteLine($"  {d.Target,-18} {d.Texture,-44} quads {d.Quads,5}  px {d.Pixels,9:F0} ({d.Pixels / screen:F3} windows){(d.Blended ? "" : " blend off")}");
+        foreach (var g in tally.Draws.GroupBy(d => d.Target + " " + d.Texture).OrderByDescending(g => g.Sum(d => d.Pixels)))
+            Console.WriteLine($"{g.Key,-64} {g.Sum(d => d.Pixels) / screen:F3} windows");
+        Console.WriteLine($"total {tally.TotalPixels / screen:F3} windows");
+        foreach (var q in tally.LargeQuads)
+            Console.WriteLine($"  draw {q.Draw,3} {tally.Draws[q.Draw].Texture,-36} ({q.MinX:F0},{q.MinY:F0})-({q.MaxX:F0},{q.MaxY:F0}) {q.Color.ToHtml(),-10} px {q.Pixels:F0}");
+        if (args.Length > 1 && args[1] != "-")
+            window.SaveScreenshot(args[1]);
         b.Cleanup();
         return 0;
     }

@@ -5,6 +5,8 @@ if (args.Length > 0 && args[0] == "rotation")
     return FrameRotation.Run(args);
 if (args.Length > 0 && args[0] == "ablation")
     return FrameAblation.Run(args);
+if (args.Length > 0 && args[0] == "pixels")
+    return FramePixels.Run(args);
 if (args.Length > 0 && args[0] == "blocks")
     return FrameBlocks.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

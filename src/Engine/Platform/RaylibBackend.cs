@@ -242,13 +242,18 @@ public sealed class RaylibBackend : IPlatformBackend
             if (!string.IsNullOrEmpty(clipboardSent))
                 Raylib.SetClipboardText(clipboardSent);
         }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         renderer.BeginFrame();
         Raylib.BeginDrawing();
         // Under a software renderer every full-window fill costs: the clear is left out when a window
         // cover paints over it anyway.
         WorldDrawer.Draw(world, renderer, new Color32(24, 28, 36));
         renderer.Flush();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawTicks = t1 - t0;
+        SwapTicks = t2 - t1;
     }
 
     /// <summary>Reads the last presented frame back as RGBA rows, top row first.</summary>
@@ -299,6 +304,25 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         get => renderer.Reorder;
         set => renderer.Reorder = value;
+    }
+
+    /// <summary>Stopwatch ticks of the last frame's drawing (the world walked, quads handed on) and of its end (the device finishing and presenting).</summary>
+    public long DrawTicks { get; private set; }
+
+    public long SwapTicks { get; private set; }
+
+    /// <summary>Off, the window is cleared as Raylib clears it, colour and depth (for comparisons); on, the colour alone.</summary>
+    public bool ClearColourOnly
+    {
+        get => RaylibRenderer.ColourOnlyClear;
+        set => RaylibRenderer.ColourOnlyClear = value;
+    }
+
+    /// <summary>Diagnostics: every draw of the frames drawn while set, with the pixels it covers.</summary>
+    public PixelTally Tally
+    {
+        get => renderer.Tally;
+        set => renderer.Tally = value;
     }
 
     /// <summary>Draws handed to the graphics device in the last frame.</summary>

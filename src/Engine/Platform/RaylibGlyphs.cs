@@ -90,6 +90,17 @@ internal sealed class RaylibGlyphs : IGlyphSource, IDisposable
 
     public static float MissingAdvance(float size) => size * 0.6f;
 
+    /// <summary>Whether a device texture is one of the atlas pages.</summary>
+    public bool IsPage(uint textureId)
+    {
+        foreach (var p in pages)
+        {
+            if (p.Font.Texture.Id == textureId)
+                return true;
+        }
+        return false;
+    }
+
     public bool HasGlyph(int codepoint) => map.ContainsKey(codepoint);
 
     public void Require(string text) => Wanted.AddText(text);

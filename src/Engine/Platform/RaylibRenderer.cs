@@ -35,6 +35,12 @@ void main()
     private int projectedRuns;
     private uint projectedTexture;
     private bool blendOff;
+    private Matrix4x4 projection;
+    // Texture names for the pixel tally (diagnostics only).
+    private readonly Dictionary<uint, string> names = new Dictionary<uint, string>();
+
+    /// <summary>Diagnostics: every draw and the pixels it covers, while set.</summary>
+    public PixelTally Tally { get; set; }
 
     // Where a texture has no white texel to draw plain quads with.
     private static readonly Vector2 NoWhite = new Vector2(-1f, -1f);
@@ -73,7 +79,11 @@ void main()
         clips.Clear();
         batcher.ResetCount();
         projectedRuns = 0;
+        Tally?.SetTarget("screen", 0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
+
+    private string NameOf(uint id) =>
+        id == Rlgl.GetTextureIdDefault() ? "plain" : names.TryGetValue(id, out var n) ? n : Fonts.IsPage(id) ? "font page" : "texture " + id;
 
     /// <summary>Hands the queued quads to the device (before a change of state, and at the end of the frame).</summary>
     public void Flush()
@@ -82,10 +92,15 @@ void main()
             batcher.Flush(this);
     }
 
-    void IQuadSink.BeginGroup(uint texture) => groupTexture = texture != 0 ? texture : Rlgl.GetTextureIdDefault();
+    void IQuadSink.BeginGroup(uint texture)
+    {
+        groupTexture = texture != 0 ? texture : Rlgl.GetTextureIdDefault();
+        Tally?.BeginDraw(NameOf(groupTexture), true);
+    }
 
     void IQuadSink.Quad(in QuadBatcher.Quad q, Vector2 white, bool onWhite)
     {
+        Tally?.Add(q.P0, q.P1, q.P2, q.P3, q.Color);
         Rlgl.SetTexture(groupTexture);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
@@ -114,8 +129,43 @@ void main()
     public void Clear(Color32 color)
     {
         Flush();
-        Raylib.ClearBackground(ToRl(color));
+        ClearColour(color);
+        Tally?.Clear("clear");
+        if (ClearsDepth)
+            Tally?.Clear("clear of the depth");
     }
+
+    private const uint GlColorBufferBit = 0x4000;
+    private static unsafe delegate* unmanaged<uint, void> glClear;
+    private static bool glClearLooked;
+
+    /// <summary>
+    /// Clears the colour alone. Nothing here tests depth, and Raylib's own clear also clears the depth
+    /// of a depth-and-stencil buffer, which the software renderer does by reading and writing every
+    /// pixel again (more than the colour clear itself costs).
+    /// </summary>
+    private static unsafe void ClearColour(Color32 color)
+    {
+        if (!glClearLooked)
+        {
+            glClearLooked = true;
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1", out var gl)
+                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glClear", out var fn))
+                glClear = (delegate* unmanaged<uint, void>)fn;
+        }
+        if (ClearsDepth)
+        {
+            Raylib.ClearBackground(ToRl(color));
+            return;
+        }
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        glClear(GlColorBufferBit);
+    }
+
+    /// <summary>Off, clears go through Raylib's own clear of colour and depth (for comparisons).</summary>
+    public static bool ColourOnlyClear { get; set; } = true;
+
+    private static unsafe bool ClearsDepth => glClear == null || !ColourOnlyClear;
 
     public void FillRect(float x, float y, float width, float height, Color32 color)
     {
@@ -169,6 +219,7 @@ void main()
         {
             img.Opaque = IsOpaque(image);
             Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
+            names[loaded.Id] = Path.GetFileName(img.FilePath) + (img.Opaque ? " (opaque)" : "");
         }
         if (image.Width > 0)
             Raylib.UnloadImage(image);
@@ -207,11 +258,12 @@ void main()
         return placeholder;
     }
 
-    private static RenderTexture2D TargetOf(RenderTexture rt)
+    private RenderTexture2D TargetOf(RenderTexture rt)
     {
         if (rt.Native is RenderTexture2D r)
             return r;
         var made = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+        names[made.Texture.Id] = "render texture " + rt.Width + "x" + rt.Height;
         Raylib.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
         rt.Native = made;
         return made;
@@ -268,6 +320,7 @@ void main()
         Rlgl.MultMatrixf(Matrix4x4.Transpose(worldToScreen * NegateDepth));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         projected = true;
+        projection = worldToScreen;
         projectedTexture = uint.MaxValue;
         return true;
     }
@@ -303,7 +356,10 @@ void main()
         {
             projectedTexture = id;
             projectedRuns++;
+            Tally?.BeginDraw(NameOf(id) + " (projected)", !opaque);
         }
+        if (Tally != null)
+            TallyProjected(a, b, c);
         Rlgl.SetTexture(id);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
@@ -317,6 +373,19 @@ void main()
         Rlgl.Vertex3f(c.X, c.Y, c.Z);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private void TallyProjected(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var ha = Vector4.Transform(new Vector4(a, 1f), projection);
+        var hb = Vector4.Transform(new Vector4(b, 1f), projection);
+        var hc = Vector4.Transform(new Vector4(c, 1f), projection);
+        if (ha.W <= 0f || hb.W <= 0f || hc.W <= 0f)
+            return;
+        var sa = new Vector2(ha.X / ha.W, ha.Y / ha.W);
+        var sb = new Vector2(hb.X / hb.W, hb.Y / hb.W);
+        var sc = new Vector2(hc.X / hc.W, hc.Y / hc.W);
+        Tally.Add(sa, sb, sc, sc);
     }
 
     public void EndProjected()
@@ -442,9 +511,11 @@ void main()
         if (clips.Count == 0)
         {
             Rlgl.DisableScissorTest();
+            Tally?.SetClip(0, 0, Width, Height);
             return;
         }
         var (x, y, w, h) = clips[^1];
+        Tally?.SetClip(x, y, x + w, y + h);
         // GL scissor rows count from the bottom of the target; the screen framebuffer may be scaled.
         float sx = 1f, sy = 1f;
         int targetH = Height;
@@ -472,7 +543,11 @@ void main()
         Rlgl.DisableScissorTest();
         Raylib.BeginTextureMode(rt);
         currentTarget = target;
-        Raylib.ClearBackground(ToRl(clear));
+        ClearColour(clear);
+        Tally?.SetTarget("texture " + target.Width + "x" + target.Height, 0, 0, target.Width, target.Height);
+        Tally?.Clear("clear");
+        if (ClearsDepth)
+            Tally?.Clear("clear of the depth");
         target.RenderCount++;
     }
 
@@ -483,6 +558,7 @@ void main()
         Flush();
         Raylib.EndTextureMode();
         currentTarget = null;
+        Tally?.SetTarget("screen", 0, 0, Width, Height);
         clips.Clear();
         if (savedClips.Count > 0)
         {

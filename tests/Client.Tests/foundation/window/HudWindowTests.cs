@@ -194,6 +194,81 @@ public class HudWindowTests
         client.Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
     }
 
+    /// <summary>The window's ways of drawing fewer pixels, each switched off and on again.</summary>
+    private static readonly Dictionary<string, Action<RaylibBackend, bool>> PixelSavings = new()
+    {
+        ["the colour alone cleared"] = (b, on) => b.ClearColourOnly = on,
+    };
+
+    public static TheoryData<string> PixelSavingNames => new(PixelSavings.Keys);
+
+    [SkippableTheory]
+    [MemberData(nameof(PixelSavingNames))]
+    public void ABattleFrameDrawnWithAPixelSavingLooksAsTheSameFrameDrawnWithoutItAndCoversFewerPixels(string saving)
+    {
+        Skip.If(window.SkipReason != null, window.SkipReason);
+        using var client = window.StartClient();
+        string folder = client.Folder;
+        var host = client.Host;
+        var root = client.Root;
+        var mode = client.EnterTrial();
+        client.Until(() => mode.isStartGame && mode.hud != null && mode.mainRoleUI != null, "the trial's start");
+        client.Until(() => mode.mainLogic.frameIndex >= 30, "30 logic frames");
+        SkillBag bag = mode.clientPlayer.skillBag;
+        bag.SetSkillNodeState(bag.heroSkillNodeIndex, SkillBag.State.CD, new FFloat(5.5f));
+        var (sw, sh) = ScreenSize.Current();
+        mode.mainRoleUI.OnDragImageDown(new Vector2(sw * 0.2f, sh * 0.65f));
+        mode.mainRoleUI.OnDragImageDrag(new Vector2(sw * 0.2f + 60, sh * 0.65f - 40));
+        mode.hud.tinyMap.GameObject.SetActive(true);
+        TopViewCamera top = mode.hud.tinyMap.tinyCamera;
+        BattleScene scene = BattleScene.Of(host.World);
+        var set = PixelSavings[saving];
+        (int w, int h) = (0, 0);
+        (byte[] Shot, double Pixels) Frame(bool on, string name)
+        {
+            // Two frames of another picture first (both buffers of the window), so what a frame leaves
+            // undrawn shows: the field's backdrop in a colour of its own over the whole view.
+            Color32 backdrop = scene.Backdrop;
+            scene.Backdrop = new Color32(255, 0, 255);
+            for (int i = 0; i < 2; i++)
+            {
+                top.Invalidate();
+                window.Backend.Present(host.World);
+            }
+            scene.Backdrop = backdrop;
+            set(window.Backend, on);
+            var tally = new PixelTally();
+            window.Backend.Tally = tally;
+            top.Invalidate();
+            window.Backend.Present(host.World);
+            window.Backend.Tally = null;
+            set(window.Backend, true);
+            byte[] shot = window.Backend.CaptureScreen(out w, out h);
+            window.Backend.SaveScreenshot(Path.Combine(folder, name));
+            return (shot, tally.TotalPixels);
+        }
+        try
+        {
+            host.RunFrame(0.05f);
+            var without = Frame(false, "battle-without-saving.png");
+            var with = Frame(true, "battle-with-saving.png");
+            Assert.True(with.Pixels < without.Pixels, saving + ": " + with.Pixels + " pixels covered, without it " + without.Pixels);
+            int whole = Differing(without.Shot, with.Shot, w, 0, 0, w, h, 8);
+            int map = Differing(without.Shot, with.Shot, w, w - w / 4, 0, w / 4, h / 3, 8);
+            Assert.True(whole <= w * h / 2000, saving + ": the frame differs in " + whole + " pixels");
+            Assert.True(map <= w / 4 * (h / 3) / 2000, saving + ": the mini map's corner differs in " + map + " pixels");
+        }
+        finally
+        {
+            set(window.Backend, true);
+            window.Backend.Tally = null;
+            host.RunFrame(0f);
+        }
+        mode.mainRoleUI.OnDragImageUp(Vector2.Zero);
+        mode.OnGameOver();
+        client.Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
+    }
+
     [SkippableFact]
     public void TheRangeCircleLiesUnderTheHeroWhileItsButtonIsHeldAndTheOlderPanelsFeedAndBannerShowWhereTheySit()
     {
