@@ -103,6 +103,9 @@ public static class FrameBlocks
             ("as drawn (grouped)", () => { }, () => { }),
             ("draws in the order given", () => window.ReorderDraws = false, () => window.ReorderDraws = true),
             ("cleared as Raylib clears (colour and depth)", () => window.ClearColourOnly = false, () => window.ClearColourOnly = true),
+            ("pictures drawn with their transparent margins", () => window.TrimPictures = false, () => window.TrimPictures = true),
+            ("what opaque quads paint over drawn as well", () => window.SkipPaintedOver = false, () => window.SkipPaintedOver = true),
+            ("none of the three pixel savings", () => { window.ClearColourOnly = false; window.TrimPictures = false; window.SkipPaintedOver = false; }, () => { window.ClearColourOnly = true; window.TrimPictures = true; window.SkipPaintedOver = true; }),
             ("window only, cleared as Raylib clears", () => { window.ClearColourOnly = false; foreach (var o in roots) o.SetActive(false); }, () => { window.ClearColourOnly = true; foreach (var o in roots) o.SetActive(true); }),
             ("without the ground", () => BattleScene.Of(world).Ground = null, () => BattleScene.Of(world).Ground = ground),
             ("without the field (RootScene off)", () => world.Find("RootScene").SetActive(false), () => world.Find("RootScene").SetActive(true)),
@@ -157,10 +160,20 @@ public static class FramePixels
         if (args.Length > 2 && int.TryParse(args[2], out int frames))
         {
             // For a profiler: the frame drawn over and over.
+            static long Switches() => File.ReadAllLines("/proc/thread-self/status").Where(l => l.StartsWith("voluntary_ctxt_switches")).Select(l => long.Parse(l.Split(':')[1])).First();
+            var roots = b.Host.World.Roots.ToArray();
+            if (args.Length > 3)
+            {
+                foreach (var o in roots)
+                    o.SetActive(args[3] != "empty" && o.Name != args[3]);
+            }
+            long before = Switches();
             var watch = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++)
                 b.Frame();
-            Console.WriteLine($"{frames} frames, {watch.Elapsed.TotalMilliseconds / frames:F2} ms a frame");
+            Console.WriteLine($"{frames} frames, {watch.Elapsed.TotalMilliseconds / frames:F2} ms a frame, {(Switches() - before) / (double)frames:F1} waits of the main thread a frame");
+            foreach (var o in roots)
+                o.SetActive(true);
         }
         var tally = new PixelTally { LargeQuad = 1500 };
         window.Tally = tally;

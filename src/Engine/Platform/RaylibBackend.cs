@@ -247,7 +247,17 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib.BeginDrawing();
         // Under a software renderer every full-window fill costs: the clear is left out when a window
         // cover paints over it anyway.
-        WorldDrawer.Draw(world, renderer, new Color32(24, 28, 36));
+        var counter = AlsoCount;
+        if (counter != null)
+        {
+            counter.BeginFrame();
+            WorldDrawer.Draw(world, new TeeRenderer(renderer, counter), new Color32(24, 28, 36));
+            counter.Flush();
+        }
+        else
+        {
+            WorldDrawer.Draw(world, renderer, new Color32(24, 28, 36));
+        }
         renderer.Flush();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
@@ -317,6 +327,26 @@ public sealed class RaylibBackend : IPlatformBackend
         get => RaylibRenderer.ColourOnlyClear;
         set => RaylibRenderer.ColourOnlyClear = value;
     }
+
+    /// <summary>Off, pictures are drawn over their whole quads, transparent margins included (for comparisons).</summary>
+    public bool TrimPictures
+    {
+        get => renderer.TrimPictures;
+        set => renderer.TrimPictures = value;
+    }
+
+    /// <summary>Off, what an opaque colour or picture paints over in the same batch is drawn all the same (for comparisons).</summary>
+    public bool SkipPaintedOver
+    {
+        get => renderer.SkipPaintedOver;
+        set => renderer.SkipPaintedOver = value;
+    }
+
+    /// <summary>
+    /// Checks: a counting renderer that sees every call of the frames drawn while set, as the window
+    /// draws them (the same texts, places and times), so its draws can be held against the window's.
+    /// </summary>
+    public NullRenderer AlsoCount { get; set; }
 
     /// <summary>Diagnostics: every draw of the frames drawn while set, with the pixels it covers.</summary>
     public PixelTally Tally

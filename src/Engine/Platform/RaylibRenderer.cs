@@ -172,11 +172,15 @@ void main()
         if (color.A == 0)
             return;
         // Corners as Raylib's own rectangle winds them.
-        batcher.Add(0, NoWhite,
-            new Vector2(x, y), Vector2.Zero,
-            new Vector2(x, y + height), new Vector2(0f, 1f),
-            new Vector2(x + width, y + height), Vector2.One,
-            new Vector2(x + width, y), new Vector2(1f, 0f), color);
+        var p0 = new Vector2(x, y);
+        var p1 = new Vector2(x, y + height);
+        var p2 = new Vector2(x + width, y + height);
+        var p3 = new Vector2(x + width, y);
+        var box = QuadBatcher.BoxOf(p0, p1, p2, p3);
+        if (color.A == 255)
+            batcher.AddOpaque(0, NoWhite, p0, Vector2.Zero, p1, new Vector2(0f, 1f), p2, Vector2.One, p3, new Vector2(1f, 0f), color, box);
+        else
+            batcher.Add(0, NoWhite, p0, Vector2.Zero, p1, new Vector2(0f, 1f), p2, Vector2.One, p3, new Vector2(1f, 0f), color, box);
     }
 
     public void DrawText(string text, float x, float y, float size, Color32 color)
@@ -218,6 +222,7 @@ void main()
         else
         {
             img.Opaque = IsOpaque(image);
+            img.Visible = img.Opaque ? null : VisibleRegion(image);
             Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
             names[loaded.Id] = Path.GetFileName(img.FilePath) + (img.Opaque ? " (opaque)" : "");
         }
@@ -244,6 +249,71 @@ void main()
                 return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// The part of a picture outside which a drawn pixel is fully transparent; null when that is all of
+    /// it. A pixel samples the two texels nearest its point on each axis (bilinear filtering), wrapping
+    /// around the picture's edge (textures repeat), so the box of texels with any alpha is widened by a
+    /// texel and a half on each side (half a texel is what the filter reaches, the rest a margin for
+    /// rounding), and not cut at all on a side whose opposite edge has alpha.
+    /// </summary>
+    internal static unsafe TextureRegion? VisibleRegion(byte* rgba, int width, int height)
+    {
+        int minX = width, minY = height, maxX = -1, maxY = -1;
+        for (int y = 0; y < height; y++)
+        {
+            byte* row = rgba + (long)y * width * 4;
+            int first = -1, last = -1;
+            for (int x = 0; x < width; x++)
+            {
+                if (row[x * 4 + 3] != 0)
+                {
+                    first = x;
+                    break;
+                }
+            }
+            if (first < 0)
+                continue;
+            for (int x = width - 1; x >= first; x--)
+            {
+                if (row[x * 4 + 3] != 0)
+                {
+                    last = x;
+                    break;
+                }
+            }
+            minX = Math.Min(minX, first);
+            maxX = Math.Max(maxX, last);
+            minY = Math.Min(minY, y);
+            maxY = y;
+        }
+        if (maxX < 0)
+            return new TextureRegion(0f, 0f, 0f, 0f);
+        float u0 = maxX == width - 1 ? float.NegativeInfinity : (minX - 1.5f) / width;
+        float u1 = minX == 0 ? float.PositiveInfinity : (maxX + 2.5f) / width;
+        float v0 = maxY == height - 1 ? float.NegativeInfinity : (minY - 1.5f) / height;
+        float v1 = minY == 0 ? float.PositiveInfinity : (maxY + 2.5f) / height;
+        if (u0 <= 0f && u1 >= 1f && v0 <= 0f && v1 >= 1f)
+            return null;
+        return new TextureRegion(u0, v0, u1, v1);
+    }
+
+    private static unsafe TextureRegion? VisibleRegion(Image image)
+    {
+        if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8)
+            return null;
+        return VisibleRegion((byte*)image.Data, image.Width, image.Height);
+    }
+
+    /// <summary>Off, pictures are drawn over their whole quads, transparent margins included (for comparisons).</summary>
+    public bool TrimPictures { get; set; } = true;
+
+    /// <summary>Off, what an opaque colour or picture paints over is drawn all the same (for comparisons).</summary>
+    public bool SkipPaintedOver
+    {
+        get => batcher.Occlude;
+        set => batcher.Occlude = value;
     }
 
     private Texture2D Placeholder()
@@ -279,11 +349,84 @@ void main()
             uvMin.Y = 1 - uvMin.Y;
             uvMax.Y = 1 - uvMax.Y;
         }
+        // Grouping judges the quad as given, so the groups (and the draws) do not depend on the
+        // trim; only the pixels handed to the device shrink.
+        var box = QuadBatcher.BoxOf(p0, p1, p2, p3);
+        if (TrimPictures && texture is ImageTexture { Visible: { } visible } && !Trim(visible, ref p0, ref p1, ref p2, ref p3, ref uvMin, ref uvMax))
+        {
+            batcher.AddHidden(id, NoWhite, box);
+            return;
+        }
+        // What an opaque colour or picture drawn opaque paints over is left out.
+        if (color.A == 255 && (texture == null || texture is ImageTexture { Opaque: true }))
+        {
+            batcher.AddOpaque(id, NoWhite,
+                p0, uvMin,
+                p3, new Vector2(uvMin.X, uvMax.Y),
+                p2, uvMax,
+                p1, new Vector2(uvMax.X, uvMin.Y), color, box);
+            return;
+        }
         batcher.Add(id, NoWhite,
             p0, uvMin,
             p3, new Vector2(uvMin.X, uvMax.Y),
             p2, uvMax,
-            p1, new Vector2(uvMax.X, uvMin.Y), color);
+            p1, new Vector2(uvMax.X, uvMin.Y), color, box);
+    }
+
+    /// <summary>
+    /// Cuts a quad (corners top left, top right, bottom right, bottom left; texture coordinates from
+    /// <paramref name="uvMin"/> at the top left to <paramref name="uvMax"/>) down to the part where its
+    /// picture is visible. The quad must be a parallelogram, where texture coordinates run linearly
+    /// across it, so every pixel left keeps what it showed; others are left whole. False when
+    /// nothing of it is visible.
+    /// </summary>
+    internal static bool Trim(TextureRegion visible, ref Vector2 p0, ref Vector2 p1, ref Vector2 p2, ref Vector2 p3, ref Vector2 uvMin, ref Vector2 uvMax)
+    {
+        if (visible.Empty)
+            return false;
+        var skew = p0 + p2 - p1 - p3;
+        float size = MathF.Abs(p2.X - p0.X) + MathF.Abs(p2.Y - p0.Y) + MathF.Abs(p1.X - p3.X) + MathF.Abs(p1.Y - p3.Y);
+        if (MathF.Abs(skew.X) + MathF.Abs(skew.Y) > size * 1e-5f)
+            return true;
+        if (!Span(uvMin.X, uvMax.X, visible.U0, visible.U1, out float s0, out float s1)
+            || !Span(uvMin.Y, uvMax.Y, visible.V0, visible.V1, out float t0, out float t1))
+            return false;
+        if (s0 == 0f && s1 == 1f && t0 == 0f && t1 == 1f)
+            return true;
+        var across = p1 - p0;
+        var down = p3 - p0;
+        var origin = p0;
+        p0 = origin + across * s0 + down * t0;
+        p1 = origin + across * s1 + down * t0;
+        p2 = origin + across * s1 + down * t1;
+        p3 = origin + across * s0 + down * t1;
+        var uvSize = uvMax - uvMin;
+        var uvOrigin = uvMin;
+        uvMin = new Vector2(uvOrigin.X + uvSize.X * s0, uvOrigin.Y + uvSize.Y * t0);
+        uvMax = new Vector2(uvOrigin.X + uvSize.X * s1, uvOrigin.Y + uvSize.Y * t1);
+        return true;
+    }
+
+    /// <summary>The part [<paramref name="s0"/>, <paramref name="s1"/>] of 0..1 where a coordinate running from <paramref name="from"/> to <paramref name="to"/> lies within [<paramref name="lo"/>, <paramref name="hi"/>].</summary>
+    private static bool Span(float from, float to, float lo, float hi, out float s0, out float s1)
+    {
+        s0 = 0f;
+        s1 = 1f;
+        // Outside 0..1 the picture repeats: left whole.
+        if (MathF.Min(from, to) < 0f || MathF.Max(from, to) > 1f)
+            return true;
+        float d = to - from;
+        if (d == 0f)
+            return from >= lo && from <= hi;
+        float a = (lo - from) / d, b = (hi - from) / d;
+        if (d < 0f)
+            (a, b) = (b, a);
+        if (a > 0f)
+            s0 = a;
+        if (b < 1f)
+            s1 = b;
+        return s0 < s1;
     }
 
     public void DrawTriangle(Texture texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color32 color)
@@ -413,25 +556,13 @@ void main()
             DrawMissingBox(origin, right, down, size, color);
             return;
         }
-        float scale = size / font.BaseSize;
+        if (!Ink(font, index, origin, right, down, size, out var p0, out var p1, out var p2, out var p3))
+            return;
         Rectangle rec;
-        GlyphInfo info;
         unsafe
         {
             rec = font.Recs[index];
-            info = font.Glyphs[index];
         }
-        if (rec.Width <= 0 || rec.Height <= 0)
-            return;
-        // Line cells are 1.25 sizes tall; the font's own box (size tall) sits in their middle.
-        float x = info.OffsetX * scale;
-        float y = info.OffsetY * scale + size * 0.125f;
-        float w = rec.Width * scale;
-        float h = rec.Height * scale;
-        var p0 = origin + right * x + down * y;
-        var p1 = p0 + right * w;
-        var p3 = p0 + down * h;
-        var p2 = p3 + right * w;
         float tw = font.Texture.Width, th = font.Texture.Height;
         var uvMin = new Vector2(rec.X / tw, rec.Y / th);
         var uvMax = new Vector2((rec.X + rec.Width) / tw, (rec.Y + rec.Height) / th);
@@ -442,20 +573,60 @@ void main()
             p1, new Vector2(uvMax.X, uvMin.Y), color);
     }
 
+    /// <summary>Where a character's picture lies on the screen (corners top left, top right, bottom right, bottom left); false for one without ink (a blank).</summary>
+    internal static bool Ink(Font font, int index, Vector2 origin, Vector2 right, Vector2 down, float size, out Vector2 p0, out Vector2 p1, out Vector2 p2, out Vector2 p3)
+    {
+        float scale = size / font.BaseSize;
+        Rectangle rec;
+        GlyphInfo info;
+        unsafe
+        {
+            rec = font.Recs[index];
+            info = font.Glyphs[index];
+        }
+        p0 = p1 = p2 = p3 = default;
+        if (rec.Width <= 0 || rec.Height <= 0)
+            return false;
+        // Line cells are 1.25 sizes tall; the font's own box (size tall) sits in their middle.
+        float x = info.OffsetX * scale;
+        float y = info.OffsetY * scale + size * 0.125f;
+        float w = rec.Width * scale;
+        float h = rec.Height * scale;
+        p0 = origin + right * x + down * y;
+        p1 = p0 + right * w;
+        p3 = p0 + down * h;
+        p2 = p3 + right * w;
+        return true;
+    }
+
     /// <summary>A hollow box the size of a character, so a missing glyph is seen rather than silently dropped.</summary>
     private void DrawMissingBox(Vector2 origin, Vector2 right, Vector2 down, float size, Color32 color)
+    {
+        Span<Vector2> corners = stackalloc Vector2[16];
+        MissingBox(origin, right, down, size, corners);
+        for (int e = 0; e < 4; e++)
+            DrawQuad(null, corners[e * 4], corners[e * 4 + 1], corners[e * 4 + 2], corners[e * 4 + 3], Vector2.Zero, Vector2.One, color);
+    }
+
+    /// <summary>The four edges of a missing character's box, four corners each (top left, top right, bottom right, bottom left).</summary>
+    internal static void MissingBox(Vector2 o, Vector2 r, Vector2 d, float size, Span<Vector2> corners)
     {
         float w = RaylibGlyphs.MissingAdvance(size);
         float x0 = w * 0.1f, x1 = w * 0.9f, y0 = size * 0.25f, y1 = size * 1.1f;
         float t = MathF.Max(1f, size / 16f);
-        Edge(origin, right, down, x0, y0, x1, y0 + t, color);
-        Edge(origin, right, down, x0, y1 - t, x1, y1, color);
-        Edge(origin, right, down, x0, y0, x0 + t, y1, color);
-        Edge(origin, right, down, x1 - t, y0, x1, y1, color);
-    }
+        Edge(corners[..4], x0, y0, x1, y0 + t);
+        Edge(corners[4..8], x0, y1 - t, x1, y1);
+        Edge(corners[8..12], x0, y0, x0 + t, y1);
+        Edge(corners[12..], x1 - t, y0, x1, y1);
 
-    private void Edge(Vector2 o, Vector2 r, Vector2 d, float x0, float y0, float x1, float y1, Color32 c) =>
-        DrawQuad(null, o + r * x0 + d * y0, o + r * x1 + d * y0, o + r * x1 + d * y1, o + r * x0 + d * y1, Vector2.Zero, Vector2.One, c);
+        void Edge(Span<Vector2> c, float ex0, float ey0, float ex1, float ey1)
+        {
+            c[0] = o + r * ex0 + d * ey0;
+            c[1] = o + r * ex1 + d * ey0;
+            c[2] = o + r * ex1 + d * ey1;
+            c[3] = o + r * ex0 + d * ey1;
+        }
+    }
 
     public void SetGrey(bool grey)
     {

@@ -31,7 +31,22 @@ internal sealed class QuadBatcher
 
         public float MinX, MinY, MaxX, MaxY;
         public int Next;
+
+        /// <summary>Nothing of it shows (transparent there, or painted over): it is grouped as given but not handed on.</summary>
+        public bool Hidden;
+
+        /// <summary>A part of a hidden quad still showing: handed on in its place, but grouped by the quad it came from.</summary>
+        public bool Piece;
     }
+
+    /// <summary>The screen box a quad is grouped by (its corners' bounds, grown by the margin).</summary>
+    internal readonly record struct Box(float MinX, float MinY, float MaxX, float MaxY);
+
+    public static Box BoxOf(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3) => new Box(
+        MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X)) - Margin,
+        MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y)) - Margin,
+        MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X)) + Margin,
+        MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y)) + Margin);
 
     internal struct Group
     {
@@ -67,7 +82,115 @@ internal sealed class QuadBatcher
     /// Queues a quad, corners in drawing order; <paramref name="texture"/> 0 is a plain colour;
     /// <paramref name="white"/> is a white texel of the texture (negative for none).
     /// </summary>
-    public void Add(uint texture, Vector2 white, Vector2 p0, Vector2 uv0, Vector2 p1, Vector2 uv1, Vector2 p2, Vector2 uv2, Vector2 p3, Vector2 uv3, Color32 color)
+    public void Add(uint texture, Vector2 white, Vector2 p0, Vector2 uv0, Vector2 p1, Vector2 uv1, Vector2 p2, Vector2 uv2, Vector2 p3, Vector2 uv3, Color32 color) =>
+        Add(texture, white, p0, uv0, p1, uv1, p2, uv2, p3, uv3, color, BoxOf(p0, p1, p2, p3));
+
+    /// <summary>Queues a quad grouped by <paramref name="box"/> (the quad as given, where its corners were cut down to what shows).</summary>
+    public void Add(uint texture, Vector2 white, Vector2 p0, Vector2 uv0, Vector2 p1, Vector2 uv1, Vector2 p2, Vector2 uv2, Vector2 p3, Vector2 uv3, Color32 color, Box box) =>
+        Queue(texture, white, p0, uv0, p1, uv1, p2, uv2, p3, uv3, color, box, false);
+
+    /// <summary>A quad of which nothing shows: grouped as if drawn (so the groups stay those of the quads as given), never handed on.</summary>
+    public void AddHidden(uint texture, Vector2 white, Box box) =>
+        Queue(texture, white, default, default, default, default, default, default, default, default, default, box, true);
+
+    /// <summary>
+    /// Queues a quad whose every pixel replaces what lies under it (an opaque colour or picture drawn
+    /// opaque). Where it is an upright rectangle, what it paints over is not drawn: earlier queued
+    /// quads wholly under it are left out, and plain upright rectangles partly under it are cut down
+    /// to the strips around it. Edges are the rectangle's own coordinates, so the strips and the cover
+    /// meet without a gap or a pixel drawn twice. The groups stay those of the quads as given.
+    /// </summary>
+    public void AddOpaque(uint texture, Vector2 white, Vector2 p0, Vector2 uv0, Vector2 p1, Vector2 uv1, Vector2 p2, Vector2 uv2, Vector2 p3, Vector2 uv3, Color32 color, Box box)
+    {
+        if (Occlude && Reorder && IsRect(p0, p1, p2, p3, out var cover))
+            PaintOver(cover);
+        Queue(texture, white, p0, uv0, p1, uv1, p2, uv2, p3, uv3, color, box, false);
+    }
+
+    /// <summary>Off, quads painted over are drawn all the same (for comparisons).</summary>
+    public bool Occlude { get; set; } = true;
+
+    // Plain quads are cut only where this much of them (in pixels) lies under the cover.
+    private const float CutArea = 256f;
+
+    private readonly record struct Rect(float X0, float Y0, float X1, float Y1);
+
+    private static bool IsRect(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, out Rect rect)
+    {
+        rect = new Rect(MathF.Min(p0.X, p2.X), MathF.Min(p0.Y, p2.Y), MathF.Max(p0.X, p2.X), MathF.Max(p0.Y, p2.Y));
+        if (rect.X0 == rect.X1 || rect.Y0 == rect.Y1)
+            return false;
+        // Opposite corners p0 and p2; p1 and p3 are the other two, in either winding.
+        return (p1 == new Vector2(p2.X, p0.Y) && p3 == new Vector2(p0.X, p2.Y))
+            || (p1 == new Vector2(p0.X, p2.Y) && p3 == new Vector2(p2.X, p0.Y));
+    }
+
+    private void PaintOver(Rect cover)
+    {
+        int queued = quadCount;
+        for (int i = 0; i < queued; i++)
+        {
+            ref var q = ref quads[i];
+            if (q.Hidden || !IsRect(q.P0, q.P1, q.P2, q.P3, out var r))
+                continue;
+            if (r.X0 >= cover.X0 && r.X1 <= cover.X1 && r.Y0 >= cover.Y0 && r.Y1 <= cover.Y1)
+            {
+                q.Hidden = true;
+                continue;
+            }
+            if (q.Texture != 0)
+                continue;
+            float ix0 = MathF.Max(r.X0, cover.X0), ix1 = MathF.Min(r.X1, cover.X1);
+            float iy0 = MathF.Max(r.Y0, cover.Y0), iy1 = MathF.Min(r.Y1, cover.Y1);
+            if (ix1 <= ix0 || iy1 <= iy0 || (ix1 - ix0) * (iy1 - iy0) < CutArea)
+                continue;
+            // The strips above, below, left and right of the cover, in the quad's place.
+            int after = i;
+            Color32 color = q.Color;
+            q.Hidden = true;
+            if (iy0 > r.Y0)
+                after = Piece(after, color, r.X0, r.Y0, r.X1, iy0);
+            if (iy1 < r.Y1)
+                after = Piece(after, color, r.X0, iy1, r.X1, r.Y1);
+            if (ix0 > r.X0)
+                after = Piece(after, color, r.X0, iy0, ix0, iy1);
+            if (ix1 < r.X1)
+                Piece(after, color, ix1, iy0, r.X1, iy1);
+        }
+    }
+
+    /// <summary>A plain rectangle linked in after quad <paramref name="after"/> of the same group; its index.</summary>
+    private int Piece(int after, Color32 color, float x0, float y0, float x1, float y1)
+    {
+        if (quadCount == quads.Length)
+            Array.Resize(ref quads, quads.Length * 2);
+        int index = quadCount++;
+        ref var q = ref quads[index];
+        q = default;
+        q.P0 = new Vector2(x0, y0);
+        q.P1 = new Vector2(x0, y1);
+        q.P2 = new Vector2(x1, y1);
+        q.P3 = new Vector2(x1, y0);
+        q.Uv1 = new Vector2(0f, 1f);
+        q.Uv2 = Vector2.One;
+        q.Uv3 = new Vector2(1f, 0f);
+        q.Color = color;
+        q.Piece = true;
+        q.Next = quads[after].Next;
+        quads[after].Next = index;
+        for (int g = 0; g < groupCount; g++)
+        {
+            if (groups[g].Tail == after)
+            {
+                groups[g].Tail = index;
+                groups[g].Count++;
+                break;
+            }
+        }
+        return index;
+    }
+
+    private void Queue(uint texture, Vector2 white, Vector2 p0, Vector2 uv0, Vector2 p1, Vector2 uv1, Vector2 p2, Vector2 uv2, Vector2 p3, Vector2 uv3, Color32 color, Box box, bool hidden)
     {
         if (quadCount == quads.Length)
             Array.Resize(ref quads, quads.Length * 2);
@@ -83,11 +206,13 @@ internal sealed class QuadBatcher
         q.Uv3 = uv3;
         q.Color = color;
         q.Texture = texture;
-        q.MinX = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X)) - Margin;
-        q.MinY = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y)) - Margin;
-        q.MaxX = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X)) + Margin;
-        q.MaxY = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y)) + Margin;
+        q.MinX = box.MinX;
+        q.MinY = box.MinY;
+        q.MaxX = box.MaxX;
+        q.MaxY = box.MaxY;
         q.Next = -1;
+        q.Hidden = hidden;
+        q.Piece = false;
         int target = -1;
         int stop = Reorder ? Math.Max(0, groupCount - SearchDepth) : Math.Max(0, groupCount - 1);
         for (int g = groupCount - 1; g >= stop; g--)
@@ -144,6 +269,8 @@ internal sealed class QuadBatcher
         for (int i = group.Head; i >= 0; i = quads[i].Next)
         {
             ref var other = ref quads[i];
+            if (other.Piece)
+                continue;
             if (Boxes(other.MinX, other.MinY, other.MaxX, other.MaxY, in q))
                 return true;
         }
@@ -163,6 +290,8 @@ internal sealed class QuadBatcher
             for (int i = group.Head; i >= 0; i = quads[i].Next)
             {
                 ref var q = ref quads[i];
+                if (q.Hidden)
+                    continue;
                 // A plain quad in a textured group samples the white texel at every corner.
                 if (q.Texture == 0 && group.Texture != 0)
                     sink.Quad(in q, group.White, true);

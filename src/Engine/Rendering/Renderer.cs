@@ -229,22 +229,74 @@ public sealed class NullRenderer : IRenderer, IQuadSink
     private readonly Dictionary<Texture, uint> keys = new Dictionary<Texture, uint>();
     // The glyphs' page: the headless glyphs have one, with a white texel as the window's pages have.
     private const uint GlyphPage = 1;
+
+    // Keys of a window's font pages (their device names in this range, apart from the stand-in keys).
+    private const uint WindowPages = 0x80000000;
     private static readonly Vector2 PageWhite = new Vector2(0.5f, 0.5f);
     private static readonly Vector2 NoWhite = new Vector2(-1f, -1f);
+
+    public NullRenderer()
+        : this(new HeadlessGlyphs())
+    {
+    }
+
+    /// <summary>A counting renderer that measures characters with <paramref name="glyphs"/> (a window's, to count a frame laid out in the window as the window groups it).</summary>
+    public NullRenderer(IGlyphSource glyphs)
+    {
+        Glyphs = glyphs;
+    }
 
     public int Width { get; set; } = 1136;
 
     public int Height { get; set; } = 640;
 
-    public IGlyphSource Glyphs { get; } = new HeadlessGlyphs();
+    public IGlyphSource Glyphs { get; }
 
     public int DrawCalls { get; private set; }
 
     /// <summary>Characters drawn since the last clear (tests check text reached the renderer).</summary>
     public int GlyphCalls { get; private set; }
 
-    /// <summary>Draws (groups of quads of one texture) the last frame handed on, render textures included.</summary>
-    public int Draws => batcher.Draws;
+    /// <summary>Draws (groups of quads of one texture) the last frame handed on, render textures included, and the runs of one texture among projected triangles.</summary>
+    public int Draws => batcher.Draws + projectedRuns;
+
+    private int projectedRuns;
+    private bool projected;
+    private Texture projectedTexture;
+
+    /// <summary>
+    /// On (the default), the ground's triangles come whole, as the window's device takes them, and
+    /// are counted as it counts them: one draw per run of one texture. Off, they are projected and
+    /// cut by the caller and grouped as other quads are.
+    /// </summary>
+    public bool ProjectsGround { get; set; } = true;
+
+    public bool BeginProjected(Matrix4x4 worldToScreen)
+    {
+        if (!ProjectsGround || projected)
+            return false;
+        Flush();
+        projected = true;
+        runStarted = false;
+        return true;
+    }
+
+    private bool runStarted;
+
+    public void DrawProjectedTriangle(Texture texture, Vector3 a, Vector3 b, Vector3 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color32 color)
+    {
+        DrawCalls++;
+        if (color.A == 0 || !projected)
+            return;
+        if (!runStarted || texture != projectedTexture)
+        {
+            projectedRuns++;
+            runStarted = true;
+            projectedTexture = texture;
+        }
+    }
+
+    public void EndProjected() => projected = false;
 
     /// <summary>Off, every quad is counted in the order given, as <see cref="RaylibBackend.ReorderDraws"/> off draws it.</summary>
     public bool Reorder
@@ -253,21 +305,30 @@ public sealed class NullRenderer : IRenderer, IQuadSink
         set => batcher.Reorder = value;
     }
 
-    internal void BeginFrame() => batcher.ResetCount();
+    /// <summary>Starts a frame's count (a host's own present does this).</summary>
+    public void BeginFrame()
+    {
+        batcher.ResetCount();
+        projectedRuns = 0;
+        Tally?.SetTarget("screen", 0, 0, Width, Height);
+    }
 
-    internal void Flush()
+    /// <summary>Hands on what is queued (the end of a frame).</summary>
+    public void Flush()
     {
         if (batcher.Pending > 0)
             batcher.Flush(this);
     }
 
-    void IQuadSink.BeginGroup(uint texture)
-    {
-    }
+    /// <summary>Diagnostics: every group handed on, with the area its quads cover, while set.</summary>
+    public PixelTally Tally { get; set; }
 
-    void IQuadSink.Quad(in QuadBatcher.Quad quad, Vector2 white, bool onWhite)
-    {
-    }
+    private readonly Dictionary<uint, string> names = new Dictionary<uint, string>();
+
+    void IQuadSink.BeginGroup(uint texture) =>
+        Tally?.BeginDraw(texture == 0 ? "plain" : texture == GlyphPage || (texture & WindowPages) != 0 ? "font page" : names.TryGetValue(texture, out var n) ? n : "texture", true);
+
+    void IQuadSink.Quad(in QuadBatcher.Quad quad, Vector2 white, bool onWhite) => Tally?.Add(quad.P0, quad.P1, quad.P2, quad.P3, quad.Color);
 
     private uint Key(Texture texture)
     {
@@ -277,6 +338,7 @@ public sealed class NullRenderer : IRenderer, IQuadSink
         {
             key = (uint)keys.Count + 2;
             keys.Add(texture, key);
+            names[key] = texture is ImageTexture img ? Path.GetFileName(img.FilePath ?? "placeholder") : "render texture " + texture.Width + "x" + texture.Height;
         }
         return key;
     }
@@ -321,12 +383,35 @@ public sealed class NullRenderer : IRenderer, IQuadSink
         GlyphCalls++;
         if (color.A == 0)
             return;
-        // The character's cell: its advance across, a size down (where the window's glyph lies within).
-        float w = Glyphs.Advance(codepoint, size);
-        var p0 = origin + down * (size * 0.125f);
-        var p1 = p0 + right * w;
-        var p3 = p0 + down * size;
-        batcher.Add(GlyphPage, PageWhite, p0, default, p3, default, p3 + right * w, default, p1, default, color);
+        if (!Glyphs.HasGlyph(codepoint))
+        {
+            // The window draws a missing character as the four plain edges of a box.
+            Span<Vector2> c = stackalloc Vector2[16];
+            RaylibRenderer.MissingBox(origin, right, down, size, c);
+            for (int e = 0; e < 4; e++)
+                batcher.Add(0, NoWhite, c[e * 4], default, c[e * 4 + 3], default, c[e * 4 + 2], default, c[e * 4 + 1], default, color);
+            return;
+        }
+        // Grouped by where the character's picture lies, as the window groups it: with a window's
+        // glyphs that is its ink (none for a blank); the headless glyphs have no ink, so their cell.
+        Vector2 p0, p1, p2, p3;
+        uint page = GlyphPage;
+        if (Glyphs is RaylibGlyphs window && window.TryGetGlyph(codepoint, out var font, out int index))
+        {
+            if (!RaylibRenderer.Ink(font, index, origin, right, down, size, out p0, out p1, out p2, out p3))
+                return;
+            // The window's fonts have a page per font file and growth pages: each a texture of its own.
+            page = WindowPages | font.Texture.Id;
+        }
+        else
+        {
+            float w = Glyphs.Advance(codepoint, size);
+            p0 = origin + down * (size * 0.125f);
+            p1 = p0 + right * w;
+            p3 = p0 + down * size;
+            p2 = p3 + right * w;
+        }
+        batcher.Add(page, PageWhite, p0, default, p3, default, p2, default, p1, default, color);
     }
 
     public void SetGrey(bool grey) => Flush();

@@ -32,6 +32,13 @@ public sealed class ImageTexture : Texture
     /// <summary>Set by the window's renderer once loaded: every pixel is opaque.</summary>
     public bool Opaque { get; internal set; }
 
+    /// <summary>
+    /// Set by the window's renderer once loaded: the part of the picture (in texture coordinates) outside
+    /// which every drawn pixel is fully transparent, bilinear sampling and the texture's wrapping
+    /// included; null when that is the whole picture or unknown.
+    /// </summary>
+    internal TextureRegion? Visible { get; set; }
+
     /// <summary>Reads the size from a PNG header; false when the bytes are not a PNG.</summary>
     public static bool TryReadPngSize(ReadOnlySpan<byte> header, out int width, out int height)
     {
@@ -95,4 +102,10 @@ public sealed class RenderTexturePool
         texture.Released = true;
         free.Add(texture);
     }
+}
+
+/// <summary>A rectangle of texture coordinates; <see cref="Empty"/> when the picture is transparent throughout.</summary>
+internal readonly record struct TextureRegion(float U0, float V0, float U1, float V1)
+{
+    public bool Empty => U0 >= U1 || V0 >= V1;
 }

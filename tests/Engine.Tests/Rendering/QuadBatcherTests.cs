@@ -18,7 +18,8 @@ public class QuadBatcherTests
 
         // Each quad names itself by its colour's red channel; a plain quad drawn on a texture's white texel says so.
         public void Quad(in QuadBatcher.Quad quad, Vector2 white, bool onWhite) =>
-            Seen.Add(quad.Color.R + (onWhite ? "w" : string.Empty) + "@" + group);
+            Seen.Add(quad.Color.R + (onWhite ? "w" : string.Empty) + "@" + group
+                + (quad.Piece ? $"[{Math.Min(quad.P0.X, quad.P2.X)},{Math.Min(quad.P0.Y, quad.P2.Y)},{Math.Max(quad.P0.X, quad.P2.X)},{Math.Max(quad.P0.Y, quad.P2.Y)}]" : string.Empty));
     }
 
     private static readonly Vector2 None = new Vector2(-1f, -1f);
@@ -87,5 +88,52 @@ public class QuadBatcherTests
         Assert.Equal(3, r.Draws);
         r.BeginFrame();
         Assert.Equal(0, r.Draws);
+    }
+
+    /// <summary>
+    /// Quads as "id texture x y w h" (opaque when marked "o"; "r" gives the quad a slant) in the order
+    /// drawn; expected: what is handed on, each as id@texture, a plain quad's strips left around an
+    /// opaque cover with their rectangles. Groups stay those of the quads as given.
+    /// </summary>
+    [Theory]
+    // A translucent frame under an opaque inset: only the ring around the inset is drawn.
+    [InlineData("1 0 0 0 100 100; 2 0 20 20 60 60 o", "| 1@0[0,0,100,20] 1@0[0,80,100,100] 1@0[0,20,20,80] 1@0[80,20,100,80] 2@0")]
+    // Wholly under a later opaque picture, a plain quad and a picture are left out.
+    [InlineData("1 0 10 10 20 20; 3 1 40 40 20 20; 2 2 0 0 100 100 o", "| | | 2@2")]
+    // A picture only partly under the cover is drawn whole; so is a plain quad with little under it.
+    [InlineData("3 1 0 0 50 50; 4 0 90 0 20 20; 2 2 40 0 60 60 o", "| 3@1 | 4@0 | 2@2")]
+    // A quad drawn after the cover, a slanted cover and a translucent one hide nothing.
+    [InlineData("2 2 0 0 100 100 o; 1 0 10 10 20 20", "| 2@2 | 1@0")]
+    [InlineData("1 0 10 10 20 20; 2 2 0 0 100 100 or", "| 1@0 | 2@2")]
+    [InlineData("1 0 10 10 20 20; 2 0 0 0 100 100", "| 1@0 2@0")]
+    public void WhatAnOpaqueUprightQuadPaintsOverIsNotDrawn(string quads, string expected)
+    {
+        string Run(bool occlude, out int draws)
+        {
+            var batcher = new QuadBatcher { Occlude = occlude };
+            foreach (var spec in quads.Split(';'))
+            {
+                var parts = spec.Trim().Split(' ');
+                var f = parts.Take(6).Select(float.Parse).ToArray();
+                string flags = parts.Length > 6 ? parts[6] : string.Empty;
+                uint texture = (uint)f[1];
+                float x = f[2], y = f[3], w = f[4], h = f[5];
+                float slant = flags.Contains('r') ? 3f : 0f;
+                Vector2 p0 = new(x, y), p1 = new(x + w, y + slant), p2 = new(x + w, y + h + slant), p3 = new(x, y + h);
+                var box = QuadBatcher.BoxOf(p0, p1, p2, p3);
+                var colour = new Color32((byte)f[0], 0, 0, flags.Contains('o') ? (byte)255 : (byte)128);
+                if (flags.Contains('o'))
+                    batcher.AddOpaque(texture, None, p0, Vector2.Zero, p1, Vector2.UnitX, p2, Vector2.One, p3, Vector2.UnitY, colour, box);
+                else
+                    batcher.Add(texture, None, p0, Vector2.Zero, p1, Vector2.UnitX, p2, Vector2.One, p3, Vector2.UnitY, colour, box);
+            }
+            var sink = new Recorder();
+            batcher.Flush(sink);
+            draws = batcher.Draws;
+            return string.Join(" ", sink.Seen);
+        }
+        Assert.Equal(expected, Run(true, out int draws));
+        Run(false, out int drawsWithout);
+        Assert.Equal(drawsWithout, draws);
     }
 }

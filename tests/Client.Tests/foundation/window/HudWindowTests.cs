@@ -194,10 +194,57 @@ public class HudWindowTests
         client.Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
     }
 
+    [SkippableFact]
+    public void TheCountingRendererCountsTheDrawsTheWindowMakesForTheSameBattleFrame()
+    {
+        Skip.If(window.SkipReason != null, window.SkipReason);
+        using var client = window.StartClient();
+        var host = client.Host;
+        var root = client.Root;
+        var mode = client.EnterTrial();
+        client.Until(() => mode.isStartGame && mode.hud != null && mode.mainRoleUI != null, "the trial's start");
+        client.Until(() => mode.mainLogic.frameIndex >= 30, "30 logic frames");
+        SkillBag bag = mode.clientPlayer.skillBag;
+        bag.SetSkillNodeState(bag.heroSkillNodeIndex, SkillBag.State.CD, new FFloat(5.5f));
+        var (sw, sh) = ScreenSize.Current();
+        mode.mainRoleUI.OnDragImageDown(new Vector2(sw * 0.2f, sh * 0.65f));
+        mode.mainRoleUI.OnDragImageDrag(new Vector2(sw * 0.2f + 60, sh * 0.65f - 40));
+        mode.hud.tinyMap.GameObject.SetActive(true);
+        TopViewCamera top = mode.hud.tinyMap.tinyCamera;
+        try
+        {
+            host.RunFrame(0.05f);
+            // Every call of the window's frame handed to the counting renderer as well, so both see
+            // the same texts, places and times; only their own grouping and counting can differ.
+            foreach (bool grouped in new[] { true, false })
+            {
+                window.Backend.ReorderDraws = grouped;
+                var counting = new NullRenderer(window.Backend.Renderer.Glyphs) { Reorder = grouped };
+                window.Backend.AlsoCount = counting;
+                top.Invalidate();
+                window.Backend.Present(host.World);
+                window.Backend.AlsoCount = null;
+                Assert.True(window.Backend.Draws > 10, "the window made " + window.Backend.Draws + " draws");
+                Assert.Equal(window.Backend.Draws, counting.Draws);
+            }
+        }
+        finally
+        {
+            window.Backend.ReorderDraws = true;
+            window.Backend.AlsoCount = null;
+            host.RunFrame(0f);
+        }
+        mode.mainRoleUI.OnDragImageUp(Vector2.Zero);
+        mode.OnGameOver();
+        client.Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
+    }
+
     /// <summary>The window's ways of drawing fewer pixels, each switched off and on again.</summary>
     private static readonly Dictionary<string, Action<RaylibBackend, bool>> PixelSavings = new()
     {
         ["the colour alone cleared"] = (b, on) => b.ClearColourOnly = on,
+        ["pictures drawn within their visible part"] = (b, on) => b.TrimPictures = on,
+        ["what opaque quads paint over left out"] = (b, on) => b.SkipPaintedOver = on,
     };
 
     public static TheoryData<string> PixelSavingNames => new(PixelSavings.Keys);

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Tests.Platform;
+
+/// <summary>
+/// The window's ways of drawing fewer pixels give the picture drawn without them: pictures magnified
+/// many times (so what bilinear filtering and the texture's wrapping reach shows widely), drawn with
+/// their transparent margins and trimmed to their visible part, and plain quads under opaque ones.
+/// </summary>
+[Collection("Window")]
+public class WindowPixelSavingTests : IDisposable
+{
+    private readonly WindowFixture window;
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "pixel-saving-" + Guid.NewGuid().ToString("N"));
+
+    public WindowPixelSavingTests(WindowFixture window)
+    {
+        this.window = window;
+        Directory.CreateDirectory(folder);
+    }
+
+    public void Dispose() => Directory.Delete(folder, true);
+
+    /// <summary>Pixels of two frames that differ by more than <paramref name="tolerance"/> in some channel.</summary>
+    private static int Differing(byte[] a, byte[] b, int tolerance)
+    {
+        int n = 0;
+        for (int i = 0; i + 3 < a.Length; i += 4)
+        {
+            if (Math.Abs(a[i] - b[i]) > tolerance || Math.Abs(a[i + 1] - b[i + 1]) > tolerance || Math.Abs(a[i + 2] - b[i + 2]) > tolerance)
+                n++;
+        }
+        return n;
+    }
+
+    private sealed class Drawn : Component, IDrawable
+    {
+        public Action<IRenderer> Paint;
+
+        public void Draw(IRenderer renderer) => Paint?.Invoke(renderer);
+    }
+
+    /// <summary>An 8 x 8 picture, transparent but for the texels listed as "x,y" (opaque white).</summary>
+    private ImageTexture Picture(string name, string texels)
+    {
+        var image = Raylib.GenImageColor(8, 8, new Color(255, 255, 255, 0));
+        foreach (var t in texels.Split(' '))
+        {
+            var xy = t.Split(',').Select(int.Parse).ToArray();
+            Raylib.ImageDrawPixel(ref image, xy[0], xy[1], new Color(255, 255, 255, 255));
+        }
+        string path = Path.Combine(folder, name + ".png");
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        return new ImageTexture(path, 8, 8);
+    }
+
+    public static TheoryData<string, string, float, float, float, float> Pictures => new()
+    {
+        // Visible in the middle: what the filter reaches around it is drawn, and nothing beyond.
+        { "middle", "3,3 4,3 3,4 4,4", 0f, 0f, 1f, 1f },
+        // Visible at the right edge: the left edge samples it as well (the texture repeats).
+        { "right edge", "7,2 7,3 7,4 7,5", 0f, 0f, 1f, 1f },
+        // Visible at the top: the bottom edge samples it.
+        { "top edge", "2,0 3,0 4,0 5,0", 0f, 0f, 1f, 1f },
+        // Part of the picture, and mirrored.
+        { "part", "3,3 4,3 3,4 4,4", 0.25f, 0.125f, 0.875f, 0.75f },
+        { "mirrored", "1,1 2,1 1,2", 1f, 0f, 0f, 1f },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Pictures))]
+    public void APictureTrimmedToItsVisiblePartLooksAsThePictureDrawnWhole(string name, string texels, float u0, float v0, float u1, float v1)
+    {
+        Skip.If(window.SkipReason != null, window.SkipReason);
+        window.Host.World.MakeCurrent();
+        var picture = Picture(name.Replace(' ', '-'), texels);
+        var obj = new GameObject("picture", window.Host.World);
+        obj.AddComponent<Drawn>().Paint = r =>
+        {
+            // Magnified forty times, on a ground of its own so what it leaves shows.
+            r.FillRect(40, 40, 400, 400, new Color32(30, 60, 90));
+            r.DrawQuad(picture, new(80, 80), new(400, 80), new(400, 400), new(80, 400), new(u0, v0), new(u1, v1), new Color32(250, 200, 40, 200));
+        };
+        try
+        {
+            var tally = new PixelTally();
+            byte[] Shot(bool trim)
+            {
+                window.Backend.TrimPictures = trim;
+                window.Backend.Tally = trim ? tally : null;
+                window.Host.RunFrame();
+                window.Backend.Tally = null;
+                return window.Backend.CaptureScreen(out _, out _);
+            }
+            byte[] whole = Shot(false);
+            byte[] trimmed = Shot(true);
+            Assert.Equal(0, Differing(whole, trimmed, 2));
+            // The trim did cut the picture's quad.
+            double drawn = tally.Draws.Where(d => d.Texture.StartsWith(name.Replace(' ', '-'))).Sum(d => d.Pixels);
+            Assert.InRange(drawn, 1, 320 * 320 - 1);
+        }
+        finally
+        {
+            window.Backend.TrimPictures = true;
+            GameObject.DestroyImmediate(obj);
+        }
+    }
+
+    [SkippableFact]
+    public void PlainQuadsUnderOpaqueOnesAreLeftOutWithoutChangingThePicture()
+    {
+        Skip.If(window.SkipReason != null, window.SkipReason);
+        window.Host.World.MakeCurrent();
+        var obj = new GameObject("covers", window.Host.World);
+        obj.AddComponent<Drawn>().Paint = r =>
+        {
+            // A translucent frame with an opaque inset, a translucent square wholly under an opaque
+            // one, and a frame whose inset sits at fractional pixels.
+            r.FillRect(40, 40, 200, 200, new Color32(200, 40, 40, 160));
+            r.FillRect(60, 60, 160, 160, new Color32(40, 200, 40));
+            r.FillRect(300, 60, 50, 50, new Color32(40, 40, 200, 90));
+            r.FillRect(280, 40, 100, 100, new Color32(240, 240, 240));
+            r.FillRect(420.5f, 40.25f, 150.5f, 120.75f, new Color32(200, 200, 40, 120));
+            r.FillRect(440.3f, 60.6f, 90.2f, 70.7f, new Color32(40, 200, 200));
+        };
+        try
+        {
+            byte[] Shot(bool skip)
+            {
+                window.Backend.SkipPaintedOver = skip;
+                window.Host.RunFrame();
+                return window.Backend.CaptureScreen(out _, out _);
+            }
+            byte[] all = Shot(false);
+            byte[] skipped = Shot(true);
+            Assert.Equal(0, Differing(all, skipped, 1));
+        }
+        finally
+        {
+            window.Backend.SkipPaintedOver = true;
+            GameObject.DestroyImmediate(obj);
+        }
+    }
+}
