@@ -93,7 +93,7 @@ public sealed class LobbyStoreTests : IDisposable
         byte[] before = File.ReadAllBytes(DbFile);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LocalPeers.dll"));
-        foreach (string p in new[] { "login", "game", "resource", "battle" })
+        foreach (string p in new[] { "login", "game", "resource", "battle", "store" })
         {
             start.ArgumentList.Add("--" + p + "-port");
             start.ArgumentList.Add("0");
@@ -123,7 +123,7 @@ public sealed class LobbyStoreTests : IDisposable
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LocalPeers.dll"));
-        foreach (string p in new[] { "login", "game", "resource", "battle" })
+        foreach (string p in new[] { "login", "game", "resource", "battle", "store" })
         {
             start.ArgumentList.Add("--" + p + "-port");
             start.ArgumentList.Add("0");
@@ -140,7 +140,9 @@ public sealed class LobbyStoreTests : IDisposable
             while ((line = process.StandardOutput.ReadLine()) != null && !line.StartsWith("lobby store:", StringComparison.Ordinal))
             {
             }
-            Assert.NotNull(line);
+            // Without the line the program ended early: what it said on its error stream tells why.
+            if (line == null)
+                Assert.Fail("no store line; the program's errors: " + process.StandardError.ReadToEnd());
             Assert.Contains(DbFile, line);
             Assert.Contains("robot mates", line);
             Assert.True(File.Exists(DbFile));

@@ -13,6 +13,7 @@ public class LocalPeersStartTests
     [InlineData("game")]
     [InlineData("resource")]
     [InlineData("battle")]
+    [InlineData("store")]
     public async Task ATakenPortIsNamedAndTheProgramEndsWithAnErrorWithoutAStackTrace(string peer)
     {
         var holder = new TcpListener(IPAddress.Loopback, 0);
@@ -30,7 +31,8 @@ public class LocalPeersStartTests
                 UseShellExecute = false,
             };
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LocalPeers.dll"));
-            foreach (string p in new[] { "login", "game", "resource", "battle" })
+            // Every port the system's choice but the one taken: a fixed one may be held by a local server someone runs.
+            foreach (string p in new[] { "login", "game", "resource", "battle", "store" })
             {
                 start.ArgumentList.Add("--" + p + "-port");
                 start.ArgumentList.Add(p == peer ? taken.ToString() : "0");
