@@ -47,6 +47,13 @@ internal static class Road
                 // and present), at the pacing the client runs at.
                 host.TargetFrameRate = 30;
                 stretch.For(battleSeconds, "empty window (clear and present)");
+                // And cleared as Raylib's own clear does, colour and depth (a minimal Raylib program's frame).
+                if (host.Backend is RaylibBackend empty)
+                {
+                    empty.ClearColourOnly = false;
+                    stretch.For(battleSeconds, "empty window, cleared as Raylib clears");
+                    empty.ClearColourOnly = true;
+                }
             }
             var client = ClientStart.Build(host, config);
             LoginMainPannel Panel() => (client.GetGameStateSystem(GameState.GAME_LOGIN) as LoginSystem)?.mainPannel;
@@ -76,26 +83,35 @@ internal static class Road
                     && m.state == War.ClientMode.WarClientMode.State.START_GAME && m.currentFrame > 30;
                 stretch.Until(Running, "the match to 30 battle frames");
                 stretch.For(1.0, "first second in the battle");
+                stretch.For(battleSeconds, "in the battle (six seats)");
+                // The bytes per component and step in a stretch of their own: the tally's own
+                // bookkeeping at every component step is not the frame's work.
                 var tally = new AllocationTally();
                 host.World.Allocations = tally;
-                stretch.For(battleSeconds, "in the battle (six seats)");
+                stretch.For(battleSeconds, "the same, allocations tallied");
                 host.World.Allocations = null;
                 foreach (var (type, step, bytes) in tally.Largest(8))
                     Console.WriteLine("  allocated " + bytes.ToString(CultureInfo.InvariantCulture).PadLeft(9) + " B  " + type + "." + step);
                 // The same battle with the draws in the order given (not grouped by texture), in
                 // blocks of a second taken in turn with the frame as drawn, so the load falls on both.
+                // And without the pixel savings (Raylib's clear of colour and depth, pictures with
+                // their transparent margins, what opaque quads paint over drawn as well).
                 if (host.Backend is RaylibBackend window)
                 {
                     var asDrawn = new List<float>();
                     var ungrouped = new List<float>();
+                    var unsaved = new List<float>();
                     for (int block = 0; block < (int)battleSeconds; block++)
                     {
-                        window.ReorderDraws = block % 2 == 1;
-                        stretch.Collect(1.0, block % 2 == 1 ? asDrawn : ungrouped);
+                        int kind = block % 3;
+                        window.ReorderDraws = kind != 1;
+                        window.ClearColourOnly = window.TrimPictures = window.SkipPaintedOver = kind != 2;
+                        stretch.Collect(1.0, kind == 0 ? asDrawn : kind == 1 ? ungrouped : unsaved);
                     }
                     window.ReorderDraws = true;
-                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "battle in blocks: update median as drawn {0:0.00} ms, draws in the order given {1:0.00} ms",
-                        Stretch.Median(asDrawn) * 1000, Stretch.Median(ungrouped) * 1000));
+                    window.ClearColourOnly = window.TrimPictures = window.SkipPaintedOver = true;
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "battle in blocks: update median as drawn {0:0.00} ms, draws in the order given {1:0.00} ms, without the pixel savings {2:0.00} ms",
+                        Stretch.Median(asDrawn) * 1000, Stretch.Median(ungrouped) * 1000, Stretch.Median(unsaved) * 1000));
                 }
                 if (!Running())
                     throw new InvalidOperationException("the battle stopped during the measured stretch");
