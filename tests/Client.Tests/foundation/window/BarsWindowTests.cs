@@ -90,9 +90,7 @@ public class BarsWindowTests
 
             foreach (var (width, height, tag) in new[] { (1280, 720, "1280x720"), (1920, 1080, "1920x1080") })
             {
-                window.Backend.SetWindowSize(width, height);
-                for (int i = 0; i < 200 && window.Backend.WindowSize != (width, height); i++)
-                    host.RunFrame(0f);
+                window.Resize(width, height);
                 byte[] bars = Shot(tag);
                 Assert.Equal((width, height), (w, h));
 
@@ -146,9 +144,8 @@ public class BarsWindowTests
         }
         finally
         {
-            window.Backend.SetWindowSize(startW, startH);
-            for (int i = 0; i < 10 && window.Backend.WindowSize != (startW, startH); i++)
-                host.RunFrame(0f);
+            // The next test starts at this size.
+            window.Resize(startW, startH);
         }
     }
 }

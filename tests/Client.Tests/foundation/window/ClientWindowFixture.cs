@@ -38,6 +38,18 @@ public sealed class ClientWindowFixture : IDisposable
     /// <summary>The client built in this window on an emptied world, its screens' templates read from the shipped content.</summary>
     public ShippedContentClient StartOnShippedContent() => new ShippedContentClient(this);
 
+    /// <summary>
+    /// Resizes the window and runs frames until the window system has taken the new size (a loaded
+    /// machine's display server can take many frames); fails if it never does.
+    /// </summary>
+    public void Resize(int width, int height)
+    {
+        Backend.SetWindowSize(width, height);
+        for (int i = 0; i < 3000 && Backend.WindowSize != (width, height); i++)
+            Host.RunFrame(0f);
+        Assert.True(Backend.WindowSize == (width, height), "the window never took " + width + "x" + height + ": it is " + Backend.WindowSize);
+    }
+
     public void Dispose() => Host?.Dispose();
 }
 

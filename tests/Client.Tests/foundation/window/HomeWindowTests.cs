@@ -89,8 +89,7 @@ public class HomeWindowTests
 
             foreach (var (width, height, tag) in new[] { (1024, 768, "1024x768"), (1280, 720, "1280x720"), (1920, 1080, "1920x1080") })
             {
-                window.Backend.SetWindowSize(width, height);
-                Until(() => window.Backend.WindowSize == (width, height), "the " + tag + " window");
+                window.Resize(width, height);
                 panel.NotifyExitRoom("a", "me");
                 panel.NotifyExitRoom("b", "me");
                 home.IsShowMainUI(true);
@@ -129,9 +128,8 @@ public class HomeWindowTests
         }
         finally
         {
-            window.Backend.SetWindowSize(startW, startH);
-            for (int i = 0; i < 10 && window.Backend.WindowSize != (startW, startH); i++)
-                host.RunFrame(0f);
+            // The next test starts at this size.
+            window.Resize(startW, startH);
             root.netClient?.Close();
             foreach (var go in host.World.Roots.ToArray())
                 GameObject.DestroyImmediate(go);

@@ -148,7 +148,11 @@ public class ResultWindowTests
 
             // The game-over animation over the ended battle.
             Until(() => result.gameOverUI.GameObject.ActiveInHierarchy, "the game-over animation");
-            Frames(40);
+            // The title lands on the band part of the way through the animation, which plays on the window's
+            // real frame time: the shot waits for the landing, as a count of frames outlasts the whole
+            // animation on a loaded machine.
+            var title = result.gameOverUI.title;
+            Until(() => title.LocalScale.X == 1f, "the game-over title on its band");
             byte[] over = Shot("1-game-over");
             Assert.True(Near(over, width, new Color32(0xFF, 0xF0, 0x4C), 0.3f, 0.4f, 0.7f, 0.6f) > 0.03f, "no game-over title in the band");
             Assert.False(result.resultUI.GameObject.ActiveSelf);
@@ -194,11 +198,13 @@ public class ResultWindowTests
             // Exit: the lobby, with the gain in the records.
             Press(screen.objRightDown.Transform.Find("Btn_Exit").GameObject);
             Until(() => root.currentState == GameState.GAME_HOME, "the lobby after the battle");
+            // The cups won wait for their flight to the top bar, which clears them once it lands: that
+            // flight runs on the window's real frame time, so it is over sooner in frames on a loaded machine.
+            Assert.Equal(pendingCups + balance.addCup, Logic.HomeDataManager.Single.cupCount);
             Frames(30);
             byte[] lobby = Shot("5-lobby");
             Assert.True(WindowPixels.ShareChanged(lobby, blank, width, 0f, 0f, 1f, 1f) > 0.3f, "the lobby looks blank");
             Assert.Equal(balance.curCup, root.gamePlayer.curCup);
-            Assert.Equal(pendingCups + balance.addCup, Logic.HomeDataManager.Single.cupCount);
             Assert.Null(host.World.Find(WarClientMode.ROOT_SCENE_NAME));
 
             // A second match, to its result and detail; Again: the overlay until the next battle is announced.

@@ -101,9 +101,7 @@ public class TrophyRoadWindowTests
         var (startW, startH) = window.Backend.WindowSize;
         try
         {
-            window.Backend.SetWindowSize(1280, 720);
-            for (int i = 0; i < 200 && window.Backend.WindowSize != (1280, 720); i++)
-                host.RunFrame(0f);
+            window.Resize(1280, 720);
             host.RunFrame();
             var (sw, sh) = ScreenSize.Current();
             foreach (var part in new Component[] { panel.__btnClose, holder.__txtMeshCurRank })
@@ -114,9 +112,7 @@ public class TrophyRoadWindowTests
         }
         finally
         {
-            window.Backend.SetWindowSize(startW, startH);
-            for (int i = 0; i < 200 && window.Backend.WindowSize != (startW, startH); i++)
-                host.RunFrame(0f);
+            window.Resize(startW, startH);
         }
 
         panel.Btn_CloseClick();
