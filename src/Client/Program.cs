@@ -60,7 +60,7 @@ internal static class Program
         if (!headless)
         {
             ClientStart.WarmUpInBackground(content);
-            ClientStart.PrefetchResourceListAfter(configLoad);
+            ClientStart.PrefetchResourceListAfter(configLoad, data, content);
         }
         IPlatformBackend backend = headless ? new HeadlessBackend() : window;
         try
@@ -73,7 +73,8 @@ internal static class Program
             while (!host.QuitRequested && !host.Backend.CloseRequested && (frames < 0 || run < frames))
             {
                 host.RunFrame(headless ? 1f / 30f : null);
-                run++;
+                if (run++ == 0)
+                    ClientStart.AfterFirstFrame(root);
                 report?.AfterFrame();
             }
             if (screenshot != null && backend is RaylibBackend rl)
@@ -143,21 +144,33 @@ public static class ClientStart
     /// Asks for the resource list the login's first resource check starts with as soon as the scene
     /// set names its server, while the window opens, so the check finds its answer in its first frame
     /// instead of waiting a round trip and a frame after it (the check takes it only if it asks for
-    /// the same address soon; a failed early request is asked again).
+    /// the same address soon; a failed early request is asked again). On a first start the first
+    /// files of that list are asked for as soon as it is in, for the same reason.
     /// </summary>
-    public static void PrefetchResourceListAfter(Task<SceneConfiguration> configLoad) =>
+    public static void PrefetchResourceListAfter(Task<SceneConfiguration> configLoad, string dataFolder, string contentFolder) =>
         configLoad.ContinueWith(t =>
         {
             SceneConfiguration c = t.Result;
             string url = Login.LoginSequence.CheckAddress(GameDefine.ResourceUrlOf(c.resourceServers, c.resouceType));
-            Login.ResourceDownloader.Prefetch(Login.ResourceCheckScene.ListUrl(url), Login.ResourceCheckScene.MaxListBytes);
+            var list = Login.ResourceDownloader.Prefetch(Login.ResourceCheckScene.ListUrl(url), Login.ResourceCheckScene.MaxListBytes);
+            list.ContinueWith(l => ClientServices.NewResourceCheck(dataFolder, contentFolder).PrefetchFirstFiles(url, System.Text.Encoding.UTF8.GetString(l.Result), EarlyFiles),
+                TaskContinuationOptions.OnlyOnRanToCompletion);
         }, TaskContinuationOptions.OnlyOnRanToCompletion);
+
+    /// <summary>How many of the files a first start's list names are asked for before the check gets to them.</summary>
+    public const int EarlyFiles = 2;
 
     /// <summary>
     /// Battles against the battle server are played by the team modes. The factory is kept per
     /// thread, so this runs on the thread that runs the frames.
     /// </summary>
     public static void InstallBattleModes() => War.GameWarSystem.networkModeFactory = War.ClientMode.TeamClientModes.Create;
+
+    /// <summary>
+    /// What waits for the first frame to be on screen: the work of the start that the first picture
+    /// does not need, kept off the cores the window's opening and the first frame use.
+    /// </summary>
+    public static void AfterFirstFrame(GameRoot root) => ClientServices.PrepareInBackground(root?.services.Credentials);
 
     /// <summary>True once the login screen waits on the player with the account choice.</summary>
     public static bool LoginSettled(GameRoot root)
@@ -171,7 +184,8 @@ public static class ClientStart
 
     public static GameRoot Build(EngineHost host, SceneConfiguration config)
     {
-        var services = ClientServices.CreateDefault(host);
+        // The credential store opens after the first frame (AfterFirstFrame): no secret is needed before.
+        var services = ClientServices.CreateDefault(host, prepareCredentialsNow: false);
         // The tables are built in: their load starts before the scene, so the login's first check
         // finds it over.
         if (services.LoadTablesInBackground && services.CreateResourceCheck != null)

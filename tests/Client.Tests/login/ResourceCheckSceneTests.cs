@@ -361,6 +361,41 @@ public sealed class ResourceCheckSceneTests : IDisposable
         Assert.Equal(damage == "oversized list" ? "kept.bundle#1\n" : string.Empty, ReadLocalList());
     }
 
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void OnAFirstStartTheFirstFilesOfAnEarlyListAreAskedForEarlyAndTakenByTheCheck(int early, bool startedBefore)
+    {
+        ServerFile("a.bundle", "A");
+        ServerFile("sub dir/b.bundle", "B");
+        ServerFile("c.bundle", "C");
+        // A refused line is skipped here as by the check, and a repeated one asked for once.
+        ServerList("../outside#1\na.bundle#1\na.bundle#1\nsub dir/b.bundle#2\nc.bundle#3\n");
+        if (startedBefore)
+            LocalList("a.bundle#1\n");
+        using var peer = new LocalPeers.ResourcePeer(server);
+        string url = peer.BaseUrl + "Android";
+        Task<byte[]> list = ResourceDownloader.Prefetch(ResourceCheckScene.ListUrl(url), ResourceCheckScene.MaxListBytes);
+        Assert.True(((IAsyncResult)list).AsyncWaitHandle.WaitOne(TimeSpan.FromMinutes(1)), "the early list was not answered");
+        var files = new ResourceCheckScene(data, packaged).PrefetchFirstFiles(url, Encoding.UTF8.GetString(list.Result), early);
+        Assert.Equal(startedBefore ? 0 : early, files.Count);
+        Assert.True(Task.WaitAll(files.ToArray(), TimeSpan.FromMinutes(1)), "the early files were not answered");
+
+        using var log = PlatformLog.Capture();
+        Run(maxFrames: 3000, url: url);
+
+        Assert.True(done[0].Ok);
+        Assert.Equal("B", File.ReadAllText(Path.Combine(data, "sub dir", "b.bundle")));
+        Assert.Equal("C", File.ReadAllText(Path.Combine(data, "c.bundle")));
+        // Every file once: an early answer stood in for the check's own request.
+        Assert.Equal(peer.Requested.Count, peer.Requested.Distinct().Count());
+        if (early == 3 && !startedBefore)
+            Assert.Equal(1, done[0].Frame);
+        // The refused line is logged once, by the check.
+        Assert.Single(log.Lines, l => l.Line.Contains("../outside"));
+    }
+
     [Fact]
     public void AnEarlyListAlreadyAnsweredEndsACheckWithNothingToFetchInTheFirstFrame()
     {

@@ -15,15 +15,20 @@ public static class ClientServices
     /// <summary>The folder under the data folder that holds the credential store.</summary>
     public const string CredentialFolderName = "credentials";
 
-    public static GameRootServices CreateDefault(EngineHost host)
+    public static GameRootServices CreateDefault(EngineHost host) => CreateDefault(host, prepareCredentialsNow: true);
+
+    /// <param name="prepareCredentialsNow">
+    /// False leaves opening the credential store (the process's first cryptographic call) to
+    /// <see cref="PrepareInBackground"/> later, or to the login's first need of a secret.
+    /// </param>
+    public static GameRootServices CreateDefault(EngineHost host, bool prepareCredentialsNow)
     {
         string data = host?.Options.DataFolder;
         string content = host?.Options.ContentFolder ?? Path.Combine(AppContext.BaseDirectory, "content");
         var credentials = new CredentialStore(data == null ? null : Path.Combine(data, CredentialFolderName));
         PlatformLog.Info("credentials: " + credentials.Protection);
-        // Opened on a pool thread while the first frames draw; the login waits for it only if it
-        // needs a secret sooner.
-        Task.Run(credentials.Prepare).ContinueWith(t => PlatformLog.Error("the credential store could not be opened: " + t.Exception?.GetBaseException().Message), TaskContinuationOptions.OnlyOnFaulted);
+        if (prepareCredentialsNow)
+            PrepareInBackground(credentials);
         var dataFolderProblem = new Lazy<string>(() => ProbeDataFolder(data));
         var templates = UIResources.Of(host?.World ?? World.Current).Templates;
         ClientTemplateTypes.Register(templates.Registry);
@@ -40,7 +45,7 @@ public static class ClientServices
             TableSource = new ContentFolderTableSource(content),
             LoadTablesInBackground = true,
             // A listed name may never replace the settings, the credentials or the list itself.
-            CreateResourceCheck = data == null ? null : () => new ResourceCheckScene(data, Path.Combine(content, "packaged"), null, ReservedDataNames),
+            CreateResourceCheck = data == null ? null : () => NewResourceCheck(data, content),
             Analytics = name => AnalyticsMain.Send(name),
             InitAssetManifest = name => AssetBundleManager.getInstance.InitAssetManifest(name),
             InstantiateTemplate = path => InstantiateOrNull(templates, path),
@@ -52,6 +57,20 @@ public static class ClientServices
             CreateDebugWindow = () => Common.DebugModel.Create(),
         };
     }
+
+    /// <summary>
+    /// Opens the credential store on a pool thread while frames draw; the login waits for it only if
+    /// it needs a secret sooner.
+    /// </summary>
+    public static void PrepareInBackground(ICredentialStore credentials)
+    {
+        if (credentials is CredentialStore store)
+            Task.Run(store.Prepare).ContinueWith(t => PlatformLog.Error("the credential store could not be opened: " + t.Exception?.GetBaseException().Message), TaskContinuationOptions.OnlyOnFaulted);
+    }
+
+    /// <summary>The login's resource check on these folders, as the client makes it.</summary>
+    public static ResourceCheckScene NewResourceCheck(string data, string content) =>
+        new ResourceCheckScene(data, Path.Combine(content, "packaged"), null, ReservedDataNames);
 
     /// <summary>Null when a file can be made in the data folder (made and removed at once); otherwise why not.</summary>
     public static string ProbeDataFolder(string data)

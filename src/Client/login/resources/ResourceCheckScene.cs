@@ -75,6 +75,31 @@ namespace Login
         /// <summary>The listed paths this check wrote into the data folder, in order.</summary>
         public readonly List<string> writtenPaths = new List<string>();
 
+        /// <summary>
+        /// On a first start (no list in the data folder and none packaged) the check fetches every file
+        /// a server list names, in the list's order, the first right after the list. Given the list an
+        /// early request brought, this asks for the first <paramref name="count"/> of those files early
+        /// too (<see cref="ResourceDownloader.Prefetch"/>), so the check finds them answered. Lines the
+        /// check would refuse are left out here and logged by the check itself.
+        /// </summary>
+        /// <returns>The early requests, none when this is no first start.</returns>
+        public List<Task<byte[]>> PrefetchFirstFiles(string url, string serverList, int count)
+        {
+            var early = new List<Task<byte[]>>();
+            if (File.Exists(LocalListPath) || (__packagedFolder != null && File.Exists(Path.Combine(__packagedFolder, RESOURCE_LIST_TXT))))
+                return early;
+            string baseUrl = url.TrimEnd('/');
+            var asked = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (path, _) in ParseList(serverList, RESOURCE_LIST_TXT + " (early)", log: false))
+            {
+                if (asked.Count >= count)
+                    break;
+                if (asked.Add(path))
+                    early.Add(ResourceDownloader.Prefetch(baseUrl + "/" + EscapePath(path), -1));
+            }
+            return early;
+        }
+
         /// <summary>The address of the server's resource list under a resource address (what <see cref="StartCheck"/> asks for first).</summary>
         public static string ListUrl(string url) => url.TrimEnd('/') + "/" + RESOURCE_LIST_TXT;
 
@@ -327,7 +352,9 @@ namespace Login
         /// without its line feed. A path that would leave the data folder, or a stamp that is not a
         /// whole number, is logged and skipped.
         /// </summary>
-        public List<(string Path, long Stamp)> ParseList(string text, string source)
+        public List<(string Path, long Stamp)> ParseList(string text, string source) => ParseList(text, source, log: true);
+
+        private List<(string Path, long Stamp)> ParseList(string text, string source, bool log)
         {
             var result = new List<(string, long)>();
             if (string.IsNullOrEmpty(text))
@@ -344,19 +371,19 @@ namespace Login
                 if (!long.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long stamp))
                 {
                     // The list comes from outside: a few lines tell what is wrong; more would only flood the log.
-                    if (++bad <= LoggedBadLines)
+                    if (++bad <= LoggedBadLines && log)
                         PlatformLog.Error(source + ": stamp of " + LogText.Shown(parts[0]) + " is not a whole number; line skipped");
                     continue;
                 }
                 if (Resolve(parts[0]) == null)
                 {
-                    if (++bad <= LoggedBadLines)
+                    if (++bad <= LoggedBadLines && log)
                         PlatformLog.Error(source + ": path " + LogText.Shown(parts[0]) + " leaves the data folder or names one of the client's own files; line refused");
                     continue;
                 }
                 result.Add((parts[0], stamp));
             }
-            if (bad > LoggedBadLines)
+            if (bad > LoggedBadLines && log)
                 PlatformLog.Error(source + ": " + (bad - LoggedBadLines) + " more bad lines skipped (" + bad + " in all)");
             return result;
         }

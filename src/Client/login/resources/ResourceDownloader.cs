@@ -80,10 +80,7 @@ namespace Login
         public void Destroy() => GameObject.Destroy(GameObject);
 
         private static readonly object __prefetchGate = new object();
-        private static string __prefetchUrl;
-        private static long __prefetchMaxBytes;
-        private static long __prefetchStarted;
-        private static Task<byte[]> __prefetched;
+        private static readonly Dictionary<string, (long MaxBytes, long Started, Task<byte[]> Task)> __prefetched = new Dictionary<string, (long, long, Task<byte[]>)>(StringComparer.Ordinal);
 
         /// <summary>How long an early answer may stand in for the request: past it the request asks afresh.</summary>
         public const int PREFETCH_VALID_MS = 15_000;
@@ -92,29 +89,42 @@ namespace Login
         /// Starts, on a pool thread, a GET the resource check is about to make (its list, while the
         /// window opens), so its answer is there when the check asks. The first request for the same
         /// address and limit within <see cref="PREFETCH_VALID_MS"/> takes it instead of asking again;
-        /// an early request that failed is asked again then. Only one is kept. Returns the early request.
+        /// an early request that failed is asked again then. One is kept per address (a later one for
+        /// the same address replaces it). Returns the early request.
         /// </summary>
         public static Task<byte[]> Prefetch(string url, long maxBytes)
         {
             lock (__prefetchGate)
             {
-                __prefetchUrl = url;
-                __prefetchMaxBytes = maxBytes;
-                __prefetchStarted = Environment.TickCount64;
-                return __prefetched = Task.Run(() => Fetch(__http, url, maxBytes));
+                DropStalePrefetches();
+                var early = Task.Run(() => Fetch(__http, url, maxBytes));
+                __prefetched[url] = (maxBytes, Environment.TickCount64, early);
+                return early;
             }
+        }
+
+        // An answer nobody asked for in time holds its bytes for nothing.
+        private static void DropStalePrefetches()
+        {
+            List<string> stale = null;
+            foreach (var (url, p) in __prefetched)
+            {
+                if (Environment.TickCount64 - p.Started > PREFETCH_VALID_MS)
+                    (stale ??= new List<string>()).Add(url);
+            }
+            if (stale != null)
+                foreach (var url in stale)
+                    __prefetched.Remove(url);
         }
 
         private static Task<byte[]> __TakePrefetched(string url, long maxBytes)
         {
             lock (__prefetchGate)
             {
-                if (__prefetched == null || __prefetchUrl != url || __prefetchMaxBytes != maxBytes)
+                if (!__prefetched.Remove(url, out var p))
                     return null;
-                Task<byte[]> early = __prefetched;
-                __prefetched = null;
-                __prefetchUrl = null;
-                return Environment.TickCount64 - __prefetchStarted <= PREFETCH_VALID_MS ? early : null;
+                DropStalePrefetches();
+                return p.MaxBytes == maxBytes && Environment.TickCount64 - p.Started <= PREFETCH_VALID_MS ? p.Task : null;
             }
         }
 
