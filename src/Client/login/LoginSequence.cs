@@ -182,6 +182,9 @@ public sealed partial class LoginSequence
 
     private Task<TableLoadResult> pendingTables;
 
+    /// <summary>The tables came in: the message contracts' preparation starts in the next frame.</summary>
+    private bool contractsDue;
+
     /// <summary>The load started with the resource check; null when none runs or once it is taken over.</summary>
     private Task<TableLoadResult> earlyTables;
 
@@ -231,6 +234,11 @@ public sealed partial class LoginSequence
     /// </summary>
     public void PollTableLoad()
     {
+        if (contractsDue)
+        {
+            contractsDue = false;
+            ProtoMsgHeader.WarmInBackground().ContinueWith(t => PlatformLog.Error("preparing the message contracts failed: " + t.Exception?.GetBaseException().Message), TaskContinuationOptions.OnlyOnFaulted);
+        }
         if (pendingTables == null || !pendingTables.IsCompleted)
             return;
         var result = pendingTables.GetAwaiter().GetResult();
@@ -259,10 +267,11 @@ public sealed partial class LoginSequence
 
     private bool FinishTableLoad(TableLoadResult result)
     {
-        // The message contracts take most of a second of a core to prepare: started once the tables
-        // are in, so they do not compete with the check and the table load, and still well before the
-        // first message (after the account choice, or the automatic login's reply) needs them.
-        ProtoMsgHeader.WarmInBackground().ContinueWith(t => PlatformLog.Error("preparing the message contracts failed: " + t.Exception?.GetBaseException().Message), TaskContinuationOptions.OnlyOnFaulted);
+        // The message contracts take most of a second of a core to prepare: started in the frame after
+        // the tables came in (PollTableLoad), so they compete neither with the check and the table
+        // load nor with the drawing of the frame that shows the account choice, and still well before
+        // the first message (after the account choice, or the automatic login's reply) needs them.
+        contractsDue = true;
         string text = blockedText ?? TablesFailedFallback;
         currentConfigIndex = configTableNames.Count;
         if (!result.success)
