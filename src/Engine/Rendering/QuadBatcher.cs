@@ -131,7 +131,9 @@ internal sealed class QuadBatcher
         for (int i = 0; i < queued; i++)
         {
             ref var q = ref quads[i];
-            if (q.Hidden || !IsRect(q.P0, q.P1, q.P2, q.P3, out var r))
+            // Most queued quads lie elsewhere: their boxes (grown by the margin) tell at once.
+            if (q.Hidden || q.MaxX <= cover.X0 || q.MinX >= cover.X1 || q.MaxY <= cover.Y0 || q.MinY >= cover.Y1
+                || !IsRect(q.P0, q.P1, q.P2, q.P3, out var r))
                 continue;
             if (r.X0 >= cover.X0 && r.X1 <= cover.X1 && r.Y0 >= cover.Y0 && r.Y1 <= cover.Y1)
             {
@@ -176,6 +178,11 @@ internal sealed class QuadBatcher
         q.Uv3 = new Vector2(1f, 0f);
         q.Color = color;
         q.Piece = true;
+        // Its own box, for later covers (grouping passes pieces by).
+        q.MinX = x0 - Margin;
+        q.MinY = y0 - Margin;
+        q.MaxX = x1 + Margin;
+        q.MaxY = y1 + Margin;
         q.Next = quads[after].Next;
         quads[after].Next = index;
         for (int g = 0; g < groupCount; g++)

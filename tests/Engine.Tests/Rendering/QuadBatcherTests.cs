@@ -98,6 +98,8 @@ public class QuadBatcherTests
     [Theory]
     // A translucent frame under an opaque inset: only the ring around the inset is drawn.
     [InlineData("1 0 0 0 100 100; 2 0 20 20 60 60 o", "| 1@0[0,0,100,20] 1@0[0,80,100,100] 1@0[0,20,20,80] 1@0[80,20,100,80] 2@0")]
+    // A strip left by one cover is itself left out under the next.
+    [InlineData("1 0 0 0 100 100; 2 0 20 20 60 60 o; 3 0 0 0 100 20 o", "| 1@0[0,80,100,100] 1@0[0,20,20,80] 1@0[80,20,100,80] 2@0 3@0")]
     // Wholly under a later opaque picture, a plain quad and a picture are left out.
     [InlineData("1 0 10 10 20 20; 3 1 40 40 20 20; 2 2 0 0 100 100 o", "| | | 2@2")]
     // A picture only partly under the cover is drawn whole; so is a plain quad with little under it.
