@@ -47,6 +47,12 @@ internal static class Program
                     return 2;
             }
         }
+        // Without a display the window library would end the process on its own (a crash), not say why.
+        if (!headless && WindowHost.MissingDisplay() is { } noDisplay)
+        {
+            Console.Error.WriteLine("the game window could not start: " + noDisplay);
+            return 1;
+        }
         var options = new EngineOptions { Version = ClientVersion.Current };
         // First of all: the window and its GL set-up take about as long as the rest of the start
         // together, so they run on a thread of their own while the scene is built and first updated.

@@ -50,6 +50,38 @@ public class WindowOpeningTests
         }
     }
 
+    [SkippableFact]
+    public void WithoutADisplayTheGameSaysWhyItsWindowCannotStartInsteadOfCrashing()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display is named by DISPLAY on Linux");
+        string data = Path.Combine(Path.GetTempPath(), "no-display-" + Guid.NewGuid().ToString("N"));
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Client.dll"));
+        info.ArgumentList.Add("--data");
+        info.ArgumentList.Add(data);
+        info.Environment.Remove("DISPLAY");
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        try
+        {
+            using var p = Process.Start(info);
+            var err = p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            Assert.Equal(1, p.ExitCode);
+            Assert.Contains("the game window could not start: no display", err.Result);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, true);
+        }
+    }
+
     /// <summary>The game's build from beside the tests, its scene set naming this test's resource server.</summary>
     private static void CopyGame(string game, string resourceUrl)
     {
