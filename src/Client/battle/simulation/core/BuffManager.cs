@@ -339,6 +339,9 @@ namespace War
             __mainLogic = mainLogic;
         }
 
+        /// <summary>Makes nodes of the running buffs' list ahead of their first use (see <see cref="LinkedNodeStore.Reserve"/>).</summary>
+        public void ReserveNodes(int count) => __freeBufferNodes.Reserve(count);
+
         public HashArrayPool<BuffLogic> bufferPool => __bufferPool;
 
         /// <summary>

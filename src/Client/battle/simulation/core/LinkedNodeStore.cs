@@ -19,6 +19,13 @@ namespace War
             return node;
         }
 
+        /// <summary>Makes nodes ahead of their first use, so the list's first peaks in a young battle make none.</summary>
+        public void Reserve(int count)
+        {
+            for (int i = 0; i < count; i++)
+                __free.Push(new LinkedListNode<int>(0));
+        }
+
         public void Remove(LinkedList<int> list, LinkedListNode<int> node)
         {
             list.Remove(node);

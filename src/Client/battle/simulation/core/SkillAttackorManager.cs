@@ -66,6 +66,9 @@ namespace War
             __terrainItemTable = mainLogic.tables.terrainItemTable;
         }
 
+        /// <summary>Makes nodes of the running attackors' list ahead of their first use (see <see cref="LinkedNodeStore.Reserve"/>).</summary>
+        public void ReserveNodes(int count) => __freeSkillNodes.Reserve(count);
+
         public HashArrayPool<SkillAttackor> skillAttackorPool => __skillPool;
 
         /// <summary>The run list: attackor handles in the order they were added.</summary>

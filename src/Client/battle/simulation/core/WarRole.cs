@@ -163,6 +163,9 @@ namespace War
         private readonly OnMoveTargetEnd __onStartMoveEnd;
 
         /// <summary>The creation step: a role made by the core, not yet in its pool.</summary>
+        /// <summary>Makes the nodes of the role's buff list ahead of its first peaks (a player holds up to ten buffs at once in the sample battles).</summary>
+        protected void ReserveBufferNodes(int count) => __freeBufferNodes.Reserve(count);
+
         public WarRole(WarLogic mainLogic)
         {
             __mainLogic = mainLogic ?? throw new ArgumentNullException(nameof(mainLogic));
