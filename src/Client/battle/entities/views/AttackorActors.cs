@@ -185,7 +185,7 @@ namespace War.Actor.Impl
             if (a == null)
                 return;
             __targetPosition = a.position;
-            __gameSource = ViewModels.Instantiate(a.skillItemConfig.modelRes, __world);
+            __gameSource = ViewModels.TakeModel(a.skillItemConfig.modelRes, __world);
             if (__gameSource != null)
                 __gameSource.Transform.Position = __targetPosition;
         }
@@ -194,8 +194,8 @@ namespace War.Actor.Impl
 
         public void OnRemove()
         {
-            if (__gameSource != null && !__gameSource.IsDestroyed)
-                GameObject.Destroy(__gameSource);
+            // The view alone holds its picture: it serves the next item of the same picture.
+            ViewModels.ParkModel(__gameSource);
             __gameSource = null;
             var a = __Attackor();
             if (a != null && !ViewModels.IsNone(a.skillItemConfig.removeEffectUrl))

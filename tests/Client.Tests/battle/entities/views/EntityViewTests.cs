@@ -290,6 +290,34 @@ public sealed class EntityViewTests : IDisposable
     }
 
     [Fact]
+    public void AnEffectItemsPictureGoesWithItAndServesTheNextItemOfThatPictureAtItsOwnPlace()
+    {
+        fixture.terrainItems.configs[EntityFixture.EFFECT].modelRes = "Effect/Haste";
+        var mode = Start();
+        var core = mode.core;
+        SkillAttackor Place(Vector3 at)
+        {
+            var item = core.skillManager.CreateSkillTerrainAttackor(EntityFixture.EFFECT, mode.Seat(0).camp, -1);
+            item.position = at;
+            core.skillManager.AddSkillNode(item);
+            return item;
+        }
+        GameObject Shown() => client.Host.World.Roots.Single(o => o.Name == "Effect/Haste" && !o.IsDestroyed && o.ActiveInHierarchy);
+        var first = Place(new Vector3(8, 0, 8));
+        var picture = Shown();
+        Assert.Equal(new Vector3(8, 0, 8), picture.Transform.Position);
+        client.Frames(3, 0.1f);
+        core.skillManager.RemoveSkillNode(first.index);
+        Assert.Equal(0, Objects("Effect/Haste"));
+
+        Place(new Vector3(2, 0, 3));
+        Assert.Same(picture, Shown());
+        Assert.Equal(new Vector3(2, 0, 3), picture.Transform.Position);
+        Assert.Equal(0f, picture.Transform.GetChild(0).GameObject.GetComponent<ClipAnimation>().State.Time);
+        Assert.Equal(1, Objects("Effect/Haste"));
+    }
+
+    [Fact]
     public void ABuffEffectRidesOnTheFrontOrBackPointByTheAnimationAndGoesWithTheBuff()
     {
         var row = fixture.buffs.configs[EntityFixture.TEST_BUFF];
