@@ -30,13 +30,17 @@ namespace War.Actor.Impl
 
         public GameObject instance => __instance;
 
+        /// <summary>Whether the model comes from and goes back to the kept models (<see cref="ViewModels.TakeModel"/>) rather than being made and destroyed.</summary>
+        internal bool keepsModel;
+
         /// <summary>Binds the effect <paramref name="resUrl"/> to the role's points of <paramref name="bindName"/>; nothing while the role has no model.</summary>
         public void StartBind(string resUrl, IRoleActor roleActor, string bindName)
         {
             __roleActor = roleActor;
             if (!__FindPoints(roleActor, bindName))
                 return;
-            var res = ViewModels.Instantiate(resUrl, __roleActor.GetRoleTransform().GameObject.World);
+            World world = __roleActor.GetRoleTransform().GameObject.World;
+            var res = keepsModel ? ViewModels.TakeModel(resUrl, world) : ViewModels.Instantiate(resUrl, world);
             if (res == null)
                 return;
             __OnLoad(res);
@@ -109,42 +113,85 @@ namespace War.Actor.Impl
             __localScale = scale;
         }
 
-        public void Destroy()
+        public void Destroy() => __End(false);
+
+        /// <summary>Ends the effect at its time (not within a destruction): a kept model goes back under the view container for the next effect of its picture.</summary>
+        internal void Release() => __End(keepsModel);
+
+        private void __End(bool keep)
         {
             __destroyed = true;
             if (__skeleton != null && !__skeleton.IsDestroyed)
                 __skeleton.startPlayHandler -= __onStartPlay;
             __skeleton = null;
-            if (__instance != null && !__instance.IsDestroyed)
+            if (keep)
+                ViewModels.ParkModelFromElsewhere(__instance);
+            else if (__instance != null && !__instance.IsDestroyed)
                 GameObject.Destroy(__instance);
             __instance = null;
             loadOkHandler = null;
         }
     }
 
-    /// <summary>An effect bound to a role that removes itself a keep time after it was attached. Main thread only.</summary>
+    /// <summary>
+    /// An effect bound to a role that removes itself a keep time after it was attached. One made on a
+    /// host of its own is kept, with its model, for the next such effect when its time is up; one
+    /// whose effect could not be attached goes at once. Main thread only.
+    /// </summary>
     public sealed class AutoReleaseEffectNode : Component
     {
+        private const string KIND = "AutoReleaseEffectNode";
+
         private float __keepTime;
         private EffectNode __bindEffectNode;
+        private OnEffectLoadOk __onLoadOk;
+        private bool __keeps;
+        private bool __attached;
+        private float __time;
 
         public EffectNode effectNode => __bindEffectNode;
 
         public static AutoReleaseEffectNode Create(float keepTime, string resUrl, string bindBoneName, IRoleActor roleActor, GameObject gameSource = null)
         {
-            var host = gameSource ?? ViewModels.NewObject("AutoReleaseEffectNode", roleActor?.GetRoleTransform()?.GameObject.World);
+            World world = roleActor?.GetRoleTransform()?.GameObject.World;
+            GameObject host = gameSource ?? (world != null ? ViewModels.TakeKept(KIND, world) : null) ?? ViewModels.NewObject(KIND, world);
             var node = host.GetComponent<AutoReleaseEffectNode>() ?? host.AddComponent<AutoReleaseEffectNode>();
-            node.__bindEffectNode = new EffectNode();
+            node.__bindEffectNode = new EffectNode { keepsModel = gameSource == null };
             node.__keepTime = keepTime;
-            node.__bindEffectNode.loadOkHandler += node.OnLoadOK;
+            node.__keeps = gameSource == null;
+            node.__attached = false;
+            node.__time = 0f;
+            node.__bindEffectNode.loadOkHandler += node.__onLoadOk ??= node.OnLoadOK;
             node.__bindEffectNode.StartBind(resUrl, roleActor, bindBoneName);
+            if (node.__keeps && !node.__attached)
+                node.__Release();
             return node;
         }
 
         private void OnLoadOK(EffectNode node)
         {
+            __attached = true;
+            if (__keeps)
+                return;
             var release = GetComponent<AutoReleaseObject>() ?? AddComponent<AutoReleaseObject>();
             release.keepTime = __keepTime;
+        }
+
+        public override void Update()
+        {
+            if (!__keeps || !__attached)
+                return;
+            __time += World.Clock.DeltaTime;
+            if (__keepTime <= __time)
+                __Release();
+        }
+
+        private void __Release()
+        {
+            __keeps = false;
+            __bindEffectNode?.Release();
+            __bindEffectNode = null;
+            ViewModels.KeepObject(KIND, GameObject);
         }
 
         public override void OnDestroy() => __bindEffectNode?.Destroy();

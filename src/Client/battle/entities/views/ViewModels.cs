@@ -134,6 +134,54 @@ namespace War.Actor.Impl
         }
 
         /// <summary>
+        /// Takes back a model of <see cref="TakeModel"/> that was hung elsewhere (on a role's point):
+        /// under the view container again (at the top of the world without one), on the default
+        /// layer, then as <see cref="ParkModel"/>. Destroyed when its container is gone.
+        /// </summary>
+        public static void ParkModelFromElsewhere(GameObject obj)
+        {
+            if (obj == null || obj.IsDestroyed)
+                return;
+            Transform c = Containers.TryGetValue(obj.World, out var set) ? set : null;
+            if (c != null && c.GameObject.IsDestroyed)
+            {
+                GameObject.Destroy(obj);
+                return;
+            }
+            obj.Transform.SetParent(c, false);
+            SetLayer(obj, 0);
+            ParkModel(obj);
+        }
+
+        /// <summary>An object kept by <see cref="KeepObject"/> under <paramref name="kind"/>, switched on again; none when none is kept.</summary>
+        public static GameObject TakeKept(string kind, World world)
+        {
+            if (!Parked.TryGetValue(world, out var byKind) || !byKind.TryGetValue(kind, out var kept))
+                return null;
+            while (kept.Count > 0)
+            {
+                GameObject obj = kept.Pop();
+                if (obj.IsDestroyed)
+                    continue;
+                obj.SetActive(true);
+                return obj;
+            }
+            return null;
+        }
+
+        /// <summary>Switches off an object its user is done with and keeps it for <see cref="TakeKept"/>; its user resets it there.</summary>
+        public static void KeepObject(string kind, GameObject obj)
+        {
+            if (obj == null || obj.IsDestroyed)
+                return;
+            obj.SetActive(false);
+            var byKind = Parked.GetOrCreateValue(obj.World);
+            if (!byKind.TryGetValue(kind, out var kept))
+                byKind.Add(kind, kept = new Stack<GameObject>());
+            kept.Push(obj);
+        }
+
+        /// <summary>
         /// The effects the model shows while one of its clips plays: under the clips' object, one
         /// object named after the clip holding one object per variant, whose first child carries the
         /// variant's effect (see <see cref="Common.FollowEffect"/>). A variant whose effect model is

@@ -317,6 +317,59 @@ public sealed class EntityViewTests : IDisposable
         Assert.Equal(1, Objects("Effect/Haste"));
     }
 
+    private static bool Under(GameObject obj, Transform root)
+    {
+        for (var t = obj.Transform.Parent; t != null; t = t.Parent)
+        {
+            if (t == root)
+                return true;
+        }
+        return false;
+    }
+
+    [Fact]
+    public void AnEffectOnARoleThatEndedServesTheNextOneOnAnotherRoleAsANewOne()
+    {
+        var mode = Start();
+        var a = (RoleActor)mode.Seat(0).roleActor;
+        var b = (RoleActor)mode.Seat(1).roleActor;
+        var first = AutoReleaseEffectNode.Create(0.5f, "Effect/Heal", "root", a);
+        var fx = first.effectNode.instance;
+        Assert.True(Under(fx, a.GetRoleTransform()));
+        client.Frames(5, 0.1f);
+        Assert.False(fx.ActiveInHierarchy);
+        Assert.False(Under(fx, a.GetRoleTransform()));
+
+        var second = AutoReleaseEffectNode.Create(0.3f, "Effect/Heal", "root", b);
+        Assert.Same(first, second);
+        Assert.Same(fx, second.effectNode.instance);
+        Assert.True(fx.ActiveInHierarchy);
+        Assert.True(Under(fx, b.GetRoleTransform()));
+        Assert.Equal(fx.Transform.Parent.GameObject.Layer, fx.Layer);
+        Assert.Equal((System.Numerics.Vector3.Zero, 0f), (fx.Transform.LocalPosition, fx.Transform.GetChild(0).GameObject.GetComponent<ClipAnimation>().State.Time));
+        client.Frames(2, 0.1f);
+        Assert.True(fx.ActiveInHierarchy);   // its own keep time, not the first one's
+        client.Frames(1, 0.1f);
+        Assert.False(fx.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void AnEffectThatWentWithItsRoleIsNotHandedOutAgain()
+    {
+        var mode = Start();
+        var a = (RoleActor)mode.Seat(0).roleActor;
+        var b = (RoleActor)mode.Seat(1).roleActor;
+        var first = AutoReleaseEffectNode.Create(0.5f, "Effect/Heal", "root", a);
+        var fx = first.effectNode.instance;
+        GameObject.Destroy(a.GetRoleTransform().GameObject);
+        client.Frames(6, 0.1f);
+        Assert.True(fx.IsDestroyed);
+
+        var second = AutoReleaseEffectNode.Create(0.5f, "Effect/Heal", "root", b);
+        Assert.NotSame(fx, second.effectNode.instance);
+        Assert.True(second.effectNode.instance.ActiveInHierarchy);
+    }
+
     [Fact]
     public void ABuffEffectRidesOnTheFrontOrBackPointByTheAnimationAndGoesWithTheBuff()
     {
