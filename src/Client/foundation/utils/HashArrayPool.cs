@@ -12,13 +12,16 @@ public abstract class SlotPool<T>
         public int guid;
     }
 
-    private readonly List<TObject> __items = new List<TObject>();
+    private readonly List<TObject> __items;
     private readonly T __defaultObject;
-    private readonly List<int> __freeIndices = new List<int>();
+    private readonly List<int> __freeIndices;
 
-    protected SlotPool(T invalidValue)
+    /// <param name="capacity">Slots the lists hold before they grow (the number of slots itself starts at none).</param>
+    protected SlotPool(T invalidValue, int capacity = 0)
     {
         __defaultObject = invalidValue;
+        __items = new List<TObject>(capacity);
+        __freeIndices = new List<int>(capacity);
     }
 
     public int size => __items.Count;
@@ -76,7 +79,7 @@ public class HashArrayPool<T> : SlotPool<T>
 {
     private int __createIndex;
 
-    public HashArrayPool(T invalidValue) : base(invalidValue)
+    public HashArrayPool(T invalidValue, int capacity = 0) : base(invalidValue, capacity)
     {
     }
 

@@ -316,7 +316,10 @@ namespace War
     /// </summary>
     public class BuffManager
     {
-        private readonly HashArrayPool<BuffLogic> __bufferPool = new HashArrayPool<BuffLogic>(null);
+        // Room for the buffs of a six-seat battle's peaks (up to 32 at once in the sample battles), so
+        // that a young battle's new highs do not grow the lists.
+        private const int BUFF_CAPACITY = 64;
+        private readonly HashArrayPool<BuffLogic> __bufferPool = new HashArrayPool<BuffLogic>(null, BUFF_CAPACITY);
         private readonly LinkedList<int> __currentBufferNodes = new LinkedList<int>();
         private readonly LinkedNodeStore __freeBufferNodes = new LinkedNodeStore();
         private readonly WarLogic __mainLogic;
@@ -326,7 +329,7 @@ namespace War
         [NotInDigest(DigestReason.ROW)]
         private BuffTable.Config[] __fireActionRows;
         [NotInDigest(DigestReason.POOL)]
-        private readonly List<BuffLogic> __freeBuffs = new List<BuffLogic>();
+        private readonly List<BuffLogic> __freeBuffs = new List<BuffLogic>(BUFF_CAPACITY);
         [NotInDigest(DigestReason.POOL)]
         private readonly List<BuffLogic> __releasedBuffs = new List<BuffLogic>();
         [NotInDigest(DigestReason.POOL)]

@@ -35,7 +35,8 @@ namespace War
             AUTO_DESTROY = 17,
         }
 
-        private readonly HashArrayPool<SkillAttackor> __skillPool = new HashArrayPool<SkillAttackor>(null);
+        // Room for a six-seat battle's attackors at their peaks, so a young battle's new highs do not grow the lists.
+        private readonly HashArrayPool<SkillAttackor> __skillPool = new HashArrayPool<SkillAttackor>(null, 32);
         private readonly LinkedList<int> __currentSkillNodes = new LinkedList<int>();
         private readonly LinkedNodeStore __freeSkillNodes = new LinkedNodeStore();
         private readonly SkillBulletItemTable __bulletTable;
