@@ -7,7 +7,8 @@ using Engine;
 /// last frame), --data DIR (the writable data folder), --frame-report (prints a line when the first
 /// frame is presented and the frame and update times once a second, for the start-up timer in tools/),
 /// --window-inline (the window opens on the main thread when the host is made, not on a thread of its
-/// own from the start: for comparing the two).
+/// own from the start: for comparing the two), --frames-after-login N (stop N frames after the login
+/// screen has settled; with --frames, whichever comes first).
 /// </summary>
 internal static class Program
 {
@@ -15,6 +16,7 @@ internal static class Program
     {
         bool headless = false;
         int frames = -1;
+        int framesAfterLogin = -1;
         string screenshot = null;
         bool frameReport = false;
         bool windowInline = false;
@@ -28,6 +30,10 @@ internal static class Program
                     break;
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out int n):
                     frames = n;
+                    i++;
+                    break;
+                case "--frames-after-login" when i + 1 < args.Length && int.TryParse(args[i + 1], out int after) && after >= 0:
+                    framesAfterLogin = after;
                     i++;
                     break;
                 case "--screenshot" when i + 1 < args.Length:
@@ -76,12 +82,15 @@ internal static class Program
             var root = ClientStart.Build(host, config);
             int run = 0;
             var report = frameReport ? new FrameReport(host.World.FrameTimes, () => ClientStart.LoginSettled(root)) : null;
-            while (!host.QuitRequested && !host.Backend.CloseRequested && (frames < 0 || run < frames))
+            int sinceSettled = -1;
+            while (!host.QuitRequested && !host.Backend.CloseRequested && (frames < 0 || run < frames) && (framesAfterLogin < 0 || sinceSettled < framesAfterLogin))
             {
                 host.RunFrame(headless ? 1f / 30f : null);
                 if (run++ == 0)
                     ClientStart.AfterFirstFrame(root);
                 report?.AfterFrame();
+                if (framesAfterLogin >= 0 && (sinceSettled >= 0 || ClientStart.LoginSettled(root)))
+                    sinceSettled++;
             }
             if (screenshot != null && backend is RaylibBackend rl)
                 rl.SaveScreenshot(screenshot);

@@ -118,16 +118,18 @@ public class WindowOpeningTests
             UseShellExecute = false,
         };
         info.ArgumentList.Add(Path.Combine(game, "Client.dll"));
-        // Frames enough for the resource check to end on a loaded machine; the account choice stays still.
-        foreach (var a in new[] { "--frames", "60", "--screenshot", shot, "--data", Path.Combine(folder, "data") })
+        // Shot a second after the account choice is drawn, however long the resource check takes on a
+        // loaded machine; the frame cap only ends a start that never gets there.
+        foreach (var a in new[] { "--frames-after-login", "30", "--frames", "100000", "--frame-report", "--screenshot", shot, "--data", Path.Combine(folder, "data") })
             info.ArgumentList.Add(a);
         if (option != null)
             info.ArgumentList.Add(option);
         using var p = Process.Start(info);
         var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
+        string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         Assert.True(p.ExitCode == 0, "the game ended with " + p.ExitCode + ": " + err.Result);
+        Assert.True(output.Contains("[frames] login settled"), "the login never settled; " + err.Result);
         Assert.True(File.Exists(shot), "no screenshot; " + err.Result);
         var image = Raylib.LoadImage(shot);
         try
