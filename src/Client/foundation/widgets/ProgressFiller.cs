@@ -8,16 +8,21 @@ public class ProgressFiller : Component
 {
     public float duration = 0.3f;
     public Image uiFill;
-    private Tween __tween;
+    private Tweener<float> __tween;
 
     public void SetFillAmount(float amount)
     {
         if (uiFill == null)
             return;
-        __tween?.Kill();
+        // A tween still on its way takes the new amount as its end: one made anew on every call would
+        // never move when the calls come every frame (a new tween waits for the next frame to start).
+        if (__tween != null && !__tween.IsKilled && !__tween.IsComplete)
+        {
+            __tween.ChangeEndValue(amount);
+            return;
+        }
         var fill = uiFill;
         __tween = World.Tweens.To(() => fill.fillAmount, v => fill.fillAmount = v, amount, duration).SetTarget(fill);
-        __tween.OnComplete(() => __tween = null);
     }
 
     public override void OnDestroy() => __tween?.Kill();

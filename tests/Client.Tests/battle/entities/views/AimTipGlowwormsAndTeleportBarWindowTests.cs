@@ -70,10 +70,13 @@ public class AimTipGlowwormsAndTeleportBarWindowTests
             var teleport = logic.bufferManager.GetBuffer(barHandle);
             var bar = Assert.IsType<TranslateBuffActor>(teleport.buffActor).filler;
             Assert.NotNull(bar);
-            // A quarter of the time gone; the bar is told after the next logic frame and tweens there.
+            // A quarter of the time gone; the bar is told after each logic frame and tweens there. The
+            // logic's time runs on meanwhile (the longer, the slower the frames), so the bar reaches at
+            // most the share the logic has counted by then.
             teleport.currentKeepTime = new FFloat(45f);
             client.Until(() => bar.uiFill.FillAmount > 0.24f, "the bar's fill");
-            Assert.InRange(bar.uiFill.FillAmount, 0.24f, 0.27f);
+            float counted = 1f - teleport.currentKeepTime.toRoundFloat() / 60f;
+            Assert.InRange(bar.uiFill.FillAmount, 0.24f, counted + 0.005f);
             me.ShowCommonAttackTip();
             Assert.True(pointer.attackTip.GameObject.ActiveSelf);
 
