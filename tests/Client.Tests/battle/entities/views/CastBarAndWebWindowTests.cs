@@ -75,11 +75,18 @@ public class CastBarAndWebWindowTests
             skillRow.delayTime = new FFloat(3f);
             var skill = new SkillActor(logic, skillIndex, me.index);
             skill.OnFire();
-            for (int i = 0; i < 10; i++)
-                host.RunFrame(0.05f);
+            // The bar fills on the engine's own time, which a slow frame stretches: it is checked against
+            // the time the frames took, not against their number.
             var bar = heroView.fireSkillUI;
+            float ran = 0f;
+            while (ran < 0.3f)
+            {
+                host.RunFrame();
+                ran += host.World.Clock.DeltaTime;
+            }
             Assert.True(bar.GameObject.ActiveSelf);
-            Assert.InRange(bar.uiFill.FillAmount, 0.1f, 0.3f);
+            Assert.True(ran < 3f, "the frames took the whole delay: " + ran + " s");
+            Assert.Equal(ran / 3f, bar.uiFill.FillAmount, 3);
 
             // The blank frames: the interface's layers off for the bar, the web's object off for the web.
             var layers = new[] { CommStaticVariable.PopUp_ZeroHierarchy, CommStaticVariable.PopUp_FirstHierarchy, CommStaticVariable.PopUp_ThirdHierarchy }
