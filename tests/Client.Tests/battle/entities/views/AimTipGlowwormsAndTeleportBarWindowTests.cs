@@ -77,6 +77,7 @@ public class AimTipGlowwormsAndTeleportBarWindowTests
             client.Until(() => bar.uiFill.FillAmount > 0.24f, "the bar's fill");
             float counted = 1f - teleport.currentKeepTime.toRoundFloat() / 60f;
             Assert.InRange(bar.uiFill.FillAmount, 0.24f, counted + 0.005f);
+            Assert.True(counted < 0.5f, "the bar came to a quarter only when the logic had counted " + counted);
             me.ShowCommonAttackTip();
             Assert.True(pointer.attackTip.GameObject.ActiveSelf);
 
