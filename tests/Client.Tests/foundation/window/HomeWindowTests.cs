@@ -51,6 +51,10 @@ public class HomeWindowTests
             }
 
             Until(() => root.currentState == GameState.GAME_LOGIN, "the login state");
+            // A connection that takes the home screen's requests: without one each request puts the
+            // connection-failed notice over the cards, for as long as the frames take.
+            root.netClient = new ScriptedConnection { Connected = true };
+            root.OnLinkAccepted();
             var player = new GamePlayer { playerId = "me", roleName = "Me", heroId = "1001", skillGroupId1 = "30001", skillGroupId2 = "30002", adSkinCount = 2 };
             player.heroManager.HeroMap["1001"] = new HeroInfo { Index = "1001", Skin = "100101", level = 3, cup = 50, honor = 1 };
             player.skinIdADDic["g0"] = new SkinADMsgData { goodsId = "g0", skinId = "100102" };
