@@ -164,9 +164,27 @@ public class HomeWidgetWindowTests
             Assert.Equal(4, online.onlineUIItems.Count);
             foreach (var cell in online.onlineUIItems)
                 Assert.True(Share(onlineShot, back, cell.GameObject) > 0.3f, "an online cell is not drawn");
+            // Where the window's cells were, the home screen is as it was, save for the middle card:
+            // the hero's idle animation there goes on between the shots, the longer the frames the more.
+            Rect hero = Bounds(panel.roleCardCenter.GameObject);
+            var whereCells = new List<Rect>();
+            float cellsArea = 0f;
+            foreach (var cell in online.onlineUIItems)
+            {
+                Rect r = Bounds(cell.GameObject);
+                cellsArea += r.Width * r.Height;
+                float left = Math.Min(r.X + r.Width, hero.X), right = Math.Max(r.X, hero.X + hero.Width);
+                if (left > r.X)
+                    whereCells.Add(new Rect(r.X, r.Y, left - r.X, r.Height));
+                if (right < r.X + r.Width)
+                    whereCells.Add(new Rect(right, r.Y, r.X + r.Width - right, r.Height));
+            }
             online.OnClickClose();
             byte[] closed = Shot(null, 3, 0.05f);
-            Assert.True(WindowPixels.ShareChanged(closed, back, w, 0.3f, 0.3f, 0.7f, 0.7f) < 0.05f, "the online window left something on screen");
+            float area = whereCells.Sum(r => r.Width * r.Height);
+            Assert.True(area > 0.3f * cellsArea, "the cells lie under the middle card");
+            float stayed = whereCells.Sum(r => (float)WindowPixels.Changed(closed, back, w, h, r)) / area;
+            Assert.True(stayed < 0.05f, "the online window left something on screen: " + stayed);
         }
         finally
         {
