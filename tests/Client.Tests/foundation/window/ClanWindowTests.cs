@@ -236,6 +236,10 @@ public class ClanWindowTests
         PasteAndEnter(host, "王", "小明");
         var find = new LocalPeers.PeerMessage(conn.Sent.Last(p => BitConverter.ToInt32(p, 0) == (int)ProtobufMessageCommand.FindFriendRequest)).Get<FindFriendRequest>();
         Assert.Equal("王小明", find.name);
+        // Each search is answered, as the server would: a request left unanswered puts the loading
+        // cover over the screen 0.3 s on, which on slow frames comes before the next click.
+        Reply(ProtobufMessageCommand.FindFriendResponse, new FindFriendResponse());
+        host.RunFrame();
 
         // The clan search the same way.
         panel.OnClickTeam();
@@ -244,6 +248,10 @@ public class ClanWindowTests
         for (int i = 0; i < 3; i++)
             host.RunFrame();
         var search = Rows<SearchTeamUIWindow>(panel.__team.GameObject).Single();
+        Assert.Contains(conn.Sent, p => BitConverter.ToInt32(p, 0) == (int)ProtobufMessageCommand.RecommendUnionListRequest);
+        Reply(ProtobufMessageCommand.RecommendUnionListResponse, new RecommendUnionListResponse { totalPage = 1 });
+        host.RunFrame();
+        Assert.False(client.Root.Loading?.ActiveSelf == true, "the loading cover is up over the clan search");
         Click(host, search.inp_Name.GameObject, width, height);
         Assert.True(search.inp_Name.IsFocused, "the clan search took the click");
         PasteAndEnter(host, "狼", "群");
