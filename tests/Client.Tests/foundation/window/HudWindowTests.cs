@@ -139,25 +139,43 @@ public class HudWindowTests
         return n;
     }
 
-    [SkippableFact]
-    public void ABattleFrameDrawnGroupedByTextureLooksAsTheSameFrameDrawnInTheOrderGiven()
+    /// <summary>
+    /// Runs <paramref name="drawn"/> on one frame of the trial held still with the whole interface over
+    /// the field (a cooldown counting, the joystick held, the mini map shown), given the client's
+    /// folder, the host and the mini map's camera; then a frame of the host's own, so the window's frame
+    /// clock and input go on from the bare draws, and back to the lobby.
+    /// </summary>
+    private void OnAHeldBattleFrame(Action<string, EngineHost, TopViewCamera> drawn)
     {
         Skip.If(window.SkipReason != null, window.SkipReason);
         using var client = window.StartClient();
-        string folder = client.Folder;
         var host = client.Host;
-        var root = client.Root;
         var mode = client.EnterTrial();
         client.Until(() => mode.isStartGame && mode.hud != null && mode.mainRoleUI != null, "the trial's start");
         client.Until(() => mode.mainLogic.frameIndex >= 30, "30 logic frames");
-        // The whole interface over the field: a cooldown counting, the joystick held, the mini map shown.
         SkillBag bag = mode.clientPlayer.skillBag;
         bag.SetSkillNodeState(bag.heroSkillNodeIndex, SkillBag.State.CD, new FFloat(5.5f));
         var (sw, sh) = ScreenSize.Current();
         mode.mainRoleUI.OnDragImageDown(new Vector2(sw * 0.2f, sh * 0.65f));
         mode.mainRoleUI.OnDragImageDrag(new Vector2(sw * 0.2f + 60, sh * 0.65f - 40));
         mode.hud.tinyMap.GameObject.SetActive(true);
-        TopViewCamera top = mode.hud.tinyMap.tinyCamera;
+        try
+        {
+            host.RunFrame(0.05f);
+            drawn(client.Folder, host, mode.hud.tinyMap.tinyCamera);
+        }
+        finally
+        {
+            host.RunFrame(0f);
+        }
+        mode.mainRoleUI.OnDragImageUp(Vector2.Zero);
+        mode.OnGameOver();
+        client.Until(() => client.Root.currentState == GameState.GAME_HOME, "the lobby");
+    }
+
+    [SkippableFact]
+    public void ABattleFrameDrawnGroupedByTextureLooksAsTheSameFrameDrawnInTheOrderGiven() => OnAHeldBattleFrame((folder, host, top) =>
+    {
         (int w, int h) = (0, 0);
         byte[] Frame(bool grouped, string name)
         {
@@ -171,7 +189,6 @@ public class HudWindowTests
         }
         try
         {
-            host.RunFrame(0.05f);
             byte[] given = Frame(false, "battle-in-order.png");
             int inOrder = window.Backend.Draws;
             byte[] grouped = Frame(true, "battle-grouped.png");
@@ -186,34 +203,14 @@ public class HudWindowTests
         finally
         {
             window.Backend.ReorderDraws = true;
-            // A frame of the host's own after the bare draws, so the window's frame clock and input go on from it.
-            host.RunFrame(0f);
         }
-        mode.mainRoleUI.OnDragImageUp(Vector2.Zero);
-        mode.OnGameOver();
-        client.Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
-    }
+    });
 
     [SkippableFact]
-    public void TheCountingRendererCountsTheDrawsTheWindowMakesForTheSameBattleFrame()
+    public void TheCountingRendererCountsTheDrawsTheWindowMakesForTheSameBattleFrame() => OnAHeldBattleFrame((_, host, top) =>
     {
-        Skip.If(window.SkipReason != null, window.SkipReason);
-        using var client = window.StartClient();
-        var host = client.Host;
-        var root = client.Root;
-        var mode = client.EnterTrial();
-        client.Until(() => mode.isStartGame && mode.hud != null && mode.mainRoleUI != null, "the trial's start");
-        client.Until(() => mode.mainLogic.frameIndex >= 30, "30 logic frames");
-        SkillBag bag = mode.clientPlayer.skillBag;
-        bag.SetSkillNodeState(bag.heroSkillNodeIndex, SkillBag.State.CD, new FFloat(5.5f));
-        var (sw, sh) = ScreenSize.Current();
-        mode.mainRoleUI.OnDragImageDown(new Vector2(sw * 0.2f, sh * 0.65f));
-        mode.mainRoleUI.OnDragImageDrag(new Vector2(sw * 0.2f + 60, sh * 0.65f - 40));
-        mode.hud.tinyMap.GameObject.SetActive(true);
-        TopViewCamera top = mode.hud.tinyMap.tinyCamera;
         try
         {
-            host.RunFrame(0.05f);
             // Every call of the window's frame handed to the counting renderer as well, so both see
             // the same texts, places and times; only their own grouping and counting can differ.
             foreach (bool grouped in new[] { true, false })
@@ -232,12 +229,8 @@ public class HudWindowTests
         {
             window.Backend.ReorderDraws = true;
             window.Backend.AlsoCount = null;
-            host.RunFrame(0f);
         }
-        mode.mainRoleUI.OnDragImageUp(Vector2.Zero);
-        mode.OnGameOver();
-        client.Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
-    }
+    });
 
     /// <summary>The window's ways of drawing fewer pixels, each switched off and on again.</summary>
     private static readonly Dictionary<string, Action<RaylibBackend, bool>> PixelSavings = new()
@@ -251,23 +244,8 @@ public class HudWindowTests
 
     [SkippableTheory]
     [MemberData(nameof(PixelSavingNames))]
-    public void ABattleFrameDrawnWithAPixelSavingLooksAsTheSameFrameDrawnWithoutItAndCoversFewerPixels(string saving)
+    public void ABattleFrameDrawnWithAPixelSavingLooksAsTheSameFrameDrawnWithoutItAndCoversFewerPixels(string saving) => OnAHeldBattleFrame((folder, host, top) =>
     {
-        Skip.If(window.SkipReason != null, window.SkipReason);
-        using var client = window.StartClient();
-        string folder = client.Folder;
-        var host = client.Host;
-        var root = client.Root;
-        var mode = client.EnterTrial();
-        client.Until(() => mode.isStartGame && mode.hud != null && mode.mainRoleUI != null, "the trial's start");
-        client.Until(() => mode.mainLogic.frameIndex >= 30, "30 logic frames");
-        SkillBag bag = mode.clientPlayer.skillBag;
-        bag.SetSkillNodeState(bag.heroSkillNodeIndex, SkillBag.State.CD, new FFloat(5.5f));
-        var (sw, sh) = ScreenSize.Current();
-        mode.mainRoleUI.OnDragImageDown(new Vector2(sw * 0.2f, sh * 0.65f));
-        mode.mainRoleUI.OnDragImageDrag(new Vector2(sw * 0.2f + 60, sh * 0.65f - 40));
-        mode.hud.tinyMap.GameObject.SetActive(true);
-        TopViewCamera top = mode.hud.tinyMap.tinyCamera;
         BattleScene scene = BattleScene.Of(host.World);
         var set = PixelSavings[saving];
         (int w, int h) = (0, 0);
@@ -296,7 +274,6 @@ public class HudWindowTests
         }
         try
         {
-            host.RunFrame(0.05f);
             var without = Frame(false, "battle-without-saving.png");
             var with = Frame(true, "battle-with-saving.png");
             Assert.True(with.Pixels < without.Pixels, saving + ": " + with.Pixels + " pixels covered, without it " + without.Pixels);
@@ -309,12 +286,8 @@ public class HudWindowTests
         {
             set(window.Backend, true);
             window.Backend.Tally = null;
-            host.RunFrame(0f);
         }
-        mode.mainRoleUI.OnDragImageUp(Vector2.Zero);
-        mode.OnGameOver();
-        client.Until(() => root.currentState == GameState.GAME_HOME, "the lobby");
-    }
+    });
 
     [SkippableFact]
     public void TheRangeCircleLiesUnderTheHeroWhileItsButtonIsHeldAndTheOlderPanelsFeedAndBannerShowWhereTheySit()
