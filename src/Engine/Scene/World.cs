@@ -209,24 +209,13 @@ public sealed class World
         // Starts may add more components; keep going until none is waiting.
         while (startQueue.Count > 0)
         {
-            int n = startQueue.Count;
-            Component[] batch = RentCopy(startQueue);
-            startQueue.Clear();
-            try
+            WalkCopy(startQueue, true, static (_, c) =>
             {
-                for (int i = 0; i < n; i++)
-                {
-                    var c = batch[i];
-                    if (c.Started || c.Destroyed || !c.IsActiveAndEnabled)
-                        continue;
-                    c.Started = true;
-                    Safe(c, Step.Start);
-                }
-            }
-            finally
-            {
-                GiveBack(batch, n);
-            }
+                if (c.Started || c.Destroyed || !c.IsActiveAndEnabled)
+                    return;
+                c.Started = true;
+                Safe(c, Step.Start);
+            });
         }
     }
 
@@ -276,30 +265,8 @@ public sealed class World
     {
         while (destroyObjects.Count > 0 || destroyComponents.Count > 0)
         {
-            int nc = destroyComponents.Count;
-            Component[] comps = RentCopy(destroyComponents);
-            destroyComponents.Clear();
-            try
-            {
-                for (int i = 0; i < nc; i++)
-                    DestroyComponentNow(comps[i]);
-            }
-            finally
-            {
-                GiveBack(comps, nc);
-            }
-            int no = destroyObjects.Count;
-            GameObject[] objs = RentCopy(destroyObjects);
-            destroyObjects.Clear();
-            try
-            {
-                for (int i = 0; i < no; i++)
-                    DestroyNow(objs[i]);
-            }
-            finally
-            {
-                GiveBack(objs, no);
-            }
+            WalkCopy(destroyComponents, true, static (w, c) => w.DestroyComponentNow(c));
+            WalkCopy(destroyObjects, true, static (w, o) => w.DestroyNow(o));
         }
     }
 
@@ -307,40 +274,8 @@ public sealed class World
     {
         if (obj.IsDestroyed)
             return;
-        IReadOnlyList<Transform> children = obj.Transform.Children;
-        int nt = children.Count;
-        if (nt > 0)
-        {
-            Transform[] ts = System.Buffers.ArrayPool<Transform>.Shared.Rent(nt);
-            for (int i = 0; i < nt; i++)
-                ts[i] = children[i];
-            try
-            {
-                for (int i = 0; i < nt; i++)
-                    DestroyNow(ts[i].GameObject);
-            }
-            finally
-            {
-                GiveBack(ts, nt);
-            }
-        }
-        IReadOnlyList<Component> own = obj.Components;
-        int nc = own.Count;
-        if (nc > 0)
-        {
-            Component[] cs = System.Buffers.ArrayPool<Component>.Shared.Rent(nc);
-            for (int i = 0; i < nc; i++)
-                cs[i] = own[i];
-            try
-            {
-                for (int i = 0; i < nc; i++)
-                    DestroyComponentNow(cs[i]);
-            }
-            finally
-            {
-                GiveBack(cs, nc);
-            }
-        }
+        WalkCopy(obj.Transform.Children, false, static (w, t) => w.DestroyNow(t.GameObject));
+        WalkCopy(obj.Components, false, static (w, c) => w.DestroyComponentNow(c));
         obj.IsDestroyed = true;
         if (obj.Transform.Parent == null)
             roots.Remove(obj);
@@ -348,19 +283,29 @@ public sealed class World
             obj.Transform.DetachForDestroy();
     }
 
-    // The starts and destroys walk copies (a step may queue more), taken from the shared pool so that
-    // making and destroying objects in a frame allocates nothing for the walk.
-    private static T[] RentCopy<T>(List<T> list)
+    // The starts and destroys walk copies (a step may add to the list or take from it), in arrays from
+    // the shared pool so that making and destroying objects in a frame allocates nothing for the walk.
+    // A queue the walk drains is emptied before its first step, so what the steps queue waits its turn.
+    private void WalkCopy<T>(IReadOnlyList<T> list, bool drain, Action<World, T> step)
     {
-        T[] a = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, list.Count));
-        list.CopyTo(a);
-        return a;
-    }
-
-    private static void GiveBack<T>(T[] a, int n)
-    {
-        Array.Clear(a, 0, n);
-        System.Buffers.ArrayPool<T>.Shared.Return(a);
+        int n = list.Count;
+        if (n == 0)
+            return;
+        T[] copy = System.Buffers.ArrayPool<T>.Shared.Rent(n);
+        for (int i = 0; i < n; i++)
+            copy[i] = list[i];
+        if (drain)
+            ((ICollection<T>)list).Clear();
+        try
+        {
+            for (int i = 0; i < n; i++)
+                step(this, copy[i]);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<T>.Shared.Return(copy);
+        }
     }
 
     private void DestroyComponentNow(Component c)
