@@ -328,6 +328,8 @@ namespace War
         private ScriptValue[][] __rowScriptValues;
         [NotInDigest(DigestReason.ROW)]
         private BuffTable.Config[] __fireActionRows;
+        [NotInDigest(DigestReason.ROW)]
+        private readonly List<BuffTable.Config> __builtFireActionRows = new List<BuffTable.Config>();
         [NotInDigest(DigestReason.POOL)]
         private readonly List<BuffLogic> __freeBuffs = new List<BuffLogic>(BUFF_CAPACITY);
         [NotInDigest(DigestReason.POOL)]
@@ -349,32 +351,114 @@ namespace War
 
         /// <summary>
         /// A buff's row arguments as its script reads them (<see cref="BuffScriptLogic.TruncatedClone"/>),
-        /// made once per row and shared by every buff of it, so a new buff copies nothing. Scripts only
-        /// read them; what a script derives from one (a row index) it keeps in a field of its own.
+        /// made for every row when the battle starts (<see cref="BuildRowCopies"/>) and shared by every
+        /// buff of it, so a new buff copies nothing. Scripts only read them; what a script derives from
+        /// one (a row index) it keeps in a field of its own. A row changed since its copy was made is
+        /// copied again, so a buff always reads its row as it is when the buff binds.
         /// </summary>
         public ScriptValue[] ScriptValuesOf(BuffLogic buff)
         {
             int row = buff.configIndex;
             if (row < 0)
                 return TruncatedCopy(buff.config.scriptValues);
+            return __RowScriptValues(row, buff.config.scriptValues);
+        }
+
+        private ScriptValue[] __RowScriptValues(int row, ScriptValue[] values)
+        {
             if (__rowScriptValues == null || row >= __rowScriptValues.Length)
                 Array.Resize(ref __rowScriptValues, Math.Max(row + 1, __mainLogic.buffTable.configs.Count));
-            return __rowScriptValues[row] ??= TruncatedCopy(buff.config.scriptValues);
+            ScriptValue[] copy = __rowScriptValues[row];
+            if (copy == null || !__IsTruncatedCopyOf(copy, values))
+                __rowScriptValues[row] = copy = TruncatedCopy(values);
+            return copy;
         }
 
         /// <summary>
-        /// The built row (<see cref="BuffLogic.BuiltRow"/>) of a skill row's fire action, made once per
-        /// skill row for the battle and shared by every skill of the row; rows are only read.
+        /// The built row (<see cref="BuffLogic.BuiltRow"/>) of a skill row's fire action. Built rows are
+        /// only read, so one serves every skill row with the same fire action for the whole battle; they
+        /// are made when the battle starts (<see cref="BuildRowCopies"/>), and a skill row whose fire
+        /// action changed since gets the row of its new one.
         /// </summary>
         internal BuffTable.Config FireActionRow(int skillConfigIndex, SkillTable.Config s)
         {
             List<SkillTable.Config> rows = __mainLogic.skillTable.configs;
+            FFloat tick = __mainLogic.logicElapase;
             if (skillConfigIndex < 0 || skillConfigIndex >= rows.Count || rows[skillConfigIndex] != s)
-                return BuffLogic.BuiltRow(s.fireAction, __mainLogic.logicElapase, s.fireActionTime, s.fireRoleActionIndex, s.roleActionLoopEnable);
+                return BuffLogic.BuiltRow(s.fireAction, tick, s.fireActionTime, s.fireRoleActionIndex, s.roleActionLoopEnable);
             if (__fireActionRows == null || skillConfigIndex >= __fireActionRows.Length)
                 Array.Resize(ref __fireActionRows, rows.Count);
-            return __fireActionRows[skillConfigIndex] ??=
-                BuffLogic.BuiltRow(s.fireAction, __mainLogic.logicElapase, s.fireActionTime, s.fireRoleActionIndex, s.roleActionLoopEnable);
+            BuffTable.Config built = __fireActionRows[skillConfigIndex];
+            if (built != null && __IsFireActionOf(built, s, tick))
+                return built;
+            for (int i = 0; i < __builtFireActionRows.Count; i++)
+            {
+                if (__IsFireActionOf(__builtFireActionRows[i], s, tick))
+                    return __fireActionRows[skillConfigIndex] = __builtFireActionRows[i];
+            }
+            built = BuffLogic.BuiltRow(s.fireAction, tick, s.fireActionTime, s.fireRoleActionIndex, s.roleActionLoopEnable);
+            __builtFireActionRows.Add(built);
+            return __fireActionRows[skillConfigIndex] = built;
+        }
+
+        /// <summary>
+        /// Makes the fire-action rows and the buff rows' argument copies of the battle's tables, so that
+        /// no skill's first fire and no row's first buff makes them inside a frame.
+        /// </summary>
+        internal void BuildRowCopies()
+        {
+            List<SkillTable.Config> skills = __mainLogic.skillTable?.configs;
+            for (int i = 0; skills != null && i < skills.Count; i++)
+            {
+                if (skills[i] != null)
+                    FireActionRow(i, skills[i]);
+            }
+            List<BuffTable.Config> buffs = __mainLogic.buffTable?.configs;
+            for (int i = 0; buffs != null && i < buffs.Count; i++)
+            {
+                // A row left out when the tables loaded is never bound; its arguments may not even copy.
+                if (buffs[i] != null && !__mainLogic.tables.IsBuffLeftOut(i) && __AllSet(buffs[i].scriptValues))
+                    __RowScriptValues(i, buffs[i].scriptValues);
+            }
+        }
+
+        private static bool __IsFireActionOf(BuffTable.Config built, SkillTable.Config s, FFloat tick) =>
+            built.keepState == s.fireAction && built.tickElapse == tick && built.keepTime == s.fireActionTime
+            && built.keepActionIndex == s.fireRoleActionIndex && built.isLoop == (s.roleActionLoopEnable ? 1 : 0);
+
+        private static bool __AllSet(ScriptValue[] values)
+        {
+            for (int i = 0; values != null && i < values.Length; i++)
+            {
+                if (values[i] == null)
+                    return false;
+            }
+            return true;
+        }
+
+        // Whether a copy holds what TruncatedCopy would make of the values now, without making it.
+        private static bool __IsTruncatedCopyOf(ScriptValue[] copy, ScriptValue[] values)
+        {
+            int n = values?.Length ?? 0;
+            if (copy.Length != n)
+                return false;
+            for (int i = 0; i < n; i++)
+            {
+                ScriptValue c = copy[i], v = values[i];
+                if (v == null)
+                    return false;
+                bool same = v.valueType switch
+                {
+                    ScriptValue.Type.FLOAT => c.valueType == ScriptValue.Type.FLOAT && c.fValue == v.fValue
+                        && c.nValue == v.fValue.numerator / FFloat.COMM_DENOMINATOR && c.strValue == null,
+                    ScriptValue.Type.INT => c.valueType == ScriptValue.Type.INT && c.nValue == v.nValue && c.fValue == new FFloat(v.nValue) && c.strValue == null,
+                    ScriptValue.Type.STRING => c.valueType == ScriptValue.Type.STRING && string.Equals(c.strValue, v.strValue, StringComparison.Ordinal),
+                    _ => c.valueType == ScriptValue.Type.INT && c.nValue == 0 && c.fValue == default(FFloat) && c.strValue == null,
+                };
+                if (!same)
+                    return false;
+            }
+            return true;
         }
 
         private static ScriptValue[] TruncatedCopy(ScriptValue[] values)

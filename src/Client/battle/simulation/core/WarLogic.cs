@@ -144,6 +144,7 @@ namespace War
             __logicElapse = new FFloat(logicElapse);
             if (!(__logicElapse > 0))
                 throw new ArgumentOutOfRangeException(nameof(logicElapse), logicElapse, "the logic tick must be at least a thousandth of a second");
+            bufferManager?.BuildRowCopies();
             warGameMode?.OnStartGame();
         }
 

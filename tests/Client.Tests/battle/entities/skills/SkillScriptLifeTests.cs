@@ -125,6 +125,41 @@ public class SkillScriptLifeTests
         Assert.True(p.roleStateManager.HasState(ActionType.APPLY_SKILL) && q.roleStateManager.HasState(ActionType.APPLY_SKILL));
     }
 
+    // The fire-action rows are built when the battle starts; a skill row changed afterwards must not
+    // leave its next fire on the row built from its old values.
+    [Theory]
+    [InlineData("")]
+    [InlineData("state")]
+    [InlineData("time")]
+    [InlineData("action")]
+    [InlineData("loop")]
+    public void AFireActionChangedAfterTheStartHoldsItsNewValuesAndAnUnchangedOneKeepsItsBuiltRow(string change)
+    {
+        var (mode, p, slot, row, _) = Battle();
+        WarPlayer q = mode.Seat(1);
+        row.targetFlag = 0;
+        row.fireAction = (int)ActionType.APPLY_SKILL;
+        row.fireActionTime = new FFloat(0.5f);
+        BuffLogic Held(WarPlayer r) => mode.core.bufferManager.GetBuffer(Assert.Single(r.currentBuffIndices));
+        p.FireSkill(slot);
+        BuffTable.Config first = Held(p).config;
+
+        switch (change)
+        {
+            case "state": row.fireAction = (int)ActionType.MOVE; break;
+            case "time": row.fireActionTime = new FFloat(0.7f); break;
+            case "action": row.fireRoleActionIndex = 2; break;
+            case "loop": row.roleActionLoopEnable = !row.roleActionLoopEnable; break;
+        }
+        q.FireSkill(q.skillBag.heroSkillNodeIndex);
+
+        BuffTable.Config second = Held(q).config;
+        Assert.Equal((row.fireAction, row.fireActionTime, row.fireRoleActionIndex, row.roleActionLoopEnable ? 1 : 0),
+            (second.keepState, second.keepTime, second.keepActionIndex, second.isLoop));
+        Assert.Equal(change == "", ReferenceEquals(first, second));
+        Assert.Equal(((int)ActionType.APPLY_SKILL, new FFloat(0.5f)), (first.keepState, first.keepTime));   // the first use's row is left as it was
+    }
+
     [Fact]
     public void BreakingTheFireActionsStateDuringTheDelayHandsTheSlotBackAsBrokenWithoutAResult()
     {

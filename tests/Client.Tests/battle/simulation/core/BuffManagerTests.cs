@@ -141,6 +141,37 @@ public class BuffManagerTests
         Assert.Same(p, script.bindRole);
     }
 
+    // The rows' argument copies are made when the battle starts and shared by the buffs of a row; a
+    // row changed afterwards must reach its next buff, and an unchanged one must not be copied again.
+    [Theory]
+    [InlineData("", 2)]
+    [InlineData("float", 3)]
+    [InlineData("int", 7)]
+    [InlineData("longer", 2)]
+    [InlineData("written", 2)]   // a script wrote into the shared copy: the next buff reads the row again
+    public void ARowsArgumentsChangedAfterTheStartReachItsNextBuffAndUnchangedOnesAreShared(string change, int expected)
+    {
+        var (mode, p, buffs, _) = Battle(f => f.buffs.configs[WarFixture.TALENT_0].scriptValues = new[] { new Utils.ScriptValue(2.7f) });
+        mode.core.buffScriptFactory = BuffScriptLogicFactory.Default;
+        Utils.ScriptValue[] row = mode.core.buffTable.configs[WarFixture.TALENT_0].scriptValues;
+        BuffScriptLogic first = buffs.GetBuffer(buffs.AddBuffer(WarFixture.TALENT_0, -1, p.index, true)).scriptLogic;
+        Utils.ScriptValue[] firstValues = first.currentScriptValues;
+        Assert.Equal(2, firstValues[0].nValue);
+
+        switch (change)
+        {
+            case "float": row[0].fValue = new FFloat(3.2f); break;
+            case "int": mode.core.buffTable.configs[WarFixture.TALENT_0].scriptValues = new[] { new Utils.ScriptValue(7) }; break;
+            case "longer": mode.core.buffTable.configs[WarFixture.TALENT_0].scriptValues = new[] { row[0], new Utils.ScriptValue(4) }; break;
+            case "written": firstValues[0].nValue = 9; break;
+        }
+        BuffScriptLogic second = buffs.GetBuffer(buffs.AddBuffer(WarFixture.TALENT_0, -1, p.index, true)).scriptLogic;
+
+        Assert.Equal(expected, second.currentScriptValues[0].nValue);
+        Assert.Equal(change == "longer" ? 2 : 1, second.currentScriptValues.Length);
+        Assert.Equal(change == "", ReferenceEquals(firstValues, second.currentScriptValues));
+    }
+
     [Fact]
     public void ABuffWithAModelKindGetsItsViewToldOfAddLayersAndRemoval()
     {
