@@ -99,16 +99,25 @@ namespace War.Actor.Impl
             };
         }
 
+        private readonly BulletViewPool __bulletViews = new BulletViewPool();
+
+        /// <summary>How many bullet views wait for a later bullet.</summary>
+        public int spareBulletViews => __bulletViews.count;
+
         protected override IBulletActor NewBulletActor(WarLogic warLogic, int bulletIndex, int modelType)
         {
             __Keep(warLogic);
-            return (BulletActorType)modelType switch
+            if (!IsBulletActorType(modelType))
+                return null;
+            var kind = (BulletActorType)modelType;
+            BulletActorBase view = __bulletViews.Take(kind, warLogic, bulletIndex, localCamp) ?? kind switch
             {
                 BulletActorType.TARGET_ROLE_LINE => new ModelBulletActor(warLogic, bulletIndex, localCamp, world),
                 BulletActorType.TARGET_POSITION_PARABOLA => new ParabolaBulletActor(warLogic, bulletIndex, localCamp, world),
-                BulletActorType.MANUAL_DESTROY_BULLET => new ManualDestroyBulletActor(warLogic, bulletIndex, localCamp, world),
-                _ => null,
+                _ => new ManualDestroyBulletActor(warLogic, bulletIndex, localCamp, world),
             };
+            view.ReturnTo(__bulletViews);
+            return view;
         }
 
         protected override ICrystalActor NewCrystalActor(WarLogic warLogic, string redRes, string yellowRes, string blueRes, War.GameMode.Crystal owner) =>

@@ -7,38 +7,82 @@ using War.AttackorScript;
 
 namespace War.Actor.Impl
 {
-    /// <summary>A landing circle on the ground: the own camp's or the enemy's picture, 2 × radius across. Main thread only.</summary>
+    /// <summary>
+    /// A landing circle on the ground: the own camp's or the enemy's picture, 2 × radius across. A
+    /// circle its bullet is done with is switched off and serves the next one. Main thread only.
+    /// </summary>
     public static class TipsRadius
     {
+        private const string KIND = "TipsRadius";
+
         public static GroundDecal Create(WarLogic mainLogic, int sourceCamp, int localCamp, float radius, Vector3 position, World world)
         {
             var c = mainLogic.constantConfig;
             string res = sourceCamp == localCamp ? c.selfTipsRes : c.enemyTipsRes;
             if (ViewModels.IsNone(res))
                 return null;
-            var obj = ViewModels.NewObject("TipsRadius", world);
+            var obj = ViewModels.TakeKept(KIND, world);
+            GroundDecal decal;
+            if (obj != null)
+            {
+                decal = obj.GetComponent<GroundDecal>();
+                var t = obj.Transform;
+                t.LocalRotation = Quaternion.Identity;
+                t.LocalScale = Vector3.One;
+                decal.Tint = Color32.White;
+                decal.Alpha = 1f;
+                decal.UvScale = Vector2.One;
+            }
+            else
+            {
+                obj = ViewModels.NewObject(KIND, world);
+                decal = obj.AddComponent<GroundDecal>();
+            }
             obj.Transform.Position = position;
-            var decal = obj.AddComponent<GroundDecal>();
             decal.Sprite = UIResources.Of(world).Sprites.Load(res);
             decal.Size = new Vector2(radius * 2f, radius * 2f);
             return decal;
+        }
+
+        /// <summary>
+        /// Hands back a circle of <see cref="Create"/> that its bullet is done with: kept while it is
+        /// still the plain circle under the view container (nothing hung on it, no other component),
+        /// destroyed otherwise.
+        /// </summary>
+        public static void Release(GroundDecal decal)
+        {
+            if (decal == null || decal.IsDestroyed)
+                return;
+            var obj = decal.GameObject;
+            if (obj.IsDestroyed)
+                return;
+            if (obj.Transform.ChildCount != 0 || obj.Components.Count != 1 || !ViewModels.UnderContainer(obj) || obj.Layer != 0)
+            {
+                GameObject.Destroy(obj);
+                return;
+            }
+            ViewModels.KeepObject(KIND, obj);
         }
     }
 
     /// <summary>
     /// What the three bullet views share: the landing marker, the glide of the model over one logic
-    /// tick and the time-out effect. They read the bullet from the attackor pool by its handle.
+    /// tick and the time-out effect. They read the bullet from the attackor pool by its handle. A view
+    /// whose bullet reached its end (hit, time-out or destroy) goes back to the factory that made it,
+    /// which hands it to a later bullet from the next logic frame on, bound afresh (<see cref="Restart"/>).
     /// </summary>
     public abstract class BulletActorBase : IBulletActor
     {
-        protected readonly int __bulletIndex;
+        protected int __bulletIndex;
         protected readonly WarLogic __mainLogic;
         protected readonly World __world;
-        protected readonly int __localCamp;
+        protected int __localCamp;
         protected GroundDecal __tips;
         protected RoleInterpolation __moveController;
         protected GameObject __gameSource;
         private ClipAnimation __animation;
+        private IBulletViewPool __pool;
+        private int __endedFrame = -1;
 
         protected BulletActorBase(WarLogic mainLogic, int bulletIndex, int localCamp, World world)
         {
@@ -46,6 +90,51 @@ namespace War.Actor.Impl
             __bulletIndex = bulletIndex;
             __localCamp = localCamp;
             __world = world;
+        }
+
+        /// <summary>The logic frame in which the view's bullet ended and the view went back; -1 while it shows a bullet.</summary>
+        public int endedFrame => __endedFrame;
+
+        /// <summary>The battle the view reads.</summary>
+        public WarLogic mainLogic => __mainLogic;
+
+        /// <summary>The bullet's handle in the attackor pool.</summary>
+        public int bulletIndex => __bulletIndex;
+
+        /// <summary>Where the view goes back when its bullet ends; none: it is left to the collector.</summary>
+        internal void ReturnTo(IBulletViewPool pool) => __pool = pool;
+
+        /// <summary>
+        /// Binds a view that went back to a new bullet, as its constructor leaves it: no model, circle,
+        /// glide or subscription of the last bullet.
+        /// </summary>
+        internal void Restart(int bulletIndex, int localCamp)
+        {
+            __bulletIndex = bulletIndex;
+            __localCamp = localCamp;
+            __tips = null;
+            __moveController = null;
+            __gameSource = null;
+            __animation = null;
+            __endedFrame = -1;
+            __ResetForReuse();
+        }
+
+        /// <summary>A subclass puts its own fields back as its constructor leaves them.</summary>
+        protected virtual void __ResetForReuse()
+        {
+        }
+
+        /// <summary>
+        /// The bullet's last event reached the view: its model and circle are handed back, and the
+        /// view goes back to its factory (once, however many ends reach it).
+        /// </summary>
+        protected void __End()
+        {
+            if (__endedFrame >= 0)
+                return;
+            __endedFrame = __mainLogic.frameIndex;
+            __pool?.Return(this);
         }
 
         public GameObject model => __gameSource;
@@ -101,8 +190,8 @@ namespace War.Actor.Impl
 
         protected void __DestroyTips()
         {
-            if (__tips != null && !__tips.IsDestroyed)
-                GameObject.Destroy(__tips.GameObject);
+            // The view alone holds its circle: it serves a later bullet's.
+            TipsRadius.Release(__tips);
             __tips = null;
         }
 
@@ -114,6 +203,56 @@ namespace War.Actor.Impl
             __animation = null;
             __moveController = null;
         }
+    }
+
+    /// <summary>Takes back bullet views whose bullet ended.</summary>
+    internal interface IBulletViewPool
+    {
+        void Return(BulletActorBase view);
+    }
+
+    /// <summary>
+    /// The bullet views of one factory that went back, per view kind, last in first out. A view is
+    /// handed out again only for the battle it read and from the logic frame after its bullet ended,
+    /// when nothing of that frame still runs. Main thread only.
+    /// </summary>
+    internal sealed class BulletViewPool : IBulletViewPool
+    {
+        private readonly List<BulletActorBase>[] __spare = { new List<BulletActorBase>(), new List<BulletActorBase>(), new List<BulletActorBase>() };
+
+        public void Return(BulletActorBase view)
+        {
+            int kind = Kind(view);
+            if (kind >= 0)
+                __spare[kind].Add(view);
+        }
+
+        /// <summary>A view of <paramref name="kind"/> bound afresh to the bullet, or none when none may be handed out yet.</summary>
+        public BulletActorBase Take(ActorFactoryBase.BulletActorType kind, WarLogic logic, int bulletIndex, int localCamp)
+        {
+            var spare = __spare[(int)kind];
+            for (int i = spare.Count - 1; i >= 0; i--)
+            {
+                var view = spare[i];
+                if (!ReferenceEquals(view.mainLogic, logic) || view.endedFrame >= logic.frameIndex)
+                    continue;
+                spare.RemoveAt(i);
+                view.Restart(bulletIndex, localCamp);
+                return view;
+            }
+            return null;
+        }
+
+        /// <summary>How many views wait for a bullet.</summary>
+        public int count => __spare[0].Count + __spare[1].Count + __spare[2].Count;
+
+        private static int Kind(BulletActorBase view) => view switch
+        {
+            ModelBulletActor => (int)ActorFactoryBase.BulletActorType.TARGET_ROLE_LINE,
+            ParabolaBulletActor => (int)ActorFactoryBase.BulletActorType.TARGET_POSITION_PARABOLA,
+            ManualDestroyBulletActor => (int)ActorFactoryBase.BulletActorType.MANUAL_DESTROY_BULLET,
+            _ => -1,
+        };
     }
 
     public static class BulletActorHelper
@@ -160,15 +299,26 @@ namespace War.Actor.Impl
                 if (!ViewModels.IsNone(bullet.config.hitEffect))
                     AutoReleaseObject.Create(bullet.config.hitEffect, bullet.config.hitEffectKeepTime, bullet.position, __world);
             }
+            __Unsubscribe();
+            __End();
         }
 
         public override void OnCancel()
         {
             __DestroyModel();
+            __Unsubscribe();
+            base.OnCancel();
+            __End();
+        }
+
+        private void __Unsubscribe()
+        {
             if (__subscribed != null)
                 __subscribed.hitTargetRoleHandler -= __onHit;
-            base.OnCancel();
+            __subscribed = null;
         }
+
+        protected override void __ResetForReuse() => __subscribed = null;
     }
 
     /// <summary>A bullet thrown at a place: the logic's ground track with its height on a parabola that lands at the flight's end.</summary>
@@ -213,6 +363,15 @@ namespace War.Actor.Impl
         {
             __DestroyModel();
             base.OnCancel();
+            __End();
+        }
+
+        protected override void __ResetForReuse()
+        {
+            __initSpeed = 0f;
+            __aSpeed = 0f;
+            __currentTime = 0f;
+            currentHeight = 0f;
         }
     }
 
@@ -255,16 +414,21 @@ namespace War.Actor.Impl
 
         private void OnDestroyHandler(int bulletId)
         {
-            if (__Bullet() is PolylineLineBullet polyline)
-            {
-                polyline.hitTargetRoleHandler -= __onHit;
-                polyline.onDestroyHandler -= __onDestroy;
-            }
-            else
-            {
+            if (__Bullet() is not PolylineLineBullet)
                 PlatformLog.Error("ManualDestroyBulletActor销毁时,PolylineLineBullet为空");
+            if (__subscribed != null)
+            {
+                __subscribed.hitTargetRoleHandler -= __onHit;
+                if (__subscribed is PolylineLineBullet polyline)
+                    polyline.onDestroyHandler -= __onDestroy;
             }
+            __subscribed = null;
             __DestroyModel();
+            // Its circle goes with it too (it stayed on the ground for good before).
+            __DestroyTips();
+            __End();
         }
+
+        protected override void __ResetForReuse() => __subscribed = null;
     }
 }

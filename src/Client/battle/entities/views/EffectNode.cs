@@ -62,9 +62,47 @@ namespace War.Actor.Impl
             var root = roleActor?.GetRoleTransform();
             if (root == null || root.GameObject.IsDestroyed)
                 return false;
-            __frontPoint = root.FindDeep("F_" + bindName);
-            __backPoint = root.FindDeep("B_" + bindName);
+            var (front, back) = __PointNames(bindName);
+            __frontPoint = root.FindDeep(front);
+            __backPoint = root.FindDeep(back);
             return true;
+        }
+
+        // The point names of each bind name seen, so an effect bound again makes no new names; the
+        // tables' bind names are few, and past the bound the names are made each time.
+        [ThreadStatic] private static Dictionary<string, (string front, string back)> __pointNames;
+        private const int MAX_KEPT_NAMES = 256;
+
+        private static (string front, string back) __PointNames(string bindName)
+        {
+            bindName ??= string.Empty;
+            var names = __pointNames ??= new Dictionary<string, (string, string)>();
+            if (names.TryGetValue(bindName, out var pair))
+                return pair;
+            pair = ("F_" + bindName, "B_" + bindName);
+            if (names.Count < MAX_KEPT_NAMES)
+                names.Add(bindName, pair);
+            return pair;
+        }
+
+        /// <summary>
+        /// Makes an ended effect as a new one for its next binding: no role, points, model, scale or
+        /// listener of the last one.
+        /// </summary>
+        internal void Restart(bool keepsModel)
+        {
+            if (__skeleton != null && !__skeleton.IsDestroyed)
+                __skeleton.startPlayHandler -= __onStartPlay;
+            __roleActor = null;
+            __frontPoint = null;
+            __backPoint = null;
+            __skeleton = null;
+            __instance = null;
+            __isSetScale = false;
+            __localScale = default;
+            __destroyed = false;
+            loadOkHandler = null;
+            this.keepsModel = keepsModel;
         }
 
         private void __OnLoad(GameObject res)
@@ -144,6 +182,8 @@ namespace War.Actor.Impl
 
         private float __keepTime;
         private EffectNode __bindEffectNode;
+        // The effect of this host's last binding, ended: it serves the next one on the host.
+        private EffectNode __spareEffectNode;
         private OnEffectLoadOk __onLoadOk;
         private bool __keeps;
         private bool __attached;
@@ -156,7 +196,10 @@ namespace War.Actor.Impl
             World world = roleActor?.GetRoleTransform()?.GameObject.World;
             GameObject host = gameSource ?? (world != null ? ViewModels.TakeKept(KIND, world) : null) ?? ViewModels.NewObject(KIND, world);
             var node = host.GetComponent<AutoReleaseEffectNode>() ?? host.AddComponent<AutoReleaseEffectNode>();
-            node.__bindEffectNode = new EffectNode { keepsModel = gameSource == null };
+            var effect = node.__spareEffectNode ?? new EffectNode();
+            node.__spareEffectNode = null;
+            effect.Restart(gameSource == null);
+            node.__bindEffectNode = effect;
             node.__keepTime = keepTime;
             node.__keeps = gameSource == null;
             node.__attached = false;
@@ -190,6 +233,7 @@ namespace War.Actor.Impl
         {
             __keeps = false;
             __bindEffectNode?.Release();
+            __spareEffectNode = __bindEffectNode;
             __bindEffectNode = null;
             ViewModels.KeepObject(KIND, GameObject);
         }

@@ -38,6 +38,15 @@ namespace War.Actor.Impl
             return obj;
         }
 
+        /// <summary>Whether the object lies right under the world's view container (at the top of the world without one) and the container is still there.</summary>
+        public static bool UnderContainer(GameObject obj)
+        {
+            Transform container = Containers.TryGetValue(obj.World, out var c) ? c : null;
+            if (container != null && container.GameObject.IsDestroyed)
+                return false;
+            return obj.Transform.Parent == container;
+        }
+
         public static bool IsNone(string res) => string.IsNullOrEmpty(res) || res == "-1";
 
         /// <summary>A new instance of the model, playing its first clip (looping for a model of one clip), or null.</summary>

@@ -335,6 +335,8 @@ public sealed class EntityViewTests : IDisposable
         var b = (RoleActor)mode.Seat(1).roleActor;
         var first = AutoReleaseEffectNode.Create(0.5f, "Effect/Heal", "root", a);
         var fx = first.effectNode.instance;
+        var effect = first.effectNode;
+        effect.SetScale(new System.Numerics.Vector3(2f, 2f, 2f));
         Assert.True(Under(fx, a.GetRoleTransform()));
         client.Frames(5, 0.1f);
         Assert.False(fx.ActiveInHierarchy);
@@ -342,9 +344,21 @@ public sealed class EntityViewTests : IDisposable
 
         var second = AutoReleaseEffectNode.Create(0.3f, "Effect/Heal", "root", b);
         Assert.Same(first, second);
+        Assert.Same(effect, second.effectNode);   // the effect itself is bound afresh, not made anew
         Assert.Same(fx, second.effectNode.instance);
         Assert.True(fx.ActiveInHierarchy);
         Assert.True(Under(fx, b.GetRoleTransform()));
+        Assert.Equal(System.Numerics.Vector3.One, fx.Transform.LocalScale);
+        // It follows its new role's animation starts between the front and back points, not the old role's.
+        var skeletonA = a.GetRoleTransform().GameObject.GetComponent<SkeletonRole>();
+        var skeletonB = b.GetRoleTransform().GameObject.GetComponent<SkeletonRole>();
+        skeletonB.ForcePlay("F_idle", true, 1f);
+        Assert.Equal("F_root", fx.Transform.Parent.GameObject.Name);
+        skeletonA.ForcePlay("B_walk", true, 1f);
+        Assert.Equal("F_root", fx.Transform.Parent.GameObject.Name);
+        skeletonB.ForcePlay("B_walk", true, 1f);
+        Assert.Equal("B_root", fx.Transform.Parent.GameObject.Name);
+        skeletonB.ForcePlay("F_idle", true, 1f);
         Assert.Equal(fx.Transform.Parent.GameObject.Layer, fx.Layer);
         Assert.Equal((System.Numerics.Vector3.Zero, 0f), (fx.Transform.LocalPosition, fx.Transform.GetChild(0).GameObject.GetComponent<ClipAnimation>().State.Time));
         client.Frames(2, 0.1f);
