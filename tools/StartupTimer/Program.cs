@@ -11,7 +11,9 @@ using LocalPeers;
 //       the time from process start to the first presented frame and of the CPU used while idle,
 //       measured from --settle s (default 6: the message warm-up on a pool thread is over by then)
 //       after the first frame for --idle s (default 8). Each --client adds a build of the client to
-//       the rotation (default: the one beside the timer), for comparing builds in the same conditions.
+//       the rotation (default: the client's own build output, src/Client/bin/Release), for comparing
+//       builds in the same conditions. The servers take free ports; each build runs from a copy of its
+//       folder whose scene set names them.
 //   StartupTimer road [--idle SECONDS] [--battle SECONDS]
 //       Runs the client in this process on the window against in-process local servers: start to the
 //       account choice, idle there, a guest login into the lobby, idle in the lobby. Reports the frame
@@ -63,9 +65,19 @@ internal static class Program
 
     private static string Here => AppContext.BaseDirectory;
 
+    /// <summary>
+    /// The client's own build output (its packages' assemblies are compiled ahead there too, unlike in
+    /// the copy beside the timer); the copy beside the timer where the repository's layout is not around it.
+    /// </summary>
+    private static string PlainBuild()
+    {
+        string own = Path.GetFullPath(Path.Combine(Here, "..", "..", "..", "..", "..", "src", "Client", "bin", "Release", "net10.0", "Client.dll"));
+        return File.Exists(own) ? own : Path.Combine(Here, "Client.dll");
+    }
+
     private static int Startup(int runs, double idle, double settle, List<string> clientDlls)
     {
-        var clients = clientDlls.Count > 0 ? clientDlls : new List<string> { Path.Combine(Here, "Client.dll") };
+        var clients = clientDlls.Count > 0 ? clientDlls : new List<string> { PlainBuild() };
         string minimal = Path.GetFullPath(Path.Combine(Here, "..", "..", "..", "MinimalWindow", "bin", "Release", "net10.0", "MinimalWindow.dll"));
         if (!File.Exists(minimal))
             minimal = Path.GetFullPath(Path.Combine(Here, "..", "..", "..", "MinimalWindow", "bin", "Debug", "net10.0", "MinimalWindow.dll"));
@@ -80,9 +92,13 @@ internal static class Program
         string content = Path.Combine(Here, "content");
         string resources = Path.Combine(Path.GetTempPath(), "startup-timer-resources-" + Environment.ProcessId);
         ResourcePeer.BuildFolder(Path.Combine(content, "ResourceOutput"), resources);
-        // The scene set's own addresses, as ./run.sh serves them.
+        // On ports of their own (./run.sh's servers or another timer may hold the scene set's), so each
+        // build runs from a copy of its folder whose scene set names them.
         // Timed to the lobby: the players start past the tutorial.
-        using var peers = new LocalWorld(LocalWorldSetup.GuestPasswordOf(content), resources, 18200, 18300, 18201, content) { GuideStep = 0 };
+        using var peers = new LocalWorld(LocalWorldSetup.GuestPasswordOf(content), resources, contentFolder: content) { GuideStep = 0 };
+        string copies = Path.Combine(Path.GetTempPath(), "startup-timer-clients-" + Environment.ProcessId);
+        var timed = clients;
+        clients = clients.Select((c, i) => CopyPointedAt(c, Path.Combine(copies, (i + 1).ToString(CultureInfo.InvariantCulture)), peers)).ToList();
         var minimalFirst = new List<double>();
         var minimalCpu = new List<double>();
         var first = clients.Select(_ => new List<double>()).ToList();
@@ -117,16 +133,37 @@ internal static class Program
             double pairRatio = Median(settled[c].Zip(minimalFirst, (a, b) => a / b).ToList());
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "client {0} ({1}): first frame {2:0} ms, ratio {3:0.00}; login settled {6:0} ms, ratio {7:0.00} (median of the pairs' ratios {8:0.00}); idle cpu at the login screen {4:0.0}%, ratio {5:0.00}",
-                c + 1, clients[c], cf, cf / mf, cc * 100, mc > 0 ? cc / mc : double.NaN, cs, cs / mf, pairRatio));
+                c + 1, timed[c], cf, cf / mf, cc * 100, mc > 0 ? cc / mc : double.NaN, cs, cs / mf, pairRatio));
         }
-        try
+        foreach (var folder in new[] { resources, copies })
         {
-            Directory.Delete(resources, true);
-        }
-        catch (IOException)
-        {
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
         }
         return 0;
+    }
+
+    /// <summary>A copy of the build's folder whose scene set names the given servers; the path of its Client.dll.</summary>
+    private static string CopyPointedAt(string dll, string folder, LocalWorld peers)
+    {
+        string from = Path.GetDirectoryName(Path.GetFullPath(dll));
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(folder, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(folder);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(folder, Path.GetRelativePath(from, file)), true);
+        string scene = Path.Combine(folder, "content", "config", "scene.json");
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(scene));
+        json["loginServers"][0] = peers.Login.Url;
+        json["resourceServers"][0] = peers.Resources.BaseUrl;
+        json["connectPort"] = peers.Game.Port;
+        File.WriteAllText(scene, json.ToJsonString());
+        return Path.Combine(folder, Path.GetFileName(dll));
     }
 
     private readonly record struct Sample(double FirstFrameMs, double SettledMs, double IdleCpu);
