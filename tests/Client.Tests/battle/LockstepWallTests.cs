@@ -266,10 +266,11 @@ public sealed class LockstepWallTests
     private static string Tail(string s) => s.Length <= 4000 ? s : s[^4000..];
 
     // What a build of Client and Engine needs: the two projects, the analyzers, the table builder and
-    // the tables, the shared build settings and the .editorconfig; never bin/ or obj/.
+    // the tables, the shared build settings (and the compiling ahead they import) and the .editorconfig;
+    // never bin/ or obj/.
     private static void CopySources(string root, string copy)
     {
-        foreach (string file in new[] { ".editorconfig", "Directory.Build.props", "src/BannedSymbols.txt" })
+        foreach (string file in new[] { ".editorconfig", "Directory.Build.props", "src/BannedSymbols.txt", "src/CompileAhead.targets" })
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(copy, file)));
             File.Copy(Path.Combine(root, file), Path.Combine(copy, file));

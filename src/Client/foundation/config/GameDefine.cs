@@ -128,10 +128,11 @@ public sealed class SceneConfiguration
         SceneConfiguration c;
         try
         {
-            c = JsonSerializer.Deserialize(json, SceneConfigurationJson.Default.SceneConfiguration);
+            c = Read(json);
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
         {
+            // A value of the wrong kind (a text where a number belongs) is as invalid as broken JSON.
             throw new InvalidDataException(source + ": not valid scene configuration JSON: " + ex.Message, ex);
         }
         if (c == null)
@@ -148,13 +149,59 @@ public sealed class SceneConfiguration
     }
 
     public static SceneConfiguration Load(string path) => Parse(File.ReadAllText(path), path);
-}
 
-/// <summary>
-/// The scene set's reader made at build time: read by reflection, the first JSON read of the process
-/// cost most of a hundred milliseconds of the start before the scene could be built.
-/// </summary>
-[System.Text.Json.Serialization.JsonSerializable(typeof(SceneConfiguration))]
-internal sealed partial class SceneConfigurationJson : System.Text.Json.Serialization.JsonSerializerContext
-{
+    // Read off the parsed document, as the serializer would read it (names as written, unknown names
+    // passed over, a repeated name's last value kept): the serializer's first use, its options and type
+    // metadata, cost tens of milliseconds more of the start, which waits for the scene set.
+    private static SceneConfiguration Read(string json)
+    {
+        // Not disposed: the values of "extra" stay elements of this document.
+        var root = JsonDocument.Parse(json).RootElement;
+        if (root.ValueKind == JsonValueKind.Null)
+            return null;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new JsonException("the scene configuration is not an object");
+        var c = new SceneConfiguration();
+        foreach (var p in root.EnumerateObject())
+        {
+            var v = p.Value;
+            switch (p.Name)
+            {
+                case nameof(serverType): c.serverType = v.GetInt32(); break;
+                case nameof(resouceType): c.resouceType = v.GetInt32(); break;
+                case nameof(logicElapse): c.logicElapse = v.GetSingle(); break;
+                case nameof(heartBeatElapse): c.heartBeatElapse = v.GetSingle(); break;
+                case nameof(IntervalTime): c.IntervalTime = v.GetSingle(); break;
+                case nameof(connectIP): c.connectIP = v.GetString(); break;
+                case nameof(connectPort): c.connectPort = v.GetInt32(); break;
+                case nameof(loginServers): c.loginServers = Texts(v); break;
+                case nameof(resourceServers): c.resourceServers = Texts(v); break;
+                case nameof(extra): c.extra = Extra(v); break;
+            }
+        }
+        return c;
+    }
+
+    private static string[] Texts(JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.Null)
+            return null;
+        var texts = new string[v.GetArrayLength()];
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+            texts[i++] = e.GetString();
+        return texts;
+    }
+
+    private static Dictionary<string, JsonElement> Extra(JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.Null)
+            return null;
+        if (v.ValueKind != JsonValueKind.Object)
+            throw new JsonException("extra is not an object");
+        var extra = new Dictionary<string, JsonElement>();
+        foreach (var p in v.EnumerateObject())
+            extra[p.Name] = p.Value;
+        return extra;
+    }
 }

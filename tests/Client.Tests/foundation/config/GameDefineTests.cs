@@ -36,4 +36,55 @@ public class GameDefineTests
         Assert.Equal(login, define.Host);
         Assert.Equal(resource, define.resourceUrl);
     }
+
+    private const string Servers = "\"loginServers\": [\"l0\", \"l1\", \"l2\", \"l3\", \"l4\", \"l5\", \"l6\"], \"resourceServers\": [\"r0\", \"r1\", \"r2\"]";
+
+    [Fact]
+    public void TheShippedSceneSetIsReadWithEveryValue()
+    {
+        var c = SceneConfiguration.Load(Path.Combine(AppContext.BaseDirectory, "content", "config", "scene.json"));
+
+        Assert.Equal((0, 0, 0.066f, 5f, 60f, "127.0.0.1", 18300), (c.serverType, c.resouceType, c.logicElapse, c.heartBeatElapse, c.IntervalTime, c.connectIP, c.connectPort));
+        Assert.Equal("http://127.0.0.1:18200/login", c.loginServers[0]);
+        Assert.Equal(7, c.loginServers.Length);
+        Assert.Equal(new[] { "http://127.0.0.1:18201/resources/", "http://res.bugheroes.invalid/resources/", "http://res-overseas.bugheroes.invalid/resources/" }, c.resourceServers);
+        var define = new GameObject("GameRoot", new World()).AddComponent<GameDefine>();
+        define.ApplyConfiguration(c);
+        Assert.Equal("472958", define.GetExtraString("guestPassword", null));
+        Assert.Equal(5, define.GetExtraInt("debugTapCount", 0));
+    }
+
+    [Theory]
+    // Names as written, unknown ones passed over, the last of a repeated name kept, null texts kept.
+    [InlineData("{\"serverType\": 3, \"serverType\": 4, \"ServerType\": 9, \"other\": [1, {}], \"connectIP\": null, \"logicElapse\": 0.5, \"heartBeatElapse\": 2, " + Servers + "}", 4, null)]
+    [InlineData("{\"connectIP\": \"10.0.0.1\", \"logicElapse\": 1e-1, \"heartBeatElapse\": 2, \"extra\": null, " + Servers + "}", 0, "10.0.0.1")]
+    public void ASceneSetIsReadAsWritten(string json, int serverType, string ip)
+    {
+        var c = SceneConfiguration.Parse(json, "scene.json");
+
+        Assert.Equal((serverType, ip), (c.serverType, c.connectIP));
+        Assert.Equal("l6", c.loginServers[6]);
+        Assert.True(c.logicElapse > 0.09f && c.logicElapse <= 0.5f);
+    }
+
+    [Theory]
+    [InlineData("{", "not valid scene configuration JSON")]
+    [InlineData("[]", "not valid scene configuration JSON")]
+    [InlineData("null", "empty scene configuration")]
+    [InlineData("{\"serverType\": \"1\", \"logicElapse\": 1, \"heartBeatElapse\": 2, " + Servers + "}", "not valid scene configuration JSON")]
+    [InlineData("{\"serverType\": 1.5, \"logicElapse\": 1, \"heartBeatElapse\": 2, " + Servers + "}", "not valid scene configuration JSON")]
+    [InlineData("{\"connectPort\": null, \"logicElapse\": 1, \"heartBeatElapse\": 2, " + Servers + "}", "not valid scene configuration JSON")]
+    [InlineData("{\"logicElapse\": 1, \"heartBeatElapse\": 2, \"extra\": [], " + Servers + "}", "not valid scene configuration JSON")]
+    [InlineData("{\"logicElapse\": 1, \"heartBeatElapse\": 2, \"loginServers\": \"l0\", \"resourceServers\": [\"r0\", \"r1\", \"r2\"]}", "not valid scene configuration JSON")]
+    [InlineData("{\"logicElapse\": 1, \"heartBeatElapse\": 2, \"loginServers\": [1, 2, 3, 4, 5, 6, 7], \"resourceServers\": [\"r0\", \"r1\", \"r2\"]}", "not valid scene configuration JSON")]
+    [InlineData("{\"logicElapse\": 1, \"heartBeatElapse\": 2, \"loginServers\": [\"l0\"], \"resourceServers\": [\"r0\", \"r1\", \"r2\"]}", "loginServers must list exactly 7 URLs")]
+    [InlineData("{\"logicElapse\": 1, \"heartBeatElapse\": 2, \"loginServers\": [\"l0\", \"l1\", \"l2\", \"l3\", \"l4\", \"l5\", \"l6\"]}", "resourceServers must list exactly 3 URLs")]
+    [InlineData("{\"logicElapse\": 0, \"heartBeatElapse\": 2, " + Servers + "}", "logicElapse must be positive")]
+    [InlineData("{\"logicElapse\": 1, " + Servers + "}", "heartBeatElapse must be positive")]
+    public void ASceneSetThatCannotBeUsedIsRefusedWithItsReason(string json, string reason)
+    {
+        var ex = Assert.Throws<InvalidDataException>(() => SceneConfiguration.Parse(json, "scene.json"));
+
+        Assert.StartsWith("scene.json: " + reason, ex.Message);
+    }
 }
