@@ -85,7 +85,7 @@ public static class FrameAblation
 /// frames taken in turn (the first frames of a block, while a switch settles, left out): a frame's
 /// pixels are finished by the renderer's threads while the next frame starts, so frames of
 /// different kinds taken one after another share their costs, and blocks do not.
-/// Run: xvfb-run -a dotnet tools/Benchmarks/bin/Release/net10.0/Benchmarks.dll blocks [ROUNDS]
+/// Run: xvfb-run -a dotnet tools/Benchmarks/bin/Release/net10.0/Benchmarks.dll blocks [ROUNDS] [WORD,WORD...]
 /// </summary>
 public static class FrameBlocks
 {
@@ -112,9 +112,20 @@ public static class FrameBlocks
             ("without the screens (UIRoot off)", () => world.Find("UIRoot").SetActive(false), () => world.Find("UIRoot").SetActive(true)),
             ("window only (every root off)", () => { foreach (var o in roots) o.SetActive(false); }, () => { foreach (var o in roots) o.SetActive(true); }),
         };
+        // A third argument keeps only the cases whose names hold one of its comma-separated words
+        // (the empty window, the last case, is always kept as the baseline).
+        if (args.Length > 2)
+        {
+            var words = args[2].Split(',');
+            cases = cases.Where((c, i) => i == cases.Length - 1 || words.Any(w => c.Name.Contains(w))).ToArray();
+        }
         var times = cases.Select(_ => new List<double>()).ToArray();
         var drawTimes = cases.Select(_ => new List<double>()).ToArray();
         var swapTimes = cases.Select(_ => new List<double>()).ToArray();
+        // The process's processor time over each block's measured frames (every thread: the
+        // renderer's pixel threads too), which a loaded machine changes far less than the wall time.
+        var cpu = new double[cases.Length];
+        var process = Process.GetCurrentProcess();
         for (int r = 0; r < rounds; r++)
         {
             for (int k = 0; k < cases.Length; k++)
@@ -122,8 +133,18 @@ public static class FrameBlocks
                 cases[k].On();
                 for (int f = 0; f < 24; f++)
                 {
+                    if (f == 4)
+                    {
+                        process.Refresh();
+                        cpu[k] -= process.TotalProcessorTime.TotalMilliseconds;
+                    }
                     long t = Stopwatch.GetTimestamp();
                     b.Frame();
+                    if (f == 23)
+                    {
+                        process.Refresh();
+                        cpu[k] += process.TotalProcessorTime.TotalMilliseconds;
+                    }
                     if (f >= 4)
                     {
                         times[k].Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
@@ -137,7 +158,7 @@ public static class FrameBlocks
         static double Median(List<double> l) { var s = l.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
         double empty = Median(times[^1]);
         for (int k = 0; k < cases.Length; k++)
-            Console.WriteLine($"{cases[k].Name,-45} {Median(times[k]),6:F2} ms  ({Median(times[k]) / empty:F2} x window only)  drawing {Median(drawTimes[k]),5:F2} ms, end of frame {Median(swapTimes[k]),5:F2} ms");
+            Console.WriteLine($"{cases[k].Name,-45} {Median(times[k]),6:F2} ms  ({Median(times[k]) / empty:F2} x window only)  drawing {Median(drawTimes[k]),5:F2} ms, end of frame {Median(swapTimes[k]),5:F2} ms, processor {cpu[k] / (rounds * 20.0),6:F2} ms ({cpu[k] / cpu[^1]:F2} x)");
         Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         b.Cleanup();
         return 0;
