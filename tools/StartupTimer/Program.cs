@@ -19,7 +19,13 @@ using LocalPeers;
 //       account choice, idle there, a guest login into the lobby, idle in the lobby. Reports the frame
 //       and update times (mean, worst) and the CPU of each stretch. With --battle, also the empty
 //       window before the client starts and a network battle of six seats after the lobby, each for
-//       SECONDS, with the bytes allocated per frame.
+//       SECONDS, with the bytes allocated per frame. The battle's first 2 x SECONDS come first, in
+//       stretches of its age (--ages N stretches of --age-seconds S, default 5), each alternating
+//       half-second blocks of battle frames with the same window empty (--empty-blocks S, 0 for none)
+//       and split into the step, the drawing and the frame's end, with the collections and the main
+//       thread's compiling; --age-finish on waits for the pixels before the present to show that wait
+//       apart, --age-pixels on adds the pixels drawn. --data DIR runs the client on that data folder
+//       (a new one each run by default; a kept one is not a first start).
 //
 // Run under a display, e.g. xvfb-run -a -s "-screen 0 1280x800x24" dotnet tools/StartupTimer/bin/Release/net10.0/StartupTimer.dll startup
 internal static class Program
@@ -34,6 +40,10 @@ internal static class Program
         double idle = 8;
         double settle = 6;
         double battle = 0;
+        int ages = -1;
+        double ageSeconds = 5, emptyBlocks = 0.5;
+        bool agePixels = false, ageFinish = false;
+        string data = null;
         var clientDlls = new List<string>();
         for (int i = 1; i + 1 < args.Length; i += 2)
         {
@@ -42,6 +52,12 @@ internal static class Program
                 case "--runs": runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--idle": idle = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--client": clientDlls.Add(args[i + 1]); break;
+                case "--age-seconds": ageSeconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--empty-blocks": emptyBlocks = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--age-pixels": agePixels = args[i + 1] == "on"; break;
+                case "--age-finish": ageFinish = args[i + 1] == "on"; break;
+                case "--data": data = args[i + 1]; break;
+                case "--ages": ages = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--battle": battle = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--settle": settle = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default:
@@ -52,14 +68,14 @@ internal static class Program
         return mode switch
         {
             "startup" => Startup(runs, idle, settle, clientDlls),
-            "road" => Road.Run(idle, battle),
+            "road" => Road.Run(idle, battle, ages, ageSeconds, emptyBlocks, agePixels, ageFinish, data),
             _ => Usage(),
         };
     }
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: StartupTimer startup [--runs N] [--idle SECONDS] | road [--idle SECONDS] [--battle SECONDS]");
+        Console.Error.WriteLine("usage: StartupTimer startup [--runs N] [--idle SECONDS] | road [--idle SECONDS] [--battle SECONDS] [--ages N] [--age-seconds S] [--empty-blocks S] [--age-finish on] [--age-pixels on] [--data DIR]");
         return 2;
     }
 

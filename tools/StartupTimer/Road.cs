@@ -12,7 +12,7 @@ using Login;
 /// </summary>
 internal static class Road
 {
-    public static int Run(double idleSeconds, double battleSeconds = 0)
+    public static int Run(double idleSeconds, double battleSeconds = 0, int ageStretches = 0, double ageSeconds = 5, double emptySeconds = 0.5, bool agePixels = false, bool ageFinish = false, string dataFolder = null)
     {
         PlatformLog.WriteToConsole = false;
         string content = Path.Combine(AppContext.BaseDirectory, "content");
@@ -21,9 +21,11 @@ internal static class Road
         ResourcePeer.BuildFolder(Path.Combine(content, "ResourceOutput"), resources);
         string guestPassword = LocalWorldSetup.GuestPasswordOf(content);
         using var peers = new LocalWorld(guestPassword, resources, 0, 0, 0, content) { GuideStep = 0 };
+        if (dataFolder != null)
+            Directory.CreateDirectory(dataFolder);
         var host = WindowHost.TryOpen(new EngineOptions
         {
-            DataFolder = Path.Combine(root, "data"),
+            DataFolder = dataFolder ?? Path.Combine(root, "data"),
             ContentFolder = content,
             Version = ClientVersion.Current,
         }, out _, out string whyNot);
@@ -82,6 +84,12 @@ internal static class Road
                 bool Running() => client.currentState == GameState.GAME_WAR && war.clientMode is War.ClientMode.WarServerMode m
                     && m.state == War.ClientMode.WarClientMode.State.START_GAME && m.currentFrame > 30;
                 stretch.Until(Running, "the match to 30 battle frames");
+                // The battle by its age, each stretch against the empty window in turn: the window's own
+                // cost moves with the machine's load, so a baseline taken minutes earlier skews the ratio.
+                if (ageStretches < 0)
+                    ageStretches = (int)Math.Ceiling(2 * battleSeconds / ageSeconds);
+                if (ageStretches > 0)
+                    new BattleStretches(host, agePixels, ageFinish).Run(ageStretches, ageSeconds, 0.5, emptySeconds, Running);
                 stretch.For(1.0, "first second in the battle");
                 stretch.For(battleSeconds, "in the battle (six seats)");
                 // The bytes per component and step in a stretch of their own: the tally's own

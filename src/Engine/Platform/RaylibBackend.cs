@@ -243,6 +243,7 @@ public sealed class RaylibBackend : IPlatformBackend
                 Raylib.SetClipboardText(clipboardSent);
         }
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        FinishTicks = 0;
         renderer.BeginFrame();
         Raylib.BeginDrawing();
         // Under a software renderer every full-window fill costs: the clear is left out when a window
@@ -260,11 +261,28 @@ public sealed class RaylibBackend : IPlatformBackend
         }
         renderer.Flush();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (FinishBeforePresent)
+        {
+            RaylibRenderer.Finish();
+            long tf = System.Diagnostics.Stopwatch.GetTimestamp();
+            FinishTicks = tf - t1;
+            t1 = tf;
+        }
         Raylib.EndDrawing();
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        DrawTicks = t1 - t0;
+        DrawTicks = t1 - t0 - FinishTicks;
         SwapTicks = t2 - t1;
     }
+
+    /// <summary>
+    /// On, a frame waits for the device to finish its pixels before presenting, so the end of the frame
+    /// shows apart as <see cref="FinishTicks"/> and <see cref="SwapTicks"/> (for measuring; it takes the
+    /// overlap of the device's work with the present away).
+    /// </summary>
+    public bool FinishBeforePresent { get; set; }
+
+    /// <summary>Stopwatch ticks of the last frame's wait for its pixels, with <see cref="FinishBeforePresent"/>; else 0.</summary>
+    public long FinishTicks { get; private set; }
 
     /// <summary>Reads the last presented frame back as RGBA rows, top row first.</summary>
     public byte[] CaptureScreen(out int width, out int height)
@@ -316,7 +334,7 @@ public sealed class RaylibBackend : IPlatformBackend
         set => renderer.Reorder = value;
     }
 
-    /// <summary>Stopwatch ticks of the last frame's drawing (the world walked, quads handed on) and of its end (the device finishing and presenting).</summary>
+    /// <summary>Stopwatch ticks of the last frame's drawing (the world walked, quads handed on) and of its end (the device finishing and presenting; presenting alone with <see cref="FinishBeforePresent"/>).</summary>
     public long DrawTicks { get; private set; }
 
     public long SwapTicks { get; private set; }

@@ -162,6 +162,24 @@ void main()
         glClear(GlColorBufferBit);
     }
 
+    private static unsafe delegate* unmanaged<void> glFinish;
+    private static bool glFinishLooked;
+
+    /// <summary>Hands the queued quads on and waits until the device has finished every pixel of the frame so far.</summary>
+    internal static unsafe void Finish()
+    {
+        if (!glFinishLooked)
+        {
+            glFinishLooked = true;
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1", out var gl)
+                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glFinish", out var fn))
+                glFinish = (delegate* unmanaged<void>)fn;
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (glFinish != null)
+            glFinish();
+    }
+
     /// <summary>Off, clears go through Raylib's own clear of colour and depth (for comparisons).</summary>
     public static bool ColourOnlyClear { get; set; } = true;
 
