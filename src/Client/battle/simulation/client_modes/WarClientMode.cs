@@ -187,6 +187,7 @@ namespace War.ClientMode
         /// </summary>
         public virtual IEnumerator StartLoad()
         {
+            BattleCodeProfile.Start();
             __lastProgress = -1;
             __mapLoad = new WarMapLoad(modeConfig, configMapIndex) { buildScene = BuildScene };
             __asyncOperation = __mapLoad;
@@ -538,6 +539,7 @@ namespace War.ClientMode
             __mapLoad?.Cancel();
             __mapLoad = null;
             __asyncOperation = null;
+            BattleCodeProfile.Stop();
         }
 
         /// <summary>Keeps the routine of the map load, so a teardown during loading stops it.</summary>

@@ -175,6 +175,10 @@ namespace War.ClientMode
             __runner = new WarFrameRunner(gameMode.mainLogic);
             __isXuLian = start.isNormalStart == 0;
             OnStarting(__isXuLian);
+            // What the loading made (the map, the roles' models and screens) is collected and settled
+            // now, behind the loading screen; else the battle's first young collection, some seconds
+            // in, copies all of it (5 MB, a 45 ms pause in one frame on a software-rendered window).
+            GC.Collect();
             __state = State.START_GAME;
             msgFunMap.RegisterEvent(MessageId.MSG_S2C_UPDATE_FRAME, OnServerUpdateFrame);
             if (__isXuLian)
