@@ -122,6 +122,8 @@ namespace Net
         private Link __link;
         private INetSocketHandler __handler;
         private readonly ArgumentPool __sendPool;
+        // Made once: a method group handed to each send would be a new delegate per frame sent.
+        private readonly Action<NetSocketArgument> __onSendComplete;
         private readonly int __maxReceiveSize;
         private readonly int __maxSendSize;
         private long __rtt;
@@ -133,6 +135,7 @@ namespace Net
         {
             __maxSendSize = maxSendSize;
             __sendPool = new ArgumentPool(maxSendSize);
+            __onSendComplete = OnSendComplete;
             __maxReceiveSize = maxReceiveSize;
         }
 
@@ -195,7 +198,7 @@ namespace Net
             NetSocketArgument args = __sendPool.AllocateArgument();
             Buffer.BlockCopy(msgBytes, offset, args.Buffer, 0, length);
             args.SetBuffer(0, length);
-            args.complete_handler = OnSendComplete;
+            args.complete_handler = __onSendComplete;
             lock (__lock)
             {
                 var link = __link;

@@ -96,6 +96,25 @@ public class NetClientLoopbackTests : IDisposable
     }
 
     [Fact]
+    public void FramesSentOneAfterAnotherAllocateNothingAndArriveAsSent()
+    {
+        var (client, session) = Connected(peer);
+        // Lengths that grow and shrink, so a send record reused after a longer frame would show its leftovers.
+        byte[][] frames = Enumerable.Range(0, 240).Select(i => Payload(800 + i % 7, i * 37 % 300, i)).ToArray();
+        for (int i = 0; i < 40; i++)
+            client.Send(frames[i], 0, frames[i].Length);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 40; i < frames.Length; i++)
+            client.Send(frames[i], 0, frames[i].Length);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        foreach (var frame in frames)
+            Assert.Equal(frame, session.WaitForMessage()?.Payload);
+        // Room for one send that the socket finishes later, whose record the next send cannot take back yet.
+        Assert.True(allocated < 2048, "200 sends allocated " + allocated + " bytes");
+        client.Close();
+    }
+
+    [Fact]
     public void OrderlyCloseByTheServerGivesNoEvent()
     {
         var (client, session) = Connected(peer);
