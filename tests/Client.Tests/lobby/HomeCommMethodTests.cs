@@ -28,6 +28,18 @@ public class HomeCommMethodTests : IDisposable
     [InlineData(90061, "1d1h")]
     public void CountdownTexts(int seconds, string text) => Assert.Equal(text, HomeCommMethod.TimeChange(seconds));
 
+    [Fact]
+    public void TwoCountdownsHaveTheSameStepExactlyWhenTheyShowTheSameText()
+    {
+        // Every second over two days and past, so each unit's boundary is crossed.
+        for (int t = -3; t < 2 * 86400 + 90; t++)
+        {
+            bool sameText = HomeCommMethod.TimeChange(t) == HomeCommMethod.TimeChange(t + 1);
+            bool sameStep = HomeCommMethod.TimeChangeStep(t) == HomeCommMethod.TimeChangeStep(t + 1);
+            Assert.True(sameText == sameStep, t + " and " + (t + 1) + ": same text " + sameText + ", same step " + sameStep);
+        }
+    }
+
     [Theory]
     [InlineData(0, "1m")]
     [InlineData(30, "1m")]

@@ -297,6 +297,25 @@ public class HomeCommMethod : Component
         return string.Format(CultureInfo.InvariantCulture, "{0}s", s);
     }
 
+    /// <summary>
+    /// What <see cref="TimeChange"/>'s text is made of for <paramref name="time"/> seconds: two times
+    /// with the same step show the same text, so a countdown redrawn every frame makes its text only
+    /// when the step changes (once a minute, or a second in the last hour).
+    /// </summary>
+    public static long TimeChangeStep(int time)
+    {
+        if (time < 1)
+            return 0;
+        if (time >= 86400)
+            return 3L << 32 | (uint)(time / 3600);
+        if (time >= 3600)
+            return 2L << 32 | (uint)(time / 60);
+        return 1L << 32 | (uint)time;
+    }
+
+    /// <summary>The whole seconds (cut toward zero) from <paramref name="serverNow"/> to <paramref name="time"/>.</summary>
+    public static int SecondsUntil(DateTime time, DateTime serverNow) => WholeSeconds(time - serverNow);
+
     /// <summary>The countdown to a server date-time from the server's now.</summary>
     public static string TimeChangeLong(DateTime time) => TimeChangeLong(time, ServerNow());
 

@@ -130,6 +130,40 @@ public class HomeWidgetScreenTests
     }
 
     [Fact]
+    public void TheChallengeCountdownFollowsItsTimeAndASteadyFrameMakesNoText()
+    {
+        using var rig = Rig(p =>
+        {
+            // The medal line is at its cap (no once-a-second text of its own).
+            p.rareMedal = 10;
+            p.challengeUpdateTime = In(3750.5);
+        });
+        var panel = rig.Panel;
+        string prefix = CommMethod.GetStrLanguage(HomeRootPanelNew.TEXT_CHALLENGE_REFRESH) + ":";
+        Assert.Equal(prefix + "1h2m", panel.txtTime.text);
+        rig.Host.Frames(10, 0.02f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Host.Frames(100, 0.02f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(prefix + "1h2m", panel.txtTime.text);
+        Assert.True(allocated < 1024, "100 lobby frames allocated " + allocated + " bytes");
+
+        // A new time is drawn in the next frame, in each of the countdown's units, and none when gone.
+        foreach (var (seconds, shown) in new[] { (65.5, "1m5s"), (3750.5, "1h2m"), (90061.5, "1d1h"), (30.5, "30s") })
+        {
+            rig.Player.challengeUpdateTime = In(seconds);
+            rig.Host.Frames(1, 0.02f);
+            Assert.Equal(prefix + shown, panel.txtTime.text);
+        }
+        rig.Player.challengeUpdateTime = 0;
+        rig.Host.Frames(1, 0.02f);
+        Assert.Equal(string.Empty, panel.txtTime.text);
+        rig.Player.challengeUpdateTime = In(30.5);
+        rig.Host.Frames(1, 0.02f);
+        Assert.Equal(prefix + "30s", panel.txtTime.text);
+    }
+
+    [Fact]
     public void TheAdvertButtonsWorkWhileReadyButTheSideButtonsRefuse()
     {
         using var rig = Rig(p => p.medalAdInfosDic[2] = new MedalADMsgData { medalId = 2, adCount = 1 });

@@ -785,16 +785,28 @@ public partial class HomeRootPanelNew
 
     // ---- game mode and challenge tasks ----
 
+    // The challenge countdown as last drawn: its text is made again only when what it shows changes.
+    private long __challengeShownStep = -1;
+    private string __challengeShownPrefix;
+
     private void ChallengeTick(Logic.GamePlayer player)
     {
         if (player.challengeUpdateTime < 1)
         {
             SetText(txtTime, string.Empty);
+            __challengeShownStep = -1;
             return;
         }
-        string countdown = HomeWidgetRules.Countdown(player.challengeUpdateTime, ServerNow);
-        SetText(txtTime, Text(TEXT_CHALLENGE_REFRESH) + ":" + countdown);
-        if (countdown != "0")
+        int seconds = HomeWidgetRules.SecondsLeft(player.challengeUpdateTime, ServerNow);
+        long step = HomeCommMethod.TimeChangeStep(seconds);
+        string prefix = Text(TEXT_CHALLENGE_REFRESH);
+        if (step != __challengeShownStep || !string.Equals(prefix, __challengeShownPrefix, StringComparison.Ordinal))
+        {
+            __challengeShownStep = step;
+            __challengeShownPrefix = prefix;
+            SetText(txtTime, prefix + ":" + HomeCommMethod.TimeChange(seconds));
+        }
+        if (seconds >= 1)
             return;
         player.challengeUpdateTime = HomeWidgetRules.NextRefresh(player.challengeUpdateTime, player.challengeUpdateTimeInterval);
         Logic.RedDotModel.Single.challengeStates = HomeWidgetRules.RefreshedStates();

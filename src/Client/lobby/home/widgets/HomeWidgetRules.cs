@@ -113,6 +113,10 @@ public static class HomeWidgetRules
         return new AdvertView(AdvertState.Cooling, claims, Countdown(entry.adCDTime, serverNow), entry.adCDTime);
     }
 
+    /// <summary>The whole seconds left to a server time (milliseconds since 1970, the server's zone).</summary>
+    public static int SecondsLeft(long serverTimeMs, DateTime serverNow) =>
+        HomeCommMethod.SecondsUntil(GameTools.GetServerTime(serverTimeMs), serverNow);
+
     /// <summary>The countdown text to a server time: "0" once less than a second is left.</summary>
     public static string Countdown(long serverTimeMs, DateTime serverNow) =>
         HomeCommMethod.TimeChangeLong(GameTools.GetServerTime(serverTimeMs), serverNow);
