@@ -48,6 +48,10 @@ internal static class Road
                 // The baseline of the battle's frame: the same window with nothing in it (its clear
                 // and present), at the pacing the client runs at.
                 host.TargetFrameRate = 30;
+                // The first frame builds the font atlas from the glyphs rasterised meanwhile (about
+                // 100 KB once): in a stretch of its own, so the empty frame's figures are a steady frame's.
+                int first = 0;
+                stretch.Until(() => ++first > 1, "empty window, first frame");
                 stretch.For(battleSeconds, "empty window (clear and present)");
                 // And cleared as Raylib's own clear does, colour and depth (a minimal Raylib program's frame).
                 if (host.Backend is RaylibBackend empty)
@@ -96,10 +100,16 @@ internal static class Road
                 // bookkeeping at every component step is not the frame's work.
                 var tally = new AllocationTally();
                 host.World.Allocations = tally;
-                stretch.For(battleSeconds, "the same, allocations tallied");
+                var (tallied, talliedFrames) = stretch.For(battleSeconds, "the same, allocations tallied");
                 host.World.Allocations = null;
                 foreach (var (type, step, bytes) in tally.Largest(8))
                     Console.WriteLine("  allocated " + bytes.ToString(CultureInfo.InvariantCulture).PadLeft(9) + " B  " + type + "." + step);
+                // What the battle's events make runs inside the logic frames a received frame block
+                // runs; the rest is what every drawn frame costs whatever happens in the battle.
+                long inFrames = tally.Of(typeof(War.ClientMode.WarServerMode), War.ClientMode.WarServerMode.FrameRunStep);
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                    "  per drawn frame: {0:0.0} B inside the battle's logic frames, {1:0.0} B in the rest of the frame",
+                    inFrames / (double)Math.Max(talliedFrames, 1), (tallied - inFrames) / (double)Math.Max(talliedFrames, 1)));
                 // The same battle with the draws in the order given (not grouped by texture), in
                 // blocks of a second taken in turn with the frame as drawn, so the load falls on both.
                 // And without the pixel savings (Raylib's clear of colour and depth, pictures with
@@ -176,13 +186,14 @@ internal static class Road
 
         public void Until(Func<bool> done, string what) => Measure(what, () => !done(), 60);
 
-        public void For(double seconds, string what)
+        /// <summary>Runs frames for a while; gives the bytes the main thread allocated and the frames run.</summary>
+        public (long Bytes, int Frames) For(double seconds, string what)
         {
             long end = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
-            Measure(what, () => Stopwatch.GetTimestamp() < end, seconds + 30);
+            return Measure(what, () => Stopwatch.GetTimestamp() < end, seconds + 30);
         }
 
-        private void Measure(string what, Func<bool> more, double limitSeconds)
+        private (long Bytes, int Frames) Measure(string what, Func<bool> more, double limitSeconds)
         {
             var process = Process.GetCurrentProcess();
             var cpu0 = process.TotalProcessorTime;
@@ -216,6 +227,7 @@ internal static class Road
                 "{0,-40} {1,5} frames in {2,6:0.00} s  frame mean {3,5:0.0} worst {4,6:0.0} ms  update mean {5,5:0.00} median {8,5:0.00} worst {6,6:0.0} ms  cpu {7,5:0.0}%  {9,8:0.0} B/frame",
                 what, frames, wall, frames > 0 ? frameSum / frames * 1000 : 0, frameWorst * 1000, frames > 0 ? updateSum / frames * 1000 : 0, updateWorst * 1000, cpu * 100,
                 Median(updates) * 1000, frames > 0 ? bytes / (double)frames : 0));
+            return (bytes, frames);
         }
     }
 }

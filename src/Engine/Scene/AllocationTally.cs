@@ -23,6 +23,9 @@ public sealed class AllocationTally
         return GC.GetAllocatedBytesForCurrentThread();
     }
 
+    /// <summary>The bytes added for one type and step so far.</summary>
+    public long Of(Type type, string step) => bytes.GetValueOrDefault((type, step));
+
     /// <summary>The largest sums first: type name, step, bytes.</summary>
     public IEnumerable<(string Type, string Step, long Bytes)> Largest(int count) =>
         bytes.OrderByDescending(kv => kv.Value).Take(count).Select(kv => (kv.Key.Item1.FullName, kv.Key.Item2, kv.Value));

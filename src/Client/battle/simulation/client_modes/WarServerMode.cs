@@ -322,13 +322,22 @@ namespace War.ClientMode
             return panels.Count;
         }
 
+        /// <summary>The step under which an allocation tally counts the logic frames run from the battle server's frame blocks.</summary>
+        public const string FrameRunStep = "logic frames run";
+
         /// <summary>One frame block: one logic frame, the local input, the end of a catch-up.</summary>
         public void OnServerUpdateFrame(byte* bytes, int length)
         {
             if (__runner == null || __state != State.START_GAME)
                 return;
             SS2CBytesMsg.TryGetPayload(new ReadOnlySpan<byte>(bytes, length), out _, out ReadOnlySpan<byte> payload);
-            if (!__RunFrames(payload, catchUp: false))
+            // A tool's tally of the main thread's bytes (null otherwise) sets the logic frames and
+            // what their events make apart from the rest of the drawn frame.
+            var tally = World.Current?.Allocations;
+            long at = tally != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            bool ran = __RunFrames(payload, catchUp: false);
+            tally?.AddSince(typeof(WarServerMode), FrameRunStep, at);
+            if (!ran)
                 return;
             RunUIInput();
             EndXuLian();
