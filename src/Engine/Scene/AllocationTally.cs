@@ -6,7 +6,9 @@ namespace Engine;
 /// </summary>
 public sealed class AllocationTally
 {
-    private readonly Dictionary<(Type, string), long> bytes = new Dictionary<(Type, string), long>();
+    // Room for a screen's worth of component types up front, so the tally's own growth stays out of
+    // the bytes it is asked to tell apart.
+    private readonly Dictionary<(Type, string), long> bytes = new Dictionary<(Type, string), long>(512);
 
     public void Add(Type type, string step, long allocated)
     {
