@@ -153,12 +153,15 @@ internal sealed class RaylibGlyphs : IGlyphSource, IDisposable
     {
         if (preparing != null || built)
             return;
-        files ??= LoadFileList(contentFolder());
+        // The font list (the process's first JSON read) is read there too, off the thread that builds the scene.
+        string content = files == null ? contentFolder() : null;
         var codepoints = new List<int>(Wanted.Codepoints);
         string folder = pendingFolder;
         pendingFolder = null;
         preparing = Task.Run(() =>
         {
+            // Seen by the frame thread once it has waited for this task (Rebuild, Dispose).
+            files ??= LoadFileList(content);
             if (folder != null)
             {
                 var fromFolder = new CodepointSet();
