@@ -26,17 +26,41 @@ public sealed class TemplateException : Exception
 /// </summary>
 public sealed class ComponentRegistry
 {
-    private readonly Dictionary<string, (Type Type, Func<Component> Create)> types = new Dictionary<string, (Type, Func<Component>)>(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Type Type, Func<Component> Create, int Order)> types = new Dictionary<string, (Type, Func<Component>, int)>(StringComparer.Ordinal);
+    private readonly List<(Action<ComponentRegistry> Registrations, int Order)> later = new List<(Action<ComponentRegistry>, int)>();
+    private int order;
+    // While later registrations run: their place in the order, so a name registered after them keeps its type.
+    private int applying = -1;
 
     public ComponentRegistry Register<T>(string name = null) where T : Component, new()
     {
-        types[name ?? typeof(T).Name] = (typeof(T), () => new T());
+        string key = name ?? typeof(T).Name;
+        if (applying >= 0 && types.TryGetValue(key, out var newer) && newer.Order > applying)
+            return this;
+        types[key] = (typeof(T), () => new T(), applying >= 0 ? applying : order++);
+        return this;
+    }
+
+    /// <summary>
+    /// Registrations made when a name they might register is first looked up (one not known yet, or
+    /// known from before this call), or the names are listed, as if made now: a name registered after
+    /// this call keeps its type and is found without them. Each registration loads its type, which for
+    /// a whole client's screens is tens of milliseconds its first screen need not wait for.
+    /// </summary>
+    public ComponentRegistry RegisterLater(Action<ComponentRegistry> registrations)
+    {
+        later.Add((registrations, order++));
         return this;
     }
 
     public bool TryGet(string name, out Type type, out Func<Component> create)
     {
-        if (name != null && types.TryGetValue(name, out var e))
+        (Type Type, Func<Component> Create, int Order) e = default;
+        bool found = name != null && types.TryGetValue(name, out e);
+        // A later registration may name it anew, unless it was registered after them all.
+        if (name != null && (!found || (later.Count > 0 && later[^1].Order > e.Order)) && RegisterWaiting())
+            found = types.TryGetValue(name, out e);
+        if (found)
         {
             type = e.Type;
             create = e.Create;
@@ -47,7 +71,36 @@ public sealed class ComponentRegistry
         return false;
     }
 
-    public IEnumerable<string> Names => types.Keys;
+    public IEnumerable<string> Names
+    {
+        get
+        {
+            RegisterWaiting();
+            return types.Keys;
+        }
+    }
+
+    private bool RegisterWaiting()
+    {
+        if (later.Count == 0 || applying >= 0)
+            return false;
+        try
+        {
+            // Taken off first: registrations that ask for names or register later again do not run twice.
+            while (later.Count > 0)
+            {
+                var (registrations, at) = later[0];
+                later.RemoveAt(0);
+                applying = at;
+                registrations(this);
+            }
+        }
+        finally
+        {
+            applying = -1;
+        }
+        return true;
+    }
 }
 
 /// <summary>

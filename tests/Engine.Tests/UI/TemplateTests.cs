@@ -116,6 +116,58 @@ public class TemplateTests
         Assert.NotSame(box, again.GetComponent<ConfirmBox>());
     }
 
+    /// <summary>Another component to register a name with.</summary>
+    public sealed class OtherBox : Component
+    {
+    }
+
+    [Theory]
+    // What the later registrations name, looked up before they ran, is found, and they run once.
+    [InlineData("", "ConfirmBox", true, typeof(ConfirmBox))]
+    // A name registered before them is replaced by theirs, as if they had been made at once.
+    [InlineData("before", "Box", true, typeof(ConfirmBox))]
+    // A name registered after them keeps its type, and finding it does not need them.
+    [InlineData("after", "Box", false, typeof(OtherBox))]
+    // A name nobody registers is still unknown, and asking again runs nothing more.
+    [InlineData("", "Missing", true, null)]
+    public void RegistrationsMadeLaterRunWhenANameTheyMayRegisterIsLookedUpAndKeepTheOrderTheyWereMadeIn(string otherBox, string name, bool runs, Type expected)
+    {
+        int ran = 0;
+        var registry = new ComponentRegistry().Register<DetailPart>();
+        if (otherBox == "before")
+            registry.Register<OtherBox>("Box");
+        registry.RegisterLater(r =>
+        {
+            ran++;
+            r.Register<ConfirmBox>().Register<ConfirmBox>("Box");
+        });
+        if (otherBox == "after")
+            registry.Register<OtherBox>("Box");
+        Assert.Equal(0, ran);
+
+        bool found = registry.TryGet(name, out var type, out var create);
+        Assert.Equal(runs ? 1 : 0, ran);
+        Assert.Equal(expected, type);
+        Assert.Equal(expected != null, found);
+        if (found)
+            Assert.IsType(expected, create());
+        Assert.Contains("ConfirmBox", registry.Names);
+        // Once they ran too, the name is what it was.
+        Assert.Equal(found, registry.TryGet(name, out var still, out _));
+        Assert.Equal(expected, still);
+        Assert.True(registry.TryGet("DetailPart", out var part, out _));
+        Assert.Equal(typeof(DetailPart), part);
+        Assert.Equal(1, ran);
+    }
+
+    [Fact]
+    public void TheNamesListTheRegistrationsMadeLater()
+    {
+        var registry = new ComponentRegistry().RegisterLater(r => r.Register<ConfirmBox>()).Register<DetailPart>();
+
+        Assert.Equal(new[] { "ConfirmBox", "DetailPart" }, registry.Names.OrderBy(n => n, StringComparer.Ordinal));
+    }
+
     [Theory]
     [InlineData("\"titleText\": \"Bg/Title\"", "\"titleText\": \"Bg/Caption\"", "Bg/Caption")]
     [InlineData("\"okButton\": \"Bg/BtnOK\"", "\"cancelButton\": \"Bg/BtnOK\"", "cancelButton")]

@@ -8,7 +8,20 @@ namespace Common;
 /// </summary>
 public static class ClientTemplateTypes
 {
+    /// <summary>
+    /// The login's screens now, every other one when a template first names a type not registered yet:
+    /// each registration loads its type, and the login screen is drawn in the first frame. The login's
+    /// come after the rest, so finding them does not make the rest.
+    /// </summary>
     public static void Register(ComponentRegistry registry)
+    {
+        registry.RegisterLater(RegisterEvery);
+        registry.Register<Login.LoginMainPannel>();
+        registry.Register<Home.AccountItem>();
+        registry.Register<Login.ServiceAgreement>();
+    }
+
+    private static void RegisterEvery(ComponentRegistry registry)
     {
         registry.Register<Login.LoginMainPannel>();
         registry.Register<Home.AccountItem>();
