@@ -57,6 +57,8 @@ internal sealed class BattleStretches
         public readonly List<float> Pixels = new List<float>(1024);
         public readonly Dictionary<string, double> ByTexture = new Dictionary<string, double>();
         public int Spikes;
+        public int Pictures, PictureFrames;
+        public double PictureMs;
     }
 
     /// <summary>
@@ -118,7 +120,15 @@ internal sealed class BattleStretches
             long jit0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             var jitTime0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             tally?.Reset();
+            int pictures0 = window?.PicturesLoaded ?? 0;
+            long pictureTicks0 = window?.PictureLoadTicks ?? 0;
             host.RunFrame();
+            if (window != null && window.PicturesLoaded > pictures0)
+            {
+                r.Pictures += window.PicturesLoaded - pictures0;
+                r.PictureMs += (window.PictureLoadTicks - pictureTicks0) * 1000.0 / Stopwatch.Frequency;
+                r.PictureFrames++;
+            }
             if (tally != null)
             {
                 r.Pixels.Add((float)(tally.TotalPixels / ScreenPixels));
@@ -205,13 +215,13 @@ internal sealed class BattleStretches
     {
         float update = Median(r.Update), emptyMs = Median(r.Empty);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "  {0,3:0}-{1,3:0} s {2,4} frames  update {3,5:0.00} ms (empty {4,4:0.00}, {5,4:0.00}x) mean {6,5:0.00}  step {7,4:0.00} draw {8,4:0.00} finish {26,4:0.00} end {9,4:0.00} (means {10,4:0.00} {11,4:0.00} {27,4:0.00} {12,4:0.00})  >8 ms {13,3} (mean {14,5:0.0})  gc {15}/{16}/{17} pause {18,5:0.0} ms in {19} frames (mean {20,5:0.0})  jit {21,5} methods {22,6:0.0} ms in {23} frames (mean {24,5:0.0})  load {25}",
+            "  {0,3:0}-{1,3:0} s {2,4} frames  update {3,5:0.00} ms (empty {4,4:0.00}, {5,4:0.00}x) mean {6,5:0.00}  step {7,4:0.00} draw {8,4:0.00} finish {26,4:0.00} end {9,4:0.00} (means {10,4:0.00} {11,4:0.00} {27,4:0.00} {12,4:0.00})  >8 ms {13,3} (mean {14,5:0.0})  gc {15}/{16}/{17} pause {18,5:0.0} ms in {19} frames (mean {20,5:0.0})  jit {21,5} methods {22,6:0.0} ms in {23} frames (mean {24,5:0.0})  pictures loaded {28} ({29:0.0} ms in {30} frames)  load {25}",
             from, to, r.Frames, update, emptyMs, emptyMs > 0 ? update / emptyMs : 0, Mean(r.Update),
             Median(r.Step), Median(r.Draw), Median(r.End), Mean(r.Step), Mean(r.Draw), Mean(r.End),
             r.Spikes, r.Spikes > 0 ? r.Spike / r.Spikes : 0,
             r.Gen0, r.Gen1, r.Gen2, r.GcPauseMs, r.GcFrames, r.GcFrames > 0 ? r.GcFrameMs / r.GcFrames : 0,
             r.JitMethods, r.JitMs, r.JitFrames, r.JitFrames > 0 ? r.JitFrameMs / r.JitFrames : 0,
-            LoadAverage(), Median(r.Finish), Mean(r.Finish)));
+            LoadAverage(), Median(r.Finish), Mean(r.Finish), r.Pictures, r.PictureMs, r.PictureFrames));
     }
 
     public static string LoadAverage()

@@ -198,6 +198,8 @@ internal static class Road
             var process = Process.GetCurrentProcess();
             var cpu0 = process.TotalProcessorTime;
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            var pause0 = GC.GetTotalPauseDuration();
+            int collections0 = GC.CollectionCount(0);
             long wall0 = Stopwatch.GetTimestamp();
             int frames = 0;
             double frameSum = 0, frameWorst = 0, updateSum = 0, updateWorst = 0;
@@ -226,7 +228,9 @@ internal static class Road
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "{0,-40} {1,5} frames in {2,6:0.00} s  frame mean {3,5:0.0} worst {4,6:0.0} ms  update mean {5,5:0.00} median {8,5:0.00} worst {6,6:0.0} ms  cpu {7,5:0.0}%  {9,8:0.0} B/frame",
                 what, frames, wall, frames > 0 ? frameSum / frames * 1000 : 0, frameWorst * 1000, frames > 0 ? updateSum / frames * 1000 : 0, updateWorst * 1000, cpu * 100,
-                Median(updates) * 1000, frames > 0 ? bytes / (double)frames : 0));
+                Median(updates) * 1000, frames > 0 ? bytes / (double)frames : 0)
+                + string.Format(CultureInfo.InvariantCulture, "  {0} collections, paused {1:0.0} ms  load {2}",
+                    GC.CollectionCount(0) - collections0, (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds, BattleStretches.LoadAverage()));
             return (bytes, frames);
         }
     }

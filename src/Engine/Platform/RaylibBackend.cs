@@ -274,6 +274,11 @@ public sealed class RaylibBackend : IPlatformBackend
         SwapTicks = t2 - t1;
     }
 
+    /// <summary>Pictures read from their files and handed to the device so far (each on the frame that first drew it), and the Stopwatch ticks that took.</summary>
+    public int PicturesLoaded => renderer.PicturesLoaded;
+
+    public long PictureLoadTicks => renderer.PictureLoadTicks;
+
     /// <summary>
     /// On, a frame waits for the device to finish its pixels before presenting, so the end of the frame
     /// shows apart as <see cref="FinishTicks"/> and <see cref="SwapTicks"/> (for measuring; it takes the

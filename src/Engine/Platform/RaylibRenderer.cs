@@ -230,6 +230,25 @@ void main()
             return t.Id;
         if (img.IsPlaceholder)
             return Placeholder().Id;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            return LoadPicture(img);
+        }
+        finally
+        {
+            PicturesLoaded++;
+            PictureLoadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        }
+    }
+
+    /// <summary>Pictures read from their files and handed to the device so far, and the Stopwatch ticks that took (on the frame that first drew each).</summary>
+    public int PicturesLoaded { get; private set; }
+
+    public long PictureLoadTicks { get; private set; }
+
+    private uint LoadPicture(ImageTexture img)
+    {
         var image = Raylib.LoadImage(img.FilePath);
         var loaded = image.Width > 0 ? Raylib.LoadTextureFromImage(image) : default;
         if (loaded.Id == 0)
