@@ -24,8 +24,12 @@ internal sealed class BattleStretches
     private PixelTally tally;
     private double ScreenPixels => window.WindowSize.Width * (double)window.WindowSize.Height;
 
-    public BattleStretches(EngineHost host, bool pixels = false, bool finish = false)
+    private readonly AllocationTally steps;
+
+    public BattleStretches(EngineHost host, bool pixels = false, bool finish = false, bool stepTimes = false)
     {
+        if (stepTimes)
+            steps = new AllocationTally();
         if (finish && host.Backend is RaylibBackend f)
             f.FinishBeforePresent = true;
         if (pixels && host.Backend is RaylibBackend w)
@@ -93,6 +97,12 @@ internal sealed class BattleStretches
                 foreach (var kv in r.ByTexture.OrderByDescending(kv => kv.Value).Take(12))
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "      {0,7:0.0000}  {1}", kv.Value / r.Frames, kv.Key));
             }
+            if (steps != null)
+            {
+                foreach (var (type, step, ticks) in steps.Slowest(8))
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "      {0,7:0.000} ms a frame  {1}.{2}", ticks * 1000.0 / Stopwatch.Frequency / r.Frames, type, step));
+                steps.Clear();
+            }
             var half = halves[s < (stretches + 1) / 2 ? 0 : 1];
             half.Update.AddRange(r.Update);
             half.Empty.AddRange(r.Empty);
@@ -110,6 +120,19 @@ internal sealed class BattleStretches
     private double emptySeconds;
 
     private void BattleBlock(double seconds, Readings r)
+    {
+        host.World.Allocations = steps;
+        try
+        {
+            BattleFrames(seconds, r);
+        }
+        finally
+        {
+            host.World.Allocations = null;
+        }
+    }
+
+    private void BattleFrames(double seconds, Readings r)
     {
         long end = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         int n = 0;

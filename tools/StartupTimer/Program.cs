@@ -24,7 +24,7 @@ using LocalPeers;
 //       half-second blocks of battle frames with the same window empty (--empty-blocks S, 0 for none)
 //       and split into the step, the drawing and the frame's end, with the collections and the main
 //       thread's compiling; --age-finish on waits for the pixels before the present to show that wait
-//       apart, --age-pixels on adds the pixels drawn. --data DIR runs the client on that data folder
+//       apart, --age-pixels on adds the pixels drawn, --age-steps on the components' slowest steps. --data DIR runs the client on that data folder
 //       (a new one each run by default; a kept one is not a first start).
 //
 // Run under a display, e.g. xvfb-run -a -s "-screen 0 1280x800x24" dotnet tools/StartupTimer/bin/Release/net10.0/StartupTimer.dll startup
@@ -42,7 +42,7 @@ internal static class Program
         double battle = 0;
         int ages = -1;
         double ageSeconds = 5, emptyBlocks = 0.5;
-        bool agePixels = false, ageFinish = false;
+        bool agePixels = false, ageFinish = false, ageSteps = false;
         string data = null;
         var clientDlls = new List<string>();
         for (int i = 1; i + 1 < args.Length; i += 2)
@@ -57,6 +57,7 @@ internal static class Program
                 case "--age-pixels": agePixels = args[i + 1] == "on"; break;
                 case "--age-finish": ageFinish = args[i + 1] == "on"; break;
                 case "--data": data = args[i + 1]; break;
+                case "--age-steps": ageSteps = args[i + 1] == "on"; break;
                 case "--ages": ages = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--battle": battle = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--settle": settle = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
@@ -68,14 +69,14 @@ internal static class Program
         return mode switch
         {
             "startup" => Startup(runs, idle, settle, clientDlls),
-            "road" => Road.Run(idle, battle, ages, ageSeconds, emptyBlocks, agePixels, ageFinish, data),
+            "road" => Road.Run(idle, battle, ages, ageSeconds, emptyBlocks, agePixels, ageFinish, data, ageSteps),
             _ => Usage(),
         };
     }
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: StartupTimer startup [--runs N] [--idle SECONDS] | road [--idle SECONDS] [--battle SECONDS] [--ages N] [--age-seconds S] [--empty-blocks S] [--age-finish on] [--age-pixels on] [--data DIR]");
+        Console.Error.WriteLine("usage: StartupTimer startup [--runs N] [--idle SECONDS] | road [--idle SECONDS] [--battle SECONDS] [--ages N] [--age-seconds S] [--empty-blocks S] [--age-finish on] [--age-pixels on] [--age-steps on] [--data DIR]");
         return 2;
     }
 

@@ -12,7 +12,7 @@ using Login;
 /// </summary>
 internal static class Road
 {
-    public static int Run(double idleSeconds, double battleSeconds = 0, int ageStretches = 0, double ageSeconds = 5, double emptySeconds = 0.5, bool agePixels = false, bool ageFinish = false, string dataFolder = null)
+    public static int Run(double idleSeconds, double battleSeconds = 0, int ageStretches = 0, double ageSeconds = 5, double emptySeconds = 0.5, bool agePixels = false, bool ageFinish = false, string dataFolder = null, bool ageSteps = false)
     {
         PlatformLog.WriteToConsole = false;
         string content = Path.Combine(AppContext.BaseDirectory, "content");
@@ -93,7 +93,7 @@ internal static class Road
                 if (ageStretches < 0)
                     ageStretches = (int)Math.Ceiling(2 * battleSeconds / ageSeconds);
                 if (ageStretches > 0)
-                    new BattleStretches(host, agePixels, ageFinish).Run(ageStretches, ageSeconds, 0.5, emptySeconds, Running);
+                    new BattleStretches(host, agePixels, ageFinish, ageSteps).Run(ageStretches, ageSeconds, 0.5, emptySeconds, Running);
                 stretch.For(1.0, "first second in the battle");
                 stretch.For(battleSeconds, "in the battle (six seats)");
                 // The bytes per component and step in a stretch of their own: the tally's own

@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// Bytes allocated on the main thread, added up by what allocated them (a component type and its
-/// step, the drawing): see <see cref="World.Allocations"/>. Main thread only.
+/// step, the drawing), and the time components' steps took: see <see cref="World.Allocations"/>. Main thread only.
 /// </summary>
 public sealed class AllocationTally
 {
@@ -10,12 +10,21 @@ public sealed class AllocationTally
     // the bytes it is asked to tell apart.
     private readonly Dictionary<(Type, string), long> bytes = new Dictionary<(Type, string), long>(512);
 
-    public void Add(Type type, string step, long allocated)
+    private readonly Dictionary<(Type, string), long> ticks = new Dictionary<(Type, string), long>();
+
+    /// <param name="elapsedTicks">Stopwatch ticks the step took, when the caller timed it.</param>
+    public void Add(Type type, string step, long allocated, long elapsedTicks = 0)
     {
+        if (elapsedTicks > 0)
+            ticks[(type, step)] = ticks.TryGetValue((type, step), out long t) ? t + elapsedTicks : elapsedTicks;
         if (allocated <= 0)
             return;
         bytes[(type, step)] = bytes.TryGetValue((type, step), out long b) ? b + allocated : allocated;
     }
+
+    /// <summary>The longest sums of time first (components' updates and late updates): type name, step, Stopwatch ticks.</summary>
+    public IEnumerable<(string Type, string Step, long Ticks)> Slowest(int count) =>
+        ticks.OrderByDescending(kv => kv.Value).Take(count).Select(kv => (kv.Key.Item1.FullName, kv.Key.Item2, kv.Value));
 
     /// <summary>Adds what was allocated since <paramref name="since"/> (a reading of the thread's count) and gives the count now.</summary>
     public long AddSince(Type type, string step, long since)
@@ -32,5 +41,9 @@ public sealed class AllocationTally
     public IEnumerable<(string Type, string Step, long Bytes)> Largest(int count) =>
         bytes.OrderByDescending(kv => kv.Value).Take(count).Select(kv => (kv.Key.Item1.FullName, kv.Key.Item2, kv.Value));
 
-    public void Clear() => bytes.Clear();
+    public void Clear()
+    {
+        bytes.Clear();
+        ticks.Clear();
+    }
 }

@@ -147,8 +147,9 @@ public sealed class World
 
     /// <summary>
     /// While set, the bytes each step of a frame allocates on the main thread are added up here
-    /// (updates and late updates by component type, timers, routines, tweens): a tool's way to find
-    /// what a steady frame allocates. Null (the default) costs one check a step.
+    /// (updates and late updates by component type, timers, routines, tweens), with the time each
+    /// component's steps took: a tool's way to find what a steady frame allocates and where its step
+    /// goes. Null (the default) costs one check a step.
     /// </summary>
     public AllocationTally Allocations { get; set; }
 
@@ -165,8 +166,9 @@ public sealed class World
             if (c.Started && c.IsActiveAndEnabled)
             {
                 long before = tally != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+                long started = tally != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                 Safe(c, Step.Update);
-                tally?.Add(c.GetType(), "Update", GC.GetAllocatedBytesForCurrentThread() - before);
+                tally?.Add(c.GetType(), "Update", GC.GetAllocatedBytesForCurrentThread() - before, System.Diagnostics.Stopwatch.GetTimestamp() - started);
             }
         }
         long at = tally != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
@@ -182,8 +184,9 @@ public sealed class World
             if (c.Started && c.IsActiveAndEnabled)
             {
                 long before = tally != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+                long started = tally != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                 Safe(c, Step.LateUpdate);
-                tally?.Add(c.GetType(), "LateUpdate", GC.GetAllocatedBytesForCurrentThread() - before);
+                tally?.Add(c.GetType(), "LateUpdate", GC.GetAllocatedBytesForCurrentThread() - before, System.Diagnostics.Stopwatch.GetTimestamp() - started);
             }
         }
         FlushDestroys();

@@ -38,4 +38,37 @@ public class AllocationTallyTests
         Assert.DoesNotContain(rows, r => r.Type == typeof(Quiet).FullName);
         Assert.Equal(rows.OrderByDescending(r => r.Bytes).Select(r => r.Bytes), rows.Select(r => r.Bytes));
     }
+
+    private sealed class Slow : Component
+    {
+        // Runs until the clock has moved on, so its step takes time however fast the machine is.
+        public override void Update()
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (System.Diagnostics.Stopwatch.GetTimestamp() - start < System.Diagnostics.Stopwatch.Frequency / 1000)
+            {
+            }
+        }
+    }
+
+    [Fact]
+    public void AFramesTimeIsAddedUpByTheComponentTypeAndStepThatTookIt()
+    {
+        using var t = new TestHost();
+        var obj = new GameObject("probe", t.World);
+        obj.AddComponent<Slow>();
+        obj.AddComponent<Quiet>();
+        var tally = new AllocationTally();
+        t.World.Allocations = tally;
+        t.Frames(3);
+        t.World.Allocations = null;
+        var rows = tally.Slowest(50).ToList();
+        var slow = rows.Single(r => r.Type == typeof(Slow).FullName && r.Step == "Update");
+        // At least the millisecond each of the three frames spun.
+        Assert.True(slow.Ticks >= 3 * (System.Diagnostics.Stopwatch.Frequency / 1000), "ticks " + slow.Ticks);
+        Assert.Equal(rows.OrderByDescending(r => r.Ticks).Select(r => r.Ticks), rows.Select(r => r.Ticks));
+        Assert.DoesNotContain(rows, r => r.Type == typeof(Allocating).FullName);
+        tally.Clear();
+        Assert.Empty(tally.Slowest(50));
+    }
 }
