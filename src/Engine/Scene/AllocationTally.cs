@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// Bytes allocated on the main thread, added up by what allocated them (a component type and its
-/// step, the drawing), and the time components' steps took: see <see cref="World.Allocations"/>. Main thread only.
+/// step, the drawing), and the time components' steps took: see <see cref="World.Allocations"/>.
+/// Main thread only.
 /// </summary>
 public sealed class AllocationTally
 {
@@ -10,7 +11,7 @@ public sealed class AllocationTally
     // the bytes it is asked to tell apart.
     private readonly Dictionary<(Type, string), long> bytes = new Dictionary<(Type, string), long>(512);
 
-    private readonly Dictionary<(Type, string), long> ticks = new Dictionary<(Type, string), long>();
+    private readonly Dictionary<(Type, string), long> ticks = new Dictionary<(Type, string), long>(512);
 
     /// <param name="elapsedTicks">Stopwatch ticks the step took, when the caller timed it.</param>
     public void Add(Type type, string step, long allocated, long elapsedTicks = 0)
