@@ -60,13 +60,14 @@ namespace War.Actor.Impl
             var row = __bindBuffLogic.config;
             if (ViewModels.IsNone(row.modelRes))
                 return;
-            __bindEffctNode = new EffectNode();
+            // The picture comes from the kept ones and goes back at the buff's end, for the next of its picture.
+            __bindEffctNode = new EffectNode { keepsModel = true };
             __bindEffctNode.StartBind(row.modelRes, __RoleActor(), row.bindBone);
         }
 
         protected virtual void __OnModelDestroy()
         {
-            __bindEffctNode?.Destroy();
+            __bindEffctNode?.Release();
             __bindEffctNode = null;
         }
 

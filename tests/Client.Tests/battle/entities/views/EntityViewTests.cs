@@ -409,12 +409,27 @@ public sealed class EntityViewTests : IDisposable
         Assert.Equal(model.FindDeep("B_head"), fx.Transform.Parent);
         roleView.skeletonRole.ForcePlay("F_walk", true, 1f);
         Assert.Equal(model.FindDeep("F_head"), fx.Transform.Parent);
+        fx.Transform.LocalScale = new System.Numerics.Vector3(2f, 2f, 2f);   // as a scaled buff's view leaves it
         mode.core.bufferManager.RemoveBuffer(handle);
         client.Frames(1, 0.016f);
-        Assert.True(fx.IsDestroyed);
+        Assert.False(fx.ActiveInHierarchy);
+        Assert.False(Under(fx, model));
         Assert.NotNull(model.FindDeep("Effect/Heal"));
         client.Frames(10, 0.1f);
         Assert.Null(model.FindDeep("Effect/Heal"));
+
+        // The picture serves the next buff of its picture, on another role, as a new one.
+        var other = (RoleActor)mode.Seat(1).roleActor;
+        other.skeletonRole.ForcePlay("B_idle", true, 1f);
+        int next = mode.core.bufferManager.AddBuffer(EntityFixture.TEST_BUFF, -1, mode.Seat(1).index, true);
+        var nextView = Assert.IsType<SimpleBuffActor>(mode.core.bufferManager.GetBuffer(next).buffActor);
+        Assert.Same(fx, nextView.effect.instance);
+        Assert.True(fx.ActiveInHierarchy);
+        Assert.Equal(other.GetRoleTransform().FindDeep("B_head"), fx.Transform.Parent);
+        Assert.Equal((System.Numerics.Vector3.One, System.Numerics.Vector3.Zero), (fx.Transform.LocalScale, fx.Transform.LocalPosition));
+        // It follows its new role only.
+        roleView.skeletonRole.ForcePlay("F_walk", true, 1f);
+        Assert.Equal(other.GetRoleTransform().FindDeep("B_head"), fx.Transform.Parent);
     }
 
     [Theory]
