@@ -32,6 +32,13 @@ namespace Audio
         private AudioSource __currentBKSource;
         private LinkedList<AudioSource> __otherAudioSource = new LinkedList<AudioSource>();
 
+        // The sounds of PlaySoundEffect, whose list node and source no caller holds: a finished one is
+        // kept (stopped, on the manager's object) and serves the next such sound. Their clips by name.
+        private readonly HashSet<LinkedListNode<AudioSource>> __shots = new HashSet<LinkedListNode<AudioSource>>();
+        private readonly List<LinkedListNode<AudioSource>> __spareShots = new List<LinkedListNode<AudioSource>>();
+        private readonly Dictionary<string, AudioClip> __shotClips = new Dictionary<string, AudioClip>();
+        private const int MAX_KEPT_CLIPS = 64;
+
         public static AudioManager instance => __instance;
 
         public float musicVolume
@@ -146,6 +153,47 @@ namespace Audio
             return __otherAudioSource.AddLast(source);
         }
 
+        /// <summary>
+        /// Starts a sound effect on the manager's own object that no one stops early (a battle's score
+        /// and count-down sounds): a finished one's source and list node serve it, restarted with this
+        /// clip at the effect volume, and its clip is looked up once per name.
+        /// </summary>
+        public void PlaySoundEffect(string otherAudio)
+        {
+            if (GameObject.Layer == cullLayer)
+                return;
+            AudioClip clip = null;
+            if (otherAudio == null || !__shotClips.TryGetValue(otherAudio, out clip))
+            {
+                clip = GetResource(otherAudio);
+                if (clip != null && __shotClips.Count < MAX_KEPT_CLIPS)
+                    __shotClips[otherAudio] = clip;
+            }
+            LinkedListNode<AudioSource> node = null;
+            while (node == null && __spareShots.Count > 0)
+            {
+                node = __spareShots[__spareShots.Count - 1];
+                __spareShots.RemoveAt(__spareShots.Count - 1);
+                if (node.Value == null || node.Value.IsDestroyed || node.List != null)
+                {
+                    __shots.Remove(node);
+                    node = null;
+                }
+            }
+            if (node == null)
+            {
+                node = new LinkedListNode<AudioSource>(GameObject.AddComponent<AudioSource>());
+                __shots.Add(node);
+            }
+            var source = node.Value;
+            source.MaxDistance = dropDistance;
+            source.Clip = clip;
+            source.Loop = false;
+            source.Volume = __soundEffectVolume;
+            source.Play();
+            __otherAudioSource.AddLast(node);
+        }
+
         /// <summary>Stops and removes an effect of this manager whose source still exists; anything else is left alone.</summary>
         public void RemoveSoundEffect(LinkedListNode<AudioSource> sourceNode)
         {
@@ -202,11 +250,20 @@ namespace Audio
                 if (source == null || source.IsDestroyed)
                 {
                     __otherAudioSource.Remove(n);
+                    __shots.Remove(n);
                 }
                 else if (!source.IsPlaying)
                 {
-                    GameObject.Destroy(source);
                     __otherAudioSource.Remove(n);
+                    if (__shots.Contains(n))
+                    {
+                        source.Stop();
+                        __spareShots.Add(n);
+                    }
+                    else
+                    {
+                        GameObject.Destroy(source);
+                    }
                 }
                 n = next;
             }

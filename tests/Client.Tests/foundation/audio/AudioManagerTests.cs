@@ -188,6 +188,42 @@ public class VolumeSettingTests
 
 public class SoundEffectTests
 {
+    // A sound nobody stops early is played on a finished one's source and list node, as a new sound.
+    [Fact]
+    public void ASoundPlayedAndForgottenServesTheNextAsANewSoundButNeverWhileItPlays()
+    {
+        using var s = new AudioScene();
+        s.Frames(1);
+        s.Manager.soundEffectVolume = 0.5f;
+        s.Manager.PlaySoundEffect("Audio/buttonOk");
+        Assert.Single(s.Manager.otherAudioSource);
+        var node = s.Manager.otherAudioSource.First;
+        var source = node.Value;
+        Assert.Equal(0.5f, source.Volume);
+        s.Frames(2);
+        Assert.Empty(s.Manager.otherAudioSource);
+        Assert.False(source.IsDestroyed);
+        Assert.Empty(s.Audio.Voices.Where(v => v.IsPlaying));
+
+        s.Manager.soundEffectVolume = 1f;
+        s.Manager.PlaySoundEffect("Audio/Long");
+        Assert.Same(node, s.Manager.otherAudioSource.First);
+        Assert.Same(source, node.Value);
+        Assert.Equal(("Long", 1f, false, true), (source.Clip.Name, source.Volume, source.Loop, source.IsPlaying));
+        Assert.Equal(1, s.Plays("Long"));
+        // Another one while the first plays gets a source of its own; the playing one goes on.
+        s.Manager.PlaySoundEffect("Audio/buttonOk");
+        Assert.Equal(2, s.Manager.otherAudioSource.Count);
+        Assert.NotSame(source, s.Manager.otherAudioSource.Last.Value);
+        Assert.Equal("Long", source.Clip.Name);
+        s.Frames(1);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(2, s.Plays("buttonOk"));
+        s.Frames(16);
+        Assert.Empty(s.Manager.otherAudioSource);
+        Assert.Empty(s.Audio.Voices.Where(v => v.IsPlaying));
+    }
+
     [Fact]
     public void FinishedEffectsArePrunedAndLoopsKept()
     {

@@ -180,13 +180,13 @@ namespace War
             }
             __sourceScore[i] = score;
             if (i == 0 && score > 0)
-                AudioManager.instance?.AddSoundEffect("chargenumber");
+                AudioManager.instance?.PlaySoundEffect("chargenumber");
         }
 
         public void OnDoubleScoreStart()
         {
             uiTimeAnimator?.Play(UIClipCharge.STATE);
-            AudioManager.instance?.AddSoundEffect("doublestart");
+            AudioManager.instance?.PlaySoundEffect("doublestart");
         }
 
         /// <summary>Whether the count-down sound plays at <paramref name="timeLeft"/> given the time of its last play (−1 none).</summary>
@@ -214,7 +214,7 @@ namespace War
             if (CountDownSounds(t, __lastTime, lastTimePlaySound))
             {
                 __lastTime = t;
-                AudioManager.instance?.AddSoundEffect("countdown");
+                AudioManager.instance?.PlaySoundEffect("countdown");
             }
             if (uiTimeLast == null)
                 return;

@@ -60,7 +60,7 @@ namespace War
             if (FlagMainInfo2.CountDownSounds(t, __lastTime, lastTimePlaySound))
             {
                 __lastTime = t;
-                AudioManager.instance?.AddSoundEffect("countdown");
+                AudioManager.instance?.PlaySoundEffect("countdown");
             }
             if (uiTimeLast == null)
                 return;
