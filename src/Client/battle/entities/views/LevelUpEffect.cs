@@ -13,6 +13,9 @@ namespace War.Actor.Impl
     {
         private readonly GameObject __effect;
         private readonly AutoHideObject __autoHide;
+        // What the glow plays, found at its first play: the glow's objects are made once with the model.
+        private List<ClipAnimation> __clips;
+        private List<ParticleEmitter> __particles;
 
         public LevelUpEffect(GameObject gameSource)
         {
@@ -28,19 +31,25 @@ namespace War.Actor.Impl
                 return;
             __autoHide.keepTime = keepTime;
             __autoHide.Reset();
-            Restart(__effect);
+            __clips ??= __effect.GetComponentsInChildren<ClipAnimation>(true);
+            __particles ??= __effect.GetComponentsInChildren<ParticleEmitter>(true);
+            Restart(__clips, __particles);
         }
 
         /// <summary>
         /// Starts every animation and particle stand-in under <paramref name="effect"/> from the beginning
         /// (each animation's first clip, once); the longest of their lengths in seconds.
         /// </summary>
-        public static float Restart(GameObject effect)
+        public static float Restart(GameObject effect) =>
+            Restart(effect.GetComponentsInChildren<ClipAnimation>(true), effect.GetComponentsInChildren<ParticleEmitter>(true));
+
+        private static float Restart(List<ClipAnimation> clips, List<ParticleEmitter> particles)
         {
             float longest = 0f;
-            var clips = effect.GetComponentsInChildren<ClipAnimation>(true);
             for (int i = 0; i < clips.Count; i++)
             {
+                if (clips[i].IsDestroyed)
+                    continue;
                 var data = clips[i].Data;
                 if (data == null || data.Clips.Count == 0)
                     continue;
@@ -48,9 +57,10 @@ namespace War.Actor.Impl
                 if (data.Clips[0].Duration > longest)
                     longest = data.Clips[0].Duration;
             }
-            var particles = effect.GetComponentsInChildren<ParticleEmitter>(true);
             for (int i = 0; i < particles.Count; i++)
             {
+                if (particles[i].IsDestroyed)
+                    continue;
                 particles[i].Play();
                 float d = particles[i].Duration + particles[i].Lifetime;
                 if (d > longest)

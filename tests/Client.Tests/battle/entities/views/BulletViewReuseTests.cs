@@ -24,7 +24,7 @@ public sealed class BulletViewReuseTests : IDisposable
     public BulletViewReuseTests()
     {
         client.Frames();
-        views = new ActorFactory(client.Host.World);
+        views = new ActorFactory(client.Host.World).WithContainer();
         foreach (var row in fixture.roles.configs)
             row.warRes = "War/Ant";
         foreach (var b in fixture.bullets.configs)

@@ -354,7 +354,11 @@ public sealed class RoleActorTests : IDisposable
         Assert.Equal("2", view.hpBar.uiLevel.text);
         client.Frames(1, keep - 0.1f);
         Assert.True(glow.ActiveSelf);
+        var clip = glow.GetComponentInChildren<Engine.Battle.ClipAnimation>(true);
+        Assert.NotNull(clip);
+        Assert.True(clip.State.Time > 0f);
         view.PlayLevelUp();                                    // again during the glow
+        Assert.Equal(0f, clip.State.Time);                     // its picture starts over too
         client.Frames(1, keep - 0.1f);
         Assert.True(glow.ActiveSelf);
         client.Frames(1, 0.2f);
