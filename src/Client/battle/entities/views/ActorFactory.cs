@@ -65,11 +65,25 @@ namespace War.Actor.Impl
         protected override ITrapActor NewTrapActor(SkillAttackorManager attackorManager, WarLogic mainLogic) =>
             new TrapActor(attackorManager, __Keep(mainLogic), localCamp, world);
 
-        protected override IEffectActor NewEffectActor(SkillAttackorManager attackorManager, WarLogic mainLogic) =>
-            new EffectActor(attackorManager, __Keep(mainLogic), world);
+        // Effect and item views whose item went, for later items (EffectActor.Take).
+        private readonly List<EffectActor> __itemViews = new List<EffectActor>();
 
-        protected override ITerrainItemActor NewTerrainItemActor(SkillAttackorManager attackorManager, WarLogic mainLogic) =>
-            new TerrainItemActor(attackorManager, __Keep(mainLogic), world);
+        /// <summary>How many effect and item views wait for a later item.</summary>
+        public int spareItemViews => __itemViews.Count;
+
+        protected override IEffectActor NewEffectActor(SkillAttackorManager attackorManager, WarLogic mainLogic)
+        {
+            var view = EffectActor.Take<EffectActor>(__itemViews, attackorManager, __Keep(mainLogic)) ?? new EffectActor(attackorManager, mainLogic, world);
+            view.ReturnTo(__itemViews);
+            return view;
+        }
+
+        protected override ITerrainItemActor NewTerrainItemActor(SkillAttackorManager attackorManager, WarLogic mainLogic)
+        {
+            var view = EffectActor.Take<TerrainItemActor>(__itemViews, attackorManager, __Keep(mainLogic)) ?? new TerrainItemActor(attackorManager, mainLogic, world);
+            view.ReturnTo(__itemViews);
+            return view;
+        }
 
         protected override IRoleActor NewRoleActor(WarLogic warLogic, WarRole role) => new RoleActor(__Keep(warLogic), role, world);
 

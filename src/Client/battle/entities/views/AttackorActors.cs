@@ -157,7 +157,11 @@ namespace War.Actor.Impl
         }
     }
 
-    /// <summary>A trap effect or a terrain item on the field: its model at its place, trigger effects on the roles it finds, a remove effect.</summary>
+    /// <summary>
+    /// A trap effect or a terrain item on the field: its model at its place, trigger effects on the
+    /// roles it finds, a remove effect. At its item's removal the view goes back to the factory that
+    /// made it, which hands it to a later item of the same battle from the next logic frame on.
+    /// </summary>
     public class EffectActor : IEffectActor, ITerrainItemActor
     {
         private readonly SkillAttackorManager __attackorManager;
@@ -166,6 +170,43 @@ namespace War.Actor.Impl
         private GameObject __gameSource;
         private int __attackorIndex = -1;
         private Vector3 __targetPosition;
+        private List<EffectActor> __pool;
+        private int __endedFrame = -1;
+
+        /// <summary>The logic frame in which its item went and the view went back; -1 while it shows an item.</summary>
+        public int endedFrame => __endedFrame;
+
+        internal SkillAttackorManager attackorManager => __attackorManager;
+
+        internal WarLogic mainLogic => __mainLogic;
+
+        /// <summary>Where the view goes back at its item's removal; none: it is left to the collector.</summary>
+        internal void ReturnTo(List<EffectActor> pool) => __pool = pool;
+
+        /// <summary>A view that went back, as its constructor leaves it, for its next item.</summary>
+        internal void Restart()
+        {
+            __gameSource = null;
+            __attackorIndex = -1;
+            __targetPosition = default;
+            __endedFrame = -1;
+        }
+
+        /// <summary>A view of <paramref name="pool"/> that may serve a new item of this battle now, bound afresh; none when none may yet.</summary>
+        internal static T Take<T>(List<EffectActor> pool, SkillAttackorManager manager, WarLogic logic) where T : EffectActor
+        {
+            for (int i = pool.Count - 1; i >= 0; i--)
+            {
+                var view = pool[i];
+                if (view.GetType() != typeof(T) || !ReferenceEquals(view.__attackorManager, manager) || !ReferenceEquals(view.__mainLogic, logic)
+                    || logic == null || view.__endedFrame >= logic.frameIndex)
+                    continue;
+                pool.RemoveAt(i);
+                view.Restart();
+                return (T)view;
+            }
+            return null;
+        }
 
         public EffectActor(SkillAttackorManager attackorManager, WarLogic mainLogic, World world)
         {
@@ -200,6 +241,12 @@ namespace War.Actor.Impl
             var a = __Attackor();
             if (a != null && !ViewModels.IsNone(a.skillItemConfig.removeEffectUrl))
                 AutoReleaseObject.Create(a.skillItemConfig.removeEffectUrl, a.skillItemConfig.removeEffectKeepTime.toRoundFloat(), __targetPosition, __world);
+            // Its item let go of it at the removal: it serves a later item, once.
+            if (__endedFrame < 0 && __pool != null && __mainLogic != null)
+            {
+                __endedFrame = __mainLogic.frameIndex;
+                __pool.Add(this);
+            }
         }
     }
 

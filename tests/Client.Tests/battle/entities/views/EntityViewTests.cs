@@ -317,6 +317,57 @@ public sealed class EntityViewTests : IDisposable
         Assert.Equal(1, Objects("Effect/Haste"));
     }
 
+    // The view of an item that went serves a later item from the next logic frame on, as a new view;
+    // the removal effect of the later item shows at its own place.
+    [Fact]
+    public void AnItemsViewServesALaterItemFromTheNextFrameAsANewView()
+    {
+        var row = fixture.terrainItems.configs[EntityFixture.EFFECT];
+        row.modelRes = "Effect/Haste";
+        row.removeEffectUrl = "Effect/Heal";
+        row.removeEffectKeepTime = new Utils.FFloat(0.5f);
+        var mode = Start();
+        var core = mode.core;
+        SkillAttackor Place(Vector3 at)
+        {
+            var item = core.skillManager.CreateSkillTerrainAttackor(EntityFixture.EFFECT, mode.Seat(0).camp, -1);
+            item.position = at;
+            core.skillManager.AddSkillNode(item);
+            return item;
+        }
+        var first = Place(new Vector3(8, 0, 8));
+        core.RunLogic();
+        core.skillManager.RemoveSkillNode(first.index);
+        Assert.Equal(1, views.spareItemViews);
+        var inside = Place(new Vector3(5, 0, 5));      // the same frame as the removal: a view of its own
+        Assert.Equal(1, views.spareItemViews);
+        core.RunLogic();
+        client.Frames(10, 0.1f);                       // the first removal's effect is gone
+        var next = Place(new Vector3(2, 0, 3));
+        Assert.Equal(0, views.spareItemViews);
+        core.skillManager.RemoveSkillNode(next.index);
+        var shown = client.Host.World.Roots.Where(o => o.Name == "Effect/Heal" && !o.IsDestroyed && o.ActiveInHierarchy).ToList();
+        Assert.Equal(new Vector3(2, 0, 3), Assert.Single(shown).Transform.Position);
+        Assert.Equal(1, views.spareItemViews);
+        core.skillManager.RemoveSkillNode(inside.index);
+
+        // Handed out again, field for field a new one.
+        var pool = new List<EffectActor>();
+        var taken = (EffectActor)EffectActor.Take<EffectActor>(pool, core.skillManager, core);
+        Assert.Null(taken);
+        var used = new EffectActor(core.skillManager, core, client.Host.World);
+        used.ReturnTo(pool);
+        var item = Place(new Vector3(1, 0, 1));
+        used.OnStart(item.index);
+        used.OnRemove();
+        core.RunLogic();
+        var again = EffectActor.Take<EffectActor>(pool, core.skillManager, core);
+        var fresh = new EffectActor(core.skillManager, core, client.Host.World);
+        fresh.ReturnTo(pool);
+        Assert.Same(used, again);
+        Assert.Equal(Client.Tests.battle.entities.buffs.BuffReuseTests.Fields(fresh), Client.Tests.battle.entities.buffs.BuffReuseTests.Fields(again));
+    }
+
     private static bool Under(GameObject obj, Transform root)
     {
         for (var t = obj.Transform.Parent; t != null; t = t.Parent)
