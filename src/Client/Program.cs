@@ -82,6 +82,9 @@ internal static class Program
         try
         {
             using var host = new EngineHost(backend, options);
+            // The first frame does not wait for the settings file to reach the disk: what the start
+            // changes (the language it settles on) is written once it is on screen.
+            using var firstFrameSaves = host.Settings.HoldSaves();
             var config = configLoad.GetAwaiter().GetResult();
             var root = ClientStart.Build(host, config);
             int run = 0;
@@ -91,7 +94,10 @@ internal static class Program
             {
                 host.RunFrame(headless ? 1f / 30f : null);
                 if (run++ == 0)
+                {
+                    firstFrameSaves.Dispose();
                     ClientStart.AfterFirstFrame(root);
+                }
                 report?.AfterFrame();
                 if (framesAfterLogin >= 0 && (sinceSettled >= 0 || ClientStart.LoginSettled(root)))
                     sinceSettled++;

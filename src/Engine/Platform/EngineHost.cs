@@ -35,6 +35,9 @@ public sealed class EngineHost : IDisposable
     public EngineHost(IPlatformBackend backend, EngineOptions options = null, IAudioBackend audio = null)
     {
         Backend = backend;
+        // Opening the sound device takes tens of milliseconds: where the window is already opening on
+        // a thread of its own, the device opens beside the rest of the host too.
+        var audioOpening = audio == null && backend.HasWindow ? Task.Run(() => AudioBackends.CreateFor(backend)) : null;
         Options = options ?? new EngineOptions();
         World = new World();
         World.MakeCurrent();
@@ -47,7 +50,7 @@ public sealed class EngineHost : IDisposable
         Backend.Renderer.Glyphs?.AddFolder(Options.ContentFolder);
         Backend.Open(Options.WindowWidth, Options.WindowHeight, Options.Title);
         Backend.SetTargetFrameRate(targetFrameRate);
-        Audio = audio ?? AudioBackends.CreateFor(Backend);
+        Audio = audio ?? audioOpening?.GetAwaiter().GetResult() ?? AudioBackends.CreateFor(Backend);
         World.Audio = Audio;
     }
 

@@ -20,6 +20,10 @@ public sealed class DeviceSettings
     // Set when the file is there but could not be read or backed up: writing would destroy it.
     private bool keepFile;
 
+    // Holds on writing (HoldSaves) and whether a change waits for their end.
+    private int holds;
+    private bool unsaved;
+
     private enum Kind
     {
         Int,
@@ -52,6 +56,33 @@ public sealed class DeviceSettings
     internal Action BeforeCommit;
 
     public bool HasKey(string key) => values.ContainsKey(key);
+
+    /// <summary>
+    /// Puts off writing the file until the returned handle is disposed, and then writes it once if
+    /// anything changed meanwhile; changes read back at once. Each write waits for the disk to keep
+    /// it, which a program's first frame need not wait for. <see cref="Problem"/> reports a write
+    /// that fails only once it is made.
+    /// </summary>
+    public IDisposable HoldSaves()
+    {
+        holds++;
+        return new SaveHold(this);
+    }
+
+    private sealed class SaveHold : IDisposable
+    {
+        private DeviceSettings settings;
+
+        public SaveHold(DeviceSettings settings) => this.settings = settings;
+
+        public void Dispose()
+        {
+            var s = settings;
+            settings = null;
+            if (s != null && --s.holds == 0 && s.unsaved)
+                s.Save();
+        }
+    }
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -166,6 +197,12 @@ public sealed class DeviceSettings
     {
         if (path == null || keepFile)
             return;
+        if (holds > 0)
+        {
+            unsaved = true;
+            return;
+        }
+        unsaved = false;
         string tmp = path + ".tmp";
         try
         {

@@ -33,6 +33,64 @@ public class DeviceSettingsTests : IDisposable
         Assert.False(new DeviceSettings(FilePath).HasKey("lan_k"));
     }
 
+    [Theory]
+    // Changes while held are read back at once and written once, when the last hold ends.
+    [InlineData(2, true, true)]
+    [InlineData(1, true, true)]
+    // A hold with no change meanwhile writes nothing.
+    [InlineData(1, false, false)]
+    public void ChangesWhileSavesAreHeldAreWrittenOnceWhenTheHoldEnds(int holds, bool change, bool written)
+    {
+        var s = new DeviceSettings(FilePath);
+        s.SetString("kept", "before");
+        int writes = 0;
+        s.BeforeCommit = () => writes++;
+        var held = Enumerable.Range(0, holds).Select(_ => s.HoldSaves()).ToList();
+        if (change)
+        {
+            s.SetString("lan_k", "des1");
+            s.SetInt("hfle_k", 1);
+            s.DeleteKey("kept");
+            Assert.Equal("des1", s.GetString("lan_k"));
+            Assert.False(s.HasKey("kept"));
+        }
+        Assert.Equal("before", new DeviceSettings(FilePath).GetString("kept"));
+
+        foreach (var h in held)
+        {
+            Assert.Equal(0, writes);
+            h.Dispose();
+            // A handle ends its hold once.
+            h.Dispose();
+        }
+
+        Assert.Equal(written ? 1 : 0, writes);
+        var again = new DeviceSettings(FilePath);
+        Assert.Equal(change ? "des1" : string.Empty, again.GetString("lan_k", string.Empty));
+        Assert.Equal(!change, again.HasKey("kept"));
+        // Later changes are written through again.
+        s.SetString("after", "x");
+        Assert.Equal((written ? 1 : 0) + 1, writes);
+    }
+
+    [Fact]
+    public void AWriteHeldBackThatFailsIsReportedWhenItIsMade()
+    {
+        var s = new DeviceSettings(FilePath);
+        var hold = s.HoldSaves();
+        s.BeforeCommit = () => throw new IOException("disk full");
+        s.SetString("lan_k", "des1");
+        Assert.Null(s.Problem);
+        using var log = PlatformLog.Capture();
+
+        hold.Dispose();
+
+        Assert.Contains("disk full", s.Problem);
+        Assert.True(log.Contains(LogLevel.Error, "settings could not be saved"));
+        Assert.Equal("des1", s.GetString("lan_k"));
+        Assert.False(File.Exists(FilePath));
+    }
+
     [Fact]
     public void ACrashDuringAWriteLeavesTheOldContent()
     {
