@@ -125,11 +125,15 @@ public sealed class CredentialStoreTests : IDisposable
         // Other tests' clients open credential stores of their own at the same time.
         using var log = PlatformLog.CaptureThisThread();
         var store = new CredentialStore(storeFolder);
+        // Asked before the store is open, it says nothing and does not open it.
+        Assert.Null(store.ProblemSoFar);
+        Assert.DoesNotContain(log.Lines, l => l.Line.Contains("credential store"));
         store.Put("token", "t1");
         store.Put("userId", "u1");
         Assert.Equal(("t1", "u1"), (store.Get("token"), store.Get("userId")));
         Assert.False(store.IsPersistent);
         Assert.NotNull(store.Problem);
+        Assert.Equal(store.Problem, store.ProblemSoFar);
         Assert.Equal("pw", store.Unprotect(store.Protect("pw")));
         Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Line.Contains("credential store"));
         if (sealedBefore != null)

@@ -41,7 +41,9 @@ public static class ClientServices
             CreateLanguageController = root => new LanguageController(host?.Settings),
             Credentials = credentials,
             DeviceIdentity = DeviceIdentity.ForThisMachine,
-            StorageProblem = () => credentials.Problem ?? host?.Settings.Problem ?? dataFolderProblem.Value,
+            // The store's problem only once it is open (after the first frame, or at the login's first
+            // secret): the login screen's first look would otherwise open it inside its first frame.
+            StorageProblem = () => credentials.ProblemSoFar ?? host?.Settings.Problem ?? dataFolderProblem.Value,
             TableSource = new ContentFolderTableSource(content),
             LoadTablesInBackground = true,
             // A listed name may never replace the settings, the credentials or the list itself.

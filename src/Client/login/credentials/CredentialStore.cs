@@ -99,6 +99,12 @@ namespace Login
             }
         }
 
+        /// <summary>
+        /// <see cref="Problem"/> once the store is open, null before: asking does not open it (nor wait
+        /// for an opening on another thread).
+        /// </summary>
+        public string ProblemSoFar => __opened.IsValueCreated ? __problem : null;
+
         public bool IsProtected(string stored) => stored != null && stored.StartsWith(Prefix, StringComparison.Ordinal);
 
         public string Protect(string clear)
