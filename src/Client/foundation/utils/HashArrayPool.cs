@@ -15,6 +15,8 @@ public abstract class SlotPool<T>
     private readonly List<TObject> __items;
     private readonly T __defaultObject;
     private readonly List<int> __freeIndices;
+    // Records made ahead for slots not yet used; the slot count does not change by them.
+    private readonly Stack<TObject> __spareRecords = new Stack<TObject>();
 
     /// <param name="capacity">Slots the lists hold before they grow (the number of slots itself starts at none).</param>
     protected SlotPool(T invalidValue, int capacity = 0)
@@ -25,6 +27,13 @@ public abstract class SlotPool<T>
     }
 
     public int size => __items.Count;
+
+    /// <summary>Makes the records of <paramref name="count"/> more slots ahead of their first use; slots and handles are as without.</summary>
+    public void ReserveRecords(int count)
+    {
+        for (int i = 0; i < count; i++)
+            __spareRecords.Push(new TObject());
+    }
 
     /// <summary>The item whose slot holds exactly this handle, else the default value.</summary>
     public T this[int handle]
@@ -42,7 +51,7 @@ public abstract class SlotPool<T>
         TObject rec;
         if (__freeIndices.Count == 0)
         {
-            rec = new TObject();
+            rec = __spareRecords.Count > 0 ? __spareRecords.Pop() : new TObject();
             __items.Add(rec);
             slot = __items.Count - 1;
         }

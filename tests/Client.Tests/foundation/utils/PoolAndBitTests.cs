@@ -2,10 +2,15 @@ namespace Client.Tests.foundation.utils;
 
 public class PoolAndBitTests
 {
-    [Fact]
-    public void HashPoolHandlesCarryAGenerationSoStaleHandlesReadEmpty()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(4)]   // slot records made ahead change no slot and no handle
+    public void HashPoolHandlesCarryAGenerationSoStaleHandlesReadEmpty(int recordsAhead)
     {
         var pool = new HashArrayPool<string>(null);
+        pool.ReserveRecords(recordsAhead);
+        Assert.Equal(0, pool.size);
         int first = pool.AddItem("a");
         int second = pool.AddItem("b");
         Assert.Equal(65536, first);

@@ -38,7 +38,8 @@ namespace War
         [NotInDigest("the role it is on, digested as the buff's role index")]
         private WarRole __bindRole;
         private bool __isRemoved;
-        private OnActionEvent __onBreak;
+        // Bound to this object, so it serves every buff the object becomes.
+        private readonly OnActionEvent __onBreak;
 
         /// <summary>A buff of a buff table row.</summary>
         public BuffLogic(WarLogic mainLogic, int configIndex)
@@ -48,6 +49,7 @@ namespace War
             __bufferConfig = mainLogic.buffTable.configs[configIndex];
             __isStart = false;
             __isNormalEnd = false;
+            __onBreak = OnBreak;
         }
 
         /// <summary>
@@ -65,6 +67,7 @@ namespace War
             __mainLogic = mainLogic;
             __configIndex = -1;
             __bufferConfig = builtRow;
+            __onBreak = OnBreak;
         }
 
         /// <summary>
@@ -143,7 +146,6 @@ namespace War
             if (b.keepState != -1)
             {
                 role.roleStateManager.AddState((ActionType)b.keepState, true);
-                __onBreak ??= OnBreak;
                 role.actionBreakHandler += __onBreak;
             }
             __bindRole = role;
@@ -344,8 +346,18 @@ namespace War
             __mainLogic = mainLogic;
         }
 
-        /// <summary>Makes nodes of the running buffs' list ahead of their first use (see <see cref="LinkedNodeStore.Reserve"/>).</summary>
-        public void ReserveNodes(int count) => __freeBufferNodes.Reserve(count);
+        /// <summary>
+        /// Makes buffs ahead of their first use: nodes of the running buffs' list (see
+        /// <see cref="LinkedNodeStore.Reserve"/>), slot records of the pool and buff objects, which
+        /// wait among the finished ones and are made a new buff as those are (<see cref="BuffLogic.Reuse"/>).
+        /// </summary>
+        public void ReserveNodes(int count)
+        {
+            __freeBufferNodes.Reserve(count);
+            __bufferPool.ReserveRecords(count);
+            for (int i = 0; i < count; i++)
+                __freeBuffs.Add(new BuffLogic(__mainLogic, (BuffTable.Config)null));
+        }
 
         public HashArrayPool<BuffLogic> bufferPool => __bufferPool;
 

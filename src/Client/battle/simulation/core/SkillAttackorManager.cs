@@ -67,8 +67,12 @@ namespace War
             __terrainItemTable = mainLogic.tables.terrainItemTable;
         }
 
-        /// <summary>Makes nodes of the running attackors' list ahead of their first use (see <see cref="LinkedNodeStore.Reserve"/>).</summary>
-        public void ReserveNodes(int count) => __freeSkillNodes.Reserve(count);
+        /// <summary>Makes nodes of the running attackors' list (see <see cref="LinkedNodeStore.Reserve"/>) and the pool's slot records ahead of their first use.</summary>
+        public void ReserveNodes(int count)
+        {
+            __freeSkillNodes.Reserve(count);
+            __skillPool.ReserveRecords(count);
+        }
 
         public HashArrayPool<SkillAttackor> skillAttackorPool => __skillPool;
 

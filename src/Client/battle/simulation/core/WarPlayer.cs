@@ -54,9 +54,10 @@ namespace War
         [NotInDigest(DigestReason.ROW)]
         private FFloat __damageDeleteTime;
 
-        // A player's buffs and shots come and go all battle: the nodes of its share of the battle's
-        // lists are made with the player, not one by one at the young battle's new peaks (the sample
-        // battles peak at about nine buffs on a player, five in the battle and two attackors a player).
+        // A player's buffs and shots come and go all battle: the nodes, slot records and buff objects
+        // of its share of the battle's lists are made with the player, not one by one at the young
+        // battle's new peaks (the sample battles peak at about nine buffs on a player, five to six in
+        // the battle and two attackors a player).
         private const int ROLE_BUFF_NODES = 10;
         private const int BATTLE_BUFF_NODES_PER_PLAYER = 6;
         private const int ATTACKOR_NODES_PER_PLAYER = 2;

@@ -96,6 +96,39 @@ public class BuffReuseTests
         Assert.Equal(Fields(BuffScriptLogicFactory.Create(config.scriptType, core)), Fields(againScript));
     }
 
+    // Each player makes buff objects with itself; the battle's first buffs are those, made new buffs
+    // as finished ones are, each with a break handler bound to itself.
+    [Theory]
+    [InlineData("role state row")]
+    [InlineData("fire action")]
+    public void TheBuffsMadeWithThePlayersServeTheFirstBuffsAsNewOnesEachEndedByItsOwnBreak(string kind)
+    {
+        var f = new BuffScriptFixture();
+        int row = f.Buff(ROLE_STATE, 5f);
+        f.Row(row).keepState = (int)ActionDisableTable.ActionType.MOVE;
+        TestGameMode mode = f.Start();
+        WarLogic core = mode.core;
+        BuffManager buffs = core.bufferManager;
+        WarPlayer p = mode.Seat(0), q = mode.Seat(1);
+        BuffTable.Config built = BuffLogic.BuiltRow((int)ActionDisableTable.ActionType.MOVE, new FFloat(0.1f), new FFloat(2f), 3, true);
+        int configIndex = kind == "fire action" ? -1 : row;
+        BuffTable.Config config = kind == "fire action" ? built : f.Row(row);
+        int Add(WarPlayer r) => kind == "fire action" ? buffs.AddBuiltBuff(built, r.index) : mode.Add(row, r);
+
+        BuffLogic first = buffs.TakeBuff(configIndex, config);
+        var fresh = configIndex >= 0 ? new BuffLogic(core, configIndex) : new BuffLogic(core, built);
+        fresh.madeByManager = true;
+        Assert.Equal(Fields(fresh), Fields(first));
+
+        int atP = Add(p), atQ = Add(q);
+        Assert.NotSame(buffs.GetBuffer(atP), buffs.GetBuffer(atQ));
+        p.OnActionBreak(ActionDisableTable.ActionType.MOVE);
+        Assert.Null(buffs.GetBuffer(atP));
+        Assert.NotNull(buffs.GetBuffer(atQ));
+        q.OnActionBreak(ActionDisableTable.ActionType.MOVE);
+        Assert.Null(buffs.GetBuffer(atQ));
+    }
+
     // The script kinds whose reset puts back every field of their own, with arguments their rows need
     // ("terrain" stands for a terrain item row's id).
     public static TheoryData<int, string> ScriptKinds => new TheoryData<int, string>
