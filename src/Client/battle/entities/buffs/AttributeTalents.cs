@@ -33,8 +33,9 @@ namespace War.BuffScript
     }
 
     /// <summary>
-    /// Draws a chance at each hero skill use. The draw is kept (it moves the battle's generator like
-    /// every client's) but the talent gives nothing more: what bonus it was meant to carry is not known.
+    /// Draws a chance at each hero skill use while it lasts. The draw is kept (it moves the battle's
+    /// generator like every client's) but the talent gives nothing more: what bonus it was meant to
+    /// carry is not known.
     /// </summary>
     public class AddDartDamageScript : BuffScriptLogic
     {
@@ -48,6 +49,9 @@ namespace War.BuffScript
 
         protected override int argumentCount => 1;
 
+        // Only this exact type; its handler is bound to this object and serves the next buff as it is.
+        protected internal override bool reusable => GetType() == typeof(AddDartDamageScript);
+
         public override void OnStart(int index)
         {
             __onFireSkill ??= OnFireSkill;
@@ -55,6 +59,10 @@ namespace War.BuffScript
         }
 
         public override void OnEnd() => bindRole.fireSkillHandler -= __onFireSkill;
+
+        // Its time running out ends it as a removal does: a draw after the end would move the
+        // generator for a buff that is gone.
+        protected internal override void OnTimeEnd() => OnEnd();
 
         private void OnFireSkill(int skillNodeIndex)
         {

@@ -144,6 +144,7 @@ public class BuffReuseTests
         { 501, "0.1" },         // the talents
         { 502, "0.2" },
         { 503, "0.5" },
+        { 504, "0.5" },         // the hero-skill chance
         { 513, "1" },
         { 515, "0.2" },
     };

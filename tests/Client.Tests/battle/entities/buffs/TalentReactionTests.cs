@@ -17,6 +17,43 @@ public class TalentReactionTests
         return list;
     }
 
+    // The hero-skill chance (504) draws from the battle's generator at each hero skill use while it
+    // lasts, and never once it has ended, by its time or by a removal, nor once its script serves
+    // another player's chance.
+    [Theory]
+    [InlineData("lasting")]
+    [InlineData("time")]
+    [InlineData("removed")]
+    [InlineData("reused")]
+    public void TheHeroSkillChanceDrawsAtAHeroSkillUseOnlyWhileItLasts(string state)
+    {
+        float NextDrawAfterAHeroSkillUse(bool withChance)
+        {
+            var f = new BuffScriptFixture();
+            int chance = f.Buff(504, 0.3f, F(0.5f));
+            TestGameMode mode = f.Start(seats: 2);
+            WarPlayer p = mode.Seat(0);
+            int h = withChance ? mode.Add(chance, p) : -1;
+            BuffScriptLogic script = withChance ? mode.core.bufferManager.GetBuffer(h).scriptLogic : null;
+            mode.Frames(1);
+            if (state == "removed")
+                mode.core.bufferManager.RemoveBuffer(h);
+            if (state != "lasting")
+                mode.Frames(5);
+            Assert.Equal(withChance && state == "lasting", mode.core.bufferManager.GetBuffer(h) != null);
+            if (state == "reused" && withChance)
+                Assert.Same(script, mode.core.bufferManager.GetBuffer(mode.Add(chance, mode.Seat(1))).scriptLogic);
+            mode.Frames(1);
+            int used = 0;
+            p.fireSkillHandler += _ => used++;
+            p.FireSkill(p.skillBag.heroSkillNodeIndex);
+            Assert.Equal(1, used);
+            return mode.core.logicRandom.NextFloat();
+        }
+
+        Assert.Equal(state != "lasting", NextDrawAfterAHeroSkillUse(true) == NextDrawAfterAHeroSkillUse(false));
+    }
+
     [Theory]
     [InlineData(1, 250)]   // one target takes all of it
     [InlineData(2, 175)]   // (1 - max(0.3, 1 × 0.2)) × 250
