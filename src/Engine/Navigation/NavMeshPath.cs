@@ -9,7 +9,14 @@ namespace Engine.Navigation;
 /// </summary>
 public sealed class NavMeshPath
 {
-    private Vector3[] corners = new Vector3[8];
+    private Vector3[] corners;
+
+    public NavMeshPath() : this(8)
+    {
+    }
+
+    /// <param name="capacity">Corners held before the path grows.</param>
+    public NavMeshPath(int capacity) => corners = new Vector3[Math.Max(1, capacity)];
 
     public int CornerCount { get; private set; }
 

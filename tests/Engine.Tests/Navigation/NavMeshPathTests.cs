@@ -177,12 +177,15 @@ public class NavMeshPathTests
         Assert.True(mesh.LastSearchIterations <= mesh.MaxSearchIterations);
     }
 
-    [Fact]
-    public void ThePathIsTheSameEveryTime()
+    [Theory]
+    [InlineData(8)]
+    [InlineData(1)]    // grows while it is computed
+    [InlineData(64)]   // room a mover gives its paths ahead
+    public void ThePathIsTheSameEveryTime(int againCapacity)
     {
         var mesh = NavMeshSamples.Yard();
         var first = new NavMeshPath();
-        var again = new NavMeshPath();
+        var again = new NavMeshPath(againCapacity);
 
         mesh.CalculatePath(P(5, 1), P(5, 9), first);
         mesh.CalculatePath(P(9, 9), P(1, 1), again);

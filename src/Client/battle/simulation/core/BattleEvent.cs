@@ -21,6 +21,21 @@ namespace War
         private T[] __retired;
         private T[] __spare;
 
+        public BattleEvent()
+        {
+        }
+
+        /// <param name="capacity">Listeners held before the array grows.</param>
+        /// <param name="spare">Room of the copy that a change during a raising moves the listeners
+        /// to, made ahead (none: made at the first such change).</param>
+        public BattleEvent(int capacity, int spare = 0)
+        {
+            if (capacity > 0)
+                __items = new T[capacity];
+            if (spare > 0)
+                __spare = new T[spare];
+        }
+
         public int count => __count;
 
         public void Add(T listener)

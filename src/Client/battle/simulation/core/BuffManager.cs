@@ -321,6 +321,8 @@ namespace War
         // Room for the buffs of a six-seat battle's peaks (up to 32 at once in the sample battles), so
         // that a young battle's new highs do not grow the lists.
         private const int BUFF_CAPACITY = 64;
+        // Buffs ended in one frame (a death ends a player's buffs at once), and finished scripts kept of one type.
+        private const int RELEASED_CAPACITY = 16, FREE_SCRIPTS_PER_TYPE = 4;
         private readonly HashArrayPool<BuffLogic> __bufferPool = new HashArrayPool<BuffLogic>(null, BUFF_CAPACITY);
         private readonly LinkedList<int> __currentBufferNodes = new LinkedList<int>();
         private readonly LinkedNodeStore __freeBufferNodes = new LinkedNodeStore();
@@ -335,11 +337,11 @@ namespace War
         [NotInDigest(DigestReason.POOL)]
         private readonly List<BuffLogic> __freeBuffs = new List<BuffLogic>(BUFF_CAPACITY);
         [NotInDigest(DigestReason.POOL)]
-        private readonly List<BuffLogic> __releasedBuffs = new List<BuffLogic>();
+        private readonly List<BuffLogic> __releasedBuffs = new List<BuffLogic>(RELEASED_CAPACITY);
         [NotInDigest(DigestReason.POOL)]
         private readonly Dictionary<int, List<BuffScriptLogic>> __freeScripts = new Dictionary<int, List<BuffScriptLogic>>();
         [NotInDigest(DigestReason.POOL)]
-        private readonly List<KeyValuePair<int, BuffScriptLogic>> __releasedScripts = new List<KeyValuePair<int, BuffScriptLogic>>();
+        private readonly List<KeyValuePair<int, BuffScriptLogic>> __releasedScripts = new List<KeyValuePair<int, BuffScriptLogic>>(RELEASED_CAPACITY);
 
         public BuffManager(WarLogic mainLogic)
         {
@@ -431,6 +433,9 @@ namespace War
                 // A row left out when the tables loaded is never bound; its arguments may not even copy.
                 if (buffs[i] != null && !__mainLogic.tables.IsBuffLeftOut(i) && __AllSet(buffs[i].scriptValues))
                     __RowScriptValues(i, buffs[i].scriptValues);
+                // The list that keeps finished scripts of the row's type, made before the first one finishes.
+                if (buffs[i] != null && !__freeScripts.ContainsKey(buffs[i].scriptType))
+                    __freeScripts.Add(buffs[i].scriptType, new List<BuffScriptLogic>(FREE_SCRIPTS_PER_TYPE));
             }
         }
 

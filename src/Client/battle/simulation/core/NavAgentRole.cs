@@ -29,6 +29,7 @@ namespace Common
         public event OnRoleMove roleStartMoveHandler;
         public event OnMoveTargetEnd roleMoveTargetEndHandler;
 
+        private const int PATH_CORNERS = 16;
         private int __currentIndex;
         private FFloat __currentTime;
         private float __speedX, __speedY, __speedZ;
@@ -50,8 +51,9 @@ namespace Common
             __collider = collider;
             radius = 1f;
             __currentIndex = -1;
-            __currentPath = new NavMeshPath();
-            __tempPath = new NavMeshPath();
+            // Room for the longest paths of the shipped maps (ten corners), so a walk does not grow them.
+            __currentPath = new NavMeshPath(PATH_CORNERS);
+            __tempPath = new NavMeshPath(PATH_CORNERS);
             __currentType = MoveType.NONE;
         }
 

@@ -37,6 +37,8 @@ namespace War
 
         // Room for a six-seat battle's attackors at their peaks, so a young battle's new highs do not grow the lists.
         private readonly HashArrayPool<SkillAttackor> __skillPool = new HashArrayPool<SkillAttackor>(null, 32);
+        // Room of the lists that keep finished shots and items aside, for as many as a frame ends.
+        private const int KEPT_ROOM = 16;
         private readonly LinkedList<int> __currentSkillNodes = new LinkedList<int>();
         private readonly LinkedNodeStore __freeSkillNodes = new LinkedNodeStore();
         private readonly SkillBulletItemTable __bulletTable;
@@ -48,15 +50,15 @@ namespace War
         // removed them still runs, then serve new shots. Only one the factory made and no one still
         // listens to goes back; its maker keeps only its handle.
         [NotInDigest(DigestReason.POOL)]
-        private readonly List<LineBullet> __releasedLineBullets = new List<LineBullet>();
+        private readonly List<LineBullet> __releasedLineBullets = new List<LineBullet>(KEPT_ROOM);
         [NotInDigest(DigestReason.POOL)]
-        private readonly List<LineBullet> __freeLineBullets = new List<LineBullet>();
+        private readonly List<LineBullet> __freeLineBullets = new List<LineBullet>(KEPT_ROOM);
 
         // Removed terrain attackors of the classes that can be reset whole wait here in the same way,
         // then serve later placements of their script type; only one the factory made and no one
         // listens to goes back (its placer keeps only its handle).
         [NotInDigest(DigestReason.POOL)]
-        private readonly List<SkillTerrainItemAttackor> __releasedTerrainItems = new List<SkillTerrainItemAttackor>();
+        private readonly List<SkillTerrainItemAttackor> __releasedTerrainItems = new List<SkillTerrainItemAttackor>(KEPT_ROOM);
         [NotInDigest(DigestReason.POOL)]
         private readonly List<SkillTerrainItemAttackor>[] __freeTerrainItems = new List<SkillTerrainItemAttackor>[(int)TerrainItemType.AUTO_DESTROY + 1];
 
@@ -230,7 +232,7 @@ namespace War
             {
                 SkillTerrainItemAttackor item = __releasedTerrainItems[i];
                 int scriptType = item.skillItemConfig.scriptType;
-                (__freeTerrainItems[scriptType] ??= new List<SkillTerrainItemAttackor>()).Add(item);
+                (__freeTerrainItems[scriptType] ??= new List<SkillTerrainItemAttackor>(KEPT_ROOM)).Add(item);
             }
             __releasedTerrainItems.Clear();
             LinkedListNode<int> n = __currentSkillNodes.First;

@@ -65,6 +65,14 @@ namespace War
         public WarPlayer(WarLogic mainLogic) : base(mainLogic)
         {
             ReserveBufferNodes(ROLE_BUFF_NODES);
+            ReserveListeners();
+            // An assist entry for every other seat the battle can have, and room for all of them.
+            int seats = mainLogic.warPlayerIndices?.Length ?? 0;
+            __damageHitPlayers.Capacity = seats;
+            __freeAssistSlots.Capacity = seats;
+            __assists.Capacity = seats;
+            for (int i = 1; i < seats; i++)
+                __spareAssistNodes.Push(new DamagePlayerNode());
             mainLogic.bufferManager?.ReserveNodes(BATTLE_BUFF_NODES_PER_PLAYER);
             mainLogic.skillManager?.ReserveNodes(ATTACKOR_NODES_PER_PLAYER);
         }

@@ -166,6 +166,25 @@ namespace War
         /// <summary>Makes the nodes of the role's buff list ahead of its first peaks (a player holds up to ten buffs at once in the sample battles).</summary>
         protected void ReserveBufferNodes(int count) => __freeBufferNodes.Reserve(count);
 
+        /// <summary>
+        /// Makes the listener lists that a player's skills, buffs and talents fill all battle, with the
+        /// room the sample battles reach (a break or a hit that ends buffs while it is raised also
+        /// needs the copy the listeners move to), so a young battle's new highs do not grow them.
+        /// </summary>
+        protected void ReserveListeners()
+        {
+            __roleEnterFrameHandlerListeners ??= new BattleEvent<FrameEnter>(4);
+            __actionBreakHandlerListeners ??= new BattleEvent<OnActionEvent>(8, 8);
+            __fireSkillHandlerListeners ??= new BattleEvent<OnSkillSlotEvent>(4);
+            __roleDeadHandlerListeners ??= new BattleEvent<OnRoleEvent>(4);
+            __roleDarttedRepelHandlerListeners ??= new BattleEvent<OnRoleDartted>(4);
+            __roleHitDamageHandlerListeners ??= new BattleEvent<OnRoleHitDamage>(4, 4);
+            __endAttackHandlerListeners ??= new BattleEvent<OnRoleAttack>(4);
+            __roleSkillHitTargetRoleHandlerListeners ??= new BattleEvent<OnRoleSkillHitTarget>(4);
+            __roleItemHitTargetRoleHandlerListeners ??= new BattleEvent<OnRoleHitTarget>(4);
+            __roleResboundHitTargetRoleHandlerListeners ??= new BattleEvent<OnRoleHitTarget>(4);
+        }
+
         public WarRole(WarLogic mainLogic)
         {
             __mainLogic = mainLogic ?? throw new ArgumentNullException(nameof(mainLogic));

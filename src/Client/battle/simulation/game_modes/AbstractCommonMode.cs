@@ -100,6 +100,9 @@ namespace War.GameMode
             __teamScore = new int[2];
             __playersScoreData = new int[modeData.totalUserInfo.Length];
             __deadRoles.Clear();
+            // One relive-queue entry per seat, made now rather than at the first time so many are dead at once.
+            for (int i = __spareDeadRoles.Count; i < modeData.totalUserInfo.Length; i++)
+                __spareDeadRoles.Push(new LinkedListNode<DeadRoleNode>(new DeadRoleNode()));
             __state = State.RUNNING;
             AbstractCommonConfig c = GetConfig();
             AddHPItemConfigIndex = __TerrainItemRow(c.addHPItemId, c.addHPItemPositions, "addHPItemId");

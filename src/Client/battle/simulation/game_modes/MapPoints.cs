@@ -32,7 +32,10 @@ namespace War.GameMode
         private readonly int __translateBuffConfigIndex = -1;
 
         // Role handle → the handle of its channel buff, in the order the roles were recorded.
-        private readonly List<KeyValuePair<int, int>> __currentPlayers = new List<KeyValuePair<int, int>>();
+        private readonly List<KeyValuePair<int, int>> __currentPlayers = new List<KeyValuePair<int, int>>(ROOM);
+
+        // Room for a six-seat battle's players on one point or in the grass at once, so they do not grow the lists.
+        internal const int ROOM = 8;
 
         public TranslatePoint(TranslatePointConfig config, WarLogic mainLogic, Dictionary<int, TranslatePoint> pointMap, int translateBuffConfigId)
         {
@@ -157,7 +160,7 @@ namespace War.GameMode
         public const string GRASS_LAYER_NAME = "Grass";
 
         [NotInDigest(DigestReason.LISTENERS)]
-        private BattleEvent<OnRoleEnterGrass> __roleEnterGrassListeners;
+        private BattleEvent<OnRoleEnterGrass> __roleEnterGrassListeners = new BattleEvent<OnRoleEnterGrass>(TranslatePoint.ROOM);
 
         public event OnRoleEnterGrass roleEnterGrassEvent { add => (__roleEnterGrassListeners ??= new BattleEvent<OnRoleEnterGrass>()).Add(value); remove => __roleEnterGrassListeners?.Remove(value); }
 
@@ -174,7 +177,7 @@ namespace War.GameMode
         [NotInDigest(DigestReason.ROW)]
         private readonly Collider[] __totalGrassColliders;
         [NotInDigest(DigestReason.SCRATCH)]
-        private readonly List<RoleEnterGrassEventNodes> __roleEnterEventNodes = new List<RoleEnterGrassEventNodes>();
+        private readonly List<RoleEnterGrassEventNodes> __roleEnterEventNodes = new List<RoleEnterGrassEventNodes>(TranslatePoint.ROOM);
         [NotInDigest("the grass colliders it put into the physics scene, from the map configuration")]
         private readonly List<Collider> __added = new List<Collider>();
 

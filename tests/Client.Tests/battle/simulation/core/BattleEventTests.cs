@@ -50,7 +50,12 @@ public sealed class BattleEventTests
 
     private sealed class Event : ISubscribers
     {
-        private readonly BattleEvent<Action<int>> __listeners = new BattleEvent<Action<int>>();
+        private readonly BattleEvent<Action<int>> __listeners;
+
+        /// <param name="capacity">Room made ahead, or -1 for an event made without.</param>
+        public Event(int capacity = -1, int spare = 0) =>
+            __listeners = capacity < 0 ? new BattleEvent<Action<int>>() : new BattleEvent<Action<int>>(capacity, spare);
+
         public void Add(Action<int> listener) => __listeners.Add(listener);
         public void Remove(Action<int> listener) => __listeners.Remove(listener);
         public void Clear() => __listeners.Clear();
@@ -119,15 +124,18 @@ public sealed class BattleEventTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(17)]
-    [InlineData(1234)]
-    public void Calls_match_a_multicast_delegate_through_changes_made_while_raising(int seed)
+    [InlineData(1, -1, 0)]
+    [InlineData(2, -1, 0)]
+    [InlineData(3, -1, 0)]
+    [InlineData(17, -1, 0)]
+    [InlineData(1234, -1, 0)]
+    [InlineData(1, 8, 8)]      // room and the copy for changes while raising made ahead
+    [InlineData(17, 1, 1)]     // too little of either: both grow as without
+    [InlineData(1234, 4, 12)]
+    public void Calls_match_a_multicast_delegate_through_changes_made_while_raising(int seed, int capacity, int spare)
     {
         List<string> expected = Play(new Multicast(), seed, 400);
-        List<string> actual = Play(new Event(), seed, 400);
+        List<string> actual = Play(new Event(capacity, spare), seed, 400);
         Assert.True(expected.Count > 400, "the script raised too little to compare");
         Assert.Equal(expected, actual);
     }
