@@ -125,6 +125,8 @@ namespace War
         {
             skillManager = new SkillAttackorManager(this);
             bufferManager = new BuffManager(this);
+            // The start (the game mode's) sets the tick first; a fire-action row built on another tick is built again.
+            bufferManager.BuildRowCopies();
             logicActionManager = new LogicActionManager(this);
             __rolePool = new HashArrayPool<WarRole>(null);
             __currentRoles = new LinkedList<int>();
@@ -144,7 +146,6 @@ namespace War
             __logicElapse = new FFloat(logicElapse);
             if (!(__logicElapse > 0))
                 throw new ArgumentOutOfRangeException(nameof(logicElapse), logicElapse, "the logic tick must be at least a thousandth of a second");
-            bufferManager?.BuildRowCopies();
             warGameMode?.OnStartGame();
         }
 

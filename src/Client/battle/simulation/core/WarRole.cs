@@ -163,8 +163,15 @@ namespace War
         private readonly OnMoveTargetEnd __onStartMoveEnd;
 
         /// <summary>The creation step: a role made by the core, not yet in its pool.</summary>
-        /// <summary>Makes the nodes of the role's buff list ahead of its first peaks (a player holds up to ten buffs at once in the sample battles).</summary>
-        protected void ReserveBufferNodes(int count) => __freeBufferNodes.Reserve(count);
+        /// <summary>
+        /// Makes the nodes of the role's buff list, and room in the list its death walks, ahead of its
+        /// first peaks (a player holds up to ten buffs at once in the sample battles).
+        /// </summary>
+        protected void ReserveBufferNodes(int count)
+        {
+            __freeBufferNodes.Reserve(count);
+            __tempBuffIndices.Capacity = Math.Max(__tempBuffIndices.Capacity, count);
+        }
 
         /// <summary>
         /// Makes the listener lists that a player's skills, buffs and talents fill all battle, with the
