@@ -361,6 +361,35 @@ namespace War
                 __freeBuffs.Add(new BuffLogic(__mainLogic, (BuffTable.Config)null));
         }
 
+        /// <summary>
+        /// Makes the scripts of the talents a player may pick, one for each talent row it is offered, and
+        /// keeps them with the finished scripts: a talent lasts the battle, so none comes back for the
+        /// next. A script kind that is not reused is made when it is picked, as before.
+        /// </summary>
+        internal void ReserveTalentScripts(int[][] talentRows)
+        {
+            if (talentRows == null || __mainLogic.buffScriptFactory != BuffScriptLogicFactory.Default)
+                return;
+            List<BuffTable.Config> rows = __mainLogic.buffTable.configs;
+            for (int level = 0; level < talentRows.Length; level++)
+            {
+                int[] choices = talentRows[level];
+                for (int i = 0; choices != null && i < choices.Length; i++)
+                {
+                    int row = choices[i];
+                    if (row < 0 || row >= rows.Count || __mainLogic.tables.IsBuffLeftOut(row))
+                        continue;
+                    int scriptType = rows[row].scriptType;
+                    BuffScriptLogic script = BuffScriptLogicFactory.Create(scriptType, __mainLogic);
+                    if (script == null || !script.reusable)
+                        continue;
+                    if (!__freeScripts.TryGetValue(scriptType, out List<BuffScriptLogic> free))
+                        __freeScripts.Add(scriptType, free = new List<BuffScriptLogic>(FREE_SCRIPTS_PER_TYPE));
+                    free.Add(script);
+                }
+            }
+        }
+
         public HashArrayPool<BuffLogic> bufferPool => __bufferPool;
 
         /// <summary>

@@ -64,7 +64,10 @@ namespace War
 
         public WarPlayer(WarLogic mainLogic) : base(mainLogic)
         {
-            ReserveBufferNodes(ROLE_BUFF_NODES);
+            // A picked talent holds its buff, node and slot for the rest of the battle: one more of each per talent.
+            int[][] talents = mainLogic.warGameMode?.modeConfig?.talentLevelIndices;
+            int talentCount = talents?.Length ?? 0;
+            ReserveBufferNodes(ROLE_BUFF_NODES + talentCount);
             ReserveListeners();
             // An assist entry for every other seat the battle can have, and room for all of them.
             int seats = mainLogic.warPlayerIndices?.Length ?? 0;
@@ -73,7 +76,8 @@ namespace War
             __assists.Capacity = seats;
             for (int i = 1; i < seats; i++)
                 __spareAssistNodes.Push(new DamagePlayerNode());
-            mainLogic.bufferManager?.ReserveNodes(BATTLE_BUFF_NODES_PER_PLAYER);
+            mainLogic.bufferManager?.ReserveNodes(BATTLE_BUFF_NODES_PER_PLAYER + talentCount);
+            mainLogic.bufferManager?.ReserveTalentScripts(talents);
             mainLogic.skillManager?.ReserveNodes(ATTACKOR_NODES_PER_PLAYER);
         }
 

@@ -172,6 +172,39 @@ public class BuffManagerTests
         Assert.Equal(change == "", ReferenceEquals(firstValues, second.currentScriptValues));
     }
 
+    // The scripts of the talents a player may pick are made with the player; each pick must still
+    // get a script of its own, acting on its own carrier alone.
+    [Fact]
+    public void EveryPickedTalentGetsAScriptOfItsOwnThatActsOnItsCarrierAlone()
+    {
+        var f = new WarFixture { tick = 0.1f };
+        foreach (int row in new[] { WarFixture.TALENT_0, WarFixture.TALENT_2 })
+        {
+            f.buffs.configs[row].scriptType = (int)BuffScriptLogicFactory.Type.ADD_CRIT_PERCENT;
+            f.buffs.configs[row].scriptValues = new[] { new Utils.ScriptValue(0.25f) };
+        }
+        TestGameMode mode = f.Start(seats: 2);
+        BuffManager buffs = mode.core.bufferManager;
+        WarPlayer p = mode.Seat(0), q = mode.Seat(1);
+        FFloat pCrit = p.additionCritPercent, qCrit = q.additionCritPercent;
+        var scripts = new List<BuffScriptLogic>();
+        foreach (WarPlayer r in new[] { p, q, p })
+        {
+            r.AddTalentPoint();
+            r.SetTalent(0);
+        }
+        mode.core.RunLogic();
+        foreach (WarPlayer r in new[] { p, q })
+            foreach (int talent in r.GetTanlentBuffIndices())
+                scripts.Add(buffs.GetBuffer(talent).scriptLogic);
+
+        Assert.Equal(3, scripts.Distinct().Count());
+        Assert.All(scripts, s => Assert.IsType<AddCritPercentScript>(s));
+        Assert.Equal((pCrit + new FFloat(0.5f), qCrit + new FFloat(0.25f)), (p.additionCritPercent, q.additionCritPercent));
+        buffs.RemoveBuffer(q.GetTanlentBuffIndices()[0]);
+        Assert.Equal((pCrit + new FFloat(0.5f), qCrit), (p.additionCritPercent, q.additionCritPercent));
+    }
+
     [Fact]
     public void ABuffWithAModelKindGetsItsViewToldOfAddLayersAndRemoval()
     {
