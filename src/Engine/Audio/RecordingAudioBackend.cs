@@ -16,7 +16,7 @@ public readonly record struct AudioEvent(AudioEventKind Kind, string ClipPath, f
 /// Plays nothing and records what would have played: clip loads, voices with their volume and loop
 /// flag, and every play, stop and end. Time is the frame time the host reports, so a non-looping
 /// clip ends after its file's length. Used for headless runs, tests and machines with no sound
-/// device. Main thread only.
+/// device; it keeps the last <see cref="MaxKeptEvents"/> events or more. Main thread only.
 /// </summary>
 public sealed class RecordingAudioBackend : IAudioBackend
 {
@@ -79,8 +79,18 @@ public sealed class RecordingAudioBackend : IAudioBackend
         clips.Clear();
     }
 
-    internal void Record(AudioEventKind kind, RecordingVoice voice) =>
+    /// <summary>
+    /// The most events kept: past it the older half goes, so a long game on a machine with no sound
+    /// device neither grows its record for good nor allocates for it once the record is full.
+    /// </summary>
+    public const int MaxKeptEvents = 4096;
+
+    internal void Record(AudioEventKind kind, RecordingVoice voice)
+    {
+        if (events.Count == MaxKeptEvents)
+            events.RemoveRange(0, MaxKeptEvents / 2);
         events.Add(new AudioEvent(kind, voice.Clip.FilePath, voice.Volume, voice.Loop, Time));
+    }
 
     internal void Forget(RecordingVoice voice) => voices.Remove(voice);
 }

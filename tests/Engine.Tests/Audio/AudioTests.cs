@@ -157,6 +157,35 @@ public class RecordingBackendTests
         Assert.DoesNotContain(loop, audio.Voices);
         Assert.Equal(AudioEventKind.Dispose, audio.Events[^1].Kind);
     }
+
+    [Fact]
+    public void ALongRunKeepsItsNewestEventsInOrderAndStopsAllocatingForThem()
+    {
+        using var folder = new SoundFolder();
+        using var audio = new RecordingAudioBackend();
+        var voice = audio.CreateVoice(audio.LoadClip(folder.Wav("a", 0.5f)));
+        voice.Loop = true;
+        // Each play at its own time, so the kept events tell which ones they are.
+        void Plays(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                audio.Update(1f);
+                voice.Play();
+            }
+        }
+        Plays(RecordingAudioBackend.MaxKeptEvents * 3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Plays(RecordingAudioBackend.MaxKeptEvents * 2 + 7);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        var times = audio.Events.Select(e => e.Time).ToList();
+        Assert.InRange(times.Count, RecordingAudioBackend.MaxKeptEvents / 2, RecordingAudioBackend.MaxKeptEvents);
+        Assert.Equal(audio.Time, times[^1]);
+        // Consecutive and newest last: what was dropped is only the oldest.
+        Assert.Equal(Enumerable.Range(0, times.Count).Select(i => audio.Time - (times.Count - 1 - i)), times);
+        Assert.All(audio.Events, e => Assert.Equal(AudioEventKind.Play, e.Kind));
+    }
 }
 
 public class AudioSourceTests
