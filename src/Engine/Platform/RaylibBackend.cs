@@ -430,10 +430,9 @@ internal readonly struct GlxContext
             if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
                 !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
                 return false;
-            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(Lib, out var handle))
-                return false;
-            System.Runtime.InteropServices.NativeLibrary.Free(handle);
-            return true;
+            // Kept loaded: the window's opening loads it (and the X library under it) next, and
+            // unloading it here only made that thread map and relocate them again.
+            return System.Runtime.InteropServices.NativeLibrary.TryLoad(Lib, out _);
         }
     }
 
