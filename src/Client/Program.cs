@@ -68,15 +68,13 @@ internal static class Program
         options.DataFolder = data;
         options.ContentFolder = content;
         // Read on a pool thread while the window opens (the first JSON read costs tens of milliseconds).
-        var configLoad = new Task<SceneConfiguration>(() => SceneConfiguration.Load(Path.Combine(content, "config", "scene.json")));
+        // Started here, not on the warm-up thread: the early resource list waits for it, and started
+        // later it came in after the first update more often, the account choice a frame or two later.
+        var configLoad = Task.Run(() => SceneConfiguration.Load(Path.Combine(content, "config", "scene.json")));
         if (!headless)
         {
+            ClientStart.WarmUpInBackground(content);
             ClientStart.PrefetchResourceListAfter(configLoad, data, content);
-            ClientStart.WarmUpInBackground(content, configLoad);
-        }
-        else
-        {
-            configLoad.Start();
         }
         IPlatformBackend backend = headless ? new HeadlessBackend() : window;
         try
@@ -123,15 +121,12 @@ public static class ClientStart
     /// loading the types and building the caches of the table binder, the login screen's members and
     /// the template reader) on a thread of its own while the window opens. It only reads the content
     /// folder, sends nothing and keeps nothing but those process-wide caches: the table registry it
-    /// fills is the thread's and ends with it. <paramref name="startFirst"/> (not yet started) is
-    /// started there first, on the thread pool: the pool's own start (its first worker threads) then
-    /// costs this thread, not the one that builds the scene meanwhile.
+    /// fills is the thread's and ends with it.
     /// </summary>
-    public static void WarmUpInBackground(string contentFolder, Task startFirst = null)
+    public static void WarmUpInBackground(string contentFolder)
     {
         var thread = new Thread(() =>
         {
-            startFirst?.Start(TaskScheduler.Default);
             try
             {
                 // First: the resource check's request goes out in the login's first frame.
