@@ -365,6 +365,13 @@ public sealed class RaylibBackend : IPlatformBackend
         set => renderer.SkipPaintedOver = value;
     }
 
+    /// <summary>Off, the ground is drawn under the screens' opaque fills drawn over it later in the frame as well (for comparisons).</summary>
+    public bool SkipCoveredGround
+    {
+        get => renderer.SkipCoveredGround;
+        set => renderer.SkipCoveredGround = value;
+    }
+
     /// <summary>
     /// Checks: a counting renderer that sees every call of the frames drawn while set, as the window
     /// draws them (the same texts, places and times), so its draws can be held against the window's.

@@ -502,8 +502,72 @@ void main()
         projected = true;
         projection = worldToScreen;
         projectedTexture = uint.MaxValue;
+        emitTexture = uint.MaxValue;
+        held = 0;
+        holding = HoleFor(out hole);
         return true;
     }
+
+    /// <summary>Off, the ground is drawn under what later covers it opaquely as well (for comparisons).</summary>
+    public bool SkipCoveredGround { get; set; } = true;
+
+    // The largest window rectangle painted opaque later in the frame, as told before this part is drawn.
+    private PixelRect coveredLater;
+
+    public void CoveredLater(ReadOnlySpan<PixelRect> rects)
+    {
+        coveredLater = default;
+        for (int i = 0; i < rects.Length; i++)
+        {
+            if (rects[i].Area > coveredLater.Area)
+                coveredLater = rects[i];
+        }
+    }
+
+    // Below this many pixels a hole is not worth the ground's extra passes.
+    private const int SmallestHole = 4096;
+
+    /// <summary>
+    /// The hole to leave in the ground: the cover told of, within the current clip, on the screen
+    /// itself (a texture being drawn into is covered by nothing) whose pixels are the window's own
+    /// (a scaled framebuffer's would not fall on whole pixels).
+    /// </summary>
+    private bool HoleFor(out PixelRect h)
+    {
+        h = default;
+        if (!SkipCoveredGround || currentTarget != null || coveredLater.Area < SmallestHole)
+            return false;
+        if (Raylib.GetRenderWidth() != Raylib.GetScreenWidth() || Raylib.GetRenderHeight() != Raylib.GetScreenHeight())
+            return false;
+        h = coveredLater.Intersect(ClipRect());
+        return h.Area >= SmallestHole;
+    }
+
+    private PixelRect ClipRect()
+    {
+        if (clips.Count == 0)
+            return new PixelRect(0, 0, Width, Height);
+        var (x, y, w, h) = clips[^1];
+        return new PixelRect(x, y, x + w, y + h);
+    }
+
+    private struct HeldTriangle
+    {
+        public uint Texture;
+        public bool Opaque;
+        public Vector3 A, B, C;
+        public Vector2 UvA, UvB, UvC;
+        public Color32 Color;
+        // Its box on the screen (all of it when a corner lies behind the camera).
+        public float MinX, MinY, MaxX, MaxY;
+    }
+
+    // The ground's triangles while a hole is left in it: drawn at the end, once per strip around the hole.
+    private HeldTriangle[] heldTriangles = new HeldTriangle[256];
+    private int held;
+    private bool holding;
+    private PixelRect hole;
+    private uint emitTexture;
 
     public void DrawProjectedTriangle(Texture texture, Vector3 a, Vector3 b, Vector3 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color32 color)
     {
@@ -523,6 +587,25 @@ void main()
         // An opaque picture drawn opaque is drawn without blending: the same pixels, and the
         // software renderer does not read the screen back under it.
         bool opaque = Reorder && color.A == 255 && texture is ImageTexture { Opaque: true };
+        if (id != projectedTexture)
+        {
+            projectedTexture = id;
+            projectedRuns++;
+        }
+        if (holding)
+        {
+            if (held == heldTriangles.Length)
+                Array.Resize(ref heldTriangles, held * 2);
+            ref var t = ref heldTriangles[held++];
+            t = new HeldTriangle { Texture = id, Opaque = opaque, A = a, B = b, C = c, UvA = uvA, UvB = uvB, UvC = uvC, Color = color };
+            ScreenBox(ref t);
+            return;
+        }
+        Emit(id, opaque, a, b, c, uvA, uvB, uvC, color);
+    }
+
+    private void Emit(uint id, bool opaque, Vector3 a, Vector3 b, Vector3 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color32 color)
+    {
         if (opaque != blendOff)
         {
             Rlgl.DrawRenderBatchActive();
@@ -532,10 +615,9 @@ void main()
                 Rlgl.EnableColorBlend();
             blendOff = opaque;
         }
-        if (id != projectedTexture)
+        if (id != emitTexture)
         {
-            projectedTexture = id;
-            projectedRuns++;
+            emitTexture = id;
             Tally?.BeginDraw(NameOf(id) + " (projected)", !opaque);
         }
         if (Tally != null)
@@ -553,6 +635,62 @@ void main()
         Rlgl.Vertex3f(c.X, c.Y, c.Z);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private void ScreenBox(ref HeldTriangle t)
+    {
+        var ha = Vector4.Transform(new Vector4(t.A, 1f), projection);
+        var hb = Vector4.Transform(new Vector4(t.B, 1f), projection);
+        var hc = Vector4.Transform(new Vector4(t.C, 1f), projection);
+        if (ha.W <= 0f || hb.W <= 0f || hc.W <= 0f)
+        {
+            t.MinX = t.MinY = float.NegativeInfinity;
+            t.MaxX = t.MaxY = float.PositiveInfinity;
+            return;
+        }
+        float ax = ha.X / ha.W, ay = ha.Y / ha.W, bx = hb.X / hb.W, by = hb.Y / hb.W, cx = hc.X / hc.W, cy = hc.Y / hc.W;
+        t.MinX = MathF.Min(ax, MathF.Min(bx, cx));
+        t.MaxX = MathF.Max(ax, MathF.Max(bx, cx));
+        t.MinY = MathF.Min(ay, MathF.Min(by, cy));
+        t.MaxY = MathF.Max(ay, MathF.Max(by, cy));
+    }
+
+    /// <summary>
+    /// The held ground, once per strip of the clip around the hole (above, below, left, right of it):
+    /// each strip is a scissor of its own, so the ground's pixels inside the hole are never filled.
+    /// </summary>
+    private void DrawAroundHole()
+    {
+        holding = false;
+        var clip = ClipRect();
+        Span<PixelRect> strips = stackalloc PixelRect[4];
+        strips[0] = new PixelRect(clip.X0, clip.Y0, clip.X1, hole.Y0);
+        strips[1] = new PixelRect(clip.X0, hole.Y1, clip.X1, clip.Y1);
+        strips[2] = new PixelRect(clip.X0, hole.Y0, hole.X0, hole.Y1);
+        strips[3] = new PixelRect(hole.X1, hole.Y0, clip.X1, hole.Y1);
+        int height = Height;
+        for (int s = 0; s < strips.Length; s++)
+        {
+            var r = strips[s];
+            if (r.Empty)
+                continue;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(r.X0, height - r.Y1, r.X1 - r.X0, r.Y1 - r.Y0);
+            Tally?.SetClip(r.X0, r.Y0, r.X1, r.Y1);
+            emitTexture = uint.MaxValue;
+            for (int i = 0; i < held; i++)
+            {
+                ref var t = ref heldTriangles[i];
+                // A triangle whose box misses the strip (with a pixel to spare for rounding) has nothing in it.
+                if (t.MaxX < r.X0 - 1 || t.MinX > r.X1 + 1 || t.MaxY < r.Y0 - 1 || t.MinY > r.Y1 + 1)
+                    continue;
+                Emit(t.Texture, t.Opaque, t.A, t.B, t.C, t.UvA, t.UvB, t.UvC, t.Color);
+            }
+        }
+        held = 0;
+        Rlgl.DrawRenderBatchActive();
+        ApplyClip();
     }
 
     private void TallyProjected(Vector3 a, Vector3 b, Vector3 c)
@@ -573,6 +711,8 @@ void main()
         if (!projected)
             return;
         projected = false;
+        if (holding)
+            DrawAroundHole();
         Rlgl.DrawRenderBatchActive();
         if (blendOff)
         {

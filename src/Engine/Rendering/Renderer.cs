@@ -77,6 +77,15 @@ public interface IRenderer
     }
 
     /// <summary>
+    /// Window pixels that something drawn later in this frame paints over with opaque colour, set
+    /// before each part of the frame is drawn (empty when nothing later covers any): what is drawn
+    /// on the screen before that may leave them out. The window's ground does.
+    /// </summary>
+    void CoveredLater(ReadOnlySpan<PixelRect> rects)
+    {
+    }
+
+    /// <summary>
     /// One character: <paramref name="origin"/> is the screen point of the top left of its line cell,
     /// <paramref name="right"/> and <paramref name="down"/> the screen vectors of one text pixel across and down.
     /// A character the atlas lacks draws as a box.
@@ -112,6 +121,30 @@ public interface IWindowCover
     /// cover leaves its own fill out when it draws in the same frame.
     /// </summary>
     bool CoversWindow(IRenderer renderer, out Color32 colour);
+}
+
+/// <summary>Whole window pixels from (<see cref="X0"/>, <see cref="Y0"/>) up to, not including, (<see cref="X1"/>, <see cref="Y1"/>).</summary>
+public readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
+{
+    public bool Empty => X1 <= X0 || Y1 <= Y0;
+
+    public long Area => Empty ? 0 : (long)(X1 - X0) * (Y1 - Y0);
+
+    public PixelRect Intersect(PixelRect o) => new(Math.Max(X0, o.X0), Math.Max(Y0, o.Y0), Math.Min(X1, o.X1), Math.Min(Y1, o.Y1));
+
+    /// <summary>The pixels wholly inside a box of the screen (each such pixel's centre is inside it, so a fill of the box paints it).</summary>
+    public static PixelRect Inside(float minX, float minY, float maxX, float maxY) =>
+        new((int)MathF.Ceiling(minX), (int)MathF.Ceiling(minY), (int)MathF.Floor(maxX), (int)MathF.Floor(maxY));
+}
+
+/// <summary>A root drawable that can tell, once laid out for the frame, which window pixels it will paint with opaque colour.</summary>
+public interface IOpaqueCover
+{
+    /// <summary>
+    /// Adds the window pixels this frame's drawing surely paints opaque (plain fills outside any fade
+    /// or clip). Asked after <see cref="IWindowCover.CoversWindow"/> in the same frame, before anything is drawn.
+    /// </summary>
+    void CollectOpaque(IRenderer renderer, List<PixelRect> into);
 }
 
 /// <summary>
@@ -150,8 +183,51 @@ public static class WorldDrawer
             renderer.Clear(colour);
         else if (clear.HasValue)
             renderer.Clear(clear.Value);
-        for (int i = Math.Max(start, 0); i < roots.Count; i++)
+        int first = Math.Max(start, 0);
+        // What later roots paint opaque, root by root: each root is told of the ones after it. Only
+        // roots asked about a window cover above were laid out for this frame.
+        // Per thread: each host (tests run several side by side) draws on a thread of its own.
+        var covers = coversOfThread ??= new List<PixelRect>();
+        covers.Clear();
+        if (coverStarts == null || coverStarts.Length < roots.Count + 1)
+            coverStarts = new int[roots.Count * 2 + 1];
+        for (int i = first; i < roots.Count; i++)
+        {
+            coverStarts[i] = covers.Count;
+            if (i > first)
+                CollectOpaque(roots[i], renderer, covers);
+        }
+        coverStarts[roots.Count] = covers.Count;
+        for (int i = first; i < roots.Count; i++)
+        {
+            if (covers.Count > 0)
+                renderer.CoveredLater(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(covers)[coverStarts[i + 1]..]);
             DrawObject(roots[i], renderer);
+        }
+        if (covers.Count > 0)
+            renderer.CoveredLater(default);
+    }
+
+    [ThreadStatic]
+    private static List<PixelRect> coversOfThread;
+    [ThreadStatic]
+    private static int[] coverStarts;
+
+    private static void CollectOpaque(GameObject root, IRenderer renderer, List<PixelRect> covers)
+    {
+        if (!root.ActiveSelf || root.IsDestroyed)
+            return;
+        var comps = root.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IOffscreenPass && comps[i].Enabled)
+                return;
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IOpaqueCover c && comps[i].Enabled)
+                c.CollectOpaque(renderer, covers);
+        }
     }
 
     private static bool CoversWindow(GameObject root, IRenderer renderer, out Color32 colour)

@@ -69,6 +69,12 @@ internal sealed class TeeRenderer : IRenderer
             second.DrawProjectedTriangle(texture, a, b, c, uvA, uvB, uvC, color);
     }
 
+    public void CoveredLater(ReadOnlySpan<PixelRect> rects)
+    {
+        first.CoveredLater(rects);
+        second.CoveredLater(rects);
+    }
+
     public void EndProjected()
     {
         if (firstProjects)

@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// canvas without a <see cref="RectTransform"/> (plain layer objects) pass their parent's rectangle on.
 /// Main thread only.
 /// </summary>
-public sealed class Canvas : Component, IDrawable, IWindowCover
+public sealed class Canvas : Component, IDrawable, IWindowCover, IOpaqueCover
 {
     private int stamp;
     private bool prepared;
@@ -63,6 +63,14 @@ public sealed class Canvas : Component, IDrawable, IWindowCover
         colour = cover.CoverColour;
         clearedForCover = true;
         return true;
+    }
+
+    /// <summary>The window pixels the plain opaque images of this frame's layout paint (none with a window cover, which the clear lays down).</summary>
+    public void CollectOpaque(IRenderer renderer, List<PixelRect> into)
+    {
+        if (!prepared || cover != null)
+            return;
+        UIPainter.CollectOpaque(GameObject, renderer.Width, renderer.Height, into);
     }
 
     private void Prepare(IRenderer renderer)
@@ -229,6 +237,61 @@ internal static class UIPainter
         var t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++)
             FindCover(t.GetChild(i).GameObject, width, height, ref found);
+    }
+
+    /// <summary>
+    /// Adds the window pixels that the plain (sprite-less, simple), fully opaque, window-aligned images
+    /// of a subtree paint, where nothing fades or clips them and they are drawn at all.
+    /// </summary>
+    public static void CollectOpaque(GameObject root, int width, int height, List<PixelRect> into)
+    {
+        var t = root.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            CollectOpaqueOf(t.GetChild(i).GameObject, new PixelRect(0, 0, width, height), into);
+    }
+
+    private static void CollectOpaqueOf(GameObject obj, PixelRect window, List<PixelRect> into)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+            return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is IOffscreenPass && c.Enabled)
+                return;
+            if ((c is CanvasGroup g && g.Enabled && g.Alpha < 1f) || (c is RectMask2D m && m.Enabled) || (c is RectTransform rt && rt.OutOfView))
+                return;
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Image img && img.Enabled && !img.IsDestroyed && Plain(img, out var box))
+            {
+                var r = box.Intersect(window);
+                if (!r.Empty)
+                    into.Add(r);
+            }
+        }
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            CollectOpaqueOf(t.GetChild(i).GameObject, window, into);
+    }
+
+    // A plain opaque image upright on the window, and the pixels it wholly covers.
+    private static bool Plain(Image img, out PixelRect pixels)
+    {
+        pixels = default;
+        if (img.Sprite != null || img.Type != Image.ImageType.Simple || img.Grey || img.CoverColour.A != 255)
+            return false;
+        var rt = img.RectTransform;
+        var r = rt.Rect;
+        var a = rt.ToScreen(r.X, r.Y);
+        var b = rt.ToScreen(r.XMax, r.YMax);
+        var c = rt.ToScreen(r.X, r.YMax);
+        if (a.X != c.X || b.Y != c.Y)
+            return false;
+        pixels = PixelRect.Inside(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        return !pixels.Empty;
     }
 
     private static bool SeenGraphic(IReadOnlyList<Component> comps, int before)

@@ -238,6 +238,7 @@ public class HudWindowTests
         ["the colour alone cleared"] = (b, on) => b.ClearColourOnly = on,
         ["pictures drawn within their visible part"] = (b, on) => b.TrimPictures = on,
         ["what opaque quads paint over left out"] = (b, on) => b.SkipPaintedOver = on,
+        ["the ground left out under the screens' opaque fills"] = (b, on) => b.SkipCoveredGround = on,
     };
 
     public static TheoryData<string> PixelSavingNames => new(PixelSavings.Keys);
