@@ -106,6 +106,7 @@ public static class FrameBlocks
             ("pictures drawn with their transparent margins", () => window.TrimPictures = false, () => window.TrimPictures = true),
             ("what opaque quads paint over drawn as well", () => window.SkipPaintedOver = false, () => window.SkipPaintedOver = true),
             ("the ground drawn under the screens' opaque fills too", () => window.SkipCoveredGround = false, () => window.SkipCoveredGround = true),
+            ("the mini map's picture drawn over its backdrop every frame", () => RawImage.ComposeOverBackdrop = false, () => RawImage.ComposeOverBackdrop = true),
             ("none of the three pixel savings", () => { window.ClearColourOnly = false; window.TrimPictures = false; window.SkipPaintedOver = false; }, () => { window.ClearColourOnly = true; window.TrimPictures = true; window.SkipPaintedOver = true; }),
             ("window only, cleared as Raylib clears", () => { window.ClearColourOnly = false; foreach (var o in roots) o.SetActive(false); }, () => { window.ClearColourOnly = true; foreach (var o in roots) o.SetActive(true); }),
             ("without the ground", () => BattleScene.Of(world).Ground = null, () => BattleScene.Of(world).Ground = ground),

@@ -395,7 +395,7 @@ void main()
             return;
         }
         // What an opaque colour or picture drawn opaque paints over is left out.
-        if (color.A == 255 && (texture == null || texture is ImageTexture { Opaque: true }))
+        if (color.A == 255 && (texture == null || texture is ImageTexture { Opaque: true } || texture is RenderTexture { Opaque: true }))
         {
             batcher.AddOpaque(id, NoWhite,
                 p0, uvMin,
@@ -892,6 +892,12 @@ void main()
         Raylib.BeginTextureMode(rt);
         currentTarget = target;
         ClearColour(clear);
+        // An opaque target keeps the alpha of its clear: what is drawn into it blends its colour alone.
+        if (target.Opaque && clear.A == 255)
+        {
+            Rlgl.ColorMask(true, true, true, false);
+            maskedAlpha = true;
+        }
         Tally?.SetTarget("texture " + target.Width + "x" + target.Height, 0, 0, target.Width, target.Height);
         Tally?.Clear("clear");
         if (ClearsDepth)
@@ -899,12 +905,19 @@ void main()
         target.RenderCount++;
     }
 
+    private bool maskedAlpha;
+
     public void EndRenderTexture()
     {
         if (currentTarget == null)
             return;
         Flush();
         Raylib.EndTextureMode();
+        if (maskedAlpha)
+        {
+            Rlgl.ColorMask(true, true, true, true);
+            maskedAlpha = false;
+        }
         currentTarget = null;
         Tally?.SetTarget("screen", 0, 0, Width, Height);
         clips.Clear();

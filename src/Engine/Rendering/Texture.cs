@@ -68,6 +68,12 @@ public sealed class RenderTexture : Texture
 
     /// <summary>True once returned to the pool; a released texture must not be drawn into.</summary>
     public bool Released { get; internal set; }
+
+    /// <summary>
+    /// Cleared to an opaque colour, with its alpha kept whole while drawn into (a picture composed over
+    /// an opaque backdrop), so it is drawn as an opaque picture.
+    /// </summary>
+    public bool Opaque { get; set; }
 }
 
 /// <summary>Reuses render textures by size so cameras that come and go do not churn GPU memory. Main thread only.</summary>
@@ -100,6 +106,7 @@ public sealed class RenderTexturePool
         if (texture == null || texture.Released)
             return;
         texture.Released = true;
+        texture.Opaque = false;
         free.Add(texture);
     }
 }

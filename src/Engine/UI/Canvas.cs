@@ -265,7 +265,10 @@ internal static class UIPainter
         }
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Image img && img.Enabled && !img.IsDestroyed && Plain(img, out var box))
+            PixelRect box = default;
+            bool opaque = comps[i] is Graphic { Enabled: true, IsDestroyed: false } g
+                && (g is Image img ? Plain(img, out box) : g is RawImage raw && raw.Composes(1f) && Upright(raw, out box));
+            if (opaque)
             {
                 var r = box.Intersect(window);
                 if (!r.Empty)
@@ -283,6 +286,12 @@ internal static class UIPainter
         pixels = default;
         if (img.Sprite != null || img.Type != Image.ImageType.Simple || img.Grey || img.CoverColour.A != 255)
             return false;
+        return Upright(img, out pixels);
+    }
+
+    private static bool Upright(Graphic img, out PixelRect pixels)
+    {
+        pixels = default;
         var rt = img.RectTransform;
         var r = rt.Rect;
         var a = rt.ToScreen(r.X, r.Y);

@@ -86,10 +86,15 @@ public sealed class Image : Graphic, ILayoutSource
 
     public float GetPreferredSize(int axis) => sprite == null ? -1 : axis == 0 ? sprite.Width : sprite.Height;
 
+    /// <summary>The picture composed over this image's colour, which then paints for it.</summary>
+    internal RawImage ComposedInto;
+
     protected override void OnPaint(IRenderer r, float groupAlpha)
     {
         var c = DrawColor(Color, groupAlpha);
         if (c.A == 0)
+            return;
+        if (ComposedInto != null && !ComposedInto.IsDestroyed && ComposedInto.Enabled && ComposedInto.GameObject.ActiveSelf && ComposedInto.Composes(groupAlpha))
             return;
         var rect = RectTransform.Rect;
         var tex = sprite?.Texture;
@@ -231,12 +236,149 @@ public sealed class RawImage : Graphic
         set => Texture = value;
     }
 
+    private Image backdrop;
+
+    /// <summary>
+    /// The plain opaque image under this one: its node the sibling just before this one's, of the same
+    /// rectangle. Where the picture is a render texture shown whole and untinted on whole window
+    /// pixels, it is composed over the backdrop's colour once into a texture of its own (drawn again
+    /// only when the picture or the colour changes) and shown as one opaque quad, and the backdrop
+    /// paints nothing itself; otherwise both are drawn as they are.
+    /// </summary>
+    public Image Backdrop
+    {
+        get => backdrop;
+        set
+        {
+            if (backdrop != null && backdrop.ComposedInto == this)
+                backdrop.ComposedInto = null;
+            backdrop = value;
+            if (value != null)
+                value.ComposedInto = this;
+        }
+    }
+
+    /// <summary>Off, a picture is drawn over its backdrop every frame (for comparisons).</summary>
+    public static bool ComposeOverBackdrop { get; set; } = true;
+
+    private RenderTexture composed;
+    private Texture composedFrom;
+    private int composedFromCount, composedCount;
+    private Color32 composedColour;
+
+    /// <summary>The texture the picture was last composed into over its backdrop; null before it ever was (checks).</summary>
+    public RenderTexture Composed => composed;
+
+    /// <summary>Whether this frame shows the picture composed over its backdrop (decided on the frame's layout, so the backdrop's paint agrees).</summary>
+    internal bool Composes(float groupAlpha) => Composes(groupAlpha, out _, out _);
+
+    private bool Composes(float groupAlpha, out int width, out int height)
+    {
+        width = height = 0;
+        var b = backdrop;
+        if (!ComposeOverBackdrop || b == null || b.IsDestroyed || !b.Enabled || !b.GameObject.ActiveSelf || groupAlpha < 1f)
+            return false;
+        if (Texture is not RenderTexture { Released: false, Opaque: false } || Grey || b.Grey || DrawColor(Color, 1f) != Color32.White
+            || UvMin != Vector2.Zero || UvMax != Vector2.One)
+            return false;
+        if (b.Sprite != null || b.Type != Image.ImageType.Simple || b.CoverColour.A != 255)
+            return false;
+        // Nothing may come between the two, nor fade one apart from the other.
+        var mine = Transform;
+        var theirs = b.Transform;
+        if (mine.Parent == null || theirs.Parent != mine.Parent || theirs.GetSiblingIndex() != mine.GetSiblingIndex() - 1 || RectTransform.OutOfView || b.RectTransform.OutOfView)
+            return false;
+        if (OwnGraphicsOrFade(GameObject, this) || OwnGraphicsOrFade(b.GameObject, b))
+            return false;
+        for (int i = 0; i < theirs.ChildCount; i++)
+        {
+            if (theirs.GetChild(i).GameObject.ActiveSelf)
+                return false;
+        }
+        if (!WholePixels(RectTransform, out var p0, out var p1) || !WholePixels(b.RectTransform, out var q0, out var q1) || p0 != q0 || p1 != q1)
+            return false;
+        width = (int)(p1.X - p0.X);
+        height = (int)(p1.Y - p0.Y);
+        return width > 0 && height > 0 && width <= 4096 && height <= 4096;
+    }
+
+    // Another graphic on the node, or a fade of its own.
+    private static bool OwnGraphicsOrFade(GameObject obj, Graphic graphic)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if ((comps[i] is Graphic g && g != graphic && g.Enabled) || (comps[i] is CanvasGroup cg && cg.Enabled))
+                return true;
+        }
+        return false;
+    }
+
+    // An upright rectangle whose corners fall on whole window pixels: its top left and bottom right.
+    private static bool WholePixels(RectTransform rt, out Vector2 min, out Vector2 max)
+    {
+        var r = rt.Rect;
+        var a = rt.ToScreen(r.X, r.YMax);
+        var b = rt.ToScreen(r.XMax, r.Y);
+        var c = rt.ToScreen(r.X, r.Y);
+        min = Vector2.Min(a, b);
+        max = Vector2.Max(a, b);
+        return a.X == c.X && b.Y == c.Y && min == Round(min) && max == Round(max);
+    }
+
+    private static Vector2 Round(Vector2 v) => new Vector2(MathF.Round(v.X), MathF.Round(v.Y));
+
     protected override void OnPaint(IRenderer r, float groupAlpha)
     {
         if (Texture is RenderTexture { Released: true })
             return;
-        var c = DrawColor(Color, groupAlpha);
         var rect = RectTransform.Rect;
+        if (Composes(groupAlpha, out int w, out int h))
+        {
+            Compose(r, (RenderTexture)Texture, w, h);
+            DrawLocalQuad(r, composed, rect.X, rect.Y, rect.XMax, rect.YMax, Vector2.Zero, Vector2.One, Color32.White);
+            return;
+        }
+        var c = DrawColor(Color, groupAlpha);
         DrawLocalQuad(r, Texture, rect.X, rect.Y, rect.XMax, rect.YMax, UvMin, UvMax, c);
+    }
+
+    // The picture over the backdrop's colour, one texel per window pixel, as the screen would show it.
+    private void Compose(IRenderer r, RenderTexture picture, int w, int h)
+    {
+        var pool = UIResources.Of(World).RenderTextures;
+        if (composed != null && (composed.Width != w || composed.Height != h || composed.Released))
+        {
+            if (!composed.Released)
+                pool.Release(composed);
+            composed = null;
+        }
+        if (composed == null)
+        {
+            composed = pool.Get(w, h);
+            composed.Opaque = true;
+            composedFrom = null;
+        }
+        var colour = backdrop.CoverColour;
+        if (ReferenceEquals(composedFrom, picture) && composedFromCount == picture.RenderCount && composedColour == colour && composedCount == composed.RenderCount)
+            return;
+        r.BeginRenderTexture(composed, colour);
+        r.DrawQuad(picture, Vector2.Zero, new Vector2(w, 0f), new Vector2(w, h), new Vector2(0f, h), Vector2.Zero, Vector2.One, Color32.White);
+        r.EndRenderTexture();
+        composedFrom = picture;
+        composedFromCount = picture.RenderCount;
+        composedColour = colour;
+        composedCount = composed.RenderCount;
+    }
+
+    public override void OnDestroy()
+    {
+        if (composed != null && !composed.Released)
+        {
+            composed.Opaque = false;
+            UIResources.Of(World).RenderTextures.Release(composed);
+        }
+        composed = null;
+        Backdrop = null;
     }
 }

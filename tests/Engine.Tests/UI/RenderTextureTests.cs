@@ -74,3 +74,94 @@ internal static class DeferredAdd
         return c;
     }
 }
+
+/// <summary>A render texture shown over a plain opaque backdrop: composed once where that is exact, both drawn otherwise.</summary>
+public class ComposedPictureTests
+{
+    /// <summary>Logs what reaches the screen and the textures drawn into, by the names of the textures.</summary>
+    private sealed class DrawLog : IRenderer
+    {
+        public readonly List<string> Lines = new();
+        public Func<Texture, string> Name = _ => "?";
+        public int Width => 1136;
+        public int Height => 640;
+        public IGlyphSource Glyphs { get; } = new HeadlessGlyphs();
+        public void Clear(Color32 color) { }
+        public void FillRect(float x, float y, float width, float height, Color32 color) { }
+        public void DrawText(string text, float x, float y, float size, Color32 color) { }
+        public void DrawQuad(Texture texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uvMin, Vector2 uvMax, Color32 color) =>
+            Lines.Add((texture == null ? color.ToHtml() : Name(texture)) + $" at {p0.X},{p0.Y}");
+        public void DrawTriangle(Texture texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color32 color) { }
+        public void DrawGlyph(int codepoint, Vector2 origin, Vector2 right, Vector2 down, float size, Color32 color) { }
+        public void SetGrey(bool grey) { }
+        public void PushClip(float x, float y, float width, float height) { }
+        public void PopClip() { }
+        public void BeginRenderTexture(RenderTexture target, Color32 clear)
+        {
+            target.RenderCount++;
+            Lines.Add("into " + Name(target) + " cleared " + clear.ToHtml() + (target.Opaque ? " (opaque)" : ""));
+        }
+        public void EndRenderTexture() => Lines.Add("back");
+    }
+
+    public enum Under
+    {
+        WholePixels,
+        HalfPixels,
+        TintedPicture,
+        PictureBackdrop,
+        SomethingBetween,
+        Faded,
+        PictureChanged,
+        BackdropChanged,
+    }
+
+    public static TheoryData<Under, string, string> ComposeCases => new()
+    {
+        // the case, the first frame's draws, the second frame's
+        { Under.WholePixels, "into composed cleared #1E3020 (opaque) | picture at 0,0 | back | composed at 518,270", "composed at 518,270" },
+        { Under.PictureChanged, "into composed cleared #1E3020 (opaque) | picture at 0,0 | back | composed at 518,270", "into composed cleared #1E3020 (opaque) | picture at 0,0 | back | composed at 518,270" },
+        { Under.BackdropChanged, "into composed cleared #1E3020 (opaque) | picture at 0,0 | back | composed at 518,270", "into composed cleared #203040 (opaque) | picture at 0,0 | back | composed at 518,270" },
+        // Off whole pixels, or anything that would make the screen differ from the composed picture: both drawn.
+        { Under.HalfPixels, "#1E3020 at 518.5,270 | picture at 518.5,270", "#1E3020 at 518.5,270 | picture at 518.5,270" },
+        { Under.TintedPicture, "#1E3020 at 518,270 | picture at 518,270", "#1E3020 at 518,270 | picture at 518,270" },
+        { Under.PictureBackdrop, "backdrop picture at 518,270 | picture at 518,270", "backdrop picture at 518,270 | picture at 518,270" },
+        { Under.SomethingBetween, "#1E3020 at 518,270 | #FF0000 at 518,270 | picture at 518,270", "#1E3020 at 518,270 | #FF0000 at 518,270 | picture at 518,270" },
+        { Under.Faded, "#1E302080 at 518,270 | picture at 518,270", "#1E302080 at 518,270 | picture at 518,270" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ComposeCases))]
+    public void APictureOnWholePixelsIsComposedOverItsBackdropOnceAndShownAloneUntilEitherChanges(Under kind, string first, string second)
+    {
+        using var ui = new UIKit();
+        var holder = ui.Node("holder", position: kind == Under.HalfPixels ? new Vector2(0.5f, 0f) : Vector2.Zero);
+        if (kind == Under.Faded)
+            holder.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var back = ui.Widget<Image>("back", holder.Transform);
+        back.Color = new Color32(0x1E, 0x30, 0x20);
+        var backdropPicture = new Sprite("backdrop picture", new ImageTexture("back.png", 8, 8), 0, 0, 8, 8);
+        if (kind == Under.PictureBackdrop)
+            back.Sprite = backdropPicture;
+        if (kind == Under.SomethingBetween)
+            ui.Widget<Image>("between", holder.Transform).Color = new Color32(255, 0, 0);
+        var shown = ui.Widget<RawImage>("picture", holder.Transform);
+        var source = new RenderTexture(64, 64);
+        shown.Texture = source;
+        shown.Backdrop = back;
+        if (kind == Under.TintedPicture)
+            shown.Color = new Color32(200, 200, 200);
+        var log = new DrawLog();
+        log.Name = t => t == source ? "picture" : t == backdropPicture.Texture ? "backdrop picture" : t == shown.Composed ? "composed" : "other";
+        for (int frame = 0; frame < 2; frame++)
+        {
+            if (frame == 1 && kind == Under.PictureChanged)
+                source.RenderCount++;
+            if (frame == 1 && kind == Under.BackdropChanged)
+                back.Color = new Color32(0x20, 0x30, 0x40);
+            log.Lines.Clear();
+            WorldDrawer.Draw(ui.World, log);
+            Assert.Equal(frame == 0 ? first : second, string.Join(" | ", log.Lines));
+        }
+    }
+}

@@ -3,6 +3,7 @@ using com.tavrin.message.pvp;
 using Common;
 using Engine;
 using Engine.Battle;
+using Engine.UI;
 using War;
 using War.ClientMode;
 
@@ -289,6 +290,77 @@ public class HudWindowTests
             window.Backend.Tally = null;
         }
     });
+
+    [SkippableFact]
+    public void TheMiniMapsPictureComposedOverItsBackdropLooksAsBothDrawnEveryFrameAndIsDrawnAgainOnlyWhenThePictureChanges() => OnAHeldBattleFrame((folder, host, top) =>
+    {
+        BattleScene scene = BattleScene.Of(host.World);
+        RawImage picture = FindPicture(host.World, top.Target);
+        Assert.NotNull(picture);
+        (int w, int h) = (0, 0);
+        (byte[] Shot, double Pixels) Frame(bool on, string name)
+        {
+            RawImage.ComposeOverBackdrop = on;
+            // Two frames of another picture first (both buffers), the field's backdrop and the mini
+            // map's picture with it, so what a frame leaves undrawn or shows stale stands out.
+            Color32 backdrop = scene.Backdrop;
+            scene.Backdrop = new Color32(255, 0, 255);
+            for (int i = 0; i < 2; i++)
+                window.Backend.Present(host.World);
+            scene.Backdrop = backdrop;
+            // One frame draws the picture again; the next, into the buffer of the second magenta frame, keeps it.
+            window.Backend.Present(host.World);
+            int composedCount = picture.Composed?.RenderCount ?? -1;
+            int pictureCount = top.Target.RenderCount;
+            var tally = new PixelTally();
+            window.Backend.Tally = tally;
+            window.Backend.Present(host.World);
+            window.Backend.Tally = null;
+            Assert.Equal(pictureCount, top.Target.RenderCount);
+            if (on)
+            {
+                Assert.NotNull(picture.Composed);
+                Assert.Equal(composedCount, picture.Composed.RenderCount);
+            }
+            byte[] shot = window.Backend.CaptureScreen(out w, out h);
+            window.Backend.SaveScreenshot(Path.Combine(folder, name));
+            return (shot, tally.TotalPixels);
+        }
+        try
+        {
+            var without = Frame(false, "minimap-drawn.png");
+            var with = Frame(true, "minimap-composed.png");
+            Assert.True(with.Pixels < without.Pixels, with.Pixels + " pixels covered, without composing " + without.Pixels);
+            int whole = Differing(without.Shot, with.Shot, w, 0, 0, w, h, 8);
+            int map = Differing(without.Shot, with.Shot, w, w - w / 4, 0, w / 4, h / 3, 8);
+            Assert.True(whole <= w * h / 2000, "the frame differs in " + whole + " pixels");
+            Assert.True(map <= w / 4 * (h / 3) / 2000, "the mini map's corner differs in " + map + " pixels");
+            // The field's picture drawn again: composed again with it.
+            int before = picture.Composed.RenderCount;
+            top.Invalidate();
+            window.Backend.Present(host.World);
+            Assert.Equal(before + 1, picture.Composed.RenderCount);
+        }
+        finally
+        {
+            RawImage.ComposeOverBackdrop = true;
+            window.Backend.Tally = null;
+        }
+    });
+
+    // The screen graphic that shows a texture.
+    private static RawImage FindPicture(World world, Texture texture)
+    {
+        foreach (var root in world.Roots)
+        {
+            foreach (var raw in root.GetComponentsInChildren<RawImage>())
+            {
+                if (raw.Texture == texture)
+                    return raw;
+            }
+        }
+        return null;
+    }
 
     [SkippableFact]
     public void TheRangeCircleLiesUnderTheHeroWhileItsButtonIsHeldAndTheOlderPanelsFeedAndBannerShowWhereTheySit()

@@ -225,7 +225,11 @@ namespace War
             // Role shadows on the ground would show where unseen enemies stand: the ground alone.
             __tinyCamera.DrawGroundItems = false;
             if (uiRawImage != null)
+            {
                 uiRawImage.Texture = __texture;
+                // The field's picture over the map's backdrop, composed once while neither changes.
+                uiRawImage.Backdrop = mapImage;
+            }
             var scene = BattleScene.Of(World);
             Vector4 b = scene?.Ground?.Bounds ?? new Vector4(-20f, -20f, 20f, 20f);
             var centre = new Vector3((b.X + b.Z) * 0.5f, 0f, (b.Y + b.W) * 0.5f);
