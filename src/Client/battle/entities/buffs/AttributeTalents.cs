@@ -41,10 +41,11 @@ namespace War.BuffScript
     {
         public const int PERCENT_INDEX = 0;
         public const int ADD_DART_DAMAGE_PERCENT_INDEX = 1;
-        private OnSkillSlotEvent __onFireSkill;
+        private readonly OnSkillSlotEvent __onFireSkill;
 
         public AddDartDamageScript(WarLogic mainLogic) : base(mainLogic)
         {
+            __onFireSkill = OnFireSkill;
         }
 
         protected override int argumentCount => 1;
@@ -54,7 +55,6 @@ namespace War.BuffScript
 
         public override void OnStart(int index)
         {
-            __onFireSkill ??= OnFireSkill;
             bindRole.fireSkillHandler += __onFireSkill;
         }
 

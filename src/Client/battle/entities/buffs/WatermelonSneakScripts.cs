@@ -76,13 +76,17 @@ namespace War.BuffScript
         public FFloat currentShowTime = new FFloat(-1);
         [NotInDigest(DigestReason.HANDLER)]
         private IGrassAreaEvents __subscribedGrass;
-        private OnRoleAttack __onHit;
-        private OnRoleHitTarget __onItemHit;
-        private OnRoleSkillHitTarget __onSkillHit;
-        private OnRoleEnterGrass __onEnterGrass;
+        private readonly OnRoleAttack __onHit;
+        private readonly OnRoleHitTarget __onItemHit;
+        private readonly OnRoleSkillHitTarget __onSkillHit;
+        private readonly OnRoleEnterGrass __onEnterGrass;
 
         public GrassAreaSneakScript(WarLogic mainLogic) : base(mainLogic)
         {
+            __onHit = OnRoleHitTarget;
+            __onItemHit = OnRoleItemHitTarget;
+            __onSkillHit = OnRoleSkillHitTarget;
+            __onEnterGrass = OnOtherEnterGrassArea;
         }
 
         protected override int argumentCount => 1;
@@ -113,10 +117,6 @@ namespace War.BuffScript
         public override void OnStart(int index)
         {
             bindRole.SetSneak(true);
-            __onHit ??= OnRoleHitTarget;
-            __onItemHit ??= OnRoleItemHitTarget;
-            __onSkillHit ??= OnRoleSkillHitTarget;
-            __onEnterGrass ??= OnOtherEnterGrassArea;
             bindRole.endAttackHandler += __onHit;
             bindRole.roleItemHitTargetRoleHandler += __onItemHit;
             bindRole.roleResboundHitTargetRoleHandler += __onItemHit;

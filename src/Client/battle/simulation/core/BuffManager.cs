@@ -322,7 +322,7 @@ namespace War
         // that a young battle's new highs do not grow the lists.
         private const int BUFF_CAPACITY = 64;
         // Buffs ended in one frame (a death ends a player's buffs at once), and finished scripts kept of one type.
-        private const int RELEASED_CAPACITY = 16, FREE_SCRIPTS_PER_TYPE = 4;
+        private const int RELEASED_CAPACITY = 16, FREE_SCRIPTS_PER_TYPE = 8;
         private readonly HashArrayPool<BuffLogic> __bufferPool = new HashArrayPool<BuffLogic>(null, BUFF_CAPACITY);
         private readonly LinkedList<int> __currentBufferNodes = new LinkedList<int>();
         private readonly LinkedNodeStore __freeBufferNodes = new LinkedNodeStore();
@@ -357,6 +357,8 @@ namespace War
         {
             __freeBufferNodes.Reserve(count);
             __bufferPool.ReserveRecords(count);
+            // Room for every buff object made so far to be finished at once, and a frame's ended ones more.
+            __freeBuffs.EnsureCapacity(__freeBuffs.Count + count + RELEASED_CAPACITY);
             for (int i = 0; i < count; i++)
                 __freeBuffs.Add(new BuffLogic(__mainLogic, (BuffTable.Config)null));
         }
@@ -368,26 +370,35 @@ namespace War
         /// </summary>
         internal void ReserveTalentScripts(int[][] talentRows)
         {
-            if (talentRows == null || __mainLogic.buffScriptFactory != BuffScriptLogicFactory.Default)
-                return;
-            List<BuffTable.Config> rows = __mainLogic.buffTable.configs;
-            for (int level = 0; level < talentRows.Length; level++)
+            for (int level = 0; talentRows != null && level < talentRows.Length; level++)
             {
                 int[] choices = talentRows[level];
                 for (int i = 0; choices != null && i < choices.Length; i++)
-                {
-                    int row = choices[i];
-                    if (row < 0 || row >= rows.Count || __mainLogic.tables.IsBuffLeftOut(row))
-                        continue;
-                    int scriptType = rows[row].scriptType;
-                    BuffScriptLogic script = BuffScriptLogicFactory.Create(scriptType, __mainLogic);
-                    if (script == null || !script.reusable)
-                        continue;
-                    if (!__freeScripts.TryGetValue(scriptType, out List<BuffScriptLogic> free))
-                        __freeScripts.Add(scriptType, free = new List<BuffScriptLogic>(FREE_SCRIPTS_PER_TYPE));
-                    free.Add(script);
-                }
+                    ReserveScripts(choices[i], 1);
             }
+        }
+
+        /// <summary>
+        /// Makes <paramref name="count"/> scripts of a buff row's kind ahead of its buffs and keeps them
+        /// with the finished ones (and room for as many more finished); nothing for a kind that is not
+        /// reused, a row the tables lack or left out, or a battle with a factory of its own.
+        /// </summary>
+        internal void ReserveScripts(int row, int count)
+        {
+            List<BuffTable.Config> rows = __mainLogic.buffTable.configs;
+            if (row < 0 || row >= rows.Count || __mainLogic.tables.IsBuffLeftOut(row) || __mainLogic.buffScriptFactory != BuffScriptLogicFactory.Default)
+                return;
+            int scriptType = rows[row].scriptType;
+            if (!__freeScripts.TryGetValue(scriptType, out List<BuffScriptLogic> free))
+                __freeScripts.Add(scriptType, free = new List<BuffScriptLogic>(FREE_SCRIPTS_PER_TYPE));
+            for (int i = 0; i < count; i++)
+            {
+                BuffScriptLogic script = BuffScriptLogicFactory.Create(scriptType, __mainLogic);
+                if (script == null || !script.reusable)
+                    return;
+                free.Add(script);
+            }
+            free.EnsureCapacity(free.Count + FREE_SCRIPTS_PER_TYPE);
         }
 
         public HashArrayPool<BuffLogic> bufferPool => __bufferPool;

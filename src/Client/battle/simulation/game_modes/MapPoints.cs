@@ -201,6 +201,9 @@ namespace War.GameMode
                     __added.Add(c);
                 }
             }
+            // A sneak script for each seat, made now rather than when the battle first has so many in grass.
+            if (__configTables.Length > 0)
+                mainLogic.bufferManager?.ReserveScripts(__sneakBuffConfigIndex, mainLogic.warPlayerIndices?.Length ?? 0);
         }
 
         public GrassArea[] totalGrassArea => __totalGrassArea;
