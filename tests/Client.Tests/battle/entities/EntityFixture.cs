@@ -142,6 +142,28 @@ internal static class EntityFixture
     public const int LINE_BULLET = 0;      // bullet rows by fly type 0..3, then one of fly type 4
     public const int BAD_FLY_BULLET = 4;
 
+    /// <summary>
+    /// Points the roles, bullets and landing circles at pictures the shipped content has, so a
+    /// client with real views can show them; a negative radius leaves the landing circle out.
+    /// </summary>
+    public static WarFixture WithShippedPictures(this WarFixture f, float tipsRadius)
+    {
+        foreach (var row in f.roles.configs)
+            row.warRes = "War/Ant";
+        foreach (var b in f.bullets.configs)
+        {
+            b.modelRes = "Bullet/Dart";
+            b.hitEffect = "Effect/DartHit";
+            b.hitEffectKeepTime = 0.5f;
+            b.timeEndEffect = "Effect/PebbleHit";
+            b.timeEndKeepTime = 0.5f;
+            b.tipsRadius = tipsRadius;
+        }
+        f.constants.constantConfig.selfTipsRes = "Tips/Self";
+        f.constants.constantConfig.enemyTipsRes = "Tips/Enemy";
+        return f;
+    }
+
     public static WarFixture Tables(float tick = 0.1f)
     {
         var f = new WarFixture { tick = tick };

@@ -25,19 +25,7 @@ public sealed class BulletViewReuseTests : IDisposable
     {
         client.Frames();
         views = new ActorFactory(client.Host.World).WithContainer();
-        foreach (var row in fixture.roles.configs)
-            row.warRes = "War/Ant";
-        foreach (var b in fixture.bullets.configs)
-        {
-            b.modelRes = "Bullet/Dart";
-            b.hitEffect = "Effect/DartHit";
-            b.hitEffectKeepTime = 0.5f;
-            b.timeEndEffect = "Effect/PebbleHit";
-            b.timeEndKeepTime = 0.5f;
-            b.tipsRadius = 1.5f;
-        }
-        fixture.constants.constantConfig.selfTipsRes = "Tips/Self";
-        fixture.constants.constantConfig.enemyTipsRes = "Tips/Enemy";
+        fixture.WithShippedPictures(tipsRadius: 1.5f);
     }
 
     public void Dispose() => client.Dispose();

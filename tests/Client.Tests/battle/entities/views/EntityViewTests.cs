@@ -22,19 +22,7 @@ public sealed class EntityViewTests : IDisposable
     {
         client.Frames();
         views = new ActorFactory(client.Host.World);
-        foreach (var row in fixture.roles.configs)
-            row.warRes = "War/Ant";
-        foreach (var b in fixture.bullets.configs)
-        {
-            b.modelRes = "Bullet/Dart";
-            b.hitEffect = "Effect/DartHit";
-            b.hitEffectKeepTime = 0.5f;
-            b.timeEndEffect = "Effect/PebbleHit";
-            b.timeEndKeepTime = 0.5f;
-            b.tipsRadius = -1f;
-        }
-        fixture.constants.constantConfig.selfTipsRes = "Tips/Self";
-        fixture.constants.constantConfig.enemyTipsRes = "Tips/Enemy";
+        fixture.WithShippedPictures(tipsRadius: -1f);
     }
 
     public void Dispose() => client.Dispose();
@@ -289,19 +277,21 @@ public sealed class EntityViewTests : IDisposable
         Assert.Equal(0, Objects("Terrain/SnapTrap"));
     }
 
+    private static SkillAttackor PlaceEffectItem(TestGameMode mode, Vector3 at)
+    {
+        var item = mode.core.skillManager.CreateSkillTerrainAttackor(EntityFixture.EFFECT, mode.Seat(0).camp, -1);
+        item.position = at;
+        mode.core.skillManager.AddSkillNode(item);
+        return item;
+    }
+
     [Fact]
     public void AnEffectItemsPictureGoesWithItAndServesTheNextItemOfThatPictureAtItsOwnPlace()
     {
         fixture.terrainItems.configs[EntityFixture.EFFECT].modelRes = "Effect/Haste";
         var mode = Start();
         var core = mode.core;
-        SkillAttackor Place(Vector3 at)
-        {
-            var item = core.skillManager.CreateSkillTerrainAttackor(EntityFixture.EFFECT, mode.Seat(0).camp, -1);
-            item.position = at;
-            core.skillManager.AddSkillNode(item);
-            return item;
-        }
+        SkillAttackor Place(Vector3 at) => PlaceEffectItem(mode, at);
         GameObject Shown() => client.Host.World.Roots.Single(o => o.Name == "Effect/Haste" && !o.IsDestroyed && o.ActiveInHierarchy);
         var first = Place(new Vector3(8, 0, 8));
         var picture = Shown();
@@ -328,13 +318,7 @@ public sealed class EntityViewTests : IDisposable
         row.removeEffectKeepTime = new Utils.FFloat(0.5f);
         var mode = Start();
         var core = mode.core;
-        SkillAttackor Place(Vector3 at)
-        {
-            var item = core.skillManager.CreateSkillTerrainAttackor(EntityFixture.EFFECT, mode.Seat(0).camp, -1);
-            item.position = at;
-            core.skillManager.AddSkillNode(item);
-            return item;
-        }
+        SkillAttackor Place(Vector3 at) => PlaceEffectItem(mode, at);
         var first = Place(new Vector3(8, 0, 8));
         core.RunLogic();
         core.skillManager.RemoveSkillNode(first.index);
