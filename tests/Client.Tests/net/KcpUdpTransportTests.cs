@@ -12,13 +12,18 @@ namespace Client.Tests.net;
 /// </summary>
 public sealed class KcpUdpTransportTests : IDisposable
 {
+    // A connect nobody answers fails after this: short, so the test that waits for it is quick.
     private const int TIMEOUT_MS = 400;
+    // Where a connect must succeed, the server gets this long: a loaded machine can keep the local
+    // server from answering for more than the short one. Not much longer, because a silence is found
+    // only once KCP's widening resends leave a gap this long (about 3 s here).
+    private const int LOADED_TIMEOUT_MS = 1500;
     private readonly BattlePeer peer = new BattlePeer(tickMs: 5);
 
     public void Dispose() => peer.Dispose();
 
-    private static NetworkConnector Connector(int receiveSize = 1024) =>
-        new NetworkConnector(1024, receiveSize, new KcpUdpTransport(disconnectTimeoutMs: TIMEOUT_MS));
+    private static NetworkConnector Connector(int receiveSize = 1024, int timeoutMs = LOADED_TIMEOUT_MS) =>
+        new NetworkConnector(1024, receiveSize, new KcpUdpTransport(disconnectTimeoutMs: timeoutMs));
 
     /// <summary>Polls until an event other than "nothing" comes; fails after 10 s.</summary>
     private static NetworkEventType Next(NetworkConnector c, out byte[] bytes, out int size, out byte error)
@@ -91,7 +96,7 @@ public sealed class KcpUdpTransportTests : IDisposable
     {
         using var silent = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         int port = ((IPEndPoint)silent.Client.LocalEndPoint).Port;
-        NetworkConnector c = Connector();
+        NetworkConnector c = Connector(timeoutMs: TIMEOUT_MS);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         c.Connect("127.0.0.1", port, out byte error);
         Assert.Equal(0, error);

@@ -203,7 +203,7 @@ public class SoundEffectTests
         s.Frames(2);
         Assert.Empty(s.Manager.otherAudioSource);
         Assert.False(source.IsDestroyed);
-        Assert.Empty(s.Audio.Voices.Where(v => v.IsPlaying));
+        Assert.DoesNotContain(s.Audio.Voices, v => v.IsPlaying);
 
         s.Manager.soundEffectVolume = 1f;
         s.Manager.PlaySoundEffect("Audio/Long");
@@ -221,7 +221,7 @@ public class SoundEffectTests
         Assert.Equal(2, s.Plays("buttonOk"));
         s.Frames(16);
         Assert.Empty(s.Manager.otherAudioSource);
-        Assert.Empty(s.Audio.Voices.Where(v => v.IsPlaying));
+        Assert.DoesNotContain(s.Audio.Voices, v => v.IsPlaying);
     }
 
     [Fact]

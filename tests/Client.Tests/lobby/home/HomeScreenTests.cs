@@ -41,6 +41,8 @@ public class HomeScreenTests
             ActivityManager.Single = new ActivityManager();
             // So is the backpack: an earlier test's items would count as held here (shards, keys).
             PackManager.SinglePack = new PackManager();
+            // And the gains still to count up: an earlier test's balance changes would be taken off the bars' totals.
+            HomeDataManager.Single = null;
             // And the message hub: a reward popup an earlier test armed would open on this test's update.
             typeof(LogicSystem).GetField("__single", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, null);
             Host = new ClientTestHost(contentFolder: ClientTestHost.ShippedContent, makeServices: h =>
