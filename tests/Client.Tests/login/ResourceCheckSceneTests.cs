@@ -382,7 +382,7 @@ public sealed class ResourceCheckSceneTests : IDisposable
         Assert.Equal(startedBefore ? 0 : early, files.Count);
         Assert.True(Task.WaitAll(files.ToArray(), TimeSpan.FromMinutes(1)), "the early files were not answered");
 
-        using var log = PlatformLog.Capture();
+        using var log = PlatformLog.CaptureThisThread();
         Run(maxFrames: 3000, url: url);
 
         Assert.True(done[0].Ok);
@@ -452,7 +452,7 @@ public sealed class ResourceCheckSceneTests : IDisposable
             list.Append("../escape").Append(i).Append("\r\u0000#1\n");
         list.Append("good.bundle#3\n");
         ServerList(list.ToString());
-        using var log = PlatformLog.Capture();
+        using var log = PlatformLog.CaptureThisThread();
         Run();
         Assert.True(done[0].Ok);
         Assert.Equal("G", File.ReadAllText(Path.Combine(data, "good.bundle")));
