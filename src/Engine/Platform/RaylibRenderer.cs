@@ -149,8 +149,8 @@ void main()
         if (!glClearLooked)
         {
             glClearLooked = true;
-            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1", out var gl)
-                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glClear", out var fn))
+            nint fn = GlExport("glClear");
+            if (fn != 0)
                 glClear = (delegate* unmanaged<uint, void>)fn;
         }
         if (ClearsDepth)
@@ -162,6 +162,14 @@ void main()
         glClear(GlColorBufferBit);
     }
 
+    // A call of the system GL library that Raylib does not wrap; 0 where the library or the call is missing.
+    private static nint GlExport(string name)
+    {
+        string library = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        return System.Runtime.InteropServices.NativeLibrary.TryLoad(library, out var gl)
+            && System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, name, out var fn) ? fn : 0;
+    }
+
     private static unsafe delegate* unmanaged<void> glFinish;
     private static bool glFinishLooked;
 
@@ -171,8 +179,8 @@ void main()
         if (!glFinishLooked)
         {
             glFinishLooked = true;
-            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1", out var gl)
-                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glFinish", out var fn))
+            nint fn = GlExport("glFinish");
+            if (fn != 0)
                 glFinish = (delegate* unmanaged<void>)fn;
         }
         Rlgl.DrawRenderBatchActive();

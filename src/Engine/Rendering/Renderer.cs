@@ -215,14 +215,9 @@ public static class WorldDrawer
 
     private static void CollectOpaque(GameObject root, IRenderer renderer, List<PixelRect> covers)
     {
-        if (!root.ActiveSelf || root.IsDestroyed)
+        if (!InMainPass(root))
             return;
         var comps = root.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is IOffscreenPass && comps[i].Enabled)
-                return;
-        }
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is IOpaqueCover c && comps[i].Enabled)
@@ -233,14 +228,9 @@ public static class WorldDrawer
     private static bool CoversWindow(GameObject root, IRenderer renderer, out Color32 colour)
     {
         colour = default;
-        if (!root.ActiveSelf || root.IsDestroyed)
+        if (!InMainPass(root))
             return false;
         var comps = root.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is IOffscreenPass && comps[i].Enabled)
-                return false;
-        }
         // The last cover of the object wins: its components draw in order.
         bool covered = false;
         for (int i = comps.Count - 1; i >= 0 && !covered; i--)
@@ -269,17 +259,26 @@ public static class WorldDrawer
             RenderOffscreen(t.GetChild(i).GameObject, renderer);
     }
 
-    /// <summary>Draws one object and its subtree as the main pass would (offscreen subtrees are skipped).</summary>
-    public static void DrawObject(GameObject obj, IRenderer renderer)
+    // An object the main pass draws: shown, and not one whose subtree goes into a texture of its own.
+    private static bool InMainPass(GameObject obj)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed)
-            return;
+            return false;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is IOffscreenPass && comps[i].Enabled)
-                return;
+                return false;
         }
+        return true;
+    }
+
+    /// <summary>Draws one object and its subtree as the main pass would (offscreen subtrees are skipped).</summary>
+    public static void DrawObject(GameObject obj, IRenderer renderer)
+    {
+        if (!InMainPass(obj))
+            return;
+        var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is IDrawable d && comps[i].Enabled)

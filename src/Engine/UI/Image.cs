@@ -374,10 +374,7 @@ public sealed class RawImage : Graphic
     public override void OnDestroy()
     {
         if (composed != null && !composed.Released)
-        {
-            composed.Opaque = false;
             UIResources.Of(World).RenderTextures.Release(composed);
-        }
         composed = null;
         Backdrop = null;
     }

@@ -320,7 +320,7 @@ public class HomeCommMethod : Component
     public static string TimeChangeLong(DateTime time) => TimeChangeLong(time, ServerNow());
 
     /// <summary>The countdown of the whole seconds (cut toward zero) from <paramref name="serverNow"/> to <paramref name="time"/>.</summary>
-    public static string TimeChangeLong(DateTime time, DateTime serverNow) => TimeChange(WholeSeconds(time - serverNow));
+    public static string TimeChangeLong(DateTime time, DateTime serverNow) => TimeChange(SecondsUntil(time, serverNow));
 
     /// <summary>True when the server time of <paramref name="time"/> milliseconds lies at or before the server's now.</summary>
     public static bool TimeIsOver(long time) => TimeIsOver(time, ServerNow());
