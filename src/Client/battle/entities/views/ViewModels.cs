@@ -86,30 +86,23 @@ namespace War.Actor.Impl
             if (IsNone(res))
                 return null;
             world ??= World.Current;
-            if (Parked.TryGetValue(world, out var byRes) && byRes.TryGetValue(res, out var kept))
-            {
-                while (kept.Count > 0)
-                {
-                    GameObject obj = kept.Pop();
-                    if (obj.IsDestroyed)
-                        continue;
-                    var t = obj.Transform;
-                    t.LocalPosition = System.Numerics.Vector3.Zero;
-                    t.LocalRotation = System.Numerics.Quaternion.Identity;
-                    t.LocalScale = System.Numerics.Vector3.One;
-                    var anim = t.GetChild(0).GameObject.GetComponent<ClipAnimation>();
-                    anim.FlipX = false;
-                    anim.Tint = Color32.White;
-                    anim.Alpha = 1f;
-                    anim.TimeScale = 1f;
-                    var clips = anim.Data.Clips;
-                    if (clips.Count > 0)
-                        anim.State.SetAnimation(clips[0].Name, clips.Count == 1);
-                    obj.SetActive(true);
-                    return obj;
-                }
-            }
-            return Instantiate(res, world);
+            GameObject obj = PopKept(res, world);
+            if (obj == null)
+                return Instantiate(res, world);
+            var t = obj.Transform;
+            t.LocalPosition = System.Numerics.Vector3.Zero;
+            t.LocalRotation = System.Numerics.Quaternion.Identity;
+            t.LocalScale = System.Numerics.Vector3.One;
+            var anim = t.GetChild(0).GameObject.GetComponent<ClipAnimation>();
+            anim.FlipX = false;
+            anim.Tint = Color32.White;
+            anim.Alpha = 1f;
+            anim.TimeScale = 1f;
+            var clips = anim.Data.Clips;
+            if (clips.Count > 0)
+                anim.State.SetAnimation(clips[0].Name, clips.Count == 1);
+            obj.SetActive(true);
+            return obj;
         }
 
         /// <summary>
@@ -135,11 +128,7 @@ namespace War.Actor.Impl
                 GameObject.Destroy(obj);
                 return;
             }
-            obj.SetActive(false);
-            var byRes = Parked.GetOrCreateValue(world);
-            if (!byRes.TryGetValue(obj.Name, out var kept))
-                byRes.Add(obj.Name, kept = new Stack<GameObject>());
-            kept.Push(obj);
+            KeepObject(obj.Name, obj);
         }
 
         /// <summary>
@@ -165,15 +154,21 @@ namespace War.Actor.Impl
         /// <summary>An object kept by <see cref="KeepObject"/> under <paramref name="kind"/>, switched on again; none when none is kept.</summary>
         public static GameObject TakeKept(string kind, World world)
         {
+            GameObject obj = PopKept(kind, world);
+            obj?.SetActive(true);
+            return obj;
+        }
+
+        // The latest object kept under a kind that no one destroyed since, still switched off; none when none is left.
+        private static GameObject PopKept(string kind, World world)
+        {
             if (!Parked.TryGetValue(world, out var byKind) || !byKind.TryGetValue(kind, out var kept))
                 return null;
             while (kept.Count > 0)
             {
                 GameObject obj = kept.Pop();
-                if (obj.IsDestroyed)
-                    continue;
-                obj.SetActive(true);
-                return obj;
+                if (!obj.IsDestroyed)
+                    return obj;
             }
             return null;
         }
