@@ -111,12 +111,14 @@ namespace War.AttackorScript
         protected ScriptValue[] __scriptValues;
         [NotInDigest(DigestReason.ROW)]
         protected SkillTerrainItemTable.Config __skillItemConfig;
-        protected readonly List<LogicActionManager.RoleNode> __attackorTargets = new List<LogicActionManager.RoleNode>();
+        protected readonly List<LogicActionManager.RoleNode> __attackorTargets;
 
         public SkillTerrainItemAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
             : base(warLogic, configIndex, camp, roleIndex)
         {
             __StartRow(configIndex);
+            // Room for the row's targets, so the first search does not grow the list.
+            __attackorTargets = new List<LogicActionManager.RoleNode>(Math.Clamp(__skillItemConfig.targetCount, 1, 64));
         }
 
         private void __StartRow(int configIndex)

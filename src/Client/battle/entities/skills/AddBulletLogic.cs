@@ -16,8 +16,14 @@ namespace War.SkillScript
         protected bool __isDestroy;
         private int __bulletsInFlight;
         private bool __isUnbound;
-        private SkillBulletAttackor.Cancel __onCancel;
-        private SkillBulletAttackor.HitTargetRole __onHit;
+        private readonly SkillBulletAttackor.Cancel __onCancel;
+        private readonly SkillBulletAttackor.HitTargetRole __onHit;
+
+        public AddBulletLogic()
+        {
+            __onCancel = OnBulletCanceld;
+            __onHit = OnBulletHitRole;
+        }
 
         /// <summary>Bullets of this script that have neither hit nor ended yet.</summary>
         public int bulletsInFlight => __bulletsInFlight;
@@ -52,8 +58,6 @@ namespace War.SkillScript
             SkillBulletAttackor bullet = manager.CreateSkillBulletAttackor(__bulletConfigIndex, targetRoleIndex, __bindRole.index);
             if (bullet == null)
                 return;
-            __onCancel ??= OnBulletCanceld;
-            __onHit ??= OnBulletHitRole;
             bullet.cancelHandler += __onCancel;
             bullet.hitTargetRoleHandler += __onHit;
             __bulletsInFlight++;

@@ -28,8 +28,14 @@ namespace War.SkillScript
         protected int __bullectId = -1;
         private bool __isUnbound;
         private int __chains;
-        private SkillBulletAttackor.HitTargetRole __onHit;
-        private SkillBulletAttackor.Cancel __onCancel;
+        private readonly SkillBulletAttackor.HitTargetRole __onHit;
+        private readonly SkillBulletAttackor.Cancel __onCancel;
+
+        public BubbleSkillLogic()
+        {
+            __onHit = OnBulletHitRole;
+            __onCancel = OnBulletCanceld;
+        }
 
         public List<int> hitTargetInidces => __hitTargetInidces;
 
@@ -62,8 +68,6 @@ namespace War.SkillScript
                 __bullectId = manager.AddSkillNode(bullet);
             }
             __chains++;
-            __onHit ??= OnBulletHitRole;
-            __onCancel ??= OnBulletCanceld;
             bullet.cancelHandler += __onCancel;
             bullet.hitTargetRoleHandler += __onHit;
         }

@@ -28,12 +28,21 @@ namespace War.SkillScript
         protected int __currentBulletCount;
         protected FFloat __currentTime;
         private readonly BuffEndWatch __watch = new BuffEndWatch();
-        private BuffScriptLogic.buff_event __onBuffRemoved;
-        private OnSkillSlotEvent __onPlayerUseSkill;
-        private FrameEnter __onRoleEnterFrame;
+        private readonly BuffScriptLogic.buff_event __onBuffRemoved;
+        private readonly OnSkillSlotEvent __onPlayerUseSkill;
+        private readonly FrameEnter __onRoleEnterFrame;
         private bool __frameWatched;
-        private SkillBulletAttackor.HitTargetRole __onHit;
-        private SkillBulletAttackor.Cancel __onCancel;
+        private readonly SkillBulletAttackor.HitTargetRole __onHit;
+        private readonly SkillBulletAttackor.Cancel __onCancel;
+
+        public GlowwormLogic()
+        {
+            __onBuffRemoved = OnBuffRemoved;
+            __onPlayerUseSkill = OnPlayerUseSkill;
+            __onRoleEnterFrame = OnRoleEnterFrame;
+            __onHit = OnBulletHitRole;
+            __onCancel = OnBulletCanceld;
+        }
 
         public bool isFiring => __isFiring;
 
@@ -47,7 +56,6 @@ namespace War.SkillScript
             __buffIndex = -1;
             __buffConfigIndex = mainLogic.tables.buffTable.indexMap[__scriptValues[BUFF_CONFIG_ID_INDEX].nValue];
             __bulletConfigIndex = mainLogic.tables.bulletTable.indexMap[__scriptValues[BULLET_CONFIG_ID_INDEX].nValue];
-            __onPlayerUseSkill ??= OnPlayerUseSkill;
             __bindRole.fireSkillHandler += __onPlayerUseSkill;
             __isFiring = false;
         }
@@ -73,7 +81,6 @@ namespace War.SkillScript
             __buffIndex = __mainLogic.bufferManager.AddBuffer(__buffConfigIndex, __bindRole.index, __bindRole.index, true);
             if (old == -1 && __buffIndex != -1)
             {
-                __onBuffRemoved ??= OnBuffRemoved;
                 __watch.Watch(__mainLogic, __buffIndex, __onBuffRemoved, __onBuffRemoved);
             }
         }
@@ -89,7 +96,6 @@ namespace War.SkillScript
                 return;
             }
             __isFiring = true;
-            __onRoleEnterFrame ??= OnRoleEnterFrame;
             if (!__frameWatched)
             {
                 __bindRole.roleEnterFrameHandler += __onRoleEnterFrame;
@@ -126,8 +132,6 @@ namespace War.SkillScript
         {
             SkillAttackorManager manager = __mainLogic.skillManager;
             IMultiActor marks = __mainLogic.bufferManager.GetBuffer(__buffIndex)?.buffActor as IMultiActor;
-            __onHit ??= OnBulletHitRole;
-            __onCancel ??= OnBulletCanceld;
             for (int i = 0; i < __skillTargets.Count; i++)
             {
                 SkillBulletAttackor bullet = manager.CreateSkillBulletAttackor(__bulletConfigIndex, __skillTargets[i].index, __bindRole.index);

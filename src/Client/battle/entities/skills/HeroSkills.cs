@@ -52,13 +52,17 @@ namespace War.SkillScript
 
         [NotInDigest(DigestReason.ROW)]
         protected int __buffConfigIndex = -1;
-        private OnKillWarPlayer __onKillRole;
+        private readonly OnKillWarPlayer __onKillRole;
+
+        public HornetSkillLogic()
+        {
+            __onKillRole = OnKillRole;
+        }
 
         public override void OnBind(WarLogic mainLogic, int roleIndex, int bagIndex)
         {
             base.OnBind(mainLogic, roleIndex, bagIndex);
             __buffConfigIndex = mainLogic.tables.buffTable.indexMap[__scriptValues[BUFF_CONFIG_ID_INDEX].nValue];
-            __onKillRole ??= OnKillRole;
             mainLogic.killWarPlayerHandler += __onKillRole;
         }
 
@@ -120,8 +124,14 @@ namespace War.SkillScript
 
         [NotInDigest(DigestReason.ROW)]
         protected int __dartScriptBuffConfigIndex = -1;
-        private DartScript.OnAttackSuccessful __onSuccess;
-        private DartScript.OnAttackFail __onFail;
+        private readonly DartScript.OnAttackSuccessful __onSuccess;
+        private readonly DartScript.OnAttackFail __onFail;
+
+        public DartLogic()
+        {
+            __onSuccess = OnAttackSuccessful;
+            __onFail = OnAttackFail;
+        }
 
         /// <summary>The dash's hit radius: the skill's base plus the bag's bonus.</summary>
         public FFloat currentDartRdius => __scriptValues[DART_RANAGE_RADIUS_INDEX].fValue + __bindRole.skillBag.dartRangeRadius;
@@ -138,8 +148,6 @@ namespace War.SkillScript
             int handle = __mainLogic.bufferManager.AddBuffer(__dartScriptBuffConfigIndex, __bindRole.index, __bindRole.index, true);
             if (handle == -1 || __mainLogic.bufferManager.GetBuffer(handle)?.scriptLogic is not DartScript dart)
                 return;
-            __onSuccess ??= OnAttackSuccessful;
-            __onFail ??= OnAttackFail;
             dart.attackSuccessfulHandler += __onSuccess;
             dart.attackFailHandler += __onFail;
             dart.SetRadiusAttributes(TEAM_ENEMEY, DART_TARGET_COUNT, currentDartRdius, CLOSE_ATTACK);
@@ -176,9 +184,16 @@ namespace War.SkillScript
         [NotInDigest(DigestReason.ROW)]
         protected int __lastBuffConfigIndex = -1;
         protected int __minDefenceRoleIndex = -1;
-        private OnKillWarPlayer __onKillRole;
-        private SkillTerrainItemAttackor.OnRemoveEvent __onAttackorEnd;
-        private SkillTerrainItemAttackor.OnAttackTargetEvent __onAttackRoles;
+        private readonly OnKillWarPlayer __onKillRole;
+        private readonly SkillTerrainItemAttackor.OnRemoveEvent __onAttackorEnd;
+        private readonly SkillTerrainItemAttackor.OnAttackTargetEvent __onAttackRoles;
+
+        public MantisSkillLogic()
+        {
+            __onKillRole = OnKillRole;
+            __onAttackorEnd = OnAttackorEnd;
+            __onAttackRoles = OnAttackRoles;
+        }
 
         public int minDefenceRoleIndex => __minDefenceRoleIndex;
 
@@ -189,7 +204,6 @@ namespace War.SkillScript
             __stateBuffConfigIndex = mainLogic.tables.buffTable.indexMap[__scriptValues[KEEP_STATE_BUFF_CONFIG_ID_INDEX].nValue];
             __lastBuffConfigIndex = mainLogic.tables.buffTable.indexMap[__scriptValues[LAST_BUFF_CONFIG_ID_INDEX].nValue];
             // Kept for the whole battle: the bonus outlives the slot.
-            __onKillRole ??= OnKillRole;
             mainLogic.killWarPlayerHandler += __onKillRole;
         }
 
@@ -206,8 +220,6 @@ namespace War.SkillScript
             if (item != null)
             {
                 item.position = __bindRole.GetPosition();
-                __onAttackorEnd ??= OnAttackorEnd;
-                __onAttackRoles ??= OnAttackRoles;
                 item.removeEventHandler += __onAttackorEnd;
                 item.attackTargerEventHandler += __onAttackRoles;
                 if (item is SkillDamageAttackor damage)
@@ -277,7 +289,12 @@ namespace War.SkillScript
         [NotInDigest(DigestReason.ROW)]
         protected int __buffConfigIndex = -1;
         protected int __buffIndex = -1;
-        private BuffScriptLogic.buff_event __onBuffRemoved;
+        private readonly BuffScriptLogic.buff_event __onBuffRemoved;
+
+        public WatermelonLogic()
+        {
+            __onBuffRemoved = OnBuffRemoved;
+        }
         private BuffScriptLogic __watched;
 
         public int buffIndex => __buffIndex;
@@ -301,7 +318,6 @@ namespace War.SkillScript
                 base.OnSkillResult();
                 return;
             }
-            __onBuffRemoved ??= OnBuffRemoved;
             __watched = script;
             script.timeBreakEndHandler += __onBuffRemoved;
             script.timeEndHandler += __onBuffRemoved;

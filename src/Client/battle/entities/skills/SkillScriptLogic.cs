@@ -60,8 +60,14 @@ namespace War.SkillScript
         protected ISkillActor __skillActor;
         protected List<LogicActionManager.RoleNode> __skillTargets;
         protected FFloat __currentMultiplyKeepTime = new FFloat(-1);
-        private FrameEnter __onRoleStateRun;
-        private OnActionEvent __onCommActionBreak;
+        private readonly FrameEnter __onRoleStateRun;
+        private readonly OnActionEvent __onCommActionBreak;
+
+        public SkillScriptLogic()
+        {
+            __onRoleStateRun = OnRoleStateRun;
+            __onCommActionBreak = OnCommActionBreak;
+        }
         private bool __breakSubscribed;
 
         [field: NotInDigest("the slot it sits in, digested as the slot object's id")]
@@ -106,10 +112,10 @@ namespace War.SkillScript
             {
                 __scriptValues = null;
             }
-            __skillTargets = new List<LogicActionManager.RoleNode>();
+            // Room for the row's targets, so the first search does not grow the list.
+            __skillTargets = new List<LogicActionManager.RoleNode>(Math.Clamp(__skillConfig.targetCount, 1, 64));
             __delayTime = new FFloat(-1);
             __skillActor = mainLogic.actorFactory.CreateSkillAcor(node.skillConfigIndex, roleIndex);
-            __onRoleStateRun ??= OnRoleStateRun;
             __bindRole.roleEnterFrameHandler += __onRoleStateRun;
             __currentMultiplyKeepTime = new FFloat(-1);
         }
@@ -219,7 +225,6 @@ namespace War.SkillScript
         /// <summary>Watches the fire action's role state: a break of it ends the use as broken.</summary>
         public void SetKeepState(ActionType actionType)
         {
-            __onCommActionBreak ??= OnCommActionBreak;
             if (!__breakSubscribed)
             {
                 __bindRole.actionBreakHandler += __onCommActionBreak;

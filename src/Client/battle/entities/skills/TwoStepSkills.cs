@@ -59,8 +59,14 @@ namespace War.SkillScript
         [NotInDigest(DigestReason.ROW)]
         protected int __buffConfigIndex = -1;
         private readonly BuffEndWatch __watch = new BuffEndWatch();
-        private BuffScriptLogic.buff_event __onTimeEnd;
-        private BuffScriptLogic.buff_event __onBreak;
+        private readonly BuffScriptLogic.buff_event __onTimeEnd;
+        private readonly BuffScriptLogic.buff_event __onBreak;
+
+        public CricketSkillLogic()
+        {
+            __onTimeEnd = OnBuffTimeEnd;
+            __onBreak = OnBuffBreak;
+        }
 
         public bool isOpen => __isOpen;
 
@@ -84,8 +90,6 @@ namespace War.SkillScript
                 __buffIndex = __mainLogic.bufferManager.AddBuffer(__buffConfigIndex, __bindRole.index, __skillTargets[0].index, true);
                 if (__buffIndex == -1)
                     return;
-                __onTimeEnd ??= OnBuffTimeEnd;
-                __onBreak ??= OnBuffBreak;
                 __watch.Watch(__mainLogic, __buffIndex, __onTimeEnd, __onBreak);
                 __isOpen = true;
                 StartMultiplyKeepTime(__mainLogic.buffTable.configs[__buffConfigIndex].keepTime);
@@ -153,8 +157,14 @@ namespace War.SkillScript
         [NotInDigest(DigestReason.ROW)]
         protected int __flyNormalDownBuffConfigIndex = -1;
         private readonly BuffEndWatch __watch = new BuffEndWatch();
-        private BuffScriptLogic.buff_event __onTimeEnd;
-        private OnActionEvent __onBreak;
+        private readonly BuffScriptLogic.buff_event __onTimeEnd;
+        private readonly OnActionEvent __onBreak;
+
+        public BeetleSkillLogic()
+        {
+            __onTimeEnd = OnFlyBuffTimeEnd;
+            __onBreak = OnFlyBuffBreak;
+        }
         private bool __breakWatched;
 
         public State state => __state;
@@ -174,9 +184,7 @@ namespace War.SkillScript
             if (__state == State.EMPTY)
             {
                 __flyBuffIndex = __mainLogic.bufferManager.AddBuffer(__flyBuffConfigIndex, __bindRole.index, __bindRole.index, true);
-                __onTimeEnd ??= OnFlyBuffTimeEnd;
                 __watch.Watch(__mainLogic, __flyBuffIndex, __onTimeEnd, null);
-                __onBreak ??= OnFlyBuffBreak;
                 if (!__breakWatched)
                 {
                     __bindRole.actionBreakHandler += __onBreak;
@@ -275,8 +283,14 @@ namespace War.SkillScript
         protected int __terrainItem1ConfigIndex = -1;
         protected int __sourceHP;
         private readonly BuffEndWatch __watch = new BuffEndWatch();
-        private BuffScriptLogic.buff_event __onBuffEnd;
-        private OnRoleEvent __onEggDead;
+        private readonly BuffScriptLogic.buff_event __onBuffEnd;
+        private readonly OnRoleEvent __onEggDead;
+
+        public CockroachSkillLogic()
+        {
+            __onBuffEnd = OnBuffEnd;
+            __onEggDead = OnEggDead;
+        }
         private WarRole __egg;
 
         public int step => __step;
@@ -308,14 +322,12 @@ namespace War.SkillScript
                 __buffIndex = __mainLogic.bufferManager.AddBuffer(__buffConfigIndex, __bindRole.index, __bindRole.index, true);
                 if (__buffIndex == -1)
                     return;
-                __onBuffEnd ??= OnBuffEnd;
                 __watch.Watch(__mainLogic, __buffIndex, __onBuffEnd, __onBuffEnd);
                 __eggRoleIndex = __mainLogic.PushWarRole(__eggConfigIndex, __bindRole.roleLevel, __bindRole.camp);
                 __egg = __mainLogic.GetWarRole(__eggRoleIndex);
                 if (__egg != null)
                 {
                     new AutoDeadLogic(__mainLogic, __egg);
-                    __onEggDead ??= OnEggDead;
                     __egg.roleDeadHandler += __onEggDead;
                     __egg.Relive(__bindRole.GetPosition());
                 }

@@ -67,6 +67,8 @@ namespace War
             __mainLogic = mainLogic;
             __bulletTable = mainLogic.tables.bulletTable;
             __terrainItemTable = mainLogic.tables.terrainItemTable;
+            for (int i = 0; i < __freeTerrainItems.Length; i++)
+                __freeTerrainItems[i] = new List<SkillTerrainItemAttackor>(KEPT_ROOM);
         }
 
         /// <summary>Makes nodes of the running attackors' list (see <see cref="LinkedNodeStore.Reserve"/>) and the pool's slot records ahead of their first use.</summary>
@@ -232,7 +234,7 @@ namespace War
             {
                 SkillTerrainItemAttackor item = __releasedTerrainItems[i];
                 int scriptType = item.skillItemConfig.scriptType;
-                (__freeTerrainItems[scriptType] ??= new List<SkillTerrainItemAttackor>(KEPT_ROOM)).Add(item);
+                __freeTerrainItems[scriptType].Add(item);
             }
             __releasedTerrainItems.Clear();
             LinkedListNode<int> n = __currentSkillNodes.First;
