@@ -292,14 +292,9 @@ internal static class UIPainter
     private static bool Upright(Graphic img, out PixelRect pixels)
     {
         pixels = default;
-        var rt = img.RectTransform;
-        var r = rt.Rect;
-        var a = rt.ToScreen(r.X, r.Y);
-        var b = rt.ToScreen(r.XMax, r.YMax);
-        var c = rt.ToScreen(r.X, r.YMax);
-        if (a.X != c.X || b.Y != c.Y)
+        if (!img.RectTransform.UprightOnScreen(out var min, out var max))
             return false;
-        pixels = PixelRect.Inside(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        pixels = PixelRect.Inside(min.X, min.Y, max.X, max.Y);
         return !pixels.Empty;
     }
 

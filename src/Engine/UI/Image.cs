@@ -315,16 +315,8 @@ public sealed class RawImage : Graphic
     }
 
     // An upright rectangle whose corners fall on whole window pixels: its top left and bottom right.
-    private static bool WholePixels(RectTransform rt, out Vector2 min, out Vector2 max)
-    {
-        var r = rt.Rect;
-        var a = rt.ToScreen(r.X, r.YMax);
-        var b = rt.ToScreen(r.XMax, r.Y);
-        var c = rt.ToScreen(r.X, r.Y);
-        min = Vector2.Min(a, b);
-        max = Vector2.Max(a, b);
-        return a.X == c.X && b.Y == c.Y && min == Round(min) && max == Round(max);
-    }
+    private static bool WholePixels(RectTransform rt, out Vector2 min, out Vector2 max) =>
+        rt.UprightOnScreen(out min, out max) && min == Round(min) && max == Round(max);
 
     private static Vector2 Round(Vector2 v) => new Vector2(MathF.Round(v.X), MathF.Round(v.Y));
 

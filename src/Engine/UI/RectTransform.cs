@@ -110,6 +110,21 @@ public sealed class RectTransform : Component
 
     public bool ContainsScreenPoint(Vector2 screen) => ScreenToLocal(screen, out var local) && Rect.Contains(local);
 
+    /// <summary>
+    /// Whether the rectangle stands upright on the window (no rotation or shear: its corners share
+    /// their columns and rows exactly), with its top left and bottom right on screen.
+    /// </summary>
+    internal bool UprightOnScreen(out Vector2 min, out Vector2 max)
+    {
+        var r = Rect;
+        var a = ToScreen(r.X, r.Y);
+        var b = ToScreen(r.XMax, r.YMax);
+        var c = ToScreen(r.X, r.YMax);
+        min = Vector2.Min(a, b);
+        max = Vector2.Max(a, b);
+        return a.X == c.X && b.Y == c.Y;
+    }
+
     /// <summary>The window-aligned bounds of the rectangle on screen.</summary>
     public void GetScreenBounds(out float x, out float y, out float width, out float height) =>
         Bounds(Rect, LocalToScreen, out x, out y, out width, out height);

@@ -114,6 +114,7 @@ public class ComposedPictureTests
         Faded,
         PictureChanged,
         BackdropChanged,
+        Turned,
     }
 
     public static TheoryData<Under, string, string> ComposeCases => new()
@@ -128,6 +129,8 @@ public class ComposedPictureTests
         { Under.PictureBackdrop, "backdrop picture at 518,270 | picture at 518,270", "backdrop picture at 518,270 | picture at 518,270" },
         { Under.SomethingBetween, "#1E3020 at 518,270 | #FF0000 at 518,270 | picture at 518,270", "#1E3020 at 518,270 | #FF0000 at 518,270 | picture at 518,270" },
         { Under.Faded, "#1E302080 at 518,270 | picture at 518,270", "#1E302080 at 518,270 | picture at 518,270" },
+        // A wide picture turned a quarter still falls on whole pixels, but its composed copy would be cut to the turned box.
+        { Under.Turned, "#1E3020 at 538,370 | picture at 538,370", "#1E3020 at 538,370 | picture at 538,370" },
     };
 
     [Theory]
@@ -138,14 +141,17 @@ public class ComposedPictureTests
         var holder = ui.Node("holder", position: kind == Under.HalfPixels ? new Vector2(0.5f, 0f) : Vector2.Zero);
         if (kind == Under.Faded)
             holder.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
-        var back = ui.Widget<Image>("back", holder.Transform);
+        if (kind == Under.Turned)
+            holder.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        var size = kind == Under.Turned ? new Vector2(100, 60) : (Vector2?)null;
+        var back = ui.Widget<Image>("back", holder.Transform, size: size);
         back.Color = new Color32(0x1E, 0x30, 0x20);
         var backdropPicture = new Sprite("backdrop picture", new ImageTexture("back.png", 8, 8), 0, 0, 8, 8);
         if (kind == Under.PictureBackdrop)
             back.Sprite = backdropPicture;
         if (kind == Under.SomethingBetween)
             ui.Widget<Image>("between", holder.Transform).Color = new Color32(255, 0, 0);
-        var shown = ui.Widget<RawImage>("picture", holder.Transform);
+        var shown = ui.Widget<RawImage>("picture", holder.Transform, size: size);
         var source = new RenderTexture(64, 64);
         shown.Texture = source;
         shown.Backdrop = back;
