@@ -647,20 +647,28 @@ void main()
 
     private void ScreenBox(ref HeldTriangle t)
     {
-        var ha = Vector4.Transform(new Vector4(t.A, 1f), projection);
-        var hb = Vector4.Transform(new Vector4(t.B, 1f), projection);
-        var hc = Vector4.Transform(new Vector4(t.C, 1f), projection);
-        if (ha.W <= 0f || hb.W <= 0f || hc.W <= 0f)
+        if (!OnScreen(t.A, t.B, t.C, out var a, out var b, out var c))
         {
             t.MinX = t.MinY = float.NegativeInfinity;
             t.MaxX = t.MaxY = float.PositiveInfinity;
             return;
         }
-        float ax = ha.X / ha.W, ay = ha.Y / ha.W, bx = hb.X / hb.W, by = hb.Y / hb.W, cx = hc.X / hc.W, cy = hc.Y / hc.W;
-        t.MinX = MathF.Min(ax, MathF.Min(bx, cx));
-        t.MaxX = MathF.Max(ax, MathF.Max(bx, cx));
-        t.MinY = MathF.Min(ay, MathF.Min(by, cy));
-        t.MaxY = MathF.Max(ay, MathF.Max(by, cy));
+        t.MinX = MathF.Min(a.X, MathF.Min(b.X, c.X));
+        t.MaxX = MathF.Max(a.X, MathF.Max(b.X, c.X));
+        t.MinY = MathF.Min(a.Y, MathF.Min(b.Y, c.Y));
+        t.MaxY = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
+    }
+
+    // A projected triangle's corners on the screen; false when one lies behind the camera.
+    private bool OnScreen(Vector3 a, Vector3 b, Vector3 c, out Vector2 sa, out Vector2 sb, out Vector2 sc)
+    {
+        var ha = Vector4.Transform(new Vector4(a, 1f), projection);
+        var hb = Vector4.Transform(new Vector4(b, 1f), projection);
+        var hc = Vector4.Transform(new Vector4(c, 1f), projection);
+        sa = new Vector2(ha.X / ha.W, ha.Y / ha.W);
+        sb = new Vector2(hb.X / hb.W, hb.Y / hb.W);
+        sc = new Vector2(hc.X / hc.W, hc.Y / hc.W);
+        return !(ha.W <= 0f || hb.W <= 0f || hc.W <= 0f);
     }
 
     /// <summary>
@@ -703,15 +711,8 @@ void main()
 
     private void TallyProjected(Vector3 a, Vector3 b, Vector3 c)
     {
-        var ha = Vector4.Transform(new Vector4(a, 1f), projection);
-        var hb = Vector4.Transform(new Vector4(b, 1f), projection);
-        var hc = Vector4.Transform(new Vector4(c, 1f), projection);
-        if (ha.W <= 0f || hb.W <= 0f || hc.W <= 0f)
-            return;
-        var sa = new Vector2(ha.X / ha.W, ha.Y / ha.W);
-        var sb = new Vector2(hb.X / hb.W, hb.Y / hb.W);
-        var sc = new Vector2(hc.X / hc.W, hc.Y / hc.W);
-        Tally.Add(sa, sb, sc, sc);
+        if (OnScreen(a, b, c, out var sa, out var sb, out var sc))
+            Tally.Add(sa, sb, sc, sc);
     }
 
     public void EndProjected()
