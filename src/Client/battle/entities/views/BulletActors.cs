@@ -84,8 +84,9 @@ namespace War.Actor.Impl
         private IBulletViewPool __pool;
         private int __endedFrame = -1;
 
-        protected BulletActorBase(WarLogic mainLogic, int bulletIndex, int localCamp, World world)
+        protected BulletActorBase(WarLogic mainLogic, int bulletIndex, int localCamp, World world, ActorFactoryBase.BulletActorType kind)
         {
+            this.kind = kind;
             __mainLogic = mainLogic;
             __bulletIndex = bulletIndex;
             __localCamp = localCamp;
@@ -94,6 +95,9 @@ namespace War.Actor.Impl
 
         /// <summary>The logic frame in which the view's bullet ended and the view went back; -1 while it shows a bullet.</summary>
         public int endedFrame => __endedFrame;
+
+        /// <summary>The kind of bullet the view shows; a view that went back serves only bullets of its kind.</summary>
+        public ActorFactoryBase.BulletActorType kind { get; }
 
         /// <summary>The battle the view reads.</summary>
         public WarLogic mainLogic => __mainLogic;
@@ -220,12 +224,7 @@ namespace War.Actor.Impl
     {
         private readonly List<BulletActorBase>[] __spare = { new List<BulletActorBase>(), new List<BulletActorBase>(), new List<BulletActorBase>() };
 
-        public void Return(BulletActorBase view)
-        {
-            int kind = Kind(view);
-            if (kind >= 0)
-                __spare[kind].Add(view);
-        }
+        public void Return(BulletActorBase view) => __spare[(int)view.kind].Add(view);
 
         /// <summary>A view of <paramref name="kind"/> bound afresh to the bullet, or none when none may be handed out yet.</summary>
         public BulletActorBase Take(ActorFactoryBase.BulletActorType kind, WarLogic logic, int bulletIndex, int localCamp)
@@ -245,14 +244,6 @@ namespace War.Actor.Impl
 
         /// <summary>How many views wait for a bullet.</summary>
         public int count => __spare[0].Count + __spare[1].Count + __spare[2].Count;
-
-        private static int Kind(BulletActorBase view) => view switch
-        {
-            ModelBulletActor => (int)ActorFactoryBase.BulletActorType.TARGET_ROLE_LINE,
-            ParabolaBulletActor => (int)ActorFactoryBase.BulletActorType.TARGET_POSITION_PARABOLA,
-            ManualDestroyBulletActor => (int)ActorFactoryBase.BulletActorType.MANUAL_DESTROY_BULLET,
-            _ => -1,
-        };
     }
 
     public static class BulletActorHelper
@@ -272,7 +263,8 @@ namespace War.Actor.Impl
         private readonly SkillBulletAttackor.HitTargetRole __onHit;
         private SkillBulletAttackor __subscribed;
 
-        public ModelBulletActor(WarLogic mainLogic, int bulletIndex, int localCamp, World world) : base(mainLogic, bulletIndex, localCamp, world)
+        public ModelBulletActor(WarLogic mainLogic, int bulletIndex, int localCamp, World world)
+            : base(mainLogic, bulletIndex, localCamp, world, ActorFactoryBase.BulletActorType.TARGET_ROLE_LINE)
         {
             __onHit = OnHitTargetRole;
         }
@@ -328,7 +320,8 @@ namespace War.Actor.Impl
         private float __aSpeed;
         private float __currentTime;
 
-        public ParabolaBulletActor(WarLogic mainLogic, int bulletIndex, int localCamp, World world) : base(mainLogic, bulletIndex, localCamp, world)
+        public ParabolaBulletActor(WarLogic mainLogic, int bulletIndex, int localCamp, World world)
+            : base(mainLogic, bulletIndex, localCamp, world, ActorFactoryBase.BulletActorType.TARGET_POSITION_PARABOLA)
         {
         }
 
@@ -382,7 +375,8 @@ namespace War.Actor.Impl
         private readonly PolylineLineBullet.OnDestroyDelegate __onDestroy;
         private SkillBulletAttackor __subscribed;
 
-        public ManualDestroyBulletActor(WarLogic mainLogic, int bulletIndex, int localCamp, World world) : base(mainLogic, bulletIndex, localCamp, world)
+        public ManualDestroyBulletActor(WarLogic mainLogic, int bulletIndex, int localCamp, World world)
+            : base(mainLogic, bulletIndex, localCamp, world, ActorFactoryBase.BulletActorType.MANUAL_DESTROY_BULLET)
         {
             __onHit = HitTargetRoleHandler;
             __onDestroy = OnDestroyHandler;
