@@ -181,15 +181,15 @@ namespace War.BuffScript
     /// <summary>A held state that any HP loss of the role ends.</summary>
     public class HitAwakeScript : BuffScriptLogic
     {
-        private OnRoleHPChanged __onHPChanged;
+        private readonly OnRoleHPChanged __onHPChanged;
 
         public HitAwakeScript(WarLogic mainLogic) : base(mainLogic)
         {
+            __onHPChanged = OnRoleHPChanged;
         }
 
         public override void OnStart(int index)
         {
-            __onHPChanged ??= OnRoleHPChanged;
             bindRole.roleHPChangedHandler -= __onHPChanged;
             bindRole.roleHPChangedHandler += __onHPChanged;
         }
@@ -390,10 +390,11 @@ namespace War.BuffScript
     public class HolyShieldScript : BuffScriptLogic
     {
         public const int ADD_SHIELD_VALUE_INDEX = 0;
-        private OnIntEvent __onShieldUsed;
+        private readonly OnIntEvent __onShieldUsed;
 
         public HolyShieldScript(WarLogic mainLogic) : base(mainLogic)
         {
+            __onShieldUsed = OnShieldUsed;
         }
 
         protected override int argumentCount => 1;
@@ -401,7 +402,6 @@ namespace War.BuffScript
         public override void OnStart(int index)
         {
             bindRole.shieldValue = currentScriptValues[ADD_SHIELD_VALUE_INDEX].nValue;
-            __onShieldUsed ??= OnShieldUsed;
             bindRole.shiledUsedHandler -= __onShieldUsed;
             bindRole.shiledUsedHandler += __onShieldUsed;
         }

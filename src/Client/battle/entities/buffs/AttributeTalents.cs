@@ -114,10 +114,11 @@ namespace War.BuffScript.Talent
     public class AddDamageDerateScript : BuffScriptLogic
     {
         public const int DAMAGE_DERATE_PERCENT_INDEX = 0;
-        private OnRoleHitDamage __onHit;
+        private readonly OnRoleHitDamage __onHit;
 
         public AddDamageDerateScript(WarLogic mainLogic) : base(mainLogic)
         {
+            __onHit = OnRoleHitDamage;
         }
 
         protected internal override bool reusable => GetType() == typeof(AddDamageDerateScript);
@@ -128,7 +129,6 @@ namespace War.BuffScript.Talent
         {
             MarkLayerStarted();
             bindRole.damageSubPercent = bindRole.damageSubPercent + currentScriptValues[DAMAGE_DERATE_PERCENT_INDEX].fValue;
-            __onHit ??= OnRoleHitDamage;
             bindRole.roleHitDamageHandler += __onHit;
         }
 
@@ -246,17 +246,17 @@ namespace War.BuffScript.Talent
     public class DartTargetSubSkillCDScript : BuffScriptLogic
     {
         public const int SUB_CD_TIME_INDEX = 0;
-        private OnRoleDartOK __onDartOK;
+        private readonly OnRoleDartOK __onDartOK;
 
         public DartTargetSubSkillCDScript(WarLogic mainLogic) : base(mainLogic)
         {
+            __onDartOK = OnCommonAttackOK;
         }
 
         protected override int argumentCount => 1;
 
         public override void OnStart(int index)
         {
-            __onDartOK ??= OnCommonAttackOK;
             bindRole.roleDartOKHandler += __onDartOK;
         }
 
@@ -273,12 +273,15 @@ namespace War.BuffScript.Talent
     {
         public const int DART_CD_TIME_INDEX = 0;
         public bool isActivate;
-        private OnSkillSlotEvent __onFireSkill;
-        private OnRoleDartOK __onDartOK;
-        private OnRoleEvent __onDartFail;
+        private readonly OnSkillSlotEvent __onFireSkill;
+        private readonly OnRoleDartOK __onDartOK;
+        private readonly OnRoleEvent __onDartFail;
 
         public FireItemSkillScript(WarLogic mainLogic) : base(mainLogic)
         {
+            __onFireSkill = OnFireSkill;
+            __onDartOK = OnCommonAttackOK;
+            __onDartFail = OnCommonAttackFail;
         }
 
         protected override int argumentCount => 1;
@@ -286,9 +289,6 @@ namespace War.BuffScript.Talent
         public override void OnStart(int index)
         {
             isActivate = false;
-            __onFireSkill ??= OnFireSkill;
-            __onDartOK ??= OnCommonAttackOK;
-            __onDartFail ??= OnCommonAttackFail;
             bindRole.fireSkillHandler += __onFireSkill;
             bindRole.roleDartOKHandler += __onDartOK;
             bindRole.roleDartFailHandler += __onDartFail;

@@ -28,23 +28,23 @@ namespace War.BuffScript
     {
         public const int REBOUND_PERCENT_INDEX = 0;
         public const int ADD_ENEMY_BUFF_ID = 1;
-        private OnRoleChangeValue __onHitDamage;
-        private OnRoleChangeValue __onLoseHP;
-        private OnRoleChangeValue __onRebound;
-        private OnRoleDartted __onDartted;
+        private readonly OnRoleChangeValue __onHitDamage;
+        private readonly OnRoleChangeValue __onLoseHP;
+        private readonly OnRoleChangeValue __onRebound;
+        private readonly OnRoleDartted __onDartted;
 
         public PetrifactionScript(WarLogic mainLogic) : base(mainLogic)
         {
+            __onHitDamage = OnHitDamage;
+            __onLoseHP = OnLoseHP;
+            __onRebound = OnReboundDamage;
+            __onDartted = OnDarttedRepel;
         }
 
         protected override int argumentCount => 1;
 
         public override void OnStart(int index)
         {
-            __onHitDamage ??= OnHitDamage;
-            __onLoseHP ??= OnLoseHP;
-            __onRebound ??= OnReboundDamage;
-            __onDartted ??= OnDarttedRepel;
             bindRole.roleChangedHitDamageHandler += __onHitDamage;
             bindRole.roleChangedLoseHPHandler += __onLoseHP;
             bindRole.roleChangedResboundLoseHandler += __onRebound;
@@ -93,11 +93,13 @@ namespace War.BuffScript
         public const int ADD_DEFENCE_PERCENT_INDEX = 1;
         public const int ADD_MAX_HP_PERCENT_INDEX = 2;
         public const int ADD_ENEMY_BUFF_ID = 3;
-        private OnRoleSkillHitTarget __onHit;
-        private OnRoleDartted __onDartted;
+        private readonly OnRoleSkillHitTarget __onHit;
+        private readonly OnRoleDartted __onDartted;
 
         public TransfigurationScript(WarLogic mainLogic) : base(mainLogic)
         {
+            __onHit = OnDartDamage;
+            __onDartted = OnDarttedRepel;
         }
 
         protected override int argumentCount => 3;
@@ -107,8 +109,6 @@ namespace War.BuffScript
             MarkLayerStarted();
             bindRole.additionDefencePercent = bindRole.additionDefencePercent + currentScriptValues[ADD_DEFENCE_PERCENT_INDEX].fValue;
             mainLogic.logicActionManager.AddHPPercent(bindRole.index, currentScriptValues[ADD_MAX_HP_PERCENT_INDEX].fValue);
-            __onHit ??= OnDartDamage;
-            __onDartted ??= OnDarttedRepel;
             bindRole.roleSkillHitTargetRoleHandler += __onHit;
             bindRole.roleDarttedRepelHandler += __onDartted;
             bindRole.skillBag?.RaiseTransfigurationBuffStart();
@@ -154,13 +154,15 @@ namespace War.BuffScript
         [NotInDigest(DigestReason.ROW)]
         public FFloat subDamagePercent;
         private WarRole __caster;
-        private OnRoleChangeValue __onLoseHP;
-        private OnRoleEvent __onSourceDead;
+        private readonly OnRoleChangeValue __onLoseHP;
+        private readonly OnRoleEvent __onSourceDead;
         [NotInDigest("a constant layer mask")]
         private readonly int __heroLayer = 1 << Engine.LayerMask.NameToLayer(LogicActionManager.HERO_LAYER_NAME);
 
         public SoulLinkScript(WarLogic mainLogic) : base(mainLogic)
         {
+            __onLoseHP = OnLoseHP;
+            __onSourceDead = OnSourceRoleDead;
         }
 
         protected override int argumentCount => 2;
@@ -169,8 +171,6 @@ namespace War.BuffScript
         {
             subDamagePercent = FFloat.ONE - currentScriptValues[SUB_DAMAGE_PERCENT_INDEX].fValue;
             hitArrays = new RaycastHit[HIT_COUNT];
-            __onLoseHP ??= OnLoseHP;
-            __onSourceDead ??= OnSourceRoleDead;
             bindRole.roleChangedResboundLoseHandler += __onLoseHP;
             bindRole.roleChangedHitDamageHandler += __onLoseHP;
             bindRole.roleChangedLoseHPHandler += __onLoseHP;

@@ -14,10 +14,11 @@ namespace War.BuffScript.Talent
         public int currentLayerCount;
         [NotInDigest("the player index of the role it is on, fixed when it starts")]
         public int playerIndex = -1;
-        private OnKillRoleCompleteEvent __onKill;
+        private readonly OnKillRoleCompleteEvent __onKill;
 
         protected KillTalentScript(WarLogic mainLogic) : base(mainLogic)
         {
+            __onKill = OnKillPlayer;
         }
 
         protected override int argumentCount => 2;
@@ -29,7 +30,6 @@ namespace War.BuffScript.Talent
             PlayerKillSystem kills = mainLogic.warGameMode?.killSystem;
             if (kills == null)
                 return;
-            __onKill ??= OnKillPlayer;
             kills.killRoleCompleteHandler += __onKill;
         }
 
@@ -141,21 +141,21 @@ namespace War.BuffScript.Talent
         public const int ADD_TERRAIN_ITEM_ID_INDEX = 0;
         [NotInDigest(DigestReason.ROW)]
         public int terrainItemConfigIndex = -1;
-        private OnRoleDartOK __onDartOK;
-        private OnRoleEvent __onRepelEnd;
-        private OnRoleEvent __onRepelEndError;
+        private readonly OnRoleDartOK __onDartOK;
+        private readonly OnRoleEvent __onRepelEnd;
+        private readonly OnRoleEvent __onRepelEndError;
 
         public DartEnemyRangeScript(WarLogic mainLogic) : base(mainLogic)
         {
+            __onDartOK = OnCommonAttackOK;
+            __onRepelEnd = OnRepelEnd;
+            __onRepelEndError = OnRepelEndError;
         }
 
         protected override int argumentCount => 1;
 
         public override void OnStart(int index)
         {
-            __onDartOK ??= OnCommonAttackOK;
-            __onRepelEnd ??= OnRepelEnd;
-            __onRepelEndError ??= OnRepelEndError;
             bindRole.roleDartOKHandler += __onDartOK;
             terrainItemConfigIndex = TerrainItemConfigIndex(currentScriptValues[ADD_TERRAIN_ITEM_ID_INDEX].nValue);
         }
@@ -201,10 +201,11 @@ namespace War.BuffScript.Talent
         [NotInDigest(DigestReason.ROW)]
         public int buffConfigIndex = -1;
         public int dartFailCount;
-        private OnRoleEvent __onFail;
+        private readonly OnRoleEvent __onFail;
 
         public DartFailAddBuffScript(WarLogic mainLogic) : base(mainLogic)
         {
+            __onFail = OnCommonAttackFail;
         }
 
         protected override int argumentCount => 2;
@@ -213,7 +214,6 @@ namespace War.BuffScript.Talent
         {
             dartFailCount = 0;
             buffConfigIndex = BuffConfigIndex(currentScriptValues[ADD_BUFF_ID_INDEX].nValue);
-            __onFail ??= OnCommonAttackFail;
             bindRole.roleDartFailHandler += __onFail;
         }
 
@@ -241,17 +241,17 @@ namespace War.BuffScript.Talent
         [NotInDigest(DigestReason.ROW)]
         public int buffConfigIndex = -1;
         public int darttedRepelCount;
-        private OnRoleDartted __onDartted;
+        private readonly OnRoleDartted __onDartted;
 
         public DarttedAddBuffScript(WarLogic mainLogic) : base(mainLogic)
         {
+            __onDartted = OnDarttedRepel;
         }
 
         protected override int argumentCount => 2;
 
         public override void OnStart(int index)
         {
-            __onDartted ??= OnDarttedRepel;
             bindRole.roleDarttedRepelHandler += __onDartted;
             darttedRepelCount = 0;
             buffConfigIndex = BuffConfigIndex(currentScriptValues[ADD_BUFF_ID_INDEX].nValue);
@@ -277,17 +277,17 @@ namespace War.BuffScript.Talent
     public class DartEnemyAddHPScript : BuffScriptLogic
     {
         public const int ADD_HP_PERCENT_INDEX = 0;
-        private OnRoleHitDamage __onHit;
+        private readonly OnRoleHitDamage __onHit;
 
         public DartEnemyAddHPScript(WarLogic mainLogic) : base(mainLogic)
         {
+            __onHit = OnDartDamage;
         }
 
         protected override int argumentCount => 1;
 
         public override void OnStart(int index)
         {
-            __onHit ??= OnDartDamage;
             bindRole.roleHitDamageHandler += __onHit;
         }
 
@@ -301,19 +301,19 @@ namespace War.BuffScript.Talent
         public const int TARGET_HP_PERCENT_INDEX = 0;
         public const int ADD_DART_ATTACK_PERCENT_INDEX = 1;
         public WarRole targetRole;
-        private OnRoleAttack __onBegin;
-        private OnRoleAttack __onEnd;
+        private readonly OnRoleAttack __onBegin;
+        private readonly OnRoleAttack __onEnd;
 
         public HPPercentAddDartAttackScript(WarLogic mainLogic) : base(mainLogic)
         {
+            __onBegin = OnBeginDartAttack;
+            __onEnd = OnEndDartAttack;
         }
 
         protected override int argumentCount => 2;
 
         public override void OnStart(int index)
         {
-            __onBegin ??= OnBeginDartAttack;
-            __onEnd ??= OnEndDartAttack;
             bindRole.beginAttackHandler += __onBegin;
             bindRole.endAttackHandler += __onEnd;
         }
@@ -351,19 +351,19 @@ namespace War.BuffScript.Talent
         public const int DAMAGE_SUB_PERCENT_INDEX = 1;
         public const int MIN_DAMAGE_SUB_PERCENT_INDEX = 2;
         public int currentDamage;
-        private OnRoleHPChanged __onHPChanged;
-        private OnRoleDartOK __onDartOK;
+        private readonly OnRoleHPChanged __onHPChanged;
+        private readonly OnRoleDartOK __onDartOK;
 
         public RevengeScript(WarLogic mainLogic) : base(mainLogic)
         {
+            __onHPChanged = OnRoleHPChanged;
+            __onDartOK = OnDartSuccess;
         }
 
         protected override int argumentCount => 3;
 
         public override void OnStart(int index)
         {
-            __onHPChanged ??= OnRoleHPChanged;
-            __onDartOK ??= OnDartSuccess;
             bindRole.roleHPChangedHandler += __onHPChanged;
             bindRole.roleDartOKHandler += __onDartOK;
             currentDamage = 0;

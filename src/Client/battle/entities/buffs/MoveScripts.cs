@@ -20,14 +20,16 @@ namespace War.BuffScript
         /// <summary>Where the jump lands.</summary>
         public Vector3 targetPosition;
         public KeepTimeAction moveAction;
-        // The moves of the script's jumps, kept for its next ones: bound and set anew at every start.
+        // The moves of the script's jumps, made with it and kept for its next ones: bound and set anew at every start.
         [NotInDigest(DigestReason.POOL)]
-        private TimeLineAction __line;
+        private readonly TimeLineAction __line;
         [NotInDigest(DigestReason.POOL)]
-        private ParabolaAction __arc;
+        private readonly ParabolaAction __arc;
 
         public HornetScript(WarLogic mainLogic) : base(mainLogic)
         {
+            __line = new TimeLineAction(mainLogic, -1);
+            __arc = new ParabolaAction(mainLogic, -1);
         }
 
         protected internal override bool reusable => GetType() == typeof(HornetScript);
@@ -49,7 +51,7 @@ namespace War.BuffScript
             {
                 case 0:
                 {
-                    TimeLineAction line = __line ??= new TimeLineAction(mainLogic, bindRole.index);
+                    TimeLineAction line = __line;
                     line.Bind(bindRole.index);
                     line.SetAttribute(keepTime, bindRole.GetPosition(), targetPosition);
                     moveAction = line;
@@ -57,7 +59,7 @@ namespace War.BuffScript
                 }
                 case 1:
                 {
-                    ParabolaAction arc = __arc ??= new ParabolaAction(mainLogic, bindRole.index);
+                    ParabolaAction arc = __arc;
                     arc.Bind(bindRole.index);
                     arc.SetAttribute(keepTime, bindRole.GetPosition(), targetPosition, GRAVITY);
                     moveAction = arc;
@@ -260,10 +262,11 @@ namespace War.BuffScript
         public bool isDragging;
         public FFloat dragSpeed;
         public FFloat damageTickTime;
-        private OnCorrectPosition __onMove;
+        private readonly OnCorrectPosition __onMove;
 
         public CobwebScript(WarLogic mainLogic) : base(mainLogic)
         {
+            __onMove = OnPlayerMove;
         }
 
         protected override int argumentCount => 3;
@@ -271,7 +274,6 @@ namespace War.BuffScript
         public override void OnStart(int index)
         {
             isDragging = false;
-            __onMove ??= OnPlayerMove;
             bindRole.correctPositionHandler += __onMove;
             damageTickTime = currentScriptValues[DAMAGE_TICK_INDEX].fValue;
         }
@@ -394,11 +396,13 @@ namespace War.BuffScript
         public int bulletConfigIndex = -1;
         public Vector3 forward;
         public List<LogicActionManager.RoleNode> targetNodes;
-        private SkillBulletAttackor.Cancel __onCancel;
-        private SkillBulletAttackor.HitTargetRole __onHit;
+        private readonly SkillBulletAttackor.Cancel __onCancel;
+        private readonly SkillBulletAttackor.HitTargetRole __onHit;
 
         public WatermelonCommonAttackScript(WarLogic mainLogic) : base(mainLogic)
         {
+            __onCancel = OnBulletCancel;
+            __onHit = OnBulletHitRole;
         }
 
         protected override int argumentCount => 5;
@@ -420,8 +424,6 @@ namespace War.BuffScript
             seed.attackType = currentScriptValues[ATTACK_TYPE_INDEX].nValue;
             seed.targetFlag = currentScriptValues[TARGET_FLAG_INDEX].nValue;
             seed.direction = forward;
-            __onCancel ??= OnBulletCancel;
-            __onHit ??= OnBulletHitRole;
             seed.cancelHandler += __onCancel;
             seed.hitTargetRoleHandler += __onHit;
             mainLogic.skillManager.AddSkillNode(seed);

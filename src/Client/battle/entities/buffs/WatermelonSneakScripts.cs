@@ -19,10 +19,11 @@ namespace War.BuffScript
     {
         public const int ADD_SPEED_PERCENT_INDEX = 0;
         public const int ADD_ATTACK_INDEX = 1;
-        private OnKillWarPlayer __onKill;
+        private readonly OnKillWarPlayer __onKill;
 
         public WatermelonScript(WarLogic mainLogic) : base(mainLogic)
         {
+            __onKill = OnKillRole;
         }
 
         protected override int argumentCount => 2;
@@ -32,7 +33,6 @@ namespace War.BuffScript
             MarkLayerStarted();
             bindRole.additionSpeedPercent = bindRole.additionSpeedPercent + currentScriptValues[ADD_SPEED_PERCENT_INDEX].fValue;
             bindRole.additionAttack = bindRole.additionAttack + currentScriptValues[ADD_ATTACK_INDEX].nValue;
-            __onKill ??= OnKillRole;
             mainLogic.killWarPlayerHandler += __onKill;
         }
 

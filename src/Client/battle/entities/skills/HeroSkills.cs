@@ -82,7 +82,8 @@ namespace War.SkillScript
         public override void Destroy()
         {
             base.Destroy();
-            if (__onKillRole != null)
+            // A script that was never bound never subscribed.
+            if (__mainLogic != null)
                 __mainLogic.killWarPlayerHandler -= __onKillRole;
         }
 

@@ -96,7 +96,8 @@ namespace War
         private readonly WarLogic __mainLogic;
         private readonly RaycastHit[] __castHitObjects = new RaycastHit[CAST_HIT_COUNT];
         private readonly int __heroLayer;
-        private readonly List<RoleNode> __tempDeleteList = new List<RoleNode>();
+        // Room for a skill's most targets, so the first hidden one does not grow it.
+        private readonly List<RoleNode> __tempDeleteList = new List<RoleNode>(8);
 
         // The sorted candidate container, reused: kept in order by insertion, equal keys in arrival order.
         private RoleNodeKey[] __keys = new RoleNodeKey[16];
