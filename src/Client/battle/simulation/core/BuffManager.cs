@@ -342,6 +342,8 @@ namespace War
         private readonly Dictionary<int, List<BuffScriptLogic>> __freeScripts = new Dictionary<int, List<BuffScriptLogic>>();
         [NotInDigest(DigestReason.POOL)]
         private readonly List<KeyValuePair<int, BuffScriptLogic>> __releasedScripts = new List<KeyValuePair<int, BuffScriptLogic>>(RELEASED_CAPACITY);
+        [NotInDigest(DigestReason.POOL)]
+        private readonly HashSet<int> __notReusedKinds = new HashSet<int>();
 
         public BuffManager(WarLogic mainLogic)
         {
@@ -400,6 +402,65 @@ namespace War
             }
             free.EnsureCapacity(free.Count + FREE_SCRIPTS_PER_TYPE);
         }
+
+        /// <summary>
+        /// Makes <paramref name="count"/> scripts of every reused kind that a common buff row or a fire
+        /// action's row has, ahead of their first buffs: a young battle's buffs of each kind come for
+        /// every player, not only once the first one of a kind has finished. Talents have their own.
+        /// </summary>
+        internal void ReserveCommonScripts(int count)
+        {
+            if (count <= 0 || __mainLogic.buffScriptFactory != BuffScriptLogicFactory.Default)
+                return;
+            var kinds = new List<int>();
+            List<BuffTable.Config> rows = __mainLogic.buffTable?.configs;
+            for (int i = 0; rows != null && i < rows.Count; i++)
+            {
+                if (rows[i] != null && rows[i].type != BuffTable.Config.TALENT_BUFF && !__mainLogic.tables.IsBuffLeftOut(i) && !kinds.Contains(rows[i].scriptType))
+                    kinds.Add(rows[i].scriptType);
+            }
+            // A fire action's buff comes with nearly every skill use, also of the roles that are not
+            // players (a boss): its kind gets twice as many.
+            for (int i = 0; i < __builtFireActionRows.Count; i++)
+            {
+                if (!kinds.Contains(__builtFireActionRows[i].scriptType))
+                    kinds.Add(__builtFireActionRows[i].scriptType);
+            }
+            for (int i = 0; i < kinds.Count; i++)
+                __ReserveKind(kinds[i], __IsFireActionKind(kinds[i]) ? 2 * count : count);
+        }
+
+        private bool __IsFireActionKind(int scriptType)
+        {
+            for (int i = 0; i < __builtFireActionRows.Count; i++)
+            {
+                if (__builtFireActionRows[i].scriptType == scriptType)
+                    return true;
+            }
+            return false;
+        }
+
+        private void __ReserveKind(int scriptType, int count)
+        {
+            if (__notReusedKinds.Contains(scriptType))
+                return;
+            if (!__freeScripts.TryGetValue(scriptType, out List<BuffScriptLogic> free))
+                __freeScripts.Add(scriptType, free = new List<BuffScriptLogic>(FREE_SCRIPTS_PER_TYPE));
+            for (int i = 0; i < count; i++)
+            {
+                BuffScriptLogic script = BuffScriptLogicFactory.Create(scriptType, __mainLogic);
+                if (script == null || !script.reusable)
+                {
+                    __notReusedKinds.Add(scriptType);
+                    return;
+                }
+                free.Add(script);
+            }
+            free.EnsureCapacity(free.Count + FREE_SCRIPTS_PER_TYPE);
+        }
+
+        /// <summary>Finished scripts of a script type waiting to serve buffs, those made ahead included.</summary>
+        internal int FreeScripts(int scriptType) => __freeScripts.TryGetValue(scriptType, out List<BuffScriptLogic> free) ? free.Count : 0;
 
         public HashArrayPool<BuffLogic> bufferPool => __bufferPool;
 

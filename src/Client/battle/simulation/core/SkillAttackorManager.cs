@@ -61,6 +61,8 @@ namespace War
         private readonly List<SkillTerrainItemAttackor> __releasedTerrainItems = new List<SkillTerrainItemAttackor>(KEPT_ROOM);
         [NotInDigest(DigestReason.POOL)]
         private readonly List<SkillTerrainItemAttackor>[] __freeTerrainItems = new List<SkillTerrainItemAttackor>[(int)TerrainItemType.AUTO_DESTROY + 1];
+        [NotInDigest(DigestReason.POOL)]
+        private readonly bool[] __notReusedKinds = new bool[(int)TerrainItemType.AUTO_DESTROY + 1];
 
         public SkillAttackorManager(WarLogic mainLogic)
         {
@@ -77,6 +79,57 @@ namespace War
             __freeSkillNodes.Reserve(count);
             __skillPool.ReserveRecords(count);
         }
+
+        /// <summary>
+        /// Makes <paramref name="count"/> terrain items of every reused class the terrain table has a row
+        /// of, and as many homing bullets, ahead of their first placements and shots: they wait among
+        /// the finished ones and are made new ones as those are (<see cref="SkillTerrainItemAttackor.Reuse"/>).
+        /// </summary>
+        public void ReserveReused(int count)
+        {
+            if (count <= 0)
+                return;
+            List<SkillTerrainItemTable.Config> rows = __terrainItemTable?.configs;
+            Span<bool> done = stackalloc bool[__freeTerrainItems.Length];
+            for (int row = 0; rows != null && row < rows.Count; row++)
+            {
+                if (rows[row] == null || __mainLogic.tables.IsTerrainItemLeftOut(row))
+                    continue;
+                int scriptType = rows[row].scriptType;
+                if (scriptType < 0 || scriptType >= __freeTerrainItems.Length || done[scriptType] || __notReusedKinds[scriptType])
+                    continue;
+                done[scriptType] = true;
+                List<SkillTerrainItemAttackor> free = __freeTerrainItems[scriptType];
+                for (int i = 0; i < count; i++)
+                {
+                    SkillTerrainItemAttackor item = __NewTerrainAttackor(scriptType, row, -1, -1);
+                    if (!item.reusable)
+                    {
+                        __notReusedKinds[scriptType] = true;
+                        break;
+                    }
+                    free.Add(item);
+                }
+                free.EnsureCapacity(free.Count + KEPT_ROOM);
+            }
+            List<SkillBulletItemTable.Config> bullets = __bulletTable?.configs;
+            for (int row = 0; bullets != null && row < bullets.Count; row++)
+            {
+                if (bullets[row] == null || bullets[row].flyType != SkillBulletItemTable.Config.FLY_LINE)
+                    continue;
+                for (int i = 0; i < count; i++)
+                    __freeLineBullets.Add(new LineBullet(__mainLogic, row, -1, -1, -1));
+                __freeLineBullets.EnsureCapacity(__freeLineBullets.Count + KEPT_ROOM);
+                break;
+            }
+        }
+
+        /// <summary>Finished terrain items of a script type waiting to serve placements, those made ahead included.</summary>
+        internal int FreeTerrainItems(int scriptType) =>
+            scriptType >= 0 && scriptType < __freeTerrainItems.Length ? __freeTerrainItems[scriptType].Count : 0;
+
+        /// <summary>Finished homing bullets waiting to serve shots, those made ahead included.</summary>
+        internal int freeLineBullets => __freeLineBullets.Count;
 
         public HashArrayPool<SkillAttackor> skillAttackorPool => __skillPool;
 

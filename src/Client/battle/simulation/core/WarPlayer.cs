@@ -74,11 +74,16 @@ namespace War
             __damageHitPlayers.Capacity = seats;
             __freeAssistSlots.Capacity = seats;
             __assists.Capacity = seats;
+            __tempDeleteIndices.Capacity = seats;
             for (int i = 1; i < seats; i++)
                 __spareAssistNodes.Push(new DamagePlayerNode());
             mainLogic.bufferManager?.ReserveNodes(BATTLE_BUFF_NODES_PER_PLAYER + talentCount);
             mainLogic.bufferManager?.ReserveTalentScripts(talents);
             mainLogic.skillManager?.ReserveNodes(ATTACKOR_NODES_PER_PLAYER);
+            // One reused buff script of each common kind, terrain item of each reused class and homing
+            // bullet per player, so the first of each in a young battle is not made inside a frame.
+            mainLogic.bufferManager?.ReserveCommonScripts(1);
+            mainLogic.skillManager?.ReserveReused(1);
         }
 
         public Queue<SkillItemNode> currentSkillItems => __currentSkillItems;

@@ -67,6 +67,26 @@ public class BulletReuseTests
         Assert.Equal(mode.Seat(3).index, hit);
     }
 
+    [Fact]
+    public void EachPlayerBringsAHomingBulletThatFliesAFirstShotAsANewOne()
+    {
+        var (mode, core, row) = Battle();
+        Assert.Equal(4, core.skillManager.freeLineBullets);
+
+        var first = (LineBullet)core.skillManager.CreateSkillBulletAttackor(row, mode.Seat(3).index, mode.Seat(2).index);
+        Assert.Equal(3, core.skillManager.freeLineBullets);
+        var fresh = new LineBullet(core, row, mode.Seat(2).camp, mode.Seat(2).index, mode.Seat(3).index) { madeByManager = true };
+        Assert.Equal(BuffReuseTests.Fields(fresh), BuffReuseTests.Fields(first));
+        Assert.NotSame(first, core.skillManager.CreateSkillBulletAttackor(row, mode.Seat(1).index, mode.Seat(0).index));
+
+        int hit = -1;
+        first.hitTargetRoleHandler += (b, r) => hit = r;
+        core.skillManager.AddSkillNode(first);
+        for (int i = 0; i < 20 && hit < 0; i++)
+            mode.Frames(1);
+        Assert.Equal(mode.Seat(3).index, hit);
+    }
+
     [Theory]
     [InlineData("still listened to")]
     [InlineData("made by its caller")]

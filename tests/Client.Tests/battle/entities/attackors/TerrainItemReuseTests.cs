@@ -104,6 +104,41 @@ public class TerrainItemReuseTests
     }
 
     [Theory]
+    [InlineData(SKILL_DAMAGE)]
+    [InlineData(HORNET)]
+    [InlineData(BEETLE)]
+    [InlineData(HEAL)]
+    public void EachPlayerBringsAnAreaOfEveryReusedClassThatServesAFirstPlacementOfAnotherRowAsANewOne(int scriptType)
+    {
+        Battle b = Start(scriptType);
+        Assert.Equal(4, b.manager.FreeTerrainItems(scriptType));   // one per seat, made with the class's first row
+
+        var first = b.manager.CreateSkillTerrainAttackor(b.second, b.secondSource.camp, b.secondSource.index);
+        var second = b.manager.CreateSkillTerrainAttackor(b.second, b.source.camp, b.source.index);
+        Assert.Equal(2, b.manager.FreeTerrainItems(scriptType));
+        Assert.NotSame(first, second);
+        Assert.Equal(BuffReuseTests.Fields(New(b, scriptType, b.second, b.secondSource)), BuffReuseTests.Fields(first));
+
+        if (scriptType == HEAL)
+            b.secondTarget.hp = b.secondTarget.maxHP / 2;
+        int hp = b.secondTarget.hp;
+        first.position = b.secondTarget.GetPosition();
+        b.manager.AddSkillNode(first);
+        for (int i = 0; i < 10 && first.attackorTargets.Count == 0; i++)
+            b.mode.Frames(1);
+        Assert.Equal(new[] { b.secondTarget.index }, first.attackorTargets.Select(n => n.index));
+        Assert.True(scriptType == HEAL ? b.secondTarget.hp > hp : b.secondTarget.hp < hp);
+    }
+
+    [Fact]
+    public void NoAreaIsMadeAheadOfAClassThatIsNotResetWhole()
+    {
+        Battle b = Start(SUB_CD_SKILL_DAMAGE);
+        Assert.Equal(0, b.manager.FreeTerrainItems(SUB_CD_SKILL_DAMAGE));
+        Assert.IsType<SubCDAndSkillDamageAttackor>(b.manager.CreateSkillTerrainAttackor(b.first, b.source.camp, b.source.index));
+    }
+
+    [Theory]
     [InlineData("still listened to")]
     [InlineData("a pick-up whose removal is still heard")]
     [InlineData("made by its placer")]

@@ -180,6 +180,28 @@ public class BuffReuseTests
     }
 
     [Theory]
+    [InlineData(ROLE_STATE, 2)]   // also the fire actions' kind
+    [InlineData(6, 1)]
+    [InlineData(9, 1)]
+    [InlineData(114, 1)]
+    [InlineData(1, 0)]            // a kind that is not reset whole
+    public void EachPlayerBringsScriptsOfEveryReusedCommonKindAndEveryFirstBuffGetsOneOfItsOwn(int scriptType, int perPlayer)
+    {
+        var f = new BuffScriptFixture();
+        int terrainId = f.TerrainItem(99, keepTime: 10f);
+        int row = f.Buff(scriptType, 5f, I(terrainId), I(1), I(1));
+        TestGameMode mode = f.Start(seats: 4, openMap: true);
+        BuffManager buffs = mode.core.bufferManager;
+        Assert.Equal(4 * perPlayer, buffs.FreeScripts(scriptType));
+
+        var scripts = new List<BuffScriptLogic>();
+        for (int seat = 0; seat < 4; seat++)
+            scripts.Add(buffs.GetBuffer(mode.Add(row, mode.Seat(seat))).scriptLogic);
+        Assert.Equal(4, scripts.Distinct().Count());
+        Assert.Equal(Math.Max(0, 4 * perPlayer - 4), buffs.FreeScripts(scriptType));
+    }
+
+    [Theory]
     [InlineData(1)]   // on a parabola
     [InlineData(0)]   // straight
     public void AReusedHornetJumpMovesItsNewCarrierAsANewJumpWould(int moveType)
