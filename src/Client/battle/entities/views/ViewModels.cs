@@ -1,6 +1,7 @@
 using Common;
 using Engine;
 using Engine.Battle;
+using Shelf = System.Runtime.CompilerServices.ConditionalWeakTable<Engine.World, System.Collections.Generic.Dictionary<string, System.Collections.Generic.Stack<Engine.GameObject>>>;
 
 namespace War.Actor.Impl
 {
@@ -23,6 +24,7 @@ namespace War.Actor.Impl
         {
             // The models kept for reuse lie under the container before, and go with it.
             Parked.Remove(world);
+            Kept.Remove(world);
             Containers.Remove(world);
             if (container != null)
                 Containers.Add(world, container);
@@ -74,7 +76,11 @@ namespace War.Actor.Impl
 
         // One-shot models that finished (a hit effect, a bullet's picture), switched off under the
         // view container, per resource: the next one of the same resource is one of these restarted.
-        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Dictionary<string, Stack<GameObject>>> Parked = new();
+        private static readonly Shelf Parked = new();
+
+        // Other objects the views keep for their next use (a landing circle, an effect's host), per
+        // kind their user names: apart from the models, so a model named like a kind never takes one.
+        private static readonly Shelf Kept = new();
 
         /// <summary>
         /// A model of <paramref name="res"/> as <see cref="Instantiate"/> makes it: one handed back by
@@ -86,7 +92,7 @@ namespace War.Actor.Impl
             if (IsNone(res))
                 return null;
             world ??= World.Current;
-            GameObject obj = PopKept(res, world);
+            GameObject obj = PopKept(Parked, res, world);
             if (obj == null)
                 return Instantiate(res, world);
             var t = obj.Transform;
@@ -128,7 +134,7 @@ namespace War.Actor.Impl
                 GameObject.Destroy(obj);
                 return;
             }
-            KeepObject(obj.Name, obj);
+            Keep(Parked, obj.Name, obj);
         }
 
         /// <summary>
@@ -154,15 +160,15 @@ namespace War.Actor.Impl
         /// <summary>An object kept by <see cref="KeepObject"/> under <paramref name="kind"/>, switched on again; none when none is kept.</summary>
         public static GameObject TakeKept(string kind, World world)
         {
-            GameObject obj = PopKept(kind, world);
+            GameObject obj = PopKept(Kept, kind, world);
             obj?.SetActive(true);
             return obj;
         }
 
-        // The latest object kept under a kind that no one destroyed since, still switched off; none when none is left.
-        private static GameObject PopKept(string kind, World world)
+        // The latest object kept under a key that no one destroyed since, still switched off; none when none is left.
+        private static GameObject PopKept(Shelf shelf, string key, World world)
         {
-            if (!Parked.TryGetValue(world, out var byKind) || !byKind.TryGetValue(kind, out var kept))
+            if (!shelf.TryGetValue(world, out var byKey) || !byKey.TryGetValue(key, out var kept))
                 return null;
             while (kept.Count > 0)
             {
@@ -174,14 +180,16 @@ namespace War.Actor.Impl
         }
 
         /// <summary>Switches off an object its user is done with and keeps it for <see cref="TakeKept"/>; its user resets it there.</summary>
-        public static void KeepObject(string kind, GameObject obj)
+        public static void KeepObject(string kind, GameObject obj) => Keep(Kept, kind, obj);
+
+        private static void Keep(Shelf shelf, string key, GameObject obj)
         {
             if (obj == null || obj.IsDestroyed)
                 return;
             obj.SetActive(false);
-            var byKind = Parked.GetOrCreateValue(obj.World);
-            if (!byKind.TryGetValue(kind, out var kept))
-                byKind.Add(kind, kept = new Stack<GameObject>());
+            var byKey = shelf.GetOrCreateValue(obj.World);
+            if (!byKey.TryGetValue(key, out var kept))
+                byKey.Add(key, kept = new Stack<GameObject>());
             kept.Push(obj);
         }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Common;
 using Engine;
 using Engine.Battle;
+using Engine.UI;
 using War.Actor.Impl;
 
 namespace Client.Tests.battle.entities.views;
@@ -104,5 +105,37 @@ public sealed class ModelReuseTests : IDisposable
         if (holder == "something hung on it")
             Assert.True(first.IsDestroyed);
         ViewModels.SetContainer(host.World, null);
+    }
+
+    // The names the landing circle and the effect node keep their objects under.
+    [Theory]
+    [InlineData("TipsRadius")]
+    [InlineData("AutoReleaseEffectNode")]
+    public void AModelNamedLikeAKindOfKeptObjectNeitherTakesNorGivesOneOfThatKind(string kind)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "kept-kinds-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string shipped = Path.Combine(AppContext.BaseDirectory, "content");
+            Directory.CreateDirectory(Path.Combine(folder, "Effect"));
+            File.Copy(Path.Combine(shipped, HIT + ".png"), Path.Combine(folder, HIT + ".png"));
+            File.Copy(Path.Combine(shipped, HIT + ".json"), Path.Combine(folder, kind + ".json"));
+            UIResources.Of(host.World).ContentFolder = folder;
+            var kept = ViewModels.NewObject(kind, host.World);
+            ViewModels.KeepObject(kind, kept);
+
+            var model = ViewModels.TakeModel(kind, host.World);
+            Assert.NotSame(kept, model);
+            Assert.Equal(ViewModels.SKELETON_NAME, model.Transform.GetChild(0).GameObject.Name);
+            ViewModels.ParkModel(model);
+
+            Assert.Same(kept, ViewModels.TakeKept(kind, host.World));
+            Assert.Null(ViewModels.TakeKept(kind, host.World));
+            Assert.Same(model, ViewModels.TakeModel(kind, host.World));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 }
