@@ -383,7 +383,12 @@ namespace War.AttackorScript
         public event Cancel cancelHandler;
 
         /// <summary>Raised when the bullet hits a role; the subscribers do the hit.</summary>
-        public event HitTargetRole hitTargetRoleHandler;
+        // Held in a listener list rather than a delegate: the shooting skill subscribes first and the
+        // bullet's view after it, and each such second subscriber made a combined delegate.
+        public event HitTargetRole hitTargetRoleHandler { add => __hitTargetRoleListeners.Add(value); remove => __hitTargetRoleListeners.Remove(value); }
+
+        [NotInDigest(DigestReason.LISTENERS)]
+        private readonly BattleEvent<HitTargetRole> __hitTargetRoleListeners = new BattleEvent<HitTargetRole>(2);
 
         protected FFloat __lastTime;
         [NotInDigest(DigestReason.VIEW)]
@@ -407,7 +412,7 @@ namespace War.AttackorScript
         }
 
         /// <summary>Someone still listens to this bullet's events (and so may still hold it).</summary>
-        internal bool hasListeners => cancelHandler != null || hitTargetRoleHandler != null;
+        internal bool hasListeners => cancelHandler != null || __hitTargetRoleListeners.count > 0;
 
         /// <summary>
         /// Puts a removed bullet back as the constructor makes it for a new shot: every field of this
@@ -417,7 +422,7 @@ namespace War.AttackorScript
         {
             ResetAttackor(configIndex, camp, roleIndex);
             cancelHandler = null;
-            hitTargetRoleHandler = null;
+            __hitTargetRoleListeners.Clear();
             __bulletActor = null;
             __StartAt(roleIndex);
         }
@@ -455,7 +460,11 @@ namespace War.AttackorScript
         }
 
         /// <summary>Tells the subscribers of a hit, without removing the bullet.</summary>
-        protected void __RaiseHitTargetRole(int targetRoleIndex) => hitTargetRoleHandler?.Invoke(index, targetRoleIndex);
+        protected void __RaiseHitTargetRole(int targetRoleIndex)
+        {
+            foreach (HitTargetRole listener in __hitTargetRoleListeners.Raise())
+                listener(index, targetRoleIndex);
+        }
 
         protected virtual void OnTimeEnd()
         {

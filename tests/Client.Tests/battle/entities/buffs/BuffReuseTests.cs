@@ -40,12 +40,15 @@ public class BuffReuseTests
                 string shown = v == null ? "null"
                     : v.GetType().IsValueType || v is string ? v.ToString()
                     : v is System.Collections.ICollection c ? v.GetType().Name + "[" + string.Join(", ", c.Cast<object>().Select(Entry)) + "]"
+                    : IsListenerList(v) ? v.GetType().Name + "[" + v.GetType().GetProperty("count").GetValue(v) + " listening]"
                     : v.GetType().Name + "#" + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(v);
                 fields.Add(t.Name + "." + f.Name + " = " + shown);
             }
         }
         return fields;
     }
+
+    private static bool IsListenerList(object v) => v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(BattleEvent<>);
 
     private static string Entry(object e) =>
         e == null || !e.GetType().IsValueType || e.GetType().IsPrimitive ? e?.ToString() ?? "null"
