@@ -94,10 +94,25 @@ namespace War.Actor.Impl
         protected override IFlagActor NewFlagActor(Vector3 position, int ownerIndex, float radius, string redFlowerTemplate, string blueFlowerTemplate) =>
             new FlagActor(position, ownerIndex, radius, redFlowerTemplate, blueFlowerTemplate, new Camp(this), world);
 
+        private readonly BuffViewPool __buffViews = new BuffViewPool();
+
+        /// <summary>How many buff views wait for a later buff.</summary>
+        public int spareBuffViews => __buffViews.count;
+
         protected override IBuffActor NewBuffActor(WarLogic warLogic, BuffLogic bindBuffLogic, int modeType)
         {
             __Keep(warLogic);
-            return (BuffActorType)modeType switch
+            var kind = (BuffActorType)modeType;
+            if (!BuffViewPool.Keeps(kind))
+                return __NewBuffActor(warLogic, bindBuffLogic, kind);
+            var view = __buffViews.Take(kind, warLogic, bindBuffLogic) ?? (SimpleBuffActor)__NewBuffActor(warLogic, bindBuffLogic, kind);
+            view.ReturnTo(__buffViews, kind);
+            return view;
+        }
+
+        private IBuffActor __NewBuffActor(WarLogic warLogic, BuffLogic bindBuffLogic, BuffActorType kind)
+        {
+            return kind switch
             {
                 BuffActorType.THUNDER_STORM => new ThunderStormActor(warLogic, bindBuffLogic, world),
                 BuffActorType.SIMPLE => new SimpleBuffActor(warLogic, bindBuffLogic),

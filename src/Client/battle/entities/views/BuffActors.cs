@@ -21,13 +21,20 @@ namespace War.Actor.Impl
 
     /// <summary>
     /// A buff shown as its row's effect riding on the buffed role's points while it lasts. The view
-    /// lets go of its buff when the buff ends, so the buff object may serve a later buff.
+    /// lets go of its buff when the buff ends, so the buff object may serve a later buff. A view of a
+    /// buff the manager made goes back to the factory that made it at the buff's end, which hands it
+    /// to a later buff from the next logic frame on, bound afresh (<see cref="Restart"/>).
     /// </summary>
     public class SimpleBuffActor : IBuffActor
     {
         protected EffectNode __bindEffctNode;
         protected BuffLogic __bindBuffLogic;
         protected readonly WarLogic __mainLogic;
+        // The effect of the view's last buff, ended: it serves the next buff's.
+        private EffectNode __spareEffectNode;
+        private BuffViewPool __pool;
+        private ActorFactoryBase.BuffActorType __kind;
+        private int __endedFrame = -1;
 
         public SimpleBuffActor(WarLogic mainLogic, BuffLogic bindBuffLogic)
         {
@@ -40,7 +47,37 @@ namespace War.Actor.Impl
         /// <summary>The buff shown; none once it has ended.</summary>
         public BuffLogic buff => __bindBuffLogic;
 
+        /// <summary>The battle the view reads.</summary>
+        public WarLogic mainLogic => __mainLogic;
+
+        /// <summary>The logic frame in which the view's buff ended and the view went back; -1 while it shows a buff or was never given back.</summary>
+        public int endedFrame => __endedFrame;
+
         public bool holdsBuffAfterRemoval => false;
+
+        /// <summary>The kind the factory made the view as.</summary>
+        internal ActorFactoryBase.BuffActorType kind => __kind;
+
+        /// <summary>Where the view goes back when its buff ends, as a view of <paramref name="kind"/>; none: it is left to the collector.</summary>
+        internal void ReturnTo(BuffViewPool pool, ActorFactoryBase.BuffActorType kind)
+        {
+            __pool = pool;
+            __kind = kind;
+        }
+
+        /// <summary>Binds a view that went back to a new buff, as its constructor leaves it: no effect of the last buff.</summary>
+        internal void Restart(BuffLogic bindBuffLogic)
+        {
+            __bindBuffLogic = bindBuffLogic;
+            __bindEffctNode = null;
+            __endedFrame = -1;
+            __ResetForReuse();
+        }
+
+        /// <summary>A subclass puts its own fields back as its constructor leaves them.</summary>
+        protected virtual void __ResetForReuse()
+        {
+        }
 
         protected IRoleActor __RoleActor() => __bindBuffLogic == null ? null : __mainLogic.GetWarRole(__bindBuffLogic.roleIndex)?.roleActor;
 
@@ -52,7 +89,14 @@ namespace War.Actor.Impl
                 return;
             __OnModelDestroy();
             BuffActorHelper.OnBuffRemove(__bindBuffLogic, __mainLogic);
+            // A buff its maker keeps may be read after its end, its view with it: only the manager's own buffs give theirs back.
+            bool giveBack = __bindBuffLogic.madeByManager;
             __bindBuffLogic = null;
+            if (giveBack && __pool != null)
+            {
+                __endedFrame = __mainLogic.frameIndex;
+                __pool.Return(this);
+            }
         }
 
         protected virtual void __OnModelCreate()
@@ -61,19 +105,61 @@ namespace War.Actor.Impl
             if (ViewModels.IsNone(row.modelRes))
                 return;
             // The picture comes from the kept ones and goes back at the buff's end, for the next of its picture.
-            __bindEffctNode = new EffectNode { keepsModel = true };
+            __bindEffctNode = __spareEffectNode ?? new EffectNode();
+            __spareEffectNode = null;
+            __bindEffctNode.Restart(keepsModel: true);
             __bindEffctNode.StartBind(row.modelRes, __RoleActor(), row.bindBone);
         }
 
         protected virtual void __OnModelDestroy()
         {
-            __bindEffctNode?.Release();
+            if (__bindEffctNode != null)
+            {
+                __bindEffctNode.Release();
+                __spareEffectNode = __bindEffctNode;
+            }
             __bindEffctNode = null;
         }
 
         public virtual void OnOverride()
         {
         }
+    }
+
+    /// <summary>
+    /// The buff views of one factory that went back at their buff's end, per view kind, last in first
+    /// out. A view is handed out again only for the battle it read and from the logic frame after its
+    /// buff ended, when nothing of that frame still reads the ended buff's view. Main thread only.
+    /// </summary>
+    internal sealed class BuffViewPool
+    {
+        private readonly List<SimpleBuffActor> __spare = new List<SimpleBuffActor>();
+
+        /// <summary>The view kinds kept: those whose every field a restart puts back.</summary>
+        public static bool Keeps(ActorFactoryBase.BuffActorType kind) => kind is ActorFactoryBase.BuffActorType.SIMPLE
+            or ActorFactoryBase.BuffActorType.REAPLCE_ACTION_TREE or ActorFactoryBase.BuffActorType.CRICKET_ACTOR
+            or ActorFactoryBase.BuffActorType.RANGE_SCALE_ACTOR or ActorFactoryBase.BuffActorType.COWWEB_ACTOR
+            or ActorFactoryBase.BuffActorType.GLOWWORM_ACTOR;
+
+        public void Return(SimpleBuffActor view) => __spare.Add(view);
+
+        /// <summary>A view of <paramref name="kind"/> bound afresh to the buff, or none when none may be handed out yet.</summary>
+        public SimpleBuffActor Take(ActorFactoryBase.BuffActorType kind, WarLogic logic, BuffLogic buff)
+        {
+            for (int i = __spare.Count - 1; i >= 0; i--)
+            {
+                var view = __spare[i];
+                if (view.kind != kind || !ReferenceEquals(view.mainLogic, logic) || view.endedFrame >= logic.frameIndex)
+                    continue;
+                __spare.RemoveAt(i);
+                view.Restart(buff);
+                return view;
+            }
+            return null;
+        }
+
+        /// <summary>How many views wait for a buff.</summary>
+        public int count => __spare.Count;
     }
 
     /// <summary>The bound effect scaled to the radius of the terrain item the buff's second value names (effects are made for radius 5).</summary>
@@ -132,6 +218,8 @@ namespace War.Actor.Impl
 
         public AutoScaleUVPlane strip => __cowwebPlane;
 
+        protected override void __ResetForReuse() => __cowwebPlane = null;
+
         protected override void __OnModelCreate()
         {
             base.__OnModelCreate();
@@ -187,6 +275,15 @@ namespace War.Actor.Impl
         public int currentCount => __currentCount;
 
         public int currentHideIndex => __currentHideIndex;
+
+        protected override void __ResetForReuse()
+        {
+            __currentCount = 0;
+            __currentHideIndex = 0;
+            __bindNodes = Array.Empty<Transform>();
+            __nodes.Clear();
+            __nodeResource = null;
+        }
 
         protected override void __OnModelCreate()
         {
