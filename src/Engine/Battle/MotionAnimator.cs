@@ -64,12 +64,19 @@ public sealed class MotionAnimator : Component
     /// <summary>A float of the animator: "name" + "T" is that clip's length in seconds; anything else is 0.</summary>
     public float GetFloat(string name)
     {
-        if (name == null || data == null || !name.EndsWith('T'))
+        if (name == null || !name.EndsWith('T'))
             return 0f;
-        string clip = name.Substring(0, name.Length - 1);
+        return ClipLength(name.AsSpan(0, name.Length - 1));
+    }
+
+    /// <summary>The length in seconds of the clip <paramref name="clip"/>; 0 for none (read without making its float's name).</summary>
+    public float ClipLength(ReadOnlySpan<char> clip)
+    {
+        if (data == null)
+            return 0f;
         for (int i = 0; i < data.Motions.Count; i++)
         {
-            if (data.Motions[i].Name == clip)
+            if (clip.SequenceEqual(data.Motions[i].Name))
                 return data.Motions[i].Duration;
         }
         return 0f;

@@ -77,9 +77,15 @@ public sealed class MotionAnimatorTests : IDisposable
     [InlineData("rise", 0f)]
     [InlineData("flyT", 0f)]
     [InlineData("T", 0f)]
+    [InlineData("risT", 0f)]
+    [InlineData("riseeT", 0f)]
     public void TheLengthOfAClipIsTheFloatOfItsNameAndT(string name, float value)
     {
-        Assert.Equal(value, Animator(Vector3.Zero).GetFloat(name));
+        var animator = Animator(Vector3.Zero);
+        Assert.Equal(value, animator.GetFloat(name));
+        // Read by the clip's own name too, without the float's.
+        if (name.EndsWith('T'))
+            Assert.Equal(value, animator.ClipLength(name.AsSpan(0, name.Length - 1)));
     }
 
     [Fact]

@@ -30,7 +30,7 @@ namespace War.Actor.Impl
         private static readonly int HiddenLayer = LayerMask.NameToLayer("Hidden");
 
         /// <summary>An action layer kept active by <see cref="layerCount"/> holders.</summary>
-        public sealed class LayerNode
+        public struct LayerNode
         {
             public int layerIndex;
             public int layerCount;
@@ -325,9 +325,11 @@ namespace War.Actor.Impl
                 return;
             for (int i = 0; i < __layerStacks.Count; i++)
             {
-                if (__layerStacks[i].sortIndex == sort)
+                var (sortIndex, node) = __layerStacks[i];
+                if (sortIndex == sort)
                 {
-                    __layerStacks[i].node.layerCount++;
+                    node.layerCount++;
+                    __layerStacks[i] = (sortIndex, node);
                     return;
                 }
             }
@@ -356,6 +358,10 @@ namespace War.Actor.Impl
                 {
                     __layerStacks.RemoveAt(i);
                     __currentLayerIndex = __layerStacks.Count == 0 ? 0 : __layerStacks[__layerStacks.Count - 1].node.layerIndex;
+                }
+                else
+                {
+                    __layerStacks[i] = (sort, node);
                 }
                 return;
             }

@@ -53,6 +53,35 @@ public sealed class SkeletonRoleTests : IDisposable
         Assert.Equal(SkeletonRole.TOP_LEFT, role.currentRotateIndex);
     }
 
+    // The effects bound to a role come and go while it plays: each start reaches the listeners there
+    // were when it began, in the order they came; one that goes or comes meanwhile counts from the next.
+    [Theory]
+    [InlineData("none", "a b c | a b c")]
+    [InlineData("b leaves", "a b c | a c")]
+    [InlineData("a brings d", "a b c | a b c d")]
+    [InlineData("c leaves then comes back", "a b c | a b c")]
+    public void EachStartReachesTheListenersThereWereWhenItBeganInTheirOrder(string change, string heard)
+    {
+        var role = Ant();
+        var log = new List<string>();
+        OnAnimationPlay a = null, b = null, c = null, d = n => log.Add("d");
+        b = n => { log.Add("b"); if (change == "b leaves") role.startPlayHandler -= b; };
+        c = n =>
+        {
+            log.Add("c");
+            if (change == "c leaves then comes back") { role.startPlayHandler -= c; role.startPlayHandler += c; }
+        };
+        a = n => { log.Add("a"); if (change == "a brings d") role.startPlayHandler += d; };
+        role.startPlayHandler += a;
+        role.startPlayHandler += b;
+        role.startPlayHandler += c;
+
+        role.ForcePlay("F_walk", true, 1f);
+        log.Add("|");
+        role.ForcePlay("F_attack", false, 1f);
+        Assert.Equal(heard, string.Join(" ", log));
+    }
+
     [Fact]
     public void ALoopAlreadyPlayingCarriesOnButAOneShotAndAForcedPlayRestart()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Battle;
+using War;
 
 namespace Common
 {
@@ -32,7 +33,11 @@ namespace Common
         private readonly Dictionary<string, FollowEffect> __followEffectMap = new Dictionary<string, FollowEffect>(StringComparer.Ordinal);
 
         /// <summary>Raised whenever an animation starts, with its name.</summary>
-        public event OnAnimationPlay startPlayHandler;
+        // A listener list changed in place: every effect bound to the role listens while it rides on
+        // it, and with delegates each one more or less made a combined delegate.
+        public event OnAnimationPlay startPlayHandler { add => (__startPlayListeners ??= new BattleEvent<OnAnimationPlay>(2)).Add(value); remove => __startPlayListeners?.Remove(value); }
+
+        private BattleEvent<OnAnimationPlay> __startPlayListeners;
 
         public ClipAnimation skeletonAnimation => __skeletonAnimation;
 
@@ -119,7 +124,8 @@ namespace Common
                 __lastEffect.Show(clip.Name, RoleFacing.IsMirrored(currentRotateIndex));
             else
                 __lastEffect = null;
-            startPlayHandler?.Invoke(clip.Name);
+            foreach (OnAnimationPlay listener in __startPlayListeners.Raise())
+                listener(clip.Name);
         }
 
         /// <summary>Turns to the facing of a heading in degrees (ground plane, from +x toward +z).</summary>
@@ -212,7 +218,7 @@ namespace Common
         {
             if (bindAnimator == null || bindAnimator.IsDestroyed)
                 return;
-            float length = bindAnimator.GetFloat(animationName + "T");
+            float length = bindAnimator.ClipLength(animationName);
             PlayAnimatorName(animationName, fixedTime > 0f ? length / fixedTime : 1f);
         }
     }
