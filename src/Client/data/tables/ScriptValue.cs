@@ -55,6 +55,36 @@ namespace Utils
             }
         }
 
+        /// <summary>Makes this value what <see cref="Clone"/> of <paramref name="source"/> is, in place.</summary>
+        public void CopyFrom(ScriptValue source)
+        {
+            strValue = null;
+            switch (source.valueType)
+            {
+                case Type.FLOAT:
+                    valueType = Type.FLOAT;
+                    fValue = source.fValue;
+                    nValue = source.fValue.toInt();
+                    break;
+                case Type.INT:
+                    valueType = Type.INT;
+                    nValue = source.nValue;
+                    fValue = new FFloat(source.nValue);
+                    break;
+                case Type.STRING:
+                    valueType = Type.STRING;
+                    nValue = 0;
+                    fValue = default;
+                    strValue = source.strValue;
+                    break;
+                default:
+                    valueType = Type.INT;
+                    nValue = 0;
+                    fValue = new FFloat(0);
+                    break;
+            }
+        }
+
         public override string ToString() => valueType switch
         {
             Type.FLOAT => fValue.ToString(),

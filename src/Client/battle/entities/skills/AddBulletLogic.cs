@@ -30,6 +30,16 @@ namespace War.SkillScript
 
         public bool isDestroy => __isDestroy;
 
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            __bulletConfigIndex = -1;
+            __bulletInidces.Clear();
+            __isDestroy = false;
+            __bulletsInFlight = 0;
+            __isUnbound = false;
+        }
+
         /// <summary>True once the script has unbound from its role (at once, or when a bullet ended after <see cref="Destroy"/>).</summary>
         public bool isUnbound => __isUnbound;
 

@@ -10,6 +10,9 @@ namespace War.SkillScript
     {
         public const int DAMAGE_INDEX = 0;
 
+        // Only this exact class: a derived one may have fields of its own.
+        protected internal override bool reusable => GetType() == typeof(DamageAddBullet);
+
         protected override void __OnHitRole(int roleIndex) =>
             __mainLogic.logicActionManager.OnSubHP(roleIndex, __bindRole.index, __scriptValues[DAMAGE_INDEX].nValue);
 

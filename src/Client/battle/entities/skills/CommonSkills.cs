@@ -21,6 +21,8 @@ namespace War.SkillScript
     /// <summary>Sends the caster to the relive point of its first target's role (itself, for a row aimed at itself).</summary>
     public class BackToCity : SkillScriptLogic
     {
+        protected internal override bool reusable => GetType() == typeof(BackToCity);
+
         public override void OnSkillResult()
         {
             base.OnSkillResult();
@@ -40,6 +42,12 @@ namespace War.SkillScript
         [NotInDigest(DigestReason.ROW)]
         protected int __terrainItemConfigIndex = -1;
 
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            __terrainItemConfigIndex = -1;
+        }
+
         public override void OnBind(WarLogic mainLogic, int roleIndex, int bagIndex)
         {
             base.OnBind(mainLogic, roleIndex, bagIndex);
@@ -53,6 +61,8 @@ namespace War.SkillScript
     /// <summary>Places one terrain item under every target, where it stands at the result.</summary>
     public class AddTerrainItemLogic : TerrainItemSkillLogic
     {
+        protected internal override bool reusable => GetType() == typeof(AddTerrainItemLogic);
+
         public override void OnSkillResult()
         {
             base.OnSkillResult();
@@ -88,6 +98,16 @@ namespace War.SkillScript
         protected readonly List<int> __buffTargets = new List<int>();
 
         public List<int> buffTargets => __buffTargets;
+
+        protected internal override bool reusable => GetType() == typeof(AddBuffLogic);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            __buffConfigIndex = -1;
+            __buff2ConfigIndex = -1;
+            __buffTargets.Clear();
+        }
 
         public override void OnBind(WarLogic mainLogic, int roleIndex, int bagIndex)
         {

@@ -73,6 +73,48 @@ namespace War.SkillScript
         [field: NotInDigest("the slot it sits in, digested as the slot object's id")]
         public int skillBagIndex { get; private set; } = -1;
 
+        /// <summary>The script type the battle's pool made it for; -1 for a script the pool does not keep.</summary>
+        [NotInDigest(DigestReason.POOL)]
+        internal int scriptType = -1;
+
+        /// <summary>The frame count when it went back to the pool; -1 while it is in use.</summary>
+        [NotInDigest(DigestReason.POOL)]
+        internal int releasedAtFrame = -1;
+
+        /// <summary>
+        /// Whether a script that let go of its slot may serve a later slot of its script type (the
+        /// battle's <see cref="SkillScriptPool"/> keeps it, then <see cref="ResetForReuse"/>). Only a
+        /// class whose reset puts back every field it has says so.
+        /// </summary>
+        protected internal virtual bool reusable => false;
+
+        /// <summary>Someone still listens to the script's own events (a view of its wait), and so may still hold it.</summary>
+        internal bool hasWatchers => beginLastTimeHandler != null || lastTimeKeepHandler != null || endLastTimeHandler != null;
+
+        /// <summary>
+        /// Makes a finished script the one the factory makes: every field of this class cleared, as it
+        /// is before its first bind (the target list and copied values are kept, to be filled again at
+        /// the bind). A <see cref="reusable"/> class clears its own fields too and calls this.
+        /// </summary>
+        protected internal virtual void ResetForReuse()
+        {
+            beginLastTimeHandler = null;
+            lastTimeKeepHandler = null;
+            endLastTimeHandler = null;
+            __roleIndex = -1;
+            __bindRole = null;
+            __skillConfig = null;
+            __mainLogic = null;
+            __delayTime = new FFloat(-1);
+            __keepAction = default;
+            __skillActor = null;
+            __skillTargets?.Clear();
+            __currentMultiplyKeepTime = new FFloat(-1);
+            __breakSubscribed = false;
+            skillBagIndex = -1;
+            releasedAtFrame = -1;
+        }
+
         /// <summary>Time left until the result; -1 when no result is pending.</summary>
         public FFloat delayTime
         {
@@ -104,16 +146,27 @@ namespace War.SkillScript
             ScriptValue[] values = __skillConfig.scriptValues;
             if (values != null && values.Length > 0)
             {
-                __scriptValues = new ScriptValue[values.Length];
+                // A reused script copies into the copies it has when they are as many.
+                if (__scriptValues == null || __scriptValues.Length != values.Length)
+                    __scriptValues = new ScriptValue[values.Length];
                 for (int i = 0; i < values.Length; i++)
-                    __scriptValues[i] = values[i].Clone();
+                {
+                    if (__scriptValues[i] == null)
+                        __scriptValues[i] = values[i].Clone();
+                    else
+                        __scriptValues[i].CopyFrom(values[i]);
+                }
             }
             else
             {
                 __scriptValues = null;
             }
             // Room for the row's targets, so the first search does not grow the list.
-            __skillTargets = new List<LogicActionManager.RoleNode>(Math.Clamp(__skillConfig.targetCount, 1, 64));
+            int room = Math.Clamp(__skillConfig.targetCount, 1, 64);
+            if (__skillTargets == null || __skillTargets.Capacity < room)
+                __skillTargets = new List<LogicActionManager.RoleNode>(room);
+            else
+                __skillTargets.Clear();
             __delayTime = new FFloat(-1);
             __skillActor = mainLogic.actorFactory.CreateSkillAcor(node.skillConfigIndex, roleIndex);
             __bindRole.roleEnterFrameHandler += __onRoleStateRun;
@@ -328,6 +381,8 @@ namespace War.SkillScript
             }
             __skillActor?.Destroy();
             __skillActor = null;
+            // Let go of everything now: it may serve a later slot.
+            __mainLogic?.skillScripts.Release(this);
         }
 
         /// <summary>

@@ -120,7 +120,7 @@ namespace War
                 time = FFloat.ONE,
                 state = State.FIRE_ENABLE,
                 // A row left out when the tables were checked gets no script: its slot never fires.
-                skillScriptLogic = __mainLogic.tables.IsSkillLeftOut(configIndex) ? null : __mainLogic.skillScriptFactory.Create(s.scriptType),
+                skillScriptLogic = __mainLogic.tables.IsSkillLeftOut(configIndex) ? null : __mainLogic.skillScripts.Take(s.scriptType),
             };
             int slot = __skillNodes.AddItem(node);
             node.nodeData = __skillList.AddLast(slot);

@@ -70,6 +70,12 @@ namespace War
         [NotInDigest(DigestReason.SETUP)]
         public ISkillScriptFactory skillScriptFactory = SkillScriptLogicFactory.Default;
 
+        [NotInDigest(DigestReason.POOL)]
+        private SkillScriptPool __skillScripts;
+
+        /// <summary>The skill scripts of slots that went, kept for later slots (see <see cref="SkillScriptPool"/>).</summary>
+        public SkillScriptPool skillScripts => __skillScripts ??= new SkillScriptPool(this);
+
         [NotInDigest(DigestReason.SETUP)]
         public War.BuffScript.IBuffScriptFactory buffScriptFactory = War.BuffScript.BuffScriptLogicFactory.Default;
 

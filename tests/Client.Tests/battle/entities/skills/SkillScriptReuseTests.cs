@@ -1,0 +1,158 @@
+using Client.Tests.battle.entities.buffs;
+using Client.Tests.battle.simulation.core;
+using Table;
+using Utils;
+using War;
+using War.SkillScript;
+using Kind = War.SkillScript.SkillScriptLogicFactory.SkillType;
+
+namespace Client.Tests.battle.entities.skills;
+
+/// <summary>
+/// The script of a used item card serves the next card of its script type once it has let go of
+/// everything: the reused one plays frame for frame as a new one would, and a script someone may
+/// still hold, or of a class whose reset does not put back every field, is not reused.
+/// </summary>
+public class SkillScriptReuseTests
+{
+    private const int ENEMIES = 1 << (int)SkillTable.Config.TargetFlag.TEAM_ENEMEY;
+    private const int FRAMES = 16;
+
+    /// <summary>The real scripts, one new for every slot: a battle with a factory of its own keeps none.</summary>
+    private sealed class NewEachTime : ISkillScriptFactory
+    {
+        public SkillScriptLogic Create(int scriptType) => SkillScriptLogicFactory.Create(scriptType);
+    }
+
+    // Two item cards of one script type whose values differ: a bullet (and damage), a terrain item, buffs.
+    private static TestGameMode Battle(Kind kind, bool factoryOfItsOwn, out WarPlayer p, out WarPlayer q)
+    {
+        WarFixture f = EntityFixture.Tables();
+        int stunId = f.buffs.configs[WarFixture.STUN].id;
+        for (int card = 0; card < 2; card++)
+        {
+            SkillTable.Config c = f.skills.configs[card == 0 ? WarFixture.ITEM_SKILL : WarFixture.ITEM_SKILL_2];
+            c.scriptType = (int)kind;
+            c.cdTime = default;
+            c.targetFlag = kind == Kind.BACK_TO_CITY ? 1 << (int)SkillTable.Config.TargetFlag.SELF : ENEMIES;
+            c.fireRadius = new FFloat(5f);
+            c.attackType = SkillTable.Config.FAR_ATTACK;
+            c.targetCount = 1;
+            switch (kind)
+            {
+                case Kind.DAMAGE_BULLET:
+                case Kind.TINY_STONE:
+                    c.value0 = card == 0 ? 9001 : 9002;
+                    c.scriptValues = new[] { new ScriptValue(card == 0 ? 10 : 25), new ScriptValue(stunId) };
+                    break;
+                case Kind.PLACE_TERRAIN_ITEM:
+                    c.value0 = card == 0 ? 8002 : 8003;
+                    break;
+                case Kind.ADD_BUFF:
+                    c.value0 = 7001;   // the test buff
+                    c.value1 = card == 0 ? 0 : stunId;
+                    break;
+            }
+        }
+        TestGameMode mode = f.Start(seats: 2);
+        mode.core.skillScriptFactory = factoryOfItsOwn ? new NewEachTime() : SkillScriptLogicFactory.Default;
+        p = mode.Seat(0);
+        q = mode.Seat(1);
+        p.Place(0f, 0f);
+        q.Place(3f, 0f);
+        return mode;
+    }
+
+    private static SkillScriptLogic Card(WarPlayer p, int row)
+    {
+        p.PushSkillItemNode(0, row);
+        return p.skillBag.GetItemSkillNode().skillScriptLogic;
+    }
+
+    private static void Use(TestGameMode mode, WarPlayer p, List<ulong> digests)
+    {
+        p.FireSkill(p.skillBag.itemSkillNodeIndex);
+        for (int i = 0; i < FRAMES; i++)
+        {
+            mode.core.RunLogic();
+            digests.Add(WarStateDigest.Of(mode.core));
+        }
+        Assert.Equal(-1, p.skillBag.itemSkillNodeIndex);   // the card was used up
+    }
+
+    // The two cards one after the other, with the battle's state after every frame.
+    private static List<ulong> TwoCards(Kind kind, bool factoryOfItsOwn, out SkillScriptLogic first, out SkillScriptLogic second)
+    {
+        TestGameMode mode = Battle(kind, factoryOfItsOwn, out WarPlayer p, out _);
+        var digests = new List<ulong>();
+        first = Card(p, WarFixture.ITEM_SKILL);
+        Use(mode, p, digests);
+        second = Card(p, WarFixture.ITEM_SKILL_2);
+        if (!factoryOfItsOwn)
+        {
+            // Field for field the script a new card gets, bound the same way.
+            SkillScriptLogic fresh = SkillScriptLogicFactory.Create((int)kind);
+            fresh.OnBind(mode.core, p.index, p.skillBag.itemSkillNodeIndex);
+            Assert.Equal(BuffReuseTests.Fields(fresh), BuffReuseTests.Fields(second));
+            fresh.Destroy();
+        }
+        Use(mode, p, digests);
+        return digests;
+    }
+
+    [Theory]
+    [InlineData(Kind.DAMAGE_BULLET)]
+    [InlineData(Kind.PLACE_TERRAIN_ITEM)]
+    [InlineData(Kind.ADD_BUFF)]
+    [InlineData(Kind.BACK_TO_CITY)]
+    public void AUsedCardsScriptServesTheNextCardOfItsTypeAndPlaysAsANewOne(Kind kind)
+    {
+        List<ulong> reused = TwoCards(kind, false, out SkillScriptLogic first, out SkillScriptLogic second);
+        Assert.Same(first, second);
+        List<ulong> made = TwoCards(kind, true, out first, out second);
+        Assert.NotSame(first, second);
+        Assert.Equal(made, reused);
+        Assert.NotEqual(made[FRAMES - 1], made[^1]);   // the second card did something
+    }
+
+    [Theory]
+    [InlineData("its wait is listened to")]
+    [InlineData("its bullet still flies")]
+    [InlineData("in the frame it went")]
+    [InlineData("a class with fields of its own")]
+    [InlineData("a battle with a factory of its own")]
+    public void AScriptSomeoneMayStillHoldOrThatIsNotResetWholeIsNotReused(string why)
+    {
+        Kind kind = why == "a class with fields of its own" ? Kind.TINY_STONE : why == "in the frame it went" ? Kind.PLACE_TERRAIN_ITEM : Kind.DAMAGE_BULLET;
+        TestGameMode mode = Battle(kind, why == "a battle with a factory of its own", out WarPlayer p, out _);
+        var digests = new List<ulong>();
+        SkillScriptLogic first = Card(p, WarFixture.ITEM_SKILL);
+        if (why == "its wait is listened to")
+            first.endLastTimeHandler += () => { };
+        if (why == "in the frame it went")
+        {
+            p.PushSkillItemNode(0, WarFixture.ITEM_SKILL_2);   // waits behind the first card and is added as that one goes
+            p.FireSkill(p.skillBag.itemSkillNodeIndex);
+            for (int i = 0; i < FRAMES && p.skillBag.GetItemSkillNode()?.skillScriptLogic == first; i++)
+                mode.core.RunLogic();
+            SkillScriptLogic next = p.skillBag.GetItemSkillNode()?.skillScriptLogic;
+            Assert.NotNull(next);
+            Assert.NotSame(first, next);
+            return;
+        }
+        if (why == "its bullet still flies")
+        {
+            p.FireSkill(p.skillBag.itemSkillNodeIndex);
+            for (int i = 0; i < 3; i++)
+                mode.core.RunLogic();
+            var bullets = (AddBulletLogic)first;
+            Assert.Equal(-1, p.skillBag.itemSkillNodeIndex);
+            Assert.Equal(1, bullets.bulletsInFlight);
+            mode.core.RunLogic();
+            Assert.NotSame(first, Card(p, WarFixture.ITEM_SKILL_2));
+            return;
+        }
+        Use(mode, p, digests);
+        Assert.NotSame(first, Card(p, WarFixture.ITEM_SKILL_2));
+    }
+}
