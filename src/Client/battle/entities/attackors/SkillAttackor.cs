@@ -384,11 +384,12 @@ namespace War.AttackorScript
 
         /// <summary>Raised when the bullet hits a role; the subscribers do the hit.</summary>
         // Held in a listener list rather than a delegate: the shooting skill subscribes first and the
-        // bullet's view after it, and each such second subscriber made a combined delegate.
+        // bullet's view after it, and each such second subscriber made a combined delegate. The
+        // skill unsubscribes inside the hit it hears, so the list comes with the copy that needs.
         public event HitTargetRole hitTargetRoleHandler { add => __hitTargetRoleListeners.Add(value); remove => __hitTargetRoleListeners.Remove(value); }
 
         [NotInDigest(DigestReason.LISTENERS)]
-        private readonly BattleEvent<HitTargetRole> __hitTargetRoleListeners = new BattleEvent<HitTargetRole>(2);
+        private readonly BattleEvent<HitTargetRole> __hitTargetRoleListeners = new BattleEvent<HitTargetRole>(2, 2);
 
         protected FFloat __lastTime;
         [NotInDigest(DigestReason.VIEW)]
