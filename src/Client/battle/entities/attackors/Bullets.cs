@@ -59,17 +59,30 @@ namespace War.AttackorScript
     /// </summary>
     public class TargetPositionBullet : SkillBulletAttackor
     {
-        protected readonly Vector3 __targetPosition;
+        protected Vector3 __targetPosition;
         protected Vector3 __currentSpeed;
 
         public TargetPositionBullet(WarLogic warLogic, int configIndex, int camp, int roleIndex, Vector3 targetPosition)
             : base(warLogic, configIndex, camp, roleIndex)
+        {
+            __AimAt(targetPosition);
+        }
+
+        private void __AimAt(Vector3 targetPosition)
         {
             __targetPosition = targetPosition;
             float distance = ScalarMath.Distance(position, targetPosition);
             float speed = __config.speed.toRoundFloat();
             float seconds = distance / speed;
             __lastTime = new FFloat(seconds);
+        }
+
+        /// <summary>A removed bullet made the one a new shot makes with these values.</summary>
+        internal void Reuse(int configIndex, int camp, int roleIndex, Vector3 targetPosition)
+        {
+            ResetBullet(configIndex, camp, roleIndex);
+            __currentSpeed = default;
+            __AimAt(targetPosition);
         }
 
         public Vector3 targetPosition => __targetPosition;
@@ -107,11 +120,21 @@ namespace War.AttackorScript
         /// <summary>Unit flight direction, normally the firing role's facing; set by the creator.</summary>
         public Vector3 direction;
 
-        protected readonly List<LogicActionManager.RoleNode> __skillTargets = new List<LogicActionManager.RoleNode>();
+        protected readonly List<LogicActionManager.RoleNode> __skillTargets = new List<LogicActionManager.RoleNode>(1);
 
         public AutoTargetTPBullet(WarLogic warLogic, int configIndex, int camp, int roleIndex)
             : base(warLogic, configIndex, camp, roleIndex)
         {
+        }
+
+        /// <summary>A removed bullet made the one a new shot makes with these values; its creator sets the flight again.</summary>
+        internal void Reuse(int configIndex, int camp, int roleIndex)
+        {
+            ResetBullet(configIndex, camp, roleIndex);
+            attackType = 0;
+            targetFlag = 0;
+            direction = default;
+            __skillTargets.Clear();
         }
 
         public override void Run(FFloat elapse)

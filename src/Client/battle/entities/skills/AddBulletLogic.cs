@@ -79,7 +79,9 @@ namespace War.SkillScript
         {
             if (__mainLogic.skillManager.GetAttackor(bulletIndex) is not SkillBulletAttackor bullet)
                 return;
+            // Its flight is over: it hits nothing more, and with no one listening it may serve a later shot.
             bullet.cancelHandler -= __onCancel;
+            bullet.hitTargetRoleHandler -= __onHit;
             __bulletsInFlight--;
             OnBulletCancelEnd(bullet);
             if (__isDestroy)

@@ -46,13 +46,18 @@ namespace War
         private readonly WarLogic __mainLogic;
         private readonly HashSet<SkillAttackor> __removing = new HashSet<SkillAttackor>();
 
-        // Removed homing bullets wait here until the next attackor step, when nothing of the frame that
-        // removed them still runs, then serve new shots. Only one the factory made and no one still
-        // listens to goes back; its maker keeps only its handle.
+        // Removed bullets (homing, to a point, in a direction) wait here until the next attackor step,
+        // when nothing of the frame that removed them still runs, then serve new shots of their kind.
+        // Only one the factory made and no one still listens to goes back; its maker keeps only its handle.
         [NotInDigest(DigestReason.POOL)]
-        private readonly List<LineBullet> __releasedLineBullets = new List<LineBullet>(KEPT_ROOM);
+        private readonly List<SkillBulletAttackor> __releasedBullets = new List<SkillBulletAttackor>(KEPT_ROOM);
         [NotInDigest(DigestReason.POOL)]
         private readonly List<LineBullet> __freeLineBullets = new List<LineBullet>(KEPT_ROOM);
+        // The bullets that fly to a point and those that fly in a direction are kept the same way.
+        [NotInDigest(DigestReason.POOL)]
+        private readonly List<TargetPositionBullet> __freePointBullets = new List<TargetPositionBullet>(KEPT_ROOM);
+        [NotInDigest(DigestReason.POOL)]
+        private readonly List<AutoTargetTPBullet> __freeDirectionBullets = new List<AutoTargetTPBullet>(KEPT_ROOM);
 
         // Removed terrain attackors of the classes that can be reset whole wait here in the same way,
         // then serve later placements of their script type; only one the factory made and no one
@@ -82,7 +87,7 @@ namespace War
 
         /// <summary>
         /// Makes <paramref name="count"/> terrain items of every reused class the terrain table has a row
-        /// of, and as many homing bullets, ahead of their first placements and shots: they wait among
+        /// of, and as many bullets of each reused fly kind, ahead of their first placements and shots: they wait among
         /// the finished ones and are made new ones as those are (<see cref="SkillTerrainItemAttackor.Reuse"/>).
         /// </summary>
         public void ReserveReused(int count)
@@ -112,16 +117,32 @@ namespace War
                 }
                 free.EnsureCapacity(free.Count + KEPT_ROOM);
             }
-            List<SkillBulletItemTable.Config> bullets = __bulletTable?.configs;
-            for (int row = 0; bullets != null && row < bullets.Count; row++)
+            int lineRow = __FirstBulletRow(SkillBulletItemTable.Config.FLY_LINE);
+            int pointRow = __FirstBulletRow(SkillBulletItemTable.Config.SPECIAL_POSITION);
+            int directionRow = __FirstBulletRow(SkillBulletItemTable.Config.SPECIAL_POSITION_AUTO_CHECK_TARGET);
+            for (int i = 0; i < count; i++)
             {
-                if (bullets[row] == null || bullets[row].flyType != SkillBulletItemTable.Config.FLY_LINE)
-                    continue;
-                for (int i = 0; i < count; i++)
-                    __freeLineBullets.Add(new LineBullet(__mainLogic, row, -1, -1, -1));
-                __freeLineBullets.EnsureCapacity(__freeLineBullets.Count + KEPT_ROOM);
-                break;
+                if (lineRow >= 0)
+                    __freeLineBullets.Add(new LineBullet(__mainLogic, lineRow, -1, -1, -1));
+                if (pointRow >= 0)
+                    __freePointBullets.Add(new TargetPositionBullet(__mainLogic, pointRow, -1, -1, default));
+                if (directionRow >= 0)
+                    __freeDirectionBullets.Add(new AutoTargetTPBullet(__mainLogic, directionRow, -1, -1));
             }
+            __freeLineBullets.EnsureCapacity(__freeLineBullets.Count + KEPT_ROOM);
+            __freePointBullets.EnsureCapacity(__freePointBullets.Count + KEPT_ROOM);
+            __freeDirectionBullets.EnsureCapacity(__freeDirectionBullets.Count + KEPT_ROOM);
+        }
+
+        private int __FirstBulletRow(int flyType)
+        {
+            List<SkillBulletItemTable.Config> rows = __bulletTable?.configs;
+            for (int row = 0; rows != null && row < rows.Count; row++)
+            {
+                if (rows[row] != null && rows[row].flyType == flyType)
+                    return row;
+            }
+            return -1;
         }
 
         /// <summary>Finished terrain items of a script type waiting to serve placements, those made ahead included.</summary>
@@ -130,6 +151,11 @@ namespace War
 
         /// <summary>Finished homing bullets waiting to serve shots, those made ahead included.</summary>
         internal int freeLineBullets => __freeLineBullets.Count;
+
+        /// <summary>The same for the bullets that fly to a point and those that fly in a direction.</summary>
+        internal int freePointBullets => __freePointBullets.Count;
+
+        internal int freeDirectionBullets => __freeDirectionBullets.Count;
 
         public HashArrayPool<SkillAttackor> skillAttackorPool => __skillPool;
 
@@ -227,10 +253,38 @@ namespace War
                 {
                     WarRole target = __mainLogic.GetWarRole(targetRoleIndex);
                     Vector3 at = target != null ? target.GetPosition() : source.GetPosition();
-                    return new TargetPositionBullet(l, configIndex, camp, sourceRoleIndex, at);
+                    TargetPositionBullet bullet;
+                    int free = __freePointBullets.Count;
+                    if (free > 0)
+                    {
+                        bullet = __freePointBullets[free - 1];
+                        __freePointBullets.RemoveAt(free - 1);
+                        bullet.Reuse(configIndex, camp, sourceRoleIndex, at);
+                    }
+                    else
+                    {
+                        bullet = new TargetPositionBullet(l, configIndex, camp, sourceRoleIndex, at);
+                    }
+                    bullet.madeByManager = true;
+                    return bullet;
                 }
                 case SkillBulletItemTable.Config.SPECIAL_POSITION_AUTO_CHECK_TARGET:
-                    return new AutoTargetTPBullet(l, configIndex, camp, sourceRoleIndex);
+                {
+                    AutoTargetTPBullet bullet;
+                    int free = __freeDirectionBullets.Count;
+                    if (free > 0)
+                    {
+                        bullet = __freeDirectionBullets[free - 1];
+                        __freeDirectionBullets.RemoveAt(free - 1);
+                        bullet.Reuse(configIndex, camp, sourceRoleIndex);
+                    }
+                    else
+                    {
+                        bullet = new AutoTargetTPBullet(l, configIndex, camp, sourceRoleIndex);
+                    }
+                    bullet.madeByManager = true;
+                    return bullet;
+                }
                 case SkillBulletItemTable.Config.POLYLINE_LINE:
                     return new PolylineLineBullet(l, configIndex, camp, sourceRoleIndex, targetRoleIndex);
                 default:
@@ -267,11 +321,18 @@ namespace War
             {
                 __removing.Remove(a);
                 __skillPool.Remove(index);
-                if (a is LineBullet bullet && bullet.madeByManager && bullet.GetType() == typeof(LineBullet) && !bullet.hasListeners)
-                    __releasedLineBullets.Add(bullet);
+                if (a is SkillBulletAttackor bullet && bullet.madeByManager && __KeptKind(bullet) && !bullet.hasListeners)
+                    __releasedBullets.Add(bullet);
                 else if (a is SkillTerrainItemAttackor item && item.madeByManager && item.reusable && !item.hasListeners)
                     __releasedTerrainItems.Add(item);
             }
+        }
+
+        // Only these exact classes: a derived one may have fields of its own.
+        private static bool __KeptKind(SkillBulletAttackor bullet)
+        {
+            Type t = bullet.GetType();
+            return t == typeof(LineBullet) || t == typeof(TargetPositionBullet) || t == typeof(AutoTargetTPBullet);
         }
 
         /// <summary>
@@ -280,9 +341,16 @@ namespace War
         /// </summary>
         public void Run(FFloat elapse)
         {
-            for (int i = 0; i < __releasedLineBullets.Count; i++)
-                __freeLineBullets.Add(__releasedLineBullets[i]);
-            __releasedLineBullets.Clear();
+            for (int i = 0; i < __releasedBullets.Count; i++)
+            {
+                switch (__releasedBullets[i])
+                {
+                    case LineBullet line: __freeLineBullets.Add(line); break;
+                    case TargetPositionBullet point: __freePointBullets.Add(point); break;
+                    case AutoTargetTPBullet direction: __freeDirectionBullets.Add(direction); break;
+                }
+            }
+            __releasedBullets.Clear();
             for (int i = 0; i < __releasedTerrainItems.Count; i++)
             {
                 SkillTerrainItemAttackor item = __releasedTerrainItems[i];

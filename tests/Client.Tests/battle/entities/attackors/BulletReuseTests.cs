@@ -13,10 +13,10 @@ namespace Client.Tests.battle.entities.attackors;
 /// </summary>
 public class BulletReuseTests
 {
-    private static (TestGameMode mode, WarLogic core, int row) Battle()
+    private static (TestGameMode mode, WarLogic core, int row) Battle(int flyType = SkillBulletItemTable.Config.FLY_LINE)
     {
         var f = new BuffScriptFixture();
-        f.bullets.configs.Add(new SkillBulletItemTable.Config { id = 9001, flyType = SkillBulletItemTable.Config.FLY_LINE, radius = new FFloat(0.3f), speed = new FFloat(20), keepTime = new FFloat(3) });
+        f.bullets.configs.Add(new SkillBulletItemTable.Config { id = 9001, flyType = flyType, radius = new FFloat(0.3f), speed = new FFloat(20), keepTime = new FFloat(3) });
         f.bullets.OnReadComplete();
         TestGameMode mode = f.Start(seats: 4, openMap: true);
         mode.Seat(0).Place(0f, 0f);
@@ -67,24 +67,71 @@ public class BulletReuseTests
         Assert.Equal(mode.Seat(3).index, hit);
     }
 
-    [Fact]
-    public void EachPlayerBringsAHomingBulletThatFliesAFirstShotAsANewOne()
+    private const int LINE = SkillBulletItemTable.Config.FLY_LINE, POINT = SkillBulletItemTable.Config.SPECIAL_POSITION,
+        DIRECTION = SkillBulletItemTable.Config.SPECIAL_POSITION_AUTO_CHECK_TARGET;
+
+    private static int Free(WarLogic core, int flyType) => flyType switch
     {
-        var (mode, core, row) = Battle();
-        Assert.Equal(4, core.skillManager.freeLineBullets);
+        LINE => core.skillManager.freeLineBullets,
+        POINT => core.skillManager.freePointBullets,
+        _ => core.skillManager.freeDirectionBullets,
+    };
 
-        var first = (LineBullet)core.skillManager.CreateSkillBulletAttackor(row, mode.Seat(3).index, mode.Seat(2).index);
-        Assert.Equal(3, core.skillManager.freeLineBullets);
-        var fresh = new LineBullet(core, row, mode.Seat(2).camp, mode.Seat(2).index, mode.Seat(3).index) { madeByManager = true };
-        Assert.Equal(BuffReuseTests.Fields(fresh), BuffReuseTests.Fields(first));
-        Assert.NotSame(first, core.skillManager.CreateSkillBulletAttackor(row, mode.Seat(1).index, mode.Seat(0).index));
+    // What the factory makes for a shot from one seat at another, made directly.
+    private static SkillBulletAttackor New(WarLogic core, int flyType, int row, WarRole from, WarRole at) => flyType switch
+    {
+        LINE => new LineBullet(core, row, from.camp, from.index, at.index) { madeByManager = true },
+        POINT => new TargetPositionBullet(core, row, from.camp, from.index, at.GetPosition()) { madeByManager = true },
+        _ => new AutoTargetTPBullet(core, row, from.camp, from.index) { madeByManager = true },
+    };
 
-        int hit = -1;
-        first.hitTargetRoleHandler += (b, r) => hit = r;
-        core.skillManager.AddSkillNode(first);
-        for (int i = 0; i < 20 && hit < 0; i++)
+    // A shot of any kind, played out; its maker's listeners let go at its hit or its end.
+    private static SkillBulletAttackor PlayOut(TestGameMode mode, int row, WarRole from, WarRole at)
+    {
+        SkillBulletAttackor bullet = mode.core.skillManager.CreateSkillBulletAttackor(row, at.index, from.index);
+        if (bullet is AutoTargetTPBullet direction)
+        {
+            direction.direction = System.Numerics.Vector3.Normalize(at.GetPosition() - from.GetPosition());
+            direction.targetFlag = 1 << (int)SkillTable.Config.TargetFlag.TEAM_ENEMEY;
+            direction.attackType = SkillTable.Config.FAR_ATTACK;
+        }
+        SkillBulletAttackor.HitTargetRole onHit = null;
+        SkillBulletAttackor.Cancel onCancel = null;
+        void LetGo()
+        {
+            bullet.cancelHandler -= onCancel;
+            bullet.hitTargetRoleHandler -= onHit;
+        }
+        onHit = (b, r) => LetGo();
+        onCancel = b => LetGo();
+        bullet.hitTargetRoleHandler += onHit;
+        bullet.cancelHandler += onCancel;
+        mode.core.skillManager.AddSkillNode(bullet);
+        for (int i = 0; i < 40 && mode.core.skillManager.GetAttackor(bullet.index) != null; i++)
             mode.Frames(1);
-        Assert.Equal(mode.Seat(3).index, hit);
+        Assert.Null(mode.core.skillManager.GetAttackor(bullet.index));
+        return bullet;
+    }
+
+    [Theory]
+    [InlineData(LINE)]
+    [InlineData(POINT)]
+    [InlineData(DIRECTION)]
+    public void EachPlayerBringsABulletOfEveryKeptKindAndAPlayedOutOneServesTheNextShotOfItsKindAsANewOne(int flyType)
+    {
+        var (mode, core, row) = Battle(flyType);
+        WarRole a = mode.Seat(0), b = mode.Seat(1), c = mode.Seat(2), d = mode.Seat(3);
+        Assert.Equal(4, Free(core, flyType));   // one per seat
+
+        SkillBulletAttackor ahead = core.skillManager.CreateSkillBulletAttackor(row, b.index, a.index);
+        Assert.Equal(3, Free(core, flyType));
+        Assert.Equal(BuffReuseTests.Fields(New(core, flyType, row, a, b)), BuffReuseTests.Fields(ahead));
+
+        SkillBulletAttackor used = PlayOut(mode, row, a, b);
+        mode.Frames(1);
+        SkillBulletAttackor again = core.skillManager.CreateSkillBulletAttackor(row, d.index, c.index);
+        Assert.Same(used, again);
+        Assert.Equal(BuffReuseTests.Fields(New(core, flyType, row, c, d)), BuffReuseTests.Fields(again));
     }
 
     [Theory]
