@@ -7,11 +7,17 @@ cd "$(dirname "$0")"
 bash tools/system-packages.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build Game.slnx -c Release -nologo -v q
-# The game runs from a ReadyToRun publish for this machine: its code is compiled ahead, so the login
-# screen comes up sooner than from the plain build (the compiler and runtime packs restore from NuGet).
+# The game runs from a publish for this machine that carries its own runtime, compiled ahead together
+# with the game's code into one composite image (ReadyToRun): the runtime's generic code over the game's
+# types is then compiled ahead too, so the login screen comes up sooner than from a publish that uses
+# the installed runtime (the compiler and runtime packs restore from NuGet). After a change to the code
+# the image is made again, runtime and all (about a minute). The publish builds in folders of its own
+# beside each project (obj/run/, bin/run/), so the plain Release build's outputs, and those of a
+# publish of another kind, are left as they are.
 client_dir=artifacts/client
-dotnet publish src/Client/Client.csproj -c Release --use-current-runtime --self-contained false \
-  -p:PublishReadyToRun=true -nologo -v q -o "$client_dir"
+dotnet publish src/Client/Client.csproj -c Release --use-current-runtime --self-contained true \
+  -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true \
+  -p:IntermediateOutputPath=obj/run/ -p:OutputPath=bin/run/ -nologo -v q -o "$client_dir"
 peers_pid=""
 stop_peers() {
   if [ -n "$peers_pid" ]; then
