@@ -232,9 +232,9 @@ public sealed class LockstepWallTests
         }
     }
 
-    private static string Build(string dir, string project)
+    internal static string Build(string dir, string project, string options = "")
     {
-        var psi = new ProcessStartInfo(DotnetHost(), $"build \"{project}\" -c Release -nologo -v q -clp:NoSummary -p:NuGetAudit=false")
+        var psi = new ProcessStartInfo(DotnetHost(), $"build \"{project}\" -c Release -nologo -v q -clp:NoSummary -p:NuGetAudit=false {options}")
         {
             WorkingDirectory = dir,
             RedirectStandardOutput = true,
@@ -279,7 +279,7 @@ public sealed class LockstepWallTests
             CopyTree(Path.Combine(root, dir), Path.Combine(copy, dir));
     }
 
-    private static void CopyTree(string from, string to)
+    internal static void CopyTree(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (string file in Directory.EnumerateFiles(from))
