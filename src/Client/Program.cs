@@ -168,17 +168,18 @@ public static class ClientStart
     /// set names its server, while the window opens, so the check finds its answer in its first frame
     /// instead of waiting a round trip and a frame after it (the check takes it only if it asks for
     /// the same address soon; a failed early request is asked again). On a first start the first
-    /// files of that list are asked for as soon as it is in, for the same reason.
+    /// files of that list are asked for as soon as it is in, for the same reason, and before the list
+    /// is handed on, so a check that takes the list at once finds them asked for and does not ask
+    /// again. Returns the early list.
     /// </summary>
-    public static void PrefetchResourceListAfter(Task<SceneConfiguration> configLoad, string dataFolder, string contentFolder) =>
+    public static Task<byte[]> PrefetchResourceListAfter(Task<SceneConfiguration> configLoad, string dataFolder, string contentFolder) =>
         configLoad.ContinueWith(t =>
         {
             SceneConfiguration c = t.Result;
             string url = Login.LoginSequence.CheckAddress(GameDefine.ResourceUrlOf(c.resourceServers, c.resouceType));
-            var list = Login.ResourceDownloader.Prefetch(Login.ResourceCheckScene.ListUrl(url), Login.ResourceCheckScene.MaxListBytes);
-            list.ContinueWith(l => ClientServices.NewResourceCheck(dataFolder, contentFolder).PrefetchFirstFiles(url, System.Text.Encoding.UTF8.GetString(l.Result), EarlyFiles),
-                TaskContinuationOptions.OnlyOnRanToCompletion);
-        }, TaskContinuationOptions.OnlyOnRanToCompletion);
+            return Login.ResourceDownloader.Prefetch(Login.ResourceCheckScene.ListUrl(url), Login.ResourceCheckScene.MaxListBytes,
+                answer => ClientServices.NewResourceCheck(dataFolder, contentFolder).PrefetchFirstFiles(url, System.Text.Encoding.UTF8.GetString(answer), EarlyFiles));
+        }, TaskContinuationOptions.OnlyOnRanToCompletion).Unwrap();
 
     /// <summary>How many of the files a first start's list names are asked for before the check gets to them.</summary>
     public const int EarlyFiles = 2;

@@ -86,6 +86,10 @@ public sealed class ResourcePeer : IDisposable
     {
         using (client)
         {
+            // The head and the body go out as two writes: with the small head still unacknowledged, a
+            // second request on the connection had its body held back until the client's delayed
+            // acknowledgement came, some 40 ms.
+            client.NoDelay = true;
             var stream = client.GetStream();
             var reader = new StreamReader(stream, Encoding.ASCII, false, 1024, true);
             try

@@ -239,7 +239,7 @@ public sealed partial class LoginSequence
             contractsDue = false;
             ProtoMsgHeader.WarmInBackground().ContinueWith(t => PlatformLog.Error("preparing the message contracts failed: " + t.Exception?.GetBaseException().Message), TaskContinuationOptions.OnlyOnFaulted);
         }
-        if (pendingTables == null || !pendingTables.IsCompleted)
+        if (pendingTables == null || !(EngineHost.Current?.WaitWhileWindowOpens(pendingTables) ?? pendingTables.IsCompleted))
             return;
         var result = pendingTables.GetAwaiter().GetResult();
         pendingTables = null;

@@ -109,6 +109,20 @@ public sealed class EngineHost : IDisposable
         World.FrameTimes.Record(dt, (float)System.Diagnostics.Stopwatch.GetElapsedTime(workStart).TotalSeconds);
     }
 
+    /// <summary>
+    /// Until the window is open nothing a frame does can be seen, and the first present waits for the
+    /// window anyway: work that would otherwise be picked up a frame later can wait for its task here
+    /// instead, so the first frame shows what follows from it. Waits while the window is still opening
+    /// on its own thread, until the task ends or the window is ready; returns at once otherwise.
+    /// True when the task has ended.
+    /// </summary>
+    public bool WaitWhileWindowOpens(Task task)
+    {
+        if (!task.IsCompleted)
+            Backend.WaitWhileOpening(task);
+        return task.IsCompleted;
+    }
+
     /// <summary>Runs frames until the window is closed or the application quits.</summary>
     public void Run()
     {

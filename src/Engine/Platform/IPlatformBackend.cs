@@ -25,6 +25,15 @@ public interface IPlatformBackend : IDisposable
 
     /// <summary>Draws the world and presents the frame.</summary>
     void Present(World world);
+
+    /// <summary>
+    /// While the window is still being made on a thread of its own (its first present would wait
+    /// for it), waits until the task ends or the window is ready, whichever comes first. Returns at
+    /// once where no window is opening.
+    /// </summary>
+    void WaitWhileOpening(Task task)
+    {
+    }
 }
 
 /// <summary>No window: frames are stepped by the caller with a fixed duration; input comes from the test.</summary>

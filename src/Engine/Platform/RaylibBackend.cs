@@ -74,6 +74,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private sealed class WindowOpening
     {
         private readonly Thread thread;
+        private readonly ManualResetEventSlim done = new ManualResetEventSlim();
         private Exception failure;
         private GlxContext context;
 
@@ -91,12 +92,25 @@ public sealed class RaylibBackend : IPlatformBackend
                 {
                     failure = ex;
                 }
+                finally
+                {
+                    // Also when the opening failed: whoever waits beside it learns so at the present.
+                    done.Set();
+                }
             })
             {
                 IsBackground = true,
                 Name = "window opening",
             };
             thread.Start();
+        }
+
+        /// <summary>Waits until the task ends or the opening does, whichever comes first.</summary>
+        public void WaitBeside(Task task)
+        {
+            if (done.IsSet)
+                return;
+            WaitHandle.WaitAny(new[] { ((IAsyncResult)task).AsyncWaitHandle, done.WaitHandle });
         }
 
         /// <summary>Waits for the window and makes its context the calling thread's; throws when there is none.</summary>
@@ -109,6 +123,8 @@ public sealed class RaylibBackend : IPlatformBackend
                 throw new InvalidOperationException("the window's GL context could not be taken over");
         }
     }
+
+    public void WaitWhileOpening(Task task) => opening?.WaitBeside(task);
 
     /// <summary>Opens the window, unless it is already opening on its own thread (<see cref="OpenInBackground"/>).</summary>
     public void Open(int width, int height, string title)

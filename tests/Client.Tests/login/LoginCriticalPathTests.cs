@@ -55,6 +55,69 @@ public class LoginCriticalPathTests
         });
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WhileTheWindowStillOpensAFirstStartsFirstFrameShowsTheAccountChoice(bool tablesAfterTheCheck)
+    {
+        LoginRoad.Run(road =>
+        {
+            OpeningWindowBackend window = null;
+            road.Backend = () => window = new OpeningWindowBackend();
+            if (tablesAfterTheCheck)
+            {
+                // The table load on its own thread ends only once the check has: the frame waits for it too.
+                var checkEnded = new ManualResetEventSlim();
+                int frameThread = Environment.CurrentManagedThreadId;
+                road.Adjust = services =>
+                {
+                    var source = services.TableSource;
+                    services.TableSource = new HeldSource(source, () =>
+                    {
+                        if (Environment.CurrentManagedThreadId != frameThread)
+                            checkEnded.Wait();
+                    });
+                    var make = services.CreateResourceCheck;
+                    services.CreateResourceCheck = () =>
+                    {
+                        var check = make();
+                        check.resourceLoadOKEvent += _ => checkEnded.Set();
+                        return check;
+                    };
+                };
+            }
+            road.Start();
+            road.Host.RunFrame(0.01f);
+
+            var sequence = road.Panel.sequence;
+            Assert.True(window.Waits > 0, "nothing waited beside the window's opening");
+            Assert.False(sequence.checkScene.IsRunning, "the resource check did not end in the first frame");
+            Assert.False(sequence.IsLoadingTables, "the tables were not taken in the first frame");
+            Assert.True(road.Active(road.Panel.panelLoginSelect), "the first frame shows no account choice");
+            Assert.False(sequence.isLoginBlocked);
+            Assert.NotNull(GameTableManager.instance?.GetTable<BuffTable>());
+        });
+    }
+
+    [Fact]
+    public void TheEarlyListIsHandedOnOnlyOnceItsFirstFilesAreAskedForSoTheCheckAsksForNothingTwice()
+    {
+        LoginRoad.Run(road =>
+        {
+            string content = Path.Combine(AppContext.BaseDirectory, "content");
+            var list = ClientStart.PrefetchResourceListAfter(Task.FromResult(road.Config()), road.DataFolder, content);
+            Assert.True(((IAsyncResult)list).AsyncWaitHandle.WaitOne(TimeSpan.FromMinutes(1)), "the early list was not answered");
+            Assert.True(list.IsCompletedSuccessfully);
+
+            road.Start();
+            road.Until(() => road.Panel?.sequence?.checkScene is { IsRunning: false }, "the end of the resource check");
+
+            var asked = road.World.Resources.Requested.ToList();
+            Assert.Contains("ui/a.bundle", asked);
+            Assert.Equal(asked.Distinct(), asked);
+        });
+    }
+
     [Fact]
     public void TheClientsStartBeginsTheTableLoadBeforeTheSceneAndItsLoginTakesThatLoad()
     {
@@ -167,6 +230,25 @@ public class LoginCriticalPathTests
         check.writtenPaths.Add(written);
         Assert.Equal(table, LoginSequence.WroteATable(check));
         Assert.False(LoginSequence.WroteATable(null));
+    }
+
+    /// <summary>A table source whose reads first pass a hold.</summary>
+    private sealed class HeldSource : ITableSource
+    {
+        private readonly ITableSource source;
+        private readonly Action hold;
+
+        public HeldSource(ITableSource source, Action hold)
+        {
+            this.source = source;
+            this.hold = hold;
+        }
+
+        public byte[] Load(string resourcePath)
+        {
+            hold();
+            return source.Load(resourcePath);
+        }
     }
 
     /// <summary>Files the check wrote into the data folder before the built-in ones.</summary>

@@ -92,7 +92,7 @@ internal sealed class LoginRoad : IDisposable
         Notices.Clear();
         OkBoxes.Clear();
         States.Clear();
-        Host = new EngineHost(new HeadlessBackend(), new EngineOptions
+        Host = new EngineHost(Backend?.Invoke() ?? new HeadlessBackend(), new EngineOptions
         {
             DataFolder = DataFolder,
             ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
@@ -116,6 +116,9 @@ internal sealed class LoginRoad : IDisposable
         Client = StartScene.Build(Host.World, Config(), services);
         Client.stateChangeHandler += States.Add;
     }
+
+    /// <summary>The backend of each start; a headless one when null.</summary>
+    public Func<IPlatformBackend> Backend;
 
     /// <summary>Changes the client's services before each start (a test's stand-in for a platform fact).</summary>
     public Action<GameRootServices> Adjust;

@@ -11,7 +11,7 @@ public sealed class ResourceCheckSceneTests : IDisposable
     private readonly string server;
     private readonly string data;
     private readonly string packaged;
-    private readonly EngineHost host;
+    private EngineHost host;
     private readonly List<(float Progress, string Text)> progress = new();
     private readonly List<(int Frame, bool Ok)> done = new();
     private int frame;
@@ -32,6 +32,16 @@ public sealed class ResourceCheckSceneTests : IDisposable
         host.Dispose();
         if (Directory.Exists(root))
             Directory.Delete(root, true);
+    }
+
+    /// <summary>The check's frames from here on run on a host whose window is still opening.</summary>
+    private OpeningWindowBackend WithWindowOpening()
+    {
+        host.Dispose();
+        var window = new OpeningWindowBackend();
+        host = new EngineHost(window);
+        host.World.MakeCurrent();
+        return window;
     }
 
     private void ServerFile(string path, string text) => Write(Path.Combine(server, path), text);
@@ -394,6 +404,95 @@ public sealed class ResourceCheckSceneTests : IDisposable
             Assert.Equal(1, done[0].Frame);
         // The refused line is logged once, by the check.
         Assert.Single(log.Lines, l => l.Line.Contains("../outside"));
+    }
+
+    [Theory]
+    [InlineData("a.bundle#1\nb.bundle#2\n", true)]
+    [InlineData("a.bundle#1\nmissing.bundle#2\n", false)]
+    [InlineData("", true)]
+    public void WhileTheWindowStillOpensTheChecksAnswersAreTakenInTheFrameTheyComeIn(string list, bool ok)
+    {
+        ServerFile("a.bundle", "A");
+        ServerFile("b.bundle", "B");
+        ServerList(list);
+        var window = WithWindowOpening();
+        using var peer = new LocalPeers.ResourcePeer(server);
+
+        Run(maxFrames: 3000, url: peer.BaseUrl + "Android");
+
+        // The list, then each file in turn: all within the first frame, a failed file reported there too.
+        Assert.Equal((1, ok), done[0]);
+        Assert.True(window.Waits >= 1);
+        Assert.Equal(list.Contains("a.bundle"), File.Exists(Path.Combine(data, "a.bundle")));
+        Assert.Equal(ok ? list : "a.bundle#1\n", ReadLocalList());
+    }
+
+    [Fact]
+    public void AWindowReadyBeforeTheAnswerEndsTheFramesWaitAndTheCheckGoesOnInLaterFrames()
+    {
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<System.Net.Sockets.TcpClient>();
+        var accepting = Task.Run(async () =>
+        {
+            // Takes the request and answers nothing until the test closes the connection.
+            var client = await silent.AcceptTcpClientAsync();
+            lock (held)
+                held.Add(client);
+        });
+        var window = WithWindowOpening();
+        window.WhileWaiting = window.LetOpen;
+        var check = new ResourceCheckScene(data, packaged);
+        check.resourceLoadOKEvent += ok => done.Add((frame, ok));
+        check.StartCheck("http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port + "/Android");
+
+        frame++;
+        host.RunFrame(1f / 30f);
+
+        Assert.Equal(1, window.Waits);
+        Assert.True(check.IsRunning);
+        Assert.Empty(done);
+        Assert.True(accepting.Wait(TimeSpan.FromMinutes(1)), "the list was never asked for");
+        lock (held)
+            held.ForEach(c => c.Dispose());
+        long deadline = Environment.TickCount64 + 60_000;
+        while (done.Count == 0 && Environment.TickCount64 < deadline)
+        {
+            frame++;
+            host.RunFrame(1f / 30f);
+            Thread.Sleep(1);
+        }
+        // A list that never came is the check's failure, in the frame it is known.
+        Assert.Single(done);
+        Assert.False(done[0].Ok);
+        Assert.True(done[0].Frame > 1);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnEarlyRequestCountsAsEndedOnlyOnceWhatItsAnswerAsksForIsAskedAndAFailingFollowUpKeepsTheAnswer(bool followUpFails)
+    {
+        ServerList("a.bundle#1\n");
+        using var peer = new LocalPeers.ResourcePeer(server);
+        var inFollowUp = new ManualResetEventSlim();
+        var release = new ManualResetEventSlim();
+        byte[] handed = null;
+        Task<byte[]> early = ResourceDownloader.Prefetch(ResourceCheckScene.ListUrl(peer.BaseUrl + "Android"), ResourceCheckScene.MaxListBytes, answer =>
+        {
+            handed = answer;
+            inFollowUp.Set();
+            release.Wait();
+            if (followUpFails)
+                throw new IOException("the follow-up failed");
+        });
+        Assert.True(inFollowUp.Wait(TimeSpan.FromMinutes(1)), "the early request was not answered");
+        Assert.False(early.IsCompleted, "the answer was handed on before its follow-up had run");
+        release.Set();
+        Assert.True(((IAsyncResult)early).AsyncWaitHandle.WaitOne(TimeSpan.FromMinutes(1)), "the early request did not end");
+        Assert.True(early.IsCompletedSuccessfully);
+        Assert.Equal("a.bundle#1\n", Encoding.UTF8.GetString(early.Result));
+        Assert.Same(handed, early.Result);
     }
 
     [Fact]

@@ -90,14 +90,29 @@ namespace Login
         /// window opens), so its answer is there when the check asks. The first request for the same
         /// address and limit within <see cref="PREFETCH_VALID_MS"/> takes it instead of asking again;
         /// an early request that failed is asked again then. One is kept per address (a later one for
-        /// the same address replaces it). Returns the early request.
+        /// the same address replaces it). <paramref name="withAnswer"/>, when given, is called with the
+        /// answer before the early request counts as ended, so what it asks for early in turn is already
+        /// asked when the check takes the answer. Returns the early request.
         /// </summary>
-        public static Task<byte[]> Prefetch(string url, long maxBytes)
+        public static Task<byte[]> Prefetch(string url, long maxBytes, Action<byte[]> withAnswer = null)
         {
             lock (__prefetchGate)
             {
                 DropStalePrefetches();
-                var early = Task.Run(() => Fetch(__http, url, maxBytes));
+                var early = Task.Run(async () =>
+                {
+                    byte[] answer = await Fetch(__http, url, maxBytes).ConfigureAwait(false);
+                    try
+                    {
+                        withAnswer?.Invoke(answer);
+                    }
+                    catch (Exception ex)
+                    {
+                        // What it would have asked early is asked by the check in its turn.
+                        PlatformLog.Warning("an early request's follow-up failed: " + ex.GetType().Name + ": " + ex.Message);
+                    }
+                    return answer;
+                });
                 __prefetched[url] = (maxBytes, Environment.TickCount64, early);
                 return early;
             }
@@ -254,7 +269,11 @@ namespace Login
                 {
                     e.polled = true;
                     loadProgress?.Invoke(index);
-                    if (__Replaced(index, e) || !e.task.IsCompleted)
+                    if (__Replaced(index, e))
+                        return;
+                    // While the window still opens, the answer is waited for here rather than a frame
+                    // later, so the first frame shows what it leads to.
+                    if (!(EngineHost.Current?.WaitWhileWindowOpens(e.task) ?? e.task.IsCompleted))
                         return;
                 }
                 if (e.task.IsCompletedSuccessfully)
