@@ -40,19 +40,12 @@ namespace Utils
             strValue = value;
         }
 
+        /// <summary>A value of the same kind: a float or a whole number has both its forms, a text its text; any other kind is the number 0.</summary>
         public ScriptValue Clone()
         {
-            switch (valueType)
-            {
-                case Type.FLOAT:
-                    return new ScriptValue(fValue);
-                case Type.INT:
-                    return new ScriptValue(nValue);
-                case Type.STRING:
-                    return new ScriptValue(strValue);
-                default:
-                    return new ScriptValue(0);
-            }
+            var copy = new ScriptValue(0);
+            copy.CopyFrom(this);
+            return copy;
         }
 
         /// <summary>Makes this value what <see cref="Clone"/> of <paramref name="source"/> is, in place.</summary>

@@ -149,4 +149,33 @@ public class CellConversionTests
         var odd = new ScriptValue("a") { valueType = (ScriptValue.Type)7 }.Clone();
         Assert.Equal((ScriptValue.Type.INT, 0), (odd.valueType, odd.nValue));
     }
+
+    public static TheoryData<string, string> UsedValues => new()
+    {
+        // the value copied, the value copied into (what it held before)
+        { "float", "text" },
+        { "int", "text" },
+        { "text", "float" },
+        { "odd", "text" },
+        { "text", "int" },
+        { "float", "int" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UsedValues))]
+    public void AValueCopiedIntoAUsedOneIsItsCloneWithNothingOfTheOldOneLeft(string source, string target)
+    {
+        static ScriptValue Of(string kind) => kind switch
+        {
+            "float" => new ScriptValue(1.5f),
+            "int" => new ScriptValue(-3),
+            "text" => new ScriptValue("a"),
+            _ => new ScriptValue("b") { valueType = (ScriptValue.Type)7, nValue = 9 },
+        };
+        static string Fields(ScriptValue v) => $"{v.valueType} {v.nValue} {v.fValue.numerator} {v.strValue ?? "(none)"}";
+        var from = Of(source);
+        var into = Of(target);
+        into.CopyFrom(from);
+        Assert.Equal(Fields(from.Clone()), Fields(into));
+    }
 }
