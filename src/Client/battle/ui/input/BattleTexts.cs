@@ -38,6 +38,20 @@ namespace War
             return a;
         }
 
+        private static string[] __milliseconds;
+
+        /// <summary>
+        /// A whole number of milliseconds, "42ms"; each from 0 to 999 is made at its first use and
+        /// kept, since a round trip shown every few seconds comes back to the same few figures.
+        /// </summary>
+        public static string Milliseconds(int value)
+        {
+            if (value < 0 || value >= __whole.Length)
+                return Whole(value) + "ms";
+            var a = __milliseconds ??= new string[__whole.Length];
+            return a[value] ??= __whole[value] + "ms";
+        }
+
         /// <summary>A whole number as text; numbers from 0 to 999 come from a table.</summary>
         public static string Whole(int value) =>
             value >= 0 && value < __whole.Length ? __whole[value] : value.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -8,7 +8,7 @@ namespace War
     /// <summary>
     /// The round-trip display: every 5 s the current round-trip time of the battle's link in
     /// milliseconds, the KCP conversation's smoothed round trip or the older UDP connector's
-    /// ("0ms" while nothing was heard back yet). The text is made only when the figure changes.
+    /// ("0ms" while nothing was heard back yet). Each figure's text is made once.
     /// Main thread only.
     /// </summary>
     public class RTTIUI : Component
@@ -64,6 +64,6 @@ namespace War
                 uiRTTI.text = __shownText;
         }
 
-        public static string RttText(int milliseconds) => BattleTexts.Whole(milliseconds) + "ms";
+        public static string RttText(int milliseconds) => BattleTexts.Milliseconds(milliseconds);
     }
 }

@@ -94,9 +94,17 @@ public sealed class SmallWindowsTests : IDisposable
         Assert.Equal("0ms", rtti.uiRTTI.text);
         rtti.Tick(0.2f);
         Assert.Equal("42ms", rtti.uiRTTI.text);
+        string first = rtti.uiRTTI.text;
         transport.rtt = 135;
         rtti.Tick(5f);
         Assert.Equal("135ms", rtti.uiRTTI.text);
+        transport.rtt = 1500;
+        rtti.Tick(5f);
+        Assert.Equal("1500ms", rtti.uiRTTI.text);
+        // A figure seen before shows the text made for it then.
+        transport.rtt = 42;
+        rtti.Tick(5f);
+        Assert.Same(first, rtti.uiRTTI.text);
     }
 
     [Fact]
