@@ -202,6 +202,7 @@ namespace War.ClientMode
             __mainRoleUI = OpenHud<InputUI>(InputUI.RES_NAME, Logic.CommStaticVariable.PopUp_FirstHierarchy);
             __warCountDownUI = War.WarCountDownUI.Create();
             __damageShowManager = new DamageShowManager();
+            __damageShowManager.MakeAhead(DamageShowManager.MADE_AHEAD);
         }
 
         /// <summary>A HUD screen of the battle; a battle without its screen (none in a world without the interface, a missing template logged with its path) goes on without it.</summary>

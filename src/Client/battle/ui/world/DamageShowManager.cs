@@ -16,6 +16,24 @@ namespace War
 
         public readonly List<RoleDamageUIShow> currentNodePool = new List<RoleDamageUIShow>();
 
+        /// <summary>Numbers a battle makes while it loads: about as many as a busy moment of six seats shows at once.</summary>
+        public const int MADE_AHEAD = 16;
+
+        /// <summary>
+        /// Fills the pool with hidden numbers up to <paramref name="count"/>, so the numbers of a busy
+        /// moment are made behind the loading screen rather than in the battle's frames.
+        /// </summary>
+        public void MakeAhead(int count)
+        {
+            while (currentNodePool.Count < count)
+            {
+                var node = RoleDamageUIShow.Open(this);
+                if (node == null)
+                    return;
+                FreeNode(node);
+            }
+        }
+
         /// <summary>A number over a role where the player sees it (its view, or its logic place without a drawing view).</summary>
         public void Show(WarRole role, int hp, bool isCrit, bool isResbound)
         {

@@ -58,12 +58,20 @@ namespace War
 
         public static RoleDamageUIShow Create(DamageShowManager manager, Vector3 position, int hp, bool isCrit, bool isResbound)
         {
-            var ui = UIScreens.Open<RoleDamageUIShow>(RES_NAME, CommStaticVariable.PopUp_ZeroHierarchy);
+            var ui = Open(manager);
             if (ui == null)
                 return null;
-            ui.owner = manager;
             ui.MoveTo(position);
             ui.Play(hp, isCrit, isResbound);
+            return ui;
+        }
+
+        /// <summary>A number of the manager, not yet shown; none without its template or layer.</summary>
+        internal static RoleDamageUIShow Open(DamageShowManager manager)
+        {
+            var ui = UIScreens.Open<RoleDamageUIShow>(RES_NAME, CommStaticVariable.PopUp_ZeroHierarchy);
+            if (ui != null)
+                ui.owner = manager;
             return ui;
         }
 

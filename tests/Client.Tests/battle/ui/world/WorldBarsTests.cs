@@ -213,6 +213,30 @@ public sealed class WorldBarsTests : IDisposable
         Assert.Empty(UIScreens.Layer(CommStaticVariable.PopUp_ZeroHierarchy).GameObject.GetComponentsInChildren<RoleDamageUIShow>(true));
     }
 
+    [Fact]
+    public void NumbersMadeAheadWaitHiddenAndServeTheFirstHitsAsNumbersOfTheirManager()
+    {
+        var manager = new DamageShowManager();
+        var layer = UIScreens.Layer(CommStaticVariable.PopUp_ZeroHierarchy).GameObject;
+        manager.MakeAhead(3);
+        var made = layer.GetComponentsInChildren<RoleDamageUIShow>(true);
+        Assert.Equal(3, made.Count);
+        Assert.Empty(layer.GetComponentsInChildren<RoleDamageUIShow>(false));
+        manager.MakeAhead(3);                                 // already there: none more
+        Assert.Equal(3, layer.GetComponentsInChildren<RoleDamageUIShow>(true).Count);
+
+        manager.Show(new RecordingRoleActor(), -12, isCrit: true, isResbound: true);
+        var shown = layer.GetComponentsInChildren<RoleDamageUIShow>(false).Single();
+        Assert.Contains(shown, made);
+        Assert.Equal(("-12", true), (shown.uiTextShow.text, shown.uiResbound.ActiveSelf));
+        host.Frames(40, 0.05f);                               // played: back in the pool, not destroyed
+        Assert.False(shown.GameObject.IsDestroyed);
+        Assert.Equal(3, manager.currentNodePool.Count);
+        manager.Clear();
+        host.Frames();
+        Assert.Empty(layer.GetComponentsInChildren<RoleDamageUIShow>(true));
+    }
+
     [Theory]
     [InlineData(new[] { 3.0f, 2.01f }, "3", 1)]
     [InlineData(new[] { 4.2f, 3.1f }, "4", 2)]
