@@ -64,6 +64,20 @@ public class TerrainItemReuseTests
         return item;
     }
 
+    // Placed at the second target (a heal pack's half hurt), the area finds it alone and heals or harms it.
+    private static void StrikesTheSecondTargetAlone(Battle b, int scriptType, SkillTerrainItemAttackor item)
+    {
+        if (scriptType == HEAL)
+            b.secondTarget.hp = b.secondTarget.maxHP / 2;
+        int hp = b.secondTarget.hp;
+        item.position = b.secondTarget.GetPosition();
+        b.manager.AddSkillNode(item);
+        for (int i = 0; i < 10 && item.attackorTargets.Count == 0; i++)
+            b.mode.Frames(1);
+        Assert.Equal(new[] { b.secondTarget.index }, item.attackorTargets.Select(n => n.index));
+        Assert.True(scriptType == HEAL ? b.secondTarget.hp > hp : b.secondTarget.hp < hp);
+    }
+
     private static SkillTerrainItemAttackor New(Battle b, int scriptType, int row, WarRole from) => scriptType switch
     {
         SKILL_DAMAGE => new SkillDamageAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
@@ -91,15 +105,8 @@ public class TerrainItemReuseTests
         Assert.Same(used, again);
         Assert.Equal(BuffReuseTests.Fields(New(b, scriptType, b.second, b.secondSource)), BuffReuseTests.Fields(again));
 
-        if (scriptType == HEAL)
-            b.secondTarget.hp = b.secondTarget.maxHP / 2;
-        int hp = b.secondTarget.hp, firstHp = b.target.hp;
-        again.position = b.secondTarget.GetPosition();
-        b.manager.AddSkillNode(again);
-        for (int i = 0; i < 10 && again.attackorTargets.Count == 0; i++)
-            b.mode.Frames(1);
-        Assert.Equal(new[] { b.secondTarget.index }, again.attackorTargets.Select(n => n.index));
-        Assert.True(scriptType == HEAL ? b.secondTarget.hp > hp : b.secondTarget.hp < hp);
+        int firstHp = b.target.hp;
+        StrikesTheSecondTargetAlone(b, scriptType, again);
         Assert.Equal(firstHp, b.target.hp);
     }
 
@@ -119,15 +126,7 @@ public class TerrainItemReuseTests
         Assert.NotSame(first, second);
         Assert.Equal(BuffReuseTests.Fields(New(b, scriptType, b.second, b.secondSource)), BuffReuseTests.Fields(first));
 
-        if (scriptType == HEAL)
-            b.secondTarget.hp = b.secondTarget.maxHP / 2;
-        int hp = b.secondTarget.hp;
-        first.position = b.secondTarget.GetPosition();
-        b.manager.AddSkillNode(first);
-        for (int i = 0; i < 10 && first.attackorTargets.Count == 0; i++)
-            b.mode.Frames(1);
-        Assert.Equal(new[] { b.secondTarget.index }, first.attackorTargets.Select(n => n.index));
-        Assert.True(scriptType == HEAL ? b.secondTarget.hp > hp : b.secondTarget.hp < hp);
+        StrikesTheSecondTargetAlone(b, scriptType, first);
     }
 
     [Fact]
