@@ -177,19 +177,24 @@ namespace War
                 return null;
             int scriptType = __terrainItemTable.configs[configIndex].scriptType;
             List<SkillTerrainItemAttackor> free = scriptType >= 0 && scriptType < __freeTerrainItems.Length ? __freeTerrainItems[scriptType] : null;
-            SkillTerrainItemAttackor item;
-            if (free != null && free.Count > 0)
-            {
-                item = free[free.Count - 1];
-                free.RemoveAt(free.Count - 1);
+            SkillTerrainItemAttackor item = TakeLast(free);
+            if (item != null)
                 item.Reuse(configIndex, camp, roleIndex);
-            }
             else
-            {
                 item = __NewTerrainAttackor(scriptType, configIndex, camp, roleIndex);
-            }
             item.madeByManager = true;
             return item;
+        }
+
+        // The last finished one a list keeps, taken off it; none when it keeps none.
+        private static T TakeLast<T>(List<T> free) where T : class
+        {
+            int count = free?.Count ?? 0;
+            if (count == 0)
+                return null;
+            T last = free[count - 1];
+            free.RemoveAt(count - 1);
+            return last;
         }
 
         private SkillTerrainItemAttackor __NewTerrainAttackor(int scriptType, int configIndex, int camp, int roleIndex)
@@ -234,18 +239,11 @@ namespace War
             {
                 case SkillBulletItemTable.Config.FLY_LINE:
                 {
-                    LineBullet bullet;
-                    int free = __freeLineBullets.Count;
-                    if (free > 0)
-                    {
-                        bullet = __freeLineBullets[free - 1];
-                        __freeLineBullets.RemoveAt(free - 1);
+                    LineBullet bullet = TakeLast(__freeLineBullets);
+                    if (bullet != null)
                         bullet.Reuse(configIndex, camp, sourceRoleIndex, targetRoleIndex);
-                    }
                     else
-                    {
                         bullet = new LineBullet(l, configIndex, camp, sourceRoleIndex, targetRoleIndex);
-                    }
                     bullet.madeByManager = true;
                     return bullet;
                 }
@@ -253,35 +251,21 @@ namespace War
                 {
                     WarRole target = __mainLogic.GetWarRole(targetRoleIndex);
                     Vector3 at = target != null ? target.GetPosition() : source.GetPosition();
-                    TargetPositionBullet bullet;
-                    int free = __freePointBullets.Count;
-                    if (free > 0)
-                    {
-                        bullet = __freePointBullets[free - 1];
-                        __freePointBullets.RemoveAt(free - 1);
+                    TargetPositionBullet bullet = TakeLast(__freePointBullets);
+                    if (bullet != null)
                         bullet.Reuse(configIndex, camp, sourceRoleIndex, at);
-                    }
                     else
-                    {
                         bullet = new TargetPositionBullet(l, configIndex, camp, sourceRoleIndex, at);
-                    }
                     bullet.madeByManager = true;
                     return bullet;
                 }
                 case SkillBulletItemTable.Config.SPECIAL_POSITION_AUTO_CHECK_TARGET:
                 {
-                    AutoTargetTPBullet bullet;
-                    int free = __freeDirectionBullets.Count;
-                    if (free > 0)
-                    {
-                        bullet = __freeDirectionBullets[free - 1];
-                        __freeDirectionBullets.RemoveAt(free - 1);
+                    AutoTargetTPBullet bullet = TakeLast(__freeDirectionBullets);
+                    if (bullet != null)
                         bullet.Reuse(configIndex, camp, sourceRoleIndex);
-                    }
                     else
-                    {
                         bullet = new AutoTargetTPBullet(l, configIndex, camp, sourceRoleIndex);
-                    }
                     bullet.madeByManager = true;
                     return bullet;
                 }
