@@ -20,11 +20,13 @@ namespace War.Actor.Impl
 
         /// <summary>
         /// Keeps the battle's view objects under one object of the world from now on; <see cref="Dispose"/>
-        /// removes them all with it.
+        /// removes them all with it. The container outlives scene loads (the battle's map is loaded
+        /// as a scene after the factory is made), so what the views keep for reuse stays under it.
         /// </summary>
         public ActorFactory WithContainer(string name = "BattleViews")
         {
             __container = new GameObject(name, world);
+            GameObject.DontDestroyOnLoad(__container);
             ViewModels.SetContainer(world, __container.Transform);
             return this;
         }

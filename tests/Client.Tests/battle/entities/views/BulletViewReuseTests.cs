@@ -37,8 +37,15 @@ public sealed class BulletViewReuseTests : IDisposable
     [InlineData("homing bullet times out", SkillBulletItemTable_FLY_LINE, 0, 40f)]
     [InlineData("thrown bullet lands", SkillBulletItemTable_POSITION, 1, 3f)]
     [InlineData("bouncing bullet is destroyed", SkillBulletItemTable_POLYLINE, 2, 1f)]
-    public void AViewWhoseBulletEndedServesTheNextBulletFromTheNextFrameAsANewOne(string end, int row, int modelType, float distance)
+    // The battle's map is a scene loaded after the views are made, as in a drawn battle.
+    [InlineData("homing bullet hits", SkillBulletItemTable_FLY_LINE, 0, 3f, true)]
+    public void AViewWhoseBulletEndedServesTheNextBulletFromTheNextFrameAsANewOne(string end, int row, int modelType, float distance, bool mapSceneLoaded = false)
     {
+        if (mapSceneLoaded)
+        {
+            client.Host.World.LoadSceneAsync(World.EmptySceneName);
+            client.Frames(1);
+        }
         var config = fixture.bullets.configs[row];
         config.modelType = modelType;
         var mode = fixture.Start(seats: 2, actor: views);
