@@ -16,6 +16,9 @@ namespace War.BuffScript
         {
         }
 
+        // Only this exact type: a derived one may have fields of its own.
+        protected internal override bool reusable => GetType() == typeof(AddRoleSpeedScript);
+
         protected override int argumentCount => 2;
 
         public override void OnStart(int index)
@@ -46,6 +49,9 @@ namespace War.BuffScript
         {
         }
 
+        // Only this exact type: a derived one may have fields of its own.
+        protected internal override bool reusable => GetType() == typeof(SubRoleSpeedScript);
+
         protected override int argumentCount => 2;
 
         public override void OnStart(int index)
@@ -74,6 +80,15 @@ namespace War.BuffScript
 
         public FeignDeathScript(WarLogic mainLogic) : base(mainLogic)
         {
+        }
+
+        // Only this exact type: a derived one may have fields of its own.
+        protected internal override bool reusable => GetType() == typeof(FeignDeathScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            sourceHP = 0;
         }
 
         protected override int argumentCount => 1;
@@ -113,6 +128,15 @@ namespace War.BuffScript
 
         public AddHPScript(WarLogic mainLogic) : base(mainLogic)
         {
+        }
+
+        // Only this exact type: a derived one may have fields of its own.
+        protected internal override bool reusable => GetType() == typeof(AddHPScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            type = 0;
         }
 
         protected override int argumentCount => 2;
@@ -156,6 +180,15 @@ namespace War.BuffScript
 
         public AddBuffScript(WarLogic mainLogic) : base(mainLogic)
         {
+        }
+
+        // Only this exact type: a derived one may have fields of its own.
+        protected internal override bool reusable => GetType() == typeof(AddBuffScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            configIndex = -1;
         }
 
         protected override int argumentCount => 1;
@@ -213,6 +246,15 @@ namespace War.BuffScript
 
         public SilentDamageScript(WarLogic mainLogic) : base(mainLogic)
         {
+        }
+
+        // Only this exact type: a derived one may have fields of its own.
+        protected internal override bool reusable => GetType() == typeof(SilentDamageScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            isCompute = false;
         }
 
         protected override int argumentCount => 1;

@@ -237,6 +237,9 @@ namespace War.BuffScript.Talent
         {
         }
 
+        // Only this exact type: a derived one may have fields of its own.
+        protected internal override bool reusable => GetType() == typeof(ScaleItemCDScript);
+
         protected override int argumentCount => 1;
 
         public override void OnStart(int index) => bindRole.skillBag.itemFrontCDTimePercent = currentScriptValues[CD_TIME_INDEX].fValue;

@@ -200,6 +200,9 @@ namespace War.BuffScript
         {
         }
 
+        // Only this exact type: a derived one may have fields of its own.
+        protected internal override bool reusable => GetType() == typeof(SneakShowScript);
+
         public override void OnStart(int index)
         {
             MarkLayerStarted();

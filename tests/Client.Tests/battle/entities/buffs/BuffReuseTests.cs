@@ -136,6 +136,14 @@ public class BuffReuseTests
     // ("terrain" stands for a terrain item row's id).
     public static TheoryData<int, string> ScriptKinds => new TheoryData<int, string>
     {
+        { 1, "0.2|3" },         // speed and attack
+        { 2, "0.5" },           // the feigned death
+        { 11, "0.2|0.1" },      // less speed and defence
+        { 102, "1|0.1" },       // heal a share per tick
+        { 106, "buff" },        // a buff per tick ("buff" stands for a plain buff row's id)
+        { 109, "30" },          // the silent hit
+        { 123, "" },            // shown while sneaking
+        { 524, "0.5" },         // the item cooldown's share
         { 6, "3|2" },           // the beetle's take-off
         { 7, "2" },             // its plain landing
         { 8, "terrain|2" },     // its slam
@@ -158,8 +166,9 @@ public class BuffReuseTests
     {
         var f = new BuffScriptFixture();
         int terrainId = f.TerrainItem(99, keepTime: 10f);
+        int plainId = f.IdOf(f.Buff(PLAIN, 0.5f));
         ScriptValue[] values = args.Length == 0 ? Array.Empty<ScriptValue>()
-            : args.Split('|').Select(a => a == "terrain" ? I(terrainId) : a.Contains('.') ? F(float.Parse(a, System.Globalization.CultureInfo.InvariantCulture)) : I(int.Parse(a))).ToArray();
+            : args.Split('|').Select(a => a == "terrain" ? I(terrainId) : a == "buff" ? I(plainId) : a.Contains('.') ? F(float.Parse(a, System.Globalization.CultureInfo.InvariantCulture)) : I(int.Parse(a))).ToArray();
         int row = f.Buff(scriptType, 0.9f, values);
         TestGameMode mode = f.Start(openMap: true);
         BuffManager buffs = mode.core.bufferManager;
@@ -187,7 +196,7 @@ public class BuffReuseTests
     [InlineData(6, 1)]
     [InlineData(9, 1)]
     [InlineData(114, 1)]
-    [InlineData(1, 0)]            // a kind that is not reset whole
+    [InlineData(5, 0)]            // a kind that is not reset whole (the charge)
     public void EachPlayerBringsScriptsOfEveryReusedCommonKindAndEveryFirstBuffGetsOneOfItsOwn(int scriptType, int perPlayer)
     {
         var f = new BuffScriptFixture();
