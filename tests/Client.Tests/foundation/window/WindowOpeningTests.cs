@@ -51,6 +51,67 @@ public class WindowOpeningTests
     }
 
     [SkippableFact]
+    public void AResourceServerThatNeverAnswersHoldsTheFirstFrameNoLongerThanTheWindowsOpening()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (DISPLAY is unset): run under xvfb-run");
+        string root = Path.Combine(Path.GetTempPath(), "window-opening-" + Guid.NewGuid().ToString("N"));
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new System.Collections.Concurrent.ConcurrentQueue<System.Net.Sockets.TcpClient>();
+        // Takes every request and answers none: the game's own time limit (30 s) would close them.
+        _ = Task.Run(async () =>
+        {
+            while (true)
+                held.Enqueue(await silent.AcceptTcpClientAsync());
+        });
+        Process p = null;
+        try
+        {
+            string game = Path.Combine(root, "game");
+            CopyGame(game, "http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port + "/resources/");
+            var info = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            info.ArgumentList.Add(Path.Combine(game, "Client.dll"));
+            foreach (var a in new[] { "--frame-report", "--data", Path.Combine(root, "data") })
+                info.ArgumentList.Add(a);
+            p = Process.Start(info);
+            _ = p.StandardError.ReadToEndAsync();
+            string line;
+            while ((line = p.StandardOutput.ReadLine()) != null && line != "[frames] first frame presented")
+            {
+            }
+            Assert.True(line != null, "the game ended without presenting a frame");
+            long deadline = Environment.TickCount64 + 60_000;
+            while (held.IsEmpty && Environment.TickCount64 < deadline)
+                Thread.Sleep(10);
+            Assert.False(held.IsEmpty, "the resource list was never asked for");
+            // The list asked for once: the first frame waited beside the window's opening, not for
+            // the answer (given up after its time limit, it is asked for again).
+            Assert.Single(held);
+        }
+        finally
+        {
+            if (p != null && !p.HasExited)
+                p.Kill(true);
+            p?.WaitForExit();
+            p?.Dispose();
+            foreach (var c in held)
+                c.Dispose();
+            try
+            {
+                Directory.Delete(root, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [SkippableFact]
     public void WithoutADisplayTheGameSaysWhyItsWindowCannotStartInsteadOfCrashing()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the display is named by DISPLAY on Linux");
