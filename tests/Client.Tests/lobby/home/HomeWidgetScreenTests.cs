@@ -101,6 +101,7 @@ public class HomeWidgetScreenTests
     [Fact]
     public void ACoolingAdvertIsGreyWithItsCountdownAndAReadyOneClaimsDirectly()
     {
+        var sinceSet = System.Diagnostics.Stopwatch.StartNew();
         using var rig = Rig(p =>
         {
             p.medalAdInfosDic[1] = new MedalADMsgData { medalId = 1, adCount = 2, adCDTime = In(90.5) };
@@ -108,7 +109,11 @@ public class HomeWidgetScreenTests
         });
         var panel = rig.Panel;
         Assert.True(panel.btnLeftAD.ActiveSelf);
-        Assert.Equal("1m30s", panel.txtLiftADTime.text);
+        // The countdown runs on the real clock from when the record was set: a slow set-up on a
+        // loaded machine may have taken whole seconds off it.
+        Assert.Equal("1m30s", HomeCommMethod.TimeChange(90));
+        int late = (int)Math.Ceiling(sinceSet.Elapsed.TotalSeconds);
+        Assert.Contains(panel.txtLiftADTime.text, Enumerable.Range(0, late + 1).Select(k => HomeCommMethod.TimeChange(90 - k)));
         Assert.All(panel.imgLeftAD, i => Assert.True(i.Grey));
         Assert.False(panel.imgLeftADIcon.ActiveSelf);
         Assert.Equal("2", panel.txtLiftADNum.text);
