@@ -126,10 +126,18 @@ namespace War.SkillScript
                 __Unbind();
         }
 
+        // Unbinding happens at the first bullet to end after the slot went; the script is kept for a
+        // later slot only when the last of them has ended, since each still listens to this one.
+        protected internal override bool stillWorking => __bulletsInFlight > 0;
+
         private void __Unbind()
         {
             if (__isUnbound)
+            {
+                if (__bulletsInFlight == 0)
+                    __mainLogic?.skillScripts.Release(this);
                 return;
+            }
             __isUnbound = true;
             base.Destroy();
         }

@@ -88,6 +88,9 @@ namespace War.SkillScript
         /// </summary>
         protected internal virtual bool reusable => false;
 
+        /// <summary>Work of the script still runs after it let go of its slot (a bullet in flight), so it is not kept yet.</summary>
+        protected internal virtual bool stillWorking => false;
+
         /// <summary>Someone still listens to the script's own events (a view of its wait), and so may still hold it.</summary>
         internal bool hasWatchers => beginLastTimeHandler != null || lastTimeKeepHandler != null || endLastTimeHandler != null;
 

@@ -47,7 +47,7 @@ namespace War.SkillScript
         /// <summary>Keeps a script that has let go of everything, when nothing else can still hold it.</summary>
         internal void Release(SkillScriptLogic script)
         {
-            if (!__keeps || script.scriptType < 0 || !script.reusable || script.hasWatchers || script.releasedAtFrame != -1)
+            if (!__keeps || script.scriptType < 0 || !script.reusable || script.hasWatchers || script.stillWorking || script.releasedAtFrame != -1)
                 return;
             if (!__free.TryGetValue(script.scriptType, out List<SkillScriptLogic> free))
                 __free.Add(script.scriptType, free = new List<SkillScriptLogic>(FREE_ROOM));

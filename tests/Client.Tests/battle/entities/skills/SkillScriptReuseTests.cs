@@ -155,4 +155,63 @@ public class SkillScriptReuseTests
         Use(mode, p, digests);
         Assert.NotSame(first, Card(p, WarFixture.ITEM_SKILL_2));
     }
+
+    // A two-target bullet card at a near and a far enemy; once its near bullet has landed (the card
+    // used up, the script unbound) and its far one still flies, a second card of the same type.
+    private static List<ulong> SecondCardWhileAFarBulletFlies(bool factoryOfItsOwn, out AddBulletLogic first, out SkillScriptLogic second, out int farHp, out int kept)
+    {
+        WarFixture f = EntityFixture.Tables();
+        int stunId = f.buffs.configs[WarFixture.STUN].id;
+        for (int card = 0; card < 2; card++)
+        {
+            SkillTable.Config c = f.skills.configs[card == 0 ? WarFixture.ITEM_SKILL : WarFixture.ITEM_SKILL_2];
+            c.scriptType = (int)Kind.DAMAGE_BULLET;
+            c.cdTime = default;
+            c.targetFlag = ENEMIES;
+            c.fireRadius = new FFloat(6f);
+            c.attackType = SkillTable.Config.FAR_ATTACK;
+            c.targetCount = 2;
+            c.value0 = 9001;
+            c.scriptValues = new[] { new ScriptValue(card == 0 ? 10 : 25), new ScriptValue(stunId) };
+        }
+        TestGameMode mode = f.Start(seats: 4);
+        mode.core.skillScriptFactory = factoryOfItsOwn ? new NewEachTime() : SkillScriptLogicFactory.Default;
+        WarPlayer p = mode.Seat(0), near = mode.Seat(1), mate = mode.Seat(2), far = mode.Seat(3);
+        p.Place(0f, 0f);
+        near.Place(1f, 0f);
+        mate.Place(-40f, 0f);
+        far.Place(4.5f, 0f);
+        first = (AddBulletLogic)Card(p, WarFixture.ITEM_SKILL);
+        p.FireSkill(p.skillBag.itemSkillNodeIndex);
+        second = null;
+        var digests = new List<ulong>();
+        for (int i = 0; i < 60; i++)
+        {
+            mode.core.RunLogic();
+            digests.Add(WarStateDigest.Of(mode.core));
+            Assert.True(first.bulletsInFlight >= 0);
+            if (second == null && first.isUnbound && first.bulletsInFlight == 1)
+            {
+                mode.core.RunLogic();
+                digests.Add(WarStateDigest.Of(mode.core));
+                second = Card(p, WarFixture.ITEM_SKILL_2);
+            }
+        }
+        Assert.NotNull(second);
+        Assert.Equal(0, first.bulletsInFlight);
+        farHp = far.hp;
+        kept = mode.core.skillScripts.Count((int)Kind.DAMAGE_BULLET);
+        return digests;
+    }
+
+    [Fact]
+    public void AScriptWhoseSlotWentIsKeptOnlyOnceItsLastBulletHasLanded()
+    {
+        List<ulong> made = SecondCardWhileAFarBulletFlies(true, out _, out _, out int farHpMade, out _);
+        List<ulong> reused = SecondCardWhileAFarBulletFlies(false, out AddBulletLogic first, out SkillScriptLogic second, out int farHp, out int kept);
+        Assert.NotSame(first, second);                           // the far bullet still flew when the second card came
+        Assert.Equal(farHpMade, farHp);                          // it struck with the first card's damage
+        Assert.Equal(made, reused);
+        Assert.Equal(1, kept);                                   // and is kept once it has landed
+    }
 }
