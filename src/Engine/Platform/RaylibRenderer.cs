@@ -519,6 +519,9 @@ void main()
     /// <summary>Off, the ground is drawn under what later covers it opaquely as well (for comparisons).</summary>
     public bool SkipCoveredGround { get; set; } = true;
 
+    // Only the largest rectangle told is used, so one a root is enough.
+    public bool UsesCoveredLater => SkipCoveredGround;
+
     // The largest window rectangle painted opaque later in the frame, as told before this part is drawn.
     private PixelRect coveredLater;
 

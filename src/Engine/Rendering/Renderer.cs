@@ -86,6 +86,12 @@ public interface IRenderer
     }
 
     /// <summary>
+    /// Whether this renderer leaves out what <see cref="CoveredLater"/> tells it, and of each later
+    /// root only its largest rectangle: only then does the world drawer work the covers out and tell it.
+    /// </summary>
+    bool UsesCoveredLater => false;
+
+    /// <summary>
     /// One character: <paramref name="origin"/> is the screen point of the top left of its line cell,
     /// <paramref name="right"/> and <paramref name="down"/> the screen vectors of one text pixel across and down.
     /// A character the atlas lacks draws as a box.
@@ -184,6 +190,12 @@ public static class WorldDrawer
         else if (clear.HasValue)
             renderer.Clear(clear.Value);
         int first = Math.Max(start, 0);
+        if (!renderer.UsesCoveredLater)
+        {
+            for (int i = first; i < roots.Count; i++)
+                DrawObject(roots[i], renderer);
+            return;
+        }
         // What later roots paint opaque, root by root: each root is told of the ones after it. Only
         // roots asked about a window cover above were laid out for this frame.
         // Per thread: each host (tests run several side by side) draws on a thread of its own.
@@ -195,7 +207,7 @@ public static class WorldDrawer
         {
             coverStarts[i] = covers.Count;
             if (i > first)
-                CollectOpaque(roots[i], renderer, covers);
+                CollectLargest(roots[i], renderer, covers);
         }
         coverStarts[roots.Count] = covers.Count;
         for (int i = first; i < roots.Count; i++)
@@ -206,6 +218,23 @@ public static class WorldDrawer
         }
         if (covers.Count > 0)
             renderer.CoveredLater(default);
+    }
+
+    // A root's opaque rectangles, of which only the largest is kept.
+    private static void CollectLargest(GameObject root, IRenderer renderer, List<PixelRect> covers)
+    {
+        int from = covers.Count;
+        CollectOpaque(root, renderer, covers);
+        if (covers.Count - from < 2)
+            return;
+        var largest = covers[from];
+        for (int k = from + 1; k < covers.Count; k++)
+        {
+            if (covers[k].Area > largest.Area)
+                largest = covers[k];
+        }
+        covers.RemoveRange(from + 1, covers.Count - from - 1);
+        covers[from] = largest;
     }
 
     [ThreadStatic]

@@ -69,6 +69,8 @@ internal sealed class TeeRenderer : IRenderer
             second.DrawProjectedTriangle(texture, a, b, c, uvA, uvB, uvC, color);
     }
 
+    public bool UsesCoveredLater => first.UsesCoveredLater || second.UsesCoveredLater;
+
     public void CoveredLater(ReadOnlySpan<PixelRect> rects)
     {
         first.CoveredLater(rects);

@@ -108,7 +108,7 @@ public sealed class Canvas : Component, IDrawable, IWindowCover, IOpaqueCover
         RectTransform.LocalToScreen = new Matrix3x2(s, 0, 0, -s, windowWidth * 0.5f, windowHeight * 0.5f);
         stamp++;
         RectTransform.LayoutStamp = stamp;
-        UILayout.LayoutChildren(GameObject, RectTransform.Rect, RectTransform.LocalToScreen, glyphs, stamp);
+        UILayout.LayoutTree(GameObject, RectTransform.Rect, RectTransform.LocalToScreen, glyphs, stamp);
     }
 }
 

@@ -253,6 +253,7 @@ public sealed class RawImage : Graphic
             if (backdrop != null && backdrop.ComposedInto == this)
                 backdrop.ComposedInto = null;
             backdrop = value;
+            composesPass = int.MinValue;
             if (value != null)
                 value.ComposedInto = this;
         }
@@ -272,11 +273,31 @@ public sealed class RawImage : Graphic
     /// <summary>Whether this frame shows the picture composed over its backdrop (decided on the frame's layout, so the backdrop's paint agrees).</summary>
     internal bool Composes(float groupAlpha) => Composes(groupAlpha, out _, out _);
 
+    // The answer as of a layout pass, and the pass it was worked out on: the backdrop's paint, the
+    // picture's and the walk for opaque covers each ask in a frame, and all three hear the same.
+    private int composesPass = int.MinValue;
+    private bool composesOnLayout;
+    private int composesWidth, composesHeight;
+
     private bool Composes(float groupAlpha, out int width, out int height)
+    {
+        if (composesPass != UILayout.Passes)
+        {
+            composesOnLayout = ComposesOnLayout(out composesWidth, out composesHeight);
+            composesPass = UILayout.Passes;
+        }
+        bool composes = composesOnLayout && groupAlpha >= 1f;
+        width = composes ? composesWidth : 0;
+        height = composes ? composesHeight : 0;
+        return composes;
+    }
+
+    // Everything but the fade of the enclosing groups, which the two share (neither has one of its own).
+    private bool ComposesOnLayout(out int width, out int height)
     {
         width = height = 0;
         var b = backdrop;
-        if (!ComposeOverBackdrop || b == null || b.IsDestroyed || !b.Enabled || !b.GameObject.ActiveSelf || groupAlpha < 1f)
+        if (!ComposeOverBackdrop || b == null || b.IsDestroyed || !b.Enabled || !b.GameObject.ActiveSelf)
             return false;
         if (Texture is not RenderTexture { Released: false, Opaque: false } || Grey || b.Grey || DrawColor(Color, 1f) != Color32.White
             || UvMin != Vector2.Zero || UvMax != Vector2.One)

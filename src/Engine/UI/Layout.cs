@@ -52,6 +52,16 @@ internal static class UILayout
     [ThreadStatic] private static bool inView;
     [ThreadStatic] private static float viewMinX, viewMinY, viewMaxX, viewMaxY;
 
+    /// <summary>Counts this thread's layout passes: what is worked out from a layout holds until the next one.</summary>
+    [ThreadStatic] internal static int Passes;
+
+    /// <summary>One layout pass over the children of a root placed at <paramref name="rect"/> (a canvas, a texture camera).</summary>
+    public static void LayoutTree(GameObject obj, in Rect rect, in Matrix3x2 toScreen, IGlyphSource glyphs, int stamp)
+    {
+        Passes++;
+        LayoutChildren(obj, rect, toScreen, glyphs, stamp);
+    }
+
     public static void LayoutChildren(GameObject obj, in Rect rect, in Matrix3x2 toScreen, IGlyphSource glyphs, int stamp)
     {
         var group = obj.GetComponent<LayoutGroup>();

@@ -49,7 +49,7 @@ public sealed class TextureCamera : Component, IOffscreenPass
         renderer.BeginRenderTexture(target, Background);
         var rect = new Rect(-target.Width * 0.5f, -target.Height * 0.5f, target.Width, target.Height);
         var toTexture = new Matrix3x2(1, 0, 0, -1, target.Width * 0.5f, target.Height * 0.5f);
-        UILayout.LayoutChildren(GameObject, rect, toTexture, renderer.Glyphs, ++stamp);
+        UILayout.LayoutTree(GameObject, rect, toTexture, renderer.Glyphs, ++stamp);
         var t = Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {

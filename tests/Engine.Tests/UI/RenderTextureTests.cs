@@ -115,6 +115,9 @@ public class ComposedPictureTests
         PictureChanged,
         BackdropChanged,
         Turned,
+        TintedLater,
+        MovedOffWholePixels,
+        BackdropDroppedLater,
     }
 
     public static TheoryData<Under, string, string> ComposeCases => new()
@@ -123,6 +126,10 @@ public class ComposedPictureTests
         { Under.WholePixels, "into composed cleared #1E3020 (opaque) | picture at 0,0 | back | composed at 518,270", "composed at 518,270" },
         { Under.PictureChanged, "into composed cleared #1E3020 (opaque) | picture at 0,0 | back | composed at 518,270", "into composed cleared #1E3020 (opaque) | picture at 0,0 | back | composed at 518,270" },
         { Under.BackdropChanged, "into composed cleared #1E3020 (opaque) | picture at 0,0 | back | composed at 518,270", "into composed cleared #203040 (opaque) | picture at 0,0 | back | composed at 518,270" },
+        // Composed on one frame's layout, not on the next: both drawn again from that frame on.
+        { Under.TintedLater, "into composed cleared #1E3020 (opaque) | picture at 0,0 | back | composed at 518,270", "#1E3020 at 518,270 | picture at 518,270" },
+        { Under.MovedOffWholePixels, "into composed cleared #1E3020 (opaque) | picture at 0,0 | back | composed at 518,270", "#1E3020 at 518.5,270 | picture at 518.5,270" },
+        { Under.BackdropDroppedLater, "into composed cleared #1E3020 (opaque) | picture at 0,0 | back | composed at 518,270", "#1E3020 at 518,270 | picture at 518,270" },
         // Off whole pixels, or anything that would make the screen differ from the composed picture: both drawn.
         { Under.HalfPixels, "#1E3020 at 518.5,270 | picture at 518.5,270", "#1E3020 at 518.5,270 | picture at 518.5,270" },
         { Under.TintedPicture, "#1E3020 at 518,270 | picture at 518,270", "#1E3020 at 518,270 | picture at 518,270" },
@@ -165,6 +172,12 @@ public class ComposedPictureTests
                 source.RenderCount++;
             if (frame == 1 && kind == Under.BackdropChanged)
                 back.Color = new Color32(0x20, 0x30, 0x40);
+            if (frame == 1 && kind == Under.TintedLater)
+                shown.Color = new Color32(200, 200, 200);
+            if (frame == 1 && kind == Under.MovedOffWholePixels)
+                holder.AnchoredPosition = new Vector2(0.5f, 0f);
+            if (frame == 1 && kind == Under.BackdropDroppedLater)
+                shown.Backdrop = null;
             log.Lines.Clear();
             WorldDrawer.Draw(ui.World, log);
             Assert.Equal(frame == 0 ? first : second, string.Join(" | ", log.Lines));

@@ -105,6 +105,7 @@ public class WindowCoverTests
     private sealed class CoverListener : IRenderer
     {
         public PixelRect[] Told = Array.Empty<PixelRect>();
+        public bool UsesCoveredLater { get; set; } = true;
         public int Width => 1136;
         public int Height => 640;
         public IGlyphSource Glyphs { get; } = new HeadlessGlyphs();
@@ -145,6 +146,8 @@ public class WindowCoverTests
         Hidden,
         OutsideTheWindow,
         CanvasFirst,
+        TwoFills,
+        NotUsedByTheRenderer,
     }
 
     public static TheoryData<Fill, string> CoverCases => new()
@@ -164,6 +167,10 @@ public class WindowCoverTests
         { Fill.OutsideTheWindow, "1086,270-1136,370" },
         // A screen drawn before the field covers nothing of it.
         { Fill.CanvasFirst, "" },
+        // Of a screen's fills only its largest is told: the renderer uses no other.
+        { Fill.TwoFills, "468,220-668,420" },
+        // A renderer that leaves nothing out is told nothing (and nothing is worked out for it).
+        { Fill.NotUsedByTheRenderer, "" },
     };
 
     [Theory]
@@ -199,8 +206,10 @@ public class WindowCoverTests
             image.Type = Image.ImageType.Filled;
         if (kind == Fill.Hidden)
             node.GameObject.SetActive(false);
+        if (kind == Fill.TwoFills)
+            ui.Node("larger", holder.Transform, size: new Vector2(200, 200)).GameObject.AddComponent<Image>().Color = new Color32(90, 90, 90);
 
-        var listener = new CoverListener();
+        var listener = new CoverListener { UsesCoveredLater = kind != Fill.NotUsedByTheRenderer };
         // Twice: the second frame must not reuse a stale layout; and nothing is left told after the frame.
         for (int frame = 0; frame < 2; frame++)
         {
