@@ -107,6 +107,7 @@ public static class FrameBlocks
             ("what opaque quads paint over drawn as well", () => window.SkipPaintedOver = false, () => window.SkipPaintedOver = true),
             ("the ground drawn under the screens' opaque fills too", () => window.SkipCoveredGround = false, () => window.SkipCoveredGround = true),
             ("the mini map's picture drawn over its backdrop every frame", () => RawImage.ComposeOverBackdrop = false, () => RawImage.ComposeOverBackdrop = true),
+            ("the pointer's hit test made every frame, over every object", () => EventSystem.KeepHits = false, () => EventSystem.KeepHits = true),
             ("none of the three pixel savings", () => { window.ClearColourOnly = false; window.TrimPictures = false; window.SkipPaintedOver = false; }, () => { window.ClearColourOnly = true; window.TrimPictures = true; window.SkipPaintedOver = true; }),
             ("window only, cleared as Raylib clears", () => { window.ClearColourOnly = false; foreach (var o in roots) o.SetActive(false); }, () => { window.ClearColourOnly = true; foreach (var o in roots) o.SetActive(true); }),
             ("without the ground", () => BattleScene.Of(world).Ground = null, () => BattleScene.Of(world).Ground = ground),
@@ -127,6 +128,9 @@ public static class FrameBlocks
         // The process's processor time over each block's measured frames (every thread: the
         // renderer's pixel threads too), which a loaded machine changes far less than the wall time.
         var cpu = new double[cases.Length];
+        // The main thread's own processor time over the same frames: the frame's update, drawing and
+        // hand-over to the renderer, without the renderer's pixel threads.
+        var mainCpu = new double[cases.Length];
         var process = Process.GetCurrentProcess();
         for (int r = 0; r < rounds; r++)
         {
@@ -139,6 +143,7 @@ public static class FrameBlocks
                     {
                         process.Refresh();
                         cpu[k] -= process.TotalProcessorTime.TotalMilliseconds;
+                        mainCpu[k] -= ThreadCpu.Milliseconds();
                     }
                     long t = Stopwatch.GetTimestamp();
                     b.Frame();
@@ -146,6 +151,7 @@ public static class FrameBlocks
                     {
                         process.Refresh();
                         cpu[k] += process.TotalProcessorTime.TotalMilliseconds;
+                        mainCpu[k] += ThreadCpu.Milliseconds();
                     }
                     if (f >= 4)
                     {
@@ -160,7 +166,7 @@ public static class FrameBlocks
         static double Median(List<double> l) { var s = l.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
         double empty = Median(times[^1]);
         for (int k = 0; k < cases.Length; k++)
-            Console.WriteLine($"{cases[k].Name,-45} {Median(times[k]),6:F2} ms  ({Median(times[k]) / empty:F2} x window only)  drawing {Median(drawTimes[k]),5:F2} ms, end of frame {Median(swapTimes[k]),5:F2} ms, processor {cpu[k] / (rounds * 20.0),6:F2} ms ({cpu[k] / cpu[^1]:F2} x)");
+            Console.WriteLine($"{cases[k].Name,-45} {Median(times[k]),6:F2} ms  ({Median(times[k]) / empty:F2} x window only)  drawing {Median(drawTimes[k]),5:F2} ms, end of frame {Median(swapTimes[k]),5:F2} ms, processor {cpu[k] / (rounds * 20.0),6:F2} ms ({cpu[k] / cpu[^1]:F2} x), main thread {mainCpu[k] / (rounds * 20.0),5:F2} ms");
         Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         b.Cleanup();
         return 0;
@@ -217,4 +223,21 @@ public static class FramePixels
         b.Cleanup();
         return 0;
     }
+}
+
+/// <summary>The calling thread's own processor time (Linux).</summary>
+internal static class ThreadCpu
+{
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    private const int ThreadCpuClock = 3;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    public static double Milliseconds() => ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
 }

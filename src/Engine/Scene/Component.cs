@@ -31,6 +31,7 @@ public abstract class Component
             if (enabled == value)
                 return;
             enabled = value;
+            GameObject.NoteScreenChange();
             if (GameObject.ActiveInHierarchy)
                 GameObject.World.NotifyEnabled(this, value);
         }

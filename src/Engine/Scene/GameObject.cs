@@ -40,6 +40,26 @@ public sealed class GameObject
 
     internal bool DestroyPending;
 
+    /// <summary>
+    /// The object is a screen node or holds one below it (it or a descendant was given a
+    /// <see cref="UI.RectTransform"/>; never cleared): only such objects' changes can change what a
+    /// pointer hits.
+    /// </summary>
+    internal bool HoldsScreens;
+
+    /// <summary>Marks this object and its parents as holding screen nodes.</summary>
+    internal void MarkHoldsScreens()
+    {
+        for (var t = Transform; t != null && !t.GameObject.HoldsScreens; t = t.Parent)
+            t.GameObject.HoldsScreens = true;
+    }
+
+    internal void NoteScreenChange()
+    {
+        if (HoldsScreens)
+            World.NoteScreenChange();
+    }
+
     public bool ActiveSelf => activeSelf;
 
     public bool ActiveInHierarchy
@@ -63,6 +83,7 @@ public sealed class GameObject
             return;
         bool was = ActiveInHierarchy;
         activeSelf = value;
+        NoteScreenChange();
         OnHierarchyActiveChanged(was);
     }
 
@@ -138,6 +159,9 @@ public sealed class GameObject
         c.GameObject = this;
         beforeAwake?.Invoke(c);
         components.Add(c);
+        if (c is UI.RectTransform or UI.Graphic or UI.Canvas)
+            MarkHoldsScreens();
+        NoteScreenChange();
         World.RegisterComponent(c);
         c.Awake();
         if (ActiveInHierarchy && c.Enabled && !c.Destroyed)
@@ -150,6 +174,9 @@ public sealed class GameObject
             throw new InvalidOperationException("cannot add a component to destroyed object " + Name);
         c.GameObject = this;
         components.Add(c);
+        if (c is UI.RectTransform or UI.Graphic or UI.Canvas)
+            MarkHoldsScreens();
+        NoteScreenChange();
         World.RegisterComponent(c);
         c.Awake();
         if (ActiveInHierarchy && c.Enabled && !c.Destroyed)

@@ -79,6 +79,7 @@ public sealed class Transform
 
     public void SetSiblingIndex(int index)
     {
+        GameObject.NoteScreenChange();
         if (Parent == null)
         {
             GameObject.World.MoveRoot(GameObject, index);
@@ -119,6 +120,11 @@ public sealed class Transform
             GameObject.World.AddRoot(GameObject);
         if (worldPositionStays)
             Position = world;
+        if (GameObject.HoldsScreens)
+        {
+            parent?.GameObject.MarkHoldsScreens();
+            GameObject.NoteScreenChange();
+        }
         GameObject.OnHierarchyActiveChanged(wasActive);
     }
 

@@ -60,6 +60,15 @@ public sealed class World
     /// <summary>Raised after a scene finished loading, with its name.</summary>
     public event Action<string> SceneLoaded;
 
+    /// <summary>
+    /// Counts the changes to what a pointer's hit test over the screens reads: the activity, components,
+    /// order and parents of objects that hold screen nodes, those nodes' enabled flags and hit flags, and
+    /// the places of the nodes that catch pointers. While it and the pointer stay, so does the hit.
+    /// </summary>
+    internal int ScreenChanges { get; private set; }
+
+    internal void NoteScreenChange() => ScreenChanges++;
+
     internal void AddRoot(GameObject obj) => roots.Add(obj);
 
     internal void RemoveRoot(GameObject obj) => roots.Remove(obj);
@@ -280,6 +289,8 @@ public sealed class World
         WalkCopy(obj.Transform.Children, false, static (w, t) => w.DestroyNow(t.GameObject));
         WalkCopy(obj.Components, false, static (w, c) => w.DestroyComponentNow(c));
         obj.IsDestroyed = true;
+        if (obj.HoldsScreens)
+            ScreenChanges++;
         if (obj.Transform.Parent == null)
             roots.Remove(obj);
         else
@@ -321,6 +332,8 @@ public sealed class World
             Safe(c, Step.OnDisable);
         }
         c.Destroyed = true;
+        if (c.GameObject.HoldsScreens)
+            ScreenChanges++;
         Safe(c, Step.OnDestroy);
         Timers.DropOwner(c);
         Coroutines.StopAll(c);

@@ -113,8 +113,18 @@ public sealed class EventSystem : Component
     private float time;
     private GameObject selected;
 
+    // The last hit test: where, on which count of the world's screen changes, and whether it may be
+    // kept (no graphic with a hit test of its own was asked).
+    private bool hitKept;
+    private Vector2 hitAt;
+    private int hitOnChanges;
+    private GameObject lastHit;
+
     /// <summary>Pointer travel (window pixels) before a press becomes a drag.</summary>
     public float DragThreshold = 8f;
+
+    /// <summary>Off, the pointer's hit test is made every frame, whether or not anything changed, and walks objects that hold no screen too (for comparisons).</summary>
+    public static bool KeepHits { get; set; } = true;
 
     public GameObject CurrentSelected => selected;
 
@@ -132,7 +142,7 @@ public sealed class EventSystem : Component
         data.Delta = pos - lastPosition;
         data.Position = pos;
         lastPosition = pos;
-        var hit = Raycast(World, pos);
+        var hit = HitAt(pos);
         data.PointerCurrentRaycast = hit;
         UpdateHover(hit);
 
@@ -161,6 +171,20 @@ public sealed class EventSystem : Component
         }
     }
 
+    // The hit test is made again only when the pointer or something it reads has changed since the last.
+    private GameObject HitAt(Vector2 pos)
+    {
+        var world = World;
+        if (KeepHits && hitKept && pos == hitAt && world.ScreenChanges == hitOnChanges)
+            return lastHit;
+        hitOnChanges = world.ScreenChanges;
+        hitAt = pos;
+        bool asksMore = false;
+        lastHit = Raycast(world, pos, ref asksMore);
+        hitKept = !asksMore;
+        return lastHit;
+    }
+
     public override void OnDisable()
     {
         // Nothing stays pressed or dragged while input is off.
@@ -174,6 +198,8 @@ public sealed class EventSystem : Component
         pressed = false;
         data.Dragging = false;
         data.PointerPress = data.PointerDrag = data.PointerClick = null;
+        hitKept = false;
+        lastHit = null;
         UpdateHover(null);
         Select(null);
     }
@@ -316,33 +342,41 @@ public sealed class EventSystem : Component
     /// <summary>The topmost UI node under a window point whose graphic catches pointers, over every canvas.</summary>
     public static GameObject Raycast(World world, Vector2 screen)
     {
+        bool asksMore = false;
+        return Raycast(world, screen, ref asksMore);
+    }
+
+    // asksMore: set when a graphic whose hit test may read more than its place was asked.
+    private static GameObject Raycast(World world, Vector2 screen, ref bool asksMore)
+    {
         var roots = world.Roots;
         for (int i = roots.Count - 1; i >= 0; i--)
         {
-            var hit = RaycastForCanvas(roots[i], screen);
+            var hit = RaycastForCanvas(roots[i], screen, ref asksMore);
             if (hit != null)
                 return hit;
         }
         return null;
     }
 
-    private static GameObject RaycastForCanvas(GameObject obj, Vector2 screen)
+    private static GameObject RaycastForCanvas(GameObject obj, Vector2 screen, ref bool asksMore)
     {
-        if (!obj.ActiveSelf || obj.IsDestroyed)
+        // Below an object that holds no screen node there is nothing to hit.
+        if (!obj.ActiveSelf || obj.IsDestroyed || !obj.HoldsScreens && KeepHits)
             return null;
         if (obj.GetComponent<Canvas>() is { Enabled: true })
-            return RaycastNode(obj, screen);
+            return RaycastNode(obj, screen, ref asksMore);
         var t = obj.Transform;
         for (int i = t.ChildCount - 1; i >= 0; i--)
         {
-            var hit = RaycastForCanvas(t.GetChild(i).GameObject, screen);
+            var hit = RaycastForCanvas(t.GetChild(i).GameObject, screen, ref asksMore);
             if (hit != null)
                 return hit;
         }
         return null;
     }
 
-    private static GameObject RaycastNode(GameObject obj, Vector2 screen)
+    private static GameObject RaycastNode(GameObject obj, Vector2 screen, ref bool asksMore)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed)
             return null;
@@ -363,14 +397,18 @@ public sealed class EventSystem : Component
         var t = obj.Transform;
         for (int i = t.ChildCount - 1; i >= 0; i--)
         {
-            var hit = RaycastNode(t.GetChild(i).GameObject, screen);
+            var hit = RaycastNode(t.GetChild(i).GameObject, screen, ref asksMore);
             if (hit != null)
                 return hit;
         }
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Graphic gr && gr.Enabled && gr.RaycastTarget && gr.HitTest(screen))
-                return obj;
+            if (comps[i] is Graphic gr && gr.Enabled && gr.RaycastTarget)
+            {
+                asksMore |= gr.HasOwnHitTest;
+                if (gr.HitTest(screen))
+                    return obj;
+            }
         }
         return null;
     }

@@ -12,8 +12,20 @@ public abstract class Graphic : Component
 
     public Color32 Color = Color32.White;
 
+    private bool raycastTargetOn = true;
+
     /// <summary>Whether pointer events stop at this graphic (and go to its handlers or its ancestors').</summary>
-    public bool RaycastTarget = true;
+    public bool RaycastTarget
+    {
+        get => raycastTargetOn;
+        set
+        {
+            if (raycastTargetOn == value)
+                return;
+            raycastTargetOn = value;
+            GameObject?.NoteScreenChange();
+        }
+    }
 
     /// <summary>Draws in grey tones (things not owned, disabled buttons).</summary>
     public bool Grey;
@@ -65,6 +77,23 @@ public abstract class Graphic : Component
     /// <summary>Whether this graphic catches a pointer at the window point.</summary>
     public virtual bool HitTest(Vector2 screen) => RectTransform.ContainsScreenPoint(screen);
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> OwnHitTests = new();
+    private sbyte ownHitTest = -1;
+
+    /// <summary>
+    /// The graphic's kind answers <see cref="HitTest"/> its own way, which may read more than the
+    /// rectangle: where the pointer's hit test reaches it, the test is made again every frame.
+    /// </summary>
+    internal bool HasOwnHitTest
+    {
+        get
+        {
+            if (ownHitTest < 0)
+                ownHitTest = OwnHitTests.GetOrAdd(GetType(), static t => t.GetMethod(nameof(HitTest), [typeof(Vector2)])!.DeclaringType != typeof(Graphic)) ? (sbyte)1 : (sbyte)0;
+            return ownHitTest == 1;
+        }
+    }
+
     /// <summary>Fills a local rectangle (own space) with a colour or a texture region.</summary>
     protected void DrawLocalQuad(IRenderer r, Texture tex, float x0, float y0, float x1, float y1, Vector2 uvMin, Vector2 uvMax, Color32 c)
     {
@@ -81,9 +110,22 @@ public abstract class Graphic : Component
 /// </summary>
 public sealed class CanvasGroup : Component
 {
+    private bool blocks = true;
+
     public float Alpha = 1f;
     public bool Interactable = true;
-    public bool BlocksRaycasts = true;
+
+    public bool BlocksRaycasts
+    {
+        get => blocks;
+        set
+        {
+            if (blocks == value)
+                return;
+            blocks = value;
+            GameObject?.NoteScreenChange();
+        }
+    }
 
     public float alpha
     {

@@ -32,11 +32,49 @@ public sealed class RectTransform : Component
     public Vector2 AnchoredPosition;
     public Vector2 SizeDelta = new(100, 100);
 
+    private Rect placed = new(-50, -50, 100, 100);
+    private Matrix3x2 placedToScreen = Matrix3x2.Identity;
+    private bool outOfView;
+
     /// <summary>The rectangle in own space, as of the last layout.</summary>
-    public Rect Rect { get; internal set; } = new(-50, -50, 100, 100);
+    public Rect Rect
+    {
+        get => placed;
+        internal set
+        {
+            if (placed == value)
+                return;
+            placed = value;
+            NotePlaceChange();
+        }
+    }
 
     /// <summary>Own space to window pixels (y down), as of the last layout.</summary>
-    public Matrix3x2 LocalToScreen { get; internal set; } = Matrix3x2.Identity;
+    public Matrix3x2 LocalToScreen
+    {
+        get => placedToScreen;
+        internal set
+        {
+            if (placedToScreen == value)
+                return;
+            placedToScreen = value;
+            NotePlaceChange();
+        }
+    }
+
+    // A node's place matters to what a pointer hits where the node catches pointers or clips them.
+    private void NotePlaceChange()
+    {
+        var comps = GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic { Enabled: true, RaycastTarget: true } or RectMask2D { Enabled: true })
+            {
+                World.NoteScreenChange();
+                return;
+            }
+        }
+    }
 
     /// <summary>The frame counter of the canvas pass that last placed this node.</summary>
     internal int LayoutStamp;
@@ -48,7 +86,17 @@ public sealed class RectTransform : Component
     /// The last layout placed the node well outside the view of a mask that skips what lies outside
     /// (<see cref="RectMask2D.SkipOutside"/>): its subtree kept its old places and is neither drawn nor hit.
     /// </summary>
-    public bool OutOfView { get; internal set; }
+    public bool OutOfView
+    {
+        get => outOfView;
+        internal set
+        {
+            if (outOfView == value)
+                return;
+            outOfView = value;
+            World.NoteScreenChange();
+        }
+    }
 
     public Vector2 anchoredPosition
     {
