@@ -95,6 +95,31 @@ public sealed class BuffViewPoolTests : IDisposable
     }
 
     [Theory]
+    [InlineData(Kind.SIMPLE)]
+    [InlineData(Kind.REAPLCE_ACTION_TREE)]
+    [InlineData(Kind.CRICKET_ACTOR)]
+    [InlineData(Kind.RANGE_SCALE_ACTOR)]
+    [InlineData(Kind.COWWEB_ACTOR)]
+    [InlineData(Kind.GLOWWORM_ACTOR)]
+    public void TheFactoryHandsAnEndedViewOfEveryKindToTheNextFramesBuffBoundToIt(Kind kind)
+    {
+        var mode = Start(kind);
+        var core = mode.core;
+        BuffManager buffs = core.bufferManager;
+        int first = buffs.AddBuffer(EntityFixture.TEST_BUFF, -1, mode.Seat(0).index, true);
+        var view = ViewOf(mode, first);
+        buffs.RemoveBuffer(first);
+        core.RunLogic();
+        client.Frames(1, 0.016f);
+
+        int next = buffs.AddBuffer(EntityFixture.TEST_BUFF, -1, mode.Seat(1).index, true);
+        Assert.Same(view, ViewOf(mode, next));
+        Assert.Equal(0, views.spareBuffViews);
+        Assert.Same(buffs.GetBuffer(next), view.buff);
+        Assert.Equal(-1, view.endedFrame);
+    }
+
+    [Theory]
     [InlineData("made by the manager", true)]
     [InlineData("kept by its maker", false)]
     public void TheNextFramesBuffShowsOnItsOwnRoleWithTheViewOnlyAManagersBuffGaveBack(string whose, bool givenBack)
