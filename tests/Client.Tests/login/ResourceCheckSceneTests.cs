@@ -452,7 +452,8 @@ public sealed class ResourceCheckSceneTests : IDisposable
         Assert.Equal(1, window.Waits);
         Assert.True(check.IsRunning);
         Assert.Empty(done);
-        Assert.True(accepting.Wait(TimeSpan.FromMinutes(1)), "the list was never asked for");
+        // Waited on here, not awaited: the frames run on this thread's host.
+        Assert.True(((IAsyncResult)accepting).AsyncWaitHandle.WaitOne(TimeSpan.FromMinutes(1)), "the list was never asked for");
         lock (held)
             held.ForEach(c => c.Dispose());
         long deadline = Environment.TickCount64 + 60_000;
@@ -471,7 +472,7 @@ public sealed class ResourceCheckSceneTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void AnEarlyRequestCountsAsEndedOnlyOnceWhatItsAnswerAsksForIsAskedAndAFailingFollowUpKeepsTheAnswer(bool followUpFails)
+    public async Task AnEarlyRequestCountsAsEndedOnlyOnceWhatItsAnswerAsksForIsAskedAndAFailingFollowUpKeepsTheAnswer(bool followUpFails)
     {
         ServerList("a.bundle#1\n");
         using var peer = new LocalPeers.ResourcePeer(server);
@@ -491,8 +492,9 @@ public sealed class ResourceCheckSceneTests : IDisposable
         release.Set();
         Assert.True(((IAsyncResult)early).AsyncWaitHandle.WaitOne(TimeSpan.FromMinutes(1)), "the early request did not end");
         Assert.True(early.IsCompletedSuccessfully);
-        Assert.Equal("a.bundle#1\n", Encoding.UTF8.GetString(early.Result));
-        Assert.Same(handed, early.Result);
+        byte[] answer = await early;
+        Assert.Equal("a.bundle#1\n", Encoding.UTF8.GetString(answer));
+        Assert.Same(handed, answer);
     }
 
     [Fact]

@@ -41,6 +41,12 @@ public sealed class BuffViewPoolTests : IDisposable
         return fixture.Start(seats: 2, actor: views);
     }
 
+    // The kinds of view the factory keeps for a later buff.
+    public static TheoryData<Kind> PooledKinds => new()
+    {
+        Kind.SIMPLE, Kind.REAPLCE_ACTION_TREE, Kind.CRICKET_ACTOR, Kind.RANGE_SCALE_ACTOR, Kind.COWWEB_ACTOR, Kind.GLOWWORM_ACTOR,
+    };
+
     private static SimpleBuffActor ViewOf(TestGameMode mode, int handle) =>
         Assert.IsAssignableFrom<SimpleBuffActor>(mode.core.bufferManager.GetBuffer(handle).buffActor);
 
@@ -49,12 +55,7 @@ public sealed class BuffViewPoolTests : IDisposable
         BuffReuseTests.Fields(view).Where(f => !f.Contains("__spareEffectNode", StringComparison.Ordinal)).ToList();
 
     [Theory]
-    [InlineData(Kind.SIMPLE)]
-    [InlineData(Kind.REAPLCE_ACTION_TREE)]
-    [InlineData(Kind.CRICKET_ACTOR)]
-    [InlineData(Kind.RANGE_SCALE_ACTOR)]
-    [InlineData(Kind.COWWEB_ACTOR)]
-    [InlineData(Kind.GLOWWORM_ACTOR)]
+    [MemberData(nameof(PooledKinds))]
     public void AViewWhoseBuffEndedServesABuffOfTheNextFrameAsFieldForFieldANewOne(Kind kind)
     {
         var mode = Start(kind);
@@ -95,12 +96,7 @@ public sealed class BuffViewPoolTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Kind.SIMPLE)]
-    [InlineData(Kind.REAPLCE_ACTION_TREE)]
-    [InlineData(Kind.CRICKET_ACTOR)]
-    [InlineData(Kind.RANGE_SCALE_ACTOR)]
-    [InlineData(Kind.COWWEB_ACTOR)]
-    [InlineData(Kind.GLOWWORM_ACTOR)]
+    [MemberData(nameof(PooledKinds))]
     public void TheFactoryHandsAnEndedViewOfEveryKindToTheNextFramesBuffBoundToIt(Kind kind)
     {
         var mode = Start(kind);
