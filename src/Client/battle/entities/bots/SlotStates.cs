@@ -243,7 +243,7 @@ namespace War.Robort
                     __MaybeCommonAttack();
                 GameItemLogic items = mode.itemLogic;
                 List<GameItemLogic.Node> list = items == null ? null : __isBigNode ? items.bigHpItemNodeList : items.hpItemNodeList;
-                if (__targetHpNode == null || list == null || !list.Contains(__targetHpNode))
+                if (__targetHpNode == null || list == null || GameItemLogic.Node.IndexIn(list, __targetHpNode) < 0)
                 {
                     __Choose();
                     return;

@@ -40,6 +40,13 @@ namespace War.SkillScript
             __isUnbound = false;
         }
 
+        public override void OnBind(WarLogic mainLogic, int roleIndex, int bagIndex)
+        {
+            base.OnBind(mainLogic, roleIndex, bagIndex);
+            // One bullet a target: room for the row's targets, so the first shot does not grow the list.
+            __bulletInidces.EnsureCapacity(__skillTargets.Capacity);
+        }
+
         /// <summary>True once the script has unbound from its role (at once, or when a bullet ended after <see cref="Destroy"/>).</summary>
         public bool isUnbound => __isUnbound;
 

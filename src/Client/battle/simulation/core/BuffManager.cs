@@ -426,9 +426,14 @@ namespace War
                 if (!kinds.Contains(__builtFireActionRows[i].scriptType))
                     kinds.Add(__builtFireActionRows[i].scriptType);
             }
+            // So does the plain kind (rows with no script of their own: a state, a figure), whose buffs
+            // are many and overlap: a young six-seat battle held seven of them at once.
             for (int i = 0; i < kinds.Count; i++)
-                __ReserveKind(kinds[i], __IsFireActionKind(kinds[i]) ? 2 * count : count);
+                __ReserveKind(kinds[i], __IsFireActionKind(kinds[i]) || __IsPlainKind(kinds[i]) ? 2 * count : count);
         }
+
+        private static bool __IsPlainKind(int scriptType) =>
+            BuffScriptLogicFactory.Create(scriptType, null).GetType() == typeof(BuffScriptLogic);
 
         private bool __IsFireActionKind(int scriptType)
         {

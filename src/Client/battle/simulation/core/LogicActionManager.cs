@@ -308,8 +308,21 @@ namespace War
                     __tempDeleteList.Add(node);
             }
             for (int i = 0; i < __tempDeleteList.Count; i++)
-                roleNodes.Remove(__tempDeleteList[i]);
+                __RemoveFirst(roleNodes, __tempDeleteList[i]);
             __tempDeleteList.Clear();
+        }
+
+        // The list's own Remove, which would make the process's default comparer at its first use, inside a battle's frame.
+        private static void __RemoveFirst(List<RoleNode> roleNodes, RoleNode node)
+        {
+            for (int i = 0; i < roleNodes.Count; i++)
+            {
+                if (roleNodes[i].Equals(node))
+                {
+                    roleNodes.RemoveAt(i);
+                    return;
+                }
+            }
         }
 
         /// <summary>

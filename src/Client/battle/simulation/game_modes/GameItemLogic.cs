@@ -101,7 +101,7 @@ namespace War.GameMode
             // The item on the place, heard until it goes; then the place lets go of it.
             [NotInDigest("the item on the place, digested in the attackor list")]
             private TerrainItemAttackor __item;
-            private TerrainItemAttackor.OnTerrainItemHandler __onRemoved;
+            private readonly TerrainItemAttackor.OnTerrainItemHandler __onRemoved;
 
             internal Node(GameItemLogic owner, int index, bool isBig, Vector3 position)
             {
@@ -109,6 +109,7 @@ namespace War.GameMode
                 this.index = index;
                 this.isBig = isBig;
                 nodePos = position;
+                __onRemoved = OnRemoved;
             }
 
             internal void Create(bool big)
@@ -121,7 +122,6 @@ namespace War.GameMode
                 SkillTerrainItemAttackor item = logic.skillManager.CreateSkillTerrainAttackor(row, -1, -1);
                 if (item is TerrainItemAttackor t)
                 {
-                    __onRemoved ??= OnRemoved;
                     t.itemRemoveHandler += __onRemoved;
                     __item = t;
                 }
@@ -138,7 +138,24 @@ namespace War.GameMode
                     __item = null;
                 }
                 (isBig ? ownerLogic.__bigAddHPItemRefreshNodes : ownerLogic.__addHPItemRefreshNodes).Add(this);
-                (isBig ? ownerLogic.bigHpItemNodeList : ownerLogic.hpItemNodeList).Remove(this);
+                List<Node> placed = isBig ? ownerLogic.bigHpItemNodeList : ownerLogic.hpItemNodeList;
+                int at = IndexIn(placed, this);
+                if (at >= 0)
+                    placed.RemoveAt(at);
+            }
+
+            /// <summary>
+            /// Where a place is in a list of places, by reference; -1 when it is not. The list's own
+            /// search would make the process's default comparer at its first use, inside a battle's frame.
+            /// </summary>
+            public static int IndexIn(List<Node> list, Node node)
+            {
+                for (int i = 0; i < list.Count; i++)
+                {
+                    if (ReferenceEquals(list[i], node))
+                        return i;
+                }
+                return -1;
             }
         }
     }
@@ -287,11 +304,14 @@ namespace War.GameMode
             public Vector3 nodePos;
             [NotInDigest(DigestReason.LINK)]
             private readonly RoleItemRefreshLogic __owner;
+            // Made with the place: each item placed on it is heard through the same handler.
+            private readonly TerrainItemAttackor.OnTerrainItemHandler __onRemoved;
 
             internal Node(RoleItemRefreshLogic owner, Vector3 position)
             {
                 __owner = owner;
                 nodePos = position;
+                __onRemoved = OnRemoved;
             }
 
             internal void Create(SkillGroupNode groups)
@@ -305,7 +325,7 @@ namespace War.GameMode
                 if (item is AddRoleItemAttackor roleItem)
                     roleItem.SetGroupId(groups.camp0GroupId, groups.camp1GroupId);
                 if (item is TerrainItemAttackor t)
-                    t.itemRemoveHandler += OnRemoved;
+                    t.itemRemoveHandler += __onRemoved;
                 item.position = nodePos;
                 logic.skillManager.AddSkillNode(item);
             }

@@ -193,6 +193,7 @@ public class BuffReuseTests
 
     [Theory]
     [InlineData(ROLE_STATE, 2)]   // also the fire actions' kind
+    [InlineData(PLAIN, 2)]        // rows with no script of their own: many, and they overlap
     [InlineData(6, 1)]
     [InlineData(9, 1)]
     [InlineData(114, 1)]
