@@ -110,6 +110,7 @@ public static class FrameBlocks
             ("the pointer's hit test made every frame, over every object", () => EventSystem.KeepHits = false, () => EventSystem.KeepHits = true),
             ("none of the three pixel savings", () => { window.ClearColourOnly = false; window.TrimPictures = false; window.SkipPaintedOver = false; }, () => { window.ClearColourOnly = true; window.TrimPictures = true; window.SkipPaintedOver = true; }),
             ("window only, cleared as Raylib clears", () => { window.ClearColourOnly = false; foreach (var o in roots) o.SetActive(false); }, () => { window.ClearColourOnly = true; foreach (var o in roots) o.SetActive(true); }),
+            ("the ground shaded with its colour, as everything else", () => window.PlainGround = false, () => window.PlainGround = true),
             ("without the ground", () => BattleScene.Of(world).Ground = null, () => BattleScene.Of(world).Ground = ground),
             ("without the field (RootScene off)", () => world.Find("RootScene").SetActive(false), () => world.Find("RootScene").SetActive(true)),
             ("without the screens (UIRoot off)", () => world.Find("UIRoot").SetActive(false), () => world.Find("UIRoot").SetActive(true)),

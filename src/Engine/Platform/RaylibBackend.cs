@@ -381,6 +381,13 @@ public sealed class RaylibBackend : IPlatformBackend
         set => renderer.SkipPaintedOver = value;
     }
 
+    /// <summary>Off, the ground's untinted triangles are shaded as everything else is, colour and all (for comparisons).</summary>
+    public bool PlainGround
+    {
+        get => renderer.PlainGround;
+        set => renderer.PlainGround = value;
+    }
+
     /// <summary>Off, the ground is drawn under the screens' opaque fills drawn over it later in the frame as well (for comparisons).</summary>
     public bool SkipCoveredGround
     {

@@ -615,6 +615,38 @@ void main()
         Emit(id, opaque, a, b, c, uvA, uvB, uvC, color);
     }
 
+    // The ground's pictures drawn untinted: the picture's texel as it is, so the software renderer
+    // has no colour to interpolate across the triangle and multiply in at every pixel.
+    private const string PlainFragment = @"#version 330
+in vec2 fragTexCoord;
+uniform sampler2D texture0;
+out vec4 finalColor;
+void main()
+{
+    finalColor = texture(texture0, fragTexCoord);
+}";
+
+    private Shader plainShader;
+    private bool plainLoaded;
+    private bool plainOn;
+
+    /// <summary>Off, the ground's untinted triangles are shaded as everything else is, colour and all (for comparisons).</summary>
+    public bool PlainGround { get; set; } = true;
+
+    private Shader PlainGroundShader()
+    {
+        if (!plainLoaded)
+        {
+            plainLoaded = true;
+            unsafe
+            {
+                using var fs = new Utf8Buffer(PlainFragment);
+                plainShader = Raylib.LoadShaderFromMemory(null, fs.AsPointer());
+            }
+        }
+        return plainShader;
+    }
+
     private void Emit(uint id, bool opaque, Vector3 a, Vector3 b, Vector3 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color32 color)
     {
         if (opaque != blendOff)
@@ -625,6 +657,15 @@ void main()
             else
                 Rlgl.EnableColorBlend();
             blendOff = opaque;
+        }
+        bool plain = color.R == 255 && color.G == 255 && color.B == 255 && color.A == 255 && PlainGround && greyDepth == 0 && PlainGroundShader().Id != 0;
+        if (plain != plainOn)
+        {
+            if (plain)
+                Raylib.BeginShaderMode(plainShader);
+            else
+                Raylib.EndShaderMode();
+            plainOn = plain;
         }
         if (id != emitTexture)
         {
@@ -726,6 +767,11 @@ void main()
         if (holding)
             DrawAroundHole();
         Rlgl.DrawRenderBatchActive();
+        if (plainOn)
+        {
+            Raylib.EndShaderMode();
+            plainOn = false;
+        }
         if (blendOff)
         {
             Rlgl.EnableColorBlend();

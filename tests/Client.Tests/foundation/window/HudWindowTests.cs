@@ -246,10 +246,25 @@ public class HudWindowTests
 
     [SkippableTheory]
     [MemberData(nameof(PixelSavingNames))]
-    public void ABattleFrameDrawnWithAPixelSavingLooksAsTheSameFrameDrawnWithoutItAndCoversFewerPixels(string saving) => OnAHeldBattleFrame((folder, host, top) =>
+    public void ABattleFrameDrawnWithAPixelSavingLooksAsTheSameFrameDrawnWithoutItAndCoversFewerPixels(string saving) =>
+        OnAHeldBattleFrame((folder, host, top) => LooksAsWithout(folder, host, top, saving, PixelSavings[saving], fewerPixels: true));
+
+    /// <summary>The window's ways of drawing the ground, each against the way it replaced.</summary>
+    private static readonly Dictionary<string, Action<RaylibBackend, bool>> GroundWays = new()
+    {
+        ["the ground's untinted triangles shaded by their picture alone"] = (b, on) => b.PlainGround = on,
+    };
+
+    public static TheoryData<string> GroundWayNames => new(GroundWays.Keys);
+
+    [SkippableTheory]
+    [MemberData(nameof(GroundWayNames))]
+    public void ABattleFrameWithItsGroundDrawnANewWayLooksAsTheSameFrameDrawnTheOldWay(string way) =>
+        OnAHeldBattleFrame((folder, host, top) => LooksAsWithout(folder, host, top, way, GroundWays[way], fewerPixels: false));
+
+    private void LooksAsWithout(string folder, EngineHost host, TopViewCamera top, string saving, Action<RaylibBackend, bool> set, bool fewerPixels)
     {
         BattleScene scene = BattleScene.Of(host.World);
-        var set = PixelSavings[saving];
         (int w, int h) = (0, 0);
         (byte[] Shot, double Pixels) Frame(bool on, string name)
         {
@@ -278,7 +293,8 @@ public class HudWindowTests
         {
             var without = Frame(false, "battle-without-saving.png");
             var with = Frame(true, "battle-with-saving.png");
-            Assert.True(with.Pixels < without.Pixels, saving + ": " + with.Pixels + " pixels covered, without it " + without.Pixels);
+            if (fewerPixels)
+                Assert.True(with.Pixels < without.Pixels, saving + ": " + with.Pixels + " pixels covered, without it " + without.Pixels);
             int whole = Differing(without.Shot, with.Shot, w, 0, 0, w, h, 8);
             int map = Differing(without.Shot, with.Shot, w, w - w / 4, 0, w / 4, h / 3, 8);
             Assert.True(whole <= w * h / 2000, saving + ": the frame differs in " + whole + " pixels");
@@ -289,7 +305,7 @@ public class HudWindowTests
             set(window.Backend, true);
             window.Backend.Tally = null;
         }
-    });
+    }
 
     [SkippableFact]
     public void TheMiniMapsPictureComposedOverItsBackdropLooksAsBothDrawnEveryFrameAndIsDrawnAgainOnlyWhenThePictureChanges() => OnAHeldBattleFrame((folder, host, top) =>
