@@ -19,6 +19,8 @@ namespace War.BuffScript
         {
         }
 
+        protected internal override bool reusable => GetType() == typeof(DustDamageScript);
+
         protected override int argumentCount => 5;
 
         protected override void OnTargetHit()
@@ -50,6 +52,15 @@ namespace War.BuffScript
 
         public InfectScript(WarLogic mainLogic) : base(mainLogic)
         {
+        }
+
+        protected internal override bool reusable => GetType() == typeof(InfectScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            __isIndexed = false;
+            __infectBuffIndex = -1;
         }
 
         protected override int argumentCount => 5;
@@ -92,6 +103,8 @@ namespace War.BuffScript
         public TransmitBombScript(WarLogic mainLogic) : base(mainLogic)
         {
         }
+
+        protected internal override bool reusable => GetType() == typeof(TransmitBombScript);
 
         protected override int argumentCount => 5;
 
@@ -140,6 +153,19 @@ namespace War.BuffScript
 
         public ThunderstormScript(WarLogic mainLogic) : base(mainLogic)
         {
+        }
+
+        protected internal override bool reusable => GetType() == typeof(ThunderstormScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            isHit = false;
+            __currentState = State.UN_READY;
+            currentElapse = default;
+            __currentPosition = default;
+            buffConfigIndex = -1;
+            thunderStorm = null;
         }
 
         protected override int argumentCount => 9;

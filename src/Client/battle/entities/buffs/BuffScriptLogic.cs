@@ -251,9 +251,23 @@ namespace War.BuffScript
         public int attackType;
         public List<LogicActionManager.RoleNode> targetNodes;
         public Vector3 sourcePosition;
+        // The targets' list, made with the script and kept for its later starts and uses: cleared at every start.
+        [NotInDigest(DigestReason.POOL)]
+        private readonly List<LogicActionManager.RoleNode> __targetRoom = new List<LogicActionManager.RoleNode>(4);
 
         public RadiusCheckBaseScript(WarLogic mainLogic) : base(mainLogic)
         {
+        }
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            targetFlag = 0;
+            targetCount = 0;
+            checkRadius = default;
+            attackType = 0;
+            targetNodes = null;
+            sourcePosition = default;
         }
 
         public void SetRadiusAttributes(int targetFlag, int targetCount, FFloat checkRadius, int attackType)
@@ -266,7 +280,8 @@ namespace War.BuffScript
 
         public override void OnStart(int index)
         {
-            targetNodes = new List<LogicActionManager.RoleNode>();
+            __targetRoom.Clear();
+            targetNodes = __targetRoom;
             sourcePosition = bindRole.GetPosition();
         }
 

@@ -31,12 +31,28 @@ namespace War.BuffScript
         public event OnAttackFail attackFailHandler;
 
         public TimeLineAction moveAction;
+        // The dash's move, made with the script and kept for its next dashes: bound and set anew at every start.
+        [NotInDigest(DigestReason.POOL)]
+        private readonly TimeLineAction __move;
 
         public DartScript(WarLogic mainLogic) : base(mainLogic)
         {
+            __move = new TimeLineAction(mainLogic, -1);
         }
 
         protected override int argumentCount => 3;
+
+        // The dart skill that listens to a dash hears it only while the dash's buff lasts; a reused
+        // script is listened to anew by the skill that adds its next buff.
+        protected internal override bool reusable => GetType() == typeof(DartScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            attackSuccessfulHandler = null;
+            attackFailHandler = null;
+            moveAction = null;
+        }
 
         public override void OnStart(int index)
         {
@@ -44,8 +60,9 @@ namespace War.BuffScript
             Vector3 start = bindRole.GetPosition();
             FFloat distance = currentScriptValues[DART_DISTANCE_INDEX].fValue + bindRole.skillBag.dartAdditionDistance;
             Vector3 end = ScalarMath.Add(start, ScalarMath.Scale(bindRole.GetForward(), distance.toRoundFloat()));
-            moveAction = new TimeLineAction(mainLogic, bindRole.index);
-            moveAction.SetAttribute(bindLogic.config.keepTime, start, end);
+            __move.Bind(bindRole.index);
+            __move.SetAttribute(bindLogic.config.keepTime, start, end);
+            moveAction = __move;
         }
 
         protected internal override void OnRun(FFloat elapse)
@@ -152,6 +169,8 @@ namespace War.BuffScript
         {
         }
 
+        protected internal override bool reusable => GetType() == typeof(ChargeScript);
+
         protected override int argumentCount => 2;
 
         public override void OnStart(int index)
@@ -239,19 +258,32 @@ namespace War.BuffScript
         public const int REPEL_DISTANCE_INDEX = 0;
         public const string REPEL_ANIMATOR_STATE = "JFweiyi";
         public Vector3 forward;
+        // The push, made with the script and kept for its next knock-backs: bound and set anew at every start.
+        [NotInDigest(DigestReason.POOL)]
+        private readonly TimeLineAction __push;
 
         public RepelStateScript(WarLogic mainLogic) : base(mainLogic)
         {
+            __push = new TimeLineAction(mainLogic, -1);
         }
 
         protected override int argumentCount => 1;
+
+        protected internal override bool reusable => GetType() == typeof(RepelStateScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            forward = default;
+        }
 
         public override SingleAction GetAction()
         {
             FFloat keepTime = bindLogic.config.keepTime;
             Vector3 start = bindRole.GetPosition();
             Vector3 end = ScalarMath.Add(start, ScalarMath.Scale(forward, currentScriptValues[REPEL_DISTANCE_INDEX].fValue.toRoundFloat()));
-            var action = new TimeLineAction(mainLogic, bindRole.index);
+            TimeLineAction action = __push;
+            action.Bind(bindRole.index);
             action.SetAttribute(keepTime, start, end);
             bindRole.roleActor.PlayAnimatorName(REPEL_ANIMATOR_STATE, keepTime.toRoundFloat());
             return action;

@@ -144,6 +144,13 @@ public class BuffReuseTests
         { 109, "30" },          // the silent hit
         { 123, "" },            // shown while sneaking
         { 524, "0.5" },         // the item cooldown's share
+        { 3, "2" },             // the knock-back
+        { 4, "buff|2|buff" },   // the dash
+        { 5, "0.2|buff" },      // the charge
+        { 10, "1.5|6|3|2|buff" },   // the dust: radius, target flag, count, attack type, the hit's buff
+        { 101, "1.5|6|3|2|buff" },  // the infection
+        { 103, "1.5|6|3|2|30" },    // the passed-on bomb
+        { 104, "1.5|6|3|2|2|0.3|30|0.2|buff" },   // the thunder cloud
         { 6, "3|2" },           // the beetle's take-off
         { 7, "2" },             // its plain landing
         { 8, "terrain|2" },     // its slam
@@ -160,6 +167,83 @@ public class BuffReuseTests
         { 515, "0.2" },
     };
 
+    // A row's arguments from their cells; "terrain" and "buff" name the fixture's rows, and a second
+    // row of the kind has its fixed-point figures half as large again and another plain buff.
+    private static ScriptValue[] Arguments(string args, int terrainId, int plainId, bool second) =>
+        args.Length == 0 ? Array.Empty<ScriptValue>()
+        : args.Split('|').Select(a => a == "terrain" ? I(terrainId) : a == "buff" ? I(plainId)
+            : a.Contains('.') ? F(float.Parse(a, System.Globalization.CultureInfo.InvariantCulture) * (second ? 1.5f : 1f))
+            : I(int.Parse(a))).ToArray();
+
+    // What the adder of a buff of the kind sets on its script: where a jump or a teleport goes, which
+    // way a knock-back pushes, who hears a dash's end.
+    private static void SetUp(BuffScriptLogic script, System.Numerics.Vector3 to)
+    {
+        switch (script)
+        {
+            case HornetScript hornet: hornet.targetPosition = to; break;
+            case TranslateActionScript teleport: teleport.targetPosition = to; break;
+            case RepelStateScript repel: repel.forward = System.Numerics.Vector3.Normalize(to); break;
+            case DartScript dart: dart.attackFailHandler += () => { }; break;
+        }
+    }
+
+    /// <summary>The real scripts, one new for every buff: a battle with a factory of its own keeps none.</summary>
+    private sealed class NewEachTime : IBuffScriptFactory
+    {
+        public BuffScriptLogic Create(int scriptType, WarLogic mainLogic) => BuffScriptLogicFactory.Create(scriptType, mainLogic);
+    }
+
+    // A buff of the kind on one role, ended early, then one of a second row of the kind on another;
+    // the battle's state after every frame.
+    private static List<ulong> TwoBuffs(int scriptType, string args, bool factoryOfItsOwn, out BuffScriptLogic first, out BuffScriptLogic second)
+    {
+        var f = new BuffScriptFixture();
+        int terrainId = f.TerrainItem(99, keepTime: 10f);
+        int row = f.Buff(scriptType, 0.9f, Arguments(args, terrainId, f.IdOf(f.Buff(PLAIN, 0.5f)), false));
+        int row2 = f.Buff(scriptType, 0.7f, Arguments(args, terrainId, f.IdOf(f.Buff(PLAIN, 0.3f)), true));
+        TestGameMode mode = f.Start(seats: 3, openMap: true);
+        if (factoryOfItsOwn)
+            mode.core.buffScriptFactory = new NewEachTime();
+        BuffManager buffs = mode.core.bufferManager;
+        WarPlayer p = mode.Seat(0), q = mode.Seat(1), r = mode.Seat(2);
+        p.Place(0f, 0f);
+        q.Place(1f, 0f);
+        r.Place(-1f, 1f);
+        var digests = new List<ulong>();
+        int h = mode.Add(row, q, p);
+        first = buffs.GetBuffer(h).scriptLogic;
+        SetUp(first, new System.Numerics.Vector3(3f, 0f, 1f));
+        for (int i = 0; i < 4; i++)
+        {
+            mode.core.RunLogic();
+            digests.Add(WarStateDigest.Of(mode.core));
+        }
+        buffs.RemoveBuffer(h);
+        mode.core.RunLogic();
+        digests.Add(WarStateDigest.Of(mode.core));
+        int h2 = mode.Add(row2, r, p);
+        second = buffs.GetBuffer(h2)?.scriptLogic;
+        SetUp(second, new System.Numerics.Vector3(-2f, 0f, 3f));
+        for (int i = 0; i < 12; i++)
+        {
+            mode.core.RunLogic();
+            digests.Add(WarStateDigest.Of(mode.core));
+        }
+        return digests;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScriptKinds))]
+    public void AReusedScriptPlaysItsNextBuffFrameForFrameAsANewOne(int scriptType, string args)
+    {
+        List<ulong> reused = TwoBuffs(scriptType, args, false, out BuffScriptLogic first, out BuffScriptLogic second);
+        Assert.Same(first, second);
+        List<ulong> made = TwoBuffs(scriptType, args, true, out first, out second);
+        Assert.NotSame(first, second);
+        Assert.Equal(made, reused);
+    }
+
     [Theory]
     [MemberData(nameof(ScriptKinds))]
     public void AFinishedScriptOfAKindThatResetsWholeServesTheNextBuffOfItsTypeAsANewOne(int scriptType, string args)
@@ -167,8 +251,7 @@ public class BuffReuseTests
         var f = new BuffScriptFixture();
         int terrainId = f.TerrainItem(99, keepTime: 10f);
         int plainId = f.IdOf(f.Buff(PLAIN, 0.5f));
-        ScriptValue[] values = args.Length == 0 ? Array.Empty<ScriptValue>()
-            : args.Split('|').Select(a => a == "terrain" ? I(terrainId) : a == "buff" ? I(plainId) : a.Contains('.') ? F(float.Parse(a, System.Globalization.CultureInfo.InvariantCulture)) : I(int.Parse(a))).ToArray();
+        ScriptValue[] values = Arguments(args, terrainId, plainId, false);
         int row = f.Buff(scriptType, 0.9f, values);
         TestGameMode mode = f.Start(openMap: true);
         BuffManager buffs = mode.core.bufferManager;
@@ -176,11 +259,7 @@ public class BuffReuseTests
         int h = mode.Add(row, p, q);
         BuffScriptLogic used = buffs.GetBuffer(h).scriptLogic;
         Assert.True(used.reusable);
-        switch (used)
-        {
-            case HornetScript hornet: hornet.targetPosition = new System.Numerics.Vector3(3f, 0f, 1f); break;
-            case TranslateActionScript teleport: teleport.targetPosition = new System.Numerics.Vector3(2f, 0f, 2f); break;
-        }
+        SetUp(used, new System.Numerics.Vector3(3f, 0f, 1f));
         mode.Frames(4);                     // started, ticked, moved
         buffs.RemoveBuffer(h);
         Assert.NotSame(used, buffs.TakeScript(scriptType));   // not before the next buff step
@@ -197,7 +276,7 @@ public class BuffReuseTests
     [InlineData(6, 1)]
     [InlineData(9, 1)]
     [InlineData(114, 1)]
-    [InlineData(5, 0)]            // a kind that is not reset whole (the charge)
+    [InlineData(107, 0)]          // a kind that is not reset whole (the pull)
     public void EachPlayerBringsScriptsOfEveryReusedCommonKindAndEveryFirstBuffGetsOneOfItsOwn(int scriptType, int perPlayer)
     {
         var f = new BuffScriptFixture();
