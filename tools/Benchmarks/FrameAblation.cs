@@ -108,6 +108,8 @@ public static class FrameBlocks
             ("the ground drawn under the screens' opaque fills too", () => window.SkipCoveredGround = false, () => window.SkipCoveredGround = true),
             ("the mini map's picture drawn over its backdrop every frame", () => RawImage.ComposeOverBackdrop = false, () => RawImage.ComposeOverBackdrop = true),
             ("the pointer's hit test made every frame, over every object", () => EventSystem.KeepHits = false, () => EventSystem.KeepHits = true),
+            ("every component's steps called, the empty ones too", () => World.StepEveryComponent = true, () => World.StepEveryComponent = false),
+            ("every object walked by the drawing, also those with nothing drawn", () => WorldDrawer.WalkEveryObject = true, () => WorldDrawer.WalkEveryObject = false),
             ("none of the three pixel savings", () => { window.ClearColourOnly = false; window.TrimPictures = false; window.SkipPaintedOver = false; }, () => { window.ClearColourOnly = true; window.TrimPictures = true; window.SkipPaintedOver = true; }),
             ("window only, cleared as Raylib clears", () => { window.ClearColourOnly = false; foreach (var o in roots) o.SetActive(false); }, () => { window.ClearColourOnly = true; foreach (var o in roots) o.SetActive(true); }),
             ("the ground shaded with its colour, as everything else", () => window.PlainGround = false, () => window.PlainGround = true),

@@ -249,8 +249,8 @@ public static class WorldDrawer
         var comps = root.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is IOpaqueCover c && comps[i].Enabled)
-                c.CollectOpaque(renderer, covers);
+            if ((comps[i].Kinds & ComponentKinds.Kind.OpaqueCover) != 0 && comps[i].Enabled)
+                ((IOpaqueCover)comps[i]).CollectOpaque(renderer, covers);
         }
     }
 
@@ -264,22 +264,28 @@ public static class WorldDrawer
         bool covered = false;
         for (int i = comps.Count - 1; i >= 0 && !covered; i--)
         {
-            if (comps[i] is IWindowCover c && comps[i].Enabled)
-                covered = c.CoversWindow(renderer, out colour);
+            if ((comps[i].Kinds & ComponentKinds.Kind.WindowCover) != 0 && comps[i].Enabled)
+                covered = ((IWindowCover)comps[i]).CoversWindow(renderer, out colour);
         }
         return covered;
     }
 
+    /// <summary>
+    /// Makes the drawing walk every object, also subtrees that hold nothing drawn or drawn into a
+    /// texture, as it did before it skipped them: for comparisons in benchmarks.
+    /// </summary>
+    public static bool WalkEveryObject { get; set; }
+
     private static void RenderOffscreen(GameObject obj, IRenderer renderer)
     {
-        if (!obj.ActiveSelf || obj.IsDestroyed)
+        if (!obj.ActiveSelf || obj.IsDestroyed || (obj.Holds & ComponentKinds.Kind.Offscreen) == 0 && !WalkEveryObject)
             return;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is IOffscreenPass pass && comps[i].Enabled)
+            if ((comps[i].Kinds & ComponentKinds.Kind.Offscreen) != 0 && comps[i].Enabled)
             {
-                pass.RenderOffscreen(renderer);
+                ((IOffscreenPass)comps[i]).RenderOffscreen(renderer);
                 return;
             }
         }
@@ -296,7 +302,7 @@ public static class WorldDrawer
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is IOffscreenPass && comps[i].Enabled)
+            if ((comps[i].Kinds & ComponentKinds.Kind.Offscreen) != 0 && comps[i].Enabled)
                 return false;
         }
         return true;
@@ -305,13 +311,13 @@ public static class WorldDrawer
     /// <summary>Draws one object and its subtree as the main pass would (offscreen subtrees are skipped).</summary>
     public static void DrawObject(GameObject obj, IRenderer renderer)
     {
-        if (!InMainPass(obj))
+        if ((obj.Holds & ComponentKinds.Kind.Drawable) == 0 && !WalkEveryObject || !InMainPass(obj))
             return;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is IDrawable d && comps[i].Enabled)
-                d.Draw(renderer);
+            if ((comps[i].Kinds & ComponentKinds.Kind.Drawable) != 0 && comps[i].Enabled)
+                ((IDrawable)comps[i]).Draw(renderer);
         }
         var t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++)

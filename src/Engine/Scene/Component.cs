@@ -11,6 +11,14 @@ public abstract class Component
 {
     private bool enabled = true;
 
+    protected Component()
+    {
+        Kinds = ComponentKinds.Of(GetType());
+    }
+
+    /// <summary>What the frame's walks look for in this component, worked out once per type.</summary>
+    internal readonly ComponentKinds.Kind Kinds;
+
     public GameObject GameObject { get; internal set; }
 
     public Transform Transform => GameObject.Transform;
@@ -75,4 +83,60 @@ public abstract class Component
     public void StopCoroutine(Coroutine coroutine) => World.Coroutines.Stop(coroutine);
 
     public void StopAllCoroutines() => World.Coroutines.StopAll(this);
+}
+
+/// <summary>
+/// What a component type takes part in each frame: its own update and late update steps, drawing,
+/// a texture pass of its own. Worked out once per type, so that the frame's loops and tree walks
+/// test a flag instead of calling every component's empty step or asking each one its interfaces.
+/// </summary>
+internal static class ComponentKinds
+{
+    [Flags]
+    internal enum Kind : byte
+    {
+        None = 0,
+        Updates = 1,
+        LateUpdates = 2,
+        Drawable = 4,
+        Offscreen = 8,
+        WindowCover = 16,
+        OpaqueCover = 32,
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Kind> byType = new();
+
+    internal static Kind Of(Type type) => byType.GetOrAdd(type, static t => Find(t));
+
+    private static Kind Find(Type type)
+    {
+        Kind k = Kind.None;
+        if (Overrides(type, nameof(Component.Update)))
+            k |= Kind.Updates;
+        if (Overrides(type, nameof(Component.LateUpdate)))
+            k |= Kind.LateUpdates;
+        if (typeof(IDrawable).IsAssignableFrom(type))
+            k |= Kind.Drawable;
+        if (typeof(IOffscreenPass).IsAssignableFrom(type))
+            k |= Kind.Offscreen;
+        if (typeof(IWindowCover).IsAssignableFrom(type))
+            k |= Kind.WindowCover;
+        if (typeof(IOpaqueCover).IsAssignableFrom(type))
+            k |= Kind.OpaqueCover;
+        return k;
+    }
+
+    // Whether some class between the type and Component overrides the step (the world calls the
+    // virtual step, so only an override can do anything).
+    private static bool Overrides(Type type, string step)
+    {
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            var m = t.GetMethod(step, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic
+                | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m != null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component))
+                return true;
+        }
+        return false;
+    }
 }

@@ -54,6 +54,24 @@ public sealed class GameObject
             t.GameObject.HoldsScreens = true;
     }
 
+    /// <summary>
+    /// The kinds of component (drawn, drawn into a texture of its own, covering) this object or an
+    /// object below it was given; never cleared. The frame's walks skip subtrees without the kind
+    /// they look for.
+    /// </summary>
+    internal ComponentKinds.Kind Holds;
+
+    internal const ComponentKinds.Kind WalkedKinds = ComponentKinds.Kind.Drawable | ComponentKinds.Kind.Offscreen
+        | ComponentKinds.Kind.WindowCover | ComponentKinds.Kind.OpaqueCover;
+
+    /// <summary>Marks this object and its parents as holding components of these kinds.</summary>
+    internal void MarkHolds(ComponentKinds.Kind kinds)
+    {
+        kinds &= WalkedKinds;
+        for (var t = Transform; t != null && (t.GameObject.Holds & kinds) != kinds; t = t.Parent)
+            t.GameObject.Holds |= kinds;
+    }
+
     internal void NoteScreenChange()
     {
         if (HoldsScreens)
@@ -161,6 +179,7 @@ public sealed class GameObject
         components.Add(c);
         if (c is UI.RectTransform or UI.Graphic or UI.Canvas)
             MarkHoldsScreens();
+        MarkHolds(c.Kinds);
         NoteScreenChange();
         World.RegisterComponent(c);
         c.Awake();
@@ -176,6 +195,7 @@ public sealed class GameObject
         components.Add(c);
         if (c is UI.RectTransform or UI.Graphic or UI.Canvas)
             MarkHoldsScreens();
+        MarkHolds(c.Kinds);
         NoteScreenChange();
         World.RegisterComponent(c);
         c.Awake();

@@ -120,6 +120,8 @@ public sealed class Transform
             GameObject.World.AddRoot(GameObject);
         if (worldPositionStays)
             Position = world;
+        if (GameObject.Holds != 0)
+            parent?.GameObject.MarkHolds(GameObject.Holds);
         if (GameObject.HoldsScreens)
         {
             parent?.GameObject.MarkHoldsScreens();

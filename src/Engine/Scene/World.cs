@@ -11,6 +11,9 @@ public sealed class World
 
     private readonly List<GameObject> roots = new List<GameObject>();
     private readonly List<Component> components = new List<Component>();
+    // The components whose type has an update or late update step of its own, in the order they
+    // were added: the frame's steps walk these alone.
+    private readonly List<Component> stepped = new List<Component>();
     private readonly List<Component> frameBuffer = new List<Component>();
     private readonly List<Component> startQueue = new List<Component>();
     private readonly List<GameObject> destroyObjects = new List<GameObject>();
@@ -81,7 +84,18 @@ public sealed class World
         roots.Insert(Math.Clamp(index, 0, roots.Count), obj);
     }
 
-    internal void RegisterComponent(Component c) => components.Add(c);
+    internal void RegisterComponent(Component c)
+    {
+        components.Add(c);
+        if ((c.Kinds & (ComponentKinds.Kind.Updates | ComponentKinds.Kind.LateUpdates)) != 0)
+            stepped.Add(c);
+    }
+
+    /// <summary>
+    /// Makes the frame's steps walk every component, calling the empty steps too, as before they
+    /// walked only the components with steps of their own: for comparisons in benchmarks.
+    /// </summary>
+    public static bool StepEveryComponent { get; set; }
 
     internal void NotifyEnabled(Component c, bool enabled)
     {
@@ -168,11 +182,11 @@ public sealed class World
         MakeCurrent();
         Clock.Advance(unscaledDelta);
         RunStarts();
-        Snapshot();
+        Snapshot(StepEveryComponent ? components : stepped);
         var tally = Allocations;
         foreach (var c in frameBuffer)
         {
-            if (c.Started && c.IsActiveAndEnabled)
+            if ((StepEveryComponent || (c.Kinds & ComponentKinds.Kind.Updates) != 0) && c.Started && c.IsActiveAndEnabled)
             {
                 long before = tally != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 long started = tally != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
@@ -187,10 +201,10 @@ public sealed class World
         at = tally?.AddSince(typeof(Coroutines), "Run", at) ?? 0;
         Tweens.Run();
         tally?.AddSince(typeof(TweenManager), "Run", at);
-        Snapshot();
+        Snapshot(StepEveryComponent ? components : stepped);
         foreach (var c in frameBuffer)
         {
-            if (c.Started && c.IsActiveAndEnabled)
+            if ((StepEveryComponent || (c.Kinds & ComponentKinds.Kind.LateUpdates) != 0) && c.Started && c.IsActiveAndEnabled)
             {
                 long before = tally != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 long started = tally != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
@@ -231,16 +245,16 @@ public sealed class World
         }
     }
 
-    private void Snapshot()
+    private void Snapshot(List<Component> of)
     {
         frameBuffer.Clear();
-        frameBuffer.AddRange(components);
+        frameBuffer.AddRange(of);
     }
 
     /// <summary>Tells every component of every object that the application paused or resumed.</summary>
     public void BroadcastPause(bool paused)
     {
-        Snapshot();
+        Snapshot(components);
         foreach (var c in frameBuffer)
         {
             if (!c.Destroyed)
@@ -250,7 +264,7 @@ public sealed class World
 
     public void BroadcastQuit()
     {
-        Snapshot();
+        Snapshot(components);
         foreach (var c in frameBuffer)
         {
             if (!c.Destroyed)
@@ -338,6 +352,8 @@ public sealed class World
         Timers.DropOwner(c);
         Coroutines.StopAll(c);
         components.Remove(c);
+        if ((c.Kinds & (ComponentKinds.Kind.Updates | ComponentKinds.Kind.LateUpdates)) != 0)
+            stepped.Remove(c);
         startQueue.Remove(c);
         c.GameObject.RemoveComponentRecord(c);
     }

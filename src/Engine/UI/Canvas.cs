@@ -168,7 +168,7 @@ internal static class UIPainter
             var c = comps[i];
             if (c is CanvasGroup g && g.Enabled)
                 alpha *= Math.Clamp(g.Alpha, 0f, 1f);
-            else if (c is IOffscreenPass && c.Enabled && skipOffscreen)
+            else if ((c.Kinds & ComponentKinds.Kind.Offscreen) != 0 && c.Enabled && skipOffscreen)
                 return;
             else if (c is RectMask2D m && m.Enabled)
                 mask = m;
@@ -220,7 +220,7 @@ internal static class UIPainter
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is IOffscreenPass && c.Enabled)
+            if ((c.Kinds & ComponentKinds.Kind.Offscreen) != 0 && c.Enabled)
                 return;
             // Under a fade or a mask nothing hides the whole window; a fade hides nothing.
             if ((c is CanvasGroup g && g.Enabled && g.Alpha < 1f) || (c is RectMask2D m && m.Enabled))
@@ -258,7 +258,7 @@ internal static class UIPainter
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is IOffscreenPass && c.Enabled)
+            if ((c.Kinds & ComponentKinds.Kind.Offscreen) != 0 && c.Enabled)
                 return;
             if ((c is CanvasGroup g && g.Enabled && g.Alpha < 1f) || (c is RectMask2D m && m.Enabled) || (c is RectTransform rt && rt.OutOfView))
                 return;

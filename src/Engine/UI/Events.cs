@@ -387,7 +387,7 @@ public sealed class EventSystem : Component
             var c = comps[i];
             if (c is CanvasGroup g && g.Enabled && !g.BlocksRaycasts)
                 return null;
-            if (c is IOffscreenPass && c.Enabled)
+            if ((c.Kinds & ComponentKinds.Kind.Offscreen) != 0 && c.Enabled)
                 return null;
             if (c is RectTransform r)
                 rt = r;

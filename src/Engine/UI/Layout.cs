@@ -89,7 +89,7 @@ internal static class UILayout
                 g.PrepareLayout(glyphs);
             else if (c is ContentSizeFitter f && f.Enabled)
                 fitter = f;
-            else if (c is IOffscreenPass && c.Enabled)
+            else if ((c.Kinds & ComponentKinds.Kind.Offscreen) != 0 && c.Enabled)
                 offscreen = true;
         }
         if (rt == null)
