@@ -29,13 +29,22 @@ internal sealed class QuadBatcher
         /// <summary>The texture key; 0 for a plain colour.</summary>
         public uint Texture;
 
+        /// <summary>A part of a hidden quad still showing: handed on in its place, but grouped by the quad it came from.</summary>
+        public bool Piece;
+    }
+
+    // What the searches over the queue read of each quad, kept apart from its corners and texture
+    // coordinates: a cover's search and a group's overlap test run through many quads, and read a
+    // few bytes of each.
+    private struct Place
+    {
         public float MinX, MinY, MaxX, MaxY;
         public int Next;
 
         /// <summary>Nothing of it shows (transparent there, or painted over): it is grouped as given but not handed on.</summary>
         public bool Hidden;
 
-        /// <summary>A part of a hidden quad still showing: handed on in its place, but grouped by the quad it came from.</summary>
+        /// <summary>A part of a hidden quad still showing: grouping passes it by.</summary>
         public bool Piece;
     }
 
@@ -61,6 +70,7 @@ internal sealed class QuadBatcher
     }
 
     private Quad[] quads = new Quad[256];
+    private Place[] places = new Place[256];
     private Group[] groups = new Group[64];
     private int quadCount;
     private int groupCount;
@@ -130,14 +140,16 @@ internal sealed class QuadBatcher
         int queued = quadCount;
         for (int i = 0; i < queued; i++)
         {
-            ref var q = ref quads[i];
+            ref var at = ref places[i];
             // Most queued quads lie elsewhere: their boxes (grown by the margin) tell at once.
-            if (q.Hidden || q.MaxX <= cover.X0 || q.MinX >= cover.X1 || q.MaxY <= cover.Y0 || q.MinY >= cover.Y1
-                || !IsRect(q.P0, q.P1, q.P2, q.P3, out var r))
+            if (at.Hidden || at.MaxX <= cover.X0 || at.MinX >= cover.X1 || at.MaxY <= cover.Y0 || at.MinY >= cover.Y1)
+                continue;
+            ref var q = ref quads[i];
+            if (!IsRect(q.P0, q.P1, q.P2, q.P3, out var r))
                 continue;
             if (r.X0 >= cover.X0 && r.X1 <= cover.X1 && r.Y0 >= cover.Y0 && r.Y1 <= cover.Y1)
             {
-                q.Hidden = true;
+                at.Hidden = true;
                 continue;
             }
             if (q.Texture != 0)
@@ -149,7 +161,7 @@ internal sealed class QuadBatcher
             // The strips above, below, left and right of the cover, in the quad's place.
             int after = i;
             Color32 color = q.Color;
-            q.Hidden = true;
+            at.Hidden = true;
             if (iy0 > r.Y0)
                 after = Piece(after, color, r.X0, r.Y0, r.X1, iy0);
             if (iy1 < r.Y1)
@@ -164,8 +176,7 @@ internal sealed class QuadBatcher
     /// <summary>A plain rectangle linked in after quad <paramref name="after"/> of the same group; its index.</summary>
     private int Piece(int after, Color32 color, float x0, float y0, float x1, float y1)
     {
-        if (quadCount == quads.Length)
-            Array.Resize(ref quads, quads.Length * 2);
+        Grow();
         int index = quadCount++;
         ref var q = ref quads[index];
         q = default;
@@ -178,13 +189,16 @@ internal sealed class QuadBatcher
         q.Uv3 = new Vector2(1f, 0f);
         q.Color = color;
         q.Piece = true;
+        ref var at = ref places[index];
+        at.Hidden = false;
+        at.Piece = true;
         // Its own box, for later covers (grouping passes pieces by).
-        q.MinX = x0 - Margin;
-        q.MinY = y0 - Margin;
-        q.MaxX = x1 + Margin;
-        q.MaxY = y1 + Margin;
-        q.Next = quads[after].Next;
-        quads[after].Next = index;
+        at.MinX = x0 - Margin;
+        at.MinY = y0 - Margin;
+        at.MaxX = x1 + Margin;
+        at.MaxY = y1 + Margin;
+        at.Next = places[after].Next;
+        places[after].Next = index;
         for (int g = 0; g < groupCount; g++)
         {
             if (groups[g].Tail == after)
@@ -199,8 +213,7 @@ internal sealed class QuadBatcher
 
     private void Queue(uint texture, Vector2 white, Vector2 p0, Vector2 uv0, Vector2 p1, Vector2 uv1, Vector2 p2, Vector2 uv2, Vector2 p3, Vector2 uv3, Color32 color, Box box, bool hidden)
     {
-        if (quadCount == quads.Length)
-            Array.Resize(ref quads, quads.Length * 2);
+        Grow();
         int index = quadCount++;
         ref var q = ref quads[index];
         q.P0 = p0;
@@ -213,13 +226,15 @@ internal sealed class QuadBatcher
         q.Uv3 = uv3;
         q.Color = color;
         q.Texture = texture;
-        q.MinX = box.MinX;
-        q.MinY = box.MinY;
-        q.MaxX = box.MaxX;
-        q.MaxY = box.MaxY;
-        q.Next = -1;
-        q.Hidden = hidden;
         q.Piece = false;
+        ref var at = ref places[index];
+        at.MinX = box.MinX;
+        at.MinY = box.MinY;
+        at.MaxX = box.MaxX;
+        at.MaxY = box.MaxY;
+        at.Next = -1;
+        at.Hidden = hidden;
+        at.Piece = false;
         int target = -1;
         int stop = Reorder ? Math.Max(0, groupCount - SearchDepth) : Math.Max(0, groupCount - 1);
         for (int g = groupCount - 1; g >= stop; g--)
@@ -229,7 +244,7 @@ internal sealed class QuadBatcher
                 target = g;
                 break;
             }
-            if (Overlaps(in groups[g], in q))
+            if (Overlaps(in groups[g], in at))
                 break;
         }
         if (target < 0)
@@ -237,17 +252,25 @@ internal sealed class QuadBatcher
             if (groupCount == groups.Length)
                 Array.Resize(ref groups, groups.Length * 2);
             target = groupCount++;
-            groups[target] = new Group { Texture = texture, White = white, Head = index, Tail = index, Count = 1, MinX = q.MinX, MinY = q.MinY, MaxX = q.MaxX, MaxY = q.MaxY };
+            groups[target] = new Group { Texture = texture, White = white, Head = index, Tail = index, Count = 1, MinX = at.MinX, MinY = at.MinY, MaxX = at.MaxX, MaxY = at.MaxY };
             return;
         }
         ref var group = ref groups[target];
-        quads[group.Tail].Next = index;
+        places[group.Tail].Next = index;
         group.Tail = index;
         group.Count++;
-        group.MinX = MathF.Min(group.MinX, q.MinX);
-        group.MinY = MathF.Min(group.MinY, q.MinY);
-        group.MaxX = MathF.Max(group.MaxX, q.MaxX);
-        group.MaxY = MathF.Max(group.MaxY, q.MaxY);
+        group.MinX = MathF.Min(group.MinX, at.MinX);
+        group.MinY = MathF.Min(group.MinY, at.MinY);
+        group.MaxX = MathF.Max(group.MaxX, at.MaxX);
+        group.MaxY = MathF.Max(group.MaxY, at.MaxY);
+    }
+
+    private void Grow()
+    {
+        if (quadCount < quads.Length)
+            return;
+        Array.Resize(ref quads, quads.Length * 2);
+        Array.Resize(ref places, quads.Length);
     }
 
     private bool Joins(ref Group group, uint texture, Vector2 white)
@@ -269,13 +292,13 @@ internal sealed class QuadBatcher
         return false;
     }
 
-    private bool Overlaps(in Group group, in Quad q)
+    private bool Overlaps(in Group group, in Place q)
     {
         if (!Boxes(group.MinX, group.MinY, group.MaxX, group.MaxY, in q))
             return false;
-        for (int i = group.Head; i >= 0; i = quads[i].Next)
+        for (int i = group.Head; i >= 0; i = places[i].Next)
         {
-            ref var other = ref quads[i];
+            ref var other = ref places[i];
             if (other.Piece)
                 continue;
             if (Boxes(other.MinX, other.MinY, other.MaxX, other.MaxY, in q))
@@ -284,7 +307,7 @@ internal sealed class QuadBatcher
         return false;
     }
 
-    private static bool Boxes(float minX, float minY, float maxX, float maxY, in Quad q) =>
+    private static bool Boxes(float minX, float minY, float maxX, float maxY, in Place q) =>
         minX < q.MaxX && q.MinX < maxX && minY < q.MaxY && q.MinY < maxY;
 
     /// <summary>Hands the queued quads to <paramref name="sink"/> group by group and empties the queue.</summary>
@@ -294,11 +317,11 @@ internal sealed class QuadBatcher
         {
             ref var group = ref groups[g];
             sink.BeginGroup(group.Texture);
-            for (int i = group.Head; i >= 0; i = quads[i].Next)
+            for (int i = group.Head; i >= 0; i = places[i].Next)
             {
-                ref var q = ref quads[i];
-                if (q.Hidden)
+                if (places[i].Hidden)
                     continue;
+                ref var q = ref quads[i];
                 // A plain quad in a textured group samples the white texel at every corner.
                 if (q.Texture == 0 && group.Texture != 0)
                     sink.Quad(in q, group.White, true);
