@@ -221,6 +221,9 @@ namespace War.BuffScript
             __onHPChanged = OnRoleHPChanged;
         }
 
+        // Its role's HP watch goes at either end, so a finished one listens to nothing.
+        protected internal override bool reusable => GetType() == typeof(HitAwakeScript);
+
         public override void OnStart(int index)
         {
             bindRole.roleHPChangedHandler -= __onHPChanged;
@@ -282,6 +285,9 @@ namespace War.BuffScript
         public const int RADIUS_INDEX = 0;
         public const int ADD_HP_VALUE = 1;
         public List<LogicActionManager.RoleNode> targetNodes;
+        // The traps' list, made with the script and kept for its later starts and uses: cleared at every start.
+        [NotInDigest(DigestReason.POOL)]
+        private readonly List<LogicActionManager.RoleNode> __targetRoom = new List<LogicActionManager.RoleNode>(4);
 
         public DestroyTrapScript(WarLogic mainLogic) : base(mainLogic)
         {
@@ -289,7 +295,19 @@ namespace War.BuffScript
 
         protected override int argumentCount => 2;
 
-        public override void OnStart(int index) => targetNodes = new List<LogicActionManager.RoleNode>();
+        protected internal override bool reusable => GetType() == typeof(DestroyTrapScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            targetNodes = null;
+        }
+
+        public override void OnStart(int index)
+        {
+            __targetRoom.Clear();
+            targetNodes = __targetRoom;
+        }
 
         protected internal override void OnRun(FFloat elapse)
         {
@@ -321,6 +339,15 @@ namespace War.BuffScript
 
         public AddTerrainItemScript(WarLogic mainLogic) : base(mainLogic)
         {
+        }
+
+        protected internal override bool reusable => GetType() == typeof(AddTerrainItemScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            __isIndexed = false;
+            __terrainItemIndex = -1;
         }
 
         protected override int argumentCount => 1;
@@ -438,6 +465,9 @@ namespace War.BuffScript
         {
             __onShieldUsed = OnShieldUsed;
         }
+
+        // Its role's shield watch goes at either end, so a finished one listens to nothing.
+        protected internal override bool reusable => GetType() == typeof(HolyShieldScript);
 
         protected override int argumentCount => 1;
 

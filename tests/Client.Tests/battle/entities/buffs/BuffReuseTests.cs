@@ -151,6 +151,10 @@ public class BuffReuseTests
         { 101, "1.5|6|3|2|buff" },  // the infection
         { 103, "1.5|6|3|2|30" },    // the passed-on bomb
         { 104, "1.5|6|3|2|2|0.3|30|0.2|buff" },   // the thunder cloud
+        { 108, "" },            // woken by a hit
+        { 111, "1.5|3" },       // the trap breaker
+        { 112, "terrain" },     // the trail of items
+        { 116, "5" },           // the shield
         { 6, "3|2" },           // the beetle's take-off
         { 7, "2" },             // its plain landing
         { 8, "terrain|2" },     // its slam
@@ -167,8 +171,8 @@ public class BuffReuseTests
         { 515, "0.2" },
     };
 
-    // A row's arguments from their cells; "terrain" and "buff" name the fixture's rows, and a second
-    // row of the kind has its fixed-point figures half as large again and another plain buff.
+    // A row's arguments from their cells; "terrain" and "buff" name the fixture's rows (a second row of
+    // the kind names others), and a second row has its fixed-point figures half as large again.
     private static ScriptValue[] Arguments(string args, int terrainId, int plainId, bool second) =>
         args.Length == 0 ? Array.Empty<ScriptValue>()
         : args.Split('|').Select(a => a == "terrain" ? I(terrainId) : a == "buff" ? I(plainId)
@@ -201,7 +205,7 @@ public class BuffReuseTests
         var f = new BuffScriptFixture();
         int terrainId = f.TerrainItem(99, keepTime: 10f);
         int row = f.Buff(scriptType, 0.9f, Arguments(args, terrainId, f.IdOf(f.Buff(PLAIN, 0.5f)), false));
-        int row2 = f.Buff(scriptType, 0.7f, Arguments(args, terrainId, f.IdOf(f.Buff(PLAIN, 0.3f)), true));
+        int row2 = f.Buff(scriptType, 0.7f, Arguments(args, f.TerrainItem(99, keepTime: 5f, radius: 2f), f.IdOf(f.Buff(PLAIN, 0.3f)), true));
         TestGameMode mode = f.Start(seats: 3, openMap: true);
         if (factoryOfItsOwn)
             mode.core.buffScriptFactory = new NewEachTime();
