@@ -388,6 +388,16 @@ public sealed class RaylibBackend : IPlatformBackend
         set => renderer.PlainGround = value;
     }
 
+    /// <summary>Off, a render texture is drawn from itself also long after its pixels were last drawn, rather than from a plain copy of them (for comparisons).</summary>
+    public bool DrawStillTargetsFromCopies
+    {
+        get => renderer.DrawStillTargetsFromCopies;
+        set => renderer.DrawStillTargetsFromCopies = value;
+    }
+
+    /// <summary>Plain copies made of render textures whose pixels had stayed the same for a frame, so far.</summary>
+    public int StillCopies => renderer.StillCopies;
+
     /// <summary>Off, the ground is drawn under the screens' opaque fills drawn over it later in the frame as well (for comparisons).</summary>
     public bool SkipCoveredGround
     {

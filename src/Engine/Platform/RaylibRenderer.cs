@@ -74,6 +74,8 @@ void main()
 
     public void BeginFrame()
     {
+        frame++;
+        CopyStillTargets();
         Fonts.Rebuild();
         Rlgl.DisableBackfaceCulling();
         clips.Clear();
@@ -226,7 +228,7 @@ void main()
                 return ImageId(img);
             case RenderTexture rt:
                 flipped = true;
-                return TargetOf(rt).Texture.Id;
+                return TextureOf(rt);
             default:
                 return Rlgl.GetTextureIdDefault();
         }
@@ -382,6 +384,93 @@ void main()
         Raylib.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
         rt.Native = made;
         return made;
+    }
+
+    /// <summary>
+    /// Off, a render texture is always drawn from itself, also long after anything was drawn into it
+    /// (for comparisons).
+    /// </summary>
+    public bool DrawStillTargetsFromCopies { get; set; } = true;
+
+    // The software renderer takes a texture that was once drawn into for one still being drawn, and
+    // hands on all it has gathered each time such a texture is bound for drawing with, so a picture made
+    // once (the mini map over its backdrop) split every frame in two and woke its pixel threads twice.
+    // A render texture drawn in two frames with nothing drawn into it in between is therefore copied
+    // into a plain texture before the next frame draws anything, and drawn from the copy until
+    // something is drawn into it again. One drawn into every frame is never copied.
+    private sealed class StillTarget
+    {
+        public Texture2D Copy;
+        public int CopiedCount = -1;
+        public int SeenCount = -1;
+        public int SeenFrame;
+        public bool Wanted;
+    }
+
+    private readonly Dictionary<RenderTexture, StillTarget> stillTargets = new Dictionary<RenderTexture, StillTarget>();
+    private readonly List<RenderTexture> copiesWanted = new List<RenderTexture>();
+    private int frame;
+
+    /// <summary>Plain copies made of render textures so far (each when its pixels had stayed the same for a frame).</summary>
+    public int StillCopies { get; private set; }
+
+    private uint TextureOf(RenderTexture rt)
+    {
+        uint own = TargetOf(rt).Texture.Id;
+        // While drawing into a texture, what it shows is drawn from itself: its pass is under way.
+        if (!DrawStillTargetsFromCopies || currentTarget != null)
+            return own;
+        if (!stillTargets.TryGetValue(rt, out var still))
+            stillTargets[rt] = still = new StillTarget();
+        if (still.CopiedCount == rt.RenderCount && still.Copy.Id != 0)
+            return still.Copy.Id;
+        if (still.SeenCount != rt.RenderCount)
+        {
+            still.SeenCount = rt.RenderCount;
+            still.SeenFrame = frame;
+        }
+        else if (still.SeenFrame != frame && !still.Wanted)
+        {
+            still.Wanted = true;
+            copiesWanted.Add(rt);
+        }
+        return own;
+    }
+
+    // Before the frame draws anything, so the read back hands on nothing half-drawn.
+    private void CopyStillTargets()
+    {
+        for (int i = 0; i < copiesWanted.Count; i++)
+        {
+            var rt = copiesWanted[i];
+            var still = stillTargets[rt];
+            still.Wanted = false;
+            if (rt.Native is not RenderTexture2D own || rt.RenderCount != still.SeenCount)
+                continue;
+            var image = Raylib.LoadImageFromTexture(own.Texture);
+            unsafe
+            {
+                if (image.Data == null)
+                    continue;
+            }
+            if (still.Copy.Id == 0)
+            {
+                still.Copy = Raylib.LoadTextureFromImage(image);
+                Raylib.SetTextureFilter(still.Copy, TextureFilter.Bilinear);
+                names[still.Copy.Id] = names.TryGetValue(own.Texture.Id, out var name) ? name : "render texture";
+            }
+            else
+            {
+                unsafe
+                {
+                    Raylib.UpdateTexture(still.Copy, image.Data);
+                }
+            }
+            Raylib.UnloadImage(image);
+            still.CopiedCount = rt.RenderCount;
+            StillCopies++;
+        }
+        copiesWanted.Clear();
     }
 
     public void DrawQuad(Texture texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uvMin, Vector2 uvMax, Color32 color)
