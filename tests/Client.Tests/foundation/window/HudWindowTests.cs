@@ -364,6 +364,38 @@ public class HudWindowTests
         }
     });
 
+    [SkippableFact]
+    public void ABattleFrameShowingTheMiniMapsStillPictureFromACopyLooksAsTheFrameShowingThePictureItself() => OnAHeldBattleFrame((folder, host, top) =>
+    {
+        (int w, int h) = (0, 0);
+        byte[] Frame(bool fromCopies, string name)
+        {
+            window.Backend.DrawStillTargetsFromCopies = fromCopies;
+            int copies = window.Backend.StillCopies;
+            // The field's picture drawn again, and the mini map's picture composed again with it; then
+            // two frames that draw neither, the second of them showing the composed picture as it stayed.
+            top.Invalidate();
+            for (int i = 0; i < 3; i++)
+                window.Backend.Present(host.World);
+            Assert.Equal(fromCopies ? copies + 1 : copies, window.Backend.StillCopies);
+            byte[] shot = window.Backend.CaptureScreen(out w, out h);
+            window.Backend.SaveScreenshot(Path.Combine(folder, name));
+            return shot;
+        }
+        try
+        {
+            var itself = Frame(false, "minimap-itself.png");
+            var copied = Frame(true, "minimap-copied.png");
+            Assert.Equal(0, Differing(itself, copied, w, w - w / 4, 0, w / 4, h / 3, 0));
+            int whole = Differing(itself, copied, w, 0, 0, w, h, 8);
+            Assert.True(whole <= w * h / 2000, "the frame differs in " + whole + " pixels");
+        }
+        finally
+        {
+            window.Backend.DrawStillTargetsFromCopies = true;
+        }
+    });
+
     // The screen graphic that shows a texture.
     private static RawImage FindPicture(World world, Texture texture)
     {
