@@ -184,6 +184,17 @@ namespace War.AttackorScript
 
         public bool isStopMove => __isStopMove;
 
+        internal override bool hasListeners => base.hasListeners || onDestroyHandler != null;
+
+        /// <summary>A removed bullet made the one a new shot makes with these values.</summary>
+        internal void Reuse(int configIndex, int camp, int roleIndex, int targetRoleIndex)
+        {
+            ResetBullet(configIndex, camp, roleIndex);
+            __targetRoleIndex = targetRoleIndex;
+            __isStopMove = false;
+            onDestroyHandler = null;
+        }
+
         protected override bool CheckMoveEnd(FFloat elapse)
         {
             if (__isStopMove)

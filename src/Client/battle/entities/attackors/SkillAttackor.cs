@@ -413,7 +413,7 @@ namespace War.AttackorScript
         }
 
         /// <summary>Someone still listens to this bullet's events (and so may still hold it).</summary>
-        internal bool hasListeners => cancelHandler != null || __hitTargetRoleListeners.count > 0;
+        internal virtual bool hasListeners => cancelHandler != null || __hitTargetRoleListeners.count > 0;
 
         /// <summary>
         /// Puts a removed bullet back as the constructor makes it for a new shot: every field of this

@@ -58,6 +58,9 @@ namespace War
         private readonly List<TargetPositionBullet> __freePointBullets = new List<TargetPositionBullet>(KEPT_ROOM);
         [NotInDigest(DigestReason.POOL)]
         private readonly List<AutoTargetTPBullet> __freeDirectionBullets = new List<AutoTargetTPBullet>(KEPT_ROOM);
+        // And the bouncing ones, which their skill ends itself once their view has let go at the end.
+        [NotInDigest(DigestReason.POOL)]
+        private readonly List<PolylineLineBullet> __freePolylineBullets = new List<PolylineLineBullet>(KEPT_ROOM);
 
         // Removed terrain attackors of the classes that can be reset whole wait here in the same way,
         // then serve later placements of their script type; only one the factory made and no one
@@ -120,6 +123,7 @@ namespace War
             int lineRow = __FirstBulletRow(SkillBulletItemTable.Config.FLY_LINE);
             int pointRow = __FirstBulletRow(SkillBulletItemTable.Config.SPECIAL_POSITION);
             int directionRow = __FirstBulletRow(SkillBulletItemTable.Config.SPECIAL_POSITION_AUTO_CHECK_TARGET);
+            int polylineRow = __FirstBulletRow(SkillBulletItemTable.Config.POLYLINE_LINE);
             for (int i = 0; i < count; i++)
             {
                 if (lineRow >= 0)
@@ -128,10 +132,13 @@ namespace War
                     __freePointBullets.Add(new TargetPositionBullet(__mainLogic, pointRow, -1, -1, default));
                 if (directionRow >= 0)
                     __freeDirectionBullets.Add(new AutoTargetTPBullet(__mainLogic, directionRow, -1, -1));
+                if (polylineRow >= 0)
+                    __freePolylineBullets.Add(new PolylineLineBullet(__mainLogic, polylineRow, -1, -1, -1));
             }
             __freeLineBullets.EnsureCapacity(__freeLineBullets.Count + KEPT_ROOM);
             __freePointBullets.EnsureCapacity(__freePointBullets.Count + KEPT_ROOM);
             __freeDirectionBullets.EnsureCapacity(__freeDirectionBullets.Count + KEPT_ROOM);
+            __freePolylineBullets.EnsureCapacity(__freePolylineBullets.Count + KEPT_ROOM);
         }
 
         private int __FirstBulletRow(int flyType)
@@ -156,6 +163,8 @@ namespace War
         internal int freePointBullets => __freePointBullets.Count;
 
         internal int freeDirectionBullets => __freeDirectionBullets.Count;
+
+        internal int freePolylineBullets => __freePolylineBullets.Count;
 
         public HashArrayPool<SkillAttackor> skillAttackorPool => __skillPool;
 
@@ -270,7 +279,15 @@ namespace War
                     return bullet;
                 }
                 case SkillBulletItemTable.Config.POLYLINE_LINE:
-                    return new PolylineLineBullet(l, configIndex, camp, sourceRoleIndex, targetRoleIndex);
+                {
+                    PolylineLineBullet bullet = TakeLast(__freePolylineBullets);
+                    if (bullet != null)
+                        bullet.Reuse(configIndex, camp, sourceRoleIndex, targetRoleIndex);
+                    else
+                        bullet = new PolylineLineBullet(l, configIndex, camp, sourceRoleIndex, targetRoleIndex);
+                    bullet.madeByManager = true;
+                    return bullet;
+                }
                 default:
                     return null;
             }
@@ -316,7 +333,7 @@ namespace War
         private static bool __KeptKind(SkillBulletAttackor bullet)
         {
             Type t = bullet.GetType();
-            return t == typeof(LineBullet) || t == typeof(TargetPositionBullet) || t == typeof(AutoTargetTPBullet);
+            return t == typeof(LineBullet) || t == typeof(TargetPositionBullet) || t == typeof(AutoTargetTPBullet) || t == typeof(PolylineLineBullet);
         }
 
         /// <summary>
@@ -332,6 +349,7 @@ namespace War
                     case LineBullet line: __freeLineBullets.Add(line); break;
                     case TargetPositionBullet point: __freePointBullets.Add(point); break;
                     case AutoTargetTPBullet direction: __freeDirectionBullets.Add(direction); break;
+                    case PolylineLineBullet polyline: __freePolylineBullets.Add(polyline); break;
                 }
             }
             __releasedBullets.Clear();

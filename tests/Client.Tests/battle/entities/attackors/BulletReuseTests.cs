@@ -68,12 +68,13 @@ public class BulletReuseTests
     }
 
     private const int LINE = SkillBulletItemTable.Config.FLY_LINE, POINT = SkillBulletItemTable.Config.SPECIAL_POSITION,
-        DIRECTION = SkillBulletItemTable.Config.SPECIAL_POSITION_AUTO_CHECK_TARGET;
+        DIRECTION = SkillBulletItemTable.Config.SPECIAL_POSITION_AUTO_CHECK_TARGET, POLYLINE = SkillBulletItemTable.Config.POLYLINE_LINE;
 
     private static int Free(WarLogic core, int flyType) => flyType switch
     {
         LINE => core.skillManager.freeLineBullets,
         POINT => core.skillManager.freePointBullets,
+        POLYLINE => core.skillManager.freePolylineBullets,
         _ => core.skillManager.freeDirectionBullets,
     };
 
@@ -82,10 +83,12 @@ public class BulletReuseTests
     {
         LINE => new LineBullet(core, row, from.camp, from.index, at.index) { madeByManager = true },
         POINT => new TargetPositionBullet(core, row, from.camp, from.index, at.GetPosition()) { madeByManager = true },
+        POLYLINE => new PolylineLineBullet(core, row, from.camp, from.index, at.index) { madeByManager = true },
         _ => new AutoTargetTPBullet(core, row, from.camp, from.index) { madeByManager = true },
     };
 
-    // A shot of any kind, played out; its maker's listeners let go at its hit or its end.
+    // A shot of any kind, played out; its maker's listeners let go at its hit or its end, and a bouncing
+    // one's maker ends it at its hit, as its skill does at the chain's last.
     private static SkillBulletAttackor PlayOut(TestGameMode mode, int row, WarRole from, WarRole at)
     {
         SkillBulletAttackor bullet = mode.core.skillManager.CreateSkillBulletAttackor(row, at.index, from.index);
@@ -102,7 +105,12 @@ public class BulletReuseTests
             bullet.cancelHandler -= onCancel;
             bullet.hitTargetRoleHandler -= onHit;
         }
-        onHit = (b, r) => LetGo();
+        onHit = (b, r) =>
+        {
+            LetGo();
+            if (bullet is PolylineLineBullet polyline)
+                polyline.DestroySelf();
+        };
         onCancel = b => LetGo();
         bullet.hitTargetRoleHandler += onHit;
         bullet.cancelHandler += onCancel;
@@ -117,6 +125,7 @@ public class BulletReuseTests
     [InlineData(LINE)]
     [InlineData(POINT)]
     [InlineData(DIRECTION)]
+    [InlineData(POLYLINE)]
     public void EachPlayerBringsABulletOfEveryKeptKindAndAPlayedOutOneServesTheNextShotOfItsKindAsANewOne(int flyType)
     {
         var (mode, core, row) = Battle(flyType);
@@ -156,6 +165,20 @@ public class BulletReuseTests
         Assert.Null(core.skillManager.GetAttackor(first.index));
         if (why != "before the next attackor step")
             mode.Frames(1);
+
+        Assert.NotSame(first, core.skillManager.CreateSkillBulletAttackor(row, mode.Seat(3).index, mode.Seat(2).index));
+    }
+
+    [Fact]
+    public void ABouncingBulletWhoseEndIsStillListenedToIsNotReused()
+    {
+        var (mode, core, row) = Battle(POLYLINE);
+        var first = (PolylineLineBullet)core.skillManager.CreateSkillBulletAttackor(row, mode.Seat(1).index, mode.Seat(0).index);
+        first.onDestroyHandler += _ => { };
+        core.skillManager.AddSkillNode(first);
+        first.DestroySelf();
+        Assert.Null(core.skillManager.GetAttackor(first.index));
+        mode.Frames(1);
 
         Assert.NotSame(first, core.skillManager.CreateSkillBulletAttackor(row, mode.Seat(3).index, mode.Seat(2).index));
     }
