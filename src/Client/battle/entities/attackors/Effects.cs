@@ -32,6 +32,14 @@ namespace War.AttackorScript
         {
         }
 
+        protected internal override bool reusable => GetType() == typeof(PoisonAttackor);
+
+        protected internal override void Reuse(int configIndex, int camp, int roleIndex)
+        {
+            base.Reuse(configIndex, camp, roleIndex);
+            __bufferConfigIndex = -1;
+        }
+
         public override void OnStart()
         {
             base.OnStart();
@@ -62,6 +70,8 @@ namespace War.AttackorScript
         {
         }
 
+        protected internal override bool reusable => GetType() == typeof(DamageAttackor);
+
         protected override void __OnTriggerred()
         {
             base.__OnTriggerred();
@@ -80,12 +90,20 @@ namespace War.AttackorScript
         public const int ADD_BUFF_ID_INDEX = 0;
 
         [NotInDigest(DigestReason.ROW)]
-        protected readonly int __buffConfigIndex;
+        protected int __buffConfigIndex;
 
         public PullPeopleAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
             : base(warLogic, configIndex, camp, roleIndex)
         {
             __buffConfigIndex = EffectBuffs.Required(warLogic, __scriptValues[ADD_BUFF_ID_INDEX].nValue);
+        }
+
+        protected internal override bool reusable => GetType() == typeof(PullPeopleAttackor);
+
+        protected internal override void Reuse(int configIndex, int camp, int roleIndex)
+        {
+            base.Reuse(configIndex, camp, roleIndex);
+            __buffConfigIndex = EffectBuffs.Required(__warLogic, __scriptValues[ADD_BUFF_ID_INDEX].nValue);
         }
 
         protected override void __OnTriggerred()
@@ -123,6 +141,14 @@ namespace War.AttackorScript
         {
         }
 
+        protected internal override bool reusable => GetType() == typeof(DamageSubSpeedAttackor);
+
+        protected internal override void Reuse(int configIndex, int camp, int roleIndex)
+        {
+            base.Reuse(configIndex, camp, roleIndex);
+            __buffConfigIndex = -1;
+        }
+
         public override void OnStart()
         {
             base.OnStart();
@@ -154,12 +180,20 @@ namespace War.AttackorScript
         public const int BUFF_CONFIG_ID_INDEX = 1;
 
         [NotInDigest(DigestReason.ROW)]
-        protected readonly int __buffConfigIndex;
+        protected int __buffConfigIndex;
 
         public BombAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
             : base(warLogic, configIndex, camp, roleIndex)
         {
             __buffConfigIndex = EffectBuffs.OrNone(warLogic, __scriptValues[BUFF_CONFIG_ID_INDEX].nValue);
+        }
+
+        protected internal override bool reusable => GetType() == typeof(BombAttackor);
+
+        protected internal override void Reuse(int configIndex, int camp, int roleIndex)
+        {
+            base.Reuse(configIndex, camp, roleIndex);
+            __buffConfigIndex = EffectBuffs.OrNone(__warLogic, __scriptValues[BUFF_CONFIG_ID_INDEX].nValue);
         }
 
         protected override void __OnTriggerred()
@@ -287,12 +321,20 @@ namespace War.AttackorScript
         public const int BUFF_CONFIG_ID_INDEX = 0;
 
         [NotInDigest(DigestReason.ROW)]
-        protected readonly int __buffConfigIndex;
+        protected int __buffConfigIndex;
 
         public AddBuffEffectAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
             : base(warLogic, configIndex, camp, roleIndex)
         {
             __buffConfigIndex = EffectBuffs.OrNone(warLogic, __scriptValues[BUFF_CONFIG_ID_INDEX].nValue);
+        }
+
+        protected internal override bool reusable => GetType() == typeof(AddBuffEffectAttackor);
+
+        protected internal override void Reuse(int configIndex, int camp, int roleIndex)
+        {
+            base.Reuse(configIndex, camp, roleIndex);
+            __buffConfigIndex = EffectBuffs.OrNone(__warLogic, __scriptValues[BUFF_CONFIG_ID_INDEX].nValue);
         }
 
         protected override void __OnTriggerred()
@@ -318,6 +360,8 @@ namespace War.AttackorScript
             : base(warLogic, configIndex, camp, roleIndex)
         {
         }
+
+        protected internal override bool reusable => GetType() == typeof(CurseBombAttackor);
 
         /// <summary>n × base as a 32-bit product, times the multiplier in single precision, rounded half to even.</summary>
         public static int HpSub(int count, int baseDamage, FFloat multi)

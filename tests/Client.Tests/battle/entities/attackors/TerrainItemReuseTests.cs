@@ -7,13 +7,27 @@ using War.AttackorScript;
 namespace Client.Tests.battle.entities.attackors;
 
 /// <summary>
-/// A removed strike area (a skill's damage area, the hornet's and the beetle's landings) or heal
-/// pack serves a later placement of its script type: field for field what a new one is, and only
-/// when its placer kept nothing but its handle.
+/// A removed area (a skill's damage area, the hornet's and the beetle's landings, the poison, damage,
+/// pull, slowing, bomb, buff and curse-bomb areas) or heal pack serves a later placement of its
+/// script type: field for field what a new one is, and only when its placer kept nothing but its handle.
 /// </summary>
 public class TerrainItemReuseTests
 {
-    private const int HEAL = 7, SKILL_DAMAGE = 9, HORNET = 10, BEETLE = 12, SUB_CD_SKILL_DAMAGE = 15;
+    private const int HEAL = 7, SKILL_DAMAGE = 9, HORNET = 10, BEETLE = 12, SUB_CD_SKILL_DAMAGE = 15,
+        POISON = 2, DAMAGE = 4, PULL = 5, SLOW_MARK = 6, BOMB = 8, ADD_BUFF = 13, CURSE_BOMB = 14;
+
+    // The kinds whose strike changes the target's HP (the others give it buffs).
+    private static bool ChangesHp(int scriptType) => scriptType is not (PULL or SLOW_MARK or ADD_BUFF);
+
+    // A row's arguments: the kind's figures and buff (a buff first where the kind reads one first).
+    private static string Args(int scriptType, int buffId, int other) => scriptType switch
+    {
+        POISON => "0.1|" + buffId,
+        DAMAGE => other + "|0",
+        BOMB => other + "|" + buffId,
+        CURSE_BOMB => other + "|0.5",
+        _ => buffId + "|0",
+    };
 
     private sealed class Battle
     {
@@ -29,8 +43,8 @@ public class TerrainItemReuseTests
     {
         var f = new BuffScriptFixture();
         int slow = f.Buff(0, 1f), mark = f.Buff(0, 2f);
-        int firstId = f.TerrainItem(scriptType, keepTime: 1f, radius: 1.5f, args: f.IdOf(slow) + "|0");
-        int secondId = f.TerrainItem(scriptType, keepTime: 2f, radius: 1f, args: f.IdOf(mark) + "|0");
+        int firstId = f.TerrainItem(scriptType, keepTime: 1f, radius: 1.5f, args: Args(scriptType, f.IdOf(slow), 30));
+        int secondId = f.TerrainItem(scriptType, keepTime: 2f, radius: 1f, args: Args(scriptType, f.IdOf(mark), 45));
         var b = new Battle { mode = f.Start(seats: 4, openMap: true) };
         b.core = b.mode.core;
         b.first = b.core.tables.terrainItemTable.indexMap[firstId];
@@ -75,7 +89,8 @@ public class TerrainItemReuseTests
         for (int i = 0; i < 10 && item.attackorTargets.Count == 0; i++)
             b.mode.Frames(1);
         Assert.Equal(new[] { b.secondTarget.index }, item.attackorTargets.Select(n => n.index));
-        Assert.True(scriptType == HEAL ? b.secondTarget.hp > hp : b.secondTarget.hp < hp);
+        if (ChangesHp(scriptType))
+            Assert.True(scriptType == HEAL ? b.secondTarget.hp > hp : b.secondTarget.hp < hp);
     }
 
     private static SkillTerrainItemAttackor New(Battle b, int scriptType, int row, WarRole from) => scriptType switch
@@ -84,6 +99,13 @@ public class TerrainItemReuseTests
         HORNET => new HornetSkillAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
         BEETLE => new BeetleHitDownAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
         HEAL => new AddHPItemAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
+        POISON => new PoisonAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
+        DAMAGE => new DamageAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
+        PULL => new PullPeopleAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
+        SLOW_MARK => new DamageSubSpeedAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
+        BOMB => new BombAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
+        ADD_BUFF => new AddBuffEffectAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
+        CURSE_BOMB => new CurseBombAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
         _ => throw new ArgumentOutOfRangeException(nameof(scriptType)),
     };
 
@@ -92,6 +114,13 @@ public class TerrainItemReuseTests
     [InlineData(HORNET)]
     [InlineData(BEETLE)]
     [InlineData(HEAL)]
+    [InlineData(POISON)]
+    [InlineData(DAMAGE)]
+    [InlineData(PULL)]
+    [InlineData(SLOW_MARK)]
+    [InlineData(BOMB)]
+    [InlineData(ADD_BUFF)]
+    [InlineData(CURSE_BOMB)]
     public void ARemovedAreaServesTheNextPlacementOfItsTypeAsANewOneFromTheNextAttackorStepOn(int scriptType)
     {
         Battle b = Start(scriptType);
@@ -115,6 +144,13 @@ public class TerrainItemReuseTests
     [InlineData(HORNET)]
     [InlineData(BEETLE)]
     [InlineData(HEAL)]
+    [InlineData(POISON)]
+    [InlineData(DAMAGE)]
+    [InlineData(PULL)]
+    [InlineData(SLOW_MARK)]
+    [InlineData(BOMB)]
+    [InlineData(ADD_BUFF)]
+    [InlineData(CURSE_BOMB)]
     public void EachPlayerBringsAnAreaOfEveryReusedClassThatServesAFirstPlacementOfAnotherRowAsANewOne(int scriptType)
     {
         Battle b = Start(scriptType);
