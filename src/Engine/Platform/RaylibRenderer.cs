@@ -600,7 +600,6 @@ void main()
         projection = worldToScreen;
         projectedTexture = uint.MaxValue;
         emitTexture = uint.MaxValue;
-        held = 0;
         holding = HoleFor(out hole);
         return true;
     }
@@ -624,7 +623,7 @@ void main()
         }
     }
 
-    // Below this many pixels a hole is not worth the ground's extra passes.
+    // Below this many pixels a hole is not worth cutting the ground's triangles around it.
     private const int SmallestHole = 4096;
 
     /// <summary>
@@ -651,20 +650,7 @@ void main()
         return new PixelRect(x, y, x + w, y + h);
     }
 
-    private struct HeldTriangle
-    {
-        public uint Texture;
-        public bool Opaque;
-        public Vector3 A, B, C;
-        public Vector2 UvA, UvB, UvC;
-        public Color32 Color;
-        // Its box on the screen (all of it when a corner lies behind the camera).
-        public float MinX, MinY, MaxX, MaxY;
-    }
-
-    // The ground's triangles while a hole is left in it: drawn at the end, once per strip around the hole.
-    private HeldTriangle[] heldTriangles = new HeldTriangle[256];
-    private int held;
+    // While a hole is left in the ground, its triangles are cut around it.
     private bool holding;
     private PixelRect hole;
     private uint emitTexture;
@@ -694,12 +680,14 @@ void main()
         }
         if (holding)
         {
-            if (held == heldTriangles.Length)
-                Array.Resize(ref heldTriangles, held * 2);
-            ref var t = ref heldTriangles[held++];
-            t = new HeldTriangle { Texture = id, Opaque = opaque, A = a, B = b, C = c, UvA = uvA, UvB = uvB, UvC = uvC, Color = color };
-            ScreenBox(ref t);
-            return;
+            Span<HoleCut.Corner> pieces = stackalloc HoleCut.Corner[HoleCut.MaxCorners];
+            int n = HoleCut.Cut(projection, hole, a, b, c, uvA, uvB, uvC, pieces);
+            if (n >= 0)
+            {
+                for (int k = 0; k < n * 3; k += 3)
+                    Emit(id, opaque, pieces[k].P, pieces[k + 1].P, pieces[k + 2].P, pieces[k].Uv, pieces[k + 1].Uv, pieces[k + 2].Uv, color);
+                return;
+            }
         }
         Emit(id, opaque, a, b, c, uvA, uvB, uvC, color);
     }
@@ -778,20 +766,6 @@ void main()
         Rlgl.SetTexture(0);
     }
 
-    private void ScreenBox(ref HeldTriangle t)
-    {
-        if (!OnScreen(t.A, t.B, t.C, out var a, out var b, out var c))
-        {
-            t.MinX = t.MinY = float.NegativeInfinity;
-            t.MaxX = t.MaxY = float.PositiveInfinity;
-            return;
-        }
-        t.MinX = MathF.Min(a.X, MathF.Min(b.X, c.X));
-        t.MaxX = MathF.Max(a.X, MathF.Max(b.X, c.X));
-        t.MinY = MathF.Min(a.Y, MathF.Min(b.Y, c.Y));
-        t.MaxY = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
-    }
-
     // A projected triangle's corners on the screen; false when one lies behind the camera.
     private bool OnScreen(Vector3 a, Vector3 b, Vector3 c, out Vector2 sa, out Vector2 sb, out Vector2 sc)
     {
@@ -802,44 +776,6 @@ void main()
         sb = new Vector2(hb.X / hb.W, hb.Y / hb.W);
         sc = new Vector2(hc.X / hc.W, hc.Y / hc.W);
         return !(ha.W <= 0f || hb.W <= 0f || hc.W <= 0f);
-    }
-
-    /// <summary>
-    /// The held ground, once per strip of the clip around the hole (above, below, left, right of it):
-    /// each strip is a scissor of its own, so the ground's pixels inside the hole are never filled.
-    /// </summary>
-    private void DrawAroundHole()
-    {
-        holding = false;
-        var clip = ClipRect();
-        Span<PixelRect> strips = stackalloc PixelRect[4];
-        strips[0] = new PixelRect(clip.X0, clip.Y0, clip.X1, hole.Y0);
-        strips[1] = new PixelRect(clip.X0, hole.Y1, clip.X1, clip.Y1);
-        strips[2] = new PixelRect(clip.X0, hole.Y0, hole.X0, hole.Y1);
-        strips[3] = new PixelRect(hole.X1, hole.Y0, clip.X1, hole.Y1);
-        int height = Height;
-        for (int s = 0; s < strips.Length; s++)
-        {
-            var r = strips[s];
-            if (r.Empty)
-                continue;
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(r.X0, height - r.Y1, r.X1 - r.X0, r.Y1 - r.Y0);
-            Tally?.SetClip(r.X0, r.Y0, r.X1, r.Y1);
-            emitTexture = uint.MaxValue;
-            for (int i = 0; i < held; i++)
-            {
-                ref var t = ref heldTriangles[i];
-                // A triangle whose box misses the strip (with a pixel to spare for rounding) has nothing in it.
-                if (t.MaxX < r.X0 - 1 || t.MinX > r.X1 + 1 || t.MaxY < r.Y0 - 1 || t.MinY > r.Y1 + 1)
-                    continue;
-                Emit(t.Texture, t.Opaque, t.A, t.B, t.C, t.UvA, t.UvB, t.UvC, t.Color);
-            }
-        }
-        held = 0;
-        Rlgl.DrawRenderBatchActive();
-        ApplyClip();
     }
 
     private void TallyProjected(Vector3 a, Vector3 b, Vector3 c)
@@ -853,8 +789,7 @@ void main()
         if (!projected)
             return;
         projected = false;
-        if (holding)
-            DrawAroundHole();
+        holding = false;
         Rlgl.DrawRenderBatchActive();
         if (plainOn)
         {
