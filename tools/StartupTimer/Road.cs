@@ -95,14 +95,28 @@ internal static class Road
                 if (ageStretches > 0)
                     new BattleStretches(host, agePixels, ageFinish, ageSteps).Run(ageStretches, ageSeconds, 0.5, emptySeconds, Running);
                 stretch.For(1.0, "first second in the battle");
-                stretch.For(battleSeconds, "in the battle (six seats)");
+                // Each frame sorted by what happened in it: a steady frame must allocate nothing, a
+                // frame with a new buff, bullet, kill or first picture may make what the event needs.
+                var sorted = new EventFrames();
+                stretch.For(battleSeconds, "in the battle (six seats)", sorted, () => war.mainLogic);
+                Console.WriteLine("  the same frames, sorted by what happened in them (bytes of the whole drawn frame):");
+                sorted.Print(Console.Out, "drawn frame", "    ");
                 // The bytes per component and step in a stretch of their own: the tally's own
                 // bookkeeping at every component step is not the frame's work.
+                // Each frame is tallied apart, then added to the whole stretch's tally and, for a
+                // steady frame, to the steady frames' own, so what a steady frame makes shows by itself.
                 var tally = new AllocationTally();
-                host.World.Allocations = tally;
-                var (tallied, talliedFrames) = stretch.For(battleSeconds, "the same, allocations tallied");
+                var steadyTally = new AllocationTally();
+                var frameTally = new AllocationTally();
+                var talliedSorted = new EventFrames { Tally = frameTally, Whole = tally, Steady = steadyTally };
+                host.World.Allocations = frameTally;
+                var (tallied, talliedFrames) = stretch.For(battleSeconds, "the same, allocations tallied", talliedSorted, () => war.mainLogic);
                 host.World.Allocations = null;
                 foreach (var (type, step, bytes) in tally.Largest(8))
+                    Console.WriteLine("  allocated " + bytes.ToString(CultureInfo.InvariantCulture).PadLeft(9) + " B  " + type + "." + step);
+                talliedSorted.Print(Console.Out, "drawn frame", "    ");
+                Console.WriteLine("  in the steady frames alone:");
+                foreach (var (type, step, bytes) in steadyTally.Largest(8))
                     Console.WriteLine("  allocated " + bytes.ToString(CultureInfo.InvariantCulture).PadLeft(9) + " B  " + type + "." + step);
                 // What the battle's events make runs inside the logic frames a received frame block
                 // runs; the rest is what every drawn frame costs whatever happens in the battle.
@@ -187,13 +201,13 @@ internal static class Road
         public void Until(Func<bool> done, string what) => Measure(what, () => !done(), 60);
 
         /// <summary>Runs frames for a while; gives the bytes the main thread allocated and the frames run.</summary>
-        public (long Bytes, int Frames) For(double seconds, string what)
+        public (long Bytes, int Frames) For(double seconds, string what, EventFrames sorted = null, Func<War.WarLogic> battle = null)
         {
             long end = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
-            return Measure(what, () => Stopwatch.GetTimestamp() < end, seconds + 30);
+            return Measure(what, () => Stopwatch.GetTimestamp() < end, seconds + 30, sorted, battle);
         }
 
-        private (long Bytes, int Frames) Measure(string what, Func<bool> more, double limitSeconds)
+        private (long Bytes, int Frames) Measure(string what, Func<bool> more, double limitSeconds, EventFrames sorted = null, Func<War.WarLogic> battle = null)
         {
             var process = Process.GetCurrentProcess();
             var cpu0 = process.TotalProcessorTime;
@@ -211,7 +225,9 @@ internal static class Road
                     throw new TimeoutException("timed out: " + what);
                 if (host.QuitRequested || host.Backend.CloseRequested)
                     throw new InvalidOperationException("the client quit during: " + what);
+                sorted?.Begin(battle?.Invoke());
                 host.RunFrame();
+                sorted?.End();
                 frames++;
                 var f = times.Frame.Last;
                 var u = times.Update.Last;

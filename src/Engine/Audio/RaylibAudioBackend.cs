@@ -50,6 +50,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         float length = rate == 0 ? 0f : (float)((double)sound.FrameCount / rate);
         var clip = new AudioClip(full, length, (int)sound.Stream.Channels, (int)rate, sound);
         clips[full] = clip;
+        FirstLoads.Sound();
         return clip;
     }
 

@@ -53,6 +53,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
         }
         var clip = new AudioClip(full, info.Length, info.Channels, info.Frequency, null);
         clips[full] = clip;
+        FirstLoads.Sound();
         return clip;
     }
 

@@ -248,6 +248,7 @@ void main()
         finally
         {
             PicturesLoaded++;
+            FirstLoads.Picture();
             PictureLoadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         }
     }

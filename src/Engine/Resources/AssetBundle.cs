@@ -47,6 +47,7 @@ public sealed class AssetBundle
         if (loaded.TryGetValue(key, out var asset))
             return asset;
         asset = AssetTypes.FromBytes(type, assetName, data);
+        FirstLoads.Asset();
         if (asset != null)
             loaded[key] = asset;
         return asset;

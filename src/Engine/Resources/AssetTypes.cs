@@ -66,6 +66,7 @@ public static class AssetTypes
 
     internal static object FromContent(Type type, string path)
     {
+        FirstLoads.Asset();
         if (FromPath.TryGetValue(type, out var make))
             return make(path);
         var file = BuiltinResources.FindFile(path);

@@ -42,6 +42,16 @@ public sealed class AllocationTally
     public IEnumerable<(string Type, string Step, long Bytes)> Largest(int count) =>
         bytes.OrderByDescending(kv => kv.Value).Take(count).Select(kv => (kv.Key.Item1.FullName, kv.Key.Item2, kv.Value));
 
+    /// <summary>Adds every sum of <paramref name="other"/> to this tally's.</summary>
+    public void AddFrom(AllocationTally other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        foreach (var kv in other.bytes)
+            Add(kv.Key.Item1, kv.Key.Item2, kv.Value);
+        foreach (var kv in other.ticks)
+            ticks[kv.Key] = ticks.GetValueOrDefault(kv.Key) + kv.Value;
+    }
+
     public void Clear()
     {
         bytes.Clear();

@@ -740,6 +740,7 @@ namespace War
             buff.SetIndex(handle);
             buff.nodeData = __freeBufferNodes.AddLast(__currentBufferNodes, handle);
             role.OnAttachedBuffer(handle);
+            __mainLogic.eventCounts.buffsAdded++;
             return handle;
         }
 

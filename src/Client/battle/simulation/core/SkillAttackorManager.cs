@@ -300,6 +300,10 @@ namespace War
             int handle = __skillPool.AddItem(attackor);
             attackor.handle = handle;
             attackor.nodeData = __freeSkillNodes.AddLast(__currentSkillNodes, handle);
+            if (attackor is SkillBulletAttackor)
+                __mainLogic.eventCounts.bulletsFired++;
+            else
+                __mainLogic.eventCounts.itemsPlaced++;
             attackor.OnStart();
             return handle;
         }

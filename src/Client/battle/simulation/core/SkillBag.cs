@@ -124,6 +124,7 @@ namespace War
             };
             int slot = __skillNodes.AddItem(node);
             node.nodeData = __skillList.AddLast(slot);
+            __mainLogic.eventCounts.skillsBound++;
             switch (s.lType)
             {
                 case SkillTable.Config.COMMON_ATTACK:

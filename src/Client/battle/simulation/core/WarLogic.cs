@@ -87,6 +87,10 @@ namespace War
 
         [NotInDigest(DigestReason.LINK)]
         private readonly WarTables __tables;
+
+        /// <summary>The events that put new objects into the battle, counted for measurements.</summary>
+        [NotInDigest("counts that only measurements read; every object they count is digested on its own")]
+        public readonly BattleEventCounts eventCounts = new BattleEventCounts();
         private int __frameIndex;
         [NotInDigest("set when a frame throws; no frame runs after it")]
         private int __faultFrame = -1;

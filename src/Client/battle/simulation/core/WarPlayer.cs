@@ -172,6 +172,7 @@ namespace War
         public void AddTalentPoint()
         {
             currentTalentCount++;
+            __mainLogic.eventCounts.talentPoints++;
             playerTalentCountHandler?.Invoke(this);
         }
 

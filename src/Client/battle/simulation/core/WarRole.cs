@@ -538,6 +538,7 @@ namespace War
         {
             Reset(__configIndex);
             __Place(relivePosition);
+            __mainLogic.eventCounts.revivals++;
             if (__reliveBuffConfigIndex != -1)
                 __mainLogic.bufferManager.AddBuffer(__reliveBuffConfigIndex, index, index, true);
             Stand();
@@ -799,6 +800,7 @@ namespace War
         {
             if (!__roleStateManager.CheckAddState(ActionType.DIE))
                 return;
+            __mainLogic.eventCounts.kills++;
             __roleStateManager.AddState(ActionType.DIE, true);
             __tempBuffIndices.Clear();
             for (LinkedListNode<int> n = __currentBufferIndices.First; n != null; n = n.Next)
