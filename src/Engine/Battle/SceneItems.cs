@@ -30,8 +30,10 @@ internal sealed class SceneItems
 {
     private static readonly ConditionalWeakTable<World, SceneItems> PerWorld = new ConditionalWeakTable<World, SceneItems>();
 
-    public readonly List<ISceneItem> Items = new List<ISceneItem>();
-    public readonly List<IGroundItem> GroundItems = new List<IGroundItem>();
+    // Room up front for a battle's worth (six roles with their shadows, bars, effects, bullets and the
+    // map's items), so a thing shown for the first time mid-battle does not grow the lists.
+    public readonly List<ISceneItem> Items = new List<ISceneItem>(512);
+    public readonly List<IGroundItem> GroundItems = new List<IGroundItem>(256);
     public readonly List<BattleScene> Scenes = new List<BattleScene>();
 
     public static SceneItems Of(World world) => PerWorld.GetValue(world, _ => new SceneItems());

@@ -118,10 +118,10 @@ public sealed class GameObject
         // A descendant that is itself switched off was inactive before and stays so.
         if (!origin && !activeSelf)
             return;
-        // Copies (a handler may add or remove components and children), from the shared pool so a
+        // Copies (a handler may add or remove components and children), in arrays kept for the walk so a
         // switch on or off allocates nothing.
         int n = components.Count;
-        Component[] cs = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, n));
+        Component[] cs = ScratchArrays<Component>.Rent(Math.Max(1, n));
         components.CopyTo(cs);
         try
         {
@@ -133,14 +133,13 @@ public sealed class GameObject
         }
         finally
         {
-            Array.Clear(cs, 0, n);
-            System.Buffers.ArrayPool<Component>.Shared.Return(cs);
+            ScratchArrays<Component>.Return(cs, n);
         }
         IReadOnlyList<Transform> children = Transform.Children;
         int m = children.Count;
         if (m == 0)
             return;
-        Transform[] ts = System.Buffers.ArrayPool<Transform>.Shared.Rent(m);
+        Transform[] ts = ScratchArrays<Transform>.Rent(m);
         for (int i = 0; i < m; i++)
             ts[i] = children[i];
         try
@@ -150,8 +149,7 @@ public sealed class GameObject
         }
         finally
         {
-            Array.Clear(ts, 0, m);
-            System.Buffers.ArrayPool<Transform>.Shared.Return(ts);
+            ScratchArrays<Transform>.Return(ts, m);
         }
     }
 

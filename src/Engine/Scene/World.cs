@@ -15,7 +15,8 @@ public sealed class World
     // were added: the frame's steps walk these alone.
     private readonly List<Component> stepped = new List<Component>();
     private readonly List<Component> frameBuffer = new List<Component>();
-    private readonly List<Component> startQueue = new List<Component>();
+    // Room for a screen or a battle view's worth of components starting in one frame.
+    private readonly List<Component> startQueue = new List<Component>(256);
     private readonly List<GameObject> destroyObjects = new List<GameObject>();
     private readonly List<Component> destroyComponents = new List<Component>();
     private readonly Dictionary<string, Action<World>> scenes = new Dictionary<string, Action<World>>();
@@ -311,15 +312,15 @@ public sealed class World
             obj.Transform.DetachForDestroy();
     }
 
-    // The starts and destroys walk copies (a step may add to the list or take from it), in arrays from
-    // the shared pool so that making and destroying objects in a frame allocates nothing for the walk.
+    // The starts and destroys walk copies (a step may add to the list or take from it), in arrays kept
+    // for the walk so that making and destroying objects in a frame allocates nothing for it.
     // A queue the walk drains is emptied before its first step, so what the steps queue waits its turn.
     private void WalkCopy<T>(IReadOnlyList<T> list, bool drain, Action<World, T> step)
     {
         int n = list.Count;
         if (n == 0)
             return;
-        T[] copy = System.Buffers.ArrayPool<T>.Shared.Rent(n);
+        T[] copy = ScratchArrays<T>.Rent(n);
         for (int i = 0; i < n; i++)
             copy[i] = list[i];
         if (drain)
@@ -331,8 +332,7 @@ public sealed class World
         }
         finally
         {
-            Array.Clear(copy, 0, n);
-            System.Buffers.ArrayPool<T>.Shared.Return(copy);
+            ScratchArrays<T>.Return(copy, n);
         }
     }
 

@@ -71,4 +71,20 @@ public class AllocationTallyTests
         tally.Clear();
         Assert.Empty(tally.Slowest(50));
     }
+
+    [Fact]
+    public void ATallyAddedToAnotherAddsItsSumsToTheOthersAndLeavesItsOwn()
+    {
+        var whole = new AllocationTally();
+        var frame = new AllocationTally();
+        whole.Add(typeof(Quiet), "Update", 100, 5);
+        frame.Add(typeof(Quiet), "Update", 40, 2);
+        frame.Add(typeof(Allocating), "Update", 7);
+        whole.AddFrom(frame);
+        whole.AddFrom(frame);
+        Assert.Equal(180, whole.Of(typeof(Quiet), "Update"));
+        Assert.Equal(14, whole.Of(typeof(Allocating), "Update"));
+        Assert.Equal(9, whole.Slowest(5).Single(r => r.Type == typeof(Quiet).FullName).Ticks);
+        Assert.Equal(40, frame.Of(typeof(Quiet), "Update"));
+    }
 }
