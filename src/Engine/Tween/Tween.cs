@@ -143,6 +143,21 @@ public abstract class Tween : IAsyncOperation
         Playing = true;
     }
 
+    /// <summary>
+    /// Plays again from the start as the same tween made now would: shown at its start at once, then
+    /// played from the next frame's step, keeping the start value taken the first time. Lets an
+    /// animation played again and again keep one tween (made with auto-kill off) instead of a new one
+    /// per play. False, and nothing done, for a killed or nested tween.
+    /// </summary>
+    public bool Replay()
+    {
+        if (IsKilled || IsNested || Manager == null)
+            return false;
+        Restart();
+        CreatedFrame = Manager.FrameNow;
+        return true;
+    }
+
     /// <summary>Moves to a position on this tween's own timeline and shows it, firing the callbacks passed on the way.</summary>
     internal void Render(double full)
     {

@@ -164,6 +164,9 @@ public sealed class TweenManager
         return tween;
     }
 
+    /// <summary>The frame a tween made now counts as made in: it plays from the next frame's step.</summary>
+    internal long FrameNow => clock.FrameCount;
+
     internal void Run() => Step(clock.DeltaTime, clock.UnscaledDeltaTime, clock.FrameCount);
 
     internal void Step(float scaledDelta, float unscaledDelta, long frame)

@@ -45,4 +45,82 @@ public class TweenAllocationTests
         Assert.Equal(46, tw.ActiveCount);
         Assert.True(fill > 0f);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void AReplayedTweenShowsTheFramesOfANewOneAndMakesNothing(int playsBefore)
+    {
+        using var t = new TestHost();
+        var tw = t.World.Tweens;
+        long frame = 1;
+        var target = new GameObject("pop").Transform;
+        var values = new List<float>(64);
+        List<float> Run(Engine.Tween tween)
+        {
+            values.Clear();
+            for (int i = 0; i < 20; i++)
+            {
+                tw.Step(1f / 30f, 1f / 30f, frame++);
+                values.Add(target.LocalScale.X);
+            }
+            return new List<float>(values);
+        }
+        target.LocalScale = new Vector3(0.2f);
+        var kept = target.DOScale(1f, 0.4f).SetEase(Ease.OutBack).SetAutoKill(false);
+        var firstPlay = Run(kept);
+        for (int p = 0; p < playsBefore; p++)
+        {
+            target.LocalScale = new Vector3(0.2f);
+            Assert.True(kept.Replay());
+            Run(kept);
+        }
+        target.LocalScale = new Vector3(0.2f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(kept.Replay());
+        for (int i = 0; i < 20; i++)
+            tw.Step(1f / 30f, 1f / 30f, frame++);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Replayed the same way again, frame by frame, against a new tween made at the same moment.
+        target.LocalScale = new Vector3(0.2f);
+        kept.Replay();
+        var replayed = Run(kept);
+        kept.Kill();
+        target.LocalScale = new Vector3(0.2f);
+        var made = target.DOScale(1f, 0.4f).SetEase(Ease.OutBack);
+        var fresh = Run(made);
+        Assert.Equal(firstPlay, replayed);
+        Assert.Equal(fresh, replayed);
+        Assert.False(kept.Replay());
+    }
+
+    private sealed class ReplaysInUpdate : Component
+    {
+        public Engine.Tween tween;
+
+        public override void Update()
+        {
+            tween?.Replay();
+            tween = null;
+        }
+    }
+
+    [Fact]
+    public void AReplayedTweenWaitsForTheNextFrameAsANewOneDoes()
+    {
+        using var t = new TestHost();
+        var target = new GameObject("pop").Transform;
+        var kept = target.DOScale(2f, 1f).SetAutoKill(false).SetEase(Ease.Linear);
+        var player = target.GameObject.AddComponent<ReplaysInUpdate>();
+        t.Frames(20);
+        Assert.Equal(2f, target.LocalScale.X);
+        target.LocalScale = Vector3.One;
+        // Replayed from a frame's update, before the tweens step: that frame still shows the start.
+        player.tween = kept;
+        t.Frames(1);
+        Assert.Equal(1f, target.LocalScale.X);
+        t.Frames(1);
+        Assert.Equal(1.1f, target.LocalScale.X, 4);
+    }
 }

@@ -14,12 +14,19 @@ public abstract class UIClip : Component
 {
     private Tween __tween;
     private bool __started;
+    private Action __onEnd;
 
     /// <summary>Seconds the clip plays (one turn of a looping clip).</summary>
     public abstract float length { get; }
 
     /// <summary>True for clips that play again and again (idles, backdrops).</summary>
     public virtual bool loops => false;
+
+    /// <summary>
+    /// True for a one-shot clip whose motion starts from the pose <see cref="ResetPose"/> sets and
+    /// reads nothing else that changes: a later play replays the tween of the first instead of making one.
+    /// </summary>
+    protected virtual bool replays => false;
 
     /// <summary>True once a one-shot clip has reached its last frame.</summary>
     public bool isAtEnd { get; private set; }
@@ -35,15 +42,21 @@ public abstract class UIClip : Component
     {
         __started = true;
         isAtEnd = false;
-        __tween?.Kill();
+        bool replay = replays && !loops && __tween != null && !__tween.IsKilled;
+        if (!replay)
+            __tween?.Kill();
         ResetPose();
+        if (replay && __tween.Replay())
+            return;
         __tween = Build();
         if (__tween == null)
             return;
         if (loops)
             __tween.SetLoops(-1);
         else
-            __tween.OnComplete(() => isAtEnd = true);
+            __tween.OnComplete(__onEnd ??= () => isAtEnd = true);
+        if (replays && !loops)
+            __tween.SetAutoKill(false);
     }
 
     /// <summary>Shows the last frame at once (a skipped animation held at its end state).</summary>
@@ -182,6 +195,8 @@ public sealed class UIClipSpin : UIClip
 public sealed class UIClipPop : UIClip
 {
     public override float length => 0.4f;
+
+    protected override bool replays => true;
 
     protected override void ResetPose() => pose.LocalScale = new Vector3(0.2f);
 
