@@ -176,9 +176,15 @@ namespace War.Actor.Impl
                     role.Transform.Position = __SpritePlace(s.__currentRotate);
                     role.Transform.SetParent(__root.Transform, true);
                     role.GameObject.SetActive(false);
+                    // The shadows are made with the flower, hidden, so its first showing makes nothing.
+                    s.__shadowPlane = ShadowPlane.Create(RoleActor.SHADOW_RES, s.transform, 0.6f, __world);
+                    s.__shadowPlane.Show(false);
                 }
                 __sprites[i] = s;
             }
+            __shadowPlane = ShadowPlane.Create(RoleActor.SHADOW_RES, null, 1.6f, __world);
+            __shadowPlane.Transform.Position = __poistion;
+            __shadowPlane.Show(false);
             __flowerRange = new GameObject("FlowerRange", world);
             __flowerRange.Transform.SetParent(__root.Transform, false);
             __flowerRange.Transform.LocalPosition = new Vector3(0f, 0.1f, 0f);
@@ -199,6 +205,7 @@ namespace War.Actor.Impl
         public IReadOnlyList<Sprite> sprites => __sprites;
         public FlowerGauge gauge => __flowerUI;
         public GameObject range => __flowerRange;
+        public ShadowPlane shadow => __shadowPlane;
         public int ownerCamp => __ownerCamp;
         public int currentPercent => __currentPercent;
 
@@ -248,11 +255,6 @@ namespace War.Actor.Impl
         {
             if (isShow)
             {
-                if (__shadowPlane == null)
-                {
-                    __shadowPlane = ShadowPlane.Create(RoleActor.SHADOW_RES, null, 1.6f, __world);
-                    __shadowPlane.Transform.Position = __poistion;
-                }
                 __shadowPlane.Show(true);
                 if (__ownerCamp != -1)
                 {
@@ -272,7 +274,6 @@ namespace War.Actor.Impl
                         continue;
                     s.skeletonRole.GameObject.SetActive(true);
                     __PlayThenLoop(s.skeletonRole, SPRITE_INIT_ANIM, __FacesDown(s.skeletonRole) ? SPRITE_IDLE_ANIM_F : SPRITE_IDLE_ANIM_B);
-                    s.__shadowPlane ??= ShadowPlane.Create(RoleActor.SHADOW_RES, s.transform, 0.6f, __world);
                     s.__shadowPlane.Show(true);
                     s.__flag = 0;
                 }
@@ -453,6 +454,10 @@ namespace War.Actor.Impl
             if (own)
                 __flowerUI.SetScoreVisible(false);
             __flowerUI.SetScore("100");
+            // Made with the flag, hidden, so its first showing makes nothing.
+            __shadowPlane = ShadowPlane.Create(RoleActor.SHADOW_RES, null, 1.2f, world);
+            __shadowPlane.Transform.Position = position;
+            __shadowPlane.Show(false);
             levelUpEffect = new LevelUpEffect(__HeldEffect(LEVEL_UP_SOURCE, Vector3.Zero, world));
             petrifiedEffect = new LevelUpEffect(__HeldEffect(PETRIFIED_SOURCE, new Vector3(0f, 2.5f, 0f), world));
         }
@@ -471,23 +476,18 @@ namespace War.Actor.Impl
         public SkeletonRole flag => __currentSkeletonRole;
         public FlowerGauge gauge => __flowerUI;
         public GameObject range => __flowerRange;
+        public ShadowPlane shadow => __shadowPlane;
 
         public void SetPosition(Vector3 position)
         {
             __poistion = position;
             flagActor.Transform.Position = position;
             __flowerUI.attachPosition = position + new Vector3(0f, 3.8f, 0f);
-            if (__shadowPlane != null)
-                __shadowPlane.Transform.Position = position;
+            __shadowPlane.Transform.Position = position;
         }
 
         public void OnShow(bool isShow)
         {
-            if (__shadowPlane == null)
-            {
-                __shadowPlane = ShadowPlane.Create(RoleActor.SHADOW_RES, null, 1.2f, __world);
-                __shadowPlane.Transform.Position = __poistion;
-            }
             __shadowPlane.Show(isShow);
             if (!isShow)
             {

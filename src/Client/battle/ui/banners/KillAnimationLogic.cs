@@ -40,6 +40,7 @@ namespace War
             if (__killUI == null)
                 return;
             __killUI.ownerLogic = this;
+            __killUI.MakeTextsAhead();
             __killUI.GameObject.SetActive(false);
         }
 

@@ -42,9 +42,35 @@ namespace War
             Copy(uiKillHeroBK, campBKSprites, killCampType);
             Copy(uiDeadHeroBK, campBKSprites, other);
             if (uiText != null)
-                uiText.text = killPrefix + BattleTexts.Whole(xNum);
+                uiText.text = StreakText(xNum);
             __time = 0f;
             Sample();
+        }
+
+        // The streak texts ("x1", "x2", ...) made once: a card played after the kill that queued it must
+        // not make its text in a frame of its own.
+        private const int STREAKS_AHEAD = 32;
+        private string[] __streakTexts;
+        private string __streakPrefix;
+
+        /// <summary>Makes the streak texts of the first kills ahead (while the battle loads).</summary>
+        public void MakeTextsAhead()
+        {
+            if (__streakTexts != null && ReferenceEquals(__streakPrefix, killPrefix))
+                return;
+            __streakPrefix = killPrefix;
+            __streakTexts = new string[STREAKS_AHEAD];
+            for (int i = 0; i < STREAKS_AHEAD; i++)
+                __streakTexts[i] = killPrefix + BattleTexts.Whole(i);
+        }
+
+        /// <summary>The streak as the card shows it: the prefix and the number.</summary>
+        public string StreakText(int xNum)
+        {
+            if (xNum < 0 || xNum >= STREAKS_AHEAD)
+                return killPrefix + BattleTexts.Whole(xNum);
+            MakeTextsAhead();
+            return __streakTexts[xNum];
         }
 
         private void SetPicture(Image image, string resource)

@@ -145,6 +145,67 @@ public sealed class EntityViewTests : IDisposable
         Assert.Equal(fill, flag.gauge.fill, 4);
     }
 
+    [Theory]
+    [InlineData("flower")]
+    [InlineData("flag")]
+    public void AFlowerOrFlagShowsItsShadowsAtItsFirstShowingWithoutMakingThem(string kind)
+    {
+        var mode = Start();
+        views.SetClientPlayerChanged(mode.Seat(0).index);
+        int own = mode.Seat(0).camp;
+        IFlowerOrFlag Make(Vector3 at) => kind == "flower"
+            ? new FlowerView(Assert.IsType<FlowerActor>(views.CreateFlowerActor(at, 2f, "Flower/RedFlower", "Flower/BlueFlower", "Flower/FlowerSprite", new[] { 0f, 180f }, 90f)))
+            : new FlagView(Assert.IsType<FlagActor>(views.CreateFlagActor(at, own, 2f, "Flag/RedFlag", "Flag/BlueFlag")));
+        // One shown and hidden first, so the paths ran once.
+        var first = Make(new Vector3(-6, 0, 2));
+        first.Show(true);
+        client.Frames();
+        first.Show(false);
+        var view = Make(new Vector3(4, 0, 2));
+        var shadows = view.Shadows();
+        Assert.All(shadows, s => Assert.False(s.GameObject.ActiveSelf));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        view.Show(true);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        client.Frames();
+        Assert.Equal(shadows, view.Shadows());
+        Assert.All(shadows, s => Assert.True(s.GameObject.ActiveSelf));
+        // Under the flower or flag; a sprite's under its sprite, a little behind.
+        Assert.Equal(new Vector3(4, 0, 2), shadows[0].Transform.Position);
+        for (int i = 1; i < shadows.Length; i++)
+            Assert.Equal(view.SpritePosition(i - 1) + new Vector3(0, 0, 0.01f), shadows[i].Transform.Position);
+        Assert.Equal(0, made);
+        view.Show(false);
+        Assert.False(shadows[0].GameObject.ActiveSelf);
+    }
+
+    private interface IFlowerOrFlag
+    {
+        void Show(bool show);
+
+        Common.ShadowPlane[] Shadows();
+
+        Vector3 SpritePosition(int i);
+    }
+
+    private sealed class FlowerView(FlowerActor flower) : IFlowerOrFlag
+    {
+        public void Show(bool show) => flower.OnShow(show);
+
+        public Common.ShadowPlane[] Shadows() => new[] { flower.shadow }.Concat(flower.sprites.Select(s => s.__shadowPlane)).ToArray();
+
+        public Vector3 SpritePosition(int i) => flower.sprites[i].transform.Position;
+    }
+
+    private sealed class FlagView(FlagActor flag) : IFlowerOrFlag
+    {
+        public void Show(bool show) => flag.OnShow(show);
+
+        public Common.ShadowPlane[] Shadows() => new[] { flag.shadow };
+
+        public Vector3 SpritePosition(int i) => throw new InvalidOperationException("a flag has no sprites");
+    }
+
     [Fact]
     public void AFlowerAppearsInTheOwnColourItsSpritesCircleWhileOccupiedAndItFlowersInTheOwnersColour()
     {

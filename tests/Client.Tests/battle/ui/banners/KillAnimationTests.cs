@@ -71,4 +71,42 @@ public sealed class KillAnimationTests : IDisposable
         Assert.True(kills.killUI.GameObject.ActiveSelf);
         Assert.Equal("x2", kills.killUI.uiText.text);     // the catch-up kill still counted in the streak
     }
+
+    [Fact]
+    public void ACardQueuedBehindAnotherComesUpWithoutMakingAnything()
+    {
+        // A first round brings the pictures in and runs every path once.
+        Kill(0, 1);
+        Kill(0, 3);
+        PlayOut();
+        Kill(0, 5);
+        Kill(0, 1);
+        Assert.Equal(1, kills.waiting);
+        long worst = 0;
+        string shownBefore = kills.killUI.uiText.text;
+        for (int i = 0; i < 400 && kills.waiting > 0; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frames(1, 0.1f);
+            worst = Math.Max(worst, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, kills.waiting);
+        Assert.Equal(("x3", "x4"), (shownBefore, kills.killUI.uiText.text));
+        Assert.Equal(0, worst);
+    }
+
+    [Theory]
+    [InlineData("x", 1, "x1")]
+    [InlineData("x", 31, "x31")]
+    [InlineData("x", 32, "x32")]
+    [InlineData("x", 1200, "x1200")]
+    [InlineData("连杀", 5, "连杀5")]
+    public void TheStreakTextIsThePrefixAndTheNumberAndTheSameTextEachTime(string prefix, int streak, string expected)
+    {
+        kills.killUI.killPrefix = prefix;
+        string first = kills.killUI.StreakText(streak);
+        Assert.Equal(expected, first);
+        if (streak < 32)
+            Assert.Same(first, kills.killUI.StreakText(streak));
+    }
 }
