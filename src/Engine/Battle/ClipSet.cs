@@ -288,6 +288,7 @@ public sealed class ClipSetLibrary
 
     private ClipSet Read(string path)
     {
+        FirstLoads.Asset();
         var ui = UIResources.Of(world);
         // Model names come from the battle tables: only a plain path under the content folder is read.
         if (!BuiltinResources.IsSafeRelativePath(path))

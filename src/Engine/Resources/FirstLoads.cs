@@ -2,8 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// How many files this thread has read into memory so far, by kind: pictures handed to the device on
-/// their first draw, sounds loaded on their first play, and other assets made from the content folder
-/// or a bundle. Measurements read these to tell a frame that loaded something for the first time
+/// their first draw, sounds loaded on their first play, and other assets read from the content folder
+/// or a bundle (templates, sprites, models, tables asked for by path). Measurements read these to tell a frame that loaded something for the first time
 /// (and so had to allocate) from a steady frame.
 /// </summary>
 public static class FirstLoads

@@ -102,6 +102,7 @@ public sealed class SpriteLibrary
 
     private Sprite Read(string path)
     {
+        FirstLoads.Asset();
         if (!BuiltinResources.IsSafeRelativePath(path))
         {
             PlatformLog.Error("sprite name refused, not a path under the content folder: " + path);

@@ -189,6 +189,7 @@ public sealed class TemplateLoader
         }
         if (!IsSafePath(path))
             throw new TemplateException(path, path, "not a template path");
+        FirstLoads.Asset();
         string text = FindText(path) ?? throw new TemplateException(path, path, "not found");
         try
         {
