@@ -9,6 +9,10 @@ public sealed class GameObject
     private readonly List<Component> components = new List<Component>();
     private bool activeSelf = true;
 
+    // Whether this object and every parent of it are switched on, kept as switches and moves happen
+    // (before anyone is told of them), so the many reads a frame make walk no chain of parents.
+    private bool activeInTree = true;
+
     public GameObject(string name = "GameObject", World world = null)
     {
         World = world ?? World.Current ?? throw new InvalidOperationException("no engine world on this thread");
@@ -80,7 +84,13 @@ public sealed class GameObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy
+    public bool ActiveInHierarchy => activeInTree && !IsDestroyed;
+
+    /// <summary>
+    /// Works the activity out from the parents' switches, as the kept one must be: for comparisons
+    /// and checks.
+    /// </summary>
+    internal bool ActiveInHierarchyWalked
     {
         get
         {
@@ -90,6 +100,30 @@ public sealed class GameObject
                     return false;
             }
             return !IsDestroyed;
+        }
+    }
+
+    // Brings the kept activity of this object and of its subtree in line with the switches, after
+    // this object's switch or parent changed.
+    private void KeepActiveInTree()
+    {
+        var parent = Transform.Parent;
+        bool now = activeSelf && (parent == null || parent.GameObject.activeInTree);
+        if (now == activeInTree)
+            return;
+        SetActiveInTree(now);
+    }
+
+    private void SetActiveInTree(bool now)
+    {
+        activeInTree = now;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            // Below a child switched off everything was and stays inactive.
+            if (child.activeSelf)
+                child.SetActiveInTree(now);
         }
     }
 
@@ -107,6 +141,7 @@ public sealed class GameObject
 
     internal void OnHierarchyActiveChanged(bool wasActive)
     {
+        KeepActiveInTree();
         bool now = ActiveInHierarchy;
         if (now == wasActive)
             return;

@@ -65,7 +65,14 @@ internal static class UILayout
     public static void LayoutChildren(GameObject obj, in Rect rect, in Matrix3x2 toScreen, IGlyphSource glyphs, int stamp)
     {
         var group = obj.GetComponent<LayoutGroup>();
-        if (group != null && group.Enabled && obj.GetComponent<RectTransform>() != null)
+        LayoutChildren(obj, obj.GetComponent<RectTransform>() != null ? group : null, rect, toScreen, glyphs, stamp);
+    }
+
+    // group: the node's first layout group, found by the caller's own walk over its components (a
+    // node without a rectangle arranges nothing).
+    private static void LayoutChildren(GameObject obj, LayoutGroup group, in Rect rect, in Matrix3x2 toScreen, IGlyphSource glyphs, int stamp)
+    {
+        if (group != null && group.Enabled)
             group.Arrange(rect);
         var t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++)
@@ -79,12 +86,24 @@ internal static class UILayout
         var comps = obj.Components;
         RectTransform rt = null;
         ContentSizeFitter fitter = null;
+        LayoutGroup group = null;
+        RectMask2D mask = null;
         bool offscreen = false;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c is RectTransform r)
                 rt = r;
+            else if (c is RectMask2D m)
+            {
+                if (mask == null && !m.Destroyed)
+                    mask = m;
+            }
+            else if (c is LayoutGroup lg)
+            {
+                if (group == null && !lg.Destroyed)
+                    group = lg;
+            }
             else if (c is Graphic g)
                 g.PrepareLayout(glyphs);
             else if (c is ContentSizeFitter f && f.Enabled)
@@ -96,7 +115,7 @@ internal static class UILayout
         {
             // A subtree drawn into a texture is placed by its camera, against the texture.
             if (!offscreen)
-                LayoutChildren(obj, parentRect, parentToScreen, glyphs, stamp);
+                LayoutChildren(obj, null, parentRect, parentToScreen, glyphs, stamp);
             return;
         }
         rt.Place(parentRect, out var pivot);
@@ -110,10 +129,9 @@ internal static class UILayout
         rt.OutOfView = placedBefore && inView && OutsideView(rt);
         if (offscreen || rt.OutOfView)
             return;
-        var mask = obj.GetComponent<RectMask2D>();
         if (mask == null || !mask.Enabled || !mask.SkipOutside)
         {
-            LayoutChildren(obj, rt.Rect, rt.LocalToScreen, glyphs, stamp);
+            LayoutChildren(obj, group, rt.Rect, rt.LocalToScreen, glyphs, stamp);
             return;
         }
         bool outerIn = inView;
@@ -124,7 +142,7 @@ internal static class UILayout
         inView = true;
         try
         {
-            LayoutChildren(obj, rt.Rect, rt.LocalToScreen, glyphs, stamp);
+            LayoutChildren(obj, group, rt.Rect, rt.LocalToScreen, glyphs, stamp);
         }
         finally
         {
