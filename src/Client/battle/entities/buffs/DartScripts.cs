@@ -34,10 +34,16 @@ namespace War.BuffScript
         // The dash's move, made with the script and kept for its next dashes: bound and set anew at every start.
         [NotInDigest(DigestReason.POOL)]
         private readonly TimeLineAction __move;
+        // The hit's one-shot attackor, made with the script and added again at its next hits: by then it
+        // has run and gone, in the frame of the hit before (a new one stands in should it not have).
+        [NotInDigest(DigestReason.POOL)]
+        private readonly DartResultDealyAttackor __result;
 
         public DartScript(WarLogic mainLogic) : base(mainLogic)
         {
             __move = new TimeLineAction(mainLogic, -1);
+            if (mainLogic != null)
+                __result = new DartResultDealyAttackor(mainLogic, -1, -1, -1, null);
         }
 
         protected override int argumentCount => 3;
@@ -74,12 +80,10 @@ namespace War.BuffScript
         protected override void OnTargetHit()
         {
             RemoveSelf();
-            var result = new DartResultDealyAttackor(mainLogic, -1, bindRole.camp, bindRole.index, attackSuccessfulHandler)
-            {
-                repelBuffConfigIndex = BuffConfigIndex(currentScriptValues[REPEL_BUFF_ID_INDEX].nValue),
-                forward = bindRole.GetForward(),
-                targetNodes = new List<LogicActionManager.RoleNode>(targetNodes),
-            };
+            DartResultDealyAttackor result = ResultAttackors.Free(__result, mainLogic)
+                ?? new DartResultDealyAttackor(mainLogic, -1, -1, -1, null);
+            result.Restart(bindRole.camp, bindRole.index, attackSuccessfulHandler, BuffConfigIndex(currentScriptValues[REPEL_BUFF_ID_INDEX].nValue),
+                bindRole.GetForward(), targetNodes);
             mainLogic.skillManager.AddSkillNode(result);
             mainLogic.bufferManager.AddBuffer(BuffConfigIndex(currentScriptValues[END_BUFF_ID_INDEX].nValue), bindRole.index, bindRole.index, true);
         }
@@ -114,14 +118,26 @@ namespace War.BuffScript
             [NotInDigest(DigestReason.ROW)]
             public int repelBuffConfigIndex = -1;
             public Vector3 forward;
-            public List<LogicActionManager.RoleNode> targetNodes;
-            private readonly OnAttackSuccessful __attackSuccessfulHandler;
+            public List<LogicActionManager.RoleNode> targetNodes = new List<LogicActionManager.RoleNode>(4);
+            private OnAttackSuccessful __attackSuccessfulHandler;
 
             public DartResultDealyAttackor(WarLogic mainLogic, int configIndex, int camp, int roleIndex, OnAttackSuccessful attackSuccessfulHandler)
                 : base(mainLogic, configIndex, camp, roleIndex)
             {
                 this.mainLogic = mainLogic;
                 __attackSuccessfulHandler = attackSuccessfulHandler;
+            }
+
+            /// <summary>Made the one a new hit makes: of a role and its camp, with the hit's targets copied.</summary>
+            internal void Restart(int camp, int roleIndex, OnAttackSuccessful attackSuccessfulHandler, int repelRow, Vector3 forward,
+                List<LogicActionManager.RoleNode> targets)
+            {
+                ResetAttackor(-1, camp, roleIndex);
+                __attackSuccessfulHandler = attackSuccessfulHandler;
+                repelBuffConfigIndex = repelRow;
+                this.forward = forward;
+                targetNodes.Clear();
+                targetNodes.AddRange(targets);
             }
 
             public override void OnStart()
@@ -165,8 +181,14 @@ namespace War.BuffScript
         public const int ADD_SPEED_INDEX = 0;
         public const int ADD_BUFF_CONFIG_ID_INDEX = 1;
 
+        // The hit's one-shot attackor, kept as the dash keeps its own.
+        [NotInDigest(DigestReason.POOL)]
+        private readonly ChargeResultDealyAttackor __result;
+
         public ChargeScript(WarLogic mainLogic) : base(mainLogic)
         {
+            if (mainLogic != null)
+                __result = new ChargeResultDealyAttackor(mainLogic, -1, -1, -1, -1, -1);
         }
 
         protected internal override bool reusable => GetType() == typeof(ChargeScript);
@@ -186,11 +208,10 @@ namespace War.BuffScript
 
         protected override void OnTargetHit()
         {
-            var result = new ChargeResultDealyAttackor(mainLogic, -1, bindRole.camp, bindRole.index, targetNodes[0].index,
-                BuffConfigIndex(currentScriptValues[ADD_BUFF_CONFIG_ID_INDEX].nValue))
-            {
-                forward = bindRole.GetForward(),
-            };
+            ChargeResultDealyAttackor result = ResultAttackors.Free(__result, mainLogic)
+                ?? new ChargeResultDealyAttackor(mainLogic, -1, -1, -1, -1, -1);
+            result.Restart(bindRole.camp, bindRole.index, targetNodes[0].index, BuffConfigIndex(currentScriptValues[ADD_BUFF_CONFIG_ID_INDEX].nValue),
+                bindRole.GetForward());
             mainLogic.skillManager.AddSkillNode(result);
             RemoveSelf();
         }
@@ -221,6 +242,15 @@ namespace War.BuffScript
                 this.buffConfigIndex = buffConfigIndex;
             }
 
+            /// <summary>Made the one a new hit makes: of a role and its camp, on a target.</summary>
+            internal void Restart(int camp, int roleIndex, int targetRoleIndex, int buffConfigIndex, Vector3 forward)
+            {
+                ResetAttackor(-1, camp, roleIndex);
+                this.targetRoleIndex = targetRoleIndex;
+                this.buffConfigIndex = buffConfigIndex;
+                this.forward = forward;
+            }
+
             public override void OnStart()
             {
             }
@@ -246,6 +276,13 @@ namespace War.BuffScript
                 WarStateField.WriteVector(w, forward);
             }
         }
+    }
+
+    internal static class ResultAttackors
+    {
+        /// <summary>A script's kept hit attackor when it is out of the battle (added before and gone since, or never added); none otherwise.</summary>
+        public static T Free<T>(T kept, WarLogic logic) where T : AttackorScript.SkillAttackor =>
+            kept != null && (kept.index == -1 || !ReferenceEquals(logic.skillManager.GetAttackor(kept.index), kept)) ? kept : null;
     }
 
     /// <summary>

@@ -237,6 +237,61 @@ public class BuffReuseTests
         return digests;
     }
 
+    // Two darts of the real dart skill, each dashing into the same enemy and knocking it on, the dash's
+    // hit resolved by its attackor; the battle's state after every frame, and the scripts of each dart.
+    private static List<ulong> TwoDarts(bool factoryOfItsOwn, List<BuffScriptLogic> scripts, out int[] hp)
+    {
+        var f = new BuffScriptFixture();
+        int repel = f.Buff(3, 0.3f, F(1.5f));
+        int end = f.Buff(11, 0.2f, F(0.1f), I(0));
+        int dart = f.Buff(4, 0.6f, I(f.IdOf(repel)), F(4f), I(f.IdOf(end)));
+        f.Row(dart).keepState = (int)ActionDisableTable.ActionType.ATTACK;
+        f.DartCommonAttack(dart, 0.6f);
+        TestGameMode mode = f.Start(seats: 3, openMap: true, realSkills: true);
+        if (factoryOfItsOwn)
+            mode.core.buffScriptFactory = new NewEachTime();
+        BuffManager buffs = mode.core.bufferManager;
+        WarPlayer p = mode.Seat(0), q = mode.Seat(1), r = mode.Seat(2);
+        r.Place(0f, 8f);
+        var digests = new List<ulong>();
+        hp = new int[2];
+        for (int use = 0; use < 2; use++)
+        {
+            p.Place(0f, 0f);
+            q.Place(2.5f, 0f);
+            int before = q.hp;
+            p.FireSkill(p.skillBag.commonAttackNodeIndex);
+            for (int i = 0; i < 25; i++)
+            {
+                mode.core.RunLogic();
+                digests.Add(WarStateDigest.Of(mode.core));
+                for (LinkedListNode<int> n = buffs.currentBufferNodes.First; n != null; n = n.Next)
+                {
+                    BuffScriptLogic script = buffs.GetBuffer(n.Value)?.scriptLogic;
+                    if (script is DartScript or RepelStateScript && !scripts.Contains(script))
+                        scripts.Add(script);
+                }
+            }
+            hp[use] = before - q.hp;
+        }
+        return digests;
+    }
+
+    [Fact]
+    public void AReusedDashAndKnockBackPlayTheNextDartFrameForFrameAsNewOnes()
+    {
+        var kept = new List<BuffScriptLogic>();
+        List<ulong> reused = TwoDarts(false, kept, out int[] hitReused);
+        var made = new List<BuffScriptLogic>();
+        List<ulong> fresh = TwoDarts(true, made, out int[] hitMade);
+
+        Assert.Equal(4, made.Count);                      // a dash and a knock-back for each dart
+        Assert.Equal(2, kept.Count);                      // the second dart's are the first's
+        Assert.All(hitMade, d => Assert.True(d > 0));     // each dart hit
+        Assert.Equal(hitMade, hitReused);
+        Assert.Equal(fresh, reused);
+    }
+
     [Theory]
     [MemberData(nameof(ScriptKinds))]
     public void AReusedScriptPlaysItsNextBuffFrameForFrameAsANewOne(int scriptType, string args)
