@@ -109,18 +109,11 @@ public class TerrainItemReuseTests
         _ => throw new ArgumentOutOfRangeException(nameof(scriptType)),
     };
 
+    // The script types whose classes are reset whole and reused.
+    public static readonly TheoryData<int> ReusedClasses = new() { SKILL_DAMAGE, HORNET, BEETLE, HEAL, POISON, DAMAGE, PULL, SLOW_MARK, BOMB, ADD_BUFF, CURSE_BOMB };
+
     [Theory]
-    [InlineData(SKILL_DAMAGE)]
-    [InlineData(HORNET)]
-    [InlineData(BEETLE)]
-    [InlineData(HEAL)]
-    [InlineData(POISON)]
-    [InlineData(DAMAGE)]
-    [InlineData(PULL)]
-    [InlineData(SLOW_MARK)]
-    [InlineData(BOMB)]
-    [InlineData(ADD_BUFF)]
-    [InlineData(CURSE_BOMB)]
+    [MemberData(nameof(ReusedClasses))]
     public void ARemovedAreaServesTheNextPlacementOfItsTypeAsANewOneFromTheNextAttackorStepOn(int scriptType)
     {
         Battle b = Start(scriptType);
@@ -140,17 +133,7 @@ public class TerrainItemReuseTests
     }
 
     [Theory]
-    [InlineData(SKILL_DAMAGE)]
-    [InlineData(HORNET)]
-    [InlineData(BEETLE)]
-    [InlineData(HEAL)]
-    [InlineData(POISON)]
-    [InlineData(DAMAGE)]
-    [InlineData(PULL)]
-    [InlineData(SLOW_MARK)]
-    [InlineData(BOMB)]
-    [InlineData(ADD_BUFF)]
-    [InlineData(CURSE_BOMB)]
+    [MemberData(nameof(ReusedClasses))]
     public void EachPlayerBringsAnAreaOfEveryReusedClassThatServesAFirstPlacementOfAnotherRowAsANewOne(int scriptType)
     {
         Battle b = Start(scriptType);
