@@ -406,6 +406,8 @@ void main()
         public int SeenCount = -1;
         public int SeenFrame;
         public bool Wanted;
+        // The pixels the copy was asked for: drawn into after the asking, the texture is not still.
+        public int WantedCount;
     }
 
     private readonly Dictionary<RenderTexture, StillTarget> stillTargets = new Dictionary<RenderTexture, StillTarget>();
@@ -433,6 +435,7 @@ void main()
         else if (still.SeenFrame != frame && !still.Wanted)
         {
             still.Wanted = true;
+            still.WantedCount = rt.RenderCount;
             copiesWanted.Add(rt);
         }
         return own;
@@ -446,7 +449,7 @@ void main()
             var rt = copiesWanted[i];
             var still = stillTargets[rt];
             still.Wanted = false;
-            if (rt.Native is not RenderTexture2D own || rt.RenderCount != still.SeenCount)
+            if (rt.Native is not RenderTexture2D own || rt.RenderCount != still.WantedCount)
                 continue;
             var image = Raylib.LoadImageFromTexture(own.Texture);
             unsafe

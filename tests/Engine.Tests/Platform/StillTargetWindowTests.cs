@@ -23,8 +23,12 @@ public class StillTargetWindowTests
 
         public void RenderOffscreen(IRenderer r)
         {
-            if (!DrawsIn(Frame))
-                return;
+            if (DrawsIn(Frame))
+                DrawInto(r);
+        }
+
+        public void DrawInto(IRenderer r)
+        {
             r.BeginRenderTexture(Target, new Color32(20, 30, 40, Target.Opaque ? (byte)255 : (byte)120));
             // Quarters of odd sizes, so a copy turned over or shifted shows; the colours move with the frame.
             byte k = (byte)(Frame * 40);
@@ -41,8 +45,16 @@ public class StillTargetWindowTests
     {
         public RenderTexture Target;
 
+        // When set, the texture is also shown small before this pass draws into it, amid the screen's drawing.
+        public Pass RedrawnAfterShowing;
+
         public void Draw(IRenderer r)
         {
+            if (RedrawnAfterShowing != null)
+            {
+                r.DrawQuad(Target, new(0, 0), new(24, 0), new(24, 16), new(0, 16), Vector2.Zero, Vector2.One, Color32.White);
+                RedrawnAfterShowing.DrawInto(r);
+            }
             r.FillRect(40, 40, 480, 340, new Color32(90, 60, 30));
             r.DrawQuad(Target, new(60, 60), new(444, 60), new(444, 316), new(60, 316), Vector2.Zero, Vector2.One, Color32.White);
         }
@@ -58,13 +70,15 @@ public class StillTargetWindowTests
         // A copy made on the frame it is drawn into again would show the old pixels.
         { "drawn into every third frame", false, 3 },
         { "drawn into every frame", false, 0 },
+        // Shown, drawn into, then shown again in each frame: its pixels never stay for a frame.
+        { "drawn into every frame between two showings", false, 0 },
     };
 
     private static bool DrawsIn(string kind, int frame) => kind switch
     {
         "drawn into again later" => frame == 0 || frame == 5,
         "drawn into every third frame" => frame % 3 == 0,
-        "drawn into every frame" => true,
+        "drawn into every frame" or "drawn into every frame between two showings" => true,
         _ => frame == 0,
     };
 
@@ -81,9 +95,13 @@ public class StillTargetWindowTests
             var obj = new GameObject("still target", window.Host.World);
             var pass = obj.AddComponent<Pass>();
             pass.Target = target;
-            pass.DrawsIn = f => DrawsIn(kind, f);
             var shown = new GameObject("still target shown", window.Host.World);
-            shown.AddComponent<Shown>().Target = target;
+            var shows = shown.AddComponent<Shown>();
+            shows.Target = target;
+            if (kind == "drawn into every frame between two showings")
+                shows.RedrawnAfterShowing = pass;
+            else
+                pass.DrawsIn = f => DrawsIn(kind, f);
             window.Backend.DrawStillTargetsFromCopies = fromCopies;
             int before = window.Backend.StillCopies;
             var shots = new List<byte[]>();
