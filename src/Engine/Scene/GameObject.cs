@@ -220,21 +220,7 @@ public sealed class GameObject
             World.NotifyEnabled(c, true);
     }
 
-    private void AttachComponent(Component c)
-    {
-        if (IsDestroyed)
-            throw new InvalidOperationException("cannot add a component to destroyed object " + Name);
-        c.GameObject = this;
-        components.Add(c);
-        if (c is UI.RectTransform or UI.Graphic or UI.Canvas)
-            MarkHoldsScreens();
-        MarkHolds(c.Kinds);
-        NoteScreenChange();
-        World.RegisterComponent(c);
-        c.Awake();
-        if (ActiveInHierarchy && c.Enabled && !c.Destroyed)
-            World.NotifyEnabled(c, true);
-    }
+    private void AttachComponent(Component c) => AttachComponent(c, null);
 
     public T GetComponent<T>() where T : class
     {

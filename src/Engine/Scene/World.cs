@@ -88,9 +88,11 @@ public sealed class World
     internal void RegisterComponent(Component c)
     {
         components.Add(c);
-        if ((c.Kinds & (ComponentKinds.Kind.Updates | ComponentKinds.Kind.LateUpdates)) != 0)
+        if (HasSteps(c))
             stepped.Add(c);
     }
+
+    private static bool HasSteps(Component c) => (c.Kinds & (ComponentKinds.Kind.Updates | ComponentKinds.Kind.LateUpdates)) != 0;
 
     /// <summary>
     /// Makes the frame's steps walk every component, calling the empty steps too, as before they
@@ -352,7 +354,7 @@ public sealed class World
         Timers.DropOwner(c);
         Coroutines.StopAll(c);
         components.Remove(c);
-        if ((c.Kinds & (ComponentKinds.Kind.Updates | ComponentKinds.Kind.LateUpdates)) != 0)
+        if (HasSteps(c))
             stepped.Remove(c);
         startQueue.Remove(c);
         c.GameObject.RemoveComponentRecord(c);
