@@ -11,6 +11,8 @@ if (args.Length > 0 && args[0] == "blocks")
     return FrameBlocks.Run(args);
 if (args.Length > 0 && args[0] == "viewbytes")
     return ViewBytes.Run(args);
+if (args.Length > 0 && args[0] == "eventkinds")
+    return EventKindBytes.Run(args);
 if (args.Length > 0 && args[0] == "logicbytes")
     return LogicBytes.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

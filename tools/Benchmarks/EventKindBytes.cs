@@ -1,0 +1,117 @@
+using System.Globalization;
+using Engine;
+using ReplayRunner;
+using Table;
+using War;
+using War.Actor.Impl;
+using War.AttackorScript;
+
+/// <summary>
+/// `Benchmarks.dll eventkinds [drawn] [SEED]`: the bytes of one event of each kind the battle's tables
+/// have, in a quiet six-seat battle with no inputs (whose steady frames allocate nothing): a buff of
+/// each script type, a terrain item, trap or area of each script type, and a skill slot of each skill
+/// script type. Each is put in twice, on two seats one after the other, and what it costs from its
+/// add to two frames after its removal is given for the first and the second: a kind whose objects are
+/// made ahead or reused costs nothing either time. "drawn" runs the battle's own views on the headless
+/// renderer, with a drawn frame after each logic frame.
+/// </summary>
+internal static class EventKindBytes
+{
+    private const int LIFE = 3, AFTER = 2;
+
+    public static int Run(string[] args)
+    {
+        bool drawn = args.Skip(1).Contains("drawn");
+        uint seed = args.Skip(1).Where(a => a != "drawn").Select(a => uint.Parse(a, CultureInfo.InvariantCulture)).DefaultIfEmpty(9u).First();
+        PlatformLog.WriteToConsole = false;
+        string content = Path.Combine(AppContext.BaseDirectory, "content");
+        using var host = drawn ? new EngineHost(new HeadlessBackend(), new EngineOptions { ContentFolder = content }) : null;
+        host?.World.MakeCurrent();
+        using var views = drawn ? new ActorFactory(host.World).WithContainer() : null;
+        ReplayBattle b = ReplayBattle.Create(content, new ReplaySetup { seed = seed, seats = 6, timeLimit = 2000000, actorFactory = views },
+            new InputFile(new List<ReplayInput>()));
+        WarLogic logic = b.logic;
+        void Frame()
+        {
+            b.Step();
+            host?.RunFrame(1f / 30f);
+        }
+        for (int i = 0; i < 300; i++)
+            Frame();
+        int seats = logic.warPlayerIndices.Length;
+        int turn = 0;
+        WarPlayer Seat(int k) => logic.GetWarPlayerByIndex(k % seats);
+
+        // One event put in by `add` (its handle, or -1 when refused), ended by `remove` if it is still there.
+        string Measure(Func<WarPlayer, WarPlayer, int> add, Func<int, bool> alive, Action<int> remove)
+        {
+            var figures = new List<string>();
+            for (int use = 0; use < 2; use++)
+            {
+                WarPlayer target = Seat(turn), source = Seat(turn + 1);
+                turn += 2;
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                int h;
+                try
+                {
+                    h = add(target, source);
+                    if (h != -1)
+                    {
+                        for (int i = 0; i < LIFE; i++)
+                            Frame();
+                        if (alive(h))
+                            remove(h);
+                        for (int i = 0; i < AFTER; i++)
+                            Frame();
+                    }
+                }
+                catch (Exception e)
+                {
+                    return "failed: " + e.GetType().Name + " " + e.Message;
+                }
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+                figures.Add(h == -1 ? "refused" : bytes.ToString(CultureInfo.InvariantCulture) + " B");
+            }
+            return string.Join(", then ", figures);
+        }
+
+        Console.WriteLine("seed " + seed + (drawn ? ", with the views drawn" : ", logic alone") + ": bytes from the add to " + AFTER + " frames after the removal, first and second event of each kind");
+        List<BuffTable.Config> buffRows = logic.buffTable.configs;
+        var talentRows = new HashSet<int>((logic.warGameMode?.modeConfig?.talentLevelIndices ?? Array.Empty<int[]>()).Where(r => r != null).SelectMany(r => r));
+        foreach (var kind in Enumerable.Range(0, buffRows.Count).Where(r => buffRows[r] != null && !logic.tables.IsBuffLeftOut(r))
+                     .OrderByDescending(r => talentRows.Contains(r)).GroupBy(r => buffRows[r].scriptType).OrderBy(g => g.Key))
+        {
+            int row = kind.First();
+            string figures = Measure((t, s) => logic.bufferManager.AddBuffer(row, s.index, t.index, true),
+                h => logic.bufferManager.GetBuffer(h) != null, logic.bufferManager.RemoveBuffer);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  buff script {0,4}{1}: {2}", kind.Key, talentRows.Contains(row) ? " (offered talent)" : "", figures));
+        }
+        List<SkillTerrainItemTable.Config> terrainRows = logic.tables.terrainItemTable.configs;
+        foreach (var kind in Enumerable.Range(0, terrainRows.Count).Where(r => terrainRows[r] != null && !logic.tables.IsTerrainItemLeftOut(r))
+                     .GroupBy(r => terrainRows[r].scriptType).OrderBy(g => g.Key))
+        {
+            int row = kind.First();
+            string figures = Measure((t, s) =>
+                {
+                    SkillTerrainItemAttackor item = logic.skillManager.CreateSkillTerrainAttackor(row, s.camp, s.index);
+                    if (item == null)
+                        return -1;
+                    item.position = t.GetPosition();
+                    return logic.skillManager.AddSkillNode(item);
+                },
+                h => logic.skillManager.GetAttackor(h) != null, logic.skillManager.RemoveSkillNode);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  terrain script {0,2} ({1}): {2}", kind.Key, (SkillAttackorManager.TerrainItemType)kind.Key, figures));
+        }
+        List<SkillTable.Config> skillRows = logic.skillTable.configs;
+        foreach (var kind in Enumerable.Range(0, skillRows.Count).Where(r => skillRows[r] != null && !logic.tables.IsSkillLeftOut(r))
+                     .GroupBy(r => skillRows[r].scriptType).OrderBy(g => g.Key))
+        {
+            int row = kind.First();
+            WarPlayer holder = null;
+            string figures = Measure((t, s) => (holder = t).skillBag.AddSkillNode(row, true),
+                h => holder.skillBag.GetSkillNode(h) != null, h => holder.skillBag.RemoveSkillNode(h));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  skill script {0,3}: {1}", kind.Key, figures));
+        }
+        return 0;
+    }
+}
