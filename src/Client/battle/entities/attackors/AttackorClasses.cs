@@ -59,6 +59,15 @@ namespace War.AttackorScript
         {
         }
 
+        protected internal override bool reusable => GetType() == typeof(AddRoleItemAttackor);
+
+        protected internal override void Reuse(int configIndex, int camp, int roleIndex)
+        {
+            base.Reuse(configIndex, camp, roleIndex);
+            __campItemGroupId[0] = 0;
+            __campItemGroupId[1] = 0;
+        }
+
         public int[] campItemGroupId => __campItemGroupId;
 
         public void SetGroupId(int campGroupId0, int campGroupId1)
@@ -132,15 +141,30 @@ namespace War.AttackorScript
         public const int ITEM_CONFIG_ID_INDEX = 0;
 
         [NotInDigest(DigestReason.ROW)]
-        private readonly int __itemConfigIndex;
+        private int __itemConfigIndex;
 
         public AddFixedPlayerItemAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
             : base(warLogic, configIndex, camp, roleIndex)
         {
+            // One made ahead is checked at its first placement, when a new one would have been made.
+            __itemConfigIndex = madeAhead ? -1 : __SkillOfRow();
+        }
+
+        protected internal override bool reusable => GetType() == typeof(AddFixedPlayerItemAttackor);
+
+        protected internal override void Reuse(int configIndex, int camp, int roleIndex)
+        {
+            base.Reuse(configIndex, camp, roleIndex);
+            __itemConfigIndex = __SkillOfRow();
+        }
+
+        private int __SkillOfRow()
+        {
             ScriptValue[] values = __skillItemConfig.scriptValues ?? System.Array.Empty<ScriptValue>();
             int id = values.Length > ITEM_CONFIG_ID_INDEX ? values[ITEM_CONFIG_ID_INDEX].nValue : 0;
-            if (!warLogic.skillTable.indexMap.TryGetValue(id, out __itemConfigIndex))
+            if (!__warLogic.skillTable.indexMap.TryGetValue(id, out int row))
                 throw new System.InvalidOperationException("terrain item " + __skillItemConfig.id + " names skill " + id + ", which the skill table lacks");
+            return row;
         }
 
         public int itemConfigIndex => __itemConfigIndex;
@@ -167,6 +191,8 @@ namespace War.AttackorScript
             : base(warLogic, configIndex, camp, roleIndex)
         {
         }
+
+        protected internal override bool reusable => GetType() == typeof(AutoDestroyAttackor);
 
         protected override void __OnTriggerred() => __RemoveSelf();
     }

@@ -392,6 +392,8 @@ namespace War.AttackorScript
         {
         }
 
+        protected internal override bool reusable => GetType() == typeof(SubCDAndSkillDamageAttackor);
+
         protected override void __OnTriggerred()
         {
             base.__OnTriggerred();

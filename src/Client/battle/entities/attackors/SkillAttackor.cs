@@ -136,6 +136,9 @@ namespace War.AttackorScript
         /// </summary>
         protected internal virtual bool reusable => false;
 
+        /// <summary>Made ahead of its first placement, which makes its view: none is made with it.</summary>
+        protected bool madeAhead => __warLogic.skillManager?.makingAhead == true;
+
         /// <summary>Someone still listens to this attackor's events (and so may still hold it).</summary>
         internal virtual bool hasListeners => removeEventHandler != null || attackTargerEventHandler != null;
 
@@ -230,12 +233,21 @@ namespace War.AttackorScript
             : base(warLogic, configIndex, camp, roleIndex)
         {
             state = State.NORMAL;
-            OnCreateActor();
+            if (!madeAhead)
+                OnCreateActor();
         }
 
         public State state { get; protected set; }
 
         protected virtual void OnCreateActor() => __trapActor = __warLogic.actorFactory.CreateTrapActor(__warLogic.skillManager, __warLogic);
+
+        protected internal override void Reuse(int configIndex, int camp, int roleIndex)
+        {
+            base.Reuse(configIndex, camp, roleIndex);
+            state = State.NORMAL;
+            __trapActor = null;
+            OnCreateActor();
+        }
 
         public override void OnStart()
         {
@@ -295,10 +307,11 @@ namespace War.AttackorScript
         protected AreaAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
             : base(warLogic, configIndex, camp, roleIndex)
         {
-            OnCreateActor();
+            if (!madeAhead)
+                OnCreateActor();
         }
 
-        /// <summary>Makes the view; runs in the constructor and when a removed area is reused.</summary>
+        /// <summary>Makes the view; runs in the constructor (unless the area is made ahead) and when a removed or made-ahead area is reused.</summary>
         protected abstract void OnCreateActor();
 
         protected internal override void Reuse(int configIndex, int camp, int roleIndex)

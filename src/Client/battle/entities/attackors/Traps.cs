@@ -39,6 +39,14 @@ namespace War.AttackorScript
         {
         }
 
+        protected internal override bool reusable => GetType() == typeof(AddBuffAttackor);
+
+        protected internal override void Reuse(int configIndex, int camp, int roleIndex)
+        {
+            base.Reuse(configIndex, camp, roleIndex);
+            __bufferConfigIndex = -1;
+        }
+
         public override void OnStart()
         {
             base.OnStart();
@@ -61,6 +69,8 @@ namespace War.AttackorScript
             : base(warLogic, configIndex, camp, roleIndex)
         {
         }
+
+        protected internal override bool reusable => GetType() == typeof(AddTerrainItemAttackor);
 
         protected override void __OnTriggerred()
         {
@@ -85,6 +95,14 @@ namespace War.AttackorScript
         public TimerBombAttackor(WarLogic warLogic, int configIndex, int camp, int roleIndex)
             : base(warLogic, configIndex, camp, roleIndex)
         {
+        }
+
+        protected internal override bool reusable => GetType() == typeof(TimerBombAttackor);
+
+        protected internal override void Reuse(int configIndex, int camp, int roleIndex)
+        {
+            base.Reuse(configIndex, camp, roleIndex);
+            __lastTime = default;
         }
 
         /// <summary>Fuse time left.</summary>

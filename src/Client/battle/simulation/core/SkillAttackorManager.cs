@@ -72,6 +72,13 @@ namespace War
         [NotInDigest(DigestReason.POOL)]
         private readonly bool[] __notReusedKinds = new bool[(int)TerrainItemType.AUTO_DESTROY + 1];
 
+        /// <summary>
+        /// True while terrain items are made ahead of their first placements: such an item makes no view,
+        /// since its first use makes the view for its placement (<see cref="SkillTerrainItemAttackor.Reuse"/>).
+        /// </summary>
+        [NotInDigest("set only while items are made ahead, inside a call")]
+        internal bool makingAhead { get; private set; }
+
         public SkillAttackorManager(WarLogic mainLogic)
         {
             __mainLogic = mainLogic;
@@ -110,7 +117,16 @@ namespace War
                 List<SkillTerrainItemAttackor> free = __freeTerrainItems[scriptType];
                 for (int i = 0; i < count; i++)
                 {
-                    SkillTerrainItemAttackor item = __NewTerrainAttackor(scriptType, row, -1, -1);
+                    SkillTerrainItemAttackor item;
+                    makingAhead = true;
+                    try
+                    {
+                        item = __NewTerrainAttackor(scriptType, row, -1, -1);
+                    }
+                    finally
+                    {
+                        makingAhead = false;
+                    }
                     if (!item.reusable)
                     {
                         __notReusedKinds[scriptType] = true;

@@ -306,6 +306,9 @@ namespace War.GameMode
             private readonly RoleItemRefreshLogic __owner;
             // Made with the place: each item placed on it is heard through the same handler.
             private readonly TerrainItemAttackor.OnTerrainItemHandler __onRemoved;
+            // The item on the place, heard until it goes; then the place lets go of it, so it can serve a later placement.
+            [NotInDigest("the item on the place, digested in the attackor list")]
+            private TerrainItemAttackor __item;
 
             internal Node(RoleItemRefreshLogic owner, Vector3 position)
             {
@@ -325,12 +328,23 @@ namespace War.GameMode
                 if (item is AddRoleItemAttackor roleItem)
                     roleItem.SetGroupId(groups.camp0GroupId, groups.camp1GroupId);
                 if (item is TerrainItemAttackor t)
+                {
                     t.itemRemoveHandler += __onRemoved;
+                    __item = t;
+                }
                 item.position = nodePos;
                 logic.skillManager.AddSkillNode(item);
             }
 
-            public void OnRemoved() => currentCDTime = new FFloat(__owner.GetConfig().addRoleItemRefreshTime);
+            public void OnRemoved()
+            {
+                if (__item != null)
+                {
+                    __item.itemRemoveHandler -= __onRemoved;
+                    __item = null;
+                }
+                currentCDTime = new FFloat(__owner.GetConfig().addRoleItemRefreshTime);
+            }
         }
     }
 }

@@ -154,11 +154,14 @@ namespace War.GameMode
             private SkillTerrainItemAttackor __attackor;
             private int __refillFrame = -1;
             internal Vector3? pending;
+            // Made with the place: each item placed on it is heard through the same handler.
+            private readonly TerrainItemAttackor.OnTerrainItemHandler __onRemoved;
 
             internal Node(TryGameMode owner, int configIndex)
             {
                 __owner = owner;
                 __configIndex = configIndex;
+                __onRemoved = OnRemoved;
             }
 
             public SkillTerrainItemAttackor attackor => __attackor;
@@ -170,7 +173,7 @@ namespace War.GameMode
                 if (item is AddRoleItemAttackor roleItem)
                     roleItem.SetGroupId(__owner.skillGroupId1, __owner.skillGroupId2);
                 if (item is TerrainItemAttackor t)
-                    t.itemRemoveHandler += OnRemoved;
+                    t.itemRemoveHandler += __onRemoved;
                 item.position = position;
                 __attackor = item;
                 manager.AddSkillNode(item);
@@ -182,7 +185,7 @@ namespace War.GameMode
                     return;
                 SkillTerrainItemAttackor old = __attackor;
                 if (old is TerrainItemAttackor t)
-                    t.itemRemoveHandler -= OnRemoved;
+                    t.itemRemoveHandler -= __onRemoved;
                 // A new item runs in the walk that removed the old one: one taken again in that
                 // frame (a pick-up that gave nothing leaves room to take it again) comes back at
                 // the next frame's start, so a frame always ends.

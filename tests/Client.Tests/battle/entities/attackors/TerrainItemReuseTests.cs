@@ -7,25 +7,33 @@ using War.AttackorScript;
 namespace Client.Tests.battle.entities.attackors;
 
 /// <summary>
-/// A removed area (a skill's damage area, the hornet's and the beetle's landings, the poison, damage,
-/// pull, slowing, bomb, buff and curse-bomb areas) or heal pack serves a later placement of its
-/// script type: field for field what a new one is, and only when its placer kept nothing but its handle.
+/// A removed area (a skill's damage area, the one that also cuts the hero skill's cooldown, the hornet's
+/// and the beetle's landings, the poison, damage, pull, slowing, bomb, buff and curse-bomb areas), trap
+/// (buff, follow-up and timer bomb) or pick-up (heal pack, skill item, fixed skill item, marker) serves a
+/// later placement of its script type: field for field what a new one is, and only when its placer kept
+/// nothing but its handle.
 /// </summary>
 public class TerrainItemReuseTests
 {
     private const int HEAL = 7, SKILL_DAMAGE = 9, HORNET = 10, BEETLE = 12, SUB_CD_SKILL_DAMAGE = 15,
-        POISON = 2, DAMAGE = 4, PULL = 5, SLOW_MARK = 6, BOMB = 8, ADD_BUFF = 13, CURSE_BOMB = 14;
+        POISON = 2, DAMAGE = 4, PULL = 5, SLOW_MARK = 6, BOMB = 8, ADD_BUFF = 13, CURSE_BOMB = 14,
+        TRAP_BUFF = 0, TRAP_FOLLOW_UP = 1, TIMER_BOMB = 3, SKILL_ITEM = 11, FIXED_ITEM = 16, MARKER = 17, PLAIN = 99;
 
-    // The kinds whose strike changes the target's HP (the others give it buffs).
-    private static bool ChangesHp(int scriptType) => scriptType is not (PULL or SLOW_MARK or ADD_BUFF);
+    // The kinds whose strike changes the target's HP at once (the others give it buffs, items or nothing).
+    private static bool ChangesHp(int scriptType) => scriptType is HEAL or SKILL_DAMAGE or SUB_CD_SKILL_DAMAGE or HORNET or BEETLE or POISON or DAMAGE or BOMB or CURSE_BOMB;
 
-    // A row's arguments: the kind's figures and buff (a buff first where the kind reads one first).
-    private static string Args(int scriptType, int buffId, int other) => scriptType switch
+    // A row's arguments: the kind's figures and buff (a buff first where the kind reads one first), the
+    // terrain row a trap leaves behind, the skill a fixed item gives.
+    private static string Args(int scriptType, int buffId, int other, int followUpId) => scriptType switch
     {
         POISON => "0.1|" + buffId,
         DAMAGE => other + "|0",
         BOMB => other + "|" + buffId,
         CURSE_BOMB => other + "|0.5",
+        TRAP_FOLLOW_UP => followUpId + "|0",
+        TIMER_BOMB => "0.1|" + followUpId + "|" + buffId,
+        FIXED_ITEM => (other == 30 ? 300 : 301).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        SKILL_ITEM or MARKER => "0|0",
         _ => buffId + "|0",
     };
 
@@ -39,13 +47,14 @@ public class TerrainItemReuseTests
         public SkillAttackorManager manager => core.skillManager;
     }
 
-    private static Battle Start(int scriptType)
+    private static Battle Start(int scriptType, War.Actor.IActorFactory views = null)
     {
         var f = new BuffScriptFixture();
         int slow = f.Buff(0, 1f), mark = f.Buff(0, 2f);
-        int firstId = f.TerrainItem(scriptType, keepTime: 1f, radius: 1.5f, args: Args(scriptType, f.IdOf(slow), 30));
-        int secondId = f.TerrainItem(scriptType, keepTime: 2f, radius: 1f, args: Args(scriptType, f.IdOf(mark), 45));
-        var b = new Battle { mode = f.Start(seats: 4, openMap: true) };
+        int followUp = f.TerrainItem(DAMAGE, keepTime: 0.3f, radius: 0.5f, args: "5|0");
+        int firstId = f.TerrainItem(scriptType, keepTime: 1f, radius: 1.5f, args: Args(scriptType, f.IdOf(slow), 30, followUp));
+        int secondId = f.TerrainItem(scriptType, keepTime: 2f, radius: 1f, args: Args(scriptType, f.IdOf(mark), 45, followUp));
+        var b = new Battle { mode = f.Start(seats: 4, openMap: true, actor: views) };
         b.core = b.mode.core;
         b.first = b.core.tables.terrainItemTable.indexMap[firstId];
         b.second = b.core.tables.terrainItemTable.indexMap[secondId];
@@ -67,6 +76,8 @@ public class TerrainItemReuseTests
         item.position = at.GetPosition();
         if (item is SkillDamageAttackor damage)
             damage.skillMulti = new FFloat(3);
+        if (item is AddRoleItemAttackor skillItem)
+            skillItem.SetGroupId(50, 51);   // what the item's place sets
         if (listen && item is TerrainItemAttackor pickUp)
             pickUp.itemRemoveHandler += () => { };
         else if (listen)
@@ -96,6 +107,13 @@ public class TerrainItemReuseTests
     private static SkillTerrainItemAttackor New(Battle b, int scriptType, int row, WarRole from) => scriptType switch
     {
         SKILL_DAMAGE => new SkillDamageAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
+        SUB_CD_SKILL_DAMAGE => new SubCDAndSkillDamageAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
+        TRAP_BUFF => new AddBuffAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
+        TRAP_FOLLOW_UP => new AddTerrainItemAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
+        TIMER_BOMB => new TimerBombAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
+        SKILL_ITEM => new AddRoleItemAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
+        FIXED_ITEM => new AddFixedPlayerItemAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
+        MARKER => new AutoDestroyAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
         HORNET => new HornetSkillAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
         BEETLE => new BeetleHitDownAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
         HEAL => new AddHPItemAttackor(b.core, row, from.camp, from.index) { madeByManager = true },
@@ -110,7 +128,11 @@ public class TerrainItemReuseTests
     };
 
     // The script types whose classes are reset whole and reused.
-    public static readonly TheoryData<int> ReusedClasses = new() { SKILL_DAMAGE, HORNET, BEETLE, HEAL, POISON, DAMAGE, PULL, SLOW_MARK, BOMB, ADD_BUFF, CURSE_BOMB };
+    public static readonly TheoryData<int> ReusedClasses = new()
+    {
+        SKILL_DAMAGE, SUB_CD_SKILL_DAMAGE, HORNET, BEETLE, HEAL, POISON, DAMAGE, PULL, SLOW_MARK, BOMB, ADD_BUFF, CURSE_BOMB,
+        TRAP_BUFF, TRAP_FOLLOW_UP, TIMER_BOMB, SKILL_ITEM, FIXED_ITEM, MARKER,
+    };
 
     [Theory]
     [MemberData(nameof(ReusedClasses))]
@@ -148,12 +170,26 @@ public class TerrainItemReuseTests
         StrikesTheSecondTargetAlone(b, scriptType, first);
     }
 
+    [Theory]
+    [MemberData(nameof(ReusedClasses))]
+    public void AnAreaMadeAheadMakesItsViewAtItsFirstPlacementAndNotBefore(int scriptType)
+    {
+        var views = new RecordingActorFactory();
+        Battle b = Start(scriptType, views);
+        Assert.Equal(4, b.manager.FreeTerrainItems(scriptType));
+        Assert.Equal(0, views.attackorViews);
+
+        var first = b.manager.CreateSkillTerrainAttackor(b.second, b.secondSource.camp, b.secondSource.index);
+        Assert.Equal(1, views.attackorViews);
+        StrikesTheSecondTargetAlone(b, scriptType, first);
+    }
+
     [Fact]
     public void NoAreaIsMadeAheadOfAClassThatIsNotResetWhole()
     {
-        Battle b = Start(SUB_CD_SKILL_DAMAGE);
-        Assert.Equal(0, b.manager.FreeTerrainItems(SUB_CD_SKILL_DAMAGE));
-        Assert.IsType<SubCDAndSkillDamageAttackor>(b.manager.CreateSkillTerrainAttackor(b.first, b.source.camp, b.source.index));
+        Battle b = Start(PLAIN);
+        Assert.Equal(0, b.manager.FreeTerrainItems(PLAIN));
+        Assert.IsType<EffectAttackor>(b.manager.CreateSkillTerrainAttackor(b.first, b.source.camp, b.source.index));
     }
 
     [Theory]
@@ -163,7 +199,7 @@ public class TerrainItemReuseTests
     [InlineData("a class with fields of its own")]
     public void AnAreaSomeoneMayStillHoldOrThatIsNotResetWholeIsNotReused(string why)
     {
-        Battle b = Start(why == "a class with fields of its own" ? SUB_CD_SKILL_DAMAGE : why.StartsWith("a pick-up", StringComparison.Ordinal) ? HEAL : SKILL_DAMAGE);
+        Battle b = Start(why == "a class with fields of its own" ? PLAIN : why.StartsWith("a pick-up", StringComparison.Ordinal) ? HEAL : SKILL_DAMAGE);
         SkillTerrainItemAttackor first;
         if (why == "made by its placer")
         {

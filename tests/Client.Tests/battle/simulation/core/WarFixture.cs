@@ -290,6 +290,27 @@ internal class RecordingActorFactory : NullActorFactory
 
     public readonly List<string> buffViews = new List<string>();
 
+    /// <summary>Views made for traps, areas and pick-ups.</summary>
+    public int attackorViews;
+
+    protected override ITrapActor NewTrapActor(SkillAttackorManager attackorManager, WarLogic mainLogic)
+    {
+        attackorViews++;
+        return base.NewTrapActor(attackorManager, mainLogic);
+    }
+
+    protected override IEffectActor NewEffectActor(SkillAttackorManager attackorManager, WarLogic mainLogic)
+    {
+        attackorViews++;
+        return base.NewEffectActor(attackorManager, mainLogic);
+    }
+
+    protected override ITerrainItemActor NewTerrainItemActor(SkillAttackorManager attackorManager, WarLogic mainLogic)
+    {
+        attackorViews++;
+        return base.NewTerrainItemActor(attackorManager, mainLogic);
+    }
+
     protected override IRoleActor NewRoleActor(WarLogic warLogic, WarRole role)
     {
         var a = new RecordingRoleActor();
