@@ -112,6 +112,7 @@ public static class FrameBlocks
             ("every object walked by the drawing, also those with nothing drawn", () => WorldDrawer.WalkEveryObject = true, () => WorldDrawer.WalkEveryObject = false),
             ("none of the three pixel savings", () => { window.ClearColourOnly = false; window.TrimPictures = false; window.SkipPaintedOver = false; }, () => { window.ClearColourOnly = true; window.TrimPictures = true; window.SkipPaintedOver = true; }),
             ("window only, cleared as Raylib clears", () => { window.ClearColourOnly = false; foreach (var o in roots) o.SetActive(false); }, () => { window.ClearColourOnly = true; foreach (var o in roots) o.SetActive(true); }),
+            ("opaque groups of quads drawn blended", () => window.UnblendOpaqueGroups = false, () => window.UnblendOpaqueGroups = true),
             ("the ground shaded with its colour, as everything else", () => window.PlainGround = false, () => window.PlainGround = true),
             ("without the ground", () => BattleScene.Of(world).Ground = null, () => BattleScene.Of(world).Ground = ground),
             ("without the field (RootScene off)", () => world.Find("RootScene").SetActive(false), () => world.Find("RootScene").SetActive(true)),
@@ -215,7 +216,7 @@ public static class FramePixels
         double screen = (double)w * h;
         Console.WriteLine($"window {w}x{h} = {screen:F0} px; draws {window.Draws}");
         foreach (var d in tally.Draws)
-            Console.WriteLine($"  {d.Target,-18} {d.Texture,-44} quads {d.Quads,5}  px {d.Pixels,9:F0} ({d.Pixels / screen:F3} windows){(d.Blended ? "" : " blend off")}");
+            Console.WriteLine($"  {d.Target,-18} {d.Texture,-44} quads {d.Quads,5}  px {d.Pixels,9:F0} ({d.Pixels / screen:F3} windows) {(d.Blended ? "blended " : "blend off")} alpha {d.MinAlpha,3}-{d.MaxAlpha,3}{(d.TexelsPerPixel > 0 ? $"  {d.TexelsPerPixel:F2} texels a pixel" : "")}{(d.Blended && d.MinAlpha == 255 && d.Texture.Contains("(opaque)") ? "  opaque in fact" : "")}");
         foreach (var g in tally.Draws.GroupBy(d => d.Target + " " + d.Texture).OrderByDescending(g => g.Sum(d => d.Pixels)))
             Console.WriteLine($"{g.Key,-64} {g.Sum(d => d.Pixels) / screen:F3} windows");
         Console.WriteLine($"total {tally.TotalPixels / screen:F3} windows");

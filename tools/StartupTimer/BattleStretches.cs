@@ -157,7 +157,7 @@ internal sealed class BattleStretches
                 r.Pixels.Add((float)(tally.TotalPixels / ScreenPixels));
                 foreach (var d in tally.Draws)
                 {
-                    string key = d.Target + " " + d.Texture + (d.Blended ? " blended" : "");
+                    string key = d.Target + " " + d.Texture + (d.Blended ? " blended" : "") + " alpha " + d.MinAlpha + "-" + d.MaxAlpha;
                     r.ByTexture[key] = r.ByTexture.GetValueOrDefault(key) + d.Pixels / ScreenPixels;
                 }
             }

@@ -388,6 +388,13 @@ public sealed class RaylibBackend : IPlatformBackend
         set => renderer.PlainGround = value;
     }
 
+    /// <summary>Off, a group of quads that each replace what lies under them (opaque colours, opaque pictures drawn opaque) is drawn blended all the same (for comparisons).</summary>
+    public bool UnblendOpaqueGroups
+    {
+        get => renderer.UnblendOpaqueGroups;
+        set => renderer.UnblendOpaqueGroups = value;
+    }
+
     /// <summary>Off, a render texture is drawn from itself also long after its pixels were last drawn, rather than from a plain copy of them (for comparisons).</summary>
     public bool DrawStillTargetsFromCopies
     {

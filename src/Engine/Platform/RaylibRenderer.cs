@@ -92,17 +92,67 @@ void main()
     {
         if (batcher.Pending > 0)
             batcher.Flush(this);
+        // Whatever is drawn next outside the groups (Raylib's own text, the projected pass's start)
+        // expects blending on.
+        if (blendOff)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            blendOff = false;
+        }
     }
 
-    void IQuadSink.BeginGroup(uint texture)
+    // Diagnostics: how many texels a pixel of the quad spans along its longer-sampled edge (over 1,
+    // the picture is drawn minified, without mipmaps, and its reads skip through memory).
+    private float TexelsPerPixel(in QuadBatcher.Quad q)
+    {
+        if (!sizes.TryGetValue(groupTexture, out var size))
+            return 0f;
+        return MathF.Max(Along(q.P0, q.P1, q.Uv0, q.Uv1, size), Along(q.P0, q.P3, q.Uv0, q.Uv3, size));
+    }
+
+    private static float Along(Vector2 a, Vector2 b, Vector2 uvA, Vector2 uvB, (int W, int H) size)
+    {
+        float pixels = Vector2.Distance(a, b);
+        var texels = new Vector2(size.W, size.H);
+        return pixels > 0f ? Vector2.Distance(uvA * texels, uvB * texels) / pixels : 0f;
+    }
+
+    // Texture sizes for the pixel tally (diagnostics only).
+    private readonly Dictionary<uint, (int W, int H)> sizes = new Dictionary<uint, (int, int)>();
+
+    /// <summary>
+    /// Off, a group of quads that each replace what lies under them is drawn blended all the same
+    /// (for comparisons).
+    /// </summary>
+    public bool UnblendOpaqueGroups { get; set; } = true;
+
+    // Below this many pixels a group's saving does not pay for the hand-over and state change that
+    // switching blending off and on again costs.
+    internal const float SmallestUnblended = 4096f;
+
+    void IQuadSink.BeginGroup(uint texture, bool opaque, float area)
     {
         groupTexture = texture != 0 ? texture : Rlgl.GetTextureIdDefault();
-        Tally?.BeginDraw(NameOf(groupTexture), true);
+        // Every texel and colour it draws with is opaque, so blending leaves the source as it is:
+        // drawn without it, the software renderer need not read the pixels under it back.
+        bool off = opaque && UnblendOpaqueGroups && area >= SmallestUnblended;
+        if (off != blendOff)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (off)
+                Rlgl.DisableColorBlend();
+            else
+                Rlgl.EnableColorBlend();
+            blendOff = off;
+        }
+        Tally?.BeginDraw(NameOf(groupTexture), !off);
     }
 
     void IQuadSink.Quad(in QuadBatcher.Quad q, Vector2 white, bool onWhite)
     {
-        Tally?.Add(q.P0, q.P1, q.P2, q.P3, q.Color);
+        if (Tally != null)
+            Tally.Add(q.P0, q.P1, q.P2, q.P3, q.Color, onWhite ? 0f : TexelsPerPixel(in q));
         Rlgl.SetTexture(groupTexture);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
@@ -273,6 +323,7 @@ void main()
             img.Visible = img.Opaque ? null : VisibleRegion(image);
             Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
             names[loaded.Id] = Path.GetFileName(img.FilePath) + (img.Opaque ? " (opaque)" : "");
+            sizes[loaded.Id] = (loaded.Width, loaded.Height);
         }
         if (image.Width > 0)
             Raylib.UnloadImage(image);
@@ -382,6 +433,7 @@ void main()
             return r;
         var made = Raylib.LoadRenderTexture(rt.Width, rt.Height);
         names[made.Texture.Id] = "render texture " + rt.Width + "x" + rt.Height;
+        sizes[made.Texture.Id] = (rt.Width, rt.Height);
         Raylib.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
         rt.Native = made;
         return made;
@@ -462,6 +514,7 @@ void main()
                 still.Copy = Raylib.LoadTextureFromImage(image);
                 Raylib.SetTextureFilter(still.Copy, TextureFilter.Bilinear);
                 names[still.Copy.Id] = names.TryGetValue(own.Texture.Id, out var name) ? name : "render texture";
+                sizes[still.Copy.Id] = (still.Copy.Width, still.Copy.Height);
             }
             else
             {
@@ -754,7 +807,7 @@ void main()
             Tally?.BeginDraw(NameOf(id) + " (projected)", !opaque);
         }
         if (Tally != null)
-            TallyProjected(a, b, c);
+            TallyProjected(id, a, b, c, uvA, uvB, uvC, color);
         Rlgl.SetTexture(id);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
@@ -782,10 +835,14 @@ void main()
         return !(ha.W <= 0f || hb.W <= 0f || hc.W <= 0f);
     }
 
-    private void TallyProjected(Vector3 a, Vector3 b, Vector3 c)
+    private void TallyProjected(uint id, Vector3 a, Vector3 b, Vector3 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color32 color)
     {
-        if (OnScreen(a, b, c, out var sa, out var sb, out var sc))
-            Tally.Add(sa, sb, sc, sc);
+        if (!OnScreen(a, b, c, out var sa, out var sb, out var sc))
+            return;
+        float texels = 0f;
+        if (sizes.TryGetValue(id, out var size))
+            texels = MathF.Max(Along(sa, sb, uvA, uvB, size), Along(sa, sc, uvA, uvC, size));
+        Tally.Add(sa, sb, sc, sc, color, texels);
     }
 
     public void EndProjected()

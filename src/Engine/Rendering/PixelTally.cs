@@ -23,6 +23,12 @@ public sealed class PixelTally
         public double Pixels;
 
         public bool Blended;
+
+        /// <summary>The lowest and highest alpha of the colours its quads are drawn with.</summary>
+        public byte MinAlpha, MaxAlpha;
+
+        /// <summary>The most texels a pixel spans along a quad's edge (over 1: the picture drawn minified); 0 where not known.</summary>
+        public float TexelsPerPixel;
     }
 
     private readonly List<Draw> draws = new List<Draw>();
@@ -79,15 +85,18 @@ public sealed class PixelTally
 
     internal void Clear(string what) => draws.Add(new Draw { Target = target, Texture = what, Pixels = (double)(clipX1 - clipX0) * (clipY1 - clipY0) });
 
-    internal void BeginDraw(string texture, bool blended) => draws.Add(new Draw { Target = target, Texture = texture, Blended = blended });
+    internal void BeginDraw(string texture, bool blended) => draws.Add(new Draw { Target = target, Texture = texture, Blended = blended, MinAlpha = 255 });
 
     /// <summary>Adds a convex polygon (a quad or a triangle given as a quad with a repeated corner) to the latest draw.</summary>
-    internal void Add(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Color32 color = default)
+    internal void Add(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Color32 color = default, float texelsPerPixel = 0f)
     {
         if (draws.Count == 0)
             BeginDraw("?", true);
         var d = draws[^1];
         d.Quads++;
+        d.MinAlpha = Math.Min(d.MinAlpha, color.A);
+        d.MaxAlpha = Math.Max(d.MaxAlpha, color.A);
+        d.TexelsPerPixel = MathF.Max(d.TexelsPerPixel, texelsPerPixel);
         double area = ClippedArea(p0, p1, p2, p3);
         d.Pixels += area;
         draws[^1] = d;

@@ -31,6 +31,9 @@ internal sealed class QuadBatcher
 
         /// <summary>A part of a hidden quad still showing: handed on in its place, but grouped by the quad it came from.</summary>
         public bool Piece;
+
+        /// <summary>Every pixel it paints replaces what lies under it (an opaque colour, or an opaque picture drawn opaque).</summary>
+        public bool Opaque;
     }
 
     // What the searches over the queue read of each quad, kept apart from its corners and texture
@@ -67,6 +70,7 @@ internal sealed class QuadBatcher
 
         public int Head, Tail, Count;
         public float MinX, MinY, MaxX, MaxY;
+
     }
 
     private Quad[] quads = new Quad[256];
@@ -97,11 +101,11 @@ internal sealed class QuadBatcher
 
     /// <summary>Queues a quad grouped by <paramref name="box"/> (the quad as given, where its corners were cut down to what shows).</summary>
     public void Add(uint texture, Vector2 white, Vector2 p0, Vector2 uv0, Vector2 p1, Vector2 uv1, Vector2 p2, Vector2 uv2, Vector2 p3, Vector2 uv3, Color32 color, Box box) =>
-        Queue(texture, white, p0, uv0, p1, uv1, p2, uv2, p3, uv3, color, box, false);
+        Queue(texture, white, p0, uv0, p1, uv1, p2, uv2, p3, uv3, color, box, false, false);
 
     /// <summary>A quad of which nothing shows: grouped as if drawn (so the groups stay those of the quads as given), never handed on.</summary>
     public void AddHidden(uint texture, Vector2 white, Box box) =>
-        Queue(texture, white, default, default, default, default, default, default, default, default, default, box, true);
+        Queue(texture, white, default, default, default, default, default, default, default, default, default, box, true, true);
 
     /// <summary>
     /// Queues a quad whose every pixel replaces what lies under it (an opaque colour or picture drawn
@@ -114,7 +118,7 @@ internal sealed class QuadBatcher
     {
         if (Occlude && Reorder && IsRect(p0, p1, p2, p3, out var cover))
             PaintOver(cover);
-        Queue(texture, white, p0, uv0, p1, uv1, p2, uv2, p3, uv3, color, box, false);
+        Queue(texture, white, p0, uv0, p1, uv1, p2, uv2, p3, uv3, color, box, false, true);
     }
 
     /// <summary>Off, quads painted over are drawn all the same (for comparisons).</summary>
@@ -161,20 +165,21 @@ internal sealed class QuadBatcher
             // The strips above, below, left and right of the cover, in the quad's place.
             int after = i;
             Color32 color = q.Color;
+            bool opaque = q.Opaque;
             at.Hidden = true;
             if (iy0 > r.Y0)
-                after = Piece(after, color, r.X0, r.Y0, r.X1, iy0);
+                after = Piece(after, color, opaque, r.X0, r.Y0, r.X1, iy0);
             if (iy1 < r.Y1)
-                after = Piece(after, color, r.X0, iy1, r.X1, r.Y1);
+                after = Piece(after, color, opaque, r.X0, iy1, r.X1, r.Y1);
             if (ix0 > r.X0)
-                after = Piece(after, color, r.X0, iy0, ix0, iy1);
+                after = Piece(after, color, opaque, r.X0, iy0, ix0, iy1);
             if (ix1 < r.X1)
-                Piece(after, color, ix1, iy0, r.X1, iy1);
+                Piece(after, color, opaque, ix1, iy0, r.X1, iy1);
         }
     }
 
     /// <summary>A plain rectangle linked in after quad <paramref name="after"/> of the same group; its index.</summary>
-    private int Piece(int after, Color32 color, float x0, float y0, float x1, float y1)
+    private int Piece(int after, Color32 color, bool opaque, float x0, float y0, float x1, float y1)
     {
         Grow();
         int index = quadCount++;
@@ -189,6 +194,7 @@ internal sealed class QuadBatcher
         q.Uv3 = new Vector2(1f, 0f);
         q.Color = color;
         q.Piece = true;
+        q.Opaque = opaque;
         ref var at = ref places[index];
         at.Hidden = false;
         at.Piece = true;
@@ -211,7 +217,7 @@ internal sealed class QuadBatcher
         return index;
     }
 
-    private void Queue(uint texture, Vector2 white, Vector2 p0, Vector2 uv0, Vector2 p1, Vector2 uv1, Vector2 p2, Vector2 uv2, Vector2 p3, Vector2 uv3, Color32 color, Box box, bool hidden)
+    private void Queue(uint texture, Vector2 white, Vector2 p0, Vector2 uv0, Vector2 p1, Vector2 uv1, Vector2 p2, Vector2 uv2, Vector2 p3, Vector2 uv3, Color32 color, Box box, bool hidden, bool opaque)
     {
         Grow();
         int index = quadCount++;
@@ -227,6 +233,7 @@ internal sealed class QuadBatcher
         q.Color = color;
         q.Texture = texture;
         q.Piece = false;
+        q.Opaque = opaque;
         ref var at = ref places[index];
         at.MinX = box.MinX;
         at.MinY = box.MinY;
@@ -316,7 +323,18 @@ internal sealed class QuadBatcher
         for (int g = 0; g < groupCount; g++)
         {
             ref var group = ref groups[g];
-            sink.BeginGroup(group.Texture);
+            // Judged on what is handed on: a translucent quad left out under a cover lets nothing show.
+            bool opaque = true;
+            float area = 0f;
+            for (int i = group.Head; i >= 0; i = places[i].Next)
+            {
+                ref var at = ref places[i];
+                if (at.Hidden)
+                    continue;
+                opaque &= quads[i].Opaque;
+                area += (at.MaxX - at.MinX) * (at.MaxY - at.MinY);
+            }
+            sink.BeginGroup(group.Texture, opaque, area);
             for (int i = group.Head; i >= 0; i = places[i].Next)
             {
                 if (places[i].Hidden)
@@ -338,7 +356,11 @@ internal sealed class QuadBatcher
 /// <summary>Where a <see cref="QuadBatcher"/> hands its groups: the device, or a counter.</summary>
 internal interface IQuadSink
 {
-    void BeginGroup(uint texture);
+    /// <summary>
+    /// A group starts; <paramref name="opaque"/> when every quad of it replaces what lies under it, so
+    /// it shows the same pixels drawn without blending; <paramref name="area"/> its quads' screen area.
+    /// </summary>
+    void BeginGroup(uint texture, bool opaque, float area);
 
     /// <summary>One quad of the group; with <paramref name="onWhite"/> every corner samples <paramref name="white"/>.</summary>
     void Quad(in QuadBatcher.Quad quad, Vector2 white, bool onWhite);

@@ -435,7 +435,7 @@ public sealed class NullRenderer : IRenderer, IQuadSink
 
     private readonly Dictionary<uint, string> names = new Dictionary<uint, string>();
 
-    void IQuadSink.BeginGroup(uint texture) =>
+    void IQuadSink.BeginGroup(uint texture, bool opaque, float area) =>
         Tally?.BeginDraw(texture == 0 ? "plain" : texture == GlyphPage || (texture & WindowPages) != 0 ? "font page" : names.TryGetValue(texture, out var n) ? n : "texture", true);
 
     void IQuadSink.Quad(in QuadBatcher.Quad quad, Vector2 white, bool onWhite) => Tally?.Add(quad.P0, quad.P1, quad.P2, quad.P3, quad.Color);

@@ -10,10 +10,13 @@ public class QuadBatcherTests
         public readonly List<string> Seen = new List<string>();
         private uint group;
 
-        public void BeginGroup(uint texture)
+        // Marks a group handed on as opaque with "o" and its area, where asked to.
+        public bool ShowOpaque;
+
+        public void BeginGroup(uint texture, bool opaque, float area)
         {
             group = texture;
-            Seen.Add("|");
+            Seen.Add(ShowOpaque && opaque ? "|o" + MathF.Round(area) : "|");
         }
 
         // Each quad names itself by its colour's red channel; a plain quad drawn on a texture's white texel says so.
@@ -110,7 +113,33 @@ public class QuadBatcherTests
     [InlineData("1 0 10 10 20 20; 2 0 0 0 100 100", "| 1@0 2@0")]
     public void WhatAnOpaqueUprightQuadPaintsOverIsNotDrawn(string quads, string expected)
     {
-        string Run(bool occlude, out int draws)
+        Assert.Equal(expected, Drawn(quads, occlude: true, showOpaque: false, out int draws));
+        Drawn(quads, occlude: false, showOpaque: false, out int drawsWithout);
+        Assert.Equal(drawsWithout, draws);
+    }
+
+    /// <summary>
+    /// Quads as in <see cref="WhatAnOpaqueUprightQuadPaintsOverIsNotDrawn"/>; expected: the groups
+    /// handed on, an opaque one as "|o" with the area of the quads it hands on (each box grown by the
+    /// margin, a strip by its own), a group with any quad that lets what lies under it show as "|".
+    /// </summary>
+    [Theory]
+    [InlineData("1 1 0 0 10 10 o; 2 1 20 0 10 10 o", "|o201 1@1 2@1")]
+    // One translucent quad makes its whole group blended, wherever it lies in it.
+    [InlineData("1 1 0 0 10 10 o; 2 1 20 0 10 10", "| 1@1 2@1")]
+    [InlineData("1 1 0 0 10 10; 2 1 20 0 10 10 o", "| 1@1 2@1")]
+    // Groups of their own are judged each alone.
+    [InlineData("1 1 0 0 10 10 o; 2 2 5 5 10 10; 3 1 10 10 10 10 o", "|o100 1@1 | 2@2 |o100 3@1")]
+    // The strips of an opaque plain frame cut around an opaque inset stay opaque; those of a translucent one do not.
+    [InlineData("1 0 0 0 100 100 o; 2 0 20 20 60 60 o", "|o10010 1@0[0,0,100,20] 1@0[0,80,100,100] 1@0[0,20,20,80] 1@0[80,20,100,80] 2@0")]
+    [InlineData("1 0 0 0 100 100; 2 0 20 20 60 60 o", "| 1@0[0,0,100,20] 1@0[0,80,100,100] 1@0[0,20,20,80] 1@0[80,20,100,80] 2@0")]
+    // A translucent quad left out under a later cover does not count against its group, nor does its area.
+    [InlineData("1 2 10 10 20 20; 2 2 0 0 100 100 o", "|o10004 2@2")]
+    public void AGroupIsHandedOnAsOpaqueOnlyWhenEveryQuadOfItReplacesWhatLiesUnderIt(string quads, string expected) =>
+        Assert.Equal(expected, Drawn(quads, occlude: true, showOpaque: true, out _));
+
+    private static string Drawn(string quads, bool occlude, bool showOpaque, out int draws)
+    {
         {
             var batcher = new QuadBatcher { Occlude = occlude };
             foreach (var spec in quads.Split(';'))
@@ -129,13 +158,10 @@ public class QuadBatcherTests
                 else
                     batcher.Add(texture, None, p0, Vector2.Zero, p1, Vector2.UnitX, p2, Vector2.One, p3, Vector2.UnitY, colour, box);
             }
-            var sink = new Recorder();
+            var sink = new Recorder { ShowOpaque = showOpaque };
             batcher.Flush(sink);
             draws = batcher.Draws;
             return string.Join(" ", sink.Seen);
         }
-        Assert.Equal(expected, Run(true, out int draws));
-        Run(false, out int drawsWithout);
-        Assert.Equal(drawsWithout, draws);
     }
 }

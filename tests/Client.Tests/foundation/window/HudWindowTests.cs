@@ -262,11 +262,27 @@ public class HudWindowTests
     public void ABattleFrameWithItsGroundDrawnANewWayLooksAsTheSameFrameDrawnTheOldWay(string way) =>
         OnAHeldBattleFrame((folder, host, top) => LooksAsWithout(folder, host, top, way, GroundWays[way], fewerPixels: false));
 
-    private void LooksAsWithout(string folder, EngineHost host, TopViewCamera top, string saving, Action<RaylibBackend, bool> set, bool fewerPixels)
+    /// <summary>
+    /// The window's ways of drawing the same pixels in less work, each against the way it replaced,
+    /// with what the tally of a frame drawn the new way must show (so the way is taken at all).
+    /// </summary>
+    private static readonly Dictionary<string, (Action<RaylibBackend, bool> Set, Func<PixelTally.Draw, bool> Taken)> ExactWays = new()
+    {
+        ["opaque groups of quads drawn without blending"] = ((b, on) => b.UnblendOpaqueGroups = on, d => !d.Blended && !d.Texture.Contains("(projected)") && d.Texture != "clear"),
+    };
+
+    public static TheoryData<string> ExactWayNames => new(ExactWays.Keys);
+
+    [SkippableTheory]
+    [MemberData(nameof(ExactWayNames))]
+    public void ABattleFrameDrawnANewWayIsTheSameFrameByteForByteAsOneDrawnTheOldWay(string way) =>
+        OnAHeldBattleFrame((folder, host, top) => LooksAsWithout(folder, host, top, way, ExactWays[way].Set, fewerPixels: false, exact: ExactWays[way].Taken));
+
+    private void LooksAsWithout(string folder, EngineHost host, TopViewCamera top, string saving, Action<RaylibBackend, bool> set, bool fewerPixels, Func<PixelTally.Draw, bool> exact = null)
     {
         BattleScene scene = BattleScene.Of(host.World);
         (int w, int h) = (0, 0);
-        (byte[] Shot, double Pixels) Frame(bool on, string name)
+        (byte[] Shot, double Pixels, bool Taken) Frame(bool on, string name)
         {
             // Two frames of another picture first (both buffers of the window), so what a frame leaves
             // undrawn shows: the field's backdrop in a colour of its own over the whole view.
@@ -287,7 +303,7 @@ public class HudWindowTests
             set(window.Backend, true);
             byte[] shot = window.Backend.CaptureScreen(out w, out h);
             window.Backend.SaveScreenshot(Path.Combine(folder, name));
-            return (shot, tally.TotalPixels);
+            return (shot, tally.TotalPixels, exact != null && tally.Draws.Any(exact));
         }
         try
         {
@@ -295,6 +311,13 @@ public class HudWindowTests
             var with = Frame(true, "battle-with-saving.png");
             if (fewerPixels)
                 Assert.True(with.Pixels < without.Pixels, saving + ": " + with.Pixels + " pixels covered, without it " + without.Pixels);
+            if (exact != null)
+            {
+                Assert.True(with.Taken && !without.Taken, saving + ": taken drawn the new way " + with.Taken + ", the old way " + without.Taken);
+                int bytes = Differing(without.Shot, with.Shot, w, 0, 0, w, h, 0);
+                Assert.True(bytes == 0, saving + ": the frame differs in " + bytes + " pixels");
+                return;
+            }
             int whole = Differing(without.Shot, with.Shot, w, 0, 0, w, h, 8);
             int map = Differing(without.Shot, with.Shot, w, w - w / 4, 0, w / 4, h / 3, 8);
             Assert.True(whole <= w * h / 2000, saving + ": the frame differs in " + whole + " pixels");
