@@ -220,6 +220,8 @@ public static class FramePixels
         foreach (var g in tally.Draws.GroupBy(d => d.Target + " " + d.Texture).OrderByDescending(g => g.Sum(d => d.Pixels)))
             Console.WriteLine($"{g.Key,-64} {g.Sum(d => d.Pixels) / screen:F3} windows");
         Console.WriteLine($"total {tally.TotalPixels / screen:F3} windows");
+        foreach (var (why, n) in tally.LeftOut)
+            Console.WriteLine($"left out: {n} quads {why}");
         foreach (var q in tally.LargeQuads)
             Console.WriteLine($"  draw {q.Draw,3} {tally.Draws[q.Draw].Texture,-36} ({q.MinX:F0},{q.MinY:F0})-({q.MaxX:F0},{q.MaxY:F0}) {q.Color.ToHtml(),-10} px {q.Pixels:F0}");
         if (args.Length > 1 && args[1] != "-")

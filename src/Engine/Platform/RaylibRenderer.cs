@@ -91,7 +91,11 @@ void main()
     public void Flush()
     {
         if (batcher.Pending > 0)
+        {
+            if (Tally != null)
+                Tally.Leave("painted over by a later opaque quad", batcher.PaintedOver);
             batcher.Flush(this);
+        }
         // Whatever is drawn next outside the groups (Raylib's own text, the projected pass's start)
         // expects blending on.
         if (blendOff)
@@ -248,7 +252,10 @@ void main()
     public void FillRect(float x, float y, float width, float height, Color32 color)
     {
         if (color.A == 0)
+        {
+            Tally?.Leave("drawn with alpha 0");
             return;
+        }
         // Corners as Raylib's own rectangle winds them.
         var p0 = new Vector2(x, y);
         var p1 = new Vector2(x, y + height);
@@ -533,7 +540,10 @@ void main()
     public void DrawQuad(Texture texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uvMin, Vector2 uvMax, Color32 color)
     {
         if (color.A == 0)
+        {
+            Tally?.Leave("drawn with alpha 0");
             return;
+        }
         uint id = Bind(texture, ref uvMin, ref uvMax, out bool flipped);
         if (flipped)
         {
@@ -546,6 +556,7 @@ void main()
         if (TrimPictures && texture is ImageTexture { Visible: { } visible } && !Trim(visible, ref p0, ref p1, ref p2, ref p3, ref uvMin, ref uvMax))
         {
             batcher.AddHidden(id, NoWhite, box);
+            Tally?.Leave("wholly transparent where drawn");
             return;
         }
         // What an opaque colour or picture drawn opaque paints over is left out.
@@ -623,7 +634,10 @@ void main()
     public void DrawTriangle(Texture texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color32 color)
     {
         if (color.A == 0)
+        {
+            Tally?.Leave("drawn with alpha 0");
             return;
+        }
         var dummyMin = Vector2.Zero;
         var dummyMax = Vector2.One;
         uint id = Bind(texture, ref dummyMin, ref dummyMax, out bool flipped);
@@ -715,7 +729,10 @@ void main()
     public void DrawProjectedTriangle(Texture texture, Vector3 a, Vector3 b, Vector3 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color32 color)
     {
         if (color.A == 0)
+        {
+            Tally?.Leave("drawn with alpha 0");
             return;
+        }
         var dummyMin = Vector2.Zero;
         var dummyMax = Vector2.One;
         uint id = Bind(texture, ref dummyMin, ref dummyMax, out bool flipped);
@@ -870,7 +887,10 @@ void main()
     public void DrawGlyph(int codepoint, Vector2 origin, Vector2 right, Vector2 down, float size, Color32 color)
     {
         if (color.A == 0)
+        {
+            Tally?.Leave("drawn with alpha 0");
             return;
+        }
         if (!Fonts.TryGetGlyph(codepoint, out var font, out int index))
         {
             DrawMissingBox(origin, right, down, size, color);

@@ -27,8 +27,14 @@ public sealed class PixelTally
         /// <summary>The lowest and highest alpha of the colours its quads are drawn with.</summary>
         public byte MinAlpha, MaxAlpha;
 
-        /// <summary>The most texels a pixel spans along a quad's edge (over 1: the picture drawn minified); 0 where not known.</summary>
-        public float TexelsPerPixel;
+        /// <summary>Texels a pixel spans along its quad's longer-sampled edge, times the quad's pixels, summed over the quads where known.</summary>
+        public double TexelPixels;
+
+        /// <summary>The pixels of the quads whose texels a pixel is known.</summary>
+        public double TexelKnown;
+
+        /// <summary>Texels a pixel spans, over the draw's pixels (over 1: its picture drawn minified, without mipmaps); 0 where not known.</summary>
+        public readonly double TexelsPerPixel => TexelKnown > 0 ? TexelPixels / TexelKnown : 0;
     }
 
     private readonly List<Draw> draws = new List<Draw>();
@@ -63,8 +69,18 @@ public sealed class PixelTally
         }
     }
 
+    /// <summary>Quads not handed to the device at all, by why (nothing of them would show).</summary>
+    public Dictionary<string, int> LeftOut { get; } = new Dictionary<string, int>();
+
+    internal void Leave(string why, int quads = 1)
+    {
+        if (quads > 0)
+            LeftOut[why] = LeftOut.GetValueOrDefault(why) + quads;
+    }
+
     public void Reset()
     {
+        LeftOut.Clear();
         draws.Clear();
         LargeQuads.Clear();
     }
@@ -96,9 +112,13 @@ public sealed class PixelTally
         d.Quads++;
         d.MinAlpha = Math.Min(d.MinAlpha, color.A);
         d.MaxAlpha = Math.Max(d.MaxAlpha, color.A);
-        d.TexelsPerPixel = MathF.Max(d.TexelsPerPixel, texelsPerPixel);
         double area = ClippedArea(p0, p1, p2, p3);
         d.Pixels += area;
+        if (texelsPerPixel > 0f)
+        {
+            d.TexelPixels += texelsPerPixel * area;
+            d.TexelKnown += area;
+        }
         draws[^1] = d;
         if (area >= LargeQuad)
         {

@@ -87,6 +87,9 @@ internal sealed class QuadBatcher
 
     public int Pending => quadCount;
 
+    /// <summary>Queued quads left out wholly under a later opaque one, since the last flush.</summary>
+    public int PaintedOver { get; private set; }
+
     /// <summary>Groups handed to the device since the last <see cref="ResetCount"/>.</summary>
     public int Draws { get; private set; }
 
@@ -154,6 +157,7 @@ internal sealed class QuadBatcher
             if (r.X0 >= cover.X0 && r.X1 <= cover.X1 && r.Y0 >= cover.Y0 && r.Y1 <= cover.Y1)
             {
                 at.Hidden = true;
+                PaintedOver++;
                 continue;
             }
             if (q.Texture != 0)
@@ -348,6 +352,7 @@ internal sealed class QuadBatcher
             }
         }
         Draws += groupCount;
+        PaintedOver = 0;
         quadCount = 0;
         groupCount = 0;
     }
