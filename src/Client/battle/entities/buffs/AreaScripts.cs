@@ -264,6 +264,15 @@ namespace War.BuffScript
         {
         }
 
+        protected internal override bool reusable => GetType() == typeof(UnLuckyTransmitBombScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            lastTime = default;
+            __candidates.Clear();
+        }
+
         protected override int argumentCount => 2;
 
         public override void OnStart(int index) => lastTime = currentScriptValues[TRANSMIT_ELAPSE_INDEX].fValue;

@@ -256,6 +256,12 @@ namespace War.BuffScript.Talent
             __onDartOK = OnCommonAttackOK;
         }
 
+        protected internal override bool reusable => GetType() == typeof(DartTargetSubSkillCDScript);
+
+        public override void OnEnd() => bindRole.roleDartOKHandler -= __onDartOK;
+
+        protected internal override void OnTimeEnd() => OnEnd();
+
         protected override int argumentCount => 1;
 
         public override void OnStart(int index)
@@ -286,6 +292,23 @@ namespace War.BuffScript.Talent
             __onDartOK = OnCommonAttackOK;
             __onDartFail = OnCommonAttackFail;
         }
+
+        protected internal override bool reusable => GetType() == typeof(FireItemSkillScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            isActivate = false;
+        }
+
+        public override void OnEnd()
+        {
+            bindRole.fireSkillHandler -= __onFireSkill;
+            bindRole.roleDartOKHandler -= __onDartOK;
+            bindRole.roleDartFailHandler -= __onDartFail;
+        }
+
+        protected internal override void OnTimeEnd() => OnEnd();
 
         protected override int argumentCount => 1;
 

@@ -56,6 +56,12 @@ namespace War.BuffScript
         internal bool hasWatchers => timeEndHandler != null || timeBreakEndHandler != null;
 
         /// <summary>
+        /// Something the script put into the battle still calls it after its buff has gone (a bullet in
+        /// flight): a finished script waits until that has ended before it serves another buff.
+        /// </summary>
+        protected internal virtual bool stillCalled => false;
+
+        /// <summary>
         /// Puts the script back as it was made: everything a buff's life set is cleared; the battle link
         /// is kept. A type that says it is <see cref="reusable"/> clears its own fields too and calls this.
         /// </summary>

@@ -41,6 +41,8 @@ namespace War.BuffScript
             __onDartted = OnDarttedRepel;
         }
 
+        protected internal override bool reusable => GetType() == typeof(PetrifactionScript);
+
         protected override int argumentCount => 1;
 
         public override void OnStart(int index)
@@ -102,6 +104,8 @@ namespace War.BuffScript
             __onDartted = OnDarttedRepel;
         }
 
+        protected internal override bool reusable => GetType() == typeof(TransfigurationScript);
+
         protected override int argumentCount => 3;
 
         public override void OnStart(int index)
@@ -151,6 +155,9 @@ namespace War.BuffScript
         public int bindAttack;
         [NotInDigest(DigestReason.SCRATCH)]
         public RaycastHit[] hitArrays;
+        // The hits' storage, kept from the first start on for every later one.
+        [NotInDigest(DigestReason.POOL)]
+        private RaycastHit[] __hitStore;
         [NotInDigest(DigestReason.ROW)]
         public FFloat subDamagePercent;
         private WarRole __caster;
@@ -165,12 +172,24 @@ namespace War.BuffScript
             __onSourceDead = OnSourceRoleDead;
         }
 
+        protected internal override bool reusable => GetType() == typeof(SoulLinkScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            sourceAttack = 0;
+            bindAttack = 0;
+            hitArrays = null;
+            subDamagePercent = default;
+            __caster = null;
+        }
+
         protected override int argumentCount => 2;
 
         public override void OnStart(int index)
         {
             subDamagePercent = FFloat.ONE - currentScriptValues[SUB_DAMAGE_PERCENT_INDEX].fValue;
-            hitArrays = new RaycastHit[HIT_COUNT];
+            hitArrays = __hitStore ??= new RaycastHit[HIT_COUNT];
             bindRole.roleChangedResboundLoseHandler += __onLoseHP;
             bindRole.roleChangedHitDamageHandler += __onLoseHP;
             bindRole.roleChangedLoseHPHandler += __onLoseHP;

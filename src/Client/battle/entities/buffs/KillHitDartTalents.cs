@@ -2,8 +2,9 @@ using Table;
 using War.SkillScript;
 using ActionType = Table.ActionDisableTable.ActionType;
 
-// Talents that react to kills, hits taken, lost HP and darts. They subscribe when they start and keep
-// their subscriptions for the rest of the battle (talent buffs outlive the role's death).
+// Talents that react to kills, hits taken, lost HP and darts. They subscribe when they start and let go
+// when their buff is removed (a role's death does not remove talent buffs), so a removed one no longer
+// acts and its script can serve a later talent.
 
 namespace War.BuffScript.Talent
 {
@@ -33,6 +34,22 @@ namespace War.BuffScript.Talent
             kills.killRoleCompleteHandler += __onKill;
         }
 
+        public override void OnEnd()
+        {
+            PlayerKillSystem kills = mainLogic.warGameMode?.killSystem;
+            if (kills != null)
+                kills.killRoleCompleteHandler -= __onKill;
+        }
+
+        protected internal override void OnTimeEnd() => OnEnd();
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            currentLayerCount = 0;
+            playerIndex = -1;
+        }
+
         public void OnKillPlayer(int killRoleIndex, int deadPlayerIndex, List<int> assisRoleIndices)
         {
             bool mine = killRoleIndex == bindRole.index || (playerIndex != -1 && assisRoleIndices != null && assisRoleIndices.Contains(playerIndex));
@@ -60,6 +77,8 @@ namespace War.BuffScript.Talent
         {
         }
 
+        protected internal override bool reusable => GetType() == typeof(KillPlayerCritPercentScript);
+
         protected override void OnCounted() =>
             bindRole.additionCritPercent = bindRole.additionCritPercent + currentScriptValues[ADD_CRIT_PERCENT_INDEX].fValue;
     }
@@ -73,6 +92,14 @@ namespace War.BuffScript.Talent
 
         public KillPlayerAddBuffScript(WarLogic mainLogic) : base(mainLogic)
         {
+        }
+
+        protected internal override bool reusable => GetType() == typeof(KillPlayerAddBuffScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            buffConfigIndex = -1;
         }
 
         public override void OnStart(int index)
@@ -97,16 +124,30 @@ namespace War.BuffScript.Talent
         [NotInDigest(DigestReason.ROW)]
         public int buffConfigIndex = -1;
         public List<LogicActionManager.RoleNode> targetNodes;
+        // The target list's storage, kept from the first start on for every later one.
+        [NotInDigest(DigestReason.POOL)]
+        private List<LogicActionManager.RoleNode> __targetStore;
 
         public HitTeamAddHPScript(WarLogic mainLogic) : base(mainLogic)
         {
+        }
+
+        protected internal override bool reusable => GetType() == typeof(HitTeamAddHPScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            buffConfigIndex = -1;
+            targetNodes = null;
         }
 
         protected override int argumentCount => 1;
 
         public override void OnStart(int index)
         {
-            targetNodes = new List<LogicActionManager.RoleNode>();
+            __targetStore ??= new List<LogicActionManager.RoleNode>();
+            __targetStore.Clear();
+            targetNodes = __targetStore;
             buffConfigIndex = BuffConfigIndex(currentScriptValues[ADD_HP_BUFF_ID_INDEX].nValue);
         }
 
@@ -144,12 +185,24 @@ namespace War.BuffScript.Talent
         private readonly OnRoleDartOK __onDartOK;
         private readonly OnRoleEvent __onRepelEnd;
         private readonly OnRoleEvent __onRepelEndError;
+        // The darted roles whose knock-back end it waits for, once per wait.
+        [NotInDigest(DigestReason.LISTENERS)]
+        private readonly List<WarRole> __waiting = new List<WarRole>(6);
 
         public DartEnemyRangeScript(WarLogic mainLogic) : base(mainLogic)
         {
             __onDartOK = OnCommonAttackOK;
             __onRepelEnd = OnRepelEnd;
             __onRepelEndError = OnRepelEndError;
+        }
+
+        protected internal override bool reusable => GetType() == typeof(DartEnemyRangeScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            terrainItemConfigIndex = -1;
+            __waiting.Clear();
         }
 
         protected override int argumentCount => 1;
@@ -171,6 +224,7 @@ namespace War.BuffScript.Talent
                     continue;
                 target.roleEndDartRepelHandler += __onRepelEnd;
                 target.roleEndDartRepelErrorHandler += __onRepelEndError;
+                __waiting.Add(target);
             }
         }
 
@@ -184,7 +238,28 @@ namespace War.BuffScript.Talent
         {
             warRole.roleEndDartRepelHandler -= __onRepelEnd;
             warRole.roleEndDartRepelErrorHandler -= __onRepelEndError;
+            for (int i = 0; i < __waiting.Count; i++)
+            {
+                if (__waiting[i] == warRole)
+                {
+                    __waiting.RemoveAt(i);
+                    break;
+                }
+            }
         }
+
+        public override void OnEnd()
+        {
+            bindRole.roleDartOKHandler -= __onDartOK;
+            for (int i = __waiting.Count - 1; i >= 0; i--)
+            {
+                __waiting[i].roleEndDartRepelHandler -= __onRepelEnd;
+                __waiting[i].roleEndDartRepelErrorHandler -= __onRepelEndError;
+            }
+            __waiting.Clear();
+        }
+
+        protected internal override void OnTimeEnd() => OnEnd();
 
         public override void CheckConfig(BuffTable.Config config, WarTables tables, List<string> problems)
         {
@@ -207,6 +282,19 @@ namespace War.BuffScript.Talent
         {
             __onFail = OnCommonAttackFail;
         }
+
+        protected internal override bool reusable => GetType() == typeof(DartFailAddBuffScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            buffConfigIndex = -1;
+            dartFailCount = 0;
+        }
+
+        public override void OnEnd() => bindRole.roleDartFailHandler -= __onFail;
+
+        protected internal override void OnTimeEnd() => OnEnd();
 
         protected override int argumentCount => 2;
 
@@ -248,6 +336,19 @@ namespace War.BuffScript.Talent
             __onDartted = OnDarttedRepel;
         }
 
+        protected internal override bool reusable => GetType() == typeof(DarttedAddBuffScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            buffConfigIndex = -1;
+            darttedRepelCount = 0;
+        }
+
+        public override void OnEnd() => bindRole.roleDarttedRepelHandler -= __onDartted;
+
+        protected internal override void OnTimeEnd() => OnEnd();
+
         protected override int argumentCount => 2;
 
         public override void OnStart(int index)
@@ -284,6 +385,12 @@ namespace War.BuffScript.Talent
             __onHit = OnDartDamage;
         }
 
+        protected internal override bool reusable => GetType() == typeof(DartEnemyAddHPScript);
+
+        public override void OnEnd() => bindRole.roleHitDamageHandler -= __onHit;
+
+        protected internal override void OnTimeEnd() => OnEnd();
+
         protected override int argumentCount => 1;
 
         public override void OnStart(int index)
@@ -309,6 +416,25 @@ namespace War.BuffScript.Talent
             __onBegin = OnBeginDartAttack;
             __onEnd = OnEndDartAttack;
         }
+
+        protected internal override bool reusable => GetType() == typeof(HPPercentAddDartAttackScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            targetRole = null;
+        }
+
+        public override void OnEnd()
+        {
+            bindRole.beginAttackHandler -= __onBegin;
+            bindRole.endAttackHandler -= __onEnd;
+            // Removed inside an attack it raised: the raise goes with it.
+            if (targetRole != null)
+                OnEndDartAttack(targetRole, -1);
+        }
+
+        protected internal override void OnTimeEnd() => OnEnd();
 
         protected override int argumentCount => 2;
 
@@ -359,6 +485,22 @@ namespace War.BuffScript.Talent
             __onHPChanged = OnRoleHPChanged;
             __onDartOK = OnDartSuccess;
         }
+
+        protected internal override bool reusable => GetType() == typeof(RevengeScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            currentDamage = 0;
+        }
+
+        public override void OnEnd()
+        {
+            bindRole.roleHPChangedHandler -= __onHPChanged;
+            bindRole.roleDartOKHandler -= __onDartOK;
+        }
+
+        protected internal override void OnTimeEnd() => OnEnd();
 
         protected override int argumentCount => 3;
 

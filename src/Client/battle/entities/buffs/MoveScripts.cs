@@ -213,6 +213,15 @@ namespace War.BuffScript
         {
         }
 
+        protected internal override bool reusable => GetType() == typeof(PullPeopleScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            centerPosition = default;
+            currentSpeed = default;
+        }
+
         protected override int argumentCount => 2;
 
         public override void OnStart(int index)
@@ -267,6 +276,16 @@ namespace War.BuffScript
         public CobwebScript(WarLogic mainLogic) : base(mainLogic)
         {
             __onMove = OnPlayerMove;
+        }
+
+        protected internal override bool reusable => GetType() == typeof(CobwebScript);
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            isDragging = false;
+            dragSpeed = default;
+            damageTickTime = default;
         }
 
         protected override int argumentCount => 3;
@@ -398,11 +417,29 @@ namespace War.BuffScript
         public List<LogicActionManager.RoleNode> targetNodes;
         private readonly SkillBulletAttackor.Cancel __onCancel;
         private readonly SkillBulletAttackor.HitTargetRole __onHit;
+        // The target list's storage, kept from the first start on for every later one.
+        [NotInDigest(DigestReason.POOL)]
+        private List<LogicActionManager.RoleNode> __targetStore;
+        // Seeds still flying: each ends in a hit or a miss that this script hears, after its buff too.
+        [NotInDigest("its seeds in flight, which the attackor list digests")]
+        private int __seedsInFlight;
 
         public WatermelonCommonAttackScript(WarLogic mainLogic) : base(mainLogic)
         {
             __onCancel = OnBulletCancel;
             __onHit = OnBulletHitRole;
+        }
+
+        protected internal override bool reusable => GetType() == typeof(WatermelonCommonAttackScript);
+
+        protected internal override bool stillCalled => __seedsInFlight > 0;
+
+        protected internal override void ResetForReuse()
+        {
+            base.ResetForReuse();
+            bulletConfigIndex = -1;
+            forward = default;
+            targetNodes = null;
         }
 
         protected override int argumentCount => 5;
@@ -411,7 +448,10 @@ namespace War.BuffScript
         {
             forward = bindRole.GetForward();
             bulletConfigIndex = BulletConfigIndex(currentScriptValues[BULLET_CONFIG_ID_INDEX].nValue);
-            targetNodes = new List<LogicActionManager.RoleNode> { new LogicActionManager.RoleNode() };
+            __targetStore ??= new List<LogicActionManager.RoleNode>(1);
+            __targetStore.Clear();
+            __targetStore.Add(new LogicActionManager.RoleNode());
+            targetNodes = __targetStore;
         }
 
         protected internal override void OnRun(FFloat elapse)
@@ -426,11 +466,24 @@ namespace War.BuffScript
             seed.direction = forward;
             seed.cancelHandler += __onCancel;
             seed.hitTargetRoleHandler += __onHit;
+            __seedsInFlight++;
             mainLogic.skillManager.AddSkillNode(seed);
+        }
+
+        // A seed is heard once, at its hit or its miss, and goes right after: it lets go of the seed
+        // then, so the seed can serve a later shot and this script a later buff.
+        private void __LetGo(int bulletIndex)
+        {
+            if (mainLogic.skillManager.GetAttackor(bulletIndex) is not SkillBulletAttackor seed)
+                return;
+            seed.cancelHandler -= __onCancel;
+            seed.hitTargetRoleHandler -= __onHit;
+            __seedsInFlight--;
         }
 
         public void OnBulletHitRole(int bulletIndex, int roleIndex)
         {
+            __LetGo(bulletIndex);
             mainLogic.logicActionManager.OnAttack(bindRole.index, roleIndex, currentScriptValues[ATTACK_MULTI_INDEX].fValue);
             targetNodes[0] = new LogicActionManager.RoleNode { index = roleIndex, nodeType = LogicActionManager.RoleNodeType.PLAYER };
             SkillNode hero = bindRole.skillBag.GetHeroSkillNode();
@@ -439,7 +492,11 @@ namespace War.BuffScript
             bindRole.OnCommonAttackSuccessful(targetNodes);
         }
 
-        public void OnBulletCancel(int bulletIndex) => bindRole.OnCommonAttackFail();
+        public void OnBulletCancel(int bulletIndex)
+        {
+            __LetGo(bulletIndex);
+            bindRole.OnCommonAttackFail();
+        }
 
         public override void OnEnd()
         {

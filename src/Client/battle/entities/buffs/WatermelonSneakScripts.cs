@@ -26,6 +26,8 @@ namespace War.BuffScript
             __onKill = OnKillRole;
         }
 
+        protected internal override bool reusable => GetType() == typeof(WatermelonScript);
+
         protected override int argumentCount => 2;
 
         public override void OnStart(int index)

@@ -715,14 +715,21 @@ namespace War
             for (int i = 0; i < __releasedBuffs.Count; i++)
                 __freeBuffs.Add(__releasedBuffs[i]);
             __releasedBuffs.Clear();
+            // One still called by what it put in waits here for a later step.
+            int waiting = 0;
             for (int i = 0; i < __releasedScripts.Count; i++)
             {
                 KeyValuePair<int, BuffScriptLogic> r = __releasedScripts[i];
+                if (r.Value.stillCalled)
+                {
+                    __releasedScripts[waiting++] = r;
+                    continue;
+                }
                 if (!__freeScripts.TryGetValue(r.Key, out List<BuffScriptLogic> free))
                     __freeScripts.Add(r.Key, free = new List<BuffScriptLogic>());
                 free.Add(r.Value);
             }
-            __releasedScripts.Clear();
+            __releasedScripts.RemoveRange(waiting, __releasedScripts.Count - waiting);
         }
 
         private static bool __CheckAdd(BuffTable.Config b, WarRole role)

@@ -3,6 +3,7 @@ using Client.Tests.battle.simulation.core;
 using Table;
 using Utils;
 using War;
+using War.AttackorScript;
 using War.BuffScript;
 using static Client.Tests.battle.entities.buffs.BuffScriptFixture;
 
@@ -169,13 +170,32 @@ public class BuffReuseTests
         { 504, "0.5" },         // the hero-skill chance
         { 513, "1" },
         { 515, "0.2" },
+        { 105, "0.45|30" },     // the hopping bomb: the hop's interval, the blast
+        { 107, "1|5" },         // the pull: speed, the HP each tick
+        { 110, "0.5|buff" },    // the stone: the share sent back, the darter's knock-back
+        { 115, "0.2|0.1|0.1|buff" },   // the transformed form
+        { 117, "1|0.5|0.3" },   // the web: radius, drag time, bite interval
+        { 118, "0.3|5" },       // the soul link: less damage, the longest reach
+        { 119, "0.2|3" },       // the watermelon's empowered state
+        { 510, "0.1|3" },       // the kill talents: a figure per kill, the cap
+        { 512, "buff|3" },
+        { 511, "0.5" },         // the dart talents
+        { 516, "buff" },
+        { 517, "terrain" },
+        { 518, "0.5" },
+        { 519, "buff|2" },
+        { 520, "buff|2" },
+        { 521, "0.2" },
+        { 522, "0.5|0.2" },
+        { 523, "0.3|0.1|0.2" }, // revenge: the share stored, less per extra target, the least
+        { 120, "0.5|bullet|1|2|6" },   // the seed volley: less hero cooldown per hit, the seed, attack, type, targets
     };
 
-    // A row's arguments from their cells; "terrain" and "buff" name the fixture's rows (a second row of
-    // the kind names others), and a second row has its fixed-point figures half as large again.
+    // A row's arguments from their cells; "terrain", "buff" and "bullet" name the fixture's rows (a second
+    // row of the kind names others), and a second row has its fixed-point figures half as large again.
     private static ScriptValue[] Arguments(string args, int terrainId, int plainId, bool second) =>
         args.Length == 0 ? Array.Empty<ScriptValue>()
-        : args.Split('|').Select(a => a == "terrain" ? I(terrainId) : a == "buff" ? I(plainId)
+        : args.Split('|').Select(a => a == "terrain" ? I(terrainId) : a == "buff" ? I(plainId) : a == "bullet" ? I(second ? 9002 : 9001)
             : a.Contains('.') ? F(float.Parse(a, System.Globalization.CultureInfo.InvariantCulture) * (second ? 1.5f : 1f))
             : I(int.Parse(a))).ToArray();
 
@@ -188,8 +208,20 @@ public class BuffReuseTests
             case HornetScript hornet: hornet.targetPosition = to; break;
             case TranslateActionScript teleport: teleport.targetPosition = to; break;
             case RepelStateScript repel: repel.forward = System.Numerics.Vector3.Normalize(to); break;
+            case PullPeopleScript pull: pull.centerPosition = to; break;
             case DartScript dart: dart.attackFailHandler += () => { }; break;
         }
+    }
+
+    // Two rows of seeds that fly in a direction, for the scripts that shoot; by default each lands or
+    // misses within the frame it flies in, so none outlives its buff.
+    private static void Seeds(BuffScriptFixture f, float keepTime = 0.1f)
+    {
+        f.bullets.configs.Add(new SkillBulletItemTable.Config { id = 9001, flyType = SkillBulletItemTable.Config.SPECIAL_POSITION_AUTO_CHECK_TARGET,
+            radius = new FFloat(0.6f), speed = new FFloat(20), keepTime = new FFloat(keepTime) });
+        f.bullets.configs.Add(new SkillBulletItemTable.Config { id = 9002, flyType = SkillBulletItemTable.Config.SPECIAL_POSITION_AUTO_CHECK_TARGET,
+            radius = new FFloat(0.4f), speed = new FFloat(15), keepTime = new FFloat(keepTime) });
+        f.bullets.OnReadComplete();
     }
 
     /// <summary>The real scripts, one new for every buff: a battle with a factory of its own keeps none.</summary>
@@ -203,6 +235,7 @@ public class BuffReuseTests
     private static List<ulong> TwoBuffs(int scriptType, string args, bool factoryOfItsOwn, out BuffScriptLogic first, out BuffScriptLogic second)
     {
         var f = new BuffScriptFixture();
+        Seeds(f);
         int terrainId = f.TerrainItem(99, keepTime: 10f);
         int row = f.Buff(scriptType, 0.9f, Arguments(args, terrainId, f.IdOf(f.Buff(PLAIN, 0.5f)), false));
         int row2 = f.Buff(scriptType, 0.7f, Arguments(args, f.TerrainItem(99, keepTime: 5f, radius: 2f), f.IdOf(f.Buff(PLAIN, 0.3f)), true));
@@ -303,11 +336,67 @@ public class BuffReuseTests
         Assert.Equal(made, reused);
     }
 
+    // What the kinds whose state moves only with the battle's events would have heard: a hit taken,
+    // an item skill fired, an attack under way.
+    private static void Stir(TestGameMode mode, BuffScriptLogic script, WarPlayer carrier, WarPlayer other)
+    {
+        switch (script)
+        {
+            case War.BuffScript.Talent.RevengeScript: mode.core.logicActionManager.OnSubHP(carrier.index, other.index, 20); break;
+            case War.BuffScript.Talent.FireItemSkillScript item: item.isActivate = true; break;
+            case War.BuffScript.Talent.HPPercentAddDartAttackScript low: low.targetRole = other; break;
+        }
+    }
+
+    // The handlers an object holds (its delegate fields and listener lists, down its class chain) that
+    // call the given one.
+    private static List<string> HandlersCalling(object holder, object target)
+    {
+        var found = new List<string>();
+        for (Type t = holder.GetType(); t != null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                object v = f.GetValue(holder);
+                IEnumerable<Delegate> handlers = v is Delegate d ? d.GetInvocationList()
+                    : v != null && IsListenerList(v) ? ((Array)v.GetType().GetField("__items", BindingFlags.Instance | BindingFlags.NonPublic).GetValue(v))
+                        .Cast<Delegate>().Take((int)v.GetType().GetProperty("count").GetValue(v))
+                    : Enumerable.Empty<Delegate>();
+                found.AddRange(handlers.Where(h => h != null && ReferenceEquals(h.Target, target)).Select(h => holder.GetType().Name + "." + f.Name + ": " + h.Method.Name));
+            }
+        }
+        return found;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScriptKinds))]
+    public void AFinishedScriptLeavesNoHandlerOnItsCarrierItsSourceOrTheBattle(int scriptType, string args)
+    {
+        var f = new BuffScriptFixture();
+        Seeds(f);
+        int row = f.Buff(scriptType, 5f, Arguments(args, f.TerrainItem(99, keepTime: 10f), f.IdOf(f.Buff(PLAIN, 0.5f)), false));
+        TestGameMode mode = f.Start(seats: 3, openMap: true);
+        BuffManager buffs = mode.core.bufferManager;
+        WarPlayer p = mode.Seat(0), q = mode.Seat(1), r = mode.Seat(2);
+        p.Place(0f, 0f);
+        q.Place(1f, 0f);
+        r.Place(-1f, 1f);
+        int h = mode.Add(row, p, q);
+        BuffScriptLogic script = buffs.GetBuffer(h).scriptLogic;
+        SetUp(script, new System.Numerics.Vector3(3f, 0f, 1f));
+        mode.Frames(4);
+        buffs.RemoveBuffer(h);
+
+        var holders = new object[] { p, q, r, mode.core, mode.core.warGameMode, mode.core.warGameMode?.killSystem };
+        Assert.Empty(holders.Where(o => o != null).SelectMany(o => HandlersCalling(o, script)));
+    }
+
     [Theory]
     [MemberData(nameof(ScriptKinds))]
     public void AFinishedScriptOfAKindThatResetsWholeServesTheNextBuffOfItsTypeAsANewOne(int scriptType, string args)
     {
         var f = new BuffScriptFixture();
+        Seeds(f);
         int terrainId = f.TerrainItem(99, keepTime: 10f);
         int plainId = f.IdOf(f.Buff(PLAIN, 0.5f));
         ScriptValue[] values = Arguments(args, terrainId, plainId, false);
@@ -320,6 +409,7 @@ public class BuffReuseTests
         Assert.True(used.reusable);
         SetUp(used, new System.Numerics.Vector3(3f, 0f, 1f));
         mode.Frames(4);                     // started, ticked, moved
+        Stir(mode, used, p, q);
         buffs.RemoveBuffer(h);
         Assert.NotSame(used, buffs.TakeScript(scriptType));   // not before the next buff step
         mode.Frames(1);
@@ -335,7 +425,7 @@ public class BuffReuseTests
     [InlineData(6, 1)]
     [InlineData(9, 1)]
     [InlineData(114, 1)]
-    [InlineData(107, 0)]          // a kind that is not reset whole (the pull)
+    [InlineData(107, 1)]          // the pull
     public void EachPlayerBringsScriptsOfEveryReusedCommonKindAndEveryFirstBuffGetsOneOfItsOwn(int scriptType, int perPlayer)
     {
         var f = new BuffScriptFixture();
@@ -350,6 +440,32 @@ public class BuffReuseTests
             scripts.Add(buffs.GetBuffer(mode.Add(row, mode.Seat(seat))).scriptLogic);
         Assert.Equal(4, scripts.Distinct().Count());
         Assert.Equal(Math.Max(0, 4 * perPlayer - 4), buffs.FreeScripts(scriptType));
+    }
+
+    [Fact]
+    public void ASeedVolleyWhoseSeedsStillFlyServesNoOtherBuffUntilTheLastHasLandedOrMissed()
+    {
+        var f = new BuffScriptFixture();
+        Seeds(f, keepTime: 0.6f);
+        int row = f.Buff(120, 0.5f, Arguments("0.5|bullet|1|2|6", 0, 0, false));
+        TestGameMode mode = f.Start(seats: 3, openMap: true);
+        BuffManager buffs = mode.core.bufferManager;
+        WarPlayer p = mode.Seat(0), q = mode.Seat(1);
+        p.Place(0f, 0f);
+        q.Place(30f, 30f);
+        int h = mode.Add(row, p);
+        BuffScriptLogic volley = buffs.GetBuffer(h).scriptLogic;
+        mode.Frames(3);                                      // seeds on their way
+        Assert.Contains(mode.core.skillManager.currentSkillNode, n => mode.core.skillManager.GetAttackor(n) is AutoTargetTPBullet);
+        buffs.RemoveBuffer(h);
+        mode.Frames(1);
+        Assert.NotSame(volley, buffs.TakeScript(120));       // its seeds still call it
+
+        mode.Frames(8);                                      // every seed has missed
+        Assert.DoesNotContain(mode.core.skillManager.currentSkillNode, n => mode.core.skillManager.GetAttackor(n) is AutoTargetTPBullet);
+        BuffScriptLogic again = buffs.TakeScript(120);
+        Assert.Same(volley, again);
+        Assert.Equal(Fields(BuffScriptLogicFactory.Create(120, mode.core)), Fields(again));
     }
 
     [Theory]
