@@ -10,9 +10,11 @@ using War.AttackorScript;
 /// `Benchmarks.dll eventkinds [drawn] [SEED]`: the bytes of one event of each kind the battle's tables
 /// have, in a quiet six-seat battle with no inputs (whose steady frames allocate nothing): a buff of
 /// each script type, a terrain item, trap or area of each script type, and a skill slot of each skill
-/// script type. Each is put in twice, on two seats one after the other, and what it costs from its
-/// add to two frames after its removal is given for the first and the second: a kind whose objects are
-/// made ahead or reused costs nothing either time. "drawn" runs the battle's own views on the headless
+/// script type. Each is put in three times, one after the other: on a seat, on another seat, and on
+/// the first seat again; what it costs from its add to two frames after its removal is given for each.
+/// A kind whose objects are made ahead or reused costs nothing; a role's first listener of one of its
+/// events makes that event's listener list, once a battle (so the second may cost that much and the
+/// third not). "drawn" runs the battle's own views on the headless
 /// renderer, with a drawn frame after each logic frame.
 /// </summary>
 internal static class EventKindBytes
@@ -46,10 +48,10 @@ internal static class EventKindBytes
         string Measure(Func<WarPlayer, WarPlayer, int> add, Func<int, bool> alive, Action<int> remove)
         {
             var figures = new List<string>();
-            for (int use = 0; use < 2; use++)
+            for (int use = 0; use < 3; use++)
             {
-                WarPlayer target = Seat(turn), source = Seat(turn + 1);
-                turn += 2;
+                int seat = use == 1 ? turn + 2 : turn;
+                WarPlayer target = Seat(seat), source = Seat(seat + 1);
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 int h;
                 try
@@ -72,10 +74,11 @@ internal static class EventKindBytes
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
                 figures.Add(h == -1 ? "refused" : bytes.ToString(CultureInfo.InvariantCulture) + " B");
             }
+            turn += 4;
             return string.Join(", then ", figures);
         }
 
-        Console.WriteLine("seed " + seed + (drawn ? ", with the views drawn" : ", logic alone") + ": bytes from the add to " + AFTER + " frames after the removal, first and second event of each kind");
+        Console.WriteLine("seed " + seed + (drawn ? ", with the views drawn" : ", logic alone") + ": bytes from the add to " + AFTER + " frames after the removal, the first event of each kind, the second (another seat) and the third (the first seat again)");
         List<BuffTable.Config> buffRows = logic.buffTable.configs;
         var talentRows = new HashSet<int>((logic.warGameMode?.modeConfig?.talentLevelIndices ?? Array.Empty<int[]>()).Where(r => r != null).SelectMany(r => r));
         foreach (var kind in Enumerable.Range(0, buffRows.Count).Where(r => buffRows[r] != null && !logic.tables.IsBuffLeftOut(r))

@@ -36,7 +36,11 @@ namespace War
         public event FrameEnter endFrameHandler;
         public event FrameEnter roleBeginFrameHandler;
         public event FrameEnter roleEndFrameHandler;
-        public event OnKillWarPlayer killWarPlayerHandler;
+        // Hero skills, quests and buffs listen to kills and a buff leaves at its end: a listener list
+        // with room for every seat's, so a buff's joining makes no combined delegate.
+        [NotInDigest(DigestReason.LISTENERS)]
+        private readonly BattleEvent<OnKillWarPlayer> __killWarPlayerListeners = new BattleEvent<OnKillWarPlayer>(16, 16);
+        public event OnKillWarPlayer killWarPlayerHandler { add => __killWarPlayerListeners.Add(value); remove => __killWarPlayerListeners.Remove(value); }
 
         /// <summary>Raised once when a frame fails, with the frame number and the failure.</summary>
         public event OnLogicFault logicFaultHandler;
@@ -224,8 +228,11 @@ namespace War
         public int GetRoleCamp(int roleIndex) =>
             (GetWarRole(roleIndex) ?? throw new ArgumentException("no role " + roleIndex, nameof(roleIndex))).camp;
 
-        internal void RaiseKillWarPlayer(int killRoleIndex, int deadPlayerIndex, List<int> assists) =>
-            killWarPlayerHandler?.Invoke(killRoleIndex, deadPlayerIndex, assists);
+        internal void RaiseKillWarPlayer(int killRoleIndex, int deadPlayerIndex, List<int> assists)
+        {
+            foreach (OnKillWarPlayer listener in __killWarPlayerListeners.Raise())
+                listener(killRoleIndex, deadPlayerIndex, assists);
+        }
 
         /// <summary>The battle hash: the HP of every seat's role, summed in seat order with wrap-around.</summary>
         public int hashValue
