@@ -29,6 +29,9 @@ namespace War.SkillScript
         public const int DAMAGE_VALUE_INDEX = 0;
         public const int BUFF_CONFIG_ID_INDEX = 1;
 
+        // Only this exact class: a derived one may have fields of its own.
+        protected internal override bool reusable => GetType() == typeof(TinyStoneBulletLogic);
+
         protected override void __OnHitRole(int roleIndex)
         {
             int buffId = __scriptValues[BUFF_CONFIG_ID_INDEX].nValue;
@@ -51,6 +54,9 @@ namespace War.SkillScript
     {
         public const int LITTLE_DAMAGE_INDEX = 0;
         public const int BIG_DAMAGE_INDEX = 1;
+
+        // Only this exact class: a derived one may have fields of its own.
+        protected internal override bool reusable => GetType() == typeof(StarChestnutLogic);
 
         protected override void __OnHitRole(int roleIndex)
         {
@@ -80,6 +86,9 @@ namespace War.SkillScript
         public const int LOSE_HP_VALUE2_INDEX = 2;
         public const int FIRST_HP_PERCENT = 3;
         public const int SECOND_HP_PERCENT = 4;
+
+        // Only this exact class: a derived one may have fields of its own.
+        protected internal override bool reusable => GetType() == typeof(RayBulletLogic);
 
         /// <summary>Band 0, 1 or 2 of a role's health: hp / maxHP in single precision, then in thousandths.</summary>
         public static int Band(int hp, int maxHP, FFloat first, FFloat second)
@@ -116,6 +125,9 @@ namespace War.SkillScript
     /// <summary>A hit adds the row's second value as a buff, when it is not -1.</summary>
     public class BuffAddBulletLogic : AddTargetRoleBulletLogic
     {
+        // Only this exact class: a derived one may have fields of its own.
+        protected internal override bool reusable => GetType() == typeof(BuffAddBulletLogic);
+
         protected override void __OnHitRole(int roleIndex)
         {
             int buffId = __skillConfig.value1;
@@ -138,6 +150,9 @@ namespace War.SkillScript
     public class SpiderSkill : AddBulletLogic
     {
         public const int BUFF_CONFIG_ID_INDEX = 0;
+
+        // Only this exact class: a derived one may have fields of its own.
+        protected internal override bool reusable => GetType() == typeof(SpiderSkill);
 
         protected override void OnCreateBullet(SkillBulletAttackor bullet)
         {
@@ -172,6 +187,9 @@ namespace War.SkillScript
     public class BombBulletLogic : AddTargetPositionBulletLogic
     {
         public const int TERRAIN_ITEM_ID_INDEX = 0;
+
+        // Only this exact class: a derived one may have fields of its own.
+        protected internal override bool reusable => GetType() == typeof(BombBulletLogic);
 
         protected override void OnBulletCancelEnd(SkillBulletAttackor bullet)
         {

@@ -78,6 +78,8 @@ namespace War.SkillScript
     /// <summary>Places one terrain item under the caster (the boss's second skill).</summary>
     public class AddTerrainItemRoleCenterLogic : TerrainItemSkillLogic
     {
+        protected internal override bool reusable => GetType() == typeof(AddTerrainItemRoleCenterLogic);
+
         public override void OnSkillResult()
         {
             base.OnSkillResult();

@@ -45,7 +45,29 @@ public class SkillScriptReuseTests
                     c.value0 = card == 0 ? 9001 : 9002;
                     c.scriptValues = new[] { new ScriptValue(card == 0 ? 10 : 25), new ScriptValue(stunId) };
                     break;
+                case Kind.STAR_CHESTNUT:
+                    c.value0 = card == 0 ? 9001 : 9002;
+                    c.scriptValues = new[] { new ScriptValue(card == 0 ? 10 : 25), new ScriptValue(40) };
+                    break;
+                case Kind.RAY_BULLET:
+                    c.value0 = card == 0 ? 9001 : 9002;
+                    c.scriptValues = new[] { new ScriptValue(10), new ScriptValue(card == 0 ? 20 : 35), new ScriptValue(30), new ScriptValue(0.7f), new ScriptValue(0.3f) };
+                    break;
+                case Kind.BULLET_ADD_BUFF:
+                    c.value0 = card == 0 ? 9001 : 9002;
+                    c.value1 = card == 0 ? stunId : 7001;
+                    break;
+                case Kind.SPIDER_SKILL:
+                    c.value0 = 9003;
+                    c.scriptValues = new[] { new ScriptValue(card == 0 ? stunId : 7001) };
+                    break;
+                case Kind.BOMB_BULLET:
+                    c.value0 = 9002;
+                    c.scriptValues = new[] { new ScriptValue(card == 0 ? 8002 : 8003) };
+                    break;
                 case Kind.PLACE_TERRAIN_ITEM:
+                case Kind.BOSS_SKILL_2:
+                case Kind.DAMAGE_AND_SUB_SPEED:
                     c.value0 = card == 0 ? 8002 : 8003;
                     break;
                 case Kind.ADD_BUFF:
@@ -105,6 +127,13 @@ public class SkillScriptReuseTests
     [InlineData(Kind.PLACE_TERRAIN_ITEM)]
     [InlineData(Kind.ADD_BUFF)]
     [InlineData(Kind.BACK_TO_CITY)]
+    [InlineData(Kind.TINY_STONE)]
+    [InlineData(Kind.STAR_CHESTNUT)]
+    [InlineData(Kind.RAY_BULLET)]
+    [InlineData(Kind.BULLET_ADD_BUFF)]
+    [InlineData(Kind.SPIDER_SKILL)]
+    [InlineData(Kind.BOMB_BULLET)]
+    [InlineData(Kind.BOSS_SKILL_2)]
     public void AUsedCardsScriptServesTheNextCardOfItsTypeAndPlaysAsANewOne(Kind kind)
     {
         List<ulong> reused = TwoCards(kind, false, out SkillScriptLogic first, out SkillScriptLogic second);
@@ -123,7 +152,7 @@ public class SkillScriptReuseTests
     [InlineData("a battle with a factory of its own")]
     public void AScriptSomeoneMayStillHoldOrThatIsNotResetWholeIsNotReused(string why)
     {
-        Kind kind = why == "a class with fields of its own" ? Kind.TINY_STONE : why == "in the frame it went" ? Kind.PLACE_TERRAIN_ITEM : Kind.DAMAGE_BULLET;
+        Kind kind = why == "a class with fields of its own" ? Kind.DAMAGE_AND_SUB_SPEED : why == "in the frame it went" ? Kind.PLACE_TERRAIN_ITEM : Kind.DAMAGE_BULLET;
         TestGameMode mode = Battle(kind, why == "a battle with a factory of its own", out WarPlayer p, out _);
         var digests = new List<ulong>();
         SkillScriptLogic first = Card(p, WarFixture.ITEM_SKILL);
