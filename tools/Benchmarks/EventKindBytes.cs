@@ -33,6 +33,9 @@ internal static class EventKindBytes
         ReplayBattle b = ReplayBattle.Create(content, new ReplaySetup { seed = seed, seats = 6, timeLimit = 2000000, actorFactory = views },
             new InputFile(new List<ReplayInput>()));
         WarLogic logic = b.logic;
+        if (views != null)
+            Console.WriteLine("views registered once the battle has started: " + views.actors.Count()
+                + " (of them traps, areas and pick-ups: " + views.actors.Count(v => v is War.Actor.ITrapActor or War.Actor.IEffectActor or War.Actor.ITerrainItemActor) + ")");
         void Frame()
         {
             b.Step();
