@@ -110,6 +110,7 @@ public static class FrameBlocks
             ("the pointer's hit test made every frame, over every object", () => EventSystem.KeepHits = false, () => EventSystem.KeepHits = true),
             ("every component's steps called, the empty ones too", () => World.StepEveryComponent = true, () => World.StepEveryComponent = false),
             ("every object walked by the drawing, also those with nothing drawn", () => WorldDrawer.WalkEveryObject = true, () => WorldDrawer.WalkEveryObject = false),
+            ("the screens painted again every frame, unchanged ones too", () => Canvas.KeepPaint = false, () => Canvas.KeepPaint = true),
             ("none of the three pixel savings", () => { window.ClearColourOnly = false; window.TrimPictures = false; window.SkipPaintedOver = false; }, () => { window.ClearColourOnly = true; window.TrimPictures = true; window.SkipPaintedOver = true; }),
             ("window only, cleared as Raylib clears", () => { window.ClearColourOnly = false; foreach (var o in roots) o.SetActive(false); }, () => { window.ClearColourOnly = true; foreach (var o in roots) o.SetActive(true); }),
             ("opaque groups of quads drawn blended", () => window.UnblendOpaqueGroups = false, () => window.UnblendOpaqueGroups = true),

@@ -79,7 +79,30 @@ public sealed class GameObject
     internal void NoteScreenChange()
     {
         if (HoldsScreens)
+        {
             World.NoteScreenChange();
+            NotePaintChange();
+        }
+    }
+
+    /// <summary>
+    /// What this object or one below it paints may have changed since the canvas last painted it:
+    /// the canvas paints the object's subtree again rather than replaying the quads it kept.
+    /// </summary>
+    internal bool PaintChanged = true;
+
+    // The quads the subtree painted, as a range of its canvas's kept list: valid for the canvas's
+    // pass numbered PaintPass, for the group alpha it was painted with.
+    internal int PaintPass = -1;
+    internal int PaintStart;
+    internal int PaintCount;
+    internal float PaintAlpha;
+
+    /// <summary>Marks this object and every parent as painting something other than what was kept.</summary>
+    internal void NotePaintChange()
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+            t.GameObject.PaintChanged = true;
     }
 
     public bool ActiveSelf => activeSelf;

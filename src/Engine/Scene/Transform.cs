@@ -109,6 +109,9 @@ public sealed class Transform
         }
         Vector3 world = worldPositionStays ? Position : default;
         bool wasActive = GameObject.ActiveInHierarchy;
+        // The old parent's children change: what it painted is not what it paints now.
+        if (GameObject.HoldsScreens)
+            Parent?.GameObject.NotePaintChange();
         if (Parent != null)
             Parent.children.Remove(this);
         else

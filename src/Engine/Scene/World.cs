@@ -307,7 +307,10 @@ public sealed class World
         WalkCopy(obj.Components, false, static (w, c) => w.DestroyComponentNow(c));
         obj.IsDestroyed = true;
         if (obj.HoldsScreens)
+        {
             ScreenChanges++;
+            obj.NotePaintChange();
+        }
         if (obj.Transform.Parent == null)
             roots.Remove(obj);
         else
@@ -349,7 +352,10 @@ public sealed class World
         }
         c.Destroyed = true;
         if (c.GameObject.HoldsScreens)
+        {
             ScreenChanges++;
+            c.GameObject.NotePaintChange();
+        }
         Safe(c, Step.OnDestroy);
         Timers.DropOwner(c);
         Coroutines.StopAll(c);

@@ -47,8 +47,48 @@ public sealed class Canvas : Component, IDrawable, IWindowCover, IOpaqueCover
         // The frame's clear laid the cover's colour down already when the world drawer asked for it.
         var skip = clearedForCover ? cover : null;
         clearedForCover = false;
-        UIPainter.DrawChildrenOf(GameObject, renderer, 1f, true, cover?.GameObject, skip);
+        if (!KeepPaint || !KeepsPaint || cover != null)
+        {
+            keptPass = -1;
+            UIPainter.DrawChildrenOf(GameObject, renderer, 1f, true, cover?.GameObject, skip);
+            return;
+        }
+        keptPaint ??= new KeptPaint();
+        int glyphs = renderer.Glyphs?.Version ?? 0;
+        int last = renderer == keptFor && glyphs == keptGlyphs ? keptPass : -1;
+        if (last >= 0 && !GameObject.PaintChanged)
+        {
+            keptPaint.ReplayAll(renderer);
+            return;
+        }
+        keptPaint.Begin(renderer);
+        int pass = ++passes;
+        GameObject.PaintChanged = false;
+        bool unkept = UIPainter.DrawKeptChildrenOf(GameObject, keptPaint, last, pass);
+        if (unkept)
+            GameObject.PaintChanged = true;
+        (keptPass, keptFor, keptGlyphs) = (pass, renderer, glyphs);
     }
+
+    /// <summary>
+    /// Off, every frame walks and paints the whole tree again instead of replaying what did not
+    /// change since the last frame (for comparisons).
+    /// </summary>
+    public static bool KeepPaint { get; set; } = true;
+
+    /// <summary>This canvas's own switch of the same (both must be on).</summary>
+    public bool KeepsPaint = true;
+
+    // Paint passes of every canvas are numbered in one sequence, so a node moved from one canvas to
+    // another can never take a range of the one list for a range of the other.
+    private static int passes;
+    private KeptPaint keptPaint;
+    private int keptPass = -1;
+    private IRenderer keptFor;
+    private int keptGlyphs;
+
+    /// <summary>How many draws the last paint handed on, and how many of them it replayed (checks).</summary>
+    internal (int Draws, int Replayed) KeptDraws => keptPaint == null ? (0, 0) : (keptPaint.Count, keptPaint.Replayed);
 
     /// <summary>Lays the tree out for this frame and tells whether it hides everything drawn before it.</summary>
     public bool CoversWindow(IRenderer renderer, out Color32 colour)
@@ -133,6 +173,89 @@ internal static class UIPainter
     {
         GameObject from = null;
         DrawNode(obj, renderer, alpha, skipOffscreen, ref from, null);
+    }
+
+    /// <summary>
+    /// Paints the children of a canvas through <paramref name="kept"/>: a child whose subtree changed
+    /// nothing it paints since pass <paramref name="last"/> (and meets the same fade) is replayed from
+    /// that pass's list. True when something painted cannot be replayed, so the caller paints again
+    /// next frame.
+    /// </summary>
+    public static bool DrawKeptChildrenOf(GameObject obj, KeptPaint kept, int last, int pass)
+    {
+        bool unkept = false;
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            unkept |= DrawKeptNode(t.GetChild(i).GameObject, kept, 1f, last, pass);
+        return unkept;
+    }
+
+    private static bool DrawKeptNode(GameObject obj, KeptPaint kept, float alpha, int last, int pass)
+    {
+        int start = kept.Count;
+        if (!obj.PaintChanged && obj.PaintPass == last && last >= 0 && obj.PaintAlpha == alpha)
+        {
+            kept.Replay(obj.PaintStart, obj.PaintCount);
+            obj.PaintPass = pass;
+            obj.PaintStart = start;
+            return false;
+        }
+        obj.PaintChanged = false;
+        bool unkept = PaintKeptNode(obj, kept, alpha, last, pass);
+        obj.PaintPass = pass;
+        obj.PaintStart = start;
+        obj.PaintCount = kept.Count - start;
+        obj.PaintAlpha = alpha;
+        if (unkept)
+            obj.PaintChanged = true;
+        return unkept;
+    }
+
+    // DrawNode's walk, through the kept list, under a canvas (where texture passes are never drawn).
+    private static bool PaintKeptNode(GameObject obj, KeptPaint kept, float alpha, int last, int pass)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+            return false;
+        var comps = obj.Components;
+        RectMask2D mask = null;
+        RectTransform rt = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is CanvasGroup g && g.Enabled)
+                alpha *= Math.Clamp(g.Alpha, 0f, 1f);
+            else if ((c.Kinds & ComponentKinds.Kind.Offscreen) != 0 && c.Enabled)
+                return false;
+            else if (c is RectMask2D m && m.Enabled)
+                mask = m;
+            else if (c is RectTransform r)
+                rt = r;
+        }
+        if (alpha <= 0.002f || rt != null && rt.OutOfView)
+            return false;
+        bool unkept = false;
+        kept.Unkept = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic gr && gr.Enabled && !gr.IsDestroyed)
+            {
+                gr.Paint(kept, alpha);
+                unkept |= !gr.PaintSignalled;
+            }
+        }
+        unkept |= kept.Unkept;
+        bool clipped = mask != null && rt != null;
+        if (clipped)
+        {
+            rt.GetScreenBounds(out float x, out float y, out float w, out float h);
+            kept.PushClip(x, y, w, h);
+        }
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            unkept |= DrawKeptNode(t.GetChild(i).GameObject, kept, alpha, last, pass);
+        if (clipped)
+            kept.PopClip();
+        return unkept;
     }
 
     private static bool IsAncestorOf(GameObject obj, GameObject node)

@@ -10,7 +10,21 @@ public abstract class Graphic : Component
 {
     private RectTransform cachedRect;
 
-    public Color32 Color = Color32.White;
+    private Color32 colour = Color32.White;
+    private bool grey;
+    private Color32 stateTint = Color32.White;
+
+    public Color32 Color
+    {
+        get => colour;
+        set
+        {
+            if (colour == value)
+                return;
+            colour = value;
+            NotePaintChange();
+        }
+    }
 
     private bool raycastTargetOn = true;
 
@@ -28,10 +42,40 @@ public abstract class Graphic : Component
     }
 
     /// <summary>Draws in grey tones (things not owned, disabled buttons).</summary>
-    public bool Grey;
+    public bool Grey
+    {
+        get => grey;
+        set
+        {
+            if (grey == value)
+                return;
+            grey = value;
+            NotePaintChange();
+        }
+    }
 
     /// <summary>The tint a button or toggle puts on its target graphic for its pressed or disabled look.</summary>
-    public Color32 StateTint = Color32.White;
+    public Color32 StateTint
+    {
+        get => stateTint;
+        set
+        {
+            if (stateTint == value)
+                return;
+            stateTint = value;
+            NotePaintChange();
+        }
+    }
+
+    /// <summary>Something this graphic paints from changed: the canvas paints its node again.</summary>
+    protected void NotePaintChange() => GameObject?.NotePaintChange();
+
+    /// <summary>
+    /// Whether everything this graphic paints from tells of its changes (<see cref="NotePaintChange"/>),
+    /// so the canvas may replay what it painted last while nothing changed. A kind that reads anything
+    /// else (a clock, a texture's state, another object) keeps the default and is painted every frame.
+    /// </summary>
+    internal virtual bool PaintSignalled => false;
 
     public Color32 color
     {
@@ -112,7 +156,20 @@ public sealed class CanvasGroup : Component
 {
     private bool blocks = true;
 
-    public float Alpha = 1f;
+    private float fade = 1f;
+
+    public float Alpha
+    {
+        get => fade;
+        set
+        {
+            if (fade == value)
+                return;
+            fade = value;
+            GameObject?.NotePaintChange();
+        }
+    }
+
     public bool Interactable = true;
 
     public bool BlocksRaycasts

@@ -23,23 +23,64 @@ public sealed class Image : Graphic, ILayoutSource
     }
 
     /// <summary>Where a fill starts: for horizontal 0 left, 1 right; vertical 0 bottom, 1 top; radial 0 bottom, 1 right, 2 top, 3 left.</summary>
-    public int FillOrigin;
-    public bool FillClockwise = true;
-    public FillMethod Method;
-    public ImageType Type;
+    public int FillOrigin
+    {
+        get => fillOrigin;
+        set => Set(ref fillOrigin, value);
+    }
+
+    public bool FillClockwise
+    {
+        get => fillClockwise;
+        set => Set(ref fillClockwise, value);
+    }
+
+    public FillMethod Method
+    {
+        get => method;
+        set => Set(ref method, value);
+    }
+
+    public ImageType Type
+    {
+        get => type;
+        set => Set(ref type, value);
+    }
 
     /// <summary>Slicing borders (left, bottom, right, top) overriding the sprite's when not zero.</summary>
-    public Vector4 Border;
+    public Vector4 Border
+    {
+        get => border;
+        set => Set(ref border, value);
+    }
 
+    private int fillOrigin;
+    private bool fillClockwise = true;
+    private FillMethod method;
+    private ImageType type;
+    private Vector4 border;
     private Sprite shown;
     private string spritePath;
     private float fill = 1f;
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        NotePaintChange();
+    }
+
+    // A picture shown composed over it paints from that picture's state, which tells of no change.
+    internal override bool PaintSignalled => ComposedInto == null;
 
     public Sprite Sprite
     {
         get => shown;
         set
         {
+            if (shown != value)
+                NotePaintChange();
             shown = value;
             spritePath = value?.Name;
         }
@@ -58,14 +99,17 @@ public sealed class Image : Graphic, ILayoutSource
         set
         {
             spritePath = value;
-            shown = string.IsNullOrEmpty(value) ? null : UIResources.Of(World).Sprites.Load(value);
+            var loaded = string.IsNullOrEmpty(value) ? null : UIResources.Of(World).Sprites.Load(value);
+            if (shown != loaded)
+                NotePaintChange();
+            shown = loaded;
         }
     }
 
     public float FillAmount
     {
         get => fill;
-        set => fill = Math.Clamp(value, 0f, 1f);
+        set => Set(ref fill, Math.Clamp(value, 0f, 1f));
     }
 
     public float fillAmount
@@ -251,11 +295,17 @@ public sealed class RawImage : Graphic
         set
         {
             if (backdrop != null && backdrop.ComposedInto == this)
+            {
                 backdrop.ComposedInto = null;
+                backdrop.GameObject?.NotePaintChange();
+            }
             backdrop = value;
             composesPass = int.MinValue;
             if (value != null)
+            {
                 value.ComposedInto = this;
+                value.GameObject?.NotePaintChange();
+            }
         }
     }
 

@@ -125,7 +125,9 @@ internal static class UILayout
         rt.LocalToScreen = rt.LocalMatrix(pivot) * parentToScreen;
         bool placedBefore = rt.LayoutStamp != 0;
         rt.LayoutStamp = stamp;
-        tr.LocalPosition = new Vector3(pivot.X, pivot.Y, tr.LocalPosition.Z);
+        var local = new Vector3(pivot.X, pivot.Y, tr.LocalPosition.Z);
+        if (tr.LocalPosition != local)
+            tr.LocalPosition = local;
         rt.OutOfView = placedBefore && inView && OutsideView(rt);
         if (offscreen || rt.OutOfView)
             return;

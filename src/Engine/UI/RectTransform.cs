@@ -65,6 +65,7 @@ public sealed class RectTransform : Component
     // A node's place matters to what a pointer hits where the node catches pointers or clips them.
     private void NotePlaceChange()
     {
+        GameObject.NotePaintChange();
         var comps = GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -94,6 +95,7 @@ public sealed class RectTransform : Component
             if (outOfView == value)
                 return;
             outOfView = value;
+            GameObject.NotePaintChange();
             World.NoteScreenChange();
         }
     }

@@ -67,10 +67,35 @@ public sealed class Text : Graphic, ILayoutSource
     /// <summary>The font family; one CJK-capable family is shipped, so this only names it.</summary>
     public string Font = "default";
 
-    public Color32 OutlineColor = new(0, 0, 0, 200);
+    private Color32 outlineColour = new(0, 0, 0, 200);
+    private float outlineWidth;
+
+    public Color32 OutlineColor
+    {
+        get => outlineColour;
+        set
+        {
+            if (outlineColour == value)
+                return;
+            outlineColour = value;
+            NotePaintChange();
+        }
+    }
 
     /// <summary>Outline thickness in pixels of the text; 0 draws none.</summary>
-    public float OutlineWidth;
+    public float OutlineWidth
+    {
+        get => outlineWidth;
+        set
+        {
+            if (outlineWidth == value)
+                return;
+            outlineWidth = value;
+            NotePaintChange();
+        }
+    }
+
+    internal override bool PaintSignalled => true;
 
     public string text
     {
@@ -91,6 +116,7 @@ public sealed class Text : Graphic, ILayoutSource
             spans = null;
             parseDirty = true;
             layoutDirty = true;
+            NotePaintChange();
         }
     }
 
@@ -116,6 +142,7 @@ public sealed class Text : Graphic, ILayoutSource
         richText = false;
         spans = runs;
         parseDirty = layoutDirty = true;
+        NotePaintChange();
     }
 
     public int FontSize
@@ -135,6 +162,7 @@ public sealed class Text : Graphic, ILayoutSource
             if (value)
                 spans = null;
             parseDirty = layoutDirty = true;
+            NotePaintChange();
         }
     }
 
@@ -223,6 +251,7 @@ public sealed class Text : Graphic, ILayoutSource
             return;
         field = value;
         layoutDirty = true;
+        NotePaintChange();
     }
 
     private void EnsureParsed()
@@ -252,6 +281,7 @@ public sealed class Text : Graphic, ILayoutSource
         {
             metrics = glyphSource;
             layoutDirty = true;
+            NotePaintChange();
             metrics?.Require(VisibleText);
         }
         // A changed text asks for its characters here, in the layout pass, so the atlas holds them
