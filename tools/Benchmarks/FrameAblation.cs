@@ -137,6 +137,9 @@ public static class FrameBlocks
         // hand-over to the renderer, without the renderer's pixel threads.
         var mainCpu = new double[cases.Length];
         var process = Process.GetCurrentProcess();
+        // How much of the screens' drawing the first case replays from the last frame.
+        var canvases = world.Roots.SelectMany(o => o.GetComponentsInChildren<Canvas>()).ToArray();
+        long screenDraws = 0, screenReplayed = 0;
         for (int r = 0; r < rounds; r++)
         {
             for (int k = 0; k < cases.Length; k++)
@@ -152,6 +155,14 @@ public static class FrameBlocks
                     }
                     long t = Stopwatch.GetTimestamp();
                     b.Frame();
+                    if (k == 0 && f >= 4)
+                    {
+                        foreach (var c in canvases)
+                        {
+                            screenDraws += c.LastPaint.Draws;
+                            screenReplayed += c.LastPaint.Replayed;
+                        }
+                    }
                     if (f == 23)
                     {
                         process.Refresh();
@@ -172,6 +183,8 @@ public static class FrameBlocks
         double empty = Median(times[^1]);
         for (int k = 0; k < cases.Length; k++)
             Console.WriteLine($"{cases[k].Name,-45} {Median(times[k]),6:F2} ms  ({Median(times[k]) / empty:F2} x window only)  drawing {Median(drawTimes[k]),5:F2} ms, end of frame {Median(swapTimes[k]),5:F2} ms, processor {cpu[k] / (rounds * 20.0),6:F2} ms ({cpu[k] / cpu[^1]:F2} x), main thread {mainCpu[k] / (rounds * 20.0),5:F2} ms");
+        if (screenDraws > 0)
+            Console.WriteLine($"{cases[0].Name}: the screens' draws {screenDraws / (rounds * 20.0):F0} a frame, {screenReplayed * 100.0 / screenDraws:F1} % of them replayed from the last frame");
         Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         b.Cleanup();
         return 0;

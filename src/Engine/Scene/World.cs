@@ -307,10 +307,7 @@ public sealed class World
         WalkCopy(obj.Components, false, static (w, c) => w.DestroyComponentNow(c));
         obj.IsDestroyed = true;
         if (obj.HoldsScreens)
-        {
             ScreenChanges++;
-            obj.NotePaintChange();
-        }
         if (obj.Transform.Parent == null)
             roots.Remove(obj);
         else

@@ -87,8 +87,8 @@ public sealed class Canvas : Component, IDrawable, IWindowCover, IOpaqueCover
     private IRenderer keptFor;
     private int keptGlyphs;
 
-    /// <summary>How many draws the last paint handed on, and how many of them it replayed (checks).</summary>
-    internal (int Draws, int Replayed) KeptDraws => keptPaint == null ? (0, 0) : (keptPaint.Count, keptPaint.Replayed);
+    /// <summary>How many draws this canvas's last kept paint handed the renderer, and how many of them it replayed.</summary>
+    public (int Draws, int Replayed) LastPaint => keptPaint == null ? (0, 0) : (keptPaint.Count, keptPaint.Replayed);
 
     /// <summary>Lays the tree out for this frame and tells whether it hides everything drawn before it.</summary>
     public bool CoversWindow(IRenderer renderer, out Color32 colour)

@@ -94,7 +94,7 @@ internal sealed class KeptPaintScene
             s.Rows[i] = row.GameObject.AddComponent<Image>();
             s.Rows[i].Color = new Color32((byte)(80 + i * 40), 60, 120);
             s.RowTexts[i] = Node(world, "text" + i, row.Transform, default, new Vector2(200, 30)).GameObject.AddComponent<Text>();
-            s.RowTexts[i].Value = "row " + i;
+            s.RowTexts[i].Value = i == 3 ? "<color=#00ff00>row</color> 3" : "row " + i;
             s.RowTexts[i].FontSize = 18;
         }
 
@@ -146,6 +146,7 @@ internal sealed class KeptPaintScene
         ("text outline colour", (s, f) => s.Label.OutlineColor = new Color32(0, 0, 255)),
         ("text outline width", (s, f) => s.Label.OutlineWidth = 2),
         ("text rich", (s, f) => { s.Label.RichText = true; s.Label.Value = "<color=#ff0000>score</color> 12"; }),
+        ("markup shown as typed", (s, f) => s.RowTexts[3].RichText = false),
         ("object switched off", (s, f) => s.Icon.GameObject.SetActive(false)),
         ("object switched off and on again", (s, f) => s.Icon.GameObject.SetActive(f % 2 == 1)),
         ("graphic disabled", (s, f) => s.Bar.Enabled = false),
@@ -159,10 +160,18 @@ internal sealed class KeptPaintScene
         ("parent moved, children follow", (s, f) => s.Panel.RectTransform.AnchoredPosition = new Vector2(-280, 100)),
         ("mask switched off", (s, f) => s.Mask.Enabled = false),
         ("row scrolled out of a mask that skips what lies outside", (s, f) => { s.Mask.SkipOutside = true; s.List.GetComponent<VerticalLayoutGroup>().Padding = new Padding(0, 0, -60 * f, 0); }),
+        ("rows left outside a mask that skips them, where they were", (s, f) =>
+        {
+            s.Mask.SkipOutside = true;
+            s.List.Pivot = new Vector2(0.5f, 1);
+            s.List.AnchoredPosition = new Vector2(250, 100);
+            s.List.SizeDelta = new Vector2(240, f == 0 ? 200 : 40);
+        }),
         ("mask resized", (s, f) => s.List.SizeDelta = new Vector2(240, 120)),
         ("layout spacing", (s, f) => s.List.GetComponent<VerticalLayoutGroup>().Spacing = 12),
         ("list row order", (s, f) => s.Rows[0].Transform.SetAsLastSibling()),
         ("list row removed", (s, f) => GameObject.Destroy(s.Rows[1].GameObject)),
+        ("last list row removed", (s, f) => GameObject.Destroy(s.Rows[3].GameObject)),
         ("list row added", (s, f) =>
         {
             var row = new GameObject("new row", s.List.GameObject.World);

@@ -79,12 +79,12 @@ public class KeptPaintTests
         using var side = new Side(true);
         side.Frame(null);
         side.Frame(null);
-        var (draws, replayed) = side.Scene.Canvas.KeptDraws;
+        var (draws, replayed) = side.Scene.Canvas.LastPaint;
         Assert.True(draws > 20, "draws " + draws);
         Assert.Equal(draws, replayed);
 
         side.Frame(s => s.Icon.Color = new Color32(1, 2, 3));
-        (draws, replayed) = side.Scene.Canvas.KeptDraws;
+        (draws, replayed) = side.Scene.Canvas.LastPaint;
         Assert.InRange(replayed, draws / 2, draws - 1);
 
         // A graphic of a kind that tells of no changes is painted every frame, and so is what holds it.
@@ -100,7 +100,7 @@ public class KeptPaintTests
         int before = blink.Paints;
         side.Frame(null);
         Assert.Equal(before + 1, blink.Paints);
-        (draws, replayed) = side.Scene.Canvas.KeptDraws;
+        (draws, replayed) = side.Scene.Canvas.LastPaint;
         Assert.InRange(replayed, 1, draws - 1);
     }
 
@@ -110,14 +110,14 @@ public class KeptPaintTests
         using var side = new Side(false);
         side.Frame(null);
         side.Frame(null);
-        Assert.Equal(0, side.Scene.Canvas.KeptDraws.Replayed);
+        Assert.Equal(0, side.Scene.Canvas.LastPaint.Replayed);
         Canvas.KeepPaint = false;
         try
         {
             using var other = new Side(true);
             other.Frame(null);
             other.Frame(null);
-            Assert.Equal(0, other.Scene.Canvas.KeptDraws.Replayed);
+            Assert.Equal(0, other.Scene.Canvas.LastPaint.Replayed);
         }
         finally
         {
