@@ -31,6 +31,16 @@ public sealed class Transform
 
     public IReadOnlyList<Transform> Children => children;
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> children in all, so objects hung here later (a role's
+    /// effects on its attachment points) do not grow the list while the game runs.
+    /// </summary>
+    public void ReserveChildren(int count)
+    {
+        if (children.Capacity < count)
+            children.Capacity = count;
+    }
+
     public Transform Root
     {
         get

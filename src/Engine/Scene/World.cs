@@ -90,6 +90,10 @@ public sealed class World
         components.Add(c);
         if (HasSteps(c))
             stepped.Add(c);
+        // The frame's copy of the stepped list grows with it here, where the component is made,
+        // rather than at the next frame's steps.
+        if (frameBuffer.Capacity < stepped.Capacity)
+            frameBuffer.Capacity = stepped.Capacity;
     }
 
     private static bool HasSteps(Component c) => (c.Kinds & (ComponentKinds.Kind.Updates | ComponentKinds.Kind.LateUpdates)) != 0;

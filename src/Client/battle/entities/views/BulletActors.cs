@@ -222,7 +222,10 @@ namespace War.Actor.Impl
     /// </summary>
     internal sealed class BulletViewPool : IBulletViewPool
     {
-        private readonly List<BulletActorBase>[] __spare = { new List<BulletActorBase>(), new List<BulletActorBase>(), new List<BulletActorBase>() };
+        // Room for the views of a busy moment's bullets in flight, so their ends do not grow the lists.
+        private const int SPARE_ROOM = 32;
+
+        private readonly List<BulletActorBase>[] __spare = { new List<BulletActorBase>(SPARE_ROOM), new List<BulletActorBase>(SPARE_ROOM), new List<BulletActorBase>(SPARE_ROOM) };
 
         public void Return(BulletActorBase view) => __spare[(int)view.kind].Add(view);
 
@@ -274,8 +277,34 @@ namespace War.Actor.Impl
             base.OnStart(resUrl);
             __subscribed = __Bullet();
             if (__subscribed != null)
+            {
                 __subscribed.hitTargetRoleHandler += __onHit;
+                __ExpectHit(__subscribed.config.hitEffect);
+            }
             __CreateModel(resUrl);
+        }
+
+        // Bullets in flight per hit effect, per world: the hit effects they will play are made when
+        // they are fired (an event), so their hits, in frames with no event, take kept ones.
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Dictionary<string, int>> __inFlight = new();
+        private string __expectedHit;
+        private const int MAX_HITS_AHEAD = 16;
+
+        private void __ExpectHit(string hitEffect)
+        {
+            if (ViewModels.IsNone(hitEffect))
+                return;
+            var counts = __inFlight.GetValue(__world, _ => new Dictionary<string, int>(StringComparer.Ordinal));
+            counts[hitEffect] = counts.GetValueOrDefault(hitEffect) + 1;
+            __expectedHit = hitEffect;
+            AutoReleaseObject.MakeAhead(hitEffect, Math.Min(counts[hitEffect], MAX_HITS_AHEAD), __world);
+        }
+
+        private void __HitDone()
+        {
+            if (__expectedHit != null && __inFlight.TryGetValue(__world, out var counts) && counts.TryGetValue(__expectedHit, out int n))
+                counts[__expectedHit] = Math.Max(0, n - 1);
+            __expectedHit = null;
         }
 
         public override void OnMove(Vector3 position) => __LookAndGlide(position);
@@ -288,9 +317,11 @@ namespace War.Actor.Impl
             if (bullet != null)
             {
                 bullet.hitTargetRoleHandler -= __onHit;
+                __HitDone();
                 if (!ViewModels.IsNone(bullet.config.hitEffect))
                     AutoReleaseObject.Create(bullet.config.hitEffect, bullet.config.hitEffectKeepTime, bullet.position, __world);
             }
+            __HitDone();
             __Unsubscribe();
             __End();
         }
@@ -298,6 +329,7 @@ namespace War.Actor.Impl
         public override void OnCancel()
         {
             __DestroyModel();
+            __HitDone();
             __Unsubscribe();
             base.OnCancel();
             __End();
@@ -310,7 +342,11 @@ namespace War.Actor.Impl
             __subscribed = null;
         }
 
-        protected override void __ResetForReuse() => __subscribed = null;
+        protected override void __ResetForReuse()
+        {
+            __subscribed = null;
+            __expectedHit = null;
+        }
     }
 
     /// <summary>A bullet thrown at a place: the logic's ground track with its height on a parabola that lands at the flight's end.</summary>

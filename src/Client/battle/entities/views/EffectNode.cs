@@ -73,6 +73,9 @@ namespace War.Actor.Impl
         [ThreadStatic] private static Dictionary<string, (string front, string back)> __pointNames;
         private const int MAX_KEPT_NAMES = 256;
 
+        /// <summary>Makes the point names of <paramref name="bindName"/> ahead, for an effect bound there later.</summary>
+        internal static void KnowPoints(string bindName) => __PointNames(bindName);
+
         private static (string front, string back) __PointNames(string bindName)
         {
             bindName ??= string.Empty;
@@ -190,6 +193,24 @@ namespace War.Actor.Impl
         private float __time;
 
         public EffectNode effectNode => __bindEffectNode;
+
+        /// <summary>
+        /// Makes a host with its effect and one more model of <paramref name="resUrl"/>, kept for a later
+        /// effect bound to a role at <paramref name="bindBoneName"/>'s points: made while the battle
+        /// loads, so the effects that come with no event of their own (a crit) make nothing.
+        /// </summary>
+        public static void MakeAhead(string resUrl, string bindBoneName, World world)
+        {
+            if (world == null || ViewModels.IsNone(resUrl))
+                return;
+            GameObject host = ViewModels.NewObject(KIND, world);
+            var node = host.AddComponent<AutoReleaseEffectNode>();
+            node.__spareEffectNode = new EffectNode();
+            node.__onLoadOk = node.OnLoadOK;
+            ViewModels.KeepObject(KIND, host);
+            ViewModels.ParkAhead(resUrl, ViewModels.ParkedCount(resUrl, world) + 1, world);
+            EffectNode.KnowPoints(bindBoneName);
+        }
 
         public static AutoReleaseEffectNode Create(float keepTime, string resUrl, string bindBoneName, IRoleActor roleActor, GameObject gameSource = null)
         {

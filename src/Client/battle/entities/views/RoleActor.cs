@@ -160,9 +160,15 @@ namespace War.Actor.Impl
                 __fireSkillUI.offset = new Vector3(0f, -FIRE_UI_DROP, 0f);
             }
             if (__roleShadow == null)
+            {
                 __roleShadow = ShadowPlane.Create(SHADOW_RES, __roleTransform, Math.Max(1f, __bindRole.roleRadius.toRoundFloat() * 2.4f), __world);
+                // A crit's effect for this role, made with it: the battle's crits come from the kept ones.
+                AutoReleaseEffectNode.MakeAhead(__mainLogic.constantConfig.critEffectUrl, __mainLogic.constantConfig.critBindBoneName, __world);
+            }
             else
+            {
                 __roleShadow.followTransform = __roleTransform;
+            }
             __levelUpEffect = config.type == RoleTable.Config.PLAYER ? __FindLevelUpGlow(model) : null;
             if (__IsLocalHero())
                 ChangeRoleZhizhen(0);

@@ -157,6 +157,48 @@ namespace War.Actor.Impl
             ParkModel(obj);
         }
 
+        /// <summary>Models of <paramref name="res"/> handed back and waiting for their next use.</summary>
+        public static int ParkedCount(string res, World world) => Count(Parked, res, world);
+
+        /// <summary>Objects kept under <paramref name="kind"/> and waiting for their next use.</summary>
+        public static int KeptCount(string kind, World world) => Count(Kept, kind, world);
+
+        private static int Count(Shelf shelf, string key, World world)
+        {
+            if (key == null || !shelf.TryGetValue(world, out var byKey) || !byKey.TryGetValue(key, out var kept))
+                return 0;
+            int count = 0;
+            foreach (var obj in kept)
+            {
+                if (!obj.IsDestroyed)
+                    count++;
+            }
+            return count;
+        }
+
+        /// <summary>
+        /// Makes and hands back models of <paramref name="res"/> until <paramref name="count"/> wait for
+        /// their next use (each made ready by <paramref name="prepare"/> first, as its user leaves it),
+        /// so the uses to come take them rather than making them in the game's frames.
+        /// </summary>
+        public static void ParkAhead(string res, int count, World world, Action<GameObject> prepare = null)
+        {
+            if (IsNone(res) || world == null)
+                return;
+            for (int made = ParkedCount(res, world); made < count; made++)
+            {
+                GameObject model = Instantiate(res, world);
+                if (model == null)
+                    return;
+                prepare?.Invoke(model);
+                int before = ParkedCount(res, world);
+                ParkModel(model);
+                // A model that is not kept (it has follow effects) is made at each use: none ahead.
+                if (ParkedCount(res, world) == before)
+                    return;
+            }
+        }
+
         /// <summary>An object kept by <see cref="KeepObject"/> under <paramref name="kind"/>, switched on again; none when none is kept.</summary>
         public static GameObject TakeKept(string kind, World world)
         {
@@ -182,6 +224,10 @@ namespace War.Actor.Impl
         /// <summary>Switches off an object its user is done with and keeps it for <see cref="TakeKept"/>; its user resets it there.</summary>
         public static void KeepObject(string kind, GameObject obj) => Keep(Kept, kind, obj);
 
+        // Room on each shelf for the most objects of a key a busy moment hands back at once (hits of a
+        // volley, crits of a fight), so handing them back does not grow it.
+        private const int SHELF_ROOM = 16;
+
         private static void Keep(Shelf shelf, string key, GameObject obj)
         {
             if (obj == null || obj.IsDestroyed)
@@ -189,7 +235,7 @@ namespace War.Actor.Impl
             obj.SetActive(false);
             var byKey = shelf.GetOrCreateValue(obj.World);
             if (!byKey.TryGetValue(key, out var kept))
-                byKey.Add(key, kept = new Stack<GameObject>());
+                byKey.Add(key, kept = new Stack<GameObject>(SHELF_ROOM));
             kept.Push(obj);
         }
 

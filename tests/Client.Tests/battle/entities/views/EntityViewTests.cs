@@ -92,6 +92,48 @@ public sealed class EntityViewTests : IDisposable
         Assert.Equal(0, Objects("Bullet/Dart"));
     }
 
+    // Bullets fired together (an event: their hit effects are made then); their hits and the hit
+    // effects' ends, in frames with no event, make nothing. One bullet ran its course first.
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(3, 2)]
+    [InlineData(6, 1)]
+    [InlineData(2, 4)]
+    public void HomingBulletsHitsTakeHitEffectsMadeWhenTheyWereFired(int together, int volleys)
+    {
+        fixture.bullets.configs[EntityFixture.LINE_BULLET].speed = default;
+        var mode = Start();
+        var core = mode.core;
+        // Bullets that cannot move hit a target they sit on.
+        mode.Seat(1).SetPosition(mode.Seat(0).GetPosition());
+        void Fire(int count)
+        {
+            for (int i = 0; i < count; i++)
+                core.skillManager.AddSkillNode(core.skillManager.CreateSkillBulletAttackor(EntityFixture.LINE_BULLET, mode.Seat(1).index, mode.Seat(0).index));
+        }
+        Fire(1);
+        core.RunLogic();
+        client.Frames(6, 0.1f);
+        long made = 0;
+        for (int v = 0; v < volleys; v++)
+        {
+            Fire(together);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            core.RunLogic();
+            long hits = GC.GetAllocatedBytesForCurrentThread() - before;
+            int shown = Objects("Effect/DartHit");
+            before = GC.GetAllocatedBytesForCurrentThread();
+            client.Frames(6, 0.1f);
+            made += hits + GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(together, shown);
+            Assert.Equal(0, Objects("Effect/DartHit"));
+            // A logic frame with no bullet: the ended bullets and their views serve the next ones.
+            core.RunLogic();
+        }
+        Assert.Equal(0, made);
+        Assert.Equal(together, ViewModels.ParkedCount("Effect/DartHit", client.Host.World));
+    }
+
     [Fact]
     public void AThrownBulletShowsItsLandingCircleAndItsEndEffectWhenItLands()
     {
@@ -461,6 +503,63 @@ public sealed class EntityViewTests : IDisposable
         Assert.True(fx.ActiveInHierarchy);   // its own keep time, not the first one's
         client.Frames(1, 0.1f);
         Assert.False(fx.ActiveInHierarchy);
+    }
+
+    // Seats critting at once in each round; a round starts when the last one's effects ended.
+    // One crit ran its course first, so the code paths ran once.
+    [Theory]
+    [InlineData(new[] { 1, 0 }, 1)]
+    [InlineData(new[] { 0, 0 }, 1)]
+    [InlineData(new[] { 0, 1 }, 4)]
+    [InlineData(new[] { 1 }, 3)]
+    public void ARolesCritsMakeNothingAndEachEffectGoesAtItsTime(int[] seats, int rounds)
+    {
+        var c = fixture.constants.constantConfig;
+        c.critEffectUrl = "Effect/Heal";
+        c.critBindBoneName = "root";
+        c.critEffectKeepTime = 0.3f;
+        var mode = Start();
+        var world = client.Host.World;
+        // One host and model made with each role's view.
+        Assert.Equal(2, ViewModels.ParkedCount("Effect/Heal", world));
+        mode.Seat(1).roleActor.PlayCritEffect();
+        client.Frames(4, 0.1f);
+        var roles = seats.Select(s => (RoleActor)mode.Seat(s).roleActor).ToArray();
+        var shown = new List<GameObject>(seats.Length);
+        GameObject NewOn(Transform t)
+        {
+            if (t.GameObject.Name == "Effect/Heal" && !shown.Contains(t.GameObject))
+                return t.GameObject;
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                if (NewOn(t.GetChild(i)) is GameObject found)
+                    return found;
+            }
+            return null;
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < rounds; round++)
+        {
+            shown.Clear();
+            foreach (var role in roles)
+            {
+                role.PlayCritEffect();
+                shown.Add(NewOn(role.GetRoleTransform()));
+            }
+            client.Frames(2, 0.1f);
+            // Still there, each on its own role.
+            for (int i = 0; i < roles.Length; i++)
+            {
+                if (shown[i] == null || !shown[i].ActiveInHierarchy || !Under(shown[i], roles[i].GetRoleTransform()))
+                    Assert.Fail("round " + round + ", crit " + i);
+            }
+            client.Frames(2, 0.1f);
+        }
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(seats.Length, shown.Distinct().Count());
+        Assert.All(shown, fx => Assert.False(fx.ActiveInHierarchy));
+        Assert.Equal(0, made);
+        Assert.Equal(2, ViewModels.ParkedCount("Effect/Heal", world));
     }
 
     [Fact]

@@ -51,6 +51,13 @@ namespace Common
             }
         }
 
+        /// <summary>
+        /// Makes one-shot effects of <paramref name="url"/> ahead, ready to play, until
+        /// <paramref name="count"/> wait for a <see cref="Create"/>.
+        /// </summary>
+        public static void MakeAhead(string url, int count, World world) =>
+            ViewModels.ParkAhead(url, count, world, model => model.AddComponent<AutoReleaseObject>());
+
         /// <summary>Plays the one-shot effect <paramref name="url"/> at a place and removes it after <paramref name="keepTime"/> seconds; null when there is no such effect.</summary>
         public static AutoReleaseObject Create(string url, float keepTime, Vector3 position, World world = null)
         {

@@ -35,9 +35,11 @@ namespace Common
         /// <summary>Raised whenever an animation starts, with its name.</summary>
         // A listener list changed in place: every effect bound to the role listens while it rides on
         // it, and with delegates each one more or less made a combined delegate.
-        public event OnAnimationPlay startPlayHandler { add => (__startPlayListeners ??= new BattleEvent<OnAnimationPlay>(2)).Add(value); remove => __startPlayListeners?.Remove(value); }
+        public event OnAnimationPlay startPlayHandler { add => __startPlayListeners.Add(value); remove => __startPlayListeners.Remove(value); }
 
-        private BattleEvent<OnAnimationPlay> __startPlayListeners;
+        // Made with the model, with room for a few effects at once (buffs, a crit, a hit), so the
+        // first effects bound in the battle make nothing.
+        private readonly BattleEvent<OnAnimationPlay> __startPlayListeners = new BattleEvent<OnAnimationPlay>(4);
 
         public ClipAnimation skeletonAnimation => __skeletonAnimation;
 
@@ -78,6 +80,7 @@ namespace Common
                 bindAnimator = __skeletonRoleTransform.GameObject.GetComponent<MotionAnimator>();
                 if (__skeletonAnimation != null)
                 {
+                    __ReservePoints();
                     __FindFollowEffects();
                     __skeletonAnimation.State.Started += __OnStartPlay;
                     __listening = true;
@@ -93,6 +96,19 @@ namespace Common
             if (__listening && __skeletonAnimation != null)
                 __skeletonAnimation.State.Started -= __OnStartPlay;
             __listening = false;
+        }
+
+        // Effects ride on the attachment points (buffs, crits, hits, several at once) and move between
+        // the front and back ones at animation starts: room made with the model, so a point's first
+        // effects in the battle do not grow its list.
+        private const int POINT_ROOM = 8;
+
+        private void __ReservePoints()
+        {
+            var t = __skeletonRoleTransform;
+            t.ReserveChildren(t.ChildCount + POINT_ROOM);
+            for (int i = 0; i < t.ChildCount; i++)
+                t.GetChild(i).ReserveChildren(POINT_ROOM);
         }
 
         private void __FindFollowEffects()
