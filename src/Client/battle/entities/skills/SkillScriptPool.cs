@@ -14,11 +14,17 @@ namespace War.SkillScript
         private const int FREE_ROOM = 4;
 
         private readonly WarLogic __mainLogic;
-        private readonly Dictionary<int, List<SkillScriptLogic>> __free = new Dictionary<int, List<SkillScriptLogic>>();
+        private readonly Dictionary<int, List<SkillScriptLogic>> __free;
 
         public SkillScriptPool(WarLogic mainLogic)
         {
             __mainLogic = mainLogic;
+            // A shelf for every script type with the battle, so the first script of a type that
+            // finishes, in whatever frame, adds no entry.
+            var types = Enum.GetValues<SkillScriptLogicFactory.SkillType>();
+            __free = new Dictionary<int, List<SkillScriptLogic>>(types.Length);
+            foreach (var type in types)
+                __free.Add((int)type, new List<SkillScriptLogic>(FREE_ROOM));
         }
 
         private bool __keeps => __mainLogic.skillScriptFactory == SkillScriptLogicFactory.Default;

@@ -44,7 +44,8 @@ namespace War
         private readonly SkillBulletItemTable __bulletTable;
         private readonly SkillTerrainItemTable __terrainItemTable;
         private readonly WarLogic __mainLogic;
-        private readonly HashSet<SkillAttackor> __removing = new HashSet<SkillAttackor>();
+        // With room made, so the battle's first removal (an area running out, in any frame) adds none.
+        private readonly HashSet<SkillAttackor> __removing = new HashSet<SkillAttackor>(4);
 
         // Removed bullets (homing, to a point, in a direction) wait here until the next attackor step,
         // when nothing of the frame that removed them still runs, then serve new shots of their kind.

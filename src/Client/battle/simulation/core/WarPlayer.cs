@@ -28,7 +28,10 @@ namespace War
         public event OnPlayerEvent playerLevelChangedHandler;
         public event OnPlayerEvent playerExpChangedHandler;
 
-        private readonly Queue<SkillItemNode> __currentSkillItems = new Queue<SkillItemNode>();
+        // Room for the cards a player can have waiting, made with the player rather than at a first card.
+        private const int ITEM_QUEUE_ROOM = 8;
+
+        private readonly Queue<SkillItemNode> __currentSkillItems = new Queue<SkillItemNode>(ITEM_QUEUE_ROOM);
         public int currentUsedTalent;
         public int playerIndex = -1;
         public int playerLevel = 1;

@@ -216,4 +216,24 @@ public class TerrainItemReuseTests
 
         Assert.NotSame(first, b.manager.CreateSkillTerrainAttackor(b.second, b.secondSource.camp, b.secondSource.index));
     }
+
+    // An area's life running out is no event of its own: the battle's first removal makes nothing.
+    [Theory]
+    [InlineData(POISON)]
+    [InlineData(DAMAGE)]
+    [InlineData(HEAL)]
+    [InlineData(PLAIN)]
+    public void ABattlesFirstAreaRemovalMakesNothing(int scriptType)
+    {
+        Battle b = Start(scriptType);
+        SkillTerrainItemAttackor item = b.manager.CreateSkillTerrainAttackor(b.first, b.source.camp, b.source.index);
+        item.position = b.source.GetPosition();
+        b.manager.AddSkillNode(item);
+        int handle = item.index;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        b.manager.RemoveSkillNode(handle);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Null(b.manager.GetAttackor(handle));
+        Assert.Equal(0, made);
+    }
 }

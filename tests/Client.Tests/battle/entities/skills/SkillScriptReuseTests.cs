@@ -144,6 +144,47 @@ public class SkillScriptReuseTests
         Assert.NotEqual(made[FRAMES - 1], made[^1]);   // the second card did something
     }
 
+    // A script finishing is no event of its own: the first ones of a type are kept with nothing made.
+    [Theory]
+    [InlineData(Kind.DAMAGE_BULLET)]
+    [InlineData(Kind.PLACE_TERRAIN_ITEM)]
+    [InlineData(Kind.ADD_BUFF)]
+    [InlineData(Kind.BACK_TO_CITY)]
+    public void ATypesFirstFinishedScriptsAreKeptWithoutMakingAnything(Kind kind)
+    {
+        TestGameMode mode = Battle(kind, false, out _, out _);
+        SkillScriptPool pool = mode.core.skillScripts;
+        var scripts = new[] { SkillScriptLogicFactory.Create((int)kind), SkillScriptLogicFactory.Create((int)kind) };
+        foreach (SkillScriptLogic script in scripts)
+            script.scriptType = (int)kind;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (SkillScriptLogic script in scripts)
+            pool.Release(script);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(2, pool.Count((int)kind));
+        Assert.Equal(0, made);
+        mode.core.RunLogic();
+        Assert.Same(scripts[1], pool.Take((int)kind));
+    }
+
+    // Cards picked while one waits to be used queue behind it, in order, with nothing made.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(8)]
+    public void CardsPickedBehindTheFirstQueueWithoutMakingAnything(int cards)
+    {
+        Battle(Kind.ADD_BUFF, false, out WarPlayer p, out _);
+        int Row(int i) => i % 2 == 0 ? WarFixture.ITEM_SKILL : WarFixture.ITEM_SKILL_2;
+        p.PushSkillItemNode(0, Row(0));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < cards; i++)
+            p.PushSkillItemNode(0, Row(i));
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(Enumerable.Range(0, cards).Select(Row), p.currentSkillItems.Select(n => n.itemConfigIndex));
+        Assert.Equal(0, made);
+    }
+
     [Theory]
     [InlineData("its wait is listened to")]
     [InlineData("its bullet still flies")]
