@@ -75,6 +75,13 @@ public sealed class SpriteLibrary
         return s;
     }
 
+    // Paths asked for with TryLoad and not found under the content folder, so a row naming a picture
+    // that is not there (asked for again at every refresh) builds no path and asks the disk nothing;
+    // forgotten when the content folder changes. Past the bound, further misses are not kept.
+    private readonly HashSet<string> missing = new HashSet<string>(StringComparer.Ordinal);
+    private string missingUnder;
+    private const int MaxKeptMisses = 1024;
+
     /// <summary>The sprite when it exists, else null (and no warning).</summary>
     public Sprite TryLoad(string path)
     {
@@ -82,8 +89,20 @@ public sealed class SpriteLibrary
             return null;
         if (cache.TryGetValue(path, out var s))
             return s.IsPlaceholder ? null : s;
+        string root = contentFolder();
+        if (!string.Equals(root, missingUnder, StringComparison.Ordinal))
+        {
+            missing.Clear();
+            missingUnder = root;
+        }
+        if (missing.Contains(path))
+            return null;
         string file = Resolve(path);
-        return file != null && File.Exists(file) ? Load(path) : null;
+        if (file != null && File.Exists(file))
+            return Load(path);
+        if (missing.Count < MaxKeptMisses)
+            missing.Add(path);
+        return null;
     }
 
     private string Resolve(string path)

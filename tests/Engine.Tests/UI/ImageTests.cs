@@ -140,6 +140,34 @@ public class ImageTests
         Assert.Null(UIResources.Of(ui.World).Sprites.TryLoad("../outside"));
     }
 
+    // Rows name pictures that are not shipped, and screens ask for them at every refresh.
+    [Theory]
+    [InlineData("Art/nothing")]
+    [InlineData("Art/nothing.png")]
+    [InlineData("../outside")]
+    public void AMissingPictureAskedForAgainBuildsNothingAndIsFoundOnceAFolderHasIt(string path)
+    {
+        using var first = new TempFolder();
+        using var second = new TempFolder();
+        PngWriter.Write(Path.Combine(second.Path, "Art", "nothing.png"), 4, 4, (x, y) => (255, 255, 255, 255));
+        string root = first.Path;
+        var sprites = new SpriteLibrary(() => root);
+        Assert.Null(sprites.TryLoad(path));
+        int found = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            if (sprites.TryLoad(path) != null)
+                found++;
+        }
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, found);
+        Assert.Equal(0, made);
+        root = second.Path;
+        Assert.Equal(!path.StartsWith("..", StringComparison.Ordinal), sprites.TryLoad(path) != null);
+        Assert.Equal(0, sprites.WarningCount);
+    }
+
     [Fact]
     public void GreyLookAndGroupAlphaReachTheRenderer()
     {
