@@ -115,6 +115,7 @@ public static class FrameBlocks
             ("window only, cleared as Raylib clears", () => { window.ClearColourOnly = false; foreach (var o in roots) o.SetActive(false); }, () => { window.ClearColourOnly = true; foreach (var o in roots) o.SetActive(true); }),
             ("opaque groups of quads drawn blended", () => window.UnblendOpaqueGroups = false, () => window.UnblendOpaqueGroups = true),
             ("the ground shaded with its colour, as everything else", () => window.PlainGround = false, () => window.PlainGround = true),
+            ("quads handed to rlgl corner by corner", () => window.ManagedVertices = false, () => window.ManagedVertices = true),
             ("without the ground", () => BattleScene.Of(world).Ground = null, () => BattleScene.Of(world).Ground = ground),
             ("without the field (RootScene off)", () => world.Find("RootScene").SetActive(false), () => world.Find("RootScene").SetActive(true)),
             ("without the screens (UIRoot off)", () => world.Find("UIRoot").SetActive(false), () => world.Find("UIRoot").SetActive(true)),
@@ -136,6 +137,9 @@ public static class FrameBlocks
         // The main thread's own processor time over the same frames: the frame's update, drawing and
         // hand-over to the renderer, without the renderer's pixel threads.
         var mainCpu = new double[cases.Length];
+        // What the last frame of a case handed the device: quads (a projected triangle is one) and draws.
+        var quads = new int[cases.Length];
+        var draws = new int[cases.Length];
         var process = Process.GetCurrentProcess();
         // How much of the screens' drawing the first case replays from the last frame.
         var canvases = world.Roots.SelectMany(o => o.GetComponentsInChildren<Canvas>()).ToArray();
@@ -168,6 +172,8 @@ public static class FrameBlocks
                         process.Refresh();
                         cpu[k] += process.TotalProcessorTime.TotalMilliseconds;
                         mainCpu[k] += ThreadCpu.Milliseconds();
+                        quads[k] = window.QuadsHanded;
+                        draws[k] = window.Draws;
                     }
                     if (f >= 4)
                     {
@@ -182,7 +188,7 @@ public static class FrameBlocks
         static double Median(List<double> l) { var s = l.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
         double empty = Median(times[^1]);
         for (int k = 0; k < cases.Length; k++)
-            Console.WriteLine($"{cases[k].Name,-45} {Median(times[k]),6:F2} ms  ({Median(times[k]) / empty:F2} x window only)  drawing {Median(drawTimes[k]),5:F2} ms, end of frame {Median(swapTimes[k]),5:F2} ms, processor {cpu[k] / (rounds * 20.0),6:F2} ms ({cpu[k] / cpu[^1]:F2} x), main thread {mainCpu[k] / (rounds * 20.0),5:F2} ms");
+            Console.WriteLine($"{cases[k].Name,-45} {Median(times[k]),6:F2} ms  ({Median(times[k]) / empty:F2} x window only)  drawing {Median(drawTimes[k]),5:F2} ms, end of frame {Median(swapTimes[k]),5:F2} ms, processor {cpu[k] / (rounds * 20.0),6:F2} ms ({cpu[k] / cpu[^1]:F2} x), main thread {mainCpu[k] / (rounds * 20.0),5:F2} ms, quads {quads[k]}, draws {draws[k]}");
         if (screenDraws > 0)
             Console.WriteLine($"{cases[0].Name}: the screens' draws {screenDraws / (rounds * 20.0):F0} a frame, {screenReplayed * 100.0 / screenDraws:F1} % of them replayed from the last frame");
         Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");

@@ -405,6 +405,21 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <summary>Plain copies made of render textures whose pixels had stayed the same for a frame, so far.</summary>
     public int StillCopies => renderer.StillCopies;
 
+    /// <summary>Off, quads go to rlgl one corner at a time rather than through the renderer's own vertex array (for comparisons).</summary>
+    public bool ManagedVertices
+    {
+        get => renderer.ManagedVertices;
+        set => renderer.ManagedVertices = value;
+    }
+
+    /// <summary>Quads (a projected triangle counts as one) handed to the device in the last frame drawn.</summary>
+    public int QuadsHanded => renderer.QuadsHanded;
+
+    /// <summary>The renderer's own vertex array's uploads and draw calls so far.</summary>
+    public int VertexUploads => renderer.VertexUploads;
+
+    public int VertexDraws => renderer.VertexDraws;
+
     /// <summary>Off, the ground is drawn under the screens' opaque fills drawn over it later in the frame as well (for comparisons).</summary>
     public bool SkipCoveredGround
     {

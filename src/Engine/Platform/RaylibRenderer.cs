@@ -72,9 +72,79 @@ void main()
     /// <summary>Draws handed to the device this frame: the batcher's groups and the runs of one texture among projected triangles.</summary>
     public int Draws => batcher.Draws + projectedRuns;
 
+    /// <summary>
+    /// Off, every quad's corners go to rlgl one call at a time into its own batch, as before the
+    /// renderer wrote them into a vertex array of its own (for comparisons).
+    /// </summary>
+    public bool ManagedVertices
+    {
+        get => managedVertices;
+        set
+        {
+            Flush();
+            managedVertices = value;
+        }
+    }
+
+    private bool managedVertices = true;
+
+    // Quads handed to the device in one upload; more in one flush go in several.
+    private VertexBatch vertexBatch = new VertexBatch(8192);
+
+    /// <summary>For tests: a vertex buffer of this many quads, so a frame fills it many times.</summary>
+    internal int VertexBatchQuads
+    {
+        get => vertexBatch.Capacity;
+        set
+        {
+            Flush();
+            var old = vertexBatch;
+            vertexBatch = new VertexBatch(value);
+            unsafe
+            {
+                vertexBatch.UseShader(activeShader.Id, activeShader.Locs);
+            }
+            old.Dispose();
+        }
+    }
+
+    /// <summary>Quads (a projected triangle is one) handed to the device since the frame began.</summary>
+    public int QuadsHanded { get; private set; }
+
+    /// <summary>Uploads and draw calls of the renderer's own vertex array so far.</summary>
+    public int VertexUploads => vertexBatch.Uploads;
+
+    public int VertexDraws => vertexBatch.DrawCalls;
+
+    // The shader rlgl draws with now (0: its default), kept so the renderer's own draws use it too.
+    private Shader activeShader;
+
+    private void BeginShader(Shader shader)
+    {
+        vertexBatch.Flush();
+        Raylib.BeginShaderMode(shader);
+        activeShader = shader;
+        unsafe
+        {
+            vertexBatch.UseShader(shader.Id, shader.Locs);
+        }
+    }
+
+    private void EndShader()
+    {
+        vertexBatch.Flush();
+        Raylib.EndShaderMode();
+        activeShader = default;
+        unsafe
+        {
+            vertexBatch.UseShader(0, null);
+        }
+    }
+
     public void BeginFrame()
     {
         frame++;
+        QuadsHanded = 0;
         CopyStillTargets();
         Fonts.Rebuild();
         Rlgl.DisableBackfaceCulling();
@@ -96,6 +166,7 @@ void main()
                 Tally.Leave("painted over by a later opaque quad", batcher.PaintedOver);
             batcher.Flush(this);
         }
+        vertexBatch.Flush();
         // Whatever is drawn next outside the groups (Raylib's own text, the projected pass's start)
         // expects blending on.
         if (blendOff)
@@ -143,6 +214,8 @@ void main()
         bool off = opaque && UnblendOpaqueGroups && area >= SmallestUnblended;
         if (off != blendOff)
         {
+            // The groups queued so far are drawn with the blending they were queued under.
+            vertexBatch.Flush();
             Rlgl.DrawRenderBatchActive();
             if (off)
                 Rlgl.DisableColorBlend();
@@ -151,12 +224,23 @@ void main()
             blendOff = off;
         }
         Tally?.BeginDraw(NameOf(groupTexture), !off);
+        if (managedVertices)
+            vertexBatch.Texture(groupTexture);
     }
 
     void IQuadSink.Quad(in QuadBatcher.Quad q, Vector2 white, bool onWhite)
     {
         if (Tally != null)
             Tally.Add(q.P0, q.P1, q.P2, q.P3, q.Color, onWhite ? 0f : TexelsPerPixel(in q));
+        QuadsHanded++;
+        if (managedVertices)
+        {
+            if (onWhite)
+                vertexBatch.Quad(q.P0, q.P1, q.P2, q.P3, white, white, white, white, q.Color);
+            else
+                vertexBatch.Quad(q.P0, q.P1, q.P2, q.P3, q.Uv0, q.Uv1, q.Uv2, q.Uv3, q.Color);
+            return;
+        }
         Rlgl.SetTexture(groupTexture);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
@@ -802,6 +886,7 @@ void main()
     {
         if (opaque != blendOff)
         {
+            vertexBatch.Flush();
             Rlgl.DrawRenderBatchActive();
             if (opaque)
                 Rlgl.DisableColorBlend();
@@ -813,9 +898,9 @@ void main()
         if (plain != plainOn)
         {
             if (plain)
-                Raylib.BeginShaderMode(plainShader);
+                BeginShader(plainShader);
             else
-                Raylib.EndShaderMode();
+                EndShader();
             plainOn = plain;
         }
         if (id != emitTexture)
@@ -825,6 +910,13 @@ void main()
         }
         if (Tally != null)
             TallyProjected(id, a, b, c, uvA, uvB, uvC, color);
+        QuadsHanded++;
+        if (managedVertices)
+        {
+            vertexBatch.Texture(id);
+            vertexBatch.Triangle(a, b, c, uvA, uvB, uvC, color);
+            return;
+        }
         Rlgl.SetTexture(id);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
@@ -868,10 +960,11 @@ void main()
             return;
         projected = false;
         holding = false;
+        vertexBatch.Flush();
         Rlgl.DrawRenderBatchActive();
         if (plainOn)
         {
-            Raylib.EndShaderMode();
+            EndShader();
             plainOn = false;
         }
         if (blendOff)
@@ -983,11 +1076,11 @@ void main()
         if (grey)
         {
             if (greyDepth++ == 0 && greyShader.Id != 0)
-                Raylib.BeginShaderMode(greyShader);
+                BeginShader(greyShader);
         }
         else if (greyDepth > 0 && --greyDepth == 0 && greyShader.Id != 0)
         {
-            Raylib.EndShaderMode();
+            EndShader();
         }
     }
 
@@ -1095,6 +1188,7 @@ void main()
 
     public void Dispose()
     {
+        vertexBatch.Dispose();
         Fonts.Dispose();
     }
 
