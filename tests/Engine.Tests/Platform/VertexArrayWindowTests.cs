@@ -62,12 +62,12 @@ public class VertexArrayWindowTests : IDisposable
         }
     }
 
-    private void Paint(string kind, IRenderer r, ImageTexture picture, ImageTexture solid, RenderTexture target)
+    private void Paint(string kind, IRenderer r, ImageTexture picture, ImageTexture solid, ImageTexture last, RenderTexture target)
     {
         switch (kind)
         {
             case "colours":
-                // Large opaque fills amid blended ones: groups drawn unblended and blended in turn.
+                // Opaque fills amid blended ones, in one group.
                 Fills(r, 60, 20, 20);
                 r.FillRect(100, 40, 80, 60, new Color32(10, 200, 180));
                 Fills(r, 30, 60, 50);
@@ -85,6 +85,11 @@ public class VertexArrayWindowTests : IDisposable
                     r.FillRect(p.X + 20, p.Y + 20, 9, 9, new Color32(250, 250, 250, 200));
                 }
                 r.DrawTriangle(picture, new(300, 200), new(420, 230), new(330, 320), new(0, 0), new(1, 0), new(0, 1), new Color32(200, 255, 255));
+                // Large opaque pictures drawn opaque over blended quads, the last one last: groups
+                // drawn unblended and blended in turn.
+                r.DrawQuad(solid, new(250, 60), new(330, 60), new(330, 140), new(250, 140), Vector2.Zero, Vector2.One, Color32.White);
+                Fills(r, 20, 240, 100);
+                r.DrawQuad(last, new(280, 120), new(360, 120), new(360, 200), new(280, 200), Vector2.Zero, Vector2.One, Color32.White);
                 break;
             case "glyphs":
                 // Plain fills amid a font page's glyphs sample its white texel.
@@ -168,6 +173,7 @@ public class VertexArrayWindowTests : IDisposable
         window.Host.World.MakeCurrent();
         var picture = Picture("picture", false);
         var solid = Picture("solid", true);
+        var last = Picture("last", true);
         var target = new RenderTexture(64, 48);
         var backend = window.Backend;
         var renderer = (RaylibRenderer)backend.Renderer;
@@ -178,7 +184,7 @@ public class VertexArrayWindowTests : IDisposable
         var pass = passing.AddComponent<Pass>();
         byte[] Shot(bool managed, string what)
         {
-            paint.Paint = what == null ? null : r => Paint(what, r, picture, solid, target);
+            paint.Paint = what == null ? null : r => Paint(what, r, picture, solid, last, target);
             pass.Paint = what == "a render texture's pass" ? r =>
             {
                 r.BeginRenderTexture(target, new Color32(20, 30, 40, 200));
