@@ -61,6 +61,42 @@ namespace War.SkillScript
             free.Add(script);
         }
 
+        /// <summary>
+        /// Makes a script ahead for each of the two skill cards a player brings (the families of its
+        /// roster entry, at its levels of them): a card it picks up binds one of those, so the first
+        /// card of a kind in a battle is not made inside a frame. Nothing for a kind that is not reused.
+        /// </summary>
+        internal void ReserveCards(WarGameMode.UserInfo user)
+        {
+            if (!__keeps || user == null)
+                return;
+            __ReserveCard(user, user.skillGroup0);
+            __ReserveCard(user, user.skillGroup1);
+        }
+
+        private void __ReserveCard(WarGameMode.UserInfo user, int group)
+        {
+            Table.SkillTable skills = __mainLogic.skillTable;
+            if (skills == null || !skills.groupIdIndexMap.TryGetValue(group, out int row))
+                return;
+            int level = user.skillGroupLevelMap != null && user.skillGroupLevelMap.TryGetValue(group, out int l) ? l : 1;
+            for (int i = 1; i < level && row >= 0; i++)
+                row = skills.configs[row].nextIndex;
+            if (row < 0 || row >= skills.configs.Count || __mainLogic.tables.IsSkillLeftOut(row))
+                return;
+            Table.SkillTable.Config card = skills.configs[row];
+            if (card.lType != Table.SkillTable.Config.ITEM_SKILL)
+                return;
+            SkillScriptLogic script = __mainLogic.skillScriptFactory.Create(card.scriptType);
+            if (script == null || !script.reusable)
+                return;
+            script.scriptType = card.scriptType;
+            script.releasedAtFrame = int.MinValue;   // free from the first frame on
+            if (!__free.TryGetValue(card.scriptType, out List<SkillScriptLogic> free))
+                __free.Add(card.scriptType, free = new List<SkillScriptLogic>(FREE_ROOM));
+            free.Add(script);
+        }
+
         /// <summary>Finished scripts of a type kept for later slots.</summary>
         public int Count(int scriptType) => __free.TryGetValue(scriptType, out List<SkillScriptLogic> free) ? free.Count : 0;
     }

@@ -98,7 +98,10 @@ namespace War
             __totalTime = new FFloat(modeConfig.timeLimit);
             mainLogic.Init(users.Length);
             for (int i = 0; i < users.Length; i++)
+            {
                 mainLogic.PushPlayer(i, users[i].titleLevel, users[i].camp);
+                mainLogic.skillScripts.ReserveCards(users[i]);
+            }
             pushPlayerCompleteHandler?.Invoke();
             int seat0 = 0, seat1 = 0;
             for (int i = 0; i < users.Length; i++)

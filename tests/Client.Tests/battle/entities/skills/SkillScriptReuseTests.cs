@@ -226,6 +226,33 @@ public class SkillScriptReuseTests
         Assert.NotSame(first, Card(p, WarFixture.ITEM_SKILL_2));
     }
 
+    [Fact]
+    public void EachPlayerBringsAScriptOfEachOfItsSkillCardsAndItsFirstCardGetsOneAsANewOne()
+    {
+        const int CARDS = 50, OTHER_CARDS = 51, NO_SUCH_CARDS = 999;
+        War.GameMode.TakeFlagGameMode mode = Client.Tests.battle.ui.panels.ScoredModes.TakeFlag(setUp: (f, users) =>
+        {
+            f.skills.configs[WarFixture.ITEM_SKILL].scriptType = (int)Kind.BACK_TO_CITY;
+            f.skills.configs[WarFixture.ITEM_SKILL_2].scriptType = (int)Kind.BACK_TO_CITY;
+            for (int i = 0; i < users.Length; i++)
+            {
+                users[i].skillGroup0 = CARDS;
+                users[i].skillGroup1 = i == 0 ? OTHER_CARDS : NO_SUCH_CARDS;
+            }
+        });
+        WarLogic core = mode.mainLogic;
+        Assert.Equal(6 + 1, core.skillScripts.Count((int)Kind.BACK_TO_CITY));   // a card of each seat, the first seat's second
+
+        WarPlayer p = core.GetWarPlayerByIndex(0);
+        p.PushSkillItemNode(0, WarFixture.ITEM_SKILL);
+        SkillScriptLogic card = p.skillBag.GetItemSkillNode().skillScriptLogic;
+        Assert.Equal(6, core.skillScripts.Count((int)Kind.BACK_TO_CITY));
+        SkillScriptLogic fresh = SkillScriptLogicFactory.Create((int)Kind.BACK_TO_CITY);
+        fresh.OnBind(core, p.index, p.skillBag.itemSkillNodeIndex);
+        Assert.Equal(BuffReuseTests.Fields(fresh), BuffReuseTests.Fields(card));
+        fresh.Destroy();
+    }
+
     // A two-target bullet card at a near and a far enemy; once its near bullet has landed (the card
     // used up, the script unbound) and its far one still flies, a second card of the same type.
     private static List<ulong> SecondCardWhileAFarBulletFlies(bool factoryOfItsOwn, out AddBulletLogic first, out SkillScriptLogic second, out int farHp, out int kept)

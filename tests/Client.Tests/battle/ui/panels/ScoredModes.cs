@@ -61,7 +61,8 @@ internal static class ScoredModes
         return mode;
     }
 
-    public static TakeFlagGameMode TakeFlag(int timeLimit = 300)
+    /// <param name="setUp">Changes the tables or the roster before the battle starts.</param>
+    public static TakeFlagGameMode TakeFlag(int timeLimit = 300, Action<WarFixture, WarGameMode.UserInfo[]> setUp = null)
     {
         var f = new WarFixture { tick = 0.1f };
         f.modes.configs[0].timeLimit = timeLimit;
@@ -82,7 +83,9 @@ internal static class ScoredModes
             addHPItemRefreshCD = 1000,
             bigAddHPItemRefreshTime = 1000,
         };
-        var mode = new TakeFlagGameMode(f.Tables(), new WarGameMode.ModeData { configIndex = 0, totalUserInfo = Users(), config = config });
+        WarGameMode.UserInfo[] users = Users();
+        setUp?.Invoke(f, users);
+        var mode = new TakeFlagGameMode(f.Tables(), new WarGameMode.ModeData { configIndex = 0, totalUserInfo = users, config = config });
         mode.mainLogic.StartGame(5, f.tick);
         mode.mainLogic.RunLogic();
         return mode;
