@@ -113,6 +113,7 @@ public static class FrameBlocks
             ("the screens painted again every frame, unchanged ones too", () => Canvas.KeepPaint = false, () => Canvas.KeepPaint = true),
             ("none of the three pixel savings", () => { window.ClearColourOnly = false; window.TrimPictures = false; window.SkipPaintedOver = false; }, () => { window.ClearColourOnly = true; window.TrimPictures = true; window.SkipPaintedOver = true; }),
             ("window only, cleared as Raylib clears", () => { window.ClearColourOnly = false; foreach (var o in roots) o.SetActive(false); }, () => { window.ClearColourOnly = true; foreach (var o in roots) o.SetActive(true); }),
+            ("what pictures' opaque insides paint over drawn as well", () => window.CoverWithOpaqueInsides = false, () => window.CoverWithOpaqueInsides = true),
             ("opaque groups of quads drawn blended", () => window.UnblendOpaqueGroups = false, () => window.UnblendOpaqueGroups = true),
             ("the ground shaded with its colour, as everything else", () => window.PlainGround = false, () => window.PlainGround = true),
             ("quads handed to rlgl corner by corner", () => window.ManagedVertices = false, () => window.ManagedVertices = true),

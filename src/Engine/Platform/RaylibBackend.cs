@@ -388,6 +388,13 @@ public sealed class RaylibBackend : IPlatformBackend
         set => renderer.PlainGround = value;
     }
 
+    /// <summary>Off, what the opaque inside of a picture with transparent parts paints over is drawn all the same (for comparisons).</summary>
+    public bool CoverWithOpaqueInsides
+    {
+        get => renderer.CoverWithOpaqueInsides;
+        set => renderer.CoverWithOpaqueInsides = value;
+    }
+
     /// <summary>Off, a group of quads that each replace what lies under them (opaque colours, opaque pictures drawn opaque) is drawn blended all the same (for comparisons).</summary>
     public bool UnblendOpaqueGroups
     {

@@ -412,6 +412,7 @@ void main()
         {
             img.Opaque = IsOpaque(image);
             img.Visible = img.Opaque ? null : VisibleRegion(image);
+            img.OpaqueInside = img.Opaque ? null : OpaqueInside(image);
             Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
             names[loaded.Id] = Path.GetFileName(img.FilePath) + (img.Opaque ? " (opaque)" : "");
             sizes[loaded.Id] = (loaded.Width, loaded.Height);
@@ -495,6 +496,87 @@ void main()
             return null;
         return VisibleRegion((byte*)image.Data, image.Width, image.Height);
     }
+
+    /// <summary>
+    /// The largest upright rectangle of a picture's texels that are all opaque, as the texture
+    /// coordinates where a bilinear sample reads only those texels (half a texel in from its edges,
+    /// and a texel more for rounding); null where that leaves under <see cref="SmallestInside"/>
+    /// texels a side.
+    /// </summary>
+    internal static TextureRegion? OpaqueInside(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        // The largest rectangle under a histogram of opaque runs, row by row.
+        var heights = new int[width];
+        var stack = new int[width + 1];
+        int bestArea = 0, bx0 = 0, by0 = 0, bx1 = -1, by1 = -1;
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+                heights[x] = rgba[(y * width + x) * 4 + 3] == 255 ? heights[x] + 1 : 0;
+            int top = 0;
+            for (int x = 0; x <= width; x++)
+            {
+                int h = x < width ? heights[x] : 0;
+                while (top > 0 && heights[stack[top - 1]] >= h)
+                {
+                    int tall = heights[stack[--top]];
+                    int left = top > 0 ? stack[top - 1] + 1 : 0;
+                    int area = tall * (x - left);
+                    if (area > bestArea)
+                    {
+                        bestArea = area;
+                        (bx0, bx1, by0, by1) = (left, x - 1, y - tall + 1, y);
+                    }
+                }
+                stack[top++] = x;
+            }
+        }
+        if (bx1 - bx0 + 1 < SmallestInside || by1 - by0 + 1 < SmallestInside)
+            return null;
+        return new TextureRegion((bx0 + 1.5f) / width, (by0 + 1.5f) / height, (bx1 - 0.5f) / width, (by1 - 0.5f) / height);
+    }
+
+    // Below this many texels a side, the part left inside the filter's reach covers too little.
+    internal const int SmallestInside = 6;
+
+    private static unsafe TextureRegion? OpaqueInside(Image image)
+    {
+        if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8)
+            return null;
+        return OpaqueInside(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+    }
+
+    /// <summary>
+    /// Where an upright quad drawn at full alpha with a picture shows it opaque, on the screen: the
+    /// picture's opaque inside mapped through the quad's texture coordinates; false where the quad
+    /// is not upright, its coordinates leave 0..1 (the picture repeats) or it shows none of the inside.
+    /// </summary>
+    internal static bool OpaqueCover(TextureRegion inside, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uvMin, Vector2 uvMax, out Vector2 min, out Vector2 max)
+    {
+        min = max = default;
+        // Corners top left, top right, bottom right, bottom left; u runs across, v down.
+        if (p1.Y != p0.Y || p3.X != p0.X || p2.X != p1.X || p2.Y != p3.Y || p1.X == p0.X || p3.Y == p0.Y)
+            return false;
+        if (MathF.Min(uvMin.X, uvMax.X) < 0f || MathF.Max(uvMin.X, uvMax.X) > 1f || MathF.Min(uvMin.Y, uvMax.Y) < 0f || MathF.Max(uvMin.Y, uvMax.Y) > 1f)
+            return false;
+        if (uvMin.X == uvMax.X || uvMin.Y == uvMax.Y)
+            return false;
+        float u0 = MathF.Max(inside.U0, MathF.Min(uvMin.X, uvMax.X)), u1 = MathF.Min(inside.U1, MathF.Max(uvMin.X, uvMax.X));
+        float v0 = MathF.Max(inside.V0, MathF.Min(uvMin.Y, uvMax.Y)), v1 = MathF.Min(inside.V1, MathF.Max(uvMin.Y, uvMax.Y));
+        if (u0 >= u1 || v0 >= v1)
+            return false;
+        float X(float u) => p0.X + (u - uvMin.X) / (uvMax.X - uvMin.X) * (p1.X - p0.X);
+        float Y(float v) => p0.Y + (v - uvMin.Y) / (uvMax.Y - uvMin.Y) * (p3.Y - p0.Y);
+        min = new Vector2(MathF.Min(X(u0), X(u1)), MathF.Min(Y(v0), Y(v1)));
+        max = new Vector2(MathF.Max(X(u0), X(u1)), MathF.Max(Y(v0), Y(v1)));
+        return true;
+    }
+
+    /// <summary>
+    /// Off, what the opaque inside of a picture with transparent parts paints over is drawn all
+    /// the same (for comparisons).
+    /// </summary>
+    public bool CoverWithOpaqueInsides { get; set; } = true;
 
     /// <summary>Off, pictures are drawn over their whole quads, transparent margins included (for comparisons).</summary>
     public bool TrimPictures { get; set; } = true;
@@ -652,6 +734,14 @@ void main()
                 p2, uvMax,
                 p1, new Vector2(uvMax.X, uvMin.Y), color, box);
             return;
+        }
+        // A picture with transparent corners still paints over what lies under its opaque inside.
+        if (color.A == 255 && CoverWithOpaqueInsides && texture is ImageTexture { OpaqueInside: { } inside }
+            && OpaqueCover(inside, p0, p1, p2, p3, uvMin, uvMax, out var coverMin, out var coverMax))
+        {
+            int hidden = batcher.PaintOver(coverMin, coverMax);
+            if (Tally != null)
+                Tally.Leave("under a later picture's opaque inside", hidden);
         }
         batcher.Add(id, NoWhite,
             p0, uvMin,

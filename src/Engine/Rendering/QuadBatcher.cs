@@ -124,6 +124,23 @@ internal sealed class QuadBatcher
         Queue(texture, white, p0, uv0, p1, uv1, p2, uv2, p3, uv3, color, box, false, true);
     }
 
+    /// <summary>
+    /// What the next quad queued paints opaque on the screen, where it is not opaque throughout (a
+    /// picture with transparent corners): earlier quads wholly under the rectangle are left out, and
+    /// plain upright ones partly under it cut to the strips around it, as under an opaque quad.
+    /// The quads left out wholly (a count for the pixel tally).
+    /// </summary>
+    public int PaintOver(Vector2 min, Vector2 max)
+    {
+        if (!Occlude || !Reorder || min.X >= max.X || min.Y >= max.Y)
+            return 0;
+        int before = PaintedOver;
+        PaintOver(new Rect(min.X, min.Y, max.X, max.Y));
+        int hidden = PaintedOver - before;
+        PaintedOver = before;
+        return hidden;
+    }
+
     /// <summary>Off, quads painted over are drawn all the same (for comparisons).</summary>
     public bool Occlude { get; set; } = true;
 

@@ -39,6 +39,13 @@ public sealed class ImageTexture : Texture
     /// </summary>
     internal TextureRegion? Visible { get; set; }
 
+    /// <summary>
+    /// Set by the window's renderer once loaded, for a picture not opaque throughout: a part (in
+    /// texture coordinates) where every pixel drawn with the picture at full alpha is opaque, bilinear
+    /// sampling included; null where it has none worth using.
+    /// </summary>
+    internal TextureRegion? OpaqueInside { get; set; }
+
     /// <summary>Reads the size from a PNG header; false when the bytes are not a PNG.</summary>
     public static bool TryReadPngSize(ReadOnlySpan<byte> header, out int width, out int height)
     {

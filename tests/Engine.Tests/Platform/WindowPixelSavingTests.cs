@@ -108,6 +108,57 @@ public class WindowPixelSavingTests : IDisposable
         }
     }
 
+    /// <summary>An 8 x 8 picture with the listed texels opaque, for its opaque inside.</summary>
+    public static TheoryData<string, float, float, float, float, float, float> Insides => new()
+    {
+        // Transparent corners round an opaque middle, drawn on whole pixels and at fractions.
+        { "1,1 2,1 3,1 4,1 5,1 6,1 1,2 2,2 3,2 4,2 5,2 6,2 1,3 2,3 3,3 4,3 5,3 6,3 1,4 2,4 3,4 4,4 5,4 6,4 1,5 2,5 3,5 4,5 5,5 6,5 1,6 2,6 3,6 4,6 5,6 6,6", 80f, 80f, 0f, 0f, 1f, 1f },
+        { "1,1 2,1 3,1 4,1 5,1 6,1 1,2 2,2 3,2 4,2 5,2 6,2 1,3 2,3 3,3 4,3 5,3 6,3 1,4 2,4 3,4 4,4 5,4 6,4 1,5 2,5 3,5 4,5 5,5 6,5 1,6 2,6 3,6 4,6 5,6 6,6", 80.4f, 79.7f, 0f, 0f, 1f, 1f },
+        // Mirrored, and a part of it.
+        { "1,1 2,1 3,1 4,1 5,1 6,1 1,2 2,2 3,2 4,2 5,2 6,2 1,3 2,3 3,3 4,3 5,3 6,3 1,4 2,4 3,4 4,4 5,4 6,4 1,5 2,5 3,5 4,5 5,5 6,5 1,6 2,6 3,6 4,6 5,6 6,6", 80f, 80f, 1f, 0f, 0f, 1f },
+        { "0,0 1,0 2,0 3,0 4,0 5,0 6,0 0,1 1,1 2,1 3,1 4,1 5,1 6,1 0,2 1,2 2,2 3,2 4,2 5,2 6,2 0,3 1,3 2,3 3,3 4,3 5,3 6,3 0,4 1,4 2,4 3,4 4,4 5,4 6,4 0,5 1,5 2,5 3,5 4,5 5,5 6,5 0,6 1,6 2,6 3,6 4,6 5,6 6,6", 80f, 80f, 0.125f, 0.125f, 1f, 0.875f },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Insides))]
+    public void WhatAPicturesOpaqueInsidePaintsOverIsLeftOutWithoutChangingAPixel(string texels, float x, float y, float u0, float v0, float u1, float v1)
+    {
+        Skip.If(window.SkipReason != null, window.SkipReason);
+        window.Host.World.MakeCurrent();
+        var picture = Picture("inside-" + Guid.NewGuid().ToString("N"), texels);
+        var obj = new GameObject("inside", window.Host.World);
+        obj.AddComponent<Drawn>().Paint = r =>
+        {
+            // Translucent squares under the picture, magnified forty times and tinted (a fade would
+            // leave nothing opaque), on a ground of its own.
+            r.FillRect(40, 40, 400, 400, new Color32(30, 60, 90));
+            r.FillRect(60, 60, 360, 360, new Color32(200, 40, 40, 128));
+            r.FillRect(100, 100, 300, 300, new Color32(40, 200, 40, 200));
+            r.DrawQuad(picture, new(x, y), new(x + 320, y), new(x + 320, y + 320), new(x, y + 320), new(u0, v0), new(u1, v1), new Color32(250, 200, 40));
+        };
+        try
+        {
+            (byte[] Shot, double Pixels) Shot(bool cover)
+            {
+                window.Backend.CoverWithOpaqueInsides = cover;
+                var tally = new PixelTally();
+                window.Backend.Tally = tally;
+                window.Host.RunFrame();
+                window.Backend.Tally = null;
+                return (window.Backend.CaptureScreen(out _, out _), tally.TotalPixels);
+            }
+            var all = Shot(false);
+            var covered = Shot(true);
+            Assert.Equal(0, Differing(all.Shot, covered.Shot, 0));
+            Assert.True(covered.Pixels < all.Pixels - 20_000, "covered " + covered.Pixels + " pixels, all drawn " + all.Pixels);
+        }
+        finally
+        {
+            window.Backend.CoverWithOpaqueInsides = true;
+            GameObject.DestroyImmediate(obj);
+        }
+    }
+
     [SkippableFact]
     public void PlainQuadsUnderOpaqueOnesAreLeftOutWithoutChangingThePicture()
     {

@@ -266,10 +266,14 @@ public class HudWindowTests
     /// The window's ways of drawing the same pixels in less work, each against the way it replaced,
     /// with what the tally of a frame drawn the new way must show (so the way is taken at all).
     /// </summary>
-    private static readonly Dictionary<string, (Action<RaylibBackend, bool> Set, Func<PixelTally.Draw, bool> Taken)> ExactWays = new()
+    private static readonly Dictionary<string, (Action<RaylibBackend, bool> Set, Func<PixelTally, PixelTally, bool> Taken)> ExactWays = new()
     {
-        ["opaque groups of quads drawn without blending"] = ((b, on) => b.UnblendOpaqueGroups = on, d => !d.Blended && !d.Texture.Contains("(projected)") && d.Texture != "clear"),
+        ["opaque groups of quads drawn without blending"] = ((b, on) => b.UnblendOpaqueGroups = on, (with, without) => with.Draws.Any(Unblended) && !without.Draws.Any(Unblended)),
+        // The skill icons' transparent corners: the buttons' squares under their insides are left out.
+        ["what pictures' opaque insides paint over left out"] = ((b, on) => b.CoverWithOpaqueInsides = on, (with, without) => with.TotalPixels < without.TotalPixels - 10_000),
     };
+
+    private static bool Unblended(PixelTally.Draw d) => !d.Blended && !d.Texture.Contains("(projected)") && d.Texture != "clear";
 
     public static TheoryData<string> ExactWayNames => new(ExactWays.Keys);
 
@@ -278,11 +282,11 @@ public class HudWindowTests
     public void ABattleFrameDrawnANewWayIsTheSameFrameByteForByteAsOneDrawnTheOldWay(string way) =>
         OnAHeldBattleFrame((folder, host, top) => LooksAsWithout(folder, host, top, way, ExactWays[way].Set, fewerPixels: false, exact: ExactWays[way].Taken));
 
-    private void LooksAsWithout(string folder, EngineHost host, TopViewCamera top, string saving, Action<RaylibBackend, bool> set, bool fewerPixels, Func<PixelTally.Draw, bool> exact = null)
+    private void LooksAsWithout(string folder, EngineHost host, TopViewCamera top, string saving, Action<RaylibBackend, bool> set, bool fewerPixels, Func<PixelTally, PixelTally, bool> exact = null)
     {
         BattleScene scene = BattleScene.Of(host.World);
         (int w, int h) = (0, 0);
-        (byte[] Shot, double Pixels, bool Taken) Frame(bool on, string name)
+        (byte[] Shot, double Pixels, PixelTally Tally) Frame(bool on, string name)
         {
             // Two frames of another picture first (both buffers of the window), so what a frame leaves
             // undrawn shows: the field's backdrop in a colour of its own over the whole view.
@@ -303,7 +307,7 @@ public class HudWindowTests
             set(window.Backend, true);
             byte[] shot = window.Backend.CaptureScreen(out w, out h);
             window.Backend.SaveScreenshot(Path.Combine(folder, name));
-            return (shot, tally.TotalPixels, exact != null && tally.Draws.Any(exact));
+            return (shot, tally.TotalPixels, tally);
         }
         try
         {
@@ -313,7 +317,7 @@ public class HudWindowTests
                 Assert.True(with.Pixels < without.Pixels, saving + ": " + with.Pixels + " pixels covered, without it " + without.Pixels);
             if (exact != null)
             {
-                Assert.True(with.Taken && !without.Taken, saving + ": taken drawn the new way " + with.Taken + ", the old way " + without.Taken);
+                Assert.True(exact(with.Tally, without.Tally), saving + ": not taken (" + with.Pixels + " pixels covered the new way, " + without.Pixels + " the old way)");
                 int bytes = Differing(without.Shot, with.Shot, w, 0, 0, w, h, 0);
                 Assert.True(bytes == 0, saving + ": the frame differs in " + bytes + " pixels");
                 return;
