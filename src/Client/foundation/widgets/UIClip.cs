@@ -59,6 +59,23 @@ public abstract class UIClip : Component
             __tween.SetAutoKill(false);
     }
 
+    /// <summary>
+    /// Makes a replayed one-shot clip's tween now, held before its start, so that its first play (an
+    /// object made hidden with its screen and first shown while the game runs) makes nothing. Other
+    /// clips make theirs when they play.
+    /// </summary>
+    public void Prepare()
+    {
+        if (!replays || loops || __tween != null)
+            return;
+        __tween = Build();
+        if (__tween == null)
+            return;
+        __tween.OnComplete(__onEnd ??= () => isAtEnd = true);
+        __tween.SetAutoKill(false);
+        __tween.Pause();
+    }
+
     /// <summary>Shows the last frame at once (a skipped animation held at its end state).</summary>
     public void JumpToEnd()
     {

@@ -98,4 +98,40 @@ public sealed class ClipReplayTests : IDisposable
         Assert.True(pop.isAtEnd);
         Assert.Equal(1f, pop.GameObject.Transform.LocalScale.X);
     }
+
+    // A screen's pop made hidden with the screen and first shown while the game runs: its first
+    // showing starts it, or a play asked for from an update right after.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APreparedPopsFirstShowingPlaysAsANewOneAndMakesNothing(bool fromUpdate)
+    {
+        (List<float> Scales, long Bytes) FirstShowing(bool prepared)
+        {
+            var pop = new GameObject("pop", host.Host.World).AddComponent<UIClipPop>();
+            var player = pop.GameObject.AddComponent<PlaysInUpdate>();
+            player.clip = pop;
+            if (prepared)
+                pop.Prepare();
+            pop.GameObject.SetActive(false);
+            host.Frames(3);
+            var scales = new List<float>(64);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            pop.GameObject.SetActive(true);
+            player.due = fromUpdate;
+            for (int i = 0; i < 40 && !pop.isAtEnd; i++)
+            {
+                host.Frames();
+                scales.Add(pop.GameObject.Transform.LocalScale.X);
+            }
+            Assert.True(pop.isAtEnd);
+            return (scales, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        FirstShowing(false);   // the paths ran once
+        var (own, _) = FirstShowing(false);
+        var (scales, made) = FirstShowing(true);
+        Assert.True(own.Count > 5 && own[^1] == 1f, string.Join(" ", own));
+        Assert.Equal(own, scales);
+        Assert.Equal(0, made);
+    }
 }

@@ -19,7 +19,13 @@ namespace War
 
         public int currentLastTime = -1;
 
-        public static PlayerDeadUI Create() => UIScreens.Open<PlayerDeadUI>(RES_NAME, CommStaticVariable.PopUp_ThirdHierarchy);
+        /// <summary>The count-down, made with the battle's screens; its pop is made ready too, as it is first shown in the battle.</summary>
+        public static PlayerDeadUI Create()
+        {
+            var ui = UIScreens.Open<PlayerDeadUI>(RES_NAME, CommStaticVariable.PopUp_ThirdHierarchy);
+            ui?.animator?.Prepare();
+            return ui;
+        }
 
         public void Show(bool isShow)
         {
