@@ -32,6 +32,32 @@ internal sealed class KeptPaintScene
     public Sprite SpriteA;
     public Sprite SpriteB;
 
+    /// <summary>The font the headless runs draw with, whose pages can be rebuilt with other metrics; null on the window.</summary>
+    public ShiftingGlyphs Glyphs;
+
+    /// <summary>Headless glyphs whose advances widen each time the pages are rebuilt, as a real font's do when a box becomes a character.</summary>
+    internal sealed class ShiftingGlyphs : IGlyphSource
+    {
+        private readonly HeadlessGlyphs inner = new();
+        private int rebuilds;
+
+        public void Rebuild() => rebuilds++;
+
+        public int Version => inner.Version + rebuilds * 100000;
+
+        public float Advance(int codepoint, float size) => inner.Advance(codepoint, size) * (1 + rebuilds * 0.25f);
+
+        public float LineHeight(float size) => inner.LineHeight(size);
+
+        public bool HasGlyph(int codepoint) => inner.HasGlyph(codepoint);
+
+        public void Require(string text) => inner.Require(text);
+
+        public CodepointSet Wanted => inner.Wanted;
+
+        public bool Refresh() => false;
+    }
+
     /// <summary>Sets a colour in its late step from the frame it is told to on, every frame.</summary>
     internal sealed class LateTint : Component
     {
@@ -183,6 +209,7 @@ internal sealed class KeptPaintScene
         ("graphic removed", (s, f) => GameObject.Destroy(s.Icon)),
         ("moved to the other canvas", (s, f) => s.Icon.Transform.SetParent(s.Corner.Transform, false)),
         ("moved out of the canvas", (s, f) => s.Corner.Transform.SetParent(null, false)),
+        ("font pages rebuilt with other metrics", (s, f) => { if (f == 0) s.Glyphs?.Rebuild(); }),
         ("late step colour, every frame", (s, f) => s.Late.Running = true),
         ("colour tween", (s, f) => { if (f == 0) s.Badge.DOColor(new Color32(0, 255, 0), 0.2f); }),
         ("fade tween", (s, f) => { if (f == 0) s.Fade.DOFade(0.2f, 0.2f); }),
@@ -198,7 +225,9 @@ internal sealed class KeptPaintScene
 
         public int Height { get; init; } = 640;
 
-        public IGlyphSource Glyphs { get; } = new HeadlessGlyphs();
+        public IGlyphSource Glyphs => Font;
+
+        public ShiftingGlyphs Font { get; } = new();
 
         public string Take()
         {

@@ -19,6 +19,7 @@ public class KeptPaintTests
         {
             Host.World.MakeCurrent();
             Scene = KeptPaintScene.Build(Host.World, new ImageTexture("a.png", 32, 32), new ImageTexture("b.png", 16, 16), keep);
+            Scene.Glyphs = Log.Font;
         }
 
         public string Frame(Action<KeptPaintScene> change)
