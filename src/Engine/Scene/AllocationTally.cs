@@ -13,6 +13,10 @@ public sealed class AllocationTally
 
     private readonly Dictionary<(Type, string), long> ticks = new Dictionary<(Type, string), long>(512);
 
+    // The keys' comparer is made at the first lookup, once per process: looked up here, so the
+    // tally's own 24 B are not counted in the first frame that allocated in a step.
+    public AllocationTally() => bytes.TryGetValue(default, out _);
+
     /// <param name="elapsedTicks">Stopwatch ticks the step took, when the caller timed it.</param>
     public void Add(Type type, string step, long allocated, long elapsedTicks = 0)
     {

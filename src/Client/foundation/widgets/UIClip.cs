@@ -59,11 +59,12 @@ public abstract class UIClip : Component
             __tween.SetAutoKill(false);
     }
 
-    /// <summary>
-    /// Makes a replayed one-shot clip's tween now, held before its start, so that its first play (an
-    /// object made hidden with its screen and first shown while the game runs) makes nothing. Other
-    /// clips make theirs when they play.
-    /// </summary>
+    // A replayed one-shot clip's tween is made with it and held before its start, so that its first
+    // play (an object made hidden with its screen and first shown while the game runs) makes nothing.
+    // Other clips make theirs when they play.
+    public override void Awake() => Prepare();
+
+    /// <summary>Makes a replayed one-shot clip's tween now, held before its start (done when the clip is added).</summary>
     public void Prepare()
     {
         if (!replays || loops || __tween != null)

@@ -100,38 +100,41 @@ public sealed class ClipReplayTests : IDisposable
     }
 
     // A screen's pop made hidden with the screen and first shown while the game runs: its first
-    // showing starts it, or a play asked for from an update right after.
+    // showing starts it, or a play asked for from an update right after. It plays as one made
+    // shown does.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void APreparedPopsFirstShowingPlaysAsANewOneAndMakesNothing(bool fromUpdate)
+    public void APopsFirstShowingAfterItWasMadeHiddenPlaysAsANewOneAndMakesNothing(bool fromUpdate)
     {
-        (List<float> Scales, long Bytes) FirstShowing(bool prepared)
+        (List<float> Scales, long Bytes) FirstShowing(bool hidden)
         {
-            var pop = new GameObject("pop", host.Host.World).AddComponent<UIClipPop>();
-            var player = pop.GameObject.AddComponent<PlaysInUpdate>();
+            var obj = new GameObject("pop", host.Host.World);
+            if (hidden)
+                obj.SetActive(false);
+            var pop = obj.AddComponent<UIClipPop>();
+            var player = obj.AddComponent<PlaysInUpdate>();
             player.clip = pop;
-            if (prepared)
-                pop.Prepare();
-            pop.GameObject.SetActive(false);
-            host.Frames(3);
+            if (hidden)
+                host.Frames(3);
             var scales = new List<float>(64);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            pop.GameObject.SetActive(true);
+            if (hidden)
+                obj.SetActive(true);
             player.due = fromUpdate;
             for (int i = 0; i < 40 && !pop.isAtEnd; i++)
             {
                 host.Frames();
-                scales.Add(pop.GameObject.Transform.LocalScale.X);
+                scales.Add(obj.Transform.LocalScale.X);
             }
             Assert.True(pop.isAtEnd);
             return (scales, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        FirstShowing(false);   // the paths ran once
-        var (own, _) = FirstShowing(false);
+        FirstShowing(true);   // the paths ran once
+        var (shown, _) = FirstShowing(false);
         var (scales, made) = FirstShowing(true);
-        Assert.True(own.Count > 5 && own[^1] == 1f, string.Join(" ", own));
-        Assert.Equal(own, scales);
+        Assert.True(shown.Count > 5 && shown[^1] == 1f, string.Join(" ", shown));
+        Assert.Equal(shown, scales);
         Assert.Equal(0, made);
     }
 }

@@ -19,13 +19,7 @@ namespace War
 
         public int currentLastTime = -1;
 
-        /// <summary>The count-down, made with the battle's screens; its pop is made ready too, as it is first shown in the battle.</summary>
-        public static PlayerDeadUI Create()
-        {
-            var ui = UIScreens.Open<PlayerDeadUI>(RES_NAME, CommStaticVariable.PopUp_ThirdHierarchy);
-            ui?.animator?.Prepare();
-            return ui;
-        }
+        public static PlayerDeadUI Create() => UIScreens.Open<PlayerDeadUI>(RES_NAME, CommStaticVariable.PopUp_ThirdHierarchy);
 
         public void Show(bool isShow)
         {
