@@ -127,22 +127,25 @@ internal static class Road
                 // The same battle with the draws in the order given (not grouped by texture), in
                 // blocks of a second taken in turn with the frame as drawn, so the load falls on both.
                 // And without the pixel savings (Raylib's clear of colour and depth, pictures with
-                // their transparent margins, what opaque quads paint over drawn as well), and with every
-                // quad's corners handed to rlgl one call at a time.
+                // their transparent margins, what opaque quads paint over drawn as well), with every
+                // quad's corners handed to rlgl one call at a time, and with opaque groups drawn blended
+                // and what pictures' opaque insides paint over drawn as well.
                 if (host.Backend is RaylibBackend window)
                 {
                     var asDrawn = new List<float>();
                     var ungrouped = new List<float>();
                     var unsaved = new List<float>();
                     var byCorner = new List<float>();
+                    var blended = new List<float>();
                     int quads = 0, draws = 0;
                     for (int block = 0; block < (int)battleSeconds; block++)
                     {
-                        int kind = block % 4;
+                        int kind = block % 5;
                         window.ReorderDraws = kind != 1;
                         window.ClearColourOnly = window.TrimPictures = window.SkipPaintedOver = kind != 2;
                         window.ManagedVertices = kind != 3;
-                        stretch.Collect(1.0, kind == 0 ? asDrawn : kind == 1 ? ungrouped : kind == 2 ? unsaved : byCorner);
+                        window.UnblendOpaqueGroups = window.CoverWithOpaqueInsides = kind != 4;
+                        stretch.Collect(1.0, kind == 0 ? asDrawn : kind == 1 ? ungrouped : kind == 2 ? unsaved : kind == 3 ? byCorner : blended);
                         if (kind == 0)
                         {
                             quads = window.QuadsHanded;
@@ -152,8 +155,9 @@ internal static class Road
                     window.ReorderDraws = true;
                     window.ClearColourOnly = window.TrimPictures = window.SkipPaintedOver = true;
                     window.ManagedVertices = true;
-                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "battle in blocks: update median as drawn {0:0.00} ms, draws in the order given {1:0.00} ms, without the pixel savings {2:0.00} ms, quads handed to rlgl corner by corner {3:0.00} ms; as drawn {4} quads in {5} draws a frame",
-                        Stretch.Median(asDrawn) * 1000, Stretch.Median(ungrouped) * 1000, Stretch.Median(unsaved) * 1000, Stretch.Median(byCorner) * 1000, quads, draws));
+                    window.UnblendOpaqueGroups = window.CoverWithOpaqueInsides = true;
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "battle in blocks: update median as drawn {0:0.00} ms, draws in the order given {1:0.00} ms, without the pixel savings {2:0.00} ms, quads handed to rlgl corner by corner {3:0.00} ms, opaque groups blended and opaque insides covering nothing {6:0.00} ms; as drawn {4} quads in {5} draws a frame",
+                        Stretch.Median(asDrawn) * 1000, Stretch.Median(ungrouped) * 1000, Stretch.Median(unsaved) * 1000, Stretch.Median(byCorner) * 1000, quads, draws, Stretch.Median(blended) * 1000));
                 }
                 if (!Running())
                     throw new InvalidOperationException("the battle stopped during the measured stretch");
