@@ -94,7 +94,12 @@ namespace War.Actor.Impl
             world ??= World.Current;
             GameObject obj = PopKept(Parked, res, world);
             if (obj == null)
+            {
+                // Its shelf is made with the first model, where its user makes it (an event: a buff
+                // added, a bullet fired), rather than at its first hand-back (the buff's end).
+                MakeShelf(Parked, res, world);
                 return Instantiate(res, world);
+            }
             var t = obj.Transform;
             t.LocalPosition = System.Numerics.Vector3.Zero;
             t.LocalRotation = System.Numerics.Quaternion.Identity;
@@ -203,6 +208,8 @@ namespace War.Actor.Impl
         public static GameObject TakeKept(string kind, World world)
         {
             GameObject obj = PopKept(Kept, kind, world);
+            if (obj == null)
+                MakeShelf(Kept, kind, world);
             obj?.SetActive(true);
             return obj;
         }
@@ -233,10 +240,15 @@ namespace War.Actor.Impl
             if (obj == null || obj.IsDestroyed)
                 return;
             obj.SetActive(false);
-            var byKey = shelf.GetOrCreateValue(obj.World);
+            MakeShelf(shelf, key, obj.World).Push(obj);
+        }
+
+        private static Stack<GameObject> MakeShelf(Shelf shelf, string key, World world)
+        {
+            var byKey = shelf.GetOrCreateValue(world);
             if (!byKey.TryGetValue(key, out var kept))
                 byKey.Add(key, kept = new Stack<GameObject>(SHELF_ROOM));
-            kept.Push(obj);
+            return kept;
         }
 
         /// <summary>

@@ -138,4 +138,34 @@ public sealed class ModelReuseTests : IDisposable
             Directory.Delete(folder, true);
         }
     }
+
+    // A model's end (a buff's, in a frame with no event) hands back the first model of its picture, or
+    // the first object of its kind: its shelf was made when the model was taken.
+    [Theory]
+    [InlineData("model", "Effect/Heal")]
+    [InlineData("model", HIT)]
+    [InlineData("kept object", "Some view's host")]
+    public void TheFirstHandBackOfAPictureOrKindMakesNothing(string what, string name)
+    {
+        var world = host.World;
+        GameObject obj;
+        if (what == "model")
+        {
+            obj = ViewModels.TakeModel(name, world);
+        }
+        else
+        {
+            Assert.Null(ViewModels.TakeKept(name, world));
+            obj = ViewModels.NewObject(name, world);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        if (what == "model")
+            ViewModels.ParkModel(obj);
+        else
+            ViewModels.KeepObject(name, obj);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(obj.ActiveSelf);
+        Assert.Equal(1, what == "model" ? ViewModels.ParkedCount(name, world) : ViewModels.KeptCount(name, world));
+        Assert.Equal(0, made);
+    }
 }
