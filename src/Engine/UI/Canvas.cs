@@ -55,7 +55,9 @@ public sealed class Canvas : Component, IDrawable, IWindowCover, IOpaqueCover
         }
         keptPaint ??= new KeptPaint();
         int glyphs = renderer.Glyphs?.Version ?? 0;
-        int last = renderer == keptFor && glyphs == keptGlyphs ? keptPass : -1;
+        // A canvas held for a while under another one was painted (and its marks taken) by that one's
+        // passes, which leave their own number on it: its own list no longer knows what it shows.
+        int last = renderer == keptFor && glyphs == keptGlyphs && GameObject.PaintPass == keptPass ? keptPass : -1;
         if (last >= 0 && !GameObject.PaintChanged)
         {
             keptPaint.ReplayAll(renderer);
@@ -68,6 +70,7 @@ public sealed class Canvas : Component, IDrawable, IWindowCover, IOpaqueCover
         if (unkept)
             GameObject.PaintChanged = true;
         (keptPass, keptFor, keptGlyphs) = (pass, renderer, glyphs);
+        GameObject.PaintPass = pass;
     }
 
     /// <summary>

@@ -35,6 +35,9 @@ internal sealed class KeptPaintScene
     /// <summary>The font the headless runs draw with, whose pages can be rebuilt with other metrics; null on the window.</summary>
     public ShiftingGlyphs Glyphs;
 
+    // A plain node the second canvas is hung under, to be carried under the first canvas and back.
+    public RectTransform Holder;
+
     /// <summary>Headless glyphs whose advances widen each time the pages are rebuilt, as a real font's do when a box becomes a character.</summary>
     internal sealed class ShiftingGlyphs : IGlyphSource
     {
@@ -214,6 +217,24 @@ internal sealed class KeptPaintScene
         ("colour tween", (s, f) => { if (f == 0) s.Badge.DOColor(new Color32(0, 255, 0), 0.2f); }),
         ("fade tween", (s, f) => { if (f == 0) s.Fade.DOFade(0.2f, 0.2f); }),
         ("position tween", (s, f) => { if (f == 0) s.Mover.DOAnchorPos(new Vector2(200, -150), 0.2f); }),
+        ("canvas carried under the other by its holder, changed there, and carried out again", (s, f) =>
+        {
+            if (f == 0)
+            {
+                var holder = new GameObject("holder", s.Canvas.World);
+                s.Holder = holder.AddComponent<RectTransform>();
+                // Both fill their parent, so neither is placed elsewhere under the first canvas than on its own.
+                s.Holder.Stretch();
+                s.Other.Transform.SetParent(s.Holder.Transform, false);
+                s.Other.RectTransform.Stretch();
+            }
+            else if (f == 1)
+                s.Holder.Transform.SetParent(s.Canvas.Transform, false);
+            else if (f == 2)
+                s.Corner.GetComponent<Image>().Color = new Color32(250, 200, 0);
+            else if (f == 3)
+                s.Holder.Transform.SetParent(null, false);
+        }),
     };
 
     /// <summary>Every draw a renderer is handed, written out exactly (floats to the bit), with textures by name.</summary>
