@@ -141,6 +141,8 @@ public static class FrameBlocks
         // What the last frame of a case handed the device: quads (a projected triangle is one) and draws.
         var quads = new int[cases.Length];
         var draws = new int[cases.Length];
+        // The renderer's own vertex array's uploads over the measured frames.
+        var uploads = new long[cases.Length];
         var process = Process.GetCurrentProcess();
         // How much of the screens' drawing the first case replays from the last frame.
         var canvases = world.Roots.SelectMany(o => o.GetComponentsInChildren<Canvas>()).ToArray();
@@ -157,6 +159,7 @@ public static class FrameBlocks
                         process.Refresh();
                         cpu[k] -= process.TotalProcessorTime.TotalMilliseconds;
                         mainCpu[k] -= ThreadCpu.Milliseconds();
+                        uploads[k] -= window.VertexUploads;
                     }
                     long t = Stopwatch.GetTimestamp();
                     b.Frame();
@@ -173,6 +176,7 @@ public static class FrameBlocks
                         process.Refresh();
                         cpu[k] += process.TotalProcessorTime.TotalMilliseconds;
                         mainCpu[k] += ThreadCpu.Milliseconds();
+                        uploads[k] += window.VertexUploads;
                         quads[k] = window.QuadsHanded;
                         draws[k] = window.Draws;
                     }
@@ -189,7 +193,7 @@ public static class FrameBlocks
         static double Median(List<double> l) { var s = l.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
         double empty = Median(times[^1]);
         for (int k = 0; k < cases.Length; k++)
-            Console.WriteLine($"{cases[k].Name,-45} {Median(times[k]),6:F2} ms  ({Median(times[k]) / empty:F2} x window only)  drawing {Median(drawTimes[k]),5:F2} ms, end of frame {Median(swapTimes[k]),5:F2} ms, processor {cpu[k] / (rounds * 20.0),6:F2} ms ({cpu[k] / cpu[^1]:F2} x), main thread {mainCpu[k] / (rounds * 20.0),5:F2} ms, quads {quads[k]}, draws {draws[k]}");
+            Console.WriteLine($"{cases[k].Name,-45} {Median(times[k]),6:F2} ms  ({Median(times[k]) / empty:F2} x window only)  drawing {Median(drawTimes[k]),5:F2} ms, end of frame {Median(swapTimes[k]),5:F2} ms, processor {cpu[k] / (rounds * 20.0),6:F2} ms ({cpu[k] / cpu[^1]:F2} x), main thread {mainCpu[k] / (rounds * 20.0),5:F2} ms, quads {quads[k]}, draws {draws[k]}, uploads {uploads[k] / (rounds * 20.0):F1}");
         if (screenDraws > 0)
             Console.WriteLine($"{cases[0].Name}: the screens' draws {screenDraws / (rounds * 20.0):F0} a frame, {screenReplayed * 100.0 / screenDraws:F1} % of them replayed from the last frame");
         Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");

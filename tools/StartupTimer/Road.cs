@@ -138,6 +138,8 @@ internal static class Road
                     var byCorner = new List<float>();
                     var blended = new List<float>();
                     int quads = 0, draws = 0;
+                    var cpu = new double[5];
+                    var cpuFrames = new int[5];
                     for (int block = 0; block < (int)battleSeconds; block++)
                     {
                         int kind = block % 5;
@@ -146,6 +148,8 @@ internal static class Road
                         window.ManagedVertices = kind != 3;
                         window.UnblendOpaqueGroups = window.CoverWithOpaqueInsides = kind != 4;
                         stretch.Collect(1.0, kind == 0 ? asDrawn : kind == 1 ? ungrouped : kind == 2 ? unsaved : kind == 3 ? byCorner : blended);
+                        cpu[kind] += stretch.LastBlockCpu;
+                        cpuFrames[kind] += stretch.LastBlockFrames;
                         if (kind == 0)
                         {
                             quads = window.QuadsHanded;
@@ -158,6 +162,8 @@ internal static class Road
                     window.UnblendOpaqueGroups = window.CoverWithOpaqueInsides = true;
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "battle in blocks: update median as drawn {0:0.00} ms, draws in the order given {1:0.00} ms, without the pixel savings {2:0.00} ms, quads handed to rlgl corner by corner {3:0.00} ms, opaque groups blended and opaque insides covering nothing {6:0.00} ms; as drawn {4} quads in {5} draws a frame",
                         Stretch.Median(asDrawn) * 1000, Stretch.Median(ungrouped) * 1000, Stretch.Median(unsaved) * 1000, Stretch.Median(byCorner) * 1000, quads, draws, Stretch.Median(blended) * 1000));
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "battle in blocks, the main thread's processor time a frame: as drawn {0:0.00} ms, draws in the order given {1:0.00} ms, without the pixel savings {2:0.00} ms, quads handed to rlgl corner by corner {3:0.00} ms, opaque groups blended and opaque insides covering nothing {4:0.00} ms",
+                        cpu[0] / Math.Max(1, cpuFrames[0]), cpu[1] / Math.Max(1, cpuFrames[1]), cpu[2] / Math.Max(1, cpuFrames[2]), cpu[3] / Math.Max(1, cpuFrames[3]), cpu[4] / Math.Max(1, cpuFrames[4])));
                 }
                 if (!Running())
                     throw new InvalidOperationException("the battle stopped during the measured stretch");
@@ -190,14 +196,36 @@ internal static class Road
         {
             long end = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
             int n = 0;
+            double start = 0;
             while (Stopwatch.GetTimestamp() < end)
             {
                 host.RunFrame();
                 // A frame's pixels are finished while the next one starts: the first frames of a block settle the switch.
                 if (++n > 3)
                     into.Add(host.World.FrameTimes.Update.Last);
+                else if (n == 3)
+                    start = ThreadMilliseconds();
             }
+            LastBlockFrames = Math.Max(0, n - 3);
+            LastBlockCpu = n > 3 ? ThreadMilliseconds() - start : 0;
         }
+
+        /// <summary>The last block's measured frames and the main thread's processor time over them.</summary>
+        public int LastBlockFrames { get; private set; }
+
+        public double LastBlockCpu { get; private set; }
+
+        private struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanoseconds;
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+        // The calling thread's own processor time (Linux); 0 where it cannot be read.
+        private static double ThreadMilliseconds() => ClockGetTime(3, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0;
 
         public static float Median(List<float> values)
         {
