@@ -169,12 +169,21 @@ void main()
         vertexBatch.Flush();
         // Whatever is drawn next outside the groups (Raylib's own text, the projected pass's start)
         // expects blending on.
-        if (blendOff)
-        {
-            Rlgl.DrawRenderBatchActive();
+        Blending(false);
+    }
+
+    /// <summary>Switches blending off or on again, once what is queued so far is drawn with the blending it was queued under.</summary>
+    private void Blending(bool off)
+    {
+        if (off == blendOff)
+            return;
+        vertexBatch.Flush();
+        Rlgl.DrawRenderBatchActive();
+        if (off)
+            Rlgl.DisableColorBlend();
+        else
             Rlgl.EnableColorBlend();
-            blendOff = false;
-        }
+        blendOff = off;
     }
 
     // Diagnostics: how many texels a pixel of the quad spans along its longer-sampled edge (over 1,
@@ -212,17 +221,7 @@ void main()
         // Every texel and colour it draws with is opaque, so blending leaves the source as it is:
         // drawn without it, the software renderer need not read the pixels under it back.
         bool off = opaque && UnblendOpaqueGroups && area >= SmallestUnblended;
-        if (off != blendOff)
-        {
-            // The groups queued so far are drawn with the blending they were queued under.
-            vertexBatch.Flush();
-            Rlgl.DrawRenderBatchActive();
-            if (off)
-                Rlgl.DisableColorBlend();
-            else
-                Rlgl.EnableColorBlend();
-            blendOff = off;
-        }
+        Blending(off);
         Tally?.BeginDraw(NameOf(groupTexture), !off);
         if (managedVertices)
             vertexBatch.Texture(groupTexture);
@@ -974,16 +973,7 @@ void main()
 
     private void Emit(uint id, bool opaque, Vector3 a, Vector3 b, Vector3 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color32 color)
     {
-        if (opaque != blendOff)
-        {
-            vertexBatch.Flush();
-            Rlgl.DrawRenderBatchActive();
-            if (opaque)
-                Rlgl.DisableColorBlend();
-            else
-                Rlgl.EnableColorBlend();
-            blendOff = opaque;
-        }
+        Blending(opaque);
         bool plain = color.R == 255 && color.G == 255 && color.B == 255 && color.A == 255 && PlainGround && greyDepth == 0 && PlainGroundShader().Id != 0;
         if (plain != plainOn)
         {
@@ -1057,11 +1047,7 @@ void main()
             EndShader();
             plainOn = false;
         }
-        if (blendOff)
-        {
-            Rlgl.EnableColorBlend();
-            blendOff = false;
-        }
+        Blending(false);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
