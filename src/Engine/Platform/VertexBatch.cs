@@ -36,7 +36,9 @@ internal sealed unsafe class VertexBatch : IDisposable
     }
 
     private readonly Vertex[] vertices;
-    private Run[] runs = new Run[64];
+    // Room for a busy frame's runs from the start: growing it mid-battle, at a frame with more texture
+    // switches than any before, was the only allocation left in a steady drawn frame.
+    private Run[] runs = new Run[512];
     private int runCount;
     private int quads;
     private uint vao, vbo, ebo;
