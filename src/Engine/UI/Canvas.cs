@@ -220,21 +220,7 @@ internal static class UIPainter
         if (!obj.ActiveSelf || obj.IsDestroyed)
             return false;
         var comps = obj.Components;
-        RectMask2D mask = null;
-        RectTransform rt = null;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c is CanvasGroup g && g.Enabled)
-                alpha *= Math.Clamp(g.Alpha, 0f, 1f);
-            else if ((c.Kinds & ComponentKinds.Kind.Offscreen) != 0 && c.Enabled)
-                return false;
-            else if (c is RectMask2D m && m.Enabled)
-                mask = m;
-            else if (c is RectTransform r)
-                rt = r;
-        }
-        if (alpha <= 0.002f || rt != null && rt.OutOfView)
+        if (!ReadNode(comps, true, ref alpha, out var mask, out var rt))
             return false;
         bool unkept = false;
         kept.Unkept = false;
@@ -259,6 +245,27 @@ internal static class UIPainter
         if (clipped)
             kept.PopClip();
         return unkept;
+    }
+
+    // A node's fade, mask and rectangle from its components; false when nothing under it is drawn here
+    // (faded out, out of view, or drawn by a texture pass of its own that is skipped).
+    private static bool ReadNode(IReadOnlyList<Component> comps, bool skipOffscreen, ref float alpha, out RectMask2D mask, out RectTransform rt)
+    {
+        mask = null;
+        rt = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is CanvasGroup g && g.Enabled)
+                alpha *= Math.Clamp(g.Alpha, 0f, 1f);
+            else if ((c.Kinds & ComponentKinds.Kind.Offscreen) != 0 && c.Enabled && skipOffscreen)
+                return false;
+            else if (c is RectMask2D m && m.Enabled)
+                mask = m;
+            else if (c is RectTransform r)
+                rt = r;
+        }
+        return !(alpha <= 0.002f || rt != null && rt.OutOfView);
     }
 
     private static bool IsAncestorOf(GameObject obj, GameObject node)
@@ -287,21 +294,7 @@ internal static class UIPainter
                 return;
         }
         var comps = obj.Components;
-        RectMask2D mask = null;
-        RectTransform rt = null;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c is CanvasGroup g && g.Enabled)
-                alpha *= Math.Clamp(g.Alpha, 0f, 1f);
-            else if ((c.Kinds & ComponentKinds.Kind.Offscreen) != 0 && c.Enabled && skipOffscreen)
-                return;
-            else if (c is RectMask2D m && m.Enabled)
-                mask = m;
-            else if (c is RectTransform r)
-                rt = r;
-        }
-        if (alpha <= 0.002f || rt != null && rt.OutOfView)
+        if (!ReadNode(comps, skipOffscreen, ref alpha, out var mask, out var rt))
             return;
         if (paint)
         {
