@@ -17,13 +17,7 @@ public abstract class Graphic : Component
     public Color32 Color
     {
         get => colour;
-        set
-        {
-            if (colour == value)
-                return;
-            colour = value;
-            NotePaintChange();
-        }
+        set => SetPainted(ref colour, value);
     }
 
     private bool raycastTargetOn = true;
@@ -45,30 +39,27 @@ public abstract class Graphic : Component
     public bool Grey
     {
         get => grey;
-        set
-        {
-            if (grey == value)
-                return;
-            grey = value;
-            NotePaintChange();
-        }
+        set => SetPainted(ref grey, value);
     }
 
     /// <summary>The tint a button or toggle puts on its target graphic for its pressed or disabled look.</summary>
     public Color32 StateTint
     {
         get => stateTint;
-        set
-        {
-            if (stateTint == value)
-                return;
-            stateTint = value;
-            NotePaintChange();
-        }
+        set => SetPainted(ref stateTint, value);
     }
 
     /// <summary>Something this graphic paints from changed: the canvas paints its node again.</summary>
     protected void NotePaintChange() => GameObject?.NotePaintChange();
+
+    /// <summary>Sets a field this graphic paints from, and tells of it only when it changed.</summary>
+    protected void SetPainted<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        NotePaintChange();
+    }
 
     /// <summary>
     /// Whether everything this graphic paints from tells of its changes (<see cref="NotePaintChange"/>),

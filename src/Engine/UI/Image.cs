@@ -26,32 +26,32 @@ public sealed class Image : Graphic, ILayoutSource
     public int FillOrigin
     {
         get => fillOrigin;
-        set => Set(ref fillOrigin, value);
+        set => SetPainted(ref fillOrigin, value);
     }
 
     public bool FillClockwise
     {
         get => fillClockwise;
-        set => Set(ref fillClockwise, value);
+        set => SetPainted(ref fillClockwise, value);
     }
 
     public FillMethod Method
     {
         get => method;
-        set => Set(ref method, value);
+        set => SetPainted(ref method, value);
     }
 
     public ImageType Type
     {
         get => type;
-        set => Set(ref type, value);
+        set => SetPainted(ref type, value);
     }
 
     /// <summary>Slicing borders (left, bottom, right, top) overriding the sprite's when not zero.</summary>
     public Vector4 Border
     {
         get => border;
-        set => Set(ref border, value);
+        set => SetPainted(ref border, value);
     }
 
     private int fillOrigin;
@@ -62,14 +62,6 @@ public sealed class Image : Graphic, ILayoutSource
     private Sprite shown;
     private string spritePath;
     private float fill = 1f;
-
-    private void Set<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value))
-            return;
-        field = value;
-        NotePaintChange();
-    }
 
     // A picture shown composed over it paints from that picture's state, which tells of no change.
     internal override bool PaintSignalled => ComposedInto == null;
@@ -109,7 +101,7 @@ public sealed class Image : Graphic, ILayoutSource
     public float FillAmount
     {
         get => fill;
-        set => Set(ref fill, Math.Clamp(value, 0f, 1f));
+        set => SetPainted(ref fill, Math.Clamp(value, 0f, 1f));
     }
 
     public float fillAmount

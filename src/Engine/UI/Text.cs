@@ -73,26 +73,14 @@ public sealed class Text : Graphic, ILayoutSource
     public Color32 OutlineColor
     {
         get => outlineColour;
-        set
-        {
-            if (outlineColour == value)
-                return;
-            outlineColour = value;
-            NotePaintChange();
-        }
+        set => SetPainted(ref outlineColour, value);
     }
 
     /// <summary>Outline thickness in pixels of the text; 0 draws none.</summary>
     public float OutlineWidth
     {
         get => outlineWidth;
-        set
-        {
-            if (outlineWidth == value)
-                return;
-            outlineWidth = value;
-            NotePaintChange();
-        }
+        set => SetPainted(ref outlineWidth, value);
     }
 
     internal override bool PaintSignalled => true;
