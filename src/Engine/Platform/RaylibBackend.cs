@@ -388,6 +388,13 @@ public sealed class RaylibBackend : IPlatformBackend
         set => renderer.PlainGround = value;
     }
 
+    /// <summary>Off, large plain fills are shaded through the white texel as every other quad is (for comparisons).</summary>
+    public bool FlatFills
+    {
+        get => renderer.FlatFills;
+        set => renderer.FlatFills = value;
+    }
+
     /// <summary>Off, what the opaque inside of a picture with transparent parts paints over is drawn all the same (for comparisons).</summary>
     public bool CoverWithOpaqueInsides
     {

@@ -229,6 +229,12 @@ void main()
 
     void IQuadSink.Quad(in QuadBatcher.Quad q, Vector2 white, bool onWhite)
     {
+        // A plain quad: on the group's white texel, or in a group of plain quads on the default white texture.
+        if ((onWhite || q.Texture == 0) && managedVertices && FlatFills && activeShader.Id == 0 && BoxArea(in q) >= SmallestFlat && FlatFillShader().Id != 0)
+        {
+            FlatFill(in q, white);
+            return;
+        }
         if (Tally != null)
             Tally.Add(q.P0, q.P1, q.P2, q.P3, q.Color, onWhite ? 0f : TexelsPerPixel(in q));
         QuadsHanded++;
@@ -263,6 +269,67 @@ void main()
             Rlgl.Vertex2f(q.P3.X, q.P3.Y);
         }
         Rlgl.End();
+    }
+
+    // A plain fill shaded by its colour alone. The default shader multiplies the colour by the white
+    // texel, exactly 1 in every channel, so the pixels are the same; the software renderer then
+    // reads no texture at any of the fill's pixels (a full-window translucent tint costs its texture
+    // reads and filtering at every pixel of the window otherwise).
+    private const string FlatFragment = @"#version 330
+in vec4 fragColor;
+out vec4 finalColor;
+void main()
+{
+    finalColor = fragColor;
+}";
+
+    private Shader flatShader;
+    private bool flatLoaded;
+
+    /// <summary>Off, large plain fills are shaded as every other quad is, through the white texel (for comparisons).</summary>
+    public bool FlatFills { get; set; } = true;
+
+    // Below this many pixels a fill's saved texture reads do not pay for the two shader switches and
+    // the extra draw around it.
+    internal const float SmallestFlat = 65536f;
+
+    private Shader FlatFillShader()
+    {
+        if (!flatLoaded)
+        {
+            flatLoaded = true;
+            unsafe
+            {
+                using var fs = new Utf8Buffer(FlatFragment);
+                flatShader = Raylib.LoadShaderFromMemory(null, fs.AsPointer());
+            }
+        }
+        return flatShader;
+    }
+
+    private static float BoxArea(in QuadBatcher.Quad q)
+    {
+        float x0 = MathF.Min(MathF.Min(q.P0.X, q.P1.X), MathF.Min(q.P2.X, q.P3.X));
+        float x1 = MathF.Max(MathF.Max(q.P0.X, q.P1.X), MathF.Max(q.P2.X, q.P3.X));
+        float y0 = MathF.Min(MathF.Min(q.P0.Y, q.P1.Y), MathF.Min(q.P2.Y, q.P3.Y));
+        float y1 = MathF.Max(MathF.Max(q.P0.Y, q.P1.Y), MathF.Max(q.P2.Y, q.P3.Y));
+        return (x1 - x0) * (y1 - y0);
+    }
+
+    // The group's quads so far are drawn first, then the fill alone with the flat shader, and the
+    // group goes on after it with the shader it had: the order of the pixels' writes is kept.
+    private void FlatFill(in QuadBatcher.Quad q, Vector2 white)
+    {
+        Tally?.BeginDraw("plain fill (flat)", !blendOff);
+        Tally?.Add(q.P0, q.P1, q.P2, q.P3, q.Color, 0f);
+        QuadsHanded++;
+        BeginShader(flatShader);
+        vertexBatch.Texture(groupTexture);
+        // The flat shader reads no texture coordinates.
+        vertexBatch.Quad(q.P0, q.P1, q.P2, q.P3, white, white, white, white, q.Color);
+        EndShader();
+        vertexBatch.Texture(groupTexture);
+        Tally?.BeginDraw(NameOf(groupTexture), !blendOff);
     }
 
     public void Clear(Color32 color)

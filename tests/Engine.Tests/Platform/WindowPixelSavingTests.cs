@@ -194,4 +194,102 @@ public class WindowPixelSavingTests : IDisposable
             GameObject.DestroyImmediate(obj);
         }
     }
+
+    /// <summary>A 64 x 64 picture of every shade, magnified under the fills so that blending over it reaches many values.</summary>
+    private ImageTexture Shades()
+    {
+        var image = Raylib.GenImageColor(64, 64, new Color(0, 0, 0, 255));
+        for (int y = 0; y < 64; y++)
+        {
+            for (int x = 0; x < 64; x++)
+                Raylib.ImageDrawPixel(ref image, x, y, new Color((byte)(x * 4 + 1), (byte)(y * 4 + 2), (byte)((x * 7 + y * 3) & 255), (byte)255));
+        }
+        string path = Path.Combine(folder, "shades-" + Guid.NewGuid().ToString("N") + ".png");
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        return new ImageTexture(path, 64, 64);
+    }
+
+    private static void Glyphs(IRenderer r, float y, Color32 color)
+    {
+        for (int i = 0; i < 12; i++)
+            r.DrawGlyph('A' + i, new Vector2(60 + i * 40, y), Vector2.UnitX, Vector2.UnitY, 48, color);
+    }
+
+    /// <summary>
+    /// Frames with large plain fills over a picture of every shade: each drawn with the fills shaded
+    /// by their colour alone and through the white texel, and whether the flat way is taken.
+    /// </summary>
+    private static readonly Dictionary<string, (Action<IRenderer, Texture> Paint, bool Flat)> Fills = new()
+    {
+        // The relive count-down's tint over the whole window, glyphs under and over it.
+        ["a translucent tint over the whole window"] = ((r, t) =>
+        {
+            Glyphs(r, 100, new Color32(255, 208, 208));
+            r.FillRect(0, 0, r.Width, r.Height, new Color32(0x40, 0, 0, 0x40));
+            Glyphs(r, 120, Color32.White);
+        }, true),
+        // Glyphs of one page before and after the fill, all overlapping it: the fill keeps its place among them.
+        ["a fill amid the glyphs of its group"] = ((r, t) =>
+        {
+            Glyphs(r, 200, new Color32(40, 200, 90, 180));
+            r.FillRect(50, 150, 600, 300, new Color32(200, 120, 30, 129));
+            Glyphs(r, 210, new Color32(250, 250, 250, 90));
+        }, true),
+        // Plain quads alone: a group drawn on the default white texture.
+        ["fills with no picture in their group"] = ((r, t) =>
+        {
+            r.FillRect(20.5f, 30.25f, 700.5f, 400.75f, new Color32(17, 250, 3, 1));
+            r.FillRect(100, 50, 500, 500, new Color32(255, 255, 255, 254));
+        }, true),
+        ["an opaque fill"] = ((r, t) => r.FillRect(300, 100, 400, 300, new Color32(91, 13, 222)), true),
+        // Grey shades the fill through its own shader, which the flat one must not take over.
+        ["a fill drawn grey"] = ((r, t) =>
+        {
+            r.SetGrey(true);
+            r.FillRect(0, 0, r.Width, r.Height, new Color32(200, 30, 60, 100));
+            r.SetGrey(false);
+        }, false),
+        ["a fill too small to pay for the switch"] = ((r, t) => r.FillRect(10, 10, 100, 100, new Color32(0x40, 0, 0, 0x40)), false),
+    };
+
+    public static TheoryData<string> FillNames => new(Fills.Keys);
+
+    [SkippableTheory]
+    [MemberData(nameof(FillNames))]
+    public void APlainFillShadedByItsColourAloneLooksAsTheSameFillDrawnThroughTheWhiteTexel(string name)
+    {
+        Skip.If(window.SkipReason != null, window.SkipReason);
+        window.Host.World.MakeCurrent();
+        var shades = Shades();
+        var (paint, flat) = Fills[name];
+        var obj = new GameObject("fills", window.Host.World);
+        obj.AddComponent<Drawn>().Paint = r =>
+        {
+            r.DrawQuad(shades, new(0, 0), new(r.Width, 0), new(r.Width, r.Height), new(0, r.Height), Vector2.Zero, Vector2.One, Color32.White);
+            paint(r, shades);
+        };
+        try
+        {
+            (byte[] Shot, bool Flat) Shot(bool on)
+            {
+                window.Backend.FlatFills = on;
+                var tally = new PixelTally();
+                window.Backend.Tally = tally;
+                window.Host.RunFrame();
+                window.Backend.Tally = null;
+                return (window.Backend.CaptureScreen(out _, out _), tally.Draws.Any(d => d.Texture == "plain fill (flat)"));
+            }
+            var through = Shot(false);
+            var shaded = Shot(true);
+            Assert.False(through.Flat, name + ": flat with the flat fills off");
+            Assert.Equal(flat, shaded.Flat);
+            Assert.Equal(0, Differing(through.Shot, shaded.Shot, 0));
+        }
+        finally
+        {
+            window.Backend.FlatFills = true;
+            GameObject.DestroyImmediate(obj);
+        }
+    }
 }
