@@ -98,6 +98,13 @@ public static class FrameBlocks
         var window = (RaylibBackend)b.Host.Backend;
         var roots = world.Roots.ToArray();
         var ground = BattleScene.Of(world).Ground;
+        var dead = b.Hud.deadUI ?? throw new InvalidOperationException("the battle's screens have no relive count-down");
+        void Dead(bool shown)
+        {
+            dead.Show(shown);
+            if (shown)
+                dead.OnRoleReliveTimeChanged(4.5f);
+        }
         var cases = new (string Name, Action On, Action Off)[]
         {
             ("as drawn (grouped)", () => { }, () => { }),
@@ -117,6 +124,9 @@ public static class FrameBlocks
             ("opaque groups of quads drawn blended", () => window.UnblendOpaqueGroups = false, () => window.UnblendOpaqueGroups = true),
             ("the ground shaded with its colour, as everything else", () => window.PlainGround = false, () => window.PlainGround = true),
             ("quads handed to rlgl corner by corner", () => window.ManagedVertices = false, () => window.ManagedVertices = true),
+            // While the local player is dead: the relive count-down over its full-window tint.
+            ("the relive count-down shown (the local player dead)", () => Dead(true), () => Dead(false)),
+            ("the relive count-down shown, its tint through the white texel", () => { Dead(true); window.FlatFills = false; }, () => { Dead(false); window.FlatFills = true; }),
             ("without the ground", () => BattleScene.Of(world).Ground = null, () => BattleScene.Of(world).Ground = ground),
             ("without the field (RootScene off)", () => world.Find("RootScene").SetActive(false), () => world.Find("RootScene").SetActive(true)),
             ("without the screens (UIRoot off)", () => world.Find("UIRoot").SetActive(false), () => world.Find("UIRoot").SetActive(true)),

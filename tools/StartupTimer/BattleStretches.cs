@@ -63,15 +63,17 @@ internal sealed class BattleStretches
         public int Spikes;
         public int Pictures, PictureFrames;
         public double PictureMs;
+        public int DeadFrames;
     }
 
     /// <summary>
     /// Runs <paramref name="stretches"/> stretches of <paramref name="seconds"/> each and prints a line
     /// for each, then the two halves of the run (update medians, the battle's against the empty window's).
     /// </summary>
-    public void Run(int stretches, double seconds, double blockSeconds, double emptySeconds, Func<bool> running)
+    public void Run(int stretches, double seconds, double blockSeconds, double emptySeconds, Func<bool> running, Func<bool> dead = null)
     {
         this.emptySeconds = emptySeconds;
+        this.dead = dead;
         Console.WriteLine("battle by age: update median (empty window median in turn, ratio), mean; medians of the step, the drawing, the wait for the pixels (with --age-finish on) and the frame's end; frames over 8 ms; collections and their pauses; the main thread's compiling");
         var halves = new[] { new Readings(), new Readings() };
         for (int s = 0; s < stretches; s++)
@@ -89,6 +91,9 @@ internal sealed class BattleStretches
                     throw new InvalidOperationException("the battle stopped during the measured stretches");
             }
             Print(s * seconds, (s + 1) * seconds, r);
+            if (dead != null && r.DeadFrames > 0)
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "    the local player dead (the relive count-down shown) in {0} of {1} battle frames",
+                    r.DeadFrames, r.Frames));
             foreach (string c in r.Collections)
                 Console.WriteLine("    collection: " + c);
             if (tally != null)
@@ -118,6 +123,7 @@ internal sealed class BattleStretches
     }
 
     private double emptySeconds;
+    private Func<bool> dead;
 
     private void BattleBlock(double seconds, Readings r)
     {
@@ -146,6 +152,8 @@ internal sealed class BattleStretches
             int pictures0 = window?.PicturesLoaded ?? 0;
             long pictureTicks0 = window?.PictureLoadTicks ?? 0;
             host.RunFrame();
+            if (dead != null && dead())
+                r.DeadFrames++;
             if (window != null && window.PicturesLoaded > pictures0)
             {
                 r.Pictures += window.PicturesLoaded - pictures0;

@@ -93,7 +93,11 @@ internal static class Road
                 if (ageStretches < 0)
                     ageStretches = (int)Math.Ceiling(2 * battleSeconds / ageSeconds);
                 if (ageStretches > 0)
-                    new BattleStretches(host, agePixels, ageFinish, ageSteps).Run(ageStretches, ageSeconds, 0.5, emptySeconds, Running);
+                {
+                    // The relive count-down's full-window tint is drawn while the local player is dead.
+                    bool Dead() => war.clientMode?.hud?.deadUI is War.PlayerDeadUI d && !d.GameObject.IsDestroyed && d.GameObject.ActiveSelf;
+                    new BattleStretches(host, agePixels, ageFinish, ageSteps).Run(ageStretches, ageSeconds, 0.5, emptySeconds, Running, Dead);
+                }
                 stretch.For(1.0, "first second in the battle");
                 // Each frame sorted by what happened in it: a steady frame must allocate nothing, a
                 // frame with a new buff, bullet, kill or first picture may make what the event needs.
