@@ -282,6 +282,29 @@ public class HudWindowTests
     public void ABattleFrameDrawnANewWayIsTheSameFrameByteForByteAsOneDrawnTheOldWay(string way) =>
         OnAHeldBattleFrame((folder, host, top) => LooksAsWithout(folder, host, top, way, ExactWays[way].Set, fewerPixels: false, exact: ExactWays[way].Taken));
 
+    /// <summary>
+    /// The relive count-down over the held battle frame: its full-window tint shaded by its colour
+    /// alone gives the frame byte for byte as through the white texel.
+    /// </summary>
+    [SkippableFact]
+    public void ABattleFrameUnderTheReliveCountDownIsTheSameByteForByteWithItsTintShadedByItsColourAlone() => OnAHeldBattleFrame((folder, host, top) =>
+    {
+        var dead = PlayerDeadUI.Create();
+        Assert.NotNull(dead);
+        dead.Show(true);
+        dead.OnRoleReliveTimeChanged(4.5f);
+        try
+        {
+            // The window's clear is the largest (the mini map's and other targets' are smaller).
+            static bool Flat(PixelTally t) => t.Draws.Any(d => d.Texture == "plain fill (flat)" && d.Pixels > t.Draws.Where(c => c.Texture == "clear").Max(c => c.Pixels) * 0.9);
+            LooksAsWithout(folder, host, top, "the tint shaded flat", (b, on) => b.FlatFills = on, fewerPixels: false, exact: (with, without) => Flat(with) && !Flat(without));
+        }
+        finally
+        {
+            GameObject.DestroyImmediate(dead.GameObject);
+        }
+    });
+
     private void LooksAsWithout(string folder, EngineHost host, TopViewCamera top, string saving, Action<RaylibBackend, bool> set, bool fewerPixels, Func<PixelTally, PixelTally, bool> exact = null)
     {
         BattleScene scene = BattleScene.Of(host.World);
