@@ -101,6 +101,10 @@ internal sealed class BattleStretches
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "    pixels per frame {0:0.000} windows (median); per frame by draw:", Median(r.Pixels)));
                 foreach (var kv in r.ByTexture.OrderByDescending(kv => kv.Value).Take(12))
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "      {0,7:0.0000}  {1}", kv.Value / r.Frames, kv.Key));
+                // The stretch's last frame draw by draw, in the order handed to the device: what splits its draws.
+                Console.WriteLine("    the last frame's draws in order (target, texture, quads):");
+                foreach (var d in tally.Draws)
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "      {0,-18} {1,-48} {2,5}", d.Target, d.Texture + (d.Blended ? "" : " (blend off)"), d.Quads));
             }
             if (steps != null)
             {

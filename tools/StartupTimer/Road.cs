@@ -142,6 +142,8 @@ internal static class Road
                     var byCorner = new List<float>();
                     var blended = new List<float>();
                     int quads = 0, draws = 0;
+                    // Each kind's draws in its last frame: what a draw costs shows from the kinds that make more of them.
+                    var kindDraws = new int[5];
                     var cpu = new double[5];
                     var cpuFrames = new int[5];
                     for (int block = 0; block < (int)battleSeconds; block++)
@@ -154,6 +156,7 @@ internal static class Road
                         stretch.Collect(1.0, kind == 0 ? asDrawn : kind == 1 ? ungrouped : kind == 2 ? unsaved : kind == 3 ? byCorner : blended);
                         cpu[kind] += stretch.LastBlockCpu;
                         cpuFrames[kind] += stretch.LastBlockFrames;
+                        kindDraws[kind] = window.Draws;
                         if (kind == 0)
                         {
                             quads = window.QuadsHanded;
@@ -168,6 +171,8 @@ internal static class Road
                         Stretch.Median(asDrawn) * 1000, Stretch.Median(ungrouped) * 1000, Stretch.Median(unsaved) * 1000, Stretch.Median(byCorner) * 1000, quads, draws, Stretch.Median(blended) * 1000));
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "battle in blocks, the main thread's processor time a frame: as drawn {0:0.00} ms, draws in the order given {1:0.00} ms, without the pixel savings {2:0.00} ms, quads handed to rlgl corner by corner {3:0.00} ms, opaque groups blended and opaque insides covering nothing {4:0.00} ms",
                         cpu[0] / Math.Max(1, cpuFrames[0]), cpu[1] / Math.Max(1, cpuFrames[1]), cpu[2] / Math.Max(1, cpuFrames[2]), cpu[3] / Math.Max(1, cpuFrames[3]), cpu[4] / Math.Max(1, cpuFrames[4])));
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "battle in blocks, draws a frame: as drawn {0}, in the order given {1}, without the pixel savings {2}, corner by corner {3}, opaque groups blended {4}",
+                        kindDraws[0], kindDraws[1], kindDraws[2], kindDraws[3], kindDraws[4]));
                 }
                 if (!Running())
                     throw new InvalidOperationException("the battle stopped during the measured stretch");

@@ -101,6 +101,21 @@ internal sealed class RaylibGlyphs : IGlyphSource, IDisposable
         return false;
     }
 
+    /// <summary>
+    /// An atlas page's name for diagnostics: "font page" with its place among the pages, its font file
+    /// of the fallback chain and whether it is that file's growth page (text whose characters lie on
+    /// several pages is drawn in as many draws).
+    /// </summary>
+    public string PageName(uint textureId)
+    {
+        for (int i = 0; i < pages.Count; i++)
+        {
+            if (pages[i].Font.Texture.Id == textureId)
+                return "font page " + i + " (file " + pages[i].File + (pages[i].Growth ? ", growth)" : ")");
+        }
+        return "font page";
+    }
+
     public bool HasGlyph(int codepoint) => map.ContainsKey(codepoint);
 
     public void Require(string text) => Wanted.AddText(text);

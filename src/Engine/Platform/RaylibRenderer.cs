@@ -155,7 +155,7 @@ void main()
     }
 
     private string NameOf(uint id) =>
-        id == Rlgl.GetTextureIdDefault() ? "plain" : names.TryGetValue(id, out var n) ? n : Fonts.IsPage(id) ? "font page" : "texture " + id;
+        id == Rlgl.GetTextureIdDefault() ? "plain" : names.TryGetValue(id, out var n) ? n : Fonts.IsPage(id) ? Fonts.PageName(id) : "texture " + id;
 
     /// <summary>Hands the queued quads to the device (before a change of state, and at the end of the frame).</summary>
     public void Flush()
