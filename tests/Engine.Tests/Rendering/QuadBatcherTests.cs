@@ -111,6 +111,12 @@ public class QuadBatcherTests
     [InlineData("2 2 0 0 100 100 o; 1 0 10 10 20 20", "| 2@2 | 1@0")]
     [InlineData("1 0 10 10 20 20; 2 2 0 0 100 100 or", "| 1@0 | 2@2")]
     [InlineData("1 0 10 10 20 20; 2 0 0 0 100 100", "| 1@0 2@0")]
+    // A quad that joined a group far from the group's first: the cover cuts it all the same.
+    [InlineData("1 0 0 0 100 100; 2 1 200 0 10 10; 3 0 300 300 100 100; 4 1 320 320 60 60 o", "| 1@0 3@0[300,300,400,320] 3@0[300,380,400,400] 3@0[300,320,320,380] 3@0[380,320,400,380] | 2@1 4@1")]
+    // Quads of three groups, each wholly under one cover, and a group beside it.
+    [InlineData("1 0 0 0 50 50; 2 1 60 0 50 50; 3 0 120 0 50 50; 5 2 0 60 10 10; 4 3 0 0 200 55 o", "| | | 5@2 | 4@3")]
+    // Strips cut by one cover, in a group that took a quad after, are left out under the next; a later cover cuts that quad.
+    [InlineData("1 0 0 0 100 100; 2 2 150 0 10 10; 6 0 150 150 40 40; 3 2 20 20 60 60 o; 4 3 0 0 200 30 o; 5 1 140 140 60 20 o", "| 1@0[0,80,100,100] 1@0[0,20,20,80] 1@0[80,20,100,80] 6@0[150,160,190,190] | 3@2 | 4@3 | 5@1")]
     public void WhatAnOpaqueUprightQuadPaintsOverIsNotDrawn(string quads, string expected)
     {
         Assert.Equal(expected, Drawn(quads, occlude: true, showOpaque: false, out int draws));
