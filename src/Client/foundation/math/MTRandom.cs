@@ -32,6 +32,9 @@ public class MTRandom
     /// <summary>One word of the generator's state.</summary>
     public uint GetStateWord(int index) => __state[index];
 
+    /// <summary>The <see cref="N"/> words of the state in order (word <see cref="N"/>, written only by seeding, left out).</summary>
+    public ReadOnlySpan<uint> stateWords => new ReadOnlySpan<uint>(__state, 0, N);
+
     public MTRandom(uint seed)
     {
         __left = -1;

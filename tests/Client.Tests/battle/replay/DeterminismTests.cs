@@ -75,6 +75,40 @@ public class DeterminismTests
         }
     }
 
+    // A block of words folds as the same words written one by one: before and after other words,
+    // with the high bit set (a word is folded as its 32 bits, not sign-extended), empty, and the
+    // generator's whole state.
+    public static IEnumerable<object[]> WordBlocks() => new[]
+    {
+        new object[] { "empty", Array.Empty<uint>() },
+        new object[] { "one", new uint[] { 7 } },
+        new object[] { "high bits", new uint[] { 0x80000000u, 0xFFFFFFFFu, 0x9908B0DFu, 1 } },
+        new object[] { "generator", new MTRandom(12345).stateWords.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(WordBlocks))]
+    public void ABlockOfWordsFoldsAsTheWordsOneByOne(string what, uint[] block)
+    {
+        var one = new WarStateDigest();
+        var blockwise = new WarStateDigest();
+        var recorded = new WordRecorder();
+        foreach (IWarStateWriter w in new IWarStateWriter[] { one, blockwise, recorded })
+        {
+            w.BeginObject(WarStateField.RANDOM, 3);
+            w.Write(WarStateField.RANDOM_LEFT, -5);
+        }
+        foreach (uint word in block)
+            one.Write(WarStateField.RANDOM_WORD, unchecked((int)word));
+        blockwise.WriteWords(WarStateField.RANDOM_WORD, block);
+        ((IWarStateWriter)recorded).WriteWords(WarStateField.RANDOM_WORD, block);
+        foreach (IWarStateWriter w in new IWarStateWriter[] { one, blockwise, recorded })
+            w.Write(WarStateField.RANDOM_NEXT, 11);
+        Assert.True(one.value == blockwise.value, what + ": the block's digest differs");
+        Assert.True(one.value == recorded.Digest(), what + ": the words handed on one by one differ");
+        Assert.Equal(block.Length + 3, recorded.words.Count);
+    }
+
     [Fact]
     public void TheDigestNoticesAOneBitChangeInEveryWordItCovers()
     {

@@ -369,8 +369,7 @@ namespace War
                 w.BeginObject(WarStateField.RANDOM, 0);
                 w.Write(WarStateField.RANDOM_LEFT, logicRandom.left);
                 w.Write(WarStateField.RANDOM_NEXT, (int)logicRandom.next);
-                for (int i = 0; i < MTRandom.N; i++)
-                    w.Write(WarStateField.RANDOM_WORD, (int)logicRandom.GetStateWord(i));
+                w.WriteWords(WarStateField.RANDOM_WORD, logicRandom.stateWords);
             }
         }
     }

@@ -11,6 +11,13 @@ namespace War
         void BeginObject(string kind, int id);
 
         void Write(string field, int value);
+
+        /// <summary>Words of one field in order, each as <see cref="Write"/> takes it (a block such as the generator's state).</summary>
+        void WriteWords(string field, ReadOnlySpan<uint> words)
+        {
+            foreach (uint word in words)
+                Write(field, unchecked((int)word));
+        }
     }
 
     /// <summary>The field names of the state sequence (constants, so writing one allocates nothing).</summary>
@@ -214,6 +221,15 @@ namespace War
         public void Write(string field, int value) => Fold((uint)value);
 
         private void Fold(uint word) => __h = unchecked((__h ^ word) * PRIME);
+
+        /// <summary>The same folds as one <see cref="Write"/> a word, with the running value held in a register.</summary>
+        public void WriteWords(string field, ReadOnlySpan<uint> words)
+        {
+            ulong h = __h;
+            foreach (uint word in words)
+                h = unchecked((h ^ word) * PRIME);
+            __h = h;
+        }
 
         /// <summary>The digest of the words written since the last reset.</summary>
         public ulong value
