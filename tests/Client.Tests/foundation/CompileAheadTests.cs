@@ -27,17 +27,9 @@ public sealed class CompileAheadTests
     [MemberData(nameof(Between))]
     public void APlainBuildAfterOneWithOtherOptionsHasThePlainImages(string options)
     {
-        string root = LockstepWallTests.RepoRoot();
-        string copy = Path.Combine(Path.GetTempPath(), "compile-ahead-" + Guid.NewGuid().ToString("N"));
+        string copy = CopyOfTheEngine();
         try
         {
-            foreach (string file in new[] { ".editorconfig", "Directory.Build.props", "src/BannedSymbols.txt", "src/CompileAhead.targets" })
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(copy, file)));
-                File.Copy(Path.Combine(root, file), Path.Combine(copy, file));
-            }
-            foreach (string dir in new[] { "src/Engine", "tools/LockstepAnalyzers" })
-                LockstepWallTests.CopyTree(Path.Combine(root, dir), Path.Combine(copy, dir));
             string bin = Path.Combine(copy, "src/Engine/bin/Release/net10.0");
 
             string first = LockstepWallTests.Build(copy, "src/Engine/Engine.csproj");
@@ -55,6 +47,51 @@ public sealed class CompileAheadTests
         {
             try { Directory.Delete(copy, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    // What `dotnet publish` asks of a project; every project a publish builds sees the same switch (the
+    // replay runner's publish builds the engine under it).
+    private static string Publish(string folder) => "-t:Publish -p:_IsPublishing=true \"-p:PublishDir=" + folder + "/\"";
+
+    [Fact]
+    public void APublishFromACleanTreeWorksAndLeavesThePlainBuildsImages()
+    {
+        string copy = CopyOfTheEngine();
+        try
+        {
+            string bin = Path.Combine(copy, "src/Engine/bin/Release/net10.0");
+            string published = Path.Combine(copy, "published");
+            string clean = LockstepWallTests.Build(copy, "src/Engine/Engine.csproj", Publish(published));
+            Assert.True(File.Exists(Path.Combine(published, "Engine.dll")), "a publish from a clean tree made no Engine.dll\n" + clean);
+
+            string first = LockstepWallTests.Build(copy, "src/Engine/Engine.csproj");
+            var plain = Images.ToDictionary(name => name, name => ReadImage(bin, name, first));
+            foreach (string name in Images)
+                Assert.True(IsWholeImageCompiledAhead(plain[name]), name + " of the plain build after a publish is not compiled ahead on its own\n" + first);
+            string again = LockstepWallTests.Build(copy, "src/Engine/Engine.csproj", Publish(published + "2"));
+            Assert.True(File.Exists(Path.Combine(published + "2", "Engine.dll")), "a publish in a built tree made no Engine.dll\n" + again);
+            foreach (string name in Images)
+                Assert.True(plain[name].AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(bin, name))), name + " of the plain build changed in a publish\n" + again);
+        }
+        finally
+        {
+            try { Directory.Delete(copy, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>The engine's project with what its build reads, in a folder of its own.</summary>
+    private static string CopyOfTheEngine()
+    {
+        string root = LockstepWallTests.RepoRoot();
+        string copy = Path.Combine(Path.GetTempPath(), "compile-ahead-" + Guid.NewGuid().ToString("N"));
+        foreach (string file in new[] { ".editorconfig", "Directory.Build.props", "src/BannedSymbols.txt", "src/CompileAhead.targets" })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(copy, file)));
+            File.Copy(Path.Combine(root, file), Path.Combine(copy, file));
+        }
+        foreach (string dir in new[] { "src/Engine", "tools/LockstepAnalyzers" })
+            LockstepWallTests.CopyTree(Path.Combine(root, dir), Path.Combine(copy, dir));
+        return copy;
     }
 
     private static byte[] ReadImage(string bin, string name, string buildOutput)
