@@ -161,62 +161,42 @@ internal sealed class QuadBatcher
 
     private void PaintOver(Rect cover)
     {
-        // Every queued quad is in one group's list, and a group's box holds its quads' boxes (a
-        // strip lies inside the quad it was cut from): groups wholly beside the cover are passed by
-        // at once. Strips cut by this cover come after the quads queued before it and are not
-        // looked at again.
         int queued = quadCount;
-        for (int g = 0; g < groupCount; g++)
+        for (int i = 0; i < queued; i++)
         {
-            ref var group = ref groups[g];
-            if (group.MaxX <= cover.X0 || group.MinX >= cover.X1 || group.MaxY <= cover.Y0 || group.MinY >= cover.Y1)
+            ref var at = ref places[i];
+            // Most queued quads lie elsewhere: their boxes (grown by the margin) tell at once.
+            if (at.Hidden || at.MaxX <= cover.X0 || at.MinX >= cover.X1 || at.MaxY <= cover.Y0 || at.MinY >= cover.Y1)
                 continue;
-            for (int i = group.Head; i >= 0;)
+            ref var q = ref quads[i];
+            if (!IsRect(q.P0, q.P1, q.P2, q.P3, out var r))
+                continue;
+            if (r.X0 >= cover.X0 && r.X1 <= cover.X1 && r.Y0 >= cover.Y0 && r.Y1 <= cover.Y1)
             {
-                // Taken before the quad is cut: its strips are linked in right after it.
-                int next = places[i].Next;
-                if (i < queued)
-                    PaintOver(cover, i);
-                i = next;
+                at.Hidden = true;
+                PaintedOver++;
+                continue;
             }
-        }
-    }
-
-    // One queued quad under an opaque cover: left out when wholly under it, a plain upright one cut to the strips around it.
-    private void PaintOver(Rect cover, int i)
-    {
-        ref var at = ref places[i];
-        // Most queued quads lie elsewhere: their boxes (grown by the margin) tell at once.
-        if (at.Hidden || at.MaxX <= cover.X0 || at.MinX >= cover.X1 || at.MaxY <= cover.Y0 || at.MinY >= cover.Y1)
-            return;
-        ref var q = ref quads[i];
-        if (!IsRect(q.P0, q.P1, q.P2, q.P3, out var r))
-            return;
-        if (r.X0 >= cover.X0 && r.X1 <= cover.X1 && r.Y0 >= cover.Y0 && r.Y1 <= cover.Y1)
-        {
+            if (q.Texture != 0)
+                continue;
+            float ix0 = MathF.Max(r.X0, cover.X0), ix1 = MathF.Min(r.X1, cover.X1);
+            float iy0 = MathF.Max(r.Y0, cover.Y0), iy1 = MathF.Min(r.Y1, cover.Y1);
+            if (ix1 <= ix0 || iy1 <= iy0 || (ix1 - ix0) * (iy1 - iy0) < CutArea)
+                continue;
+            // The strips above, below, left and right of the cover, in the quad's place.
+            int after = i;
+            Color32 color = q.Color;
+            bool opaque = q.Opaque;
             at.Hidden = true;
-            PaintedOver++;
-            return;
+            if (iy0 > r.Y0)
+                after = Piece(after, color, opaque, r.X0, r.Y0, r.X1, iy0);
+            if (iy1 < r.Y1)
+                after = Piece(after, color, opaque, r.X0, iy1, r.X1, r.Y1);
+            if (ix0 > r.X0)
+                after = Piece(after, color, opaque, r.X0, iy0, ix0, iy1);
+            if (ix1 < r.X1)
+                Piece(after, color, opaque, ix1, iy0, r.X1, iy1);
         }
-        if (q.Texture != 0)
-            return;
-        float ix0 = MathF.Max(r.X0, cover.X0), ix1 = MathF.Min(r.X1, cover.X1);
-        float iy0 = MathF.Max(r.Y0, cover.Y0), iy1 = MathF.Min(r.Y1, cover.Y1);
-        if (ix1 <= ix0 || iy1 <= iy0 || (ix1 - ix0) * (iy1 - iy0) < CutArea)
-            return;
-        // The strips above, below, left and right of the cover, in the quad's place.
-        int after = i;
-        Color32 color = q.Color;
-        bool opaque = q.Opaque;
-        at.Hidden = true;
-        if (iy0 > r.Y0)
-            after = Piece(after, color, opaque, r.X0, r.Y0, r.X1, iy0);
-        if (iy1 < r.Y1)
-            after = Piece(after, color, opaque, r.X0, iy1, r.X1, r.Y1);
-        if (ix0 > r.X0)
-            after = Piece(after, color, opaque, r.X0, iy0, ix0, iy1);
-        if (ix1 < r.X1)
-            Piece(after, color, opaque, ix1, iy0, r.X1, iy1);
     }
 
     /// <summary>A plain rectangle linked in after quad <paramref name="after"/> of the same group; its index.</summary>
