@@ -159,10 +159,13 @@ public class MatchWindowTests
             }
             Until(() => mode.currentFrame > 400, "400 frames of the battle", 60, Play);
             Until(() => !mode.clientPlayer.isDead, "the local hero alive", 60, Play);
-            byte[] battle = Shot("4-battle");
-            // The local hero stands on the field as its model, in the middle of the battle camera's view.
+            // The local hero stands on the field as its model, in the middle of the battle camera's view
+            // (a hero just back from its relive is where the camera is heading, not yet under it).
             var hero = Assert.IsType<War.Actor.Impl.RoleActor>(mode.clientPlayer.roleActor);
             var field = Engine.Battle.BattleScene.Of(host.World);
+            Until(() => field.Camera.WorldToScreen(hero.GetPosition(), out var at) && at.X >= width * 0.4f && at.X <= width * 0.6f,
+                "the battle camera on the local hero", 20, Play);
+            byte[] battle = Shot("4-battle");
             Assert.True(hero.skeletonRole?.skeletonAnimation?.IsVisibleTo(field.Camera) == true, "the local hero has no model on the field");
             Assert.True(field.Camera.WorldToScreen(hero.GetPosition(), out var feet));
             Assert.InRange(feet.X, width * 0.4f, width * 0.6f);
