@@ -293,18 +293,22 @@ void main()
     // the extra draw around it.
     internal const float SmallestFlat = 65536f;
 
-    private Shader FlatFillShader()
+    private Shader FlatFillShader() => LoadedOnce(ref flatShader, ref flatLoaded, FlatFragment);
+
+    // A fragment shader over Raylib's default vertex shader, compiled at its first use; its id is 0
+    // when the device could not compile it (the caller then draws the default way).
+    private static Shader LoadedOnce(ref Shader shader, ref bool loaded, string fragment)
     {
-        if (!flatLoaded)
+        if (!loaded)
         {
-            flatLoaded = true;
+            loaded = true;
             unsafe
             {
-                using var fs = new Utf8Buffer(FlatFragment);
-                flatShader = Raylib.LoadShaderFromMemory(null, fs.AsPointer());
+                using var fs = new Utf8Buffer(fragment);
+                shader = Raylib.LoadShaderFromMemory(null, fs.AsPointer());
             }
         }
-        return flatShader;
+        return shader;
     }
 
     private static float BoxArea(in QuadBatcher.Quad q)
@@ -1024,19 +1028,7 @@ void main()
     /// <summary>Off, the ground's untinted triangles are shaded as everything else is, colour and all (for comparisons).</summary>
     public bool PlainGround { get; set; } = true;
 
-    private Shader PlainGroundShader()
-    {
-        if (!plainLoaded)
-        {
-            plainLoaded = true;
-            unsafe
-            {
-                using var fs = new Utf8Buffer(PlainFragment);
-                plainShader = Raylib.LoadShaderFromMemory(null, fs.AsPointer());
-            }
-        }
-        return plainShader;
-    }
+    private Shader PlainGroundShader() => LoadedOnce(ref plainShader, ref plainLoaded, PlainFragment);
 
     private void Emit(uint id, bool opaque, Vector3 a, Vector3 b, Vector3 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color32 color)
     {
@@ -1206,15 +1198,7 @@ void main()
 
     public void SetGrey(bool grey)
     {
-        if (!greyLoaded)
-        {
-            greyLoaded = true;
-            unsafe
-            {
-                using var fs = new Utf8Buffer(GreyFragment);
-                greyShader = Raylib.LoadShaderFromMemory(null, fs.AsPointer());
-            }
-        }
+        LoadedOnce(ref greyShader, ref greyLoaded, GreyFragment);
         Flush();
         if (grey)
         {
