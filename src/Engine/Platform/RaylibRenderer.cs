@@ -70,7 +70,7 @@ void main()
     }
 
     /// <summary>Draws handed to the device this frame: the batcher's groups and the runs of one texture among projected triangles.</summary>
-    public int Draws => batcher.Draws + projectedRuns;
+    public int Draws => batcher.Draws + projectedRuns + flatSplits;
 
     /// <summary>
     /// Off, every quad's corners go to rlgl one call at a time into its own batch, as before the
@@ -151,6 +151,7 @@ void main()
         clips.Clear();
         batcher.ResetCount();
         projectedRuns = 0;
+        flatSplits = 0;
         Tally?.SetTarget("screen", 0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
@@ -222,7 +223,8 @@ void main()
         // drawn without it, the software renderer need not read the pixels under it back.
         bool off = opaque && UnblendOpaqueGroups && area >= SmallestUnblended;
         Blending(off);
-        Tally?.BeginDraw(NameOf(groupTexture), !off);
+        runOpen = false;
+        groupPieces = 0;
         if (managedVertices)
             vertexBatch.Texture(groupTexture);
     }
@@ -234,6 +236,12 @@ void main()
         {
             FlatFill(in q, white);
             return;
+        }
+        if (!runOpen)
+        {
+            runOpen = true;
+            GroupPiece();
+            Tally?.BeginDraw(NameOf(groupTexture), !blendOff);
         }
         if (Tally != null)
             Tally.Add(q.P0, q.P1, q.P2, q.P3, q.Color, onWhite ? 0f : TexelsPerPixel(in q));
@@ -324,6 +332,8 @@ void main()
     // group goes on after it with the shader it had: the order of the pixels' writes is kept.
     private void FlatFill(in QuadBatcher.Quad q, Vector2 white)
     {
+        runOpen = false;
+        GroupPiece();
         Tally?.BeginDraw("plain fill (flat)", !blendOff);
         Tally?.Add(q.P0, q.P1, q.P2, q.P3, q.Color, 0f);
         QuadsHanded++;
@@ -333,7 +343,19 @@ void main()
         vertexBatch.Quad(q.P0, q.P1, q.P2, q.P3, white, white, white, white, q.Color);
         EndShader();
         vertexBatch.Texture(groupTexture);
-        Tally?.BeginDraw(NameOf(groupTexture), !blendOff);
+    }
+
+    // A group is one draw, unless flat fills split it: each fill is a draw of its own, and so is
+    // each run of the group's other quads around them. A group's tally entry is opened at its
+    // run's first quad, so the tally lists no draw the device is not given.
+    private bool runOpen;
+    private int groupPieces;
+    private int flatSplits;
+
+    private void GroupPiece()
+    {
+        if (groupPieces++ > 0)
+            flatSplits++;
     }
 
     public void Clear(Color32 color)

@@ -271,20 +271,26 @@ public class WindowPixelSavingTests : IDisposable
         };
         try
         {
-            (byte[] Shot, bool Flat) Shot(bool on)
+            (byte[] Shot, bool Flat, int Counted, int Device, int Empty) Shot(bool on)
             {
                 window.Backend.FlatFills = on;
                 var tally = new PixelTally();
                 window.Backend.Tally = tally;
+                int device = window.Backend.VertexDraws;
                 window.Host.RunFrame();
+                device = window.Backend.VertexDraws - device;
                 window.Backend.Tally = null;
-                return (window.Backend.CaptureScreen(out _, out _), tally.Draws.Any(d => d.Texture == "plain fill (flat)"));
+                return (window.Backend.CaptureScreen(out _, out _), tally.Draws.Any(d => d.Texture == "plain fill (flat)"),
+                    window.Backend.Draws, device, tally.Draws.Count(d => d.Quads == 0));
             }
             var through = Shot(false);
             var shaded = Shot(true);
             Assert.False(through.Flat, name + ": flat with the flat fills off");
             Assert.Equal(flat, shaded.Flat);
             Assert.Equal(0, Differing(through.Shot, shaded.Shot, 0));
+            // A fill drawn flat splits its group: the frame's count of draws and the tally follow the device.
+            Assert.Equal(shaded.Device - through.Device, shaded.Counted - through.Counted);
+            Assert.Equal(through.Empty, shaded.Empty);
         }
         finally
         {
