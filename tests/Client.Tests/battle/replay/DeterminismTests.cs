@@ -109,6 +109,26 @@ public class DeterminismTests
         Assert.Equal(block.Length + 3, recorded.words.Count);
     }
 
+    // The generator's part of the state: its draws left, its position, then its N words in order, each
+    // as the word itself, and nothing more of it (the word written only by seeding stays out).
+    [Fact]
+    public void TheGeneratorsStateReachesTheWriterAsItsWordsInOrder()
+    {
+        ReplayBattle battle = Battle(5);
+        for (int f = 0; f < 200; f++)
+            battle.Step();
+        var rec = new WordRecorder();
+        battle.logic.WriteState(rec);
+        MTRandom random = battle.logic.logicRandom;
+        int at = rec.words.FindIndex(w => w.header && w.name == WarStateField.RANDOM);
+        Assert.True(at >= 0, "no generator in the state");
+        Assert.Equal((false, WarStateField.RANDOM_LEFT, random.left), rec.words[at + 1]);
+        Assert.Equal((false, WarStateField.RANDOM_NEXT, (int)random.next), rec.words[at + 2]);
+        Assert.Equal(at + 3 + MTRandom.N, rec.words.Count);
+        for (int i = 0; i < MTRandom.N; i++)
+            Assert.Equal((false, WarStateField.RANDOM_WORD, unchecked((int)random.GetStateWord(i))), rec.words[at + 3 + i]);
+    }
+
     [Fact]
     public void TheDigestNoticesAOneBitChangeInEveryWordItCovers()
     {
