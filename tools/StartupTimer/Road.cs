@@ -213,28 +213,16 @@ internal static class Road
                 if (++n > 3)
                     into.Add(host.World.FrameTimes.Update.Last);
                 else if (n == 3)
-                    start = ThreadMilliseconds();
+                    start = ThreadCpu.Milliseconds();
             }
             LastBlockFrames = Math.Max(0, n - 3);
-            LastBlockCpu = n > 3 ? ThreadMilliseconds() - start : 0;
+            LastBlockCpu = n > 3 ? ThreadCpu.Milliseconds() - start : 0;
         }
 
         /// <summary>The last block's measured frames and the main thread's processor time over them.</summary>
         public int LastBlockFrames { get; private set; }
 
         public double LastBlockCpu { get; private set; }
-
-        private struct TimeSpec
-        {
-            public long Seconds;
-            public long Nanoseconds;
-        }
-
-        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-        private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-        // The calling thread's own processor time (Linux); 0 where it cannot be read.
-        private static double ThreadMilliseconds() => ClockGetTime(3, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0;
 
         public static float Median(List<float> values)
         {
